@@ -1,0 +1,70 @@
+using Lexiquill.Engine.Preferences;
+using Lexiquill.Engine.Scene;
+using Lexiquill.Engine.Services;
+
+namespace Lexiquill.Engine.Headless;
+
+/// <summary>
+/// Runs a world with no window: a manual clock, presses simulated through the same path as clicks,
+/// and recorders for sounds, log lines and opened addresses.
+/// </summary>
+public sealed class HeadlessHost
+{
+    /// <summary>The frame length that <see cref="Advance"/> steps with unless told otherwise.</summary>
+    public const double DefaultFrame = 1.0 / 60;
+
+    public HeadlessHost(IPreferenceStore? preferences = null, int seed = 1)
+    {
+        Preferences = preferences ?? new MemoryPreferenceStore();
+        Platform = new RecordingPlatform();
+        Audio = new RecordingAudio();
+        World = new World(Preferences, Platform, Audio, new RandomSource(seed));
+    }
+
+    public World World { get; }
+
+    public IPreferenceStore Preferences { get; }
+
+    public RecordingPlatform Platform { get; }
+
+    public RecordingAudio Audio { get; }
+
+    /// <summary>Runs one frame of the given length (0 runs a frame without moving the clock).</summary>
+    public void Step(double seconds = DefaultFrame) => World.Tick(seconds);
+
+    /// <summary>Runs frames of <paramref name="frame"/> seconds until <paramref name="seconds"/> have passed.</summary>
+    public void Advance(double seconds, double frame = DefaultFrame)
+    {
+        var end = World.Time + seconds;
+        while (World.Time + frame <= end + 1e-9)
+        {
+            World.Tick(frame);
+        }
+
+        if (end - World.Time > 1e-9)
+        {
+            World.Tick(end - World.Time);
+        }
+    }
+
+    /// <summary>
+    /// Clicks the centre of <paramref name="obj"/> as a pointer would (whatever is topmost there takes the
+    /// press) and runs the frame that delivers it, without moving the clock. Returns what took the press.
+    /// </summary>
+    public SceneObject? Click(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        var target = World.PressTargetAt(obj.Rect.Centre);
+        if (target is not null)
+        {
+            World.Press(target);
+        }
+
+        Step(0);
+        return target;
+    }
+
+    /// <summary>Clicks the object named <paramref name="name"/>; see <see cref="Click(SceneObject)"/>.</summary>
+    public SceneObject? Click(string name) =>
+        Click(World.Find(name) ?? throw new ArgumentException($"no object is named '{name}'", nameof(name)));
+}

@@ -1,0 +1,46 @@
+namespace Lexiquill.Engine.Parts;
+
+/// <summary>A control that calls the operations wired to it, in order, when pressed.</summary>
+public sealed class Button
+{
+    private readonly List<Action> _onPress = [];
+
+    /// <summary>The operations called by a press, in the order they were wired.</summary>
+    public IReadOnlyList<Action> OnPress => _onPress;
+
+    /// <summary>False turns the button off: presses that land on it stop there and do nothing.</summary>
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>The key hint shown on the button, if any ("1", "2").</summary>
+    public string? KeyHint { get; set; }
+
+    /// <summary>Set by the window host while the pointer is over the button.</summary>
+    public bool Hovered { get; set; }
+
+    /// <summary>Set by the window host while a press on the button is held down.</summary>
+    public bool Held { get; set; }
+
+    /// <summary>Wires another operation to the button; returns the button for chaining.</summary>
+    public Button Wire(Action operation)
+    {
+        ArgumentNullException.ThrowIfNull(operation);
+        _onPress.Add(operation);
+        return this;
+    }
+
+    /// <summary>Calls every wired operation, in order.</summary>
+    public void Press()
+    {
+        if (!Interactable)
+        {
+            return;
+        }
+
+        // By index against a count taken first: an operation may wire more.
+        var count = _onPress.Count;
+        for (var i = 0; i < count; i++)
+        {
+            _onPress[i]();
+        }
+    }
+}

@@ -1,0 +1,32 @@
+using Lexiquill.Engine.Scene;
+
+namespace Lexiquill.Engine.Parts;
+
+/// <summary>How a label's lines sit in its object's rectangle.</summary>
+public enum TextAlign
+{
+    Centre,
+    Left,
+}
+
+/// <summary>A user-interface text drawn inside its object's rectangle; the code reads and replaces it.</summary>
+public sealed class TextLabel
+{
+    /// <summary>The text shown.</summary>
+    public string Text { get; set; } = "";
+
+    /// <summary>Height of a line of text in design pixels.</summary>
+    public float FontSize { get; set; } = 32;
+
+    /// <summary>Colour of the glyphs.</summary>
+    public Rgba Colour { get; set; } = new(0, 0, 0);
+
+    /// <summary>Horizontal alignment of each line.</summary>
+    public TextAlign Align { get; set; } = TextAlign.Centre;
+
+    /// <summary>True when long text breaks into lines at word boundaries to fit the width.</summary>
+    public bool Wrap { get; set; }
+
+    /// <summary>True for a heavier face where the host has one.</summary>
+    public bool Bold { get; set; }
+}

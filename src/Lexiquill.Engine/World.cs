@@ -1,0 +1,326 @@
+using System.Numerics;
+using Lexiquill.Engine.Preferences;
+using Lexiquill.Engine.Scene;
+using Lexiquill.Engine.Services;
+using Lexiquill.Engine.Time;
+
+namespace Lexiquill.Engine;
+
+/// <summary>
+/// The running game: its scene objects, services and clock, and the one frame routine that both hosts
+/// drive. Structural changes (destruction, scene loads) wait for one point at the end of the frame.
+/// </summary>
+public sealed class World
+{
+    private readonly List<SceneObject> _roots = [];
+    private readonly Dictionary<int, Action<World>> _scenes = [];
+    private readonly List<SceneObject> _destroyQueue = [];
+    private readonly Queue<SceneObject> _pressQueue = new();
+    private readonly List<SceneObject> _drawOrder = [];
+    private bool _drawOrderDirty = true;
+    private int? _sceneToLoad;
+
+    public World(IPreferenceStore preferences, IPlatform platform, IAudioOutput audio, RandomSource random)
+    {
+        Preferences = preferences;
+        Platform = platform;
+        Audio = audio;
+        Random = random;
+        Lifecycle = new Lifecycle();
+        Sequences = new SequenceRunner(this);
+    }
+
+    /// <summary>Seconds since the world began, advanced by the host at each frame.</summary>
+    public double Time { get; private set; }
+
+    /// <summary>Frames run so far.</summary>
+    public long FrameCount { get; private set; }
+
+    /// <summary>The persistent preference store.</summary>
+    public IPreferenceStore Preferences { get; }
+
+    /// <summary>Opening addresses and the debug log.</summary>
+    public IPlatform Platform { get; }
+
+    /// <summary>Where one-shot sounds are played.</summary>
+    public IAudioOutput Audio { get; }
+
+    /// <summary>The one random source.</summary>
+    public RandomSource Random { get; }
+
+    /// <summary>The index of the scene loaded last, or -1 before any.</summary>
+    public int CurrentSceneIndex { get; private set; } = -1;
+
+    /// <summary>True once something asked the game to end; the host closes at the end of the frame.</summary>
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Root objects, in the order they were made.</summary>
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    /// <summary>Timed sequences waiting for a later frame.</summary>
+    public int PendingSequenceCount => Sequences.PendingCount;
+
+    /// <summary>Behaviours attached to live objects.</summary>
+    public int LiveBehaviourCount => Lifecycle.Live.Count;
+
+    internal Lifecycle Lifecycle { get; }
+
+    internal SequenceRunner Sequences { get; }
+
+    /// <summary>Registers the function that builds scene <paramref name="index"/>.</summary>
+    public void RegisterScene(int index, Action<World> build) => _scenes[index] = build;
+
+    /// <summary>Asks for scene <paramref name="index"/> to replace the current one at the end of this frame.</summary>
+    public void LoadScene(int index)
+    {
+        if (!_scenes.ContainsKey(index))
+        {
+            throw new ArgumentOutOfRangeException(nameof(index), index, "no scene is registered under this index");
+        }
+
+        _sceneToLoad = index;
+    }
+
+    /// <summary>Loads scene <paramref name="index"/> now; for the host, before the first frame.</summary>
+    public void LoadSceneNow(int index)
+    {
+        LoadScene(index);
+        ApplyStructuralChanges();
+    }
+
+    /// <summary>Makes an object, a root unless a parent is given.</summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var obj = new SceneObject(this, name, parent);
+        if (parent is null)
+        {
+            _roots.Add(obj);
+        }
+
+        _drawOrderDirty = true;
+        return obj;
+    }
+
+    /// <summary>Keeps a root object, and everything under it, alive across scene loads.</summary>
+    public void KeepAlive(SceneObject obj)
+    {
+        ArgumentNullException.ThrowIfNull(obj);
+        var root = obj;
+        while (root.Parent is not null)
+        {
+            root = root.Parent;
+        }
+
+        root.IsKeptAlive = true;
+    }
+
+    /// <summary>Destroys an object and its children at the end of this frame.</summary>
+    public void Destroy(SceneObject obj) => _destroyQueue.Add(obj);
+
+    /// <summary>The first live object bearing <paramref name="tag"/>, active or not, or null when none does.</summary>
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var root in _roots)
+        {
+            foreach (var obj in root.SelfAndDescendants())
+            {
+                if (!obj.IsDestroyed && string.Equals(obj.Tag, tag, StringComparison.Ordinal))
+                {
+                    return obj;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The first live object named <paramref name="name"/>, or null.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var root in _roots)
+        {
+            foreach (var obj in root.SelfAndDescendants())
+            {
+                if (string.Equals(obj.Name, name, StringComparison.Ordinal))
+                {
+                    return obj;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Asks the game to end.</summary>
+    public void Quit() => QuitRequested = true;
+
+    internal void InvalidateDrawOrder() => _drawOrderDirty = true;
+
+    /// <summary>Every live object, in the order it is drawn: roots by layer, then depth first.</summary>
+    public IReadOnlyList<SceneObject> DrawOrder()
+    {
+        if (_drawOrderDirty)
+        {
+            _drawOrder.Clear();
+            foreach (var root in _roots.OrderBy(r => r.Layer))
+            {
+                _drawOrder.AddRange(root.SelfAndDescendants());
+            }
+
+            _drawOrderDirty = false;
+        }
+
+        return _drawOrder;
+    }
+
+    /// <summary>
+    /// The object that takes a press at <paramref name="point"/>: the topmost active object under it that
+    /// has a button or blocks presses. Null when the press lands on nothing.
+    /// </summary>
+    public SceneObject? PressTargetAt(Vector2 point)
+    {
+        var order = DrawOrder();
+        for (var i = order.Count - 1; i >= 0; i--)
+        {
+            var obj = order[i];
+            if ((obj.Button is not null || obj.BlocksPresses) && obj.ActiveInHierarchy && obj.Rect.Contains(point))
+            {
+                return obj;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Queues a press of <paramref name="target"/>'s button for the input step of the next frame.</summary>
+    public void Press(SceneObject target) => _pressQueue.Enqueue(target);
+
+    /// <summary>Queues a press at a point: whatever is topmost there takes it.</summary>
+    public void PressAt(Vector2 point)
+    {
+        if (PressTargetAt(point) is { } target)
+        {
+            Press(target);
+        }
+    }
+
+    /// <summary>
+    /// The earliest world time at which a frame has work to do without new input: now when start steps,
+    /// presses or structural changes are waiting, the earliest wake of a timed sequence, or null.
+    /// </summary>
+    public double? NextWakeTime()
+    {
+        if (Lifecycle.HasPendingStarts || _pressQueue.Count > 0 || _destroyQueue.Count > 0 || _sceneToLoad is not null)
+        {
+            return Time;
+        }
+
+        return Sequences.NextWakeTime();
+    }
+
+    /// <summary>
+    /// Runs one frame: advances the clock, runs start steps, delivers presses, runs frame steps and due
+    /// timed sequences, then applies structural changes. Drawing is the host's, after this returns.
+    /// </summary>
+    public void Tick(double deltaSeconds)
+    {
+        if (!(deltaSeconds >= 0) || double.IsInfinity(deltaSeconds))
+        {
+            throw new ArgumentOutOfRangeException(nameof(deltaSeconds), deltaSeconds, "a frame lasts a finite, non-negative time");
+        }
+
+        Time += deltaSeconds;
+        FrameCount++;
+        Preferences.Refresh();
+        Lifecycle.RunStartSteps();
+        DeliverPresses();
+        Lifecycle.RunFrameSteps();
+        Sequences.RunDue(Time, FrameCount);
+        ApplyStructuralChanges();
+    }
+
+    private void DeliverPresses()
+    {
+        // Only the presses queued before this frame: a press's operations may queue more for the next.
+        for (var n = _pressQueue.Count; n > 0; n--)
+        {
+            var target = _pressQueue.Dequeue();
+            if (target.ActiveInHierarchy)
+            {
+                target.Button?.Press();
+            }
+        }
+    }
+
+    private void ApplyStructuralChanges()
+    {
+        if (_destroyQueue.Count > 0)
+        {
+            var doomed = _destroyQueue.ToArray();
+            _destroyQueue.Clear();
+            foreach (var obj in doomed)
+            {
+                DestroyNow(obj);
+            }
+        }
+
+        if (_sceneToLoad is { } index)
+        {
+            _sceneToLoad = null;
+            foreach (var root in _roots.ToArray())
+            {
+                if (!root.IsKeptAlive)
+                {
+                    DestroyNow(root);
+                }
+            }
+
+            // Presses aimed at the old scene have nothing left to press.
+            _pressQueue.Clear();
+            CurrentSceneIndex = index;
+            Lifecycle.BeginDeferring();
+            try
+            {
+                _scenes[index](this);
+            }
+            finally
+            {
+                Lifecycle.EndDeferring();
+            }
+        }
+
+        Sequences.RemoveFinished();
+    }
+
+    private void DestroyNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+
+        // Disable first, children before parents' removal, then end their sequences.
+        var subtree = obj.SelfAndDescendants().ToArray();
+        foreach (var member in subtree)
+        {
+            Lifecycle.Destroyed(member);
+        }
+
+        foreach (var member in subtree)
+        {
+            member.IsDestroyed = true;
+            Sequences.StopAllOf(member);
+        }
+
+        if (obj.Parent is null)
+        {
+            _roots.Remove(obj);
+        }
+        else
+        {
+            obj.DetachFromParent();
+        }
+
+        _drawOrderDirty = true;
+    }
+}

@@ -1,0 +1,23 @@
+namespace Lexiquill;
+
+/// <summary>Settings of one run, from the command line.</summary>
+public sealed record GameOptions
+{
+    /// <summary>Folder of the preference store; null for the per-user data folder.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>True to run without ads: every ad plugin create fails.</summary>
+    public bool NoAds { get; init; }
+
+    /// <summary>Host of the store page that Rate opens.</summary>
+    public string StoreHost { get; init; } = "play.google.com";
+
+    /// <summary>Banner ad unit identifier; null for the compiled-in one.</summary>
+    public string? BannerUnitId { get; init; }
+
+    /// <summary>Interstitial ad unit identifier; null for the compiled-in one.</summary>
+    public string? InterstitialUnitId { get; init; }
+
+    /// <summary>Seed of the random source; null for a fresh one each run.</summary>
+    public int? Seed { get; init; }
+}

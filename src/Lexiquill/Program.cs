@@ -1,0 +1,6 @@
+namespace Lexiquill;
+
+internal static class Program
+{
+    private static int Main() => 0;
+}

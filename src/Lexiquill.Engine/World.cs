@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lexiquill.Engine.Input;
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Engine.Scene;
 using Lexiquill.Engine.Services;
@@ -28,6 +29,7 @@ public sealed class World
         Random = random;
         Lifecycle = new Lifecycle();
         Sequences = new SequenceRunner(this);
+        Keys = new KeyBindings(this);
     }
 
     /// <summary>Seconds since the world began, advanced by the host at each frame.</summary>
@@ -47,6 +49,9 @@ public sealed class World
 
     /// <summary>The one random source.</summary>
     public RandomSource Random { get; }
+
+    /// <summary>Which controls each key presses.</summary>
+    public KeyBindings Keys { get; }
 
     /// <summary>The index of the scene loaded last, or -1 before any.</summary>
     public int CurrentSceneIndex { get; private set; } = -1;

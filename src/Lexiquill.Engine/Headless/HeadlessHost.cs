@@ -1,3 +1,4 @@
+using Lexiquill.Engine.Input;
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Engine.Scene;
 using Lexiquill.Engine.Services;
@@ -62,6 +63,13 @@ public sealed class HeadlessHost
 
         Step(0);
         return target;
+    }
+
+    /// <summary>Presses <paramref name="key"/> and runs the frame that delivers it, without moving the clock.</summary>
+    public void PressKey(Key key)
+    {
+        World.Keys.Press(key);
+        Step(0);
     }
 
     /// <summary>Clicks the object named <paramref name="name"/>; see <see cref="Click(SceneObject)"/>.</summary>

@@ -269,7 +269,8 @@ public sealed class World
             }
         }
 
-        if (_sceneToLoad is { } index)
+        // A scene's build may ask for the next scene at once, as a start-up scene does.
+        while (_sceneToLoad is { } index)
         {
             _sceneToLoad = null;
             foreach (var root in _roots.ToArray())

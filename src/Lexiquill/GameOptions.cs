@@ -10,7 +10,7 @@ public sealed record GameOptions
     public bool NoAds { get; init; }
 
     /// <summary>Host of the store page that Rate opens.</summary>
-    public string StoreHost { get; init; } = "play.google.com";
+    public string StoreHost { get; init; } = Menu.StorePage.DefaultHost;
 
     /// <summary>Banner ad unit identifier; null for the compiled-in one.</summary>
     public string? BannerUnitId { get; init; }
@@ -18,6 +18,16 @@ public sealed record GameOptions
     /// <summary>Interstitial ad unit identifier; null for the compiled-in one.</summary>
     public string? InterstitialUnitId { get; init; }
 
+    /// <summary>Colours of the screen.</summary>
+    public Theme Theme { get; init; } = Theme.Light;
+
     /// <summary>Seed of the random source; null for a fresh one each run.</summary>
     public int? Seed { get; init; }
+}
+
+/// <summary>The screen's colour themes.</summary>
+public enum Theme
+{
+    Light,
+    Dark,
 }

@@ -15,11 +15,16 @@ public sealed class HeadlessHost
     public const double DefaultFrame = 1.0 / 60;
 
     public HeadlessHost(IPreferenceStore? preferences = null, int seed = 1)
+        : this(preferences, new RandomSource(seed))
+    {
+    }
+
+    public HeadlessHost(IPreferenceStore? preferences, RandomSource random)
     {
         Preferences = preferences ?? new MemoryPreferenceStore();
         Platform = new RecordingPlatform();
         Audio = new RecordingAudio();
-        World = new World(Preferences, Platform, Audio, new RandomSource(seed));
+        World = new World(Preferences, Platform, Audio, random);
     }
 
     public World World { get; }

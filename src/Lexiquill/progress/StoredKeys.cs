@@ -1,0 +1,34 @@
+using System.Globalization;
+
+namespace Lexiquill.Progress;
+
+/// <summary>The keys the game keeps in the preference store.</summary>
+internal static class StoredKeys
+{
+    /// <summary>The sound setting: 1 on, 0 off.</summary>
+    public const string Volume = "volume";
+
+    /// <summary>1 once the first-run defaults have been written.</summary>
+    public const string FirstPlay = "firstPlay";
+
+    private const string SolvedPrefix = "spScore";
+
+    // Every question reads the key of every entry; building each key text once keeps that read free of
+    // allocations. Indices past the table are still served, just built afresh.
+    private static readonly string[] SolvedKeys = BuildSolvedKeys(512);
+
+    /// <summary>The key of entry <paramref name="index"/>'s solved mark: "spScore" and the index in decimal.</summary>
+    public static string SpScore(int index) =>
+        (uint)index < (uint)SolvedKeys.Length ? SolvedKeys[index] : SolvedPrefix + index.ToString(CultureInfo.InvariantCulture);
+
+    private static string[] BuildSolvedKeys(int count)
+    {
+        var keys = new string[count];
+        for (var i = 0; i < count; i++)
+        {
+            keys[i] = SolvedPrefix + i.ToString(CultureInfo.InvariantCulture);
+        }
+
+        return keys;
+    }
+}

@@ -1,0 +1,125 @@
+using System.Globalization;
+using Lexiquill.Engine;
+using Lexiquill.Engine.Scene;
+using Lexiquill.Progress;
+
+namespace Lexiquill.Quiz;
+
+/// <summary>
+/// The quiz controller: owns the word list, builds each question (a definition, its word on one answer
+/// button and a randomly drawn word on the other, the score line) and, with its menu operations, the
+/// menu and the sound setting.
+/// </summary>
+#pragma warning disable CA2211 // zcore is class-wide by design: every question recomputes it before use.
+#pragma warning disable CA1051 // The scene fills these fields, as it does for every behaviour.
+public sealed partial class wordsPics : Behaviour
+{
+    /// <summary>The word list: entry i holds its word at position 0 and its definition at position 1.</summary>
+    public List<List<string>> words = [];
+
+    /// <summary>First answer button; its label is on it or among its descendants.</summary>
+    public SceneObject button1 = null!;
+
+    /// <summary>Second answer button; its label is on it or among its descendants.</summary>
+    public SceneObject button2 = null!;
+
+    /// <summary>The definition display; its label is on it or among its descendants.</summary>
+    public SceneObject picWord = null!;
+
+    /// <summary>The score line; its label is on the object itself.</summary>
+    public SceneObject score = null!;
+
+    /// <summary>The completion panel, hidden until every entry is solved.</summary>
+    public SceneObject finalSuccess = null!;
+
+    /// <summary>The completion text; its label is on the object itself.</summary>
+    public SceneObject finalScoretxt = null!;
+
+    /// <summary>The current score: the sum of the stored per-entry values, rebuilt by every question.</summary>
+    public static int zcore;
+
+    /// <summary>Index of the current question's entry: the right answer.</summary>
+    public int numberz;
+
+    /// <summary>Copy of <see cref="numberz"/> once the pick is final; a right answer marks this entry solved.</summary>
+    public int globalNumber;
+
+    /// <summary>Which button carries the right word: 0 for the first, 1 for the second.</summary>
+    public int number;
+
+    /// <summary>0 until this controller has shown the completion panel, then 1.</summary>
+    public int monkey;
+
+    // The maximum score: entry count × 5, set in the start step.
+    private int total;
+
+    /// <inheritdoc/>
+    protected override void AtCreation()
+    {
+        foreach (var (word, definition) in WordList.Entries)
+        {
+            words.Add([word, definition]);
+        }
+    }
+
+    /// <inheritdoc/>
+    protected override void StartStep()
+    {
+        total = words.Count * 5;
+        create();
+        FirstRunDefaults.Write(World.Preferences);
+        ApplyStoredSoundSetting();
+    }
+
+    /// <summary>Builds the next question from the stored progress.</summary>
+    public void create()
+    {
+        var store = World.Preferences;
+        var random = World.Random;
+        var count = words.Count;
+
+        zcore = 0;
+        for (var i = 0; i < count; i++)
+        {
+            zcore += store.GetInt(StoredKeys.SpScore(i));
+        }
+
+        // Draw until an unsolved entry comes up; once everything is solved the first pick stands.
+        numberz = random.Range(0, count);
+        if (zcore != total)
+        {
+            while (store.GetInt(StoredKeys.SpScore(numberz)) == 5)
+            {
+                numberz = random.Range(0, count);
+                if (zcore >= total)
+                {
+                    break;
+                }
+            }
+        }
+
+        globalNumber = numberz;
+        number = random.Range(0, 2);
+        var distractor = random.Range(0, count);
+        World.Platform.Log(number.ToString(CultureInfo.InvariantCulture));
+
+        var answer = words[numberz][0];
+        var other = words[distractor][0];
+        button1.FindLabelInChildren()!.Text = number == 0 ? answer : other;
+        button2.FindLabelInChildren()!.Text = number == 0 ? other : answer;
+        picWord.FindLabelInChildren()!.Text = words[numberz][1];
+
+        var maximum = count * 5;
+        score.Label!.Text = string.Create(CultureInfo.InvariantCulture, $"Your Score: {zcore} / {maximum}");
+
+        if (zcore < total || monkey != 0)
+        {
+            return;
+        }
+
+        finalSuccess.SetActive(true);
+        finalScoretxt.Label!.Text = string.Create(
+            CultureInfo.InvariantCulture, $"You Completed All the Words! Your Score: {zcore} / {maximum}");
+        monkey = 1;
+    }
+}

@@ -1,0 +1,97 @@
+using Lexiquill.Engine.Scene;
+
+namespace Lexiquill.Scenes;
+
+/// <summary>The colours of one theme. Every text colour is chosen for at least 4.5:1 against what is behind it.</summary>
+internal sealed record Palette
+{
+    public required Rgba Background { get; init; }
+
+    public required Rgba Text { get; init; }
+
+    public required Rgba MutedText { get; init; }
+
+    public required Rgba Card { get; init; }
+
+    public required Rgba CardEdge { get; init; }
+
+    public required Rgba Answer { get; init; }
+
+    public required Rgba AnswerHover { get; init; }
+
+    public required Rgba AnswerPressed { get; init; }
+
+    public required Rgba AnswerText { get; init; }
+
+    public required Rgba Menu { get; init; }
+
+    public required Rgba MenuHover { get; init; }
+
+    public required Rgba MenuPressed { get; init; }
+
+    public required Rgba MenuText { get; init; }
+
+    public required Rgba Success { get; init; }
+
+    public required Rgba Fail { get; init; }
+
+    public required Rgba FeedbackText { get; init; }
+
+    public required Rgba Panel { get; init; }
+
+    public required Rgba PanelEdge { get; init; }
+
+    public required Rgba PanelText { get; init; }
+
+    public required Rgba Dim { get; init; }
+
+    /// <summary>Warm paper, ink and a deep blue.</summary>
+    public static Palette Light { get; } = new()
+    {
+        Background = Rgba.Hex("#f5f1e8"),
+        Text = Rgba.Hex("#1f2430"),
+        MutedText = Rgba.Hex("#545b69"),
+        Card = Rgba.Hex("#ffffff"),
+        CardEdge = Rgba.Hex("#d9d2c3"),
+        Answer = Rgba.Hex("#2f4b7c"),
+        AnswerHover = Rgba.Hex("#3a5c96"),
+        AnswerPressed = Rgba.Hex("#223860"),
+        AnswerText = Rgba.Hex("#ffffff"),
+        Menu = Rgba.Hex("#e6dfd0"),
+        MenuHover = Rgba.Hex("#dad1be"),
+        MenuPressed = Rgba.Hex("#cdc3ad"),
+        MenuText = Rgba.Hex("#1f2430"),
+        Success = Rgba.Hex("#1c6e40"),
+        Fail = Rgba.Hex("#a8231c"),
+        FeedbackText = Rgba.Hex("#ffffff"),
+        Panel = Rgba.Hex("#fff6d5"),
+        PanelEdge = Rgba.Hex("#b8921c"),
+        PanelText = Rgba.Hex("#1f2430"),
+        Dim = Rgba.Hex("#000000a0"),
+    };
+
+    /// <summary>Night ink with a pale blue.</summary>
+    public static Palette Dark { get; } = new()
+    {
+        Background = Rgba.Hex("#14171f"),
+        Text = Rgba.Hex("#ebe8e1"),
+        MutedText = Rgba.Hex("#a9afbb"),
+        Card = Rgba.Hex("#1f2430"),
+        CardEdge = Rgba.Hex("#343b4b"),
+        Answer = Rgba.Hex("#9dbcff"),
+        AnswerHover = Rgba.Hex("#b3ccff"),
+        AnswerPressed = Rgba.Hex("#86a9f2"),
+        AnswerText = Rgba.Hex("#0d1422"),
+        Menu = Rgba.Hex("#2a303c"),
+        MenuHover = Rgba.Hex("#343b4a"),
+        MenuPressed = Rgba.Hex("#3e4657"),
+        MenuText = Rgba.Hex("#ebe8e1"),
+        Success = Rgba.Hex("#6fd99a"),
+        Fail = Rgba.Hex("#ff9a90"),
+        FeedbackText = Rgba.Hex("#0d1422"),
+        Panel = Rgba.Hex("#2b2713"),
+        PanelEdge = Rgba.Hex("#c9a63a"),
+        PanelText = Rgba.Hex("#f3ecd2"),
+        Dim = Rgba.Hex("#000000b4"),
+    };
+}

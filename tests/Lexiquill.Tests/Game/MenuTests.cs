@@ -1,0 +1,140 @@
+using Lexiquill.Engine.Input;
+using Lexiquill.Engine.Preferences;
+
+namespace Lexiquill.Tests.Game;
+
+[Collection(QuizGame.Collection)]
+public sealed class MenuTests
+{
+    [Theory]
+    [InlineData(null, "https://play.google.com/store/apps/details?id=com.Marrowfen.Lexiquill")]
+    [InlineData("store.example.test", "https://store.example.test/store/apps/details?id=com.Marrowfen.Lexiquill")]
+    public void Rate_opens_the_store_page_and_changes_nothing_else(string? host, string expected)
+    {
+        var options = host is null ? new GameOptions { NoAds = true } : new GameOptions { NoAds = true, StoreHost = host };
+        var game = new QuizGame(options: options).Start();
+        var before = game.Store.Values.ToDictionary();
+
+        game.Host.Click("Rate");
+
+        Assert.Equal([expected], game.Host.Platform.OpenedAddresses);
+        Assert.Equal(before, game.Store.Values);
+        Assert.False(game.World.QuitRequested);
+    }
+
+    [Fact]
+    public void Reset_empties_the_store_and_starts_from_the_first_run_state_with_sound_on()
+    {
+        var store = new MemoryPreferenceStore();
+        QuizGame.Solve(store, 1, 2, 3);
+        store.SetInt("volume", 0);
+        store.SetInt("firstPlay", 1);
+        var game = new QuizGame(store).Start();
+        Assert.True(game.Shown("SoundButton"));
+
+        game.Host.Click("Reset");
+        game.Host.Step();
+
+        Assert.Equal(new Dictionary<string, int> { ["volume"] = 1, ["firstPlay"] = 1 }, game.Store.Values);
+        Assert.Equal("Your Score: 0 / 1605", game.ScoreLine);
+        Assert.True(game.Shown("MuteButton"));
+        Assert.False(game.Shown("SoundButton"));
+        Assert.Equal(1f, game.Object("Quiz").AudioSource!.Volume);
+    }
+
+    [Fact]
+    public void Replay_keeps_the_progress_and_builds_a_new_question_with_a_new_controller()
+    {
+        var store = new MemoryPreferenceStore();
+        QuizGame.Solve(store, 1, 2);
+        var game = new QuizGame(store, new ScriptedRandom(10, 0, 0, 20, 1, 0)).Start();
+        var first = game.Quiz;
+        var kept = game.Store.Values.ToDictionary();
+
+        game.Host.Click("Replay");
+        game.Host.Step();
+
+        Assert.NotSame(first, game.Quiz);
+        Assert.Equal(20, game.Quiz.numberz);
+        Assert.Equal(kept, game.Store.Values);
+        Assert.Equal("Your Score: 10 / 1605", game.ScoreLine);
+    }
+
+    [Fact]
+    public void Quit_asks_the_game_to_end()
+    {
+        var game = new QuizGame().Start();
+
+        game.Host.Click("Quit");
+
+        Assert.True(game.World.QuitRequested);
+    }
+
+    [Fact]
+    public void The_sound_controls_switch_the_setting_and_show_the_other_control()
+    {
+        var game = new QuizGame().Start();
+        var music = game.Object("Quiz").AudioSource!;
+
+        game.Host.Click("MuteButton");
+        Assert.Equal((0, false, true, 0f), (game.Store.GetInt("volume"), game.Shown("MuteButton"), game.Shown("SoundButton"), music.Volume));
+
+        // Repeating an operation repeats its effects.
+        game.Quiz.muteSound();
+        Assert.Equal((0, false, true), (game.Store.GetInt("volume"), game.Shown("MuteButton"), game.Shown("SoundButton")));
+
+        game.Host.Click("SoundButton");
+        Assert.Equal((1, true, false, 1f), (game.Store.GetInt("volume"), game.Shown("MuteButton"), game.Shown("SoundButton"), music.Volume));
+    }
+
+    [Theory]
+    [InlineData(0, false, true, 0f)] // only muteSound runs
+    [InlineData(1, true, false, 1f)] // only playSound runs
+    [InlineData(7, true, false, 1f)] // neither runs: the controls stay as the scene made them
+    public void The_stored_setting_is_applied_at_start(int volume, bool muteShown, bool soundShown, float music)
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetInt("firstPlay", 1);
+        store.SetInt("volume", volume);
+
+        var game = new QuizGame(store).Start();
+
+        Assert.Equal((volume, muteShown, soundShown, music),
+            (game.Store.GetInt("volume"), game.Shown("MuteButton"), game.Shown("SoundButton"), game.Object("Quiz").AudioSource!.Volume));
+    }
+
+    [Fact]
+    public void A_first_play_marker_other_than_1_writes_the_defaults_again_and_switches_sound_on()
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetInt("firstPlay", 2);
+        store.SetInt("volume", 0);
+
+        var game = new QuizGame(store).Start();
+
+        Assert.Equal((1, 1), (game.Store.GetInt("volume"), game.Store.GetInt("firstPlay")));
+        Assert.True(game.Shown("MuteButton"));
+    }
+
+    [Fact]
+    public void Keys_press_the_controls_they_are_bound_to()
+    {
+        var game = new QuizGame(random: new ScriptedRandom(17, 0, 3, 18, 1, 3)).Start();
+
+        game.Host.PressKey(Key.One);
+        Assert.True(game.Shown("Success"));
+        game.Host.Advance(0.35);
+
+        game.Host.PressKey(Key.Left);
+        Assert.True(game.Shown("Fail"));
+        game.Host.Advance(0.35);
+
+        game.Host.PressKey(Key.M);
+        Assert.Equal(0, game.Store.GetInt("volume"));
+        game.Host.PressKey(Key.M);
+        Assert.Equal(1, game.Store.GetInt("volume"));
+
+        game.Host.PressKey(Key.Escape);
+        Assert.True(game.World.QuitRequested);
+    }
+}

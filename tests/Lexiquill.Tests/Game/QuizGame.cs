@@ -1,0 +1,78 @@
+using Lexiquill.Engine.Preferences;
+using Lexiquill.Engine.Services;
+using Lexiquill.Quiz;
+using Lexiquill.Scenes;
+
+namespace Lexiquill.Tests.Game;
+
+/// <summary>
+/// The real game scenes on the headless host, with an in-memory store and a scripted random source.
+/// Tests that run the quiz share one collection: its score is a class-wide field, so two quizzes must
+/// never run at the same time.
+/// </summary>
+internal sealed class QuizGame
+{
+    public const string Collection = "quiz";
+
+    public const int Entries = 321;
+
+    public QuizGame(MemoryPreferenceStore? store = null, ScriptedRandom? random = null, GameOptions? options = null)
+    {
+        Store = store ?? new MemoryPreferenceStore();
+        Random = random ?? new ScriptedRandom();
+        Host = new HeadlessHost(Store, new RandomSource(Random));
+        Options = options ?? new GameOptions { NoAds = true };
+    }
+
+    public HeadlessHost Host { get; }
+
+    public World World => Host.World;
+
+    public MemoryPreferenceStore Store { get; }
+
+    public ScriptedRandom Random { get; }
+
+    public GameOptions Options { get; }
+
+    public wordsPics Quiz => Object("Quiz").GetBehaviour<wordsPics>()!;
+
+    public string ScoreLine => Object("Score").Label!.Text;
+
+    public IReadOnlyList<string> Log => Host.Platform.LogLines;
+
+    /// <summary>Builds the scenes and runs the first frame, where the start steps run.</summary>
+    public QuizGame Start()
+    {
+        GameScenes.Start(World, Options);
+        Host.Step();
+        return this;
+    }
+
+    public SceneObject Object(string name) => World.Find(name) ?? throw new InvalidOperationException($"no object '{name}'");
+
+    public string Text(string name) => Object(name).FindLabelInChildren()!.Text;
+
+    public bool Shown(string name) => World.Find(name) is { ActiveInHierarchy: true };
+
+    /// <summary>The answer button showing the right word, and the other one.</summary>
+    public (string Right, string Wrong) AnswerButtons() =>
+        Quiz.number == 0 ? ("Answer1", "Answer2") : ("Answer2", "Answer1");
+
+    public static void Solve(IPreferenceStore store, params int[] entries)
+    {
+        foreach (var entry in entries)
+        {
+            store.SetInt("spScore" + entry, 5);
+        }
+    }
+
+    public static MemoryPreferenceStore AllSolvedBut(params int[] unsolved)
+    {
+        var store = new MemoryPreferenceStore();
+        Solve(store, Enumerable.Range(0, Entries).Except(unsolved).ToArray());
+        return store;
+    }
+}
+
+[CollectionDefinition(QuizGame.Collection, DisableParallelization = true)]
+public sealed class QuizCollection;

@@ -21,6 +21,9 @@ public sealed record GameOptions
     /// <summary>Colours of the screen.</summary>
     public Theme Theme { get; init; } = Theme.Light;
 
+    /// <summary>Folder that F12 screenshots go to; null turns them off.</summary>
+    public string? ScreenshotDir { get; init; }
+
     /// <summary>Seed of the random source; null for a fresh one each run.</summary>
     public int? Seed { get; init; }
 }

@@ -1,0 +1,89 @@
+using Lexiquill.Engine.Parts;
+
+namespace Lexiquill.Tests.Game;
+
+/// <summary>Every text on screen stands out from what is drawn behind it by at least 4.5:1.</summary>
+[Collection(QuizGame.Collection)]
+public sealed class ContrastTests
+{
+    private const double Minimum = 4.5;
+
+    [Theory]
+    [InlineData(Theme.Light)]
+    [InlineData(Theme.Dark)]
+    public void Every_label_meets_the_contrast_minimum_against_its_backdrop_in_every_button_state(Theme theme)
+    {
+        var game = new QuizGame(options: new GameOptions { Theme = theme }).Start();
+        var order = game.World.DrawOrder();
+        var failures = new List<string>();
+
+        for (var i = 0; i < order.Count; i++)
+        {
+            var obj = order[i];
+            if (obj.Label is not { } label)
+            {
+                continue;
+            }
+
+            foreach (var backdrop in Backdrops(order, i))
+            {
+                var ratio = Contrast(label.Colour, backdrop);
+                if (ratio < Minimum)
+                {
+                    failures.Add($"{obj.Name}: {ratio:0.00}:1 against {backdrop}");
+                }
+            }
+        }
+
+        Assert.Empty(failures);
+    }
+
+    [Theory]
+    [InlineData("#ffffff", "#000000", 21.0)]
+    [InlineData("#777777", "#ffffff", 4.48)]
+    public void The_ratio_follows_the_relative_luminance_formula(string a, string b, double expected) =>
+        Assert.Equal(expected, Contrast(Rgba.Hex(a), Rgba.Hex(b)), 1);
+
+    // The fills a label can be seen against: its own picture in each button state, or else the
+    // nearest opaque panel drawn before it that covers its centre.
+    private static IEnumerable<Rgba> Backdrops(IReadOnlyList<SceneObject> order, int index)
+    {
+        var obj = order[index];
+        if (obj.Picture is { Shape: PictureShape.Panel } own && own.Fill.A == 255)
+        {
+            yield return own.Fill;
+            if (obj.Button is not null)
+            {
+                yield return own.HoverFill ?? own.Fill;
+                yield return own.PressedFill ?? own.HoverFill ?? own.Fill;
+            }
+
+            yield break;
+        }
+
+        var centre = obj.Rect.Centre;
+        for (var i = index - 1; i >= 0; i--)
+        {
+            var below = order[i];
+            if (below.Picture is { Shape: PictureShape.Panel } picture && picture.Fill.A == 255 && below.Rect.Contains(centre))
+            {
+                yield return picture.Fill;
+                yield break;
+            }
+        }
+    }
+
+    private static double Contrast(Rgba a, Rgba b)
+    {
+        var (la, lb) = (Luminance(a), Luminance(b));
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
+
+    private static double Luminance(Rgba c) => 0.2126 * Linear(c.R) + 0.7152 * Linear(c.G) + 0.0722 * Linear(c.B);
+
+    private static double Linear(byte channel)
+    {
+        var s = channel / 255.0;
+        return s <= 0.04045 ? s / 12.92 : Math.Pow((s + 0.055) / 1.055, 2.4);
+    }
+}

@@ -73,6 +73,7 @@ public abstract class Behaviour
 
     internal sealed class LifecycleState
     {
+        public bool Added;
         public bool Created;
         public bool Enabled;
         public bool Started;

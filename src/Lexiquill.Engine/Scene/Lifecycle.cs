@@ -38,12 +38,7 @@ internal sealed class Lifecycle
     public void Added(Behaviour behaviour)
     {
         _live.Add(behaviour);
-        if (_deferred is not null)
-        {
-            _deferred.Add(behaviour);
-            return;
-        }
-
+        behaviour.State.Added = true;
         Refresh(behaviour);
     }
 
@@ -51,11 +46,33 @@ internal sealed class Lifecycle
     public void Refresh(Behaviour behaviour)
     {
         var state = behaviour.State;
-        if (_deferred is not null || state.Destroyed)
+
+        // Nothing runs while the behaviour's setup is still filling it in, nor after its object is gone.
+        if (!state.Added || state.Destroyed)
         {
             return;
         }
 
+        if (_deferred is not null)
+        {
+            // A change made while a scene is built (to a kept object, say) is applied with the
+            // scene's own behaviours once the build returns, rather than lost.
+            if (!_deferred.Contains(behaviour))
+            {
+                _deferred.Add(behaviour);
+            }
+
+            return;
+        }
+
+        // Creation follows the object alone: a behaviour switched off is still created with it.
+        if (!state.Created && behaviour.Owner.ActiveInHierarchy)
+        {
+            state.Created = true;
+            behaviour.AtCreation();
+        }
+
+        // Creation may have hidden the object or switched the behaviour off.
         if (!ShouldBeEnabled(behaviour))
         {
             if (state.Enabled)
@@ -65,18 +82,6 @@ internal sealed class Lifecycle
             }
 
             return;
-        }
-
-        if (!state.Created)
-        {
-            state.Created = true;
-            behaviour.AtCreation();
-
-            // Creation may hide the object or switch the behaviour off.
-            if (!ShouldBeEnabled(behaviour))
-            {
-                return;
-            }
         }
 
         if (state.Enabled)
@@ -95,11 +100,6 @@ internal sealed class Lifecycle
 
     public void RefreshSubtree(SceneObject root)
     {
-        if (_deferred is not null)
-        {
-            return;
-        }
-
         foreach (var obj in root.SelfAndDescendants().ToArray())
         {
             foreach (var behaviour in obj.Behaviours.ToArray())

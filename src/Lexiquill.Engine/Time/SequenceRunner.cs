@@ -5,6 +5,13 @@ namespace Lexiquill.Engine.Time;
 /// <summary>Keeps the pending timed sequences and resumes each on the first frame its wait allows.</summary>
 internal sealed class SequenceRunner(World world)
 {
+    /// <summary>
+    /// How close to its end a wait counts as run out. Waits are single precision (0.2f is a little more
+    /// than 0.2) and the clock is a sum of frame lengths, so a wait that ends on a frame would otherwise
+    /// miss that frame by a rounding error and end one frame late. A microsecond is far below any frame.
+    /// </summary>
+    private const double WakeTolerance = 1e-6;
+
     private readonly List<TimedSequence> _pending = [];
 
     /// <summary>Sequences started and not yet finished.</summary>
@@ -41,7 +48,7 @@ internal sealed class SequenceRunner(World world)
         for (var i = 0; i < count; i++)
         {
             var sequence = _pending[i];
-            if (sequence.IsFinished || sequence.WaitFrame >= frame || sequence.WakeTime > now)
+            if (sequence.IsFinished || sequence.WaitFrame >= frame || sequence.WakeTime > now + WakeTolerance)
             {
                 continue;
             }

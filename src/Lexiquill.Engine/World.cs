@@ -20,6 +20,7 @@ public sealed class World
     private readonly List<SceneObject> _drawOrder = [];
     private bool _drawOrderDirty = true;
     private int? _sceneToLoad;
+    private double? _requestedFrame;
 
     public World(IPreferenceStore preferences, IPlatform platform, IAudioOutput audio, RandomSource random)
     {
@@ -27,8 +28,9 @@ public sealed class World
         Platform = platform;
         Audio = audio;
         Random = random;
-        Lifecycle = new Lifecycle();
-        Sequences = new SequenceRunner(this);
+        Errors = new ErrorSink();
+        Lifecycle = new Lifecycle(Errors);
+        Sequences = new SequenceRunner(this, Errors);
         Keys = new KeyBindings(this);
     }
 
@@ -49,6 +51,9 @@ public sealed class World
 
     /// <summary>The one random source.</summary>
     public RandomSource Random { get; }
+
+    /// <summary>Where errors of game code go; without a handler they propagate.</summary>
+    public ErrorSink Errors { get; }
 
     /// <summary>Which controls each key presses.</summary>
     public KeyBindings Keys { get; }
@@ -220,7 +225,20 @@ public sealed class World
             return Time;
         }
 
-        return Sequences.NextWakeTime();
+        var sequences = Sequences.NextWakeTime();
+        return sequences is { } due && (_requestedFrame is null || due < _requestedFrame) ? due : _requestedFrame;
+    }
+
+    /// <summary>
+    /// Asks for a frame at or soon after world time <paramref name="time"/>, for a behaviour that counts
+    /// time in its frame step; a host that sleeps while idle wakes for it.
+    /// </summary>
+    public void RequestFrameAt(double time)
+    {
+        if (_requestedFrame is null || time < _requestedFrame)
+        {
+            _requestedFrame = time;
+        }
     }
 
     /// <summary>
@@ -236,6 +254,11 @@ public sealed class World
 
         Time += deltaSeconds;
         FrameCount++;
+        if (_requestedFrame <= Time)
+        {
+            _requestedFrame = null;
+        }
+
         Preferences.Refresh();
         Lifecycle.RunStartSteps();
         DeliverPresses();
@@ -250,9 +273,20 @@ public sealed class World
         for (var n = _pressQueue.Count; n > 0; n--)
         {
             var target = _pressQueue.Dequeue();
-            if (target.ActiveInHierarchy)
+            if (target is { ActiveInHierarchy: true, Button: { Interactable: true } button })
             {
-                target.Button?.Press();
+                // Each wired operation on its own: one that fails does not stop the next.
+                var operations = button.OnPress;
+                for (var i = 0; i < operations.Count; i++)
+                {
+                    try
+                    {
+                        operations[i]();
+                    }
+                    catch (Exception e) when (Errors.Handle(e))
+                    {
+                    }
+                }
             }
         }
     }

@@ -1,10 +1,12 @@
+using Lexiquill.Engine.Services;
+
 namespace Lexiquill.Engine.Scene;
 
 /// <summary>
 /// Calls the lifecycle steps of every behaviour at the right moment: creation and enabling on a real
 /// change of state, the start step before the first frame, the frame step each frame.
 /// </summary>
-internal sealed class Lifecycle
+internal sealed class Lifecycle(ErrorSink errors)
 {
     private readonly List<Behaviour> _live = [];
     private readonly List<Behaviour> _startQueue = [];
@@ -69,7 +71,7 @@ internal sealed class Lifecycle
         if (!state.Created && behaviour.Owner.ActiveInHierarchy)
         {
             state.Created = true;
-            behaviour.AtCreation();
+            Guarded(behaviour, static b => b.AtCreation());
         }
 
         // Creation may have hidden the object or switched the behaviour off.
@@ -78,7 +80,7 @@ internal sealed class Lifecycle
             if (state.Enabled)
             {
                 state.Enabled = false;
-                behaviour.WhenDisabled();
+                Guarded(behaviour, static b => b.WhenDisabled());
             }
 
             return;
@@ -90,7 +92,7 @@ internal sealed class Lifecycle
         }
 
         state.Enabled = true;
-        behaviour.WhenEnabled();
+        Guarded(behaviour, static b => b.WhenEnabled());
         if (state.Enabled && !state.Started && !state.StartQueued)
         {
             state.StartQueued = true;
@@ -126,7 +128,7 @@ internal sealed class Lifecycle
             if (state.Enabled && !state.Started && !state.Destroyed)
             {
                 state.Started = true;
-                behaviour.StartStep();
+                Guarded(behaviour, static b => b.StartStep());
             }
         }
     }
@@ -141,7 +143,7 @@ internal sealed class Lifecycle
             var behaviour = _live[i];
             if (behaviour.State is { Enabled: true, Started: true })
             {
-                behaviour.EachFrame();
+                Guarded(behaviour, static b => b.EachFrame());
             }
         }
     }
@@ -155,7 +157,7 @@ internal sealed class Lifecycle
             if (state.Enabled)
             {
                 state.Enabled = false;
-                behaviour.WhenDisabled();
+                Guarded(behaviour, static b => b.WhenDisabled());
             }
 
             state.Destroyed = true;
@@ -167,4 +169,17 @@ internal sealed class Lifecycle
 
     private static bool ShouldBeEnabled(Behaviour behaviour) =>
         behaviour.Enabled && behaviour.Owner.ActiveInHierarchy;
+
+    // Runs one lifecycle step; a handled error ends that step only. The callback is static, so nothing
+    // is allocated per call.
+    private void Guarded(Behaviour behaviour, Action<Behaviour> step)
+    {
+        try
+        {
+            step(behaviour);
+        }
+        catch (Exception e) when (errors.Handle(e))
+        {
+        }
+    }
 }

@@ -1,9 +1,10 @@
 using Lexiquill.Engine.Scene;
+using Lexiquill.Engine.Services;
 
 namespace Lexiquill.Engine.Time;
 
 /// <summary>Keeps the pending timed sequences and resumes each on the first frame its wait allows.</summary>
-internal sealed class SequenceRunner(World world)
+internal sealed class SequenceRunner(World world, ErrorSink errors)
 {
     /// <summary>
     /// How close to its end a wait counts as run out. Waits are single precision (0.2f is a little more
@@ -27,7 +28,7 @@ internal sealed class SequenceRunner(World world)
             return sequence;
         }
 
-        if (sequence.Advance(world.Time, world.FrameCount))
+        if (Advance(sequence, world.Time, world.FrameCount))
         {
             _pending.Add(sequence);
         }
@@ -53,7 +54,7 @@ internal sealed class SequenceRunner(World world)
                 continue;
             }
 
-            sequence.Advance(now, frame);
+            Advance(sequence, now, frame);
         }
 
         _pending.RemoveAll(s => s.IsFinished);
@@ -86,5 +87,19 @@ internal sealed class SequenceRunner(World world)
         }
 
         return earliest;
+    }
+
+    // Runs a sequence's next step; a step that throws a handled error ends its sequence.
+    private bool Advance(TimedSequence sequence, double now, long frame)
+    {
+        try
+        {
+            return sequence.Advance(now, frame);
+        }
+        catch (Exception e) when (errors.Handle(e))
+        {
+            sequence.Stop();
+            return false;
+        }
     }
 }

@@ -66,4 +66,17 @@ public sealed class NextWakeTimeTests
         _host.Advance(1);
         Assert.Null(World.NextWakeTime());
     }
+
+    [Fact]
+    public void A_requested_frame_wakes_the_world_until_a_frame_reaches_it()
+    {
+        World.RequestFrameAt(2.0);
+        World.RequestFrameAt(3.0);
+        Assert.Equal(2.0, World.NextWakeTime());
+
+        _host.Step(1.5);
+        Assert.Equal(2.0, World.NextWakeTime());
+        _host.Step(0.5);
+        Assert.Null(World.NextWakeTime());
+    }
 }

@@ -1,0 +1,124 @@
+using System.Text.RegularExpressions;
+using Lexiquill.Quiz;
+
+namespace Lexiquill.Tests.Quiz;
+
+/// <summary>Holds the built-in word list to its fixed order and to the form every entry must keep.</summary>
+public sealed partial class WordListTests
+{
+    // The words in index order, ten to a line (the last line holds entry 320 alone). Stored progress is
+    // keyed by index, so any shift here hands a player's solved marks to another word.
+    private static readonly string[] ExpectedWordLines =
+    [
+        "abject,abate,aberration,abjure,abnegation,abrogate,abscond,abstruse,accede,accost",
+        "accretion,acumen,adamant,admonish,adumbrate,adverse,advocate,affluent,aggrandize,alacrity",
+        "alias,ambivalent,amenable,amorphous,anachronistic,anathema,annex,antediluvian,antiseptic,apathetic",
+        "antithesis,apocryphal,approbation,arbitrary,arboreal,arcane,archetypal,arrogate,ascetic,aspersion",
+        "assiduous,atrophy,bane,bashful,beguile,bereft,blandishment,bibulous,bilk,bombastic",
+        "cajole,callous,calumny,camaraderie,candor,capitulate,carouse,caucus,cavort,captious",
+        "circumlocution,circumscribe,circumvent,clamor,cleave,cobbler,cogent,cognizant,commensurate,complement",
+        "compunction,concomitant,conduit,conflagration,congruity,connive,consign,constituent,construe,contusion",
+        "contrite,contentious,contravene,convivial,corpulence,covet,cupidity,dearth,debacle,debauch",
+        "debunk,defunct,demagogue,denigrate,derivative,despot,diaphanous,didactic,dirge,disaffected",
+        "discomfit,disparate,dispel,disrepute,divisive,dogmatic,dour,duplicity,duress,eclectic",
+        "edict,ebullient,egregious,elegy,elicit,embezzlement,emend,emollient,empirical,emulate",
+        "enervate,enfranchise,engender,ephemeral,epistolary,equanimity,equivocal,espouse,evanescent,evince",
+        "exacerbate,exhort,execrable,exigent,expedient,expiate,expunge,extraneous,extol,extant",
+        "expurgate,fallacious,fatuous,fetter,flagrant,foil,forbearance,fortuitous,fractious,funambulist",
+        "garrulous,gourmand,grandiloquent,gratuitous,hapless,hegemony,heterogeneous,hypnopompic,iconoclast,impecunious",
+        "impetuous,impinge,impute,indefatigable,inane,inchoate,incontrovertible,incumbent,inexorable,inimical",
+        "injunction,inoculate,insidious,instigate,insurgent,interlocutor,intimation,inure,invective,intransigent",
+        "inveterate,irreverence,knell,laconic,largesse,legerdemain,licentious,linchpin,litigant,magnanimous",
+        "maelstrom,maudlin,maverick,mawkish,maxim,mendacious,modicum,morass,mores,munificent",
+        "multifarious,nadir,negligent,neophyte,noisome,noxious,obdurate,obfuscate,obstreperous,officious",
+        "onerous,ostensible,ostracism,palliate,panacea,paradigm,partisan,paucity,pejorative,pellucid",
+        "penchant,penurious,pernicious,pertinacious,phlegmatic,platitude,plaudit,plenitude,plethora,potentate",
+        "preclude,predilection,preponderance,presage,probity,proclivity,profligate,promulgate,proscribe,protean",
+        "puerile,pugnacious,puissant,pule,punctilious,quaint,quixotic,quandary,recalcitrant,redoubtable",
+        "relegate,remiss,reprieve,reprobate,rescind,requisition,rife,sanctimonious,sanguine,scurrilous",
+        "serendipity,sobriety,solicitous,solipsism,sparge,spurious,staid,stolid,subjugate,surfeit",
+        "surreptitious,tangential,tirade,tome,toady,torpid,travesty,trenchant,trite,truculent",
+        "turpitude,ubiquitous,umbrage,upbraid,utilitarian,uxoricide,opsimath,veracity,vestige,vicissitude",
+        "vilify,virtuoso,vitriolic,vituperate,vociferous,wanton,wily,winsome,zephyr,malapropism",
+        "tenebrous,braggadocio,bruit,pabulum,parlay,pother,valetudinarian,cenacle,hypermnesia,legerdemain",
+        "cantle,myrmidon,regnant,terpsichorean,clerisy,deracinate,fuliginous,oneiromancy,tatterdemalion,williwaw",
+        "caitiff",
+    ];
+
+    private static readonly string[] ExpectedWords =
+        [.. ExpectedWordLines.SelectMany(line => line.Split(','))];
+
+    [Fact]
+    public void Entries_hold_every_word_in_its_fixed_order()
+    {
+        Assert.Equal(321, ExpectedWords.Length);
+        Assert.Equal(321, WordList.Entries.Count);
+        for (var i = 0; i < ExpectedWords.Length; i++)
+        {
+            Assert.True(ExpectedWords[i] == WordList.Entries[i].Word,
+                $"entry {i} is '{WordList.Entries[i].Word}', expected '{ExpectedWords[i]}'");
+        }
+    }
+
+    [Theory]
+    [InlineData(0, "abject", "of the most contemptible kind")]
+    [InlineData(1, "abate", "of something unpleasant or severe")]
+    [InlineData(185, "legerdemain", "skilful use of one's hands when performing conjuring tricks.")]
+    [InlineData(309, "legerdemain", "skilful use of one's hands when performing conjuring tricks.")]
+    [InlineData(320, "caitiff", "a contemptible or cowardly person.")]
+    public void Fixed_entries_are_kept_verbatim(int index, string word, string definition)
+    {
+        Assert.Equal((word, definition), WordList.Entries[index]);
+    }
+
+    [Fact]
+    public void Every_word_is_four_to_sixteen_lower_case_letters()
+    {
+        var offenders = Offenders(e => !WordShape().IsMatch(e.Word));
+        Assert.True(offenders.Count == 0, "malformed words: " + string.Join("; ", offenders));
+    }
+
+    [Fact]
+    public void Every_definition_has_the_displayed_form()
+    {
+        var offenders = Offenders(e =>
+            e.Definition.Length is < 6 or > 131
+            || e.Definition != e.Definition.Trim()
+            || !DefinitionOpening().IsMatch(e.Definition)
+            || e.Definition.Any(c => c is < ' ' or > '~' or '"'));
+        Assert.True(offenders.Count == 0, "malformed definitions: " + string.Join("; ", offenders));
+    }
+
+    [Fact]
+    public void No_definition_gives_away_its_word()
+    {
+        var offenders = Offenders(e => e.Definition.Contains(e.Word, StringComparison.OrdinalIgnoreCase));
+        Assert.True(offenders.Count == 0, "definitions naming their word: " + string.Join("; ", offenders));
+    }
+
+    [Fact]
+    public void Fourteen_definitions_open_with_a_qualifier()
+    {
+        Assert.Equal(14, WordList.Entries.Count(e => e.Definition.StartsWith('(')));
+    }
+
+    [Fact]
+    public void The_longest_definition_is_131_characters()
+    {
+        // The question window is laid out against this length; a longer one would overflow it.
+        Assert.Equal(131, WordList.Entries.Max(e => e.Definition.Length));
+    }
+
+    private static List<string> Offenders(Func<(string Word, string Definition), bool> isBad) =>
+        [.. WordList.Entries
+            .Select((entry, index) => (entry, index))
+            .Where(x => isBad(x.entry))
+            .Select(x => $"{x.index} {x.entry.Word}: {x.entry.Definition}")];
+
+    [GeneratedRegex(@"^[a-z]{4,16}\z")]
+    private static partial Regex WordShape();
+
+    // A lower-case letter, or a parenthesised qualifier followed by a space.
+    [GeneratedRegex(@"^([a-z]|\([^()]+\) )")]
+    private static partial Regex DefinitionOpening();
+}

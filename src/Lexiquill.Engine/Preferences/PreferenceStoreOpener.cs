@@ -46,6 +46,11 @@ public static class PreferenceStoreOpener
             return InMemory(warnings, "the preference store", "the system names no per-user data folder");
         }
 
+        if (File.Exists(folder))
+        {
+            return InMemory(warnings, folder, "it is a file, not a folder");
+        }
+
         string path;
         try
         {
@@ -69,7 +74,7 @@ public static class PreferenceStoreOpener
         }
         catch (PreferenceStoreDamagedException e)
         {
-            damage = e.Message;
+            damage = e.Message.TrimEnd('.');
         }
         catch (Exception e) when (IsUnusable(e))
         {
@@ -135,7 +140,7 @@ public static class PreferenceStoreOpener
 
     private static MemoryPreferenceStore InMemory(TextWriter warnings, string place, string reason)
     {
-        Warn(warnings, $"Preferences: cannot use {place} ({reason}); progress will not be kept after this run.");
+        Warn(warnings, $"Preferences: cannot use {place} ({reason.TrimEnd('.')}); progress will not be kept after this run.");
         return new MemoryPreferenceStore();
     }
 

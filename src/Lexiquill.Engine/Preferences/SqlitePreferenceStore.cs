@@ -232,7 +232,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
         if (problems is not ["ok"])
         {
-            throw new PreferenceStoreDamagedException("integrity check: " + OneLine(string.Join("; ", problems)));
+            string shown = string.Join("; ", problems.Take(3).Select(OneLine));
+            string more = problems.Count > 3 ? $" and {problems.Count - 3} more" : string.Empty;
+            throw new PreferenceStoreDamagedException($"integrity check: {shown}{more}");
         }
 
         var objects = new List<(string Type, string Name)>();

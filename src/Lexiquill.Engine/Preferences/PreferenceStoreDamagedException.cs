@@ -1,6 +1,6 @@
 namespace Lexiquill.Engine.Preferences;
 
-/// <summary>The store's file holds something other than a sound preference store.</summary>
+/// <summary>The store's file holds anything but a well-formed preference store.</summary>
 public sealed class PreferenceStoreDamagedException : Exception
 {
     public PreferenceStoreDamagedException()

@@ -67,9 +67,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     /// <summary>
     /// Opens the store file at <paramref name="path"/>, creating it when missing, after checking it: the
     /// file's integrity, the table's shape and every row. Throws <see cref="PreferenceStoreDamagedException"/>
-    /// when the file holds something other than a sound store (the file is closed and left as found), and
-    /// <see cref="SqliteException"/>, <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/>
-    /// when the file cannot be used at all.
+    /// when the file holds anything but a well-formed preference store (the file is then closed and left as
+    /// found), and <see cref="SqliteException"/>, <see cref="IOException"/> or
+    /// <see cref="UnauthorizedAccessException"/> when the file cannot be used at all.
     /// </summary>
     public static SqlitePreferenceStore Open(string path)
     {

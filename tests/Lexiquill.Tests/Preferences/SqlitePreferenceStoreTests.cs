@@ -1,4 +1,5 @@
 using Lexiquill.Engine.Preferences;
+using Microsoft.Data.Sqlite;
 
 namespace Lexiquill.Tests.Preferences;
 
@@ -94,6 +95,34 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         using var third = SqlitePreferenceStore.Open(StorePath);
         Assert.Equal(0, third.GetInt("spScore3"));
         Assert.Equal(5, third.GetInt("spScore9"));
+    }
+
+    [Fact]
+    public async Task A_write_waits_for_another_writer_instead_of_failing()
+    {
+        using var store = SqlitePreferenceStore.Open(StorePath);
+        using var other = new SqliteConnection($"Data Source={StorePath};Pooling=false");
+        other.Open();
+        using (var begin = other.CreateCommand())
+        {
+            begin.CommandText = "BEGIN IMMEDIATE; INSERT INTO prefs VALUES ('spScore1', 5)";
+            begin.ExecuteNonQuery();
+        }
+
+        // The other writer holds the write lock until it commits, a moment after SetInt has started.
+        var commit = Task.Run(async () =>
+        {
+            await Task.Delay(100);
+            using var end = other.CreateCommand();
+            end.CommandText = "COMMIT";
+            end.ExecuteNonQuery();
+        });
+        store.SetInt("volume", 1);
+        await commit;
+
+        store.Refresh();
+        Assert.Equal(1, store.GetInt("volume"));
+        Assert.Equal(5, store.GetInt("spScore1"));
     }
 
     [Fact]

@@ -1,0 +1,259 @@
+using Lexiquill.Engine.Preferences;
+using Microsoft.Data.Sqlite;
+
+namespace Lexiquill.Tests.Preferences;
+
+public sealed class PreferenceStoreOpenerTests : IDisposable
+{
+    private const string Stamp = "20261223T101500Z";
+    private static readonly FixedClock Clock = new(new DateTimeOffset(2026, 12, 23, 10, 15, 0, TimeSpan.Zero));
+
+    private readonly TempFolder _temp = new();
+
+    /// <summary>What opening makes of the place.</summary>
+    public enum Outcome
+    {
+        /// <summary>A store on disk, no warning.</summary>
+        Fresh,
+
+        /// <summary>The file moved aside whole, a fresh store on disk, one warning.</summary>
+        MovedAside,
+
+        /// <summary>A store in memory, nothing on disk touched, one warning.</summary>
+        InMemory,
+    }
+
+    private string Folder => Path.Combine(_temp.Path, "data");
+
+    private string StorePath => Path.Combine(Folder, SqlitePreferenceStore.FileName);
+
+    public void Dispose() => _temp.Dispose();
+
+    [Theory]
+    [InlineData("an empty file", Outcome.Fresh)]
+    [InlineData("a database with nothing in it", Outcome.Fresh)]
+    [InlineData("a truncated store", Outcome.MovedAside)]
+    [InlineData("garbage bytes", Outcome.MovedAside)]
+    [InlineData("garbage bytes with WAL and shared memory files", Outcome.MovedAside)]
+    [InlineData("another program's database", Outcome.MovedAside)]
+    [InlineData("a prefs table of another shape", Outcome.MovedAside)]
+    [InlineData("a text value", Outcome.MovedAside)]
+    [InlineData("a value beyond 32 bits", Outcome.MovedAside)]
+    [InlineData("a zeroed page", Outcome.MovedAside)]
+    [InlineData("a zeroed schema page beside a WAL holding writes", Outcome.MovedAside)]
+    [InlineData("a data folder that is a file", Outcome.InMemory)]
+    [InlineData("a prefs.db that is a folder", Outcome.InMemory)]
+    public void Opening_a_damaged_or_unusable_place_keeps_what_was_there_and_starts_anyway(string place, Outcome outcome)
+    {
+        Arrange(place);
+        var before = Snapshot();
+        string movedTo = $"{StorePath}.damaged-{Stamp}";
+
+        var warnings = new StringWriter();
+        using (var store = PreferenceStoreOpener.Open(Folder, warnings, Clock))
+        {
+            var lines = Lines(warnings);
+            switch (outcome)
+            {
+                case Outcome.Fresh:
+                    Assert.IsType<SqlitePreferenceStore>(store);
+                    Assert.Empty(lines);
+                    break;
+                case Outcome.MovedAside:
+                    Assert.IsType<SqlitePreferenceStore>(store);
+                    Assert.Contains(movedTo, Assert.Single(lines), StringComparison.Ordinal);
+                    Assert.Equal(0, store.GetInt("volume"));
+                    break;
+                case Outcome.InMemory:
+                    Assert.IsType<MemoryPreferenceStore>(store);
+                    Assert.Contains("progress will not be kept", Assert.Single(lines), StringComparison.Ordinal);
+                    break;
+            }
+
+            store.SetInt("volume", 7);
+        }
+
+        var reopenWarnings = new StringWriter();
+        using (var reopened = PreferenceStoreOpener.Open(Folder, reopenWarnings, Clock))
+        {
+            Assert.Equal(outcome == Outcome.InMemory ? 0 : 7, reopened.GetInt("volume"));
+            Assert.Equal(outcome == Outcome.InMemory ? 1 : 0, Lines(reopenWarnings).Length);
+        }
+
+        var after = Snapshot();
+        if (outcome == Outcome.InMemory)
+        {
+            Assert.Equal(before, after);
+        }
+        else if (outcome == Outcome.MovedAside)
+        {
+            // The file and each companion that was there, under the new stem, byte for byte. The shared
+            // memory file is only an index that SQLite rebuilds from the WAL on reading, so it is moved
+            // along but its bytes may differ.
+            foreach (var (name, bytes) in before)
+            {
+                string moved = name.Replace(SqlitePreferenceStore.FileName, Path.GetFileName(movedTo), StringComparison.Ordinal);
+                Assert.True(after.TryGetValue(moved, out var kept), $"{moved} is missing");
+                Assert.True(name.EndsWith("-shm", StringComparison.Ordinal) || bytes!.AsSpan().SequenceEqual(kept),
+                    $"{moved} differs from {name}");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_damaged_file_never_replaces_one_moved_aside_before()
+    {
+        Directory.CreateDirectory(Folder);
+        File.WriteAllText(StorePath, "not a database, first time");
+        PreferenceStoreOpener.Open(Folder, TextWriter.Null, Clock).Dispose();
+        File.WriteAllText(StorePath, "not a database, second time");
+
+        var warnings = new StringWriter();
+        PreferenceStoreOpener.Open(Folder, warnings, Clock).Dispose();
+
+        Assert.Equal("not a database, first time", File.ReadAllText($"{StorePath}.damaged-{Stamp}"));
+        Assert.Equal("not a database, second time", File.ReadAllText($"{StorePath}.damaged-{Stamp}-2"));
+        Assert.Contains($"{StorePath}.damaged-{Stamp}-2", Assert.Single(Lines(warnings)), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_default_folder_is_the_games_folder_in_the_per_user_data_folder()
+    {
+        string data = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        Assert.Equal(Path.Combine(data, "lexiquill"), PreferenceStoreOpener.DefaultFolder());
+    }
+
+    private void Arrange(string place)
+    {
+        Directory.CreateDirectory(Folder);
+        switch (place)
+        {
+            case "an empty file":
+                File.WriteAllBytes(StorePath, []);
+                break;
+            case "a database with nothing in it":
+                Sql("CREATE TABLE t(x); DROP TABLE t");
+                break;
+            case "a truncated store":
+                WriteStore();
+                File.WriteAllBytes(StorePath, File.ReadAllBytes(StorePath)[..5000]);
+                break;
+            case "garbage bytes":
+                File.WriteAllBytes(StorePath, Garbage(5000, seed: 1));
+                break;
+            case "garbage bytes with WAL and shared memory files":
+                File.WriteAllBytes(StorePath, Garbage(8192, seed: 2));
+                File.WriteAllBytes(StorePath + "-wal", Garbage(4152, seed: 3));
+                File.WriteAllBytes(StorePath + "-shm", Garbage(32768, seed: 4));
+                break;
+            case "another program's database":
+                Sql("CREATE TABLE scores(name TEXT, points INTEGER); INSERT INTO scores VALUES ('volume', 1)");
+                break;
+            case "a prefs table of another shape":
+                Sql("CREATE TABLE prefs(key TEXT PRIMARY KEY, value INTEGER NOT NULL); INSERT INTO prefs VALUES ('volume', 1)");
+                break;
+            case "a text value":
+                // STRICT forbids the value, so it goes in before the table is declared STRICT.
+                Sql("CREATE TABLE prefs(key TEXT PRIMARY KEY, value INTEGER NOT NULL) WITHOUT ROWID;" +
+                    "INSERT INTO prefs VALUES ('volume', 'loud');" +
+                    "PRAGMA writable_schema = ON;" +
+                    "UPDATE sqlite_schema SET sql = 'CREATE TABLE prefs(key TEXT PRIMARY KEY, value INTEGER NOT NULL) STRICT, WITHOUT ROWID' WHERE name = 'prefs'");
+                break;
+            case "a value beyond 32 bits":
+                WriteStore();
+                Sql("INSERT INTO prefs VALUES ('spScore2', 2147483648)");
+                break;
+            case "a zeroed page":
+                WriteStore();
+                ZeroPage(2);
+                break;
+            case "a zeroed schema page beside a WAL holding writes":
+                WriteStore();
+                using (var connection = Connect())
+                {
+                    // Closing without a checkpoint leaves the write in the WAL, as a killed process would.
+                    SQLitePCL.raw.sqlite3_db_config(connection.Handle!, 1006, 1, out _);
+                    using var command = connection.CreateCommand();
+                    command.CommandText = "INSERT INTO prefs VALUES ('spScore2', 5)";
+                    command.ExecuteNonQuery();
+                }
+
+                Assert.True(new FileInfo(StorePath + "-wal").Length > 0);
+                using (var file = File.OpenWrite(StorePath))
+                {
+                    file.Position = 100;
+                    file.Write(new byte[4096 - 100]);
+                }
+
+                break;
+            case "a data folder that is a file":
+                Directory.Delete(Folder);
+                File.WriteAllText(Folder, "a file where the data folder should be");
+                break;
+            case "a prefs.db that is a folder":
+                Directory.CreateDirectory(StorePath);
+                File.WriteAllText(Path.Combine(StorePath, "keep.txt"), "kept");
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(place), place, null);
+        }
+    }
+
+    private void WriteStore()
+    {
+        using var store = SqlitePreferenceStore.Open(StorePath);
+        store.SetInt("spScore0", 5);
+        store.SetInt("spScore1", 5);
+        store.SetInt("volume", 1);
+        store.SetInt("firstPlay", 1);
+    }
+
+    private SqliteConnection Connect()
+    {
+        var connection = new SqliteConnection($"Data Source={StorePath};Pooling=false");
+        connection.Open();
+        return connection;
+    }
+
+    private void Sql(string sql)
+    {
+        using var connection = Connect();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    private void ZeroPage(int page)
+    {
+        using var file = File.OpenWrite(StorePath);
+        file.Position = (page - 1) * 4096L;
+        file.Write(new byte[4096]);
+    }
+
+    private static byte[] Garbage(int length, int seed)
+    {
+        var bytes = new byte[length];
+        new Random(seed).NextBytes(bytes);
+        return bytes;
+    }
+
+    /// <summary>Every file under the test's folder, by relative path, with its bytes; folders map to null.</summary>
+    private SortedDictionary<string, byte[]?> Snapshot()
+    {
+        var entries = new SortedDictionary<string, byte[]?>(StringComparer.Ordinal);
+        foreach (string entry in Directory.EnumerateFileSystemEntries(_temp.Path, "*", SearchOption.AllDirectories))
+        {
+            entries[Path.GetRelativePath(_temp.Path, entry)] = File.Exists(entry) ? File.ReadAllBytes(entry) : null;
+        }
+
+        return entries;
+    }
+
+    private static string[] Lines(StringWriter writer) =>
+        writer.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
+    private sealed class FixedClock(DateTimeOffset now) : TimeProvider
+    {
+        public override DateTimeOffset GetUtcNow() => now;
+    }
+}

@@ -1,0 +1,155 @@
+using Lexiquill.Engine.Preferences;
+using Microsoft.Data.Sqlite;
+
+namespace Lexiquill.Tests.Preferences;
+
+public sealed class SqlitePreferenceStoreTests : IDisposable
+{
+    private readonly TempFolder _temp = new();
+
+    private string StorePath => Path.Combine(_temp.Path, SqlitePreferenceStore.FileName);
+
+    public void Dispose() => _temp.Dispose();
+
+    [Fact]
+    public void Absent_keys_read_0_and_a_write_replaces_the_value()
+    {
+        using var store = SqlitePreferenceStore.Open(StorePath);
+
+        Assert.Equal(0, store.GetInt("spScore7"));
+        store.SetInt("volume", 1);
+        store.SetInt("volume", 0);
+        store.SetInt("spScore7", int.MinValue);
+        store.SetInt("spScore8", int.MaxValue);
+
+        Assert.Equal(0, store.GetInt("volume"));
+        Assert.Equal(int.MinValue, store.GetInt("spScore7"));
+        Assert.Equal(int.MaxValue, store.GetInt("spScore8"));
+        Assert.Equal(0, store.GetInt("spScore70"));
+    }
+
+    [Fact]
+    public void Values_survive_reopening_and_closing_leaves_only_the_store_file()
+    {
+        using (var store = SqlitePreferenceStore.Open(StorePath))
+        {
+            store.SetInt("spScore0", 5);
+            store.SetInt("volume", 1);
+            store.SetInt("volume", 0);
+
+            // The writer is never closed here, as when the process is killed: the value is on disk already.
+            using var reader = SqlitePreferenceStore.Open(StorePath);
+            Assert.Equal(5, reader.GetInt("spScore0"));
+        }
+
+        Assert.Equal([SqlitePreferenceStore.FileName], Directory.GetFileSystemEntries(_temp.Path).Select(Path.GetFileName));
+        using var reopened = SqlitePreferenceStore.Open(StorePath);
+        Assert.Equal(5, reopened.GetInt("spScore0"));
+        Assert.Equal(0, reopened.GetInt("volume"));
+    }
+
+    [Fact]
+    public void DeleteAll_empties_the_store_for_good()
+    {
+        using (var store = SqlitePreferenceStore.Open(StorePath))
+        {
+            store.SetInt("spScore3", 5);
+            store.SetInt("firstPlay", 1);
+            store.DeleteAll();
+
+            Assert.Equal(0, store.GetInt("spScore3"));
+            store.SetInt("volume", 1);
+        }
+
+        using var reopened = SqlitePreferenceStore.Open(StorePath);
+        Assert.Equal(0, reopened.GetInt("spScore3"));
+        Assert.Equal(0, reopened.GetInt("firstPlay"));
+        Assert.Equal(1, reopened.GetInt("volume"));
+    }
+
+    [Fact]
+    public void Two_instances_on_one_file_see_each_others_writes_and_resets_after_Refresh()
+    {
+        using var first = SqlitePreferenceStore.Open(StorePath);
+        using var second = SqlitePreferenceStore.Open(StorePath);
+
+        first.SetInt("spScore3", 5);
+        first.SetInt("volume", 1);
+        second.Refresh();
+        Assert.Equal(5, second.GetInt("spScore3"));
+
+        first.DeleteAll();
+
+        // The second has not looked since: its copy still holds the marks. Its write of another key must
+        // not bring them back.
+        second.SetInt("spScore9", 5);
+        first.Refresh();
+        Assert.Equal(0, first.GetInt("spScore3"));
+        Assert.Equal(0, first.GetInt("volume"));
+        Assert.Equal(5, first.GetInt("spScore9"));
+
+        second.Refresh();
+        Assert.Equal(0, second.GetInt("spScore3"));
+        Assert.Equal(5, second.GetInt("spScore9"));
+
+        using var third = SqlitePreferenceStore.Open(StorePath);
+        Assert.Equal(0, third.GetInt("spScore3"));
+        Assert.Equal(5, third.GetInt("spScore9"));
+    }
+
+    [Fact]
+    public async Task A_write_waits_for_another_writer_instead_of_failing()
+    {
+        using var store = SqlitePreferenceStore.Open(StorePath);
+        using var other = new SqliteConnection($"Data Source={StorePath};Pooling=false");
+        other.Open();
+        using (var begin = other.CreateCommand())
+        {
+            begin.CommandText = "BEGIN IMMEDIATE; INSERT INTO prefs VALUES ('spScore1', 5)";
+            begin.ExecuteNonQuery();
+        }
+
+        // The other writer holds the write lock until it commits, a moment after SetInt has started.
+        var commit = Task.Run(async () =>
+        {
+            await Task.Delay(100);
+            using var end = other.CreateCommand();
+            end.CommandText = "COMMIT";
+            end.ExecuteNonQuery();
+        });
+        store.SetInt("volume", 1);
+        await commit;
+
+        store.Refresh();
+        Assert.Equal(1, store.GetInt("volume"));
+        Assert.Equal(5, store.GetInt("spScore1"));
+    }
+
+    [Fact]
+    public void Reads_and_an_idle_Refresh_allocate_nothing()
+    {
+        using var store = SqlitePreferenceStore.Open(StorePath);
+        store.SetInt("spScore0", 5);
+        string[] keys = [.. Enumerable.Range(0, 321).Select(i => "spScore" + i)];
+        int sum = 0;
+        store.Refresh();
+        foreach (string key in keys)
+        {
+            sum += store.GetInt(key);
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int frame = 0; frame < 10; frame++)
+        {
+            store.Refresh();
+            foreach (string key in keys)
+            {
+                sum += store.GetInt(key);
+            }
+        }
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(55, sum);
+        Assert.Equal(0, allocated);
+    }
+}

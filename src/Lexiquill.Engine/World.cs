@@ -259,7 +259,15 @@ public sealed class World
             _requestedFrame = null;
         }
 
-        Preferences.Refresh();
+        try
+        {
+            Preferences.Refresh();
+        }
+        catch (Exception e) when (Errors.Handle(e))
+        {
+            // The cached values stay as they were; the next frame checks again.
+        }
+
         Lifecycle.RunStartSteps();
         DeliverPresses();
         Lifecycle.RunFrameSteps();

@@ -33,6 +33,7 @@ internal sealed class CommandLine
     {
         Description = "Seed the question draws, for a repeatable run",
         HelpName = "N",
+        CustomParser = WholeNumber,
     };
 
     private readonly Option<string> _screenshotDir = new("--screenshot-dir")
@@ -41,14 +42,28 @@ internal sealed class CommandLine
         HelpName = "DIR",
     };
 
+    private readonly Option<int?> _autoplay = new("--autoplay")
+    {
+        Description = "Play N answers without a window, printing each move (soak and crash tests)",
+        HelpName = "N",
+        CustomParser = WholeNumber,
+    };
+
     public CommandLine()
     {
         Root = new RootCommand("Lexiquill: pick the word that the definition describes.")
         {
-            _dataDir, _theme, _noAds, _storeHost, _seed, _screenshotDir,
+            _dataDir, _theme, _noAds, _storeHost, _seed, _screenshotDir, _autoplay,
         };
         _dataDir.Validators.Add(r => CheckFolder(r, _dataDir.Name));
         _screenshotDir.Validators.Add(r => CheckFolder(r, _screenshotDir.Name));
+        _autoplay.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<int?>() is < 0)
+            {
+                r.AddError("--autoplay needs a number of answers, 0 or more");
+            }
+        });
         _theme.Validators.Add(r =>
         {
             if (ParseTheme(r.GetValueOrDefault<string>()) is null)
@@ -78,6 +93,7 @@ internal sealed class CommandLine
         StoreHost = result.GetValue(_storeHost) ?? StorePage.DefaultHost,
         Seed = result.GetValue(_seed),
         ScreenshotDir = result.GetValue(_screenshotDir),
+        Autoplay = result.GetValue(_autoplay),
     };
 
     /// <summary>The first parse error as one line for standard error, or null when there is none.</summary>
@@ -85,6 +101,19 @@ internal sealed class CommandLine
         result.Errors.Count == 0
             ? null
             : string.Create(CultureInfo.InvariantCulture, $"lexiquill: {result.Errors[0].Message.TrimEnd('.')} (try --help)");
+
+    private static int? WholeNumber(ArgumentResult result)
+    {
+        var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
+        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
+        {
+            return value;
+        }
+
+        var option = (result.Parent as OptionResult)?.Option.Name ?? "the option";
+        result.AddError($"{option} needs a whole number, not '{text}'");
+        return null;
+    }
 
     private static Theme? ParseTheme(string? text) => text?.ToUpperInvariant() switch
     {

@@ -1,16 +1,68 @@
 using Lexiquill.Engine;
+using Lexiquill.Engine.Preferences;
 using Lexiquill.Engine.Services;
 using Lexiquill.Scenes;
 
 namespace Lexiquill;
 
-/// <summary>Composes one run of the game: the store, the window, the world and its scenes.</summary>
+/// <summary>Composes one run of the game: the store, the window (or the autoplayer), the world and its scenes.</summary>
 internal static class Game
 {
-    /// <summary>Plays the game in a window until it is closed; returns the process exit code.</summary>
+    /// <summary>Plays the game until it ends; returns the process exit code.</summary>
     public static int Run(GameOptions options, TextWriter output, TextWriter errors)
+    {
+        if (OpenStore(options, errors) is not { } store)
+        {
+            return 1;
+        }
+
+        using (store)
+        {
+            var platform = new DesktopPlatform(output, errors);
+            var random = options.Seed is { } seed ? new RandomSource(seed) : new RandomSource();
+            if (options.Autoplay is { } answers)
+            {
+                var world = new World(store, platform, new SilentAudio(), random);
+                ReportErrorsTo(world, errors);
+                GameScenes.Start(world, options);
+                world.Tick(0);
+                new AutoPlayer(world, options.Seed ?? Environment.TickCount, output).Play(answers);
+                return 0;
+            }
+
+            return RunWindow(store, platform, random, options, errors);
+        }
+    }
+
+    private static int RunWindow(IPreferenceStore store, IPlatform platform, RandomSource random, GameOptions options, TextWriter errors)
     {
         errors.WriteLine("lexiquill: the window is not built yet");
         return 1;
+    }
+
+    // A fault in one step of game code is reported in one line and the game goes on.
+    private static void ReportErrorsTo(World world, TextWriter errors) =>
+        world.Errors.Handler = e => errors.WriteLine($"lexiquill: {e.GetType().Name}: {e.Message}");
+
+    // The default folder falls back to memory with a warning when it cannot be used; a folder named on
+    // the command line that cannot be used is an error, so nothing is played that would not be kept.
+    private static IPreferenceStore? OpenStore(GameOptions options, TextWriter errors)
+    {
+        if (options.DataDir is not { } folder)
+        {
+            return PreferenceStoreOpener.Open(PreferenceStoreOpener.DefaultFolder(), errors);
+        }
+
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            errors.WriteLine($"lexiquill: cannot use --data-dir '{folder}': {e.Message}");
+            return null;
+        }
+
+        return PreferenceStoreOpener.Open(folder, errors);
     }
 }

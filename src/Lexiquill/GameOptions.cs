@@ -24,6 +24,9 @@ public sealed record GameOptions
     /// <summary>Folder that F12 screenshots go to; null turns them off.</summary>
     public string? ScreenshotDir { get; init; }
 
+    /// <summary>Answers to play without a window, or null to open the window.</summary>
+    public int? Autoplay { get; init; }
+
     /// <summary>Seed of the random source; null for a fresh one each run.</summary>
     public int? Seed { get; init; }
 }

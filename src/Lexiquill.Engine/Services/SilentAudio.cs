@@ -1,0 +1,13 @@
+using System.Numerics;
+using Lexiquill.Engine.Parts;
+
+namespace Lexiquill.Engine.Services;
+
+/// <summary>An audio output that plays nothing: for runs without a sound device or a window.</summary>
+public sealed class SilentAudio : IAudioOutput
+{
+    /// <inheritdoc/>
+    public void PlayOnce(SoundClip clip, Vector2 position, float volume)
+    {
+    }
+}

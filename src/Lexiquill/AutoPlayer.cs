@@ -1,0 +1,83 @@
+using System.Globalization;
+using Lexiquill.Engine;
+using Lexiquill.Engine.Scene;
+using Lexiquill.Quiz;
+
+namespace Lexiquill;
+
+/// <summary>
+/// A seeded random player for soak and crash tests: it answers questions on a manual clock, mostly
+/// right, sometimes wrong or twice in quick succession, and now and then replays or resets. After each
+/// move has been made (its writes returned) it prints one line: "right N" (entry N marked solved),
+/// "wrong", "double N", "replay" or "reset".
+/// </summary>
+internal sealed class AutoPlayer(World world, int seed, TextWriter moves)
+{
+    private const double AnswerGap = 0.35;
+
+    private readonly Random _random = new(seed);
+
+    /// <summary>Plays <paramref name="answers"/> moves.</summary>
+    public void Play(int answers)
+    {
+        for (var i = 0; i < answers && !world.QuitRequested; i++)
+        {
+            PlayOne();
+        }
+    }
+
+    /// <summary>Makes one move and lets the next question come.</summary>
+    public void PlayOne()
+    {
+        var quiz = FindQuiz();
+        var (right, wrong) = quiz.number == 0 ? (quiz.button1, quiz.button2) : (quiz.button2, quiz.button1);
+        var roll = _random.NextDouble();
+        string move;
+        if (roll < 0.6)
+        {
+            Press(right);
+            move = Solved(quiz, "right");
+        }
+        else if (roll < 0.88)
+        {
+            Press(wrong);
+            move = string.Equals(Word(wrong), Word(right), StringComparison.Ordinal) ? Solved(quiz, "right") : "wrong";
+        }
+        else if (roll < 0.96)
+        {
+            // Two presses before the next question: both are judged against the same one.
+            Press(right);
+            world.Tick(0.05);
+            Press(right);
+            move = Solved(quiz, "double");
+        }
+        else if (roll < 0.99)
+        {
+            Press(world.Find("Replay")!);
+            move = "replay";
+        }
+        else
+        {
+            Press(world.Find("Reset")!);
+            move = "reset";
+        }
+
+        moves.WriteLine(move);
+        moves.Flush();
+        world.Tick(AnswerGap);
+    }
+
+    private static string Word(SceneObject button) => button.FindLabelInChildren()!.Text;
+
+    private static string Solved(wordsPics quiz, string move) =>
+        string.Create(CultureInfo.InvariantCulture, $"{move} {quiz.globalNumber}");
+
+    private void Press(SceneObject target)
+    {
+        world.PressAt(target.Rect.Centre);
+        world.Tick(0);
+    }
+
+    private wordsPics FindQuiz() =>
+        world.Find("Quiz")?.GetBehaviour<wordsPics>() ?? throw new InvalidOperationException("the quiz scene is not loaded");
+}

@@ -1,0 +1,47 @@
+using Lexiquill.Engine;
+using Lexiquill.Engine.Preferences;
+using Lexiquill.Engine.Services;
+using Lexiquill.Scenes;
+
+namespace Lexiquill.Bench;
+
+/// <summary>A platform that counts log lines and opens nothing, so benchmarks measure the game, not the console.</summary>
+internal sealed class CountingPlatform : IPlatform
+{
+    public int Lines { get; private set; }
+
+    public void OpenAddress(string address)
+    {
+    }
+
+    public void Log(string line) => Lines++;
+}
+
+/// <summary>The game's scenes on a real SQLite store in a temporary folder, stepped by hand.</summary>
+internal sealed class BenchWorld : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("lexiquill-bench-").FullName;
+
+    public BenchWorld(int solved, bool ads = false)
+    {
+        Store = SqlitePreferenceStore.Open(Path.Combine(_folder, SqlitePreferenceStore.FileName));
+        for (var i = 0; i < solved; i++)
+        {
+            Store.SetInt("spScore" + i, 5);
+        }
+
+        World = new World(Store, new CountingPlatform(), new SilentAudio(), new RandomSource(11));
+        GameScenes.Start(World, new GameOptions { NoAds = !ads, Seed = 11 });
+        World.Tick(0);
+    }
+
+    public World World { get; }
+
+    public SqlitePreferenceStore Store { get; }
+
+    public void Dispose()
+    {
+        Store.Dispose();
+        Directory.Delete(_folder, recursive: true);
+    }
+}

@@ -1,0 +1,3 @@
+using BenchmarkDotNet.Running;
+
+BenchmarkSwitcher.FromAssembly(typeof(Lexiquill.Bench.QuestionBench).Assembly).Run(args);

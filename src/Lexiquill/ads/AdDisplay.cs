@@ -48,15 +48,17 @@ internal sealed class AdDisplay
         Interstitial.BlocksPresses = true;
         _badge = Badge(Interstitial, owner.Name + "/InterstitialBadge", 22);
         _badge.Rect = new Rect(20, 24, 110, 40);
-        Text(Interstitial, "Title", new Rect(40, 250, 460, 90), "Lexiquill", 64, Paper, bold: true);
-        Text(Interstitial, "Tagline", new Rect(40, 350, 460, 60), "A new hard word every day", 30, Amber, bold: true);
-        Text(Interstitial, "Body", new Rect(40, 430, 460, 170),
+        Text(Interstitial, "Title", new Rect(40, 190, 460, 90), "Lexiquill", 64, Paper, bold: true);
+        Text(Interstitial, "Tagline", new Rect(40, 290, 460, 60), "A new hard word every day", 30, Amber, bold: true);
+        Text(Interstitial, "Body", new Rect(40, 370, 460, 170),
             "Pick the word that fits the definition. If you enjoy the game, a rating on its store page helps others find it.",
             26, Paper, bold: false);
 
-        Link = Control(Interstitial, "Link", new Rect(90, 640, 360, 84), "Open the store page", 28, Amber, AmberHover, AmberPressed);
+        // The link sits above where the game's answer buttons are, so a tap meant for an answer that lands
+        // just as the ad opens does not leave the game.
+        Link = Control(Interstitial, "Link", new Rect(90, 552, 360, 80), "Open the store page", 28, Amber, AmberHover, AmberPressed);
         Link.Button!.Wire(FollowInterstitialLink);
-        Text(Interstitial, "Hint", new Rect(40, 760, 460, 40), "Close or Esc returns to the game", 22, Quiet, bold: false);
+        Text(Interstitial, "Hint", new Rect(40, 700, 460, 40), "Close or Esc returns to the game", 22, Quiet, bold: false);
 
         Close = Control(Interstitial, "Close", new Rect(380, 20, 140, 56), "Close", 26, Paper, PaperHover, PaperPressed);
         Close.Button!.KeyHint = "Esc";

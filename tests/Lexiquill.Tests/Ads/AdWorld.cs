@@ -1,0 +1,152 @@
+using Lexiquill.Ads;
+using Lexiquill.Engine.Input;
+using Lexiquill.Engine.Parts;
+
+namespace Lexiquill.Tests.Ads;
+
+/// <summary>
+/// A headless world for the ad placements. Scene 0 holds what the test builds (by default the two ad
+/// objects of <see cref="AdScene"/>) and hands over to scene 1, a stand-in for the quiz: an answer button
+/// counted for the ads, a "Support" control, a dim overlay tagged "black" and a Quit control bound to Escape.
+/// </summary>
+/// <remarks>
+/// The plugin's events are class-wide, so every test that makes ad controllers joins
+/// <see cref="Collection"/>, which runs alone; each world starts and ends with no handler subscribed.
+/// </remarks>
+internal sealed class AdWorld : IDisposable
+{
+    public const string Collection = "ad notifications";
+
+    /// <summary>The frame length of <see cref="Wait"/>: exact in binary, so load delays end on a known frame.</summary>
+    public const double Frame = 0.125;
+
+    private readonly Action<AdWorld, World>? _startup;
+
+    public AdWorld(AdSettings? settings = null, Action<AdWorld, World>? startup = null)
+    {
+        AdvertisingPlugin.RemoveAllHandlers();
+        Settings = (settings ?? new AdSettings()) with { ErrorOutput = Errors };
+        if (Settings.Network is null && !Settings.NoAds)
+        {
+            Settings = Settings with { Network = Network };
+        }
+
+        _startup = startup;
+    }
+
+    public HeadlessHost Host { get; } = new();
+
+    public World World => Host.World;
+
+    public RecordingNetwork Network { get; } = new();
+
+    public StringWriter Errors { get; } = new();
+
+    public AdSettings Settings { get; }
+
+    /// <summary>The controllers <see cref="AdScene.Build"/> made, when the default start-up scene is used.</summary>
+    public AdControllers? Controllers { get; private set; }
+
+    public testGPGMenu Menu => Controllers!.Menu;
+
+    public Banner Banner => Controllers!.Banner;
+
+    /// <summary>Presses of the scene's answer button, counted by the quiz stand-in.</summary>
+    public int Answers { get; private set; }
+
+    public IReadOnlyList<string> Log => Host.Platform.LogLines;
+
+    public string[] ErrorLines => Errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+
+    /// <summary>
+    /// Loads both scenes; with <paramref name="step"/>, runs the first frame, where the start steps run, without
+    /// moving the clock, so that <see cref="Wait"/> keeps it on exact binary fractions.
+    /// </summary>
+    public AdWorld Start(bool step = true)
+    {
+        World.RegisterScene(0, w =>
+        {
+            if (_startup is not null)
+            {
+                _startup(this, w);
+            }
+            else
+            {
+                Controllers = AdScene.Build(w, Settings);
+            }
+
+            w.LoadScene(1);
+        });
+        World.RegisterScene(1, BuildQuizStandIn);
+        World.LoadSceneNow(0);
+        if (step)
+        {
+            Host.Step(0);
+        }
+
+        return this;
+    }
+
+    /// <summary>Runs frames of 1/8 s for <paramref name="seconds"/>, a multiple of 1/8.</summary>
+    public void Wait(double seconds) => Host.Advance(seconds, Frame);
+
+    /// <summary>Makes a root object with an advertising plugin of this world's settings.</summary>
+    public SceneObject PluginObject(World world, string name)
+    {
+        var obj = world.CreateObject(name);
+        AddPlugin(obj);
+        return obj;
+    }
+
+    public SceneObject Object(string name) => World.Find(name) ?? throw new InvalidOperationException($"no object '{name}'");
+
+    public AdvertisingPlugin PluginOf(string name) => Object(name).GetBehaviour<AdvertisingPlugin>()!;
+
+    public bool Shown(string name) => World.Find(name) is { ActiveInHierarchy: true };
+
+    public void Dispose()
+    {
+        AdvertisingPlugin.RemoveAllHandlers();
+        Errors.Dispose();
+    }
+
+    private AdvertisingPlugin AddPlugin(SceneObject obj) =>
+        obj.AddBehaviour<AdvertisingPlugin>(p =>
+        {
+            p.Network = Settings.Network;
+            p.ErrorOutput = Errors;
+        });
+
+    private void BuildQuizStandIn(World world)
+    {
+        var answer = world.CreateObject("Answer");
+        answer.Rect = new Rect(30, 644, 480, 96);
+        answer.Button = new Button().Wire(() => Answers++);
+        world.Keys.Bind(Key.One, answer);
+
+        var support = world.CreateObject("Support");
+        support.Rect = new Rect(20, 76, 120, 48);
+        support.Button = new Button().Wire(() => world.FindWithTag("black")?.SetActive(true));
+
+        var quit = world.CreateObject("Quit");
+        quit.Rect = new Rect(400, 76, 120, 48);
+        quit.Button = new Button().Wire(world.Quit);
+        world.Keys.Bind(Key.Escape, quit);
+
+        var black = world.CreateObject("Dim");
+        black.Tag = "black";
+        black.Layer = 50;
+        black.Rect = new Rect(0, 0, 540, 960);
+        black.BlocksPresses = true;
+        black.SetActive(false);
+
+        if (world.Find("MenuAds")?.GetBehaviour<testGPGMenu>() is { } menu)
+        {
+            answer.Button.Wire(menu.addNumberClick);
+            support.Button.Wire(menu.showInterstitial);
+        }
+    }
+}
+
+[CollectionDefinition(AdWorld.Collection, DisableParallelization = true)]
+public sealed class AdNotificationsCollection;

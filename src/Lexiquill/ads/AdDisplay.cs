@@ -14,7 +14,7 @@ internal sealed class AdDisplay
     private const float ScreenWidth = 540;
     private const float ScreenHeight = 960;
 
-    // Navy ink, white and amber: every text here has at least 9:1 against what it sits on.
+    // Navy ink, white and amber: every text here has at least 7:1 against what it sits on.
     private static readonly Rgba Ink = Rgba.Hex("#14213d");
     private static readonly Rgba InkHover = Rgba.Hex("#1f3158");
     private static readonly Rgba InkPressed = Rgba.Hex("#0e1830");
@@ -47,7 +47,7 @@ internal sealed class AdDisplay
         Interstitial.Picture = new Picture { Fill = Ink };
         Interstitial.BlocksPresses = true;
         _badge = Badge(Interstitial, owner.Name + "/InterstitialBadge", 22);
-        _badge.Rect = new Rect(20, 24, 110, 40);
+        _badge.Rect = new Rect(410, 28, 110, 40);
         Text(Interstitial, "Title", new Rect(40, 190, 460, 90), "Lexiquill", 64, Paper, bold: true);
         Text(Interstitial, "Tagline", new Rect(40, 290, 460, 60), "A new hard word every day", 30, Amber, bold: true);
         Text(Interstitial, "Body", new Rect(40, 370, 460, 170),
@@ -60,7 +60,9 @@ internal sealed class AdDisplay
         Link.Button!.Wire(FollowInterstitialLink);
         Text(Interstitial, "Hint", new Rect(40, 700, 460, 40), "Close or Esc returns to the game", 22, Quiet, bold: false);
 
-        Close = Control(Interstitial, "Close", new Rect(380, 20, 140, 56), "Close", 26, Paper, PaperHover, PaperPressed);
+        // Top left, where no control of the game that a key presses lies beneath: a key press lands on its
+        // control's centre, and one that fell on the close control would close the ad.
+        Close = Control(Interstitial, "Close", new Rect(20, 20, 140, 56), "Close", 26, Paper, PaperHover, PaperPressed);
         Close.Button!.KeyHint = "Esc";
         Close.Button.Wire(CloseInterstitial);
         Interstitial.SetActive(false);

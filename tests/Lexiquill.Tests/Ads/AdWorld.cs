@@ -1,13 +1,14 @@
 using Lexiquill.Ads;
 using Lexiquill.Engine.Input;
 using Lexiquill.Engine.Parts;
+using Lexiquill.Scenes;
 
 namespace Lexiquill.Tests.Ads;
 
 /// <summary>
 /// A headless world for the ad placements. Scene 0 holds what the test builds (by default the two ad
 /// objects of <see cref="AdScene"/>) and hands over to scene 1, a stand-in for the quiz: an answer button
-/// counted for the ads, a "Support" control, a dim overlay tagged "black" and a Quit control bound to Escape.
+/// and a second one, counted for the ads, a sound control, a "Support" control, a dim overlay tagged "black" and a Quit control bound to Escape.
 /// </summary>
 /// <remarks>
 /// The plugin's events are class-wide, so every test that makes ad controllers joins
@@ -53,6 +54,9 @@ internal sealed class AdWorld : IDisposable
 
     /// <summary>Presses of the scene's answer button, counted by the quiz stand-in.</summary>
     public int Answers { get; private set; }
+
+    /// <summary>Flipped by each press of the scene's sound control.</summary>
+    public bool Muted { get; private set; }
 
     public IReadOnlyList<string> Log => Host.Platform.LogLines;
 
@@ -119,31 +123,38 @@ internal sealed class AdWorld : IDisposable
 
     private void BuildQuizStandIn(World world)
     {
-        var answer = world.CreateObject("Answer");
-        answer.Rect = new Rect(30, 644, 480, 96);
-        answer.Button = new Button().Wire(() => Answers++);
-        world.Keys.Bind(Key.One, answer);
+        SceneObject Control(string name, Rect rect, Action press, params Key[] keys)
+        {
+            var obj = world.CreateObject(name);
+            obj.Rect = rect;
+            obj.Button = new Button().Wire(press);
+            foreach (var key in keys)
+            {
+                world.Keys.Bind(key, obj);
+            }
 
-        var support = world.CreateObject("Support");
-        support.Rect = new Rect(20, 76, 120, 48);
-        support.Button = new Button().Wire(() => world.FindWithTag("black")?.SetActive(true));
+            return obj;
+        }
 
-        var quit = world.CreateObject("Quit");
-        quit.Rect = new Rect(400, 76, 120, 48);
-        quit.Button = new Button().Wire(world.Quit);
-        world.Keys.Bind(Key.Escape, quit);
+        // Where the quiz puts its controls, with the same keys.
+        var answer = Control("Answer", QuizLayout.Answer1, () => Answers++, Key.One, Key.Left);
+        var answer2 = Control("Answer2", QuizLayout.Answer2, () => Answers++, Key.Two, Key.Right);
+        Control("Mute", QuizLayout.SoundControl, () => Muted = !Muted, Key.M);
+        var support = Control("Support", QuizLayout.MenuSlot(3, 5), () => world.FindWithTag("black")?.SetActive(true));
+        Control("Quit", QuizLayout.MenuSlot(4, 5), world.Quit, Key.Escape);
 
         var black = world.CreateObject("Dim");
         black.Tag = "black";
         black.Layer = 50;
-        black.Rect = new Rect(0, 0, 540, 960);
+        black.Rect = QuizLayout.Screen;
         black.BlocksPresses = true;
         black.SetActive(false);
 
         if (world.Find("MenuAds")?.GetBehaviour<testGPGMenu>() is { } menu)
         {
-            answer.Button.Wire(menu.addNumberClick);
-            support.Button.Wire(menu.showInterstitial);
+            answer.Button!.Wire(menu.addNumberClick);
+            answer2.Button!.Wire(menu.addNumberClick);
+            support.Button!.Wire(menu.showInterstitial);
         }
     }
 }

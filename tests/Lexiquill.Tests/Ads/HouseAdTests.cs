@@ -71,15 +71,43 @@ public sealed class HouseAdTests : IDisposable
     }
 
     [Fact]
-    public void While_the_interstitial_is_up_it_takes_every_press_and_key_and_escape_closes_it_without_quitting()
+    public void While_the_interstitial_is_up_it_takes_every_press()
     {
         ShowAd();
 
-        Assert.Equal(_ads.Object("MenuAds/Interstitial"), _ads.Host.Click("Answer"));
-        Assert.Equal(_ads.Object("MenuAds/Interstitial"), _ads.Host.Click("BannerAds/BannerStrip"));
-        _ads.Host.PressKey(Key.One);
+        foreach (var name in new[] { "Answer", "Answer2", "Mute", "Support", "Quit", "BannerAds/BannerStrip" })
+        {
+            Assert.Equal(_ads.Object("MenuAds/Interstitial"), _ads.Host.Click(name));
+        }
+
+        Assert.True(AdUp);
         Assert.Equal(0, _ads.Answers);
+        Assert.False(_ads.Muted);
         Assert.Empty(_ads.Host.Platform.OpenedAddresses);
+    }
+
+    [Theory]
+    [InlineData(Key.One)]
+    [InlineData(Key.Two)]
+    [InlineData(Key.Left)]
+    [InlineData(Key.Right)]
+    [InlineData(Key.M)]
+    public void While_the_interstitial_is_up_the_games_keys_reach_neither_the_game_nor_the_ads_controls(Key key)
+    {
+        ShowAd();
+
+        _ads.Host.PressKey(key);
+
+        Assert.True(AdUp);
+        Assert.Equal(0, _ads.Answers);
+        Assert.False(_ads.Muted);
+        Assert.Empty(_ads.Host.Platform.OpenedAddresses);
+    }
+
+    [Fact]
+    public void Escape_closes_the_interstitial_without_quitting_and_quits_once_it_is_gone()
+    {
+        ShowAd();
 
         _ads.Host.PressKey(Key.Escape);
 
@@ -149,7 +177,7 @@ public sealed class HouseAdTests : IDisposable
     public void A_load_with_no_delay_still_ends_in_a_later_frame_and_asks_the_host_for_it()
     {
         using var ads = new AdWorld(new AdSettings { Network = new HouseAdNetwork(0) }).Start();
-        ads.Menu.showInterstitial();
+        ads.Host.Click("Support");
         Assert.False(ads.Shown("MenuAds/Interstitial"));
         Assert.Equal(ads.World.Time, ads.World.NextWakeTime());
 

@@ -7,8 +7,9 @@ namespace Lexiquill.Tests.Ads;
 
 /// <summary>
 /// A headless world for the ad placements. Scene 0 holds what the test builds (by default the two ad
-/// objects of <see cref="AdScene"/>) and hands over to scene 1, a stand-in for the quiz: an answer button
-/// and a second one, counted for the ads, a sound control, a "Support" control, a dim overlay tagged "black" and a Quit control bound to Escape.
+/// objects of <see cref="AdScene"/>) and hands over to scene 1, a stand-in for the quiz: two answer
+/// buttons counted for the ads, a sound control, a "Support" control, a dim overlay tagged "black" and a
+/// Quit control bound to Escape, placed and bound to keys as in the quiz.
 /// </summary>
 /// <remarks>
 /// The plugin's events are class-wide, so every test that makes ad controllers joins
@@ -52,7 +53,7 @@ internal sealed class AdWorld : IDisposable
 
     public Banner Banner => Controllers!.Banner;
 
-    /// <summary>Presses of the scene's answer button, counted by the quiz stand-in.</summary>
+    /// <summary>Presses of the scene's answer buttons.</summary>
     public int Answers { get; private set; }
 
     /// <summary>Flipped by each press of the scene's sound control.</summary>

@@ -1,0 +1,175 @@
+using Lexiquill.Engine.Input;
+using Lexiquill.Engine.Parts;
+using Lexiquill.Engine.Scene;
+
+namespace Lexiquill.Ads;
+
+/// <summary>
+/// The objects that draw a plugin's house ads, children of the plugin's object and hidden until shown: a
+/// banner strip at the top or bottom, and a full-screen interstitial that takes every press, with a link to
+/// the game's store page and a close control that Escape also presses.
+/// </summary>
+internal sealed class AdDisplay
+{
+    private const float ScreenWidth = 540;
+    private const float ScreenHeight = 960;
+
+    // Navy ink, white and amber: every text here has at least 7:1 against what it sits on.
+    private static readonly Rgba Ink = Rgba.Hex("#14213d");
+    private static readonly Rgba InkHover = Rgba.Hex("#1f3158");
+    private static readonly Rgba InkPressed = Rgba.Hex("#0e1830");
+    private static readonly Rgba Paper = Rgba.Hex("#ffffff");
+    private static readonly Rgba PaperHover = Rgba.Hex("#e3e8f2");
+    private static readonly Rgba PaperPressed = Rgba.Hex("#c9d2e3");
+    private static readonly Rgba Amber = Rgba.Hex("#f2c14e");
+    private static readonly Rgba AmberHover = Rgba.Hex("#f6d27a");
+    private static readonly Rgba AmberPressed = Rgba.Hex("#e0ac2f");
+    private static readonly Rgba Quiet = Rgba.Hex("#b8c3d9");
+
+    private readonly AdvertisingPlugin _plugin;
+    private readonly SceneObject _stripBadge;
+    private readonly SceneObject _badge;
+
+    private AdDisplay(AdvertisingPlugin plugin)
+    {
+        _plugin = plugin;
+        var owner = plugin.Owner;
+
+        Strip = owner.CreateChild(owner.Name + "/BannerStrip");
+        Strip.Picture = new Picture { Fill = Ink, HoverFill = InkHover, PressedFill = InkPressed };
+        Strip.Label = new TextLabel { Text = "Lexiquill: a new word every day", FontSize = 26, Colour = Paper, Bold = true };
+        Strip.Button = new Button().Wire(FollowBannerLink);
+        _stripBadge = Badge(Strip, owner.Name + "/BannerBadge", 18);
+        Strip.SetActive(false);
+
+        Interstitial = owner.CreateChild(owner.Name + "/Interstitial");
+        Interstitial.Rect = new Rect(0, 0, ScreenWidth, ScreenHeight);
+        Interstitial.Picture = new Picture { Fill = Ink };
+        Interstitial.BlocksPresses = true;
+        _badge = Badge(Interstitial, owner.Name + "/InterstitialBadge", 22);
+        _badge.Rect = new Rect(410, 28, 110, 40);
+        Text(Interstitial, "Title", new Rect(40, 190, 460, 90), "Lexiquill", 64, Paper, bold: true);
+        Text(Interstitial, "Tagline", new Rect(40, 290, 460, 60), "A new hard word every day", 30, Amber, bold: true);
+        Text(Interstitial, "Body", new Rect(40, 370, 460, 170),
+            "Pick the word that fits the definition. If you enjoy the game, a rating on its store page helps others find it.",
+            26, Paper, bold: false);
+
+        // The link sits above where the game's answer buttons are, so a tap meant for an answer that lands
+        // just as the ad opens does not leave the game.
+        Link = Control(Interstitial, "Link", new Rect(90, 552, 360, 80), "Open the store page", 28, Amber, AmberHover, AmberPressed);
+        Link.Button!.Wire(FollowInterstitialLink);
+        Text(Interstitial, "Hint", new Rect(40, 700, 460, 40), "Close or Esc returns to the game", 22, Quiet, bold: false);
+
+        // Top left, where no control of the game that a key presses lies beneath: a key press lands on its
+        // control's centre, and one that fell on the close control would close the ad.
+        Close = Control(Interstitial, "Close", new Rect(20, 20, 140, 56), "Close", 26, Paper, PaperHover, PaperPressed);
+        Close.Button!.KeyHint = "Esc";
+        Close.Button.Wire(CloseInterstitial);
+        Interstitial.SetActive(false);
+
+        // Bound when the plugin is made, before any later scene binds Escape, so Escape goes to the close
+        // control while the ad is up and to whatever comes next otherwise.
+        owner.World.Keys.Bind(Key.Escape, Close);
+    }
+
+    /// <summary>The banner strip: the house banner, a control that follows its link.</summary>
+    public SceneObject Strip { get; }
+
+    /// <summary>The full-screen interstitial, which takes every press while shown.</summary>
+    public SceneObject Interstitial { get; }
+
+    /// <summary>The interstitial's link to the store page.</summary>
+    public SceneObject Link { get; }
+
+    /// <summary>The interstitial's close control, which Escape presses while the ad is up.</summary>
+    public SceneObject Close { get; }
+
+    /// <summary>True while the interstitial is on screen.</summary>
+    public bool InterstitialShown => Interstitial.ActiveSelf;
+
+    public static AdDisplay Build(AdvertisingPlugin plugin) => new(plugin);
+
+    /// <summary>Shows the banner strip at the top or the bottom of the screen.</summary>
+    public void ShowBanner(BannerSize size, bool top, bool testAd)
+    {
+        var (width, height) = size == BannerSize.Standard ? (400f, 64f) : (ScreenWidth, 80f);
+        var rect = new Rect((ScreenWidth - width) / 2, top ? 0 : ScreenHeight - height, width, height);
+        Strip.Rect = rect;
+        Strip.Label!.FontSize = size == BannerSize.Standard ? 20 : 26;
+        _stripBadge.Rect = new Rect(rect.X + 6, rect.Y + 6, testAd ? 76 : 36, 24);
+        _stripBadge.Label!.Text = testAd ? "Test ad" : "Ad";
+        Strip.SetActive(true);
+    }
+
+    public void HideBanner() => Strip.SetActive(false);
+
+    /// <summary>Puts the interstitial on screen, above everything of the game.</summary>
+    public void ShowInterstitial(bool testAd)
+    {
+        _badge.Label!.Text = testAd ? "Test ad" : "Ad";
+        Interstitial.SetActive(true);
+    }
+
+    private void CloseInterstitial()
+    {
+        if (!InterstitialShown)
+        {
+            return;
+        }
+
+        Interstitial.SetActive(false);
+        _plugin.Raise(AdNotification.InterstitialClosed);
+    }
+
+    private void FollowInterstitialLink()
+    {
+        if (OpenStorePage())
+        {
+            _plugin.Raise(AdNotification.InterstitialLeftApplication);
+        }
+    }
+
+    private void FollowBannerLink()
+    {
+        if (OpenStorePage())
+        {
+            _plugin.Raise(AdNotification.BannerLeftApplication);
+        }
+    }
+
+    private bool OpenStorePage()
+    {
+        if (_plugin.StorePageAddress.Length == 0)
+        {
+            return false;
+        }
+
+        _plugin.World.Platform.OpenAddress(_plugin.StorePageAddress);
+        return true;
+    }
+
+    private static SceneObject Badge(SceneObject parent, string name, float fontSize)
+    {
+        var badge = parent.CreateChild(name);
+        badge.Picture = new Picture { Fill = Amber, CornerRadius = 6 };
+        badge.Label = new TextLabel { Text = "Ad", FontSize = fontSize, Colour = Ink, Bold = true };
+        return badge;
+    }
+
+    private static void Text(SceneObject parent, string name, Rect rect, string text, float fontSize, Rgba colour, bool bold)
+    {
+        var obj = parent.CreateChild(parent.Name + "/" + name);
+        obj.Rect = rect;
+        obj.Label = new TextLabel { Text = text, FontSize = fontSize, Colour = colour, Bold = bold, Wrap = true };
+    }
+
+    private static SceneObject Control(SceneObject parent, string name, Rect rect, string text, float fontSize, Rgba fill, Rgba hover, Rgba pressed)
+    {
+        var obj = parent.CreateChild(parent.Name + "/" + name);
+        obj.Rect = rect;
+        obj.Picture = new Picture { Fill = fill, HoverFill = hover, PressedFill = pressed, CornerRadius = 16 };
+        obj.Label = new TextLabel { Text = text, FontSize = fontSize, Colour = Ink, Bold = true };
+        obj.Button = new Button();
+        return obj;
+    }
+}

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Lexiquill.Ads;
 using Lexiquill.Menu;
 
 namespace Lexiquill;
@@ -29,6 +30,18 @@ internal sealed class CommandLine
         HelpName = "HOST",
     };
 
+    private readonly Option<string> _bannerUnit = new("--banner-unit-id")
+    {
+        Description = "Banner ad unit in place of the built-in one (ca-app-pub-<16 digits>/<10 digits>)",
+        HelpName = "ID",
+    };
+
+    private readonly Option<string> _interstitialUnit = new("--interstitial-unit-id")
+    {
+        Description = "Interstitial ad unit in place of the built-in one",
+        HelpName = "ID",
+    };
+
     private readonly Option<int?> _seed = new("--seed")
     {
         Description = "Seed the question draws, for a repeatable run",
@@ -53,10 +66,12 @@ internal sealed class CommandLine
     {
         Root = new RootCommand("Lexiquill: pick the word that the definition describes.")
         {
-            _dataDir, _theme, _noAds, _storeHost, _seed, _screenshotDir, _autoplay,
+            _dataDir, _theme, _noAds, _storeHost, _bannerUnit, _interstitialUnit, _seed, _screenshotDir, _autoplay,
         };
         _dataDir.Validators.Add(r => CheckFolder(r, _dataDir.Name));
         _screenshotDir.Validators.Add(r => CheckFolder(r, _screenshotDir.Name));
+        _bannerUnit.Validators.Add(r => CheckAdUnit(r, _bannerUnit.Name));
+        _interstitialUnit.Validators.Add(r => CheckAdUnit(r, _interstitialUnit.Name));
         _autoplay.Validators.Add(r =>
         {
             if (r.GetValueOrDefault<int?>() is < 0)
@@ -91,6 +106,8 @@ internal sealed class CommandLine
         Theme = ParseTheme(result.GetValue(_theme)) ?? Theme.Light,
         NoAds = result.GetValue(_noAds),
         StoreHost = result.GetValue(_storeHost) ?? StorePage.DefaultHost,
+        BannerUnitId = result.GetValue(_bannerUnit),
+        InterstitialUnitId = result.GetValue(_interstitialUnit),
         Seed = result.GetValue(_seed),
         ScreenshotDir = result.GetValue(_screenshotDir),
         Autoplay = result.GetValue(_autoplay),
@@ -121,6 +138,15 @@ internal sealed class CommandLine
         "DARK" => Theme.Dark,
         _ => null,
     };
+
+    private static void CheckAdUnit(OptionResult result, string name)
+    {
+        var id = result.GetValueOrDefault<string>();
+        if (id is null || !AdUnits.IsPublishedForm(id))
+        {
+            result.AddError($"{name} must look like ca-app-pub-<16 digits>/<10 digits>, not '{id}'");
+        }
+    }
 
     private static void CheckFolder(OptionResult result, string name)
     {

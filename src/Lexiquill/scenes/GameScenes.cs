@@ -1,3 +1,4 @@
+using Lexiquill.Ads;
 using Lexiquill.Engine;
 using Lexiquill.Menu;
 
@@ -6,14 +7,30 @@ namespace Lexiquill.Scenes;
 /// <summary>Registers the game's scenes on a world and starts it.</summary>
 internal static class GameScenes
 {
-    /// <summary>Registers both scenes and loads the start-up scene, which hands over to the quiz.</summary>
-    public static void Start(World world, GameOptions options)
+    /// <summary>The start-up scene: what lives for the whole run, then the hand-over to the quiz.</summary>
+    public const int StartupIndex = 0;
+
+    /// <summary>
+    /// Registers both scenes and loads the start-up scene, which places the ads (kept alive for the
+    /// whole run) and hands over to the quiz. Reloads of the quiz never rebuild the ads.
+    /// </summary>
+    public static void Start(World world, GameOptions options, TextWriter? errors = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(options);
-        var quiz = new QuizSceneSettings(options.Theme == Theme.Dark ? Palette.Dark : Palette.Light, StorePage.AddressOn(options.StoreHost));
-        world.RegisterScene(StartupScene.Index, StartupScene.Build);
-        world.RegisterScene(QuizScene.Index, w => QuizScene.Build(w, quiz));
-        world.LoadSceneNow(StartupScene.Index);
+        var palette = options.Theme == Theme.Dark ? Palette.Dark : Palette.Light;
+        var storePage = StorePage.AddressOn(options.StoreHost);
+        AdControllers? ads = null;
+
+        world.RegisterScene(StartupIndex, w =>
+        {
+            ads = AdScene.Build(w, AdSettings.From(options, errors));
+            w.LoadScene(QuizScene.Index);
+        });
+        world.RegisterScene(QuizScene.Index, w => QuizScene.Build(w, new QuizSceneSettings(palette, storePage)
+        {
+            Ads = options.NoAds ? null : ads,
+        }));
+        world.LoadSceneNow(StartupIndex);
     }
 }

@@ -1,3 +1,4 @@
+using Lexiquill.Ads;
 using Lexiquill.Engine;
 using Lexiquill.Engine.Input;
 using Lexiquill.Engine.Parts;
@@ -9,11 +10,8 @@ namespace Lexiquill.Scenes;
 /// <summary>What the quiz scene takes from the run's settings and from the start-up scene.</summary>
 internal sealed record QuizSceneSettings(Palette Palette, string StorePageAddress)
 {
-    /// <summary>Shows the "black" overlay and an interstitial; null when ads are off, which hides the control.</summary>
-    public Action? ShowSupportAd { get; init; }
-
-    /// <summary>Counts answers for the ads; wired to both answer buttons after the judgement.</summary>
-    public Action? AnswerCounter { get; init; }
+    /// <summary>The ad controllers of the start-up scene; null when ads are off, which hides Support.</summary>
+    public AdControllers? Ads { get; init; }
 }
 
 /// <summary>Builds the quiz screen: the definition, two answer buttons, the score line, feedback, menu and sound.</summary>
@@ -63,7 +61,7 @@ internal static class QuizScene
         finalSuccess.SetActive(false);
 
         var menu = new List<(string Name, string Text)> { ("Rate", "Rate"), ("Replay", "Replay"), ("Reset", "Reset") };
-        if (settings.ShowSupportAd is not null)
+        if (settings.Ads is not null)
         {
             menu.Add(("Support", "Support"));
         }
@@ -85,6 +83,7 @@ internal static class QuizScene
         black.Rect = QuizLayout.Screen;
         black.BlocksPresses = true;
         black.Picture = new Picture { Fill = p.Dim };
+        black.AddBehaviour<DimGuard>();
         black.SetActive(false);
 
         var quizObject = world.CreateObject("Quiz");
@@ -119,9 +118,9 @@ internal static class QuizScene
                 b.fail = fail;
             });
             button.Button!.Wire(echo.Pressed).Wire(judge.thisButton);
-            if (settings.AnswerCounter is { } count)
+            if (settings.Ads is { } counted)
             {
-                button.Button.Wire(count);
+                button.Button.Wire(counted.Menu.addNumberClick);
             }
         }
 
@@ -129,9 +128,9 @@ internal static class QuizScene
         menuButtons["Replay"].Button!.Wire(quiz.replay);
         menuButtons["Reset"].Button!.Wire(quiz.reset);
         menuButtons["Quit"].Button!.Wire(quiz.quit);
-        if (settings.ShowSupportAd is { } showAd)
+        if (settings.Ads is { } ads)
         {
-            menuButtons["Support"].Button!.Wire(() => world.FindWithTag("black")?.SetActive(true)).Wire(showAd);
+            menuButtons["Support"].Button!.Wire(() => SupportTheGame(world, ads.Menu));
         }
 
         muteButton.Button!.Wire(quiz.muteSound);
@@ -144,6 +143,19 @@ internal static class QuizScene
         world.Keys.Bind(Key.M, muteButton);
         world.Keys.Bind(Key.M, soundButton);
         world.Keys.Bind(Key.Escape, menuButtons["Quit"]);
+    }
+
+    // Dims the screen and asks for an interstitial, whose closing lifts the dim again. Without an ad
+    // to show (the plugin's create failed) nothing would ever lift it, so nothing happens then.
+    private static void SupportTheGame(World world, testGPGMenu menu)
+    {
+        if (menu.Owner.GetBehaviour<AdvertisingPlugin>() is not { Instance: not null })
+        {
+            return;
+        }
+
+        world.FindWithTag("black")?.SetActive(true);
+        menu.showInterstitial();
     }
 
     private static SceneObject Feedback(World world, string name, string text, PictureShape mark, Rgba fill, Rgba ink)

@@ -1,3 +1,4 @@
+using Lexiquill.Ads;
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Engine.Services;
 using Lexiquill.Quiz;
@@ -22,6 +23,9 @@ internal sealed class QuizGame
         Random = random ?? new ScriptedRandom();
         Host = new HeadlessHost(Store, new RandomSource(Random));
         Options = options ?? new GameOptions { NoAds = true };
+
+        // The ad plugin's notifications are class-wide: start every game with none subscribed.
+        AdvertisingPlugin.RemoveAllHandlers();
     }
 
     public HeadlessHost Host { get; }
@@ -53,6 +57,13 @@ internal sealed class QuizGame
     public string Text(string name) => Object(name).FindLabelInChildren()!.Text;
 
     public bool Shown(string name) => World.Find(name) is { ActiveInHierarchy: true };
+
+    /// <summary>Presses the button with the right word and lets the next question come.</summary>
+    public void AnswerRight()
+    {
+        Host.Click(AnswerButtons().Right);
+        Host.Advance(0.35);
+    }
 
     /// <summary>The answer button showing the right word, and the other one.</summary>
     public (string Right, string Wrong) AnswerButtons() =>

@@ -1,0 +1,104 @@
+using Lexiquill.Ads;
+using Lexiquill.Engine.Input;
+
+namespace Lexiquill.Tests.Game;
+
+[Collection(QuizGame.Collection)]
+public sealed class GameAdsTests
+{
+    private const string Interstitial = "MenuAds/Interstitial";
+
+    private static QuizGame WithAds() => new QuizGame(options: new GameOptions()).Start();
+
+    [Fact]
+    public void The_banner_shows_from_the_start_and_every_twentieth_answer_brings_an_interstitial()
+    {
+        var game = WithAds();
+        game.Host.Advance(1);
+        Assert.True(game.Shown("BannerAds/BannerStrip"));
+
+        for (var i = 0; i < 19; i++)
+        {
+            game.AnswerRight();
+        }
+
+        game.Host.Advance(2);
+        Assert.False(game.Shown(Interstitial));
+
+        game.AnswerRight();
+        game.Host.Advance(1);
+        Assert.True(game.Shown(Interstitial));
+        Assert.Contains("InterstitialOpened", game.Log);
+    }
+
+    [Fact]
+    public void While_an_interstitial_is_up_it_takes_every_press_and_Escape_closes_it_without_quitting()
+    {
+        var game = WithAds();
+        game.Host.Click("Support");
+        Assert.True(game.Shown("Dim"));
+        game.Host.Advance(1);
+        Assert.True(game.Shown(Interstitial));
+        var logged = game.Log.Count;
+
+        game.Host.Click("Answer1");
+        game.Host.PressKey(Key.Two);
+        game.Host.Advance(1);
+        Assert.Equal(logged, game.Log.Count);
+        Assert.Empty(game.Host.Audio.Played);
+
+        game.Host.PressKey(Key.Escape);
+        Assert.False(game.World.QuitRequested);
+        Assert.False(game.Shown(Interstitial));
+        Assert.False(game.Shown("Dim"));
+        Assert.Contains("InterstitialClosed", game.Log);
+
+        game.Host.PressKey(Key.Escape);
+        Assert.True(game.World.QuitRequested);
+    }
+
+    [Fact]
+    public void Reloading_the_quiz_never_duplicates_the_ads_or_their_handlers()
+    {
+        var game = WithAds();
+        game.Host.Click("Support");
+        game.Host.Advance(1);
+        game.Host.PressKey(Key.Escape);
+        var closedOnce = game.Log.Count(l => l == "InterstitialClosed");
+
+        for (var i = 0; i < 3; i++)
+        {
+            game.Host.Click(i % 2 == 0 ? "Replay" : "Reset");
+            game.Host.Step();
+        }
+
+        Assert.Single(game.World.Roots, r => r.Name == "BannerAds");
+        Assert.Single(game.World.Roots, r => r.Name == "MenuAds");
+        game.Host.Click("Support");
+        game.Host.Advance(1);
+        game.Host.PressKey(Key.Escape);
+        Assert.Equal(2 * closedOnce, game.Log.Count(l => l == "InterstitialClosed"));
+    }
+
+    [Fact]
+    public void Without_ads_there_is_no_Support_control_and_no_banner()
+    {
+        var game = new QuizGame().Start();
+
+        Assert.Null(game.World.Find("Support"));
+        Assert.False(game.Shown("BannerAds/BannerStrip"));
+    }
+
+    [Fact]
+    public void An_ad_that_fails_to_load_lifts_the_dim_it_came_with()
+    {
+        var game = WithAds();
+        game.Host.Click("Support");
+        Assert.True(game.Shown("Dim"));
+
+        game.World.Find("MenuAds")!.GetBehaviour<AdvertisingPlugin>()!.Raise(AdNotification.InterstitialFailedToLoad);
+
+        Assert.False(game.Shown("Dim"));
+        Assert.Contains("InterstitialFailedToLoad", game.Log);
+    }
+}

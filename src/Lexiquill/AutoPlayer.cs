@@ -15,6 +15,10 @@ internal sealed class AutoPlayer(World world, int seed, TextWriter moves)
 {
     private const double AnswerGap = 0.35;
 
+    // Frames one gap may run before the rest of it passes in one step: a bound for a behaviour that keeps
+    // asking for a frame at once.
+    private const int MaxFramesPerGap = 64;
+
     private readonly Random _random = new(seed);
 
     /// <summary>Plays <paramref name="answers"/> moves.</summary>
@@ -64,7 +68,22 @@ internal sealed class AutoPlayer(World world, int seed, TextWriter moves)
 
         moves.WriteLine(move);
         moves.Flush();
-        world.Tick(AnswerGap);
+        LetTimePass(AnswerGap);
+    }
+
+    // Runs frames as a host does, one at each time something is due, so the feedback ends and the next
+    // question is built within the gap. One frame for the whole gap would wake each timed sequence only
+    // once, leaving the next question for the frame of the following move, which would then answer the
+    // question already answered.
+    private void LetTimePass(double seconds)
+    {
+        var end = world.Time + seconds;
+        for (var frame = 0; frame < MaxFramesPerGap && world.NextWakeTime() is { } due && due < end; frame++)
+        {
+            world.Tick(Math.Max(0, due - world.Time));
+        }
+
+        world.Tick(Math.Max(0, end - world.Time));
     }
 
     private static string Word(SceneObject button) => button.FindLabelInChildren()!.Text;

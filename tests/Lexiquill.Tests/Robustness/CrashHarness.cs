@@ -168,12 +168,10 @@ internal static class CrashHarness
     {
         private readonly SortedSet<int> _marks = [];
         private bool _defaultsDue;
-        private bool _anyReset;
 
         public int Replay(IReadOnlyList<string> lines)
         {
             var moves = 0;
-            _anyReset = false;
             foreach (var line in lines)
             {
                 var parts = line.Split(' ');
@@ -191,7 +189,6 @@ internal static class CrashHarness
                     case "reset":
                         _marks.Clear();
                         _defaultsDue = false;
-                        _anyReset = true;
                         break;
                     default:
                         throw new InvalidDataException($"the writer printed an unknown line: '{line}'");
@@ -244,9 +241,8 @@ internal static class CrashHarness
             var extra = marks.Except(_marks).ToList();
             if (missing.Count > 0)
             {
-                var partial = marks.Count > 0 && extra.Count == 0 && _anyReset;
                 problems.Add($"{missing.Count} acknowledged marks are missing ({Show(missing)}) of {_marks.Count}" +
-                             (partial ? ", as after part of a reset" : ""));
+                             (marks.Count > 0 ? ": lost writes, or part of a reset" : ""));
             }
 
             if (extra.Count > 1)

@@ -40,15 +40,18 @@ public sealed partial class DamagedStoreProcessTests : IDisposable
     [InlineData("garbage bytes with WAL and shared memory files", Outcome.MovedAside)]
     [InlineData("a database without the prefs table", Outcome.MovedAside)]
     [InlineData("a text value", Outcome.MovedAside)]
+    [InlineData("a key that is not text", Outcome.MovedAside)]
+    [InlineData("a value beyond 32 bits", Outcome.MovedAside)]
     [InlineData("a zeroed page", Outcome.MovedAside)]
     [InlineData("a default data folder that is a file", Outcome.InMemory)]
+    [InlineData("a default data folder below a file", Outcome.InMemory)]
     [InlineData("a prefs.db that is a folder", Outcome.InMemory)]
     public async Task The_game_starts_on_a_damaged_or_unusable_store_and_keeps_what_was_there(string place, Outcome outcome)
     {
-        var arguments = Arrange(place);
+        var (arguments, dataHome) = Arrange(place);
         var before = Snapshot();
 
-        var run = await GameProcess.Run(Home, [.. arguments, "--autoplay", "30", "--seed", "5"]);
+        var run = await GameProcess.Run(dataHome, [.. arguments, "--autoplay", "30", "--seed", "5"]);
 
         Assert.Equal(0, run.ExitCode);
         Assert.DoesNotContain("   at ", run.Errors, StringComparison.Ordinal);
@@ -87,7 +90,7 @@ public sealed partial class DamagedStoreProcessTests : IDisposable
         }
 
         // A second run finds the store healthy, and the first run's marks in it.
-        var again = await GameProcess.Run(Home, [.. arguments, "--autoplay", "0"]);
+        var again = await GameProcess.Run(dataHome, [.. arguments, "--autoplay", "0"]);
         Assert.Equal(0, again.ExitCode);
         Assert.Equal("", again.Errors);
         using var store = SqlitePreferenceStore.Open(StorePath);
@@ -115,8 +118,8 @@ public sealed partial class DamagedStoreProcessTests : IDisposable
     [GeneratedRegex(@"/\S*prefs\.db\.damaged-\d{8}T\d{6}Z(-\d+)?")]
     private static partial Regex MovedAsideName();
 
-    /// <summary>Makes the place; returns the arguments that point the game at it.</summary>
-    private string[] Arrange(string place)
+    /// <summary>Makes the place; returns the arguments and the per-user data folder that point the game at it.</summary>
+    private (string[] Arguments, string DataHome) Arrange(string place)
     {
         Directory.CreateDirectory(Data);
         string[] dataDir = ["--data-dir", Data];
@@ -147,6 +150,16 @@ public sealed partial class DamagedStoreProcessTests : IDisposable
                     "PRAGMA writable_schema = ON;" +
                     "UPDATE sqlite_schema SET sql = 'CREATE TABLE prefs(key TEXT PRIMARY KEY, value INTEGER NOT NULL) STRICT, WITHOUT ROWID' WHERE name = 'prefs'");
                 break;
+            case "a key that is not text":
+                Sql("CREATE TABLE prefs(key TEXT PRIMARY KEY, value INTEGER NOT NULL) WITHOUT ROWID;" +
+                    "INSERT INTO prefs VALUES (X'737053636F726531', 5);" +
+                    "PRAGMA writable_schema = ON;" +
+                    "UPDATE sqlite_schema SET sql = 'CREATE TABLE prefs(key TEXT PRIMARY KEY, value INTEGER NOT NULL) STRICT, WITHOUT ROWID' WHERE name = 'prefs'");
+                break;
+            case "a value beyond 32 bits":
+                WriteStore();
+                Sql("INSERT INTO prefs VALUES ('spScore300', 2147483648)");
+                break;
             case "a zeroed page":
                 WriteStore();
                 using (var file = File.OpenWrite(StorePath))
@@ -160,7 +173,11 @@ public sealed partial class DamagedStoreProcessTests : IDisposable
                 // Without --data-dir the game uses $XDG_DATA_HOME/lexiquill, which is a file here.
                 Directory.CreateDirectory(Home);
                 File.WriteAllText(Path.Combine(Home, "lexiquill"), "a file where the data folder should be");
-                return [];
+                return ([], Home);
+            case "a default data folder below a file":
+                Directory.CreateDirectory(Home);
+                File.WriteAllText(Path.Combine(Home, "a-file"), "the per-user data folder would be below this");
+                return ([], Path.Combine(Home, "a-file", "below"));
             case "a prefs.db that is a folder":
                 Directory.CreateDirectory(StorePath);
                 File.WriteAllText(Path.Combine(StorePath, "keep.txt"), "kept");
@@ -169,7 +186,7 @@ public sealed partial class DamagedStoreProcessTests : IDisposable
                 throw new ArgumentOutOfRangeException(nameof(place), place, null);
         }
 
-        return dataDir;
+        return (dataDir, Home);
     }
 
     private void WriteStore()

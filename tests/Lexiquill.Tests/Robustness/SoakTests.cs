@@ -22,7 +22,8 @@ public sealed class SoakTests(ITestOutputHelper output)
         var store = new MemoryPreferenceStore();
         var platform = new CountingPlatform();
         var world = new World(store, platform, new SilentAudio(), new RandomSource(7));
-        world.Errors.Handler = e => throw new InvalidOperationException("game code failed during the soak", e);
+        var errors = new List<Exception>();
+        world.Errors.Handler = errors.Add;
         GameScenes.Start(world, new GameOptions { NoAds = false });
         world.Tick(0);
         var moves = new MoveModel();
@@ -38,6 +39,7 @@ public sealed class SoakTests(ITestOutputHelper output)
         output.WriteLine($"after {Warmup} answers: {early}");
         output.WriteLine($"after {Answers} answers: {late}");
 
+        Assert.Empty(errors);
         Assert.Equal(Answers, moves.Count);
         Assert.True(moves.Resets > 0 && moves.Replays > 0 && moves.Doubles > 0, moves.Summary);
         var expected = moves.Solved.Select(StoredKeys.SpScore)

@@ -46,6 +46,7 @@ public sealed class TwoInstanceTests(ITestOutputHelper output) : IDisposable
         var (first, second) = (marks[0], marks[1]);
         output.WriteLine($"marks only the first wrote: {first.Except(second).Count()}, only the second: " +
                          $"{second.Except(first).Count()}, both: {first.Intersect(second).Count()}");
+        Assert.Equal([SqlitePreferenceStore.FileName], Directory.EnumerateFileSystemEntries(Folder).Select(Path.GetFileName));
         using var store = SqlitePreferenceStore.Open(Path.Combine(Folder, SqlitePreferenceStore.FileName));
         var union = first.Union(second).ToList();
         Assert.All(union, e => Assert.Equal(5, store.GetInt(StoredKeys.SpScore(e))));

@@ -30,8 +30,8 @@ internal sealed record CrashReport(
 /// </summary>
 internal static class CrashHarness
 {
-    public const string Volume = "volume";
-    public const string FirstPlay = "firstPlay";
+    private const string Volume = "volume";
+    private const string FirstPlay = "firstPlay";
 
     private const string MarkPrefix = "spScore";
 

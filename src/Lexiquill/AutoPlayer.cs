@@ -1,5 +1,6 @@
 using System.Globalization;
 using Lexiquill.Engine;
+using Lexiquill.Engine.Input;
 using Lexiquill.Engine.Scene;
 using Lexiquill.Quiz;
 
@@ -9,11 +10,16 @@ namespace Lexiquill;
 /// A seeded random player for soak and crash tests: it answers questions on a manual clock, mostly
 /// right, sometimes wrong or twice in quick succession, and now and then replays or resets. After each
 /// move has been made (its writes returned) it prints one line: "right N" (entry N marked solved),
-/// "wrong", "double N", "replay" or "reset".
+/// "wrong", "double N", "replay" or "reset". An ad that comes up is closed with Escape, as a player would;
+/// the ads' own debug lines ("InterstitialOpened", ...) come out between the moves.
 /// </summary>
 internal sealed class AutoPlayer(World world, int seed, TextWriter moves)
 {
     private const double AnswerGap = 0.35;
+
+    // Frames one gap may run before the rest of it passes in one step: a bound for a behaviour that keeps
+    // asking for a frame at once.
+    private const int MaxFramesPerGap = 64;
 
     private readonly Random _random = new(seed);
 
@@ -29,6 +35,7 @@ internal sealed class AutoPlayer(World world, int seed, TextWriter moves)
     /// <summary>Makes one move and lets the next question come.</summary>
     public void PlayOne()
     {
+        CloseWhatCoversTheAnswers();
         var quiz = FindQuiz();
         var (right, wrong) = quiz.number == 0 ? (quiz.button1, quiz.button2) : (quiz.button2, quiz.button1);
         var roll = _random.NextDouble();
@@ -64,7 +71,39 @@ internal sealed class AutoPlayer(World world, int seed, TextWriter moves)
 
         moves.WriteLine(move);
         moves.Flush();
-        world.Tick(AnswerGap);
+        LetTimePass(AnswerGap);
+    }
+
+    // Runs frames as a host does, one at each time something is due, so the feedback ends and the next
+    // question is built within the gap. One frame for the whole gap would wake each timed sequence only
+    // once, leaving the next question for the frame of the following move, which would then answer the
+    // question already answered.
+    private void LetTimePass(double seconds)
+    {
+        var end = world.Time + seconds;
+        for (var frame = 0; frame < MaxFramesPerGap && world.NextWakeTime() is { } due && due < end; frame++)
+        {
+            world.Tick(Math.Max(0, due - world.Time));
+        }
+
+        world.Tick(Math.Max(0, end - world.Time));
+    }
+
+    // An ad that has come up takes every press: close it with Escape as a player would, so the move
+    // that follows lands on the answers. Bounded, in case something covers them that Escape does not close.
+    private void CloseWhatCoversTheAnswers()
+    {
+        for (var tries = 0; tries < 3; tries++)
+        {
+            var answer = FindQuiz().button1;
+            if (world.PressTargetAt(answer.Rect.Centre) == answer)
+            {
+                return;
+            }
+
+            world.Keys.Press(Key.Escape);
+            world.Tick(0);
+        }
     }
 
     private static string Word(SceneObject button) => button.FindLabelInChildren()!.Text;

@@ -59,7 +59,7 @@ internal sealed class CommandLine
     {
         Description = "Play N answers without a window, printing each move (soak and crash tests)",
         HelpName = "N",
-        CustomParser = WholeNumber,
+        CustomParser = AnswerCount,
     };
 
     public CommandLine()
@@ -72,13 +72,6 @@ internal sealed class CommandLine
         _screenshotDir.Validators.Add(r => CheckFolder(r, _screenshotDir.Name));
         _bannerUnit.Validators.Add(r => CheckAdUnit(r, _bannerUnit.Name));
         _interstitialUnit.Validators.Add(r => CheckAdUnit(r, _interstitialUnit.Name));
-        _autoplay.Validators.Add(r =>
-        {
-            if (r.GetValueOrDefault<int?>() is < 0)
-            {
-                r.AddError("--autoplay needs a number of answers, 0 or more");
-            }
-        });
         _theme.Validators.Add(r =>
         {
             if (ParseTheme(r.GetValueOrDefault<string>()) is null)
@@ -130,6 +123,20 @@ internal sealed class CommandLine
         var option = (result.Parent as OptionResult)?.Option.Name ?? "the option";
         result.AddError($"{option} needs a whole number, not '{text}'");
         return null;
+    }
+
+    // Checked while parsing rather than by a validator: a validator that reads the value of a token that
+    // did not parse gets an exception instead of the parse error.
+    private static int? AnswerCount(ArgumentResult result)
+    {
+        var value = WholeNumber(result);
+        if (value is < 0)
+        {
+            result.AddError("--autoplay needs a number of answers, 0 or more");
+            return null;
+        }
+
+        return value;
     }
 
     private static Theme? ParseTheme(string? text) => text?.ToUpperInvariant() switch

@@ -19,6 +19,9 @@ public sealed class KeyBindings(World world)
             _bindings[key] = candidates = [];
         }
 
+        // A scene binds its keys each time it is built; the candidates of the scene it replaced go now,
+        // or a key that is never pressed would hold every destroyed scene alive.
+        candidates.RemoveAll(c => c.IsDestroyed);
         candidates.Add(target);
     }
 

@@ -22,8 +22,10 @@ public static class PreferenceStoreOpener
     /// </summary>
     public static string DefaultFolder()
     {
+        // Named, not made: making it here would throw past the opener when it cannot be made (the
+        // variable names a place below a file), where Open makes it and falls back to memory instead.
         string data = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
-            Environment.SpecialFolderOption.Create);
+            Environment.SpecialFolderOption.DoNotVerify);
         return data.Length == 0 ? string.Empty : Path.Combine(data, FolderName);
     }
 

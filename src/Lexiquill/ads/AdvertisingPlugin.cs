@@ -131,6 +131,14 @@ public sealed class AdvertisingPlugin : Behaviour
         handlers?.Invoke(this, EventArgs.Empty);
     }
 
+    /// <summary>Handlers subscribed to all the class-wide events together, counting each addition.</summary>
+    internal static int HandlerCount() =>
+        new Delegate?[]
+        {
+            InterstitialLoaded, InterstitialClosed, InterstitialFailedToLoad, InterstitialOpened, InterstitialLeftApplication,
+            BannerLoaded, BannerClosed, BannerFailedToLoad, BannerOpened, BannerLeftApplication,
+        }.Sum(d => d?.GetInvocationList().Length ?? 0);
+
     /// <summary>Takes every handler out of every event, so that tests start from none.</summary>
     internal static void RemoveAllHandlers()
     {

@@ -119,7 +119,8 @@ public sealed class PreferenceStoreOpenerTests : IDisposable
     [Fact]
     public void The_default_folder_is_the_games_folder_in_the_per_user_data_folder()
     {
-        string data = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData);
+        string data = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
+            Environment.SpecialFolderOption.DoNotVerify);
         Assert.Equal(Path.Combine(data, "lexiquill"), PreferenceStoreOpener.DefaultFolder());
     }
 

@@ -1,0 +1,234 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Lexiquill.Engine.Preferences;
+using Lexiquill.Progress;
+using Lexiquill.Tests.Preferences;
+using Microsoft.Data.Sqlite;
+
+namespace Lexiquill.Tests.Robustness;
+
+/// <summary>The real game process started on a damaged or unusable store.</summary>
+public sealed partial class DamagedStoreProcessTests : IDisposable
+{
+    private readonly TempFolder _temp = new();
+
+    /// <summary>What the game makes of the place.</summary>
+    public enum Outcome
+    {
+        /// <summary>It plays on the store as it is, saying nothing.</summary>
+        Kept,
+
+        /// <summary>It moves the store aside whole, plays on a fresh one, and says so in one line.</summary>
+        MovedAside,
+
+        /// <summary>It plays in memory, touches nothing on disk, and warns in one line that progress is not kept.</summary>
+        InMemory,
+    }
+
+    private string Home => Path.Combine(_temp.Path, "home");
+
+    private string Data => Path.Combine(_temp.Path, "data");
+
+    private string StorePath => Path.Combine(Data, SqlitePreferenceStore.FileName);
+
+    public void Dispose() => _temp.Dispose();
+
+    [Theory]
+    [InlineData("an empty file", Outcome.Kept)]
+    [InlineData("a truncated store", Outcome.MovedAside)]
+    [InlineData("garbage bytes", Outcome.MovedAside)]
+    [InlineData("garbage bytes with WAL and shared memory files", Outcome.MovedAside)]
+    [InlineData("a database without the prefs table", Outcome.MovedAside)]
+    [InlineData("a text value", Outcome.MovedAside)]
+    [InlineData("a key that is not text", Outcome.MovedAside)]
+    [InlineData("a value beyond 32 bits", Outcome.MovedAside)]
+    [InlineData("a zeroed page", Outcome.MovedAside)]
+    [InlineData("a default data folder that is a file", Outcome.InMemory)]
+    [InlineData("a default data folder below a file", Outcome.InMemory)]
+    [InlineData("a prefs.db that is a folder", Outcome.InMemory)]
+    public async Task The_game_starts_on_a_damaged_or_unusable_store_and_keeps_what_was_there(string place, Outcome outcome)
+    {
+        var (arguments, dataHome) = Arrange(place);
+        var before = Snapshot();
+
+        var run = await GameProcess.Run(dataHome, [.. arguments, "--autoplay", "30", "--seed", "5"]);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.DoesNotContain("   at ", run.Errors, StringComparison.Ordinal);
+        var solved = Solved(run.OutputLines);
+        Assert.NotEmpty(solved);
+        var after = Snapshot();
+        switch (outcome)
+        {
+            case Outcome.Kept:
+                Assert.Equal("", run.Errors);
+                break;
+
+            case Outcome.MovedAside:
+                var line = Assert.Single(run.ErrorLines);
+                var moved = MovedAsideName().Match(line);
+                Assert.True(moved.Success, $"the warning names no moved file: {line}");
+                Assert.Matches(@"was damaged \(.+\)", line);
+                var stem = Path.GetFileName(moved.Value);
+
+                // Every file that was there, under the new name and byte for byte, except the shared-memory
+                // index, which SQLite may rebuild on reading.
+                foreach (var (name, bytes) in before)
+                {
+                    var kept = name.Replace(SqlitePreferenceStore.FileName, stem, StringComparison.Ordinal);
+                    Assert.True(after.TryGetValue(kept, out var keptBytes), $"{kept} is missing");
+                    Assert.True(name.EndsWith("-shm", StringComparison.Ordinal) || bytes!.AsSpan().SequenceEqual(keptBytes),
+                        $"{kept} differs from the {name} that was there");
+                }
+
+                break;
+
+            case Outcome.InMemory:
+                Assert.Contains("progress will not be kept", Assert.Single(run.ErrorLines), StringComparison.Ordinal);
+                Assert.Equal(before, after);
+                return;
+        }
+
+        // A second run finds the store healthy, and the first run's marks in it.
+        var again = await GameProcess.Run(dataHome, [.. arguments, "--autoplay", "0"]);
+        Assert.Equal(0, again.ExitCode);
+        Assert.Equal("", again.Errors);
+        using var store = SqlitePreferenceStore.Open(StorePath);
+        Assert.All(solved, e => Assert.Equal(5, store.GetInt(StoredKeys.SpScore(e))));
+        Assert.Equal(1, store.GetInt(StoredKeys.FirstPlay));
+    }
+
+    [Fact]
+    public async Task A_store_damaged_twice_keeps_both_damaged_copies()
+    {
+        Directory.CreateDirectory(Data);
+        File.WriteAllText(StorePath, "not a database, first time");
+        var first = await GameProcess.Run(Home, "--data-dir", Data, "--autoplay", "0");
+        File.WriteAllText(StorePath, "not a database, second time");
+        var second = await GameProcess.Run(Home, "--data-dir", Data, "--autoplay", "0");
+
+        var firstCopy = MovedAsideName().Match(Assert.Single(first.ErrorLines)).Value;
+        var secondCopy = MovedAsideName().Match(Assert.Single(second.ErrorLines)).Value;
+        Assert.NotEqual(firstCopy, secondCopy);
+        Assert.Equal("not a database, first time", File.ReadAllText(firstCopy));
+        Assert.Equal("not a database, second time", File.ReadAllText(secondCopy));
+    }
+
+    // The moved file's path in the warning: the store's path, then the UTC time it was found damaged.
+    [GeneratedRegex(@"/\S*prefs\.db\.damaged-\d{8}T\d{6}Z(-\d+)?")]
+    private static partial Regex MovedAsideName();
+
+    /// <summary>Makes the place; returns the arguments and the per-user data folder that point the game at it.</summary>
+    private (string[] Arguments, string DataHome) Arrange(string place)
+    {
+        Directory.CreateDirectory(Data);
+        string[] dataDir = ["--data-dir", Data];
+        switch (place)
+        {
+            case "an empty file":
+                File.WriteAllBytes(StorePath, []);
+                break;
+            case "a truncated store":
+                WriteStore();
+                File.WriteAllBytes(StorePath, File.ReadAllBytes(StorePath)[..5000]);
+                break;
+            case "garbage bytes":
+                File.WriteAllBytes(StorePath, Garbage(6000, seed: 1));
+                break;
+            case "garbage bytes with WAL and shared memory files":
+                File.WriteAllBytes(StorePath, Garbage(8192, seed: 2));
+                File.WriteAllBytes(StorePath + "-wal", Garbage(4152, seed: 3));
+                File.WriteAllBytes(StorePath + "-shm", Garbage(32768, seed: 4));
+                break;
+            case "a database without the prefs table":
+                Sql("CREATE TABLE scores(name TEXT, points INTEGER); INSERT INTO scores VALUES ('volume', 1)");
+                break;
+            case "a text value":
+                // STRICT would refuse the value, so it goes in before the table is declared STRICT.
+                Sql("CREATE TABLE prefs(key TEXT PRIMARY KEY, value INTEGER NOT NULL) WITHOUT ROWID;" +
+                    "INSERT INTO prefs VALUES ('volume', 'loud');" +
+                    "PRAGMA writable_schema = ON;" +
+                    "UPDATE sqlite_schema SET sql = 'CREATE TABLE prefs(key TEXT PRIMARY KEY, value INTEGER NOT NULL) STRICT, WITHOUT ROWID' WHERE name = 'prefs'");
+                break;
+            case "a key that is not text":
+                Sql("CREATE TABLE prefs(key TEXT PRIMARY KEY, value INTEGER NOT NULL) WITHOUT ROWID;" +
+                    "INSERT INTO prefs VALUES (X'737053636F726531', 5);" +
+                    "PRAGMA writable_schema = ON;" +
+                    "UPDATE sqlite_schema SET sql = 'CREATE TABLE prefs(key TEXT PRIMARY KEY, value INTEGER NOT NULL) STRICT, WITHOUT ROWID' WHERE name = 'prefs'");
+                break;
+            case "a value beyond 32 bits":
+                WriteStore();
+                Sql("INSERT INTO prefs VALUES ('spScore300', 2147483648)");
+                break;
+            case "a zeroed page":
+                WriteStore();
+                using (var file = File.OpenWrite(StorePath))
+                {
+                    file.Position = 4096;
+                    file.Write(new byte[4096]);
+                }
+
+                break;
+            case "a default data folder that is a file":
+                // Without --data-dir the game uses $XDG_DATA_HOME/lexiquill, which is a file here.
+                Directory.CreateDirectory(Home);
+                File.WriteAllText(Path.Combine(Home, "lexiquill"), "a file where the data folder should be");
+                return ([], Home);
+            case "a default data folder below a file":
+                Directory.CreateDirectory(Home);
+                File.WriteAllText(Path.Combine(Home, "a-file"), "the per-user data folder would be below this");
+                return ([], Path.Combine(Home, "a-file", "below"));
+            case "a prefs.db that is a folder":
+                Directory.CreateDirectory(StorePath);
+                File.WriteAllText(Path.Combine(StorePath, "keep.txt"), "kept");
+                break;
+            default:
+                throw new ArgumentOutOfRangeException(nameof(place), place, null);
+        }
+
+        return (dataDir, Home);
+    }
+
+    private void WriteStore()
+    {
+        using var store = SqlitePreferenceStore.Open(StorePath);
+        for (var entry = 0; entry < 200; entry++)
+        {
+            store.SetInt(StoredKeys.SpScore(entry), 5);
+        }
+
+        store.SetInt(StoredKeys.Volume, 1);
+        store.SetInt(StoredKeys.FirstPlay, 1);
+    }
+
+    private void Sql(string sql)
+    {
+        using var connection = new SqliteConnection($"Data Source={StorePath};Pooling=false");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    private static byte[] Garbage(int length, int seed)
+    {
+        var bytes = new byte[length];
+        new Random(seed).NextBytes(bytes);
+        return bytes;
+    }
+
+    private static SortedSet<int> Solved(IEnumerable<string> lines) =>
+        [.. lines.Select(l => l.Split(' ')).Where(p => p is ["right" or "double", _]).Select(p => int.Parse(p[1], CultureInfo.InvariantCulture))];
+
+    /// <summary>Every file under the test's folder, by relative path, with its bytes; folders map to null.</summary>
+    private SortedDictionary<string, byte[]?> Snapshot()
+    {
+        var entries = new SortedDictionary<string, byte[]?>(StringComparer.Ordinal);
+        foreach (var entry in Directory.EnumerateFileSystemEntries(_temp.Path, "*", SearchOption.AllDirectories))
+        {
+            entries[Path.GetRelativePath(_temp.Path, entry)] = File.Exists(entry) ? File.ReadAllBytes(entry) : null;
+        }
+
+        return entries;
+    }
+}

@@ -1,0 +1,155 @@
+using System.Globalization;
+using Lexiquill.Engine.Preferences;
+using Lexiquill.Engine.Services;
+using Lexiquill.Progress;
+using Lexiquill.Quiz;
+using Lexiquill.Scenes;
+using Lexiquill.Tests.Game;
+using Lexiquill.Tests.Preferences;
+using Xunit.Abstractions;
+
+namespace Lexiquill.Tests.Robustness;
+
+/// <summary>Two games on one store at the same time.</summary>
+[Collection(QuizGame.Collection)]
+public sealed class TwoInstanceTests(ITestOutputHelper output) : IDisposable
+{
+    // Seeds whose first 1,000 autoplayed moves hold no reset, which would rightly delete the other
+    // game's marks. Moves of one seed are the same whatever the store holds.
+    private const string FirstSeed = "33182";
+    private const string SecondSeed = "37335";
+    private const string Moves = "1000";
+
+    private readonly TempFolder _temp = new();
+
+    private string Folder => Path.Combine(_temp.Path, "data");
+
+    public void Dispose() => _temp.Dispose();
+
+    [Fact]
+    public async Task Two_game_processes_on_one_store_lose_none_of_each_others_marks()
+    {
+        var home = Path.Combine(_temp.Path, "home");
+        var runs = await Task.WhenAll(
+            GameProcess.Run(home, "--autoplay", Moves, "--seed", FirstSeed, "--data-dir", Folder),
+            GameProcess.Run(home, "--autoplay", Moves, "--seed", SecondSeed, "--data-dir", Folder));
+
+        var marks = new List<SortedSet<int>>();
+        foreach (var run in runs)
+        {
+            Assert.Equal(0, run.ExitCode);
+            Assert.Equal("", run.Errors);
+            Assert.DoesNotContain("reset", run.OutputLines);
+            marks.Add(Acknowledged(run.OutputLines));
+        }
+
+        var (first, second) = (marks[0], marks[1]);
+        output.WriteLine($"marks only the first wrote: {first.Except(second).Count()}, only the second: " +
+                         $"{second.Except(first).Count()}, both: {first.Intersect(second).Count()}");
+        Assert.Equal([SqlitePreferenceStore.FileName], Directory.EnumerateFileSystemEntries(Folder).Select(Path.GetFileName));
+        using var store = SqlitePreferenceStore.Open(Path.Combine(Folder, SqlitePreferenceStore.FileName));
+        var union = first.Union(second).ToList();
+        Assert.All(union, e => Assert.Equal(5, store.GetInt(StoredKeys.SpScore(e))));
+        Assert.All(Enumerable.Range(0, QuizGame.Entries).Except(union), e => Assert.Equal(0, store.GetInt(StoredKeys.SpScore(e))));
+        Assert.Equal(1, store.GetInt(StoredKeys.Volume));
+        Assert.Equal(1, store.GetInt(StoredKeys.FirstPlay));
+    }
+
+    [Fact]
+    public void Each_game_counts_the_others_marks_and_resets_at_its_next_question()
+    {
+        Directory.CreateDirectory(Folder);
+        var path = Path.Combine(Folder, SqlitePreferenceStore.FileName);
+        using var first = new Player(SqlitePreferenceStore.Open(path), seed: 1);
+        using var second = new Player(SqlitePreferenceStore.Open(path), seed: 2);
+
+        var a = first.AnswerRight();
+        second.NextQuestion();
+        Assert.Equal("Your Score: 5 / 1605", second.ScoreLine);
+        Assert.NotEqual(a, second.Entry);
+
+        var b0 = second.AnswerRight();
+        first.NextQuestion();
+        Assert.Equal("Your Score: 10 / 1605", first.ScoreLine);
+        Assert.NotEqual(b0, first.Entry);
+
+        // The second answers the question it drew before the reset, so it writes a key of neither mark;
+        // its copy held both marks until that frame looked at the store.
+        first.Reset();
+        Assert.Equal("Your Score: 0 / 1605", first.ScoreLine);
+        var b1 = second.AnswerRight();
+        Assert.Equal("Your Score: 5 / 1605", second.ScoreLine);
+        first.NextQuestion();
+        Assert.Equal("Your Score: 5 / 1605", first.ScoreLine);
+
+        using var reopened = SqlitePreferenceStore.Open(path);
+        Assert.Equal(5, reopened.GetInt(StoredKeys.SpScore(b1)));
+        Assert.Equal(0, reopened.GetInt(StoredKeys.SpScore(a)));
+        Assert.Equal(0, reopened.GetInt(StoredKeys.SpScore(b0)));
+        Assert.Equal(1, reopened.GetInt(StoredKeys.FirstPlay));
+    }
+
+    private static SortedSet<int> Acknowledged(IEnumerable<string> lines) =>
+        [.. lines.Select(l => l.Split(' ')).Where(p => p is ["right" or "double", _]).Select(p => int.Parse(p[1], CultureInfo.InvariantCulture))];
+
+    /// <summary>One game on the headless frame routine, pressing its controls as a player would.</summary>
+    private sealed class Player : IDisposable
+    {
+        private readonly IPreferenceStore _store;
+        private readonly World _world;
+
+        public Player(IPreferenceStore store, int seed)
+        {
+            _store = store;
+            _world = new World(store, new RecordingPlatform(), new SilentAudio(), new RandomSource(seed));
+            GameScenes.Start(_world, new GameOptions { NoAds = true });
+            Settle();
+        }
+
+        private wordsPics Quiz => _world.Find("Quiz")!.GetBehaviour<wordsPics>()!;
+
+        public int Entry => Quiz.globalNumber;
+
+        public string ScoreLine => _world.Find("Score")!.Label!.Text;
+
+        /// <summary>Answers the current question right and waits for the next; returns the entry solved.</summary>
+        public int AnswerRight()
+        {
+            var entry = Entry;
+            Press(Quiz.number == 0 ? "Answer1" : "Answer2");
+            return entry;
+        }
+
+        /// <summary>Gets the next question without solving one: a wrong answer, or a replay when both buttons show the word.</summary>
+        public void NextQuestion()
+        {
+            var (right, wrong) = Quiz.number == 0 ? ("Answer1", "Answer2") : ("Answer2", "Answer1");
+            Press(Word(right) == Word(wrong) ? "Replay" : wrong);
+        }
+
+        public void Reset() => Press("Reset");
+
+        public void Dispose() => _store.Dispose();
+
+        private string Word(string button) => _world.Find(button)!.FindLabelInChildren()!.Text;
+
+        private void Press(string name)
+        {
+            _world.PressAt(_world.Find(name)!.Rect.Centre);
+            _world.Tick(0);
+            Settle();
+        }
+
+        // Runs a frame at each time something is due until nothing is: the feedback is over and the next
+        // question built.
+        private void Settle()
+        {
+            for (var frame = 0; frame < 100 && _world.NextWakeTime() is { } due; frame++)
+            {
+                _world.Tick(Math.Max(0, due - _world.Time));
+            }
+
+            Assert.Null(_world.NextWakeTime());
+        }
+    }
+}

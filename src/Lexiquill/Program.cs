@@ -1,4 +1,4 @@
-using Lexiquill.Scenes;
+using System.CommandLine;
 
 namespace Lexiquill;
 
@@ -15,6 +15,15 @@ internal static class Program
         }
 
         commandLine.Root.SetAction(parsed => Game.Run(commandLine.OptionsFrom(parsed), Console.Out, Console.Error));
-        return result.Invoke();
+        try
+        {
+            return result.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
+        }
+        catch (Exception e)
+        {
+            // What the game could not recover from, in one line rather than a stack trace.
+            Console.Error.WriteLine($"lexiquill: {e.GetType().Name}: {e.Message}");
+            return 1;
+        }
     }
 }

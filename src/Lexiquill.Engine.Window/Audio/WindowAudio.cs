@@ -147,7 +147,7 @@ internal sealed unsafe class WindowAudio : IAudioOutput, IDisposable
         }
 
         voice.Apply(source.Volume);
-        if (source.Loop && !Raylib.IsSoundPlaying(voice.Sound))
+        if (source.Loop && voice.HasEnded(now))
         {
             voice.Start(source.Volume, now);
         }
@@ -249,8 +249,14 @@ internal sealed unsafe class WindowAudio : IAudioOutput, IDisposable
             }
         }
 
+        /// <summary>
+        /// True once the sound has stopped and its length has passed: a device that finishes early (one
+        /// that discards its samples) must not make a loop restart over and over.
+        /// </summary>
+        public bool HasEnded(double now) => now >= _endsAt && !Raylib.IsSoundPlaying(Sound);
+
         public double SecondsToCheck(double now) =>
-            Raylib.IsSoundPlaying(Sound) ? Math.Max(Recheck, _endsAt - now) : 0;
+            now < _endsAt ? _endsAt - now : Raylib.IsSoundPlaying(Sound) ? Recheck : 0;
 
         public void Release()
         {

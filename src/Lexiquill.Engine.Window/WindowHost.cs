@@ -42,13 +42,28 @@ public sealed class WindowHost
     public IAudioOutput Audio => _audio;
 
     /// <summary>
-    /// True when a window can be opened: on Linux, DISPLAY or WAYLAND_DISPLAY is set (the drawing
-    /// library crashes without a display); always true elsewhere.
+    /// True when a window can be opened. On Linux that takes an X display that answers and offers GLX
+    /// (DISPLAY; on a Wayland desktop its X server provides it): the drawing library's window system
+    /// speaks X11 only and crashes the process when it cannot make its window. Always true elsewhere.
     /// </summary>
-    public static bool HasDisplay() =>
-        !OperatingSystem.IsLinux()
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-        || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    public static bool HasDisplay() => WhyNoDisplay() is null;
+
+    /// <summary>Null when a window can be opened (see <see cref="HasDisplay"/>); otherwise one line that says why not.</summary>
+    public static string? WhyNoDisplay()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return null;
+        }
+
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            return "lexiquill: no display (DISPLAY is not set); cannot open the window";
+        }
+
+        return DisplayProbe.HasGlxDisplay(display) ? null : $"lexiquill: the display {display} does not answer or lacks GLX; cannot open the window";
+    }
 
     /// <summary>Asks the running window to close as if its close button were pressed; callable from any thread.</summary>
     public void RequestClose()
@@ -65,9 +80,9 @@ public sealed class WindowHost
     public int Run(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
-        if (!HasDisplay())
+        if (WhyNoDisplay() is { } why)
         {
-            _errors.WriteLine("lexiquill: no display (neither DISPLAY nor WAYLAND_DISPLAY is set); cannot open the window");
+            _errors.WriteLine(why);
             return 1;
         }
 
@@ -104,19 +119,16 @@ public sealed class WindowHost
 
     private bool Open()
     {
-        // Smooth edges where the display offers multisampling; a plain window where it does not.
-        foreach (var smooth in new[] { ConfigFlags.Msaa4xHint, default })
+        // Multisampling is a preference of the window system, not a demand: without it the window still opens.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(Settings.DesignWidth, Settings.DesignHeight, Settings.Title);
+        if (!Raylib.IsWindowReady())
         {
-            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.VSyncHint | smooth);
-            Raylib.InitWindow(Settings.DesignWidth, Settings.DesignHeight, Settings.Title);
-            if (Raylib.IsWindowReady())
-            {
-                Place();
-                return true;
-            }
+            return false;
         }
 
-        return false;
+        Place();
+        return true;
     }
 
     private void Place()

@@ -19,29 +19,10 @@ public sealed class XvfbFixture : IDisposable
 
     public XvfbFixture()
     {
-        if (!Available)
+        if (Available)
         {
-            return;
+            (_server, Display) = StartServer();
         }
-
-        var start = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        // -displayfd: the server takes a free display number and writes it once it accepts connections.
-        foreach (var argument in new[] { "-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp" })
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        _server = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start");
-        _server.ErrorDataReceived += (_, _) => { };
-        _server.BeginErrorReadLine();
-        var number = _server.StandardOutput.ReadLineAsync();
-        if (!number.Wait(StartTimeOut) || string.IsNullOrWhiteSpace(number.Result))
-        {
-            Dispose();
-            throw new InvalidOperationException("Xvfb did not report its display");
-        }
-
-        Display = ":" + number.Result.Trim();
     }
 
     /// <summary>True when both Xvfb and xdotool are installed.</summary>
@@ -50,15 +31,49 @@ public sealed class XvfbFixture : IDisposable
     /// <summary>The display's name, as DISPLAY takes it (":N").</summary>
     public string Display { get; } = "";
 
+    /// <summary>Points this process's DISPLAY at <paramref name="display"/>, managed and native alike.</summary>
+    public static void UseDisplay(string? display)
+    {
+        Environment.SetEnvironmentVariable("DISPLAY", display);
+        _ = display is null
+            ? NativeEnvironment.unsetenv(Encoding.UTF8.GetBytes("DISPLAY\0"))
+            : NativeEnvironment.setenv(Encoding.UTF8.GetBytes("DISPLAY\0"), Encoding.UTF8.GetBytes(display + "\0"), 1);
+    }
+
+    /// <summary>
+    /// Starts an Xvfb of its own, with <paramref name="extra"/> arguments; the caller ends it. The
+    /// server takes a free display number (-displayfd) and reports it once it accepts connections.
+    /// </summary>
+    public static (Process Server, string Display) StartServer(params string[] extra)
+    {
+        var start = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var argument in (string[])["-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", .. extra])
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        var server = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start");
+        server.ErrorDataReceived += (_, _) => { };
+        server.BeginErrorReadLine();
+        var number = server.StandardOutput.ReadLineAsync();
+        if (!number.Wait(StartTimeOut) || string.IsNullOrWhiteSpace(number.Result))
+        {
+            server.Kill();
+            server.Dispose();
+            throw new InvalidOperationException("Xvfb did not report its display");
+        }
+
+        return (server, ":" + number.Result.Trim());
+    }
+
     /// <summary>
     /// Points this process's own DISPLAY at the virtual display, for a window opened in the test
     /// process: the native variable too, which the window system reads.
     /// </summary>
     public void UseInThisProcess()
     {
-        Environment.SetEnvironmentVariable("DISPLAY", Display);
+        UseDisplay(Display);
         Environment.SetEnvironmentVariable("WAYLAND_DISPLAY", null);
-        _ = NativeEnvironment.setenv(Encoding.UTF8.GetBytes("DISPLAY\0"), Encoding.UTF8.GetBytes(Display + "\0"), 1);
         _ = NativeEnvironment.unsetenv(Encoding.UTF8.GetBytes("WAYLAND_DISPLAY\0"));
     }
 

@@ -38,6 +38,9 @@ public sealed class WindowHost
     /// <summary>How the window is opened.</summary>
     public WindowSettings Settings { get; }
 
+    /// <summary>For tests: reads input by polling, as where the window system cannot be reached.</summary>
+    internal bool PollInput { get; init; }
+
     /// <summary>The sound output to build the world with: silent until <see cref="Run"/> opens the device.</summary>
     public IAudioOutput Audio => _audio;
 
@@ -174,7 +177,8 @@ public sealed class WindowHost
 
     private IEventSource OpenEvents()
     {
-        if (GlfwFunctions.TryResolve(out var whyNot) is { } glfw)
+        string? whyNot = "input polling was asked for";
+        if (!PollInput && GlfwFunctions.TryResolve(out whyNot) is { } glfw)
         {
             return new GlfwEventSource(glfw);
         }

@@ -10,18 +10,20 @@ namespace Lexiquill.Tests.Window;
 /// </summary>
 internal sealed class RunningWindow : IDisposable
 {
-    public const string Title = "Lexiquill window test";
+    private static int _opened;
     private static readonly TimeSpan TimeOut = TimeSpan.FromSeconds(20);
     private readonly LockedWriter _errors = new();
     private readonly Thread _thread;
     private int? _exitCode;
     private Exception? _failure;
 
-    public RunningWindow(XvfbFixture x, Action<World> build, string? screenshotDir = null)
+    public RunningWindow(XvfbFixture x, Action<World> build, string? screenshotDir = null, bool pollInput = false)
     {
         X = x;
         x.UseInThisProcess();
-        Host = new WindowHost(new WindowSettings { Title = Title, ScreenshotDir = screenshotDir }, _errors);
+        // A title of its own: a window closed just before may still be on the display for a moment.
+        Title = $"Lexiquill window test {Interlocked.Increment(ref _opened)}";
+        Host = new WindowHost(new WindowSettings { Title = Title, ScreenshotDir = screenshotDir }, _errors) { PollInput = pollInput };
         World = new World(new MemoryPreferenceStore(), new RecordingPlatform(), Host.Audio, new RandomSource(1));
         World.RegisterScene(0, build);
         World.LoadSceneNow(0);
@@ -31,14 +33,17 @@ internal sealed class RunningWindow : IDisposable
         {
             Window = x.FindWindow(Title);
         }
-        catch
+        catch (Exception e)
         {
             Dispose();
-            throw;
+            throw new InvalidOperationException($"the window did not appear; the host wrote: {Errors}", e);
         }
     }
 
     public XvfbFixture X { get; }
+
+    /// <summary>The window's title.</summary>
+    public string Title { get; }
 
     public WindowHost Host { get; }
 

@@ -112,10 +112,20 @@ public sealed class WindowHostTests(XvfbFixture x) : IDisposable
         x.Key(window.Window, "1");
         x.Key(window.Window, "KP_1");
         RunningWindow.Eventually(() => counter.Presses == 2, "two key presses");
-        // Only the key's press: the game quits on it, and the window is gone before a release could be sent.
+        // The press goes to the window; the game quits on it, so the release can only go to the display,
+        // where a key left held would repeat into the next window.
         x.XDoTool("keydown", "--window", window.Window, "Escape");
+        int exitCode;
+        try
+        {
+            exitCode = window.WaitForExit();
+        }
+        finally
+        {
+            x.XDoTool("keyup", "Escape");
+        }
 
-        Assert.Equal(0, window.WaitForExit());
+        Assert.Equal(0, exitCode);
         Assert.True(window.World.QuitRequested);
         Assert.Equal(2, counter.Presses);
     }
@@ -134,5 +144,22 @@ public sealed class WindowHostTests(XvfbFixture x) : IDisposable
         {
             Assert.Single(window.Errors.Split('\n'), line => line == "lexiquill: no audio device; playing silently");
         }
+    }
+
+    [XvfbFact]
+    public void Polled_input_still_takes_unhurried_clicks_keys_timed_steps_and_a_close_request()
+    {
+        using var window = new RunningWindow(x, DemoScene.Build, _shots, pollInput: true);
+        var counter = DemoScene.Counter(window.World);
+        var (cx, cy) = Over(window, DemoScene.AnswerRect.Centre);
+
+        x.XDoTool("mousemove", "--window", window.Window, $"{cx}", $"{cy}", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+        x.Key(window.Window, "1");
+        RunningWindow.Eventually(() => counter.LineText == "after 2", "the line written after the second press");
+        window.Host.RequestClose();
+
+        Assert.Equal(0, window.WaitForExit());
+        Assert.Equal(2, counter.Presses);
+        Assert.Contains("reading input by polling", window.Errors, StringComparison.Ordinal);
     }
 }

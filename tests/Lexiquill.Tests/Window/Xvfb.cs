@@ -47,7 +47,8 @@ public sealed class XvfbFixture : IDisposable
     public static (Process Server, string Display) StartServer(params string[] extra)
     {
         var start = new ProcessStartInfo("Xvfb") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var argument in (string[])["-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", .. extra])
+        // -noreset: the server would otherwise reset, refusing connections for a moment, each time its last client leaves.
+        foreach (var argument in (string[])["-displayfd", "1", "-screen", "0", "1280x1024x24", "-nolisten", "tcp", "-noreset", .. extra])
         {
             start.ArgumentList.Add(argument);
         }

@@ -154,7 +154,6 @@ public sealed class WindowHost
 
     private void RunFrames(World world)
     {
-        _audio.Open(_errors);
         var fonts = new FontCache(FontFiles.Locate());
         if (!fonts.HasTrueType)
         {
@@ -165,6 +164,7 @@ public sealed class WindowHost
         _events = events;
         try
         {
+            _audio.Open(_errors);
             new FrameLoop(this, world, events, fonts).Run();
         }
         finally

@@ -53,6 +53,9 @@ public sealed record WindowSettings
             scale = Math.Min(1, Math.Min(ScreenShare * monitorHeight / DesignHeight, ScreenShare * monitorWidth / DesignWidth));
         }
 
-        return (Math.Max(MinWidth, (int)Math.Round(DesignWidth * scale)), Math.Max(MinHeight, (int)Math.Round(DesignHeight * scale)));
+        // The height follows the rounded width, so the design space fills the window without a sliver of bar.
+        var width = (int)Math.Round(DesignWidth * scale);
+        var height = (int)Math.Round((double)width * DesignHeight / DesignWidth);
+        return (Math.Max(MinWidth, width), Math.Max(MinHeight, height));
     }
 }

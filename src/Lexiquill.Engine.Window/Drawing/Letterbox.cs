@@ -9,11 +9,17 @@ namespace Lexiquill.Engine.Window.Drawing;
 /// </summary>
 internal readonly record struct Letterbox(float Scale, float OffsetX, float OffsetY, float DesignWidth, float DesignHeight)
 {
-    /// <summary>The largest uniform scale of a design space that fits a window, centred.</summary>
+    /// <summary>The largest uniform scale of a design space that fits a window, centred to the nearest pixel.</summary>
     public static Letterbox Fit(int windowWidth, int windowHeight, float designWidth, float designHeight)
     {
         var scale = Math.Max(0f, Math.Min(windowWidth / designWidth, windowHeight / designHeight));
-        return new Letterbox(scale, (windowWidth - designWidth * scale) / 2, (windowHeight - designHeight * scale) / 2, designWidth, designHeight);
+        // On whole pixels: edges land where they are drawn, and a leftover under a pixel shows no bar.
+        return new Letterbox(
+            scale,
+            MathF.Round((windowWidth - designWidth * scale) / 2),
+            MathF.Round((windowHeight - designHeight * scale) / 2),
+            designWidth,
+            designHeight);
     }
 
     /// <summary>The design space's rectangle in window pixels.</summary>

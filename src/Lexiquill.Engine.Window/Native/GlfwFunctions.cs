@@ -63,25 +63,20 @@ internal sealed unsafe class GlfwFunctions
             return null;
         }
 
-        if (MappedFileAt(anchor) is not { } path)
-        {
-            whyNot = "the drawing library's file was not found";
-            return null;
-        }
-
         Dictionary<string, ulong> offsets;
         try
         {
+            if (MappedFileAt(anchor) is not { } path)
+            {
+                whyNot = "the drawing library's file was not found";
+                return null;
+            }
+
             offsets = ElfSymbols.FindFunctions(File.ReadAllBytes(path), [Anchor, .. Checks, .. Wanted]);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            whyNot = $"{path}: {e.Message}";
-            return null;
-        }
-        catch (UnauthorizedAccessException e)
-        {
-            whyNot = $"{path}: {e.Message}";
+            whyNot = $"the drawing library could not be read: {e.Message}";
             return null;
         }
 

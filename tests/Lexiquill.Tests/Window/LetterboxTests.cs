@@ -10,7 +10,7 @@ public sealed class LetterboxTests
     [InlineData(270, 480, 0.5, 0, 0)]
     [InlineData(1080, 960, 1.0, 270, 0)] // wide: bars left and right
     [InlineData(540, 1200, 1.0, 0, 120)] // tall: bars above and below
-    [InlineData(900, 600, 0.625, 281.25, 0)]
+    [InlineData(900, 600, 0.625, 281, 0)] // centred to the nearest pixel
     public void The_design_space_is_scaled_uniformly_to_fit_and_centred(int width, int height, double scale, double offsetX, double offsetY)
     {
         var box = Letterbox.Fit(width, height, 540, 960);
@@ -29,7 +29,7 @@ public sealed class LetterboxTests
 
         var window = box.ToWindow(design);
 
-        Assert.Equal(new Vector2(281.25f + 270 * 0.625f, 700 * 0.625f), window);
+        Assert.Equal(new Vector2(281 + 270 * 0.625f, 700 * 0.625f), window);
         Assert.Equal(design, box.DesignPointAt(window));
     }
 

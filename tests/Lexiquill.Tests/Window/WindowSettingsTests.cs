@@ -7,8 +7,8 @@ public sealed class WindowSettingsTests
     [Theory]
     [InlineData(1920, 1080, 540, 960)] // room enough: the design size
     [InlineData(3840, 2160, 540, 960)] // never larger than the design size
-    [InlineData(1280, 1024, 518, 922)] // 90% of the screen's height
-    [InlineData(1366, 768, 389, 691)]
+    [InlineData(1280, 1024, 518, 921)] // 90% of the screen's height, the height following the width
+    [InlineData(1366, 768, 389, 692)]
     [InlineData(400, 1200, 360, 640)] // a narrow screen limits by width
     [InlineData(300, 400, 270, 480)] // never below the minimum
     [InlineData(0, 0, 540, 960)] // no monitor known

@@ -1,0 +1,160 @@
+using System.Numerics;
+using Lexiquill.Engine.Parts;
+using Lexiquill.Engine.Scene;
+using Raylib_cs;
+
+namespace Lexiquill.Engine.Window.Drawing;
+
+/// <summary>Draws a picture's shape in a rectangle of window pixels, from the library's primitives.</summary>
+internal static class PictureRenderer
+{
+    /// <summary>Draws <paramref name="picture"/> in <paramref name="area"/>; <paramref name="scale"/> turns design pixels into window pixels.</summary>
+    public static void Draw(Picture picture, Button? button, Rect area, float scale)
+    {
+        var fill = Colours.Of(FillOf(picture, button));
+        var stroke = Colours.Of(picture.Stroke);
+        var strokeWidth = picture.StrokeWidth * scale;
+        if (picture.Shape == PictureShape.Disc)
+        {
+            Disc(area, fill, stroke, strokeWidth);
+            return;
+        }
+
+        Panel(area, picture.CornerRadius * scale, fill, picture.Shape == PictureShape.Panel ? stroke : default, strokeWidth);
+        var mark = new Mark(area, strokeWidth > 0 ? strokeWidth : Math.Min(area.Width, area.Height) * 0.1f, stroke);
+        switch (picture.Shape)
+        {
+            case PictureShape.Tick:
+                mark.Polyline(new(0.2f, 0.52f), new(0.42f, 0.72f), new(0.8f, 0.3f));
+                break;
+            case PictureShape.Cross:
+                mark.Polyline(new(0.27f, 0.27f), new(0.73f, 0.73f));
+                mark.Polyline(new(0.73f, 0.27f), new(0.27f, 0.73f));
+                break;
+            case PictureShape.SpeakerOn:
+                mark.Speaker();
+                mark.Arc(new(0.5f, 0.5f), 0.16f);
+                mark.Arc(new(0.5f, 0.5f), 0.3f);
+                break;
+            case PictureShape.SpeakerOff:
+                mark.Speaker();
+                // The strike: a line in the fill's colour first, so it stands apart from the speaker.
+                new Mark(area, mark.Width * 2.2f, fill).Polyline(new(0.2f, 0.2f), new(0.8f, 0.8f));
+                mark.Polyline(new(0.2f, 0.2f), new(0.8f, 0.8f));
+                break;
+        }
+    }
+
+    /// <summary>The fill for the button's state: pressed, then hover, then plain, each falling back to the one before.</summary>
+    public static Rgba FillOf(Picture picture, Button? button)
+    {
+        ArgumentNullException.ThrowIfNull(picture);
+        if (button is { Interactable: true, Held: true })
+        {
+            return picture.PressedFill ?? picture.HoverFill ?? picture.Fill;
+        }
+
+        return button is { Interactable: true, Hovered: true } ? picture.HoverFill ?? picture.Fill : picture.Fill;
+    }
+
+    private static void Panel(Rect area, float radius, Color fill, Color stroke, float strokeWidth)
+    {
+        var rectangle = new Rectangle(area.X, area.Y, area.Width, area.Height);
+        var shorter = Math.Min(area.Width, area.Height);
+        if (shorter <= 0)
+        {
+            return;
+        }
+
+        if (fill.A > 0)
+        {
+            if (radius > 0)
+            {
+                Raylib.DrawRectangleRounded(rectangle, Math.Min(1f, 2 * radius / shorter), 0, fill);
+            }
+            else
+            {
+                Raylib.DrawRectangleRec(rectangle, fill);
+            }
+        }
+
+        if (stroke.A > 0 && strokeWidth > 0)
+        {
+            // The library draws an outline outside its rectangle: inset it to keep the outline inside.
+            var inner = area.Inset(strokeWidth);
+            var innerShorter = Math.Min(inner.Width, inner.Height);
+            if (innerShorter <= 0)
+            {
+                return;
+            }
+
+            var innerRadius = Math.Max(0, radius - strokeWidth);
+            Raylib.DrawRectangleRoundedLinesEx(
+                new Rectangle(inner.X, inner.Y, inner.Width, inner.Height),
+                Math.Min(1f, 2 * innerRadius / innerShorter),
+                0,
+                strokeWidth,
+                stroke);
+        }
+    }
+
+    private static void Disc(Rect area, Color fill, Color stroke, float strokeWidth)
+    {
+        var radius = Math.Min(area.Width, area.Height) / 2;
+        var centre = area.Centre;
+        if (fill.A > 0)
+        {
+            Raylib.DrawCircleV(centre, radius, fill);
+        }
+
+        if (stroke.A > 0 && strokeWidth > 0)
+        {
+            Raylib.DrawRing(centre, Math.Max(0, radius - strokeWidth), radius, 0, 360, 0, stroke);
+        }
+    }
+
+    /// <summary>Thick round-capped strokes in the unit square of a rectangle (its shorter side, centred).</summary>
+    private readonly record struct Mark(Rect Area, float Width, Color Colour)
+    {
+        private float Side => Math.Min(Area.Width, Area.Height);
+
+        private Vector2 At(Vector2 unit) =>
+            new(Area.X + (Area.Width - Side) / 2 + unit.X * Side, Area.Y + (Area.Height - Side) / 2 + unit.Y * Side);
+
+        public void Polyline(params ReadOnlySpan<Vector2> points)
+        {
+            for (var i = 0; i < points.Length; i++)
+            {
+                var here = At(points[i]);
+                Raylib.DrawCircleV(here, Width / 2, Colour);
+                if (i > 0)
+                {
+                    Raylib.DrawLineEx(At(points[i - 1]), here, Width, Colour);
+                }
+            }
+        }
+
+        public void Arc(Vector2 centre, float radius)
+        {
+            var r = radius * Side;
+            Raylib.DrawRing(At(centre), r - Width / 2, r + Width / 2, -50, 50, 0, Colour);
+        }
+
+        public void Speaker()
+        {
+            // A box and a cone opening to the right.
+            Quad(new(0.16f, 0.38f), new(0.16f, 0.62f), new(0.3f, 0.62f), new(0.3f, 0.38f));
+            Quad(new(0.3f, 0.38f), new(0.3f, 0.62f), new(0.48f, 0.78f), new(0.48f, 0.22f));
+        }
+
+        private void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
+        {
+            // Either winding: the library culls one of them, so the quad shows whichever way it faces.
+            var (pa, pb, pc, pd) = (At(a), At(b), At(c), At(d));
+            Raylib.DrawTriangle(pa, pb, pc, Colour);
+            Raylib.DrawTriangle(pa, pc, pd, Colour);
+            Raylib.DrawTriangle(pa, pc, pb, Colour);
+            Raylib.DrawTriangle(pa, pd, pc, Colour);
+        }
+    }
+}

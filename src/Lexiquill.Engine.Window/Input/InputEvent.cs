@@ -1,0 +1,29 @@
+using System.Numerics;
+
+namespace Lexiquill.Engine.Window.Input;
+
+/// <summary>What happened in the window.</summary>
+internal enum InputKind
+{
+    /// <summary>The primary mouse button went down at <see cref="InputEvent.Position"/>.</summary>
+    PointerDown,
+
+    /// <summary>The primary mouse button came up at <see cref="InputEvent.Position"/>.</summary>
+    PointerUp,
+
+    /// <summary>A key went down (not a repeat); <see cref="InputEvent.Key"/> is the library's key code.</summary>
+    Key,
+
+    /// <summary>The window system asks for the content to be drawn again.</summary>
+    Refresh,
+}
+
+/// <summary>One input event, in the order the window system delivered it; positions in window pixels.</summary>
+internal readonly record struct InputEvent(InputKind Kind, Vector2 Position = default, int Key = 0)
+{
+    public static InputEvent Down(Vector2 at) => new(InputKind.PointerDown, at);
+
+    public static InputEvent Up(Vector2 at) => new(InputKind.PointerUp, at);
+
+    public static InputEvent KeyDown(int key) => new(InputKind.Key, Key: key);
+}

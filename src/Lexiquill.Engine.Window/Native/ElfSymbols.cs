@@ -1,0 +1,94 @@
+using System.Buffers.Binary;
+using System.Text;
+
+namespace Lexiquill.Engine.Window.Native;
+
+/// <summary>
+/// Reads function symbols from the full symbol table of a 64-bit little-endian ELF shared object,
+/// including the local ones that the dynamic table does not export.
+/// </summary>
+internal static class ElfSymbols
+{
+    private const int SymbolTableSection = 2;
+    private const int FunctionSymbol = 2;
+    private const int SymbolSize = 24;
+    private const int SectionHeaderSize = 64;
+
+    /// <summary>
+    /// The value (offset from the load base) of each named function found in <paramref name="elf"/>'s
+    /// symbol table; names not found are missing from the result. Empty for anything but ELF64 LE.
+    /// </summary>
+    public static Dictionary<string, ulong> FindFunctions(ReadOnlySpan<byte> elf, IReadOnlyCollection<string> names)
+    {
+        var found = new Dictionary<string, ulong>(StringComparer.Ordinal);
+        // "\x7fELF", 64-bit class, little-endian data.
+        if (elf.Length < 64 || elf[0] != 0x7f || elf[1] != (byte)'E' || elf[2] != (byte)'L' || elf[3] != (byte)'F' || elf[4] != 2 || elf[5] != 1)
+        {
+            return found;
+        }
+
+        var wanted = new HashSet<string>(names, StringComparer.Ordinal);
+        var sectionTable = BinaryPrimitives.ReadUInt64LittleEndian(elf[0x28..]);
+        var entrySize = BinaryPrimitives.ReadUInt16LittleEndian(elf[0x3A..]);
+        var sectionCount = BinaryPrimitives.ReadUInt16LittleEndian(elf[0x3C..]);
+        if (entrySize < SectionHeaderSize || sectionTable + (ulong)entrySize * sectionCount > (ulong)elf.Length)
+        {
+            return found;
+        }
+
+        for (var i = 0; i < sectionCount; i++)
+        {
+            var header = elf.Slice((int)sectionTable + i * entrySize, SectionHeaderSize);
+            if (BinaryPrimitives.ReadUInt32LittleEndian(header[4..]) != SymbolTableSection)
+            {
+                continue;
+            }
+
+            var link = BinaryPrimitives.ReadUInt32LittleEndian(header[40..]);
+            if (link >= sectionCount
+                || Section(elf, header) is not { } symbols
+                || Section(elf, elf.Slice((int)sectionTable + (int)link * entrySize, SectionHeaderSize)) is not { } strings)
+            {
+                continue;
+            }
+
+            ReadSymbols(elf.Slice(symbols.Start, symbols.Length), elf.Slice(strings.Start, strings.Length), wanted, found);
+        }
+
+        return found;
+    }
+
+    private static void ReadSymbols(ReadOnlySpan<byte> symbols, ReadOnlySpan<byte> strings, HashSet<string> wanted, Dictionary<string, ulong> found)
+    {
+        for (var at = 0; at + SymbolSize <= symbols.Length; at += SymbolSize)
+        {
+            var symbol = symbols.Slice(at, SymbolSize);
+            var value = BinaryPrimitives.ReadUInt64LittleEndian(symbol[8..]);
+            if ((symbol[4] & 0xf) != FunctionSymbol || value == 0)
+            {
+                continue;
+            }
+
+            var nameAt = BinaryPrimitives.ReadUInt32LittleEndian(symbol);
+            if (nameAt >= strings.Length)
+            {
+                continue;
+            }
+
+            var rest = strings[(int)nameAt..];
+            var end = rest.IndexOf((byte)0);
+            var name = Encoding.ASCII.GetString(end < 0 ? rest : rest[..end]);
+            if (wanted.Contains(name))
+            {
+                found.TryAdd(name, value);
+            }
+        }
+    }
+
+    private static (int Start, int Length)? Section(ReadOnlySpan<byte> elf, ReadOnlySpan<byte> header)
+    {
+        var offset = BinaryPrimitives.ReadUInt64LittleEndian(header[24..]);
+        var size = BinaryPrimitives.ReadUInt64LittleEndian(header[32..]);
+        return offset + size <= (ulong)elf.Length ? ((int)offset, (int)size) : null;
+    }
+}

@@ -1,0 +1,143 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Lexiquill.Engine.Window.Native;
+
+/// <summary>
+/// The windowing functions that the drawing library links in but does not export: event callbacks and
+/// waits with a time-out. They are found through the library's full symbol table and checked against
+/// functions it does export, so a mismatched or stripped library yields none instead of a bad call.
+/// </summary>
+internal sealed unsafe class GlfwFunctions
+{
+    private const string Anchor = "InitWindow";
+    private static readonly string[] Checks = ["CloseWindow", "PollInputEvents", "EndDrawing"];
+    private static readonly string[] Wanted =
+    [
+        "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetWindowRefreshCallback",
+        "glfwWaitEvents", "glfwWaitEventsTimeout", "glfwPostEmptyEvent",
+    ];
+
+    private GlfwFunctions(Dictionary<string, nint> at)
+    {
+        SetMouseButtonCallback = (delegate* unmanaged[Cdecl]<void*, nint, nint>)at["glfwSetMouseButtonCallback"];
+        SetKeyCallback = (delegate* unmanaged[Cdecl]<void*, nint, nint>)at["glfwSetKeyCallback"];
+        SetWindowRefreshCallback = (delegate* unmanaged[Cdecl]<void*, nint, nint>)at["glfwSetWindowRefreshCallback"];
+        WaitEvents = (delegate* unmanaged[Cdecl]<void>)at["glfwWaitEvents"];
+        WaitEventsTimeout = (delegate* unmanaged[Cdecl]<double, void>)at["glfwWaitEventsTimeout"];
+        PostEmptyEvent = (delegate* unmanaged[Cdecl]<void>)at["glfwPostEmptyEvent"];
+    }
+
+    /// <summary>Sets the window's mouse button callback; returns the one it replaces.</summary>
+    public delegate* unmanaged[Cdecl]<void*, nint, nint> SetMouseButtonCallback { get; }
+
+    /// <summary>Sets the window's key callback; returns the one it replaces.</summary>
+    public delegate* unmanaged[Cdecl]<void*, nint, nint> SetKeyCallback { get; }
+
+    /// <summary>Sets the callback for "the window's content must be drawn again"; returns the one it replaces.</summary>
+    public delegate* unmanaged[Cdecl]<void*, nint, nint> SetWindowRefreshCallback { get; }
+
+    /// <summary>Sleeps until at least one event arrives, then handles every pending one.</summary>
+    public delegate* unmanaged[Cdecl]<void> WaitEvents { get; }
+
+    /// <summary>As <see cref="WaitEvents"/>, but gives up after the given seconds.</summary>
+    public delegate* unmanaged[Cdecl]<double, void> WaitEventsTimeout { get; }
+
+    /// <summary>Ends a wait from any thread.</summary>
+    public delegate* unmanaged[Cdecl]<void> PostEmptyEvent { get; }
+
+    /// <summary>Finds the functions in the loaded drawing library, or returns null and why not.</summary>
+    public static GlfwFunctions? TryResolve(out string? whyNot)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            whyNot = "the symbol lookup reads Linux shared objects only";
+            return null;
+        }
+
+        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library)
+            || !NativeLibrary.TryGetExport(library, Anchor, out var anchor))
+        {
+            whyNot = "the drawing library is not loaded";
+            return null;
+        }
+
+        Dictionary<string, ulong> offsets;
+        try
+        {
+            if (MappedFileAt(anchor) is not { } path)
+            {
+                whyNot = "the drawing library's file was not found";
+                return null;
+            }
+
+            offsets = ElfSymbols.FindFunctions(File.ReadAllBytes(path), [Anchor, .. Checks, .. Wanted]);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            whyNot = $"the drawing library could not be read: {e.Message}";
+            return null;
+        }
+
+        if (!offsets.TryGetValue(Anchor, out var anchorOffset))
+        {
+            whyNot = "the drawing library has no symbol table";
+            return null;
+        }
+
+        // Exported functions must sit where the symbol table says: then the table fits the loaded image.
+        var loadBase = anchor - (nint)anchorOffset;
+        foreach (var check in Checks)
+        {
+            if (!offsets.TryGetValue(check, out var offset)
+                || !NativeLibrary.TryGetExport(library, check, out var exported)
+                || exported != loadBase + (nint)offset)
+            {
+                whyNot = "the drawing library's symbol table does not match the loaded library";
+                return null;
+            }
+        }
+
+        var at = new Dictionary<string, nint>(StringComparer.Ordinal);
+        foreach (var name in Wanted)
+        {
+            if (!offsets.TryGetValue(name, out var offset))
+            {
+                whyNot = $"the drawing library has no {name}";
+                return null;
+            }
+
+            at[name] = loadBase + (nint)offset;
+        }
+
+        whyNot = null;
+        return new GlfwFunctions(at);
+    }
+
+    /// <summary>The file mapped at <paramref name="address"/> in this process, from /proc/self/maps.</summary>
+    internal static string? MappedFileAt(nint address)
+    {
+        foreach (var line in File.ReadLines("/proc/self/maps"))
+        {
+            // "start-end perms offset dev inode   path"
+            var fields = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+            if (fields.Length < 6)
+            {
+                continue;
+            }
+
+            var range = fields[0].Split('-');
+            if (range.Length == 2
+                && ulong.TryParse(range[0], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var start)
+                && ulong.TryParse(range[1], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var end)
+                && (ulong)address >= start && (ulong)address < end)
+            {
+                var path = fields[5].Trim();
+                return path.StartsWith('/') ? path : null;
+            }
+        }
+
+        return null;
+    }
+}

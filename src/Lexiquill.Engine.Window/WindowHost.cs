@@ -1,0 +1,312 @@
+using System.Diagnostics;
+using Lexiquill.Engine.Services;
+using Lexiquill.Engine.Window.Audio;
+using Lexiquill.Engine.Window.Drawing;
+using Lexiquill.Engine.Window.Input;
+using Lexiquill.Engine.Window.Native;
+using Raylib_cs;
+
+namespace Lexiquill.Engine.Window;
+
+/// <summary>
+/// Runs a world in a resizable desktop window: draws its scene letterboxed in the design space, turns
+/// clicks and keys into presses, plays its sounds, and sleeps while nothing changes or waits.
+/// </summary>
+/// <remarks>
+/// Order of use: make the host, build the world with the host's <see cref="Audio"/>, load the first
+/// scene, then call <see cref="Run"/> on the main thread. The audio output is silent until
+/// <see cref="Run"/> has opened the window and then the audio device; it is closed again before
+/// <see cref="Run"/> returns. One window at a time per process.
+/// </remarks>
+public sealed class WindowHost
+{
+    private static int _windowOpen;
+
+    private readonly WindowAudio _audio = new();
+    private readonly TextWriter _errors;
+    private volatile bool _closeRequested;
+    private volatile IEventSource? _events;
+
+    /// <summary>Makes a host; nothing opens until <see cref="Run"/>. Messages go to <paramref name="errors"/> (standard error by default).</summary>
+    public WindowHost(WindowSettings? settings = null, TextWriter? errors = null)
+    {
+        Settings = settings ?? new WindowSettings();
+        Settings.Validate();
+        _errors = errors ?? Console.Error;
+    }
+
+    /// <summary>How the window is opened.</summary>
+    public WindowSettings Settings { get; }
+
+    /// <summary>For tests: reads input by polling, as where the window system cannot be reached.</summary>
+    internal bool PollInput { get; init; }
+
+    /// <summary>The sound output to build the world with: silent until <see cref="Run"/> opens the device.</summary>
+    public IAudioOutput Audio => _audio;
+
+    /// <summary>
+    /// True when a window can be opened. On Linux that takes an X display that answers and offers GLX
+    /// (DISPLAY; on a Wayland desktop its X server provides it): the drawing library's window system
+    /// speaks X11 only and crashes the process when it cannot make its window. Always true elsewhere.
+    /// </summary>
+    public static bool HasDisplay() => WhyNoDisplay() is null;
+
+    /// <summary>Null when a window can be opened (see <see cref="HasDisplay"/>); otherwise one line that says why not.</summary>
+    public static string? WhyNoDisplay()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return null;
+        }
+
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            return "lexiquill: no display (DISPLAY is not set); cannot open the window";
+        }
+
+        return DisplayProbe.HasGlxDisplay(display) ? null : $"lexiquill: the display {display} does not answer or lacks GLX; cannot open the window";
+    }
+
+    /// <summary>Asks the running window to close as if its close button were pressed; callable from any thread.</summary>
+    public void RequestClose()
+    {
+        _closeRequested = true;
+        _events?.Wake();
+    }
+
+    /// <summary>
+    /// Opens the window and runs frames of <paramref name="world"/> until the window is closed or the
+    /// world asks to quit, then unloads everything and closes the window. Returns the exit code: 0 after
+    /// a clean close, 1 when no window could be opened (one line on the error writer says why).
+    /// </summary>
+    public int Run(World world)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        if (WhyNoDisplay() is { } why)
+        {
+            _errors.WriteLine(why);
+            return 1;
+        }
+
+        if (Interlocked.Exchange(ref _windowOpen, 1) == 1)
+        {
+            throw new InvalidOperationException("a window is already open in this process");
+        }
+
+        try
+        {
+            NativeLog.Install(_errors);
+            if (!Open())
+            {
+                _errors.WriteLine("lexiquill: the window could not be opened");
+                return 1;
+            }
+
+            try
+            {
+                RunFrames(world);
+                return 0;
+            }
+            finally
+            {
+                Raylib.CloseWindow();
+            }
+        }
+        finally
+        {
+            NativeLog.Uninstall();
+            Volatile.Write(ref _windowOpen, 0);
+        }
+    }
+
+    private bool Open()
+    {
+        // Multisampling is a preference of the window system, not a demand: without it the window still opens.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(Settings.DesignWidth, Settings.DesignHeight, Settings.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            return false;
+        }
+
+        Place();
+        return true;
+    }
+
+    private void Place()
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var (monitorWidth, monitorHeight) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
+        var (width, height) = Settings.FirstSize(monitorWidth, monitorHeight);
+        Raylib.SetWindowMinSize(Settings.MinWidth, Settings.MinHeight);
+        Raylib.SetWindowSize(width, height);
+        if (monitorWidth > 0 && monitorHeight > 0)
+        {
+            var origin = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)origin.X + (monitorWidth - width) / 2, (int)origin.Y + (monitorHeight - height) / 2);
+        }
+
+        Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        // Escape belongs to the game, not to the library's quit key.
+        Raylib.SetExitKey(KeyboardKey.Null);
+    }
+
+    private void RunFrames(World world)
+    {
+        var fonts = new FontCache(FontFiles.Locate());
+        if (!fonts.HasTrueType)
+        {
+            _errors.WriteLine("lexiquill: no TrueType font found through fc-match; using the built-in font");
+        }
+
+        using var events = OpenEvents();
+        _events = events;
+        try
+        {
+            _audio.Open(_errors);
+            new FrameLoop(this, world, events, fonts).Run();
+        }
+        finally
+        {
+            _events = null;
+            fonts.Dispose();
+            _audio.Dispose();
+        }
+    }
+
+    private IEventSource OpenEvents()
+    {
+        string? whyNot = "input polling was asked for";
+        if (!PollInput && GlfwFunctions.TryResolve(out whyNot) is { } glfw)
+        {
+            return new GlfwEventSource(glfw);
+        }
+
+        _errors.WriteLine($"lexiquill: {whyNot}; reading input by polling, so very quick clicks may be missed");
+        return new PolledEventSource();
+    }
+
+    /// <summary>One run of the frame loop: wait, take input, run frames of the world, draw.</summary>
+    private sealed class FrameLoop(WindowHost host, World world, IEventSource events, FontCache fonts)
+    {
+        // Frames run at once, before drawing, while start steps or scene loads are due: a new scene is
+        // shown with its start steps done.
+        private const int SettleFrames = 3;
+
+        private readonly SceneRenderer _renderer = new(fonts);
+        private readonly PointerTracker _pointer = new();
+        private readonly List<InputEvent> _input = [];
+        private readonly Stopwatch _clock = Stopwatch.StartNew();
+        private readonly double _origin = world.Time;
+        private readonly ScreenshotWriter? _shots = host.Settings.ScreenshotDir is { } dir ? new ScreenshotWriter(dir) : null;
+        private bool _shotWanted = host.Settings.ScreenshotFirstFrame && host.Settings.ScreenshotDir is not null;
+        private double _lastFrame = double.NegativeInfinity;
+        private bool _redraw = true;
+        private Letterbox _box;
+
+        /// <summary>World time on the host's monotonic clock.</summary>
+        private double Now => _origin + _clock.Elapsed.TotalSeconds;
+
+        public void Run()
+        {
+            _box = Fit();
+            while (true)
+            {
+                var now = Now;
+                var sleep = FramePacer.SleepSeconds(now, world.Time, world.NextWakeTime(), _lastFrame, _redraw, host._audio.SecondsToNextLoop(now));
+                _input.Clear();
+                events.WaitAndPoll(sleep, _input);
+                if (host._closeRequested || Raylib.WindowShouldClose())
+                {
+                    return;
+                }
+
+                var box = Fit();
+                if (box != _box)
+                {
+                    (_box, _redraw) = (box, true);
+                }
+
+                TakeInput();
+                if (world.NextWakeTime() is { } wake && wake <= Now)
+                {
+                    Tick();
+                    if (world.QuitRequested)
+                    {
+                        return;
+                    }
+
+                    _redraw = true;
+                }
+
+                host._audio.Sync(world, Now);
+                var pointer = Raylib.IsCursorOnScreen() ? _box.DesignPointAt(Raylib.GetMousePosition()) : null;
+                _redraw |= _pointer.Update(world, pointer);
+                if (_redraw)
+                {
+                    Draw();
+                }
+            }
+        }
+
+        private Letterbox Fit() =>
+            Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), host.Settings.DesignWidth, host.Settings.DesignHeight);
+
+        private void TakeInput()
+        {
+            foreach (var input in _input)
+            {
+                switch (input.Kind)
+                {
+                    case InputKind.PointerDown:
+                        _pointer.Down(world, _box.DesignPointAt(input.Position));
+                        _redraw = true;
+                        break;
+                    case InputKind.PointerUp:
+                        _pointer.Up(world, _box.DesignPointAt(input.Position));
+                        _redraw = true;
+                        break;
+                    case InputKind.Key when KeyMap.IsScreenshotKey(input.Key):
+                        _shotWanted = _shots is not null;
+                        _redraw = true;
+                        break;
+                    case InputKind.Key when KeyMap.ToGameKey(input.Key) is { } key:
+                        world.Keys.Press(key);
+                        break;
+                    case InputKind.Refresh:
+                        _redraw = true;
+                        break;
+                }
+            }
+        }
+
+        private void Tick()
+        {
+            world.Tick(Math.Max(0, Now - world.Time));
+            for (var i = 0; i < SettleFrames && !world.QuitRequested && world.NextWakeTime() <= world.Time; i++)
+            {
+                world.Tick(Math.Max(0, Now - world.Time));
+            }
+        }
+
+        private void Draw()
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(Colours.Bars);
+            _renderer.Draw(world, _box);
+            Rlgl.DrawRenderBatchActive();
+            if (_shotWanted && _shots is not null)
+            {
+                _shotWanted = false;
+                host._errors.WriteLine(_shots.Save() is { } path ? $"lexiquill: screenshot {path}" : "lexiquill: the screenshot could not be saved");
+            }
+
+            // The library's own end of frame is not used: it would also save screenshots of its own on
+            // F12 and poll input, which the event source does.
+            Raylib.SwapScreenBuffer();
+            _lastFrame = Now;
+            _redraw = false;
+        }
+    }
+}

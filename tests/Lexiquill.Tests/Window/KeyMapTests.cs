@@ -1,0 +1,38 @@
+using Lexiquill.Engine.Input;
+using Lexiquill.Engine.Window.Input;
+using Raylib_cs;
+
+namespace Lexiquill.Tests.Window;
+
+public sealed class KeyMapTests
+{
+    [Theory]
+    [InlineData(KeyboardKey.One, Key.One)]
+    [InlineData(KeyboardKey.Kp1, Key.One)]
+    [InlineData(KeyboardKey.Two, Key.Two)]
+    [InlineData(KeyboardKey.Kp2, Key.Two)]
+    [InlineData(KeyboardKey.Left, Key.Left)]
+    [InlineData(KeyboardKey.Right, Key.Right)]
+    [InlineData(KeyboardKey.M, Key.M)]
+    [InlineData(KeyboardKey.Escape, Key.Escape)]
+    public void The_game_keys_map_from_the_window_keys(KeyboardKey code, Key key)
+    {
+        Assert.Equal(key, KeyMap.ToGameKey((int)code));
+    }
+
+    [Theory]
+    [InlineData(KeyboardKey.Three)]
+    [InlineData(KeyboardKey.Space)]
+    [InlineData(KeyboardKey.F12)]
+    public void Other_keys_reach_the_game_as_nothing(KeyboardKey code)
+    {
+        Assert.Null(KeyMap.ToGameKey((int)code));
+    }
+
+    [Fact]
+    public void F12_is_the_screenshot_key()
+    {
+        Assert.True(KeyMap.IsScreenshotKey((int)KeyboardKey.F12));
+        Assert.False(KeyMap.IsScreenshotKey((int)KeyboardKey.F11));
+    }
+}

@@ -1,0 +1,165 @@
+using System.Numerics;
+using Lexiquill.Engine.Window.Audio;
+using Lexiquill.Engine.Window.Drawing;
+
+namespace Lexiquill.Tests.Window;
+
+/// <summary>The window host on the virtual display, driven with xdotool as a person would.</summary>
+[Collection(XvfbFixture.Collection)]
+public sealed class WindowHostTests(XvfbFixture x) : IDisposable
+{
+    private readonly string _shots = Directory.CreateTempSubdirectory("lexiquill-window-").FullName;
+
+    public void Dispose() => Directory.Delete(_shots, recursive: true);
+
+    private RunningWindow Open() => new(x, DemoScene.Build, _shots);
+
+    /// <summary>The window pixel over a design point, through the window's current letterbox.</summary>
+    private (int X, int Y) Over(RunningWindow window, Vector2 design)
+    {
+        var (width, height) = x.Size(window.Window);
+        var point = Letterbox.Fit(width, height, 540, 960).ToWindow(design);
+        return ((int)point.X, (int)point.Y);
+    }
+
+    [XvfbFact]
+    public void Quick_clicks_press_the_button_once_each_and_the_timed_step_after_them_runs_unprompted()
+    {
+        using var window = Open();
+        var counter = DemoScene.Counter(window.World);
+        var (cx, cy) = Over(window, DemoScene.AnswerRect.Centre);
+
+        // Each click's press and release are sent back to back, so both reach the same frame.
+        for (var i = 0; i < 3; i++)
+        {
+            x.Click(window.Window, cx, cy);
+        }
+
+        // Nothing is sent after the last click: only the host's own timed wake can write this.
+        RunningWindow.Eventually(() => counter.LineText == "after 3", "the line written 0.2 s after the third press");
+        window.Screenshot();
+        Assert.Equal(3, counter.Presses);
+    }
+
+    [XvfbFact]
+    public void A_press_and_release_on_different_controls_presses_nothing()
+    {
+        using var window = Open();
+        var counter = DemoScene.Counter(window.World);
+        var (ax, ay) = Over(window, DemoScene.AnswerRect.Centre);
+        var (qx, qy) = Over(window, DemoScene.QuitRect.Centre);
+
+        x.XDoTool("mousemove", "--window", window.Window, $"{ax}", $"{ay}", "mousedown", "1", "mousemove", "--window", window.Window, $"{qx}", $"{qy}", "mouseup", "1");
+        window.Screenshot();
+
+        Assert.Equal(0, counter.Presses);
+        Assert.False(window.World.QuitRequested);
+    }
+
+    [XvfbFact]
+    public void An_idle_window_runs_no_frames()
+    {
+        using var window = Open();
+        window.Screenshot();
+        var frames = window.World.FrameCount;
+
+        Thread.Sleep(500);
+
+        Assert.Equal(frames, window.World.FrameCount);
+    }
+
+    [XvfbFact]
+    public void The_screenshot_shows_the_scene_letterboxed_with_the_hovered_button_in_its_hover_fill()
+    {
+        using var window = Open();
+        x.XDoTool("windowsize", window.Window, "800", "600");
+        RunningWindow.Eventually(() => x.Size(window.Window) == (800, 600), "the resize");
+        var (hx, hy) = Over(window, DemoScene.AnswerRect.Centre);
+        x.MoveTo(window.Window, hx, hy);
+
+        var png = Png.Read(window.Screenshot());
+
+        Assert.Equal((800, 600), (png.Width, png.Height));
+        var box = Letterbox.Fit(800, 600, 540, 960);
+        Rgba At(float designX, float designY)
+        {
+            var p = box.ToWindow(new Vector2(designX, designY));
+            return png.At((int)p.X, (int)p.Y);
+        }
+
+        Assert.Equal(new Rgba(Colours.Bars.R, Colours.Bars.G, Colours.Bars.B), png.At(10, 300));
+        Assert.Equal(new Rgba(Colours.Bars.R, Colours.Bars.G, Colours.Bars.B), png.At(790, 300));
+        Assert.Equal(DemoScene.Background, At(270, 580));
+        Assert.Equal(DemoScene.AnswerHover, At(450, 705));
+
+        // The label is drawn: light glyph pixels in the middle of the button.
+        var label = box.ToWindow(DemoScene.AnswerRect);
+        var light = 0;
+        for (var px = (int)label.X; px < label.Right; px++)
+        {
+            light += png.At(px, (int)label.Centre.Y).G > 200 ? 1 : 0;
+        }
+
+        Assert.InRange(light, 5, (int)label.Width / 2);
+    }
+
+    [XvfbFact]
+    public void Keys_press_their_bound_buttons_and_escape_reaches_the_game()
+    {
+        using var window = Open();
+        var counter = DemoScene.Counter(window.World);
+
+        x.Key(window.Window, "1");
+        x.Key(window.Window, "KP_1");
+        RunningWindow.Eventually(() => counter.Presses == 2, "two key presses");
+        // The press goes to the window; the game quits on it, so the release can only go to the display,
+        // where a key left held would repeat into the next window.
+        x.XDoTool("keydown", "--window", window.Window, "Escape");
+        int exitCode;
+        try
+        {
+            exitCode = window.WaitForExit();
+        }
+        finally
+        {
+            x.XDoTool("keyup", "Escape");
+        }
+
+        Assert.Equal(0, exitCode);
+        Assert.True(window.World.QuitRequested);
+        Assert.Equal(2, counter.Presses);
+    }
+
+    [XvfbFact]
+    public void Closing_the_window_ends_the_run_cleanly_and_a_missing_audio_device_is_told_once()
+    {
+        using var window = Open();
+        window.Screenshot();
+
+        x.Close(window.Window);
+
+        Assert.Equal(0, window.WaitForExit());
+        Assert.False(window.World.QuitRequested);
+        if (!AudioProbe.MayHaveDevice())
+        {
+            Assert.Single(window.Errors.Split('\n'), line => line == "lexiquill: no audio device; playing silently");
+        }
+    }
+
+    [XvfbFact]
+    public void Polled_input_still_takes_unhurried_clicks_keys_timed_steps_and_a_close_request()
+    {
+        using var window = new RunningWindow(x, DemoScene.Build, _shots, pollInput: true);
+        var counter = DemoScene.Counter(window.World);
+        var (cx, cy) = Over(window, DemoScene.AnswerRect.Centre);
+
+        x.XDoTool("mousemove", "--window", window.Window, $"{cx}", $"{cy}", "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+        x.Key(window.Window, "1");
+        RunningWindow.Eventually(() => counter.LineText == "after 2", "the line written after the second press");
+        window.Host.RequestClose();
+
+        Assert.Equal(0, window.WaitForExit());
+        Assert.Equal(2, counter.Presses);
+        Assert.Contains("reading input by polling", window.Errors, StringComparison.Ordinal);
+    }
+}

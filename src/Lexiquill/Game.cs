@@ -1,6 +1,7 @@
 using Lexiquill.Engine;
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Engine.Services;
+using Lexiquill.Engine.Window;
 using Lexiquill.Scenes;
 
 namespace Lexiquill;
@@ -36,8 +37,18 @@ internal static class Game
 
     private static int RunWindow(IPreferenceStore store, IPlatform platform, RandomSource random, GameOptions options, TextWriter errors)
     {
-        errors.WriteLine("lexiquill: the window is not built yet");
-        return 1;
+        // The drawing library crashes without a display: say so in one line instead.
+        if (WindowHost.WhyNoDisplay() is { } why)
+        {
+            errors.WriteLine(why);
+            return 1;
+        }
+
+        var host = new WindowHost(new WindowSettings { ScreenshotDir = options.ScreenshotDir }, errors);
+        var world = new World(store, platform, host.Audio, random);
+        ReportErrorsTo(world, errors);
+        GameScenes.Start(world, options, errors);
+        return host.Run(world);
     }
 
     // A fault in one step of game code is reported in one line and the game goes on.

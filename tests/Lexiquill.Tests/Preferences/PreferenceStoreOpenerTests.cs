@@ -1,5 +1,4 @@
 using Lexiquill.Engine.Preferences;
-using Microsoft.Data.Sqlite;
 
 namespace Lexiquill.Tests.Preferences;
 
@@ -127,128 +126,21 @@ public sealed class PreferenceStoreOpenerTests : IDisposable
     private void Arrange(string place)
     {
         Directory.CreateDirectory(Folder);
-        switch (place)
+        if (DamagedStores.TryMake(place, StorePath))
         {
-            case "an empty file":
-                File.WriteAllBytes(StorePath, []);
-                break;
-            case "a database with nothing in it":
-                Sql("CREATE TABLE t(x); DROP TABLE t");
-                break;
-            case "a truncated store":
-                WriteStore();
-                File.WriteAllBytes(StorePath, File.ReadAllBytes(StorePath)[..5000]);
-                break;
-            case "garbage bytes":
-                File.WriteAllBytes(StorePath, Garbage(5000, seed: 1));
-                break;
-            case "garbage bytes with WAL and shared memory files":
-                File.WriteAllBytes(StorePath, Garbage(8192, seed: 2));
-                File.WriteAllBytes(StorePath + "-wal", Garbage(4152, seed: 3));
-                File.WriteAllBytes(StorePath + "-shm", Garbage(32768, seed: 4));
-                break;
-            case "another program's database":
-                Sql("CREATE TABLE scores(name TEXT, points INTEGER); INSERT INTO scores VALUES ('volume', 1)");
-                break;
-            case "a prefs table of another shape":
-                Sql("CREATE TABLE prefs(key TEXT PRIMARY KEY, value INTEGER NOT NULL); INSERT INTO prefs VALUES ('volume', 1)");
-                break;
-            case "a text value":
-                // STRICT forbids the value, so it goes in before the table is declared STRICT.
-                Sql("CREATE TABLE prefs(key TEXT PRIMARY KEY, value INTEGER NOT NULL) WITHOUT ROWID;" +
-                    "INSERT INTO prefs VALUES ('volume', 'loud');" +
-                    "PRAGMA writable_schema = ON;" +
-                    "UPDATE sqlite_schema SET sql = 'CREATE TABLE prefs(key TEXT PRIMARY KEY, value INTEGER NOT NULL) STRICT, WITHOUT ROWID' WHERE name = 'prefs'");
-                break;
-            case "a value beyond 32 bits":
-                WriteStore();
-                Sql("INSERT INTO prefs VALUES ('spScore2', 2147483648)");
-                break;
-            case "a zeroed page":
-                WriteStore();
-                ZeroPage(2);
-                break;
-            case "a zeroed schema page beside a WAL holding writes":
-                WriteStore();
-                using (var connection = Connect())
-                {
-                    // Closing without a checkpoint leaves the write in the WAL, as a killed process would.
-                    SQLitePCL.raw.sqlite3_db_config(connection.Handle!, 1006, 1, out _);
-                    using var command = connection.CreateCommand();
-                    command.CommandText = "INSERT INTO prefs VALUES ('spScore2', 5)";
-                    command.ExecuteNonQuery();
-                }
-
-                Assert.True(new FileInfo(StorePath + "-wal").Length > 0);
-                using (var file = File.OpenWrite(StorePath))
-                {
-                    file.Position = 100;
-                    file.Write(new byte[4096 - 100]);
-                }
-
-                break;
-            case "a data folder that is a file":
-                Directory.Delete(Folder);
-                File.WriteAllText(Folder, "a file where the data folder should be");
-                break;
-            case "a prefs.db that is a folder":
-                Directory.CreateDirectory(StorePath);
-                File.WriteAllText(Path.Combine(StorePath, "keep.txt"), "kept");
-                break;
-            default:
-                throw new ArgumentOutOfRangeException(nameof(place), place, null);
-        }
-    }
-
-    private void WriteStore()
-    {
-        using var store = SqlitePreferenceStore.Open(StorePath);
-        store.SetInt("spScore0", 5);
-        store.SetInt("spScore1", 5);
-        store.SetInt("volume", 1);
-        store.SetInt("firstPlay", 1);
-    }
-
-    private SqliteConnection Connect()
-    {
-        var connection = new SqliteConnection($"Data Source={StorePath};Pooling=false");
-        connection.Open();
-        return connection;
-    }
-
-    private void Sql(string sql)
-    {
-        using var connection = Connect();
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
-    }
-
-    private void ZeroPage(int page)
-    {
-        using var file = File.OpenWrite(StorePath);
-        file.Position = (page - 1) * 4096L;
-        file.Write(new byte[4096]);
-    }
-
-    private static byte[] Garbage(int length, int seed)
-    {
-        var bytes = new byte[length];
-        new Random(seed).NextBytes(bytes);
-        return bytes;
-    }
-
-    /// <summary>Every file under the test's folder, by relative path, with its bytes; folders map to null.</summary>
-    private SortedDictionary<string, byte[]?> Snapshot()
-    {
-        var entries = new SortedDictionary<string, byte[]?>(StringComparer.Ordinal);
-        foreach (string entry in Directory.EnumerateFileSystemEntries(_temp.Path, "*", SearchOption.AllDirectories))
-        {
-            entries[Path.GetRelativePath(_temp.Path, entry)] = File.Exists(entry) ? File.ReadAllBytes(entry) : null;
+            return;
         }
 
-        return entries;
+        if (place != "a data folder that is a file")
+        {
+            throw new ArgumentOutOfRangeException(nameof(place), place, null);
+        }
+
+        Directory.Delete(Folder);
+        File.WriteAllText(Folder, "a file where the data folder should be");
     }
+
+    private SortedDictionary<string, byte[]?> Snapshot() => DamagedStores.Snapshot(_temp.Path);
 
     private static string[] Lines(StringWriter writer) =>
         writer.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);

@@ -3,7 +3,6 @@ using System.Text.RegularExpressions;
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Progress;
 using Lexiquill.Tests.Preferences;
-using Microsoft.Data.Sqlite;
 
 namespace Lexiquill.Tests.Robustness;
 
@@ -38,7 +37,7 @@ public sealed partial class DamagedStoreProcessTests : IDisposable
     [InlineData("a truncated store", Outcome.MovedAside)]
     [InlineData("garbage bytes", Outcome.MovedAside)]
     [InlineData("garbage bytes with WAL and shared memory files", Outcome.MovedAside)]
-    [InlineData("a database without the prefs table", Outcome.MovedAside)]
+    [InlineData("another program's database", Outcome.MovedAside)]
     [InlineData("a text value", Outcome.MovedAside)]
     [InlineData("a key that is not text", Outcome.MovedAside)]
     [InlineData("a value beyond 32 bits", Outcome.MovedAside)]
@@ -122,113 +121,29 @@ public sealed partial class DamagedStoreProcessTests : IDisposable
     private (string[] Arguments, string DataHome) Arrange(string place)
     {
         Directory.CreateDirectory(Data);
-        string[] dataDir = ["--data-dir", Data];
+        if (DamagedStores.TryMake(place, StorePath))
+        {
+            return (["--data-dir", Data], Home);
+        }
+
+        // Without --data-dir the game uses $XDG_DATA_HOME/lexiquill.
+        Directory.CreateDirectory(Home);
         switch (place)
         {
-            case "an empty file":
-                File.WriteAllBytes(StorePath, []);
-                break;
-            case "a truncated store":
-                WriteStore();
-                File.WriteAllBytes(StorePath, File.ReadAllBytes(StorePath)[..5000]);
-                break;
-            case "garbage bytes":
-                File.WriteAllBytes(StorePath, Garbage(6000, seed: 1));
-                break;
-            case "garbage bytes with WAL and shared memory files":
-                File.WriteAllBytes(StorePath, Garbage(8192, seed: 2));
-                File.WriteAllBytes(StorePath + "-wal", Garbage(4152, seed: 3));
-                File.WriteAllBytes(StorePath + "-shm", Garbage(32768, seed: 4));
-                break;
-            case "a database without the prefs table":
-                Sql("CREATE TABLE scores(name TEXT, points INTEGER); INSERT INTO scores VALUES ('volume', 1)");
-                break;
-            case "a text value":
-                // STRICT would refuse the value, so it goes in before the table is declared STRICT.
-                Sql("CREATE TABLE prefs(key TEXT PRIMARY KEY, value INTEGER NOT NULL) WITHOUT ROWID;" +
-                    "INSERT INTO prefs VALUES ('volume', 'loud');" +
-                    "PRAGMA writable_schema = ON;" +
-                    "UPDATE sqlite_schema SET sql = 'CREATE TABLE prefs(key TEXT PRIMARY KEY, value INTEGER NOT NULL) STRICT, WITHOUT ROWID' WHERE name = 'prefs'");
-                break;
-            case "a key that is not text":
-                Sql("CREATE TABLE prefs(key TEXT PRIMARY KEY, value INTEGER NOT NULL) WITHOUT ROWID;" +
-                    "INSERT INTO prefs VALUES (X'737053636F726531', 5);" +
-                    "PRAGMA writable_schema = ON;" +
-                    "UPDATE sqlite_schema SET sql = 'CREATE TABLE prefs(key TEXT PRIMARY KEY, value INTEGER NOT NULL) STRICT, WITHOUT ROWID' WHERE name = 'prefs'");
-                break;
-            case "a value beyond 32 bits":
-                WriteStore();
-                Sql("INSERT INTO prefs VALUES ('spScore300', 2147483648)");
-                break;
-            case "a zeroed page":
-                WriteStore();
-                using (var file = File.OpenWrite(StorePath))
-                {
-                    file.Position = 4096;
-                    file.Write(new byte[4096]);
-                }
-
-                break;
             case "a default data folder that is a file":
-                // Without --data-dir the game uses $XDG_DATA_HOME/lexiquill, which is a file here.
-                Directory.CreateDirectory(Home);
                 File.WriteAllText(Path.Combine(Home, "lexiquill"), "a file where the data folder should be");
                 return ([], Home);
             case "a default data folder below a file":
-                Directory.CreateDirectory(Home);
                 File.WriteAllText(Path.Combine(Home, "a-file"), "the per-user data folder would be below this");
                 return ([], Path.Combine(Home, "a-file", "below"));
-            case "a prefs.db that is a folder":
-                Directory.CreateDirectory(StorePath);
-                File.WriteAllText(Path.Combine(StorePath, "keep.txt"), "kept");
-                break;
             default:
                 throw new ArgumentOutOfRangeException(nameof(place), place, null);
         }
-
-        return (dataDir, Home);
-    }
-
-    private void WriteStore()
-    {
-        using var store = SqlitePreferenceStore.Open(StorePath);
-        for (var entry = 0; entry < 200; entry++)
-        {
-            store.SetInt(StoredKeys.SpScore(entry), 5);
-        }
-
-        store.SetInt(StoredKeys.Volume, 1);
-        store.SetInt(StoredKeys.FirstPlay, 1);
-    }
-
-    private void Sql(string sql)
-    {
-        using var connection = new SqliteConnection($"Data Source={StorePath};Pooling=false");
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
-    }
-
-    private static byte[] Garbage(int length, int seed)
-    {
-        var bytes = new byte[length];
-        new Random(seed).NextBytes(bytes);
-        return bytes;
     }
 
     private static SortedSet<int> Solved(IEnumerable<string> lines) =>
         [.. lines.Select(l => l.Split(' ')).Where(p => p is ["right" or "double", _]).Select(p => int.Parse(p[1], CultureInfo.InvariantCulture))];
 
-    /// <summary>Every file under the test's folder, by relative path, with its bytes; folders map to null.</summary>
-    private SortedDictionary<string, byte[]?> Snapshot()
-    {
-        var entries = new SortedDictionary<string, byte[]?>(StringComparer.Ordinal);
-        foreach (var entry in Directory.EnumerateFileSystemEntries(_temp.Path, "*", SearchOption.AllDirectories))
-        {
-            entries[Path.GetRelativePath(_temp.Path, entry)] = File.Exists(entry) ? File.ReadAllBytes(entry) : null;
-        }
+    private SortedDictionary<string, byte[]?> Snapshot() => DamagedStores.Snapshot(_temp.Path);
 
-        return entries;
-    }
 }

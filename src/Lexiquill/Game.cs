@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Lexiquill.Engine;
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Engine.Services;
@@ -48,8 +49,18 @@ internal static class Game
         var world = new World(store, platform, host.Audio, random);
         ReportErrorsTo(world, errors);
         GameScenes.Start(world, options, errors);
+
+        // Ctrl+C or a polite kill closes the window as its close button would.
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, CloseOn(host));
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, CloseOn(host));
         return host.Run(world);
     }
+
+    private static Action<PosixSignalContext> CloseOn(WindowHost host) => context =>
+    {
+        context.Cancel = true;
+        host.RequestClose();
+    };
 
     // A fault in one step of game code is reported in one line and the game goes on.
     private static void ReportErrorsTo(World world, TextWriter errors) =>

@@ -33,7 +33,7 @@ public sealed class ReleaseArchiveTests(XvfbFixture x) : IDisposable
         Directory.CreateDirectory(prefix);
         var environment = new Dictionary<string, string?> { ["HOME"] = home, ["XDG_DATA_HOME"] = Path.Combine(home, "data") };
 
-        var unpacked = Unpack(Archive(environment), environment);
+        var unpacked = Unpack(Archive(), environment);
         Assert.Equal(
             [
                 "README.md", "com.Marrowfen.Lexiquill.desktop", "icons", "install.sh", "lexiquill", "libe_sqlite3.so", "libraylib.so",
@@ -109,14 +109,16 @@ public sealed class ReleaseArchiveTests(XvfbFixture x) : IDisposable
         }
     }
 
-    private string Archive(IReadOnlyDictionary<string, string?> environment)
+    // Built with the real home folder, whose package cache the build uses; the scripts that install and
+    // the game itself get the test's own home.
+    private string Archive()
     {
         if (Environment.GetEnvironmentVariable("LEXIQUILL_RELEASE_ARCHIVE") is { Length: > 0 } prebuilt)
         {
             return prebuilt;
         }
 
-        var made = Scripts.Run("bash", [Path.Combine(Scripts.Folder, "make-release.sh"), Path.Combine(_temp.Path, "out")], environment, BuildPatience);
+        var made = Scripts.Run("bash", [Path.Combine(Scripts.Folder, "make-release.sh"), Path.Combine(_temp.Path, "out")], new Dictionary<string, string?>(), BuildPatience);
         Assert.True(made.ExitCode == 0, made.Errors);
         var archive = made.OutputLines[^1];
         var version = typeof(GameIcon).Assembly.GetName().Version!.ToString(3);

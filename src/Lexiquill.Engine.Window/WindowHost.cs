@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Diagnostics;
 using Lexiquill.Engine.Services;
 using Lexiquill.Engine.Window.Audio;
@@ -130,8 +131,42 @@ public sealed class WindowHost
             return false;
         }
 
+        ShowIcons();
         Place();
         return true;
+    }
+
+    // The window system copies the pixels, so they need to stay put only during the call.
+    private unsafe void ShowIcons()
+    {
+        if (Settings.Icons.Count == 0)
+        {
+            return;
+        }
+
+        var images = new Image[Settings.Icons.Count];
+        var pins = new MemoryHandle[images.Length];
+        try
+        {
+            for (var i = 0; i < images.Length; i++)
+            {
+                var icon = Settings.Icons[i];
+                pins[i] = icon.Pixels.Pin();
+                images[i] = new Image { Data = pins[i].Pointer, Width = icon.Size, Height = icon.Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            }
+
+            fixed (Image* first = images)
+            {
+                Raylib.SetWindowIcons(first, images.Length);
+            }
+        }
+        finally
+        {
+            foreach (var pin in pins)
+            {
+                pin.Dispose();
+            }
+        }
     }
 
     private void Place()

@@ -3,6 +3,7 @@ using Lexiquill.Engine;
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Engine.Services;
 using Lexiquill.Engine.Window;
+using Lexiquill.Icon;
 using Lexiquill.Scenes;
 
 namespace Lexiquill;
@@ -45,7 +46,8 @@ internal static class Game
             return 1;
         }
 
-        var host = new WindowHost(new WindowSettings { ScreenshotDir = options.ScreenshotDir }, errors);
+        var icons = GameIcon.WindowSizes.Select(size => new WindowIcon(size, GameIcon.Paint(size))).ToList();
+        var host = new WindowHost(new WindowSettings { ScreenshotDir = options.ScreenshotDir, Icons = icons }, errors);
         var world = new World(store, platform, host.Audio, random);
         ReportErrorsTo(world, errors);
         GameScenes.Start(world, options, errors);

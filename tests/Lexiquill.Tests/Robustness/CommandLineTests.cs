@@ -58,6 +58,28 @@ public sealed class CommandLineTests : IDisposable
         Assert.Empty(Directory.EnumerateFileSystemEntries(_temp.Path));
     }
 
+    [Fact]
+    public void Every_option_has_a_long_form_and_a_one_line_description()
+    {
+        var options = new CommandLine().Root.Options;
+
+        Assert.All(options, o => Assert.True(
+            (o.Name.StartsWith("--", StringComparison.Ordinal) || o.Aliases.Any(a => a.StartsWith("--", StringComparison.Ordinal)))
+                && o.Description is { Length: > 0 } d && !d.Contains('\n', StringComparison.Ordinal),
+            $"{o.Name}: long form and one-line description"));
+    }
+
+    [Fact]
+    public async Task Version_prints_the_build_version_alone()
+    {
+        var version = typeof(CommandLine).Assembly.GetName().Version!.ToString(3);
+
+        var result = await GameProcess.Run(Path.Combine(_temp.Path, "home"), "--version");
+
+        Assert.Equal((0, version + "\n", ""), (result.ExitCode, result.Output.ReplaceLineEndings("\n"), result.Errors));
+        Assert.Matches(@"^\d+\.\d+\.\d+$", version);
+    }
+
     private static async Task<string?> RunBadLine(string[] line, string folder)
     {
         Directory.CreateDirectory(folder);

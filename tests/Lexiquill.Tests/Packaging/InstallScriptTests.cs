@@ -1,0 +1,145 @@
+using Lexiquill.Icon;
+using Lexiquill.Tests.Preferences;
+using Lexiquill.Tests.Robustness;
+
+namespace Lexiquill.Tests.Packaging;
+
+/// <summary>
+/// install.sh and uninstall.sh on a stand-in for the unpacked archive: the real scripts and desktop entry,
+/// with a tiny shell script in place of the game, so that no build is needed.
+/// </summary>
+public sealed class InstallScriptTests : IDisposable
+{
+    private const string Entry = "share/applications/com.Marrowfen.Lexiquill.desktop";
+    private static readonly TimeSpan Patience = TimeSpan.FromMinutes(1);
+
+    private readonly TempFolder _temp = new();
+    private readonly string _payload;
+    private readonly string _prefix;
+    private readonly Dictionary<string, string?> _environment;
+
+    public InstallScriptTests()
+    {
+        _payload = Path.Combine(_temp.Path, "unpacked");
+        _prefix = Path.Combine(_temp.Path, "a prefix & more");
+        var home = Path.Combine(_temp.Path, "home");
+        Directory.CreateDirectory(home);
+        // A home and data folder of the test's own: a script that strayed would show there, not in the real ones.
+        _environment = new() { ["HOME"] = home, ["XDG_DATA_HOME"] = Path.Combine(home, "data"), ["XDG_DATA_DIRS"] = null };
+
+        if (OperatingSystem.IsWindows())
+        {
+            throw new PlatformNotSupportedException("the install scripts are for Linux");
+        }
+
+        Directory.CreateDirectory(_payload);
+        foreach (var file in (string[])["install.sh", "uninstall.sh", "com.Marrowfen.Lexiquill.desktop"])
+        {
+            File.Copy(Path.Combine(Scripts.Folder, file), Path.Combine(_payload, file));
+        }
+
+        File.WriteAllText(Path.Combine(_payload, "lexiquill"), "#!/bin/sh\nfor a in \"$@\"; do echo \"[$a]\"; done\n");
+        File.SetUnixFileMode(Path.Combine(_payload, "lexiquill"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute);
+        File.WriteAllText(Path.Combine(_payload, "libraylib.so"), "library");
+        File.WriteAllText(Path.Combine(_payload, "libe_sqlite3.so"), "library");
+        foreach (var size in GameIcon.Sizes)
+        {
+            var apps = Path.Combine(_payload, "icons", "hicolor", $"{size}x{size}", "apps");
+            Directory.CreateDirectory(apps);
+            File.WriteAllText(Path.Combine(apps, "com.Marrowfen.Lexiquill.png"), "icon");
+        }
+    }
+
+    public void Dispose() => _temp.Dispose();
+
+    public static IEnumerable<string> InstalledFiles() =>
+    [
+        "bin/lexiquill",
+        "lib/lexiquill/installed-files",
+        "lib/lexiquill/lexiquill",
+        "lib/lexiquill/libe_sqlite3.so",
+        "lib/lexiquill/libraylib.so",
+        "lib/lexiquill/uninstall.sh",
+        Entry,
+        .. GameIcon.Sizes.Select(s => $"share/icons/hicolor/{s}x{s}/apps/com.Marrowfen.Lexiquill.png"),
+    ];
+
+    [Fact]
+    public void Installs_a_working_launcher_and_entry_and_uninstalls_all_of_it_but_the_progress()
+    {
+        Assert.Equal(0, Install().ExitCode);
+
+        Assert.Equal(InstalledFiles().Order(StringComparer.Ordinal), Scripts.Entries(_prefix).Where(e => File.Exists(Path.Combine(_prefix, e))));
+        var launched = Scripts.Run(Path.Combine(_prefix, "bin", "lexiquill"), ["--seed", "a b", ""], _environment, Patience);
+        Assert.Equal("[--seed]\n[a b]\n[]\n", launched.Output);
+        var entry = File.ReadAllLines(Path.Combine(_prefix, Entry));
+        Assert.Contains($"Exec=\"{_prefix}/bin/lexiquill\"", entry);
+        Assert.Contains($"Icon={_prefix}/share/icons/hicolor/256x256/apps/com.Marrowfen.Lexiquill.png", entry);
+        Assert.Contains("Categories=Game;Education;", entry);
+        Assert.Contains("StartupWMClass=Lexiquill", entry);
+
+        // Progress of a player, in the data folder under this prefix and in the per-user one.
+        var progress = new[] { Path.Combine(_prefix, "share", "lexiquill", "prefs.db"), Path.Combine(_environment["XDG_DATA_HOME"]!, "lexiquill", "prefs.db") };
+        foreach (var file in progress)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(file)!);
+            File.WriteAllText(file, "progress");
+        }
+
+        Assert.Equal(0, Install().ExitCode);  // installing again replaces the install
+        var removed = Scripts.Run(Path.Combine(_prefix, "lib", "lexiquill", "uninstall.sh"), [], _environment, Patience);
+
+        Assert.Equal(0, removed.ExitCode);
+        Assert.Equal(["share", "share/lexiquill", "share/lexiquill/prefs.db"], Scripts.Entries(_prefix));
+        Assert.All(progress, file => Assert.Equal("progress", File.ReadAllText(file)));
+    }
+
+    [Fact]
+    public void Refuses_to_overwrite_a_file_it_did_not_install_and_leaves_everything_as_it_was()
+    {
+        var foreign = Path.Combine(_prefix, "bin", "lexiquill");
+        Directory.CreateDirectory(Path.GetDirectoryName(foreign)!);
+        File.WriteAllText(foreign, "someone else's");
+
+        var result = Install();
+
+        Assert.NotEqual(0, result.ExitCode);
+        Assert.Contains("was not installed by this script", result.Errors, StringComparison.Ordinal);
+        Assert.Equal(["bin", "bin/lexiquill"], Scripts.Entries(_prefix));
+        Assert.Equal("someone else's", File.ReadAllText(foreign));
+    }
+
+    [Fact]
+    public void Uninstall_leaves_alone_what_a_damaged_list_names_outside_the_install_or_in_the_data_folder()
+    {
+        Assert.Equal(0, Install().ExitCode);
+        var outside = Path.Combine(_temp.Path, "outside.txt");
+        var data = Path.Combine(_prefix, "share", "lexiquill", "prefs.db");
+        Directory.CreateDirectory(Path.GetDirectoryName(data)!);
+        File.WriteAllText(outside, "keep");
+        File.WriteAllText(data, "keep");
+        File.AppendAllLines(Path.Combine(_prefix, "lib", "lexiquill", "installed-files"), [$"f {outside}", $"f {data}", $"f {_prefix}/lib/../../outside.txt"]);
+
+        var result = Scripts.Run("bash", [Path.Combine(Scripts.Folder, "uninstall.sh"), "--prefix", _prefix], _environment, Patience);
+
+        Assert.Equal(0, result.ExitCode);
+        Assert.Equal("keep", File.ReadAllText(outside));
+        Assert.Equal("keep", File.ReadAllText(data));
+        Assert.Equal(["share", "share/lexiquill", "share/lexiquill/prefs.db"], Scripts.Entries(_prefix));
+    }
+
+    [DesktopFileValidateFact]
+    public void The_desktop_entry_passes_validation_as_shipped_and_as_installed()
+    {
+        Assert.Equal(0, Install().ExitCode);
+
+        foreach (var entry in (string[])[Path.Combine(Scripts.Folder, "com.Marrowfen.Lexiquill.desktop"), Path.Combine(_prefix, Entry)])
+        {
+            var result = Scripts.Run("desktop-file-validate", [entry], _environment, Patience);
+            Assert.True(result.ExitCode == 0 && !result.Output.Contains("error", StringComparison.Ordinal), $"{entry}: {result.Output}{result.Errors}");
+        }
+    }
+
+    private ProcessResult Install() =>
+        Scripts.Run("bash", [Path.Combine(_payload, "install.sh"), "--prefix", _prefix], _environment, Patience);
+}

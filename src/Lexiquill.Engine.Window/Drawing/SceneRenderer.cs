@@ -16,6 +16,13 @@ internal sealed class SceneRenderer(FontCache fonts)
     private const int KeptLayouts = 512;
 
     private readonly Dictionary<LayoutKey, FittedText> _layouts = [];
+    private Dictionary<SceneObject, FittedText>? _drawn;
+
+    /// <summary>When true, each frame keeps the layout every label was drawn with, for <see cref="Drawn"/>.</summary>
+    public bool KeepDrawnLayouts { get; init; }
+
+    /// <summary>The layouts the labels of the last frame were drawn with; empty unless <see cref="KeepDrawnLayouts"/>.</summary>
+    public IReadOnlyDictionary<SceneObject, FittedText> Drawn { get; private set; } = new Dictionary<SceneObject, FittedText>();
 
     /// <summary>Draws every active object of <paramref name="world"/>; the caller has begun the frame.</summary>
     public void Draw(World world, Letterbox box)
@@ -26,6 +33,7 @@ internal sealed class SceneRenderer(FontCache fonts)
             _layouts.Clear();
         }
 
+        _drawn = KeepDrawnLayouts ? [] : null;
         var area = box.Area;
         Raylib.BeginScissorMode((int)MathF.Round(area.X), (int)MathF.Round(area.Y), (int)MathF.Round(area.Width), (int)MathF.Round(area.Height));
         foreach (var obj in world.DrawOrder())
@@ -43,7 +51,8 @@ internal sealed class SceneRenderer(FontCache fonts)
 
             if (obj.Label is { } label && label.Text.Length > 0)
             {
-                DrawLabel(label, rect, box.Scale);
+                var layout = DrawLabel(label, rect, box.Scale);
+                _drawn?.Add(obj, layout);
             }
 
             if (obj.Button is { KeyHint: { Length: > 0 } hint })
@@ -53,6 +62,10 @@ internal sealed class SceneRenderer(FontCache fonts)
         }
 
         Raylib.EndScissorMode();
+        if (_drawn is not null)
+        {
+            Drawn = _drawn;
+        }
     }
 
     /// <summary>The layout of a label in a window rectangle at a scale, as it is drawn.</summary>
@@ -70,7 +83,7 @@ internal sealed class SceneRenderer(FontCache fonts)
         return layout;
     }
 
-    private void DrawLabel(TextLabel label, Rect rect, float scale)
+    private FittedText DrawLabel(TextLabel label, Rect rect, float scale)
     {
         var layout = LayOut(label, rect, scale);
         var colour = Colours.Of(label.Colour);
@@ -80,6 +93,8 @@ internal sealed class SceneRenderer(FontCache fonts)
             var x = label.Align == TextAlign.Left ? rect.X : rect.X + (rect.Width - layout.Widths[i]) / 2;
             fonts.Draw(layout.Lines[i], new Vector2(x, top + i * layout.LineAdvance), layout.PixelSize, label.Bold, colour);
         }
+
+        return layout;
     }
 
     private void DrawHint(string hint, SceneObject obj, Rect rect, float scale)

@@ -15,6 +15,9 @@ internal sealed class SceneRenderer(FontCache fonts)
     private const float HintInset = 9;
     private const int KeptLayouts = 512;
 
+    /// <summary>How opaque a key hint is drawn, in its label's colour over the button.</summary>
+    internal const float HintOpacity = 0.75f;
+
     private readonly Dictionary<LayoutKey, FittedText> _layouts = [];
     private Dictionary<SceneObject, FittedText>? _drawn;
 
@@ -103,7 +106,7 @@ internal sealed class SceneRenderer(FontCache fonts)
         var size = Math.Max(TextFitter.MinPixelSize, (int)MathF.Round(HintSize * scale));
         fonts.Cover(hint);
         var text = fonts.Measure(hint, size, true);
-        var colour = Colours.WithAlpha(Colours.Of(obj.Label?.Colour ?? obj.Picture?.Stroke ?? new Rgba(0, 0, 0)), 0.75f);
+        var colour = Colours.WithAlpha(Colours.Of(obj.Label?.Colour ?? obj.Picture?.Stroke ?? new Rgba(0, 0, 0)), HintOpacity);
         var pad = MathF.Round(4 * scale);
         var cap = new Rectangle(rect.X + HintInset * scale, rect.Y + HintInset * scale, MathF.Max(text.X, size * 0.6f) + 2 * pad, size + pad);
         Raylib.DrawRectangleRoundedLinesEx(cap, 0.4f, 0, MathF.Max(1, MathF.Round(1.5f * scale)), colour);

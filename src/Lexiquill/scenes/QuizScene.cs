@@ -169,7 +169,7 @@ internal static class QuizScene
         var r = QuizLayout.Feedback;
         // The mark sits just left of the centred word.
         var size = r.Height - 28;
-        icon.Rect = new Rect(r.Centre.X - 110 - size, r.Y + 14, size, size);
+        icon.Rect = new Rect(r.Centre.X - 66 - size, r.Y + 14, size, size);
         icon.Picture = new Picture { Shape = mark, Fill = fill, Stroke = ink, StrokeWidth = 6 };
         feedback.SetActive(false);
         return feedback;

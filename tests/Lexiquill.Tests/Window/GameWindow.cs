@@ -39,6 +39,8 @@ internal sealed class GameWindow : IDisposable
         {
             Window = x.XDoTool("search", "--sync", "--onlyvisible", "--pid", _process.Id.ToString(CultureInfo.InvariantCulture))
                 .Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+            // The pointer may rest where an earlier test left it, over a control that would show its hover fill.
+            x.XDoTool("mousemove", "0", "0");
         }
         catch (Exception e)
         {

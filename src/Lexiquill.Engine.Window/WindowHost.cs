@@ -42,6 +42,17 @@ public sealed class WindowHost
     /// <summary>For tests: reads input by polling, as where the window system cannot be reached.</summary>
     internal bool PollInput { get; init; }
 
+    /// <summary>For tests: keep how the labels of each frame were laid out, for <see cref="LastDrawn"/>.</summary>
+    internal bool KeepDrawnLayouts { get; init; }
+
+    /// <summary>
+    /// For tests: the last frame drawn, its letterbox and the layout of each label in window pixels (its
+    /// size after any shrinking, its lines). Null unless <see cref="KeepDrawnLayouts"/>; readable from any thread.
+    /// </summary>
+    internal DrawnFrame? LastDrawn => _lastDrawn;
+
+    private volatile DrawnFrame? _lastDrawn;
+
     /// <summary>The sound output to build the world with: silent until <see cref="Run"/> opens the device.</summary>
     public IAudioOutput Audio => _audio;
 
@@ -229,7 +240,7 @@ public sealed class WindowHost
         // shown with its start steps done.
         private const int SettleFrames = 3;
 
-        private readonly SceneRenderer _renderer = new(fonts);
+        private readonly SceneRenderer _renderer = new(fonts) { KeepDrawnLayouts = host.KeepDrawnLayouts };
         private readonly PointerTracker _pointer = new();
         private readonly List<InputEvent> _input = [];
         private readonly Stopwatch _clock = Stopwatch.StartNew();
@@ -330,6 +341,11 @@ public sealed class WindowHost
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Colours.Bars);
             _renderer.Draw(world, _box);
+            if (host.KeepDrawnLayouts)
+            {
+                host._lastDrawn = new DrawnFrame(_box, _renderer.Drawn);
+            }
+
             Rlgl.DrawRenderBatchActive();
             if (_shotWanted && _shots is not null)
             {

@@ -15,7 +15,17 @@ internal sealed class SceneRenderer(FontCache fonts)
     private const float HintInset = 9;
     private const int KeptLayouts = 512;
 
+    /// <summary>How opaque a key hint is drawn, in its label's colour over the button.</summary>
+    internal const float HintOpacity = 0.75f;
+
     private readonly Dictionary<LayoutKey, FittedText> _layouts = [];
+    private Dictionary<SceneObject, FittedText>? _drawn;
+
+    /// <summary>When true, each frame keeps the layout every label was drawn with, for <see cref="Drawn"/>.</summary>
+    public bool KeepDrawnLayouts { get; init; }
+
+    /// <summary>The layouts the labels of the last frame were drawn with; empty unless <see cref="KeepDrawnLayouts"/>.</summary>
+    public IReadOnlyDictionary<SceneObject, FittedText> Drawn { get; private set; } = new Dictionary<SceneObject, FittedText>();
 
     /// <summary>Draws every active object of <paramref name="world"/>; the caller has begun the frame.</summary>
     public void Draw(World world, Letterbox box)
@@ -26,6 +36,7 @@ internal sealed class SceneRenderer(FontCache fonts)
             _layouts.Clear();
         }
 
+        _drawn = KeepDrawnLayouts ? [] : null;
         var area = box.Area;
         Raylib.BeginScissorMode((int)MathF.Round(area.X), (int)MathF.Round(area.Y), (int)MathF.Round(area.Width), (int)MathF.Round(area.Height));
         foreach (var obj in world.DrawOrder())
@@ -43,7 +54,8 @@ internal sealed class SceneRenderer(FontCache fonts)
 
             if (obj.Label is { } label && label.Text.Length > 0)
             {
-                DrawLabel(label, rect, box.Scale);
+                var layout = DrawLabel(label, rect, box.Scale);
+                _drawn?.Add(obj, layout);
             }
 
             if (obj.Button is { KeyHint: { Length: > 0 } hint })
@@ -53,6 +65,10 @@ internal sealed class SceneRenderer(FontCache fonts)
         }
 
         Raylib.EndScissorMode();
+        if (_drawn is not null)
+        {
+            Drawn = _drawn;
+        }
     }
 
     /// <summary>The layout of a label in a window rectangle at a scale, as it is drawn.</summary>
@@ -70,7 +86,7 @@ internal sealed class SceneRenderer(FontCache fonts)
         return layout;
     }
 
-    private void DrawLabel(TextLabel label, Rect rect, float scale)
+    private FittedText DrawLabel(TextLabel label, Rect rect, float scale)
     {
         var layout = LayOut(label, rect, scale);
         var colour = Colours.Of(label.Colour);
@@ -80,6 +96,8 @@ internal sealed class SceneRenderer(FontCache fonts)
             var x = label.Align == TextAlign.Left ? rect.X : rect.X + (rect.Width - layout.Widths[i]) / 2;
             fonts.Draw(layout.Lines[i], new Vector2(x, top + i * layout.LineAdvance), layout.PixelSize, label.Bold, colour);
         }
+
+        return layout;
     }
 
     private void DrawHint(string hint, SceneObject obj, Rect rect, float scale)
@@ -88,7 +106,7 @@ internal sealed class SceneRenderer(FontCache fonts)
         var size = Math.Max(TextFitter.MinPixelSize, (int)MathF.Round(HintSize * scale));
         fonts.Cover(hint);
         var text = fonts.Measure(hint, size, true);
-        var colour = Colours.WithAlpha(Colours.Of(obj.Label?.Colour ?? obj.Picture?.Stroke ?? new Rgba(0, 0, 0)), 0.75f);
+        var colour = Colours.WithAlpha(Colours.Of(obj.Label?.Colour ?? obj.Picture?.Stroke ?? new Rgba(0, 0, 0)), HintOpacity);
         var pad = MathF.Round(4 * scale);
         var cap = new Rectangle(rect.X + HintInset * scale, rect.Y + HintInset * scale, MathF.Max(text.X, size * 0.6f) + 2 * pad, size + pad);
         Raylib.DrawRectangleRoundedLinesEx(cap, 0.4f, 0, MathF.Max(1, MathF.Round(1.5f * scale)), colour);

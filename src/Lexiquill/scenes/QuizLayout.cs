@@ -25,15 +25,23 @@ internal static class QuizLayout
         return new Rect(left + slot * (width + gap), top, width, height);
     }
 
-    public static Rect DefinitionCard => new(30, 148, 480, 340);
+    /// <summary>The definition, the centre of attention, down to the answer strip.</summary>
+    public static Rect DefinitionCard => new(30, 140, 480, 404);
 
-    public static Rect Feedback => new(150, 504, 240, 64);
+    /// <summary>
+    /// The strip between the definition and the answers: the last answer's line, with the feedback
+    /// drawn over it, across its full width, for the moment it shows.
+    /// </summary>
+    public static Rect AnswerStrip => new(30, 556, 480, 72);
 
-    public static Rect LastAnswer => new(30, 580, 480, 48);
+    public static Rect Feedback => AnswerStrip;
 
-    public static Rect Answer1 => new(30, 644, 480, 96);
+    public static Rect LastAnswer => AnswerStrip;
 
-    public static Rect Answer2 => new(30, 756, 480, 96);
+    public static Rect Answer1 => new(30, 640, 480, 104);
 
-    public static Rect CompletionPanel => new(40, 168, 460, 300);
+    public static Rect Answer2 => new(30, 760, 480, 104);
+
+    /// <summary>Over the definition, when every word is solved.</summary>
+    public static Rect CompletionPanel => DefinitionCard;
 }

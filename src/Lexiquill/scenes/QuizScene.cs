@@ -42,12 +42,13 @@ internal static class QuizScene
         definition.Rect = QuizLayout.DefinitionCard.Inset(28);
         definition.Label = new TextLabel { FontSize = 34, Colour = p.Text, Wrap = true };
 
-        var success = Feedback(world, "Success", "Correct", PictureShape.Tick, p.Success, p.FeedbackText);
-        var fail = Feedback(world, "Fail", "Wrong", PictureShape.Cross, p.Fail, p.FeedbackText);
-
+        // Made before the feedback, which is drawn over it while it shows.
         var lastAnswer = world.CreateObject("LastAnswer");
         lastAnswer.Rect = QuizLayout.LastAnswer;
         lastAnswer.Label = new TextLabel { FontSize = 24, Colour = p.MutedText };
+
+        var success = Feedback(world, "Success", "Correct", PictureShape.Tick, p.Success, p.FeedbackText);
+        var fail = Feedback(world, "Fail", "Wrong", PictureShape.Cross, p.Fail, p.FeedbackText);
 
         var button1 = AnswerButton(world, "Answer1", QuizLayout.Answer1, "1", p);
         var button2 = AnswerButton(world, "Answer2", QuizLayout.Answer2, "2", p);
@@ -162,11 +163,13 @@ internal static class QuizScene
     {
         var feedback = world.CreateObject(name);
         feedback.Rect = QuizLayout.Feedback;
-        feedback.Picture = new Picture { Fill = fill, CornerRadius = 32 };
+        feedback.Picture = new Picture { Fill = fill, CornerRadius = 22 };
         feedback.Label = new TextLabel { Text = text, FontSize = 30, Colour = ink, Bold = true };
         var icon = feedback.CreateChild(name + "Mark");
         var r = QuizLayout.Feedback;
-        icon.Rect = new Rect(r.X + 16, r.Y + 12, r.Height - 24, r.Height - 24);
+        // The mark sits just left of the centred word.
+        var size = r.Height - 28;
+        icon.Rect = new Rect(r.Centre.X - 66 - size, r.Y + 14, size, size);
         icon.Picture = new Picture { Shape = mark, Fill = fill, Stroke = ink, StrokeWidth = 6 };
         feedback.SetActive(false);
         return feedback;

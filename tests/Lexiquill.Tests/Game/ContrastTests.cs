@@ -1,4 +1,5 @@
 using Lexiquill.Engine.Parts;
+using Lexiquill.Engine.Window.Drawing;
 
 namespace Lexiquill.Tests.Game;
 
@@ -31,6 +32,16 @@ public sealed class ContrastTests
                 if (ratio < Minimum)
                 {
                     failures.Add($"{obj.Name}: {ratio:0.00}:1 against {backdrop}");
+                }
+
+                // The key hint is drawn in the label's colour, partly see-through, over the same fill.
+                if (obj.Button is { KeyHint.Length: > 0 })
+                {
+                    var hint = Contrast(Over(label.Colour, backdrop, SceneRenderer.HintOpacity), backdrop);
+                    if (hint < Minimum)
+                    {
+                        failures.Add($"{obj.Name} key hint: {hint:0.00}:1 against {backdrop}");
+                    }
                 }
             }
         }
@@ -71,6 +82,12 @@ public sealed class ContrastTests
                 yield break;
             }
         }
+    }
+
+    private static Rgba Over(Rgba ink, Rgba paper, float opacity)
+    {
+        byte Mix(byte i, byte p) => (byte)Math.Round((i * opacity) + (p * (1 - opacity)));
+        return new Rgba(Mix(ink.R, paper.R), Mix(ink.G, paper.G), Mix(ink.B, paper.B));
     }
 
     private static double Contrast(Rgba a, Rgba b)

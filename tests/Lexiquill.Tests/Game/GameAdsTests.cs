@@ -32,6 +32,25 @@ public sealed class GameAdsTests
     }
 
     [Fact]
+    public void The_banner_strip_covers_no_control_and_every_control_lies_on_screen()
+    {
+        var game = WithAds();
+        game.Host.Advance(1);
+        var strip = game.Object("BannerAds/BannerStrip").Rect;
+
+        var controls = game.World.DrawOrder()
+            .Where(o => o.Button is not null && !o.Name.StartsWith("BannerAds", StringComparison.Ordinal) && !o.Name.StartsWith("MenuAds", StringComparison.Ordinal))
+            .ToList();
+
+        Assert.Contains(controls, c => c.Name == "Answer2");
+        Assert.All(controls, c =>
+        {
+            Assert.True(c.Rect.Bottom <= strip.Y || c.Rect.Y >= strip.Bottom, $"{c.Name} at {c.Rect} meets the banner at {strip}");
+            Assert.True(c.Rect.X >= 0 && c.Rect.Y >= 0 && c.Rect.Right <= 540 && c.Rect.Bottom <= 960, $"{c.Name} at {c.Rect} leaves the screen");
+        });
+    }
+
+    [Fact]
     public void While_an_interstitial_is_up_it_takes_every_press_and_Escape_closes_it_without_quitting()
     {
         var game = WithAds();

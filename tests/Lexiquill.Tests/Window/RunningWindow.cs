@@ -1,6 +1,7 @@
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Engine.Services;
 using Lexiquill.Engine.Window;
+using Lexiquill.Scenes;
 
 namespace Lexiquill.Tests.Window;
 
@@ -18,15 +19,23 @@ internal sealed class RunningWindow : IDisposable
     private Exception? _failure;
 
     public RunningWindow(XvfbFixture x, Action<World> build, string? screenshotDir = null, bool pollInput = false)
+        : this(x, w => { w.RegisterScene(0, build); w.LoadSceneNow(0); }, new RandomSource(1), screenshotDir, pollInput, keepLayouts: false)
+    {
+    }
+
+    private RunningWindow(XvfbFixture x, Action<World> start, RandomSource random, string? screenshotDir, bool pollInput, bool keepLayouts)
     {
         X = x;
         x.UseInThisProcess();
         // A title of its own: a window closed just before may still be on the display for a moment.
         Title = $"Lexiquill window test {Interlocked.Increment(ref _opened)}";
-        Host = new WindowHost(new WindowSettings { Title = Title, ScreenshotDir = screenshotDir }, _errors) { PollInput = pollInput };
-        World = new World(new MemoryPreferenceStore(), new RecordingPlatform(), Host.Audio, new RandomSource(1));
-        World.RegisterScene(0, build);
-        World.LoadSceneNow(0);
+        Host = new WindowHost(new WindowSettings { Title = Title, ScreenshotDir = screenshotDir }, _errors)
+        {
+            PollInput = pollInput,
+            KeepDrawnLayouts = keepLayouts,
+        };
+        World = new World(new MemoryPreferenceStore(), new RecordingPlatform(), Host.Audio, random);
+        start(World);
         _thread = new Thread(Run) { IsBackground = true, Name = "window host" };
         _thread.Start();
         try
@@ -39,6 +48,10 @@ internal sealed class RunningWindow : IDisposable
             throw new InvalidOperationException($"the window did not appear; the host wrote: {Errors}", e);
         }
     }
+
+    /// <summary>The game's own scenes in the window, with an in-memory store, keeping how every label is laid out.</summary>
+    public static RunningWindow Game(XvfbFixture x, GameOptions options, Random random, string? screenshotDir = null) =>
+        new(x, w => GameScenes.Start(w, options, TextWriter.Null), new RandomSource(random), screenshotDir, pollInput: false, keepLayouts: true);
 
     public XvfbFixture X { get; }
 

@@ -4,7 +4,7 @@ using System.Text;
 
 namespace Lexiquill.Tests.Window;
 
-/// <summary>Just enough of Xlib to ask a window to close, as a window manager would.</summary>
+/// <summary>Just enough of Xlib to ask a window to close, as a window manager would, and to read its size hints.</summary>
 internal static class X11
 {
     private const int ClientMessage = 33;
@@ -43,6 +43,36 @@ internal static class X11
         }
     }
 
+    /// <summary>The smallest size <paramref name="window"/> asks the window manager for (WM_NORMAL_HINTS), or null when it asks for none.</summary>
+    public static (int Width, int Height)? MinSize(string display, ulong window)
+    {
+        const long minSizeFlag = 1 << 4;
+        var connection = XOpenDisplay(Utf8(display));
+        if (connection == 0)
+        {
+            throw new InvalidOperationException($"cannot open display {display}");
+        }
+
+        try
+        {
+            // XSizeHints on 64-bit: long flags, then ints x, y, width, height, min_width, min_height, ...
+            var hints = new byte[128];
+            if (XGetWMNormalHints(connection, window, hints, out _) == 0)
+            {
+                return null;
+            }
+
+            var flags = BinaryPrimitives.ReadInt64LittleEndian(hints);
+            return (flags & minSizeFlag) == 0
+                ? null
+                : (BinaryPrimitives.ReadInt32LittleEndian(hints.AsSpan(24)), BinaryPrimitives.ReadInt32LittleEndian(hints.AsSpan(28)));
+        }
+        finally
+        {
+            XCloseDisplay(connection);
+        }
+    }
+
     private static byte[] Utf8(string text) => Encoding.UTF8.GetBytes(text + "\0");
 
     [DllImport("libX11.so.6")]
@@ -56,6 +86,9 @@ internal static class X11
 
     [DllImport("libX11.so.6")]
     private static extern int XFlush(nint display);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XGetWMNormalHints(nint display, ulong window, byte[] hints, out long supplied);
 
     [DllImport("libX11.so.6")]
     private static extern int XCloseDisplay(nint display);

@@ -1,0 +1,214 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Lexiquill.Engine.Preferences;
+using Lexiquill.Engine.Window.Drawing;
+using Lexiquill.Tests.Robustness;
+using Microsoft.Data.Sqlite;
+
+namespace Lexiquill.Tests.Window;
+
+/// <summary>
+/// The real game, <c>dotnet lexiquill.dll</c>, in its own window on the virtual display, with a store and
+/// a screenshot folder of its own: what it prints, its window for xdotool, and its store read from outside.
+/// </summary>
+internal sealed class GameWindow : IDisposable
+{
+    /// <summary>How long to wait for anything the game should do; generous, for a loaded machine.</summary>
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+
+    private readonly Process _process;
+    private readonly List<string> _output = [];
+    private readonly List<string> _errors = [];
+    private readonly string _folder = Directory.CreateTempSubdirectory("lexiquill-game-window-").FullName;
+
+    public GameWindow(XvfbFixture x, params string[] arguments)
+    {
+        X = x;
+        var data = Path.Combine(_folder, "data");
+        var start = GameProcess.StartInfo(_folder, ["--data-dir", data, "--screenshot-dir", Path.Combine(_folder, "shots"), .. arguments]);
+        start.Environment["DISPLAY"] = x.Display;
+        StorePath = Path.Combine(data, SqlitePreferenceStore.FileName);
+        _process = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
+        _process.StandardInput.Close();
+        _process.OutputDataReceived += (_, e) => Add(_output, e.Data);
+        _process.ErrorDataReceived += (_, e) => Add(_errors, e.Data);
+        _process.BeginOutputReadLine();
+        _process.BeginErrorReadLine();
+        try
+        {
+            Window = x.XDoTool("search", "--sync", "--onlyvisible", "--pid", _process.Id.ToString(CultureInfo.InvariantCulture))
+                .Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+            // The pointer may rest where an earlier test left it, over a control that would show its hover fill.
+            x.XDoTool("mousemove", "0", "0");
+        }
+        catch (Exception e)
+        {
+            Dispose();
+            throw new InvalidOperationException($"the game's window did not appear; it wrote: {string.Join('\n', Errors)}", e);
+        }
+    }
+
+    public XvfbFixture X { get; }
+
+    /// <summary>The window's X id.</summary>
+    public string Window { get; }
+
+    /// <summary>The game's preference store file.</summary>
+    public string StorePath { get; }
+
+    /// <summary>The lines of standard output so far.</summary>
+    public IReadOnlyList<string> Output => Snapshot(_output);
+
+    /// <summary>The lines of standard error so far.</summary>
+    public IReadOnlyList<string> Errors => Snapshot(_errors);
+
+    /// <summary>The answer slots ("0" or "1") of the questions built so far, in order.</summary>
+    public IReadOnlyList<string> Questions => [.. Output.Where(l => l is "0" or "1")];
+
+    public bool HasExited => _process.HasExited;
+
+    /// <summary>Waits until <paramref name="condition"/> holds; fails with <paramref name="what"/> and what the game wrote after the time-out.</summary>
+    public void Eventually(Func<bool> condition, string what)
+    {
+        var deadline = DateTime.UtcNow + Patience;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline || _process.HasExited)
+            {
+                Assert.Fail($"gave up waiting for {what}; the game {(_process.HasExited ? "has exited and " : "")}" +
+                    $"wrote:\n{string.Join('\n', Output)}\n{string.Join('\n', Errors)}");
+            }
+
+            Thread.Sleep(20);
+        }
+    }
+
+    /// <summary>Waits for question number <paramref name="count"/> (from 1) to be built; its answer slot, 0 or 1.</summary>
+    public int WaitForQuestion(int count)
+    {
+        Eventually(() => Questions.Count >= count, $"question {count}");
+        return Questions[count - 1] == "0" ? 0 : 1;
+    }
+
+    /// <summary>Waits for a line on standard output.</summary>
+    public void WaitForLine(string line) => Eventually(() => Output.Contains(line), $"\"{line}\" on standard output");
+
+    /// <summary>The window's letterbox now, from its actual size and the host's own fit.</summary>
+    public Letterbox Box
+    {
+        get
+        {
+            var (width, height) = X.Size(Window);
+            return Letterbox.Fit(width, height, 540, 960);
+        }
+    }
+
+    /// <summary>Clicks the centre of a design rectangle, wherever the window's scale puts it now.</summary>
+    public void Click(Rect design, params string[] then)
+    {
+        var point = Box.ToWindow(design.Centre);
+        X.XDoTool([
+            "mousemove", "--window", Window, ((int)point.X).ToString(CultureInfo.InvariantCulture), ((int)point.Y).ToString(CultureInfo.InvariantCulture),
+            "click", "1", .. then,
+        ]);
+    }
+
+    /// <summary>Clicks the centre of a design rectangle and asks for a screenshot at once; the shot's path.</summary>
+    public string ClickAndScreenshot(Rect design) => AwaitScreenshot(() => Click(design, "key", "--window", Window, "F12"));
+
+    /// <summary>Presses a key (an X key name).</summary>
+    public void Key(string key) => X.Key(Window, key);
+
+    /// <summary>Resizes the window and waits until it has the size.</summary>
+    public void Resize(int width, int height)
+    {
+        X.XDoTool("windowsize", Window, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
+        Eventually(() => X.Size(Window) == (width, height), $"the window at {width} x {height}");
+    }
+
+    /// <summary>
+    /// Presses F12 and waits for the path of the shot it saves. Events are handled in order, so everything
+    /// sent before has been handled, and drawn, by then.
+    /// </summary>
+    public string Screenshot() => AwaitScreenshot(() => Key("F12"));
+
+    /// <summary>The stored values, read from the store file as another program would, without writing it.</summary>
+    public Dictionary<string, long> Stored()
+    {
+        var values = new Dictionary<string, long>(StringComparer.Ordinal);
+        if (!File.Exists(StorePath))
+        {
+            return values;
+        }
+
+        using var connection = new SqliteConnection($"Data Source={StorePath};Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT key, value FROM prefs";
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            values[reader.GetString(0)] = reader.GetInt64(1);
+        }
+
+        return values;
+    }
+
+    /// <summary>The entries stored as solved.</summary>
+    public string[] Solved() => [.. Stored().Where(kv => kv.Key.StartsWith("spScore", StringComparison.Ordinal) && kv.Value == 5).Select(kv => kv.Key).Order(StringComparer.Ordinal)];
+
+    /// <summary>The colour of the screenshot's pixel over a design point, through the letterbox of the shot's size.</summary>
+    public static Rgba At(Png shot, Vector2 design)
+    {
+        var point = Letterbox.Fit(shot.Width, shot.Height, 540, 960).ToWindow(design);
+        return shot.At((int)point.X, (int)point.Y);
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            if (!_process.HasExited)
+            {
+                _process.Kill();
+                _process.WaitForExit(10_000);
+            }
+        }
+        finally
+        {
+            _process.Dispose();
+            Directory.Delete(_folder, recursive: true);
+        }
+    }
+
+    private string AwaitScreenshot(Action send)
+    {
+        const string prefix = "lexiquill: screenshot ";
+        var before = Errors.Count(l => l.StartsWith(prefix, StringComparison.Ordinal));
+        send();
+        Eventually(() => Errors.Count(l => l.StartsWith(prefix, StringComparison.Ordinal)) > before, "the screenshot");
+        return Errors.Last(l => l.StartsWith(prefix, StringComparison.Ordinal))[prefix.Length..].Trim();
+    }
+
+    private static void Add(List<string> lines, string? line)
+    {
+        if (line is null)
+        {
+            return;
+        }
+
+        lock (lines)
+        {
+            lines.Add(line);
+        }
+    }
+
+    private static string[] Snapshot(List<string> lines)
+    {
+        lock (lines)
+        {
+            return [.. lines];
+        }
+    }
+}

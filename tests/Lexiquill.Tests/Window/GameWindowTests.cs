@@ -1,0 +1,145 @@
+using System.Globalization;
+using System.Numerics;
+using Lexiquill.Engine.Window;
+using Lexiquill.Scenes;
+
+namespace Lexiquill.Tests.Window;
+
+/// <summary>
+/// The real game in its own window on the virtual display, played with xdotool as a person would: clicks
+/// at the centres of the controls, wherever the window's size and scale put them, and keys.
+/// </summary>
+[Collection(XvfbFixture.Collection)]
+public sealed class GameWindowTests(XvfbFixture x)
+{
+    // The menu row with ads on: Rate, Replay, Reset, Support, Quit.
+    private const int MenuSlots = 5;
+    private static readonly Rect Replay = QuizLayout.MenuSlot(1, MenuSlots);
+    private static readonly Rect Reset = QuizLayout.MenuSlot(2, MenuSlots);
+
+    // Inside the answer strip, left of any text: the feedback's fill while it shows, the screen's otherwise.
+    private static readonly Vector2 StripPoint = new(QuizLayout.AnswerStrip.X + 30, QuizLayout.AnswerStrip.Centre.Y);
+
+    private static Rect AnswerRect(int slot) => slot == 0 ? QuizLayout.Answer1 : QuizLayout.Answer2;
+
+    [XvfbFact]
+    public void Opens_on_a_question_and_twenty_keyboard_answers_bring_the_interstitial_that_escape_closes()
+    {
+        using var game = new GameWindow(x, "--seed", "3");
+        game.WaitForQuestion(1);
+        // Fits the 1280 x 1024 display, in the design's shape, and asks the window manager for no less than the minimum.
+        var settings = new WindowSettings();
+        Assert.Equal(settings.FirstSize(1280, 1024), x.Size(game.Window));
+        Assert.Equal((settings.MinWidth, settings.MinHeight), X11.MinSize(x.Display, ulong.Parse(game.Window, CultureInfo.InvariantCulture)));
+
+        var first = Png.Read(game.Screenshot());
+        Assert.Equal(Palette.Light.Background, GameWindow.At(first, StripPoint));
+        Assert.Equal(Palette.Light.Card, GameWindow.At(first, QuizLayout.DefinitionCard.Centre with { Y = QuizLayout.DefinitionCard.Y + 20 }));
+        Assert.Equal(Palette.Light.Answer, GameWindow.At(first, QuizLayout.Answer2.Centre with { X = QuizLayout.Answer2.Right - 20 }));
+        Assert.True(Colours(first) > 20, "the first screenshot looks blank");
+
+        for (var answer = 1; answer <= 20; answer++)
+        {
+            game.Key(answer % 2 == 0 ? "2" : "KP_1");
+            game.WaitForQuestion(answer + 1);
+        }
+
+        game.WaitForLine("InterstitialOpened");
+        var ad = Png.Read(game.Screenshot());
+        Assert.NotEqual(Palette.Light.Background, GameWindow.At(ad, StripPoint));
+
+        game.Key("Escape");
+        game.WaitForLine("InterstitialClosed");
+        // Escape closed the ad and nothing else: the game plays on.
+        game.Key("1");
+        game.WaitForQuestion(22);
+        Assert.False(game.HasExited);
+    }
+
+    [XvfbFact]
+    public void Clicks_land_on_the_answers_and_the_menu_at_every_window_size()
+    {
+        using var game = new GameWindow(x, "--seed", "11");
+        var right = game.WaitForQuestion(1);
+
+        // A click on button 1: stored as solved exactly when the game said the answer was in slot 0.
+        var pressed = Png.Read(game.ClickAndScreenshot(QuizLayout.Answer1));
+        game.WaitForQuestion(2);
+        Assert.Equal(right == 0 ? 1 : 0, game.Solved().Length);
+        Assert.Equal(right == 0 ? Palette.Light.Success : Palette.Light.Fail, GameWindow.At(pressed, StripPoint));
+        // Once the next question is up the feedback is gone, and the line under the definition tells the answer.
+        var after = Png.Read(game.Screenshot());
+        Assert.Equal(Palette.Light.Background, GameWindow.At(after, StripPoint));
+        Assert.True(CountOf(after, Palette.Light.MutedText, QuizLayout.LastAnswer) > 10, "no line says what the last answer was");
+
+        // The right answer, by the slot the game printed.
+        var solved = game.Solved().Length;
+        game.Click(AnswerRect(game.WaitForQuestion(2)));
+        game.WaitForQuestion(3);
+        Assert.Equal(solved + 1, game.Solved().Length);
+        var progress = game.Solved();
+
+        // Replay builds a new question and keeps the progress.
+        game.Click(Replay);
+        game.WaitForQuestion(4);
+        Assert.Equal(progress, game.Solved());
+
+        // The sound control writes "volume" 0, and the control that takes its place writes 1 again.
+        game.Click(QuizLayout.SoundControl);
+        game.Eventually(() => game.Stored().GetValueOrDefault("volume", -1) == 0, "\"volume\" 0 in the store");
+        game.Click(QuizLayout.SoundControl);
+        game.Eventually(() => game.Stored().GetValueOrDefault("volume", -1) == 1, "\"volume\" 1 in the store");
+
+        // Wide and short, then narrow and tall: bars on two different sides, the same controls under the clicks.
+        var question = 4;
+        foreach (var (width, height) in new[] { (700, 500), (300, 900) })
+        {
+            game.Resize(width, height);
+            solved = game.Solved().Length;
+            game.Click(AnswerRect(game.WaitForQuestion(question)));
+            game.WaitForQuestion(++question);
+            Assert.Equal(solved + 1, game.Solved().Length);
+            var shot = Png.Read(game.Screenshot());
+            Assert.Equal((width, height), (shot.Width, shot.Height));
+            Assert.Equal(Palette.Light.Background, GameWindow.At(shot, StripPoint));
+            Assert.True(Colours(shot) > 20, $"the screenshot at {width} x {height} looks blank");
+        }
+
+        // Reset empties the store: nothing solved, so the score line starts again from 0.
+        game.Click(Reset);
+        game.WaitForQuestion(++question);
+        game.Eventually(() => game.Solved().Length == 0, "an empty score in the store");
+        Assert.Equal(1, game.Stored().GetValueOrDefault("volume", -1));
+    }
+
+    private static int Colours(Png shot)
+    {
+        var seen = new HashSet<Rgba>();
+        for (var y = 0; y < shot.Height; y += 3)
+        {
+            for (var x = 0; x < shot.Width; x += 3)
+            {
+                seen.Add(shot.At(x, y));
+            }
+        }
+
+        return seen.Count;
+    }
+
+    // Pixels of exactly one colour inside a design rectangle: text drawn in it shows as its solid core.
+    private static int CountOf(Png shot, Rgba colour, Rect design)
+    {
+        var box = Lexiquill.Engine.Window.Drawing.Letterbox.Fit(shot.Width, shot.Height, 540, 960);
+        var area = box.ToWindow(design);
+        var count = 0;
+        for (var y = (int)area.Y; y < (int)area.Bottom; y++)
+        {
+            for (var x = (int)area.X; x < (int)area.Right; x++)
+            {
+                count += shot.At(x, y) == colour ? 1 : 0;
+            }
+        }
+
+        return count;
+    }
+}

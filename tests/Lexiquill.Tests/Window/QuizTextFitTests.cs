@@ -1,0 +1,49 @@
+using Lexiquill.Ads;
+using Lexiquill.Engine.Window.Drawing;
+using Lexiquill.Quiz;
+using Lexiquill.Scenes;
+using Lexiquill.Tests.Game;
+
+namespace Lexiquill.Tests.Window;
+
+/// <summary>The quiz's longest texts as the window lays them out at the design size, with the real fonts.</summary>
+[Collection(XvfbFixture.Collection)]
+public sealed class QuizTextFitTests(XvfbFixture x)
+{
+    [XvfbFact]
+    public void The_longest_definition_and_the_longest_word_fit_whole_at_their_own_size()
+    {
+        var longestDefinition = Longest(e => e.Definition);
+        var longestWord = Longest(e => e.Word);
+        Assert.Equal(131, WordList.Entries[longestDefinition].Definition.Length);
+        Assert.Equal(16, WordList.Entries[longestWord].Word.Length);
+
+        // The first question: the longest definition, its word on button 1, the longest word on button 2.
+        AdvertisingPlugin.RemoveAllHandlers();
+        using var window = RunningWindow.Game(x, new GameOptions { NoAds = true }, new ScriptedRandom(longestDefinition, 0, longestWord));
+        x.XDoTool("windowsize", window.Window, "540", "960");
+        var definition = window.World.Find("DefinitionText")!;
+        var answer2 = window.World.Find("Answer2")!;
+        DrawnFrame? frame = null;
+        RunningWindow.Eventually(
+            () => (frame = window.Host.LastDrawn) is { Box.Scale: 1 } f && f.Layouts.ContainsKey(definition) && f.Layouts.ContainsKey(answer2),
+            "a frame drawn at the design size");
+
+        foreach (var obj in new[] { definition, window.World.Find("Answer1")!, answer2 })
+        {
+            var label = obj.Label!;
+            var layout = frame!.Layouts[obj];
+            Assert.Equal(label.Text, string.Join(' ', layout.Lines));
+            // Drawn at the size the scene asks for, so the host never had to shrink it, and inside its box.
+            Assert.Equal((int)label.FontSize, layout.PixelSize);
+            Assert.InRange(layout.Width, 1, obj.Rect.Width);
+            Assert.InRange(layout.Height, 1, obj.Rect.Height);
+        }
+
+        Assert.Equal(WordList.Entries[longestWord].Word, answer2.Label!.Text);
+        Assert.InRange(frame!.Layouts[definition].Lines.Count, 4, 8);
+    }
+
+    private static int Longest(Func<(string Word, string Definition), string> text) =>
+        Enumerable.Range(0, WordList.Entries.Count).MaxBy(i => text(WordList.Entries[i]).Length);
+}

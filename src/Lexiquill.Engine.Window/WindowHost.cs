@@ -203,6 +203,7 @@ public sealed class WindowHost
         private bool _shotWanted = host.Settings.ScreenshotFirstFrame && host.Settings.ScreenshotDir is not null;
         private double _lastFrame = double.NegativeInfinity;
         private bool _redraw = true;
+        private bool _firstFrameMarked = !host.Settings.MarkFirstFrame;
         private Letterbox _box;
 
         /// <summary>World time on the host's monotonic clock.</summary>
@@ -307,6 +308,11 @@ public sealed class WindowHost
             Raylib.SwapScreenBuffer();
             _lastFrame = Now;
             _redraw = false;
+            if (!_firstFrameMarked)
+            {
+                _firstFrameMarked = true;
+                host._errors.WriteLine("lexiquill: first frame shown");
+            }
         }
     }
 }

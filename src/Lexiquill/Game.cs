@@ -44,7 +44,13 @@ internal static class Game
             return 1;
         }
 
-        var host = new WindowHost(new WindowSettings { ScreenshotDir = options.ScreenshotDir }, errors);
+        // LEXIQUILL_MARK_FIRST_FRAME=1 marks the first frame on standard error, for start-up measurements.
+        var settings = new WindowSettings
+        {
+            ScreenshotDir = options.ScreenshotDir,
+            MarkFirstFrame = Environment.GetEnvironmentVariable("LEXIQUILL_MARK_FIRST_FRAME") == "1",
+        };
+        var host = new WindowHost(settings, errors);
         var world = new World(store, platform, host.Audio, random);
         ReportErrorsTo(world, errors);
         GameScenes.Start(world, options, errors);

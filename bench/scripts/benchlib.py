@@ -80,6 +80,18 @@ def cpu_seconds(pid):
     return (int(fields[11]) + int(fields[12])) / os.sysconf("SC_CLK_TCK")
 
 
+def run_seconds(pid):
+    """CPU time of all of a process's threads so far, in seconds, to the nanosecond (schedstat)."""
+    total = 0
+    for task in os.listdir(f"/proc/{pid}/task"):
+        try:
+            with open(f"/proc/{pid}/task/{task}/schedstat") as f:
+                total += int(f.read().split()[0])
+        except FileNotFoundError:
+            pass  # a thread that ended meanwhile
+    return total / 1e9
+
+
 def peak_rss_kib(pid):
     """VmHWM: the process's peak resident set so far, in KiB."""
     with open(f"/proc/{pid}/status") as f:

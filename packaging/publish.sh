@@ -21,17 +21,12 @@ export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPE
 # No build servers left behind: this may run inside another build or a test run.
 export MSBUILDDISABLENODEREUSE=1 DOTNET_CLI_USE_MSBUILD_SERVER=0
 
-# NativeAOT links with clang by default; where only gcc is installed, link with gcc.
-linker=()
-if ! command -v clang >/dev/null 2>&1 && command -v gcc >/dev/null 2>&1; then
-  linker=(-p:CppCompilerAndLinker=gcc)
-fi
-
 staging="$(mktemp -d)"
 trap 'rm -rf "$staging"' EXIT
 
+# The game project links with gcc where clang is missing (see its PublishAot settings).
 echo "lexiquill: publishing the executable (NativeAOT, takes a minute or two)" >&2
-dotnet publish "$root/src/Lexiquill" -c Release -r linux-x64 -p:PublishAot=true "${linker[@]}" \
+dotnet publish "$root/src/Lexiquill" -c Release -r linux-x64 -p:PublishAot=true \
   -nodeReuse:false -v:quiet -o "$staging/publish" >&2
 
 install -m 755 "$staging/publish/lexiquill" "$out/lexiquill"

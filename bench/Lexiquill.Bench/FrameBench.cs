@@ -6,6 +6,7 @@ namespace Lexiquill.Bench;
 
 /// <summary>One headless frame of the quiz scene. Budget: at most 20 µs of CPU.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class FrameBench
 {
     private BenchWorld _world = null!;

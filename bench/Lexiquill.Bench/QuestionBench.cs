@@ -8,6 +8,7 @@ namespace Lexiquill.Bench;
 /// labels. Budget: median at most 20 µs; allocations only for the texts the question writes.
 /// </summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class QuestionBench
 {
     private BenchWorld _world = null!;

@@ -4,6 +4,7 @@ namespace Lexiquill.Bench;
 
 /// <summary>One committed write of a solved mark, and one read. Budget: a write's median at most 0.5 ms.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 public class StoreBench
 {
     private BenchWorld _world = null!;

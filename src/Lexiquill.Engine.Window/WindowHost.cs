@@ -109,7 +109,20 @@ public sealed class WindowHost
         try
         {
             NativeLog.Install(_errors);
-            if (!Open())
+            // Asking fontconfig takes two short processes: they run while the window system starts.
+            var fontFiles = Task.Run(FontFiles.Locate);
+            bool opened;
+            try
+            {
+                opened = Open();
+            }
+            finally
+            {
+                // The window system has its own connection now; the check's is no longer needed.
+                DisplayProbe.Release();
+            }
+
+            if (!opened)
             {
                 _errors.WriteLine("lexiquill: the window could not be opened");
                 return 1;
@@ -117,7 +130,7 @@ public sealed class WindowHost
 
             try
             {
-                RunFrames(world);
+                RunFrames(world, fontFiles.GetAwaiter().GetResult());
                 return 0;
             }
             finally
@@ -134,8 +147,9 @@ public sealed class WindowHost
 
     private bool Open()
     {
-        // Multisampling is a preference of the window system, not a demand: without it the window still opens.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+        // No multisampling: on a software renderer asking for it costs more start-up time than the
+        // whole of opening a plain window, and more memory and time in every frame.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(Settings.DesignWidth, Settings.DesignHeight, Settings.Title);
         if (!Raylib.IsWindowReady())
         {
@@ -198,9 +212,9 @@ public sealed class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null);
     }
 
-    private void RunFrames(World world)
+    private void RunFrames(World world, FontFiles fontFiles)
     {
-        var fonts = new FontCache(FontFiles.Locate());
+        var fonts = new FontCache(fontFiles);
         if (!fonts.HasTrueType)
         {
             _errors.WriteLine("lexiquill: no TrueType font found through fc-match; using the built-in font");
@@ -249,6 +263,7 @@ public sealed class WindowHost
         private bool _shotWanted = host.Settings.ScreenshotFirstFrame && host.Settings.ScreenshotDir is not null;
         private double _lastFrame = double.NegativeInfinity;
         private bool _redraw = true;
+        private bool _firstFrameMarked = !host.Settings.MarkFirstFrame;
         private Letterbox _box;
 
         /// <summary>World time on the host's monotonic clock.</summary>
@@ -358,6 +373,11 @@ public sealed class WindowHost
             Raylib.SwapScreenBuffer();
             _lastFrame = Now;
             _redraw = false;
+            if (!_firstFrameMarked)
+            {
+                _firstFrameMarked = true;
+                host._errors.WriteLine("lexiquill: first frame shown");
+            }
         }
     }
 }

@@ -24,6 +24,12 @@ public sealed record WindowSettings
     /// <summary>True to also save a screenshot of the first frame shown, when <see cref="ScreenshotDir"/> is set.</summary>
     public bool ScreenshotFirstFrame { get; init; }
 
+    /// <summary>
+    /// True to write "lexiquill: first frame shown" to the error writer once the first frame is on screen,
+    /// for start-up measurements (bench/scripts/startup.py).
+    /// </summary>
+    public bool MarkFirstFrame { get; init; }
+
     /// <summary>The largest share of the screen's height (and width) the window takes at first.</summary>
     public double ScreenShare { get; init; } = 0.9;
 

@@ -46,8 +46,14 @@ internal static class Game
             return 1;
         }
 
-        var icons = GameIcon.WindowSizes.Select(size => new WindowIcon(size, GameIcon.Paint(size))).ToList();
-        var host = new WindowHost(new WindowSettings { ScreenshotDir = options.ScreenshotDir, Icons = icons }, errors);
+        // LEXIQUILL_MARK_FIRST_FRAME=1 marks the first frame on standard error, for start-up measurements.
+        var settings = new WindowSettings
+        {
+            ScreenshotDir = options.ScreenshotDir,
+            Icons = GameIcon.WindowSizes.Select(size => new WindowIcon(size, GameIcon.Paint(size))).ToList(),
+            MarkFirstFrame = Environment.GetEnvironmentVariable("LEXIQUILL_MARK_FIRST_FRAME") == "1",
+        };
+        var host = new WindowHost(settings, errors);
         var world = new World(store, platform, host.Audio, random);
         ReportErrorsTo(world, errors);
         GameScenes.Start(world, options, errors);

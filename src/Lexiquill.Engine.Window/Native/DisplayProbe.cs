@@ -8,35 +8,80 @@ namespace Lexiquill.Engine.Window.Native;
 /// the library's window system speaks X11 only, and the library crashes instead of failing when its
 /// window cannot be made.
 /// </summary>
+/// <remarks>
+/// A display that passes keeps its probe connection open until <see cref="Release"/>, which the host
+/// calls once its window is made. Closing the probe's connection and opening the window system's at
+/// once made the X server refuse the second one now and then (about one start in six under Xvfb),
+/// and the library then crashed; while the probe's connection stays open that never happened. A
+/// second check of the same display also answers at once from the open connection.
+/// </remarks>
 internal static unsafe class DisplayProbe
 {
+    private static readonly Lock Gate = new();
+    private static string? _heldDisplay;
+    private static nint _heldConnection;
+    private static nint _close;
+
     /// <summary>True when the X display named by <paramref name="display"/> accepts a connection and has the GLX extension.</summary>
     public static bool HasGlxDisplay(string display)
     {
-        // Loaded once and kept: the window system loads the same library again later.
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)
-            || !NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
-            || !NativeLibrary.TryGetExport(x11, "XQueryExtension", out var query)
-            || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
+        lock (Gate)
         {
-            return false;
-        }
+            if (_heldConnection != 0 && _heldDisplay == display)
+            {
+                return true;
+            }
 
-        var name = Encoding.UTF8.GetBytes(display + "\0");
-        var glx = "GLX\0"u8;
-        fixed (byte* namePointer = name)
-        fixed (byte* glxPointer = glx)
-        {
-            var connection = ((delegate* unmanaged[Cdecl]<byte*, nint>)open)(namePointer);
-            if (connection == 0)
+            ReleaseHeld();
+
+            // Loaded once and kept: the window system loads the same library again later.
+            if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)
+                || !NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
+                || !NativeLibrary.TryGetExport(x11, "XQueryExtension", out var query)
+                || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out _close))
             {
                 return false;
             }
 
-            int opcode, firstEvent, firstError;
-            var hasGlx = ((delegate* unmanaged[Cdecl]<nint, byte*, int*, int*, int*, int>)query)(connection, glxPointer, &opcode, &firstEvent, &firstError) != 0;
-            _ = ((delegate* unmanaged[Cdecl]<nint, int>)close)(connection);
-            return hasGlx;
+            var name = Encoding.UTF8.GetBytes(display + "\0");
+            var glx = "GLX\0"u8;
+            fixed (byte* namePointer = name)
+            fixed (byte* glxPointer = glx)
+            {
+                var connection = ((delegate* unmanaged[Cdecl]<byte*, nint>)open)(namePointer);
+                if (connection == 0)
+                {
+                    return false;
+                }
+
+                int opcode, firstEvent, firstError;
+                if (((delegate* unmanaged[Cdecl]<nint, byte*, int*, int*, int*, int>)query)(connection, glxPointer, &opcode, &firstEvent, &firstError) == 0)
+                {
+                    _ = ((delegate* unmanaged[Cdecl]<nint, int>)_close)(connection);
+                    return false;
+                }
+
+                (_heldDisplay, _heldConnection) = (display, connection);
+                return true;
+            }
+        }
+    }
+
+    /// <summary>Closes the connection a passing check kept open; call once the window is made (or failed).</summary>
+    public static void Release()
+    {
+        lock (Gate)
+        {
+            ReleaseHeld();
+        }
+    }
+
+    private static void ReleaseHeld()
+    {
+        if (_heldConnection != 0)
+        {
+            _ = ((delegate* unmanaged[Cdecl]<nint, int>)_close)(_heldConnection);
+            (_heldDisplay, _heldConnection) = (null, 0);
         }
     }
 }

@@ -1,0 +1,90 @@
+#!/usr/bin/env python3
+"""Start-up time and peak memory of the game against a bare window, side by side under one Xvfb.
+
+Publishes the game and bench/BareWindow both as NativeAOT and framework-dependent, then starts them
+alternately (game, bare, game, bare, ...) on the same display. For each run it measures the time from
+just before exec to the receipt of the "first frame shown" line on standard error (the game writes it
+with LEXIQUILL_MARK_FIRST_FRAME=1, the bare window always), and the peak resident memory (VmHWM) one
+second after that frame. Reports medians and the ratios game / bare.
+
+    python3 bench/scripts/startup.py [--runs 7]
+"""
+
+import argparse
+import os
+import subprocess
+import sys
+import tempfile
+import time
+
+sys.path.insert(0, os.path.dirname(__file__))
+import benchlib  # noqa: E402
+
+
+def one_run(exe, args, xvfb, settle):
+    started = time.monotonic()
+    proc = subprocess.Popen([exe, *args], stdout=subprocess.DEVNULL, stderr=subprocess.PIPE, text=True,
+                            env=xvfb.env(LEXIQUILL_MARK_FIRST_FRAME="1"))
+    try:
+        for line in proc.stderr:
+            if line.strip() == benchlib.MARK:
+                first_frame = time.monotonic() - started
+                break
+        else:
+            raise SystemExit(f"{exe} ended without drawing a frame (exit {proc.wait()})")
+        time.sleep(settle)
+        peak = benchlib.peak_rss_kib(proc.pid)
+        return first_frame, peak
+    finally:
+        proc.terminate()
+        try:
+            proc.wait(timeout=5)
+        except subprocess.TimeoutExpired:
+            proc.kill()
+            proc.wait()
+        proc.stderr.close()
+
+
+def main():
+    parser = argparse.ArgumentParser(description=__doc__.split("\n")[0])
+    parser.add_argument("--runs", type=int, default=7, help="runs of each program per build kind (at least 5)")
+    parser.add_argument("--settle", type=float, default=1.0, help="seconds after the first frame before reading VmHWM")
+    parser.add_argument("--out", help="keep the published builds in this folder")
+    options = parser.parse_args()
+    if options.runs < 5:
+        parser.error("--runs must be at least 5")
+
+    exes, warnings = benchlib.builds(options.out)
+    print(f"publish warnings: {len(warnings)}")
+    for warning in warnings:
+        print("  " + warning)
+
+    data_dir = tempfile.mkdtemp(prefix="lexiquill-startup-")
+    game_args = ["--data-dir", data_dir, "--seed", "1"]
+    print(f"machine: {benchlib.machine()}")
+    with benchlib.Xvfb() as xvfb:
+        for kind in ("aot", "fd"):
+            game, bare = exes[("game", kind)], exes[("bare", kind)]
+            # One run of each first, not counted: it makes the store and warms the file cache.
+            one_run(game, game_args, xvfb, 0)
+            one_run(bare, [], xvfb, 0)
+            times = {"game": [], "bare": []}
+            peaks = {"game": [], "bare": []}
+            for _ in range(options.runs):
+                for name, exe, args in (("game", game, game_args), ("bare", bare, [])):
+                    t, p = one_run(exe, args, xvfb, options.settle)
+                    times[name].append(t)
+                    peaks[name].append(p)
+            print(f"\n{kind}: {options.runs} runs each, alternating")
+            for name in ("game", "bare"):
+                print(f"  {name}: first frame median {benchlib.median(times[name]) * 1000:.1f} ms "
+                      f"(worst {max(times[name]) * 1000:.1f}), peak RSS median {benchlib.median(peaks[name]) / 1024:.1f} MiB "
+                      f"(worst {max(peaks[name]) / 1024:.1f})")
+                print(f"    times ms: {' '.join(f'{t * 1000:.1f}' for t in times[name])}")
+            time_ratio = benchlib.median(times["game"]) / benchlib.median(times["bare"])
+            peak_ratio = benchlib.median(peaks["game"]) / benchlib.median(peaks["bare"])
+            print(f"  ratio game / bare: first frame {time_ratio:.2f} x, peak RSS {peak_ratio:.2f} x")
+
+
+if __name__ == "__main__":
+    main()

@@ -2,7 +2,7 @@ using Lexiquill.Engine.Parts;
 
 namespace Lexiquill.Scenes;
 
-/// <summary>The game's sounds, synthesised once per run: no sound files are shipped.</summary>
+/// <summary>The game's sounds, synthesised in code the first time they are played: no sound files are shipped.</summary>
 internal static class Sounds
 {
     private const int SampleRate = 22050;
@@ -30,7 +30,10 @@ internal static class Sounds
     // A sine with a little of its third harmonic: audibly different from the success tone.
     private static double Soft(double phase) => 0.8 * Math.Sin(phase) + 0.2 * Math.Sin(3 * phase);
 
-    private static SoundClip Notes(string name, (double Hz, double Seconds)[] notes, float loudness, Func<double, double> wave)
+    private static SoundClip Notes(string name, (double Hz, double Seconds)[] notes, float loudness, Func<double, double> wave) =>
+        new(name, SampleRate, () => Synthesise(notes, loudness, wave));
+
+    private static float[] Synthesise((double Hz, double Seconds)[] notes, float loudness, Func<double, double> wave)
     {
         var total = 0;
         foreach (var (_, seconds) in notes)
@@ -54,6 +57,6 @@ internal static class Sounds
             at += length;
         }
 
-        return new SoundClip(name, samples, SampleRate);
+        return samples;
     }
 }

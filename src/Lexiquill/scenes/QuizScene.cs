@@ -177,33 +177,25 @@ internal static class QuizScene
 
     private static SceneObject AnswerButton(World world, string name, Rect rect, string key, Palette p)
     {
-        var button = world.CreateObject(name);
-        button.Rect = rect;
-        button.Picture = new Picture
-        {
-            Fill = p.Answer,
-            HoverFill = p.AnswerHover,
-            PressedFill = p.AnswerPressed,
-            CornerRadius = 22,
-        };
+        var button = Control(world, name, rect, new Picture { Fill = p.Answer, HoverFill = p.AnswerHover, PressedFill = p.AnswerPressed, CornerRadius = 22 });
         button.Label = new TextLabel { FontSize = 40, Colour = p.AnswerText, Bold = true };
-        button.Button = new Button { KeyHint = key };
+        button.Button!.KeyHint = key;
         return button;
     }
 
     private static SceneObject MenuButton(World world, string name, string text, Rect rect, Palette p)
     {
-        var button = world.CreateObject(name);
-        button.Rect = rect;
-        button.Picture = new Picture
-        {
-            Fill = p.Menu,
-            HoverFill = p.MenuHover,
-            PressedFill = p.MenuPressed,
-            CornerRadius = 14,
-        };
+        var button = Control(world, name, rect, new Picture { Fill = p.Menu, HoverFill = p.MenuHover, PressedFill = p.MenuPressed, CornerRadius = 14 });
         button.Label = new TextLabel { Text = text, FontSize = 20, Colour = p.MenuText, Bold = true };
-        button.Button = new Button();
         return button;
+    }
+
+    private static SceneObject Control(World world, string name, Rect rect, Picture picture)
+    {
+        var control = world.CreateObject(name);
+        control.Rect = rect;
+        control.Picture = picture;
+        control.Button = new Button();
+        return control;
     }
 }

@@ -60,16 +60,32 @@ def publish(project, out, aot):
     return warnings
 
 
+PROGRAMS = (("game", "src/Lexiquill", "lexiquill"), ("bare", "bench/BareWindow", "bare-window"))
+KINDS = (("aot", True), ("fd", False))
+
+
 def builds(keep=None):
     """Publishes the game and the bare window both ways; returns {(name, kind): executable} and the warnings."""
     root = keep or tempfile.mkdtemp(prefix="lexiquill-bench-")
     exes, warnings = {}, []
-    for kind, aot in (("aot", True), ("fd", False)):
-        for name, project, exe in (("game", "src/Lexiquill", "lexiquill"), ("bare", "bench/BareWindow", "bare-window")):
+    for kind, aot in KINDS:
+        for name, project, exe in PROGRAMS:
             out = os.path.join(root, f"{name}-{kind}")
             warnings += publish(project, out, aot)
             exes[(name, kind)] = os.path.join(out, exe)
     return exes, warnings
+
+
+def existing_builds(root):
+    """The executables an earlier builds(keep=root) published; {(name, kind): executable}."""
+    exes = {}
+    for kind, _ in KINDS:
+        for name, _, exe in PROGRAMS:
+            path = os.path.join(root, f"{name}-{kind}", exe)
+            if not os.path.isfile(path):
+                raise SystemExit(f"no {path}: publish with --out {root} first")
+            exes[(name, kind)] = path
+    return exes
 
 
 def cpu_seconds(pid):

@@ -49,10 +49,13 @@ class Xvfb:
 
 
 def publish(project, out, aot):
-    """Publishes a project to `out`: NativeAOT for linux-x64 with the README's command, or framework-dependent."""
-    command = ["dotnet", "publish", os.path.join(REPO, project), "-c", "Release", "-o", out]
+    """Publishes a project to `out` with one of the README's commands: NativeAOT, or framework-dependent
+    with ReadyToRun code (both for linux-x64)."""
+    command = ["dotnet", "publish", os.path.join(REPO, project), "-c", "Release", "-o", out, "-r", "linux-x64"]
     if aot:
-        command += ["-r", "linux-x64", "-p:PublishAot=true"]
+        command += ["-p:PublishAot=true"]
+    else:
+        command += ["--self-contained", "false", "-p:PublishReadyToRun=true"]
     result = subprocess.run(command, capture_output=True, text=True)
     if result.returncode != 0:
         raise SystemExit(f"publish of {project} failed:\n{result.stdout}\n{result.stderr}")

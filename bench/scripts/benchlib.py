@@ -49,10 +49,13 @@ class Xvfb:
 
 
 def publish(project, out, aot):
-    """Publishes a project to `out`: NativeAOT for linux-x64 with the README's command, or framework-dependent."""
-    command = ["dotnet", "publish", os.path.join(REPO, project), "-c", "Release", "-o", out]
+    """Publishes a project to `out` with one of the README's commands: NativeAOT, or framework-dependent
+    with ReadyToRun code (both for linux-x64)."""
+    command = ["dotnet", "publish", os.path.join(REPO, project), "-c", "Release", "-o", out, "-r", "linux-x64"]
     if aot:
-        command += ["-r", "linux-x64", "-p:PublishAot=true"]
+        command += ["-p:PublishAot=true"]
+    else:
+        command += ["--self-contained", "false", "-p:PublishReadyToRun=true"]
     result = subprocess.run(command, capture_output=True, text=True)
     if result.returncode != 0:
         raise SystemExit(f"publish of {project} failed:\n{result.stdout}\n{result.stderr}")
@@ -60,16 +63,32 @@ def publish(project, out, aot):
     return warnings
 
 
+PROGRAMS = (("game", "src/Lexiquill", "lexiquill"), ("bare", "bench/BareWindow", "bare-window"))
+KINDS = (("aot", True), ("fd", False))
+
+
 def builds(keep=None):
     """Publishes the game and the bare window both ways; returns {(name, kind): executable} and the warnings."""
     root = keep or tempfile.mkdtemp(prefix="lexiquill-bench-")
     exes, warnings = {}, []
-    for kind, aot in (("aot", True), ("fd", False)):
-        for name, project, exe in (("game", "src/Lexiquill", "lexiquill"), ("bare", "bench/BareWindow", "bare-window")):
+    for kind, aot in KINDS:
+        for name, project, exe in PROGRAMS:
             out = os.path.join(root, f"{name}-{kind}")
             warnings += publish(project, out, aot)
             exes[(name, kind)] = os.path.join(out, exe)
     return exes, warnings
+
+
+def existing_builds(root):
+    """The executables an earlier builds(keep=root) published; {(name, kind): executable}."""
+    exes = {}
+    for kind, _ in KINDS:
+        for name, _, exe in PROGRAMS:
+            path = os.path.join(root, f"{name}-{kind}", exe)
+            if not os.path.isfile(path):
+                raise SystemExit(f"no {path}: publish with --out {root} first")
+            exes[(name, kind)] = path
+    return exes
 
 
 def cpu_seconds(pid):

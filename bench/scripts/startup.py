@@ -7,7 +7,7 @@ just before exec to the receipt of the "first frame shown" line on standard erro
 with LEXIQUILL_MARK_FIRST_FRAME=1, the bare window always), and the peak resident memory (VmHWM) one
 second after that frame. Reports medians and the ratios game / bare.
 
-    python3 bench/scripts/startup.py [--runs 7]
+    python3 bench/scripts/startup.py [--runs 7] [--out DIR | --reuse DIR]
 """
 
 import argparse
@@ -50,11 +50,15 @@ def main():
     parser.add_argument("--runs", type=int, default=7, help="runs of each program per build kind (at least 5)")
     parser.add_argument("--settle", type=float, default=1.0, help="seconds after the first frame before reading VmHWM")
     parser.add_argument("--out", help="keep the published builds in this folder")
+    parser.add_argument("--reuse", help="measure the builds an earlier --out left in this folder, publishing nothing")
     options = parser.parse_args()
     if options.runs < 5:
         parser.error("--runs must be at least 5")
 
-    exes, warnings = benchlib.builds(options.out)
+    if options.reuse:
+        exes, warnings = benchlib.existing_builds(options.reuse), []
+    else:
+        exes, warnings = benchlib.builds(options.out)
     print(f"publish warnings: {len(warnings)}")
     for warning in warnings:
         print("  " + warning)

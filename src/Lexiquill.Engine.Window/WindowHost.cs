@@ -15,9 +15,10 @@ namespace Lexiquill.Engine.Window;
 /// </summary>
 /// <remarks>
 /// Order of use: make the host, build the world with the host's <see cref="Audio"/>, load the first
-/// scene, then call <see cref="Run"/> on the main thread. The audio output is silent until
-/// <see cref="Run"/> has opened the window and then the audio device; it is closed again before
-/// <see cref="Run"/> returns. One window at a time per process.
+/// scene, then call <see cref="Run(World)"/> on the main thread; or hand <see cref="Run(Func{World})"/>
+/// the building, which then runs on a worker while the window opens. The audio output is silent until
+/// the window is open and the audio device is opened after it; it is closed again before
+/// <c>Run</c> returns. One window at a time per process.
 /// </remarks>
 public sealed class WindowHost
 {
@@ -28,7 +29,7 @@ public sealed class WindowHost
     private volatile bool _closeRequested;
     private volatile IEventSource? _events;
 
-    /// <summary>Makes a host; nothing opens until <see cref="Run"/>. Messages go to <paramref name="errors"/> (standard error by default).</summary>
+    /// <summary>Makes a host; nothing opens until <c>Run</c>. Messages go to <paramref name="errors"/> (standard error by default).</summary>
     public WindowHost(WindowSettings? settings = null, TextWriter? errors = null)
     {
         Settings = settings ?? new WindowSettings();
@@ -53,7 +54,7 @@ public sealed class WindowHost
 
     private volatile DrawnFrame? _lastDrawn;
 
-    /// <summary>The sound output to build the world with: silent until <see cref="Run"/> opens the device.</summary>
+    /// <summary>The sound output to build the world with: silent until <c>Run</c> opens the device.</summary>
     public IAudioOutput Audio => _audio;
 
     /// <summary>
@@ -95,6 +96,20 @@ public sealed class WindowHost
     public int Run(World world)
     {
         ArgumentNullException.ThrowIfNull(world);
+        return Run(() => world);
+    }
+
+    /// <summary>
+    /// As <see cref="Run(World)"/>, but builds the world on a worker thread while the window opens:
+    /// <paramref name="build"/> makes the world and loads its first scene, and must not touch the window
+    /// or the drawing library. The window is shown once the world is built. When <paramref name="build"/>
+    /// throws, the window is closed unseen and its exception is rethrown here; when the window cannot be
+    /// opened, the build is still waited for (its result, or fault, dropped) before 1 is returned. Either
+    /// way no work of <paramref name="build"/> runs on after this returns.
+    /// </summary>
+    public int Run(Func<World> build)
+    {
+        ArgumentNullException.ThrowIfNull(build);
         if (WhyNoDisplay() is { } why)
         {
             _errors.WriteLine(why);
@@ -109,7 +124,10 @@ public sealed class WindowHost
         try
         {
             NativeLog.Install(_errors);
-            // Asking fontconfig takes two short processes: they run while the window system starts.
+            // The world, the icon and fontconfig's answers (two short processes) are made while the
+            // window system starts; joining each task is what hands its result to this thread.
+            var world = Task.Run(build);
+            var icons = Settings.Icons is { } paint ? Task.Run(paint) : Task.FromResult<IReadOnlyList<WindowIcon>>([]);
             var fontFiles = Task.Run(FontFiles.Locate);
             bool opened;
             try
@@ -125,12 +143,16 @@ public sealed class WindowHost
             if (!opened)
             {
                 _errors.WriteLine("lexiquill: the window could not be opened");
+                WaitIgnoringFault(world);
                 return 1;
             }
 
             try
             {
-                RunFrames(world, fontFiles.GetAwaiter().GetResult());
+                var built = world.GetAwaiter().GetResult() ?? throw new InvalidOperationException("the world's build gave no world");
+                ShowIcons(icons.GetAwaiter().GetResult());
+                Show();
+                RunFrames(built, fontFiles.GetAwaiter().GetResult());
                 return 0;
             }
             finally
@@ -145,37 +167,34 @@ public sealed class WindowHost
         }
     }
 
+    private static void WaitIgnoringFault(Task task) =>
+        task.ContinueWith(static _ => { }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default).Wait();
+
+    // Made hidden; shown by Show once there is a world to draw.
     private bool Open()
     {
         // No multisampling: on a software renderer asking for it costs more start-up time than the
         // whole of opening a plain window, and more memory and time in every frame.
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow | ConfigFlags.VSyncHint);
         Raylib.InitWindow(Settings.DesignWidth, Settings.DesignHeight, Settings.Title);
-        if (!Raylib.IsWindowReady())
-        {
-            return false;
-        }
-
-        ShowIcons();
-        Place();
-        return true;
+        return Raylib.IsWindowReady();
     }
 
     // The window system copies the pixels, so they need to stay put only during the call.
-    private unsafe void ShowIcons()
+    private static unsafe void ShowIcons(IReadOnlyList<WindowIcon> icons)
     {
-        if (Settings.Icons.Count == 0)
+        if (icons.Count == 0)
         {
             return;
         }
 
-        var images = new Image[Settings.Icons.Count];
+        var images = new Image[icons.Count];
         var pins = new MemoryHandle[images.Length];
         try
         {
             for (var i = 0; i < images.Length; i++)
             {
-                var icon = Settings.Icons[i];
+                var icon = icons[i];
                 pins[i] = icon.Pixels.Pin();
                 images[i] = new Image { Data = pins[i].Pointer, Width = icon.Size, Height = icon.Size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             }
@@ -194,7 +213,7 @@ public sealed class WindowHost
         }
     }
 
-    private void Place()
+    private void Show()
     {
         var monitor = Raylib.GetCurrentMonitor();
         var (monitorWidth, monitorHeight) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));

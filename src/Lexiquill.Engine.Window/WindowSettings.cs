@@ -33,8 +33,11 @@ public sealed record WindowSettings
     /// <summary>The largest share of the screen's height (and width) the window takes at first.</summary>
     public double ScreenShare { get; init; } = 0.9;
 
-    /// <summary>The window's icon in one or more sizes, the window system picking the size it shows; empty: the system's default.</summary>
-    public IReadOnlyList<WindowIcon> Icons { get; init; } = [];
+    /// <summary>
+    /// Paints the window's icon in one or more sizes, the window system picking the size it shows. Called
+    /// once, on a worker thread while the window opens; null (or no sizes): the system's default icon.
+    /// </summary>
+    public Func<IReadOnlyList<WindowIcon>>? Icons { get; init; }
 
     /// <summary>Throws when a size is not positive or the screen share lies outside (0, 1].</summary>
     public void Validate()

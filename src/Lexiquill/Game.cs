@@ -14,30 +14,29 @@ internal static class Game
     /// <summary>Plays the game until it ends; returns the process exit code.</summary>
     public static int Run(GameOptions options, TextWriter output, TextWriter errors)
     {
-        if (OpenStore(options, errors) is not { } store)
+        // A folder named on the command line that cannot be used ends the run before anything is shown.
+        if (!CanUseDataDir(options, errors))
         {
             return 1;
         }
 
-        using (store)
+        var platform = new DesktopPlatform(output, errors);
+        var random = options.Seed is { } seed ? new RandomSource(seed) : new RandomSource();
+        if (options.Autoplay is { } answers)
         {
-            var platform = new DesktopPlatform(output, errors);
-            var random = options.Seed is { } seed ? new RandomSource(seed) : new RandomSource();
-            if (options.Autoplay is { } answers)
-            {
-                var world = new World(store, platform, new SilentAudio(), random);
-                ReportErrorsTo(world, errors);
-                GameScenes.Start(world, options);
-                world.Tick(0);
-                new AutoPlayer(world, options.Seed ?? Environment.TickCount, output).Play(answers);
-                return 0;
-            }
-
-            return RunWindow(store, platform, random, options, errors);
+            using var store = OpenStore(options, errors);
+            var world = new World(store, platform, new SilentAudio(), random);
+            ReportErrorsTo(world, errors);
+            GameScenes.Start(world, options);
+            world.Tick(0);
+            new AutoPlayer(world, options.Seed ?? Environment.TickCount, output).Play(answers);
+            return 0;
         }
+
+        return RunWindow(platform, random, options, errors);
     }
 
-    private static int RunWindow(IPreferenceStore store, IPlatform platform, RandomSource random, GameOptions options, TextWriter errors)
+    private static int RunWindow(IPlatform platform, RandomSource random, GameOptions options, TextWriter errors)
     {
         // The drawing library crashes without a display: say so in one line instead.
         if (WindowHost.WhyNoDisplay() is { } why)
@@ -50,18 +49,33 @@ internal static class Game
         var settings = new WindowSettings
         {
             ScreenshotDir = options.ScreenshotDir,
-            Icons = GameIcon.WindowSizes.Select(size => new WindowIcon(size, GameIcon.Paint(size))).ToList(),
+            Icons = () => [.. GameIcon.WindowSizes.Select(size => new WindowIcon(size, GameIcon.Paint(size)))],
             MarkFirstFrame = Environment.GetEnvironmentVariable("LEXIQUILL_MARK_FIRST_FRAME") == "1",
         };
         var host = new WindowHost(settings, errors);
-        var world = new World(store, platform, host.Audio, random);
-        ReportErrorsTo(world, errors);
-        GameScenes.Start(world, options, errors);
 
         // Ctrl+C or a polite kill closes the window as its close button would.
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, CloseOn(host));
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, CloseOn(host));
-        return host.Run(world);
+
+        // The store, the world and its first scenes are made on a worker while the window opens; the
+        // host has waited for that work by the time Run returns, so the store is this thread's again.
+        IPreferenceStore? store = null;
+        try
+        {
+            return host.Run(() =>
+            {
+                store = OpenStore(options, errors);
+                var world = new World(store, platform, host.Audio, random);
+                ReportErrorsTo(world, errors);
+                GameScenes.Start(world, options, errors);
+                return world;
+            });
+        }
+        finally
+        {
+            store?.Dispose();
+        }
     }
 
     private static Action<PosixSignalContext> CloseOn(WindowHost host) => context =>
@@ -74,25 +88,27 @@ internal static class Game
     private static void ReportErrorsTo(World world, TextWriter errors) =>
         world.Errors.Handler = e => errors.WriteLine($"lexiquill: {e.GetType().Name}: {e.Message}");
 
-    // The default folder falls back to memory with a warning when it cannot be used; a folder named on
-    // the command line that cannot be used is an error, so nothing is played that would not be kept.
-    private static IPreferenceStore? OpenStore(GameOptions options, TextWriter errors)
+    // A folder named on the command line that cannot be used is an error, so nothing is played that
+    // would not be kept; the default folder falls back to memory with a warning instead.
+    private static bool CanUseDataDir(GameOptions options, TextWriter errors)
     {
         if (options.DataDir is not { } folder)
         {
-            return PreferenceStoreOpener.Open(PreferenceStoreOpener.DefaultFolder(), errors);
+            return true;
         }
 
         try
         {
             Directory.CreateDirectory(folder);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             errors.WriteLine($"lexiquill: cannot use --data-dir '{folder}': {e.Message}");
-            return null;
+            return false;
         }
-
-        return PreferenceStoreOpener.Open(folder, errors);
     }
+
+    private static IPreferenceStore OpenStore(GameOptions options, TextWriter errors) =>
+        PreferenceStoreOpener.Open(options.DataDir ?? PreferenceStoreOpener.DefaultFolder(), errors);
 }

@@ -13,10 +13,12 @@ internal sealed class FontCache : ITextMeasurer, IDisposable
 {
     private const int KeptSizes = 24;
 
-    // Printable ASCII and Latin-1, common punctuation, and the marks the game shows.
+    // Printable ASCII, common punctuation, and the marks the game shows. Anything else (the rest of
+    // Latin-1, say) is added by Cover the first time a text holds it: each glyph rasterised at every
+    // size costs start-up time and memory, so none are made that no text needs.
     private static readonly int[] BaseCodepoints =
     [
-        .. Enumerable.Range(32, 95), .. Enumerable.Range(0xA0, 96),
+        .. Enumerable.Range(32, 95), 0xA0, 0xD7,
         0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026,
         0x2713, 0x2717, 0x266A,
     ];

@@ -27,7 +27,9 @@ internal static class ElfSymbols
             return found;
         }
 
-        var wanted = new HashSet<string>(names, StringComparer.Ordinal);
+        // Names are compared as bytes: a library has thousands of symbols, and a string for each would
+        // be garbage.
+        var wanted = names.Distinct(StringComparer.Ordinal).Select(n => (Name: n, Bytes: Encoding.ASCII.GetBytes(n))).ToArray();
         var sectionTable = BinaryPrimitives.ReadUInt64LittleEndian(elf[0x28..]);
         var entrySize = BinaryPrimitives.ReadUInt16LittleEndian(elf[0x3A..]);
         var sectionCount = BinaryPrimitives.ReadUInt16LittleEndian(elf[0x3C..]);
@@ -58,7 +60,7 @@ internal static class ElfSymbols
         return found;
     }
 
-    private static void ReadSymbols(ReadOnlySpan<byte> symbols, ReadOnlySpan<byte> strings, HashSet<string> wanted, Dictionary<string, ulong> found)
+    private static void ReadSymbols(ReadOnlySpan<byte> symbols, ReadOnlySpan<byte> strings, (string Name, byte[] Bytes)[] wanted, Dictionary<string, ulong> found)
     {
         for (var at = 0; at + SymbolSize <= symbols.Length; at += SymbolSize)
         {
@@ -77,10 +79,14 @@ internal static class ElfSymbols
 
             var rest = strings[(int)nameAt..];
             var end = rest.IndexOf((byte)0);
-            var name = Encoding.ASCII.GetString(end < 0 ? rest : rest[..end]);
-            if (wanted.Contains(name))
+            var name = end < 0 ? rest : rest[..end];
+            foreach (var (text, bytes) in wanted)
             {
-                found.TryAdd(name, value);
+                if (name.SequenceEqual(bytes))
+                {
+                    found.TryAdd(text, value);
+                    break;
+                }
             }
         }
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.IO.MemoryMappedFiles;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
@@ -72,9 +73,9 @@ internal sealed unsafe class GlfwFunctions
                 return null;
             }
 
-            offsets = ElfSymbols.FindFunctions(File.ReadAllBytes(path), [Anchor, .. Checks, .. Wanted]);
+            offsets = FindInFile(path, [Anchor, .. Checks, .. Wanted]);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             whyNot = $"the drawing library could not be read: {e.Message}";
             return null;
@@ -113,6 +114,25 @@ internal sealed unsafe class GlfwFunctions
 
         whyNot = null;
         return new GlfwFunctions(at);
+    }
+
+    // The file is mapped, not read: only its headers and symbol table are touched, not the whole
+    // library (megabytes, which would stay in the process's memory until a collection).
+    private static Dictionary<string, ulong> FindInFile(string path, IReadOnlyCollection<string> names)
+    {
+        var length = new FileInfo(path).Length;
+        using var file = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
+        using var view = file.CreateViewAccessor(0, length, MemoryMappedFileAccess.Read);
+        byte* start = null;
+        view.SafeMemoryMappedViewHandle.AcquirePointer(ref start);
+        try
+        {
+            return ElfSymbols.FindFunctions(new ReadOnlySpan<byte>(start + view.PointerOffset, (int)Math.Min(length, int.MaxValue)), names);
+        }
+        finally
+        {
+            view.SafeMemoryMappedViewHandle.ReleasePointer();
+        }
     }
 
     /// <summary>The file mapped at <paramref name="address"/> in this process, from /proc/self/maps.</summary>

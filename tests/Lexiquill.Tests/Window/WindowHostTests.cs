@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lexiquill.Engine.Window;
 using Lexiquill.Engine.Window.Audio;
 using Lexiquill.Engine.Window.Drawing;
 
@@ -161,5 +162,40 @@ public sealed class WindowHostTests(XvfbFixture x) : IDisposable
         Assert.Equal(0, window.WaitForExit());
         Assert.Equal(2, counter.Presses);
         Assert.Contains("reading input by polling", window.Errors, StringComparison.Ordinal);
+    }
+
+    [XvfbFact]
+    public void A_world_built_while_the_window_opens_keeps_it_hidden_and_a_failed_build_closes_it_unseen_and_is_rethrown()
+    {
+        x.UseInThisProcess();
+        var title = $"Lexiquill build test {Guid.NewGuid():N}";
+        var errors = new StringWriter();
+        var host = new WindowHost(new WindowSettings { Title = title }, errors);
+        var fault = new InvalidOperationException("the word list is missing");
+        string Windows(params string[] filter)
+        {
+            try
+            {
+                return x.XDoTool(["search", .. filter, "--name", $"^{title}$"]).Trim();
+            }
+            catch (InvalidOperationException)
+            {
+                return ""; // xdotool fails when it finds nothing
+            }
+        }
+
+        var thrown = Assert.ThrowsAny<Exception>(() => host.Run(() =>
+        {
+            // The window system has made the window by now, but it is not shown while the world is built.
+            RunningWindow.Eventually(() => Windows().Length > 0, "the window, made but hidden");
+            Assert.Equal("", Windows("--onlyvisible"));
+            throw fault;
+        }));
+
+        Assert.Same(fault, thrown);
+        Assert.Equal("", Windows());
+        // The host let go of the window: the next one opens and draws.
+        using var window = Open();
+        Assert.True(File.Exists(window.Screenshot()));
     }
 }

@@ -16,15 +16,7 @@ internal static class Scripts
     /// </summary>
     public static ProcessResult Run(string program, IEnumerable<string> arguments, IReadOnlyDictionary<string, string?> environment, TimeSpan patience)
     {
-        var start = new ProcessStartInfo(program)
-        {
-            UseShellExecute = false,
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            StandardOutputEncoding = Encoding.UTF8,
-            StandardErrorEncoding = Encoding.UTF8,
-        };
+        var start = GameProcess.Redirected(program);
         foreach (var argument in arguments)
         {
             start.ArgumentList.Add(argument);

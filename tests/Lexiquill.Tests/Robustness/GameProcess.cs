@@ -57,15 +57,7 @@ internal static class GameProcess
     /// </summary>
     public static ProcessStartInfo StartInfo(string dataHome, params string[] arguments)
     {
-        var start = new ProcessStartInfo(Host)
-        {
-            UseShellExecute = false,
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            StandardOutputEncoding = Encoding.UTF8,
-            StandardErrorEncoding = Encoding.UTF8,
-        };
+        var start = Redirected(Host);
         start.ArgumentList.Add(Assembly);
         foreach (var argument in arguments)
         {
@@ -78,6 +70,17 @@ internal static class GameProcess
         start.Environment.Remove("WAYLAND_DISPLAY");
         return start;
     }
+
+    /// <summary>How to start <paramref name="program"/> with its standard streams redirected, as UTF-8, and no shell.</summary>
+    public static ProcessStartInfo Redirected(string program) => new(program)
+    {
+        UseShellExecute = false,
+        RedirectStandardInput = true,
+        RedirectStandardOutput = true,
+        RedirectStandardError = true,
+        StandardOutputEncoding = Encoding.UTF8,
+        StandardErrorEncoding = Encoding.UTF8,
+    };
 
     /// <summary>Runs the game to its end and collects what it printed.</summary>
     public static Task<ProcessResult> Run(string dataHome, params string[] arguments) =>

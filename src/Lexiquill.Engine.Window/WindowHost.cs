@@ -124,11 +124,19 @@ public sealed class WindowHost
         try
         {
             NativeLog.Install(_errors);
-            // The world, the icon and fontconfig's answers (two short processes) are made while the
-            // window system starts; joining each task is what hands its result to this thread.
+            // While the window system starts, workers build the world, paint the icon, find the input
+            // functions, and find and rasterise the fonts the first frame will draw (at the size the
+            // window will likely open at); joining each task is what hands its result to this thread.
             var world = Task.Run(build);
             var icons = Settings.Icons is { } paint ? Task.Run(paint) : Task.FromResult<IReadOnlyList<WindowIcon>>([]);
-            var fontFiles = Task.Run(FontFiles.Locate);
+            var likelyBox = LikelyFirstBox();
+            var drawing = Task.Run(async () =>
+            {
+                var input = FindInput();
+                var fonts = new FontCache(FontFiles.Locate());
+                fonts.Prepare(SceneRenderer.FontSizes(await world.ConfigureAwait(false), likelyBox));
+                return (Fonts: fonts, Input: input);
+            });
             bool opened;
             try
             {
@@ -144,19 +152,28 @@ public sealed class WindowHost
             {
                 _errors.WriteLine("lexiquill: the window could not be opened");
                 WaitIgnoringFault(world);
+                DropUnused(drawing);
                 return 1;
             }
 
+            var drawingTaken = false;
             try
             {
                 var built = world.GetAwaiter().GetResult() ?? throw new InvalidOperationException("the world's build gave no world");
                 ShowIcons(icons.GetAwaiter().GetResult());
                 Show();
-                RunFrames(built, fontFiles.GetAwaiter().GetResult());
+                var (fonts, input) = drawing.GetAwaiter().GetResult();
+                drawingTaken = true;
+                RunFrames(built, fonts, input);
                 return 0;
             }
             finally
             {
+                if (!drawingTaken)
+                {
+                    DropUnused(drawing);
+                }
+
                 Raylib.CloseWindow();
             }
         }
@@ -169,6 +186,40 @@ public sealed class WindowHost
 
     private static void WaitIgnoringFault(Task task) =>
         task.ContinueWith(static _ => { }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default).Wait();
+
+    // Fonts prepared for a window that never ran frames: only memory to free, no textures yet.
+    private static void DropUnused(Task<(FontCache Fonts, InputHooks Input)> drawing)
+    {
+        WaitIgnoringFault(drawing);
+        if (drawing.IsCompletedSuccessfully)
+        {
+            drawing.Result.Fonts.Dispose();
+        }
+    }
+
+    // The letterbox of the first frame if the window opens at its first size on the screen the
+    // display check saw; the window system gives the monitor's true size only once it has started.
+    private Letterbox LikelyFirstBox()
+    {
+        var (screenWidth, screenHeight) = DisplayProbe.ScreenSize ?? (0, 0);
+        var (width, height) = Settings.FirstSize(screenWidth, screenHeight);
+        return Letterbox.Fit(width, height, Settings.DesignWidth, Settings.DesignHeight);
+    }
+
+    // Where the window system's own callbacks cannot be reached, input is polled instead.
+    private InputHooks FindInput()
+    {
+        if (PollInput)
+        {
+            return new InputHooks(null, "input polling was asked for");
+        }
+
+        var functions = GlfwFunctions.TryResolve(out var whyNot);
+        return new InputHooks(functions, whyNot ?? "");
+    }
+
+    /// <summary>The window system's input functions, or why they cannot be used.</summary>
+    private readonly record struct InputHooks(GlfwFunctions? Functions, string WhyNot);
 
     // Made hidden; shown by Show once there is a world to draw.
     private bool Open()
@@ -231,15 +282,14 @@ public sealed class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null);
     }
 
-    private void RunFrames(World world, FontFiles fontFiles)
+    private void RunFrames(World world, FontCache fonts, InputHooks input)
     {
-        var fonts = new FontCache(fontFiles);
         if (!fonts.HasTrueType)
         {
             _errors.WriteLine("lexiquill: no TrueType font found through fc-match; using the built-in font");
         }
 
-        using var events = OpenEvents();
+        using var events = OpenEvents(input);
         _events = events;
         try
         {
@@ -254,15 +304,14 @@ public sealed class WindowHost
         }
     }
 
-    private IEventSource OpenEvents()
+    private IEventSource OpenEvents(InputHooks input)
     {
-        string? whyNot = "input polling was asked for";
-        if (!PollInput && GlfwFunctions.TryResolve(out whyNot) is { } glfw)
+        if (input.Functions is { } glfw)
         {
             return new GlfwEventSource(glfw);
         }
 
-        _errors.WriteLine($"lexiquill: {whyNot}; reading input by polling, so very quick clicks may be missed");
+        _errors.WriteLine($"lexiquill: {input.WhyNot}; reading input by polling, so very quick clicks may be missed");
         return new PolledEventSource();
     }
 
@@ -377,7 +426,7 @@ public sealed class WindowHost
             _renderer.Draw(world, _box);
             if (host.KeepDrawnLayouts)
             {
-                host._lastDrawn = new DrawnFrame(_box, _renderer.Drawn);
+                host._lastDrawn = new DrawnFrame(_box, _renderer.Drawn, fonts.MadeWhileDrawing);
             }
 
             Rlgl.DrawRenderBatchActive();

@@ -2,5 +2,8 @@ using Lexiquill.Engine.Scene;
 
 namespace Lexiquill.Engine.Window.Drawing;
 
-/// <summary>A frame as drawn: where the design space sat in the window, and how each label was laid out.</summary>
-internal sealed record DrawnFrame(Letterbox Box, IReadOnlyDictionary<SceneObject, FittedText> Layouts);
+/// <summary>
+/// A frame as drawn: where the design space sat in the window, how each label was laid out, and how many
+/// faces had to be rasterised while drawing, this frame and all before it.
+/// </summary>
+internal sealed record DrawnFrame(Letterbox Box, IReadOnlyDictionary<SceneObject, FittedText> Layouts, int FontsMadeWhileDrawing);

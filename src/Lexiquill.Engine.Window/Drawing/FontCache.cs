@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Lexiquill.Engine.Window.Native;
 using Raylib_cs;
 
 namespace Lexiquill.Engine.Window.Drawing;
@@ -9,9 +10,17 @@ namespace Lexiquill.Engine.Window.Drawing;
 /// scale; a few sizes are kept and the rest unloaded. Without a TrueType file the library's own small
 /// bitmap font is scaled instead. Text is measured with the same fonts that draw it.
 /// </summary>
-internal sealed class FontCache : ITextMeasurer, IDisposable
+/// <remarks>
+/// One thread at a time: the cache may be made and <see cref="Prepare"/>d on a worker while the window
+/// opens, and is then handed to the window's thread, where everything else happens.
+/// </remarks>
+internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
 {
     private const int KeptSizes = 24;
+
+    // Clear pixels around each glyph in the atlas, so that filtering at its edges never picks up a
+    // neighbour; texts are drawn on whole pixels at the size they were rasterised at.
+    private const int GlyphPadding = 2;
 
     // Printable ASCII, common punctuation, and the marks the game shows. Anything else (the rest of
     // Latin-1, say) is added by Cover the first time a text holds it: each glyph rasterised at every
@@ -28,16 +37,67 @@ internal sealed class FontCache : ITextMeasurer, IDisposable
     private readonly SortedSet<int> _codepoints = [.. BaseCodepoints];
     private int[] _codepointArray = BaseCodepoints;
     private long _frame;
+    private bool _unusedPrepared;
 
     public FontCache(FontFiles files) => _files = files;
 
+    /// <summary>How many faces were rasterised while drawing, rather than prepared ahead.</summary>
+    public int MadeWhileDrawing { get; private set; }
+
     /// <summary>True when a TrueType face was found; otherwise the built-in bitmap font is used.</summary>
     public bool HasTrueType => _files.Regular is not null;
+
+    /// <summary>
+    /// Rasterises the faces at <paramref name="sizes"/> ahead of their first use; their atlases become
+    /// textures when first drawn. Needs no window, so it can run on a worker while the window opens.
+    /// Sizes the first frame does not draw are dropped after it.
+    /// </summary>
+    public void Prepare(IEnumerable<(bool Bold, int PixelSize)> sizes)
+    {
+        ArgumentNullException.ThrowIfNull(sizes);
+        if (!HasTrueType)
+        {
+            return;
+        }
+
+        foreach (var face in sizes.GroupBy(size => size.Bold))
+        {
+            using var file = MapOrNull(FileFor(face.Key));
+            if (file is null)
+            {
+                continue;
+            }
+
+            foreach (var (bold, pixelSize) in face)
+            {
+                var key = (bold, Math.Max(1, pixelSize));
+                if (!_fonts.ContainsKey(key) && Rasterise(file, key.Item2) is { } entry)
+                {
+                    _fonts[key] = entry;
+                    _unusedPrepared = true;
+                }
+            }
+        }
+    }
 
     /// <summary>Marks the start of a frame: fonts unused for a while may be unloaded after it.</summary>
     public void BeginFrame()
     {
         _frame++;
+        if (_unusedPrepared && _frame > 1)
+        {
+            // Prepared for the first frame but not drawn in it: the guess of the window's size was off.
+            _unusedPrepared = false;
+            foreach (var (key, entry) in _fonts.ToArray())
+            {
+                if (entry.IsPending)
+                {
+                    entry.Unload();
+                    _fonts.Remove(key);
+                }
+            }
+        }
+
         if (_fonts.Count <= KeptSizes)
         {
             return;
@@ -47,7 +107,7 @@ internal sealed class FontCache : ITextMeasurer, IDisposable
         {
             if (entry.LastUsed < _frame - 1)
             {
-                Unload(entry.Font);
+                entry.Unload();
                 _fonts.Remove(key);
             }
         }
@@ -103,48 +163,142 @@ internal sealed class FontCache : ITextMeasurer, IDisposable
         var key = (bold, pixelSize);
         if (!_fonts.TryGetValue(key, out var entry))
         {
-            entry = new Entry(Load(bold ? _files.Bold! : _files.Regular!, pixelSize));
+            entry = Load(FileFor(bold), pixelSize) ?? Entry.Fallback();
+            MadeWhileDrawing++;
             _fonts[key] = entry;
         }
 
+        entry.Upload();
         entry.LastUsed = _frame;
         return (entry.Font, pixelSize, 0);
     }
 
-    private Font Load(string file, int pixelSize)
-    {
-        var font = Raylib.LoadFontEx(file, pixelSize, _codepointArray, _codepointArray.Length);
-        if (!Raylib.IsFontValid(font) || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
-        {
-            return Raylib.GetFontDefault();
-        }
+    private string FileFor(bool bold) => bold ? _files.Bold! : _files.Regular!;
 
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        return font;
+    private Entry? Load(string path, int pixelSize)
+    {
+        using var file = MapOrNull(path);
+        return file is null ? null : Rasterise(file, pixelSize);
     }
 
-    private static void Unload(Font font)
+    // Mapped rather than read: a face file is hundreds of kilobytes, of which a size needs only the
+    // parts for its glyphs, and the process keeps none of it afterwards.
+    private static MappedFile? MapOrNull(string path)
     {
-        if (font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+        try
         {
-            Raylib.UnloadFont(font);
+            return MappedFile.Open(path);
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return null;
+        }
+    }
+
+    // The glyphs at one size and their atlas, in memory only: no window is needed until the upload.
+    private Entry? Rasterise(MappedFile file, int pixelSize)
+    {
+        if (file.Length is 0 or > int.MaxValue)
+        {
+            return null;
+        }
+
+        GlyphInfo* glyphs;
+        fixed (int* codepoints = _codepointArray)
+        {
+            glyphs = Raylib.LoadFontData(file.Start, (int)file.Length, pixelSize, codepoints, _codepointArray.Length, FontType.Default);
+        }
+
+        if (glyphs is null)
+        {
+            return null;
+        }
+
+        var atlas = GlyphAtlas.Pack(glyphs, _codepointArray.Length, GlyphPadding, out var recs);
+        // Each glyph's own image is only needed to build the atlas; text is drawn from the atlas alone.
+        for (var i = 0; i < _codepointArray.Length; i++)
+        {
+            Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+
+        var font = new Font { BaseSize = pixelSize, GlyphCount = _codepointArray.Length, GlyphPadding = GlyphPadding, Glyphs = glyphs, Recs = recs };
+        if (atlas.Data is null || recs is null)
+        {
+            Raylib.UnloadImage(atlas);
+            new Entry(font, default).Unload();
+            return null;
+        }
+
+        return new Entry(font, atlas);
     }
 
     private void Clear()
     {
         foreach (var entry in _fonts.Values)
         {
-            Unload(entry.Font);
+            entry.Unload();
         }
 
         _fonts.Clear();
+        _unusedPrepared = false;
     }
 
-    private sealed class Entry(Font font)
+    /// <summary>One face at one size: rasterised, and once drawn, a texture.</summary>
+    private sealed class Entry(Font font, Image atlas)
     {
-        public Font Font { get; } = font;
+        private Image _atlas = atlas;
+        private bool _fallback;
+
+        public Font Font { get; private set; } = font;
 
         public long LastUsed { get; set; }
+
+        /// <summary>True while the atlas waits to become a texture.</summary>
+        public bool IsPending => _atlas.Data is not null;
+
+        /// <summary>The library's built-in font, for a face that could not be rasterised.</summary>
+        public static Entry Fallback() => new(Raylib.GetFontDefault(), default) { _fallback = true };
+
+        /// <summary>Makes the atlas a texture; on the window's thread, with the window open.</summary>
+        public void Upload()
+        {
+            if (!IsPending)
+            {
+                return;
+            }
+
+            var font = Font;
+            font.Texture = Raylib.LoadTextureFromImage(_atlas);
+            Raylib.UnloadImage(_atlas);
+            _atlas = default;
+            Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+            Font = font;
+        }
+
+        /// <summary>Frees the glyphs, the atlas and the texture (the built-in font stays).</summary>
+        public void Unload()
+        {
+            if (_fallback)
+            {
+                return;
+            }
+
+            var font = Font;
+            Raylib.UnloadImage(_atlas);
+            _atlas = default;
+            if (font.Glyphs is not null)
+            {
+                Raylib.UnloadFontData(font.Glyphs, font.GlyphCount);
+            }
+
+            Raylib.MemFree(font.Recs);
+            if (font.Texture.Id != 0)
+            {
+                Raylib.UnloadTexture(font.Texture);
+            }
+
+            Font = default;
+        }
     }
 }

@@ -71,11 +71,42 @@ internal sealed class SceneRenderer(FontCache fonts)
         }
     }
 
+    /// <summary>
+    /// The faces and pixel sizes a frame of <paramref name="world"/> through <paramref name="box"/> draws
+    /// its texts in, as far as they are known before it is drawn: every active label at its full size
+    /// (also one still empty, whose text a start step may write) and the key hints. A label shrunk to
+    /// fit its box needs a smaller size on top.
+    /// </summary>
+    public static HashSet<(bool Bold, int PixelSize)> FontSizes(World world, Letterbox box)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var sizes = new HashSet<(bool Bold, int PixelSize)>();
+        foreach (var obj in world.DrawOrder())
+        {
+            if (!obj.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            if (obj.Label is { } label)
+            {
+                sizes.Add((label.Bold, Math.Max(TextFitter.MinPixelSize, LabelPixelSize(label, box.Scale))));
+            }
+
+            if (obj.Button is { KeyHint: { Length: > 0 } })
+            {
+                sizes.Add((true, HintPixelSize(box.Scale)));
+            }
+        }
+
+        return sizes;
+    }
+
     /// <summary>The layout of a label in a window rectangle at a scale, as it is drawn.</summary>
     public FittedText LayOut(TextLabel label, Rect rect, float scale)
     {
         ArgumentNullException.ThrowIfNull(label);
-        var key = new LayoutKey(label.Text, label.Bold, label.Wrap, (int)MathF.Round(label.FontSize * scale), rect.Width, rect.Height);
+        var key = new LayoutKey(label.Text, label.Bold, label.Wrap, LabelPixelSize(label, scale), rect.Width, rect.Height);
         if (!_layouts.TryGetValue(key, out var layout))
         {
             fonts.Cover(label.Text);
@@ -103,7 +134,7 @@ internal sealed class SceneRenderer(FontCache fonts)
     private void DrawHint(string hint, SceneObject obj, Rect rect, float scale)
     {
         // A small key cap in the top-left corner, in the label's colour, a little faded.
-        var size = Math.Max(TextFitter.MinPixelSize, (int)MathF.Round(HintSize * scale));
+        var size = HintPixelSize(scale);
         fonts.Cover(hint);
         var text = fonts.Measure(hint, size, true);
         var colour = Colours.WithAlpha(Colours.Of(obj.Label?.Colour ?? obj.Picture?.Stroke ?? new Rgba(0, 0, 0)), HintOpacity);
@@ -112,6 +143,10 @@ internal sealed class SceneRenderer(FontCache fonts)
         Raylib.DrawRectangleRoundedLinesEx(cap, 0.4f, 0, MathF.Max(1, MathF.Round(1.5f * scale)), colour);
         fonts.Draw(hint, new Vector2(cap.X + (cap.Width - text.X) / 2, cap.Y + pad / 2), size, true, colour);
     }
+
+    private static int LabelPixelSize(TextLabel label, float scale) => (int)MathF.Round(label.FontSize * scale);
+
+    private static int HintPixelSize(float scale) => Math.Max(TextFitter.MinPixelSize, (int)MathF.Round(HintSize * scale));
 
     private readonly record struct LayoutKey(string Text, bool Bold, bool Wrap, int PixelSize, float Width, float Height);
 }

@@ -21,6 +21,19 @@ internal static unsafe class DisplayProbe
     private static string? _heldDisplay;
     private static nint _heldConnection;
     private static nint _close;
+    private static (int Width, int Height)? _screenSize;
+
+    /// <summary>The size in pixels of the default screen of the display that last passed the check, or null.</summary>
+    public static (int Width, int Height)? ScreenSize
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return _screenSize;
+            }
+        }
+    }
 
     /// <summary>True when the X display named by <paramref name="display"/> accepts a connection and has the GLX extension.</summary>
     public static bool HasGlxDisplay(string display)
@@ -33,12 +46,16 @@ internal static unsafe class DisplayProbe
             }
 
             ReleaseHeld();
+            _screenSize = null;
 
             // Loaded once and kept: the window system loads the same library again later.
             if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)
                 || !NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
                 || !NativeLibrary.TryGetExport(x11, "XQueryExtension", out var query)
-                || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out _close))
+                || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out _close)
+                || !NativeLibrary.TryGetExport(x11, "XDefaultScreen", out var defaultScreen)
+                || !NativeLibrary.TryGetExport(x11, "XDisplayWidth", out var width)
+                || !NativeLibrary.TryGetExport(x11, "XDisplayHeight", out var height))
             {
                 return false;
             }
@@ -61,6 +78,8 @@ internal static unsafe class DisplayProbe
                     return false;
                 }
 
+                var screen = ((delegate* unmanaged[Cdecl]<nint, int>)defaultScreen)(connection);
+                _screenSize = (((delegate* unmanaged[Cdecl]<nint, int, int>)width)(connection, screen), ((delegate* unmanaged[Cdecl]<nint, int, int>)height)(connection, screen));
                 (_heldDisplay, _heldConnection) = (display, connection);
                 return true;
             }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.IO.MemoryMappedFiles;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
@@ -120,19 +119,8 @@ internal sealed unsafe class GlfwFunctions
     // library (megabytes, which would stay in the process's memory until a collection).
     private static Dictionary<string, ulong> FindInFile(string path, IReadOnlyCollection<string> names)
     {
-        var length = new FileInfo(path).Length;
-        using var file = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
-        using var view = file.CreateViewAccessor(0, length, MemoryMappedFileAccess.Read);
-        byte* start = null;
-        view.SafeMemoryMappedViewHandle.AcquirePointer(ref start);
-        try
-        {
-            return ElfSymbols.FindFunctions(new ReadOnlySpan<byte>(start + view.PointerOffset, (int)Math.Min(length, int.MaxValue)), names);
-        }
-        finally
-        {
-            view.SafeMemoryMappedViewHandle.ReleasePointer();
-        }
+        using var file = MappedFile.Open(path);
+        return ElfSymbols.FindFunctions(file.Span, names);
     }
 
     /// <summary>The file mapped at <paramref name="address"/> in this process, from /proc/self/maps.</summary>

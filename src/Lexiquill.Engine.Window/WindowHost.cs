@@ -130,12 +130,13 @@ public sealed class WindowHost
             var world = Task.Run(build);
             var icons = Settings.Icons is { } paint ? Task.Run(paint) : Task.FromResult<IReadOnlyList<WindowIcon>>([]);
             var likelyBox = LikelyFirstBox();
-            var drawing = Task.Run(async () =>
+            var drawing = Task.Run(() =>
             {
                 var input = FindInput();
                 var fonts = new FontCache(FontFiles.Locate());
-                fonts.Prepare(SceneRenderer.FontSizes(await world.ConfigureAwait(false), likelyBox));
-                return (Fonts: fonts, Input: input);
+                // Which sizes the first frame draws is known once the world is built, on its own worker.
+                fonts.Prepare(SceneRenderer.FontSizes(world.GetAwaiter().GetResult(), likelyBox));
+                return new FrameParts(fonts, input);
             });
             bool opened;
             try
@@ -188,7 +189,7 @@ public sealed class WindowHost
         task.ContinueWith(static _ => { }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default).Wait();
 
     // Fonts prepared for a window that never ran frames: only memory to free, no textures yet.
-    private static void DropUnused(Task<(FontCache Fonts, InputHooks Input)> drawing)
+    private static void DropUnused(Task<FrameParts> drawing)
     {
         WaitIgnoringFault(drawing);
         if (drawing.IsCompletedSuccessfully)
@@ -220,6 +221,9 @@ public sealed class WindowHost
 
     /// <summary>The window system's input functions, or why they cannot be used.</summary>
     private readonly record struct InputHooks(GlfwFunctions? Functions, string WhyNot);
+
+    /// <summary>What the frames need besides the world, made on a worker while the window opens.</summary>
+    private sealed record FrameParts(FontCache Fonts, InputHooks Input);
 
     // Made hidden; shown by Show once there is a world to draw.
     private bool Open()

@@ -1,170 +1,253 @@
-using System.CommandLine;
-using System.CommandLine.Parsing;
 using System.Globalization;
+using System.Reflection;
+using System.Text;
 using Lexiquill.Ads;
 using Lexiquill.Menu;
 
 namespace Lexiquill;
 
-/// <summary>The game's command line: its options, their checks, and the <see cref="GameOptions"/> they make.</summary>
-internal sealed class CommandLine
+/// <summary>
+/// The game's command line: its options, their checks, its help and version texts, and the
+/// <see cref="GameOptions"/> a valid line stands for. Options have long names and are given at most
+/// once each; a value follows as the next word or after '=' (<c>--seed 5</c>, <c>--seed=5</c>), and
+/// may begin with '-' unless it is itself one of the options. There are no other arguments.
+/// </summary>
+/// <remarks>
+/// Written out here rather than built with a command-line library: the line is small, and building a
+/// general parser and its localised texts was the largest piece of the framework-dependent build's
+/// start before the window could begin to open.
+/// </remarks>
+internal static class CommandLine
 {
-    private readonly Option<string> _dataDir = new("--data-dir")
-    {
-        Description = "Keep progress in DIR instead of the per-user data folder",
-        HelpName = "DIR",
-    };
+    private const string Description = "Lexiquill: pick the word that the definition describes.";
+    private const string ProgramName = "lexiquill";
 
-    private readonly Option<string> _theme = new("--theme")
-    {
-        Description = "Colour theme: light or dark",
-        HelpName = "light|dark",
-        DefaultValueFactory = _ => "light",
-    };
+    private static readonly string[] HelpNames = ["-?", "-h", "--help"];
+    private const string VersionName = "--version";
 
-    private readonly Option<bool> _noAds = new("--no-ads") { Description = "Run without the house ads" };
+    /// <summary>Every option but help and version, in the order help lists them.</summary>
+    public static IReadOnlyList<CommandLineOption> Options => All;
 
-    private readonly Option<string> _storeHost = new("--store-host")
-    {
-        Description = "Host of the store page that Rate opens",
-        HelpName = "HOST",
-    };
-
-    private readonly Option<string> _bannerUnit = new("--banner-unit-id")
-    {
-        Description = "Banner ad unit in place of the built-in one (ca-app-pub-<16 digits>/<10 digits>)",
-        HelpName = "ID",
-    };
-
-    private readonly Option<string> _interstitialUnit = new("--interstitial-unit-id")
-    {
-        Description = "Interstitial ad unit in place of the built-in one",
-        HelpName = "ID",
-    };
-
-    private readonly Option<int?> _seed = new("--seed")
-    {
-        Description = "Seed the question draws, for a repeatable run",
-        HelpName = "N",
-        CustomParser = WholeNumber,
-    };
-
-    private readonly Option<string> _screenshotDir = new("--screenshot-dir")
-    {
-        Description = "Save a screenshot into DIR on F12",
-        HelpName = "DIR",
-    };
-
-    private readonly Option<int?> _autoplay = new("--autoplay")
-    {
-        Description = "Play N answers without a window, printing each move (soak and crash tests)",
-        HelpName = "N",
-        CustomParser = AnswerCount,
-    };
-
-    public CommandLine()
-    {
-        Root = new RootCommand("Lexiquill: pick the word that the definition describes.")
-        {
-            _dataDir, _theme, _noAds, _storeHost, _bannerUnit, _interstitialUnit, _seed, _screenshotDir, _autoplay,
-        };
-        _dataDir.Validators.Add(r => CheckFolder(r, _dataDir.Name));
-        _screenshotDir.Validators.Add(r => CheckFolder(r, _screenshotDir.Name));
-        _bannerUnit.Validators.Add(r => CheckAdUnit(r, _bannerUnit.Name));
-        _interstitialUnit.Validators.Add(r => CheckAdUnit(r, _interstitialUnit.Name));
-        _theme.Validators.Add(r =>
-        {
-            if (ParseTheme(r.GetValueOrDefault<string>()) is null)
+    private static readonly CommandLineOption[] All =
+    [
+        new("--data-dir", "DIR", "Keep progress in DIR instead of the per-user data folder",
+            (o, v) => CheckFolder("--data-dir", v) ?? Set(o with { DataDir = v })),
+        new("--theme", "light|dark", "Colour theme: light or dark [default: light]",
+            (o, v) => ParseTheme(v) is { } theme ? Set(o with { Theme = theme }) : Fail($"--theme must be light or dark, not '{v}'")),
+        new("--no-ads", null, "Run without the house ads",
+            (o, _) => Set(o with { NoAds = true })),
+        new("--store-host", "HOST", "Host of the store page that Rate opens",
+            (o, v) => StorePage.IsValidHost(v)
+                ? Set(o with { StoreHost = v })
+                : Fail($"--store-host must be a bare host name such as {StorePage.DefaultHost}, not '{v}'")),
+        new("--banner-unit-id", "ID", "Banner ad unit in place of the built-in one (ca-app-pub-<16 digits>/<10 digits>)",
+            (o, v) => CheckAdUnit("--banner-unit-id", v) ?? Set(o with { BannerUnitId = v })),
+        new("--interstitial-unit-id", "ID", "Interstitial ad unit in place of the built-in one",
+            (o, v) => CheckAdUnit("--interstitial-unit-id", v) ?? Set(o with { InterstitialUnitId = v })),
+        new("--seed", "N", "Seed the question draws, for a repeatable run",
+            (o, v) => WholeNumber(v) is { } seed ? Set(o with { Seed = seed }) : Fail($"--seed needs a whole number, not '{v}'")),
+        new("--screenshot-dir", "DIR", "Save a screenshot into DIR on F12",
+            (o, v) => CheckFolder("--screenshot-dir", v) ?? Set(o with { ScreenshotDir = v })),
+        new("--autoplay", "N", "Play N answers without a window, printing each move (soak and crash tests)",
+            (o, v) => WholeNumber(v) switch
             {
-                r.AddError($"--theme must be light or dark, not '{r.GetValueOrDefault<string>()}'");
-            }
-        });
-        _storeHost.Validators.Add(r =>
+                null => Fail($"--autoplay needs a whole number, not '{v}'"),
+                < 0 => Fail("--autoplay needs a number of answers, 0 or more"),
+                var count => Set(o with { Autoplay = count }),
+            }),
+    ];
+
+    /// <summary>The program's version, as the build set it.</summary>
+    public static string VersionText() =>
+        typeof(CommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+        ?? typeof(CommandLine).Assembly.GetName().Version?.ToString(3)
+        ?? "0.0.0";
+
+    /// <summary>What <paramref name="args"/> ask for: a run with its options, help, the version, or an error.</summary>
+    public static CommandLineResult Parse(IReadOnlyList<string> args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var version = false;
+        foreach (var arg in args)
         {
-            var host = r.GetValueOrDefault<string>();
-            if (host is null || !StorePage.IsValidHost(host))
+            if (Array.IndexOf(HelpNames, arg) >= 0)
             {
-                r.AddError($"--store-host must be a bare host name such as {StorePage.DefaultHost}, not '{host}'");
+                return new CommandLineResult.Help(HelpText());
             }
-        });
-    }
 
-    /// <summary>The root command, for help, version and parsing.</summary>
-    public RootCommand Root { get; }
-
-    /// <summary>The options a parse without errors stands for.</summary>
-    public GameOptions OptionsFrom(ParseResult result) => new()
-    {
-        DataDir = result.GetValue(_dataDir),
-        Theme = ParseTheme(result.GetValue(_theme)) ?? Theme.Light,
-        NoAds = result.GetValue(_noAds),
-        StoreHost = result.GetValue(_storeHost) ?? StorePage.DefaultHost,
-        BannerUnitId = result.GetValue(_bannerUnit),
-        InterstitialUnitId = result.GetValue(_interstitialUnit),
-        Seed = result.GetValue(_seed),
-        ScreenshotDir = result.GetValue(_screenshotDir),
-        Autoplay = result.GetValue(_autoplay),
-    };
-
-    /// <summary>The first parse error as one line for standard error, or null when there is none.</summary>
-    public static string? FirstError(ParseResult result) =>
-        result.Errors.Count == 0
-            ? null
-            : string.Create(CultureInfo.InvariantCulture, $"lexiquill: {result.Errors[0].Message.TrimEnd('.')} (try --help)");
-
-    private static int? WholeNumber(ArgumentResult result)
-    {
-        var text = result.Tokens.Count == 1 ? result.Tokens[0].Value : "";
-        if (int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value))
-        {
-            return value;
+            version |= arg == VersionName;
         }
 
-        var option = (result.Parent as OptionResult)?.Option.Name ?? "the option";
-        result.AddError($"{option} needs a whole number, not '{text}'");
-        return null;
-    }
-
-    // Checked while parsing rather than by a validator: a validator that reads the value of a token that
-    // did not parse gets an exception instead of the parse error.
-    private static int? AnswerCount(ArgumentResult result)
-    {
-        var value = WholeNumber(result);
-        if (value is < 0)
+        if (version)
         {
-            result.AddError("--autoplay needs a number of answers, 0 or more");
-            return null;
+            return args.Count == 1
+                ? new CommandLineResult.Version(VersionText())
+                : Error($"{VersionName} cannot be combined with other options");
         }
 
-        return value;
+        var options = new GameOptions();
+        var given = new bool[All.Length];
+        for (var i = 0; i < args.Count; i++)
+        {
+            var (name, inline) = Split(args[i]);
+            var index = IndexOf(name);
+            if (index < 0)
+            {
+                return Error(args[i].StartsWith('-') ? $"unknown option '{args[i]}'" : $"unexpected argument '{args[i]}'");
+            }
+
+            var option = All[index];
+            if (given[index])
+            {
+                return Error($"{option.Name} is given more than once");
+            }
+
+            given[index] = true;
+
+            string value;
+            if (!option.TakesValue)
+            {
+                if (inline is not null)
+                {
+                    return Error($"{option.Name} takes no value");
+                }
+
+                value = "";
+            }
+            else if (inline is not null)
+            {
+                value = inline;
+            }
+            else if (i + 1 < args.Count && !IsOptionName(args[i + 1]))
+            {
+                value = args[++i];
+            }
+            else
+            {
+                return Error($"{option.Name} needs a value ({option.ValueName})");
+            }
+
+            var (set, error) = option.Apply(options, value);
+            if (set is null)
+            {
+                return Error(error!);
+            }
+
+            options = set;
+        }
+
+        return new CommandLineResult.Run(options);
     }
 
-    private static Theme? ParseTheme(string? text) => text?.ToUpperInvariant() switch
+    /// <summary>The help text: what the program is, how it is called, and every option.</summary>
+    public static string HelpText()
+    {
+        var rows = All
+            .Select(o => (Label: o.ValueName is null ? o.Name : $"{o.Name} <{o.ValueName}>", o.Description))
+            .Append((Label: string.Join(", ", HelpNames), Description: "Show help and usage information"))
+            .Append((Label: VersionName, Description: "Show version information"))
+            .ToList();
+        var width = rows.Max(r => r.Label.Length) + 2;
+        var text = new StringBuilder()
+            .AppendLine("Description:").Append("  ").AppendLine(Description).AppendLine()
+            .AppendLine("Usage:").Append("  ").Append(ProgramName).AppendLine(" [options]").AppendLine()
+            .AppendLine("Options:");
+        foreach (var (label, description) in rows)
+        {
+            text.Append("  ").Append(label.PadRight(width)).AppendLine(description);
+        }
+
+        return text.ToString();
+    }
+
+    private static CommandLineResult Error(string message) =>
+        new CommandLineResult.Error(string.Create(CultureInfo.InvariantCulture, $"lexiquill: {message} (try --help)"));
+
+    private static (GameOptions? Set, string? Error) Set(GameOptions options) => (options, null);
+
+    private static (GameOptions? Set, string? Error) Fail(string error) => (null, error);
+
+    // "--name=value" gives its value inline; anything else is a name alone.
+    private static (string Name, string? Inline) Split(string arg)
+    {
+        var equals = arg.StartsWith("--", StringComparison.Ordinal) ? arg.IndexOf('=', StringComparison.Ordinal) : -1;
+        return equals < 0 ? (arg, null) : (arg[..equals], arg[(equals + 1)..]);
+    }
+
+    private static int IndexOf(string name)
+    {
+        for (var i = 0; i < All.Length; i++)
+        {
+            if (All[i].Name == name)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    private static bool IsOptionName(string arg)
+    {
+        var name = Split(arg).Name;
+        return Array.IndexOf(HelpNames, name) >= 0 || name == VersionName || IndexOf(name) >= 0;
+    }
+
+    private static int? WholeNumber(string text) =>
+        int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) ? value : null;
+
+    private static Theme? ParseTheme(string text) => text.ToUpperInvariant() switch
     {
         "LIGHT" => Theme.Light,
         "DARK" => Theme.Dark,
         _ => null,
     };
 
-    private static void CheckAdUnit(OptionResult result, string name)
-    {
-        var id = result.GetValueOrDefault<string>();
-        if (id is null || !AdUnits.IsPublishedForm(id))
-        {
-            result.AddError($"{name} must look like ca-app-pub-<16 digits>/<10 digits>, not '{id}'");
-        }
-    }
+    private static (GameOptions? Set, string? Error)? CheckAdUnit(string name, string id) =>
+        AdUnits.IsPublishedForm(id) ? null : Fail($"{name} must look like ca-app-pub-<16 digits>/<10 digits>, not '{id}'");
 
-    private static void CheckFolder(OptionResult result, string name)
+    private static (GameOptions? Set, string? Error)? CheckFolder(string name, string path)
     {
-        var path = result.GetValueOrDefault<string>();
         if (string.IsNullOrWhiteSpace(path))
         {
-            result.AddError($"{name} needs a folder");
+            return Fail($"{name} needs a folder");
         }
-        else if (File.Exists(path))
-        {
-            result.AddError($"{name} '{path}' is a file, not a folder");
-        }
+
+        return File.Exists(path) ? Fail($"{name} '{path}' is a file, not a folder") : null;
     }
+}
+
+/// <summary>One option of the game's command line.</summary>
+/// <param name="Name">Its long name, with the leading dashes.</param>
+/// <param name="ValueName">How help names its value; null for an option that takes none.</param>
+/// <param name="Description">One line for help.</param>
+/// <param name="Apply">Sets the option's value into the options so far, or says in one line why the value will not do.</param>
+internal sealed record CommandLineOption(
+    string Name,
+    string? ValueName,
+    string Description,
+    Func<GameOptions, string, (GameOptions? Set, string? Error)> Apply)
+{
+    /// <summary>True when a value must follow the option.</summary>
+    public bool TakesValue => ValueName is not null;
+}
+
+/// <summary>What a command line asks for.</summary>
+internal abstract record CommandLineResult
+{
+    private CommandLineResult()
+    {
+    }
+
+    /// <summary>Play, with these options.</summary>
+    public sealed record Run(GameOptions Options) : CommandLineResult;
+
+    /// <summary>Print the help text and end.</summary>
+    public sealed record Help(string Text) : CommandLineResult;
+
+    /// <summary>Print the version and end.</summary>
+    public sealed record Version(string Text) : CommandLineResult;
+
+    /// <summary>The line is not valid: one line for standard error, ready to print.</summary>
+    public sealed record Error(string Message) : CommandLineResult;
 }

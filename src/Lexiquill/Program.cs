@@ -1,29 +1,34 @@
-using System.CommandLine;
-
 namespace Lexiquill;
 
 internal static class Program
 {
     private static int Main(string[] args)
     {
-        var commandLine = new CommandLine();
-        var result = commandLine.Root.Parse(args);
-        if (CommandLine.FirstError(result) is { } error)
+        switch (CommandLine.Parse(args))
         {
-            Console.Error.WriteLine(error);
-            return 2;
-        }
+            case CommandLineResult.Error error:
+                Console.Error.WriteLine(error.Message);
+                return 2;
+            case CommandLineResult.Help help:
+                Console.Out.Write(help.Text);
+                return 0;
+            case CommandLineResult.Version version:
+                Console.Out.WriteLine(version.Text);
+                return 0;
+            case CommandLineResult.Run run:
+                try
+                {
+                    return Game.Run(run.Options, Console.Out, Console.Error);
+                }
+                catch (Exception e)
+                {
+                    // What the game could not recover from, in one line rather than a stack trace.
+                    Console.Error.WriteLine($"lexiquill: {e.GetType().Name}: {e.Message}");
+                    return 1;
+                }
 
-        commandLine.Root.SetAction(parsed => Game.Run(commandLine.OptionsFrom(parsed), Console.Out, Console.Error));
-        try
-        {
-            return result.Invoke(new InvocationConfiguration { EnableDefaultExceptionHandler = false });
-        }
-        catch (Exception e)
-        {
-            // What the game could not recover from, in one line rather than a stack trace.
-            Console.Error.WriteLine($"lexiquill: {e.GetType().Name}: {e.Message}");
-            return 1;
+            default:
+                throw new InvalidOperationException("a command line result of an unknown kind");
         }
     }
 }

@@ -29,6 +29,11 @@ public sealed class CommandLineTests : IDisposable
         ["--screenshot-dir", "{file}"],
         ["--screenshot-dir", ""],
         ["--no-ads", "maybe"],
+        ["--no-ads=yes"],
+        ["--seed", "1", "--seed", "2"],
+        ["--seed", "--no-ads"],
+        ["--version", "--no-ads"],
+        ["-x"],
         ["an-argument"],
     ];
 
@@ -45,9 +50,24 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
+    public void Good_lines_give_their_options_in_either_form_and_defaults_for_the_rest()
+    {
+        var cases = new (string[] Line, GameOptions Expected)[]
+        {
+            ([], new GameOptions()),
+            (["--seed", "-5", "--theme", "DARK", "--no-ads"], new GameOptions { Seed = -5, Theme = Theme.Dark, NoAds = true }),
+            (["--data-dir=a=b", "--autoplay=0", "--store-host", "example.org"], new GameOptions { DataDir = "a=b", Autoplay = 0, StoreHost = "example.org" }),
+            (["--screenshot-dir", "-shots"], new GameOptions { ScreenshotDir = "-shots" }),
+        };
+
+        Assert.All(cases, c => Assert.Equal(new CommandLineResult.Run(c.Expected), CommandLine.Parse(c.Line)));
+        Assert.IsType<CommandLineResult.Help>(CommandLine.Parse(["--seed", "bad", "-?"]));
+    }
+
+    [Fact]
     public async Task Help_lists_every_option_and_succeeds()
     {
-        var names = new CommandLine().Root.Options.Select(o => o.Name).ToList();
+        var names = CommandLine.Options.Select(o => o.Name).Append("--version").ToList();
 
         var result = await GameProcess.Run(Path.Combine(_temp.Path, "home"), "--help");
 
@@ -61,11 +81,8 @@ public sealed class CommandLineTests : IDisposable
     [Fact]
     public void Every_option_has_a_long_form_and_a_one_line_description()
     {
-        var options = new CommandLine().Root.Options;
-
-        Assert.All(options, o => Assert.True(
-            (o.Name.StartsWith("--", StringComparison.Ordinal) || o.Aliases.Any(a => a.StartsWith("--", StringComparison.Ordinal)))
-                && o.Description is { Length: > 0 } d && !d.Contains('\n', StringComparison.Ordinal),
+        Assert.All(CommandLine.Options, o => Assert.True(
+            o.Name.StartsWith("--", StringComparison.Ordinal) && o.Description is { Length: > 0 } d && !d.Contains('\n', StringComparison.Ordinal),
             $"{o.Name}: long form and one-line description"));
     }
 

@@ -5,9 +5,11 @@ Publishes the game and bench/BareWindow both as NativeAOT and framework-dependen
 alternately (game, bare, game, bare, ...) on the same display. For each run it measures the time from
 just before exec to the receipt of the "first frame shown" line on standard error (the game writes it
 with LEXIQUILL_MARK_FIRST_FRAME=1, the bare window always), and the peak resident memory (VmHWM) one
-second after that frame. Reports medians and the ratios game / bare.
+second after that frame. Reports medians and the ratios game / bare. Each start waits --gap seconds
+after the previous program has ended: the X server is still busy with a client that has just gone for
+tens of milliseconds, which would otherwise be counted against whichever program starts next.
 
-    python3 bench/scripts/startup.py [--runs 7] [--out DIR | --reuse DIR]
+    python3 bench/scripts/startup.py [--runs 7] [--gap 0.5] [--out DIR | --reuse DIR]
 """
 
 import argparse
@@ -21,7 +23,8 @@ sys.path.insert(0, os.path.dirname(__file__))
 import benchlib  # noqa: E402
 
 
-def one_run(exe, args, xvfb, settle):
+def one_run(exe, args, xvfb, settle, gap):
+    time.sleep(gap)
     started = time.monotonic()
     proc = subprocess.Popen([exe, *args], stdout=subprocess.DEVNULL, stderr=subprocess.PIPE, text=True,
                             env=xvfb.env(LEXIQUILL_MARK_FIRST_FRAME="1"))
@@ -49,6 +52,7 @@ def main():
     parser = argparse.ArgumentParser(description=__doc__.split("\n")[0])
     parser.add_argument("--runs", type=int, default=7, help="runs of each program per build kind (at least 5)")
     parser.add_argument("--settle", type=float, default=1.0, help="seconds after the first frame before reading VmHWM")
+    parser.add_argument("--gap", type=float, default=0.5, help="seconds between one program's end and the next start")
     parser.add_argument("--out", help="keep the published builds in this folder")
     parser.add_argument("--reuse", help="measure the builds an earlier --out left in this folder, publishing nothing")
     options = parser.parse_args()
@@ -70,13 +74,13 @@ def main():
         for kind in ("aot", "fd"):
             game, bare = exes[("game", kind)], exes[("bare", kind)]
             # One run of each first, not counted: it makes the store and warms the file cache.
-            one_run(game, game_args, xvfb, 0)
-            one_run(bare, [], xvfb, 0)
+            one_run(game, game_args, xvfb, 0, options.gap)
+            one_run(bare, [], xvfb, 0, options.gap)
             times = {"game": [], "bare": []}
             peaks = {"game": [], "bare": []}
             for _ in range(options.runs):
                 for name, exe, args in (("game", game, game_args), ("bare", bare, [])):
-                    t, p = one_run(exe, args, xvfb, options.settle)
+                    t, p = one_run(exe, args, xvfb, options.settle, options.gap)
                     times[name].append(t)
                     peaks[name].append(p)
             print(f"\n{kind}: {options.runs} runs each, alternating")

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
@@ -66,7 +65,7 @@ internal sealed unsafe class GlfwFunctions
         Dictionary<string, ulong> offsets;
         try
         {
-            if (MappedFileAt(anchor) is not { } path)
+            if (LibraryFileAt(anchor) is not { } path)
             {
                 whyNot = "the drawing library's file was not found";
                 return null;
@@ -123,29 +122,50 @@ internal sealed unsafe class GlfwFunctions
         return ElfSymbols.FindFunctions(file.Span, names);
     }
 
-    /// <summary>The file mapped at <paramref name="address"/> in this process, from /proc/self/maps.</summary>
-    internal static string? MappedFileAt(nint address)
+    /// <summary>
+    /// The file of the loaded library that holds <paramref name="address"/>, as the dynamic loader
+    /// knows it (no scan of the process's memory map, which would hold up the window system's own
+    /// loading of libraries while it opens the window); null when it cannot say.
+    /// </summary>
+    internal static string? LibraryFileAt(nint address)
     {
-        foreach (var line in File.ReadLines("/proc/self/maps"))
+        if (!TryExport("dladdr", out var dladdr))
         {
-            // "start-end perms offset dev inode   path"
-            var fields = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
-            if (fields.Length < 6)
-            {
-                continue;
-            }
+            return null;
+        }
 
-            var range = fields[0].Split('-');
-            if (range.Length == 2
-                && ulong.TryParse(range[0], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var start)
-                && ulong.TryParse(range[1], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var end)
-                && (ulong)address >= start && (ulong)address < end)
+        LoadedSymbol info;
+        if (((delegate* unmanaged[Cdecl]<nint, LoadedSymbol*, int>)dladdr)(address, &info) == 0 || info.FileName == 0)
+        {
+            return null;
+        }
+
+        var path = Marshal.PtrToStringUTF8(info.FileName);
+        return path is not null && path.StartsWith('/') ? path : null;
+    }
+
+    // The C library exports the loader's functions; older ones keep them in libdl.
+    private static bool TryExport(string name, out nint address)
+    {
+        address = 0;
+        foreach (var file in (string[])["libc.so.6", "libdl.so.2"])
+        {
+            if (NativeLibrary.TryLoad(file, out var handle) && NativeLibrary.TryGetExport(handle, name, out address))
             {
-                var path = fields[5].Trim();
-                return path.StartsWith('/') ? path : null;
+                return true;
             }
         }
 
-        return null;
+        return false;
+    }
+
+    /// <summary>What dladdr reports: the library's file and load address, and the nearest symbol.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    private struct LoadedSymbol
+    {
+        public nint FileName;
+        public nint FileBase;
+        public nint SymbolName;
+        public nint SymbolAddress;
     }
 }

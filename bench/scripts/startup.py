@@ -5,7 +5,8 @@ Publishes the game and bench/BareWindow both as NativeAOT and framework-dependen
 alternately (game, bare, game, bare, ...) on the same display. For each run it measures the time from
 just before exec to the receipt of the "first frame shown" line on standard error (the game writes it
 with LEXIQUILL_MARK_FIRST_FRAME=1, the bare window always), and the peak resident memory (VmHWM) one
-second after that frame. Reports medians and the ratios game / bare. Each start waits --gap seconds
+second after that frame. Reports medians and the ratios game / bare: of the medians, the median of the
+ratios within each game-then-bare pair, and of the fastest runs. Each start waits --gap seconds
 after the previous program has ended: the X server is still busy with a client that has just gone for
 tens of milliseconds, which would otherwise be counted against whichever program starts next.
 
@@ -91,7 +92,13 @@ def main():
                 print(f"    times ms: {' '.join(f'{t * 1000:.1f}' for t in times[name])}")
             time_ratio = benchlib.median(times["game"]) / benchlib.median(times["bare"])
             peak_ratio = benchlib.median(peaks["game"]) / benchlib.median(peaks["bare"])
-            print(f"  ratio game / bare: first frame {time_ratio:.2f} x, peak RSS {peak_ratio:.2f} x")
+            # Each game start and the bare start right after it see the machine in the same state, so
+            # the ratio within a pair is steadier than the ratio of medians when the machine drifts.
+            paired = [g / b for g, b in zip(times["game"], times["bare"])]
+            best = min(times["game"]) / min(times["bare"])
+            print(f"  ratio game / bare: first frame {time_ratio:.2f} x (medians), {benchlib.median(paired):.2f} x "
+                  f"(median of pairs, {min(paired):.2f}-{max(paired):.2f}), {best:.2f} x (fastest of each); "
+                  f"peak RSS {peak_ratio:.2f} x")
 
 
 if __name__ == "__main__":

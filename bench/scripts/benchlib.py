@@ -51,7 +51,10 @@ class Xvfb:
 def publish(project, out, aot):
     """Publishes a project to `out` with one of the README's commands: NativeAOT, or framework-dependent
     with ReadyToRun code (both for linux-x64)."""
-    command = ["dotnet", "publish", os.path.join(REPO, project), "-c", "Release", "-o", out, "-r", "linux-x64"]
+    # No compiler or MSBuild servers left running afterwards: they go on working for a while after the
+    # build and would take the machine from the first measurements.
+    command = ["dotnet", "publish", os.path.join(REPO, project), "-c", "Release", "-o", out, "-r", "linux-x64",
+               "--disable-build-servers"]
     if aot:
         command += ["-p:PublishAot=true"]
     else:

@@ -2,19 +2,29 @@ using System.Globalization;
 using Lexiquill.Icon;
 using Lexiquill.Packaging;
 
-// Usage: IconWriter DIR: writes DIR/<N>x<N>/apps/com.Marrowfen.Lexiquill.png for every icon size, the
-// layout of an icon theme (DIR is then, say, share/icons/hicolor).
-if (args is not [{ Length: > 0 } folder])
+// Usage:
+//   IconWriter DIR          writes DIR/<N>x<N>/apps/com.Marrowfen.Lexiquill.png for every icon size, the
+//                           layout of an icon theme (DIR is then, say, share/icons/hicolor)
+//   IconWriter --ico FILE   writes the Windows icon (src/Lexiquill/icon/lexiquill.ico is made so)
+//   IconWriter --icns FILE  writes the macOS icon of the application bundle
+switch (args)
 {
-    Console.Error.WriteLine("usage: IconWriter DIR");
-    return 2;
-}
+    case ["--ico", { Length: > 0 } ico]:
+        File.WriteAllBytes(ico, IcoWriter.Make([.. IcoWriter.Sizes.Select(size => (size, GameIcon.Paint(size)))]));
+        return 0;
+    case ["--icns", { Length: > 0 } icns]:
+        File.WriteAllBytes(icns, IcnsWriter.Make(GameIcon.Paint));
+        return 0;
+    case [{ Length: > 0 } folder] when !folder.StartsWith('-'):
+        foreach (var size in GameIcon.Sizes)
+        {
+            var apps = Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"{size}x{size}"), "apps");
+            Directory.CreateDirectory(apps);
+            PngWriter.Write(Path.Combine(apps, "com.Marrowfen.Lexiquill.png"), size, size, GameIcon.Paint(size));
+        }
 
-foreach (var size in GameIcon.Sizes)
-{
-    var apps = Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"{size}x{size}"), "apps");
-    Directory.CreateDirectory(apps);
-    PngWriter.Write(Path.Combine(apps, "com.Marrowfen.Lexiquill.png"), size, size, GameIcon.Paint(size));
+        return 0;
+    default:
+        Console.Error.WriteLine("usage: IconWriter DIR | --ico FILE | --icns FILE");
+        return 2;
 }
-
-return 0;

@@ -65,21 +65,7 @@ public sealed class WindowHost
     public static bool HasDisplay() => WhyNoDisplay() is null;
 
     /// <summary>Null when a window can be opened (see <see cref="HasDisplay"/>); otherwise one line that says why not.</summary>
-    public static string? WhyNoDisplay()
-    {
-        if (!OperatingSystem.IsLinux())
-        {
-            return null;
-        }
-
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display))
-        {
-            return "lexiquill: no display (DISPLAY is not set); cannot open the window";
-        }
-
-        return DisplayProbe.HasGlxDisplay(display) ? null : $"lexiquill: the display {display} does not answer or lacks GLX; cannot open the window";
-    }
+    public static string? WhyNoDisplay() => NativeSupport.Current.WhyNoDisplay();
 
     /// <summary>Asks the running window to close as if its close button were pressed; callable from any thread.</summary>
     public void RequestClose()
@@ -146,7 +132,7 @@ public sealed class WindowHost
             finally
             {
                 // The window system has its own connection now; the check's is no longer needed.
-                DisplayProbe.Release();
+                NativeSupport.Current.ReleaseDisplayCheck();
             }
 
             if (!opened)
@@ -202,25 +188,13 @@ public sealed class WindowHost
     // display check saw; the window system gives the monitor's true size only once it has started.
     private Letterbox LikelyFirstBox()
     {
-        var (screenWidth, screenHeight) = DisplayProbe.ScreenSize ?? (0, 0);
+        var (screenWidth, screenHeight) = NativeSupport.Current.ScreenSize ?? (0, 0);
         var (width, height) = Settings.FirstSize(screenWidth, screenHeight);
         return Letterbox.Fit(width, height, Settings.DesignWidth, Settings.DesignHeight);
     }
 
     // Where the window system's own callbacks cannot be reached, input is polled instead.
-    private InputHooks FindInput()
-    {
-        if (PollInput)
-        {
-            return new InputHooks(null, "input polling was asked for");
-        }
-
-        var functions = GlfwFunctions.TryResolve(out var whyNot);
-        return new InputHooks(functions, whyNot ?? "");
-    }
-
-    /// <summary>The window system's input functions, or why they cannot be used.</summary>
-    private readonly record struct InputHooks(GlfwFunctions? Functions, string WhyNot);
+    private InputHooks FindInput() => PollInput ? new InputHooks(null, "input polling was asked for") : NativeSupport.Current.FindInput();
 
     /// <summary>What the frames need besides the world, made on a worker while the window opens.</summary>
     private sealed record FrameParts(FontCache Fonts, InputHooks Input);
@@ -290,7 +264,7 @@ public sealed class WindowHost
     {
         if (!fonts.HasTrueType)
         {
-            _errors.WriteLine("lexiquill: no TrueType font found through fc-match; using the built-in font");
+            _errors.WriteLine("lexiquill: the game's fonts are missing (assets/fonts beside the executable) and fc-match found none; using the built-in font");
         }
 
         using var events = OpenEvents(input);
@@ -315,7 +289,12 @@ public sealed class WindowHost
             return new GlfwEventSource(glfw);
         }
 
-        _errors.WriteLine($"lexiquill: {input.WhyNot}; reading input by polling, so very quick clicks may be missed");
+        // Polling is the ordinary way where the system offers nothing better; a warning only where hooks failed.
+        if (input.WhyNot is { } whyNot)
+        {
+            _errors.WriteLine($"lexiquill: {whyNot}; reading input by polling, so very quick clicks may be missed");
+        }
+
         return new PolledEventSource();
     }
 

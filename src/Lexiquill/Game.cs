@@ -20,11 +20,12 @@ internal static class Game
             return 1;
         }
 
-        var platform = new DesktopPlatform(output, errors);
+        var system = DesktopSystem.Current;
+        var platform = new DesktopPlatform(output, errors, system);
         var random = options.Seed is { } seed ? new RandomSource(seed) : new RandomSource();
         if (options.Autoplay is { } answers)
         {
-            using var store = OpenStore(options, errors);
+            using var store = OpenStore(options, system, errors);
             var world = new World(store, platform, new SilentAudio(), random);
             ReportErrorsTo(world, errors);
             GameScenes.Start(world, options);
@@ -33,10 +34,10 @@ internal static class Game
             return 0;
         }
 
-        return RunWindow(platform, random, options, errors);
+        return RunWindow(platform, system, random, options, errors);
     }
 
-    private static int RunWindow(IPlatform platform, RandomSource random, GameOptions options, TextWriter errors)
+    private static int RunWindow(IPlatform platform, DesktopSystem system, RandomSource random, GameOptions options, TextWriter errors)
     {
         // The drawing library crashes without a display: say so in one line instead.
         if (WindowHost.WhyNoDisplay() is { } why)
@@ -65,7 +66,7 @@ internal static class Game
         {
             return host.Run(() =>
             {
-                store = OpenStore(options, errors);
+                store = OpenStore(options, system, errors);
                 var world = new World(store, platform, host.Audio, random);
                 ReportErrorsTo(world, errors);
                 GameScenes.Start(world, options, errors);
@@ -109,6 +110,7 @@ internal static class Game
         }
     }
 
-    private static IPreferenceStore OpenStore(GameOptions options, TextWriter errors) =>
-        PreferenceStoreOpener.Open(options.DataDir ?? PreferenceStoreOpener.DefaultFolder(), errors);
+    // The system's own per-user data folder unless --data-dir names one.
+    private static IPreferenceStore OpenStore(GameOptions options, DesktopSystem system, TextWriter errors) =>
+        PreferenceStoreOpener.Open(options.DataDir ?? system.DataFolder, errors);
 }

@@ -1,13 +1,32 @@
 using System.ComponentModel;
 using System.Diagnostics;
+using Lexiquill.Engine.Services;
 
 namespace Lexiquill.Engine.Window.Drawing;
 
-/// <summary>The TrueType files of the system's sans-serif faces, as the font configuration names them.</summary>
-internal sealed record FontFiles(string? Regular, string? Bold)
+/// <summary>The TrueType files of the regular and bold faces the window draws with, and whether they came with the game.</summary>
+internal sealed record FontFiles(string? Regular, string? Bold, bool Bundled = false)
 {
-    /// <summary>Asks fontconfig (fc-match) for the regular and bold sans-serif faces; null where none is found.</summary>
-    public static FontFiles Locate()
+    /// <summary>The game's own regular face, below the assets folder.</summary>
+    public const string BundledRegular = "fonts/DejaVuSans.ttf";
+
+    /// <summary>The game's own bold face, below the assets folder.</summary>
+    public const string BundledBold = "fonts/DejaVuSans-Bold.ttf";
+
+    /// <summary>
+    /// The game's own faces from the assets folder beside the executable, so that every system draws the
+    /// same letters; only where they are missing, the system's sans-serif faces as fontconfig (fc-match)
+    /// names them; null where neither is found.
+    /// </summary>
+    public static FontFiles Locate(string? programFolder = null) => FromAssets(programFolder) ?? FromFontconfig();
+
+    /// <summary>The faces that ship in the assets folder, or null when the regular one is missing.</summary>
+    public static FontFiles? FromAssets(string? programFolder = null) =>
+        AssetFiles.Find(BundledRegular, programFolder) is { } regular
+            ? new FontFiles(regular, AssetFiles.Find(BundledBold, programFolder) ?? regular, Bundled: true)
+            : null;
+
+    private static FontFiles FromFontconfig()
     {
         var regular = FontLocator.Match("sans-serif");
         return new FontFiles(regular, FontLocator.Match("sans-serif:bold") ?? regular);

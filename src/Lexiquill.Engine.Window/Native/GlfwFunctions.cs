@@ -46,15 +46,9 @@ internal sealed unsafe class GlfwFunctions
     /// <summary>Ends a wait from any thread.</summary>
     public delegate* unmanaged[Cdecl]<void> PostEmptyEvent { get; }
 
-    /// <summary>Finds the functions in the loaded drawing library, or returns null and why not.</summary>
+    /// <summary>Finds the functions in the loaded drawing library (a Linux shared object), or returns null and why not.</summary>
     public static GlfwFunctions? TryResolve(out string? whyNot)
     {
-        if (!OperatingSystem.IsLinux())
-        {
-            whyNot = "the symbol lookup reads Linux shared objects only";
-            return null;
-        }
-
         if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library)
             || !NativeLibrary.TryGetExport(library, Anchor, out var anchor))
         {

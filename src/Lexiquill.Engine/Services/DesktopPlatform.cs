@@ -4,18 +4,19 @@ using System.Diagnostics;
 namespace Lexiquill.Engine.Services;
 
 /// <summary>
-/// The desktop's platform services: web addresses open through the system's opener (xdg-open on Linux),
-/// started directly with the address as its one argument, never through a shell; the debug log is
-/// standard output, one line each.
+/// The desktop's platform services: web addresses open through the system's opener (see
+/// <see cref="DesktopSystem.AddressOpener"/>), started directly with the address as its one argument,
+/// never through a shell; the debug log is the log writer, one line each, flushed at once.
 /// </summary>
-public sealed class DesktopPlatform(TextWriter log, TextWriter errors) : IPlatform
+public sealed class DesktopPlatform(TextWriter log, TextWriter errors, DesktopSystem? system = null) : IPlatform
 {
+    private readonly string _opener = (system ?? DesktopSystem.Current).AddressOpener;
+
     /// <inheritdoc/>
     public void OpenAddress(string address)
     {
         ArgumentNullException.ThrowIfNull(address);
-        var opener = OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
-        var start = new ProcessStartInfo(opener) { UseShellExecute = false };
+        var start = new ProcessStartInfo(_opener) { UseShellExecute = false };
         start.ArgumentList.Add(address);
         try
         {

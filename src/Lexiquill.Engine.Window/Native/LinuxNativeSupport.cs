@@ -1,0 +1,34 @@
+namespace Lexiquill.Engine.Window.Native;
+
+/// <summary>
+/// Linux: the drawing library's window system speaks X11 only and crashes the process when it cannot make
+/// its window, so an X display that answers and offers GLX is checked for first (<see cref="DisplayProbe"/>);
+/// the window system's callbacks are found in the library's ELF symbol table (<see cref="GlfwFunctions"/>).
+/// </summary>
+internal sealed class LinuxNativeSupport : NativeSupport
+{
+    /// <inheritdoc/>
+    public override string? WhyNoDisplay()
+    {
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+        {
+            return "lexiquill: no display (DISPLAY is not set); cannot open the window";
+        }
+
+        return DisplayProbe.HasGlxDisplay(display) ? null : $"lexiquill: the display {display} does not answer or lacks GLX; cannot open the window";
+    }
+
+    /// <inheritdoc/>
+    public override (int Width, int Height)? ScreenSize => DisplayProbe.ScreenSize;
+
+    /// <inheritdoc/>
+    public override void ReleaseDisplayCheck() => DisplayProbe.Release();
+
+    /// <inheritdoc/>
+    public override InputHooks FindInput()
+    {
+        var functions = GlfwFunctions.TryResolve(out var whyNot);
+        return new InputHooks(functions, functions is null ? whyNot ?? "the window system's input functions were not found" : null);
+    }
+}

@@ -1,0 +1,31 @@
+namespace Lexiquill.Engine.Window.Native;
+
+/// <summary>
+/// What the window host does natively, outside the drawing library, and differently on each system: the
+/// check for a display before a window is asked for, the screen size that check saw, and reaching the
+/// window system's own input callbacks. One implementation per system, chosen once by <see cref="Current"/>.
+/// </summary>
+internal abstract class NativeSupport
+{
+    /// <summary>The support for the system this process runs on; the only place that asks which one it is.</summary>
+    public static NativeSupport Current { get; } = OperatingSystem.IsLinux() ? new LinuxNativeSupport() : new PolledNativeSupport();
+
+    /// <summary>Null when a window can be opened; otherwise one line that says why not.</summary>
+    public abstract string? WhyNoDisplay();
+
+    /// <summary>The size in pixels of the screen the display check saw, or null when it saw none.</summary>
+    public abstract (int Width, int Height)? ScreenSize { get; }
+
+    /// <summary>Lets go of what the display check kept open; called once the window is made (or failed).</summary>
+    public abstract void ReleaseDisplayCheck();
+
+    /// <summary>The window system's input functions, or why they cannot be used (see <see cref="InputHooks"/>).</summary>
+    public abstract InputHooks FindInput();
+}
+
+/// <summary>
+/// The window system's input functions, or none: with a reason when something that should have worked
+/// failed (the host warns, since very quick clicks may then be missed), without one where the system
+/// offers nothing better than reading the library's per-frame state.
+/// </summary>
+internal readonly record struct InputHooks(GlfwFunctions? Functions, string? WhyNot);

@@ -1,0 +1,44 @@
+namespace Lexiquill.Engine.Services;
+
+/// <summary>
+/// The conventions of the desktop system the game runs on: where a player's progress is kept and which
+/// program opens a web address. One implementation per system, chosen once at start-up by <see cref="Current"/>.
+/// </summary>
+public abstract class DesktopSystem
+{
+    /// <summary>The system this process runs on; the only place that asks which one it is.</summary>
+    public static DesktopSystem Current { get; } = Detect();
+
+    /// <summary>The system's name, for messages ("Linux", "Windows", "macOS").</summary>
+    public abstract string Name { get; }
+
+    /// <summary>The game's per-user data folder (named, not made), or an empty string when the system names none.</summary>
+    public abstract string DataFolder { get; }
+
+    /// <summary>The program that opens a web address given as its one argument.</summary>
+    public abstract string AddressOpener { get; }
+
+    private static DesktopSystem Detect()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return new WindowsDesktop(Folder(Environment.SpecialFolder.LocalApplicationData));
+        }
+
+        if (OperatingSystem.IsMacOS())
+        {
+            return new MacDesktop(Folder(Environment.SpecialFolder.UserProfile));
+        }
+
+        return new LinuxDesktop(Folder(Environment.SpecialFolder.LocalApplicationData));
+    }
+
+    // Named, not made: making it here would throw past the store's opener when it cannot be made, where
+    // the opener makes it and falls back to memory instead.
+    private static string Folder(Environment.SpecialFolder folder) =>
+        Environment.GetFolderPath(folder, Environment.SpecialFolderOption.DoNotVerify);
+
+    /// <summary><paramref name="parts"/> joined below <paramref name="root"/>; empty when the root is.</summary>
+    private protected static string Below(string root, params string[] parts) =>
+        root.Length == 0 ? string.Empty : Path.Join([root, .. parts]);
+}

@@ -16,9 +16,10 @@ internal sealed record FontFiles(string? Regular, string? Bold, bool Bundled = f
     /// <summary>
     /// The game's own faces from the assets folder beside the executable, so that every system draws the
     /// same letters; only where they are missing, the system's sans-serif faces as fontconfig (fc-match)
-    /// names them; null where neither is found.
+    /// names them (<paramref name="fallback"/> in tests); null where neither is found.
     /// </summary>
-    public static FontFiles Locate(string? programFolder = null) => FromAssets(programFolder) ?? FromFontconfig();
+    public static FontFiles Locate(string? programFolder = null, Func<FontFiles>? fallback = null) =>
+        FromAssets(programFolder) ?? (fallback ?? FromFontconfig)();
 
     /// <summary>The faces that ship in the assets folder, or null when the regular one is missing.</summary>
     public static FontFiles? FromAssets(string? programFolder = null) =>

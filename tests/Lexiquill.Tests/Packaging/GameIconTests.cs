@@ -1,4 +1,5 @@
 using Lexiquill.Icon;
+using Lexiquill.Packaging;
 
 namespace Lexiquill.Tests.Packaging;
 
@@ -31,4 +32,14 @@ public sealed class GameIconTests
     [Fact]
     public void The_window_gets_the_small_sizes_of_the_same_icon() =>
         Assert.Subset(GameIcon.Sizes.ToHashSet(), GameIcon.WindowSizes.ToHashSet());
+
+    [Fact]
+    public void The_windows_icon_built_into_the_program_is_the_painted_icon()
+    {
+        var committed = File.ReadAllBytes(Path.Combine(Scripts.Folder, "..", "src", "Lexiquill", "icon", "lexiquill.ico"));
+        var painted = IcoWriter.Make([.. IcoWriter.Sizes.Select(size => (size, GameIcon.Paint(size)))]);
+
+        // When the painter changes: dotnet run --project packaging/IconWriter -- --ico src/Lexiquill/icon/lexiquill.ico
+        Assert.True(committed.AsSpan().SequenceEqual(painted), "src/Lexiquill/icon/lexiquill.ico is not what GameIcon paints; write it again with IconWriter --ico");
+    }
 }

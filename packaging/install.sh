@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Installs Lexiquill for the current user: the executable and its native libraries in
+# Installs Lexiquill for the current user: the executable, its native libraries and its fonts in
 # <prefix>/lib/lexiquill/, a launcher <prefix>/bin/lexiquill, the desktop entry
 # <prefix>/share/applications/com.Marrowfen.Lexiquill.desktop and the icon under
 # <prefix>/share/icons/hicolor/. What it installs is listed in <prefix>/lib/lexiquill/installed-files,
@@ -60,7 +60,7 @@ cleanup() {
 }
 trap cleanup EXIT
 
-if [ -x "$here/lexiquill" ] && [ -d "$here/icons/hicolor" ]; then
+if [ -x "$here/lexiquill" ] && [ -d "$here/icons/hicolor" ] && [ -d "$here/assets" ]; then
   payload="$here"
 elif [ -f "$here/../src/Lexiquill/Lexiquill.csproj" ]; then
   command -v dotnet >/dev/null 2>&1 || die "building from source needs the .NET SDK (dotnet) on the PATH"
@@ -78,6 +78,7 @@ fi
 
 targets=("$lib/lexiquill" "$lib/uninstall.sh" "$bin/lexiquill" "$apps/$desktop_name")
 for library in "$payload"/*.so; do targets+=("$lib/$(basename "$library")"); done
+while IFS= read -r asset; do targets+=("$lib/${asset#"$payload/"}"); done < <(find "$payload/assets" -type f | sort)
 while IFS= read -r png; do targets+=("$icons/${png#"$payload/icons/hicolor/"}"); done \
   < <(find "$payload/icons/hicolor" -name "$icon_name.png" | sort)
 for target in "${targets[@]}"; do
@@ -104,6 +105,8 @@ place() {
 make_folder "$lib"
 place 755 "$payload/lexiquill" "$lib/lexiquill"
 for library in "$payload"/*.so; do place 644 "$library" "$lib/$(basename "$library")"; done
+# The fonts beside the executable, where the game looks for them.
+while IFS= read -r asset; do place 644 "$asset" "$lib/${asset#"$payload/"}"; done < <(find "$payload/assets" -type f | sort)
 place 755 "$payload/uninstall.sh" "$lib/uninstall.sh"
 
 # The launcher runs the executable where it lies, so that its native libraries are found beside it.

@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
-# Builds what an install needs into DIR, from the source tree: the NativeAOT executable and its native
-# libraries, the icon at every size, the desktop entry, the install and uninstall scripts and the
-# player's README. This is the layout of the release archive, and what install.sh installs from.
+# Builds what an install needs into DIR, from the source tree: the NativeAOT executable, its native
+# libraries and its fonts (assets/), the icon at every size, the desktop entry, the install and
+# uninstall scripts and the player's README. This is the layout of the release archive, and what
+# install.sh installs from.
 #
 # Usage: packaging/publish.sh DIR
 set -euo pipefail
@@ -33,6 +34,9 @@ install -m 755 "$staging/publish/lexiquill" "$out/lexiquill"
 for library in "$staging/publish"/*.so; do
   install -m 644 "$library" "$out/"
 done
+# The game's typeface and its licence, which the game loads from beside itself.
+rm -rf "$out/assets"
+cp -R "$staging/publish/assets" "$out/assets"
 
 echo "lexiquill: drawing the icons" >&2
 rm -rf "$out/icons"

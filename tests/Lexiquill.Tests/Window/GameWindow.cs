@@ -21,15 +21,29 @@ internal sealed class GameWindow : IDisposable
     private readonly List<string> _output = [];
     private readonly List<string> _errors = [];
     private readonly string _folder = Directory.CreateTempSubdirectory("lexiquill-game-window-").FullName;
+    private readonly Func<string, string> _localPath;
 
     public GameWindow(XvfbFixture x, params string[] arguments)
+        : this(x, folder => GameProcess.StartInfo(folder, ["--data-dir", Path.Combine(folder, "data"), "--screenshot-dir", Path.Combine(folder, "shots"), .. arguments]),
+            folder => Path.Combine(folder, "data", SqlitePreferenceStore.FileName))
+    {
+    }
+
+    /// <summary>
+    /// The game as <paramref name="start"/> starts it, given this window's own temporary folder, keeping its
+    /// store where <paramref name="storePath"/> says; its window is then found by its title, not its process
+    /// (a program under Wine is not the process started). <paramref name="localPath"/> turns a path the game
+    /// prints into one of this system.
+    /// </summary>
+    public GameWindow(XvfbFixture x, Func<string, ProcessStartInfo> start, Func<string, string> storePath, Func<string, string>? localPath = null)
     {
         X = x;
-        var data = Path.Combine(_folder, "data");
-        var start = GameProcess.StartInfo(_folder, ["--data-dir", data, "--screenshot-dir", Path.Combine(_folder, "shots"), .. arguments]);
-        start.Environment["DISPLAY"] = x.Display;
-        StorePath = Path.Combine(data, SqlitePreferenceStore.FileName);
-        _process = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
+        var info = start(_folder);
+        info.Environment["DISPLAY"] = x.Display;
+        StorePath = storePath(_folder);
+        _localPath = localPath ?? (path => path);
+        var byProcess = localPath is null;
+        _process = Process.Start(info) ?? throw new InvalidOperationException("the game did not start");
         _process.StandardInput.Close();
         _process.OutputDataReceived += (_, e) => Add(_output, e.Data);
         _process.ErrorDataReceived += (_, e) => Add(_errors, e.Data);
@@ -37,8 +51,8 @@ internal sealed class GameWindow : IDisposable
         _process.BeginErrorReadLine();
         try
         {
-            Window = x.XDoTool("search", "--sync", "--onlyvisible", "--pid", _process.Id.ToString(CultureInfo.InvariantCulture))
-                .Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+            string[] search = byProcess ? ["--pid", _process.Id.ToString(CultureInfo.InvariantCulture)] : ["--name", "^Lexiquill$"];
+            Window = x.XDoTool(["search", "--sync", "--onlyvisible", .. search]).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
             // The pointer may rest where an earlier test left it, over a control that would show its hover fill.
             x.XDoTool("mousemove", "0", "0");
         }
@@ -48,6 +62,9 @@ internal sealed class GameWindow : IDisposable
             throw new InvalidOperationException($"the game's window did not appear; it wrote: {string.Join('\n', Errors)}", e);
         }
     }
+
+    /// <summary>This window's own temporary folder, removed on dispose.</summary>
+    public string Folder => _folder;
 
     public XvfbFixture X { get; }
 
@@ -67,6 +84,12 @@ internal sealed class GameWindow : IDisposable
     public IReadOnlyList<string> Questions => [.. Output.Where(l => l is "0" or "1")];
 
     public bool HasExited => _process.HasExited;
+
+    /// <summary>The exit code, once the game has ended.</summary>
+    public int ExitCode => _process.ExitCode;
+
+    /// <summary>Waits for the game to end by itself; false when it outlasts <see cref="Patience"/>.</summary>
+    public bool WaitForExit() => _process.WaitForExit(Patience);
 
     /// <summary>Waits until <paramref name="condition"/> holds; fails with <paramref name="what"/> and what the game wrote after the time-out.</summary>
     public void Eventually(Func<bool> condition, string what)
@@ -161,9 +184,12 @@ internal sealed class GameWindow : IDisposable
     /// <summary>The colour of the screenshot's pixel over a design point, through the letterbox of the shot's size.</summary>
     public static Rgba At(Png shot, Vector2 design)
     {
-        var point = Letterbox.Fit(shot.Width, shot.Height, 540, 960).ToWindow(design);
+        var point = Point(shot, design);
         return shot.At((int)point.X, (int)point.Y);
     }
+
+    /// <summary>The screenshot's pixel position of a design point, through the letterbox of the shot's size.</summary>
+    public static Vector2 Point(Png shot, Vector2 design) => Letterbox.Fit(shot.Width, shot.Height, 540, 960).ToWindow(design);
 
     public void Dispose()
     {
@@ -188,7 +214,7 @@ internal sealed class GameWindow : IDisposable
         var before = Errors.Count(l => l.StartsWith(prefix, StringComparison.Ordinal));
         send();
         Eventually(() => Errors.Count(l => l.StartsWith(prefix, StringComparison.Ordinal)) > before, "the screenshot");
-        return Errors.Last(l => l.StartsWith(prefix, StringComparison.Ordinal))[prefix.Length..].Trim();
+        return _localPath(Errors.Last(l => l.StartsWith(prefix, StringComparison.Ordinal))[prefix.Length..].Trim());
     }
 
     private static void Add(List<string> lines, string? line)

@@ -1,0 +1,153 @@
+using System.IO.Compression;
+using System.Reflection.PortableExecutable;
+using Lexiquill.Tests.Packaging;
+using Lexiquill.Tests.Preferences;
+using Lexiquill.Tests.Window;
+
+namespace Lexiquill.Tests.Platform;
+
+/// <summary>
+/// The Windows release archive as a Windows player meets it, under Wine on the virtual display: unpacked,
+/// started, its first question read from the screen, answered with a key, closed with Escape, and its
+/// store read from the Windows user's data folder. The archive is made here with
+/// packaging/release-windows.sh (under a minute), or taken from LEXIQUILL_WINDOWS_ARCHIVE when that is set;
+/// the Wine prefix is the test's own.
+/// </summary>
+[Collection(XvfbFixture.Collection)]
+public sealed class WindowsBuildTests(XvfbFixture x) : IDisposable
+{
+    private static readonly TimeSpan BuildPatience = TimeSpan.FromMinutes(10);
+
+    // Windows' resource types of an icon and of the group that lists its sizes.
+    private const int IconResource = 3;
+    private const int IconGroupResource = 14;
+
+    private readonly TempFolder _temp = new();
+
+    public void Dispose() => _temp.Dispose();
+
+    [WineFact]
+    public void The_windows_build_draws_in_the_bundled_font_takes_a_key_and_keeps_the_mark_in_the_windows_data_folder()
+    {
+        var game = Unpack(Archive());
+        var program = Path.Combine(game, "lexiquill.exe");
+        Assert.True(File.Exists(Path.Combine(game, "assets", "fonts", "DejaVuSans.ttf")), "the archive lacks the fonts");
+        AssertWindowedProgramWithIcon(program);
+
+        // What the Linux build draws and stores for the same seed, on the same display: the reference.
+        var (slot, reference, solved) = PlayFirstQuestion(new GameWindow(x, "--seed", "5", "--no-ads"));
+        Assert.Single(solved);
+
+        using var prefix = new WinePrefix(Path.Combine(_temp.Path, "prefix"));
+        var windows = new GameWindow(
+            x,
+            folder => prefix.Start(program, x.Display, ["--seed", "5", "--no-ads", "--screenshot-dir", WinePrefix.ToWindows(Path.Combine(folder, "shots"))]),
+            _ => Path.Combine(prefix.LocalAppData, "Lexiquill", "prefs.db"),
+            WinePrefix.FromWindows);
+        var (windowsSlot, shot, windowsSolved) = PlayFirstQuestion(windows);
+
+        Assert.Equal(slot, windowsSlot);
+        Assert.Equal((reference.Width, reference.Height), (shot.Width, shot.Height));
+        // The library's pixel font differs from the bundled face in some 4% of the window's pixels and
+        // draws its letters in two colours; the bundled face's letters are smoothed.
+        var differing = Differing(reference, shot);
+        Assert.True(differing < 0.005, $"{differing:P2} of the pixels differ from the Linux build's drawing");
+        Assert.True(CardColours(shot) >= 32, $"the definition is drawn in {CardColours(shot)} colours: not the smoothed TrueType face");
+        Assert.Equal(solved, windowsSolved);
+    }
+
+    // Plays one right answer: the question's slot, a screenshot of it, and what the store holds after
+    // Escape ended the game cleanly.
+    private (int Slot, Png Shot, string[] Solved) PlayFirstQuestion(GameWindow game)
+    {
+        using (game)
+        {
+            var slot = game.WaitForQuestion(1);
+            var shot = Png.Read(game.Screenshot());
+            game.Key(slot == 0 ? "1" : "2");
+            game.WaitForQuestion(2);
+            game.Key("Escape");
+            Assert.True(game.WaitForExit(), "the game did not end on Escape");
+            Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}: {string.Join('\n', game.Errors)}");
+            Assert.DoesNotContain(game.Errors, l => l.Contains("polling", StringComparison.Ordinal) || l.Contains("built-in font", StringComparison.Ordinal));
+            return (slot, shot, game.Solved());
+        }
+    }
+
+    // A GUI program opens no console window of its own; its icon is built in.
+    private static void AssertWindowedProgramWithIcon(string program)
+    {
+        using var file = File.OpenRead(program);
+        using var reader = new PEReader(file);
+        var header = reader.PEHeaders.PEHeader!;
+        Assert.Equal(Subsystem.WindowsGui, header.Subsystem);
+
+        var resources = reader.GetSectionData(header.ResourceTableDirectory.RelativeVirtualAddress).GetReader();
+        resources.Offset = 12;
+        var named = resources.ReadUInt16();
+        var numbered = resources.ReadUInt16();
+        var types = new List<int>();
+        for (var i = 0; i < named + numbered; i++)
+        {
+            var id = resources.ReadInt32();
+            _ = resources.ReadInt32();
+            types.Add(id);
+        }
+
+        Assert.Contains(IconResource, types);
+        Assert.Contains(IconGroupResource, types);
+    }
+
+    private static double Differing(Png a, Png b)
+    {
+        var count = 0;
+        for (var y = 0; y < a.Height; y++)
+        {
+            for (var x = 0; x < a.Width; x++)
+            {
+                var (p, q) = (a.At(x, y), b.At(x, y));
+                if (Math.Max(Math.Abs(p.R - q.R), Math.Max(Math.Abs(p.G - q.G), Math.Abs(p.B - q.B))) > 64)
+                {
+                    count++;
+                }
+            }
+        }
+
+        return (double)count / (a.Width * a.Height);
+    }
+
+    // The colours inside the definition's card, where only its text is drawn.
+    private static int CardColours(Png shot)
+    {
+        var colours = new HashSet<Rgba>();
+        var (from, to) = (GameWindow.Point(shot, new(60, 170)), GameWindow.Point(shot, new(480, 530)));
+        for (var y = (int)from.Y; y < (int)to.Y; y++)
+        {
+            for (var x = (int)from.X; x < (int)to.X; x++)
+            {
+                colours.Add(shot.At(x, y));
+            }
+        }
+
+        return colours.Count;
+    }
+
+    private string Archive()
+    {
+        if (Environment.GetEnvironmentVariable("LEXIQUILL_WINDOWS_ARCHIVE") is { Length: > 0 } prebuilt)
+        {
+            return prebuilt;
+        }
+
+        var made = Scripts.Run("bash", [Path.Combine(Scripts.Folder, "release-windows.sh"), Path.Combine(_temp.Path, "out")], new Dictionary<string, string?>(), BuildPatience);
+        Assert.True(made.ExitCode == 0, made.Errors);
+        return made.OutputLines[^1];
+    }
+
+    private string Unpack(string archive)
+    {
+        var folder = Path.Combine(_temp.Path, "unpacked");
+        ZipFile.ExtractToDirectory(archive, folder);
+        return Assert.Single(Directory.GetDirectories(folder));
+    }
+}

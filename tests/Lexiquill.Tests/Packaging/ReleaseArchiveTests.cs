@@ -36,13 +36,15 @@ public sealed class ReleaseArchiveTests(XvfbFixture x) : IDisposable
         var unpacked = Unpack(Archive(), environment);
         Assert.Equal(
             [
-                "README.md", "com.Marrowfen.Lexiquill.desktop", "icons", "install.sh", "lexiquill", "libe_sqlite3.so", "libraylib.so",
+                "README.md", "assets", "com.Marrowfen.Lexiquill.desktop", "icons", "install.sh", "lexiquill", "libe_sqlite3.so", "libraylib.so",
                 "uninstall.sh",
             ],
             Directory.EnumerateFileSystemEntries(unpacked).Select(Path.GetFileName).Order(StringComparer.Ordinal));
 
         var installed = Scripts.Run(Path.Combine(unpacked, "install.sh"), ["--prefix", prefix], environment, Patience);
         Assert.True(installed.ExitCode == 0, installed.Errors);
+        // The game draws with its own typeface, found beside the installed executable.
+        Assert.True(File.Exists(Path.Combine(prefix, "lib", "lexiquill", "assets", "fonts", "DejaVuSans.ttf")), "the fonts were not installed");
         foreach (var size in GameIcon.Sizes)
         {
             var icon = Png.Read(Path.Combine(prefix, "share", "icons", "hicolor", $"{size}x{size}", "apps", "com.Marrowfen.Lexiquill.png"));
@@ -118,7 +120,7 @@ public sealed class ReleaseArchiveTests(XvfbFixture x) : IDisposable
             return prebuilt;
         }
 
-        var made = Scripts.Run("bash", [Path.Combine(Scripts.Folder, "make-release.sh"), Path.Combine(_temp.Path, "out")], new Dictionary<string, string?>(), BuildPatience);
+        var made = Scripts.Run("bash", [Path.Combine(Scripts.Folder, "make-release.sh"), "--target", "linux-x64", Path.Combine(_temp.Path, "out")], new Dictionary<string, string?>(), BuildPatience);
         Assert.True(made.ExitCode == 0, made.Errors);
         var archive = made.OutputLines[^1];
         var version = typeof(GameIcon).Assembly.GetName().Version!.ToString(3);

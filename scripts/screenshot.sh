@@ -6,7 +6,7 @@
 #
 # e.g. scripts/screenshot.sh --out /tmp/dark.png --theme dark
 #      scripts/screenshot.sh --out /tmp/small.png --size 270x480
-# Needs Xvfb and xdotool (apt-get install xvfb xdotool fonts-dejavu-core) and the .NET SDK.
+# Needs Xvfb and xdotool (apt-get install xvfb xdotool) and the .NET SDK.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 

@@ -1,10 +1,19 @@
+using Lexiquill.Engine.Services;
+
 namespace Lexiquill;
 
 internal static class Program
 {
     private static int Main(string[] args)
     {
-        switch (CommandLine.Parse(args))
+        var result = CommandLine.Parse(args);
+        if (result is not CommandLineResult.Run)
+        {
+            // A windowed program's help or error text must reach the console it was started from.
+            DesktopSystem.Current.UseParentConsole();
+        }
+
+        switch (result)
         {
             case CommandLineResult.Error error:
                 Console.Error.WriteLine(error.Message);

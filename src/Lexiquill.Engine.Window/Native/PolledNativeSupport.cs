@@ -2,10 +2,12 @@ namespace Lexiquill.Engine.Window.Native;
 
 /// <summary>
 /// Windows and macOS: the drawing library reports a window it cannot make instead of crashing, so no
-/// display is checked for. Its window system's functions are not exported there: the Windows library
-/// has no symbol table at all, and the macOS one's is a Mach-O table that nothing here reads or can test.
-/// So input is read from the library's per-frame state, which is the library's ordinary way and needs no
-/// warning; bench/README.md says what it means for very quick clicks.
+/// display is checked for. Input is read from the library's per-frame state, its ordinary way, without
+/// a warning: the Windows library exports none of its window system's functions and has no symbol table
+/// to find them in. The macOS library's symbol table does list them, but hooking them there would be
+/// native code that cannot be run here, and the library hands out the Cocoa window rather than the
+/// window system's own, so a mistake would crash the game at start where polling loses at worst a very
+/// quick click. bench/README.md says what polling means for such clicks.
 /// </summary>
 internal sealed class PolledNativeSupport : NativeSupport
 {

@@ -18,6 +18,15 @@ public abstract class DesktopSystem
     /// <summary>The program that opens a web address given as its one argument.</summary>
     public abstract string AddressOpener { get; }
 
+    /// <summary>
+    /// Makes text written to standard output and error reach the console the game was started from, for
+    /// the help and version texts and command-line errors. Only a windowed program needs this (Windows
+    /// gives it no console of its own); elsewhere it does nothing.
+    /// </summary>
+    public virtual void UseParentConsole()
+    {
+    }
+
     private static DesktopSystem Detect()
     {
         if (OperatingSystem.IsWindows())

@@ -72,6 +72,8 @@ public sealed class ReleaseArchiveTests(XvfbFixture x) : IDisposable
             RedirectStandardError = true,
             StandardOutputEncoding = Encoding.UTF8,
         };
+        start.ArgumentList.Add("--log");
+        start.ArgumentList.Add("-");
         start.ArgumentList.Add("--data-dir");
         start.ArgumentList.Add(data);
         start.Environment["DISPLAY"] = x.Display;

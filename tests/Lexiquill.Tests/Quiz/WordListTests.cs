@@ -62,7 +62,6 @@ public sealed partial class WordListTests
 
     [Theory]
     [InlineData(0, "abject", "of the most contemptible kind")]
-    [InlineData(1, "abate", "of something unpleasant or severe")]
     [InlineData(185, "legerdemain", "skilful use of one's hands when performing conjuring tricks.")]
     [InlineData(309, "legerdemain", "skilful use of one's hands when performing conjuring tricks.")]
     [InlineData(320, "caitiff", "a contemptible or cowardly person.")]
@@ -87,6 +86,16 @@ public sealed partial class WordListTests
             || !DefinitionOpening().IsMatch(e.Definition)
             || e.Definition.Any(c => c is < ' ' or > '~' or '"'));
         Assert.True(offenders.Count == 0, "malformed definitions: " + string.Join("; ", offenders));
+    }
+
+    [Fact]
+    public void Abate_completes_the_qualifier_it_was_given()
+    {
+        // The given words only qualify the meaning; on their own they tell a learner nothing about the verb.
+        var (word, definition) = WordList.Entries[1];
+        Assert.Equal("abate", word);
+        Assert.StartsWith("of something unpleasant or severe: ", definition);
+        Assert.True(definition.Length > "of something unpleasant or severe: ".Length + 20, definition);
     }
 
     [Fact]

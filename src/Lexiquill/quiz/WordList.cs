@@ -135,7 +135,7 @@ internal static class WordList
         // 110
         ("edict", "a decree proclaimed by a ruler or government that all must obey."),
         ("ebullient", "bubbling over with cheerful energy and enthusiasm."),
-        ("egregious", "outstandingly bad, so that it stands out from the rest, as a blunder anyone would notice."),
+        ("egregious", "shockingly bad, far worse than the ordinary run, as a howling blunder or a gross injustice."),
         ("elegy", "a reflective poem written in memory of someone who has died or of something lost."),
         ("elicit", "to draw out an answer, reaction or fact from someone."),
         ("embezzlement", "the theft of money or goods placed in one's trust, as when a clerk pockets the firm's funds."),
@@ -359,7 +359,7 @@ internal static class WordList
         ("terpsichorean", "of or to do with dancing."),
         ("clerisy", "the educated, intellectual class of a society; learned people as a body."),
         ("deracinate", "to uproot someone from their native land, culture or social roots; to displace."),
-        ("fuliginous", "sooty or smoky in look; dusky, the colour of soot-stained smoke."),
+        ("fuliginous", "sooty or smoky: blackened or dusky, like the inside of a chimney."),
         ("oneiromancy", "the art of foretelling the future by interpreting dreams."),
         ("tatterdemalion", "ragged and shabby in dress or appearance; also, a person in ragged clothes."),
         ("williwaw", "a sudden, violent blast of wind that pours down from a mountainous coast to the sea, as in the Strait of Magellan or the Aleutians."),

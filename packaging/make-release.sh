@@ -2,48 +2,80 @@
 # Makes the release archives in OUTDIR (default: artifacts/ in the source tree), named after the version,
 # one per target the drawing library ships a native library for, and prints each archive's path:
 #   linux-x64   lexiquill-<version>-linux-x64.tar.gz: one folder holding the NativeAOT executable, its
-#               native libraries, the fonts, the desktop entry, the icons, the install and uninstall
-#               scripts and a short README
+#               native libraries, its fonts, the licence and third-party notices, the desktop entry, the
+#               metainfo, the man page, the icons, the install and uninstall scripts and a short README
 #   win-x64     lexiquill-<version>-win-x64.zip (packaging/release-windows.sh)
 #   osx-arm64   lexiquill-<version>-osx-arm64.zip, a zipped Lexiquill.app (packaging/release-macos.sh)
 #   osx-x64     lexiquill-<version>-osx-x64.zip, the same for Intel Macs
 #
-# Usage: packaging/make-release.sh [--target RID]... [OUTDIR]   (no --target: all four)
+# The archives are reproducible: the same files give the same bytes. Entries are sorted by name, with
+# normalised owners and modes, and all stamped with one time: $SOURCE_DATE_EPOCH when set, else the
+# time of the source tree's last commit.
+#
+# Usage: packaging/make-release.sh [--target RID]... [--payload DIR] [OUTDIR]
+#   --target RID   make this archive (linux-x64, win-x64, osx-arm64 or osx-x64); may be repeated;
+#                  without it all four (only linux-x64 with --payload)
+#   --payload DIR  pack DIR, made by publish.sh earlier, as the linux-x64 archive instead of building afresh
+# Exit codes: 0 made, 1 the build or the packing failed, 2 a bad command line.
 set -euo pipefail
+
+usage_error() { echo "lexiquill: $* (try --help)" >&2; exit 2; }
 
 here="$(cd "$(dirname "$0")" && pwd)"
 all_targets=(linux-x64 win-x64 osx-arm64 osx-x64)
 targets=()
+payload=""
 out=""
 while [ $# -gt 0 ]; do
   case "$1" in
-    --target) [ $# -ge 2 ] || { echo "lexiquill: --target needs one of: ${all_targets[*]}" >&2; exit 2; }
-      targets+=("$2"); shift 2 ;;
+    --target) [ $# -ge 2 ] && [ -n "$2" ] || usage_error "--target needs one of: ${all_targets[*]}"; targets+=("$2"); shift 2 ;;
     --target=*) targets+=("${1#--target=}"); shift ;;
-    -h|--help) sed -n '2,12s/^# \{0,1\}//p' "$0"; exit 0 ;;
-    -*) echo "lexiquill: unknown option '$1' (try --help)" >&2; exit 2 ;;
-    *) [ -z "$out" ] || { echo "lexiquill: one OUTDIR only" >&2; exit 2; }; out="$1"; shift ;;
+    --payload) [ $# -ge 2 ] && [ -n "$2" ] || usage_error "--payload needs a folder"; payload="$2"; shift 2 ;;
+    --payload=*) payload="${1#--payload=}"; [ -n "$payload" ] || usage_error "--payload needs a folder"; shift ;;
+    -h|--help) sed -n '2,19s/^# \{0,1\}//p' "$0"; exit 0 ;;
+    -*) usage_error "unknown option '$1'" ;;
+    *) [ -z "$out" ] || usage_error "unexpected argument '$1'"; out="$1"; shift ;;
   esac
 done
-[ ${#targets[@]} -gt 0 ] || targets=("${all_targets[@]}")
+# A payload is a Linux build: with one and no --target, only the linux-x64 archive is made.
+if [ ${#targets[@]} -eq 0 ]; then
+  if [ -n "$payload" ]; then targets=(linux-x64); else targets=("${all_targets[@]}"); fi
+fi
 for target in "${targets[@]}"; do
   case " ${all_targets[*]} " in
     *" $target "*) ;;
-    *) echo "lexiquill: no release for '$target' (one of: ${all_targets[*]})" >&2; exit 2 ;;
+    *) usage_error "no release for '$target' (one of: ${all_targets[*]})" ;;
   esac
 done
-
 out="${out:-$here/../artifacts}"
 mkdir -p "$out"
 out="$(cd "$out" && pwd)"
 
-release_linux() {
-  local staging
-  staging="$(mktemp -d)"
-  trap 'rm -rf "$staging"' RETURN
+if [ -n "${SOURCE_DATE_EPOCH:-}" ]; then
+  stamp="$SOURCE_DATE_EPOCH"
+elif stamp="$(git -C "$here" log -1 --format=%ct 2>/dev/null)" && [ -n "$stamp" ]; then
+  :
+else
+  echo "lexiquill: not in a git checkout; set SOURCE_DATE_EPOCH to the time to stamp the files with" >&2
+  exit 1
+fi
+case "$stamp" in
+  ''|*[!0-9]*) echo "lexiquill: SOURCE_DATE_EPOCH must be seconds since 1970, not '$stamp'" >&2; exit 1 ;;
+esac
+export SOURCE_DATE_EPOCH="$stamp"
 
-  bash "$here/publish.sh" "$staging/payload"
+staging="$(mktemp -d)"
+trap 'rm -rf "$staging"' EXIT
+
+release_linux() {
+  if [ -n "$payload" ]; then
+    [ -x "$payload/lexiquill" ] || { echo "lexiquill: $payload holds no lexiquill executable (make it with publish.sh)" >&2; exit 1; }
+    cp -R "$payload" "$staging/payload"
+  else
+    bash "$here/publish.sh" "$staging/payload"
+  fi
   # The version is the one the game itself reports, so the name and the program always agree.
+  local version name
   version="$("$staging/payload/lexiquill" --version)"
   case "$version" in
     ''|*[!0-9A-Za-z.-]*) echo "lexiquill: unexpected version text '$version'" >&2; exit 1 ;;
@@ -51,7 +83,9 @@ release_linux() {
 
   name="lexiquill-$version-linux-x64"
   mv "$staging/payload" "$staging/$name"
-  tar -C "$staging" --owner=0 --group=0 --numeric-owner -czf "$out/$name.tar.gz" "$name"
+  # gzip -n leaves out the name and time of the file it packs, which would differ between runs.
+  tar -C "$staging" --sort=name --format=gnu --owner=0 --group=0 --numeric-owner --mtime="@$stamp" \
+    --mode='u+rwX,go+rX,go-w' -cf - "$name" | gzip -9 -n > "$out/$name.tar.gz"
   echo "$out/$name.tar.gz"
 }
 

@@ -16,12 +16,12 @@ publish_self_contained() {
     -p:PublishReadyToRun=true -p:PublishTrimmed=true -nodeReuse:false -v:quiet -o "$dir" >&2
 }
 
-# Copies the game's licence and the third-party notices into DIR, where the source tree has them.
+# Copies the game's licence, the third-party notices and their licence texts (licenses/) into DIR.
 add_licences() {
-  local dir="$1" file
-  for file in LICENSE THIRD-PARTY-NOTICES; do
-    if [ -f "$root/$file" ]; then install -m 644 "$root/$file" "$dir/$file"; fi
-  done
+  local dir="$1"
+  install -m 644 "$root/LICENSE" "$root/THIRD-PARTY-NOTICES" "$dir/"
+  install -d -m 755 "$dir/licenses"
+  install -m 644 "$root"/packaging/licenses/* "$dir/licenses/"
 }
 
 # Zips PARENT/NAME into ARCHIVE with the folder NAME at its top: entries sorted, every time stamp set

@@ -3,8 +3,9 @@ using Lexiquill.Icon;
 using Lexiquill.Packaging;
 
 // Usage:
-//   IconWriter DIR          writes DIR/<N>x<N>/apps/com.Marrowfen.Lexiquill.png for every icon size, the
-//                           layout of an icon theme (DIR is then, say, share/icons/hicolor)
+//   IconWriter DIR          writes DIR/<N>x<N>/apps/com.Marrowfen.Lexiquill.png for every icon size and
+//                           DIR/scalable/apps/com.Marrowfen.Lexiquill.svg, the layout of an icon theme
+//                           (DIR is then, say, share/icons/hicolor)
 //   IconWriter --ico FILE   writes the Windows icon (src/Lexiquill/icon/lexiquill.ico is made so)
 //   IconWriter --icns FILE  writes the macOS icon of the application bundle
 switch (args)
@@ -23,6 +24,9 @@ switch (args)
             PngWriter.Write(Path.Combine(apps, "com.Marrowfen.Lexiquill.png"), size, size, GameIcon.Paint(size));
         }
 
+        var scalable = Path.Combine(folder, "scalable", "apps");
+        Directory.CreateDirectory(scalable);
+        File.WriteAllText(Path.Combine(scalable, "com.Marrowfen.Lexiquill.svg"), GameIcon.Svg());
         return 0;
     default:
         Console.Error.WriteLine("usage: IconWriter DIR | --ico FILE | --icns FILE");

@@ -6,11 +6,13 @@ namespace Lexiquill.Engine.Services;
 /// <summary>
 /// The desktop's platform services: web addresses open through the system's opener (see
 /// <see cref="DesktopSystem.AddressOpener"/>), started directly with the address as its one argument,
-/// never through a shell; the debug log is the log writer, one line each, flushed at once.
+/// never through a shell; the debug log goes to the writer given (see <see cref="DebugLog"/>), one line
+/// each, flushed at once.
 /// </summary>
 public sealed class DesktopPlatform(TextWriter log, TextWriter errors, DesktopSystem? system = null) : IPlatform
 {
     private readonly string _opener = (system ?? DesktopSystem.Current).AddressOpener;
+    private bool _logFailed;
 
     /// <inheritdoc/>
     public void OpenAddress(string address)
@@ -31,7 +33,21 @@ public sealed class DesktopPlatform(TextWriter log, TextWriter errors, DesktopSy
     /// <inheritdoc/>
     public void Log(string line)
     {
-        log.WriteLine(line);
-        log.Flush();
+        if (_logFailed)
+        {
+            return;
+        }
+
+        try
+        {
+            log.WriteLine(line);
+            log.Flush();
+        }
+        catch (IOException e)
+        {
+            // A full disk ends the log, not the game.
+            _logFailed = true;
+            errors.WriteLine($"lexiquill: the log could not be written ({e.Message.TrimEnd('.')}); it ends here for this run");
+        }
     }
 }

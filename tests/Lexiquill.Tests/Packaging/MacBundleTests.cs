@@ -62,6 +62,7 @@ public sealed class MacBundleTests : IDisposable
         Assert.NotNull(archive.GetEntry(contents + "Resources/assets/fonts/DejaVuSans.ttf"));
         Assert.NotNull(archive.GetEntry(contents + "Resources/assets/fonts/LICENSE-DejaVu.txt"));
 
+        Assert.All((string[])["LICENSE", "THIRD-PARTY-NOTICES", "licenses/raylib.txt"], name => Assert.NotNull(archive.GetEntry(top + name)));
         var readme = Encoding.UTF8.GetString(Read(top + "README.txt"));
         Assert.Contains("not signed", readme, StringComparison.Ordinal);
         Assert.Contains("xattr -dr com.apple.quarantine", readme, StringComparison.Ordinal);

@@ -8,8 +8,9 @@ namespace Lexiquill.Tests.Platform;
 
 /// <summary>
 /// The Windows release archive as a Windows player meets it, under Wine on the virtual display: unpacked,
-/// started, its first question read from the screen, answered with a key, closed with Escape, and its
-/// store read from the Windows user's data folder. The archive is made here with
+/// started, its first question read from the screen and from its log file (written line by line, as the
+/// game goes), answered with a key, closed with Escape, and its store read from the Windows user's data
+/// folder. The archive is made here with
 /// packaging/release-windows.sh (under a minute), or taken from LEXIQUILL_WINDOWS_ARCHIVE when that is set;
 /// the Wine prefix is the test's own.
 /// </summary>
@@ -31,20 +32,24 @@ public sealed class WindowsBuildTests(XvfbFixture x) : IDisposable
     {
         var game = Unpack(Archive());
         var program = Path.Combine(game, "lexiquill.exe");
-        Assert.True(File.Exists(Path.Combine(game, "assets", "fonts", "DejaVuSans.ttf")), "the archive lacks the fonts");
+        Assert.All((string[])["assets/fonts/DejaVuSans.ttf", "LICENSE", "THIRD-PARTY-NOTICES", "licenses/raylib.txt", "README.txt"], name =>
+            Assert.True(File.Exists(Path.Combine(game, name)), $"the archive lacks {name}"));
         AssertWindowedProgramWithIcon(program);
 
         // What the Linux build draws and stores for the same seed, on the same display: the reference.
-        var (slot, reference, solved) = PlayFirstQuestion(new GameWindow(x, "--seed", "5", "--no-ads"));
+        using var linux = new GameWindow(x, "--seed", "5", "--no-ads");
+        var (slot, reference, solved) = PlayFirstQuestion(linux, linux.WaitForQuestion);
         Assert.Single(solved);
 
         using var prefix = new WinePrefix(Path.Combine(_temp.Path, "prefix"));
-        var windows = new GameWindow(
+        // The log goes to its default file, %LOCALAPPDATA%\Lexiquill\Logs\lexiquill.log.
+        using var windows = new GameWindow(
             x,
             folder => prefix.Start(program, x.Display, ["--seed", "5", "--no-ads", "--screenshot-dir", WinePrefix.ToWindows(Path.Combine(folder, "shots"))]),
             _ => Path.Combine(prefix.LocalAppData, "Lexiquill", "prefs.db"),
             WinePrefix.FromWindows);
-        var (windowsSlot, shot, windowsSolved) = PlayFirstQuestion(windows);
+        var log = Path.Combine(prefix.LocalAppData, "Lexiquill", "Logs", "lexiquill.log");
+        var (windowsSlot, shot, windowsSolved) = PlayFirstQuestion(windows, count => QuestionInLog(windows, log, count));
 
         Assert.Equal(slot, windowsSlot);
         Assert.Equal((reference.Width, reference.Height), (shot.Width, shot.Height));
@@ -57,21 +62,38 @@ public sealed class WindowsBuildTests(XvfbFixture x) : IDisposable
     }
 
     // Plays one right answer: the question's slot, a screenshot of it, and what the store holds after
-    // Escape ended the game cleanly.
-    private (int Slot, Png Shot, string[] Solved) PlayFirstQuestion(GameWindow game)
+    // Escape ended the game cleanly. waitForQuestion waits for the nth question and gives its slot.
+    private static (int Slot, Png Shot, string[] Solved) PlayFirstQuestion(GameWindow game, Func<int, int> waitForQuestion)
     {
-        using (game)
+        var slot = waitForQuestion(1);
+        var shot = Png.Read(game.Screenshot());
+        game.Key(slot == 0 ? "1" : "2");
+        waitForQuestion(2);
+        game.Key("Escape");
+        Assert.True(game.WaitForExit(), "the game did not end on Escape");
+        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}: {string.Join('\n', game.Errors)}");
+        Assert.DoesNotContain(game.Errors, l => l.Contains("polling", StringComparison.Ordinal) || l.Contains("built-in font", StringComparison.Ordinal));
+        return (slot, shot, game.Solved());
+    }
+
+    // The slot of the nth question once its line is in the log file, read while the game runs and
+    // writes it, so each line must reach the file when it is logged.
+    private static int QuestionInLog(GameWindow game, string log, int count)
+    {
+        string[] Slots()
         {
-            var slot = game.WaitForQuestion(1);
-            var shot = Png.Read(game.Screenshot());
-            game.Key(slot == 0 ? "1" : "2");
-            game.WaitForQuestion(2);
-            game.Key("Escape");
-            Assert.True(game.WaitForExit(), "the game did not end on Escape");
-            Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}: {string.Join('\n', game.Errors)}");
-            Assert.DoesNotContain(game.Errors, l => l.Contains("polling", StringComparison.Ordinal) || l.Contains("built-in font", StringComparison.Ordinal));
-            return (slot, shot, game.Solved());
+            if (!File.Exists(log))
+            {
+                return [];
+            }
+
+            using var file = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            using var reader = new StreamReader(file);
+            return [.. reader.ReadToEnd().Split('\n').Select(l => l.TrimEnd('\r')).Where(l => l is "0" or "1")];
         }
+
+        game.Eventually(() => Slots().Length >= count, $"question {count} in {log}");
+        return Slots()[count - 1] == "0" ? 0 : 1;
     }
 
     // A GUI program opens no console window of its own; its icon is built in.

@@ -24,8 +24,7 @@ internal sealed class GameWindow : IDisposable
     private readonly Func<string, string> _localPath;
 
     public GameWindow(XvfbFixture x, params string[] arguments)
-        : this(x, folder => GameProcess.StartInfo(folder, ["--data-dir", Path.Combine(folder, "data"), "--screenshot-dir", Path.Combine(folder, "shots"), .. arguments]),
-            folder => Path.Combine(folder, "data", SqlitePreferenceStore.FileName))
+        : this(x, null, arguments)
     {
     }
 
@@ -63,8 +62,20 @@ internal sealed class GameWindow : IDisposable
         }
     }
 
+    // With a data home, the game keeps its store in the default folder below it rather than in a --data-dir.
+    private GameWindow(XvfbFixture x, string? dataHome, string[] arguments)
+        : this(
+            x,
+            folder => GameProcess.StartInfo(dataHome ?? folder, ["--log", "-", .. StoreOptions(folder, dataHome), "--screenshot-dir", Path.Combine(folder, "shots"), .. arguments]),
+            folder => Path.Combine(dataHome ?? folder, dataHome is null ? "data" : "lexiquill", SqlitePreferenceStore.FileName))
+    {
+    }
+
     /// <summary>This window's own temporary folder, removed on dispose.</summary>
     public string Folder => _folder;
+
+    /// <summary>The game on its default data folder, <c>$XDG_DATA_HOME/lexiquill</c> with XDG_DATA_HOME at <paramref name="dataHome"/>.</summary>
+    public static GameWindow OnTheDefaultFolder(XvfbFixture x, string dataHome, params string[] arguments) => new(x, dataHome, arguments);
 
     public XvfbFixture X { get; }
 
@@ -216,6 +227,8 @@ internal sealed class GameWindow : IDisposable
         Eventually(() => Errors.Count(l => l.StartsWith(prefix, StringComparison.Ordinal)) > before, "the screenshot");
         return _localPath(Errors.Last(l => l.StartsWith(prefix, StringComparison.Ordinal))[prefix.Length..].Trim());
     }
+
+    private static string[] StoreOptions(string folder, string? dataHome) => dataHome is null ? ["--data-dir", Path.Combine(folder, "data")] : [];
 
     private static void Add(List<string> lines, string? line)
     {

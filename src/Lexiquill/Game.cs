@@ -4,6 +4,7 @@ using Lexiquill.Engine.Preferences;
 using Lexiquill.Engine.Services;
 using Lexiquill.Engine.Window;
 using Lexiquill.Icon;
+using Lexiquill.Learning;
 using Lexiquill.Scenes;
 
 namespace Lexiquill;
@@ -25,11 +26,12 @@ internal static class Game
         if (options.Autoplay is { } answers)
         {
             using var store = OpenStore(options, errors);
+            using var journal = OpenJournal(options, errors);
             var world = new World(store, platform, new SilentAudio(), random);
             ReportErrorsTo(world, errors);
-            GameScenes.Start(world, options);
+            GameScenes.Start(world, options, errors, new LearningServices(journal, TimeProvider.System));
             world.Tick(0);
-            new AutoPlayer(world, options.Seed ?? Environment.TickCount, output).Play(answers);
+            new AutoPlayer(world, options.Seed ?? Environment.TickCount, output, journal).Play(answers);
             return 0;
         }
 
@@ -61,19 +63,22 @@ internal static class Game
         // The store, the world and its first scenes are made on a worker while the window opens; the
         // host has waited for that work by the time Run returns, so the store is this thread's again.
         IPreferenceStore? store = null;
+        IJournal? journal = null;
         try
         {
             return host.Run(() =>
             {
                 store = OpenStore(options, errors);
+                journal = OpenJournal(options, errors);
                 var world = new World(store, platform, host.Audio, random);
                 ReportErrorsTo(world, errors);
-                GameScenes.Start(world, options, errors);
+                GameScenes.Start(world, options, errors, new LearningServices(journal, TimeProvider.System));
                 return world;
             });
         }
         finally
         {
+            journal?.Dispose();
             store?.Dispose();
         }
     }
@@ -108,6 +113,10 @@ internal static class Game
             return false;
         }
     }
+
+    // The journal lives beside the store; whatever is wrong with it, the game plays on.
+    private static IJournal OpenJournal(GameOptions options, TextWriter errors) =>
+        JournalOpener.Open(options.DataDir ?? PreferenceStoreOpener.DefaultFolder(), errors, TimeProvider.System);
 
     private static IPreferenceStore OpenStore(GameOptions options, TextWriter errors) =>
         PreferenceStoreOpener.Open(options.DataDir ?? PreferenceStoreOpener.DefaultFolder(), errors);

@@ -3,12 +3,13 @@ using Lexiquill.Engine;
 using Lexiquill.Engine.Input;
 using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Scene;
+using Lexiquill.Learning;
 using Lexiquill.Quiz;
 
 namespace Lexiquill.Scenes;
 
 /// <summary>What the quiz scene takes from the run's settings and from the start-up scene.</summary>
-internal sealed record QuizSceneSettings(Palette Palette, string StorePageAddress)
+internal sealed record QuizSceneSettings(Palette Palette, string StorePageAddress, LearningServices Learning)
 {
     /// <summary>The ad controllers of the start-up scene; null when ads are off, which hides Support.</summary>
     public AdControllers? Ads { get; init; }
@@ -144,6 +145,7 @@ internal static class QuizScene
         world.Keys.Bind(Key.M, muteButton);
         world.Keys.Bind(Key.M, soundButton);
         world.Keys.Bind(Key.Escape, menuButtons["Quit"]);
+        LearningHooks.Attach(quizObject, definition.Label!, [button1, button2], menuButtons["Reset"], settings.Learning);
     }
 
     // Dims the screen and asks for an interstitial, whose closing lifts the dim again. Without an ad

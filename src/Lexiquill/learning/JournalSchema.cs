@@ -68,6 +68,30 @@ internal static class JournalSchema
     }
 
     /// <summary>
+    /// Checks, writing nothing, that the open file is a journal this version can use or migrate: throws
+    /// <see cref="JournalTooNewException"/> or <see cref="JournalDamagedException"/> otherwise.
+    /// </summary>
+    public static void Inspect(SqliteConnection connection)
+    {
+        using var transaction = connection.BeginTransaction(deferred: true);
+        int version = Version(connection, transaction);
+        if (version > Current)
+        {
+            throw new JournalTooNewException(version, Current);
+        }
+
+        if (version == 0 && HasObjects(connection, transaction))
+        {
+            throw new JournalDamagedException("it holds tables but no journal version");
+        }
+
+        if (version == Current)
+        {
+            CheckShape(connection, transaction);
+        }
+    }
+
+    /// <summary>
     /// Brings the open file up to <see cref="Current"/>, one step at a time, each in its own transaction
     /// with the version it reaches; another instance doing the same at once waits its turn and finds the
     /// work done. Throws <see cref="JournalTooNewException"/> for a file of a later version (left as it
@@ -91,8 +115,8 @@ internal static class JournalSchema
 
             if (version == Current)
             {
+                CheckShape(connection, transaction);
                 transaction.Commit();
-                CheckShape(connection);
                 return;
             }
 
@@ -118,10 +142,11 @@ internal static class JournalSchema
         return command.ExecuteScalar() is not 0L;
     }
 
-    private static void CheckShape(SqliteConnection connection)
+    private static void CheckShape(SqliteConnection connection, SqliteTransaction transaction)
     {
         var columns = new List<string>();
         using var command = connection.CreateCommand();
+        command.Transaction = transaction;
         command.CommandText = "SELECT name FROM pragma_table_xinfo('events') ORDER BY cid";
         using (var reader = command.ExecuteReader())
         {

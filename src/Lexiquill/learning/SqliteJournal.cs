@@ -96,10 +96,13 @@ public sealed class SqliteJournal : IJournal
 
             SetNoCheckpointOnClose(db, walWasThere);
             CheckIntegrity(write);
-            JournalSchema.Migrate(write);
+            JournalSchema.Inspect(write);
             SetNoCheckpointOnClose(db, false);
+
+            // WAL before the first write, so that no rollback journal is ever left beside the file.
             Execute(write, "PRAGMA journal_mode = WAL");
             Execute(write, "PRAGMA synchronous = FULL");
+            JournalSchema.Migrate(write);
             read = Connect(path, SqliteOpenMode.ReadWrite);
             return new SqliteJournal(write, read, TextWriter.Synchronized(warnings));
         }

@@ -1,138 +1,90 @@
-using System.Globalization;
-using Microsoft.Data.Sqlite;
+using Lexiquill.Engine.Services;
+using Lexiquill.Engine.Storage;
 
 namespace Lexiquill.Learning;
 
 /// <summary>
-/// Opens the learning journal in the data folder. A damaged file is moved aside whole and a fresh one
-/// started; a file of a later version is left as it is; a place that cannot be used gives a journal in
-/// memory. Either way the game plays on, and one line on the warnings writer says what happened.
+/// Opens the learning journal in the data folder, through the engine's one place for store files. A
+/// damaged file is moved aside whole and a fresh one started with its valid rows; a file of a later
+/// version is left as it is; a file another instance has open while damaged, or a place that cannot be
+/// used, gives a journal in memory. Either way the game plays on, and one line on the warnings writer
+/// says what happened.
 /// </summary>
 public static class JournalOpener
 {
-    private static readonly string[] Companions = ["-wal", "-shm", "-journal"];
-
     /// <summary>The journal in <paramref name="folder"/>; never throws for a fault of the file or folder.</summary>
     /// <param name="folder">The data folder, the preference store's.</param>
     /// <param name="warnings">Where the one line about a damaged, newer or unusable journal goes.</param>
-    /// <param name="clock">Stamps the name of a damaged file that is moved aside.</param>
+    /// <param name="clock">Stamps the name of a damaged file that is moved aside, and paces retries.</param>
     public static IJournal Open(string folder, TextWriter warnings, TimeProvider clock)
     {
         ArgumentNullException.ThrowIfNull(folder);
         ArgumentNullException.ThrowIfNull(warnings);
         ArgumentNullException.ThrowIfNull(clock);
-        if (folder.Length == 0)
-        {
-            return InMemory(warnings, "the journal", "the system names no per-user data folder");
-        }
+        var path = folder.Length == 0 ? SqliteJournal.FileName : Path.Combine(folder, SqliteJournal.FileName);
 
-        string path;
+        // Refused before SQLite touches the file, which opening could change.
         try
         {
-            Directory.CreateDirectory(folder);
-            path = Path.GetFullPath(Path.Combine(folder, SqliteJournal.FileName));
+            if (JournalSchema.HeaderVersion(path) is int version && version > JournalSchema.Current)
+            {
+                return TooNew(warnings, Path.GetFullPath(path), new JournalTooNewException(version, JournalSchema.Current));
+            }
         }
-        catch (Exception e) when (IsUnusable(e))
+        catch (Exception e) when (StoreFault.IsStorageError(e))
         {
-            return InMemory(warnings, folder, e.Message);
+            // Whatever keeps the header from being read, the opening below says.
         }
 
-        if (Directory.Exists(path))
-        {
-            return InMemory(warnings, path, "it is a folder");
-        }
-
-        // A link could make SQLite write its companions beside whatever it points at.
-        if (Companions.Prepend("").FirstOrDefault(c => IsLink(path + c)) is { } linked)
-        {
-            return InMemory(warnings, path + linked, "it is a symbolic link");
-        }
-
-        string damage;
+        var opening = StoreFileOpener.Open(new StoreFileOptions(folder, SqliteJournal.FileName, JournalSchema.Instance) { Clock = clock });
         try
         {
-            return SqliteJournal.Open(path, warnings);
+            switch (opening.Kind)
+            {
+                case StoreOpeningKind.Opened:
+                    return SqliteJournal.Over(opening.File!, clock, warnings);
+                case StoreOpeningKind.SetAside:
+                    var journal = SqliteJournal.Over(opening.File!, clock, warnings);
+                    Warn(warnings, $"Journal: {opening.Path} was damaged ({opening.Damage}); moved it to {opening.MovedTo} " +
+                                   $"and started a fresh journal{Kept(opening.Salvaged.Count)}.");
+                    return journal;
+                case StoreOpeningKind.DamagedLeftAlone:
+                    Warn(warnings, $"Journal: {opening.Path} is damaged ({opening.Damage}) and another instance has it open; " +
+                                   "left it as it is, and history will not be kept after this run.");
+                    var view = new MemoryJournal("History is not kept after this run: the journal is damaged and in use elsewhere.");
+                    foreach (var row in opening.Salvaged)
+                    {
+                        view.Append(FromRow(row));
+                    }
+
+                    return view;
+                default:
+                    Warn(warnings, $"Journal: cannot use {opening.Path} ({opening.Fault?.Reason}); history will not be kept after this run.");
+                    return new MemoryJournal("History is not kept after this run: the journal file cannot be used.");
+            }
         }
         catch (JournalTooNewException e)
         {
-            Warn(warnings, $"Journal: {path} is from a newer version of Lexiquill ({e.Message}); left it as it is and playing without a journal.");
-            return new MemoryJournal("No history is kept: the journal is from a newer version of Lexiquill.");
-        }
-        catch (JournalDamagedException e)
-        {
-            damage = e.Message.TrimEnd('.');
-        }
-        catch (Exception e) when (IsUnusable(e))
-        {
-            return InMemory(warnings, path, e.Message);
-        }
-
-        string movedTo;
-        try
-        {
-            movedTo = MoveAside(path, clock.GetUtcNow());
-        }
-        catch (Exception e) when (IsUnusable(e))
-        {
-            return InMemory(warnings, path, $"it is damaged ({damage}) and could not be moved aside: {e.Message}");
-        }
-
-        try
-        {
-            var journal = SqliteJournal.Open(path, warnings);
-            Warn(warnings, $"Journal: {path} was damaged ({damage}); moved it to {movedTo} and started a fresh journal.");
-            return journal;
-        }
-        catch (Exception e) when (e is JournalDamagedException or JournalTooNewException || IsUnusable(e))
-        {
-            return InMemory(warnings, path, $"it was damaged ({damage}) and moved to {movedTo}, but a fresh one could not be made: {e.Message}");
+            return TooNew(warnings, opening.Path, e);
         }
     }
 
-    // Moves the file and its companions to journal.db.damaged-<UTC time> beside it, unchanged.
-    private static string MoveAside(string path, DateTimeOffset now)
+    private static MemoryJournal TooNew(TextWriter warnings, string path, JournalTooNewException e)
     {
-        string stem = $"{path}.damaged-{now.UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture)}";
-        for (int attempt = 1; attempt <= 1000; attempt++)
-        {
-            string target = attempt == 1 ? stem : $"{stem}-{attempt}";
-            if (Companions.Prepend("").Any(c => File.Exists(target + c) || Directory.Exists(target + c)))
-            {
-                continue;
-            }
-
-            File.Move(path, target);
-            foreach (string companion in Companions.Where(c => File.Exists(path + c)))
-            {
-                File.Move(path + companion, target + companion);
-            }
-
-            return target;
-        }
-
-        throw new IOException($"every name for a damaged copy of {path} is taken");
+        Warn(warnings, $"Journal: {path} is from a newer version of Lexiquill ({e.Message}); left it as it is and playing without a journal.");
+        return new MemoryJournal("No history is kept: the journal is from a newer version of Lexiquill.");
     }
 
-    private static bool IsLink(string path)
+    private static string Kept(int rows) => rows == 0 ? "" : $" with the {rows} rows that could be read";
+
+    private static JournalEvent FromRow(SalvagedRow row)
     {
-        try
-        {
-            return new FileInfo(path).LinkTarget is not null;
-        }
-        catch (Exception e) when (IsUnusable(e))
-        {
-            return false;
-        }
+        object? Value(string column) => row.Values.First(v => v.Key == column).Value;
+        return new JournalEvent(
+            DateTimeOffset.Parse((string)Value("at")!, System.Globalization.CultureInfo.InvariantCulture),
+            (JournalEventKind)(long)Value("kind")!, (int)(long)Value("entry")!, (string)Value("answer")!, (string)Value("chosen")!,
+            (long)Value("right")! != 0, (double)Value("seconds")!, (QuestionRound)(long)Value("round")!);
     }
 
-    private static MemoryJournal InMemory(TextWriter warnings, string place, string reason)
-    {
-        Warn(warnings, $"Journal: cannot use {place} ({reason.TrimEnd('.')}); history will not be kept after this run.");
-        return new MemoryJournal("History is not kept after this run: the journal file cannot be used.");
-    }
-
-    private static void Warn(TextWriter warnings, string line) => warnings.WriteLine(SqliteJournal.OneLine(line));
-
-    private static bool IsUnusable(Exception e) =>
-        e is SqliteException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;
+    private static void Warn(TextWriter warnings, string line) => warnings.WriteLine(OneLine.Escape(line));
 }

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Lexiquill.Engine.Preferences;
+using Lexiquill.Engine.Services;
 using Lexiquill.Quiz;
 using Microsoft.Data.Sqlite;
 
@@ -56,11 +57,11 @@ internal static class StatsCommand
         }
         catch (JournalTooNewException e)
         {
-            errors.WriteLine(SqliteJournal.OneLine($"lexiquill: stats: {path} is from a newer version of Lexiquill ({e.Message}); showing no history."));
+            errors.WriteLine(OneLine.Escape($"lexiquill: stats: {path} is from a newer version of Lexiquill ({e.Message}); showing no history."));
         }
-        catch (Exception e) when (e is JournalDamagedException or SqliteException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
-            errors.WriteLine(SqliteJournal.OneLine($"lexiquill: stats: cannot read {path}: {e.Message}"));
+            errors.WriteLine(OneLine.Escape($"lexiquill: stats: cannot read {path}: {e.Message}"));
             return 1;
         }
 

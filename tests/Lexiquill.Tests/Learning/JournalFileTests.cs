@@ -83,6 +83,7 @@ public sealed class JournalFileTests : IDisposable
         Assert.Throws<JournalTooNewException>(() => SqliteJournal.ReadFile(FilePath));
     }
 
+    // The shared-memory index is SQLite's scratch space, rebuilt from the WAL; the database and its WAL are what count.
     [Theory]
     [InlineData("garbage bytes")]
     [InlineData("garbage bytes with WAL and shared memory files")]
@@ -91,7 +92,7 @@ public sealed class JournalFileTests : IDisposable
     public void A_damaged_file_is_moved_aside_byte_for_byte_and_a_fresh_journal_started(string damage)
     {
         Assert.True(DamagedStores.TryMake(damage, FilePath));
-        var before = DamagedStores.Snapshot(Folder);
+        var before = Content(Folder);
 
         using (var journal = JournalOpener.Open(Folder, _warnings, _clock))
         {
@@ -102,10 +103,35 @@ public sealed class JournalFileTests : IDisposable
 
         var aside = FilePath + ".damaged-20260314T093000Z";
         Assert.Equal(before.ToDictionary(e => e.Key.Replace(SqliteJournal.FileName, SqliteJournal.FileName + ".damaged-20260314T093000Z", StringComparison.Ordinal), e => e.Value),
-            DamagedStores.Snapshot(Folder).Where(e => e.Key.Contains(".damaged-", StringComparison.Ordinal)).ToDictionary());
+            Content(Folder).Where(e => e.Key.Contains(".damaged-", StringComparison.Ordinal)).ToDictionary());
         Assert.Matches($"^Journal: {FilePath} was damaged \\(.+\\); moved it to {aside} and started a fresh journal\\.\n$",
             _warnings.ToString().ReplaceLineEndings("\n"));
         Assert.Single(SqliteJournal.ReadFile(FilePath));
+    }
+
+    [Fact]
+    public void A_damaged_file_that_another_instance_has_open_is_left_alone()
+    {
+        using var first = Open();
+        for (var i = 0; i < 400; i++)
+        {
+            first.Append(Journals.Right(i % 321, Journals.Start) with { Chosen = new string('x', 100) });
+        }
+
+        Assert.True(first.WaitForCommits(Patience));
+        Thread.Sleep(600); // the WAL is emptied into the file once writes pause
+        using (var file = new FileStream(FilePath, FileMode.Open, FileAccess.Write, FileShare.ReadWrite))
+        {
+            file.Position = 8192;
+            file.Write(new byte[4096]);
+        }
+
+        var before = Content(Folder);
+        using var second = JournalOpener.Open(Folder, _warnings, _clock);
+
+        Assert.IsType<MemoryJournal>(second);
+        Assert.Contains("another instance has it open", _warnings.ToString(), StringComparison.Ordinal);
+        Assert.Equal(before, Content(Folder));
     }
 
     [Theory]
@@ -148,7 +174,10 @@ public sealed class JournalFileTests : IDisposable
         using (var hold = other.BeginTransaction(deferred: false))
         {
             journal.Append(Journals.Wrong(5, Journals.Start));
+            // A lock is waited out quietly for a few seconds before the journal says it is not saving.
             Assert.False(journal.WaitForCommits(TimeSpan.FromMilliseconds(1500)));
+            Assert.Null(journal.Problem);
+            Assert.False(journal.WaitForCommits(TimeSpan.FromSeconds(3)));
             Assert.Matches("^History is not being saved .*; retrying\\.$", journal.Problem);
             Assert.Single(journal.ReadAll());
             hold.Rollback();
@@ -184,6 +213,9 @@ public sealed class JournalFileTests : IDisposable
 
         Assert.Equal(600, first.ReadAll().Count);
     }
+
+    private static Dictionary<string, byte[]?> Content(string folder) =>
+        DamagedStores.Snapshot(folder).Where(e => !e.Key.EndsWith("-shm", StringComparison.Ordinal)).ToDictionary();
 
     private SqliteJournal Open() => Assert.IsType<SqliteJournal>(JournalOpener.Open(Folder, _warnings, _clock));
 

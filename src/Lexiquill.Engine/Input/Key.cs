@@ -9,4 +9,8 @@ public enum Key
     Right,
     M,
     Escape,
+    Up,
+    Down,
+    V,
+    S,
 }

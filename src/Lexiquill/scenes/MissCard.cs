@@ -6,7 +6,8 @@ namespace Lexiquill.Scenes;
 
 /// <summary>
 /// The last answer's card, between the definition and the answers: after a miss the right word with its
-/// definition and the word that was chosen, after a right answer the word that was solved. Set at the
+/// definition and the word that was chosen, after a right answer the word that was solved with its
+/// definition again. Set at the
 /// press and left as it is through the next question, since the feedback is gone too soon to read the
 /// right word. It writes only its own labels: nothing stored, none of the quiz's labels.
 /// </summary>
@@ -21,6 +22,7 @@ internal sealed class MissCard
     public const float SideRoom = 88;
 
     private const float Pad = 12;
+    private const float DefinitionSize = 18;
     private const float IconSide = 28;
     private const float TextLeft = 54;
 
@@ -32,9 +34,9 @@ internal sealed class MissCard
         _palette = palette;
         Icon = card.CreateChild("LastAnswerMark");
         Icon.Picture = new Picture { Fill = new Rgba(0, 0, 0, 0), StrokeWidth = 4 };
-        Heading = Line(card, "LastAnswerHeading", Controls.SmallTextSize, palette.MutedText, bold: false);
+        Heading = Line(card, "LastAnswerHeading", Controls.SmallTextSize, palette.MutedText, bold: true);
         Word = Line(card, "LastAnswerWord", 24, palette.Text, bold: true);
-        Definition = Line(card, "LastAnswerDefinition", Controls.SmallTextSize, palette.MutedText, bold: false);
+        Definition = Line(card, "LastAnswerDefinition", DefinitionSize, palette.MutedText, bold: false);
         Definition.Label!.Wrap = true;
         Chosen = Line(card, "LastAnswerChosen", Controls.SmallTextSize, palette.Fail, bold: false);
     }
@@ -51,7 +53,7 @@ internal sealed class MissCard
     /// <summary>The right word.</summary>
     public SceneObject Word { get; }
 
-    /// <summary>The right word's definition, after a miss; wraps within the card.</summary>
+    /// <summary>The right word's definition; wraps within the card.</summary>
     public SceneObject Definition { get; }
 
     /// <summary>The word that was chosen, after a miss.</summary>
@@ -76,10 +78,11 @@ internal sealed class MissCard
         Icon.Rect = new Rect(rect.X + Pad + 2, rect.Y + Pad + 4, IconSide, IconSide);
         var left = rect.X + TextLeft;
         var width = rect.Right - Pad - left;
-        Heading.Rect = new Rect(left, rect.Y + Pad - 2, width, 20);
+        Heading.Rect = new Rect(left, rect.Y + Pad - 4, width, 18);
         Word.Rect = new Rect(left, Heading.Rect.Bottom, width - SideRoom, 30);
         Chosen.Rect = new Rect(left, rect.Bottom - Pad + 2 - 20, width, 20);
-        Definition.Rect = new Rect(left, Word.Rect.Bottom + 2, width, Chosen.Rect.Y - Word.Rect.Bottom - 2);
+        // Room for three lines: the longest definition wraps to two or three.
+        Definition.Rect = new Rect(left, Word.Rect.Bottom, width, Chosen.Rect.Y - Word.Rect.Bottom);
     }
 
     /// <summary>
@@ -93,8 +96,8 @@ internal sealed class MissCard
         Icon.Picture.Stroke = right ? _palette.Success : _palette.Fail;
         Heading.Label!.Text = right ? "Solved" : "The answer was";
         Word.Label!.Text = word;
-        Definition.Label!.Text = right ? "" : definition;
-        Chosen.Label!.Text = right ? "" : $"\u2717 You chose: {chosen}";
+        Definition.Label!.Text = definition;
+        Chosen.Label!.Text = right ? "" : $"Your pick: {chosen} (wrong)";
         Card.SetActive(true);
     }
 

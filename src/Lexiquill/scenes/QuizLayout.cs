@@ -44,7 +44,7 @@ internal static class QuizLayout
     public static Rect DefinitionCard => new(30, 184, 480, 336);
 
     /// <summary>The last answer's card, between the definition and the answers.</summary>
-    public static Rect MissCard => new(30, 530, 480, 146);
+    public static Rect MissCard => new(30, 530, 480, 154);
 
     /// <summary>The strip between the definition and the answers, where the feedback shows over the last answer's card.</summary>
     public static Rect AnswerStrip => MissCard;
@@ -53,9 +53,9 @@ internal static class QuizLayout
 
     public static Rect LastAnswer => MissCard;
 
-    public static Rect Answer1 => new(30, 686, 480, 88);
+    public static Rect Answer1 => new(30, 694, 480, 84);
 
-    public static Rect Answer2 => new(30, 784, 480, 88);
+    public static Rect Answer2 => new(30, 788, 480, 84);
 
     /// <summary>Over the definition, when every word is solved.</summary>
     public static Rect CompletionPanel => DefinitionCard;

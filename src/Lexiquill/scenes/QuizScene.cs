@@ -63,8 +63,8 @@ internal static class QuizScene
         var success = Feedback(world, "Success", "Correct", PictureShape.Tick, p.Success, p.FeedbackText);
         var fail = Feedback(world, "Fail", "Wrong", PictureShape.Cross, p.Fail, p.FeedbackText);
 
-        var button1 = AnswerButton(world, "Answer1", QuizLayout.Answer1, "1 \u2190", p);
-        var button2 = AnswerButton(world, "Answer2", QuizLayout.Answer2, "2 \u2192", p);
+        var button1 = AnswerButton(world, "Answer1", QuizLayout.Answer1, "1 or Left", p);
+        var button2 = AnswerButton(world, "Answer2", QuizLayout.Answer2, "2 or Right", p);
         var marks = AnswerMarks.Build(success, fail, [button1, button2], p);
 
         var finalSuccess = world.CreateObject("Completion");

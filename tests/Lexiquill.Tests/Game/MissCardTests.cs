@@ -15,7 +15,7 @@ public sealed class MissCardTests
 
         game.Host.Click("Answer2");
 
-        var expected = ("The answer was", word, definition, "\u2717 You chose: " + chosen);
+        var expected = ("The answer was", word, definition, "Your pick: " + chosen + " (wrong)");
         Assert.Equal(expected, Card(game));
         Assert.True(game.Shown("LastAnswer"));
         game.Host.Advance(0.5);
@@ -25,7 +25,7 @@ public sealed class MissCardTests
     }
 
     [Fact]
-    public void After_a_right_answer_the_card_shows_the_solved_word_alone()
+    public void After_a_right_answer_the_card_shows_the_solved_word_and_its_definition()
     {
         var game = new QuizGame(random: new ScriptedRandom(3, 0, 17, 40, 1, 41)).Start();
         game.Host.Click("Answer2");
@@ -33,7 +33,7 @@ public sealed class MissCardTests
 
         game.Host.Click("Answer2");
 
-        Assert.Equal(("Solved", game.Quiz.words[40][0], "", ""), Card(game));
+        Assert.Equal(("Solved", game.Quiz.words[40][0], game.Quiz.words[40][1], ""), Card(game));
     }
 
     [Fact]

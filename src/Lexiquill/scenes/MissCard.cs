@@ -6,15 +6,16 @@ namespace Lexiquill.Scenes;
 
 /// <summary>
 /// The last answer's card, between the definition and the answers: after a miss the right word with its
-/// definition and the word that was chosen, after a right answer the word that was solved with its
-/// definition again. Set at the
-/// press and left as it is through the next question, since the feedback is gone too soon to read the
-/// right word. It writes only its own labels: nothing stored, none of the quiz's labels.
+/// definition and the word that was chosen, after a right answer the word that was solved, with its
+/// definition again. Set at the press and left as it is through the next question, since the feedback
+/// is gone too soon to read the right word. It writes only its own labels: nothing stored, none of the
+/// quiz's labels.
 /// </summary>
 /// <remarks>
 /// One object ("LastAnswer") with its parts as children, placed by <see cref="Place"/> from the card's
-/// rectangle alone. The word's line keeps <see cref="SideRoom"/> free at its right for a control of its
-/// own, and the heading's line room beside the heading for a short line such as a pronunciation.
+/// rectangle alone, so another layout only hands it another rectangle. The word's line keeps
+/// <see cref="SideRoom"/> free at its right for a control of its own (such as one that speaks the word),
+/// and the heading's short text leaves the rest of its line free for a line such as a pronunciation.
 /// </remarks>
 internal sealed class MissCard
 {

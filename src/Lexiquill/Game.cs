@@ -26,7 +26,7 @@ internal static class Game
         if (options.Autoplay is { } answers)
         {
             using var store = OpenStore(options, errors);
-            using var journal = OpenJournal(options, errors);
+            using var journal = OpenJournal(options, store, errors);
             var world = new World(store, platform, new SilentAudio(), random);
             ReportErrorsTo(world, errors);
             GameScenes.Start(world, options, errors, new LearningServices(journal, TimeProvider.System));
@@ -69,7 +69,7 @@ internal static class Game
             return host.Run(() =>
             {
                 store = OpenStore(options, errors);
-                journal = OpenJournal(options, errors);
+                journal = OpenJournal(options, store, errors);
                 var world = new World(store, platform, host.Audio, random);
                 ReportErrorsTo(world, errors);
                 GameScenes.Start(world, options, errors, new LearningServices(journal, TimeProvider.System));
@@ -114,9 +114,12 @@ internal static class Game
         }
     }
 
-    // The journal lives beside the store; whatever is wrong with it, the game plays on.
-    private static IJournal OpenJournal(GameOptions options, TextWriter errors) =>
-        JournalOpener.Open(options.DataDir ?? PreferenceStoreOpener.DefaultFolder(), errors, TimeProvider.System);
+    // The journal lives beside the store; whatever is wrong with it, the game plays on. Where progress
+    // is not kept (the store's warning has said so) no history is kept either, and nothing is written.
+    private static IJournal OpenJournal(GameOptions options, IPreferenceStore store, TextWriter errors) =>
+        store is MemoryPreferenceStore
+            ? new MemoryJournal("History is not kept after this run: progress is not being kept either.")
+            : JournalOpener.Open(options.DataDir ?? PreferenceStoreOpener.DefaultFolder(), errors, TimeProvider.System);
 
     private static IPreferenceStore OpenStore(GameOptions options, TextWriter errors) =>
         PreferenceStoreOpener.Open(options.DataDir ?? PreferenceStoreOpener.DefaultFolder(), errors);

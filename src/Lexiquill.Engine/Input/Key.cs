@@ -9,6 +9,7 @@ public enum Key
     Right,
     M,
     Escape,
+    Enter,
     Up,
     Down,
     V,

@@ -13,18 +13,7 @@ public enum TextAlign
 public sealed class TextLabel
 {
     /// <summary>The text shown.</summary>
-    public string Text
-    {
-        get;
-        set
-        {
-            field = value;
-            Revision++;
-        }
-    } = "";
-
-    /// <summary>How many times <see cref="Text"/> was written: tells a rewrite with the same text from no write.</summary>
-    public int Revision { get; private set; }
+    public string Text { get; set; } = "";
 
     /// <summary>Height of a line of text in design pixels.</summary>
     public float FontSize { get; set; } = 32;

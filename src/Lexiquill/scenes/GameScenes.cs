@@ -24,6 +24,8 @@ internal static class GameScenes
         var storePage = StorePage.AddressOn(options.StoreHost);
         learning ??= new LearningServices(new MemoryJournal(), TimeProvider.System);
         AdControllers? ads = null;
+        // Counted for the whole run: every load of the quiz shows the same counts.
+        var run = new RunCounts();
 
         world.RegisterScene(StartupIndex, w =>
         {
@@ -33,6 +35,7 @@ internal static class GameScenes
         world.RegisterScene(QuizScene.Index, w => QuizScene.Build(w, new QuizSceneSettings(palette, storePage, learning)
         {
             Ads = options.NoAds ? null : ads,
+            Run = run,
         }));
         world.LoadSceneNow(StartupIndex);
     }

@@ -33,6 +33,7 @@ public sealed class MenuTests
         Assert.True(game.Shown("SoundButton"));
 
         game.Host.Click("Reset");
+        game.Host.Click("ConfirmAccept");
         game.Host.Step();
 
         Assert.Equal(new Dictionary<string, int> { ["volume"] = 1, ["firstPlay"] = 1 }, game.Store.Values);

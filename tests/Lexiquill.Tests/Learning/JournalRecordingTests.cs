@@ -64,6 +64,9 @@ public sealed class JournalRecordingTests
         game.Host.Advance(0.5);
         game.Host.Click("Reset");
         game.Host.Advance(0.5);
+        Assert.Single(game.Journal.ReadAll());
+        game.Host.Click("ConfirmAccept");
+        game.Host.Advance(0.5);
 
         Assert.Equal([JournalEventKind.Answer, JournalEventKind.Reset], game.Journal.ReadAll().Select(r => r.Kind));
         Assert.Equal(game.Clock.Now, game.Journal.ReadAll()[1].At);
@@ -72,15 +75,14 @@ public sealed class JournalRecordingTests
     // Runs single frames until the quiz shows a new question; returns the world time of that frame.
     private static double StepUntilTheNextQuestion(QuizGame game)
     {
-        var definition = game.Object("DefinitionText").Label!;
-        var revision = definition.Revision;
-        for (var frame = 0; frame < 60 && definition.Revision == revision; frame++)
+        double? builtAt = null;
+        game.Quiz.QuestionBuilt += (_, _) => builtAt ??= game.World.Time;
+        for (var frame = 0; frame < 60 && builtAt is null; frame++)
         {
             game.Host.Step();
         }
 
-        Assert.NotEqual(revision, definition.Revision);
-        return game.World.Time;
+        return builtAt ?? throw new InvalidOperationException("no question was built");
     }
 
     private static bool Close(JournalEvent expected, JournalEvent actual) =>

@@ -82,6 +82,8 @@ internal static class QuizScene
             menu.Add(("Support", "Watch\nan ad", null));
         }
 
+        menu.Add(("Review", "Review", "V key"));
+        menu.Add(("Stats", "Stats", "S key"));
         menu.Add(("Quit", "Quit", "Esc key"));
         var menuButtons = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
         for (var i = 0; i < menu.Count; i++)
@@ -121,6 +123,8 @@ internal static class QuizScene
             q.soundButton = soundButton;
             q.storePageAddress = settings.StorePageAddress;
         });
+
+        LearningScreens.Build(world, quiz, confirmation, p, settings.Learning, menuButtons["Review"], menuButtons["Stats"]);
 
         // A new question starts clean: no button looks chosen before the player chooses.
         quiz.QuestionBuilt += (_, _) =>

@@ -40,7 +40,7 @@ internal sealed class PracticeScreen : Behaviour
     /// <summary>Builds the screen, hidden, and binds the answer keys and Escape to it.</summary>
     public static PracticeScreen Build(World world, Palette p, LearningServices learning)
     {
-        var root = ScreenParts.Screen(world, "Practice", p);
+        var root = ScreenParts.Screen(world, "PracticeScreen", p);
         var screen = root.AddBehaviour<PracticeScreen>(s => s.Learning = learning);
         ScreenParts.Line(root, "PracticeTitle", new Rect(30, 22, 480, 40), 30, p.Text, bold: true).Label!.Text = "Practice";
         screen._progress = ScreenParts.Line(root, "PracticeProgress", new Rect(30, 64, 480, 26), 18, p.MutedText);
@@ -71,6 +71,7 @@ internal sealed class PracticeScreen : Behaviour
         world.Keys.Bind(Key.Two, screen._answers[1]);
         world.Keys.Bind(Key.Right, screen._answers[1]);
         world.Keys.Bind(Key.Escape, back);
+        ScreenParts.HoldQuizKeys(world, root);
         return screen;
     }
 

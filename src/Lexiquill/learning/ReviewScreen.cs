@@ -60,7 +60,7 @@ internal sealed class ReviewScreen
     /// <summary>Builds the screen, hidden, and binds Escape (to Back) and the Up and Down keys.</summary>
     public static ReviewScreen Build(World world, Palette p, LearningServices learning)
     {
-        var root = ScreenParts.Screen(world, "Review", p);
+        var root = ScreenParts.Screen(world, "ReviewScreen", p);
         ScreenParts.Line(root, "ReviewTitle", new Rect(30, 22, 480, 40), 30, p.Text, bold: true).Label!.Text = "Review";
         var count = ScreenParts.Line(root, "ReviewCount", new Rect(30, 64, 480, 26), 18, p.MutedText, wrap: true);
         var summary = ScreenParts.Line(root, "ReviewSummary", new Rect(30, 94, 480, 30), 18, p.Text, bold: true, wrap: true);
@@ -93,6 +93,7 @@ internal sealed class ReviewScreen
         world.Keys.Bind(Key.Escape, back);
         world.Keys.Bind(Key.Up, up);
         world.Keys.Bind(Key.Down, down);
+        ScreenParts.HoldQuizKeys(world, root);
         return screen;
     }
 

@@ -1,4 +1,5 @@
 using Lexiquill.Engine;
+using Lexiquill.Engine.Input;
 using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Scene;
 using Lexiquill.Scenes;
@@ -14,6 +15,10 @@ internal static class ScreenParts
     /// <summary>The bottom row of a screen's controls, clear of the banner strip.</summary>
     public const float ControlsTop = 808;
 
+    // Keys the quiz binds to its own controls: while a screen is open they land on the screen, and
+    // would press whatever control of it lies where the quiz's control is.
+    private static readonly Key[] QuizKeys = [Key.One, Key.Two, Key.Left, Key.Right, Key.M, Key.V, Key.S];
+
     /// <summary>A screen of its own over the whole quiz, hidden: it takes every press that lands on it.</summary>
     public static SceneObject Screen(World world, string name, Palette p)
     {
@@ -24,6 +29,15 @@ internal static class ScreenParts
         root.Picture = new Picture { Fill = p.Background };
         root.SetActive(false);
         return root;
+    }
+
+    /// <summary>Binds the quiz's keys to <paramref name="screen"/> itself, after the screen's own bindings, so they press nothing else while it is open.</summary>
+    public static void HoldQuizKeys(World world, SceneObject screen)
+    {
+        foreach (var key in QuizKeys)
+        {
+            world.Keys.Bind(key, screen);
+        }
     }
 
     /// <summary>A line of text on <paramref name="parent"/>.</summary>

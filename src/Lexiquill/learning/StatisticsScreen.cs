@@ -57,7 +57,7 @@ internal sealed class StatisticsScreen
     /// <summary>Builds the screen, hidden, and binds Escape to its Back control.</summary>
     public static StatisticsScreen Build(World world, Palette p, LearningServices learning, Confirmation confirmation)
     {
-        var root = ScreenParts.Screen(world, "Statistics", p);
+        var root = ScreenParts.Screen(world, "StatisticsScreen", p);
         ScreenParts.Line(root, "StatisticsTitle", new Rect(30, 16, 480, 40), 30, p.Text, bold: true).Label!.Text = "Statistics";
         var note = ScreenParts.Line(root, "StatisticsNote", new Rect(30, 56, 480, 22), 14, p.MutedText, wrap: true).Label!;
 
@@ -86,6 +86,7 @@ internal sealed class StatisticsScreen
         back.Button!.Wire(screen.Close);
         erase.Button!.Wire(screen.AskToErase);
         world.Keys.Bind(Key.Escape, back);
+        ScreenParts.HoldQuizKeys(world, root);
         return screen;
     }
 

@@ -40,8 +40,8 @@ internal sealed class DayChart
         var zero = ScreenParts.Line(parent, name + "Zero", new Rect(rect.X, _plot.Bottom - 14, LabelWidth - 6, LabelHeight), 14, p.MutedText).Label!;
         zero.Text = "0";
         _first = ScreenParts.Line(parent, name + "First", new Rect(_plot.X, _plot.Bottom + 4, 120, LabelHeight), 14, p.MutedText).Label!;
-        _last = ScreenParts.Line(parent, name + "Last", new Rect(_plot.Right - 120, _plot.Bottom + 4, 120, LabelHeight), 14, p.MutedText,
-            align: TextAlign.Left).Label!;
+        // "today" ends under the last bar.
+        _last = ScreenParts.Line(parent, name + "Last", new Rect(_plot.Right - 38, _plot.Bottom + 4, 38, LabelHeight), 14, p.MutedText).Label!;
 
         Panel(parent, name + "YAxis", new Rect(_plot.X - AxisWidth, _plot.Y, AxisWidth, _plot.Height + AxisWidth), p.MutedText);
         Panel(parent, name + "XAxis", new Rect(_plot.X - AxisWidth, _plot.Bottom, _plot.Width + AxisWidth, AxisWidth), p.MutedText);

@@ -26,12 +26,16 @@ internal sealed class ReviewScreen
     private readonly SceneObject _summary;
     private readonly SceneObject _position;
     private readonly SceneObject _practise;
+    private readonly SceneObject _up;
+    private readonly SceneObject _down;
     private readonly (SceneObject Row, TextLabel Word, TextLabel Definition)[] _rows;
     private IReadOnlyList<MissedWord> _words = [];
 
     private ReviewScreen(SceneObject root, LearningServices learning, SceneObject count, SceneObject summary, SceneObject position,
-        SceneObject practise, SceneObject back, (SceneObject, TextLabel, TextLabel)[] rows)
+        SceneObject practise, SceneObject back, SceneObject up, SceneObject down, (SceneObject, TextLabel, TextLabel)[] rows)
     {
+        _up = up;
+        _down = down;
         Root = root;
         _learning = learning;
         _count = count;
@@ -84,7 +88,7 @@ internal sealed class ReviewScreen
         var back = ScreenParts.Control(world, root, "ReviewBack", "Back", new Rect(30, ScreenParts.ControlsTop, 200, 60), p, "Esc key");
         var practise = ScreenParts.Control(world, root, "ReviewPractise", "Practise these", new Rect(240, ScreenParts.ControlsTop, 270, 60), p);
 
-        var screen = new ReviewScreen(root, learning, count, summary, position, practise, back, rows);
+        var screen = new ReviewScreen(root, learning, count, summary, position, practise, back, up, down, rows);
         list.Scrolled = notches => screen.ScrollBy(notches > 0 ? -1 : 1);
         up.Button!.Wire(() => screen.ScrollBy(-1));
         down.Button!.Wire(() => screen.ScrollBy(1));
@@ -110,6 +114,8 @@ internal sealed class ReviewScreen
         }) + (_learning.Journal.Problem is { } problem ? " " + problem : "");
         _summary.Label!.Text = summary ?? "";
         _practise.SetActive(_words.Count > 0);
+        _up.SetActive(_words.Count > Rows);
+        _down.SetActive(_words.Count > Rows);
         Show();
         Root.SetActive(true);
     }

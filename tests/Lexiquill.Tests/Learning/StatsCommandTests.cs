@@ -60,6 +60,27 @@ public sealed class StatsCommandTests : IDisposable
             """.ReplaceLineEndings("\n"), text.Output.ReplaceLineEndings("\n"));
     }
 
+    [Fact]
+    public void A_journal_from_a_newer_version_is_read_as_no_history_with_one_line_and_left_as_it_is()
+    {
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(_temp.Path, SqliteJournal.FileName)};Pooling=false"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "CREATE TABLE events(x); PRAGMA user_version = 7;";
+            command.ExecuteNonQuery();
+        }
+
+        var before = DamagedStores.Snapshot(_temp.Path);
+
+        var (code, output, errors) = Run(new ManualClock(Journals.Start), "--data-dir", _temp.Path, "--json");
+
+        Assert.Equal(0, code);
+        Assert.Equal(0, JsonDocument.Parse(output).RootElement.GetProperty("answers").GetInt32());
+        Assert.Matches(@"^lexiquill: stats: .*journal\.db is from a newer version of Lexiquill .*; showing no history\.\n$", errors.ReplaceLineEndings("\n"));
+        Assert.Equal(before, DamagedStores.Snapshot(_temp.Path));
+    }
+
     [Theory]
     [InlineData("--bogus")]
     [InlineData("--data-dir")]

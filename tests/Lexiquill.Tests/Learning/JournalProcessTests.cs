@@ -63,6 +63,5 @@ public sealed class JournalProcessTests : IDisposable
                 Assert.True(Directory.Exists(JournalPath));
                 break;
         }
-
     }
 }

@@ -78,7 +78,8 @@ internal static class CommandLine
         ("V", "review the words missed since the last Reset, and practise them"),
         ("S", "show the statistics of the learning journal"),
         ("Up, Down", "scroll the review list (the mouse wheel too)"),
-        ("Escape", "close an ad, a question or a screen; otherwise quit"),
+        ("Escape", "close an ad, the Reset question or a screen; otherwise quit"),
+        ("Enter", "erase all progress when the Reset question asks"),
     ];
 
     private static readonly (string Code, string Meaning)[] ExitCodes =

@@ -16,6 +16,7 @@ internal sealed class ProgressLine
     private readonly SceneObject _text;
     private readonly SceneObject _bar;
     private readonly SceneObject _filled;
+    private (int Score, int Entries)? _countedAt;
 
     private ProgressLine(SceneObject text, SceneObject bar, SceneObject filled) => (_text, _bar, _filled) = (text, bar, filled);
 
@@ -33,9 +34,19 @@ internal sealed class ProgressLine
         return new ProgressLine(label, track, filled);
     }
 
-    /// <summary>Shows the solved words of <paramref name="entries"/> as <paramref name="store"/> holds them.</summary>
-    public void Show(IPreferenceStore store, int entries)
+    /// <summary>
+    /// Shows the solved words of <paramref name="entries"/> as <paramref name="store"/> holds them, for a
+    /// question whose score is <paramref name="score"/>. The words are counted again only when the score
+    /// has changed since the last count: most questions follow a miss, and then nothing has.
+    /// </summary>
+    public void Show(IPreferenceStore store, int entries, int score)
     {
+        if (_countedAt == (score, entries))
+        {
+            return;
+        }
+
+        _countedAt = (score, entries);
         var solved = SolvedIn(store, entries);
         _text.Label!.Text = string.Create(CultureInfo.InvariantCulture, $"{solved} / {entries} words");
         var track = _bar.Rect;

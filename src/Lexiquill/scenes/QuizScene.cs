@@ -129,7 +129,7 @@ internal static class QuizScene
         // A new question starts clean: no button looks chosen before the player chooses.
         quiz.QuestionBuilt += (_, _) =>
         {
-            progress.Show(world.Preferences, quiz.words.Count);
+            progress.Show(world.Preferences, quiz.words.Count, wordsPics.zcore);
             foreach (var button in new[] { button1.Button!, button2.Button! })
             {
                 (button.Hovered, button.Held) = (false, false);

@@ -104,6 +104,20 @@ public sealed class MenuTests
             (game.Store.GetInt("volume"), game.Shown("MuteButton"), game.Shown("SoundButton"), game.Object("Quiz").AudioSource!.Volume));
     }
 
+    [Theory]
+    [InlineData(true, "")]
+    [InlineData(false, "No sound device")]
+    public void Beside_the_sound_control_the_screen_says_when_no_sound_device_could_be_opened(bool device, string note)
+    {
+        var game = new QuizGame();
+        game.Host.Audio.HasDevice = device;
+
+        game.Start();
+
+        Assert.Equal(note, game.Text("SoundNote"));
+        Assert.Equal("Sound: On", game.Text("MuteButton"));
+    }
+
     [Fact]
     public void A_first_play_marker_other_than_1_writes_the_defaults_again_and_switches_sound_on()
     {

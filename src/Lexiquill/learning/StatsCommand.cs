@@ -49,11 +49,13 @@ internal static class StatsCommand
             }
         }
 
-        var path = Path.Combine(folder ?? PreferenceStoreOpener.DefaultFolder(), SqliteJournal.FileName);
+        // With no data folder named by the system there is no journal: never one in the working folder.
+        folder ??= PreferenceStoreOpener.DefaultFolder();
+        var path = folder.Length == 0 ? "" : Path.Combine(folder, SqliteJournal.FileName);
         IReadOnlyList<JournalEvent> events = [];
         try
         {
-            events = File.Exists(path) ? SqliteJournal.ReadFile(path) : [];
+            events = path.Length > 0 && File.Exists(path) ? SqliteJournal.ReadFile(path) : [];
         }
         catch (JournalTooNewException e)
         {

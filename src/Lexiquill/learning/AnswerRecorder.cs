@@ -40,6 +40,11 @@ internal sealed class AnswerRecorder : Behaviour
     private IEnumerator<Wait> CommitBeforeNextQuestion()
     {
         yield return Wait.ForSeconds(0.25f);
-        Learning.Journal.WaitForCommits(CommitPatience);
+
+        // A journal that is known to be refusing (and says so) is not waited for at every answer.
+        if (Learning.Journal.Problem is null)
+        {
+            Learning.Journal.WaitForCommits(CommitPatience);
+        }
     }
 }

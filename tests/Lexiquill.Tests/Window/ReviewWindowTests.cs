@@ -30,6 +30,37 @@ public sealed class ReviewWindowTests(XvfbFixture x)
         Assert.False(game.HasExited);
     }
 
+    [XvfbFact]
+    public void The_mouse_wheel_scrolls_the_review_list_in_the_real_window()
+    {
+        using var game = new GameWindow(x, "--seed", "8", "--no-ads");
+        var journal = Path.Combine(Path.GetDirectoryName(game.StorePath)!, SqliteJournal.FileName);
+        for (var question = 1; Misses(journal) < ReviewScreen.Rows + 1; question++)
+        {
+            Assert.True(question < 20, "too few misses");
+            var right = game.WaitForQuestion(question);
+            game.Key(right == 0 ? "2" : "1");
+            game.WaitForQuestion(question + 1);
+            game.Eventually(() => SqliteJournal.ReadFile(journal).Count == question, "the answer in the journal");
+        }
+
+        // Newest first: the sixth word shows only once the list has moved down by one.
+        var words = ReviewList.From(SqliteJournal.ReadFile(journal), Lexiquill.Quiz.WordList.Entries).Select(m => m.Word).ToList();
+        game.Key("v");
+        var top = Ocr(game.Screenshot());
+        Assert.Contains(words[0], top, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain(words[ReviewScreen.Rows], top, StringComparison.OrdinalIgnoreCase);
+
+        game.WheelDown(new Lexiquill.Engine.Scene.Rect(60, 300, 400, 200), 1);
+        var moved = Ocr(game.Screenshot());
+        Assert.Contains(words[ReviewScreen.Rows], moved, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain(words[0], moved, StringComparison.OrdinalIgnoreCase);
+        Assert.False(game.HasExited);
+    }
+
+    private static int Misses(string journal) =>
+        File.Exists(journal) ? ReviewList.From(SqliteJournal.ReadFile(journal), Lexiquill.Quiz.WordList.Entries).Count : 0;
+
     // The text tesseract reads in the picture; the screen's words are large and plain enough for it.
     private static string Ocr(string picture)
     {

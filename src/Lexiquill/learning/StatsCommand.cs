@@ -120,6 +120,9 @@ internal static class StatsCommand
 
     private static void Figures(StringBuilder text, string title, LearningFigures f) =>
         text.AppendLine(CultureInfo.InvariantCulture,
-            $"{title}: {f.Answers} answers ({f.Right} right, {f.Wrong} wrong), {f.Solved} words solved, " +
-            $"{f.DaysPlayed} days played, streak {f.StreakDays} days (best {f.BestStreakDays})");
+            $"{title}: {Count(f.Answers, "answer")} ({f.Right} right, {f.Wrong} wrong), {Count(f.Solved, "word")} solved, " +
+            $"{Count(f.DaysPlayed, "day")} played, streak {Count(f.StreakDays, "day")} (best {Count(f.BestStreakDays, "day")})");
+
+    private static string Count(int n, string thing) =>
+        string.Create(CultureInfo.InvariantCulture, $"{n} {thing}{(n == 1 ? "" : "s")}");
 }

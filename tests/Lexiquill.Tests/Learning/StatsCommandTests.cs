@@ -53,8 +53,8 @@ public sealed class StatsCommandTests : IDisposable
         Assert.Equal(0, text.Code);
         Assert.Equal(
             """
-            Since the last Reset: 4 answers (2 right, 2 wrong), 2 words solved, 1 days played, streak 1 days (best 1)
-            All time: 6 answers (3 right, 3 wrong), 3 words solved, 1 days played, streak 1 days (best 1)
+            Since the last Reset: 4 answers (2 right, 2 wrong), 2 words solved, 1 day played, streak 1 day (best 1 day)
+            All time: 6 answers (3 right, 3 wrong), 3 words solved, 1 day played, streak 1 day (best 1 day)
             Missed and not solved since: affluent
 
             """.ReplaceLineEndings("\n"), text.Output.ReplaceLineEndings("\n"));

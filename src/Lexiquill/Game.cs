@@ -4,6 +4,7 @@ using Lexiquill.Engine.Preferences;
 using Lexiquill.Engine.Services;
 using Lexiquill.Engine.Window;
 using Lexiquill.Icon;
+using Lexiquill.Learning;
 using Lexiquill.Scenes;
 
 namespace Lexiquill;
@@ -32,11 +33,12 @@ internal static class Game
         if (options.Autoplay is { } answers)
         {
             using var store = OpenStore(options, system, errors);
+            using var journal = OpenJournal(options, system, store, errors);
             var world = new World(store, platform, new SilentAudio(), random);
             ReportErrorsTo(world, errors);
-            GameScenes.Start(world, options);
+            GameScenes.Start(world, options, errors, new LearningServices(journal, TimeProvider.System));
             world.Tick(0);
-            new AutoPlayer(world, options.Seed ?? Environment.TickCount, output).Play(answers);
+            new AutoPlayer(world, options.Seed ?? Environment.TickCount, output, journal).Play(answers);
             return 0;
         }
 
@@ -68,19 +70,22 @@ internal static class Game
         // The store, the world and its first scenes are made on a worker while the window opens; the
         // host has waited for that work by the time Run returns, so the store is this thread's again.
         IPreferenceStore? store = null;
+        IJournal? journal = null;
         try
         {
             return host.Run(() =>
             {
                 store = OpenStore(options, system, errors);
+                journal = OpenJournal(options, system, store, errors);
                 var world = new World(store, platform, host.Audio, random);
                 ReportErrorsTo(world, errors);
-                GameScenes.Start(world, options, errors);
+                GameScenes.Start(world, options, errors, new LearningServices(journal, TimeProvider.System));
                 return world;
             });
         }
         finally
         {
+            journal?.Dispose();
             store?.Dispose();
         }
     }
@@ -134,6 +139,13 @@ internal static class Game
 
         return e is UnauthorizedAccessException ? "not a folder it can create (permission denied)" : "not a folder it can create";
     }
+
+    // The journal lives beside the store; whatever is wrong with it, the game plays on. Where progress
+    // is not kept (the store's warning has said so) no history is kept either, and nothing is written.
+    private static IJournal OpenJournal(GameOptions options, DesktopSystem system, IPreferenceStore store, TextWriter errors) =>
+        store is MemoryPreferenceStore
+            ? new MemoryJournal("History is not kept after this run: progress is not being kept either.")
+            : JournalOpener.Open(options.DataDir ?? system.DataFolder, errors, TimeProvider.System);
 
     // The system's own per-user data folder unless --data-dir names one.
     private static IPreferenceStore OpenStore(GameOptions options, DesktopSystem system, TextWriter errors) =>

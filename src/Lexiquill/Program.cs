@@ -6,6 +6,13 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        if (args is [Learning.StatsCommand.Name, .. var rest])
+        {
+            // The statistics are text for the console the windowed program was started from.
+            DesktopSystem.Current.UseParentConsole();
+            return Learning.StatsCommand.Run(rest, Console.Out, Console.Error, TimeProvider.System);
+        }
+
         var result = CommandLine.Parse(args);
         if (result is not CommandLineResult.Run)
         {

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lexiquill.Engine.Services;
 using Microsoft.Data.Sqlite;
 
 namespace Lexiquill.Engine.Preferences;
@@ -10,24 +11,17 @@ namespace Lexiquill.Engine.Preferences;
 /// </summary>
 public static class PreferenceStoreOpener
 {
-    private const string FolderName = "lexiquill";
-
     // The files SQLite keeps beside a database. They belong to it: a journal or WAL left beside a fresh
     // database would be read back into it.
     private static readonly string[] Companions = ["-wal", "-shm", "-journal"];
 
     /// <summary>
-    /// The per-user data folder of the game (on Linux <c>$XDG_DATA_HOME/lexiquill</c>), or an empty string
-    /// when the system names no such folder.
+    /// The per-user data folder of the game, as the system names it (<see cref="DesktopSystem.DataFolder"/>:
+    /// <c>$XDG_DATA_HOME/lexiquill</c> on Linux, <c>%LOCALAPPDATA%\Lexiquill</c> on Windows,
+    /// <c>~/Library/Application Support/Lexiquill</c> on macOS), or an empty string when it names none.
+    /// Named, not made: <see cref="Open"/> makes it, and falls back to memory when it cannot.
     /// </summary>
-    public static string DefaultFolder()
-    {
-        // Named, not made: making it here would throw past the opener when it cannot be made (the
-        // variable names a place below a file), where Open makes it and falls back to memory instead.
-        string data = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
-            Environment.SpecialFolderOption.DoNotVerify);
-        return data.Length == 0 ? string.Empty : Path.Combine(data, FolderName);
-    }
+    public static string DefaultFolder() => DesktopSystem.Current.DataFolder;
 
     /// <summary>
     /// Opens the store file in <paramref name="folder"/>, creating the folder when missing. Never throws for

@@ -69,7 +69,16 @@ public sealed class WindowsBuildTests(XvfbFixture x) : IDisposable
         var shot = Png.Read(game.Screenshot());
         game.Key(slot == 0 ? "1" : "2");
         waitForQuestion(2);
-        game.Key("Escape");
+        try
+        {
+            game.Key("Escape");
+        }
+        catch (InvalidOperationException e)
+        {
+            var state = game.HasExited ? $"had ended with {game.ExitCode}" : "still runs";
+            Assert.Fail($"Escape could not be sent ({e.Message.Split('\n')[0]}); the game {state} and wrote:\n{string.Join('\n', game.Errors)}");
+        }
+
         Assert.True(game.WaitForExit(), "the game did not end on Escape");
         Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}: {string.Join('\n', game.Errors)}");
         Assert.DoesNotContain(game.Errors, l => l.Contains("polling", StringComparison.Ordinal) || l.Contains("built-in font", StringComparison.Ordinal));

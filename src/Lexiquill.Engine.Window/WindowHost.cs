@@ -295,6 +295,8 @@ public sealed class WindowHost
 
         using var events = OpenEvents(input);
         _events = events;
+        // A synthesis that ends on a worker wakes the loop, which plays it in the next frame.
+        world.Speech.Wake = events.Wake;
         try
         {
             _audio.Open(_errors);
@@ -302,6 +304,7 @@ public sealed class WindowHost
         }
         finally
         {
+            world.Speech.Wake = null;
             _events = null;
             fonts.Dispose();
             _audio.Dispose();

@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Lexiquill.Engine;
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Engine.Services;
+using Lexiquill.Engine.Speech;
 using Lexiquill.Engine.Window;
 using Lexiquill.Icon;
 using Lexiquill.Scenes;
@@ -66,7 +67,14 @@ internal static class Game
             return host.Run(() =>
             {
                 store = OpenStore(options, errors);
-                var world = new World(store, platform, host.Audio, random);
+                // Only the synthesiser's file is looked for here; nothing is spoken until asked for.
+                var speech = SystemSpeech.Find(out var whyNoSpeech);
+                if (whyNoSpeech is not null)
+                {
+                    errors.WriteLine(whyNoSpeech);
+                }
+
+                var world = new World(store, platform, host.Audio, random, speech);
                 ReportErrorsTo(world, errors);
                 GameScenes.Start(world, options, errors);
                 return world;

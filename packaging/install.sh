@@ -76,8 +76,10 @@ if [ -f "$lib/installed-files" ]; then
   bash "$payload/uninstall.sh" --prefix "$prefix"
 fi
 
+[ -d "$payload/assets" ] || die "$payload has no assets folder; publish the game again"
 targets=("$lib/lexiquill" "$lib/uninstall.sh" "$bin/lexiquill" "$apps/$desktop_name")
 for library in "$payload"/*.so; do targets+=("$lib/$(basename "$library")"); done
+while IFS= read -r asset; do targets+=("$lib/${asset#"$payload/"}"); done < <(find "$payload/assets" -type f | sort)
 while IFS= read -r png; do targets+=("$icons/${png#"$payload/icons/hicolor/"}"); done \
   < <(find "$payload/icons/hicolor" -name "$icon_name.png" | sort)
 for target in "${targets[@]}"; do
@@ -104,6 +106,7 @@ place() {
 make_folder "$lib"
 place 755 "$payload/lexiquill" "$lib/lexiquill"
 for library in "$payload"/*.so; do place 644 "$library" "$lib/$(basename "$library")"; done
+while IFS= read -r asset; do place 644 "$asset" "$lib/${asset#"$payload/"}"; done < <(find "$payload/assets" -type f | sort)
 place 755 "$payload/uninstall.sh" "$lib/uninstall.sh"
 
 # The launcher runs the executable where it lies, so that its native libraries are found beside it.

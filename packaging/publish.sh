@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Builds what an install needs into DIR, from the source tree: the NativeAOT executable and its native
-# libraries, the icon at every size, the desktop entry, the install and uninstall scripts and the
+# libraries, its data (assets/), the icon at every size, the desktop entry, the install and uninstall scripts and the
 # player's README. This is the layout of the release archive, and what install.sh installs from.
 #
 # Usage: packaging/publish.sh DIR
@@ -32,6 +32,11 @@ dotnet publish "$root/src/Lexiquill" -c Release -r linux-x64 -p:PublishAot=true 
 install -m 755 "$staging/publish/lexiquill" "$out/lexiquill"
 for library in "$staging/publish"/*.so; do
   install -m 644 "$library" "$out/"
+done
+# The data the game reads from beside its executable.
+rm -rf "$out/assets"
+(cd "$staging/publish" && find assets -type f) | while IFS= read -r asset; do
+  install -D -m 644 "$staging/publish/$asset" "$out/$asset"
 done
 
 echo "lexiquill: drawing the icons" >&2

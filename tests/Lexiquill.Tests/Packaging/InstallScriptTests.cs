@@ -42,6 +42,8 @@ public sealed class InstallScriptTests : IDisposable
         File.SetUnixFileMode(Path.Combine(_payload, "lexiquill"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute);
         File.WriteAllText(Path.Combine(_payload, "libraylib.so"), "library");
         File.WriteAllText(Path.Combine(_payload, "libe_sqlite3.so"), "library");
+        Directory.CreateDirectory(Path.Combine(_payload, "assets", "ipa"));
+        File.WriteAllText(Path.Combine(_payload, "assets", "ipa", "pronunciations.tsv"), "abject\tˈæbdʒɛkt\n");
         foreach (var size in GameIcon.Sizes)
         {
             var apps = Path.Combine(_payload, "icons", "hicolor", $"{size}x{size}", "apps");
@@ -55,6 +57,7 @@ public sealed class InstallScriptTests : IDisposable
     public static IEnumerable<string> InstalledFiles() =>
     [
         "bin/lexiquill",
+        "lib/lexiquill/assets/ipa/pronunciations.tsv",
         "lib/lexiquill/installed-files",
         "lib/lexiquill/lexiquill",
         "lib/lexiquill/libe_sqlite3.so",

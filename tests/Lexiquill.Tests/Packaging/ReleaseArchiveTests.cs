@@ -36,7 +36,7 @@ public sealed class ReleaseArchiveTests(XvfbFixture x) : IDisposable
         var unpacked = Unpack(Archive(), environment);
         Assert.Equal(
             [
-                "README.md", "com.Marrowfen.Lexiquill.desktop", "icons", "install.sh", "lexiquill", "libe_sqlite3.so", "libraylib.so",
+                "README.md", "assets", "com.Marrowfen.Lexiquill.desktop", "icons", "install.sh", "lexiquill", "libe_sqlite3.so", "libraylib.so",
                 "uninstall.sh",
             ],
             Directory.EnumerateFileSystemEntries(unpacked).Select(Path.GetFileName).Order(StringComparer.Ordinal));

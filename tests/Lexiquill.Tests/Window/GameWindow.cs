@@ -23,11 +23,22 @@ internal sealed class GameWindow : IDisposable
     private readonly string _folder = Directory.CreateTempSubdirectory("lexiquill-game-window-").FullName;
 
     public GameWindow(XvfbFixture x, params string[] arguments)
+        : this(x, new Dictionary<string, string>(), arguments)
+    {
+    }
+
+    /// <summary>The game with <paramref name="environment"/> added to its environment.</summary>
+    public GameWindow(XvfbFixture x, IReadOnlyDictionary<string, string> environment, params string[] arguments)
     {
         X = x;
         var data = Path.Combine(_folder, "data");
         var start = GameProcess.StartInfo(_folder, ["--data-dir", data, "--screenshot-dir", Path.Combine(_folder, "shots"), .. arguments]);
         start.Environment["DISPLAY"] = x.Display;
+        foreach (var (name, value) in environment)
+        {
+            start.Environment[name] = value;
+        }
+
         StorePath = Path.Combine(data, SqlitePreferenceStore.FileName);
         _process = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
         _process.StandardInput.Close();

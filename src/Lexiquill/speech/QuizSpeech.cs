@@ -1,3 +1,4 @@
+using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Scene;
 using Lexiquill.Engine.Time;
 using Lexiquill.Progress;
@@ -25,6 +26,15 @@ internal sealed class QuizSpeech : Behaviour
     /// <summary>Where the automatic-pronunciation setting is kept.</summary>
     public IGameSettings Settings { get; set; } = null!;
 
+    /// <summary>The words' pronunciations, or null where the table cannot be used.</summary>
+    public Pronunciations? Pronunciations { get; set; }
+
+    /// <summary>The line that shows the answered word's pronunciation.</summary>
+    public SceneObject PronunciationLine { get; set; } = null!;
+
+    /// <summary>The words of the automatic-pronunciation switch.</summary>
+    public TextLabel AutoLabel { get; set; } = null!;
+
     /// <summary>The word of the question answered last, or null before the first answer of the scene.</summary>
     public string? AnsweredWord { get; private set; }
 
@@ -37,6 +47,7 @@ internal sealed class QuizSpeech : Behaviour
         var quiz = Quiz.GetBehaviour<wordsPics>()!;
         AnsweredEntry = quiz.numberz;
         AnsweredWord = quiz.words[quiz.numberz][0];
+        PronunciationLine.Label!.Text = Pronunciations?.For(AnsweredEntry) is { } ipa ? $"/{ipa}/" : "";
         if (_reading)
         {
             _reading = false;
@@ -75,11 +86,18 @@ internal sealed class QuizSpeech : Behaviour
     }
 
     /// <summary>Switches the automatic pronunciation; the new value is kept at once.</summary>
-    public void ToggleAutoPronounce() => Settings.AutoPronounce = !Settings.AutoPronounce;
+    public void ToggleAutoPronounce()
+    {
+        Settings.AutoPronounce = !Settings.AutoPronounce;
+        ShowSetting();
+    }
 
     /// <summary>The text read for a question: "definition. One: first, two: second."</summary>
     internal static string Question(string? definition, string? first, string? second) =>
         $"{(definition ?? "").Trim().TrimEnd('.')}. One: {first}, two: {second}.";
+
+    /// <inheritdoc/>
+    protected override void StartStep() => ShowSetting();
 
     /// <inheritdoc/>
     protected override void EachFrame() => World.Speech.Volume = World.Preferences.GetInt(StoredKeys.Volume);
@@ -93,6 +111,8 @@ internal sealed class QuizSpeech : Behaviour
             World.Speech.Stop();
         }
     }
+
+    private void ShowSetting() => AutoLabel.Text = Settings.AutoPronounce ? "Auto-say: On" : "Auto-say: Off";
 
     private IEnumerator<Wait> SayAfterFeedback(string word)
     {

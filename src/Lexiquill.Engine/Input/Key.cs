@@ -9,4 +9,6 @@ public enum Key
     Right,
     M,
     Escape,
+    P,
+    R,
 }

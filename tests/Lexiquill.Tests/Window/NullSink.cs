@@ -189,8 +189,9 @@ internal sealed class NullSink : IDisposable
 
 /// <summary>
 /// What sox measured of a recording: its length, its peak level (0 to 1), and for how long, from the first
-/// loud moment to the last, it was louder than a tenth of full scale (RMS over sox's short window), which
-/// the game's quiet tune never is and speech and the feedback sounds are.
+/// such moment to the last, it held sound above 1 kHz louder than a hundredth of full scale (RMS over
+/// sox's short window). The game's tune has no notes above 800 Hz, so that span is speech (or the high
+/// note of the right answer's sound), whether the tune plays or not.
 /// </summary>
 internal readonly record struct Level(double Seconds, double Peak, double LoudSeconds)
 {
@@ -201,7 +202,8 @@ internal readonly record struct Level(double Seconds, double Peak, double LoudSe
 /// <summary>Runs sox over a raw recording.</summary>
 internal static class Sox
 {
-    private const string LoudThreshold = "10%";
+    private const string LoudThreshold = "1%";
+    private const string Above = "1000";
 
     public static Level Measure(string raw, int rate)
     {
@@ -210,8 +212,9 @@ internal static class Sox
         var trimmed = Path.ChangeExtension(raw, ".loud.wav");
         try
         {
-            // Quiet is cut from the start, then from the end (by reversing twice): what is left is the loud span.
-            Run([.. input, trimmed, "silence", "1", "3s", LoudThreshold, "reverse", "silence", "1", "3s", LoudThreshold, "reverse"]);
+            // Low notes are filtered out, then quiet is cut from the start and from the end (by reversing
+            // twice): what is left is the loud span.
+            Run([.. input, trimmed, "sinc", Above, "silence", "1", "3s", LoudThreshold, "reverse", "silence", "1", "3s", LoudThreshold, "reverse"]);
             var loud = double.Parse(Run(["--i", "-D", trimmed]).Trim(), CultureInfo.InvariantCulture);
             return new Level(Field(stat, "Length (seconds):"), Math.Max(Field(stat, "Maximum amplitude:"), -Field(stat, "Minimum amplitude:")), loud);
         }

@@ -77,7 +77,8 @@ internal static class CommandLine
         ("M", "switch sound off or on"),
         ("P", "say the word just answered (where speech is available)"),
         ("R", "read the question aloud; again to stop"),
-        ("Escape", "close an ad; otherwise quit"),
+        ("Escape", "close an ad or cancel the Reset question; otherwise quit"),
+        ("Enter", "erase all progress when the Reset question asks"),
     ];
 
     private static readonly (string Code, string Meaning)[] ExitCodes =

@@ -17,6 +17,7 @@ internal static class KeyMap
         KeyboardKey.Escape => Key.Escape,
         KeyboardKey.P => Key.P,
         KeyboardKey.R => Key.R,
+        KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
         _ => null,
     };
 

@@ -48,6 +48,9 @@ public sealed class RecordingAudio : IAudioOutput
     /// <summary>As if the speech playing had been heard to its end.</summary>
     public void EndSpeech() => IsSpeechPlaying = false;
 
+    /// <summary>What the game is told about the sound device; a test sets false to play without one.</summary>
+    public bool HasDevice { get; set; } = true;
+
     /// <summary>Forgets what was recorded so far.</summary>
     public void Clear()
     {

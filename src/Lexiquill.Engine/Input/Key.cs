@@ -11,4 +11,5 @@ public enum Key
     Escape,
     P,
     R,
+    Enter,
 }

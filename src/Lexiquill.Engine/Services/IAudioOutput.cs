@@ -20,4 +20,7 @@ public interface IAudioOutput
 
     /// <summary>Stops the speech voice; nothing else that plays is touched.</summary>
     void StopSpeech();
+
+    /// <summary>False when no sound device could be opened, so nothing played is heard.</summary>
+    bool HasDevice { get; }
 }

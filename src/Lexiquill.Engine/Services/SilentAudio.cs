@@ -28,4 +28,7 @@ public sealed class SilentAudio : IAudioOutput
     public void StopSpeech()
     {
     }
+
+    /// <inheritdoc/>
+    public bool HasDevice => false;
 }

@@ -1,5 +1,6 @@
 using Lexiquill.Ads;
 using Lexiquill.Engine;
+using Lexiquill.Learning;
 using Lexiquill.Menu;
 
 namespace Lexiquill.Scenes;
@@ -21,6 +22,8 @@ internal static class GameScenes
         var palette = options.Theme == Theme.Dark ? Palette.Dark : Palette.Light;
         var storePage = StorePage.AddressOn(options.StoreHost);
         AdControllers? ads = null;
+        // Counted for the whole run: every load of the quiz shows the same counts.
+        var run = new RunCounts();
 
         world.RegisterScene(StartupIndex, w =>
         {
@@ -30,6 +33,7 @@ internal static class GameScenes
         world.RegisterScene(QuizScene.Index, w => QuizScene.Build(w, new QuizSceneSettings(palette, storePage)
         {
             Ads = options.NoAds ? null : ads,
+            Run = run,
         }));
         world.LoadSceneNow(StartupIndex);
     }

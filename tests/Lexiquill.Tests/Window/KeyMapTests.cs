@@ -17,6 +17,8 @@ public sealed class KeyMapTests
     [InlineData(KeyboardKey.Escape, Key.Escape)]
     [InlineData(KeyboardKey.P, Key.P)]
     [InlineData(KeyboardKey.R, Key.R)]
+    [InlineData(KeyboardKey.Enter, Key.Enter)]
+    [InlineData(KeyboardKey.KpEnter, Key.Enter)]
     public void The_game_keys_map_from_the_window_keys(KeyboardKey code, Key key)
     {
         Assert.Equal(key, KeyMap.ToGameKey((int)code));

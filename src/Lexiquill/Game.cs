@@ -6,6 +6,8 @@ using Lexiquill.Engine.Speech;
 using Lexiquill.Engine.Window;
 using Lexiquill.Icon;
 using Lexiquill.Scenes;
+using Lexiquill.Settings;
+using Lexiquill.Speech;
 
 namespace Lexiquill;
 
@@ -68,11 +70,13 @@ internal static class Game
         // The store, the world and its first scenes are made on a worker while the window opens; the
         // host has waited for that work by the time Run returns, so the store is this thread's again.
         IPreferenceStore? store = null;
+        IGameSettings? ownSettings = null;
         try
         {
             return host.Run(() =>
             {
                 store = OpenStore(options, errors);
+                ownSettings = SqliteGameSettings.Open(options.DataDir ?? PreferenceStoreOpener.DefaultFolder(), errors);
                 // Only the synthesiser's file is looked for here; nothing is spoken until asked for.
                 var speech = SystemSpeech.Find(out var whyNoSpeech);
                 if (whyNoSpeech is not null)
@@ -82,12 +86,13 @@ internal static class Game
 
                 var world = new World(store, platform, host.Audio, random, speech);
                 ReportErrorsTo(world, errors);
-                GameScenes.Start(world, options, errors);
+                GameScenes.Start(world, options, errors, new QuizSpeechSettings(ownSettings, Pronunciations.Load(AppContext.BaseDirectory, errors)));
                 return world;
             });
         }
         finally
         {
+            ownSettings?.Dispose();
             store?.Dispose();
         }
     }

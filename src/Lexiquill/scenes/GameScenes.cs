@@ -2,6 +2,7 @@ using Lexiquill.Ads;
 using Lexiquill.Engine;
 using Lexiquill.Learning;
 using Lexiquill.Menu;
+using Lexiquill.Speech;
 
 namespace Lexiquill.Scenes;
 
@@ -15,7 +16,8 @@ internal static class GameScenes
     /// Registers both scenes and loads the start-up scene, which places the ads (kept alive for the
     /// whole run) and hands over to the quiz. Reloads of the quiz never rebuild the ads.
     /// </summary>
-    public static void Start(World world, GameOptions options, TextWriter? errors = null)
+    /// <remarks>Without <paramref name="speech"/>, the speech's setting lives in memory for the run.</remarks>
+    public static void Start(World world, GameOptions options, TextWriter? errors = null, QuizSpeechSettings? speech = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(options);
@@ -24,6 +26,7 @@ internal static class GameScenes
         AdControllers? ads = null;
         // Counted for the whole run: every load of the quiz shows the same counts.
         var run = new RunCounts();
+        speech ??= QuizSpeechSettings.InMemory(errors);
 
         world.RegisterScene(StartupIndex, w =>
         {
@@ -34,6 +37,7 @@ internal static class GameScenes
         {
             Ads = options.NoAds ? null : ads,
             Run = run,
+            Speech = speech,
         }));
         world.LoadSceneNow(StartupIndex);
     }

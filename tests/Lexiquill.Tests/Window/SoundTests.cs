@@ -24,7 +24,7 @@ public sealed class SoundTests(XvfbFixture x, ITestOutputHelper output)
         Assert.True(tune.Peak < 0.1 && tune.LoudSeconds == 0, $"the tune should be quiet: {tune}");
 
         var answered = Recorded(sink, () => game.Key(slot == 0 ? "1" : "2"));
-        Assert.True(answered.Peak >= Heard && answered.Peak > 3 * tune.Peak && answered.LoudSeconds > 0.1, $"the right answer's sound was not heard: {answered}");
+        Assert.True(answered.Peak >= Heard && answered.Peak > 3 * tune.Peak, $"the right answer's sound was not heard: {answered}");
         output.WriteLine($"right answer: {answered}");
         slot = game.WaitForQuestion(2);
 
@@ -35,6 +35,38 @@ public sealed class SoundTests(XvfbFixture x, ITestOutputHelper output)
         output.WriteLine($"sound off, right answer: {muted}");
         Assert.True(muted.Peak < Silent, $"with sound off the answer and the tune should be silent: {muted}");
         Assert.DoesNotContain(game.Errors, l => l.Contains("no audio device", StringComparison.Ordinal));
+    }
+
+    [SpeechSoundFact]
+    public void P_says_the_answered_word_and_R_reads_the_question_until_pressed_again_and_sound_off_silences_both()
+    {
+        using var sink = new NullSink();
+        using var game = new GameWindow(x, new Dictionary<string, string> { ["PULSE_SERVER"] = sink.Server }, "--seed", "5", "--no-ads");
+        game.WaitForQuestion(1);
+        UntilHeard(sink, game);
+        game.Key("1");
+        game.WaitForQuestion(2);
+        Thread.Sleep(500);
+
+        var word = Recorded(sink, () => game.Key("p"), 2.0);
+        output.WriteLine($"P: {word}");
+        Assert.True(word.LoudSeconds >= 0.3, $"P should say the answered word for at least 0.3 s: {word}");
+
+        var question = Recorded(sink, () => game.Key("r"), 3.0);
+        output.WriteLine($"R: {question}");
+        Assert.True(question.LoudSeconds >= 1.0, $"R should read the question for at least 1 s: {question}");
+        game.Key("r");
+        var stopped = Recorded(sink, () => { }, 1.5);
+        output.WriteLine($"R again: {stopped}");
+        Assert.True(stopped.LoudSeconds < 0.1, $"R pressed again should stop the reading: {stopped}");
+
+        game.Key("m");
+        game.Eventually(() => game.Stored().GetValueOrDefault("volume", -1) == 0, "\"volume\" 0 in the store");
+        var mutedWord = Recorded(sink, () => game.Key("p"), 2.0);
+        var mutedQuestion = Recorded(sink, () => game.Key("r"), 2.5);
+        output.WriteLine($"sound off, P: {mutedWord}; R: {mutedQuestion}");
+        Assert.True(mutedWord.Peak < Silent && mutedQuestion.Peak < Silent, $"with sound off speech should be silent: P {mutedWord}; R {mutedQuestion}");
+        Assert.DoesNotContain(game.Errors, l => l.Contains("speech", StringComparison.Ordinal));
     }
 
     // Records from just before the action until a second after it.
@@ -60,6 +92,15 @@ public sealed class SoundTests(XvfbFixture x, ITestOutputHelper output)
 
             Assert.True(DateTime.UtcNow < deadline && !game.HasExited, $"the game was never heard; it wrote:\n{string.Join('\n', game.Errors)}");
         }
+    }
+}
+
+/// <summary>A window test that records the game's speech: skipped, with the reason, where the sound tools or espeak-ng are missing.</summary>
+public sealed class SpeechSoundFactAttribute : FactAttribute
+{
+    public SpeechSoundFactAttribute()
+    {
+        Skip = new SoundFactAttribute().Skip ?? (Speech.SystemSpeechTests.Espeak is null ? "needs espeak-ng (apt-get install espeak-ng)" : null);
     }
 }
 

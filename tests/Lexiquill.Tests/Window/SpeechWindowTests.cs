@@ -5,9 +5,9 @@ using Lexiquill.Tests.Game;
 
 namespace Lexiquill.Tests.Window;
 
-/// <summary>The speech controls as the window lays the screen out: clear of the texts beside them, even the longest.</summary>
+/// <summary>The speech in the real window: its controls clear of the texts beside them, and a game without a synthesiser.</summary>
 [Collection(XvfbFixture.Collection)]
-public sealed class SpeechLayoutTests(XvfbFixture x)
+public sealed class SpeechWindowTests(XvfbFixture x)
 {
     [XvfbFact]
     public void The_speech_controls_and_the_pronunciation_leave_the_longest_texts_beside_them_clear()
@@ -32,6 +32,19 @@ public sealed class SpeechLayoutTests(XvfbFixture x)
         var heading = window.World.Find("LastAnswerHeading")!;
         Assert.All(LineBoxes(frame, heading), h => Assert.All(LineBoxes(frame, pronunciation), p => AssertClear(h, p, "the heading")));
         Assert.All(LineBoxes(frame, window.World.Find("LastAnswerWord")!), line => AssertClear(line, say, "the word"));
+    }
+
+    [XvfbFact]
+    public void Without_a_synthesiser_the_game_says_why_in_one_line_and_plays_on()
+    {
+        using var empty = new Preferences.TempFolder();
+        using var game = new GameWindow(x, new Dictionary<string, string> { ["PATH"] = empty.Path }, "--seed", "5", "--no-ads");
+        game.WaitForQuestion(1);
+        game.Key("r");
+        game.Key("1");
+        game.WaitForQuestion(2);
+        Assert.Single(game.Errors, l => l == "lexiquill: no speech synthesiser (espeak-ng is not installed); speech is off");
+        Assert.DoesNotContain(game.Errors, l => l.Contains("could not say", StringComparison.Ordinal));
     }
 
     private static DrawnFrame Frame(RunningWindow window, params SceneObject[] drawn)

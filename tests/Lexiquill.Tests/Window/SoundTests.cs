@@ -12,6 +12,7 @@ public sealed class SoundTests(XvfbFixture x, ITestOutputHelper output)
     // As played through the device, the tune's peak is near a twentieth of full scale, a feedback sound's over a quarter.
     private const double Heard = 0.2;
     private const double Silent = 0.01;
+    private static readonly TimeSpan Drain = TimeSpan.FromMilliseconds(300);
 
     [SoundFact]
     public void A_right_answer_is_heard_over_the_tune_and_sound_off_silences_both()
@@ -30,6 +31,8 @@ public sealed class SoundTests(XvfbFixture x, ITestOutputHelper output)
 
         game.Key("m");
         game.Eventually(() => game.Stored().GetValueOrDefault("volume", -1) == 0, "\"volume\" 0 in the store");
+        // What the device had already mixed before the switch still plays for a moment.
+        Thread.Sleep(Drain);
         var muted = Recorded(sink, () => game.Key(slot == 0 ? "1" : "2"));
         game.WaitForQuestion(3);
         output.WriteLine($"sound off, right answer: {muted}");
@@ -62,6 +65,8 @@ public sealed class SoundTests(XvfbFixture x, ITestOutputHelper output)
 
         game.Key("m");
         game.Eventually(() => game.Stored().GetValueOrDefault("volume", -1) == 0, "\"volume\" 0 in the store");
+        // What the device had already mixed before the switch still plays for a moment.
+        Thread.Sleep(Drain);
         var mutedWord = Recorded(sink, () => game.Key("p"), 2.0);
         var mutedQuestion = Recorded(sink, () => game.Key("r"), 2.5);
         output.WriteLine($"sound off, P: {mutedWord}; R: {mutedQuestion}");

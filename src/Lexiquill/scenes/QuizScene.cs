@@ -20,7 +20,7 @@ internal sealed record QuizSceneSettings(Palette Palette, string StorePageAddres
     public RunCounts Run { get; init; } = new();
 
     /// <summary>The speech's setting and the words' pronunciations.</summary>
-    public QuizSpeechSettings Speech { get; init; } = QuizSpeechSettings.InMemory();
+    public required QuizSpeechSettings Speech { get; init; }
 }
 
 /// <summary>Builds the quiz screen: the definition, two answer buttons, the score line, feedback, menu and sound.</summary>

@@ -42,6 +42,12 @@ internal sealed class SqliteGameSettings : IGameSettings
     {
         ArgumentNullException.ThrowIfNull(folder);
         ArgumentNullException.ThrowIfNull(warnings);
+        if (folder.Length == 0)
+        {
+            warnings.WriteLine("lexiquill: settings are not kept: the system names no per-user data folder");
+            return new MemoryGameSettings();
+        }
+
         var path = Path.Combine(folder, FileName);
         SqliteConnection? connection = null;
         try

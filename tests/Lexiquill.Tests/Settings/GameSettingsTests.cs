@@ -50,15 +50,19 @@ public sealed class GameSettingsTests
         Assert.Equal(junk, File.ReadAllBytes(path));
     }
 
-    [Fact]
-    public void A_folder_that_cannot_be_made_gives_settings_in_memory()
+    [Theory]
+    [InlineData(true)]
+    // No data folder at all: nothing is written to whatever folder the game was started from.
+    [InlineData(false)]
+    public void A_folder_that_cannot_be_used_gives_settings_in_memory(bool belowAFile)
     {
         using var folder = new TempFolder();
         var file = Path.Combine(folder.Path, "a file");
         File.WriteAllText(file, "");
         using var warnings = new StringWriter();
-        using var settings = SqliteGameSettings.Open(Path.Combine(file, "below"), warnings);
+        using var settings = SqliteGameSettings.Open(belowAFile ? Path.Combine(file, "below") : "", warnings);
         Assert.IsType<MemoryGameSettings>(settings);
-        Assert.Contains("settings are not kept", warnings.ToString(), StringComparison.Ordinal);
+        Assert.StartsWith("lexiquill: settings are not kept", warnings.ToString(), StringComparison.Ordinal);
+        Assert.False(File.Exists(SqliteGameSettings.FileName));
     }
 }

@@ -28,9 +28,6 @@ internal sealed class CommandSynthesiser : ISpeechSynthesiser
         _writesFile = writesFile;
     }
 
-    /// <summary>The program it runs.</summary>
-    public string Program => _program;
-
     /// <inheritdoc/>
     public Task<SoundClip> SynthesiseAsync(string text, CancellationToken cancel)
     {

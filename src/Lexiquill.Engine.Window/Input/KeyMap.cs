@@ -18,6 +18,10 @@ internal static class KeyMap
         KeyboardKey.P => Key.P,
         KeyboardKey.R => Key.R,
         KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
+        KeyboardKey.Up or KeyboardKey.PageUp => Key.Up,
+        KeyboardKey.Down or KeyboardKey.PageDown => Key.Down,
+        KeyboardKey.V => Key.V,
+        KeyboardKey.S => Key.S,
         _ => null,
     };
 

@@ -12,4 +12,8 @@ public enum Key
     P,
     R,
     Enter,
+    Up,
+    Down,
+    V,
+    S,
 }

@@ -7,8 +7,6 @@ using Lexiquill.Engine.Window;
 using Lexiquill.Icon;
 using Lexiquill.Learning;
 using Lexiquill.Scenes;
-using Lexiquill.Settings;
-using Lexiquill.Speech;
 
 namespace Lexiquill;
 
@@ -73,14 +71,12 @@ internal static class Game
         // host has waited for that work by the time Run returns, so the store is this thread's again.
         IPreferenceStore? store = null;
         IJournal? journal = null;
-        IGameSettings? ownSettings = null;
         try
         {
             return host.Run(() =>
             {
                 store = OpenStore(options, errors);
                 journal = OpenJournal(options, store, errors);
-                ownSettings = SqliteGameSettings.Open(options.DataDir ?? PreferenceStoreOpener.DefaultFolder(), errors);
                 // Only the synthesiser's file is looked for here; nothing is spoken until asked for.
                 var speech = SystemSpeech.Find(out var whyNoSpeech);
                 if (whyNoSpeech is not null)
@@ -90,14 +86,12 @@ internal static class Game
 
                 var world = new World(store, platform, host.Audio, random, speech);
                 ReportErrorsTo(world, errors);
-                GameScenes.Start(world, options, errors, new LearningServices(journal, TimeProvider.System),
-                    new QuizSpeechSettings(ownSettings, Pronunciations.Load(AppContext.BaseDirectory, errors)));
+                GameScenes.Start(world, options, errors, new LearningServices(journal, TimeProvider.System));
                 return world;
             });
         }
         finally
         {
-            ownSettings?.Dispose();
             journal?.Dispose();
             store?.Dispose();
         }

@@ -2,6 +2,7 @@ using Lexiquill.Ads;
 using Lexiquill.Engine;
 using Lexiquill.Learning;
 using Lexiquill.Menu;
+using Lexiquill.Settings;
 using Lexiquill.Speech;
 
 namespace Lexiquill.Scenes;
@@ -18,7 +19,8 @@ internal static class GameScenes
     /// </summary>
     /// <remarks>
     /// Without <paramref name="learning"/>, answers go to a journal in memory, stamped by the system clock;
-    /// without <paramref name="speech"/>, the speech's setting lives in memory for the run.
+    /// without <paramref name="speech"/>, the speech's setting is kept in the journal and the pronunciations
+    /// are read from beside the executable.
     /// </remarks>
     public static void Start(World world, GameOptions options, TextWriter? errors = null, LearningServices? learning = null, QuizSpeechSettings? speech = null)
     {
@@ -30,7 +32,7 @@ internal static class GameScenes
         AdControllers? ads = null;
         // Counted for the whole run: every load of the quiz shows the same counts.
         var run = new RunCounts();
-        speech ??= QuizSpeechSettings.InMemory(errors);
+        speech ??= new QuizSpeechSettings(new JournalSettings(learning.Journal), Pronunciations.Load(AppContext.BaseDirectory, errors ?? TextWriter.Null));
 
         world.RegisterScene(StartupIndex, w =>
         {

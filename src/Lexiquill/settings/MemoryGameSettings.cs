@@ -5,8 +5,4 @@ internal sealed class MemoryGameSettings : IGameSettings
 {
     /// <inheritdoc/>
     public bool AutoPronounce { get; set; }
-
-    public void Dispose()
-    {
-    }
 }

@@ -11,8 +11,9 @@ namespace Lexiquill.Engine.Speech;
 /// </summary>
 public sealed class Speaker
 {
-    // Words are short clips; definitions a few seconds each. Enough for a session's worth of each.
-    private const int Kept = 48;
+    // A word is some 50 KiB of samples, a question read out half a MiB: enough to say again what was
+    // just said without keeping every question of a long session. Synthesising again takes a moment.
+    private const int Kept = 24;
 
     private readonly ISpeechSynthesiser? _synthesiser;
     private readonly IAudioOutput _audio;

@@ -36,15 +36,16 @@ public sealed class SpeakerTests
     [Fact]
     public void Keeps_only_the_texts_asked_for_most_recently()
     {
-        for (var i = 0; i < 60; i++)
+        for (var i = 0; i < 30; i++)
         {
             Speaker.Say($"word {i}");
         }
 
-        Speaker.Say("word 59");
+        // The last asked is kept; the first, pushed out, is synthesised again.
+        Speaker.Say("word 29");
         Speaker.Say("word 0");
-        Assert.Equal(61, _speech.Asked.Count);
-        Assert.Equal(48, Speaker.KeptCount);
+        Assert.Equal(31, _speech.Asked.Count);
+        Assert.Equal(24, Speaker.KeptCount);
     }
 
     [Fact]

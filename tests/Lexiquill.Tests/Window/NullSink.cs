@@ -30,7 +30,7 @@ internal sealed class NullSink : IDisposable
         Server = "unix:" + socket;
         var start = GameProcess.Redirected("pulseaudio");
         foreach (var argument in (string[])[
-            "-n", "--daemonize=no", "--exit-idle-time=-1", "--use-pid-file=no", "--disable-shm=yes", "--log-target=stderr",
+            "-n", "--daemonize=no", "--exit-idle-time=30", "--use-pid-file=no", "--disable-shm=yes", "--log-target=stderr",
             "-L", $"module-native-protocol-unix socket={socket} auth-anonymous=1",
             "-L", $"module-null-sink sink_name={SinkName} rate={Rate}",
         ])
@@ -38,7 +38,8 @@ internal sealed class NullSink : IDisposable
             start.ArgumentList.Add(argument);
         }
 
-        // Its own runtime folder and home, so that it neither finds nor disturbs a server of the user's.
+        // Its own runtime folder and home, so that it neither finds nor disturbs a server of the user's; a
+        // server left behind by a test run that died ends itself once nothing has used it for a while.
         start.Environment["XDG_RUNTIME_DIR"] = runtime;
         start.Environment["PULSE_RUNTIME_PATH"] = Path.Combine(runtime, "pulse");
         start.Environment["HOME"] = home;

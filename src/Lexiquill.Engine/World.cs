@@ -261,7 +261,7 @@ public sealed class World
 
         try
         {
-            Preferences.Refresh();
+            Preferences.Refresh(Time);
         }
         catch (Exception e) when (Errors.Handle(e))
         {

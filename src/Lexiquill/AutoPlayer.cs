@@ -9,9 +9,11 @@ namespace Lexiquill;
 /// <summary>
 /// A seeded random player for soak and crash tests: it answers questions on a manual clock, mostly
 /// right, sometimes wrong or twice in quick succession, and now and then replays or resets. After each
-/// move has been made (its writes returned) it prints one line: "right N" (entry N marked solved),
-/// "wrong", "double N", "replay" or "reset". An ad that comes up is closed with Escape, as a player would;
-/// the ads' own debug lines ("InterstitialOpened", ...) come out between the moves.
+/// move it prints one line: "right N" (entry N marked solved), "wrong", "double N", "replay" or "reset",
+/// once the move's writes, and every write before them, are committed. Where the store refuses them for
+/// longer than a moment, the line ends in " pending" instead: the writes wait in memory and are retried,
+/// and the next line without it says that they, too, are committed. An ad that comes up is closed with
+/// Escape, as a player would; the ads' own debug lines ("InterstitialOpened", ...) come out between the moves.
 /// </summary>
 internal sealed class AutoPlayer(World world, int seed, TextWriter moves)
 {
@@ -20,6 +22,10 @@ internal sealed class AutoPlayer(World world, int seed, TextWriter moves)
     // Frames one gap may run before the rest of it passes in one step: a bound for a behaviour that keeps
     // asking for a frame at once.
     private const int MaxFramesPerGap = 64;
+
+    // How long a move waits for its writes to be committed before it is reported as pending.
+    private static readonly TimeSpan CommitPatience = TimeSpan.FromMilliseconds(100);
+    private static readonly TimeSpan RetryGap = TimeSpan.FromMilliseconds(5);
 
     private readonly Random _random = new(seed);
 
@@ -69,9 +75,26 @@ internal sealed class AutoPlayer(World world, int seed, TextWriter moves)
             move = "reset";
         }
 
-        moves.WriteLine(move);
+        moves.WriteLine(Committed() ? move : move + " pending");
         moves.Flush();
         LetTimePass(AnswerGap);
+    }
+
+    // True once no write waits; a lock held by another program is waited for a moment, by retrying.
+    private bool Committed()
+    {
+        var deadline = Environment.TickCount64 + (long)CommitPatience.TotalMilliseconds;
+        while (!world.Preferences.TryWritePending())
+        {
+            if (Environment.TickCount64 >= deadline)
+            {
+                return false;
+            }
+
+            Thread.Sleep(RetryGap);
+        }
+
+        return true;
     }
 
     // Runs frames as a host does, one at each time something is due, so the feedback ends and the next

@@ -4,6 +4,7 @@ using Lexiquill.Engine.Preferences;
 using Lexiquill.Engine.Services;
 using Lexiquill.Engine.Window;
 using Lexiquill.Icon;
+using Lexiquill.Progress;
 using Lexiquill.Scenes;
 
 namespace Lexiquill;
@@ -14,23 +15,30 @@ internal static class Game
     /// <summary>Plays the game until it ends; returns the process exit code.</summary>
     public static int Run(GameOptions options, TextWriter output, TextWriter errors)
     {
-        // A folder named on the command line that cannot be used ends the run before anything is shown.
-        if (!CanUseDataDir(options, errors))
-        {
-            return 1;
-        }
-
         var platform = new DesktopPlatform(output, errors);
         var random = options.Seed is { } seed ? new RandomSource(seed) : new RandomSource();
         if (options.Autoplay is { } answers)
         {
-            using var store = OpenStore(options, errors);
-            var world = new World(store, platform, new SilentAudio(), random);
-            ReportErrorsTo(world, errors);
-            GameScenes.Start(world, options);
-            world.Tick(0);
-            new AutoPlayer(world, options.Seed ?? Environment.TickCount, output).Play(answers);
-            return 0;
+            IPreferenceStore store;
+            try
+            {
+                store = OpenStore(options, errors);
+            }
+            catch (DataDirUnusableException e)
+            {
+                errors.WriteLine(e.Message);
+                return 1;
+            }
+
+            using (store)
+            {
+                var world = new World(store, platform, new SilentAudio(), random);
+                ReportErrorsTo(world, errors);
+                GameScenes.Start(world, options);
+                world.Tick(0);
+                new AutoPlayer(world, options.Seed ?? Environment.TickCount, output).Play(answers);
+                return StoreClosing.Finish(store, errors) ? 0 : 1;
+            }
         }
 
         return RunWindow(platform, random, options, errors);
@@ -63,7 +71,7 @@ internal static class Game
         IPreferenceStore? store = null;
         try
         {
-            return host.Run(() =>
+            var code = host.Run(() =>
             {
                 store = OpenStore(options, errors);
                 var world = new World(store, platform, host.Audio, random);
@@ -71,6 +79,12 @@ internal static class Game
                 GameScenes.Start(world, options, errors);
                 return world;
             });
+            return store is null || StoreClosing.Finish(store, errors) ? code : 1;
+        }
+        catch (DataDirUnusableException e)
+        {
+            errors.WriteLine(e.Message);
+            return 1;
         }
         finally
         {
@@ -88,27 +102,28 @@ internal static class Game
     private static void ReportErrorsTo(World world, TextWriter errors) =>
         world.Errors.Handler = e => errors.WriteLine($"lexiquill: {e.GetType().Name}: {e.Message}");
 
-    // A folder named on the command line that cannot be used is an error, so nothing is played that
-    // would not be kept; the default folder falls back to memory with a warning instead.
-    private static bool CanUseDataDir(GameOptions options, TextWriter errors)
+    // A folder named on the command line that cannot keep progress ends the run, so nothing is played
+    // that would not be kept; the default folder falls back to memory, and the screen says so.
+    private static IPreferenceStore OpenStore(GameOptions options, TextWriter errors)
     {
         if (options.DataDir is not { } folder)
         {
-            return true;
+            return PreferenceStoreOpener.Open(PreferenceStoreOpener.DefaultFolder(), errors, isKnownKey: StoredKeys.IsKnown);
         }
 
-        try
+        var warnings = new StringWriter();
+        var store = PreferenceStoreOpener.Open(folder, warnings, isKnownKey: StoredKeys.IsKnown);
+        if (store.Status.PlaceUnusable)
         {
-            Directory.CreateDirectory(folder);
-            return true;
+            store.Dispose();
+            throw new DataDirUnusableException(
+                $"lexiquill: cannot keep progress in --data-dir '{folder}': {store.Status.NotKept}");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+
+        foreach (var line in warnings.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries))
         {
-            errors.WriteLine($"lexiquill: cannot use --data-dir '{folder}': {e.Message}");
-            return false;
+            errors.WriteLine(line);
         }
+        return store;
     }
-
-    private static IPreferenceStore OpenStore(GameOptions options, TextWriter errors) =>
-        PreferenceStoreOpener.Open(options.DataDir ?? PreferenceStoreOpener.DefaultFolder(), errors);
 }

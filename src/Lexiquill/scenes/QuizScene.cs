@@ -4,6 +4,7 @@ using Lexiquill.Engine.Input;
 using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Scene;
 using Lexiquill.Quiz;
+using Lexiquill.Saving;
 
 namespace Lexiquill.Scenes;
 
@@ -86,6 +87,8 @@ internal static class QuizScene
         black.Picture = new Picture { Fill = p.Dim };
         black.AddBehaviour<DimGuard>();
         black.SetActive(false);
+
+        SavingNoticeStrip.Build(world);
 
         var quizObject = world.CreateObject("Quiz");
         quizObject.AudioSource = new AudioSource { Clip = Sounds.Tune, Loop = true };

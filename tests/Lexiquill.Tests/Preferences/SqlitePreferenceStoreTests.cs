@@ -75,7 +75,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
 
         first.SetInt("spScore3", 5);
         first.SetInt("volume", 1);
-        second.Refresh();
+        second.Refresh(0);
         Assert.Equal(5, second.GetInt("spScore3"));
 
         first.DeleteAll();
@@ -83,12 +83,12 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         // The second has not looked since: its copy still holds the marks. Its write of another key must
         // not bring them back.
         second.SetInt("spScore9", 5);
-        first.Refresh();
+        first.Refresh(0);
         Assert.Equal(0, first.GetInt("spScore3"));
         Assert.Equal(0, first.GetInt("volume"));
         Assert.Equal(5, first.GetInt("spScore9"));
 
-        second.Refresh();
+        second.Refresh(0);
         Assert.Equal(0, second.GetInt("spScore3"));
         Assert.Equal(5, second.GetInt("spScore9"));
 
@@ -120,7 +120,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         store.SetInt("volume", 1);
         await commit;
 
-        store.Refresh();
+        store.Refresh(0);
         Assert.Equal(1, store.GetInt("volume"));
         Assert.Equal(5, store.GetInt("spScore1"));
     }
@@ -132,7 +132,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         store.SetInt("spScore0", 5);
         string[] keys = [.. Enumerable.Range(0, 321).Select(i => "spScore" + i)];
         int sum = 0;
-        store.Refresh();
+        store.Refresh(0);
         foreach (string key in keys)
         {
             sum += store.GetInt(key);
@@ -141,7 +141,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int frame = 0; frame < 10; frame++)
         {
-            store.Refresh();
+            store.Refresh(0);
             foreach (string key in keys)
             {
                 sum += store.GetInt(key);

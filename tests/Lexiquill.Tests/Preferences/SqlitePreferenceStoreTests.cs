@@ -98,7 +98,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public async Task A_write_waits_for_another_writer_instead_of_failing()
+    public async Task A_write_that_meets_another_writers_lock_waits_in_memory_and_goes_in_at_the_next_frame()
     {
         using var store = SqlitePreferenceStore.Open(StorePath);
         using var other = new SqliteConnection($"Data Source={StorePath};Pooling=false");
@@ -109,7 +109,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
             begin.ExecuteNonQuery();
         }
 
-        // The other writer holds the write lock until it commits, a moment after SetInt has started.
+        // The other writer holds the write lock until it commits, well after SetInt's few milliseconds of waiting.
         var commit = Task.Run(async () =>
         {
             await Task.Delay(100);
@@ -118,9 +118,12 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
             end.ExecuteNonQuery();
         });
         store.SetInt("volume", 1);
+        Assert.Equal(1, store.Status.Pending);
+        Assert.Equal(1, store.GetInt("volume"));
         await commit;
 
         store.Refresh(0);
+        Assert.True(store.Status.IsSaving);
         Assert.Equal(1, store.GetInt("volume"));
         Assert.Equal(5, store.GetInt("spScore1"));
     }

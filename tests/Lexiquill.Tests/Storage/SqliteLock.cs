@@ -31,7 +31,14 @@ internal sealed class SqliteLock : IDisposable
         var held = new SqliteLock(process);
         await process.StandardInput.WriteLineAsync($".timeout 10000\n{before}\n{begin}\nSELECT 'held';");
         await process.StandardInput.FlushAsync();
-        var line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20));
+        // What the statements before print ("delete" for a journal mode, say) comes first.
+        string? line;
+        do
+        {
+            line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(20));
+        }
+        while (line is not null and not "held");
+
         if (line != "held")
         {
             held.Dispose();

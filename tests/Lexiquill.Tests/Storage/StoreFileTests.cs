@@ -180,19 +180,7 @@ public sealed class StoreFileTests : IDisposable
         command.ExecuteNonQuery();
     }
 
-    private SortedDictionary<string, byte[]?> Snapshot()
-    {
-        var entries = new SortedDictionary<string, byte[]?>(StringComparer.Ordinal);
-        foreach (var entry in Directory.EnumerateFileSystemEntries(_temp.Path, "*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint }))
-        {
-            var kind = FileKinds.Of(entry);
-            entries[Path.GetRelativePath(_temp.Path, entry)] = kind == FileKind.Regular
-                ? File.ReadAllBytes(entry)
-                : System.Text.Encoding.UTF8.GetBytes($"{kind} {new FileInfo(entry).LinkTarget}");
-        }
-
-        return entries;
-    }
+    private SortedDictionary<string, byte[]?> Snapshot() => DamagedStores.Snapshot(_temp.Path);
 
     private static string[] Lines(StringWriter writer) =>
         writer.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);

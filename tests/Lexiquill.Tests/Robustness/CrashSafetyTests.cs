@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Tests.Preferences;
+using Lexiquill.Tests.Storage;
 using Microsoft.Data.Sqlite;
 using Xunit.Abstractions;
 
@@ -39,6 +40,30 @@ public sealed class CrashSafetyTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(Kills, report.Kills);
         Assert.True(report.AcknowledgedMoves > Kills, "the kills came before the moves began");
         Assert.False(Directory.Exists(dataHome), "the game wrote into the per-user data folder");
+    }
+
+    [SqliteLockFact]
+    public async Task Killing_the_game_while_its_writes_wait_for_a_lock_loses_only_the_moves_it_reported_pending()
+    {
+        Directory.CreateDirectory(Folder);
+        var dataHome = Path.Combine(_temp.Path, "home");
+        var game = new KillTarget(
+            (folder, seed) => GameProcess.StartInfo(dataHome, "--autoplay", "100000000",
+                "--seed", seed.ToString(CultureInfo.InvariantCulture), "--data-dir", folder),
+            ReadStore,
+            new HashSet<string>(StringComparer.Ordinal)
+            {
+                SqlitePreferenceStore.FileName, SqlitePreferenceStore.FileName + "-wal", SqlitePreferenceStore.FileName + "-shm",
+            })
+        {
+            Obstruct = async folder => await SqliteLock.Hold(Path.Combine(folder, SqlitePreferenceStore.FileName)),
+        };
+
+        var report = await CrashHarness.Run(game, Folder, kills: 15, seed: 20261224);
+
+        output.WriteLine($"{report.Kills} kills, {report.KillsWhilePending} with moves pending, {report.AcknowledgedMoves} acknowledged moves");
+        Assert.Empty(report.Faults);
+        Assert.True(report.KillsWhilePending >= report.Kills / 2, $"only {report.KillsWhilePending} of {report.Kills} kills came while moves were pending");
     }
 
     [Fact]

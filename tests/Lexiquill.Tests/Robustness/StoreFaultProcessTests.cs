@@ -47,6 +47,18 @@ public sealed class StoreFaultProcessTests : IDisposable
         await AssertRefused(data);
     }
 
+    [Fact]
+    public async Task A_message_naming_a_path_with_a_newline_stays_one_line()
+    {
+        var data = Path.Combine(_temp.Path, "two\nlines");
+        Directory.CreateDirectory(Path.Combine(data, SqlitePreferenceStore.FileName));
+
+        var run = await GameProcess.Run(Home, "--data-dir", data, "--autoplay", "5");
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("two\\nlines", Assert.Single(run.ErrorLines), StringComparison.Ordinal);
+    }
+
     [TmpfsFact]
     public async Task A_named_data_folder_on_a_full_or_read_only_disk_ends_the_run_with_one_line()
     {

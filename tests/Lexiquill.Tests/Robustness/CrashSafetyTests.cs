@@ -12,6 +12,14 @@ public sealed class CrashSafetyTests(ITestOutputHelper output) : IDisposable
 {
     private const int Kills = 60;
 
+    // The store and its companions. A kill while a new store switches to the WAL journal can leave the
+    // rollback journal of that switch, which the next opening rolls back and removes.
+    private static readonly HashSet<string> StoreFiles = new(StringComparer.Ordinal)
+    {
+        SqlitePreferenceStore.FileName, SqlitePreferenceStore.FileName + "-wal", SqlitePreferenceStore.FileName + "-shm",
+        SqlitePreferenceStore.FileName + "-journal",
+    };
+
     private readonly TempFolder _temp = new();
 
     private string Folder => Path.Combine(_temp.Path, "data");
@@ -27,10 +35,7 @@ public sealed class CrashSafetyTests(ITestOutputHelper output) : IDisposable
             (folder, seed) => GameProcess.StartInfo(dataHome, "--autoplay", "100000000",
                 "--seed", seed.ToString(CultureInfo.InvariantCulture), "--data-dir", folder),
             ReadStore,
-            new HashSet<string>(StringComparer.Ordinal)
-            {
-                SqlitePreferenceStore.FileName, SqlitePreferenceStore.FileName + "-wal", SqlitePreferenceStore.FileName + "-shm",
-            });
+            StoreFiles);
 
         var report = await CrashHarness.Run(game, Folder, Kills, seed: 20261223);
 
@@ -51,10 +56,7 @@ public sealed class CrashSafetyTests(ITestOutputHelper output) : IDisposable
             (folder, seed) => GameProcess.StartInfo(dataHome, "--autoplay", "100000000",
                 "--seed", seed.ToString(CultureInfo.InvariantCulture), "--data-dir", folder),
             ReadStore,
-            new HashSet<string>(StringComparer.Ordinal)
-            {
-                SqlitePreferenceStore.FileName, SqlitePreferenceStore.FileName + "-wal", SqlitePreferenceStore.FileName + "-shm",
-            })
+            StoreFiles)
         {
             Obstruct = async folder => await SqliteLock.Hold(Path.Combine(folder, SqlitePreferenceStore.FileName)),
         };

@@ -8,7 +8,7 @@ namespace Lexiquill.Saving;
 internal static class SavingNoticeStrip
 {
     /// <summary>Where the strip sits in the 540 x 960 design space.</summary>
-    public static Rect Area => new(40, 464, 460, 72);
+    public static Rect Area => new(40, 444, 460, 68);
 
     private static readonly Rgba Fill = new(255, 224, 130);
     private static readonly Rgba Edge = new(176, 120, 0);

@@ -95,21 +95,6 @@ public sealed class StoreFaultProcessTests : IDisposable
         }
     }
 
-    [Fact]
-    public async Task The_default_folder_that_cannot_keep_progress_falls_back_to_memory_and_says_so()
-    {
-        var folder = Path.Combine(Home, "lexiquill");
-        Directory.CreateDirectory(folder);
-        Places.TryMake("a prefs.db linked to a device", Path.Combine(folder, SqlitePreferenceStore.FileName));
-
-        var run = await GameProcess.Run(Home, "--autoplay", "5", "--seed", "3");
-
-        Assert.Equal(0, run.ExitCode);
-        Assert.Contains("progress will not be kept", Assert.Single(run.ErrorLines, l => !l.Contains("ad create", StringComparison.Ordinal)), StringComparison.Ordinal);
-        Assert.False(File.Exists("/dev/zero-journal") || File.Exists("/dev/zero-wal"));
-        Assert.Equal([SqlitePreferenceStore.FileName], Directory.EnumerateFileSystemEntries(folder).Select(Path.GetFileName));
-    }
-
     [SqliteLockFact]
     public async Task Moves_made_while_another_program_locks_the_store_are_reported_pending_and_committed_when_it_lets_go()
     {

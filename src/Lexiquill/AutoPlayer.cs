@@ -2,6 +2,7 @@ using System.Globalization;
 using Lexiquill.Engine;
 using Lexiquill.Engine.Input;
 using Lexiquill.Engine.Scene;
+using Lexiquill.Learning;
 using Lexiquill.Quiz;
 
 namespace Lexiquill;
@@ -13,19 +14,24 @@ namespace Lexiquill;
 /// once the move's writes, and every write before them, are committed. Where the store refuses them for
 /// longer than a moment, the line ends in " pending" instead: the writes wait in memory and are retried,
 /// and the next line without it says that they, too, are committed. An ad that comes up is closed with
-/// Escape, as a player would; the ads' own debug lines ("InterstitialOpened", ...) come out between the moves.
+/// Escape, as a player would. The game's debug lines (the question slots, "InterstitialOpened", ...) go
+/// to the debug log, which <c>--log -</c> puts on standard output between the moves. A move is printed
+/// once its journal rows are committed too.
 /// </summary>
-internal sealed class AutoPlayer(World world, int seed, TextWriter moves)
+internal sealed class AutoPlayer(World world, int seed, TextWriter moves, IJournal? journal = null)
 {
+    // A move is not acknowledged before the journal holds it; a disk that refuses for this long is stuck.
+    private static readonly TimeSpan JournalPatience = TimeSpan.FromSeconds(30);
+
+    // How long a move waits for its store writes to be committed before it is reported as pending.
+    private static readonly TimeSpan CommitPatience = TimeSpan.FromMilliseconds(100);
+    private static readonly TimeSpan RetryGap = TimeSpan.FromMilliseconds(5);
+
     private const double AnswerGap = 0.35;
 
     // Frames one gap may run before the rest of it passes in one step: a bound for a behaviour that keeps
     // asking for a frame at once.
     private const int MaxFramesPerGap = 64;
-
-    // How long a move waits for its writes to be committed before it is reported as pending.
-    private static readonly TimeSpan CommitPatience = TimeSpan.FromMilliseconds(100);
-    private static readonly TimeSpan RetryGap = TimeSpan.FromMilliseconds(5);
 
     private readonly Random _random = new(seed);
 
@@ -71,16 +77,46 @@ internal sealed class AutoPlayer(World world, int seed, TextWriter moves)
         }
         else
         {
+            // Reset asks first; the player confirms with Enter.
             Press(world.Find("Reset")!);
+            world.Keys.Press(Key.Enter);
+            world.Tick(0);
             move = "reset";
         }
 
-        moves.WriteLine(Committed() ? move : move + " pending");
+        var journalHasIt = JournalCommitted();
+        moves.WriteLine(Committed() && journalHasIt ? move : move + " pending");
         moves.Flush();
         LetTimePass(AnswerGap);
     }
 
-    // True once no write waits; a lock held by another program is waited for a moment, by retrying.
+    // True once the journal holds the move; false, at once, while the journal says it is refusing (a full
+    // disk), as its rows then wait in memory like the store's. A journal stuck without saying why is a fault.
+    private bool JournalCommitted()
+    {
+        if (journal is null)
+        {
+            return true;
+        }
+
+        var deadline = Environment.TickCount64 + (long)JournalPatience.TotalMilliseconds;
+        while (!journal.WaitForCommits(CommitPatience))
+        {
+            if (journal.Problem is not null)
+            {
+                return false;
+            }
+
+            if (Environment.TickCount64 >= deadline)
+            {
+                throw new IOException("the journal did not commit a move within its patience and did not say why");
+            }
+        }
+
+        return true;
+    }
+
+    // True once no store write waits; a lock held by another program is waited for a moment, by retrying.
     private bool Committed()
     {
         var deadline = Environment.TickCount64 + (long)CommitPatience.TotalMilliseconds;

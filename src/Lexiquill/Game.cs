@@ -4,6 +4,7 @@ using Lexiquill.Engine.Preferences;
 using Lexiquill.Engine.Services;
 using Lexiquill.Engine.Window;
 using Lexiquill.Icon;
+using Lexiquill.Learning;
 using Lexiquill.Progress;
 using Lexiquill.Scenes;
 
@@ -15,7 +16,19 @@ internal static class Game
     /// <summary>Plays the game until it ends; returns the process exit code.</summary>
     public static int Run(GameOptions options, TextWriter output, TextWriter errors)
     {
-        var platform = new DesktopPlatform(output, errors);
+        // A folder named on the command line that cannot be used ends the run before anything is shown.
+        if (!CanUseDataDir(options, errors))
+        {
+            return 1;
+        }
+
+        // The log opens only now, once the line and the data folder are known to be good, so a run that
+        // stops at the start writes nothing. Warnings go to the log file as well as to standard error.
+        var log = DebugLog.Open(options.Log, output, errors);
+        using var file = log as LogFile;
+        errors = file is not null ? new TeeWriter(errors, file) : errors;
+        file?.WriteLine($"lexiquill {CommandLine.VersionText()} started {DateTime.UtcNow:yyyy-MM-dd HH:mm:ss}Z");
+        var platform = new DesktopPlatform(log, errors);
         var random = options.Seed is { } seed ? new RandomSource(seed) : new RandomSource();
         if (options.Autoplay is { } answers)
         {
@@ -32,11 +45,12 @@ internal static class Game
 
             using (store)
             {
+                using var journal = OpenJournal(options, store, errors);
                 var world = new World(store, platform, new SilentAudio(), random);
                 ReportErrorsTo(world, errors);
-                GameScenes.Start(world, options);
+                GameScenes.Start(world, options, errors, new LearningServices(journal, TimeProvider.System));
                 world.Tick(0);
-                new AutoPlayer(world, options.Seed ?? Environment.TickCount, output).Play(answers);
+                new AutoPlayer(world, options.Seed ?? Environment.TickCount, output, journal).Play(answers);
                 return StoreClosing.Finish(store, errors) ? 0 : 1;
             }
         }
@@ -69,14 +83,16 @@ internal static class Game
         // The store, the world and its first scenes are made on a worker while the window opens; the
         // host has waited for that work by the time Run returns, so the store is this thread's again.
         IPreferenceStore? store = null;
+        IJournal? journal = null;
         try
         {
             var code = host.Run(() =>
             {
                 store = OpenStore(options, errors);
+                journal = OpenJournal(options, store, errors);
                 var world = new World(store, platform, host.Audio, random);
                 ReportErrorsTo(world, errors);
-                GameScenes.Start(world, options, errors);
+                GameScenes.Start(world, options, errors, new LearningServices(journal, TimeProvider.System));
                 return world;
             });
             return store is null || StoreClosing.Finish(store, errors) ? code : 1;
@@ -88,6 +104,7 @@ internal static class Game
         }
         finally
         {
+            journal?.Dispose();
             store?.Dispose();
         }
     }
@@ -101,6 +118,53 @@ internal static class Game
     // A fault in one step of game code is reported in one line and the game goes on.
     private static void ReportErrorsTo(World world, TextWriter errors) =>
         world.Errors.Handler = e => errors.WriteLine($"lexiquill: {e.GetType().Name}: {e.Message}");
+
+    // A folder named on the command line that cannot be used is an error, so nothing is played that
+    // would not be kept; the default folder falls back to memory with a warning instead.
+    private static bool CanUseDataDir(GameOptions options, TextWriter errors)
+    {
+        if (options.DataDir is not { } folder)
+        {
+            return true;
+        }
+
+        try
+        {
+            Directory.CreateDirectory(folder);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            errors.WriteLine($"lexiquill: cannot use --data-dir '{folder}': {WhyNotAFolder(folder, e)}");
+            return false;
+        }
+    }
+
+    // The problem in the player's words, not the file system's ("Could not find file" for a folder).
+    private static string WhyNotAFolder(string folder, Exception e)
+    {
+        for (var above = Path.GetDirectoryName(Path.GetFullPath(folder)); above is not null; above = Path.GetDirectoryName(above))
+        {
+            if (File.Exists(above))
+            {
+                return $"'{above}' is a file, not a folder";
+            }
+
+            if (Directory.Exists(above))
+            {
+                break;
+            }
+        }
+
+        return e is UnauthorizedAccessException ? "not a folder it can create (permission denied)" : "not a folder it can create";
+    }
+
+    // The journal lives beside the store; whatever is wrong with it, the game plays on. Where progress
+    // is not kept (the store's warning has said so) no history is kept either, and nothing is written.
+    private static IJournal OpenJournal(GameOptions options, IPreferenceStore store, TextWriter errors) =>
+        store is MemoryPreferenceStore
+            ? new MemoryJournal("History is not kept after this run: progress is not being kept either.")
+            : JournalOpener.Open(options.DataDir ?? PreferenceStoreOpener.DefaultFolder(), errors, TimeProvider.System);
 
     // A folder named on the command line that cannot keep progress ends the run, so nothing is played
     // that would not be kept; the default folder falls back to memory, and the screen says so.
@@ -124,6 +188,7 @@ internal static class Game
         {
             errors.WriteLine(line);
         }
+
         return store;
     }
 }

@@ -8,6 +8,11 @@ internal static class Program
     {
         // Every message is one line: a path with a newline in it is written with the newline escaped.
         var errors = new OneLineWriter(Console.Error);
+        if (args is [Learning.StatsCommand.Name, .. var rest])
+        {
+            return Learning.StatsCommand.Run(rest, Console.Out, errors, TimeProvider.System);
+        }
+
         switch (CommandLine.Parse(args))
         {
             case CommandLineResult.Error error:

@@ -9,4 +9,9 @@ public enum Key
     Right,
     M,
     Escape,
+    Enter,
+    Up,
+    Down,
+    V,
+    S,
 }

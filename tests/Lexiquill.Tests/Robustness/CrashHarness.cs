@@ -7,15 +7,21 @@ namespace Lexiquill.Tests.Robustness;
 /// <summary>
 /// A writer of solved marks that the crash harness kills: how to start it on a folder, how to read the state
 /// it left there (throwing when that state cannot be opened), and which files may lie in the folder.
-/// The writer prints the game's move lines ("right N", "double N", "wrong", "replay", "reset", and the
-/// question lines "0"/"1") once each move's writes are committed; a move whose writes the store refused
-/// is printed with " pending" after it, and is acknowledged only by the next line printed without.
+/// The writer prints the game's move lines ("right N", "double N", "wrong", "replay", "reset", and, with
+/// --log -, the question lines "0"/"1") once each move's writes are committed; a move whose writes the
+/// store refused is printed with " pending" after it, and is acknowledged only by the next line printed without.
 /// </summary>
 internal sealed record KillTarget(
     Func<string, int, ProcessStartInfo> Start,
     Func<string, IReadOnlyDictionary<string, int>> Read,
     IReadOnlySet<string> AllowedFiles)
 {
+    /// <summary>
+    /// A further check after each kill, given the folder and the whole lines the run printed: a fault in
+    /// one line, or null. It keeps what it needs from one kill to the next.
+    /// </summary>
+    public Func<string, IReadOnlyList<string>, string?>? AfterKill { get; init; }
+
     /// <summary>
     /// Where set, something that refuses the writer's writes (a lock held by another program), taken
     /// after the delay and held for <see cref="ObstructionMs"/> and through the kill, so the kill comes
@@ -97,6 +103,11 @@ internal static class CrashHarness
             }
 
             faults.AddRange(StrayFiles(folder, target.AllowedFiles).Select(f => $"{context}: {f} lies beside the store after reading it"));
+            if (target.AfterKill?.Invoke(folder, run.Lines) is { } afterKill)
+            {
+                faults.Add($"{context}: {afterKill}");
+            }
+
             var moves = model.Replay(run.Lines);
             acknowledged += moves;
             var verdict = model.Check(state, run.Lines.Count > 0);

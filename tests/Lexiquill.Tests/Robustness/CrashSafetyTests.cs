@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Lexiquill.Engine.Preferences;
+using Lexiquill.Learning;
 using Lexiquill.Tests.Preferences;
 using Lexiquill.Tests.Storage;
 using Microsoft.Data.Sqlite;
@@ -18,6 +19,7 @@ public sealed class CrashSafetyTests(ITestOutputHelper output) : IDisposable
     {
         SqlitePreferenceStore.FileName, SqlitePreferenceStore.FileName + "-wal", SqlitePreferenceStore.FileName + "-shm",
         SqlitePreferenceStore.FileName + "-journal",
+        SqliteJournal.FileName, SqliteJournal.FileName + "-wal", SqliteJournal.FileName + "-shm", SqliteJournal.FileName + "-journal",
     };
 
     private readonly TempFolder _temp = new();
@@ -32,10 +34,13 @@ public sealed class CrashSafetyTests(ITestOutputHelper output) : IDisposable
         Directory.CreateDirectory(Folder);
         var dataHome = Path.Combine(_temp.Path, "home");
         var game = new KillTarget(
-            (folder, seed) => GameProcess.StartInfo(dataHome, "--autoplay", "100000000",
+            (folder, seed) => GameProcess.StartInfo(dataHome, "--log", "-", "--autoplay", "100000000",
                 "--seed", seed.ToString(CultureInfo.InvariantCulture), "--data-dir", folder),
             ReadStore,
-            StoreFiles);
+            StoreFiles)
+        {
+            AfterKill = new JournalCheck().AfterKill,
+        };
 
         var report = await CrashHarness.Run(game, Folder, Kills, seed: 20261223);
 

@@ -167,6 +167,8 @@ public sealed class StoreFaultProcessTests : IDisposable
         Assert.All(Marks(run.OutputLines), e => Assert.Contains(StoredKeys.SpScore(e), stored));
     }
 
+    private static bool NotTheLog(string path) => !path.StartsWith("home", StringComparison.Ordinal);
+
     private static bool IsMove(string line) => line.Split(' ')[0] is "right" or "wrong" or "double" or "replay" or "reset";
 
     private static SortedSet<int> Marks(IEnumerable<string> lines) =>
@@ -208,7 +210,8 @@ public sealed class StoreFaultProcessTests : IDisposable
         Assert.StartsWith(Refusal, line, StringComparison.Ordinal);
         Assert.Contains(reason ?? "", line, StringComparison.Ordinal);
         Assert.Equal("", run.Output);
-        Assert.Equal(before.Keys, DamagedStores.Snapshot(_temp.Path).Keys);
+        // The game's log (in the per-user state folder) may say so too; nothing else is made.
+        Assert.Equal(before.Keys.Where(NotTheLog), DamagedStores.Snapshot(_temp.Path).Keys.Where(NotTheLog));
         Assert.False(File.Exists("/dev/zero-journal") || File.Exists("/dev/zero-wal") || File.Exists("/dev/null-journal"));
     }
 }

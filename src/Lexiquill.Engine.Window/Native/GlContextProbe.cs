@@ -6,7 +6,9 @@ namespace Lexiquill.Engine.Window.Native;
 /// <summary>
 /// Asks an X display, through GLX, for the OpenGL 3.3 core context that the drawing library makes its
 /// window with. Without one the library goes on as if it had a context and crashes the process; asked
-/// first, the game can say what is missing instead.
+/// first, the game can say what is missing instead. Where the GLX library can tell the renderer's core
+/// profile version without a context (<c>GLX_MESA_query_renderer</c>) that answer serves, which spares
+/// making a context (some 10 ms with software drawing); elsewhere a 3.3 context is made and destroyed.
 /// </summary>
 internal static unsafe class GlContextProbe
 {
@@ -20,6 +22,7 @@ internal static unsafe class GlContextProbe
     private const int MinorVersion = 0x2092;
     private const int ProfileMask = 0x9126;
     private const int CoreProfileBit = 0x1;
+    private const int RendererCoreProfileVersion = 0x818A;
 
     [ThreadStatic]
     private static bool _xErrorSeen;
@@ -74,6 +77,11 @@ internal static unsafe class GlContextProbe
 
         try
         {
+            if (names.Contains("GLX_MESA_query_renderer") && CoreVersion(getProc, connection, screen) is { } version)
+            {
+                return version.Major > 3 || (version.Major == 3 && version.Minor >= 3) ? null : $"an OpenGL 3.3 context (the display's OpenGL core profile is {version.Major}.{version.Minor})";
+            }
+
             var name = "glXCreateContextAttribsARB\0"u8;
             nint create;
             fixed (byte* namePointer = name)
@@ -114,6 +122,27 @@ internal static unsafe class GlContextProbe
         {
             _ = ((delegate* unmanaged[Cdecl]<nint, int>)free)((nint)configs);
         }
+    }
+
+    // The renderer's highest core profile version, as the GLX library reports it without a context.
+    private static (int Major, int Minor)? CoreVersion(nint getProc, nint connection, int screen)
+    {
+        var name = "glXQueryRendererIntegerMESA\0"u8;
+        nint query;
+        fixed (byte* namePointer = name)
+        {
+            query = ((delegate* unmanaged[Cdecl]<byte*, nint>)getProc)(namePointer);
+        }
+
+        if (query == 0)
+        {
+            return null;
+        }
+
+        var version = stackalloc uint[3];
+        return ((delegate* unmanaged[Cdecl]<nint, int, int, int, uint*, int>)query)(connection, screen, 0, RendererCoreProfileVersion, version) != 0
+            ? ((int)version[0], (int)version[1])
+            : null;
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

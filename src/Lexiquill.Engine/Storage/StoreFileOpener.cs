@@ -269,12 +269,15 @@ public static class StoreFileOpener
             {
                 return InstanceLock.Share(path);
             }
-            catch (IOException e) when (File.Exists(path) && Environment.TickCount64 < deadline && StoreFault.From(e).Kind == StoreFaultKind.Unusable)
+            catch (IOException e) when (IsSharingViolation(e) && Environment.TickCount64 < deadline)
             {
                 Thread.Sleep(20);
             }
         }
     }
+
+    // EWOULDBLOCK from flock on Unix, ERROR_SHARING_VIOLATION on Windows.
+    private static bool IsSharingViolation(IOException e) => (e.HResult & 0xFFFF) is 11 or 0x20;
 
     private static string? IntegrityProblem(SqliteConnection connection)
     {

@@ -291,7 +291,7 @@ public sealed class World
 
         try
         {
-            Preferences.Refresh();
+            Preferences.Refresh(Time);
         }
         catch (Exception e) when (Errors.Handle(e))
         {

@@ -6,6 +6,7 @@ using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Scene;
 using Lexiquill.Learning;
 using Lexiquill.Quiz;
+using Lexiquill.Saving;
 using Lexiquill.Speech;
 
 namespace Lexiquill.Scenes;
@@ -109,6 +110,8 @@ internal static class QuizScene
         black.Picture = new Picture { Fill = p.Dim };
         black.AddBehaviour<DimGuard>();
         black.SetActive(false);
+
+        SavingNoticeStrip.Build(world);
 
         // Before Quit is bound to Escape: while the question is open, Escape closes it instead.
         var confirmation = Confirmation.Build(world, "Confirm", QuizLayout.Screen, QuizLayout.ConfirmationPanel, p);

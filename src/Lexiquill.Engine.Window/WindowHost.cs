@@ -269,6 +269,8 @@ public sealed class WindowHost
 
         using var events = OpenEvents(input);
         _events = events;
+        // A synthesis that ends on a worker wakes the loop, which plays it in the next frame.
+        world.Speech.Wake = events.Wake;
         try
         {
             _audio.Open(_errors);
@@ -276,6 +278,7 @@ public sealed class WindowHost
         }
         finally
         {
+            world.Speech.Wake = null;
             _events = null;
             fonts.Dispose();
             _audio.Dispose();
@@ -420,7 +423,8 @@ public sealed class WindowHost
             if (_shotWanted && _shots is not null)
             {
                 _shotWanted = false;
-                host._errors.WriteLine(_shots.Save() is { } path ? $"lexiquill: screenshot {path}" : "lexiquill: the screenshot could not be saved");
+                var (path, failure) = _shots.Save();
+                host._errors.WriteLine(path is not null ? $"lexiquill: screenshot {path}" : $"lexiquill: the screenshot could not be saved: {failure}");
             }
 
             // The library's own end of frame is not used: it would also save screenshots of its own on

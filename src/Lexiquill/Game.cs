@@ -2,9 +2,11 @@ using System.Runtime.InteropServices;
 using Lexiquill.Engine;
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Engine.Services;
+using Lexiquill.Engine.Speech;
 using Lexiquill.Engine.Window;
 using Lexiquill.Icon;
 using Lexiquill.Learning;
+using Lexiquill.Progress;
 using Lexiquill.Scenes;
 
 namespace Lexiquill;
@@ -27,25 +29,37 @@ internal static class Game
         using var file = log as LogFile;
         errors = file is not null ? new TeeWriter(errors, file) : errors;
         file?.WriteLine($"lexiquill {CommandLine.VersionText()} started {DateTime.UtcNow:yyyy-MM-dd HH:mm:ss}Z");
-        var system = DesktopSystem.Current;
-        var platform = new DesktopPlatform(log, errors, system);
+        var platform = new DesktopPlatform(log, errors);
         var random = options.Seed is { } seed ? new RandomSource(seed) : new RandomSource();
         if (options.Autoplay is { } answers)
         {
-            using var store = OpenStore(options, system, errors);
-            using var journal = OpenJournal(options, system, store, errors);
-            var world = new World(store, platform, new SilentAudio(), random);
-            ReportErrorsTo(world, errors);
-            GameScenes.Start(world, options, errors, new LearningServices(journal, TimeProvider.System));
-            world.Tick(0);
-            new AutoPlayer(world, options.Seed ?? Environment.TickCount, output, journal).Play(answers);
-            return 0;
+            IPreferenceStore store;
+            try
+            {
+                store = OpenStore(options, errors);
+            }
+            catch (DataDirUnusableException e)
+            {
+                errors.WriteLine(e.Message);
+                return 1;
+            }
+
+            using (store)
+            {
+                using var journal = OpenJournal(options, store, errors);
+                var world = new World(store, platform, new SilentAudio(), random);
+                ReportErrorsTo(world, errors);
+                GameScenes.Start(world, options, errors, new LearningServices(journal, TimeProvider.System));
+                world.Tick(0);
+                new AutoPlayer(world, options.Seed ?? Environment.TickCount, output, journal).Play(answers);
+                return StoreClosing.Finish(store, errors) ? 0 : 1;
+            }
         }
 
-        return RunWindow(platform, system, random, options, errors);
+        return RunWindow(platform, random, options, errors);
     }
 
-    private static int RunWindow(IPlatform platform, DesktopSystem system, RandomSource random, GameOptions options, TextWriter errors)
+    private static int RunWindow(IPlatform platform, RandomSource random, GameOptions options, TextWriter errors)
     {
         // The drawing library crashes without a display: say so in one line instead.
         if (WindowHost.WhyNoDisplay() is { } why)
@@ -73,15 +87,28 @@ internal static class Game
         IJournal? journal = null;
         try
         {
-            return host.Run(() =>
+            var code = host.Run(() =>
             {
-                store = OpenStore(options, system, errors);
-                journal = OpenJournal(options, system, store, errors);
-                var world = new World(store, platform, host.Audio, random);
+                store = OpenStore(options, errors);
+                journal = OpenJournal(options, store, errors);
+                // Only the synthesiser's file is looked for here; nothing is spoken until asked for.
+                var speech = SystemSpeech.Find(out var whyNoSpeech);
+                if (whyNoSpeech is not null)
+                {
+                    errors.WriteLine(whyNoSpeech);
+                }
+
+                var world = new World(store, platform, host.Audio, random, speech);
                 ReportErrorsTo(world, errors);
                 GameScenes.Start(world, options, errors, new LearningServices(journal, TimeProvider.System));
                 return world;
             });
+            return store is null || StoreClosing.Finish(store, errors) ? code : 1;
+        }
+        catch (DataDirUnusableException e)
+        {
+            errors.WriteLine(e.Message);
+            return 1;
         }
         finally
         {
@@ -142,12 +169,34 @@ internal static class Game
 
     // The journal lives beside the store; whatever is wrong with it, the game plays on. Where progress
     // is not kept (the store's warning has said so) no history is kept either, and nothing is written.
-    private static IJournal OpenJournal(GameOptions options, DesktopSystem system, IPreferenceStore store, TextWriter errors) =>
+    private static IJournal OpenJournal(GameOptions options, IPreferenceStore store, TextWriter errors) =>
         store is MemoryPreferenceStore
             ? new MemoryJournal("History is not kept after this run: progress is not being kept either.")
-            : JournalOpener.Open(options.DataDir ?? system.DataFolder, errors, TimeProvider.System);
+            : JournalOpener.Open(options.DataDir ?? PreferenceStoreOpener.DefaultFolder(), errors, TimeProvider.System);
 
-    // The system's own per-user data folder unless --data-dir names one.
-    private static IPreferenceStore OpenStore(GameOptions options, DesktopSystem system, TextWriter errors) =>
-        PreferenceStoreOpener.Open(options.DataDir ?? system.DataFolder, errors);
+    // A folder named on the command line that cannot keep progress ends the run, so nothing is played
+    // that would not be kept; the default folder falls back to memory, and the screen says so.
+    private static IPreferenceStore OpenStore(GameOptions options, TextWriter errors)
+    {
+        if (options.DataDir is not { } folder)
+        {
+            return PreferenceStoreOpener.Open(PreferenceStoreOpener.DefaultFolder(), errors, isKnownKey: StoredKeys.IsKnown);
+        }
+
+        var warnings = new StringWriter();
+        var store = PreferenceStoreOpener.Open(folder, warnings, isKnownKey: StoredKeys.IsKnown);
+        if (store.Status.PlaceUnusable)
+        {
+            store.Dispose();
+            throw new DataDirUnusableException(
+                $"lexiquill: cannot keep progress in --data-dir '{folder}': {store.Status.NotKept}");
+        }
+
+        foreach (var line in warnings.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            errors.WriteLine(line);
+        }
+
+        return store;
+    }
 }

@@ -6,24 +6,26 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
-        if (args is [Learning.StatsCommand.Name, .. var rest])
-        {
-            // The statistics are text for the console the windowed program was started from.
-            DesktopSystem.Current.UseParentConsole();
-            return Learning.StatsCommand.Run(rest, Console.Out, Console.Error, TimeProvider.System);
-        }
-
-        var result = CommandLine.Parse(args);
+        var stats = args is [Learning.StatsCommand.Name, ..];
+        var result = stats ? null : CommandLine.Parse(args);
         if (result is not CommandLineResult.Run)
         {
-            // A windowed program's help or error text must reach the console it was started from.
+            // Text for the console a windowed program was started from (the statistics, help, version, a bad
+            // command line) must find it before anything is written.
             DesktopSystem.Current.UseParentConsole();
+        }
+
+        // Every message is one line: a path with a newline in it is written with the newline escaped.
+        var errors = new OneLineWriter(Console.Error);
+        if (args is [Learning.StatsCommand.Name, .. var rest])
+        {
+            return Learning.StatsCommand.Run(rest, Console.Out, errors, TimeProvider.System);
         }
 
         switch (result)
         {
             case CommandLineResult.Error error:
-                Console.Error.WriteLine(error.Message);
+                errors.WriteLine(error.Message);
                 return 2;
             case CommandLineResult.Help help:
                 Console.Out.Write(help.Text);
@@ -34,12 +36,12 @@ internal static class Program
             case CommandLineResult.Run run:
                 try
                 {
-                    return Game.Run(run.Options, Console.Out, Console.Error);
+                    return Game.Run(run.Options, Console.Out, errors);
                 }
                 catch (Exception e)
                 {
                     // What the game could not recover from, in one line rather than a stack trace.
-                    Console.Error.WriteLine($"lexiquill: {e.GetType().Name}: {e.Message}");
+                    errors.WriteLine($"lexiquill: {e.GetType().Name}: {e.Message}");
                     return 1;
                 }
 

@@ -16,7 +16,14 @@ internal sealed class LinuxNativeSupport : NativeSupport
             return "lexiquill: no display (DISPLAY is not set); cannot open the window";
         }
 
-        return DisplayProbe.HasGlxDisplay(display) ? null : $"lexiquill: the display {display} does not answer or lacks GLX; cannot open the window";
+        return DisplayProbe.Problem(display) switch
+        {
+            null => null,
+            (DisplayProblem.NoGlContext, var missing) =>
+                $"lexiquill: the display {display} lacks {missing}; cannot open the window. " +
+                "Try LIBGL_ALWAYS_SOFTWARE=1 (software drawing), or a local display rather than GLX forwarded over ssh",
+            _ => $"lexiquill: the display {display} does not answer or lacks GLX; cannot open the window",
+        };
     }
 
     /// <inheritdoc/>

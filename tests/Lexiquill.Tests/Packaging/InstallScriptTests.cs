@@ -54,6 +54,8 @@ public sealed class InstallScriptTests : IDisposable
         File.WriteAllText(Path.Combine(_payload, "libe_sqlite3.so"), "library");
         Directory.CreateDirectory(Path.Combine(_payload, "assets", "fonts"));
         File.WriteAllText(Path.Combine(_payload, "assets", "fonts", "DejaVuSans.ttf"), "font");
+        Directory.CreateDirectory(Path.Combine(_payload, "assets", "ipa"));
+        File.WriteAllText(Path.Combine(_payload, "assets", "ipa", "pronunciations.tsv"), "abject\tˈæbdʒɛkt\n");
         foreach (var size in GameIcon.Sizes)
         {
             var apps = Path.Combine(_payload, "icons", "hicolor", $"{size}x{size}", "apps");
@@ -70,6 +72,7 @@ public sealed class InstallScriptTests : IDisposable
         "lib/lexiquill/LICENSE",
         "lib/lexiquill/THIRD-PARTY-NOTICES",
         "lib/lexiquill/assets/fonts/DejaVuSans.ttf",
+        "lib/lexiquill/assets/ipa/pronunciations.tsv",
         "lib/lexiquill/installed-files",
         "lib/lexiquill/lexiquill",
         "lib/lexiquill/libe_sqlite3.so",

@@ -24,7 +24,13 @@ internal sealed class GameWindow : IDisposable
     private readonly Func<string, string> _localPath;
 
     public GameWindow(XvfbFixture x, params string[] arguments)
-        : this(x, null, arguments)
+        : this(x, null, new Dictionary<string, string>(), arguments)
+    {
+    }
+
+    /// <summary>The game with <paramref name="environment"/> added to its environment.</summary>
+    public GameWindow(XvfbFixture x, IReadOnlyDictionary<string, string> environment, params string[] arguments)
+        : this(x, null, environment, arguments)
     {
     }
 
@@ -63,10 +69,12 @@ internal sealed class GameWindow : IDisposable
     }
 
     // With a data home, the game keeps its store in the default folder below it rather than in a --data-dir.
-    private GameWindow(XvfbFixture x, string? dataHome, string[] arguments)
+    private GameWindow(XvfbFixture x, string? dataHome, IReadOnlyDictionary<string, string> environment, string[] arguments)
         : this(
             x,
-            folder => GameProcess.StartInfo(dataHome ?? folder, ["--log", "-", .. StoreOptions(folder, dataHome), "--screenshot-dir", Path.Combine(folder, "shots"), .. arguments]),
+            folder => WithEnvironment(
+                GameProcess.StartInfo(dataHome ?? folder, ["--log", "-", .. StoreOptions(folder, dataHome), "--screenshot-dir", Path.Combine(folder, "shots"), .. arguments]),
+                environment),
             folder => Path.Combine(dataHome ?? folder, dataHome is null ? "data" : "lexiquill", SqlitePreferenceStore.FileName))
     {
     }
@@ -75,7 +83,7 @@ internal sealed class GameWindow : IDisposable
     public string Folder => _folder;
 
     /// <summary>The game on its default data folder, <c>$XDG_DATA_HOME/lexiquill</c> with XDG_DATA_HOME at <paramref name="dataHome"/>.</summary>
-    public static GameWindow OnTheDefaultFolder(XvfbFixture x, string dataHome, params string[] arguments) => new(x, dataHome, arguments);
+    public static GameWindow OnTheDefaultFolder(XvfbFixture x, string dataHome, params string[] arguments) => new(x, dataHome, new Dictionary<string, string>(), arguments);
 
     public XvfbFixture X { get; }
 
@@ -235,6 +243,16 @@ internal sealed class GameWindow : IDisposable
         send();
         Eventually(() => Errors.Count(l => l.StartsWith(prefix, StringComparison.Ordinal)) > before, "the screenshot");
         return _localPath(Errors.Last(l => l.StartsWith(prefix, StringComparison.Ordinal))[prefix.Length..].Trim());
+    }
+
+    private static ProcessStartInfo WithEnvironment(ProcessStartInfo start, IReadOnlyDictionary<string, string> environment)
+    {
+        foreach (var (name, value) in environment)
+        {
+            start.Environment[name] = value;
+        }
+
+        return start;
     }
 
     private static string[] StoreOptions(string folder, string? dataHome) => dataHome is null ? ["--data-dir", Path.Combine(folder, "data")] : [];

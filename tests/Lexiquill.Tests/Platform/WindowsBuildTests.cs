@@ -37,8 +37,15 @@ public sealed class WindowsBuildTests(XvfbFixture x) : IDisposable
         AssertWindowedProgramWithIcon(program);
 
         // What the Linux build draws and stores for the same seed, on the same display: the reference.
-        using var linux = new GameWindow(x, "--seed", "5", "--no-ads");
-        var (slot, reference, solved) = PlayFirstQuestion(linux, linux.WaitForQuestion);
+        int slot;
+        Png reference;
+        string[] solved;
+        using (var linux = new GameWindow(x, "--seed", "5", "--no-ads"))
+        {
+            // Closed before the Windows build starts, whose window is found by its title.
+            (slot, reference, solved) = PlayFirstQuestion(linux, linux.WaitForQuestion, quit: false);
+        }
+
         Assert.Single(solved);
 
         using var prefix = new WinePrefix(Path.Combine(_temp.Path, "prefix"));
@@ -49,7 +56,7 @@ public sealed class WindowsBuildTests(XvfbFixture x) : IDisposable
             _ => Path.Combine(prefix.LocalAppData, "Lexiquill", "prefs.db"),
             WinePrefix.FromWindows);
         var log = Path.Combine(prefix.LocalAppData, "Lexiquill", "Logs", "lexiquill.log");
-        var (windowsSlot, shot, windowsSolved) = PlayFirstQuestion(windows, count => QuestionInLog(windows, log, count));
+        var (windowsSlot, shot, windowsSolved) = PlayFirstQuestion(windows, count => QuestionInLog(windows, log, count), quit: true);
 
         Assert.Equal(slot, windowsSlot);
         Assert.Equal((reference.Width, reference.Height), (shot.Width, shot.Height));
@@ -61,14 +68,20 @@ public sealed class WindowsBuildTests(XvfbFixture x) : IDisposable
         Assert.Equal(solved, windowsSolved);
     }
 
-    // Plays one right answer: the question's slot, a screenshot of it, and what the store holds after
-    // Escape ended the game cleanly. waitForQuestion waits for the nth question and gives its slot.
-    private static (int Slot, Png Shot, string[] Solved) PlayFirstQuestion(GameWindow game, Func<int, int> waitForQuestion)
+    // Plays one right answer: the question's slot, a screenshot of it, and what the store holds (each
+    // mark is committed before the next question is built), after Escape ended the game cleanly when
+    // quit is set. waitForQuestion waits for the nth question and gives its slot.
+    private static (int Slot, Png Shot, string[] Solved) PlayFirstQuestion(GameWindow game, Func<int, int> waitForQuestion, bool quit)
     {
         var slot = waitForQuestion(1);
         var shot = Png.Read(game.Screenshot());
         game.Key(slot == 0 ? "1" : "2");
         waitForQuestion(2);
+        if (!quit)
+        {
+            return (slot, shot, game.Solved());
+        }
+
         try
         {
             game.Key("Escape");

@@ -64,6 +64,12 @@ public sealed class World
     /// <summary>True once something asked the game to end; the host closes at the end of the frame.</summary>
     public bool QuitRequested { get; private set; }
 
+    /// <summary>
+    /// The colour a host paints around the scene where the window is not its shape, so that the bars
+    /// read as more of the screen; a neutral dark grey unless the game sets its own.
+    /// </summary>
+    public Rgba Backdrop { get; set; } = new(24, 24, 27);
+
     /// <summary>Root objects, in the order they were made.</summary>
     public IReadOnlyList<SceneObject> Roots => _roots;
 

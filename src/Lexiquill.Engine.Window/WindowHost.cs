@@ -426,11 +426,11 @@ public sealed class WindowHost
         private void Draw()
         {
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(Colours.Bars);
+            Raylib.ClearBackground(Colours.Of(world.Backdrop));
             _renderer.Draw(world, _box);
             if (host.KeepDrawnLayouts)
             {
-                host._lastDrawn = new DrawnFrame(_box, _renderer.Drawn, fonts.MadeWhileDrawing);
+                host._lastDrawn = new DrawnFrame(_box, _renderer.Drawn, fonts.MadeWhileDrawing) { Hints = _renderer.DrawnHints };
             }
 
             Rlgl.DrawRenderBatchActive();

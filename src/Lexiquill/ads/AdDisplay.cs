@@ -1,34 +1,38 @@
 using Lexiquill.Engine.Input;
 using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Scene;
+using Lexiquill.Engine.Time;
 
 namespace Lexiquill.Ads;
 
 /// <summary>
 /// The objects that draw a plugin's house ads, children of the plugin's object and hidden until shown: a
 /// banner strip at the top or bottom, and a full-screen interstitial that takes every press, with a link to
-/// the game's store page and a close control that Escape also presses.
+/// the game's store page and a close control that Escape also presses. The interstitial fades in; the
+/// fade asks for frames only while it runs, so an ad that is up costs no more than a still screen.
 /// </summary>
 internal sealed class AdDisplay
 {
     private const float ScreenWidth = 540;
     private const float ScreenHeight = 960;
 
+    /// <summary>How long the interstitial takes to fade in, in seconds.</summary>
+    public const float FadeSeconds = 0.15f;
+
     // Navy ink, white and amber: every text here has at least 7:1 against what it sits on.
+    // Hover draws an outline in the text's colour over an unchanged fill; a press darkens the fill.
     private static readonly Rgba Ink = Rgba.Hex("#14213d");
-    private static readonly Rgba InkHover = Rgba.Hex("#1f3158");
     private static readonly Rgba InkPressed = Rgba.Hex("#0e1830");
     private static readonly Rgba Paper = Rgba.Hex("#ffffff");
-    private static readonly Rgba PaperHover = Rgba.Hex("#e3e8f2");
     private static readonly Rgba PaperPressed = Rgba.Hex("#c9d2e3");
     private static readonly Rgba Amber = Rgba.Hex("#f2c14e");
-    private static readonly Rgba AmberHover = Rgba.Hex("#f6d27a");
     private static readonly Rgba AmberPressed = Rgba.Hex("#e0ac2f");
     private static readonly Rgba Quiet = Rgba.Hex("#b8c3d9");
 
     private readonly AdvertisingPlugin _plugin;
     private readonly SceneObject _stripBadge;
     private readonly SceneObject _badge;
+    private TimedSequence? _fade;
 
     private AdDisplay(AdvertisingPlugin plugin)
     {
@@ -36,7 +40,7 @@ internal sealed class AdDisplay
         var owner = plugin.Owner;
 
         Strip = owner.CreateChild(owner.Name + "/BannerStrip");
-        Strip.Picture = new Picture { Fill = Ink, HoverFill = InkHover, PressedFill = InkPressed };
+        Strip.Picture = new Picture { Fill = Ink, PressedFill = InkPressed, HoverOutline = Amber };
         Strip.Label = new TextLabel { Text = "Lexiquill: a new word every day", FontSize = 26, Colour = Paper, Bold = true };
         Strip.Button = new Button().Wire(FollowBannerLink);
         _stripBadge = Badge(Strip, owner.Name + "/BannerBadge", 18);
@@ -56,14 +60,16 @@ internal sealed class AdDisplay
 
         // The link sits above where the game's answer buttons are, so a tap meant for an answer that lands
         // just as the ad opens does not leave the game.
-        Link = Control(Interstitial, "Link", new Rect(90, 552, 360, 80), "Open the store page", 28, Amber, AmberHover, AmberPressed);
+        Link = Control(Interstitial, "Link", new Rect(90, 552, 360, 80), "Open the store page", 28, Amber, AmberPressed);
         Link.Button!.Wire(FollowInterstitialLink);
         Text(Interstitial, "Hint", new Rect(40, 700, 460, 40), "Close or Esc returns to the game", 22, Quiet, bold: false);
 
         // Top left, where no control of the game that a key presses lies beneath: a key press lands on its
-        // control's centre, and one that fell on the close control would close the ad.
-        Close = Control(Interstitial, "Close", new Rect(20, 20, 140, 56), "Close", 26, Paper, PaperHover, PaperPressed);
+        // control's centre, and one that fell on the close control would close the ad. Its key cap sits
+        // after the word, inside the control.
+        Close = Control(Interstitial, "Close", new Rect(20, 20, 176, 56), "Close", 26, Paper, PaperPressed);
         Close.Button!.KeyHint = "Esc";
+        Close.Button.HintPlace = KeyHintPlace.AfterLabel;
         Close.Button.Wire(CloseInterstitial);
         Interstitial.SetActive(false);
 
@@ -103,11 +109,33 @@ internal sealed class AdDisplay
 
     public void HideBanner() => Strip.SetActive(false);
 
-    /// <summary>Puts the interstitial on screen, above everything of the game.</summary>
+    /// <summary>
+    /// Puts the interstitial on screen, above everything of the game, fading in over
+    /// <see cref="FadeSeconds"/>; it takes every press from the first frame.
+    /// </summary>
     public void ShowInterstitial(bool testAd)
     {
         _badge.Label!.Text = testAd ? "Test ad" : "Ad";
         Interstitial.SetActive(true);
+        _fade?.Stop();
+        _fade = _plugin.StartSequence(FadeIn(_plugin.World.Time));
+    }
+
+    // One step a frame until the fade is done, then no more frames are asked for.
+    private IEnumerator<Wait> FadeIn(double start)
+    {
+        var world = _plugin.World;
+        while (true)
+        {
+            var progress = (float)((world.Time - start) / FadeSeconds);
+            Interstitial.Opacity = Math.Clamp(progress, 0, 1);
+            if (progress >= 1)
+            {
+                yield break;
+            }
+
+            yield return Wait.NextFrame;
+        }
     }
 
     private void CloseInterstitial()
@@ -117,6 +145,8 @@ internal sealed class AdDisplay
             return;
         }
 
+        _fade?.Stop();
+        Interstitial.Opacity = 1;
         Interstitial.SetActive(false);
         _plugin.Raise(AdNotification.InterstitialClosed);
     }
@@ -148,11 +178,12 @@ internal sealed class AdDisplay
         return true;
     }
 
+    // A flat label in a thin outline, plainly not a control to press.
     private static SceneObject Badge(SceneObject parent, string name, float fontSize)
     {
         var badge = parent.CreateChild(name);
-        badge.Picture = new Picture { Fill = Amber, CornerRadius = 6 };
-        badge.Label = new TextLabel { Text = "Ad", FontSize = fontSize, Colour = Ink, Bold = true };
+        badge.Picture = new Picture { Fill = Rgba.Hex("#00000000"), Stroke = Quiet, StrokeWidth = 1.5f, CornerRadius = 6 };
+        badge.Label = new TextLabel { Text = "Ad", FontSize = fontSize, Colour = Quiet };
         return badge;
     }
 
@@ -163,11 +194,11 @@ internal sealed class AdDisplay
         obj.Label = new TextLabel { Text = text, FontSize = fontSize, Colour = colour, Bold = bold, Wrap = true };
     }
 
-    private static SceneObject Control(SceneObject parent, string name, Rect rect, string text, float fontSize, Rgba fill, Rgba hover, Rgba pressed)
+    private static SceneObject Control(SceneObject parent, string name, Rect rect, string text, float fontSize, Rgba fill, Rgba pressed)
     {
         var obj = parent.CreateChild(parent.Name + "/" + name);
         obj.Rect = rect;
-        obj.Picture = new Picture { Fill = fill, HoverFill = hover, PressedFill = pressed, CornerRadius = 16 };
+        obj.Picture = new Picture { Fill = fill, PressedFill = pressed, HoverOutline = Ink, CornerRadius = 16 };
         obj.Label = new TextLabel { Text = text, FontSize = fontSize, Colour = Ink, Bold = true };
         obj.Button = new Button();
         return obj;

@@ -187,6 +187,41 @@ public sealed class HouseAdTests : IDisposable
     }
 
     [Fact]
+    public void The_interstitial_fades_in_taking_presses_from_its_first_frame_and_asks_for_frames_only_while_it_fades()
+    {
+        _ads.Wait(Delay);
+        _ads.Host.Click("Support");
+        _ads.Wait(Delay);
+        var ad = _ads.Object("MenuAds/Interstitial");
+        Assert.True(AdUp);
+        Assert.Equal(0, ad.Opacity);
+        Assert.Equal(ad, _ads.World.PressTargetAt(_ads.Object("Answer").Rect.Centre));
+
+        var seen = new List<float>();
+        while (ad.Opacity < 1 && seen.Count < 60)
+        {
+            // Each frame of the fade asks for the next one at once.
+            Assert.Equal(_ads.World.Time, _ads.World.NextWakeTime());
+            _ads.Host.Step(1.0 / 60);
+            seen.Add(ad.Opacity);
+        }
+
+        Assert.InRange(seen.Count, 8, 10);
+        Assert.Equal(seen.Order(), seen);
+        Assert.Equal(1, ad.Opacity);
+        _ads.Host.Step(1.0 / 60);
+        Assert.Null(_ads.World.NextWakeTime());
+
+        // Shown again, the next ad fades in from nothing once more.
+        _ads.Host.PressKey(Key.Escape);
+        Assert.Equal(1, ad.Opacity);
+        _ads.Host.Click("Support");
+        _ads.Wait(Delay);
+        Assert.True(AdUp);
+        Assert.Equal(0, ad.Opacity);
+    }
+
+    [Fact]
     public void The_interstitial_covers_the_banner_and_the_dim_overlay()
     {
         ShowAd();

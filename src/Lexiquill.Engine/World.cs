@@ -20,7 +20,8 @@ public sealed class World
     private readonly List<SceneObject> _drawOrder = [];
     private bool _drawOrderDirty = true;
     private int? _sceneToLoad;
-    private double? _requestedFrame;
+    // Every time asked for and not yet reached: serving an early one must not forget a later one.
+    private readonly SortedSet<double> _requestedFrames = [];
 
     public World(IPreferenceStore preferences, IPlatform platform, IAudioOutput audio, RandomSource random)
     {
@@ -232,7 +233,8 @@ public sealed class World
         }
 
         var sequences = Sequences.NextWakeTime();
-        return sequences is { } due && (_requestedFrame is null || due < _requestedFrame) ? due : _requestedFrame;
+        double? requested = _requestedFrames.Count > 0 ? _requestedFrames.Min : null;
+        return sequences is { } due && (requested is null || due < requested) ? due : requested;
     }
 
     /// <summary>
@@ -241,10 +243,7 @@ public sealed class World
     /// </summary>
     public void RequestFrameAt(double time)
     {
-        if (_requestedFrame is null || time < _requestedFrame)
-        {
-            _requestedFrame = time;
-        }
+        _requestedFrames.Add(time);
     }
 
     /// <summary>
@@ -260,9 +259,9 @@ public sealed class World
 
         Time += deltaSeconds;
         FrameCount++;
-        if (_requestedFrame <= Time)
+        while (_requestedFrames.Count > 0 && _requestedFrames.Min <= Time)
         {
-            _requestedFrame = null;
+            _requestedFrames.Remove(_requestedFrames.Min);
         }
 
         try

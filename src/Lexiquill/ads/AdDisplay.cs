@@ -51,7 +51,6 @@ internal sealed class AdDisplay
         Interstitial.Picture = new Picture { Fill = Ink };
         Interstitial.BlocksPresses = true;
         _badge = Badge(Interstitial, owner.Name + "/InterstitialBadge", 22);
-        _badge.Rect = new Rect(410, 28, 110, 40);
         Text(Interstitial, "Title", new Rect(40, 190, 460, 90), "Lexiquill", 64, Paper, bold: true);
         Text(Interstitial, "Tagline", new Rect(40, 290, 460, 60), "A new hard word every day", 30, Amber, bold: true);
         Text(Interstitial, "Body", new Rect(40, 370, 460, 170),
@@ -116,6 +115,8 @@ internal sealed class AdDisplay
     public void ShowInterstitial(bool testAd)
     {
         _badge.Label!.Text = testAd ? "Test ad" : "Ad";
+        var width = testAd ? 100f : 56f;
+        _badge.Rect = new Rect(ScreenWidth - 20 - width, 30, width, 36);
         Interstitial.SetActive(true);
         _fade?.Stop();
         _fade = _plugin.StartSequence(FadeIn(_plugin.World.Time));

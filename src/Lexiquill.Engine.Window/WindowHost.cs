@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Diagnostics;
+using System.Numerics;
 using Lexiquill.Engine.Services;
 using Lexiquill.Engine.Window.Audio;
 using Lexiquill.Engine.Window.Drawing;
@@ -383,8 +384,15 @@ public sealed class WindowHost
             }
         }
 
-        private Letterbox Fit() =>
-            Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), host.Settings.DesignWidth, host.Settings.DesignHeight);
+        // The world chooses its design space from the window's shape where it has spaces to choose from.
+        private Letterbox Fit()
+        {
+            var (width, height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            var space = world.FitWindow(width, height);
+            return space == Vector2.Zero
+                ? Letterbox.Fit(width, height, host.Settings.DesignWidth, host.Settings.DesignHeight)
+                : Letterbox.Fit(width, height, space.X, space.Y);
+        }
 
         private void TakeInput()
         {

@@ -71,6 +71,42 @@ public sealed class World
     /// </summary>
     public Rgba Backdrop { get; set; } = new(24, 24, 27);
 
+    /// <summary>How the design space follows the window's shape; null keeps the host's own fixed space.</summary>
+    public DesignSpaces? Spaces
+    {
+        get;
+        set
+        {
+            field = value;
+            if (value is not null && Screen == Vector2.Zero)
+            {
+                Screen = value.Portrait;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The size of the design space the scene is laid out in now, chosen by <see cref="Spaces"/> from the
+    /// window's shape; zero until spaces are set. Layout steps read it and place their objects in it.
+    /// </summary>
+    public Vector2 Screen { get; private set; }
+
+    /// <summary>
+    /// Tells the world the window's size in pixels: with <see cref="Spaces"/> set, this chooses the design
+    /// space, and a change asks for a frame, in which layout steps see the new <see cref="Screen"/>.
+    /// Nothing is made or destroyed by it. Returns the design space now in force (zero without spaces).
+    /// </summary>
+    public Vector2 FitWindow(int windowWidth, int windowHeight)
+    {
+        if (Spaces?.For(windowWidth, windowHeight) is { } space && space != Screen)
+        {
+            Screen = space;
+            RequestFrameAt(Time);
+        }
+
+        return Screen;
+    }
+
     /// <summary>Root objects, in the order they were made.</summary>
     public IReadOnlyList<SceneObject> Roots => _roots;
 

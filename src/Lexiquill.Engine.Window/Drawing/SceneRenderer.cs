@@ -70,13 +70,22 @@ internal sealed class SceneRenderer(FontCache fonts)
                 var layout = hint is { Place: KeyHintPlace.AfterLabel } after
                     ? DrawLabelAndHint(label, rect, box.Scale, opacity, after)
                     : DrawLabel(label, rect, box.Scale, opacity);
-                _drawn?.Add(obj, layout);
+                if (layout is not null)
+                {
+                    _drawn?.Add(obj, layout);
+                }
             }
 
             if (hint is { Place: KeyHintPlace.Corner } corner)
             {
+                // A long label reaching into the corner keeps it: the hint is the part to do without.
                 var cap = CapSize(corner);
-                DrawHint(corner, new Vector2(rect.X + HintInset * box.Scale, rect.Y + HintInset * box.Scale), cap, opacity);
+                var at = new Rect(rect.X + HintInset * box.Scale, rect.Y + HintInset * box.Scale, cap.X, cap.Y);
+                hint = Overlap(at, _lastText) ? null : hint;
+                if (hint is not null)
+                {
+                    DrawHint(corner, new Vector2(at.X, at.Y), cap, opacity);
+                }
             }
 
             if (hint is not null)
@@ -139,15 +148,21 @@ internal sealed class SceneRenderer(FontCache fonts)
         return layout;
     }
 
-    private FittedText DrawLabel(TextLabel label, Rect rect, float scale, float opacity)
+    // Null when an optional text does not fit and is left out.
+    private FittedText? DrawLabel(TextLabel label, Rect rect, float scale, float opacity)
     {
         var layout = LayOut(label, rect, scale);
+        if (label.Optional && !TextFitter.Fits(layout, rect.Width, rect.Height))
+        {
+            return null;
+        }
+
         DrawLines(layout, label, rect, opacity);
         return layout;
     }
 
     // The label and its key cap side by side, centred together, the label fitted to what the cap leaves.
-    private FittedText DrawLabelAndHint(TextLabel label, Rect rect, float scale, float opacity, Hint hint)
+    private FittedText? DrawLabelAndHint(TextLabel label, Rect rect, float scale, float opacity, Hint hint)
     {
         var cap = CapSize(hint);
         var gap = MathF.Round(HintGap * scale);
@@ -196,6 +211,9 @@ internal sealed class SceneRenderer(FontCache fonts)
         var ink = Colours.Of(obj.Label?.Colour ?? obj.Picture?.Stroke ?? new Rgba(0, 0, 0));
         return new Hint(text, button.HintPlace, size, fonts.Measure(text, size, true).X, MathF.Round(4 * scale), MathF.Max(1, MathF.Round(1.5f * scale)), ink);
     }
+
+    private static bool Overlap(Rect a, Rect b) =>
+        a.Width > 0 && b.Width > 0 && a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
 
     private static Vector2 CapSize(Hint hint) => new(MathF.Max(hint.TextWidth, hint.PixelSize * 0.6f) + 2 * hint.Pad, hint.PixelSize + hint.Pad);
 

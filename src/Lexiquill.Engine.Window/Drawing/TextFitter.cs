@@ -151,7 +151,8 @@ internal static class TextFitter
         }
     }
 
-    private static bool Fits(FittedText layout, float width, float height) =>
+    /// <summary>True when a layout lies inside a box of the given size (to half a pixel).</summary>
+    public static bool Fits(FittedText layout, float width, float height) =>
         layout.Width <= width + 0.5f && layout.Height <= height + 0.5f;
 
     private static int Estimate(FittedText layout, float width, float height, bool wrap)

@@ -1,9 +1,11 @@
 #!/usr/bin/env bash
 # Builds what an install needs into DIR, from the source tree: the NativeAOT executable and its native
-# libraries, the icon at every size, the desktop entry, the install and uninstall scripts and the
+# libraries, the licence, the third-party notices and their licence texts, the icon at every size and as
+# SVG, the desktop entry, the AppStream metainfo, the man page, the install and uninstall scripts and the
 # player's README. This is the layout of the release archive, and what install.sh installs from.
 #
 # Usage: packaging/publish.sh DIR
+# Exit codes: 0 built, 1 the build failed, 2 a bad command line.
 set -euo pipefail
 
 if [ $# -ne 1 ] || [ -z "$1" ]; then
@@ -39,6 +41,16 @@ rm -rf "$out/icons"
 dotnet build "$here/IconWriter" -c Release -nodeReuse:false -v:quiet -o "$staging/icon-writer" >&2
 dotnet "$staging/icon-writer/IconWriter.dll" "$out/icons/hicolor"
 
-install -m 644 "$here/com.Marrowfen.Lexiquill.desktop" "$out/"
+# Assets the game loads from beside itself, when the build put any there.
+if [ -d "$staging/publish/assets" ]; then
+  rm -rf "$out/assets"
+  cp -R "$staging/publish/assets" "$out/assets"
+fi
+
+install -m 644 "$root/LICENSE" "$root/THIRD-PARTY-NOTICES" "$out/"
+rm -rf "$out/licenses"
+install -d -m 755 "$out/licenses"
+install -m 644 "$here"/licenses/* "$out/licenses/"
+install -m 644 "$here/com.Marrowfen.Lexiquill.desktop" "$here/com.Marrowfen.Lexiquill.metainfo.xml" "$here/lexiquill.6" "$out/"
 install -m 755 "$here/install.sh" "$here/uninstall.sh" "$out/"
 install -m 644 "$here/README.release.md" "$out/README.md"

@@ -3,23 +3,34 @@
 # then the folders it made for them where they are empty now. The player's progress (prefs.db in the
 # data folder) is never touched.
 #
-# Usage: uninstall.sh [--prefix PREFIX]
+# Usage: [DESTDIR=STAGE] uninstall.sh [--prefix PREFIX] [--quiet]
 #   PREFIX defaults to the install this script belongs to (when run from <prefix>/lib/lexiquill),
 #   else to ~/.local.
+#   --quiet  say nothing when all goes well (install.sh uses it when it replaces an install)
+#   DESTDIR  remove a staged install from STAGE/PREFIX (see install.sh)
+# Exit codes: 0 removed, 1 nothing to remove or it failed, 2 a bad option.
 set -euo pipefail
 
 die() { echo "lexiquill: $*" >&2; exit 1; }
+usage_error() { echo "lexiquill: $* (try --help)" >&2; exit 2; }
 
 here="$(cd "$(dirname "$0")" && pwd)"
 prefix=""
+quiet=false
 while [ $# -gt 0 ]; do
   case "$1" in
-    --prefix) [ $# -ge 2 ] && [ -n "$2" ] || die "--prefix needs a folder"; prefix="$2"; shift 2 ;;
-    --prefix=*) prefix="${1#--prefix=}"; [ -n "$prefix" ] || die "--prefix needs a folder"; shift ;;
-    -h|--help) sed -n '2,9s/^# \{0,1\}//p' "$0"; exit 0 ;;
-    *) die "unknown option '$1' (try --help)" ;;
+    --prefix) [ $# -ge 2 ] && [ -n "$2" ] || usage_error "--prefix needs a folder"; prefix="$2"; shift 2 ;;
+    --prefix=*) prefix="${1#--prefix=}"; [ -n "$prefix" ] || usage_error "--prefix needs a folder"; shift ;;
+    --quiet) quiet=true; shift ;;
+    -h|--help) sed -n '2,13s/^# \{0,1\}//p' "$0"; exit 0 ;;
+    *) usage_error "unknown option '$1'" ;;
   esac
 done
+destdir="${DESTDIR:-}"
+if [ -n "$destdir" ]; then
+  destdir="$(realpath -m -- "$destdir")"
+  [ "$destdir" != / ] || destdir=""
+fi
 
 if [ -z "$prefix" ]; then
   if [ -f "$here/installed-files" ] && [ "$(basename "$here")" = lexiquill ]; then
@@ -31,8 +42,8 @@ if [ -z "$prefix" ]; then
 fi
 prefix="$(realpath -m -- "$prefix")"
 
-manifest="$prefix/lib/lexiquill/installed-files"
-[ -f "$manifest" ] || die "nothing installed under $prefix (no $manifest)"
+manifest="$destdir$prefix/lib/lexiquill/installed-files"
+[ -f "$manifest" ] || die "nothing installed in $prefix (no $manifest)"
 
 # Never below the data folders, whatever the list says.
 data_home="${XDG_DATA_HOME:-${HOME:-/nonexistent}/.local/share}"
@@ -65,7 +76,7 @@ while IFS= read -r line || [ -n "$line" ]; do
     continue
   fi
   case "$kind" in
-    f) rm -f -- "$path" ;;
+    f) rm -f -- "$destdir$path" ;;
     d) folders+=("$path") ;;
     *) echo "lexiquill: skipped a line of $manifest it does not understand: $line" >&2 ;;
   esac
@@ -74,7 +85,7 @@ rm -f -- "$manifest"
 
 # Folders were listed parent first: remove the deepest first, and only where empty.
 for (( i=${#folders[@]}-1; i>=0; i-- )); do
-  rmdir -- "${folders[i]}" 2>/dev/null || true
+  rmdir -- "$destdir${folders[i]}" 2>/dev/null || true
 done
 
-echo "lexiquill: uninstalled from $prefix (progress in the data folder is kept)" >&2
+$quiet || echo "lexiquill: uninstalled from $prefix (progress in the data folder is kept)" >&2

@@ -73,11 +73,11 @@ export DISPLAY=":$(head -n1 "$work/display")"
 unset WAYLAND_DISPLAY
 
 mkdir -p "$work/data" "$work/shots"
-XDG_DATA_HOME="$work/data" dotnet "$work/bin/lexiquill.dll" --seed 7 --data-dir "$work/data" \
+XDG_DATA_HOME="$work/data" dotnet "$work/bin/lexiquill.dll" --log - --seed 7 --data-dir "$work/data" \
   --screenshot-dir "$work/shots" ${game_args[@]+"${game_args[@]}"} >"$work/out" 2>"$work/err" &
 game_pid=$!
 
-# The game prints the answer slot, 0 or 1, of each question it builds.
+# With --log -, the game prints the answer slot, 0 or 1, of each question it builds.
 wait_for '^[01]$' 60 "$work/out"
 window="$(xdotool search --sync --onlyvisible --name '^Lexiquill$' | head -n1)"
 if [ -n "$size" ]; then

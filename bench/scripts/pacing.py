@@ -2,7 +2,7 @@
 """Idle CPU and key-press latency of the game's window, under a private Xvfb.
 
 Starts the game (by default the NativeAOT build, published with the README's command) with a seed, a
-fresh --data-dir, waits for its first question (one "0"/"1" line on standard output per
+fresh --data-dir and "--log -", waits for its first question (one "0"/"1" line on standard output per
 question built), moves the pointer off the window, then:
 
 1. idle CPU, with the ads on as the game starts by default: the run time of all its threads
@@ -136,7 +136,7 @@ class Game:
 
     def __init__(self, exe, xvfb, extra):
         self.data_dir = tempfile.mkdtemp(prefix="lexiquill-pacing-data-")
-        self.proc = subprocess.Popen([exe, "--seed", "5", "--data-dir", self.data_dir, *extra], stdout=subprocess.PIPE,
+        self.proc = subprocess.Popen([exe, "--log", "-", "--seed", "5", "--data-dir", self.data_dir, *extra], stdout=subprocess.PIPE,
                                      stderr=subprocess.DEVNULL, text=True, bufsize=1, env=xvfb.env())
         self.pid = self.proc.pid
         self.lines = queue.Queue()

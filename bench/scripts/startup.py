@@ -69,7 +69,8 @@ def main():
         print("  " + warning)
 
     data_dir = tempfile.mkdtemp(prefix="lexiquill-startup-")
-    game_args = ["--data-dir", data_dir, "--seed", "1"]
+    # The log goes to a file, as it does for a player, but one of the run's own.
+    game_args = ["--data-dir", data_dir, "--seed", "1", "--log", os.path.join(data_dir, "lexiquill.log")]
     print(f"machine: {benchlib.machine()}")
     with benchlib.Xvfb() as xvfb:
         for kind in ("aot", "fd"):

@@ -2,8 +2,9 @@ using System.Globalization;
 using Lexiquill.Icon;
 using Lexiquill.Packaging;
 
-// Usage: IconWriter DIR: writes DIR/<N>x<N>/apps/com.Marrowfen.Lexiquill.png for every icon size, the
-// layout of an icon theme (DIR is then, say, share/icons/hicolor).
+// Usage: IconWriter DIR: writes DIR/<N>x<N>/apps/com.Marrowfen.Lexiquill.png for every icon size and
+// DIR/scalable/apps/com.Marrowfen.Lexiquill.svg, the layout of an icon theme (DIR is then, say,
+// share/icons/hicolor).
 if (args is not [{ Length: > 0 } folder])
 {
     Console.Error.WriteLine("usage: IconWriter DIR");
@@ -16,5 +17,9 @@ foreach (var size in GameIcon.Sizes)
     Directory.CreateDirectory(apps);
     PngWriter.Write(Path.Combine(apps, "com.Marrowfen.Lexiquill.png"), size, size, GameIcon.Paint(size));
 }
+
+var scalable = Path.Combine(folder, "scalable", "apps");
+Directory.CreateDirectory(scalable);
+File.WriteAllText(Path.Combine(scalable, "com.Marrowfen.Lexiquill.svg"), GameIcon.Svg());
 
 return 0;

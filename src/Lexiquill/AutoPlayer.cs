@@ -10,8 +10,9 @@ namespace Lexiquill;
 /// A seeded random player for soak and crash tests: it answers questions on a manual clock, mostly
 /// right, sometimes wrong or twice in quick succession, and now and then replays or resets. After each
 /// move has been made (its writes returned) it prints one line: "right N" (entry N marked solved),
-/// "wrong", "double N", "replay" or "reset". An ad that comes up is closed with Escape, as a player would;
-/// the ads' own debug lines ("InterstitialOpened", ...) come out between the moves.
+/// "wrong", "double N", "replay" or "reset". An ad that comes up is closed with Escape, as a player would.
+/// The game's debug lines (the question slots, "InterstitialOpened", ...) go to the debug log, which
+/// <c>--log -</c> puts on standard output between the moves.
 /// </summary>
 internal sealed class AutoPlayer(World world, int seed, TextWriter moves)
 {

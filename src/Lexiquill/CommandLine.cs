@@ -2,6 +2,8 @@ using System.Globalization;
 using System.Reflection;
 using System.Text;
 using Lexiquill.Ads;
+using Lexiquill.Engine.Preferences;
+using Lexiquill.Engine.Services;
 using Lexiquill.Menu;
 
 namespace Lexiquill;
@@ -10,7 +12,8 @@ namespace Lexiquill;
 /// The game's command line: its options, their checks, its help and version texts, and the
 /// <see cref="GameOptions"/> a valid line stands for. Options have long names and are given at most
 /// once each; a value follows as the next word or after '=' (<c>--seed 5</c>, <c>--seed=5</c>), and
-/// may begin with '-' unless it is itself one of the options. There are no other arguments.
+/// may begin with '-' unless it is itself one of the options. There are no other arguments. Help lists
+/// the player's options; --help-all adds those for development and testing.
 /// </summary>
 /// <remarks>
 /// Written out here rather than built with a command-line library: the line is small, and building a
@@ -23,9 +26,10 @@ internal static class CommandLine
     private const string ProgramName = "lexiquill";
 
     private static readonly string[] HelpNames = ["-?", "-h", "--help"];
+    private const string HelpAllName = "--help-all";
     private const string VersionName = "--version";
 
-    /// <summary>Every option but help and version, in the order help lists them.</summary>
+    /// <summary>Every option but help and version, in the order help lists them: the player's first, then those for development.</summary>
     public static IReadOnlyList<CommandLineOption> Options => All;
 
     private static readonly CommandLineOption[] All =
@@ -36,25 +40,49 @@ internal static class CommandLine
             (o, v) => ParseTheme(v) is { } theme ? Set(o with { Theme = theme }) : Fail($"--theme must be light or dark, not '{v}'")),
         new("--no-ads", null, "Run without the house ads",
             (o, _) => Set(o with { NoAds = true })),
-        new("--store-host", "HOST", "Host of the store page that Rate opens",
-            (o, v) => StorePage.IsValidHost(v)
-                ? Set(o with { StoreHost = v })
-                : Fail($"--store-host must be a bare host name such as {StorePage.DefaultHost}, not '{v}'")),
-        new("--banner-unit-id", "ID", "Banner ad unit in place of the built-in one (ca-app-pub-<16 digits>/<10 digits>)",
-            (o, v) => CheckAdUnit("--banner-unit-id", v) ?? Set(o with { BannerUnitId = v })),
-        new("--interstitial-unit-id", "ID", "Interstitial ad unit in place of the built-in one",
-            (o, v) => CheckAdUnit("--interstitial-unit-id", v) ?? Set(o with { InterstitialUnitId = v })),
+        new("--log", "FILE|-", "Write the debug log to FILE, or to standard output with -",
+            (o, v) => v.Length == 0 ? Fail("--log needs a file, or - for standard output") : Set(o with { Log = v })),
         new("--seed", "N", "Seed the question draws, for a repeatable run",
-            (o, v) => WholeNumber(v) is { } seed ? Set(o with { Seed = seed }) : Fail($"--seed needs a whole number, not '{v}'")),
-        new("--screenshot-dir", "DIR", "Save a screenshot into DIR on F12",
-            (o, v) => CheckFolder("--screenshot-dir", v) ?? Set(o with { ScreenshotDir = v })),
-        new("--autoplay", "N", "Play N answers without a window, printing each move (soak and crash tests)",
+            (o, v) => WholeNumber(v) is { } seed ? Set(o with { Seed = seed }) : Fail($"--seed needs a whole number, not '{v}'"),
+            ForDevelopment: true),
+        new("--autoplay", "N", "Play N answers without a window on the store in --data-dir, printing each move",
             (o, v) => WholeNumber(v) switch
             {
                 null => Fail($"--autoplay needs a whole number, not '{v}'"),
                 < 0 => Fail("--autoplay needs a number of answers, 0 or more"),
                 var count => Set(o with { Autoplay = count }),
-            }),
+            },
+            ForDevelopment: true),
+        new("--screenshot-dir", "DIR", "Save a screenshot into DIR on F12",
+            (o, v) => CheckFolder("--screenshot-dir", v) ?? Set(o with { ScreenshotDir = v }),
+            ForDevelopment: true),
+        new("--store-host", "HOST", "Host of the store page that Rate opens",
+            (o, v) => StorePage.IsValidHost(v)
+                ? Set(o with { StoreHost = v })
+                : Fail($"--store-host must be a bare host name such as {StorePage.DefaultHost}, not '{v}'"),
+            ForDevelopment: true),
+        new("--banner-unit-id", "ID", "Banner ad unit in place of the built-in one (ca-app-pub-<16 digits>/<10 digits>)",
+            (o, v) => CheckAdUnit("--banner-unit-id", v) ?? Set(o with { BannerUnitId = v }),
+            ForDevelopment: true),
+        new("--interstitial-unit-id", "ID", "Interstitial ad unit in place of the built-in one",
+            (o, v) => CheckAdUnit("--interstitial-unit-id", v) ?? Set(o with { InterstitialUnitId = v }),
+            ForDevelopment: true),
+    ];
+
+    // The keys a player uses, as help lists them.
+    private static readonly (string Keys, string What)[] Keys =
+    [
+        ("1 or Left", "pick the first answer"),
+        ("2 or Right", "pick the second answer"),
+        ("M", "switch sound off or on"),
+        ("Escape", "close an ad; otherwise quit"),
+    ];
+
+    private static readonly (string Code, string Meaning)[] ExitCodes =
+    [
+        ("0", "the game ended normally"),
+        ("1", "it could not run: no display, a --data-dir it cannot use, or a fault it could not recover from"),
+        ("2", "the command line is not valid"),
     ];
 
     /// <summary>The program's version, as the build set it.</summary>
@@ -70,6 +98,11 @@ internal static class CommandLine
         var version = false;
         foreach (var arg in args)
         {
+            if (arg == HelpAllName)
+            {
+                return new CommandLineResult.Help(HelpText(all: true));
+            }
+
             if (Array.IndexOf(HelpNames, arg) >= 0)
             {
                 return new CommandLineResult.Help(HelpText());
@@ -136,32 +169,81 @@ internal static class CommandLine
             options = set;
         }
 
-        return new CommandLineResult.Run(options);
+        return CheckTogether(options) is { } problem ? Error(problem, HelpAllName) : new CommandLineResult.Run(options);
     }
 
-    /// <summary>The help text: what the program is, how it is called, and every option.</summary>
-    public static string HelpText()
+    // What single options cannot tell: the autoplayer writes marks and presses Reset, so it plays only
+    // on a store named for it, never on the player's own progress.
+    private static string? CheckTogether(GameOptions options)
     {
-        var rows = All
-            .Select(o => (Label: o.ValueName is null ? o.Name : $"{o.Name} <{o.ValueName}>", o.Description))
-            .Append((Label: string.Join(", ", HelpNames), Description: "Show help and usage information"))
-            .Append((Label: VersionName, Description: "Show version information"))
+        if (options.Autoplay is null)
+        {
+            return null;
+        }
+
+        if (options.DataDir is not { } folder)
+        {
+            return "--autoplay needs --data-dir DIR, a folder of its own: it writes marks and presses Reset";
+        }
+
+        var own = PreferenceStoreOpener.DefaultFolder();
+        return own.Length > 0 && Folders.Same(folder, own)
+            ? $"--autoplay will not play on your own progress in '{own}'; give --data-dir another folder"
+            : null;
+    }
+
+    /// <summary>
+    /// The help text: what the program is, how it is called, the player's options, the keys, where progress
+    /// and the log are kept, and the exit codes; with <paramref name="all"/>, the options for development too.
+    /// </summary>
+    public static string HelpText(bool all = false)
+    {
+        var rows = All.Where(o => !o.ForDevelopment).Select(Row)
+            .Append((Label: VersionName, Description: "Show the version"))
+            .Append((Label: string.Join(", ", HelpNames), Description: $"Show this help ({HelpAllName} adds the options for development)"))
             .ToList();
-        var width = rows.Max(r => r.Label.Length) + 2;
+        var development = all ? All.Where(o => o.ForDevelopment).Select(Row).ToList() : [];
+        var width = rows.Concat(development).Concat(Keys.Select(k => (Label: k.Keys, Description: k.What))).Max(r => r.Label.Length) + 2;
         var text = new StringBuilder()
-            .AppendLine("Description:").Append("  ").AppendLine(Description).AppendLine()
+            .AppendLine(Description).AppendLine()
             .AppendLine("Usage:").Append("  ").Append(ProgramName).AppendLine(" [options]").AppendLine()
             .AppendLine("Options:");
+        AppendRows(text, rows, width);
+        if (all)
+        {
+            text.AppendLine().AppendLine("Options for development and testing:");
+            AppendRows(text, development, width);
+            AppendRows(text, [("F12", "save a screenshot into the --screenshot-dir folder")], width);
+        }
+
+        text.AppendLine().AppendLine("Keys:");
+        AppendRows(text, Keys.Select(k => (k.Keys, k.What)), width);
+
+        var log = DebugLog.DefaultPath();
+        text.AppendLine().AppendLine("Files:")
+            .Append("  Progress: ").AppendLine(Shown(Path.Combine(PreferenceStoreOpener.DefaultFolder(), SqlitePreferenceStore.FileName)))
+            .Append("  Log:      ").Append(Shown(log)).AppendLine(log.Length > 0 ? " (the one before it: " + DebugLog.FileName + ".1)" : "");
+
+        text.AppendLine().AppendLine("Exit codes:");
+        AppendRows(text, ExitCodes.Select(c => (c.Code, c.Meaning)), 4);
+        return text.ToString();
+    }
+
+    private static (string Label, string Description) Row(CommandLineOption o) =>
+        (o.ValueName is null ? o.Name : $"{o.Name} <{o.ValueName}>", o.Description);
+
+    private static void AppendRows(StringBuilder text, IEnumerable<(string Label, string Description)> rows, int width)
+    {
         foreach (var (label, description) in rows)
         {
             text.Append("  ").Append(label.PadRight(width)).AppendLine(description);
         }
-
-        return text.ToString();
     }
 
-    private static CommandLineResult Error(string message) =>
-        new CommandLineResult.Error(string.Create(CultureInfo.InvariantCulture, $"lexiquill: {message} (try --help)"));
+    private static string Shown(string path) => path.Length > 0 ? path : "(none: the system names no per-user folder)";
+
+    private static CommandLineResult Error(string message, string help = "--help") =>
+        new CommandLineResult.Error(string.Create(CultureInfo.InvariantCulture, $"lexiquill: {message} (try {help})"));
 
     private static (GameOptions? Set, string? Error) Set(GameOptions options) => (options, null);
 
@@ -190,7 +272,7 @@ internal static class CommandLine
     private static bool IsOptionName(string arg)
     {
         var name = Split(arg).Name;
-        return Array.IndexOf(HelpNames, name) >= 0 || name == VersionName || IndexOf(name) >= 0;
+        return Array.IndexOf(HelpNames, name) >= 0 || name == HelpAllName || name == VersionName || IndexOf(name) >= 0;
     }
 
     private static int? WholeNumber(string text) =>
@@ -222,11 +304,13 @@ internal static class CommandLine
 /// <param name="ValueName">How help names its value; null for an option that takes none.</param>
 /// <param name="Description">One line for help.</param>
 /// <param name="Apply">Sets the option's value into the options so far, or says in one line why the value will not do.</param>
+/// <param name="ForDevelopment">True for an option of development and testing, which only --help-all lists.</param>
 internal sealed record CommandLineOption(
     string Name,
     string? ValueName,
     string Description,
-    Func<GameOptions, string, (GameOptions? Set, string? Error)> Apply)
+    Func<GameOptions, string, (GameOptions? Set, string? Error)> Apply,
+    bool ForDevelopment = false)
 {
     /// <summary>True when a value must follow the option.</summary>
     public bool TakesValue => ValueName is not null;

@@ -20,7 +20,13 @@ internal static class Game
             return 1;
         }
 
-        var platform = new DesktopPlatform(output, errors);
+        // The log opens only now, once the line and the data folder are known to be good, so a run that
+        // stops at the start writes nothing. Warnings go to the log file as well as to standard error.
+        var log = DebugLog.Open(options.Log, output, errors);
+        using var file = log as LogFile;
+        errors = file is not null ? new TeeWriter(errors, file) : errors;
+        file?.WriteLine($"lexiquill {CommandLine.VersionText()} started {DateTime.UtcNow:yyyy-MM-dd HH:mm:ss}Z");
+        var platform = new DesktopPlatform(log, errors);
         var random = options.Seed is { } seed ? new RandomSource(seed) : new RandomSource();
         if (options.Autoplay is { } answers)
         {
@@ -104,9 +110,28 @@ internal static class Game
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            errors.WriteLine($"lexiquill: cannot use --data-dir '{folder}': {e.Message}");
+            errors.WriteLine($"lexiquill: cannot use --data-dir '{folder}': {WhyNotAFolder(folder, e)}");
             return false;
         }
+    }
+
+    // The problem in the player's words, not the file system's ("Could not find file" for a folder).
+    private static string WhyNotAFolder(string folder, Exception e)
+    {
+        for (var above = Path.GetDirectoryName(Path.GetFullPath(folder)); above is not null; above = Path.GetDirectoryName(above))
+        {
+            if (File.Exists(above))
+            {
+                return $"'{above}' is a file, not a folder";
+            }
+
+            if (Directory.Exists(above))
+            {
+                break;
+            }
+        }
+
+        return e is UnauthorizedAccessException ? "not a folder it can create (permission denied)" : "not a folder it can create";
     }
 
     private static IPreferenceStore OpenStore(GameOptions options, TextWriter errors) =>

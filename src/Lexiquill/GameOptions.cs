@@ -27,6 +27,9 @@ public sealed record GameOptions
     /// <summary>Answers to play without a window, or null to open the window.</summary>
     public int? Autoplay { get; init; }
 
+    /// <summary>Where the debug log goes: a file, "-" for standard output, or null for the per-user log file.</summary>
+    public string? Log { get; init; }
+
     /// <summary>Seed of the random source; null for a fresh one each run.</summary>
     public int? Seed { get; init; }
 }

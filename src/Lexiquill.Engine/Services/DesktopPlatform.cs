@@ -5,11 +5,13 @@ namespace Lexiquill.Engine.Services;
 
 /// <summary>
 /// The desktop's platform services: web addresses open through the system's opener (xdg-open on Linux),
-/// started directly with the address as its one argument, never through a shell; the debug log is
-/// standard output, one line each.
+/// started directly with the address as its one argument, never through a shell; the debug log goes to
+/// the writer given (see <see cref="DebugLog"/>), one line each, flushed at once.
 /// </summary>
 public sealed class DesktopPlatform(TextWriter log, TextWriter errors) : IPlatform
 {
+    private bool _logFailed;
+
     /// <inheritdoc/>
     public void OpenAddress(string address)
     {
@@ -30,7 +32,21 @@ public sealed class DesktopPlatform(TextWriter log, TextWriter errors) : IPlatfo
     /// <inheritdoc/>
     public void Log(string line)
     {
-        log.WriteLine(line);
-        log.Flush();
+        if (_logFailed)
+        {
+            return;
+        }
+
+        try
+        {
+            log.WriteLine(line);
+            log.Flush();
+        }
+        catch (IOException e)
+        {
+            // A full disk ends the log, not the game.
+            _logFailed = true;
+            errors.WriteLine($"lexiquill: the log could not be written ({e.Message.TrimEnd('.')}); it ends here for this run");
+        }
     }
 }

@@ -3,9 +3,9 @@ namespace Lexiquill.Icon;
 /// <summary>
 /// The game's icon, painted in code: a bold paper-coloured "L" on a rounded deep-blue tile, crossed by a
 /// gold quill. The same pixels become the window's icon and, written as PNG files by the packaging
-/// scripts, the icon of the desktop entry.
+/// scripts, the icon of the desktop entry; <see cref="Svg"/> draws the same shapes as a scalable icon.
 /// </summary>
-internal static class GameIcon
+internal static partial class GameIcon
 {
     /// <summary>The sizes a desktop icon theme asks for.</summary>
     public static IReadOnlyList<int> Sizes { get; } = [16, 32, 48, 64, 128, 256, 512];

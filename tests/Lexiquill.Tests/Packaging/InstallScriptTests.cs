@@ -33,10 +33,20 @@ public sealed class InstallScriptTests : IDisposable
         }
 
         Directory.CreateDirectory(_payload);
-        foreach (var file in (string[])["install.sh", "uninstall.sh", "com.Marrowfen.Lexiquill.desktop"])
+        foreach (var file in (string[])["install.sh", "uninstall.sh", "com.Marrowfen.Lexiquill.desktop", "com.Marrowfen.Lexiquill.metainfo.xml", "lexiquill.6"])
         {
             File.Copy(Path.Combine(Scripts.Folder, file), Path.Combine(_payload, file));
         }
+
+        foreach (var file in (string[])["LICENSE", "THIRD-PARTY-NOTICES"])
+        {
+            File.Copy(Path.Combine(Scripts.Folder, "..", file), Path.Combine(_payload, file));
+        }
+
+        Directory.CreateDirectory(Path.Combine(_payload, "licenses"));
+        File.WriteAllText(Path.Combine(_payload, "licenses", "raylib.txt"), "licence");
+        Directory.CreateDirectory(Path.Combine(_payload, "icons", "hicolor", "scalable", "apps"));
+        File.WriteAllText(Path.Combine(_payload, "icons", "hicolor", "scalable", "apps", "com.Marrowfen.Lexiquill.svg"), "<svg/>");
 
         File.WriteAllText(Path.Combine(_payload, "lexiquill"), "#!/bin/sh\nfor a in \"$@\"; do echo \"[$a]\"; done\n");
         File.SetUnixFileMode(Path.Combine(_payload, "lexiquill"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute);
@@ -55,13 +65,19 @@ public sealed class InstallScriptTests : IDisposable
     public static IEnumerable<string> InstalledFiles() =>
     [
         "bin/lexiquill",
+        "lib/lexiquill/LICENSE",
+        "lib/lexiquill/THIRD-PARTY-NOTICES",
         "lib/lexiquill/installed-files",
         "lib/lexiquill/lexiquill",
         "lib/lexiquill/libe_sqlite3.so",
         "lib/lexiquill/libraylib.so",
+        "lib/lexiquill/licenses/raylib.txt",
         "lib/lexiquill/uninstall.sh",
         Entry,
         .. GameIcon.Sizes.Select(s => $"share/icons/hicolor/{s}x{s}/apps/com.Marrowfen.Lexiquill.png"),
+        "share/icons/hicolor/scalable/apps/com.Marrowfen.Lexiquill.svg",
+        "share/man/man6/lexiquill.6",
+        "share/metainfo/com.Marrowfen.Lexiquill.metainfo.xml",
     ];
 
     [Fact]
@@ -75,7 +91,7 @@ public sealed class InstallScriptTests : IDisposable
         var entry = File.ReadAllLines(Path.Combine(_prefix, Entry));
         Assert.Contains($"Exec=\"{_prefix}/bin/lexiquill\"", entry);
         Assert.Contains($"Icon={_prefix}/share/icons/hicolor/256x256/apps/com.Marrowfen.Lexiquill.png", entry);
-        Assert.Contains("Categories=Game;Education;", entry);
+        Assert.Contains("Categories=Game;LogicGame;", entry);
         Assert.Contains("StartupWMClass=Lexiquill", entry);
 
         // Progress of a player, in the data folder under this prefix and in the per-user one.
@@ -86,12 +102,68 @@ public sealed class InstallScriptTests : IDisposable
             File.WriteAllText(file, "progress");
         }
 
-        Assert.Equal(0, Install().ExitCode);  // installing again replaces the install
+        // Installing again replaces the install, and says so once. The prefix is not where the desktop
+        // looks for entries, so nothing promises the applications menu.
+        var again = Install();
+        Assert.Equal(0, again.ExitCode);
+        Assert.Equal(1, again.ErrorLines.Count(l => l == $"lexiquill: replacing the install in {_prefix}"));
+        Assert.DoesNotContain("uninstalled", again.Errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("applications menu or", again.Errors, StringComparison.Ordinal);
+        Assert.Contains("the applications menu will not list it", again.Errors, StringComparison.Ordinal);
         var removed = Scripts.Run(Path.Combine(_prefix, "lib", "lexiquill", "uninstall.sh"), [], _environment, Patience);
 
         Assert.Equal(0, removed.ExitCode);
         Assert.Equal(["share", "share/lexiquill", "share/lexiquill/prefs.db"], Scripts.Entries(_prefix));
         Assert.All(progress, file => Assert.Equal("progress", File.ReadAllText(file)));
+    }
+
+    [Fact]
+    public void A_staged_install_puts_the_files_under_destdir_and_names_the_final_prefix_in_them()
+    {
+        var stage = Path.Combine(_temp.Path, "stage");
+        var environment = new Dictionary<string, string?>(_environment) { ["DESTDIR"] = stage };
+
+        var staged = Scripts.Run("bash", [Path.Combine(_payload, "install.sh"), "--prefix", "/usr"], environment, Patience);
+
+        Assert.True(staged.ExitCode == 0, staged.Errors);
+        Assert.Equal(InstalledFiles().Select(f => $"usr/{f}").Order(StringComparer.Ordinal), Scripts.Entries(stage).Where(e => File.Exists(Path.Combine(stage, e))));
+        Assert.Equal("#!/bin/sh\nexec /usr/lib/lexiquill/lexiquill \"$@\"\n", File.ReadAllText(Path.Combine(stage, "usr/bin/lexiquill")));
+        var entry = File.ReadAllLines(Path.Combine(stage, "usr", Entry));
+        Assert.Contains("Exec=\"/usr/bin/lexiquill\"", entry);
+        Assert.Contains("Icon=com.Marrowfen.Lexiquill", entry);
+        var listed = File.ReadAllLines(Path.Combine(stage, "usr/lib/lexiquill/installed-files"));
+        Assert.All(listed, line => Assert.Matches("^[fd] /usr(/|$)", line));
+        Assert.Contains("f /usr/lib/lexiquill/lexiquill", listed);
+
+        // The staged install is removed from the stage the same way.
+        var removed = Scripts.Run("bash", [Path.Combine(stage, "usr/lib/lexiquill/uninstall.sh"), "--prefix", "/usr"], environment, Patience);
+        Assert.True(removed.ExitCode == 0, removed.Errors);
+        Assert.Empty(Scripts.Entries(stage));
+    }
+
+    public static TheoryData<string, string[]> BadOptions() => new()
+    {
+        { "install.sh", ["--bogus"] },
+        { "install.sh", ["--prefix"] },
+        { "uninstall.sh", ["--bogus"] },
+        { "uninstall.sh", ["--prefix="] },
+        { "publish.sh", [] },
+        { "make-release.sh", ["--bogus"] },
+        { "make-release.sh", ["--payload"] },
+        { "make-release.sh", ["a", "b"] },
+        { "make-deb.sh", ["--bogus"] },
+        { "make-deb.sh", ["--payload="] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadOptions))]
+    public void Every_packaging_script_ends_a_bad_command_line_with_exit_code_2_and_one_line(string script, string[] arguments)
+    {
+        var result = Scripts.Run("bash", [Path.Combine(Scripts.Folder, script), .. arguments], _environment, Patience);
+
+        Assert.Equal(2, result.ExitCode);
+        Assert.Single(result.ErrorLines);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(_environment["HOME"]!));
     }
 
     [Fact]
@@ -136,7 +208,7 @@ public sealed class InstallScriptTests : IDisposable
         foreach (var entry in (string[])[Path.Combine(Scripts.Folder, "com.Marrowfen.Lexiquill.desktop"), Path.Combine(_prefix, Entry)])
         {
             var result = Scripts.Run("desktop-file-validate", [entry], _environment, Patience);
-            Assert.True(result.ExitCode == 0 && !result.Output.Contains("error", StringComparison.Ordinal), $"{entry}: {result.Output}{result.Errors}");
+            Assert.True(result.ExitCode == 0 && result.Output.Length == 0, $"{entry}: {result.Output}{result.Errors}");
         }
     }
 

@@ -9,14 +9,13 @@ namespace Lexiquill.Tests.Packaging;
 
 /// <summary>
 /// The release archive as a player meets it: unpacked, installed under a prefix, started from the menu's
-/// launcher on a virtual display, and uninstalled again. The archive is built here with
-/// packaging/make-release.sh (a NativeAOT publish, a minute or two), or taken from the path in
-/// LEXIQUILL_RELEASE_ARCHIVE when that is set.
+/// launcher on a virtual display, and uninstalled again. The archive is packed here with
+/// packaging/make-release.sh from the shared build (<see cref="ReleaseBuild"/>), or taken from the path
+/// in LEXIQUILL_RELEASE_ARCHIVE when that is set.
 /// </summary>
 [Collection(XvfbFixture.Collection)]
 public sealed class ReleaseArchiveTests(XvfbFixture x) : IDisposable
 {
-    private static readonly TimeSpan BuildPatience = TimeSpan.FromMinutes(15);
     private static readonly TimeSpan Patience = TimeSpan.FromMinutes(1);
 
     private readonly TempFolder _temp = new();
@@ -36,8 +35,8 @@ public sealed class ReleaseArchiveTests(XvfbFixture x) : IDisposable
         var unpacked = Unpack(Archive(), environment);
         Assert.Equal(
             [
-                "README.md", "com.Marrowfen.Lexiquill.desktop", "icons", "install.sh", "lexiquill", "libe_sqlite3.so", "libraylib.so",
-                "uninstall.sh",
+                "LICENSE", "README.md", "THIRD-PARTY-NOTICES", "com.Marrowfen.Lexiquill.desktop", "com.Marrowfen.Lexiquill.metainfo.xml",
+                "icons", "install.sh", "lexiquill", "lexiquill.6", "libe_sqlite3.so", "libraylib.so", "licenses", "uninstall.sh",
             ],
             Directory.EnumerateFileSystemEntries(unpacked).Select(Path.GetFileName).Order(StringComparer.Ordinal));
 
@@ -72,6 +71,8 @@ public sealed class ReleaseArchiveTests(XvfbFixture x) : IDisposable
             RedirectStandardError = true,
             StandardOutputEncoding = Encoding.UTF8,
         };
+        start.ArgumentList.Add("--log");
+        start.ArgumentList.Add("-");
         start.ArgumentList.Add("--data-dir");
         start.ArgumentList.Add(data);
         start.Environment["DISPLAY"] = x.Display;
@@ -109,8 +110,7 @@ public sealed class ReleaseArchiveTests(XvfbFixture x) : IDisposable
         }
     }
 
-    // Built with the real home folder, whose package cache the build uses; the scripts that install and
-    // the game itself get the test's own home.
+    // The scripts that install and the game itself get the test's own home.
     private string Archive()
     {
         if (Environment.GetEnvironmentVariable("LEXIQUILL_RELEASE_ARCHIVE") is { Length: > 0 } prebuilt)
@@ -118,7 +118,7 @@ public sealed class ReleaseArchiveTests(XvfbFixture x) : IDisposable
             return prebuilt;
         }
 
-        var made = Scripts.Run("bash", [Path.Combine(Scripts.Folder, "make-release.sh"), Path.Combine(_temp.Path, "out")], new Dictionary<string, string?>(), BuildPatience);
+        var made = Scripts.Run("bash", [Path.Combine(Scripts.Folder, "make-release.sh"), "--payload", ReleaseBuild.Payload, Path.Combine(_temp.Path, "out")], new Dictionary<string, string?>(), Patience);
         Assert.True(made.ExitCode == 0, made.Errors);
         var archive = made.OutputLines[^1];
         var version = typeof(GameIcon).Assembly.GetName().Version!.ToString(3);

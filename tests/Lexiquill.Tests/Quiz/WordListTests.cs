@@ -62,7 +62,6 @@ public sealed partial class WordListTests
 
     [Theory]
     [InlineData(0, "abject", "of the most contemptible kind")]
-    [InlineData(1, "abate", "of something unpleasant or severe")]
     [InlineData(185, "legerdemain", "skilful use of one's hands when performing conjuring tricks.")]
     [InlineData(309, "legerdemain", "skilful use of one's hands when performing conjuring tricks.")]
     [InlineData(320, "caitiff", "a contemptible or cowardly person.")]
@@ -90,10 +89,68 @@ public sealed partial class WordListTests
     }
 
     [Fact]
+    public void Abate_completes_the_qualifier_it_was_given()
+    {
+        // The given words only qualify the meaning; on their own they tell a learner nothing about the verb.
+        var (word, definition) = WordList.Entries[1];
+        Assert.Equal("abate", word);
+        Assert.StartsWith("of something unpleasant or severe: ", definition);
+        Assert.True(definition.Length > "of something unpleasant or severe: ".Length + 20, definition);
+    }
+
+    [Fact]
     public void No_definition_gives_away_its_word()
     {
-        var offenders = Offenders(e => e.Definition.Contains(e.Word, StringComparison.OrdinalIgnoreCase));
-        Assert.True(offenders.Count == 0, "definitions naming their word: " + string.Join("; ", offenders));
+        // The first five letters catch the stem and most near forms as well as the word itself.
+        var offenders = Offenders(e =>
+            e.Definition.Contains(e.Word[..Math.Min(5, e.Word.Length)], StringComparison.OrdinalIgnoreCase));
+        Assert.True(offenders.Count == 0, "definitions giving away their word: " + string.Join("; ", offenders));
+    }
+
+    [Fact]
+    public void No_definition_names_another_entry()
+    {
+        // A definition holding another entry's word, bare or inflected, points the player at that entry's button.
+        var others = WordList.Entries.Select(e => e.Word).Distinct()
+            .Select(w => (Word: w, Pattern: new Regex($@"\b{w}(s|es|d|ed|ing|ly)?\b", RegexOptions.IgnoreCase)))
+            .ToArray();
+        var offenders = WordList.Entries
+            .Select((entry, index) => (entry, index))
+            .SelectMany(x => others
+                .Where(o => o.Word != x.entry.Word && o.Pattern.IsMatch(x.entry.Definition))
+                .Select(o => $"{x.index} {x.entry.Word} names '{o.Word}': {x.entry.Definition}"))
+            .ToList();
+        Assert.True(offenders.Count == 0, "definitions naming other entries: " + string.Join("; ", offenders));
+    }
+
+    // Near forms that the first five letters miss: the word's root in everyday English, or a common word
+    // built on the same root. None may begin a word in any definition: in its own entry it gives the answer
+    // away, in another it points at the wrong button.
+    [Theory]
+    [InlineData("approbation", "approv")]
+    [InlineData("approbation", "disapprov")]
+    [InlineData("arrogate", "arrogan")]
+    [InlineData("callous", "callus")]
+    [InlineData("camaraderie", "comrade")]
+    [InlineData("complement", "complet")]
+    [InlineData("disrepute", "reput")]
+    [InlineData("divisive", "divid")]
+    [InlineData("grandiloquent", "grand")]
+    [InlineData("indefatigable", "fatigu")]
+    [InlineData("irreverence", "revere")]
+    [InlineData("negligent", "neglect")]
+    [InlineData("plaudit", "applau")]
+    [InlineData("plenitude", "plent")]
+    [InlineData("regnant", "reign")]
+    [InlineData("sobriety", "sober")]
+    [InlineData("tatterdemalion", "tatter")]
+    [InlineData("vilify", "vile")]
+    public void No_definition_uses_a_near_form_of_a_word(string word, string nearForm)
+    {
+        Assert.Contains(WordList.Entries, e => e.Word == word);
+        var pattern = new Regex($@"\b{nearForm}", RegexOptions.IgnoreCase);
+        var offenders = Offenders(e => pattern.IsMatch(e.Definition));
+        Assert.True(offenders.Count == 0, $"definitions using '{nearForm}' (near '{word}'): " + string.Join("; ", offenders));
     }
 
     [Fact]

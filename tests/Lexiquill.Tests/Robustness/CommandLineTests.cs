@@ -33,6 +33,9 @@ public sealed class CommandLineTests : IDisposable
         ["--seed", "1", "--seed", "2"],
         ["--seed", "--no-ads"],
         ["--version", "--no-ads"],
+        ["--log"],
+        ["--log", ""],
+        ["--help-all=yes"],
         ["-x"],
         ["an-argument"],
     ];
@@ -58,6 +61,8 @@ public sealed class CommandLineTests : IDisposable
             (["--seed", "-5", "--theme", "DARK", "--no-ads"], new GameOptions { Seed = -5, Theme = Theme.Dark, NoAds = true }),
             (["--data-dir=a=b", "--autoplay=0", "--store-host", "example.org"], new GameOptions { DataDir = "a=b", Autoplay = 0, StoreHost = "example.org" }),
             (["--screenshot-dir", "-shots"], new GameOptions { ScreenshotDir = "-shots" }),
+            (["--log", "-", "--no-ads"], new GameOptions { Log = "-", NoAds = true }),
+            (["--log=game.log"], new GameOptions { Log = "game.log" }),
         };
 
         Assert.All(cases, c => Assert.Equal(new CommandLineResult.Run(c.Expected), CommandLine.Parse(c.Line)));
@@ -65,17 +70,74 @@ public sealed class CommandLineTests : IDisposable
     }
 
     [Fact]
-    public async Task Help_lists_every_option_and_succeeds()
+    public async Task Help_shows_the_players_options_keys_files_and_exit_codes_and_help_all_adds_the_rest()
     {
-        var names = CommandLine.Options.Select(o => o.Name).Append("--version").ToList();
+        var home = Path.Combine(_temp.Path, "home");
+        var player = CommandLine.Options.Where(o => !o.ForDevelopment).Select(o => o.Name).Append("--version").Append("--help").ToList();
+        var development = CommandLine.Options.Where(o => o.ForDevelopment).Select(o => o.Name).ToList();
 
-        var result = await GameProcess.Run(Path.Combine(_temp.Path, "home"), "--help");
+        var help = await GameProcess.Run(home, "--help");
+        var all = await GameProcess.Run(home, "--help-all");
 
-        Assert.Equal(0, result.ExitCode);
-        Assert.Equal("", result.Errors);
-        Assert.All(names, name => Assert.Contains(name, result.Output, StringComparison.Ordinal));
-        Assert.Contains("--autoplay", names);
+        Assert.Equal((0, "", 0, ""), (help.ExitCode, help.Errors, all.ExitCode, all.Errors));
+        Assert.Equal(["--data-dir", "--theme", "--no-ads", "--log", "--version", "--help"], player);
+        Assert.Contains("--autoplay", development);
+        Assert.All(player, name => Assert.Contains(name, help.Output, StringComparison.Ordinal));
+        Assert.All(development, name => Assert.DoesNotContain(name + " ", help.Output, StringComparison.Ordinal));
+        Assert.All(player.Concat(development), name => Assert.Contains(name, all.Output, StringComparison.Ordinal));
+        // Where this player's progress and log are, as the game will use them, and what the exit codes mean.
+        Assert.Contains($"{home}/lexiquill/prefs.db", help.Output, StringComparison.Ordinal);
+        Assert.Contains($"{home}/state/lexiquill/lexiquill.log", help.Output, StringComparison.Ordinal);
+        Assert.Matches(@"(?m)^Keys:\n(  .+\n)*  Escape ", help.Output);
+        Assert.Matches(@"(?m)^  2 +the command line is not valid$", help.Output);
         Assert.Empty(Directory.EnumerateFileSystemEntries(_temp.Path));
+    }
+
+    // "{own}" stands for the default data folder ($XDG_DATA_HOME/lexiquill), "{home}" for XDG_DATA_HOME.
+    [Theory]
+    [InlineData(null)]
+    [InlineData("{own}")]
+    [InlineData("{own}/")]
+    [InlineData("{home}//lexiquill/.")]
+    [InlineData("{home}/elsewhere/../lexiquill")]
+    [InlineData("lexiquill")]
+    [InlineData("{link}/lexiquill")]
+    public async Task Autoplay_needs_a_data_dir_and_refuses_the_players_own_store_however_spelled(string? dataDir)
+    {
+        var home = Path.Combine(_temp.Path, "home");
+        var own = Path.Combine(home, "lexiquill");
+        Directory.CreateDirectory(own);
+        var link = Path.Combine(_temp.Path, "link");
+        File.CreateSymbolicLink(link, home);
+        string[] arguments = dataDir is null
+            ? ["--autoplay", "5"]
+            : ["--autoplay", "5", "--data-dir", dataDir.Replace("{own}", own, StringComparison.Ordinal).Replace("{home}", home, StringComparison.Ordinal).Replace("{link}", link, StringComparison.Ordinal)];
+        var start = GameProcess.StartInfo(home, arguments);
+        start.WorkingDirectory = home;
+
+        var result = await GameProcess.Run(start);
+
+        Assert.Equal(2, result.ExitCode);
+        var message = Assert.Single(result.ErrorLines);
+        Assert.Matches(dataDir is null ? "^lexiquill: --autoplay needs --data-dir" : "^lexiquill: --autoplay will not play on your own progress", message);
+        Assert.Equal("", result.Output);
+        Assert.Equal([own], Directory.EnumerateFileSystemEntries(home, "*", SearchOption.AllDirectories));
+    }
+
+    [Fact]
+    public async Task A_data_dir_that_cannot_be_made_is_named_with_the_reason()
+    {
+        var file = Path.Combine(_temp.Path, "a-file");
+        File.WriteAllText(file, "not a folder");
+
+        var cases = await Task.WhenAll(
+            GameProcess.Run(Path.Combine(_temp.Path, "home"), "--data-dir", "/proc/nope", "--autoplay", "1"),
+            GameProcess.Run(Path.Combine(_temp.Path, "home"), "--data-dir", $"{file}/below", "--autoplay", "1"));
+
+        Assert.Equal(
+            ["lexiquill: cannot use --data-dir '/proc/nope': not a folder it can create", $"lexiquill: cannot use --data-dir '{file}/below': '{file}' is a file, not a folder"],
+            cases.Select(c => Assert.Single(c.ErrorLines)));
+        Assert.All(cases, c => Assert.Equal(1, c.ExitCode));
     }
 
     [Fact]

@@ -7,8 +7,8 @@ namespace Lexiquill.Tests.Robustness;
 /// <summary>
 /// A writer of solved marks that the crash harness kills: how to start it on a folder, how to read the state
 /// it left there (throwing when that state cannot be opened), and which files may lie in the folder.
-/// The writer prints the game's move lines ("right N", "double N", "wrong", "replay", "reset", and the
-/// question lines "0"/"1") once each move's writes have returned.
+/// The writer prints the game's move lines ("right N", "double N", "wrong", "replay", "reset", and, with
+/// --log -, the question lines "0"/"1") once each move's writes have returned.
 /// </summary>
 internal sealed record KillTarget(
     Func<string, int, ProcessStartInfo> Start,

@@ -23,7 +23,7 @@ public sealed class CrashSafetyTests(ITestOutputHelper output) : IDisposable
         Directory.CreateDirectory(Folder);
         var dataHome = Path.Combine(_temp.Path, "home");
         var game = new KillTarget(
-            (folder, seed) => GameProcess.StartInfo(dataHome, "--autoplay", "100000000",
+            (folder, seed) => GameProcess.StartInfo(dataHome, "--log", "-", "--autoplay", "100000000",
                 "--seed", seed.ToString(CultureInfo.InvariantCulture), "--data-dir", folder),
             ReadStore,
             new HashSet<string>(StringComparer.Ordinal)

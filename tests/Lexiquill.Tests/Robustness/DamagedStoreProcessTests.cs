@@ -42,15 +42,13 @@ public sealed partial class DamagedStoreProcessTests : IDisposable
     [InlineData("a key that is not text", Outcome.MovedAside)]
     [InlineData("a value beyond 32 bits", Outcome.MovedAside)]
     [InlineData("a zeroed page", Outcome.MovedAside)]
-    [InlineData("a default data folder that is a file", Outcome.InMemory)]
-    [InlineData("a default data folder below a file", Outcome.InMemory)]
     [InlineData("a prefs.db that is a folder", Outcome.InMemory)]
     public async Task The_game_starts_on_a_damaged_or_unusable_store_and_keeps_what_was_there(string place, Outcome outcome)
     {
         var (arguments, dataHome) = Arrange(place);
         var before = Snapshot();
 
-        var run = await GameProcess.Run(dataHome, [.. arguments, "--autoplay", "30", "--seed", "5"]);
+        var run = await GameProcess.Run(dataHome, [.. arguments, "--log", "-", "--autoplay", "30", "--seed", "5"]);
 
         Assert.Equal(0, run.ExitCode);
         Assert.DoesNotContain("   at ", run.Errors, StringComparison.Ordinal);
@@ -89,7 +87,7 @@ public sealed partial class DamagedStoreProcessTests : IDisposable
         }
 
         // A second run finds the store healthy, and the first run's marks in it.
-        var again = await GameProcess.Run(dataHome, [.. arguments, "--autoplay", "0"]);
+        var again = await GameProcess.Run(dataHome, [.. arguments, "--log", "-", "--autoplay", "0"]);
         Assert.Equal(0, again.ExitCode);
         Assert.Equal("", again.Errors);
         using var store = SqlitePreferenceStore.Open(StorePath);
@@ -102,9 +100,9 @@ public sealed partial class DamagedStoreProcessTests : IDisposable
     {
         Directory.CreateDirectory(Data);
         File.WriteAllText(StorePath, "not a database, first time");
-        var first = await GameProcess.Run(Home, "--data-dir", Data, "--autoplay", "0");
+        var first = await GameProcess.Run(Home, "--log", "-", "--data-dir", Data, "--autoplay", "0");
         File.WriteAllText(StorePath, "not a database, second time");
-        var second = await GameProcess.Run(Home, "--data-dir", Data, "--autoplay", "0");
+        var second = await GameProcess.Run(Home, "--log", "-", "--data-dir", Data, "--autoplay", "0");
 
         var firstCopy = MovedAsideName().Match(Assert.Single(first.ErrorLines)).Value;
         var secondCopy = MovedAsideName().Match(Assert.Single(second.ErrorLines)).Value;
@@ -118,27 +116,14 @@ public sealed partial class DamagedStoreProcessTests : IDisposable
     private static partial Regex MovedAsideName();
 
     /// <summary>Makes the place; returns the arguments and the per-user data folder that point the game at it.</summary>
+    /// <remarks>The default data folder cannot be tried here: the autoplayer plays only on a --data-dir.
+    /// DefaultFolderWindowTests start the window on it instead.</remarks>
     private (string[] Arguments, string DataHome) Arrange(string place)
     {
         Directory.CreateDirectory(Data);
-        if (DamagedStores.TryMake(place, StorePath))
-        {
-            return (["--data-dir", Data], Home);
-        }
-
-        // Without --data-dir the game uses $XDG_DATA_HOME/lexiquill.
-        Directory.CreateDirectory(Home);
-        switch (place)
-        {
-            case "a default data folder that is a file":
-                File.WriteAllText(Path.Combine(Home, "lexiquill"), "a file where the data folder should be");
-                return ([], Home);
-            case "a default data folder below a file":
-                File.WriteAllText(Path.Combine(Home, "a-file"), "the per-user data folder would be below this");
-                return ([], Path.Combine(Home, "a-file", "below"));
-            default:
-                throw new ArgumentOutOfRangeException(nameof(place), place, null);
-        }
+        return DamagedStores.TryMake(place, StorePath)
+            ? (["--data-dir", Data], Home)
+            : throw new ArgumentOutOfRangeException(nameof(place), place, null);
     }
 
     private static SortedSet<int> Solved(IEnumerable<string> lines) =>

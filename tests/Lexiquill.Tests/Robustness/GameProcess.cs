@@ -52,8 +52,8 @@ internal static class GameProcess
 
     /// <summary>
     /// How to start the game with <paramref name="arguments"/>. Its per-user data folder is pointed at
-    /// <paramref name="dataHome"/> so that a run that falls back to the default folder never touches the
-    /// real one.
+    /// <paramref name="dataHome"/>, and its state folder (the default log's) below it, so that a run that
+    /// falls back to the default folders never touches the real ones.
     /// </summary>
     public static ProcessStartInfo StartInfo(string dataHome, params string[] arguments)
     {
@@ -65,6 +65,8 @@ internal static class GameProcess
         }
 
         start.Environment["XDG_DATA_HOME"] = dataHome;
+        // The default log file would go here; tests that read the log lines pass "--log -".
+        start.Environment["XDG_STATE_HOME"] = Path.Combine(dataHome, "state");
         start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
         start.Environment.Remove("DISPLAY");
         start.Environment.Remove("WAYLAND_DISPLAY");

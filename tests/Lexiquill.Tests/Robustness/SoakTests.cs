@@ -1,7 +1,7 @@
-using Lexiquill.Ads;
 using System.Globalization;
 using System.Runtime.CompilerServices;
 using System.Text;
+using Lexiquill.Ads;
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Engine.Services;
 using Lexiquill.Progress;

@@ -31,8 +31,8 @@ public sealed class TwoInstanceTests(ITestOutputHelper output) : IDisposable
     {
         var home = Path.Combine(_temp.Path, "home");
         var runs = await Task.WhenAll(
-            GameProcess.Run(home, "--autoplay", Moves, "--seed", FirstSeed, "--data-dir", Folder),
-            GameProcess.Run(home, "--autoplay", Moves, "--seed", SecondSeed, "--data-dir", Folder));
+            GameProcess.Run(home, "--log", "-", "--autoplay", Moves, "--seed", FirstSeed, "--data-dir", Folder),
+            GameProcess.Run(home, "--log", "-", "--autoplay", Moves, "--seed", SecondSeed, "--data-dir", Folder));
 
         var marks = new List<SortedSet<int>>();
         foreach (var run in runs)

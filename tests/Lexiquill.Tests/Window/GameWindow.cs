@@ -23,10 +23,17 @@ internal sealed class GameWindow : IDisposable
     private readonly string _folder = Directory.CreateTempSubdirectory("lexiquill-game-window-").FullName;
 
     public GameWindow(XvfbFixture x, params string[] arguments)
+        : this(x, null, arguments)
+    {
+    }
+
+    // With a data home, the game keeps its store in the default folder below it rather than in a --data-dir.
+    private GameWindow(XvfbFixture x, string? dataHome, string[] arguments)
     {
         X = x;
-        var data = Path.Combine(_folder, "data");
-        var start = GameProcess.StartInfo(_folder, ["--data-dir", data, "--screenshot-dir", Path.Combine(_folder, "shots"), .. arguments]);
+        var data = Path.Combine(dataHome ?? _folder, dataHome is null ? "data" : "lexiquill");
+        string[] store = dataHome is null ? ["--data-dir", data] : [];
+        var start = GameProcess.StartInfo(dataHome ?? _folder, ["--log", "-", .. store, "--screenshot-dir", Path.Combine(_folder, "shots"), .. arguments]);
         start.Environment["DISPLAY"] = x.Display;
         StorePath = Path.Combine(data, SqlitePreferenceStore.FileName);
         _process = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
@@ -48,6 +55,9 @@ internal sealed class GameWindow : IDisposable
             throw new InvalidOperationException($"the game's window did not appear; it wrote: {string.Join('\n', Errors)}", e);
         }
     }
+
+    /// <summary>The game on its default data folder, <c>$XDG_DATA_HOME/lexiquill</c> with XDG_DATA_HOME at <paramref name="dataHome"/>.</summary>
+    public static GameWindow OnTheDefaultFolder(XvfbFixture x, string dataHome, params string[] arguments) => new(x, dataHome, arguments);
 
     public XvfbFixture X { get; }
 

@@ -168,5 +168,17 @@ public sealed class XvfbFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory that needs the virtual display: skipped, with the reason, where Xvfb or xdotool is missing.</summary>
+public sealed class XvfbTheoryAttribute : TheoryAttribute
+{
+    public XvfbTheoryAttribute()
+    {
+        if (!XvfbFixture.Available)
+        {
+            Skip = "needs Xvfb and xdotool (apt-get install xvfb xdotool)";
+        }
+    }
+}
+
 [CollectionDefinition(XvfbFixture.Collection)]
 public sealed class WindowCollection : ICollectionFixture<XvfbFixture>;

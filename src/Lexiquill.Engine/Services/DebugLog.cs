@@ -1,0 +1,86 @@
+namespace Lexiquill.Engine.Services;
+
+/// <summary>
+/// Where the game's debug log goes, chosen once at start-up: by default a file in the per-user state
+/// folder (<see cref="DefaultPath"/>), or a file named on the command line, or standard output ("-").
+/// </summary>
+public static class DebugLog
+{
+    /// <summary>The destination that stands for standard output.</summary>
+    public const string StandardOutput = "-";
+
+    /// <summary>The name of the log file in its folder.</summary>
+    public const string FileName = "lexiquill.log";
+
+    /// <summary>
+    /// The per-user folder of the game's log: <c>$XDG_STATE_HOME/lexiquill</c> on Linux and other Unix
+    /// systems (by default <c>~/.local/state/lexiquill</c>), <c>%LOCALAPPDATA%\Lexiquill\Logs</c> on
+    /// Windows, <c>~/Library/Logs/Lexiquill</c> on macOS; an empty string when the system names none.
+    /// </summary>
+    public static string DefaultFolder()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+            return local.Length == 0 ? "" : Path.Combine(local, "Lexiquill", "Logs");
+        }
+
+        var home = Environment.GetEnvironmentVariable("HOME") ?? "";
+        if (OperatingSystem.IsMacOS())
+        {
+            return home.Length == 0 ? "" : Path.Combine(home, "Library", "Logs", "Lexiquill");
+        }
+
+        // The base directory rules: a relative XDG_STATE_HOME is ignored.
+        var state = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
+        if (state is { Length: > 0 } && Path.IsPathRooted(state))
+        {
+            return Path.Combine(state, "lexiquill");
+        }
+
+        return home.Length == 0 ? "" : Path.Combine(home, ".local", "state", "lexiquill");
+    }
+
+    /// <summary>The default log file, or an empty string when the system names no state folder.</summary>
+    public static string DefaultPath() => DefaultFolder() is { Length: > 0 } folder ? Path.Combine(folder, FileName) : "";
+
+    /// <summary>
+    /// Opens the log at <paramref name="destination"/>: null for <see cref="DefaultPath"/>,
+    /// <see cref="StandardOutput"/> for <paramref name="standardOutput"/>, else a file. A log that cannot be
+    /// opened is no reason to stop the game: it gives <see cref="TextWriter.Null"/> and one line on
+    /// <paramref name="warnings"/>.
+    /// </summary>
+    public static TextWriter Open(string? destination, TextWriter standardOutput, TextWriter warnings)
+    {
+        ArgumentNullException.ThrowIfNull(standardOutput);
+        ArgumentNullException.ThrowIfNull(warnings);
+        if (destination == StandardOutput)
+        {
+            return standardOutput;
+        }
+
+        var path = destination ?? DefaultPath();
+        if (path.Length == 0)
+        {
+            warnings.WriteLine("lexiquill: the system names no per-user state folder (HOME is not set), so there is no log this run; --log FILE names one");
+            return TextWriter.Null;
+        }
+
+        string? reason;
+        try
+        {
+            return LogFile.Open(path);
+        }
+        catch (UnauthorizedAccessException)
+        {
+            reason = "permission denied";
+        }
+        catch (Exception e) when (e is IOException or ArgumentException or NotSupportedException)
+        {
+            reason = Directory.Exists(path) ? "it is a folder" : e.Message.TrimEnd('.');
+        }
+
+        warnings.WriteLine($"lexiquill: cannot write the log to '{path}' ({reason}); there is no log this run");
+        return TextWriter.Null;
+    }
+}

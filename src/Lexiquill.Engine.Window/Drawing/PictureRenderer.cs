@@ -83,7 +83,7 @@ internal static class PictureRenderer
         return button is { Interactable: true, Hovered: true, Held: false } ? picture.HoverOutline : null;
     }
 
-    /// <summary>Thick round-capped strokes in the unit square of a rectangle (its shorter side, centred).</summary>
+    /// <summary>Thick round-capped soft strokes in the unit square of a rectangle (its shorter side, centred).</summary>
     private readonly record struct Mark(Rect Area, float Width, Color Colour)
     {
         private float Side => Math.Min(Area.Width, Area.Height);
@@ -93,38 +93,20 @@ internal static class PictureRenderer
 
         public void Polyline(params ReadOnlySpan<Vector2> points)
         {
-            for (var i = 0; i < points.Length; i++)
+            for (var i = 1; i < points.Length; i++)
             {
-                var here = At(points[i]);
-                Raylib.DrawCircleV(here, Width / 2, Colour);
-                if (i > 0)
-                {
-                    Raylib.DrawLineEx(At(points[i - 1]), here, Width, Colour);
-                }
+                SmoothShapes.Line(At(points[i - 1]), At(points[i]), Width, Colour);
             }
         }
 
-        public void Arc(Vector2 centre, float radius)
-        {
-            var r = radius * Side;
-            Raylib.DrawRing(At(centre), r - Width / 2, r + Width / 2, -50, 50, 0, Colour);
-        }
+        public void Arc(Vector2 centre, float radius) => SmoothShapes.Arc(At(centre), radius * Side, Width, -50, 50, Colour);
 
         public void Speaker()
         {
-            // A box and a cone opening to the right.
-            Quad(new(0.16f, 0.38f), new(0.16f, 0.62f), new(0.3f, 0.62f), new(0.3f, 0.38f));
-            Quad(new(0.3f, 0.38f), new(0.3f, 0.62f), new(0.48f, 0.78f), new(0.48f, 0.22f));
-        }
-
-        private void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
-        {
-            // Either winding: the library culls one of them, so the quad shows whichever way it faces.
-            var (pa, pb, pc, pd) = (At(a), At(b), At(c), At(d));
-            Raylib.DrawTriangle(pa, pb, pc, Colour);
-            Raylib.DrawTriangle(pa, pc, pd, Colour);
-            Raylib.DrawTriangle(pa, pc, pb, Colour);
-            Raylib.DrawTriangle(pa, pd, pc, Colour);
+            // A box and a cone opening to the right, as one outline, so no seam shows where they meet.
+            SmoothShapes.Polygon(
+                [At(new(0.16f, 0.38f)), At(new(0.16f, 0.62f)), At(new(0.3f, 0.62f)), At(new(0.48f, 0.78f)), At(new(0.48f, 0.22f)), At(new(0.3f, 0.38f))],
+                Colour);
         }
     }
 }

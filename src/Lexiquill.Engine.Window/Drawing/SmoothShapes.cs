@@ -5,7 +5,8 @@ using Raylib_cs;
 namespace Lexiquill.Engine.Window.Drawing;
 
 /// <summary>
-/// Rounded rectangles, discs and their outlines with soft edges, drawn as plain triangles: each edge
+/// Rounded rectangles, discs, their outlines, convex polygons, strokes and arcs with soft edges, drawn
+/// as plain triangles: each edge
 /// fades from the shape's colour to clear across one pixel centred on it, through the vertex colours.
 /// No shader and no texture, so nothing is compiled or uploaded before the first frame, and no
 /// multisampling, which costs start-up time and memory on a software renderer.
@@ -58,6 +59,78 @@ internal static class SmoothShapes
 
     /// <summary>An outline inside the edge of the largest circle centred in <paramref name="area"/>.</summary>
     public static void Ring(Rect area, float width, Color colour) => Outline(Square(area), float.PositiveInfinity, width, colour);
+
+    /// <summary>
+    /// Fills a polygon that every point of its edge can be seen from its points' mean (a convex one, or
+    /// a speaker's box and cone), its points in either order round it.
+    /// </summary>
+    public static void Polygon(ReadOnlySpan<Vector2> points, Color colour)
+    {
+        if (colour.A == 0 || points.Length < 3)
+        {
+            return;
+        }
+
+        // Each corner moves out (and in) along the mean of its two edges' normals, by half the fade.
+        var turn = 0f;
+        for (var i = 0; i < points.Length; i++)
+        {
+            var (a, b) = (points[i], points[(i + 1) % points.Length]);
+            turn += a.X * b.Y - b.X * a.Y;
+        }
+
+        Span<Vector2> outer = stackalloc Vector2[points.Length];
+        Span<Vector2> inner = stackalloc Vector2[points.Length];
+        for (var i = 0; i < points.Length; i++)
+        {
+            var before = points[(i + points.Length - 1) % points.Length];
+            var after = points[(i + 1) % points.Length];
+            var normal = Vector2.Normalize(Outward(before, points[i], turn) + Outward(points[i], after, turn));
+            var mitre = Feather / Math.Max(0.25f, Vector2.Dot(normal, Outward(points[i], after, turn)));
+            outer[i] = points[i] + normal * mitre;
+            inner[i] = points[i] - normal * mitre;
+        }
+
+        Band(outer, Tint(colour, 0), inner, colour);
+        Fan(inner, colour);
+    }
+
+    /// <summary>A straight stroke <paramref name="width"/> pixels wide with round ends.</summary>
+    public static void Line(Vector2 from, Vector2 to, float width, Color colour)
+    {
+        var along = to - from;
+        if (along.LengthSquared() > 0)
+        {
+            var side = Vector2.Normalize(new Vector2(-along.Y, along.X)) * (width / 2);
+            Span<Vector2> quad = [from + side, to + side, to - side, from - side];
+            Polygon(quad, colour);
+        }
+
+        Disc(Rect.Centred(from.X, from.Y, width, width), colour);
+        Disc(Rect.Centred(to.X, to.Y, width, width), colour);
+    }
+
+    /// <summary>An arc of a circle, <paramref name="width"/> pixels wide, between two angles in degrees (0 to the right, clockwise on screen).</summary>
+    public static void Arc(Vector2 centre, float radius, float width, float fromDegrees, float toDegrees, Color colour)
+    {
+        var steps = Math.Max(2, (int)MathF.Ceiling(SegmentsFor(radius + width / 2) * Math.Abs(toDegrees - fromDegrees) / 90));
+        Span<float> radii = [radius + width / 2 + Feather, radius + width / 2 - Feather, radius - width / 2 + Feather, radius - width / 2 - Feather];
+        Span<float> weights = [0, 1, 1, 0];
+        Span<Vector2> a = stackalloc Vector2[steps + 1];
+        Span<Vector2> b = stackalloc Vector2[steps + 1];
+        for (var k = 0; k + 1 < radii.Length; k++)
+        {
+            for (var i = 0; i <= steps; i++)
+            {
+                var angle = (fromDegrees + (toDegrees - fromDegrees) * i / steps) * MathF.PI / 180;
+                var unit = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
+                a[i] = centre + unit * Math.Max(0, radii[k]);
+                b[i] = centre + unit * Math.Max(0, radii[k + 1]);
+            }
+
+            Strip(a, Tint(colour, weights[k]), b, Tint(colour, weights[k + 1]));
+        }
+    }
 
     /// <summary>
     /// The points of a rounded rectangle's edge moved inwards by <paramref name="inset"/> (outwards when
@@ -136,11 +209,25 @@ internal static class SmoothShapes
 
     private static Color Tint(Color colour, float weight) => Colours.WithAlpha(colour, weight);
 
-    private static void Band(ReadOnlySpan<Vector2> a, Color ca, ReadOnlySpan<Vector2> b, Color cb)
+    // The outward normal of the edge from a to b of a polygon that turns the given way.
+    private static Vector2 Outward(Vector2 a, Vector2 b, float turn)
+    {
+        var edge = b - a;
+        var normal = edge.LengthSquared() > 0 ? Vector2.Normalize(new Vector2(edge.Y, -edge.X)) : Vector2.Zero;
+        return turn > 0 ? normal : -normal;
+    }
+
+    // A closed band between two loops of points.
+    private static void Band(ReadOnlySpan<Vector2> a, Color ca, ReadOnlySpan<Vector2> b, Color cb) => Quads(a, ca, b, cb, closed: true);
+
+    // An open band between two rows of points.
+    private static void Strip(ReadOnlySpan<Vector2> a, Color ca, ReadOnlySpan<Vector2> b, Color cb) => Quads(a, ca, b, cb, closed: false);
+
+    private static void Quads(ReadOnlySpan<Vector2> a, Color ca, ReadOnlySpan<Vector2> b, Color cb, bool closed)
     {
         Rlgl.CheckRenderBatchLimit(a.Length * 6);
         Rlgl.Begin((int)DrawMode.Triangles);
-        for (var i = 0; i < a.Length; i++)
+        for (var i = 0; i < (closed ? a.Length : a.Length - 1); i++)
         {
             var j = (i + 1) % a.Length;
             Vertex(a[i], ca);

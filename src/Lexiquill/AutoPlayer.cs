@@ -66,7 +66,10 @@ internal sealed class AutoPlayer(World world, int seed, TextWriter moves)
         }
         else
         {
+            // Reset asks first; the player confirms with Enter.
             Press(world.Find("Reset")!);
+            world.Keys.Press(Key.Enter);
+            world.Tick(0);
             move = "reset";
         }
 

@@ -75,7 +75,8 @@ internal static class CommandLine
         ("1 or Left", "pick the first answer"),
         ("2 or Right", "pick the second answer"),
         ("M", "switch sound off or on"),
-        ("Escape", "close an ad; otherwise quit"),
+        ("Escape", "close an ad or cancel the Reset question; otherwise quit"),
+        ("Enter", "erase all progress when the Reset question asks"),
     ];
 
     private static readonly (string Code, string Meaning)[] ExitCodes =

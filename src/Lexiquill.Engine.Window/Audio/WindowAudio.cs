@@ -21,6 +21,9 @@ internal sealed unsafe class WindowAudio : IAudioOutput, IDisposable
     /// <summary>True while the audio device is open and sounds are heard.</summary>
     public bool IsOpen { get; private set; }
 
+    /// <inheritdoc/>
+    public bool HasDevice => IsOpen;
+
     /// <summary>Opens the audio device where there may be one; without one, writes one line to <paramref name="errors"/> and stays silent.</summary>
     public void Open(TextWriter errors)
     {

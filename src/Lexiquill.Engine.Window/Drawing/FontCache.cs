@@ -27,7 +27,7 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
     // size costs start-up time and memory, so none are made that no text needs.
     private static readonly int[] BaseCodepoints =
     [
-        .. Enumerable.Range(32, 95), 0xA0, 0xD7,
+        .. Enumerable.Range(32, 95), 0xA0, 0xB7, 0xD7,
         0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026,
         0x2713, 0x2717, 0x266A,
     ];

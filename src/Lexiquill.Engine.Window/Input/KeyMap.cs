@@ -15,6 +15,7 @@ internal static class KeyMap
         KeyboardKey.Right => Key.Right,
         KeyboardKey.M => Key.M,
         KeyboardKey.Escape => Key.Escape,
+        KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
         _ => null,
     };
 

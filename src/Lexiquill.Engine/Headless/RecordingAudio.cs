@@ -18,6 +18,9 @@ public sealed class RecordingAudio : IAudioOutput
     /// <inheritdoc/>
     public void PlayOnce(SoundClip clip, Vector2 position, float volume) => _played.Add(new(clip, position, volume));
 
+    /// <summary>What the game is told about the sound device; a test sets false to play without one.</summary>
+    public bool HasDevice { get; set; } = true;
+
     /// <summary>Forgets what was recorded so far.</summary>
     public void Clear() => _played.Clear();
 }

@@ -9,4 +9,5 @@ public enum Key
     Right,
     M,
     Escape,
+    Enter,
 }

@@ -8,4 +8,7 @@ public interface IAudioOutput
 {
     /// <summary>Plays <paramref name="clip"/> once at <paramref name="position"/> with a volume from 0.0 to 1.0.</summary>
     void PlayOnce(SoundClip clip, Vector2 position, float volume);
+
+    /// <summary>False when no sound device could be opened, so nothing played is heard.</summary>
+    bool HasDevice { get; }
 }

@@ -10,4 +10,7 @@ public sealed class SilentAudio : IAudioOutput
     public void PlayOnce(SoundClip clip, Vector2 position, float volume)
     {
     }
+
+    /// <inheritdoc/>
+    public bool HasDevice => false;
 }

@@ -50,6 +50,9 @@ public sealed partial class wordsPics : Behaviour
     /// <summary>0 until this controller has shown the completion panel, then 1.</summary>
     public int monkey;
 
+    /// <summary>Raised by each <see cref="create"/> once the new question is on screen: for what the screen shows beside it.</summary>
+    public event EventHandler? QuestionBuilt;
+
     // The maximum score: entry count × 5, set in the start step.
     private int total;
 
@@ -111,6 +114,7 @@ public sealed partial class wordsPics : Behaviour
 
         var maximum = count * 5;
         score.Label!.Text = string.Create(CultureInfo.InvariantCulture, $"Your Score: {zcore} / {maximum}");
+        QuestionBuilt?.Invoke(this, EventArgs.Empty);
 
         if (zcore < total || monkey != 0)
         {

@@ -1,5 +1,6 @@
 using Lexiquill.Ads;
 using Lexiquill.Engine;
+using Lexiquill.Learning;
 using Lexiquill.Menu;
 
 namespace Lexiquill.Scenes;
@@ -23,6 +24,8 @@ internal static class GameScenes
         world.Backdrop = palette.Background;
         var storePage = StorePage.AddressOn(options.StoreHost);
         AdControllers? ads = null;
+        // Counted for the whole run: every load of the quiz shows the same counts.
+        var run = new RunCounts();
 
         world.RegisterScene(StartupIndex, w =>
         {
@@ -32,6 +35,7 @@ internal static class GameScenes
         world.RegisterScene(QuizScene.Index, w => QuizScene.Build(w, new QuizSceneSettings(palette, storePage)
         {
             Ads = options.NoAds ? null : ads,
+            Run = run,
         }));
         world.LoadSceneNow(StartupIndex);
     }

@@ -35,6 +35,12 @@ internal sealed record Palette
 
     public required Rgba Fail { get; init; }
 
+    /// <summary>The failure colour of a control that destroys something, under the pointer.</summary>
+    public required Rgba FailHover { get; init; }
+
+    /// <summary>The same, held down.</summary>
+    public required Rgba FailPressed { get; init; }
+
     public required Rgba FeedbackText { get; init; }
 
     public required Rgba Panel { get; init; }
@@ -63,6 +69,8 @@ internal sealed record Palette
         MenuText = Rgba.Hex("#1f2430"),
         Success = Rgba.Hex("#1c6e40"),
         Fail = Rgba.Hex("#a8231c"),
+        FailHover = Rgba.Hex("#b8322a"),
+        FailPressed = Rgba.Hex("#8c1c16"),
         FeedbackText = Rgba.Hex("#ffffff"),
         Panel = Rgba.Hex("#fff6d5"),
         PanelEdge = Rgba.Hex("#b8921c"),
@@ -88,6 +96,8 @@ internal sealed record Palette
         MenuText = Rgba.Hex("#ebe8e1"),
         Success = Rgba.Hex("#6fd99a"),
         Fail = Rgba.Hex("#ff9a90"),
+        FailHover = Rgba.Hex("#ffafa7"),
+        FailPressed = Rgba.Hex("#f2857a"),
         FeedbackText = Rgba.Hex("#0d1422"),
         Panel = Rgba.Hex("#2b2713"),
         PanelEdge = Rgba.Hex("#c9a63a"),

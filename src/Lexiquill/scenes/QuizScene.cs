@@ -1,8 +1,10 @@
+using System.Globalization;
 using Lexiquill.Ads;
 using Lexiquill.Engine;
 using Lexiquill.Engine.Input;
 using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Scene;
+using Lexiquill.Learning;
 using Lexiquill.Quiz;
 
 namespace Lexiquill.Scenes;
@@ -10,14 +12,20 @@ namespace Lexiquill.Scenes;
 /// <summary>What the quiz scene takes from the run's settings and from the start-up scene.</summary>
 internal sealed record QuizSceneSettings(Palette Palette, string StorePageAddress)
 {
-    /// <summary>The ad controllers of the start-up scene; null when ads are off, which hides Support.</summary>
+    /// <summary>The ad controllers of the start-up scene; null when ads are off, which hides the ad control.</summary>
     public AdControllers? Ads { get; init; }
+
+    /// <summary>This run's answer counts, which outlive every load of the scene.</summary>
+    public RunCounts Run { get; init; } = new();
 }
 
 /// <summary>Builds the quiz screen: the definition, two answer buttons, the score line, feedback, menu and sound.</summary>
 internal static class QuizScene
 {
     public const int Index = 1;
+
+    /// <summary>Over the answer buttons, so the marks drawn with the feedback show on them.</summary>
+    private const int FeedbackLayer = 10;
 
     public static void Build(World world, QuizSceneSettings settings)
     {
@@ -34,24 +42,30 @@ internal static class QuizScene
         var score = world.CreateObject("Score");
         score.Rect = QuizLayout.ScoreLine;
         score.Label = new TextLabel { FontSize = 26, Colour = p.Text, Align = TextAlign.Left, Bold = true };
+        var progress = ProgressLine.Build(world, QuizLayout.ProgressText, QuizLayout.ProgressBar, p);
+        var runLine = SmallLine(world, "RunLine", QuizLayout.RunLine, p.MutedText);
+        runLine.Label!.Text = settings.Run.ToString();
+
+        var caption = world.CreateObject("Caption");
+        caption.Rect = QuizLayout.Caption;
+        caption.Label = new TextLabel { Text = "Which word matches this definition?", FontSize = Controls.MenuTextSize, Colour = p.MutedText, Bold = true };
 
         var card = world.CreateObject("Definition");
         card.Rect = QuizLayout.DefinitionCard;
         card.Picture = new Picture { Fill = p.Card, Stroke = p.CardEdge, StrokeWidth = 2, CornerRadius = 20 };
         var definition = card.CreateChild("DefinitionText");
-        definition.Rect = QuizLayout.DefinitionCard.Inset(28);
+        definition.Rect = QuizLayout.DefinitionCard.Inset(24);
         definition.Label = new TextLabel { FontSize = 34, Colour = p.Text, Wrap = true };
 
         // Made before the feedback, which is drawn over it while it shows.
-        var lastAnswer = world.CreateObject("LastAnswer");
-        lastAnswer.Rect = QuizLayout.LastAnswer;
-        lastAnswer.Label = new TextLabel { FontSize = 24, Colour = p.MutedText };
+        var lastAnswer = MissCard.Build(world, QuizLayout.MissCard, p);
 
         var success = Feedback(world, "Success", "Correct", PictureShape.Tick, p.Success, p.FeedbackText);
         var fail = Feedback(world, "Fail", "Wrong", PictureShape.Cross, p.Fail, p.FeedbackText);
 
-        var button1 = AnswerButton(world, "Answer1", QuizLayout.Answer1, "1", p);
-        var button2 = AnswerButton(world, "Answer2", QuizLayout.Answer2, "2", p);
+        var button1 = AnswerButton(world, "Answer1", QuizLayout.Answer1, "1 or Left", p);
+        var button2 = AnswerButton(world, "Answer2", QuizLayout.Answer2, "2 or Right", p);
+        var marks = AnswerMarks.Build(success, fail, [button1, button2], p);
 
         var finalSuccess = world.CreateObject("Completion");
         finalSuccess.Rect = QuizLayout.CompletionPanel;
@@ -61,22 +75,25 @@ internal static class QuizScene
         finalScoretxt.Label = new TextLabel { FontSize = 32, Colour = p.PanelText, Wrap = true, Bold = true };
         finalSuccess.SetActive(false);
 
-        var menu = new List<(string Name, string Text)> { ("Rate", "Rate"), ("Replay", "Replay"), ("Reset", "Reset") };
+        // Replay keeps every solved word and only draws a new question: to a player, that is a skip.
+        var menu = new List<(string Name, string Text, string? Hint)> { ("Rate", "Rate", null), ("Replay", "Skip", null), ("Reset", "Reset", null) };
         if (settings.Ads is not null)
         {
-            menu.Add(("Support", "Support"));
+            menu.Add(("Support", "Watch\nan ad", null));
         }
 
-        menu.Add(("Quit", "Quit"));
+        menu.Add(("Quit", "Quit", "Esc key"));
         var menuButtons = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
         for (var i = 0; i < menu.Count; i++)
         {
-            menuButtons[menu[i].Name] = MenuButton(world, menu[i].Name, menu[i].Text, QuizLayout.MenuSlot(i, menu.Count), p);
+            var (name, text, hint) = menu[i];
+            menuButtons[name] = Controls.MenuButton(world, name, text, QuizLayout.MenuSlot(i, menu.Count), ControlColours.Menu(p), hint);
         }
 
-        var muteButton = MenuButton(world, "MuteButton", "Sound: On", QuizLayout.SoundControl, p);
-        var soundButton = MenuButton(world, "SoundButton", "Sound: Off", QuizLayout.SoundControl, p);
+        var muteButton = SoundControl(world, "MuteButton", "Sound: On", PictureShape.SpeakerOn, p);
+        var soundButton = SoundControl(world, "SoundButton", "Sound: Off", PictureShape.SpeakerOff, p);
         soundButton.SetActive(false);
+        SmallLine(world, "SoundNote", QuizLayout.SoundNote, p.MutedText).AddBehaviour<DeviceNote>();
 
         var black = world.CreateObject("Dim");
         black.Tag = "black";
@@ -86,6 +103,9 @@ internal static class QuizScene
         black.Picture = new Picture { Fill = p.Dim };
         black.AddBehaviour<DimGuard>();
         black.SetActive(false);
+
+        // Before Quit is bound to Escape: while the question is open, Escape closes it instead.
+        var confirmation = Confirmation.Build(world, "Confirm", QuizLayout.Screen, QuizLayout.ConfirmationPanel, p);
 
         var quizObject = world.CreateObject("Quiz");
         quizObject.AudioSource = new AudioSource { Clip = Sounds.Tune, Loop = true };
@@ -102,12 +122,25 @@ internal static class QuizScene
             q.storePageAddress = settings.StorePageAddress;
         });
 
+        // A new question starts clean: no button looks chosen before the player chooses.
+        quiz.QuestionBuilt += (_, _) =>
+        {
+            progress.Show(world.Preferences, quiz.words.Count, wordsPics.zcore);
+            foreach (var button in new[] { button1.Button!, button2.Button! })
+            {
+                (button.Hovered, button.Held) = (false, false);
+            }
+        };
+
         foreach (var button in new[] { button1, button2 })
         {
-            var echo = button.AddBehaviour<AnswerEcho>(e =>
+            var shown = button.AddBehaviour<AnswerFeedback>(f =>
             {
-                e.Quiz = quizObject;
-                e.Line = lastAnswer;
+                f.Quiz = quizObject;
+                f.Marks = marks;
+                f.Card = lastAnswer;
+                f.Run = settings.Run;
+                f.RunLine = runLine;
             });
             var judge = button.AddBehaviour<buttonz>(b =>
             {
@@ -118,7 +151,7 @@ internal static class QuizScene
                 b.success = success;
                 b.fail = fail;
             });
-            button.Button!.Wire(echo.Pressed).Wire(judge.thisButton);
+            button.Button!.Wire(shown.Pressed).Wire(judge.thisButton);
             if (settings.Ads is { } counted)
             {
                 button.Button.Wire(counted.Menu.addNumberClick);
@@ -127,7 +160,7 @@ internal static class QuizScene
 
         menuButtons["Rate"].Button!.Wire(quiz.rate);
         menuButtons["Replay"].Button!.Wire(quiz.replay);
-        menuButtons["Reset"].Button!.Wire(quiz.reset);
+        menuButtons["Reset"].Button!.Wire(() => AskToReset(world, confirmation, quiz));
         menuButtons["Quit"].Button!.Wire(quiz.quit);
         if (settings.Ads is { } ads)
         {
@@ -146,6 +179,14 @@ internal static class QuizScene
         world.Keys.Bind(Key.Escape, menuButtons["Quit"]);
     }
 
+    // One click must never erase every solved word: reset runs only once the player confirms.
+    private static void AskToReset(World world, Confirmation confirmation, wordsPics quiz)
+    {
+        var solved = ProgressLine.SolvedIn(world.Preferences, quiz.words.Count);
+        var detail = string.Create(CultureInfo.InvariantCulture, $"{solved} {(solved == 1 ? "word" : "words")} solved. This cannot be undone.");
+        confirmation.Ask("Erase all progress?", detail, "Erase", quiz.reset);
+    }
+
     // Dims the screen and asks for an interstitial, whose closing lifts the dim again. Without an ad
     // to show (the plugin's create failed) nothing would ever lift it, so nothing happens then.
     private static void SupportTheGame(World world, testGPGMenu menu)
@@ -162,14 +203,15 @@ internal static class QuizScene
     private static SceneObject Feedback(World world, string name, string text, PictureShape mark, Rgba fill, Rgba ink)
     {
         var feedback = world.CreateObject(name);
+        feedback.Layer = FeedbackLayer;
         feedback.Rect = QuizLayout.Feedback;
         feedback.Picture = new Picture { Fill = fill, CornerRadius = 22 };
         feedback.Label = new TextLabel { Text = text, FontSize = 30, Colour = ink, Bold = true };
         var icon = feedback.CreateChild(name + "Mark");
         var r = QuizLayout.Feedback;
         // The mark sits just left of the centred word.
-        var size = r.Height - 28;
-        icon.Rect = new Rect(r.Centre.X - 66 - size, r.Y + 14, size, size);
+        const float size = 44;
+        icon.Rect = new Rect(r.Centre.X - 66 - size, r.Centre.Y - size / 2, size, size);
         icon.Picture = new Picture { Shape = mark, Fill = fill, Stroke = ink, StrokeWidth = 6 };
         feedback.SetActive(false);
         return feedback;
@@ -177,25 +219,20 @@ internal static class QuizScene
 
     private static SceneObject AnswerButton(World world, string name, Rect rect, string key, Palette p)
     {
-        var button = Control(world, name, rect, new Picture { Fill = p.Answer, HoverFill = p.AnswerHover, PressedFill = p.AnswerPressed, CornerRadius = 22 });
+        var button = Controls.Control(world, name, rect, new Picture { Fill = p.Answer, HoverFill = p.AnswerHover, PressedFill = p.AnswerPressed, CornerRadius = 22 });
         button.Label = new TextLabel { FontSize = 40, Colour = p.AnswerText, Bold = true };
         button.Button!.KeyHint = key;
         return button;
     }
 
-    private static SceneObject MenuButton(World world, string name, string text, Rect rect, Palette p)
-    {
-        var button = Control(world, name, rect, new Picture { Fill = p.Menu, HoverFill = p.MenuHover, PressedFill = p.MenuPressed, CornerRadius = 14 });
-        button.Label = new TextLabel { Text = text, FontSize = 20, Colour = p.MenuText, Bold = true };
-        return button;
-    }
+    private static SceneObject SoundControl(World world, string name, string text, PictureShape icon, Palette p) =>
+        Controls.MenuButton(world, name, text, QuizLayout.SoundControl, ControlColours.Menu(p), "M key", icon, Controls.SmallTextSize);
 
-    private static SceneObject Control(World world, string name, Rect rect, Picture picture)
+    private static SceneObject SmallLine(World world, string name, Rect rect, Rgba colour)
     {
-        var control = world.CreateObject(name);
-        control.Rect = rect;
-        control.Picture = picture;
-        control.Button = new Button();
-        return control;
+        var line = world.CreateObject(name);
+        line.Rect = rect;
+        line.Label = new TextLabel { FontSize = Controls.SmallTextSize, Colour = colour, Align = TextAlign.Left };
+        return line;
     }
 }

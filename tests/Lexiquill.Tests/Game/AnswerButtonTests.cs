@@ -128,21 +128,4 @@ public sealed class AnswerButtonTests
         Assert.True(game.Shown("Completion"));
         Assert.Equal("Your Score: 1605 / 1605", game.ScoreLine);
     }
-
-    [Fact]
-    public void The_last_answer_line_names_the_right_word_after_a_miss_and_stays_through_the_next_question()
-    {
-        var game = new QuizGame(random: new ScriptedRandom(3, 0, 17)).Start();
-        var right = game.Quiz.words[3][0];
-
-        game.Host.Click("Answer2");
-        Assert.Equal("\u2717 the answer was: " + right, game.Text("LastAnswer"));
-        game.Host.Advance(0.5);
-        Assert.Equal("\u2717 the answer was: " + right, game.Text("LastAnswer"));
-
-        var (rightButton, _) = game.AnswerButtons();
-        var word = game.Text(rightButton);
-        game.Host.Click(rightButton);
-        Assert.Equal("\u2713 " + word, game.Text("LastAnswer"));
-    }
 }

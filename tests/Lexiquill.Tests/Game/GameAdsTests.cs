@@ -96,6 +96,8 @@ public sealed class GameAdsTests
         for (var i = 0; i < 3; i++)
         {
             game.Host.Click(i % 2 == 0 ? "Replay" : "Reset");
+            // Reset asks first; after Replay nothing is asked, and Enter does nothing.
+            game.Host.PressKey(Key.Enter);
             game.Host.Step();
         }
 

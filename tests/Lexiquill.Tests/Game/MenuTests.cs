@@ -33,6 +33,7 @@ public sealed class MenuTests
         Assert.True(game.Shown("SoundButton"));
 
         game.Host.Click("Reset");
+        game.Host.Click("ConfirmAccept");
         game.Host.Step();
 
         Assert.Equal(new Dictionary<string, int> { ["volume"] = 1, ["firstPlay"] = 1 }, game.Store.Values);
@@ -101,6 +102,20 @@ public sealed class MenuTests
 
         Assert.Equal((volume, muteShown, soundShown, music),
             (game.Store.GetInt("volume"), game.Shown("MuteButton"), game.Shown("SoundButton"), game.Object("Quiz").AudioSource!.Volume));
+    }
+
+    [Theory]
+    [InlineData(true, "")]
+    [InlineData(false, "No sound device")]
+    public void Beside_the_sound_control_the_screen_says_when_no_sound_device_could_be_opened(bool device, string note)
+    {
+        var game = new QuizGame();
+        game.Host.Audio.HasDevice = device;
+
+        game.Start();
+
+        Assert.Equal(note, game.Text("SoundNote"));
+        Assert.Equal("Sound: On", game.Text("MuteButton"));
     }
 
     [Fact]

@@ -127,7 +127,12 @@ public sealed class TwoInstanceTests(ITestOutputHelper output) : IDisposable
             Press(Word(right) == Word(wrong) ? "Replay" : wrong);
         }
 
-        public void Reset() => Press("Reset");
+        /// <summary>Presses Reset and confirms it.</summary>
+        public void Reset()
+        {
+            Press("Reset");
+            Press("ConfirmAccept");
+        }
 
         public void Dispose() => _store.Dispose();
 

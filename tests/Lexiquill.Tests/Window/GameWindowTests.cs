@@ -68,7 +68,8 @@ public sealed class GameWindowTests(XvfbFixture x)
         Assert.Equal(right == 0 ? 1 : 0, game.Solved().Length);
         Assert.Equal(right == 0 ? Palette.Light.Success : Palette.Light.Fail, GameWindow.At(pressed, StripPoint));
         // Once the next question is up the feedback is gone, and the line under the definition tells the answer.
-        var after = Png.Read(game.Screenshot());
+        var afterPath = game.Screenshot();
+        var after = Png.Read(afterPath);
         Assert.Equal(Palette.Light.Background, GameWindow.At(after, StripPoint));
         Assert.True(CountOf(after, Palette.Light.MutedText, QuizLayout.LastAnswer) > 10, "no line says what the last answer was");
 
@@ -105,11 +106,47 @@ public sealed class GameWindowTests(XvfbFixture x)
             Assert.True(Colours(shot) > 20, $"the screenshot at {width} x {height} looks blank");
         }
 
-        // Reset empties the store: nothing solved, so the score line starts again from 0.
+        // Reset, once confirmed, empties the store: nothing solved, so the score line starts again from 0.
         game.Click(Reset);
+        game.Key("Return");
         game.WaitForQuestion(++question);
         game.Eventually(() => game.Solved().Length == 0, "an empty score in the store");
         Assert.Equal(1, game.Stored().GetValueOrDefault("volume", -1));
+    }
+
+    [XvfbFact]
+    public void Reset_asks_first_escape_keeps_every_solved_word_and_enter_erases_them()
+    {
+        using var game = new GameWindow(x, "--seed", "5", "--no-ads");
+        var slot = game.WaitForQuestion(1);
+        game.Click(AnswerRect(slot));
+        game.WaitForQuestion(2);
+        game.Eventually(() => game.Solved().Length == 1, "one solved word in the store");
+        var solved = game.Solved();
+
+        // The question over the screen; the shot is taken once the click has been handled and drawn.
+        game.Click(QuizLayout.MenuSlot(2, 4));
+        var asked = Png.Read(game.Screenshot());
+        Assert.Equal(Palette.Light.Card, GameWindow.At(asked, QuizLayout.ConfirmationPanel.Centre with { Y = QuizLayout.ConfirmationPanel.Y + 12 }));
+        Assert.Equal(solved, game.Solved());
+
+        // Escape closes it, not the game; everything is as it was, and the game plays on.
+        game.Key("Escape");
+        var closed = Png.Read(game.Screenshot());
+        Assert.False(game.HasExited);
+        Assert.Equal(Palette.Light.Background, GameWindow.At(closed, StripPoint));
+        Assert.Equal(solved, game.Solved());
+        game.Key("1");
+        game.WaitForQuestion(3);
+        Assert.False(game.HasExited);
+
+        // Asked again and confirmed with Enter: the store is emptied to its first-run state.
+        game.Click(QuizLayout.MenuSlot(2, 4));
+        game.Key("Return");
+        game.Eventually(() => game.Solved().Length == 0, "no solved word in the store");
+        game.WaitForQuestion(4);
+        Assert.Equal(1, game.Stored().GetValueOrDefault("volume", -1));
+        Assert.False(game.HasExited);
     }
 
     private static int Colours(Png shot)

@@ -15,6 +15,8 @@ public sealed class KeyMapTests
     [InlineData(KeyboardKey.Right, Key.Right)]
     [InlineData(KeyboardKey.M, Key.M)]
     [InlineData(KeyboardKey.Escape, Key.Escape)]
+    [InlineData(KeyboardKey.Enter, Key.Enter)]
+    [InlineData(KeyboardKey.KpEnter, Key.Enter)]
     public void The_game_keys_map_from_the_window_keys(KeyboardKey code, Key key)
     {
         Assert.Equal(key, KeyMap.ToGameKey((int)code));

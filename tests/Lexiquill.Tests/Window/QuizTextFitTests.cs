@@ -42,6 +42,18 @@ public sealed class QuizTextFitTests(XvfbFixture x)
 
         Assert.Equal(WordList.Entries[longestWord].Word, answer2.Label!.Text);
         Assert.InRange(frame!.Layouts[definition].Lines.Count, 4, 8);
+
+        // A miss puts the longest definition on the last answer's card: wrapped, and inside the card.
+        x.Key(window.Window, "2");
+        var onCard = window.World.Find("LastAnswerDefinition")!;
+        RunningWindow.Eventually(
+            () => (frame = window.Host.LastDrawn) is { Box.Scale: 1 } f && f.Layouts.ContainsKey(onCard),
+            "a frame with the last answer's card");
+        var wrapped = frame!.Layouts[onCard];
+        Assert.Equal(WordList.Entries[longestDefinition].Definition, string.Join(' ', wrapped.Lines));
+        Assert.InRange(wrapped.Lines.Count, 2, 4);
+        Assert.InRange(wrapped.Width, 1, onCard.Rect.Width);
+        Assert.InRange(wrapped.Height, 1, onCard.Rect.Height);
     }
 
     private static int Longest(Func<(string Word, string Definition), string> text) =>

@@ -1,0 +1,39 @@
+using System.Globalization;
+
+namespace Lexiquill.Learning;
+
+/// <summary>
+/// The answers of this run of the game: right, wrong and the current streak of right answers in a row.
+/// Held in memory for the whole run, outside the quiz scene, so a reload (Skip, Reset) keeps them; never
+/// stored, since they count this sitting, not progress.
+/// </summary>
+internal sealed class RunCounts
+{
+    /// <summary>Right answers so far.</summary>
+    public int Right { get; private set; }
+
+    /// <summary>Wrong answers so far.</summary>
+    public int Wrong { get; private set; }
+
+    /// <summary>Right answers since the last wrong one.</summary>
+    public int Streak { get; private set; }
+
+    /// <summary>Counts one judged answer.</summary>
+    public void Count(bool right)
+    {
+        if (right)
+        {
+            Right++;
+            Streak++;
+        }
+        else
+        {
+            Wrong++;
+            Streak = 0;
+        }
+    }
+
+    /// <summary>The counts as the screen shows them.</summary>
+    public override string ToString() =>
+        string.Create(CultureInfo.InvariantCulture, $"This run: {Right} right \u00b7 {Wrong} wrong \u00b7 streak {Streak}");
+}

@@ -1,0 +1,74 @@
+using Lexiquill.Engine;
+using Lexiquill.Engine.Parts;
+using Lexiquill.Engine.Scene;
+
+namespace Lexiquill.Scenes;
+
+/// <summary>The colours of one kind of control: its fill in each button state and its ink.</summary>
+internal readonly record struct ControlColours(Rgba Fill, Rgba Hover, Rgba Pressed, Rgba Ink)
+{
+    /// <summary>The menu's quiet controls.</summary>
+    public static ControlColours Menu(Palette p) => new(p.Menu, p.MenuHover, p.MenuPressed, p.MenuText);
+}
+
+/// <summary>Builds the screen's controls: a panel with a button, its words, and at will an icon and a key hint under the words.</summary>
+internal static class Controls
+{
+    /// <summary>The size of a menu control's words.</summary>
+    public const float MenuTextSize = 18;
+
+    /// <summary>The size of small texts: key hints, notes, the counts, the last answer's details.</summary>
+    public const float SmallTextSize = 16;
+
+    /// <summary>A bare control: a picture and a button.</summary>
+    public static SceneObject Control(World world, string name, Rect rect, Picture picture, SceneObject? parent = null)
+    {
+        var control = world.CreateObject(name, parent);
+        control.Rect = rect;
+        control.Picture = picture;
+        control.Button = new Button();
+        return control;
+    }
+
+    /// <summary>
+    /// A menu control. With neither <paramref name="hint"/> nor <paramref name="icon"/> its words are its
+    /// own label; otherwise they are the first child's label, with the icon at the left and the key hint
+    /// (in words, such as "Esc key") on a second line under them.
+    /// </summary>
+    public static SceneObject MenuButton(
+        World world, string name, string text, Rect rect, ControlColours colours, string? hint = null, PictureShape? icon = null, float textSize = MenuTextSize, SceneObject? parent = null)
+    {
+        var picture = new Picture { Fill = colours.Fill, HoverFill = colours.Hover, PressedFill = colours.Pressed, CornerRadius = 14 };
+        var button = Control(world, name, rect, picture, parent);
+        if (hint is null && icon is null)
+        {
+            button.Label = new TextLabel { Text = text, FontSize = textSize, Colour = colours.Ink, Bold = true };
+            return button;
+        }
+
+        var left = rect.X + 4;
+        if (icon is { } shape)
+        {
+            const float side = 24;
+            var mark = button.CreateChild(name + "Icon");
+            mark.Rect = new Rect(rect.X + 6, rect.Centre.Y - side / 2, side, side);
+            mark.Picture = new Picture { Shape = shape, Fill = new Rgba(0, 0, 0, 0), Stroke = colours.Ink, StrokeWidth = 2.5f };
+            left = mark.Rect.Right + 4;
+        }
+
+        var align = icon is null ? TextAlign.Centre : TextAlign.Left;
+        var words = button.CreateChild(name + "Text");
+        // Room for each line at its full size, so neither is ever shrunk to fit.
+        var width = rect.Right - 4 - left;
+        words.Rect = hint is null ? new Rect(left, rect.Y, width, rect.Height) : new Rect(left, rect.Y + 4, width, textSize + 8);
+        words.Label = new TextLabel { Text = text, FontSize = textSize, Colour = colours.Ink, Bold = true, Align = align };
+        if (hint is not null)
+        {
+            var key = button.CreateChild(name + "Key");
+            key.Rect = new Rect(left, words.Rect.Bottom, width, rect.Bottom - 4 - words.Rect.Bottom);
+            key.Label = new TextLabel { Text = hint, FontSize = SmallTextSize, Colour = colours.Ink, Align = align };
+        }
+
+        return button;
+    }
+}

@@ -1,0 +1,111 @@
+using Lexiquill.Engine;
+using Lexiquill.Engine.Parts;
+using Lexiquill.Engine.Scene;
+
+namespace Lexiquill.Scenes;
+
+/// <summary>
+/// The last answer's card, between the definition and the answers: after a miss the right word with its
+/// definition and the word that was chosen, after a right answer the word that was solved, with its
+/// definition again. Set at the press and left as it is through the next question, since the feedback
+/// is gone too soon to read the right word. It writes only its own labels: nothing stored, none of the
+/// quiz's labels.
+/// </summary>
+/// <remarks>
+/// One object ("LastAnswer") with its parts as children, placed by <see cref="Place"/> from the card's
+/// rectangle alone, so another layout only hands it another rectangle. The word's line keeps
+/// <see cref="SideRoom"/> free at its right for a control of its own (such as one that speaks the word),
+/// and the heading's short text leaves the rest of its line free for a line such as a pronunciation.
+/// </remarks>
+internal sealed class MissCard
+{
+    /// <summary>Free room at the right end of the word's line.</summary>
+    public const float SideRoom = 88;
+
+    private const float Pad = 12;
+    private const float DefinitionSize = 18;
+    private const float IconSide = 28;
+    private const float TextLeft = 54;
+
+    private readonly Palette _palette;
+
+    private MissCard(SceneObject card, Palette palette)
+    {
+        Card = card;
+        _palette = palette;
+        Icon = card.CreateChild("LastAnswerMark");
+        Icon.Picture = new Picture { Fill = new Rgba(0, 0, 0, 0), StrokeWidth = 4 };
+        Heading = Line(card, "LastAnswerHeading", Controls.SmallTextSize, palette.MutedText, bold: true);
+        Word = Line(card, "LastAnswerWord", 24, palette.Text, bold: true);
+        Definition = Line(card, "LastAnswerDefinition", DefinitionSize, palette.MutedText, bold: false);
+        Definition.Label!.Wrap = true;
+        Chosen = Line(card, "LastAnswerChosen", Controls.SmallTextSize, palette.Fail, bold: false);
+    }
+
+    /// <summary>The card itself: hidden until the first answer of the scene.</summary>
+    public SceneObject Card { get; }
+
+    /// <summary>A tick after a right answer, a cross after a miss.</summary>
+    public SceneObject Icon { get; }
+
+    /// <summary>"The answer was" or "Solved".</summary>
+    public SceneObject Heading { get; }
+
+    /// <summary>The right word.</summary>
+    public SceneObject Word { get; }
+
+    /// <summary>The right word's definition; wraps within the card.</summary>
+    public SceneObject Definition { get; }
+
+    /// <summary>The word that was chosen, after a miss.</summary>
+    public SceneObject Chosen { get; }
+
+    /// <summary>Makes the card at <paramref name="rect"/>, hidden.</summary>
+    public static MissCard Build(World world, Rect rect, Palette p)
+    {
+        var card = world.CreateObject("LastAnswer");
+        // The screen's own colour inside a thin edge: the card reads as a note beside the quiz, not a control.
+        card.Picture = new Picture { Fill = p.Background, Stroke = p.CardEdge, StrokeWidth = 2, CornerRadius = 16 };
+        var missCard = new MissCard(card, p);
+        missCard.Place(rect);
+        card.SetActive(false);
+        return missCard;
+    }
+
+    /// <summary>Lays the card and its parts out in <paramref name="rect"/>.</summary>
+    public void Place(Rect rect)
+    {
+        Card.Rect = rect;
+        Icon.Rect = new Rect(rect.X + Pad + 2, rect.Y + Pad + 4, IconSide, IconSide);
+        var left = rect.X + TextLeft;
+        var width = rect.Right - Pad - left;
+        Heading.Rect = new Rect(left, rect.Y + Pad - 4, width, 18);
+        Word.Rect = new Rect(left, Heading.Rect.Bottom, width - SideRoom, 30);
+        Chosen.Rect = new Rect(left, rect.Bottom - Pad + 2 - 20, width, 20);
+        // Room for three lines: the longest definition wraps to two or three.
+        Definition.Rect = new Rect(left, Word.Rect.Bottom, width, Chosen.Rect.Y - Word.Rect.Bottom);
+    }
+
+    /// <summary>
+    /// Shows the answer just given: <paramref name="chosen"/> is the word pressed, <paramref name="word"/>
+    /// and <paramref name="definition"/> the current entry's.
+    /// </summary>
+    public void Show(string chosen, string word, string definition)
+    {
+        var right = string.Equals(chosen, word, StringComparison.Ordinal);
+        Icon.Picture!.Shape = right ? PictureShape.Tick : PictureShape.Cross;
+        Icon.Picture.Stroke = right ? _palette.Success : _palette.Fail;
+        Heading.Label!.Text = right ? "Solved" : "The answer was";
+        Word.Label!.Text = word;
+        Definition.Label!.Text = definition;
+        Chosen.Label!.Text = right ? "" : $"Your pick: {chosen} (wrong)";
+        Card.SetActive(true);
+    }
+
+    private static SceneObject Line(SceneObject card, string name, float size, Rgba colour, bool bold)
+    {
+        var line = card.CreateChild(name);
+        line.Label = new TextLabel { FontSize = size, Colour = colour, Bold = bold, Align = TextAlign.Left };
+        return line;
+    }
+}

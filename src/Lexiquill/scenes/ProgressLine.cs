@@ -1,0 +1,68 @@
+using System.Globalization;
+using Lexiquill.Engine;
+using Lexiquill.Engine.Parts;
+using Lexiquill.Engine.Preferences;
+using Lexiquill.Engine.Scene;
+using Lexiquill.Progress;
+
+namespace Lexiquill.Scenes;
+
+/// <summary>
+/// How many words are solved, as "N / 321 words" (the count is the word list's, so it follows the list)
+/// and as a thin bar beside it. Read from the store each time a question is built, as the score line is.
+/// </summary>
+internal sealed class ProgressLine
+{
+    private readonly SceneObject _text;
+    private readonly SceneObject _bar;
+    private readonly SceneObject _filled;
+    private (int Score, int Entries)? _countedAt;
+
+    private ProgressLine(SceneObject text, SceneObject bar, SceneObject filled) => (_text, _bar, _filled) = (text, bar, filled);
+
+    /// <summary>Makes the count ("Progress") and its bar ("ProgressBar", filled by "ProgressFill").</summary>
+    public static ProgressLine Build(World world, Rect text, Rect bar, Palette p)
+    {
+        var label = world.CreateObject("Progress");
+        label.Rect = text;
+        label.Label = new TextLabel { FontSize = Controls.SmallTextSize, Colour = p.MutedText, Align = TextAlign.Left };
+        var track = world.CreateObject("ProgressBar");
+        track.Rect = bar;
+        track.Picture = new Picture { Fill = p.CardEdge, CornerRadius = bar.Height / 2 };
+        var filled = track.CreateChild("ProgressFill");
+        filled.Picture = new Picture { Fill = p.Answer, CornerRadius = bar.Height / 2 };
+        return new ProgressLine(label, track, filled);
+    }
+
+    /// <summary>
+    /// Shows the solved words of <paramref name="entries"/> as <paramref name="store"/> holds them, for a
+    /// question whose score is <paramref name="score"/>. The words are counted again only when the score
+    /// has changed since the last count: most questions follow a miss, and then nothing has.
+    /// </summary>
+    public void Show(IPreferenceStore store, int entries, int score)
+    {
+        if (_countedAt == (score, entries))
+        {
+            return;
+        }
+
+        _countedAt = (score, entries);
+        var solved = SolvedIn(store, entries);
+        _text.Label!.Text = string.Create(CultureInfo.InvariantCulture, $"{solved} / {entries} words");
+        var track = _bar.Rect;
+        _filled.Rect = track with { Width = entries > 0 ? track.Width * solved / entries : 0 };
+    }
+
+    /// <summary>The number of entries of <paramref name="entries"/> that <paramref name="store"/> holds as solved.</summary>
+    public static int SolvedIn(IPreferenceStore store, int entries)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        var solved = 0;
+        for (var i = 0; i < entries; i++)
+        {
+            solved += store.GetInt(StoredKeys.SpScore(i)) == 5 ? 1 : 0;
+        }
+
+        return solved;
+    }
+}

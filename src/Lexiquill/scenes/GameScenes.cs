@@ -22,6 +22,7 @@ internal static class GameScenes
         var palette = options.Theme == Theme.Dark ? Palette.Dark : Palette.Light;
         // The window's spare room reads as more of the screen, not as a frame around it.
         world.Backdrop = palette.Background;
+        world.Spaces = QuizLayout.Spaces;
         var storePage = StorePage.AddressOn(options.StoreHost);
         AdControllers? ads = null;
         // Counted for the whole run: every load of the quiz shows the same counts.

@@ -19,16 +19,18 @@ public sealed class ContrastTests
         Banner,
         Interstitial,
         Completion,
+        ResetQuestion,
     }
 
-    public static TheoryData<Theme, Screen> Screens()
+    public static TheoryData<Theme, Screen, bool> Screens()
     {
-        var data = new TheoryData<Theme, Screen>();
+        var data = new TheoryData<Theme, Screen, bool>();
         foreach (var theme in new[] { Theme.Light, Theme.Dark })
         {
             foreach (var screen in Enum.GetValues<Screen>())
             {
-                data.Add(theme, screen);
+                data.Add(theme, screen, false);
+                data.Add(theme, screen, true);
             }
         }
 
@@ -37,9 +39,14 @@ public sealed class ContrastTests
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void Every_label_shown_meets_the_contrast_minimum_against_its_backdrop_in_every_button_state(Theme theme, Screen screen)
+    public void Every_label_shown_meets_the_contrast_minimum_against_its_backdrop_in_every_button_state(Theme theme, Screen screen, bool landscape)
     {
         var game = Reach(theme, screen);
+        if (landscape)
+        {
+            game.Host.Resize(1000, 600);
+        }
+
         var order = game.World.DrawOrder();
         var failures = new List<string>();
         var labels = 0;
@@ -106,6 +113,10 @@ public sealed class ContrastTests
                 break;
             case Screen.Completion:
                 Assert.True(game.Shown("Completion"));
+                break;
+            case Screen.ResetQuestion:
+                game.Host.Click("Reset");
+                Assert.True(game.Shown("Confirm"));
                 break;
         }
 

@@ -24,21 +24,31 @@ public sealed class ScreenLookTests(XvfbFixture x)
             var small = FrameAt(window, 270, 480, answer1);
             Assert.All(small.Layouts, l => Assert.True(l.Value.PixelSize >= TextFitter.MinPixelSize, $"{l.Key.Name} at {l.Value.PixelSize} px"));
             Assert.Empty(small.Hints);
+            // And what is drawn fits the width of its place: texts that could not are left out, not squeezed
+            // (a one-line text may stand a pixel or two taller than its line).
+            Assert.All(small.Layouts, l => Assert.True(
+                l.Value.Width <= small.Box.ToWindow(l.Key.Rect).Width + 0.5f && l.Value.Height <= small.Box.ToWindow(l.Key.Rect).Height + 3,
+                $"{l.Key.Name} ({l.Key.Label!.Text}) is {l.Value.Width} x {l.Value.Height} in {small.Box.ToWindow(l.Key.Rect)}"));
 
-            // The design size: the answers' corner caps clear of their words, inside their buttons.
-            var full = FrameAt(window, 540, 960, answer1);
-            Assert.All(full.Layouts, l => Assert.True(l.Value.PixelSize >= TextFitter.MinPixelSize, $"{l.Key.Name} at {l.Value.PixelSize} px"));
-            Assert.Equal(2, full.Hints.Count);
-            Assert.All(full.Hints, h => AssertClear(full.Box.ToWindow(h.Key.Rect), h.Value, h.Key.Name));
+            // Landscape, and the design size: the answers' corner caps clear of their words, inside their buttons.
+            foreach (var (width, height) in new[] { (1000, 600), (540, 960) })
+            {
+                var frame = FrameAt(window, width, height, answer1);
+                Assert.All(frame.Layouts, l => Assert.True(l.Value.PixelSize >= TextFitter.MinPixelSize, $"{l.Key.Name} at {l.Value.PixelSize} px"));
+                Assert.Equal(2, frame.Hints.Count);
+                Assert.All(frame.Hints, h => AssertClear(frame.Box.ToWindow(h.Key.Rect), h.Value, h.Key.Name));
+            }
+
+            var full = window.Host.LastDrawn!;
 
             // The interstitial's close control: "Close", then its Esc cap, inside it and apart.
             var support = full.Box.ToWindow(window.World.Find("Support")!.Rect.Centre);
             x.Click(window.Window, (int)support.X, (int)support.Y);
             var close = window.World.Find("MenuAds/Interstitial/Close")!;
-            DrawnFrame? frame = null;
-            RunningWindow.Eventually(() => (frame = window.Host.LastDrawn) is { } f && f.Hints.ContainsKey(close), "the interstitial's close control");
-            var hint = frame!.Hints[close];
-            AssertClear(frame.Box.ToWindow(close.Rect), hint, close.Name);
+            DrawnFrame? shown = null;
+            RunningWindow.Eventually(() => (shown = window.Host.LastDrawn) is { } f && f.Hints.ContainsKey(close), "the interstitial's close control");
+            var hint = shown!.Hints[close];
+            AssertClear(shown.Box.ToWindow(close.Rect), hint, close.Name);
             Assert.True(hint.Cap.X >= hint.Label.Right + 4, $"the cap at {hint.Cap} is not after the label at {hint.Label}");
             Assert.InRange(hint.Cap.Centre.Y, hint.Label.Y, hint.Label.Bottom);
         }
@@ -56,10 +66,10 @@ public sealed class ScreenLookTests(XvfbFixture x)
         try
         {
             using var window = RunningWindow.Game(x, new GameOptions { NoAds = true }, new ScriptedRandom(0, 0, 1), shots);
-            x.XDoTool("windowsize", window.Window, "700", "500");
+            x.XDoTool("windowsize", window.Window, "800", "700");
             RunningWindow.Eventually(() => window.Host.LastDrawn is { Box.OffsetX: > 0 }, "a frame with bars beside it");
             var shot = Png.Read(window.Screenshot());
-            var box = Letterbox.Fit(shot.Width, shot.Height, 540, 960);
+            var box = GameWindow.BoxFor(shot.Width, shot.Height);
 
             Assert.Equal(Palette.Light.Background, shot.At(2, shot.Height / 2));
             Assert.Equal(Palette.Light.Background, shot.At(shot.Width - 3, shot.Height / 2));
@@ -87,7 +97,7 @@ public sealed class ScreenLookTests(XvfbFixture x)
     private static DrawnFrame FrameAt(RunningWindow window, int width, int height, SceneObject drawn)
     {
         window.X.XDoTool("windowsize", window.Window, $"{width}", $"{height}");
-        var expected = Letterbox.Fit(width, height, 540, 960);
+        var expected = GameWindow.BoxFor(width, height);
         DrawnFrame? frame = null;
         RunningWindow.Eventually(() => (frame = window.Host.LastDrawn) is { } f && f.Box == expected && f.Layouts.ContainsKey(drawn), $"a frame at {width} x {height}");
         return frame!;

@@ -360,6 +360,15 @@ public sealed class WindowHost
                 if (box != _box)
                 {
                     (_box, _redraw) = (box, true);
+                    // A new shape is laid out before this poll's clicks are hit-tested against the scene.
+                    if (world.NextWakeTime() is { } due && due <= Now)
+                    {
+                        Tick();
+                        if (world.QuitRequested)
+                        {
+                            return;
+                        }
+                    }
                 }
 
                 TakeInput();

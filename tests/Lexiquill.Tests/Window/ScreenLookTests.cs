@@ -94,6 +94,22 @@ public sealed class ScreenLookTests(XvfbFixture x)
         }
     }
 
+    [XvfbFact]
+    public void A_click_sent_right_after_a_resize_lands_on_the_control_laid_out_for_the_new_shape()
+    {
+        AdvertisingPlugin.RemoveAllHandlers();
+        using var window = RunningWindow.Game(x, new GameOptions { NoAds = true }, new ScriptedRandom(0, 0, 1));
+        RunningWindow.Eventually(() => window.Host.LastDrawn is not null, "the first frame");
+        var layout = QuizRects.For(QuizLayout.Spaces.For(1000, 600));
+        var at = GameWindow.BoxFor(1000, 600).ToWindow(layout.Answer2.Centre);
+
+        // Where the second answer is in landscape there is nothing in portrait: only the new layout takes it.
+        Assert.True(layout.Answer2.X > QuizLayout.Width);
+        x.XDoTool("windowsize", window.Window, "1000", "600", "mousemove", "--window", window.Window, $"{(int)at.X}", $"{(int)at.Y}", "click", "1");
+
+        RunningWindow.Eventually(() => window.World.Find("LastAnswer") is { ActiveSelf: true }, "the answer the click gave");
+    }
+
     private static DrawnFrame FrameAt(RunningWindow window, int width, int height, SceneObject drawn)
     {
         window.X.XDoTool("windowsize", window.Window, $"{width}", $"{height}");

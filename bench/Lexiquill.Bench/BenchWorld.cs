@@ -1,6 +1,7 @@
 using Lexiquill.Engine;
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Engine.Services;
+using Lexiquill.Learning;
 using Lexiquill.Scenes;
 
 namespace Lexiquill.Bench;
@@ -22,7 +23,7 @@ internal sealed class BenchWorld : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("lexiquill-bench-").FullName;
 
-    public BenchWorld(int solved, bool ads = false)
+    public BenchWorld(int solved, bool ads = false, bool journal = false)
     {
         Store = SqlitePreferenceStore.Open(Path.Combine(_folder, SqlitePreferenceStore.FileName));
         for (var i = 0; i < solved; i++)
@@ -31,7 +32,8 @@ internal sealed class BenchWorld : IDisposable
         }
 
         World = new World(Store, new CountingPlatform(), new SilentAudio(), new RandomSource(11));
-        GameScenes.Start(World, new GameOptions { NoAds = !ads, Seed = 11 });
+        Journal = journal ? JournalOpener.Open(_folder, Console.Error, TimeProvider.System) : new MemoryJournal();
+        GameScenes.Start(World, new GameOptions { NoAds = !ads, Seed = 11 }, learning: new LearningServices(Journal, TimeProvider.System));
         World.Tick(0);
     }
 
@@ -39,8 +41,12 @@ internal sealed class BenchWorld : IDisposable
 
     public SqlitePreferenceStore Store { get; }
 
+    /// <summary>The learning journal: journal.db beside the store when asked for, else one in memory.</summary>
+    public IJournal Journal { get; }
+
     public void Dispose()
     {
+        Journal.Dispose();
         Store.Dispose();
         Directory.Delete(_folder, recursive: true);
     }

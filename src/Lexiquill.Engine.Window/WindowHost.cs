@@ -427,6 +427,10 @@ public sealed class WindowHost
                     case InputKind.Refresh:
                         _redraw = true;
                         break;
+                    case InputKind.Scroll when _box.DesignPointAt(input.Position) is { } at:
+                        world.Scroll(at, input.Amount);
+                        _redraw = true;
+                        break;
                 }
             }
         }

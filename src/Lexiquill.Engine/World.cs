@@ -17,6 +17,7 @@ public sealed class World
     private readonly Dictionary<int, Action<World>> _scenes = [];
     private readonly List<SceneObject> _destroyQueue = [];
     private readonly Queue<SceneObject> _pressQueue = new();
+    private readonly Queue<(Vector2 At, float Notches)> _scrollQueue = new();
     private readonly List<SceneObject> _drawOrder = [];
     private bool _drawOrderDirty = true;
     private int? _sceneToLoad;
@@ -245,6 +246,23 @@ public sealed class World
         return null;
     }
 
+    // The topmost active object under the point that scrolls or takes presses: one that blocks presses
+    // (a confirmation over a list, say) blocks the wheel too.
+    private SceneObject? ScrollTargetAt(Vector2 point)
+    {
+        var order = DrawOrder();
+        for (var i = order.Count - 1; i >= 0; i--)
+        {
+            var obj = order[i];
+            if ((obj.Scrolled is not null || obj.Button is not null || obj.BlocksPresses) && obj.ActiveInHierarchy && obj.Rect.Contains(point))
+            {
+                return obj;
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>Queues a press of <paramref name="target"/>'s button for the input step of the next frame.</summary>
     public void Press(SceneObject target) => _pressQueue.Enqueue(target);
 
@@ -258,12 +276,18 @@ public sealed class World
     }
 
     /// <summary>
+    /// Queues a turn of the mouse wheel at a point (notches, up positive) for the input step of the next
+    /// frame: the topmost object there that takes presses gets it, if it handles scrolling.
+    /// </summary>
+    public void Scroll(Vector2 point, float notches) => _scrollQueue.Enqueue((point, notches));
+
+    /// <summary>
     /// The earliest world time at which a frame has work to do without new input: now when start steps,
     /// presses or structural changes are waiting, the earliest wake of a timed sequence, or null.
     /// </summary>
     public double? NextWakeTime()
     {
-        if (Lifecycle.HasPendingStarts || _pressQueue.Count > 0 || _destroyQueue.Count > 0 || _sceneToLoad is not null)
+        if (Lifecycle.HasPendingStarts || _pressQueue.Count > 0 || _scrollQueue.Count > 0 || _destroyQueue.Count > 0 || _sceneToLoad is not null)
         {
             return Time;
         }
@@ -318,6 +342,21 @@ public sealed class World
 
     private void DeliverPresses()
     {
+        for (var n = _scrollQueue.Count; n > 0; n--)
+        {
+            var (at, notches) = _scrollQueue.Dequeue();
+            if (ScrollTargetAt(at)?.Scrolled is { } scrolled)
+            {
+                try
+                {
+                    scrolled(notches);
+                }
+                catch (Exception e) when (Errors.Handle(e))
+                {
+                }
+            }
+        }
+
         // Only the presses queued before this frame: a press's operations may queue more for the next.
         for (var n = _pressQueue.Count; n > 0; n--)
         {
@@ -366,6 +405,7 @@ public sealed class World
 
             // Presses aimed at the old scene have nothing left to press.
             _pressQueue.Clear();
+            _scrollQueue.Clear();
             CurrentSceneIndex = index;
             Lifecycle.BeginDeferring();
             try

@@ -2,6 +2,7 @@ using System.Globalization;
 using Lexiquill.Engine;
 using Lexiquill.Engine.Input;
 using Lexiquill.Engine.Scene;
+using Lexiquill.Learning;
 using Lexiquill.Quiz;
 
 namespace Lexiquill;
@@ -12,10 +13,14 @@ namespace Lexiquill;
 /// move has been made (its writes returned) it prints one line: "right N" (entry N marked solved),
 /// "wrong", "double N", "replay" or "reset". An ad that comes up is closed with Escape, as a player would.
 /// The game's debug lines (the question slots, "InterstitialOpened", ...) go to the debug log, which
-/// <c>--log -</c> puts on standard output between the moves.
+/// <c>--log -</c> puts on standard output between the moves. A move is printed
+/// once its journal rows are committed too.
 /// </summary>
-internal sealed class AutoPlayer(World world, int seed, TextWriter moves)
+internal sealed class AutoPlayer(World world, int seed, TextWriter moves, IJournal? journal = null)
 {
+    // A move is not acknowledged before the journal holds it; a disk that refuses for this long is stuck.
+    private static readonly TimeSpan JournalPatience = TimeSpan.FromSeconds(30);
+
     private const double AnswerGap = 0.35;
 
     // Frames one gap may run before the rest of it passes in one step: a bound for a behaviour that keeps
@@ -71,6 +76,11 @@ internal sealed class AutoPlayer(World world, int seed, TextWriter moves)
             world.Keys.Press(Key.Enter);
             world.Tick(0);
             move = "reset";
+        }
+
+        if (journal is not null && !journal.WaitForCommits(JournalPatience))
+        {
+            throw new IOException($"the journal did not commit the move '{move}': {journal.Problem}");
         }
 
         moves.WriteLine(move);

@@ -75,7 +75,10 @@ internal static class CommandLine
         ("1 or Left", "pick the first answer"),
         ("2 or Right", "pick the second answer"),
         ("M", "switch sound off or on"),
-        ("Escape", "close an ad or cancel the Reset question; otherwise quit"),
+        ("V", "review the words missed since the last Reset, and practise them"),
+        ("S", "show the statistics of the learning journal"),
+        ("Up, Down", "scroll the review list (the mouse wheel too)"),
+        ("Escape", "close an ad, the Reset question or a screen; otherwise quit"),
         ("Enter", "erase all progress when the Reset question asks"),
     ];
 
@@ -207,7 +210,9 @@ internal static class CommandLine
         var width = rows.Concat(development).Concat(Keys.Select(k => (Label: k.Keys, Description: k.What))).Max(r => r.Label.Length) + 2;
         var text = new StringBuilder()
             .AppendLine(Description).AppendLine()
-            .AppendLine("Usage:").Append("  ").Append(ProgramName).AppendLine(" [options]").AppendLine()
+            .AppendLine("Usage:").Append("  ").Append(ProgramName).AppendLine(" [options]")
+            .Append("  ").Append(ProgramName).Append(' ').Append(Learning.StatsCommand.Name)
+            .AppendLine(" [--data-dir DIR] [--json]   (print the learning statistics, no window)").AppendLine()
             .AppendLine("Options:");
         AppendRows(text, rows, width);
         if (all)
@@ -223,6 +228,7 @@ internal static class CommandLine
         var log = DebugLog.DefaultPath();
         text.AppendLine().AppendLine("Files:")
             .Append("  Progress: ").AppendLine(Shown(Path.Combine(PreferenceStoreOpener.DefaultFolder(), SqlitePreferenceStore.FileName)))
+            .Append("  History:  ").AppendLine(Shown(Path.Combine(PreferenceStoreOpener.DefaultFolder(), Learning.SqliteJournal.FileName)))
             .Append("  Log:      ").Append(Shown(log)).AppendLine(log.Length > 0 ? " (the one before it: " + DebugLog.FileName + ".1)" : "");
 
         text.AppendLine().AppendLine("Exit codes:");

@@ -4,6 +4,7 @@ using Lexiquill.Engine.Preferences;
 using Lexiquill.Engine.Services;
 using Lexiquill.Engine.Window;
 using Lexiquill.Icon;
+using Lexiquill.Learning;
 using Lexiquill.Scenes;
 
 namespace Lexiquill;
@@ -31,11 +32,12 @@ internal static class Game
         if (options.Autoplay is { } answers)
         {
             using var store = OpenStore(options, errors);
+            using var journal = OpenJournal(options, store, errors);
             var world = new World(store, platform, new SilentAudio(), random);
             ReportErrorsTo(world, errors);
-            GameScenes.Start(world, options);
+            GameScenes.Start(world, options, errors, new LearningServices(journal, TimeProvider.System));
             world.Tick(0);
-            new AutoPlayer(world, options.Seed ?? Environment.TickCount, output).Play(answers);
+            new AutoPlayer(world, options.Seed ?? Environment.TickCount, output, journal).Play(answers);
             return 0;
         }
 
@@ -67,19 +69,22 @@ internal static class Game
         // The store, the world and its first scenes are made on a worker while the window opens; the
         // host has waited for that work by the time Run returns, so the store is this thread's again.
         IPreferenceStore? store = null;
+        IJournal? journal = null;
         try
         {
             return host.Run(() =>
             {
                 store = OpenStore(options, errors);
+                journal = OpenJournal(options, store, errors);
                 var world = new World(store, platform, host.Audio, random);
                 ReportErrorsTo(world, errors);
-                GameScenes.Start(world, options, errors);
+                GameScenes.Start(world, options, errors, new LearningServices(journal, TimeProvider.System));
                 return world;
             });
         }
         finally
         {
+            journal?.Dispose();
             store?.Dispose();
         }
     }
@@ -133,6 +138,13 @@ internal static class Game
 
         return e is UnauthorizedAccessException ? "not a folder it can create (permission denied)" : "not a folder it can create";
     }
+
+    // The journal lives beside the store; whatever is wrong with it, the game plays on. Where progress
+    // is not kept (the store's warning has said so) no history is kept either, and nothing is written.
+    private static IJournal OpenJournal(GameOptions options, IPreferenceStore store, TextWriter errors) =>
+        store is MemoryPreferenceStore
+            ? new MemoryJournal("History is not kept after this run: progress is not being kept either.")
+            : JournalOpener.Open(options.DataDir ?? PreferenceStoreOpener.DefaultFolder(), errors, TimeProvider.System);
 
     private static IPreferenceStore OpenStore(GameOptions options, TextWriter errors) =>
         PreferenceStoreOpener.Open(options.DataDir ?? PreferenceStoreOpener.DefaultFolder(), errors);

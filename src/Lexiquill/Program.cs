@@ -4,6 +4,11 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        if (args is [Learning.StatsCommand.Name, .. var rest])
+        {
+            return Learning.StatsCommand.Run(rest, Console.Out, Console.Error, TimeProvider.System);
+        }
+
         switch (CommandLine.Parse(args))
         {
             case CommandLineResult.Error error:

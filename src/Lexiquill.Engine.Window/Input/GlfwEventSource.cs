@@ -22,6 +22,7 @@ internal sealed unsafe class GlfwEventSource : IEventSource
     private static delegate* unmanaged[Cdecl]<void*, int, int, int, void> _previousMouse;
     private static delegate* unmanaged[Cdecl]<void*, int, int, int, int, void> _previousKey;
     private static delegate* unmanaged[Cdecl]<void*, void> _previousRefresh;
+    private static delegate* unmanaged[Cdecl]<void*, double, double, void> _previousScroll;
 
     private readonly GlfwFunctions _glfw;
     private readonly void* _window;
@@ -33,6 +34,7 @@ internal sealed unsafe class GlfwEventSource : IEventSource
         _previousMouse = (delegate* unmanaged[Cdecl]<void*, int, int, int, void>)glfw.SetMouseButtonCallback(_window, (nint)(delegate* unmanaged[Cdecl]<void*, int, int, int, void>)&OnMouseButton);
         _previousKey = (delegate* unmanaged[Cdecl]<void*, int, int, int, int, void>)glfw.SetKeyCallback(_window, (nint)(delegate* unmanaged[Cdecl]<void*, int, int, int, int, void>)&OnKey);
         _previousRefresh = (delegate* unmanaged[Cdecl]<void*, void>)glfw.SetWindowRefreshCallback(_window, (nint)(delegate* unmanaged[Cdecl]<void*, void>)&OnRefresh);
+        _previousScroll = (delegate* unmanaged[Cdecl]<void*, double, double, void>)glfw.SetScrollCallback(_window, (nint)(delegate* unmanaged[Cdecl]<void*, double, double, void>)&OnScroll);
     }
 
     /// <inheritdoc/>
@@ -61,6 +63,7 @@ internal sealed unsafe class GlfwEventSource : IEventSource
         _glfw.SetMouseButtonCallback(_window, (nint)_previousMouse);
         _glfw.SetKeyCallback(_window, (nint)_previousKey);
         _glfw.SetWindowRefreshCallback(_window, (nint)_previousRefresh);
+        _glfw.SetScrollCallback(_window, (nint)_previousScroll);
         _events = null;
     }
 
@@ -91,6 +94,21 @@ internal sealed unsafe class GlfwEventSource : IEventSource
         if (action == Press && _events is { } events)
         {
             events.Add(InputEvent.KeyDown(key));
+        }
+    }
+
+    // The library keeps only the last frame's wheel movement, and a turn during a wait would be lost.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnScroll(void* window, double x, double y)
+    {
+        if (_previousScroll is not null)
+        {
+            _previousScroll(window, x, y);
+        }
+
+        if (y != 0 && _events is { } events)
+        {
+            events.Add(InputEvent.Scroll(Raylib.GetMousePosition(), (float)y));
         }
     }
 

@@ -16,11 +16,16 @@ internal enum InputKind
 
     /// <summary>The window system asks for the content to be drawn again.</summary>
     Refresh,
+
+    /// <summary>The mouse wheel turned by <see cref="InputEvent.Amount"/> notches (up is positive) with the pointer at <see cref="InputEvent.Position"/>.</summary>
+    Scroll,
 }
 
 /// <summary>One input event, in the order the window system delivered it; positions in window pixels.</summary>
-internal readonly record struct InputEvent(InputKind Kind, Vector2 Position = default, int Key = 0)
+internal readonly record struct InputEvent(InputKind Kind, Vector2 Position = default, int Key = 0, float Amount = 0)
 {
+    public static InputEvent Scroll(Vector2 at, float notches) => new(InputKind.Scroll, at, Amount: notches);
+
     public static InputEvent Down(Vector2 at) => new(InputKind.PointerDown, at);
 
     public static InputEvent Up(Vector2 at) => new(InputKind.PointerUp, at);

@@ -16,6 +16,10 @@ internal static class KeyMap
         KeyboardKey.M => Key.M,
         KeyboardKey.Escape => Key.Escape,
         KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
+        KeyboardKey.Up or KeyboardKey.PageUp => Key.Up,
+        KeyboardKey.Down or KeyboardKey.PageDown => Key.Down,
+        KeyboardKey.V => Key.V,
+        KeyboardKey.S => Key.S,
         _ => null,
     };
 

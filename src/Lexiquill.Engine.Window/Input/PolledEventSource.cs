@@ -63,6 +63,11 @@ internal sealed class PolledEventSource : IEventSource
             events.Add(InputEvent.Up(at));
         }
 
+        if (Raylib.GetMouseWheelMove() is var wheel and not 0)
+        {
+            events.Add(InputEvent.Scroll(at, wheel));
+        }
+
         // Key presses are queued by the library, so none is lost between polls.
         for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {

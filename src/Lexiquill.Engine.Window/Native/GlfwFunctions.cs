@@ -14,7 +14,7 @@ internal sealed unsafe class GlfwFunctions
     private static readonly string[] Checks = ["CloseWindow", "PollInputEvents", "EndDrawing"];
     private static readonly string[] Wanted =
     [
-        "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetWindowRefreshCallback",
+        "glfwSetMouseButtonCallback", "glfwSetKeyCallback", "glfwSetWindowRefreshCallback", "glfwSetScrollCallback",
         "glfwWaitEvents", "glfwWaitEventsTimeout", "glfwPostEmptyEvent",
     ];
 
@@ -23,6 +23,7 @@ internal sealed unsafe class GlfwFunctions
         SetMouseButtonCallback = (delegate* unmanaged[Cdecl]<void*, nint, nint>)at["glfwSetMouseButtonCallback"];
         SetKeyCallback = (delegate* unmanaged[Cdecl]<void*, nint, nint>)at["glfwSetKeyCallback"];
         SetWindowRefreshCallback = (delegate* unmanaged[Cdecl]<void*, nint, nint>)at["glfwSetWindowRefreshCallback"];
+        SetScrollCallback = (delegate* unmanaged[Cdecl]<void*, nint, nint>)at["glfwSetScrollCallback"];
         WaitEvents = (delegate* unmanaged[Cdecl]<void>)at["glfwWaitEvents"];
         WaitEventsTimeout = (delegate* unmanaged[Cdecl]<double, void>)at["glfwWaitEventsTimeout"];
         PostEmptyEvent = (delegate* unmanaged[Cdecl]<void>)at["glfwPostEmptyEvent"];
@@ -36,6 +37,9 @@ internal sealed unsafe class GlfwFunctions
 
     /// <summary>Sets the callback for "the window's content must be drawn again"; returns the one it replaces.</summary>
     public delegate* unmanaged[Cdecl]<void*, nint, nint> SetWindowRefreshCallback { get; }
+
+    /// <summary>Sets the window's scroll (mouse wheel) callback; returns the one it replaces.</summary>
+    public delegate* unmanaged[Cdecl]<void*, nint, nint> SetScrollCallback { get; }
 
     /// <summary>Sleeps until at least one event arrives, then handles every pending one.</summary>
     public delegate* unmanaged[Cdecl]<void> WaitEvents { get; }

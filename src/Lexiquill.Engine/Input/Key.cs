@@ -10,4 +10,8 @@ public enum Key
     M,
     Escape,
     Enter,
+    Up,
+    Down,
+    V,
+    S,
 }

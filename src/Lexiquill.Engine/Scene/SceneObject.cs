@@ -56,6 +56,9 @@ public sealed class SceneObject
         }
     }
 
+    /// <summary>Called with the notches (up positive) when the mouse wheel turns over this object; null: it does not scroll.</summary>
+    public Action<float>? Scrolled { get; set; }
+
     /// <summary>True when a press that lands on this object stops here even without a button.</summary>
     public bool BlocksPresses { get; set; }
 

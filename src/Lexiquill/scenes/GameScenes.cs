@@ -15,7 +15,8 @@ internal static class GameScenes
     /// Registers both scenes and loads the start-up scene, which places the ads (kept alive for the
     /// whole run) and hands over to the quiz. Reloads of the quiz never rebuild the ads.
     /// </summary>
-    public static void Start(World world, GameOptions options, TextWriter? errors = null)
+    /// <remarks>Without <paramref name="learning"/>, answers go to a journal in memory, stamped by the system clock.</remarks>
+    public static void Start(World world, GameOptions options, TextWriter? errors = null, LearningServices? learning = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(options);
@@ -24,6 +25,7 @@ internal static class GameScenes
         world.Backdrop = palette.Background;
         world.Spaces = QuizLayout.Spaces;
         var storePage = StorePage.AddressOn(options.StoreHost);
+        learning ??= new LearningServices(new MemoryJournal(), TimeProvider.System);
         AdControllers? ads = null;
         // Counted for the whole run: every load of the quiz shows the same counts.
         var run = new RunCounts();
@@ -33,7 +35,7 @@ internal static class GameScenes
             ads = AdScene.Build(w, AdSettings.From(options, errors));
             w.LoadScene(QuizScene.Index);
         });
-        world.RegisterScene(QuizScene.Index, w => QuizScene.Build(w, new QuizSceneSettings(palette, storePage)
+        world.RegisterScene(QuizScene.Index, w => QuizScene.Build(w, new QuizSceneSettings(palette, storePage, learning)
         {
             Ads = options.NoAds ? null : ads,
             Run = run,

@@ -10,7 +10,7 @@ using Lexiquill.Quiz;
 namespace Lexiquill.Scenes;
 
 /// <summary>What the quiz scene takes from the run's settings and from the start-up scene.</summary>
-internal sealed record QuizSceneSettings(Palette Palette, string StorePageAddress)
+internal sealed record QuizSceneSettings(Palette Palette, string StorePageAddress, LearningServices Learning)
 {
     /// <summary>The ad controllers of the start-up scene; null when ads are off, which hides the ad control.</summary>
     public AdControllers? Ads { get; init; }
@@ -88,6 +88,8 @@ internal static class QuizScene
             menu.Add(("Support", "Watch\nan ad", null));
         }
 
+        menu.Add(("Review", "Review", "V key"));
+        menu.Add(("Stats", "Stats", "S key"));
         menu.Add(("Quit", "Quit", "Esc key"));
         var menuButtons = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
         for (var i = 0; i < menu.Count; i++)
@@ -152,6 +154,8 @@ internal static class QuizScene
             q.storePageAddress = settings.StorePageAddress;
         });
 
+        LearningScreens.Build(world, quiz, confirmation, p, settings.Learning, menuButtons["Review"], menuButtons["Stats"]);
+
         // A new question starts clean: no button looks chosen before the player chooses.
         quiz.QuestionBuilt += (_, _) =>
         {
@@ -190,7 +194,7 @@ internal static class QuizScene
 
         menuButtons["Rate"].Button!.Wire(quiz.rate);
         menuButtons["Replay"].Button!.Wire(quiz.replay);
-        menuButtons["Reset"].Button!.Wire(() => AskToReset(world, confirmation, quiz));
+        menuButtons["Reset"].Button!.Wire(() => AskToReset(world, confirmation, quiz, settings.Learning));
         menuButtons["Quit"].Button!.Wire(quiz.quit);
         if (settings.Ads is { } ads)
         {
@@ -207,14 +211,19 @@ internal static class QuizScene
         world.Keys.Bind(Key.M, muteButton);
         world.Keys.Bind(Key.M, soundButton);
         world.Keys.Bind(Key.Escape, menuButtons["Quit"]);
+        LearningHooks.Attach(quiz, [button1, button2], settings.Learning);
     }
 
     // One click must never erase every solved word: reset runs only once the player confirms.
-    private static void AskToReset(World world, Confirmation confirmation, wordsPics quiz)
+    private static void AskToReset(World world, Confirmation confirmation, wordsPics quiz, LearningServices learning)
     {
         var solved = ProgressLine.SolvedIn(world.Preferences, quiz.words.Count);
         var detail = string.Create(CultureInfo.InvariantCulture, $"{solved} {(solved == 1 ? "word" : "words")} solved. This cannot be undone.");
-        confirmation.Ask("Erase all progress?", detail, "Erase", quiz.reset);
+        confirmation.Ask("Erase all progress?", detail, "Erase", () =>
+        {
+            learning.RecordReset();
+            quiz.reset();
+        });
     }
 
     // Dims the screen and asks for an interstitial, whose closing lifts the dim again. Without an ad

@@ -1,8 +1,10 @@
 using Lexiquill.Ads;
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Engine.Services;
+using Lexiquill.Learning;
 using Lexiquill.Quiz;
 using Lexiquill.Scenes;
+using Lexiquill.Tests.Learning;
 
 namespace Lexiquill.Tests.Game;
 
@@ -17,8 +19,10 @@ internal sealed class QuizGame
 
     public const int Entries = 321;
 
-    public QuizGame(MemoryPreferenceStore? store = null, ScriptedRandom? random = null, GameOptions? options = null)
+    public QuizGame(MemoryPreferenceStore? store = null, ScriptedRandom? random = null, GameOptions? options = null,
+        IJournal? journal = null)
     {
+        Journal = journal ?? new MemoryJournal();
         Store = store ?? new MemoryPreferenceStore();
         Random = random ?? new ScriptedRandom();
         Host = new HeadlessHost(Store, new RandomSource(Random));
@@ -34,6 +38,12 @@ internal sealed class QuizGame
 
     public MemoryPreferenceStore Store { get; }
 
+    /// <summary>The learning journal the scene records answers in.</summary>
+    public IJournal Journal { get; }
+
+    /// <summary>The wall clock that stamps the journal's rows; it stands still until moved.</summary>
+    public ManualClock Clock { get; } = new(new DateTimeOffset(2026, 3, 14, 9, 30, 0, TimeSpan.Zero));
+
     public ScriptedRandom Random { get; }
 
     public GameOptions Options { get; }
@@ -47,7 +57,7 @@ internal sealed class QuizGame
     /// <summary>Builds the scenes and runs the first frame, where the start steps run.</summary>
     public QuizGame Start()
     {
-        GameScenes.Start(World, Options);
+        GameScenes.Start(World, Options, learning: new LearningServices(Journal, Clock));
         Host.Step();
         return this;
     }

@@ -13,7 +13,14 @@ namespace Lexiquill.Tests.Robustness;
 internal sealed record KillTarget(
     Func<string, int, ProcessStartInfo> Start,
     Func<string, IReadOnlyDictionary<string, int>> Read,
-    IReadOnlySet<string> AllowedFiles);
+    IReadOnlySet<string> AllowedFiles)
+{
+    /// <summary>
+    /// A further check after each kill, given the folder and the whole lines the run printed: a fault in
+    /// one line, or null. It keeps what it needs from one kill to the next.
+    /// </summary>
+    public Func<string, IReadOnlyList<string>, string?>? AfterKill { get; init; }
+}
 
 /// <summary>What the harness found over all its kills; it stops at the first kill that broke something.</summary>
 internal sealed record CrashReport(
@@ -79,6 +86,11 @@ internal static class CrashHarness
             }
 
             faults.AddRange(StrayFiles(folder, target.AllowedFiles).Select(f => $"{context}: {f} lies beside the store after reading it"));
+            if (target.AfterKill?.Invoke(folder, run.Lines) is { } afterKill)
+            {
+                faults.Add($"{context}: {afterKill}");
+            }
+
             var moves = model.Replay(run.Lines);
             acknowledged += moves;
             var verdict = model.Check(state, run.Lines.Count > 0);

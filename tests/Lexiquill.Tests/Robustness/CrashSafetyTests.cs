@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Lexiquill.Engine.Preferences;
+using Lexiquill.Learning;
 using Lexiquill.Tests.Preferences;
 using Microsoft.Data.Sqlite;
 using Xunit.Abstractions;
@@ -29,7 +30,11 @@ public sealed class CrashSafetyTests(ITestOutputHelper output) : IDisposable
             new HashSet<string>(StringComparer.Ordinal)
             {
                 SqlitePreferenceStore.FileName, SqlitePreferenceStore.FileName + "-wal", SqlitePreferenceStore.FileName + "-shm",
-            });
+                SqliteJournal.FileName, SqliteJournal.FileName + "-wal", SqliteJournal.FileName + "-shm",
+            })
+        {
+            AfterKill = new JournalCheck().AfterKill,
+        };
 
         var report = await CrashHarness.Run(game, Folder, Kills, seed: 20261223);
 

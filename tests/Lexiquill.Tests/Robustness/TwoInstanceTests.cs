@@ -1,6 +1,7 @@
 using System.Globalization;
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Engine.Services;
+using Lexiquill.Learning;
 using Lexiquill.Progress;
 using Lexiquill.Quiz;
 using Lexiquill.Scenes;
@@ -46,7 +47,17 @@ public sealed class TwoInstanceTests(ITestOutputHelper output) : IDisposable
         var (first, second) = (marks[0], marks[1]);
         output.WriteLine($"marks only the first wrote: {first.Except(second).Count()}, only the second: " +
                          $"{second.Except(first).Count()}, both: {first.Intersect(second).Count()}");
-        Assert.Equal([SqlitePreferenceStore.FileName], Directory.EnumerateFileSystemEntries(Folder).Select(Path.GetFileName));
+        Assert.Equal([SqliteJournal.FileName, SqlitePreferenceStore.FileName],
+            Directory.EnumerateFileSystemEntries(Folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+
+        // Both games appended to one journal: every answer of each is there.
+        var rows = SqliteJournal.ReadFile(Path.Combine(Folder, SqliteJournal.FileName));
+        var answers = runs.Sum(r => r.OutputLines.Sum(l => l.Split(' ') switch { ["right", _] or ["wrong"] => 1, ["double", _] => 2, _ => 0 }));
+        Assert.Equal(answers, rows.Count(r => r.Kind == JournalEventKind.Answer));
+        Assert.Equal(
+            runs.SelectMany(r => r.OutputLines).Select(l => l.Split(' ')).Where(p => p is ["right" or "double", _])
+                .SelectMany(p => Enumerable.Repeat(int.Parse(p[1], CultureInfo.InvariantCulture), p[0] == "double" ? 2 : 1)).Order(),
+            rows.Where(r => r.Right).Select(r => r.Entry).Order());
         using var store = SqlitePreferenceStore.Open(Path.Combine(Folder, SqlitePreferenceStore.FileName));
         var union = first.Union(second).ToList();
         Assert.All(union, e => Assert.Equal(5, store.GetInt(StoredKeys.SpScore(e))));

@@ -135,6 +135,15 @@ internal sealed class GameWindow : IDisposable
         ]);
     }
 
+    /// <summary>Turns the mouse wheel <paramref name="notches"/> down with the pointer over the centre of a design rectangle.</summary>
+    public void WheelDown(Rect design, int notches)
+    {
+        var point = Box.ToWindow(design.Centre);
+        X.XDoTool(
+            "mousemove", "--window", Window, ((int)point.X).ToString(CultureInfo.InvariantCulture), ((int)point.Y).ToString(CultureInfo.InvariantCulture),
+            "click", "--repeat", notches.ToString(CultureInfo.InvariantCulture), "5");
+    }
+
     /// <summary>Clicks the centre of a design rectangle and asks for a screenshot at once; the shot's path.</summary>
     public string ClickAndScreenshot(Rect design) => AwaitScreenshot(() => Click(design, "key", "--window", Window, "F12"));
 

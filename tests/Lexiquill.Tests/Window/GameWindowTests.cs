@@ -12,8 +12,8 @@ namespace Lexiquill.Tests.Window;
 [Collection(XvfbFixture.Collection)]
 public sealed class GameWindowTests(XvfbFixture x)
 {
-    // The menu row with ads on: Rate, Replay, Reset, Support, Quit.
-    private const int MenuSlots = 5;
+    // The menu row with ads on: Rate, Replay, Reset, Support, Review, Stats, Quit; without ads, one fewer.
+    private const int MenuSlots = 7;
     private static readonly Rect Replay = QuizLayout.MenuSlot(1, MenuSlots);
     private static readonly Rect Reset = QuizLayout.MenuSlot(2, MenuSlots);
 
@@ -144,7 +144,7 @@ public sealed class GameWindowTests(XvfbFixture x)
         var solved = game.Solved();
 
         // The question over the screen; the shot is taken once the click has been handled and drawn.
-        game.Click(QuizLayout.MenuSlot(2, 4));
+        game.Click(QuizLayout.MenuSlot(2, MenuSlots - 1));
         var asked = Png.Read(game.Screenshot());
         Assert.Equal(Palette.Light.Card, GameWindow.At(asked, QuizLayout.ConfirmationPanel.Centre with { Y = QuizLayout.ConfirmationPanel.Y + 12 }));
         Assert.Equal(solved, game.Solved());
@@ -160,7 +160,7 @@ public sealed class GameWindowTests(XvfbFixture x)
         Assert.False(game.HasExited);
 
         // Asked again and confirmed with Enter: the store is emptied to its first-run state.
-        game.Click(QuizLayout.MenuSlot(2, 4));
+        game.Click(QuizLayout.MenuSlot(2, MenuSlots - 1));
         game.Key("Return");
         game.Eventually(() => game.Solved().Length == 0, "no solved word in the store");
         game.WaitForQuestion(4);

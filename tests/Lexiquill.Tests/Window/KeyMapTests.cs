@@ -17,6 +17,12 @@ public sealed class KeyMapTests
     [InlineData(KeyboardKey.Escape, Key.Escape)]
     [InlineData(KeyboardKey.Enter, Key.Enter)]
     [InlineData(KeyboardKey.KpEnter, Key.Enter)]
+    [InlineData(KeyboardKey.Up, Key.Up)]
+    [InlineData(KeyboardKey.PageUp, Key.Up)]
+    [InlineData(KeyboardKey.Down, Key.Down)]
+    [InlineData(KeyboardKey.PageDown, Key.Down)]
+    [InlineData(KeyboardKey.V, Key.V)]
+    [InlineData(KeyboardKey.S, Key.S)]
     public void The_game_keys_map_from_the_window_keys(KeyboardKey code, Key key)
     {
         Assert.Equal(key, KeyMap.ToGameKey((int)code));

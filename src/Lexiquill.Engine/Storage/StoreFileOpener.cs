@@ -1,0 +1,394 @@
+using System.Globalization;
+using System.Text;
+using Microsoft.Data.Sqlite;
+using SQLitePCL;
+
+namespace Lexiquill.Engine.Storage;
+
+/// <summary>
+/// Opens a store's SQLite file in a data folder with the care every store of the game needs: the file
+/// and its companions must be regular files (a link to one is followed; a link to a device, a FIFO or
+/// nothing is refused, and nothing is made beside its target); the integrity check and the owner's
+/// schema check must pass; the file must take a write. A damaged file is moved aside byte for byte, and
+/// its valid rows go into a fresh one, but only when no other instance has it open. Never throws for a
+/// fault of the file or folder: the <see cref="StoreOpening"/> says what happened.
+/// </summary>
+public static class StoreFileOpener
+{
+    /// <summary>The files SQLite keeps beside a database; they belong to it and move with it.</summary>
+    public static readonly IReadOnlyList<string> Companions = ["-wal", "-shm", "-journal"];
+
+    // SQLite's Unix file layer takes paths of at most 512 bytes, its terminator and "-journal" included.
+    private const int MaxPathBytes = 512 - 1 - 8;
+
+    private const int NoCheckpointOnClose = 1006;
+
+    /// <summary>Opens (or makes) the file that <paramref name="options"/> describe.</summary>
+    public static StoreOpening Open(StoreFileOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var folder = options.Folder;
+        if (folder.Length == 0)
+        {
+            return Unusable(options.FileName, StoreFaultKind.Unusable, "the system names no data folder");
+        }
+
+        if (File.Exists(folder))
+        {
+            return Unusable(folder, StoreFaultKind.Unusable, $"{folder} is a file, not a folder");
+        }
+
+        string path;
+        try
+        {
+            Directory.CreateDirectory(folder);
+            path = Path.GetFullPath(Path.Combine(folder, options.FileName));
+        }
+        catch (Exception e) when (StoreFault.IsStorageError(e))
+        {
+            var fault = StoreFault.From(e);
+            return Unusable(folder, fault.Kind, $"cannot make the folder {folder}: {fault.Reason}");
+        }
+
+        var bytes = Encoding.UTF8.GetByteCount(path);
+        if (bytes > MaxPathBytes)
+        {
+            return Unusable(path, StoreFaultKind.Unusable, string.Create(CultureInfo.InvariantCulture,
+                $"its path is {bytes} bytes long, and SQLite takes at most {MaxPathBytes}"));
+        }
+
+        if (Refusal(path) is { } refusal)
+        {
+            return Unusable(path, StoreFaultKind.Unusable, refusal);
+        }
+
+        return OpenChecked(path, options, salvaged: null);
+    }
+
+    /// <summary>
+    /// Null when <paramref name="path"/> and each of its companions is missing or a regular file (through
+    /// links); otherwise why not, in a few words.
+    /// </summary>
+    public static string? Refusal(string path)
+    {
+        var (kind, target) = FileKinds.Followed(path);
+        var isLink = FileKinds.Of(path) == FileKind.Link;
+        if (Why(path, kind, target, isLink) is { } why)
+        {
+            return why;
+        }
+
+        // SQLite puts the companions beside the file a link leads to.
+        foreach (var suffix in Companions)
+        {
+            var companion = target + suffix;
+            var (companionKind, companionTarget) = FileKinds.Followed(companion);
+            if (Why(companion, companionKind, companionTarget, FileKinds.Of(companion) == FileKind.Link) is { } companionWhy)
+            {
+                return companionWhy;
+            }
+        }
+
+        return null;
+    }
+
+    private static string? Why(string path, FileKind kind, string target, bool isLink) => (kind, isLink) switch
+    {
+        (FileKind.Regular, _) or (FileKind.Missing, false) => null,
+        (FileKind.Missing, true) => $"{path} is a link to {target}, which does not exist",
+        (FileKind.Folder, false) => $"{path} is a folder",
+        (_, false) => $"{path} is not a regular file (a FIFO, a socket or a device)",
+        (_, true) => $"{path} is a link to {target}, which is not a regular file",
+    };
+
+    private static StoreOpening OpenChecked(string path, StoreFileOptions options, IReadOnlyList<SalvagedRow>? salvaged)
+    {
+        InstanceLock instanceLock;
+        try
+        {
+            instanceLock = ShareLock(path, options);
+        }
+        catch (Exception e) when (StoreFault.IsStorageError(e))
+        {
+            return Unusable(path, StoreFault.From(e));
+        }
+
+        // A WAL left by an earlier run holds committed writes. Should the file turn out damaged, it has to
+        // be moved aside as it is, not folded into the database by the checkpoint that closing would run.
+        var walWasThere = File.Exists(path + "-wal");
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWrite,
+            // Without pooling, Dispose really closes the file, so the WAL is checkpointed and removed.
+            Pooling = false,
+            DefaultTimeout = Math.Max(1, options.OpeningBusyTimeoutMilliseconds / 1000),
+        }.ToString());
+
+        string? damage;
+        try
+        {
+            connection.Open();
+            var db = connection.Handle!;
+            if (raw.sqlite3_db_readonly(db, "main") == 1)
+            {
+                connection.Dispose();
+                instanceLock.Dispose();
+                return Unusable(path, StoreFaultKind.ReadOnly, "the store can only be read");
+            }
+
+            raw.sqlite3_busy_timeout(db, options.OpeningBusyTimeoutMilliseconds);
+            if (walWasThere)
+            {
+                SetNoCheckpointOnClose(db, true);
+            }
+
+            damage = IntegrityProblem(connection) ?? options.Schema.Check(connection);
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is raw.SQLITE_CORRUPT or raw.SQLITE_NOTADB)
+        {
+            damage = FirstLine(e.Message);
+        }
+        catch (Exception e) when (StoreFault.IsStorageError(e))
+        {
+            connection.Dispose();
+            instanceLock.Dispose();
+            return Unusable(path, StoreFault.From(e));
+        }
+
+        if (damage is null)
+        {
+            try
+            {
+                Prepare(connection, options, walWasThere, salvaged ?? []);
+                return new StoreOpening
+                {
+                    Kind = StoreOpeningKind.Opened,
+                    Path = path,
+                    File = new StoreFile(connection, instanceLock, options),
+                };
+            }
+            catch (Exception e) when (StoreFault.IsStorageError(e))
+            {
+                connection.Dispose();
+                instanceLock.Dispose();
+                return Unusable(path, StoreFault.From(e));
+            }
+        }
+
+        var rows = new List<SalvagedRow>();
+        try
+        {
+            options.Schema.Salvage(connection, rows);
+        }
+        catch (Exception e) when (StoreFault.IsStorageError(e))
+        {
+            // The rows read before the damage stopped the reading are kept.
+        }
+
+        connection.Dispose();
+        if (salvaged is not null)
+        {
+            // The fresh file made a moment ago is damaged too: something else is writing it.
+            instanceLock.Dispose();
+            return Unusable(path, StoreFaultKind.Damaged, $"a fresh store turned out damaged too ({damage})");
+        }
+
+        if (!options.MoveDamagedAside || !instanceLock.TryHoldAlone())
+        {
+            instanceLock.Dispose();
+            return new StoreOpening { Kind = StoreOpeningKind.DamagedLeftAlone, Path = path, Damage = damage, Salvaged = rows };
+        }
+
+        string movedTo;
+        try
+        {
+            movedTo = MoveAside(path, options.Clock.GetUtcNow(), instanceLock);
+        }
+        catch (Exception e) when (StoreFault.IsStorageError(e))
+        {
+            // Nothing fresh is made beside what could not be moved: it may be a journal that SQLite would
+            // read back into the new file.
+            return Unusable(path, StoreFault.From(e).Kind, $"it is damaged ({damage}) and could not be moved aside: {StoreFault.From(e).Reason}");
+        }
+        finally
+        {
+            instanceLock.Dispose();
+        }
+
+        var fresh = OpenChecked(path, options, rows);
+        return fresh.Kind == StoreOpeningKind.Opened
+            ? fresh with { Kind = StoreOpeningKind.SetAside, Damage = damage, MovedTo = movedTo, Salvaged = rows }
+            : fresh with
+            {
+                Fault = StoreFault.Of(fresh.Fault!.Value.Kind,
+                    $"it was damaged ({damage}) and moved to {movedTo}, but a fresh store could not be made: {fresh.Fault.Value.Reason}"),
+                MovedTo = movedTo,
+            };
+    }
+
+    // Another instance holds the lock alone only while it moves a damaged file aside, a moment.
+    private static InstanceLock ShareLock(string path, StoreFileOptions options)
+    {
+        var deadline = Environment.TickCount64 + options.OpeningBusyTimeoutMilliseconds;
+        while (true)
+        {
+            try
+            {
+                return InstanceLock.Share(path);
+            }
+            catch (IOException e) when (File.Exists(path) && Environment.TickCount64 < deadline && StoreFault.From(e).Kind == StoreFaultKind.Unusable)
+            {
+                Thread.Sleep(20);
+            }
+        }
+    }
+
+    private static string? IntegrityProblem(SqliteConnection connection)
+    {
+        var problems = new List<string>();
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA quick_check";
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            problems.Add(reader.GetString(0));
+        }
+
+        if (problems is ["ok"])
+        {
+            return null;
+        }
+
+        var shown = string.Join("; ", problems.Take(3).Select(FirstLine));
+        var more = problems.Count > 3 ? string.Create(CultureInfo.InvariantCulture, $" and {problems.Count - 3} more") : string.Empty;
+        return $"integrity check: {shown}{more}";
+    }
+
+    // WAL journal with full sync, a small WAL, the owner's tables and any salvaged rows; then one write,
+    // so that a file that cannot take writes (a full disk, a lock held by another program) is known now.
+    private static void Prepare(SqliteConnection connection, StoreFileOptions options, bool walWasThere, IReadOnlyList<SalvagedRow> salvaged)
+    {
+        var db = connection.Handle!;
+        if (walWasThere)
+        {
+            SetNoCheckpointOnClose(db, false);
+        }
+
+        Execute(db, "PRAGMA journal_mode = WAL");
+        Execute(db, "PRAGMA synchronous = FULL");
+        Execute(db, string.Create(CultureInfo.InvariantCulture, $"PRAGMA journal_size_limit = {options.JournalSizeLimit}"));
+        Execute(db, string.Create(CultureInfo.InvariantCulture, $"PRAGMA wal_autocheckpoint = {options.AutoCheckpointPages}"));
+
+        Execute(db, "BEGIN IMMEDIATE");
+        try
+        {
+            options.Schema.Create(connection);
+            foreach (var row in salvaged)
+            {
+                Insert(connection, row);
+            }
+
+            using (var version = connection.CreateCommand())
+            {
+                version.CommandText = "PRAGMA user_version";
+                var value = Convert.ToInt64(version.ExecuteScalar(), CultureInfo.InvariantCulture);
+                Execute(db, string.Create(CultureInfo.InvariantCulture, $"PRAGMA user_version = {value}"));
+            }
+
+            Execute(db, "COMMIT");
+        }
+        catch
+        {
+            raw.sqlite3_exec(db, "ROLLBACK");
+            throw;
+        }
+
+        raw.sqlite3_wal_checkpoint_v2(db, "main", raw.SQLITE_CHECKPOINT_TRUNCATE, out _, out _);
+    }
+
+    private static void Insert(SqliteConnection connection, SalvagedRow row)
+    {
+        using var command = connection.CreateCommand();
+        var columns = string.Join(", ", row.Values.Select(v => Quote(v.Key)));
+        var parameters = string.Join(", ", row.Values.Select((_, i) => string.Create(CultureInfo.InvariantCulture, $"$p{i}")));
+        command.CommandText = $"INSERT OR IGNORE INTO {Quote(row.Table)} ({columns}) VALUES ({parameters})";
+        for (var i = 0; i < row.Values.Count; i++)
+        {
+            command.Parameters.AddWithValue(string.Create(CultureInfo.InvariantCulture, $"$p{i}"), row.Values[i].Value ?? DBNull.Value);
+        }
+
+        command.ExecuteNonQuery();
+    }
+
+    private static string Quote(string name) => "\"" + name.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"";
+
+    /// <summary>
+    /// Moves the file and its companions to <c>NAME.damaged-&lt;UTC time&gt;</c> (plus a counter when that
+    /// name is taken) beside it, byte for byte; returns the new path of the file.
+    /// </summary>
+    private static string MoveAside(string path, DateTimeOffset now, InstanceLock heldAlone)
+    {
+        var stem = $"{path}.damaged-{now.UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture)}";
+        for (var attempt = 1; attempt <= 1000; attempt++)
+        {
+            var target = attempt == 1 ? stem : string.Create(CultureInfo.InvariantCulture, $"{stem}-{attempt}");
+            if (File.Exists(target) || Directory.Exists(target) ||
+                Companions.Any(c => File.Exists(target + c) || Directory.Exists(target + c)))
+            {
+                continue;
+            }
+
+            // File.Move never replaces an existing file, so a name taken in the meantime fails here.
+            try
+            {
+                File.Move(path, target);
+            }
+            catch (IOException) when (File.Exists(path) && !File.Exists(target))
+            {
+                // Where the system will not rename a file held alone, let go of it first.
+                heldAlone.LetGoForRename();
+                File.Move(path, target);
+            }
+
+            foreach (var companion in Companions)
+            {
+                if (File.Exists(path + companion))
+                {
+                    File.Move(path + companion, target + companion);
+                }
+            }
+
+            return target;
+        }
+
+        throw new IOException($"every name for a damaged copy of {path} is taken");
+    }
+
+    private static void Execute(sqlite3 db, string sql)
+    {
+        var rc = raw.sqlite3_exec(db, sql);
+        if (rc != raw.SQLITE_OK)
+        {
+            SqliteException.ThrowExceptionForRC(rc, db);
+        }
+    }
+
+    private static void SetNoCheckpointOnClose(sqlite3 db, bool on)
+    {
+        var rc = raw.sqlite3_db_config(db, NoCheckpointOnClose, on ? 1 : 0, out _);
+        if (rc != raw.SQLITE_OK)
+        {
+            SqliteException.ThrowExceptionForRC(rc, db);
+        }
+    }
+
+    private static string FirstLine(string text) =>
+        string.Join(' ', text.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+
+    private static StoreOpening Unusable(string path, StoreFault fault) =>
+        new() { Kind = StoreOpeningKind.Unusable, Path = path, Fault = fault };
+
+    private static StoreOpening Unusable(string path, StoreFaultKind kind, string reason) =>
+        Unusable(path, StoreFault.Of(kind, reason));
+}

@@ -1,0 +1,29 @@
+namespace Lexiquill.Engine.Storage;
+
+/// <summary>Where a store file lives, what it holds, and how patient its opening and its writes are.</summary>
+/// <param name="Folder">The data folder; made when missing.</param>
+/// <param name="FileName">The database's name in the folder, such as "prefs.db".</param>
+/// <param name="Schema">What the file holds, and which rows of a damaged one are valid.</param>
+public sealed record StoreFileOptions(string Folder, string FileName, IStoreSchema Schema)
+{
+    /// <summary>Stamps the name a damaged file is moved aside to; the system clock unless set.</summary>
+    public TimeProvider Clock { get; init; } = TimeProvider.System;
+
+    /// <summary>True (the default) to move a damaged file aside when no other instance has it open; false leaves it as found.</summary>
+    public bool MoveDamagedAside { get; init; } = true;
+
+    /// <summary>How long opening waits for another program's lock (opening runs before play, off the frame).</summary>
+    public int OpeningBusyTimeoutMilliseconds { get; init; } = 2000;
+
+    /// <summary>How long a statement waits for another program's lock once the file is open: a few milliseconds, so no frame waits.</summary>
+    public int BusyTimeoutMilliseconds { get; init; } = 5;
+
+    /// <summary>The size in bytes the WAL is cut back to once it has been copied into the database.</summary>
+    public long JournalSizeLimit { get; init; } = 64 * 1024;
+
+    /// <summary>WAL pages after which a commit copies the WAL into the database by itself.</summary>
+    public int AutoCheckpointPages { get; init; } = 16;
+
+    /// <summary>Seconds without a write after which the WAL is emptied (see <see cref="StoreFile.TidyIfIdle"/>).</summary>
+    public double IdleSeconds { get; init; } = 0.25;
+}

@@ -1,0 +1,23 @@
+namespace Lexiquill.Learning;
+
+/// <summary>
+/// The learning journal: every judged answer and every Reset, in order, kept beside the preference
+/// store. Appending never waits for the disk; reads see everything appended so far.
+/// </summary>
+public interface IJournal : IDisposable
+{
+    /// <summary>Appends <paramref name="entry"/> after everything appended before it; returns at once.</summary>
+    void Append(JournalEvent entry);
+
+    /// <summary>Empties the journal, after everything appended before the call.</summary>
+    void Erase();
+
+    /// <summary>Every event, oldest first, including those not yet on disk.</summary>
+    IReadOnlyList<JournalEvent> ReadAll();
+
+    /// <summary>Waits at most <paramref name="timeout"/> for everything appended to be on disk; true when it is.</summary>
+    bool WaitForCommits(TimeSpan timeout);
+
+    /// <summary>Null while the journal keeps what it is given; otherwise one line saying why it does not.</summary>
+    string? Problem { get; }
+}

@@ -1,0 +1,45 @@
+namespace Lexiquill.Learning;
+
+/// <summary>What a journal row records.</summary>
+public enum JournalEventKind
+{
+    /// <summary>An answer press, judged.</summary>
+    Answer = 0,
+
+    /// <summary>Reset erased the solved marks.</summary>
+    Reset = 1,
+}
+
+/// <summary>Which kind of round asked the question an answer was given to.</summary>
+public enum QuestionRound
+{
+    /// <summary>The main quiz.</summary>
+    Quiz = 0,
+
+    /// <summary>A practice round of missed words.</summary>
+    Practice = 1,
+}
+
+/// <summary>
+/// One row of the learning journal: an answer (the question's entry and right word, the word chosen,
+/// whether it was right, the seconds from the question being shown to the press) or a Reset.
+/// </summary>
+public readonly record struct JournalEvent(
+    DateTimeOffset At,
+    JournalEventKind Kind,
+    int Entry,
+    string Answer,
+    string Chosen,
+    bool Right,
+    double Seconds,
+    QuestionRound Round)
+{
+    /// <summary>An answer to the question of <paramref name="entry"/>, whose word is <paramref name="answer"/>.</summary>
+    public static JournalEvent Answered(DateTimeOffset at, int entry, string answer, string chosen, bool right,
+        double seconds, QuestionRound round = QuestionRound.Quiz) =>
+        new(at.ToUniversalTime(), JournalEventKind.Answer, entry, answer, chosen, right, seconds, round);
+
+    /// <summary>A Reset of every solved mark.</summary>
+    public static JournalEvent ResetAt(DateTimeOffset at) =>
+        new(at.ToUniversalTime(), JournalEventKind.Reset, -1, "", "", false, 0, QuestionRound.Quiz);
+}

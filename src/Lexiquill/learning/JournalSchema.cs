@@ -1,0 +1,228 @@
+using System.Globalization;
+using Lexiquill.Engine.Storage;
+using Microsoft.Data.Sqlite;
+
+namespace Lexiquill.Learning;
+
+/// <summary>
+/// The journal file's schema and its history: each version's migration from the one before, the
+/// version kept in SQLite's <c>user_version</c>, the check that a file holds what its version
+/// expects, and the rows of a damaged file worth keeping.
+/// </summary>
+internal sealed class JournalSchema : IStoreSchema
+{
+    /// <summary>The one instance; the schema holds no state.</summary>
+    public static JournalSchema Instance { get; } = new();
+
+    /// <summary>
+    /// The migrations, oldest first: migration i takes a file from version i to version i + 1. New
+    /// versions add a step at the end; a step, once shipped, never changes.
+    /// </summary>
+    private static readonly string[] Migrations =
+    [
+        // 1: answers and Resets, one row each, in order.
+        """
+        CREATE TABLE events(
+            id INTEGER PRIMARY KEY,
+            at TEXT NOT NULL,
+            kind INTEGER NOT NULL,
+            entry INTEGER NOT NULL,
+            answer TEXT NOT NULL,
+            chosen TEXT NOT NULL,
+            right INTEGER NOT NULL,
+            seconds REAL NOT NULL
+        ) STRICT
+        """,
+
+        // 2: which round asked the question; answers from before practice rounds were all the quiz's.
+        "ALTER TABLE events ADD COLUMN round INTEGER NOT NULL DEFAULT 0",
+    ];
+
+    /// <summary>The columns of <c>events</c> after each version, in order.</summary>
+    private static readonly string[][] ColumnsAt =
+    [
+        [],
+        ["id", "at", "kind", "entry", "answer", "chosen", "right", "seconds"],
+        ["id", "at", "kind", "entry", "answer", "chosen", "right", "seconds", "round"],
+    ];
+
+    private JournalSchema()
+    {
+    }
+
+    /// <summary>The version this build writes and understands.</summary>
+    public static int Current => Migrations.Length;
+
+    /// <summary>
+    /// The <c>user_version</c> in a database file's header, read without opening it through SQLite (which
+    /// could write beside it); 0 for an empty or missing file, null when the file is no SQLite database.
+    /// </summary>
+    public static int? HeaderVersion(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return 0;
+        }
+
+        Span<byte> header = stackalloc byte[100];
+        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        int read = file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
+        if (read == 0)
+        {
+            return 0;
+        }
+
+        return read < header.Length || !header[..16].SequenceEqual("SQLite format 3\0"u8)
+            ? null
+            : System.Buffers.Binary.BinaryPrimitives.ReadInt32BigEndian(header[60..]);
+    }
+
+    /// <summary>The version of an open file.</summary>
+    public static int Version(SqliteConnection connection)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "PRAGMA user_version";
+        return Convert.ToInt32(command.ExecuteScalar(), CultureInfo.InvariantCulture);
+    }
+
+    /// <inheritdoc/>
+    /// <remarks>A file of an earlier version passes: <see cref="Create"/> migrates it. One of a later version passes too, untouched by Create; the journal then refuses it.</remarks>
+    public string? Check(SqliteConnection connection)
+    {
+        var version = Version(connection);
+        if (version > Current)
+        {
+            return null;
+        }
+
+        var columns = new List<string>();
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "SELECT name FROM pragma_table_xinfo('events') ORDER BY cid";
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+            {
+                columns.Add(reader.GetString(0));
+            }
+        }
+
+        if (version == 0)
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = "SELECT group_concat(type || ' ' || name, ', ') FROM sqlite_schema WHERE name NOT LIKE 'sqlite\\_%' ESCAPE '\\'";
+            return command.ExecuteScalar() is string found ? $"not a journal: it holds {found}" : null;
+        }
+
+        return version < 0 || !columns.SequenceEqual(ColumnsAt[version], StringComparer.Ordinal)
+            ? $"the events table does not have the columns of journal version {version}"
+            : null;
+    }
+
+    /// <inheritdoc/>
+    /// <remarks>Brings the file up to <see cref="Current"/> one step at a time; another instance doing the same waits for the transaction and then finds the work done.</remarks>
+    public void Create(SqliteConnection connection)
+    {
+        var version = Version(connection);
+        if (version >= Current)
+        {
+            return;
+        }
+
+        for (; version < Current; version++)
+        {
+            Execute(connection, Migrations[version]);
+        }
+
+        Execute(connection, string.Create(CultureInfo.InvariantCulture, $"PRAGMA user_version = {Current}"));
+    }
+
+    /// <inheritdoc/>
+    public void Salvage(SqliteConnection connection, ICollection<SalvagedRow> rows)
+    {
+        var round = Version(connection) >= 2 ? "round" : "0";
+        using var command = connection.CreateCommand();
+        command.CommandText = $"SELECT at, kind, entry, answer, chosen, right, seconds, {round} FROM events ORDER BY id";
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            if (Row(reader) is { } e)
+            {
+                rows.Add(new SalvagedRow("events",
+                [
+                    new("at", Stamp(e.At)), new("kind", (long)e.Kind), new("entry", (long)e.Entry), new("answer", e.Answer),
+                    new("chosen", e.Chosen), new("right", e.Right ? 1L : 0L), new("seconds", e.Seconds), new("round", (long)e.Round),
+                ]));
+            }
+        }
+    }
+
+    /// <summary>Every readable event of the open file, oldest first; rows this version cannot read are left out.</summary>
+    public static List<JournalEvent> ReadEvents(SqliteConnection connection)
+    {
+        var round = Version(connection) >= 2 ? "round" : "0";
+        var events = new List<JournalEvent>();
+        using var command = connection.CreateCommand();
+        command.CommandText = $"SELECT at, kind, entry, answer, chosen, right, seconds, {round} FROM events ORDER BY id";
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            if (Row(reader) is { } e)
+            {
+                events.Add(e);
+            }
+        }
+
+        return events;
+    }
+
+    /// <summary>How a row's time is written: UTC, to the tick, in the round-trip form.</summary>
+    public static string Stamp(DateTimeOffset at) => at.UtcDateTime.ToString("O", CultureInfo.InvariantCulture);
+
+    // A row as written by some version of the game, or null for one that is not (written by hand, say).
+    private static JournalEvent? Row(SqliteDataReader reader)
+    {
+        if (reader.GetFieldType(0) != typeof(string) || reader.GetFieldType(3) != typeof(string) || reader.GetFieldType(4) != typeof(string) ||
+            reader.GetFieldType(1) != typeof(long) || reader.GetFieldType(2) != typeof(long) || reader.GetFieldType(5) != typeof(long) ||
+            reader.GetFieldType(7) != typeof(long) || reader.IsDBNull(6) ||
+            !DateTimeOffset.TryParse(reader.GetString(0), CultureInfo.InvariantCulture,
+                DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var at) ||
+            reader.GetInt64(1) is not (0 or 1) || reader.GetInt64(7) is not (0 or 1) ||
+            reader.GetInt64(2) is < int.MinValue or > int.MaxValue)
+        {
+            return null;
+        }
+
+        return new JournalEvent(at, (JournalEventKind)reader.GetInt64(1), (int)reader.GetInt64(2), reader.GetString(3),
+            reader.GetString(4), reader.GetInt64(5) != 0, reader.GetDouble(6), (QuestionRound)reader.GetInt64(7));
+    }
+
+    private static void Execute(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+}
+
+/// <summary>The journal file was written by a later version of the game, whose schema this one does not know.</summary>
+public sealed class JournalTooNewException : Exception
+{
+    public JournalTooNewException()
+    {
+    }
+
+    public JournalTooNewException(string message)
+        : base(message)
+    {
+    }
+
+    public JournalTooNewException(string message, Exception innerException)
+        : base(message, innerException)
+    {
+    }
+
+    public JournalTooNewException(int found, int known)
+        : base(string.Create(CultureInfo.InvariantCulture, $"its schema is version {found}; this version of Lexiquill knows up to {known}"))
+    {
+    }
+}

@@ -1,0 +1,45 @@
+using Lexiquill.Engine;
+using Lexiquill.Engine.Input;
+using Lexiquill.Engine.Scene;
+using Lexiquill.Quiz;
+using Lexiquill.Scenes;
+
+namespace Lexiquill.Learning;
+
+/// <summary>The learning screens of the quiz scene and how they lead into one another.</summary>
+internal static class LearningScreens
+{
+    /// <summary>
+    /// Builds the Review, Practice and Statistics screens (hidden), wires the menu's Review and Stats
+    /// controls and their keys to them, and leads Review's "Practise these" into a practice round and the
+    /// round's end back to Review, which then says how it went. Build them before the quiz binds its own
+    /// keys: an open screen's controls then take Escape and the answer keys first.
+    /// </summary>
+    public static void Build(World world, wordsPics quiz, Confirmation confirmation, Palette p, LearningServices learning,
+        SceneObject reviewControl, SceneObject statsControl)
+    {
+        var review = ReviewScreen.Build(world, p, learning);
+        var practice = PracticeScreen.Build(world, p, learning);
+        var stats = StatisticsScreen.Build(world, p, learning, confirmation);
+
+        reviewControl.Button!.Wire(() => review.Open());
+        statsControl.Button!.Wire(stats.Open);
+        review.PractiseAsked += words =>
+        {
+            review.Close();
+            practice.Begin(words);
+        };
+        practice.Ended += round =>
+        {
+            // Words solved in practice count in the score: the quiz shows a question built afresh.
+            if (round.Right > 0)
+            {
+                quiz.create();
+            }
+
+            review.Open(round.Summary());
+        };
+        world.Keys.Bind(Key.V, reviewControl);
+        world.Keys.Bind(Key.S, statsControl);
+    }
+}

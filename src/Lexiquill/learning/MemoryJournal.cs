@@ -1,0 +1,27 @@
+namespace Lexiquill.Learning;
+
+/// <summary>A journal that lives in memory only: for tests, and for a run whose journal file cannot be used.</summary>
+public sealed class MemoryJournal(string? problem = null) : IJournal
+{
+    private readonly List<JournalEvent> _events = [];
+
+    /// <inheritdoc/>
+    public string? Problem { get; } = problem;
+
+    /// <inheritdoc/>
+    public void Append(JournalEvent entry) => _events.Add(entry);
+
+    /// <inheritdoc/>
+    public void Erase() => _events.Clear();
+
+    /// <inheritdoc/>
+    public IReadOnlyList<JournalEvent> ReadAll() => [.. _events];
+
+    /// <inheritdoc/>
+    public bool WaitForCommits(TimeSpan timeout) => true;
+
+    /// <inheritdoc/>
+    public void Dispose()
+    {
+    }
+}

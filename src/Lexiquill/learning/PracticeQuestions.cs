@@ -1,0 +1,96 @@
+using Lexiquill.Engine.Services;
+
+namespace Lexiquill.Learning;
+
+/// <summary>One practice question: the entry asked, the entry whose word goes on the other button, and which button holds the answer.</summary>
+public readonly record struct PracticeQuestion(int Entry, int Distractor, int Slot);
+
+/// <summary>
+/// The question source of a practice round: only the given missed words are asked, until each has been
+/// answered right once; the other button's word is drawn from the whole list. A word answered wrong
+/// stays in the round.
+/// </summary>
+public sealed class PracticeQuestions
+{
+    // Redraws of a distractor that shows the answer's own word before one is taken anyway.
+    private const int DistractorTries = 16;
+
+    private readonly List<int> _left;
+    private readonly IReadOnlyList<(string Word, string Definition)> _words;
+    private readonly RandomSource _random;
+
+    /// <summary>A round over <paramref name="entries"/> of <paramref name="words"/>, drawing from <paramref name="random"/>.</summary>
+    public PracticeQuestions(IEnumerable<int> entries, IReadOnlyList<(string Word, string Definition)> words, RandomSource random)
+    {
+        ArgumentNullException.ThrowIfNull(entries);
+        _words = words ?? throw new ArgumentNullException(nameof(words));
+        _random = random ?? throw new ArgumentNullException(nameof(random));
+        _left = [.. entries.Where(e => (uint)e < (uint)words.Count).Distinct()];
+        Total = _left.Count;
+    }
+
+    /// <summary>Words in the round at its start.</summary>
+    public int Total { get; }
+
+    /// <summary>Words not yet answered right.</summary>
+    public int Left => _left.Count;
+
+    /// <summary>Right answers so far.</summary>
+    public int Right { get; private set; }
+
+    /// <summary>Wrong answers so far.</summary>
+    public int Wrong { get; private set; }
+
+    /// <summary>The question being asked, or null before the first and after the last.</summary>
+    public PracticeQuestion? Current { get; private set; }
+
+    /// <summary>Draws the next question (never the one just asked while another is left); null when none is left.</summary>
+    public PracticeQuestion? Next()
+    {
+        if (_left.Count == 0)
+        {
+            Current = null;
+            return null;
+        }
+
+        var entry = _left[_random.Range(0, _left.Count)];
+        if (_left.Count > 1 && Current is { } last && entry == last.Entry)
+        {
+            entry = _left[(_left.IndexOf(entry) + 1 + _random.Range(0, _left.Count - 1)) % _left.Count];
+        }
+
+        var slot = _random.Range(0, 2);
+        var distractor = _random.Range(0, _words.Count);
+        for (var i = 0; i < DistractorTries && string.Equals(_words[distractor].Word, _words[entry].Word, StringComparison.Ordinal); i++)
+        {
+            distractor = _random.Range(0, _words.Count);
+        }
+
+        Current = new PracticeQuestion(entry, distractor, slot);
+        return Current;
+    }
+
+    /// <summary>Counts an answer to the current question: a right one takes its word out of the round.</summary>
+    public void Answered(bool right)
+    {
+        if (Current is not { } question)
+        {
+            return;
+        }
+
+        if (right)
+        {
+            Right++;
+            _left.Remove(question.Entry);
+        }
+        else
+        {
+            Wrong++;
+        }
+    }
+
+    /// <summary>How the round went, in one line for the screen.</summary>
+    public string Summary() => Left == 0
+        ? $"Practice done: all {Total} words answered right ({Right} right, {Wrong} wrong)."
+        : $"Practice stopped: {Total - Left} of {Total} words answered right ({Right} right, {Wrong} wrong).";
+}

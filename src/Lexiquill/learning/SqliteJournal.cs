@@ -1,0 +1,315 @@
+using Lexiquill.Engine.Services;
+using Lexiquill.Engine.Storage;
+using Microsoft.Data.Sqlite;
+
+namespace Lexiquill.Learning;
+
+/// <summary>
+/// The journal on disk: one store file (see <see cref="StoreFileOpener"/>), one row per event. Appending
+/// only queues the event; a writer thread of the journal's own commits the queue in order (WAL journal,
+/// full sync), so a press never waits for the disk. Writes the file refuses stay queued and are tried
+/// again, all together, until it takes them. Several instances may append to the same file.
+/// </summary>
+/// <remarks>Open it through <see cref="JournalOpener"/>, which handles a damaged, newer or unusable file.</remarks>
+public sealed class SqliteJournal : IJournal
+{
+    /// <summary>The name of the journal's file in the data folder.</summary>
+    public const string FileName = "journal.db";
+
+    // Off the main thread a wait costs nothing that a player sees; another instance's commit takes a moment.
+    private const int BusyTimeoutMs = 1000;
+
+    // A lock held by another instance is only worth a word when it lasts.
+    private static readonly TimeSpan LockPatience = TimeSpan.FromSeconds(2);
+
+    private static readonly TimeSpan RetryWait = TimeSpan.FromMilliseconds(250);
+    private static readonly TimeSpan IdleWait = TimeSpan.FromMilliseconds(250);
+    private static readonly TimeSpan DrainAtClose = TimeSpan.FromSeconds(3);
+
+    private readonly StoreFile _file;
+    private readonly TimeProvider _clock;
+    private readonly TextWriter _warnings;
+    private readonly PendingWrites _writes;
+    private readonly StoreStatement _insert;
+    private readonly StoreStatement _erase;
+    private readonly Thread _writer;
+
+    // Guards what the main thread hands over (incoming, the count not yet committed, the problem, the
+    // stop flag); waited on for new work and for commits.
+    private readonly object _gate = new();
+
+    // Held for each commit and each read of the file, so a read sees every event once: on disk or queued.
+    private readonly object _commitGate = new();
+
+    private readonly List<IStoreWrite> _incoming = [];
+    private int _uncommitted;
+    private string? _problem;
+    private long? _refusedSince;
+    private bool _stopping;
+    private bool _disposed;
+
+    private SqliteJournal(StoreFile file, TimeProvider clock, TextWriter warnings)
+    {
+        _file = file;
+        _clock = clock;
+        _warnings = warnings;
+        _file.SetBusyTimeout(BusyTimeoutMs);
+        _writes = new PendingWrites(file);
+        _insert = file.Prepare("INSERT INTO events(at, kind, entry, answer, chosen, right, seconds, round) VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8)");
+        _erase = file.Prepare("DELETE FROM events");
+        _writer = new Thread(WriteLoop) { IsBackground = true, Name = "journal writer" };
+        _writer.Start();
+    }
+
+    /// <summary>The full path of the journal's file.</summary>
+    public string Path => _file.Path;
+
+    /// <inheritdoc/>
+    public string? Problem
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _problem;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The journal in an opened store file. Throws <see cref="JournalTooNewException"/> (closing the file,
+    /// which is left as it is) when a later version wrote it.
+    /// </summary>
+    internal static SqliteJournal Over(StoreFile file, TimeProvider clock, TextWriter warnings)
+    {
+        var version = JournalSchema.Version(file.Connection);
+        if (version > JournalSchema.Current)
+        {
+            file.Dispose();
+            throw new JournalTooNewException(version, JournalSchema.Current);
+        }
+
+        return new SqliteJournal(file, clock, TextWriter.Synchronized(warnings));
+    }
+
+    /// <summary>
+    /// Every event of the file at <paramref name="path"/>, oldest first, read without changing it: for
+    /// the statistics printed from a terminal, while a game may be running.
+    /// </summary>
+    public static IReadOnlyList<JournalEvent> ReadFile(string path)
+    {
+        switch (JournalSchema.HeaderVersion(path))
+        {
+            case null:
+                throw new IOException("it is not a SQLite database");
+            case 0:
+                return [];
+            case int version when version > JournalSchema.Current:
+                throw new JournalTooNewException(version, JournalSchema.Current);
+        }
+
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+        }.ToString());
+        connection.Open();
+        return JournalSchema.ReadEvents(connection);
+    }
+
+    /// <inheritdoc/>
+    public void Append(JournalEvent entry) => Enqueue(new AppendEvent(this, entry));
+
+    /// <inheritdoc/>
+    public void Erase() => Enqueue(new EraseAll(this));
+
+    /// <inheritdoc/>
+    public IReadOnlyList<JournalEvent> ReadAll()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        List<JournalEvent> events;
+        List<IStoreWrite> queued;
+        lock (_commitGate)
+        {
+            events = JournalSchema.ReadEvents(_file.Connection);
+            queued = [.. _writes.Waiting];
+            lock (_gate)
+            {
+                queued.AddRange(_incoming);
+            }
+        }
+
+        foreach (var write in queued)
+        {
+            if (write is AppendEvent append)
+            {
+                events.Add(append.Event);
+            }
+            else
+            {
+                events.Clear();
+            }
+        }
+
+        return events;
+    }
+
+    /// <inheritdoc/>
+    public bool WaitForCommits(TimeSpan timeout)
+    {
+        var start = _clock.GetTimestamp();
+        lock (_gate)
+        {
+            while (_uncommitted > 0)
+            {
+                var left = timeout - _clock.GetElapsedTime(start);
+                if (left <= TimeSpan.Zero || !_writer.IsAlive)
+                {
+                    return false;
+                }
+
+                Monitor.Wait(_gate, left);
+            }
+
+            return true;
+        }
+    }
+
+    /// <summary>Commits what is queued (trying for a few seconds at most) and closes the file.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        lock (_gate)
+        {
+            _stopping = true;
+            Monitor.PulseAll(_gate);
+        }
+
+        // A writer still stuck on a refused write is left to end with the process, with the file it uses.
+        if (_writer.Join(DrainAtClose + TimeSpan.FromSeconds(1)))
+        {
+            _insert.Dispose();
+            _erase.Dispose();
+            _file.Dispose();
+        }
+    }
+
+    private void Enqueue(IStoreWrite write)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        lock (_gate)
+        {
+            _incoming.Add(write);
+            _uncommitted++;
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    private void WriteLoop()
+    {
+        long? stopBy = null;
+        var dirty = false;
+        while (true)
+        {
+            lock (_gate)
+            {
+                if (_incoming.Count == 0 && !_stopping)
+                {
+                    // Nothing new: after a refusal try again soon; after a commit tidy the WAL once idle.
+                    var waiting = _writes.Count > 0;
+                    var woken = waiting || dirty ? Monitor.Wait(_gate, waiting ? RetryWait : IdleWait) : Monitor.Wait(_gate);
+                    if (!woken && !waiting && dirty && _incoming.Count == 0)
+                    {
+                        lock (_commitGate)
+                        {
+                            dirty = !_file.TryCheckpoint();
+                        }
+
+                        continue;
+                    }
+                }
+
+                if (_stopping)
+                {
+                    stopBy ??= _clock.GetTimestamp();
+                }
+            }
+
+            lock (_commitGate)
+            {
+                int taken;
+                lock (_gate)
+                {
+                    taken = _incoming.Count;
+                    _incoming.ForEach(_writes.Add);
+                    _incoming.Clear();
+                }
+
+                var waiting = _writes.Count;
+                if (waiting > 0)
+                {
+                    var committed = _writes.TryCommit(_clock.GetTimestamp() / (double)_clock.TimestampFrequency);
+                    dirty |= committed;
+                    Settle(committed ? waiting : 0, _writes.Fault);
+                }
+                else if (taken == 0 && stopBy is not null)
+                {
+                    return;
+                }
+            }
+
+            if (stopBy is { } since && (_writes.Count == 0 || _clock.GetElapsedTime(since) > DrainAtClose))
+            {
+                return;
+            }
+        }
+    }
+
+    // Counts a commit (or a refusal) for the waiters, and says once when saving stops and starts again.
+    private void Settle(int committed, StoreFault? fault)
+    {
+        lock (_gate)
+        {
+            _uncommitted -= committed;
+            _refusedSince = fault is null ? null : _refusedSince ?? _clock.GetTimestamp();
+            if (fault is { } f && _problem is null && (!f.IsTransient || _clock.GetElapsedTime(_refusedSince!.Value) > LockPatience))
+            {
+                _problem = $"History is not being saved ({f.Reason}); retrying.";
+                _warnings.WriteLine(OneLine.Escape($"Journal: {_problem}"));
+            }
+            else if (fault is null && _problem is not null)
+            {
+                _problem = null;
+                _warnings.WriteLine("Journal: history is being saved again.");
+            }
+
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    /// <summary>One event to append.</summary>
+    private sealed class AppendEvent(SqliteJournal journal, JournalEvent e) : IStoreWrite
+    {
+        public JournalEvent Event => e;
+
+        public void Apply(StoreFile file)
+        {
+            journal._insert
+                .Bind(1, JournalSchema.Stamp(e.At)).Bind(2, (int)e.Kind).Bind(3, e.Entry).Bind(4, e.Answer).Bind(5, e.Chosen)
+                .Bind(6, e.Right ? 1 : 0).BindValue(7, double.IsFinite(e.Seconds) ? e.Seconds : 0.0).Bind(8, (int)e.Round)
+                .Run();
+        }
+    }
+
+    /// <summary>Every event removed.</summary>
+    private sealed class EraseAll(SqliteJournal journal) : IStoreWrite
+    {
+        public void Apply(StoreFile file) => journal._erase.Run();
+    }
+}

@@ -1,0 +1,128 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Lexiquill.Engine.Preferences;
+using Lexiquill.Engine.Services;
+using Lexiquill.Quiz;
+using Microsoft.Data.Sqlite;
+
+namespace Lexiquill.Learning;
+
+/// <summary>
+/// <c>lexiquill stats [--data-dir DIR] [--json]</c>: prints the learning statistics from the journal,
+/// without opening a window and without changing anything in the data folder. With no journal the
+/// figures are zeros.
+/// </summary>
+internal static class StatsCommand
+{
+    /// <summary>The word that selects this command as the first argument.</summary>
+    public const string Name = "stats";
+
+    private const string Usage = "Usage: lexiquill stats [--data-dir DIR] [--json]";
+
+    /// <summary>Runs the command with the arguments after its name; returns the exit code.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors, TimeProvider clock)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        string? folder = null;
+        var json = false;
+        for (var i = 0; i < args.Count; i++)
+        {
+            switch (args[i])
+            {
+                case "--json" when !json:
+                    json = true;
+                    break;
+                case "--data-dir" when folder is null && i + 1 < args.Count && args[i + 1].Length > 0:
+                    folder = args[++i];
+                    break;
+                case var arg when arg.StartsWith("--data-dir=", StringComparison.Ordinal) && folder is null && arg.Length > 11:
+                    folder = arg[11..];
+                    break;
+                case "-h" or "--help" or "-?":
+                    output.WriteLine("Prints what the learning journal holds: answers, words solved, days played, streaks.");
+                    output.WriteLine(Usage);
+                    return 0;
+                default:
+                    errors.WriteLine($"lexiquill: stats: unexpected '{args[i]}' ({Usage})");
+                    return 2;
+            }
+        }
+
+        // With no data folder named by the system there is no journal: never one in the working folder.
+        folder ??= PreferenceStoreOpener.DefaultFolder();
+        var path = folder.Length == 0 ? "" : Path.Combine(folder, SqliteJournal.FileName);
+        IReadOnlyList<JournalEvent> events = [];
+        try
+        {
+            events = path.Length > 0 && File.Exists(path) ? SqliteJournal.ReadFile(path) : [];
+        }
+        catch (JournalTooNewException e)
+        {
+            errors.WriteLine(OneLine.Escape($"lexiquill: stats: {path} is from a newer version of Lexiquill ({e.Message}); showing no history."));
+        }
+        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine(OneLine.Escape($"lexiquill: stats: cannot read {path}: {e.Message}"));
+            return 1;
+        }
+
+        var stats = LearningStats.Of(events, WordList.Entries, clock);
+        output.Write(json ? Json(stats) : Text(stats));
+        return 0;
+    }
+
+    /// <summary>The statistics as one JSON object with stable keys; the figures since the last Reset at the top level.</summary>
+    public static string Json(LearningStats stats)
+    {
+        ArgumentNullException.ThrowIfNull(stats);
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+        {
+            writer.WriteStartObject();
+            WriteFigures(writer, stats.SinceReset);
+            writer.WriteStartArray("missed_unsolved");
+            foreach (var missed in stats.MissedUnsolved)
+            {
+                writer.WriteStringValue(missed.Word);
+            }
+
+            writer.WriteEndArray();
+            writer.WriteStartObject("all_time");
+            WriteFigures(writer, stats.AllTime);
+            writer.WriteEndObject();
+            writer.WriteEndObject();
+        }
+
+        return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
+    }
+
+    private static void WriteFigures(Utf8JsonWriter writer, LearningFigures f)
+    {
+        writer.WriteNumber("answers", f.Answers);
+        writer.WriteNumber("right", f.Right);
+        writer.WriteNumber("wrong", f.Wrong);
+        writer.WriteNumber("solved", f.Solved);
+        writer.WriteNumber("days_played", f.DaysPlayed);
+        writer.WriteNumber("streak_days", f.StreakDays);
+        writer.WriteNumber("best_streak_days", f.BestStreakDays);
+    }
+
+    private static string Text(LearningStats stats)
+    {
+        var text = new StringBuilder();
+        Figures(text, "Since the last Reset", stats.SinceReset);
+        Figures(text, "All time", stats.AllTime);
+        text.Append("Missed and not solved since: ")
+            .AppendLine(stats.MissedUnsolved.Count == 0 ? "none" : string.Join(", ", stats.MissedUnsolved.Select(m => m.Word)));
+        return text.ToString();
+    }
+
+    private static void Figures(StringBuilder text, string title, LearningFigures f) =>
+        text.AppendLine(CultureInfo.InvariantCulture,
+            $"{title}: {Count(f.Answers, "answer")} ({f.Right} right, {f.Wrong} wrong), {Count(f.Solved, "word")} solved, " +
+            $"{Count(f.DaysPlayed, "day")} played, streak {Count(f.StreakDays, "day")} (best {Count(f.BestStreakDays, "day")})");
+
+    private static string Count(int n, string thing) =>
+        string.Create(CultureInfo.InvariantCulture, $"{n} {thing}{(n == 1 ? "" : "s")}");
+}

@@ -1,0 +1,239 @@
+using Lexiquill.Learning;
+using Lexiquill.Tests.Preferences;
+using Microsoft.Data.Sqlite;
+
+namespace Lexiquill.Tests.Learning;
+
+/// <summary>The journal's file: what it keeps, its schema versions, and places it cannot use.</summary>
+public sealed class JournalFileTests : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+
+    private readonly TempFolder _temp = new();
+    private readonly ManualClock _clock = new(new DateTimeOffset(2026, 3, 14, 9, 30, 0, TimeSpan.Zero));
+    private readonly StringWriter _warnings = new();
+
+    private string Folder => _temp.Path;
+
+    private string FilePath => Path.Combine(Folder, SqliteJournal.FileName);
+
+    public void Dispose() => _temp.Dispose();
+
+    [Fact]
+    public void Appended_rows_and_erases_are_kept_in_order_across_a_reopening()
+    {
+        var rows = Journals.Of("w17 r17 R w40 w3");
+        using (var journal = Open())
+        {
+            journal.Append(Journals.Right(99, Journals.Start));
+            journal.Erase();
+            rows.ForEach(journal.Append);
+
+            // Read back at once: what is still queued is served with what is on disk.
+            Assert.Equal(rows, journal.ReadAll());
+            Assert.True(journal.WaitForCommits(Patience));
+        }
+
+        using var reopened = Open();
+        Assert.Equal(rows, reopened.ReadAll());
+        Assert.Equal("", _warnings.ToString());
+        Assert.Equal(rows, SqliteJournal.ReadFile(FilePath));
+    }
+
+    [Fact]
+    public void A_file_of_the_first_schema_is_migrated_with_its_rows()
+    {
+        Sql("""
+            CREATE TABLE events(id INTEGER PRIMARY KEY, at TEXT NOT NULL, kind INTEGER NOT NULL, entry INTEGER NOT NULL,
+                answer TEXT NOT NULL, chosen TEXT NOT NULL, right INTEGER NOT NULL, seconds REAL NOT NULL) STRICT;
+            INSERT INTO events(at, kind, entry, answer, chosen, right, seconds) VALUES
+                ('2026-03-14T09:00:00.0000000Z', 0, 17, 'adamant', 'cavil', 0, 2.5),
+                ('2026-03-14T09:01:00.0000000Z', 1, -1, '', '', 0, 0);
+            PRAGMA user_version = 1;
+            """);
+        Assert.Equal(2, SqliteJournal.ReadFile(FilePath).Count);
+
+        using var journal = Open();
+
+        Assert.Equal(
+            [
+                JournalEvent.Answered(Journals.Start, 17, "adamant", "cavil", false, 2.5, QuestionRound.Quiz),
+                JournalEvent.ResetAt(Journals.Start.AddMinutes(1)),
+            ],
+            journal.ReadAll());
+        Assert.Equal(2L, Scalar("PRAGMA user_version"));
+        Assert.Equal("", _warnings.ToString());
+    }
+
+    [Fact]
+    public void A_file_of_a_newer_schema_is_left_as_it_is_and_the_game_plays_without_a_journal()
+    {
+        Sql("CREATE TABLE events(id INTEGER PRIMARY KEY, mood TEXT); INSERT INTO events(mood) VALUES ('keen'); PRAGMA user_version = 9;");
+        var before = DamagedStores.Snapshot(Folder);
+
+        var journal = JournalOpener.Open(Folder, _warnings, _clock);
+        journal.Append(Journals.Right(1, Journals.Start));
+        journal.Dispose();
+
+        Assert.IsType<MemoryJournal>(journal);
+        Assert.NotNull(journal.Problem);
+        Assert.Equal(before, DamagedStores.Snapshot(Folder));
+        Assert.Matches(@"^Journal: .*journal\.db is from a newer version of Lexiquill \(its schema is version 9; .*\); left it as it is and playing without a journal\.\n$",
+            _warnings.ToString().ReplaceLineEndings("\n"));
+        Assert.Throws<JournalTooNewException>(() => SqliteJournal.ReadFile(FilePath));
+    }
+
+    // The shared-memory index is SQLite's scratch space, rebuilt from the WAL; the database and its WAL are what count.
+    [Theory]
+    [InlineData("garbage bytes")]
+    [InlineData("garbage bytes with WAL and shared memory files")]
+    [InlineData("a truncated store")]
+    [InlineData("another program's database")]
+    public void A_damaged_file_is_moved_aside_byte_for_byte_and_a_fresh_journal_started(string damage)
+    {
+        Assert.True(DamagedStores.TryMake(damage, FilePath));
+        var before = Content(Folder);
+
+        using (var journal = JournalOpener.Open(Folder, _warnings, _clock))
+        {
+            Assert.IsType<SqliteJournal>(journal);
+            Assert.Empty(journal.ReadAll());
+            journal.Append(Journals.Right(1, Journals.Start));
+        }
+
+        var aside = FilePath + ".damaged-20260314T093000Z";
+        Assert.Equal(before.ToDictionary(e => e.Key.Replace(SqliteJournal.FileName, SqliteJournal.FileName + ".damaged-20260314T093000Z", StringComparison.Ordinal), e => e.Value),
+            Content(Folder).Where(e => e.Key.Contains(".damaged-", StringComparison.Ordinal)).ToDictionary());
+        Assert.Matches($"^Journal: {FilePath} was damaged \\(.+\\); moved it to {aside} and started a fresh journal\\.\n$",
+            _warnings.ToString().ReplaceLineEndings("\n"));
+        Assert.Single(SqliteJournal.ReadFile(FilePath));
+    }
+
+    [Fact]
+    public void A_damaged_file_that_another_instance_has_open_is_left_alone()
+    {
+        using var first = Open();
+        for (var i = 0; i < 400; i++)
+        {
+            first.Append(Journals.Right(i % 321, Journals.Start) with { Chosen = new string('x', 100) });
+        }
+
+        Assert.True(first.WaitForCommits(Patience));
+        Thread.Sleep(600); // the WAL is emptied into the file once writes pause
+        using (var file = new FileStream(FilePath, FileMode.Open, FileAccess.Write, FileShare.ReadWrite))
+        {
+            file.Position = 8192;
+            file.Write(new byte[4096]);
+        }
+
+        var before = Content(Folder);
+        using var second = JournalOpener.Open(Folder, _warnings, _clock);
+
+        Assert.IsType<MemoryJournal>(second);
+        Assert.Contains("another instance has it open", _warnings.ToString(), StringComparison.Ordinal);
+        Assert.Equal(before, Content(Folder));
+    }
+
+    [Theory]
+    [InlineData("a folder where the journal goes")]
+    [InlineData("a data folder that is a file")]
+    [InlineData("a journal that is a link")]
+    public void A_place_that_cannot_be_used_gives_a_journal_in_memory_and_one_warning(string place)
+    {
+        var folder = Folder;
+        switch (place)
+        {
+            case "a folder where the journal goes":
+                Directory.CreateDirectory(FilePath);
+                break;
+            case "a data folder that is a file":
+                folder = Path.Combine(Folder, "file");
+                File.WriteAllText(folder, "x");
+                break;
+            default:
+                File.CreateSymbolicLink(FilePath, "/dev/null");
+                break;
+        }
+
+        var before = DamagedStores.Snapshot(Folder);
+        using var journal = JournalOpener.Open(folder, _warnings, _clock);
+        journal.Append(Journals.Right(1, Journals.Start));
+
+        Assert.IsType<MemoryJournal>(journal);
+        Assert.Single(journal.ReadAll());
+        Assert.Matches(@"^Journal: cannot use .+; history will not be kept after this run\.\n$", _warnings.ToString().ReplaceLineEndings("\n"));
+        Assert.Equal(before, DamagedStores.Snapshot(Folder));
+    }
+
+    [Fact]
+    public void A_write_refused_while_another_program_holds_the_file_is_kept_and_committed_once_it_lets_go()
+    {
+        using var journal = Open();
+        using var other = new SqliteConnection($"Data Source={FilePath};Pooling=false");
+        other.Open();
+        using (var hold = other.BeginTransaction(deferred: false))
+        {
+            journal.Append(Journals.Wrong(5, Journals.Start));
+            // A lock is waited out quietly for a few seconds before the journal says it is not saving.
+            Assert.False(journal.WaitForCommits(TimeSpan.FromMilliseconds(1500)));
+            Assert.Null(journal.Problem);
+            Assert.False(journal.WaitForCommits(TimeSpan.FromSeconds(3)));
+            Assert.Matches("^History is not being saved .*; retrying\\.$", journal.Problem);
+            Assert.Single(journal.ReadAll());
+            hold.Rollback();
+        }
+
+        Assert.True(journal.WaitForCommits(Patience));
+        Assert.Null(journal.Problem);
+        Assert.Single(SqliteJournal.ReadFile(FilePath));
+        Assert.Contains("history is being saved again", _warnings.ToString(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Two_journals_on_one_file_appending_at_once_lose_nothing_and_keep_each_ones_order()
+    {
+        using var first = Open();
+        using var second = Open();
+
+        Parallel.For(0, 2, side =>
+        {
+            var journal = side == 0 ? first : second;
+            for (var i = 0; i < 300; i++)
+            {
+                journal.Append(Journals.Right(i, Journals.Start.AddSeconds(i)) with { Chosen = $"{side}:{i}" });
+            }
+        });
+        Assert.True(first.WaitForCommits(Patience) && second.WaitForCommits(Patience));
+
+        var rows = SqliteJournal.ReadFile(FilePath);
+        foreach (var side in new[] { "0:", "1:" })
+        {
+            Assert.Equal(Enumerable.Range(0, 300), rows.Where(r => r.Chosen.StartsWith(side, StringComparison.Ordinal)).Select(r => r.Entry));
+        }
+
+        Assert.Equal(600, first.ReadAll().Count);
+    }
+
+    private static Dictionary<string, byte[]?> Content(string folder) =>
+        DamagedStores.Snapshot(folder).Where(e => !e.Key.EndsWith("-shm", StringComparison.Ordinal)).ToDictionary();
+
+    private SqliteJournal Open() => Assert.IsType<SqliteJournal>(JournalOpener.Open(Folder, _warnings, _clock));
+
+    private void Sql(string sql)
+    {
+        using var connection = new SqliteConnection($"Data Source={FilePath};Pooling=false");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    private object? Scalar(string sql)
+    {
+        using var connection = new SqliteConnection($"Data Source={FilePath};Pooling=false");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
+    }
+}

@@ -1,0 +1,201 @@
+using Lexiquill.Engine.Input;
+using Lexiquill.Learning;
+using Lexiquill.Progress;
+using Lexiquill.Quiz;
+using Lexiquill.Tests.Game;
+
+namespace Lexiquill.Tests.Learning;
+
+/// <summary>The Review, Practice and Statistics screens, played on the headless host.</summary>
+[Collection(QuizGame.Collection)]
+public sealed class LearningScreenTests
+{
+    // First question: entry 17 on Answer1, entry 40 on Answer2.
+    private static QuizGame Started() => new QuizGame(random: new ScriptedRandom(17, 0, 40)).Start();
+
+    private static string Word(int entry) => WordList.Entries[entry].Word;
+
+    [Fact]
+    public void A_missed_word_is_on_the_review_screen_with_its_definition_and_escape_returns_to_the_quiz_as_it_was()
+    {
+        var game = Started();
+        game.Host.Click("Answer2");
+        game.Host.Advance(0.5);
+        var before = Quiz(game);
+        var rows = game.Journal.ReadAll().Count;
+
+        game.Host.PressKey(Key.V);
+        Assert.True(game.Shown("ReviewScreen"));
+        Assert.Equal((Word(17), WordList.Entries[17].Definition), (game.Text("ReviewRow0Word"), game.Text("ReviewRow0Definition")));
+        Assert.False(game.Shown("ReviewRow1"));
+        Assert.Equal("1 word missed since the last Reset and not solved since.", game.Text("ReviewCount"));
+
+        // Presses behind the screen reach nothing.
+        game.Host.PressKey(Key.Two);
+        game.Host.Click("Answer1");
+        game.Host.Advance(0.5);
+        Assert.Equal(rows, game.Journal.ReadAll().Count);
+
+        game.Host.PressKey(Key.Escape);
+        Assert.False(game.Shown("ReviewScreen"));
+        Assert.False(game.World.QuitRequested);
+        Assert.Equal(before, Quiz(game));
+    }
+
+    [Fact]
+    public void The_review_list_scrolls_with_the_wheel_the_keys_and_its_controls_within_its_ends()
+    {
+        var game = Started();
+        for (var entry = 0; entry < 8; entry++)
+        {
+            game.Journal.Append(Journals.Wrong(entry, game.Clock.Now.AddMinutes(entry)));
+        }
+
+        game.Host.Click("Review");
+        Assert.Equal(Word(7), game.Text("ReviewRow0Word"));
+        Assert.Equal("Words 1-5 of 8", game.Text("ReviewPosition"));
+        var list = game.Object("ReviewList").Rect.Centre;
+
+        var steps = new (Action Step, int Top)[]
+        {
+            (() => game.Host.PressKey(Key.Down), 6),
+            (() => game.World.Scroll(list, -1), 5),
+            (() => game.World.Scroll(list, 2), 6),
+            (() => game.Host.Click("ReviewDown"), 5),
+            (() => game.Host.Click("ReviewDown"), 4),
+            (() => game.Host.Click("ReviewDown"), 4),
+            (() => game.Host.PressKey(Key.Up), 5),
+            (() => game.Host.Click("ReviewUp"), 6),
+            (() => game.Host.PressKey(Key.Up), 7),
+            (() => game.Host.PressKey(Key.Up), 7),
+        };
+        foreach (var (step, top) in steps)
+        {
+            step();
+            game.Host.Step(0);
+            Assert.Equal(Word(top), game.Text("ReviewRow0Word"));
+        }
+
+        game.Host.PressKey(Key.Down);
+        game.Host.PressKey(Key.Down);
+        game.Host.PressKey(Key.Down);
+        Assert.Equal("Words 4-8 of 8", game.Text("ReviewPosition"));
+        Assert.Equal(Word(0), game.Text("ReviewRow4Word"));
+    }
+
+    [Fact]
+    public void A_practice_round_asks_only_the_missed_words_judges_and_stores_as_the_quiz_does_and_says_how_it_went()
+    {
+        var game = Started();
+        game.Journal.Append(Journals.Wrong(100, game.Clock.Now));
+        game.Journal.Append(Journals.Wrong(200, game.Clock.Now));
+        game.Host.PressKey(Key.V);
+        game.Host.Click("ReviewPractise");
+        Assert.True(game.Shown("PracticeScreen"));
+        Assert.False(game.Shown("ReviewScreen"));
+
+        var missedOnce = new HashSet<int>();
+        for (var question = 0; game.Shown("PracticeScreen"); question++)
+        {
+            Assert.True(question < 10, "the round does not end");
+            var entry = EntryShown(game);
+            Assert.Contains(entry, new[] { 100, 200 });
+            var rightSlot = game.Text("PracticeAnswer1") == Word(entry) ? 0 : 1;
+            var slot = missedOnce.Add(entry) ? 1 - rightSlot : rightSlot;
+
+            // The answer keys answer the practice round, not the quiz behind it.
+            game.Host.PressKey(slot == 0 ? Key.One : Key.Two);
+            Assert.True(game.Shown(slot == rightSlot ? "PracticeSuccess" : "PracticeFail"));
+            game.Host.Advance(0.35);
+        }
+
+        Assert.True(game.Shown("ReviewScreen"));
+        Assert.Equal("Practice done: all 2 words answered right (2 right, 2 wrong).", game.Text("ReviewSummary"));
+        Assert.False(game.Shown("ReviewPractise"));
+        Assert.Equal((5, 5), (game.Store.GetInt(StoredKeys.SpScore(100)), game.Store.GetInt(StoredKeys.SpScore(200))));
+        Assert.Equal("Your Score: 10 / 1605", game.ScoreLine);
+        var practice = game.Journal.ReadAll().Where(e => e.Round == QuestionRound.Practice).ToList();
+        Assert.Equal([false, true, false, true], practice.OrderBy(e => e.Entry).ThenBy(e => e.Right).Select(e => e.Right));
+        Assert.Equal(2, game.Host.Audio.Played.Count(s => s.Clip == Lexiquill.Scenes.Sounds.Success));
+    }
+
+    [Fact]
+    public void Leaving_a_practice_round_says_how_far_it_got()
+    {
+        var game = Started();
+        game.Journal.Append(Journals.Wrong(100, game.Clock.Now));
+        game.Journal.Append(Journals.Wrong(200, game.Clock.Now));
+        game.Host.PressKey(Key.V);
+        game.Host.Click("ReviewPractise");
+
+        game.Host.PressKey(Key.Escape);
+
+        Assert.False(game.Shown("PracticeScreen"));
+        Assert.Equal("Practice stopped: 0 of 2 words answered right (0 right, 0 wrong).", game.Text("ReviewSummary"));
+        game.Host.PressKey(Key.Escape);
+        Assert.False(game.Shown("ReviewScreen"));
+        Assert.False(game.World.QuitRequested);
+    }
+
+    [Fact]
+    public void Statistics_show_the_figures_and_the_days_and_erasing_the_history_asks_first()
+    {
+        var game = Started();
+        var today = game.Clock.Now;
+        foreach (var e in new[]
+                 {
+                     Journals.Right(1, today.AddDays(-1)), Journals.Wrong(2, today.AddDays(-1)),
+                     JournalEvent.ResetAt(today.AddDays(-1).AddMinutes(5)),
+                     Journals.Right(3, today), Journals.Right(4, today), Journals.Wrong(5, today), Journals.Right(6, today),
+                 })
+        {
+            game.Journal.Append(e);
+        }
+
+        game.Host.PressKey(Key.S);
+        Assert.True(game.Shown("StatisticsScreen"));
+        Assert.Equal(["4", "3", "1", "3", "1", "1", "1"], Column(game, 0));
+        Assert.Equal(["6", "4", "2", "4", "2", "2", "2"], Column(game, 1));
+
+        // Today's bars (the last of the fourteen): four answers, three right, on an axis up to 5.
+        var answers = game.Object("AnswersChartBar13");
+        var right = game.Object("AnswersChartPart13");
+        var yesterday = game.Object("AnswersChartBar12");
+        var plot = game.Object("AnswersChartYAxis").Rect.Height - 2;
+        Assert.Equal(("5", "5", "today"), (game.Text("AnswersChartTop"), game.Text("SolvedChartTop"), game.Text("AnswersChartLast")));
+        Assert.Equal(4f / 5, answers.Rect.Height / plot, 3);
+        Assert.Equal(3f / 5, right.Rect.Height / plot, 3);
+        Assert.Equal(answers.Rect.Bottom, right.Rect.Bottom, 3);
+        Assert.Equal(3f / 5, game.Object("SolvedChartBar13").Rect.Height / (game.Object("SolvedChartYAxis").Rect.Height - 2), 3);
+        Assert.False(yesterday.ActiveSelf, "the days before the last Reset are not charted");
+        Assert.Equal("Mar 14: 4 answers, 75% right", game.Text("AnswersChartNote"));
+
+        game.Host.Click("StatisticsErase");
+        Assert.True(game.Shown("Confirm"));
+        game.Host.PressKey(Key.Escape);
+        Assert.False(game.Shown("Confirm"));
+        Assert.True(game.Shown("StatisticsScreen"));
+        Assert.Equal(7, game.Journal.ReadAll().Count);
+
+        game.Host.Click("StatisticsErase");
+        game.Host.PressKey(Key.Enter);
+        Assert.Empty(game.Journal.ReadAll());
+        Assert.Equal(["0", "0", "0", "0", "0", "0", "0"], Column(game, 1));
+        Assert.False(answers.ActiveSelf);
+        game.Host.PressKey(Key.Escape);
+        Assert.False(game.Shown("StatisticsScreen"));
+        Assert.False(game.World.QuitRequested);
+    }
+
+    private static string[] Column(QuizGame game, int column) =>
+        [.. Enumerable.Range(0, 7).Select(i => game.Text($"StatisticsFigure{i}_{column}"))];
+
+    private static int EntryShown(QuizGame game)
+    {
+        var definition = game.Text("PracticeDefinitionText");
+        return Enumerable.Range(0, WordList.Entries.Count).First(i => WordList.Entries[i].Definition == definition);
+    }
+
+    private static (int, int, string, string, string, string) Quiz(QuizGame game) =>
+        (game.Quiz.numberz, game.Quiz.number, game.Text("Answer1"), game.Text("Answer2"), game.Text("DefinitionText"), game.ScoreLine);
+}

@@ -1,0 +1,107 @@
+using System.Text.Json;
+using Lexiquill.Learning;
+using Lexiquill.Quiz;
+using Lexiquill.Tests.Preferences;
+using Lexiquill.Tests.Robustness;
+
+namespace Lexiquill.Tests.Learning;
+
+/// <summary><c>lexiquill stats</c>: the figures from a terminal.</summary>
+public sealed class StatsCommandTests : IDisposable
+{
+    private static readonly string[] Keys =
+        ["answers", "right", "wrong", "solved", "days_played", "streak_days", "best_streak_days", "missed_unsolved", "all_time"];
+
+    private readonly TempFolder _temp = new();
+
+    public void Dispose() => _temp.Dispose();
+
+    [Fact]
+    public async Task With_no_journal_the_game_prints_zeros_exits_0_and_makes_nothing()
+    {
+        var folder = Path.Combine(_temp.Path, "data");
+
+        var result = await GameProcess.Run(Path.Combine(_temp.Path, "home"), "stats", "--data-dir", folder, "--json");
+
+        Assert.Equal((0, ""), (result.ExitCode, result.Errors));
+        using var json = JsonDocument.Parse(result.Output);
+        Assert.Equal(Keys, json.RootElement.EnumerateObject().Select(p => p.Name));
+        Assert.All(Keys.Except(["missed_unsolved", "all_time"]), k => Assert.Equal(0, json.RootElement.GetProperty(k).GetInt32()));
+        Assert.Equal(0, json.RootElement.GetProperty("missed_unsolved").GetArrayLength());
+        Assert.Empty(Directory.EnumerateFileSystemEntries(_temp.Path));
+    }
+
+    [Fact]
+    public void The_json_holds_the_figures_since_the_last_reset_with_all_time_beside_them_and_the_text_the_same()
+    {
+        var clock = new ManualClock(Journals.Start.AddHours(1));
+        using (var journal = Assert.IsType<SqliteJournal>(JournalOpener.Open(_temp.Path, TextWriter.Null, clock)))
+        {
+            Journals.Of("r1 w2 R w17 w40 r40 r3").ForEach(journal.Append);
+        }
+
+        var (code, output, errors) = Run(clock, "--data-dir", _temp.Path, "--json");
+
+        Assert.Equal((0, ""), (code, errors));
+        using var json = JsonDocument.Parse(output);
+        var root = json.RootElement;
+        Assert.Equal((4, 2, 2, 2, 1, 1, 1), Figures(root));
+        Assert.Equal([WordList.Entries[17].Word], root.GetProperty("missed_unsolved").EnumerateArray().Select(w => w.GetString()));
+        Assert.Equal((6, 3, 3, 3, 1, 1, 1), Figures(root.GetProperty("all_time")));
+
+        var text = Run(clock, "--data-dir=" + _temp.Path);
+        Assert.Equal(0, text.Code);
+        Assert.Equal(
+            """
+            Since the last Reset: 4 answers (2 right, 2 wrong), 2 words solved, 1 day played, streak 1 day (best 1 day)
+            All time: 6 answers (3 right, 3 wrong), 3 words solved, 1 day played, streak 1 day (best 1 day)
+            Missed and not solved since: affluent
+
+            """.ReplaceLineEndings("\n"), text.Output.ReplaceLineEndings("\n"));
+    }
+
+    [Fact]
+    public void A_journal_from_a_newer_version_is_read_as_no_history_with_one_line_and_left_as_it_is()
+    {
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(_temp.Path, SqliteJournal.FileName)};Pooling=false"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "CREATE TABLE events(x); PRAGMA user_version = 7;";
+            command.ExecuteNonQuery();
+        }
+
+        var before = DamagedStores.Snapshot(_temp.Path);
+
+        var (code, output, errors) = Run(new ManualClock(Journals.Start), "--data-dir", _temp.Path, "--json");
+
+        Assert.Equal(0, code);
+        Assert.Equal(0, JsonDocument.Parse(output).RootElement.GetProperty("answers").GetInt32());
+        Assert.Matches(@"^lexiquill: stats: .*journal\.db is from a newer version of Lexiquill .*; showing no history\.\n$", errors.ReplaceLineEndings("\n"));
+        Assert.Equal(before, DamagedStores.Snapshot(_temp.Path));
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--data-dir")]
+    [InlineData("--json", "--json")]
+    public void A_bad_line_gives_one_message_and_exit_code_2(params string[] args)
+    {
+        var (code, output, errors) = Run(new ManualClock(Journals.Start), args);
+
+        Assert.Equal((2, ""), (code, output));
+        Assert.Matches(@"^lexiquill: stats: unexpected .*\n$", errors.ReplaceLineEndings("\n"));
+    }
+
+    private static (int Code, string Output, string Errors) Run(TimeProvider clock, params string[] args)
+    {
+        var (output, errors) = (new StringWriter(), new StringWriter());
+        var code = StatsCommand.Run(args, output, errors, clock);
+        return (code, output.ToString(), errors.ToString());
+    }
+
+    private static (int, int, int, int, int, int, int) Figures(JsonElement e) =>
+        (e.GetProperty("answers").GetInt32(), e.GetProperty("right").GetInt32(), e.GetProperty("wrong").GetInt32(),
+         e.GetProperty("solved").GetInt32(), e.GetProperty("days_played").GetInt32(), e.GetProperty("streak_days").GetInt32(),
+         e.GetProperty("best_streak_days").GetInt32());
+}

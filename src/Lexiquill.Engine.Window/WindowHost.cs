@@ -381,6 +381,8 @@ public sealed class WindowHost
                     }
 
                     _redraw = true;
+                    // The frame may have changed the world's design space (a screen of one shape opened).
+                    _box = Fit();
                 }
 
                 host._audio.Sync(world, Now);

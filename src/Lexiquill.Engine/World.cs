@@ -23,6 +23,7 @@ public sealed class World
     private int? _sceneToLoad;
     // Every time asked for and not yet reached: serving an early one must not forget a later one.
     private readonly SortedSet<double> _requestedFrames = [];
+    private (int Width, int Height)? _window;
 
     public World(IPreferenceStore preferences, IPlatform platform, IAudioOutput audio, RandomSource random)
     {
@@ -72,17 +73,17 @@ public sealed class World
     /// </summary>
     public Rgba Backdrop { get; set; } = new(24, 24, 27);
 
-    /// <summary>How the design space follows the window's shape; null keeps the host's own fixed space.</summary>
+    /// <summary>
+    /// How the design space follows the window's shape; null keeps the host's own fixed space. Setting
+    /// other spaces chooses again for the window last told of (a screen that only fits one shape, say).
+    /// </summary>
     public DesignSpaces? Spaces
     {
         get;
         set
         {
             field = value;
-            if (value is not null && Screen == Vector2.Zero)
-            {
-                Screen = value.Portrait;
-            }
+            Refit();
         }
     }
 
@@ -99,13 +100,28 @@ public sealed class World
     /// </summary>
     public Vector2 FitWindow(int windowWidth, int windowHeight)
     {
-        if (Spaces?.For(windowWidth, windowHeight) is { } space && space != Screen)
+        _window = (windowWidth, windowHeight);
+        Refit();
+        return Screen;
+    }
+
+    private void Refit()
+    {
+        if (Spaces is not { } spaces)
         {
-            Screen = space;
-            RequestFrameAt(Time);
+            return;
         }
 
-        return Screen;
+        var space = _window is { } window ? spaces.For(window.Width, window.Height) : spaces.Portrait;
+        if (space != Screen)
+        {
+            var changed = Screen != Vector2.Zero;
+            Screen = space;
+            if (changed)
+            {
+                RequestFrameAt(Time);
+            }
+        }
     }
 
     /// <summary>Root objects, in the order they were made.</summary>

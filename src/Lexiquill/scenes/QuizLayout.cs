@@ -21,6 +21,9 @@ internal static class QuizLayout
     /// </summary>
     public static DesignSpaces Spaces { get; } = new(new Vector2(Width, Height), LandscapeHeight: 720);
 
+    /// <summary>Portrait whatever the window's shape: for screens laid out in portrait only.</summary>
+    public static DesignSpaces PortraitOnly { get; } = Spaces with { LandscapeAbove = float.PositiveInfinity };
+
     private static QuizRects P => QuizRects.Portrait;
 
     public static Rect Screen => P.Screen;

@@ -117,7 +117,7 @@ internal static class QuizScene
         var confirmation = Confirmation.Build(world, "Confirm", QuizLayout.Screen, QuizLayout.ConfirmationPanel, p);
 
         // Places everything for the window's shape now and at each change of it.
-        world.CreateObject("Layout").AddBehaviour<QuizScreenLayout>(l => l.Parts = new QuizParts
+        var layout = world.CreateObject("Layout").AddBehaviour<QuizScreenLayout>(l => l.Parts = new QuizParts
         {
             Background = background,
             Camera = camera,
@@ -154,7 +154,8 @@ internal static class QuizScene
             q.storePageAddress = settings.StorePageAddress;
         });
 
-        LearningScreens.Build(world, quiz, confirmation, p, settings.Learning, menuButtons["Review"], menuButtons["Stats"]);
+        var portraitScreens = LearningScreens.Build(world, quiz, confirmation, p, settings.Learning, menuButtons["Review"], menuButtons["Stats"]);
+        layout.Parts = layout.Parts with { PortraitScreens = portraitScreens };
 
         // A new question starts clean: no button looks chosen before the player chooses.
         quiz.QuestionBuilt += (_, _) =>

@@ -43,13 +43,17 @@ internal sealed record QuizParts
     public required SceneObject Dim { get; init; }
 
     public required Confirmation Confirmation { get; init; }
+
+    /// <summary>Screens over the quiz laid out for portrait only: while one is open, the screen keeps that shape.</summary>
+    public IReadOnlyList<SceneObject> PortraitScreens { get; init; } = [];
 }
 
 /// <summary>
 /// The quiz screen's layout step: at its start and whenever the design space changes shape (the window
 /// was resized across portrait and landscape), it moves the scene's objects to the rectangles of that
 /// shape. It only moves rectangles: nothing is made, destroyed, shown or hidden, so the controllers and
-/// their sequences never notice.
+/// their sequences never notice. While a screen laid out for portrait only is open, it holds the
+/// design space portrait, letterboxed in the screen's colour.
 /// </summary>
 internal sealed class QuizScreenLayout : Behaviour
 {
@@ -109,6 +113,12 @@ internal sealed class QuizScreenLayout : Behaviour
 
     private void Follow()
     {
+        var spaces = Parts.PortraitScreens.Any(s => s.ActiveSelf) ? QuizLayout.PortraitOnly : QuizLayout.Spaces;
+        if (World.Spaces != spaces)
+        {
+            World.Spaces = spaces;
+        }
+
         var size = World.Screen == Vector2.Zero ? QuizRects.Portrait.Size : World.Screen;
         if (size != _laidOutFor)
         {

@@ -23,12 +23,13 @@ public sealed class DesignSpacesTests
     public void A_window_of_a_new_shape_asks_for_a_frame_and_one_of_the_same_shape_does_not()
     {
         var host = new HeadlessHost();
-        Assert.Equal(Vector2.Zero, host.World.FitWindow(1000, 600));
+        Assert.Equal(Vector2.Zero, host.World.FitWindow(270, 480));
         Assert.Null(host.World.NextWakeTime());
 
+        // Spaces set after the window was told of choose for that window, with no frame asked for yet.
         host.World.Spaces = Spaces;
         Assert.Equal(new Vector2(540, 960), host.World.Screen);
-        Assert.Equal(new Vector2(540, 960), host.World.FitWindow(270, 480));
+        Assert.Equal(new Vector2(540, 960), host.World.FitWindow(300, 500));
         Assert.Null(host.World.NextWakeTime());
 
         Assert.Equal(new Vector2(1200, 720), host.World.FitWindow(1000, 600));
@@ -36,5 +37,10 @@ public sealed class DesignSpacesTests
         host.Step(0);
         host.World.FitWindow(2000, 1200);
         Assert.Null(host.World.NextWakeTime());
+
+        // Other spaces for the same window (a screen that fits portrait only) choose again at once.
+        host.World.Spaces = Spaces with { LandscapeAbove = float.PositiveInfinity };
+        Assert.Equal(new Vector2(540, 960), host.World.Screen);
+        Assert.Equal(host.World.Time, host.World.NextWakeTime());
     }
 }

@@ -1,3 +1,5 @@
+using System.Numerics;
+using Lexiquill.Engine.Input;
 using Lexiquill.Scenes;
 
 namespace Lexiquill.Tests.Game;
@@ -31,7 +33,7 @@ public sealed class LayoutTests
         var controls = game.World.DrawOrder()
             .Where(o => o.Button is not null && o.ActiveInHierarchy && !o.Name.StartsWith("BannerAds", StringComparison.Ordinal))
             .ToList();
-        Assert.Equal(8, controls.Count); // two answers, five menu controls and the sound control shown
+        Assert.Equal(10, controls.Count); // two answers, seven menu controls and the sound control shown
         foreach (var control in controls)
         {
             var r = control.Rect;
@@ -101,7 +103,7 @@ public sealed class LayoutTests
         Assert.Equal(behaviours, game.World.LiveBehaviourCount);
         Assert.Equal(QuizLayout.Answer1, game.Object("Answer1").Rect);
         Assert.Equal(QuizLayout.DefinitionCard.Inset(QuizScene.DefinitionInset), game.Object("DefinitionText").Rect);
-        Assert.Equal(QuizLayout.MenuSlot(0, 4), game.Object("Rate").Rect);
+        Assert.Equal(QuizLayout.MenuSlot(0, 6), game.Object("Rate").Rect);
     }
 
     [Fact]
@@ -116,6 +118,26 @@ public sealed class LayoutTests
 
         Assert.Equal(landscape, game.Object("Answer1").Rect);
         Assert.NotEqual(QuizLayout.Answer1, landscape);
+    }
+
+    [Fact]
+    public void A_screen_laid_out_for_portrait_holds_the_portrait_shape_while_it_is_open_in_a_landscape_window()
+    {
+        var game = new QuizGame().Start();
+        game.Host.Resize(1000, 600);
+        Assert.Equal(new Vector2(1200, 720), game.World.Screen);
+
+        game.Host.PressKey(Key.V);
+        game.Host.Step();
+        Assert.True(game.Shown("ReviewScreen"));
+        Assert.Equal(new Vector2(540, 960), game.World.Screen);
+        Assert.Equal(QuizLayout.Answer1, game.Object("Answer1").Rect);
+
+        game.Host.PressKey(Key.Escape);
+        game.Host.Step();
+        Assert.False(game.Shown("ReviewScreen"));
+        Assert.Equal(new Vector2(1200, 720), game.World.Screen);
+        Assert.NotEqual(QuizLayout.Answer1, game.Object("Answer1").Rect);
     }
 
     private static bool Overlap(Rect a, Rect b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;

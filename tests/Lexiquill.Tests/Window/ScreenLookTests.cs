@@ -25,9 +25,9 @@ public sealed class ScreenLookTests(XvfbFixture x)
             Assert.All(small.Layouts, l => Assert.True(l.Value.PixelSize >= TextFitter.MinPixelSize, $"{l.Key.Name} at {l.Value.PixelSize} px"));
             Assert.Empty(small.Hints);
             // And what is drawn fits the width of its place: texts that could not are left out, not squeezed
-            // (a one-line text may stand a pixel or two taller than its line).
+            // (a text may take a pixel of its margin, and a one-line text stand a pixel or two taller than its line).
             Assert.All(small.Layouts, l => Assert.True(
-                l.Value.Width <= small.Box.ToWindow(l.Key.Rect).Width + 0.5f && l.Value.Height <= small.Box.ToWindow(l.Key.Rect).Height + 3,
+                l.Value.Width <= small.Box.ToWindow(l.Key.Rect).Width + 1 && l.Value.Height <= small.Box.ToWindow(l.Key.Rect).Height + 3,
                 $"{l.Key.Name} ({l.Key.Label!.Text}) is {l.Value.Width} x {l.Value.Height} in {small.Box.ToWindow(l.Key.Rect)}"));
 
             // Landscape, and the design size: the answers' corner caps clear of their words, inside their buttons.

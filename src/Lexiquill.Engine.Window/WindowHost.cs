@@ -79,7 +79,14 @@ public sealed class WindowHost
             return "lexiquill: no display (DISPLAY is not set); cannot open the window";
         }
 
-        return DisplayProbe.HasGlxDisplay(display) ? null : $"lexiquill: the display {display} does not answer or lacks GLX; cannot open the window";
+        return DisplayProbe.Problem(display) switch
+        {
+            null => null,
+            (DisplayProblem.NoGlContext, var missing) =>
+                $"lexiquill: the display {display} lacks {missing}; cannot open the window. " +
+                "Try LIBGL_ALWAYS_SOFTWARE=1 (software drawing), or a local display rather than GLX forwarded over ssh",
+            _ => $"lexiquill: the display {display} does not answer or lacks GLX; cannot open the window",
+        };
     }
 
     /// <summary>Asks the running window to close as if its close button were pressed; callable from any thread.</summary>
@@ -296,6 +303,8 @@ public sealed class WindowHost
 
         using var events = OpenEvents(input);
         _events = events;
+        // A synthesis that ends on a worker wakes the loop, which plays it in the next frame.
+        world.Speech.Wake = events.Wake;
         try
         {
             _audio.Open(_errors);
@@ -303,6 +312,7 @@ public sealed class WindowHost
         }
         finally
         {
+            world.Speech.Wake = null;
             _events = null;
             fonts.Dispose();
             _audio.Dispose();
@@ -460,7 +470,8 @@ public sealed class WindowHost
             if (_shotWanted && _shots is not null)
             {
                 _shotWanted = false;
-                host._errors.WriteLine(_shots.Save() is { } path ? $"lexiquill: screenshot {path}" : "lexiquill: the screenshot could not be saved");
+                var (path, failure) = _shots.Save();
+                host._errors.WriteLine(path is not null ? $"lexiquill: screenshot {path}" : $"lexiquill: the screenshot could not be saved: {failure}");
             }
 
             // The library's own end of frame is not used: it would also save screenshots of its own on

@@ -3,6 +3,7 @@ using Lexiquill.Engine.Input;
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Engine.Scene;
 using Lexiquill.Engine.Services;
+using Lexiquill.Engine.Speech;
 using Lexiquill.Engine.Time;
 
 namespace Lexiquill.Engine;
@@ -25,12 +26,14 @@ public sealed class World
     private readonly SortedSet<double> _requestedFrames = [];
     private (int Width, int Height)? _window;
 
-    public World(IPreferenceStore preferences, IPlatform platform, IAudioOutput audio, RandomSource random)
+    /// <summary>A world on these services; without <paramref name="speech"/> its speaker says nothing.</summary>
+    public World(IPreferenceStore preferences, IPlatform platform, IAudioOutput audio, RandomSource random, ISpeechSynthesiser? speech = null)
     {
         Preferences = preferences;
         Platform = platform;
         Audio = audio;
         Random = random;
+        Speech = new Speaker(speech, audio);
         Errors = new ErrorSink();
         Lifecycle = new Lifecycle(Errors);
         Sequences = new SequenceRunner(this, Errors);
@@ -51,6 +54,9 @@ public sealed class World
 
     /// <summary>Where one-shot sounds are played.</summary>
     public IAudioOutput Audio { get; }
+
+    /// <summary>Says texts aloud through <see cref="Audio"/>.</summary>
+    public Speaker Speech { get; }
 
     /// <summary>The one random source.</summary>
     public RandomSource Random { get; }
@@ -299,11 +305,11 @@ public sealed class World
 
     /// <summary>
     /// The earliest world time at which a frame has work to do without new input: now when start steps,
-    /// presses or structural changes are waiting, the earliest wake of a timed sequence, or null.
+    /// presses, structural changes or finished speech are waiting, the earliest wake of a timed sequence, or null.
     /// </summary>
     public double? NextWakeTime()
     {
-        if (Lifecycle.HasPendingStarts || _pressQueue.Count > 0 || _scrollQueue.Count > 0 || _destroyQueue.Count > 0 || _sceneToLoad is not null)
+        if (Lifecycle.HasPendingStarts || _pressQueue.Count > 0 || _scrollQueue.Count > 0 || _destroyQueue.Count > 0 || _sceneToLoad is not null || Speech.HasWork)
         {
             return Time;
         }
@@ -342,11 +348,20 @@ public sealed class World
 
         try
         {
-            Preferences.Refresh();
+            Preferences.Refresh(Time);
         }
         catch (Exception e) when (Errors.Handle(e))
         {
             // The cached values stay as they were; the next frame checks again.
+        }
+
+        try
+        {
+            Speech.Update();
+        }
+        catch (Exception e) when (Errors.Handle(e))
+        {
+            // Speech that could not be synthesised is not said; asking again tries again.
         }
 
         Lifecycle.RunStartSteps();

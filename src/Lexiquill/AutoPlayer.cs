@@ -10,16 +10,22 @@ namespace Lexiquill;
 /// <summary>
 /// A seeded random player for soak and crash tests: it answers questions on a manual clock, mostly
 /// right, sometimes wrong or twice in quick succession, and now and then replays or resets. After each
-/// move has been made (its writes returned) it prints one line: "right N" (entry N marked solved),
-/// "wrong", "double N", "replay" or "reset". An ad that comes up is closed with Escape, as a player would.
-/// The game's debug lines (the question slots, "InterstitialOpened", ...) go to the debug log, which
-/// <c>--log -</c> puts on standard output between the moves. A move is printed
+/// move it prints one line: "right N" (entry N marked solved), "wrong", "double N", "replay" or "reset",
+/// once the move's writes, and every write before them, are committed. Where the store refuses them for
+/// longer than a moment, the line ends in " pending" instead: the writes wait in memory and are retried,
+/// and the next line without it says that they, too, are committed. An ad that comes up is closed with
+/// Escape, as a player would. The game's debug lines (the question slots, "InterstitialOpened", ...) go
+/// to the debug log, which <c>--log -</c> puts on standard output between the moves. A move is printed
 /// once its journal rows are committed too.
 /// </summary>
 internal sealed class AutoPlayer(World world, int seed, TextWriter moves, IJournal? journal = null)
 {
     // A move is not acknowledged before the journal holds it; a disk that refuses for this long is stuck.
     private static readonly TimeSpan JournalPatience = TimeSpan.FromSeconds(30);
+
+    // How long a move waits for its store writes to be committed before it is reported as pending.
+    private static readonly TimeSpan CommitPatience = TimeSpan.FromMilliseconds(100);
+    private static readonly TimeSpan RetryGap = TimeSpan.FromMilliseconds(5);
 
     private const double AnswerGap = 0.35;
 
@@ -78,14 +84,53 @@ internal sealed class AutoPlayer(World world, int seed, TextWriter moves, IJourn
             move = "reset";
         }
 
-        if (journal is not null && !journal.WaitForCommits(JournalPatience))
-        {
-            throw new IOException($"the journal did not commit the move '{move}': {journal.Problem}");
-        }
-
-        moves.WriteLine(move);
+        var journalHasIt = JournalCommitted();
+        moves.WriteLine(Committed() && journalHasIt ? move : move + " pending");
         moves.Flush();
         LetTimePass(AnswerGap);
+    }
+
+    // True once the journal holds the move; false, at once, while the journal says it is refusing (a full
+    // disk), as its rows then wait in memory like the store's. A journal stuck without saying why is a fault.
+    private bool JournalCommitted()
+    {
+        if (journal is null)
+        {
+            return true;
+        }
+
+        var deadline = Environment.TickCount64 + (long)JournalPatience.TotalMilliseconds;
+        while (!journal.WaitForCommits(CommitPatience))
+        {
+            if (journal.Problem is not null)
+            {
+                return false;
+            }
+
+            if (Environment.TickCount64 >= deadline)
+            {
+                throw new IOException("the journal did not commit a move within its patience and did not say why");
+            }
+        }
+
+        return true;
+    }
+
+    // True once no store write waits; a lock held by another program is waited for a moment, by retrying.
+    private bool Committed()
+    {
+        var deadline = Environment.TickCount64 + (long)CommitPatience.TotalMilliseconds;
+        while (!world.Preferences.TryWritePending())
+        {
+            if (Environment.TickCount64 >= deadline)
+            {
+                return false;
+            }
+
+            Thread.Sleep(RetryGap);
+        }
+
+        return true;
     }
 
     // Runs frames as a host does, one at each time something is due, so the feedback ends and the next

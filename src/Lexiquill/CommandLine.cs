@@ -75,6 +75,8 @@ internal static class CommandLine
         ("1 or Left", "pick the first answer"),
         ("2 or Right", "pick the second answer"),
         ("M", "switch sound off or on"),
+        ("P", "say the word just answered (where speech is available)"),
+        ("R", "read the question aloud; again to stop"),
         ("V", "review the words missed since the last Reset, and practise them"),
         ("S", "show the statistics of the learning journal"),
         ("Up, Down", "scroll the review list (the mouse wheel too)"),

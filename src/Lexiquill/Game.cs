@@ -2,9 +2,11 @@ using System.Runtime.InteropServices;
 using Lexiquill.Engine;
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Engine.Services;
+using Lexiquill.Engine.Speech;
 using Lexiquill.Engine.Window;
 using Lexiquill.Icon;
 using Lexiquill.Learning;
+using Lexiquill.Progress;
 using Lexiquill.Scenes;
 
 namespace Lexiquill;
@@ -31,14 +33,27 @@ internal static class Game
         var random = options.Seed is { } seed ? new RandomSource(seed) : new RandomSource();
         if (options.Autoplay is { } answers)
         {
-            using var store = OpenStore(options, errors);
-            using var journal = OpenJournal(options, store, errors);
-            var world = new World(store, platform, new SilentAudio(), random);
-            ReportErrorsTo(world, errors);
-            GameScenes.Start(world, options, errors, new LearningServices(journal, TimeProvider.System));
-            world.Tick(0);
-            new AutoPlayer(world, options.Seed ?? Environment.TickCount, output, journal).Play(answers);
-            return 0;
+            IPreferenceStore store;
+            try
+            {
+                store = OpenStore(options, errors);
+            }
+            catch (DataDirUnusableException e)
+            {
+                errors.WriteLine(e.Message);
+                return 1;
+            }
+
+            using (store)
+            {
+                using var journal = OpenJournal(options, store, errors);
+                var world = new World(store, platform, new SilentAudio(), random);
+                ReportErrorsTo(world, errors);
+                GameScenes.Start(world, options, errors, new LearningServices(journal, TimeProvider.System));
+                world.Tick(0);
+                new AutoPlayer(world, options.Seed ?? Environment.TickCount, output, journal).Play(answers);
+                return StoreClosing.Finish(store, errors) ? 0 : 1;
+            }
         }
 
         return RunWindow(platform, random, options, errors);
@@ -72,15 +87,28 @@ internal static class Game
         IJournal? journal = null;
         try
         {
-            return host.Run(() =>
+            var code = host.Run(() =>
             {
                 store = OpenStore(options, errors);
                 journal = OpenJournal(options, store, errors);
-                var world = new World(store, platform, host.Audio, random);
+                // Only the synthesiser's file is looked for here; nothing is spoken until asked for.
+                var speech = SystemSpeech.Find(out var whyNoSpeech);
+                if (whyNoSpeech is not null)
+                {
+                    errors.WriteLine(whyNoSpeech);
+                }
+
+                var world = new World(store, platform, host.Audio, random, speech);
                 ReportErrorsTo(world, errors);
                 GameScenes.Start(world, options, errors, new LearningServices(journal, TimeProvider.System));
                 return world;
             });
+            return store is null || StoreClosing.Finish(store, errors) ? code : 1;
+        }
+        catch (DataDirUnusableException e)
+        {
+            errors.WriteLine(e.Message);
+            return 1;
         }
         finally
         {
@@ -146,6 +174,29 @@ internal static class Game
             ? new MemoryJournal("History is not kept after this run: progress is not being kept either.")
             : JournalOpener.Open(options.DataDir ?? PreferenceStoreOpener.DefaultFolder(), errors, TimeProvider.System);
 
-    private static IPreferenceStore OpenStore(GameOptions options, TextWriter errors) =>
-        PreferenceStoreOpener.Open(options.DataDir ?? PreferenceStoreOpener.DefaultFolder(), errors);
+    // A folder named on the command line that cannot keep progress ends the run, so nothing is played
+    // that would not be kept; the default folder falls back to memory, and the screen says so.
+    private static IPreferenceStore OpenStore(GameOptions options, TextWriter errors)
+    {
+        if (options.DataDir is not { } folder)
+        {
+            return PreferenceStoreOpener.Open(PreferenceStoreOpener.DefaultFolder(), errors, isKnownKey: StoredKeys.IsKnown);
+        }
+
+        var warnings = new StringWriter();
+        var store = PreferenceStoreOpener.Open(folder, warnings, isKnownKey: StoredKeys.IsKnown);
+        if (store.Status.PlaceUnusable)
+        {
+            store.Dispose();
+            throw new DataDirUnusableException(
+                $"lexiquill: cannot keep progress in --data-dir '{folder}': {store.Status.NotKept}");
+        }
+
+        foreach (var line in warnings.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            errors.WriteLine(line);
+        }
+
+        return store;
+    }
 }

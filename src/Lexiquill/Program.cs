@@ -1,18 +1,22 @@
+using Lexiquill.Engine.Services;
+
 namespace Lexiquill;
 
 internal static class Program
 {
     private static int Main(string[] args)
     {
+        // Every message is one line: a path with a newline in it is written with the newline escaped.
+        var errors = new OneLineWriter(Console.Error);
         if (args is [Learning.StatsCommand.Name, .. var rest])
         {
-            return Learning.StatsCommand.Run(rest, Console.Out, Console.Error, TimeProvider.System);
+            return Learning.StatsCommand.Run(rest, Console.Out, errors, TimeProvider.System);
         }
 
         switch (CommandLine.Parse(args))
         {
             case CommandLineResult.Error error:
-                Console.Error.WriteLine(error.Message);
+                errors.WriteLine(error.Message);
                 return 2;
             case CommandLineResult.Help help:
                 Console.Out.Write(help.Text);
@@ -23,12 +27,12 @@ internal static class Program
             case CommandLineResult.Run run:
                 try
                 {
-                    return Game.Run(run.Options, Console.Out, Console.Error);
+                    return Game.Run(run.Options, Console.Out, errors);
                 }
                 catch (Exception e)
                 {
                     // What the game could not recover from, in one line rather than a stack trace.
-                    Console.Error.WriteLine($"lexiquill: {e.GetType().Name}: {e.Message}");
+                    errors.WriteLine($"lexiquill: {e.GetType().Name}: {e.Message}");
                     return 1;
                 }
 

@@ -9,7 +9,9 @@ namespace Lexiquill.Engine.Window.Audio;
 /// <summary>
 /// Plays sound through the audio device: one-shot clips, each made into a sound once and played on a
 /// small pool of voices so that plays may overlap, and the scene's audio sources, each kept playing on a
-/// voice of its own while its object is active. Until the device is open, and without one, it is silent.
+/// voice of its own while its object is active, and speech on one voice of its own, made anew for each
+/// utterance and unloaded when the next begins or it is stopped. Until the device is open, and without
+/// one, it is silent.
 /// </summary>
 internal sealed unsafe class WindowAudio : IAudioOutput, IDisposable
 {
@@ -17,6 +19,9 @@ internal sealed unsafe class WindowAudio : IAudioOutput, IDisposable
     private readonly Dictionary<SoundClip, ClipVoices> _clips = [];
     private readonly Dictionary<AudioSource, SourceVoice> _sources = [];
     private readonly HashSet<AudioSource> _seen = [];
+    private Sound _speech;
+    private bool _hasSpeech;
+    private float _speechVolume = 1f;
 
     /// <summary>True while the audio device is open and sounds are heard.</summary>
     public bool IsOpen { get; private set; }
@@ -58,6 +63,47 @@ internal sealed unsafe class WindowAudio : IAudioOutput, IDisposable
         var voice = Voices(clip).Next();
         Raylib.SetSoundVolume(voice, Math.Clamp(volume, 0f, 1f));
         Raylib.PlaySound(voice);
+    }
+
+    /// <inheritdoc/>
+    public bool IsSpeechPlaying => _hasSpeech && Raylib.IsSoundPlaying(_speech);
+
+    /// <inheritdoc/>
+    public void PlaySpeech(SoundClip clip, float volume)
+    {
+        ArgumentNullException.ThrowIfNull(clip);
+        StopSpeech();
+        _speechVolume = Math.Clamp(volume, 0f, 1f);
+        if (!IsOpen || clip.Samples.Length == 0)
+        {
+            return;
+        }
+
+        _speech = Load(clip);
+        _hasSpeech = true;
+        Raylib.SetSoundVolume(_speech, _speechVolume);
+        Raylib.PlaySound(_speech);
+    }
+
+    /// <inheritdoc/>
+    public void SetSpeechVolume(float volume)
+    {
+        _speechVolume = Math.Clamp(volume, 0f, 1f);
+        if (_hasSpeech)
+        {
+            Raylib.SetSoundVolume(_speech, _speechVolume);
+        }
+    }
+
+    /// <inheritdoc/>
+    public void StopSpeech()
+    {
+        if (_hasSpeech)
+        {
+            Raylib.StopSound(_speech);
+            Raylib.UnloadSound(_speech);
+            _hasSpeech = false;
+        }
     }
 
     /// <summary>
@@ -122,6 +168,7 @@ internal sealed unsafe class WindowAudio : IAudioOutput, IDisposable
         }
 
         _sources.Clear();
+        StopSpeech();
         foreach (var clip in _clips.Values)
         {
             clip.Unload();

@@ -187,7 +187,12 @@ internal sealed class SceneRenderer(FontCache fonts)
         _lastText = new Rect(left, top, layout.Width, layout.Height);
         for (var i = 0; i < layout.Lines.Count; i++)
         {
-            var x = label.Align == TextAlign.Left ? rect.X : rect.X + (rect.Width - layout.Widths[i]) / 2;
+            var x = label.Align switch
+            {
+                TextAlign.Left => rect.X,
+                TextAlign.Right => rect.Right - layout.Widths[i],
+                _ => rect.X + (rect.Width - layout.Widths[i]) / 2,
+            };
             fonts.Draw(layout.Lines[i], new Vector2(x, top + i * layout.LineAdvance), layout.PixelSize, label.Bold, colour);
         }
     }

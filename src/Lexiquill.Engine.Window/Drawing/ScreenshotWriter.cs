@@ -3,8 +3,12 @@ using Raylib_cs;
 
 namespace Lexiquill.Engine.Window.Drawing;
 
-/// <summary>Saves what the window shows as shot-NNN.png in a folder, numbering on from the shots already there.</summary>
-internal sealed class ScreenshotWriter(string directory)
+/// <summary>
+/// Saves what the window shows as shot-NNN.png in a folder, numbering on from the shots already there.
+/// The picture is encoded in memory and written and synced by the game itself, so a write that fails
+/// (a full disk) is known, said, and leaves no empty or partial file behind.
+/// </summary>
+internal sealed unsafe class ScreenshotWriter(string directory)
 {
     private int? _next;
 
@@ -15,26 +19,87 @@ internal sealed class ScreenshotWriter(string directory)
         return Path.Combine(directory, string.Create(CultureInfo.InvariantCulture, $"shot-{_next:D3}.png"));
     }
 
-    /// <summary>Saves the frame drawn so far (call before the buffers are swapped); returns its path, or null on failure.</summary>
-    public string? Save()
+    /// <summary>Saves the frame drawn so far (call before the buffers are swapped); returns its path, or why it could not be saved.</summary>
+    public (string? Path, string? Failure) Save()
     {
-        Directory.CreateDirectory(directory);
-        var path = NextPath();
+        string path;
+        byte[] png;
+        try
+        {
+            Directory.CreateDirectory(directory);
+            path = NextPath();
+            png = Encode();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            return (null, e.Message);
+        }
+
+        if (Write(path, png) is { } failure)
+        {
+            return (null, failure);
+        }
+
+        _next++;
+        return (path, null);
+    }
+
+    /// <summary>Writes <paramref name="bytes"/> as a new file at <paramref name="path"/>; null on success, else why not, with nothing left behind.</summary>
+    internal static string? Write(string path, ReadOnlySpan<byte> bytes)
+    {
+        try
+        {
+            using var file = new FileStream(path, FileMode.CreateNew, FileAccess.Write);
+            try
+            {
+                file.Write(bytes);
+                file.Flush(flushToDisk: true);
+                return null;
+            }
+            catch (IOException)
+            {
+                file.Dispose();
+                File.Delete(path);
+                throw;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+    }
+
+    private static byte[] Encode()
+    {
         var image = Raylib.LoadImageFromScreen();
         try
         {
-            if (!Raylib.ExportImage(image, path))
+            var type = ".png\0"u8;
+            int size;
+            byte* data;
+            fixed (byte* typePointer = type)
             {
-                return null;
+                data = Raylib.ExportImageToMemory(image, (sbyte*)typePointer, &size);
+            }
+
+            if (data == null || size <= 0)
+            {
+                throw new InvalidOperationException("the picture could not be encoded");
+            }
+
+            try
+            {
+                return new ReadOnlySpan<byte>(data, size).ToArray();
+            }
+            finally
+            {
+                Raylib.MemFree(data);
             }
         }
         finally
         {
             Raylib.UnloadImage(image);
         }
-
-        _next++;
-        return path;
     }
 
     /// <summary>One past the highest number of the shot-NNN.png files in <paramref name="directory"/>, or 1.</summary>

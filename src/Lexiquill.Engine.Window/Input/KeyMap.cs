@@ -15,6 +15,8 @@ internal static class KeyMap
         KeyboardKey.Right => Key.Right,
         KeyboardKey.M => Key.M,
         KeyboardKey.Escape => Key.Escape,
+        KeyboardKey.P => Key.P,
+        KeyboardKey.R => Key.R,
         KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
         KeyboardKey.Up or KeyboardKey.PageUp => Key.Up,
         KeyboardKey.Down or KeyboardKey.PageDown => Key.Down,

@@ -4,9 +4,9 @@ using System.Text;
 namespace Lexiquill.Engine.Window.Native;
 
 /// <summary>
-/// Checks that an X display answers and offers GLX before the drawing library is asked for a window:
-/// the library's window system speaks X11 only, and the library crashes instead of failing when its
-/// window cannot be made.
+/// Checks that an X display answers, offers GLX and gives an OpenGL 3.3 context before the drawing
+/// library is asked for a window: the library's window system speaks X11 only, and the library crashes
+/// instead of failing when its window or its context cannot be made.
 /// </summary>
 /// <remarks>
 /// A display that passes keeps its probe connection open until <see cref="Release"/>, which the host
@@ -35,14 +35,21 @@ internal static unsafe class DisplayProbe
         }
     }
 
-    /// <summary>True when the X display named by <paramref name="display"/> accepts a connection and has the GLX extension.</summary>
-    public static bool HasGlxDisplay(string display)
+    /// <summary>True when the X display named by <paramref name="display"/> accepts a connection, has the GLX extension and gives an OpenGL 3.3 context.</summary>
+    public static bool HasGlxDisplay(string display) => Problem(display) is null;
+
+    /// <summary>
+    /// Null when a window can be made on the X display named by <paramref name="display"/>; otherwise
+    /// what stands in the way: <see cref="DisplayProblem.NoAnswer"/>, <see cref="DisplayProblem.NoGlx"/>, or
+    /// <see cref="DisplayProblem.NoGlContext"/> with a few words on what is missing.
+    /// </summary>
+    public static (DisplayProblem Kind, string? Missing)? Problem(string display)
     {
         lock (Gate)
         {
             if (_heldConnection != 0 && _heldDisplay == display)
             {
-                return true;
+                return null;
             }
 
             ReleaseHeld();
@@ -57,7 +64,7 @@ internal static unsafe class DisplayProbe
                 || !NativeLibrary.TryGetExport(x11, "XDisplayWidth", out var width)
                 || !NativeLibrary.TryGetExport(x11, "XDisplayHeight", out var height))
             {
-                return false;
+                return (DisplayProblem.NoAnswer, null);
             }
 
             var name = Encoding.UTF8.GetBytes(display + "\0");
@@ -68,20 +75,26 @@ internal static unsafe class DisplayProbe
                 var connection = ((delegate* unmanaged[Cdecl]<byte*, nint>)open)(namePointer);
                 if (connection == 0)
                 {
-                    return false;
+                    return (DisplayProblem.NoAnswer, null);
                 }
 
                 int opcode, firstEvent, firstError;
                 if (((delegate* unmanaged[Cdecl]<nint, byte*, int*, int*, int*, int>)query)(connection, glxPointer, &opcode, &firstEvent, &firstError) == 0)
                 {
                     _ = ((delegate* unmanaged[Cdecl]<nint, int>)_close)(connection);
-                    return false;
+                    return (DisplayProblem.NoGlx, null);
                 }
 
                 var screen = ((delegate* unmanaged[Cdecl]<nint, int>)defaultScreen)(connection);
+                if (GlContextProbe.WhatIsMissing(connection, x11, screen) is { } missing)
+                {
+                    _ = ((delegate* unmanaged[Cdecl]<nint, int>)_close)(connection);
+                    return (DisplayProblem.NoGlContext, missing);
+                }
+
                 _screenSize = (((delegate* unmanaged[Cdecl]<nint, int, int>)width)(connection, screen), ((delegate* unmanaged[Cdecl]<nint, int, int>)height)(connection, screen));
                 (_heldDisplay, _heldConnection) = (display, connection);
-                return true;
+                return null;
             }
         }
     }
@@ -103,4 +116,17 @@ internal static unsafe class DisplayProbe
             (_heldDisplay, _heldConnection) = (null, 0);
         }
     }
+}
+
+/// <summary>What keeps a window off an X display.</summary>
+internal enum DisplayProblem
+{
+    /// <summary>The display does not answer (or there is no X library).</summary>
+    NoAnswer,
+
+    /// <summary>The display has no GLX extension.</summary>
+    NoGlx,
+
+    /// <summary>GLX is there, but no OpenGL 3.3 context can be made.</summary>
+    NoGlContext,
 }

@@ -19,12 +19,13 @@ public sealed class HeadlessHost
     {
     }
 
-    public HeadlessHost(IPreferenceStore? preferences, RandomSource random)
+    /// <summary>A host whose world draws from <paramref name="random"/> and speaks through <paramref name="speech"/>, if given.</summary>
+    public HeadlessHost(IPreferenceStore? preferences, RandomSource random, ISpeechSynthesiser? speech = null)
     {
         Preferences = preferences ?? new MemoryPreferenceStore();
         Platform = new RecordingPlatform();
         Audio = new RecordingAudio();
-        World = new World(Preferences, Platform, Audio, random);
+        World = new World(Preferences, Platform, Audio, random, speech);
     }
 
     public World World { get; }

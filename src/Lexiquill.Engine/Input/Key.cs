@@ -9,6 +9,8 @@ public enum Key
     Right,
     M,
     Escape,
+    P,
+    R,
     Enter,
     Up,
     Down,

@@ -7,6 +7,7 @@ public enum TextAlign
 {
     Centre,
     Left,
+    Right,
 }
 
 /// <summary>A user-interface text drawn inside its object's rectangle; the code reads and replaces it.</summary>

@@ -1,11 +1,16 @@
 namespace Lexiquill.Engine.Preferences;
 
 /// <summary>
-/// Signed 32-bit integers under text keys that outlive the process. Reads come from memory; a write
-/// has reached durable storage when the call returns.
+/// Signed 32-bit integers under text keys that outlive the process. Reads come from memory and see every
+/// write at once. A write is committed to durable storage before the call returns where the storage
+/// accepts it; where it refuses (a full disk, a lock held by another program) the write is kept and
+/// retried, the game goes on as if it were saved, and <see cref="Status"/> says so.
 /// </summary>
 public interface IPreferenceStore : IDisposable
 {
+    /// <summary>How the store stands: whether it keeps values after this run, and writes that wait.</summary>
+    PreferenceStoreStatus Status { get; }
+
     /// <summary>The value under <paramref name="key"/>, or 0 when it holds none.</summary>
     int GetInt(string key);
 
@@ -15,6 +20,12 @@ public interface IPreferenceStore : IDisposable
     /// <summary>Deletes every key.</summary>
     void DeleteAll();
 
-    /// <summary>Picks up changes that another process made to the same storage; the frame routine calls it.</summary>
-    void Refresh();
+    /// <summary>
+    /// The frame routine's call, with the world's time: retries refused writes when due, picks up changes
+    /// that another process made to the same storage, and tidies the storage while writes pause.
+    /// </summary>
+    void Refresh(double now);
+
+    /// <summary>Tries at once to commit the writes that wait; true when none is left waiting.</summary>
+    bool TryWritePending();
 }

@@ -1,20 +1,18 @@
-using System.Globalization;
-using Microsoft.Data.Sqlite;
+using Lexiquill.Engine.Services;
+using Lexiquill.Engine.Storage;
 
 namespace Lexiquill.Engine.Preferences;
 
 /// <summary>
-/// Opens the game's preference store in a folder. A damaged store file is moved aside whole and replaced by
-/// a fresh one; a folder or file that cannot be used gives a store in memory. Either way the game starts,
-/// and one line on the warnings writer says what happened.
+/// Opens the game's preference store in a folder. A damaged store file that no other instance has open is
+/// moved aside whole and replaced by a fresh one holding its valid rows; one that another instance has
+/// open is left alone and its valid rows are served from memory; a folder or file that cannot be used
+/// gives an empty store in memory. Either way the game starts, one line on the warnings writer says what
+/// happened, and the store's <see cref="IPreferenceStore.Status"/> says it for the screen.
 /// </summary>
 public static class PreferenceStoreOpener
 {
     private const string FolderName = "lexiquill";
-
-    // The files SQLite keeps beside a database. They belong to it: a journal or WAL left beside a fresh
-    // database would be read back into it.
-    private static readonly string[] Companions = ["-wal", "-shm", "-journal"];
 
     /// <summary>
     /// The per-user data folder of the game (on Linux <c>$XDG_DATA_HOME/lexiquill</c>), or an empty string
@@ -24,130 +22,61 @@ public static class PreferenceStoreOpener
     {
         // Named, not made: making it here would throw past the opener when it cannot be made (the
         // variable names a place below a file), where Open makes it and falls back to memory instead.
-        string data = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
+        var data = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData,
             Environment.SpecialFolderOption.DoNotVerify);
         return data.Length == 0 ? string.Empty : Path.Combine(data, FolderName);
     }
 
     /// <summary>
     /// Opens the store file in <paramref name="folder"/>, creating the folder when missing. Never throws for
-    /// a fault of the file or folder: a damaged file gives a fresh store, an unusable place a
-    /// <see cref="MemoryPreferenceStore"/>, each with one line on <paramref name="warnings"/>.
+    /// a fault of the file or folder.
     /// </summary>
     /// <param name="folder">The folder of the store, usually <see cref="DefaultFolder"/>.</param>
     /// <param name="warnings">Where the one line about a damaged or unusable store goes.</param>
     /// <param name="clock">Stamps the name of a damaged file that is moved aside; the system clock if null.</param>
-    public static IPreferenceStore Open(string folder, TextWriter warnings, TimeProvider? clock = null)
+    /// <param name="isKnownKey">Which keys of a damaged store are worth keeping; every text key when null.</param>
+    public static IPreferenceStore Open(string folder, TextWriter warnings, TimeProvider? clock = null,
+        Func<string, bool>? isKnownKey = null)
     {
         ArgumentNullException.ThrowIfNull(folder);
         ArgumentNullException.ThrowIfNull(warnings);
-        clock ??= TimeProvider.System;
 
-        if (folder.Length == 0)
-        {
-            return InMemory(warnings, "the preference store", "the system names no per-user data folder");
-        }
-
-        if (File.Exists(folder))
-        {
-            return InMemory(warnings, folder, "it is a file, not a folder");
-        }
-
-        string path;
-        try
-        {
-            Directory.CreateDirectory(folder);
-            path = Path.GetFullPath(Path.Combine(folder, SqlitePreferenceStore.FileName));
-        }
-        catch (Exception e) when (IsUnusable(e))
-        {
-            return InMemory(warnings, folder, e.Message);
-        }
-
-        if (Directory.Exists(path))
-        {
-            return InMemory(warnings, path, "it is a folder");
-        }
-
-        string damage;
-        try
-        {
-            return SqlitePreferenceStore.Open(path);
-        }
-        catch (PreferenceStoreDamagedException e)
-        {
-            damage = e.Message.TrimEnd('.');
-        }
-        catch (Exception e) when (IsUnusable(e))
-        {
-            return InMemory(warnings, path, e.Message);
-        }
-
-        string movedTo;
-        try
-        {
-            movedTo = MoveAside(path, clock.GetUtcNow());
-        }
-        catch (Exception e) when (IsUnusable(e))
-        {
-            // Nothing fresh is made beside what could not be moved: it may be a journal that SQLite would
-            // read back into the new file.
-            return InMemory(warnings, path, $"it is damaged ({damage}) and could not be moved aside: {e.Message}");
-        }
-
-        try
-        {
-            var store = SqlitePreferenceStore.Open(path);
-            Warn(warnings, $"Preferences: {path} was damaged ({damage}); moved it to {movedTo} and started with fresh preferences.");
-            return store;
-        }
-        catch (Exception e) when (e is PreferenceStoreDamagedException || IsUnusable(e))
-        {
-            return InMemory(warnings, path,
-                $"it was damaged ({damage}) and moved to {movedTo}, but a fresh store could not be made: {e.Message}");
-        }
-    }
-
-    /// <summary>
-    /// Moves the store file and its companions to <c>prefs.db.damaged-&lt;UTC time&gt;</c> (plus a counter
-    /// when that name is taken) beside it; returns the new path of the store file.
-    /// </summary>
-    private static string MoveAside(string path, DateTimeOffset now)
-    {
-        string stem = $"{path}.damaged-{now.UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture)}";
-        for (int attempt = 1; attempt <= 1000; attempt++)
-        {
-            string target = attempt == 1 ? stem : $"{stem}-{attempt}";
-            if (File.Exists(target) || Directory.Exists(target) ||
-                Companions.Any(c => File.Exists(target + c) || Directory.Exists(target + c)))
+        var opening = StoreFileOpener.Open(
+            new StoreFileOptions(folder, SqlitePreferenceStore.FileName, new PreferenceSchema(isKnownKey))
             {
-                continue;
-            }
+                Clock = clock ?? TimeProvider.System,
+            });
+        var rows = opening.Salvaged.Count;
+        switch (opening.Kind)
+        {
+            case StoreOpeningKind.Opened:
+                return new SqlitePreferenceStore(opening.File!, note: null);
 
-            // File.Move never replaces an existing file, so a name taken in the meantime fails here.
-            File.Move(path, target);
-            foreach (string companion in Companions)
-            {
-                if (File.Exists(path + companion))
-                {
-                    File.Move(path + companion, target + companion);
-                }
-            }
+            case StoreOpeningKind.SetAside:
+                Warn(warnings, $"Preferences: {opening.Path} was damaged ({opening.Damage}); moved it to {opening.MovedTo} " +
+                               $"and kept its {Rows(rows)} in a fresh store.");
+                return new SqlitePreferenceStore(opening.File!,
+                    $"Saved progress was damaged: {Rows(rows)} kept; the original is at {opening.MovedTo}");
 
-            return target;
+            case StoreOpeningKind.DamagedLeftAlone:
+                var why = $"{opening.Path} is damaged ({opening.Damage}) and another Lexiquill has it open";
+                Warn(warnings, $"Preferences: {why}; left it alone and playing on its {Rows(rows)}; progress will not be kept after this run.");
+                return new MemoryPreferenceStore(
+                    new PreferenceStoreStatus { NotKept = $"another Lexiquill has the damaged store open; playing on a copy of its {Rows(rows)}" },
+                    Values(opening.Salvaged));
+
+            default:
+                var fault = opening.Fault!.Value;
+                var place = opening.Path.Length > 0 ? opening.Path : "the preference store";
+                Warn(warnings, $"Preferences: cannot use {place} ({fault.Reason}); progress will not be kept after this run.");
+                return new MemoryPreferenceStore(new PreferenceStoreStatus { NotKept = fault.Reason, PlaceUnusable = true }, values: null);
         }
-
-        throw new IOException($"every name for a damaged copy of {path} is taken");
     }
 
-    private static MemoryPreferenceStore InMemory(TextWriter warnings, string place, string reason)
-    {
-        Warn(warnings, $"Preferences: cannot use {place} ({reason.TrimEnd('.')}); progress will not be kept after this run.");
-        return new MemoryPreferenceStore();
-    }
+    private static string Rows(int count) => count == 1 ? "1 valid row" : $"{count} valid rows";
 
-    private static void Warn(TextWriter warnings, string line) => warnings.WriteLine(SqlitePreferenceStore.OneLine(line));
+    private static IEnumerable<KeyValuePair<string, int>> Values(IEnumerable<SalvagedRow> rows) =>
+        rows.Select(r => new KeyValuePair<string, int>((string)r.Values[0].Value!, (int)(long)r.Values[1].Value!));
 
-    private static bool IsUnusable(Exception e) =>
-        e is SqliteException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;
+    private static void Warn(TextWriter warnings, string line) => warnings.WriteLine(OneLine.Escape(line));
 }

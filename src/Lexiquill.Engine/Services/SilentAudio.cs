@@ -7,7 +7,25 @@ namespace Lexiquill.Engine.Services;
 public sealed class SilentAudio : IAudioOutput
 {
     /// <inheritdoc/>
+    public bool IsSpeechPlaying => false;
+
+    /// <inheritdoc/>
     public void PlayOnce(SoundClip clip, Vector2 position, float volume)
+    {
+    }
+
+    /// <inheritdoc/>
+    public void PlaySpeech(SoundClip clip, float volume)
+    {
+    }
+
+    /// <inheritdoc/>
+    public void SetSpeechVolume(float volume)
+    {
+    }
+
+    /// <inheritdoc/>
+    public void StopSpeech()
     {
     }
 

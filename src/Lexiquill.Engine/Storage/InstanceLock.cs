@@ -63,7 +63,7 @@ public sealed class InstanceLock : IDisposable
                 return false;
             }
 
-            holder.Handle.Dispose();
+            holder.Handle?.Dispose();
             try
             {
                 holder.Handle = new FileStream(_path, FileMode.Open, FileAccess.Read, FileShare.None);
@@ -71,7 +71,17 @@ public sealed class InstanceLock : IDisposable
             }
             catch (IOException)
             {
-                holder.Handle = OpenShared(_path);
+                // Back to sharing; should even that be refused now (another instance holds it alone for a
+                // moment), this instance goes on without a handle and only forgoes telling others it is there.
+                try
+                {
+                    holder.Handle = OpenShared(_path);
+                }
+                catch (Exception e) when (StoreFault.IsStorageError(e))
+                {
+                    holder.Handle = null;
+                }
+
                 return false;
             }
         }
@@ -82,7 +92,7 @@ public sealed class InstanceLock : IDisposable
     {
         lock (Gate)
         {
-            Held[_path].Handle.Dispose();
+            Held[_path].Handle?.Dispose();
         }
     }
 
@@ -100,7 +110,7 @@ public sealed class InstanceLock : IDisposable
             var holder = Held[_path];
             if (--holder.Count == 0)
             {
-                holder.Handle.Dispose();
+                holder.Handle?.Dispose();
                 Held.Remove(_path);
             }
         }
@@ -119,7 +129,7 @@ public sealed class InstanceLock : IDisposable
 
     private sealed class Holder(FileStream handle)
     {
-        public FileStream Handle { get; set; } = handle;
+        public FileStream? Handle { get; set; } = handle;
 
         public int Count { get; set; } = 1;
     }

@@ -103,6 +103,38 @@ public static class StoreFileOpener
 
     private static StoreOpening OpenChecked(string path, StoreFileOptions options, IReadOnlyList<SalvagedRow>? salvaged)
     {
+        var existed = File.Exists(path);
+        var opening = OpenLocked(path, options, salvaged);
+        if (opening.Kind == StoreOpeningKind.Unusable && !existed)
+        {
+            RemoveWhatWasMade(path);
+        }
+
+        return opening;
+    }
+
+    // A store that could not be made leaves nothing behind: the empty file this opening made, and any
+    // empty companion SQLite made beside it.
+    private static void RemoveWhatWasMade(string path)
+    {
+        foreach (var file in Companions.Select(c => path + c).Append(path))
+        {
+            try
+            {
+                if (FileKinds.Of(file) == FileKind.Regular && new FileInfo(file).Length == 0)
+                {
+                    File.Delete(file);
+                }
+            }
+            catch (Exception e) when (StoreFault.IsStorageError(e))
+            {
+                // Left as it is: the place refuses changes, which is why the store could not be made.
+            }
+        }
+    }
+
+    private static StoreOpening OpenLocked(string path, StoreFileOptions options, IReadOnlyList<SalvagedRow>? salvaged)
+    {
         InstanceLock instanceLock;
         try
         {
@@ -237,12 +269,15 @@ public static class StoreFileOpener
             {
                 return InstanceLock.Share(path);
             }
-            catch (IOException e) when (File.Exists(path) && Environment.TickCount64 < deadline && StoreFault.From(e).Kind == StoreFaultKind.Unusable)
+            catch (IOException e) when (IsSharingViolation(e) && Environment.TickCount64 < deadline)
             {
                 Thread.Sleep(20);
             }
         }
     }
+
+    // EWOULDBLOCK from flock on Unix, ERROR_SHARING_VIOLATION on Windows.
+    private static bool IsSharingViolation(IOException e) => (e.HResult & 0xFFFF) is 11 or 0x20;
 
     private static string? IntegrityProblem(SqliteConnection connection)
     {

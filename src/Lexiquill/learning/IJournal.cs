@@ -18,6 +18,12 @@ public interface IJournal : IDisposable
     /// <summary>Waits at most <paramref name="timeout"/> for everything appended to be on disk; true when it is.</summary>
     bool WaitForCommits(TimeSpan timeout);
 
+    /// <summary>The game's own setting under <paramref name="key"/>, or null where none is kept.</summary>
+    long? Setting(string key);
+
+    /// <summary>Keeps <paramref name="value"/> under <paramref name="key"/>, after everything appended before it; returns at once. Erasing the history leaves settings alone.</summary>
+    void KeepSetting(string key, long value);
+
     /// <summary>Null while the journal keeps what it is given; otherwise one line saying why it does not.</summary>
     string? Problem { get; }
 }

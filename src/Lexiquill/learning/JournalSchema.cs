@@ -36,6 +36,9 @@ internal sealed class JournalSchema : IStoreSchema
 
         // 2: which round asked the question; answers from before practice rounds were all the quiz's.
         "ALTER TABLE events ADD COLUMN round INTEGER NOT NULL DEFAULT 0",
+
+        // 3: the game's own settings (the preference store keeps only what the quiz itself stores).
+        "CREATE TABLE settings(key TEXT PRIMARY KEY, value INTEGER NOT NULL) STRICT, WITHOUT ROWID",
     ];
 
     /// <summary>The columns of <c>events</c> after each version, in order.</summary>
@@ -43,6 +46,7 @@ internal sealed class JournalSchema : IStoreSchema
     [
         [],
         ["id", "at", "kind", "entry", "answer", "chosen", "right", "seconds"],
+        ["id", "at", "kind", "entry", "answer", "chosen", "right", "seconds", "round"],
         ["id", "at", "kind", "entry", "answer", "chosen", "right", "seconds", "round"],
     ];
 
@@ -139,6 +143,11 @@ internal sealed class JournalSchema : IStoreSchema
     /// <inheritdoc/>
     public void Salvage(SqliteConnection connection, ICollection<SalvagedRow> rows)
     {
+        foreach (var (key, value) in ReadSettings(connection))
+        {
+            rows.Add(new SalvagedRow("settings", [new("key", key), new("value", value)]));
+        }
+
         var round = Version(connection) >= 2 ? "round" : "0";
         using var command = connection.CreateCommand();
         command.CommandText = $"SELECT at, kind, entry, answer, chosen, right, seconds, {round} FROM events ORDER BY id";
@@ -154,6 +163,26 @@ internal sealed class JournalSchema : IStoreSchema
                 ]));
             }
         }
+    }
+
+    /// <summary>The settings of the open file; none before version 3, and rows this version cannot read are left out.</summary>
+    public static Dictionary<string, long> ReadSettings(SqliteConnection connection)
+    {
+        var settings = new Dictionary<string, long>(StringComparer.Ordinal);
+        if (Version(connection) < 3)
+        {
+            return settings;
+        }
+
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT key, value FROM settings WHERE typeof(key) = 'text' AND typeof(value) = 'integer'";
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            settings[reader.GetString(0)] = reader.GetInt64(1);
+        }
+
+        return settings;
     }
 
     /// <summary>Every readable event of the open file, oldest first; rows this version cannot read are left out.</summary>

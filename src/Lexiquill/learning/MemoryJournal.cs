@@ -4,6 +4,7 @@ namespace Lexiquill.Learning;
 public sealed class MemoryJournal(string? problem = null) : IJournal
 {
     private readonly List<JournalEvent> _events = [];
+    private readonly Dictionary<string, long> _settings = new(StringComparer.Ordinal);
 
     /// <inheritdoc/>
     public string? Problem { get; } = problem;
@@ -16,6 +17,12 @@ public sealed class MemoryJournal(string? problem = null) : IJournal
 
     /// <inheritdoc/>
     public IReadOnlyList<JournalEvent> ReadAll() => [.. _events];
+
+    /// <inheritdoc/>
+    public long? Setting(string key) => _settings.TryGetValue(key, out var value) ? value : null;
+
+    /// <inheritdoc/>
+    public void KeepSetting(string key, long value) => _settings[key] = value;
 
     /// <inheritdoc/>
     public bool WaitForCommits(TimeSpan timeout) => true;

@@ -32,6 +32,8 @@ public sealed class SqliteJournal : IJournal
     private readonly PendingWrites _writes;
     private readonly StoreStatement _insert;
     private readonly StoreStatement _erase;
+    private readonly StoreStatement _keepSetting;
+    private readonly Dictionary<string, long> _settings;
     private readonly Thread _writer;
 
     // Guards what the main thread hands over (incoming, the count not yet committed, the problem, the
@@ -57,6 +59,8 @@ public sealed class SqliteJournal : IJournal
         _writes = new PendingWrites(file);
         _insert = file.Prepare("INSERT INTO events(at, kind, entry, answer, chosen, right, seconds, round) VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8)");
         _erase = file.Prepare("DELETE FROM events");
+        _keepSetting = file.Prepare("INSERT INTO settings(key, value) VALUES (?1, ?2) ON CONFLICT(key) DO UPDATE SET value = excluded.value");
+        _settings = JournalSchema.ReadSettings(file.Connection);
         _writer = new Thread(WriteLoop) { IsBackground = true, Name = "journal writer" };
         _writer.Start();
     }
@@ -125,6 +129,27 @@ public sealed class SqliteJournal : IJournal
     public void Erase() => Enqueue(new EraseAll(this));
 
     /// <inheritdoc/>
+    /// <remarks>Read from the file once, when it was opened; a change made since by another instance is seen at the next start.</remarks>
+    public long? Setting(string key)
+    {
+        lock (_settings)
+        {
+            return _settings.TryGetValue(key, out var value) ? value : null;
+        }
+    }
+
+    /// <inheritdoc/>
+    public void KeepSetting(string key, long value)
+    {
+        lock (_settings)
+        {
+            _settings[key] = value;
+        }
+
+        Enqueue(new KeepSettingWrite(this, key, value));
+    }
+
+    /// <inheritdoc/>
     public IReadOnlyList<JournalEvent> ReadAll()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
@@ -146,7 +171,7 @@ public sealed class SqliteJournal : IJournal
             {
                 events.Add(append.Event);
             }
-            else
+            else if (write is EraseAll)
             {
                 events.Clear();
             }
@@ -196,6 +221,7 @@ public sealed class SqliteJournal : IJournal
         {
             _insert.Dispose();
             _erase.Dispose();
+            _keepSetting.Dispose();
             _file.Dispose();
         }
     }
@@ -305,6 +331,12 @@ public sealed class SqliteJournal : IJournal
                 .Bind(6, e.Right ? 1 : 0).BindValue(7, double.IsFinite(e.Seconds) ? e.Seconds : 0.0).Bind(8, (int)e.Round)
                 .Run();
         }
+    }
+
+    /// <summary>One setting kept.</summary>
+    private sealed class KeepSettingWrite(SqliteJournal journal, string key, long value) : IStoreWrite
+    {
+        public void Apply(StoreFile file) => journal._keepSetting.Bind(1, key).Bind(2, value).Run();
     }
 
     /// <summary>Every event removed.</summary>

@@ -21,6 +21,29 @@ internal static class StoredKeys
     public static string SpScore(int index) =>
         (uint)index < (uint)SolvedKeys.Length ? SolvedKeys[index] : SolvedPrefix + index.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>
+    /// True for a key of a form the game writes: "volume", "firstPlay", or "spScore" and an index in
+    /// plain decimal (no sign, no leading zeros). A damaged store keeps only rows with such keys.
+    /// </summary>
+    public static bool IsKnown(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (key is Volume or FirstPlay)
+        {
+            return true;
+        }
+
+        var digits = key.AsSpan();
+        if (!digits.StartsWith(SolvedPrefix, StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        digits = digits[SolvedPrefix.Length..];
+        return digits.Length > 0 && (digits.Length == 1 || digits[0] != '0') &&
+               int.TryParse(digits, NumberStyles.None, CultureInfo.InvariantCulture, out _);
+    }
+
     private static string[] BuildSolvedKeys(int count)
     {
         var keys = new string[count];

@@ -35,8 +35,11 @@ public sealed partial class wordsPics : Behaviour
     /// <summary>The completion text; its label is on the object itself.</summary>
     public SceneObject finalScoretxt = null!;
 
-    /// <summary>The current score: the sum of the stored per-entry values, rebuilt by every question.</summary>
-    public static int zcore;
+    /// <summary>
+    /// The current score: the sum of the stored per-entry values, rebuilt by every question. Summed in 64
+    /// bits, so hand-edited values near the 32-bit limits cannot make it wrap.
+    /// </summary>
+    public static long zcore;
 
     /// <summary>Index of the current question's entry: the right answer.</summary>
     public int numberz;

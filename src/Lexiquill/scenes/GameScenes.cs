@@ -2,6 +2,8 @@ using Lexiquill.Ads;
 using Lexiquill.Engine;
 using Lexiquill.Learning;
 using Lexiquill.Menu;
+using Lexiquill.Settings;
+using Lexiquill.Speech;
 
 namespace Lexiquill.Scenes;
 
@@ -15,8 +17,12 @@ internal static class GameScenes
     /// Registers both scenes and loads the start-up scene, which places the ads (kept alive for the
     /// whole run) and hands over to the quiz. Reloads of the quiz never rebuild the ads.
     /// </summary>
-    /// <remarks>Without <paramref name="learning"/>, answers go to a journal in memory, stamped by the system clock.</remarks>
-    public static void Start(World world, GameOptions options, TextWriter? errors = null, LearningServices? learning = null)
+    /// <remarks>
+    /// Without <paramref name="learning"/>, answers go to a journal in memory, stamped by the system clock;
+    /// without <paramref name="speech"/>, the speech's setting is kept in the journal and the pronunciations
+    /// are read from beside the executable.
+    /// </remarks>
+    public static void Start(World world, GameOptions options, TextWriter? errors = null, LearningServices? learning = null, QuizSpeechSettings? speech = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(options);
@@ -29,6 +35,7 @@ internal static class GameScenes
         AdControllers? ads = null;
         // Counted for the whole run: every load of the quiz shows the same counts.
         var run = new RunCounts();
+        speech ??= new QuizSpeechSettings(new JournalSettings(learning.Journal), Pronunciations.Load(AppContext.BaseDirectory, errors ?? TextWriter.Null));
 
         world.RegisterScene(StartupIndex, w =>
         {
@@ -39,6 +46,7 @@ internal static class GameScenes
         {
             Ads = options.NoAds ? null : ads,
             Run = run,
+            Speech = speech,
         }));
         world.LoadSceneNow(StartupIndex);
     }

@@ -16,7 +16,7 @@ internal sealed class ProgressLine
     private readonly SceneObject _text;
     private readonly SceneObject _bar;
     private readonly SceneObject _filled;
-    private (int Score, int Entries)? _countedAt;
+    private (long Score, int Entries)? _countedAt;
 
     private ProgressLine(SceneObject text, SceneObject bar, SceneObject filled) => (_text, _bar, _filled) = (text, bar, filled);
 
@@ -39,7 +39,7 @@ internal sealed class ProgressLine
     /// question whose score is <paramref name="score"/>. The words are counted again only when the score
     /// has changed since the last count: most questions follow a miss, and then nothing has.
     /// </summary>
-    public void Show(IPreferenceStore store, int entries, int score)
+    public void Show(IPreferenceStore store, int entries, long score)
     {
         if (_countedAt == (score, entries))
         {

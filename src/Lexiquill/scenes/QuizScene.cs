@@ -6,6 +6,8 @@ using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Scene;
 using Lexiquill.Learning;
 using Lexiquill.Quiz;
+using Lexiquill.Saving;
+using Lexiquill.Speech;
 
 namespace Lexiquill.Scenes;
 
@@ -17,6 +19,9 @@ internal sealed record QuizSceneSettings(Palette Palette, string StorePageAddres
 
     /// <summary>This run's answer counts, which outlive every load of the scene.</summary>
     public RunCounts Run { get; init; } = new();
+
+    /// <summary>The speech's setting and the words' pronunciations.</summary>
+    public required QuizSpeechSettings Speech { get; init; }
 }
 
 /// <summary>Builds the quiz screen: the definition, two answer buttons, the score line, feedback, menu and sound.</summary>
@@ -113,6 +118,8 @@ internal static class QuizScene
         black.AddBehaviour<DimGuard>();
         black.SetActive(false);
 
+        SavingNoticeStrip.Build(world);
+
         // Before Quit is bound to Escape: while the question is open, Escape closes it instead.
         var confirmation = Confirmation.Build(world, "Confirm", QuizLayout.Screen, QuizLayout.ConfirmationPanel, p);
 
@@ -192,6 +199,8 @@ internal static class QuizScene
                 button.Button.Wire(counted.Menu.addNumberClick);
             }
         }
+
+        SpeechControls.Build(world, quizObject, lastAnswer, card, [button1, button2], settings.Speech, p);
 
         menuButtons["Rate"].Button!.Wire(quiz.rate);
         menuButtons["Replay"].Button!.Wire(quiz.replay);

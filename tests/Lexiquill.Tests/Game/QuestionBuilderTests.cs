@@ -40,6 +40,18 @@ public sealed class QuestionBuilderTests
     }
 
     [Fact]
+    public void Hand_edited_values_at_the_32_bit_limit_add_up_without_wrapping()
+    {
+        var store = new MemoryPreferenceStore();
+        store.SetInt("spScore0", int.MaxValue);
+        store.SetInt("spScore1", int.MaxValue);
+
+        var game = new QuizGame(store, new ScriptedRandom(2, 0, 9)).Start();
+
+        Assert.Equal("Your Score: 4294967294 / 1605", game.ScoreLine);
+    }
+
+    [Fact]
     public void A_single_unsolved_entry_is_searched_for_until_drawn()
     {
         var game = new QuizGame(QuizGame.AllSolvedBut(100), new ScriptedRandom(3, 3, 250, 100, 1, 9)).Start();

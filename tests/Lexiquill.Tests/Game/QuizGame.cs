@@ -4,6 +4,7 @@ using Lexiquill.Engine.Services;
 using Lexiquill.Learning;
 using Lexiquill.Quiz;
 using Lexiquill.Scenes;
+using Lexiquill.Speech;
 using Lexiquill.Tests.Learning;
 
 namespace Lexiquill.Tests.Game;
@@ -20,13 +21,14 @@ internal sealed class QuizGame
     public const int Entries = 321;
 
     public QuizGame(MemoryPreferenceStore? store = null, ScriptedRandom? random = null, GameOptions? options = null,
-        IJournal? journal = null)
+        IJournal? journal = null, ISpeechSynthesiser? speech = null, QuizSpeechSettings? settings = null)
     {
         Journal = journal ?? new MemoryJournal();
         Store = store ?? new MemoryPreferenceStore();
         Random = random ?? new ScriptedRandom();
-        Host = new HeadlessHost(Store, new RandomSource(Random));
+        Host = new HeadlessHost(Store, new RandomSource(Random), speech);
         Options = options ?? new GameOptions { NoAds = true };
+        SpeechSettings = settings;
 
         // The ad plugin's notifications are class-wide: start every game with none subscribed.
         AdvertisingPlugin.RemoveAllHandlers();
@@ -48,6 +50,9 @@ internal sealed class QuizGame
 
     public GameOptions Options { get; }
 
+    /// <summary>The speech's setting and pronunciations; null for a setting in memory.</summary>
+    public QuizSpeechSettings? SpeechSettings { get; }
+
     public wordsPics Quiz => Object("Quiz").GetBehaviour<wordsPics>()!;
 
     public string ScoreLine => Object("Score").Label!.Text;
@@ -57,7 +62,7 @@ internal sealed class QuizGame
     /// <summary>Builds the scenes and runs the first frame, where the start steps run.</summary>
     public QuizGame Start()
     {
-        GameScenes.Start(World, Options, learning: new LearningServices(Journal, Clock));
+        GameScenes.Start(World, Options, learning: new LearningServices(Journal, Clock), speech: SpeechSettings);
         Host.Step();
         return this;
     }

@@ -61,7 +61,7 @@ public sealed class JournalFileTests : IDisposable
                 JournalEvent.ResetAt(Journals.Start.AddMinutes(1)),
             ],
             journal.ReadAll());
-        Assert.Equal(2L, Scalar("PRAGMA user_version"));
+        Assert.Equal((long)JournalSchema.Current, Scalar("PRAGMA user_version"));
         Assert.Equal("", _warnings.ToString());
     }
 

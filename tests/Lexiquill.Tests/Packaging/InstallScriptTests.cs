@@ -52,6 +52,8 @@ public sealed class InstallScriptTests : IDisposable
         File.SetUnixFileMode(Path.Combine(_payload, "lexiquill"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute);
         File.WriteAllText(Path.Combine(_payload, "libraylib.so"), "library");
         File.WriteAllText(Path.Combine(_payload, "libe_sqlite3.so"), "library");
+        Directory.CreateDirectory(Path.Combine(_payload, "assets", "ipa"));
+        File.WriteAllText(Path.Combine(_payload, "assets", "ipa", "pronunciations.tsv"), "abject\tˈæbdʒɛkt\n");
         foreach (var size in GameIcon.Sizes)
         {
             var apps = Path.Combine(_payload, "icons", "hicolor", $"{size}x{size}", "apps");
@@ -67,6 +69,7 @@ public sealed class InstallScriptTests : IDisposable
         "bin/lexiquill",
         "lib/lexiquill/LICENSE",
         "lib/lexiquill/THIRD-PARTY-NOTICES",
+        "lib/lexiquill/assets/ipa/pronunciations.tsv",
         "lib/lexiquill/installed-files",
         "lib/lexiquill/lexiquill",
         "lib/lexiquill/libe_sqlite3.so",

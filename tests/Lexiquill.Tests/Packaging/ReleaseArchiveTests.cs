@@ -35,7 +35,7 @@ public sealed class ReleaseArchiveTests(XvfbFixture x) : IDisposable
         var unpacked = Unpack(Archive(), environment);
         Assert.Equal(
             [
-                "LICENSE", "README.md", "THIRD-PARTY-NOTICES", "com.Marrowfen.Lexiquill.desktop", "com.Marrowfen.Lexiquill.metainfo.xml",
+                "LICENSE", "README.md", "THIRD-PARTY-NOTICES", "assets", "com.Marrowfen.Lexiquill.desktop", "com.Marrowfen.Lexiquill.metainfo.xml",
                 "icons", "install.sh", "lexiquill", "lexiquill.6", "libe_sqlite3.so", "libraylib.so", "licenses", "uninstall.sh",
             ],
             Directory.EnumerateFileSystemEntries(unpacked).Select(Path.GetFileName).Order(StringComparer.Ordinal));

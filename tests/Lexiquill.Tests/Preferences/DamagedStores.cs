@@ -1,4 +1,5 @@
 using Lexiquill.Engine.Preferences;
+using Lexiquill.Engine.Storage;
 using Microsoft.Data.Sqlite;
 
 namespace Lexiquill.Tests.Preferences;
@@ -93,13 +94,21 @@ internal static class DamagedStores
         store.SetInt("firstPlay", 1);
     }
 
-    /// <summary>Every file under <paramref name="folder"/>, by relative path, with its bytes; folders map to null.</summary>
+    /// <summary>
+    /// Every entry under <paramref name="folder"/>, by relative path: a file with its bytes, a folder as null,
+    /// a link or a FIFO as its kind and target (never followed or read).
+    /// </summary>
     public static SortedDictionary<string, byte[]?> Snapshot(string folder)
     {
         var entries = new SortedDictionary<string, byte[]?>(StringComparer.Ordinal);
-        foreach (var entry in Directory.EnumerateFileSystemEntries(folder, "*", SearchOption.AllDirectories))
+        foreach (var entry in Directory.EnumerateFileSystemEntries(folder, "*", new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0 }))
         {
-            entries[Path.GetRelativePath(folder, entry)] = File.Exists(entry) ? File.ReadAllBytes(entry) : null;
+            entries[Path.GetRelativePath(folder, entry)] = FileKinds.Of(entry) switch
+            {
+                FileKind.Regular => File.ReadAllBytes(entry),
+                FileKind.Folder => null,
+                var kind => System.Text.Encoding.UTF8.GetBytes($"{kind} {new FileInfo(entry).LinkTarget}"),
+            };
         }
 
         return entries;

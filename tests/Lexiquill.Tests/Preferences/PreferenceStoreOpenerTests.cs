@@ -28,21 +28,23 @@ public sealed class PreferenceStoreOpenerTests : IDisposable
 
     public void Dispose() => _temp.Dispose();
 
+    // keptRows: the valid rows that a moved-aside store hands on to the fresh one; -1 where a damaged page
+    // makes the count depend on where the damage fell.
     [Theory]
-    [InlineData("an empty file", Outcome.Fresh)]
-    [InlineData("a database with nothing in it", Outcome.Fresh)]
-    [InlineData("a truncated store", Outcome.MovedAside)]
-    [InlineData("garbage bytes", Outcome.MovedAside)]
-    [InlineData("garbage bytes with WAL and shared memory files", Outcome.MovedAside)]
-    [InlineData("another program's database", Outcome.MovedAside)]
-    [InlineData("a prefs table of another shape", Outcome.MovedAside)]
-    [InlineData("a text value", Outcome.MovedAside)]
-    [InlineData("a value beyond 32 bits", Outcome.MovedAside)]
-    [InlineData("a zeroed page", Outcome.MovedAside)]
-    [InlineData("a zeroed schema page beside a WAL holding writes", Outcome.MovedAside)]
-    [InlineData("a data folder that is a file", Outcome.InMemory)]
-    [InlineData("a prefs.db that is a folder", Outcome.InMemory)]
-    public void Opening_a_damaged_or_unusable_place_keeps_what_was_there_and_starts_anyway(string place, Outcome outcome)
+    [InlineData("an empty file", Outcome.Fresh, 0)]
+    [InlineData("a database with nothing in it", Outcome.Fresh, 0)]
+    [InlineData("a truncated store", Outcome.MovedAside, -1)]
+    [InlineData("garbage bytes", Outcome.MovedAside, 0)]
+    [InlineData("garbage bytes with WAL and shared memory files", Outcome.MovedAside, 0)]
+    [InlineData("another program's database", Outcome.MovedAside, 0)]
+    [InlineData("a prefs table of another shape", Outcome.MovedAside, 1)]
+    [InlineData("a text value", Outcome.MovedAside, 0)]
+    [InlineData("a value beyond 32 bits", Outcome.MovedAside, 202)]
+    [InlineData("a zeroed page", Outcome.MovedAside, -1)]
+    [InlineData("a zeroed schema page beside a WAL holding writes", Outcome.MovedAside, -1)]
+    [InlineData("a data folder that is a file", Outcome.InMemory, 0)]
+    [InlineData("a prefs.db that is a folder", Outcome.InMemory, 0)]
+    public void Opening_a_damaged_or_unusable_place_keeps_what_was_there_and_starts_anyway(string place, Outcome outcome, int keptRows)
     {
         Arrange(place);
         var before = Snapshot();
@@ -60,12 +62,19 @@ public sealed class PreferenceStoreOpenerTests : IDisposable
                     break;
                 case Outcome.MovedAside:
                     Assert.IsType<SqlitePreferenceStore>(store);
-                    Assert.Contains(movedTo, Assert.Single(lines), StringComparison.Ordinal);
-                    Assert.Equal(0, store.GetInt("volume"));
+                    var line = Assert.Single(lines);
+                    Assert.Contains(movedTo, line, StringComparison.Ordinal);
+                    Assert.Contains(movedTo, store.Status.Note, StringComparison.Ordinal);
+                    var rows = KeptRows(((SqlitePreferenceStore)store).Path);
+                    Assert.Contains($"kept its {rows} valid row", line, StringComparison.Ordinal);
+                    Assert.True(keptRows < 0 || rows == keptRows, $"{rows} rows kept, {keptRows} expected");
+                    Assert.Equal(keptRows == 202 ? 5 : 0, store.GetInt("spScore199"));
+                    Assert.Equal(0, store.GetInt("spScore300"));
                     break;
                 case Outcome.InMemory:
                     Assert.IsType<MemoryPreferenceStore>(store);
                     Assert.Contains("progress will not be kept", Assert.Single(lines), StringComparison.Ordinal);
+                    Assert.True(store.Status.PlaceUnusable);
                     break;
             }
 
@@ -141,6 +150,15 @@ public sealed class PreferenceStoreOpenerTests : IDisposable
     }
 
     private SortedDictionary<string, byte[]?> Snapshot() => DamagedStores.Snapshot(_temp.Path);
+
+    private static long KeptRows(string path)
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=false");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT count(*) FROM prefs";
+        return (long)command.ExecuteScalar()!;
+    }
 
     private static string[] Lines(StringWriter writer) =>
         writer.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);

@@ -75,7 +75,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
 
         first.SetInt("spScore3", 5);
         first.SetInt("volume", 1);
-        second.Refresh();
+        second.Refresh(0);
         Assert.Equal(5, second.GetInt("spScore3"));
 
         first.DeleteAll();
@@ -83,12 +83,12 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         // The second has not looked since: its copy still holds the marks. Its write of another key must
         // not bring them back.
         second.SetInt("spScore9", 5);
-        first.Refresh();
+        first.Refresh(0);
         Assert.Equal(0, first.GetInt("spScore3"));
         Assert.Equal(0, first.GetInt("volume"));
         Assert.Equal(5, first.GetInt("spScore9"));
 
-        second.Refresh();
+        second.Refresh(0);
         Assert.Equal(0, second.GetInt("spScore3"));
         Assert.Equal(5, second.GetInt("spScore9"));
 
@@ -98,7 +98,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public async Task A_write_waits_for_another_writer_instead_of_failing()
+    public async Task A_write_that_meets_another_writers_lock_waits_in_memory_and_goes_in_at_the_next_frame()
     {
         using var store = SqlitePreferenceStore.Open(StorePath);
         using var other = new SqliteConnection($"Data Source={StorePath};Pooling=false");
@@ -109,7 +109,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
             begin.ExecuteNonQuery();
         }
 
-        // The other writer holds the write lock until it commits, a moment after SetInt has started.
+        // The other writer holds the write lock until it commits, well after SetInt's few milliseconds of waiting.
         var commit = Task.Run(async () =>
         {
             await Task.Delay(100);
@@ -118,9 +118,12 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
             end.ExecuteNonQuery();
         });
         store.SetInt("volume", 1);
+        Assert.Equal(1, store.Status.Pending);
+        Assert.Equal(1, store.GetInt("volume"));
         await commit;
 
-        store.Refresh();
+        store.Refresh(0);
+        Assert.True(store.Status.IsSaving);
         Assert.Equal(1, store.GetInt("volume"));
         Assert.Equal(5, store.GetInt("spScore1"));
     }
@@ -132,7 +135,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         store.SetInt("spScore0", 5);
         string[] keys = [.. Enumerable.Range(0, 321).Select(i => "spScore" + i)];
         int sum = 0;
-        store.Refresh();
+        store.Refresh(0);
         foreach (string key in keys)
         {
             sum += store.GetInt(key);
@@ -141,7 +144,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int frame = 0; frame < 10; frame++)
         {
-            store.Refresh();
+            store.Refresh(0);
             foreach (string key in keys)
             {
                 sum += store.GetInt(key);

@@ -8,7 +8,8 @@ namespace Lexiquill.Tests.Robustness;
 /// A writer of solved marks that the crash harness kills: how to start it on a folder, how to read the state
 /// it left there (throwing when that state cannot be opened), and which files may lie in the folder.
 /// The writer prints the game's move lines ("right N", "double N", "wrong", "replay", "reset", and, with
-/// --log -, the question lines "0"/"1") once each move's writes have returned.
+/// --log -, the question lines "0"/"1") once each move's writes are committed; a move whose writes the
+/// store refused is printed with " pending" after it, and is acknowledged only by the next line printed without.
 /// </summary>
 internal sealed record KillTarget(
     Func<string, int, ProcessStartInfo> Start,
@@ -20,11 +21,25 @@ internal sealed record KillTarget(
     /// one line, or null. It keeps what it needs from one kill to the next.
     /// </summary>
     public Func<string, IReadOnlyList<string>, string?>? AfterKill { get; init; }
+
+    /// <summary>
+    /// Where set, something that refuses the writer's writes (a lock held by another program), taken
+    /// after the delay and held for <see cref="ObstructionMs"/> and through the kill, so the kill comes
+    /// while writes are pending: those, and only those, may be lost.
+    /// </summary>
+    public Func<string, Task<IDisposable>>? Obstruct { get; init; }
+
+    /// <summary>How long the obstruction stands before the kill.</summary>
+    public int ObstructionMs { get; init; } = 250;
 }
 
 /// <summary>What the harness found over all its kills; it stops at the first kill that broke something.</summary>
 internal sealed record CrashReport(
-    int Kills, int AcknowledgedMoves, int MarksInFlight, int ResetsInFlight, IReadOnlyList<string> Faults);
+    int Kills, int AcknowledgedMoves, int MarksInFlight, int ResetsInFlight, IReadOnlyList<string> Faults)
+{
+    /// <summary>Kills that came while at least one printed move was still pending.</summary>
+    public int KillsWhilePending { get; init; }
+}
 
 /// <summary>
 /// Kills a writer (SIGKILL) at random moments, restarting it on the same folder each time so the state
@@ -50,14 +65,16 @@ internal static class CrashHarness
         var random = new Random(seed);
         var model = new Model();
         var faults = new List<string>();
-        int acknowledged = 0, marksInFlight = 0, resetsInFlight = 0, done = 0;
+        int acknowledged = 0, marksInFlight = 0, resetsInFlight = 0, done = 0, killsWhilePending = 0;
         while (done < kills && faults.Count == 0)
         {
             // Most kills come while moves are being made; every fifth is timed from the start, so it may
             // also land in the opening of the store and the first-run writes.
             var fromStart = done % 5 == 0;
             var delay = fromStart ? random.Next(0, 250) : random.Next(5, 201);
-            var run = await RunAndKill(target.Start(folder, seed + done), fromStart, delay);
+            var run = await RunAndKill(target, folder, target.Start(folder, seed + done), fromStart, delay);
+            killsWhilePending += run.Lines.LastOrDefault(l => l is not ("0" or "1") && !l.StartsWith("Interstitial", StringComparison.Ordinal)) is { } last &&
+                                 last.EndsWith(" pending", StringComparison.Ordinal) ? 1 : 0;
             done++;
             var context = $"kill {done} ({delay} ms after {(fromStart ? "the start" : "the first line")})";
 
@@ -112,7 +129,7 @@ internal static class CrashHarness
             model.Adopt(state);
         }
 
-        return new CrashReport(done, acknowledged, marksInFlight, resetsInFlight, faults);
+        return new CrashReport(done, acknowledged, marksInFlight, resetsInFlight, faults) { KillsWhilePending = killsWhilePending };
     }
 
     private static IEnumerable<string> StrayFiles(string folder, IReadOnlySet<string> allowed) =>
@@ -120,7 +137,7 @@ internal static class CrashHarness
 
     private sealed record KilledRun(bool ExitedByItself, int ExitCode, IReadOnlyList<string> Lines, string Errors);
 
-    private static async Task<KilledRun> RunAndKill(ProcessStartInfo start, bool fromStart, int delayMs)
+    private static async Task<KilledRun> RunAndKill(KillTarget target, string folder, ProcessStartInfo start, bool fromStart, int delayMs)
     {
         using var process = Process.Start(start) ?? throw new InvalidOperationException($"could not start {start.FileName}");
         process.StandardInput.Close();
@@ -150,6 +167,13 @@ internal static class CrashHarness
         }
 
         await Task.Delay(delayMs);
+        IDisposable? obstruction = null;
+        if (target.Obstruct is { } obstruct && !process.HasExited)
+        {
+            obstruction = await obstruct(folder);
+            await Task.Delay(target.ObstructionMs);
+        }
+
         var exitedByItself = process.HasExited;
         if (!exitedByItself)
         {
@@ -157,6 +181,7 @@ internal static class CrashHarness
         }
 
         await process.WaitForExitAsync();
+        obstruction?.Dispose();
         await pump;
 
         // Only whole lines were acknowledged: a line cut short by the kill was still being printed.
@@ -184,35 +209,54 @@ internal static class CrashHarness
         public int Replay(IReadOnlyList<string> lines)
         {
             var moves = 0;
+            var pending = new List<string>();
             foreach (var line in lines)
             {
                 var parts = line.Split(' ');
-                switch (parts[0])
+                if (parts[0] is "0" or "1" or "InterstitialOpened" or "InterstitialClosed" or "InterstitialFailedToLoad" or "InterstitialLeftApplication")
                 {
-                    case "0" or "1":
-                        continue;
-                    case "InterstitialOpened" or "InterstitialClosed" or "InterstitialFailedToLoad" or "InterstitialLeftApplication":
-                        continue; // the ads' own debug lines, printed between moves
-
-                    case "right" or "double" when parts.Length == 2:
-                        _marks.Add(int.Parse(parts[1], CultureInfo.InvariantCulture));
-                        _defaultsDue = true;
-                        break;
-                    case "wrong" or "replay":
-                        _defaultsDue = true;
-                        break;
-                    case "reset":
-                        _marks.Clear();
-                        _defaultsDue = false;
-                        break;
-                    default:
-                        throw new InvalidDataException($"the writer printed an unknown line: '{line}'");
+                    continue; // the question lines and the ads' own debug lines, printed between moves
                 }
 
-                moves++;
+                // A pending move counts once a later move is printed committed; the ones still pending
+                // at the kill were never acknowledged, and may be lost.
+                if (parts[^1] == "pending")
+                {
+                    pending.Add(line);
+                    continue;
+                }
+
+                foreach (var earlier in pending)
+                {
+                    Apply(earlier, earlier.Split(' ')[..^1]);
+                }
+
+                moves += pending.Count + 1;
+                pending.Clear();
+                Apply(line, parts);
             }
 
             return moves;
+        }
+
+        private void Apply(string line, string[] parts)
+        {
+            switch (parts[0])
+            {
+                case "right" or "double" when parts.Length == 2:
+                    _marks.Add(int.Parse(parts[1], CultureInfo.InvariantCulture));
+                    _defaultsDue = true;
+                    break;
+                case "wrong" or "replay" when parts.Length == 1:
+                    _defaultsDue = true;
+                    break;
+                case "reset" when parts.Length == 1:
+                    _marks.Clear();
+                    _defaultsDue = false;
+                    break;
+                default:
+                    throw new InvalidDataException($"the writer printed an unknown line: '{line}'");
+            }
         }
 
         public Verdict Check(IReadOnlyDictionary<string, int> state, bool printedAnything)

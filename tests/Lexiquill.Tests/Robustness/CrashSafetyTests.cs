@@ -3,6 +3,7 @@ using System.Globalization;
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Learning;
 using Lexiquill.Tests.Preferences;
+using Lexiquill.Tests.Storage;
 using Microsoft.Data.Sqlite;
 using Xunit.Abstractions;
 
@@ -11,6 +12,15 @@ namespace Lexiquill.Tests.Robustness;
 public sealed class CrashSafetyTests(ITestOutputHelper output) : IDisposable
 {
     private const int Kills = 60;
+
+    // The store and its companions. A kill while a new store switches to the WAL journal can leave the
+    // rollback journal of that switch, which the next opening rolls back and removes.
+    private static readonly HashSet<string> StoreFiles = new(StringComparer.Ordinal)
+    {
+        SqlitePreferenceStore.FileName, SqlitePreferenceStore.FileName + "-wal", SqlitePreferenceStore.FileName + "-shm",
+        SqlitePreferenceStore.FileName + "-journal",
+        SqliteJournal.FileName, SqliteJournal.FileName + "-wal", SqliteJournal.FileName + "-shm", SqliteJournal.FileName + "-journal",
+    };
 
     private readonly TempFolder _temp = new();
 
@@ -27,11 +37,7 @@ public sealed class CrashSafetyTests(ITestOutputHelper output) : IDisposable
             (folder, seed) => GameProcess.StartInfo(dataHome, "--log", "-", "--autoplay", "100000000",
                 "--seed", seed.ToString(CultureInfo.InvariantCulture), "--data-dir", folder),
             ReadStore,
-            new HashSet<string>(StringComparer.Ordinal)
-            {
-                SqlitePreferenceStore.FileName, SqlitePreferenceStore.FileName + "-wal", SqlitePreferenceStore.FileName + "-shm",
-                SqliteJournal.FileName, SqliteJournal.FileName + "-wal", SqliteJournal.FileName + "-shm",
-            })
+            StoreFiles)
         {
             AfterKill = new JournalCheck().AfterKill,
         };
@@ -44,6 +50,27 @@ public sealed class CrashSafetyTests(ITestOutputHelper output) : IDisposable
         Assert.Equal(Kills, report.Kills);
         Assert.True(report.AcknowledgedMoves > Kills, "the kills came before the moves began");
         Assert.False(Directory.Exists(dataHome), "the game wrote into the per-user data folder");
+    }
+
+    [SqliteLockFact]
+    public async Task Killing_the_game_while_its_writes_wait_for_a_lock_loses_only_the_moves_it_reported_pending()
+    {
+        Directory.CreateDirectory(Folder);
+        var dataHome = Path.Combine(_temp.Path, "home");
+        var game = new KillTarget(
+            (folder, seed) => GameProcess.StartInfo(dataHome, "--autoplay", "100000000",
+                "--seed", seed.ToString(CultureInfo.InvariantCulture), "--data-dir", folder),
+            ReadStore,
+            StoreFiles)
+        {
+            Obstruct = async folder => await SqliteLock.Hold(Path.Combine(folder, SqlitePreferenceStore.FileName)),
+        };
+
+        var report = await CrashHarness.Run(game, Folder, kills: 15, seed: 20261224);
+
+        output.WriteLine($"{report.Kills} kills, {report.KillsWhilePending} with moves pending, {report.AcknowledgedMoves} acknowledged moves");
+        Assert.Empty(report.Faults);
+        Assert.True(report.KillsWhilePending >= report.Kills / 2, $"only {report.KillsWhilePending} of {report.Kills} kills came while moves were pending");
     }
 
     [Fact]

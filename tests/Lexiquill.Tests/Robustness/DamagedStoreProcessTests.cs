@@ -42,7 +42,6 @@ public sealed partial class DamagedStoreProcessTests : IDisposable
     [InlineData("a key that is not text", Outcome.MovedAside)]
     [InlineData("a value beyond 32 bits", Outcome.MovedAside)]
     [InlineData("a zeroed page", Outcome.MovedAside)]
-    [InlineData("a prefs.db that is a folder", Outcome.InMemory)]
     public async Task The_game_starts_on_a_damaged_or_unusable_store_and_keeps_what_was_there(string place, Outcome outcome)
     {
         var (arguments, dataHome) = Arrange(place);

@@ -7,7 +7,7 @@ namespace Lexiquill.Tests.Window;
 
 /// <summary>
 /// The host refuses, with one line, a display where the drawing library would crash the process:
-/// none, one that does not answer, one without GLX.
+/// none, one that does not answer, one without GLX, one whose OpenGL cannot give a 3.3 context.
 /// </summary>
 [Collection(XvfbFixture.Collection)]
 public sealed class DisplayCheckTests(XvfbFixture x)
@@ -58,6 +58,26 @@ public sealed class DisplayCheckTests(XvfbFixture x)
             x.UseInThisProcess();
             server.Kill();
             server.Dispose();
+        }
+    }
+
+    [XvfbFact]
+    public async Task The_game_on_a_display_without_an_OpenGL_3_3_context_says_what_to_try_and_exits_1()
+    {
+        using var temp = new Preferences.TempFolder();
+        foreach (var (name, value) in new[] { ("MESA_GL_VERSION_OVERRIDE", "2.1"), ("LIBGL_DRIVERS_PATH", "/nonexistent") })
+        {
+            var start = Robustness.GameProcess.StartInfo(temp.Path, "--data-dir", Path.Combine(temp.Path, "data"));
+            start.Environment["DISPLAY"] = x.Display;
+            start.Environment[name] = value;
+
+            var run = await Robustness.GameProcess.Run(start);
+
+            Assert.Equal(1, run.ExitCode);
+            var line = Assert.Single(run.ErrorLines, l => l.StartsWith("lexiquill: ", StringComparison.Ordinal));
+            Assert.Contains("OpenGL 3.3", line, StringComparison.Ordinal);
+            Assert.Contains("LIBGL_ALWAYS_SOFTWARE=1", line, StringComparison.Ordinal);
+            Assert.Equal("", run.Output);
         }
     }
 }

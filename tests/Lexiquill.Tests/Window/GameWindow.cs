@@ -24,18 +24,29 @@ internal sealed class GameWindow : IDisposable
     private readonly string _folder = Directory.CreateTempSubdirectory("lexiquill-game-window-").FullName;
 
     public GameWindow(XvfbFixture x, params string[] arguments)
-        : this(x, null, arguments)
+        : this(x, null, new Dictionary<string, string>(), arguments)
+    {
+    }
+
+    /// <summary>The game with <paramref name="environment"/> added to its environment.</summary>
+    public GameWindow(XvfbFixture x, IReadOnlyDictionary<string, string> environment, params string[] arguments)
+        : this(x, null, environment, arguments)
     {
     }
 
     // With a data home, the game keeps its store in the default folder below it rather than in a --data-dir.
-    private GameWindow(XvfbFixture x, string? dataHome, string[] arguments)
+    private GameWindow(XvfbFixture x, string? dataHome, IReadOnlyDictionary<string, string> environment, string[] arguments)
     {
         X = x;
         var data = Path.Combine(dataHome ?? _folder, dataHome is null ? "data" : "lexiquill");
         string[] store = dataHome is null ? ["--data-dir", data] : [];
         var start = GameProcess.StartInfo(dataHome ?? _folder, ["--log", "-", .. store, "--screenshot-dir", Path.Combine(_folder, "shots"), .. arguments]);
         start.Environment["DISPLAY"] = x.Display;
+        foreach (var (name, value) in environment)
+        {
+            start.Environment[name] = value;
+        }
+
         StorePath = Path.Combine(data, SqlitePreferenceStore.FileName);
         _process = Process.Start(start) ?? throw new InvalidOperationException("the game did not start");
         _process.StandardInput.Close();
@@ -58,7 +69,7 @@ internal sealed class GameWindow : IDisposable
     }
 
     /// <summary>The game on its default data folder, <c>$XDG_DATA_HOME/lexiquill</c> with XDG_DATA_HOME at <paramref name="dataHome"/>.</summary>
-    public static GameWindow OnTheDefaultFolder(XvfbFixture x, string dataHome, params string[] arguments) => new(x, dataHome, arguments);
+    public static GameWindow OnTheDefaultFolder(XvfbFixture x, string dataHome, params string[] arguments) => new(x, dataHome, new Dictionary<string, string>(), arguments);
 
     public XvfbFixture X { get; }
 

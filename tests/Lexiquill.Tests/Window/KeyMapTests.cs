@@ -15,6 +15,8 @@ public sealed class KeyMapTests
     [InlineData(KeyboardKey.Right, Key.Right)]
     [InlineData(KeyboardKey.M, Key.M)]
     [InlineData(KeyboardKey.Escape, Key.Escape)]
+    [InlineData(KeyboardKey.P, Key.P)]
+    [InlineData(KeyboardKey.R, Key.R)]
     [InlineData(KeyboardKey.Enter, Key.Enter)]
     [InlineData(KeyboardKey.KpEnter, Key.Enter)]
     [InlineData(KeyboardKey.Up, Key.Up)]

@@ -50,8 +50,13 @@ internal sealed class RunningWindow : IDisposable
     }
 
     /// <summary>The game's own scenes in the window, with an in-memory store, keeping how every label is laid out.</summary>
-    public static RunningWindow Game(XvfbFixture x, GameOptions options, Random random, string? screenshotDir = null) =>
-        new(x, w => GameScenes.Start(w, options, TextWriter.Null), new RandomSource(random), screenshotDir, pollInput: false, keepLayouts: true);
+    public static RunningWindow Game(XvfbFixture x, GameOptions options, Random random, string? screenshotDir = null, Action<World>? alsoAtStart = null,
+        bool keepLayouts = true) =>
+        new(x, w =>
+        {
+            GameScenes.Start(w, options, TextWriter.Null);
+            alsoAtStart?.Invoke(w);
+        }, new RandomSource(random), screenshotDir, pollInput: false, keepLayouts);
 
     public XvfbFixture X { get; }
 

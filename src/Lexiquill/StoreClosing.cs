@@ -1,0 +1,33 @@
+using System.Globalization;
+using Lexiquill.Engine.Preferences;
+
+namespace Lexiquill;
+
+/// <summary>The end of a run's store: writes still refused get a last few tries, and what is lost is said.</summary>
+internal static class StoreClosing
+{
+    private const int Tries = 20;
+    private static readonly TimeSpan Between = TimeSpan.FromMilliseconds(100);
+
+    /// <summary>
+    /// Tries for about two seconds to commit the writes that wait; true once none waits. Otherwise says
+    /// in one line on <paramref name="errors"/> how many changes are lost and why, and returns false.
+    /// </summary>
+    public static bool Finish(IPreferenceStore store, TextWriter errors)
+    {
+        for (var i = 0; i < Tries; i++)
+        {
+            if (store.TryWritePending())
+            {
+                return true;
+            }
+
+            Thread.Sleep(Between);
+        }
+
+        var status = store.Status;
+        var changes = status.Pending == 1 ? "1 change" : string.Create(CultureInfo.InvariantCulture, $"{status.Pending} changes");
+        errors.WriteLine($"lexiquill: {changes} to progress could not be saved ({status.Refused?.Reason ?? "refused"}) and are lost");
+        return false;
+    }
+}

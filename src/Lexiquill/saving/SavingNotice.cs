@@ -1,0 +1,68 @@
+using Lexiquill.Engine.Preferences;
+using Lexiquill.Engine.Scene;
+
+namespace Lexiquill.Saving;
+
+/// <summary>
+/// Tells the player, on a strip of its own that takes no presses, when progress is not reaching the disk:
+/// while writes are refused and retried ("Progress is not being saved: disk full; retrying"), for a run
+/// whose progress cannot be kept, and for a while after a damaged store was set aside. It hides itself
+/// while all is well, and keeps frames coming while writes wait, so their retries run on an idle window.
+/// </summary>
+internal sealed class SavingNotice : Behaviour
+{
+    /// <summary>The strip that shows the text; this behaviour's own object stays active to watch the store.</summary>
+    public SceneObject Strip { get; set; } = null!;
+
+    /// <summary>Seconds of play for which a note about the store's opening (a damaged store set aside) stays up.</summary>
+    public const double NoteSeconds = 20;
+
+    // Refused writes are retried at frames; an idle window runs none unless asked.
+    private const double RetryFrameGap = 0.5;
+
+    /// <summary>The text the notice shows for <paramref name="status"/> at world time <paramref name="now"/>, or null for none.</summary>
+    public static string? TextFor(PreferenceStoreStatus status, double now)
+    {
+        if (status.Pending > 0)
+        {
+            return $"Progress is not being saved: {status.Refused?.Reason ?? "the store refused it"}; retrying";
+        }
+
+        if (status.NotKept is { } why)
+        {
+            return $"Progress is not being kept after this run: {why}";
+        }
+
+        return status.Note is { } note && now < NoteSeconds ? note : null;
+    }
+
+    /// <inheritdoc/>
+    protected override void StartStep() => Show();
+
+    /// <inheritdoc/>
+    protected override void EachFrame() => Show();
+
+    private void Show()
+    {
+        var status = World.Preferences.Status;
+        var text = TextFor(status, World.Time);
+        if (text is not null && !string.Equals(Strip.Label!.Text, text, StringComparison.Ordinal))
+        {
+            Strip.Label.Text = text;
+        }
+
+        if (Strip.ActiveSelf != text is not null)
+        {
+            Strip.SetActive(text is not null);
+        }
+
+        if (status.Pending > 0)
+        {
+            World.RequestFrameAt(World.Time + RetryFrameGap);
+        }
+        else if (text is not null && status.Note is not null && World.Time < NoteSeconds)
+        {
+            World.RequestFrameAt(NoteSeconds);
+        }
+    }
+}

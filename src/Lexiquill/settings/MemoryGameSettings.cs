@@ -1,0 +1,8 @@
+namespace Lexiquill.Settings;
+
+/// <summary>Settings held in memory for one run: for tests, and where the settings file cannot be used.</summary>
+internal sealed class MemoryGameSettings : IGameSettings
+{
+    /// <inheritdoc/>
+    public bool AutoPronounce { get; set; }
+}

@@ -1,0 +1,80 @@
+using Lexiquill.Engine.Headless;
+using Lexiquill.Engine.Preferences;
+using Lexiquill.Engine.Services;
+using Lexiquill.Engine.Storage;
+using Lexiquill.Quiz;
+using Lexiquill.Saving;
+using Lexiquill.Scenes;
+using Lexiquill.Tests.Game;
+using Lexiquill.Tests.Preferences;
+using Lexiquill.Tests.Storage;
+
+namespace Lexiquill.Tests.Saving;
+
+/// <summary>The on-screen notice that progress is not reaching the disk.</summary>
+[Collection(QuizGame.Collection)]
+public sealed class SavingNoticeTests
+{
+    [Theory]
+    [InlineData(0, "disk full", null, null, 0, "Progress is not being saved: disk full; retrying")]
+    [InlineData(2, "disk full", "cannot use it", null, 0, "Progress is not being saved: disk full; retrying")]
+    [InlineData(0, null, "the data folder is read-only", null, 0, "Progress is not being kept after this run: the data folder is read-only")]
+    [InlineData(0, null, null, "Saved progress was damaged: 3 valid rows kept; the original is at X", 5, "Saved progress was damaged: 3 valid rows kept; the original is at X")]
+    [InlineData(0, null, null, "Saved progress was damaged", SavingNotice.NoteSeconds, null)]
+    [InlineData(0, null, null, null, 0, null)]
+    public void The_notice_says_what_matters_most_and_nothing_while_all_is_well(
+        int pending, string? refused, string? notKept, string? note, double now, string? shown)
+    {
+        var status = new PreferenceStoreStatus
+        {
+            Pending = pending == 0 && refused is not null ? 1 : pending,
+            Refused = refused is null ? null : StoreFault.Of(StoreFaultKind.Full, refused),
+            NotKept = notKept,
+            Note = note,
+        };
+
+        Assert.Equal(shown, SavingNotice.TextFor(status, now));
+    }
+
+    [Fact]
+    public void A_game_whose_progress_is_not_kept_shows_it_on_screen_and_a_test_store_shows_nothing()
+    {
+        var notKept = new MemoryPreferenceStore(new PreferenceStoreStatus { NotKept = "the data folder is read-only", PlaceUnusable = true }, null);
+
+        var game = new QuizGame(notKept).Start();
+        var quiet = new QuizGame().Start();
+
+        Assert.True(game.Shown("SavingNoticeStrip"));
+        Assert.Equal("Progress is not being kept after this run: the data folder is read-only", game.Text("SavingNoticeStrip"));
+        Assert.False(quiet.Shown("SavingNoticeStrip"));
+    }
+
+    [SqliteLockFact]
+    public async Task An_answer_while_another_program_locks_the_store_goes_on_shows_the_notice_and_is_saved_once_the_lock_goes()
+    {
+        using var temp = new TempFolder();
+        using var store = (SqlitePreferenceStore)PreferenceStoreOpener.Open(temp.Path, TextWriter.Null);
+        var host = new HeadlessHost(store, new RandomSource(new ScriptedRandom(7, 0, 9, 8, 0, 9)));
+        GameScenes.Start(host.World, new GameOptions { NoAds = true });
+        host.Step();
+        var quiz = host.World.Find("Quiz")!.GetBehaviour<wordsPics>()!;
+        Assert.Equal(7, quiz.globalNumber);
+
+        using (await SqliteLock.Hold(store.Path))
+        {
+            host.Click("Answer1");
+            host.Advance(0.5);
+
+            Assert.Equal("Your Score: 5 / 1605", host.World.Find("Score")!.Label!.Text);
+            Assert.Equal(8, quiz.globalNumber);
+            Assert.Equal("Progress is not being saved: another program has locked the store; retrying",
+                host.World.Find("SavingNoticeStrip") is { ActiveInHierarchy: true } strip ? strip.Label!.Text : null);
+        }
+
+        // The frames the notice asks for retry the write, and the notice goes.
+        host.Advance(host.World.NextWakeTime()!.Value - host.World.Time + 0.01);
+        Assert.False(host.World.Find("SavingNoticeStrip")!.ActiveInHierarchy);
+        using var reader = SqlitePreferenceStore.Open(store.Path);
+        Assert.Equal(5, reader.GetInt("spScore7"));
+    }
+}

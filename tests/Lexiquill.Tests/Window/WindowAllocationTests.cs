@@ -1,0 +1,97 @@
+using Lexiquill.Engine;
+using Lexiquill.Engine.Scene;
+using Lexiquill.Quiz;
+using Xunit.Abstractions;
+
+namespace Lexiquill.Tests.Window;
+
+/// <summary>
+/// What the window host's thread allocates per frame and per question with the game's quiz screen drawn,
+/// and whether what stays alive grows with play: growth there would be a leak, while a rise of the
+/// process's memory with a flat live heap is the collector's allocation budget.
+/// </summary>
+[Collection(XvfbFixture.Collection)]
+public sealed class WindowAllocationTests(XvfbFixture x, ITestOutputHelper output)
+{
+    private const int FramesPerQuestion = 10;
+    private const long Warmup = 200;
+    private const long Measured = 2000;
+
+    [XvfbFact]
+    public void Drawing_the_quiz_allocates_little_per_frame_and_keeps_no_more_alive_as_questions_come()
+    {
+        using var window = RunningWindow.Game(x, new GameOptions { NoAds = true }, new Random(5), alsoAtStart: KeepCounter, keepLayouts: false);
+        var counter = window.World.Find("AllocationCounter")!.GetBehaviour<AllocationCounter>()!;
+
+        RunningWindow.Eventually(() => counter.Marks.Count == 3, "three measurements on the window's thread");
+
+        var (early, middle, late) = (counter.Marks[0], counter.Marks[1], counter.Marks[2]);
+        output.WriteLine($"{counter.QuietFrames} frames with no new question: {counter.QuietBytes / (double)counter.QuietFrames:F0} B each; " +
+                         $"{counter.Questions} questions: {counter.QuestionBytes / (double)counter.Questions:F0} B each, with the frame that draws it; " +
+                         $"live heap after a full collection {early.Heap / 1024} KiB, {middle.Heap / 1024} KiB and {late.Heap / 1024} KiB, {Measured / 2} frames apart");
+
+        // Whatever a first sight of new characters and sizes adds comes early; later questions add nothing that stays.
+        Assert.InRange(late.Heap - middle.Heap, long.MinValue, 64 * 1024);
+        Assert.InRange(late.Heap - early.Heap, long.MinValue, 256 * 1024);
+    }
+
+    private static void KeepCounter(World world)
+    {
+        var holder = world.CreateObject("AllocationCounter");
+        world.KeepAlive(holder);
+        holder.AddBehaviour<AllocationCounter>();
+    }
+
+    /// <summary>On the window host's thread: keeps frames coming, builds a question every few frames, and measures.</summary>
+    private sealed class AllocationCounter : Behaviour
+    {
+        private long _frame;
+        private long _lastBytes;
+
+        public long QuietFrames { get; private set; }
+
+        public long QuietBytes { get; private set; }
+
+        public long Questions { get; private set; }
+
+        public long QuestionBytes { get; private set; }
+
+        public List<(long Frame, long Bytes, long Heap)> Marks { get; } = [];
+
+        protected internal override void EachFrame()
+        {
+            _frame++;
+            World.RequestFrameAt(World.Time);
+
+            // What this thread allocated since the last frame step: the last frame's drawing and this
+            // frame's steps. The frame after a question's frame is the one that drew the new texts.
+            var bytes = GC.GetAllocatedBytesForCurrentThread();
+            if (_frame > Warmup && _frame <= Warmup + Measured)
+            {
+                if (_frame % FramesPerQuestion == 1)
+                {
+                    (Questions, QuestionBytes) = (Questions + 1, QuestionBytes + bytes - _lastBytes);
+                }
+                else if (_frame % FramesPerQuestion != 0)
+                {
+                    (QuietFrames, QuietBytes) = (QuietFrames + 1, QuietBytes + bytes - _lastBytes);
+                }
+            }
+
+            _lastBytes = bytes;
+            if (_frame % FramesPerQuestion == 0 && World.Find("Quiz")?.GetBehaviour<wordsPics>() is { } quiz)
+            {
+                quiz.create();
+            }
+
+            if (_frame is Warmup or Warmup + (Measured / 2) or Warmup + Measured && Marks.Count < 3)
+            {
+                var heap = GC.GetTotalMemory(forceFullCollection: true);
+                lock (Marks)
+                {
+                    Marks.Add((_frame, GC.GetAllocatedBytesForCurrentThread(), heap));
+                }
+            }
+        }
+    }
+}

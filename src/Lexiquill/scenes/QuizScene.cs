@@ -118,7 +118,7 @@ internal static class QuizScene
         black.AddBehaviour<DimGuard>();
         black.SetActive(false);
 
-        SavingNoticeStrip.Build(world);
+        var savingNotice = SavingNoticeStrip.Build(world);
 
         // Before Quit is bound to Escape: while the question is open, Escape closes it instead.
         var confirmation = Confirmation.Build(world, "Confirm", QuizLayout.Screen, QuizLayout.ConfirmationPanel, p);
@@ -162,7 +162,7 @@ internal static class QuizScene
         });
 
         var portraitScreens = LearningScreens.Build(world, quiz, confirmation, p, settings.Learning, menuButtons["Review"], menuButtons["Stats"]);
-        layout.Parts = layout.Parts with { PortraitScreens = portraitScreens };
+        layout.Parts = layout.Parts with { PortraitScreens = portraitScreens, SavingNotice = savingNotice.Children[0] };
 
         // A new question starts clean: no button looks chosen before the player chooses.
         quiz.QuestionBuilt += (_, _) =>

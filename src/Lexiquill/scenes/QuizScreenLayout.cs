@@ -44,6 +44,9 @@ internal sealed record QuizParts
 
     public required Confirmation Confirmation { get; init; }
 
+    /// <summary>The notice that progress is not being saved, over the foot of the definition; none when null.</summary>
+    public SceneObject? SavingNotice { get; init; }
+
     /// <summary>Screens over the quiz laid out for portrait only: while one is open, the screen keeps that shape.</summary>
     public IReadOnlyList<SceneObject> PortraitScreens { get; init; } = [];
 }
@@ -81,14 +84,22 @@ internal sealed class QuizScreenLayout : Behaviour
         p.Progress.Place(r.ProgressText, r.ProgressBar);
         p.RunLine.Rect = r.RunLine;
         p.Caption.Rect = r.Caption;
-        p.Card.Rect = r.DefinitionCard;
+        Anchor(p.Card, r.DefinitionCard);
         p.Card.Children[0].Rect = r.DefinitionCard.Inset(QuizScene.DefinitionInset);
+        if (p.SavingNotice is { } notice)
+        {
+            var card = r.DefinitionCard;
+            notice.Rect = new Rect(card.X + 10, card.Bottom - 76, card.Width - 20, 68);
+        }
+
+        // The card places its own parts; what else sits on it follows the nearer edges.
+        Anchor(p.LastAnswer.Card, r.MissCard);
         p.LastAnswer.Place(r.MissCard);
         MoveFeedback(p.Success, r.Feedback);
         MoveFeedback(p.Fail, r.Feedback);
         p.Answer1.Rect = r.Answer1;
         p.Answer2.Rect = r.Answer2;
-        p.Completion.Rect = r.CompletionPanel;
+        Anchor(p.Completion, r.CompletionPanel);
         p.Completion.Children[0].Rect = r.CompletionPanel.Inset(QuizScene.CompletionInset);
         for (var i = 0; i < p.Menu.Count; i++)
         {
@@ -124,6 +135,35 @@ internal sealed class QuizScreenLayout : Behaviour
         {
             Apply(size);
         }
+    }
+
+    // The object takes the new rectangle; each part keeps its distance from the object's nearer edges
+    // (a control in a corner stays in that corner), and one that spans most of a side stretches with it.
+    private static void Anchor(SceneObject obj, Rect to)
+    {
+        var from = obj.Rect;
+        obj.Rect = to;
+        foreach (var child in obj.Children)
+        {
+            var c = child.Rect;
+            var (x, width) = Follow(c.X, c.Width, from.X, from.Width, to.X, to.Width);
+            var (y, height) = Follow(c.Y, c.Height, from.Y, from.Height, to.Y, to.Height);
+            var shift = new Vector2(x - c.X, y - c.Y);
+            Shift(child, shift);
+            child.Rect = new Rect(x, y, width, height);
+        }
+    }
+
+    // One axis of Anchor: the part's start and length in the new span.
+    private static (float Start, float Length) Follow(float start, float length, float fromStart, float fromLength, float toStart, float toLength)
+    {
+        if (length > fromLength * 0.6f)
+        {
+            return (start - fromStart + toStart, length + toLength - fromLength);
+        }
+
+        var nearEnd = start + length / 2 > fromStart + fromLength / 2;
+        return (nearEnd ? start + (toStart + toLength) - (fromStart + fromLength) : start - fromStart + toStart, length);
     }
 
     // The feedback's own mark (its first part) keeps its place beside the centred word; the marks it

@@ -53,6 +53,13 @@ public sealed class LayoutTests
 
         Assert.True(card.Bottom <= strip.Y);
         Assert.Equal(card, game.Object("Completion").Rect);
+
+        // What sits on the cards (shown or not: speech controls need a synthesiser, the notice a fault) moves with them.
+        foreach (var (part, on) in new[] { ("ReadAloud", "Definition"), ("SavingNoticeStrip", "Definition"), ("SayWord", "LastAnswer"), ("AutoSay", "LastAnswer"), ("LastAnswerPronunciation", "LastAnswer") })
+        {
+            var (inner, outer) = (game.Object(part).Rect, game.Object(on).Rect);
+            Assert.True(inner.X >= outer.X && inner.Y >= outer.Y && inner.Right <= outer.Right && inner.Bottom <= outer.Bottom, $"{part} at {inner} is not on {on} at {outer}");
+        }
     }
 
     [Theory]

@@ -16,9 +16,10 @@ internal static class SmoothShapes
     /// <summary>Half the width of the fade across an edge, in window pixels.</summary>
     public const float Feather = 0.5f;
 
-    // How far a corner's chords may stray from its true arc, in pixels: well under what can be seen.
-    private const float ArcTolerance = 0.125f;
-    private const int MaxSegments = 32;
+    // How far a corner's chords may stray from its true arc, in pixels: under what the one-pixel fade
+    // shows, and few chords keep the software renderer's memory for each frame's triangles small.
+    private const float ArcTolerance = 0.3f;
+    private const int MaxSegments = 24;
 
     /// <summary>Fills a rectangle whose corners are rounded by <paramref name="radius"/> (window pixels).</summary>
     public static void Fill(Rect area, float radius, Color colour)

@@ -38,13 +38,13 @@ public sealed class SmoothShapesTests
     [InlineData(22)]
     [InlineData(44)]
     [InlineData(300)]
-    public void A_corner_has_chords_enough_that_none_strays_an_eighth_of_a_pixel_from_the_arc(float radius)
+    public void A_corner_has_chords_enough_that_none_strays_a_third_of_a_pixel_from_the_arc(float radius)
     {
         var segments = SmoothShapes.SegmentsFor(radius);
 
         var sagitta = radius * (1 - MathF.Cos(MathF.PI / 4 / segments));
-        Assert.InRange(sagitta, 0, 0.126f);
-        Assert.InRange(segments, 1, 32);
+        Assert.InRange(sagitta, 0, 0.31f);
+        Assert.InRange(segments, 1, 24);
     }
 
     // Distance from a point to the edge of a rounded rectangle: negative inside.

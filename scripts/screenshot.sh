@@ -3,9 +3,11 @@
 # seed, as a player sees it, saved to docs/screenshot.png (or the file named by --out).
 #
 #   scripts/screenshot.sh [--out FILE] [--size WIDTHxHEIGHT] [GAME OPTIONS...]
+#   scripts/screenshot.sh --docs      # the README's three: portrait light and dark, and landscape
 #
 # e.g. scripts/screenshot.sh --out /tmp/dark.png --theme dark
 #      scripts/screenshot.sh --out /tmp/small.png --size 270x480
+#      scripts/screenshot.sh --out /tmp/wide.png --size 1600x900
 # Needs Xvfb and xdotool (apt-get install xvfb xdotool) and the .NET SDK.
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -13,6 +15,12 @@ cd "$(dirname "$0")/.."
 out="docs/screenshot.png"
 size=""
 game_args=()
+if [ "${1:-}" = "--docs" ]; then
+  "$0" --out docs/screenshot.png
+  "$0" --out docs/screenshot-dark.png --theme dark
+  "$0" --out docs/screenshot-landscape.png --size 1280x720
+  exit 0
+fi
 while [ $# -gt 0 ]; do
   case "$1" in
     --out) out="$2"; shift 2 ;;
@@ -52,10 +60,11 @@ echo "screenshot.sh: building" >&2
 dotnet build src/Lexiquill -c Release -o "$work/bin" -nologo -v quiet >"$work/build.log" 2>&1 \
   || { cat "$work/build.log" >&2; exit 1; }
 
-# A screen tall enough for the window to open at the full design size (540 x 960). Xvfb picks a free
-# display number and writes it to the file descriptor given.
+# A screen tall enough for the window to open at the full design size (540 x 960), and wide enough for
+# a landscape window of 1600 x 900. Xvfb picks a free display number and writes it to the file
+# descriptor given.
 exec 3> "$work/display"
-Xvfb -displayfd 3 -screen 0 1200x1100x24 -nolisten tcp -noreset >"$work/xvfb.log" 2>&1 &
+Xvfb -displayfd 3 -screen 0 1920x1200x24 -nolisten tcp -noreset >"$work/xvfb.log" 2>&1 &
 xvfb_pid=$!
 exec 3>&-
 for ((i = 0; i < 100; i++)); do [ -s "$work/display" ] && break; sleep 0.1; done

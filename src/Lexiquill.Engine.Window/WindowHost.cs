@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Diagnostics;
+using System.Numerics;
 using Lexiquill.Engine.Services;
 using Lexiquill.Engine.Window.Audio;
 using Lexiquill.Engine.Window.Drawing;
@@ -341,6 +342,15 @@ public sealed class WindowHost
                 if (box != _box)
                 {
                     (_box, _redraw) = (box, true);
+                    // A new shape is laid out before this poll's clicks are hit-tested against the scene.
+                    if (world.NextWakeTime() is { } due && due <= Now)
+                    {
+                        Tick();
+                        if (world.QuitRequested)
+                        {
+                            return;
+                        }
+                    }
                 }
 
                 TakeInput();
@@ -353,6 +363,8 @@ public sealed class WindowHost
                     }
 
                     _redraw = true;
+                    // The frame may have changed the world's design space (a screen of one shape opened).
+                    _box = Fit();
                 }
 
                 host._audio.Sync(world, Now);
@@ -365,8 +377,15 @@ public sealed class WindowHost
             }
         }
 
-        private Letterbox Fit() =>
-            Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), host.Settings.DesignWidth, host.Settings.DesignHeight);
+        // The world chooses its design space from the window's shape where it has spaces to choose from.
+        private Letterbox Fit()
+        {
+            var (width, height) = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            var space = world.FitWindow(width, height);
+            return space == Vector2.Zero
+                ? Letterbox.Fit(width, height, host.Settings.DesignWidth, host.Settings.DesignHeight)
+                : Letterbox.Fit(width, height, space.X, space.Y);
+        }
 
         private void TakeInput()
         {
@@ -412,11 +431,11 @@ public sealed class WindowHost
         private void Draw()
         {
             Raylib.BeginDrawing();
-            Raylib.ClearBackground(Colours.Bars);
+            Raylib.ClearBackground(Colours.Of(world.Backdrop));
             _renderer.Draw(world, _box);
             if (host.KeepDrawnLayouts)
             {
-                host._lastDrawn = new DrawnFrame(_box, _renderer.Drawn, fonts.MadeWhileDrawing);
+                host._lastDrawn = new DrawnFrame(_box, _renderer.Drawn, fonts.MadeWhileDrawing) { Hints = _renderer.DrawnHints };
             }
 
             Rlgl.DrawRenderBatchActive();

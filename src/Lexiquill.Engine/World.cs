@@ -22,7 +22,9 @@ public sealed class World
     private readonly List<SceneObject> _drawOrder = [];
     private bool _drawOrderDirty = true;
     private int? _sceneToLoad;
-    private double? _requestedFrame;
+    // Every time asked for and not yet reached: serving an early one must not forget a later one.
+    private readonly SortedSet<double> _requestedFrames = [];
+    private (int Width, int Height)? _window;
 
     /// <summary>A world on these services; without <paramref name="speech"/> its speaker says nothing.</summary>
     public World(IPreferenceStore preferences, IPlatform platform, IAudioOutput audio, RandomSource random, ISpeechSynthesiser? speech = null)
@@ -70,6 +72,63 @@ public sealed class World
 
     /// <summary>True once something asked the game to end; the host closes at the end of the frame.</summary>
     public bool QuitRequested { get; private set; }
+
+    /// <summary>
+    /// The colour a host paints around the scene where the window is not its shape, so that the bars
+    /// read as more of the screen; a neutral dark grey unless the game sets its own.
+    /// </summary>
+    public Rgba Backdrop { get; set; } = new(24, 24, 27);
+
+    /// <summary>
+    /// How the design space follows the window's shape; null keeps the host's own fixed space. Setting
+    /// other spaces chooses again for the window last told of (a screen that only fits one shape, say).
+    /// </summary>
+    public DesignSpaces? Spaces
+    {
+        get;
+        set
+        {
+            field = value;
+            Refit();
+        }
+    }
+
+    /// <summary>
+    /// The size of the design space the scene is laid out in now, chosen by <see cref="Spaces"/> from the
+    /// window's shape; zero until spaces are set. Layout steps read it and place their objects in it.
+    /// </summary>
+    public Vector2 Screen { get; private set; }
+
+    /// <summary>
+    /// Tells the world the window's size in pixels: with <see cref="Spaces"/> set, this chooses the design
+    /// space, and a change asks for a frame, in which layout steps see the new <see cref="Screen"/>.
+    /// Nothing is made or destroyed by it. Returns the design space now in force (zero without spaces).
+    /// </summary>
+    public Vector2 FitWindow(int windowWidth, int windowHeight)
+    {
+        _window = (windowWidth, windowHeight);
+        Refit();
+        return Screen;
+    }
+
+    private void Refit()
+    {
+        if (Spaces is not { } spaces)
+        {
+            return;
+        }
+
+        var space = _window is { } window ? spaces.For(window.Width, window.Height) : spaces.Portrait;
+        if (space != Screen)
+        {
+            var changed = Screen != Vector2.Zero;
+            Screen = space;
+            if (changed)
+            {
+                RequestFrameAt(Time);
+            }
+        }
+    }
 
     /// <summary>Root objects, in the order they were made.</summary>
     public IReadOnlyList<SceneObject> Roots => _roots;
@@ -256,7 +315,8 @@ public sealed class World
         }
 
         var sequences = Sequences.NextWakeTime();
-        return sequences is { } due && (_requestedFrame is null || due < _requestedFrame) ? due : _requestedFrame;
+        double? requested = _requestedFrames.Count > 0 ? _requestedFrames.Min : null;
+        return sequences is { } due && (requested is null || due < requested) ? due : requested;
     }
 
     /// <summary>
@@ -265,10 +325,7 @@ public sealed class World
     /// </summary>
     public void RequestFrameAt(double time)
     {
-        if (_requestedFrame is null || time < _requestedFrame)
-        {
-            _requestedFrame = time;
-        }
+        _requestedFrames.Add(time);
     }
 
     /// <summary>
@@ -284,9 +341,9 @@ public sealed class World
 
         Time += deltaSeconds;
         FrameCount++;
-        if (_requestedFrame <= Time)
+        while (_requestedFrames.Count > 0 && _requestedFrames.Min <= Time)
         {
-            _requestedFrame = null;
+            _requestedFrames.Remove(_requestedFrames.Min);
         }
 
         try

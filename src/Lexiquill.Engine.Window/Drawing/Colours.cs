@@ -6,9 +6,6 @@ namespace Lexiquill.Engine.Window.Drawing;
 /// <summary>Colour conversions between the engine and the drawing library.</summary>
 internal static class Colours
 {
-    /// <summary>The bars beside or above the design space: a neutral dark grey.</summary>
-    public static readonly Color Bars = new(24, 24, 27, 255);
-
     public static Color Of(Rgba colour) => new(colour.R, colour.G, colour.B, colour.A);
 
     public static Color WithAlpha(Color colour, float factor) =>

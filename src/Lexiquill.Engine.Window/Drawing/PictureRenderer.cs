@@ -8,19 +8,38 @@ namespace Lexiquill.Engine.Window.Drawing;
 /// <summary>Draws a picture's shape in a rectangle of window pixels, from the library's primitives.</summary>
 internal static class PictureRenderer
 {
-    /// <summary>Draws <paramref name="picture"/> in <paramref name="area"/>; <paramref name="scale"/> turns design pixels into window pixels.</summary>
-    public static void Draw(Picture picture, Button? button, Rect area, float scale)
+    /// <summary>
+    /// Draws <paramref name="picture"/> in <paramref name="area"/>; <paramref name="scale"/> turns design
+    /// pixels into window pixels, and every colour is drawn <paramref name="opacity"/> times as opaque.
+    /// </summary>
+    public static void Draw(Picture picture, Button? button, Rect area, float scale, float opacity = 1)
     {
-        var fill = Colours.Of(FillOf(picture, button));
-        var stroke = Colours.Of(picture.Stroke);
+        var fill = Colours.WithAlpha(Colours.Of(FillOf(picture, button)), opacity);
+        var stroke = Colours.WithAlpha(Colours.Of(picture.Stroke), opacity);
         var strokeWidth = picture.StrokeWidth * scale;
         if (picture.Shape == PictureShape.Disc)
         {
-            Disc(area, fill, stroke, strokeWidth);
+            SmoothShapes.Disc(area, fill);
+            if (strokeWidth > 0)
+            {
+                SmoothShapes.Ring(area, strokeWidth, stroke);
+            }
+
             return;
         }
 
-        Panel(area, picture.CornerRadius * scale, fill, picture.Shape == PictureShape.Panel ? stroke : default, strokeWidth);
+        var radius = picture.CornerRadius * scale;
+        SmoothShapes.Fill(area, radius, fill);
+        if (picture.Shape == PictureShape.Panel && strokeWidth > 0)
+        {
+            SmoothShapes.Outline(area, radius, strokeWidth, stroke);
+        }
+
+        if (HoverOutlineOf(picture, button) is { } hover)
+        {
+            SmoothShapes.Outline(area, radius, Math.Max(1, MathF.Round(picture.HoverOutlineWidth * scale)), Colours.WithAlpha(Colours.Of(hover), opacity));
+        }
+
         var mark = new Mark(area, strokeWidth > 0 ? strokeWidth : Math.Min(area.Width, area.Height) * 0.1f, stroke);
         switch (picture.Shape)
         {
@@ -57,63 +76,14 @@ internal static class PictureRenderer
         return button is { Interactable: true, Hovered: true } ? picture.HoverFill ?? picture.Fill : picture.Fill;
     }
 
-    private static void Panel(Rect area, float radius, Color fill, Color stroke, float strokeWidth)
+    /// <summary>The hover outline's colour while the pointer rests over the button, not pressing it; otherwise null.</summary>
+    public static Rgba? HoverOutlineOf(Picture picture, Button? button)
     {
-        var rectangle = new Rectangle(area.X, area.Y, area.Width, area.Height);
-        var shorter = Math.Min(area.Width, area.Height);
-        if (shorter <= 0)
-        {
-            return;
-        }
-
-        if (fill.A > 0)
-        {
-            if (radius > 0)
-            {
-                Raylib.DrawRectangleRounded(rectangle, Math.Min(1f, 2 * radius / shorter), 0, fill);
-            }
-            else
-            {
-                Raylib.DrawRectangleRec(rectangle, fill);
-            }
-        }
-
-        if (stroke.A > 0 && strokeWidth > 0)
-        {
-            // The library draws an outline outside its rectangle: inset it to keep the outline inside.
-            var inner = area.Inset(strokeWidth);
-            var innerShorter = Math.Min(inner.Width, inner.Height);
-            if (innerShorter <= 0)
-            {
-                return;
-            }
-
-            var innerRadius = Math.Max(0, radius - strokeWidth);
-            Raylib.DrawRectangleRoundedLinesEx(
-                new Rectangle(inner.X, inner.Y, inner.Width, inner.Height),
-                Math.Min(1f, 2 * innerRadius / innerShorter),
-                0,
-                strokeWidth,
-                stroke);
-        }
+        ArgumentNullException.ThrowIfNull(picture);
+        return button is { Interactable: true, Hovered: true, Held: false } ? picture.HoverOutline : null;
     }
 
-    private static void Disc(Rect area, Color fill, Color stroke, float strokeWidth)
-    {
-        var radius = Math.Min(area.Width, area.Height) / 2;
-        var centre = area.Centre;
-        if (fill.A > 0)
-        {
-            Raylib.DrawCircleV(centre, radius, fill);
-        }
-
-        if (stroke.A > 0 && strokeWidth > 0)
-        {
-            Raylib.DrawRing(centre, Math.Max(0, radius - strokeWidth), radius, 0, 360, 0, stroke);
-        }
-    }
-
-    /// <summary>Thick round-capped strokes in the unit square of a rectangle (its shorter side, centred).</summary>
+    /// <summary>Thick round-capped soft strokes in the unit square of a rectangle (its shorter side, centred).</summary>
     private readonly record struct Mark(Rect Area, float Width, Color Colour)
     {
         private float Side => Math.Min(Area.Width, Area.Height);
@@ -123,38 +93,20 @@ internal static class PictureRenderer
 
         public void Polyline(params ReadOnlySpan<Vector2> points)
         {
-            for (var i = 0; i < points.Length; i++)
+            for (var i = 1; i < points.Length; i++)
             {
-                var here = At(points[i]);
-                Raylib.DrawCircleV(here, Width / 2, Colour);
-                if (i > 0)
-                {
-                    Raylib.DrawLineEx(At(points[i - 1]), here, Width, Colour);
-                }
+                SmoothShapes.Line(At(points[i - 1]), At(points[i]), Width, Colour);
             }
         }
 
-        public void Arc(Vector2 centre, float radius)
-        {
-            var r = radius * Side;
-            Raylib.DrawRing(At(centre), r - Width / 2, r + Width / 2, -50, 50, 0, Colour);
-        }
+        public void Arc(Vector2 centre, float radius) => SmoothShapes.Arc(At(centre), radius * Side, Width, -50, 50, Colour);
 
         public void Speaker()
         {
-            // A box and a cone opening to the right.
-            Quad(new(0.16f, 0.38f), new(0.16f, 0.62f), new(0.3f, 0.62f), new(0.3f, 0.38f));
-            Quad(new(0.3f, 0.38f), new(0.3f, 0.62f), new(0.48f, 0.78f), new(0.48f, 0.22f));
-        }
-
-        private void Quad(Vector2 a, Vector2 b, Vector2 c, Vector2 d)
-        {
-            // Either winding: the library culls one of them, so the quad shows whichever way it faces.
-            var (pa, pb, pc, pd) = (At(a), At(b), At(c), At(d));
-            Raylib.DrawTriangle(pa, pb, pc, Colour);
-            Raylib.DrawTriangle(pa, pc, pd, Colour);
-            Raylib.DrawTriangle(pa, pc, pb, Colour);
-            Raylib.DrawTriangle(pa, pd, pc, Colour);
+            // A box and a cone opening to the right, as one outline, so no seam shows where they meet.
+            SmoothShapes.Polygon(
+                [At(new(0.16f, 0.38f)), At(new(0.16f, 0.62f)), At(new(0.3f, 0.62f)), At(new(0.48f, 0.78f)), At(new(0.48f, 0.22f)), At(new(0.3f, 0.38f))],
+                Colour);
         }
     }
 }

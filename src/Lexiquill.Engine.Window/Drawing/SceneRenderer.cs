@@ -7,12 +7,13 @@ namespace Lexiquill.Engine.Window.Drawing;
 
 /// <summary>
 /// Draws a world's scene in window pixels through a letterbox: each active object's picture, then its
-/// label, then its button's key hint, in draw order.
+/// label, then its button's key hint, in draw order, each as opaque as the object and its parents.
 /// </summary>
 internal sealed class SceneRenderer(FontCache fonts)
 {
     private const float HintSize = 15;
     private const float HintInset = 9;
+    private const float HintGap = 10;
     private const int KeptLayouts = 512;
 
     /// <summary>How opaque a key hint is drawn, in its label's colour over the button.</summary>
@@ -20,12 +21,18 @@ internal sealed class SceneRenderer(FontCache fonts)
 
     private readonly Dictionary<LayoutKey, FittedText> _layouts = [];
     private Dictionary<SceneObject, FittedText>? _drawn;
+    private Dictionary<SceneObject, DrawnHint>? _drawnHints;
+    private Rect _lastText;
+    private Rect _lastCap;
 
     /// <summary>When true, each frame keeps the layout every label was drawn with, for <see cref="Drawn"/>.</summary>
     public bool KeepDrawnLayouts { get; init; }
 
     /// <summary>The layouts the labels of the last frame were drawn with; empty unless <see cref="KeepDrawnLayouts"/>.</summary>
     public IReadOnlyDictionary<SceneObject, FittedText> Drawn { get; private set; } = new Dictionary<SceneObject, FittedText>();
+
+    /// <summary>Where the key hints of the last frame were drawn; empty unless <see cref="KeepDrawnLayouts"/>.</summary>
+    public IReadOnlyDictionary<SceneObject, DrawnHint> DrawnHints { get; private set; } = new Dictionary<SceneObject, DrawnHint>();
 
     /// <summary>Draws every active object of <paramref name="world"/>; the caller has begun the frame.</summary>
     public void Draw(World world, Letterbox box)
@@ -37,11 +44,15 @@ internal sealed class SceneRenderer(FontCache fonts)
         }
 
         _drawn = KeepDrawnLayouts ? [] : null;
+        _drawnHints = KeepDrawnLayouts ? [] : null;
         var area = box.Area;
+        // Flat 2D drawing: triangles show whichever way they wind.
+        Rlgl.DisableBackfaceCulling();
         Raylib.BeginScissorMode((int)MathF.Round(area.X), (int)MathF.Round(area.Y), (int)MathF.Round(area.Width), (int)MathF.Round(area.Height));
         foreach (var obj in world.DrawOrder())
         {
-            if (!obj.ActiveInHierarchy)
+            var opacity = obj.ActiveInHierarchy ? obj.OpacityInHierarchy : 0;
+            if (opacity <= 0)
             {
                 continue;
             }
@@ -49,25 +60,45 @@ internal sealed class SceneRenderer(FontCache fonts)
             var rect = box.ToWindow(obj.Rect);
             if (obj.Picture is { } picture)
             {
-                PictureRenderer.Draw(picture, obj.Button, rect, box.Scale);
+                PictureRenderer.Draw(picture, obj.Button, rect, box.Scale, opacity);
             }
 
+            var hint = HintOf(obj, box.Scale);
+            _lastText = default;
             if (obj.Label is { } label && label.Text.Length > 0)
             {
-                var layout = DrawLabel(label, rect, box.Scale);
-                _drawn?.Add(obj, layout);
+                var layout = hint is { Place: KeyHintPlace.AfterLabel } after
+                    ? DrawLabelAndHint(label, rect, box.Scale, opacity, after)
+                    : DrawLabel(label, rect, box.Scale, opacity);
+                if (layout is not null)
+                {
+                    _drawn?.Add(obj, layout);
+                }
             }
 
-            if (obj.Button is { KeyHint: { Length: > 0 } hint })
+            if (hint is { Place: KeyHintPlace.Corner } corner)
             {
-                DrawHint(hint, obj, rect, box.Scale);
+                // A long label reaching into the corner keeps it: the hint is the part to do without.
+                var cap = CapSize(corner);
+                var at = new Rect(rect.X + HintInset * box.Scale, rect.Y + HintInset * box.Scale, cap.X, cap.Y);
+                hint = Overlap(at, _lastText) ? null : hint;
+                if (hint is not null)
+                {
+                    DrawHint(corner, new Vector2(at.X, at.Y), cap, opacity);
+                }
+            }
+
+            if (hint is not null)
+            {
+                _drawnHints?.Add(obj, new DrawnHint(_lastCap, _lastText));
             }
         }
 
         Raylib.EndScissorMode();
-        if (_drawn is not null)
+        if (_drawn is not null && _drawnHints is not null)
         {
             Drawn = _drawn;
+            DrawnHints = _drawnHints;
         }
     }
 
@@ -93,7 +124,7 @@ internal sealed class SceneRenderer(FontCache fonts)
                 sizes.Add((label.Bold, Math.Max(TextFitter.MinPixelSize, LabelPixelSize(label, box.Scale))));
             }
 
-            if (obj.Button is { KeyHint: { Length: > 0 } })
+            if (obj.Button is { KeyHint: { Length: > 0 } } && HintPixelSize(box.Scale) >= TextFitter.MinPixelSize)
             {
                 sizes.Add((true, HintPixelSize(box.Scale)));
             }
@@ -117,11 +148,43 @@ internal sealed class SceneRenderer(FontCache fonts)
         return layout;
     }
 
-    private FittedText DrawLabel(TextLabel label, Rect rect, float scale)
+    // Null when an optional text does not fit and is left out.
+    private FittedText? DrawLabel(TextLabel label, Rect rect, float scale, float opacity)
     {
         var layout = LayOut(label, rect, scale);
-        var colour = Colours.Of(label.Colour);
+        if (label.Optional && !TextFitter.Fits(layout, rect.Width, rect.Height))
+        {
+            return null;
+        }
+
+        DrawLines(layout, label, rect, opacity);
+        return layout;
+    }
+
+    // The label and its key cap side by side, centred together, the label fitted to what the cap leaves.
+    private FittedText? DrawLabelAndHint(TextLabel label, Rect rect, float scale, float opacity, Hint hint)
+    {
+        var cap = CapSize(hint);
+        var gap = MathF.Round(HintGap * scale);
+        var room = rect with { Width = rect.Width - cap.X - gap };
+        if (room.Width <= 0)
+        {
+            return DrawLabel(label, rect, scale, opacity);
+        }
+
+        var layout = LayOut(label, room, scale);
+        var left = MathF.Round(rect.X + (rect.Width - (layout.Width + gap + cap.X)) / 2);
+        DrawLines(layout, label, rect with { X = left, Width = layout.Width }, opacity);
+        DrawHint(hint, new Vector2(left + layout.Width + gap, MathF.Round(rect.Y + (rect.Height - cap.Y) / 2)), cap, opacity);
+        return layout;
+    }
+
+    private void DrawLines(FittedText layout, TextLabel label, Rect rect, float opacity)
+    {
+        var colour = Colours.WithAlpha(Colours.Of(label.Colour), opacity);
         var top = rect.Y + (rect.Height - layout.Height) / 2;
+        var left = label.Align == TextAlign.Left ? rect.X : rect.X + (rect.Width - layout.Width) / 2;
+        _lastText = new Rect(left, top, layout.Width, layout.Height);
         for (var i = 0; i < layout.Lines.Count; i++)
         {
             var x = label.Align switch
@@ -132,26 +195,52 @@ internal sealed class SceneRenderer(FontCache fonts)
             };
             fonts.Draw(layout.Lines[i], new Vector2(x, top + i * layout.LineAdvance), layout.PixelSize, label.Bold, colour);
         }
-
-        return layout;
     }
 
-    private void DrawHint(string hint, SceneObject obj, Rect rect, float scale)
+    // The key hint of an object's button as it will be drawn, or null where it has none, or where the
+    // window is so small that its text would fall below the smallest size: then the hint gives up its room.
+    private Hint? HintOf(SceneObject obj, float scale)
     {
-        // A small key cap in the top-left corner, in the label's colour, a little faded.
+        if (obj.Button is not { KeyHint: { Length: > 0 } text } button)
+        {
+            return null;
+        }
+
         var size = HintPixelSize(scale);
-        fonts.Cover(hint);
-        var text = fonts.Measure(hint, size, true);
-        var colour = Colours.WithAlpha(Colours.Of(obj.Label?.Colour ?? obj.Picture?.Stroke ?? new Rgba(0, 0, 0)), HintOpacity);
-        var pad = MathF.Round(4 * scale);
-        var cap = new Rectangle(rect.X + HintInset * scale, rect.Y + HintInset * scale, MathF.Max(text.X, size * 0.6f) + 2 * pad, size + pad);
-        Raylib.DrawRectangleRoundedLinesEx(cap, 0.4f, 0, MathF.Max(1, MathF.Round(1.5f * scale)), colour);
-        fonts.Draw(hint, new Vector2(cap.X + (cap.Width - text.X) / 2, cap.Y + pad / 2), size, true, colour);
+        if (size < TextFitter.MinPixelSize)
+        {
+            return null;
+        }
+
+        fonts.Cover(text);
+        var ink = Colours.Of(obj.Label?.Colour ?? obj.Picture?.Stroke ?? new Rgba(0, 0, 0));
+        return new Hint(text, button.HintPlace, size, fonts.Measure(text, size, true).X, MathF.Round(4 * scale), MathF.Max(1, MathF.Round(1.5f * scale)), ink);
+    }
+
+    private static bool Overlap(Rect a, Rect b) =>
+        a.Width > 0 && b.Width > 0 && a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;
+
+    private static Vector2 CapSize(Hint hint) => new(MathF.Max(hint.TextWidth, hint.PixelSize * 0.6f) + 2 * hint.Pad, hint.PixelSize + hint.Pad);
+
+    private void DrawHint(Hint hint, Vector2 at, Vector2 cap, float opacity)
+    {
+        // A small key cap, in the label's colour, a little faded.
+        var colour = Colours.WithAlpha(hint.Ink, HintOpacity * opacity);
+        var area = new Rect(at.X, at.Y, cap.X, cap.Y);
+        _lastCap = area;
+        SmoothShapes.Outline(area, cap.Y * 0.2f, hint.Line, colour);
+        fonts.Draw(hint.Text, new Vector2(area.X + (area.Width - hint.TextWidth) / 2, area.Y + hint.Pad / 2), hint.PixelSize, true, colour);
     }
 
     private static int LabelPixelSize(TextLabel label, float scale) => (int)MathF.Round(label.FontSize * scale);
 
-    private static int HintPixelSize(float scale) => Math.Max(TextFitter.MinPixelSize, (int)MathF.Round(HintSize * scale));
+    private static int HintPixelSize(float scale) => (int)MathF.Round(HintSize * scale);
+
+    /// <summary>Where a key hint's cap was drawn, and the text of its label beside it (empty without one), in window pixels.</summary>
+    internal readonly record struct DrawnHint(Rect Cap, Rect Label);
+
+    /// <summary>A key hint laid out for drawing, in window pixels.</summary>
+    private readonly record struct Hint(string Text, KeyHintPlace Place, int PixelSize, float TextWidth, float Pad, float Line, Color Ink);
 
     private readonly record struct LayoutKey(string Text, bool Bold, bool Wrap, int PixelSize, float Width, float Height);
 }

@@ -21,13 +21,13 @@ internal sealed record FittedText(int PixelSize, IReadOnlyList<string> Lines, IR
 }
 
 /// <summary>
-/// Lays text out in a box: wrapped at spaces to the box's width when asked, and shrunk step by step
-/// when it would overflow the box, so that no text is ever cut off.
+/// Lays text out in a box: wrapped at spaces to the box's width when asked (never inside "N / M"), and
+/// shrunk step by step when it would overflow the box, so that no text is ever cut off.
 /// </summary>
 internal static class TextFitter
 {
-    /// <summary>Text is never made smaller than this; below it, it may overflow.</summary>
-    public const int MinPixelSize = 6;
+    /// <summary>Text is never drawn smaller than this, the least that reads on a desktop screen; a layout that would need less overflows, so layouts give up room instead.</summary>
+    public const int MinPixelSize = 12;
 
     /// <summary>From the top of one line to the top of the next, at a pixel size.</summary>
     public static int LineAdvance(int pixelSize) => (int)MathF.Round(pixelSize * 1.2f);
@@ -108,7 +108,7 @@ internal static class TextFitter
 
             var line = "";
             var lineWidth = 0f;
-            foreach (var word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            foreach (var word in Unbreakable(paragraph))
             {
                 var longer = line.Length == 0 ? word : line + " " + word;
                 var longerWidth = measurer.Width(longer, pixelSize, bold);
@@ -130,7 +130,29 @@ internal static class TextFitter
         return new FittedText(pixelSize, lines, widths);
     }
 
-    private static bool Fits(FittedText layout, float width, float height) =>
+    /// <summary>
+    /// The pieces a paragraph may wrap between: its words, except that a slash standing between two
+    /// words holds them together, so a count and its maximum ("1605 / 1605") stay on one line.
+    /// </summary>
+    public static IEnumerable<string> Unbreakable(string paragraph)
+    {
+        ArgumentNullException.ThrowIfNull(paragraph);
+        var words = paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        for (var i = 0; i < words.Length; i++)
+        {
+            var piece = words[i];
+            while (i + 2 < words.Length && words[i + 1] == "/")
+            {
+                piece += " / " + words[i + 2];
+                i += 2;
+            }
+
+            yield return piece;
+        }
+    }
+
+    /// <summary>True when a layout lies inside a box of the given size (to half a pixel).</summary>
+    public static bool Fits(FittedText layout, float width, float height) =>
         layout.Width <= width + 0.5f && layout.Height <= height + 0.5f;
 
     private static int Estimate(FittedText layout, float width, float height, bool wrap)

@@ -71,6 +71,16 @@ public sealed class HeadlessHost
         return target;
     }
 
+    /// <summary>
+    /// Gives the world a window of <paramref name="width"/> x <paramref name="height"/> pixels, as a resize
+    /// would, and runs the frame that lays the scene out for it, without moving the clock.
+    /// </summary>
+    public void Resize(int width, int height)
+    {
+        World.FitWindow(width, height);
+        Step(0);
+    }
+
     /// <summary>Presses <paramref name="key"/> and runs the frame that delivers it, without moving the clock.</summary>
     public void PressKey(Key key)
     {

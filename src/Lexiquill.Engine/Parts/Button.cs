@@ -1,5 +1,15 @@
 namespace Lexiquill.Engine.Parts;
 
+/// <summary>Where a button's key hint is drawn.</summary>
+public enum KeyHintPlace
+{
+    /// <summary>A small key cap in the top-left corner, clear of a centred label.</summary>
+    Corner,
+
+    /// <summary>A key cap beside the label, after it, the two centred together.</summary>
+    AfterLabel,
+}
+
 /// <summary>A control that calls the operations wired to it, in order, when pressed.</summary>
 public sealed class Button
 {
@@ -13,6 +23,9 @@ public sealed class Button
 
     /// <summary>The key hint shown on the button, if any ("1", "2").</summary>
     public string? KeyHint { get; set; }
+
+    /// <summary>Where the key hint is drawn.</summary>
+    public KeyHintPlace HintPlace { get; set; } = KeyHintPlace.Corner;
 
     /// <summary>Set by the window host while the pointer is over the button.</summary>
     public bool Hovered { get; set; }

@@ -37,6 +37,15 @@ public sealed class Picture
     /// <summary>Fill while the object's button is held down; the hover fill when null.</summary>
     public Rgba? PressedFill { get; set; }
 
+    /// <summary>
+    /// An outline drawn just inside the edge while the pointer is over the object's button, over an
+    /// unchanged fill; null draws none.
+    /// </summary>
+    public Rgba? HoverOutline { get; set; }
+
+    /// <summary>Width of the hover outline in design pixels.</summary>
+    public float HoverOutlineWidth { get; set; } = 3;
+
     /// <summary>Colour of the outline, or of the drawn mark for the mark shapes.</summary>
     public Rgba Stroke { get; set; } = new(0, 0, 0, 0);
 

@@ -30,4 +30,10 @@ public sealed class TextLabel
 
     /// <summary>True for a heavier face where the host has one.</summary>
     public bool Bold { get; set; }
+
+    /// <summary>
+    /// True for a text the screen can do without (a key hint, a caption): where the window is too small
+    /// for it to fit whole at the smallest readable size, it is left out rather than drawn too small.
+    /// </summary>
+    public bool Optional { get; set; }
 }

@@ -74,6 +74,12 @@ public sealed class SceneObject
     /// <summary>The audio source on this object, if any.</summary>
     public AudioSource? AudioSource { get; set; }
 
+    /// <summary>How opaque the object and its children are drawn, from 0 (unseen) to 1; a fade sets it.</summary>
+    public float Opacity { get; set; } = 1;
+
+    /// <summary>The opacity it is drawn with: its own times every ancestor's.</summary>
+    public float OpacityInHierarchy => Math.Clamp(Opacity, 0, 1) * (Parent?.OpacityInHierarchy ?? 1);
+
     /// <summary>Free drawing for hosts that know how (an ad's art, say): drawn after the picture.</summary>
     public object? Drawing { get; set; }
 

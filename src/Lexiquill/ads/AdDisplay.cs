@@ -1,34 +1,46 @@
+using System.Numerics;
 using Lexiquill.Engine.Input;
 using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Scene;
+using Lexiquill.Engine.Time;
 
 namespace Lexiquill.Ads;
 
 /// <summary>
 /// The objects that draw a plugin's house ads, children of the plugin's object and hidden until shown: a
 /// banner strip at the top or bottom, and a full-screen interstitial that takes every press, with a link to
-/// the game's store page and a close control that Escape also presses.
+/// the game's store page and a close control that Escape also presses, laid out for the scene's design
+/// space in portrait or landscape. The interstitial fades in; the
+/// fade asks for frames only while it runs, so an ad that is up costs no more than a still screen.
 /// </summary>
 internal sealed class AdDisplay
 {
     private const float ScreenWidth = 540;
     private const float ScreenHeight = 960;
 
+    /// <summary>How long the interstitial takes to fade in, in seconds.</summary>
+    public const float FadeSeconds = 0.15f;
+
     // Navy ink, white and amber: every text here has at least 7:1 against what it sits on.
+    // Hover draws an outline in the text's colour over an unchanged fill; a press darkens the fill.
     private static readonly Rgba Ink = Rgba.Hex("#14213d");
-    private static readonly Rgba InkHover = Rgba.Hex("#1f3158");
     private static readonly Rgba InkPressed = Rgba.Hex("#0e1830");
     private static readonly Rgba Paper = Rgba.Hex("#ffffff");
-    private static readonly Rgba PaperHover = Rgba.Hex("#e3e8f2");
     private static readonly Rgba PaperPressed = Rgba.Hex("#c9d2e3");
     private static readonly Rgba Amber = Rgba.Hex("#f2c14e");
-    private static readonly Rgba AmberHover = Rgba.Hex("#f6d27a");
     private static readonly Rgba AmberPressed = Rgba.Hex("#e0ac2f");
     private static readonly Rgba Quiet = Rgba.Hex("#b8c3d9");
 
     private readonly AdvertisingPlugin _plugin;
     private readonly SceneObject _stripBadge;
     private readonly SceneObject _badge;
+    private readonly SceneObject _title;
+    private readonly SceneObject _tagline;
+    private readonly SceneObject _body;
+    private readonly SceneObject _hint;
+    private TimedSequence? _fade;
+    private Vector2 _laidOutFor;
+    private (BannerSize Size, bool Top)? _banner;
 
     private AdDisplay(AdvertisingPlugin plugin)
     {
@@ -36,40 +48,39 @@ internal sealed class AdDisplay
         var owner = plugin.Owner;
 
         Strip = owner.CreateChild(owner.Name + "/BannerStrip");
-        Strip.Picture = new Picture { Fill = Ink, HoverFill = InkHover, PressedFill = InkPressed };
+        Strip.Picture = new Picture { Fill = Ink, PressedFill = InkPressed, HoverOutline = Amber };
         Strip.Label = new TextLabel { Text = "Lexiquill: a new word every day", FontSize = 26, Colour = Paper, Bold = true };
         Strip.Button = new Button().Wire(FollowBannerLink);
         _stripBadge = Badge(Strip, owner.Name + "/BannerBadge", 18);
         Strip.SetActive(false);
 
         Interstitial = owner.CreateChild(owner.Name + "/Interstitial");
-        Interstitial.Rect = new Rect(0, 0, ScreenWidth, ScreenHeight);
         Interstitial.Picture = new Picture { Fill = Ink };
         Interstitial.BlocksPresses = true;
         _badge = Badge(Interstitial, owner.Name + "/InterstitialBadge", 22);
-        _badge.Rect = new Rect(410, 28, 110, 40);
-        Text(Interstitial, "Title", new Rect(40, 190, 460, 90), "Lexiquill", 64, Paper, bold: true);
-        Text(Interstitial, "Tagline", new Rect(40, 290, 460, 60), "A new hard word every day", 30, Amber, bold: true);
-        Text(Interstitial, "Body", new Rect(40, 370, 460, 170),
+        _title = Text(Interstitial, "Title", "Lexiquill", 64, Paper, bold: true);
+        _tagline = Text(Interstitial, "Tagline", "A new hard word every day", 30, Amber, bold: true);
+        _body = Text(Interstitial, "Body",
             "Pick the word that fits the definition. If you enjoy the game, a rating on its store page helps others find it.",
             26, Paper, bold: false);
-
-        // The link sits above where the game's answer buttons are, so a tap meant for an answer that lands
-        // just as the ad opens does not leave the game.
-        Link = Control(Interstitial, "Link", new Rect(90, 552, 360, 80), "Open the store page", 28, Amber, AmberHover, AmberPressed);
+        Link = Control(Interstitial, "Link", "Open the store page", 28, Amber, AmberPressed);
         Link.Button!.Wire(FollowInterstitialLink);
-        Text(Interstitial, "Hint", new Rect(40, 700, 460, 40), "Close or Esc returns to the game", 22, Quiet, bold: false);
+        _hint = Text(Interstitial, "Hint", "Close or Esc returns to the game", 22, Quiet, bold: false);
 
         // Top left, where no control of the game that a key presses lies beneath: a key press lands on its
-        // control's centre, and one that fell on the close control would close the ad.
-        Close = Control(Interstitial, "Close", new Rect(20, 20, 140, 56), "Close", 26, Paper, PaperHover, PaperPressed);
+        // control's centre, and one that fell on the close control would close the ad. Its key cap sits
+        // after the word, inside the control.
+        Close = Control(Interstitial, "Close", "Close", 26, Paper, PaperPressed);
+        Close.Rect = new Rect(20, 20, 176, 56);
         Close.Button!.KeyHint = "Esc";
+        Close.Button.HintPlace = KeyHintPlace.AfterLabel;
         Close.Button.Wire(CloseInterstitial);
         Interstitial.SetActive(false);
 
         // Bound when the plugin is made, before any later scene binds Escape, so Escape goes to the close
         // control while the ad is up and to whatever comes next otherwise.
         owner.World.Keys.Bind(Key.Escape, Close);
+        FollowScreen();
     }
 
     /// <summary>The banner strip: the house banner, a control that follows its link.</summary>
@@ -89,25 +100,94 @@ internal sealed class AdDisplay
 
     public static AdDisplay Build(AdvertisingPlugin plugin) => new(plugin);
 
+    /// <summary>
+    /// Lays the ads out again when the scene's design space has changed shape (a resize), moving only
+    /// rectangles; nothing is made or destroyed.
+    /// </summary>
+    public void FollowScreen()
+    {
+        var screen = _plugin.World.Screen is { X: > 0, Y: > 0 } space ? space : new Vector2(ScreenWidth, ScreenHeight);
+        if (screen == _laidOutFor)
+        {
+            return;
+        }
+
+        _laidOutFor = screen;
+        Interstitial.Rect = new Rect(0, 0, screen.X, screen.Y);
+        PlaceBadge();
+
+        // The link sits where the game has no answer button (above them in portrait, over the definition
+        // on the left in landscape), so a tap meant for an answer that lands just as the ad opens does not
+        // leave the game.
+        var centre = DesignSpaces.IsLandscape(screen) ? screen.X * 0.3f : screen.X / 2;
+        var top = MathF.Min(190, (screen.Y - 550) / 2 + 20);
+        _title.Rect = Rect.Centred(centre, top + 45, 460, 90);
+        _tagline.Rect = Rect.Centred(centre, top + 130, 460, 60);
+        _body.Rect = Rect.Centred(centre, top + 265, 460, 170);
+        Link.Rect = Rect.Centred(centre, top + 402, 360, 80);
+        _hint.Rect = Rect.Centred(centre, top + 530, 460, 40);
+        if (_banner is { } banner)
+        {
+            PlaceBanner(banner.Size, banner.Top);
+        }
+    }
+
     /// <summary>Shows the banner strip at the top or the bottom of the screen.</summary>
     public void ShowBanner(BannerSize size, bool top, bool testAd)
     {
-        var (width, height) = size == BannerSize.Standard ? (400f, 64f) : (ScreenWidth, 80f);
-        var rect = new Rect((ScreenWidth - width) / 2, top ? 0 : ScreenHeight - height, width, height);
+        _stripBadge.Label!.Text = testAd ? "Test ad" : "Ad";
+        _banner = (size, top);
+        PlaceBanner(size, top);
+        Strip.SetActive(true);
+    }
+
+    private void PlaceBanner(BannerSize size, bool top)
+    {
+        var screen = _laidOutFor;
+        var (width, height) = size == BannerSize.Standard ? (400f, 64f) : (screen.X, 80f);
+        var rect = new Rect((screen.X - width) / 2, top ? 0 : screen.Y - height, width, height);
         Strip.Rect = rect;
         Strip.Label!.FontSize = size == BannerSize.Standard ? 20 : 26;
-        _stripBadge.Rect = new Rect(rect.X + 6, rect.Y + 6, testAd ? 76 : 36, 24);
-        _stripBadge.Label!.Text = testAd ? "Test ad" : "Ad";
-        Strip.SetActive(true);
+        _stripBadge.Rect = new Rect(rect.X + 6, rect.Y + 6, _stripBadge.Label!.Text.Length > 2 ? 76 : 36, 24);
+    }
+
+    // Top right, sized to its word.
+    private void PlaceBadge()
+    {
+        var width = _badge.Label!.Text.Length > 2 ? 100f : 56f;
+        _badge.Rect = new Rect(_laidOutFor.X - 20 - width, 30, width, 36);
     }
 
     public void HideBanner() => Strip.SetActive(false);
 
-    /// <summary>Puts the interstitial on screen, above everything of the game.</summary>
+    /// <summary>
+    /// Puts the interstitial on screen, above everything of the game, fading in over
+    /// <see cref="FadeSeconds"/>; it takes every press from the first frame.
+    /// </summary>
     public void ShowInterstitial(bool testAd)
     {
         _badge.Label!.Text = testAd ? "Test ad" : "Ad";
+        PlaceBadge();
         Interstitial.SetActive(true);
+        _fade?.Stop();
+        _fade = _plugin.StartSequence(FadeIn(_plugin.World.Time));
+    }
+
+    // One step a frame until the fade is done, then no more frames are asked for.
+    private IEnumerator<Wait> FadeIn(double start)
+    {
+        var world = _plugin.World;
+        while (true)
+        {
+            var progress = (float)((world.Time - start) / FadeSeconds);
+            Interstitial.Opacity = Math.Clamp(progress, 0, 1);
+            if (progress >= 1)
+            {
+                yield break;
+            }
+
+            yield return Wait.NextFrame;
+        }
     }
 
     private void CloseInterstitial()
@@ -117,6 +197,8 @@ internal sealed class AdDisplay
             return;
         }
 
+        _fade?.Stop();
+        Interstitial.Opacity = 1;
         Interstitial.SetActive(false);
         _plugin.Raise(AdNotification.InterstitialClosed);
     }
@@ -148,26 +230,26 @@ internal sealed class AdDisplay
         return true;
     }
 
+    // A flat label in a thin outline, plainly not a control to press.
     private static SceneObject Badge(SceneObject parent, string name, float fontSize)
     {
         var badge = parent.CreateChild(name);
-        badge.Picture = new Picture { Fill = Amber, CornerRadius = 6 };
-        badge.Label = new TextLabel { Text = "Ad", FontSize = fontSize, Colour = Ink, Bold = true };
+        badge.Picture = new Picture { Fill = Rgba.Hex("#00000000"), Stroke = Quiet, StrokeWidth = 1.5f, CornerRadius = 6 };
+        badge.Label = new TextLabel { Text = "Ad", FontSize = fontSize, Colour = Quiet };
         return badge;
     }
 
-    private static void Text(SceneObject parent, string name, Rect rect, string text, float fontSize, Rgba colour, bool bold)
+    private static SceneObject Text(SceneObject parent, string name, string text, float fontSize, Rgba colour, bool bold)
     {
         var obj = parent.CreateChild(parent.Name + "/" + name);
-        obj.Rect = rect;
         obj.Label = new TextLabel { Text = text, FontSize = fontSize, Colour = colour, Bold = bold, Wrap = true };
+        return obj;
     }
 
-    private static SceneObject Control(SceneObject parent, string name, Rect rect, string text, float fontSize, Rgba fill, Rgba hover, Rgba pressed)
+    private static SceneObject Control(SceneObject parent, string name, string text, float fontSize, Rgba fill, Rgba pressed)
     {
         var obj = parent.CreateChild(parent.Name + "/" + name);
-        obj.Rect = rect;
-        obj.Picture = new Picture { Fill = fill, HoverFill = hover, PressedFill = pressed, CornerRadius = 16 };
+        obj.Picture = new Picture { Fill = fill, PressedFill = pressed, HoverOutline = Ink, CornerRadius = 16 };
         obj.Label = new TextLabel { Text = text, FontSize = fontSize, Colour = Ink, Bold = true };
         obj.Button = new Button();
         return obj;

@@ -157,8 +157,12 @@ public sealed class AdvertisingPlugin : Behaviour
     /// <summary>Makes the ad objects now, so the close control is bound to Escape before later scenes bind it.</summary>
     protected override void AtCreation() => _ = Display;
 
-    /// <summary>Lets the instance count its load delays on the engine's clock.</summary>
-    protected override void EachFrame() => Instance?.EachFrame();
+    /// <summary>Follows the screen's shape, and lets the instance count its load delays on the engine's clock.</summary>
+    protected override void EachFrame()
+    {
+        Display.FollowScreen();
+        Instance?.EachFrame();
+    }
 
     // A unit id from a setting may hold anything; it is shown on one line.
     private static string Shown(string? id) =>

@@ -13,9 +13,10 @@ internal static class LearningScreens
     /// Builds the Review, Practice and Statistics screens (hidden), wires the menu's Review and Stats
     /// controls and their keys to them, and leads Review's "Practise these" into a practice round and the
     /// round's end back to Review, which then says how it went. Build them before the quiz binds its own
-    /// keys: an open screen's controls then take Escape and the answer keys first.
+    /// keys: an open screen's controls then take Escape and the answer keys first. Returns the screens'
+    /// roots: they are laid out for the portrait shape only.
     /// </summary>
-    public static void Build(World world, wordsPics quiz, Confirmation confirmation, Palette p, LearningServices learning,
+    public static IReadOnlyList<SceneObject> Build(World world, wordsPics quiz, Confirmation confirmation, Palette p, LearningServices learning,
         SceneObject reviewControl, SceneObject statsControl)
     {
         var review = ReviewScreen.Build(world, p, learning);
@@ -41,5 +42,6 @@ internal static class LearningScreens
         };
         world.Keys.Bind(Key.V, reviewControl);
         world.Keys.Bind(Key.S, statsControl);
+        return [review.Root, practice.Owner, stats.Root];
     }
 }

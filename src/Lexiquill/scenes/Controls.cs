@@ -38,7 +38,7 @@ internal static class Controls
     public static SceneObject MenuButton(
         World world, string name, string text, Rect rect, ControlColours colours, string? hint = null, PictureShape? icon = null, float textSize = MenuTextSize, SceneObject? parent = null)
     {
-        var picture = new Picture { Fill = colours.Fill, HoverFill = colours.Hover, PressedFill = colours.Pressed, CornerRadius = 14 };
+        var picture = new Picture { Fill = colours.Fill, HoverOutline = colours.Ink, PressedFill = colours.Pressed, CornerRadius = 14 };
         var button = Control(world, name, rect, picture, parent);
         if (hint is null && icon is null)
         {
@@ -61,12 +61,13 @@ internal static class Controls
         // Room for each line at its full size, so neither is ever shrunk to fit.
         var width = rect.Right - 4 - left;
         words.Rect = hint is null ? new Rect(left, rect.Y, width, rect.Height) : new Rect(left, rect.Y + 4, width, textSize + 8);
-        words.Label = new TextLabel { Text = text, FontSize = textSize, Colour = colours.Ink, Bold = true, Align = align };
+        // Beside an icon the words can give way where the window is too small for them: the icon stays.
+        words.Label = new TextLabel { Text = text, FontSize = textSize, Colour = colours.Ink, Bold = true, Align = align, Optional = icon is not null };
         if (hint is not null)
         {
             var key = button.CreateChild(name + "Key");
             key.Rect = new Rect(left, words.Rect.Bottom, width, rect.Bottom - 4 - words.Rect.Bottom);
-            key.Label = new TextLabel { Text = hint, FontSize = SmallTextSize, Colour = colours.Ink, Align = align };
+            key.Label = new TextLabel { Text = hint, FontSize = SmallTextSize, Colour = colours.Ink, Align = align, Optional = true };
         }
 
         return button;

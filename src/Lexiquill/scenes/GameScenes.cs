@@ -27,6 +27,9 @@ internal static class GameScenes
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(options);
         var palette = options.Theme == Theme.Dark ? Palette.Dark : Palette.Light;
+        // The window's spare room reads as more of the screen, not as a frame around it.
+        world.Backdrop = palette.Background;
+        world.Spaces = QuizLayout.Spaces;
         var storePage = StorePage.AddressOn(options.StoreHost);
         learning ??= new LearningServices(new MemoryJournal(), TimeProvider.System);
         AdControllers? ads = null;

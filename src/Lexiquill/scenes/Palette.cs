@@ -78,7 +78,7 @@ internal sealed record Palette
         Dim = Rgba.Hex("#000000a0"),
     };
 
-    /// <summary>Night ink with a pale blue.</summary>
+    /// <summary>Night ink; the answers a mid blue with light text, so the definition stays the brightest thing.</summary>
     public static Palette Dark { get; } = new()
     {
         Background = Rgba.Hex("#14171f"),
@@ -86,10 +86,10 @@ internal sealed record Palette
         MutedText = Rgba.Hex("#a9afbb"),
         Card = Rgba.Hex("#1f2430"),
         CardEdge = Rgba.Hex("#343b4b"),
-        Answer = Rgba.Hex("#9dbcff"),
-        AnswerHover = Rgba.Hex("#b3ccff"),
-        AnswerPressed = Rgba.Hex("#86a9f2"),
-        AnswerText = Rgba.Hex("#0d1422"),
+        Answer = Rgba.Hex("#3a4a6b"),
+        AnswerHover = Rgba.Hex("#3f5175"),
+        AnswerPressed = Rgba.Hex("#2f3d5a"),
+        AnswerText = Rgba.Hex("#f2f0ea"),
         Menu = Rgba.Hex("#2a303c"),
         MenuHover = Rgba.Hex("#343b4a"),
         MenuPressed = Rgba.Hex("#3e4657"),

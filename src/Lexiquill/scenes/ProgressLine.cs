@@ -53,6 +53,15 @@ internal sealed class ProgressLine
         _filled.Rect = track with { Width = entries > 0 ? track.Width * solved / entries : 0 };
     }
 
+    /// <summary>Moves the count and its bar, the bar's filled part keeping its share.</summary>
+    public void Place(Rect text, Rect bar)
+    {
+        var share = _bar.Rect.Width > 0 ? _filled.Rect.Width / _bar.Rect.Width : 0;
+        _text.Rect = text;
+        _bar.Rect = bar;
+        _filled.Rect = bar with { Width = bar.Width * share };
+    }
+
     /// <summary>The number of entries of <paramref name="entries"/> that <paramref name="store"/> holds as solved.</summary>
     public static int SolvedIn(IPreferenceStore store, int entries)
     {

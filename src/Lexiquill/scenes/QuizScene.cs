@@ -29,6 +29,12 @@ internal static class QuizScene
 {
     public const int Index = 1;
 
+    /// <summary>The definition's text inside its card.</summary>
+    public const float DefinitionInset = 24;
+
+    /// <summary>The completion text inside its panel.</summary>
+    public const float CompletionInset = 28;
+
     /// <summary>Over the answer buttons, so the marks drawn with the feedback show on them.</summary>
     private const int FeedbackLayer = 10;
 
@@ -53,13 +59,13 @@ internal static class QuizScene
 
         var caption = world.CreateObject("Caption");
         caption.Rect = QuizLayout.Caption;
-        caption.Label = new TextLabel { Text = "Which word matches this definition?", FontSize = Controls.MenuTextSize, Colour = p.MutedText, Bold = true };
+        caption.Label = new TextLabel { Text = "Which word matches this definition?", FontSize = Controls.MenuTextSize, Colour = p.MutedText, Bold = true, Optional = true };
 
         var card = world.CreateObject("Definition");
         card.Rect = QuizLayout.DefinitionCard;
         card.Picture = new Picture { Fill = p.Card, Stroke = p.CardEdge, StrokeWidth = 2, CornerRadius = 20 };
         var definition = card.CreateChild("DefinitionText");
-        definition.Rect = QuizLayout.DefinitionCard.Inset(24);
+        definition.Rect = QuizLayout.DefinitionCard.Inset(DefinitionInset);
         definition.Label = new TextLabel { FontSize = 34, Colour = p.Text, Wrap = true };
 
         // Made before the feedback, which is drawn over it while it shows.
@@ -76,7 +82,7 @@ internal static class QuizScene
         finalSuccess.Rect = QuizLayout.CompletionPanel;
         finalSuccess.Picture = new Picture { Fill = p.Panel, Stroke = p.PanelEdge, StrokeWidth = 4, CornerRadius = 24 };
         var finalScoretxt = finalSuccess.CreateChild("CompletionText");
-        finalScoretxt.Rect = QuizLayout.CompletionPanel.Inset(28);
+        finalScoretxt.Rect = QuizLayout.CompletionPanel.Inset(CompletionInset);
         finalScoretxt.Label = new TextLabel { FontSize = 32, Colour = p.PanelText, Wrap = true, Bold = true };
         finalSuccess.SetActive(false);
 
@@ -100,7 +106,8 @@ internal static class QuizScene
         var muteButton = SoundControl(world, "MuteButton", "Sound: On", PictureShape.SpeakerOn, p);
         var soundButton = SoundControl(world, "SoundButton", "Sound: Off", PictureShape.SpeakerOff, p);
         soundButton.SetActive(false);
-        SmallLine(world, "SoundNote", QuizLayout.SoundNote, p.MutedText).AddBehaviour<DeviceNote>();
+        var soundNote = SmallLine(world, "SoundNote", QuizLayout.SoundNote, p.MutedText);
+        soundNote.AddBehaviour<DeviceNote>();
 
         var black = world.CreateObject("Dim");
         black.Tag = "black";
@@ -111,10 +118,33 @@ internal static class QuizScene
         black.AddBehaviour<DimGuard>();
         black.SetActive(false);
 
-        SavingNoticeStrip.Build(world);
+        var savingNotice = SavingNoticeStrip.Build(world);
 
         // Before Quit is bound to Escape: while the question is open, Escape closes it instead.
         var confirmation = Confirmation.Build(world, "Confirm", QuizLayout.Screen, QuizLayout.ConfirmationPanel, p);
+
+        // Places everything for the window's shape now and at each change of it.
+        var layout = world.CreateObject("Layout").AddBehaviour<QuizScreenLayout>(l => l.Parts = new QuizParts
+        {
+            Background = background,
+            Camera = camera,
+            Score = score,
+            Progress = progress,
+            RunLine = runLine,
+            Caption = caption,
+            Card = card,
+            LastAnswer = lastAnswer,
+            Success = success,
+            Fail = fail,
+            Answer1 = button1,
+            Answer2 = button2,
+            Completion = finalSuccess,
+            Menu = [.. menu.Select(m => menuButtons[m.Name])],
+            Sound = [muteButton, soundButton],
+            SoundNote = soundNote,
+            Dim = black,
+            Confirmation = confirmation,
+        });
 
         var quizObject = world.CreateObject("Quiz");
         quizObject.AudioSource = new AudioSource { Clip = Sounds.Tune, Loop = true };
@@ -131,7 +161,8 @@ internal static class QuizScene
             q.storePageAddress = settings.StorePageAddress;
         });
 
-        LearningScreens.Build(world, quiz, confirmation, p, settings.Learning, menuButtons["Review"], menuButtons["Stats"]);
+        var portraitScreens = LearningScreens.Build(world, quiz, confirmation, p, settings.Learning, menuButtons["Review"], menuButtons["Stats"]);
+        layout.Parts = layout.Parts with { PortraitScreens = portraitScreens, SavingNotice = savingNotice.Children[0] };
 
         // A new question starts clean: no button looks chosen before the player chooses.
         quiz.QuestionBuilt += (_, _) =>
@@ -237,7 +268,7 @@ internal static class QuizScene
 
     private static SceneObject AnswerButton(World world, string name, Rect rect, string key, Palette p)
     {
-        var button = Controls.Control(world, name, rect, new Picture { Fill = p.Answer, HoverFill = p.AnswerHover, PressedFill = p.AnswerPressed, CornerRadius = 22 });
+        var button = Controls.Control(world, name, rect, new Picture { Fill = p.Answer, HoverOutline = p.AnswerText, PressedFill = p.AnswerPressed, CornerRadius = 22 });
         button.Label = new TextLabel { FontSize = 40, Colour = p.AnswerText, Bold = true };
         button.Button!.KeyHint = key;
         return button;

@@ -187,6 +187,67 @@ public sealed class HouseAdTests : IDisposable
     }
 
     [Fact]
+    public void The_interstitial_fades_in_taking_presses_from_its_first_frame_and_asks_for_frames_only_while_it_fades()
+    {
+        _ads.Wait(Delay);
+        _ads.Host.Click("Support");
+        _ads.Wait(Delay);
+        var ad = _ads.Object("MenuAds/Interstitial");
+        Assert.True(AdUp);
+        Assert.Equal(0, ad.Opacity);
+        Assert.Equal(ad, _ads.World.PressTargetAt(_ads.Object("Answer").Rect.Centre));
+
+        var seen = new List<float>();
+        while (ad.Opacity < 1 && seen.Count < 60)
+        {
+            // Each frame of the fade asks for the next one at once.
+            Assert.Equal(_ads.World.Time, _ads.World.NextWakeTime());
+            _ads.Host.Step(1.0 / 60);
+            seen.Add(ad.Opacity);
+        }
+
+        Assert.InRange(seen.Count, 8, 10);
+        Assert.Equal(seen.Order(), seen);
+        Assert.Equal(1, ad.Opacity);
+        _ads.Host.Step(1.0 / 60);
+        Assert.Null(_ads.World.NextWakeTime());
+
+        // Shown again, the next ad fades in from nothing once more.
+        _ads.Host.PressKey(Key.Escape);
+        Assert.Equal(1, ad.Opacity);
+        _ads.Host.Click("Support");
+        _ads.Wait(Delay);
+        Assert.True(AdUp);
+        Assert.Equal(0, ad.Opacity);
+    }
+
+    [Fact]
+    public void The_ads_follow_the_screen_into_landscape_and_back_moving_the_same_objects()
+    {
+        _ads.World.Spaces = new DesignSpaces(new(540, 960), 720);
+        ShowAd();
+        var strip = _ads.Object("BannerAds/BannerStrip");
+        var ad = _ads.Object("MenuAds/Interstitial");
+        var link = _ads.Object("MenuAds/Interstitial/Link");
+        var objects = _ads.World.DrawOrder().ToList();
+
+        _ads.Host.Resize(1000, 600);
+
+        Assert.Equal(new Rect(0, 0, 1200, 720), ad.Rect);
+        Assert.Equal(new Rect(0, 640, 1200, 80), strip.Rect);
+        // The link stays off the right-hand side, where the answers are in landscape.
+        Assert.InRange(link.Rect.Right, 0, 1200 * 0.55f);
+        Assert.All(ad.Children, c => Assert.True(c.Rect.X >= 0 && c.Rect.Bottom <= 720 && c.Rect.Right <= 1200, $"{c.Name} at {c.Rect}"));
+
+        _ads.Host.Resize(540, 960);
+
+        Assert.Equal(new Rect(0, 0, 540, 960), ad.Rect);
+        Assert.Equal(new Rect(0, 880, 540, 80), strip.Rect);
+        Assert.Equal(new Rect(90, 552, 360, 80), link.Rect);
+        Assert.Equal(objects, _ads.World.DrawOrder());
+    }
+
+    [Fact]
     public void The_interstitial_covers_the_banner_and_the_dim_overlay()
     {
         ShowAd();

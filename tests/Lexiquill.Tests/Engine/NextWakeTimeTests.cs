@@ -68,15 +68,19 @@ public sealed class NextWakeTimeTests
     }
 
     [Fact]
-    public void A_requested_frame_wakes_the_world_until_a_frame_reaches_it()
+    public void A_requested_frame_wakes_the_world_until_a_frame_reaches_it_and_a_later_request_still_waits()
     {
-        World.RequestFrameAt(2.0);
         World.RequestFrameAt(3.0);
+        World.RequestFrameAt(2.0);
+        World.RequestFrameAt(2.0);
         Assert.Equal(2.0, World.NextWakeTime());
 
         _host.Step(1.5);
         Assert.Equal(2.0, World.NextWakeTime());
         _host.Step(0.5);
+        // Two loads pending at once (a banner and an interstitial, say): the later one is still woken for.
+        Assert.Equal(3.0, World.NextWakeTime());
+        _host.Step(1.5);
         Assert.Null(World.NextWakeTime());
     }
 }

@@ -1,31 +1,65 @@
+using Lexiquill.Engine.Input;
 using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Window.Drawing;
 
 namespace Lexiquill.Tests.Game;
 
-/// <summary>Every text on screen stands out from what is drawn behind it by at least 4.5:1.</summary>
+/// <summary>Every text on screen stands out from what is drawn behind it by at least 4.5:1, on every screen of both themes.</summary>
 [Collection(QuizGame.Collection)]
 public sealed class ContrastTests
 {
     private const double Minimum = 4.5;
 
-    [Theory]
-    [InlineData(Theme.Light)]
-    [InlineData(Theme.Dark)]
-    public void Every_label_meets_the_contrast_minimum_against_its_backdrop_in_every_button_state(Theme theme)
+    /// <summary>The screens a player meets, each shown as the game reaches it.</summary>
+    public enum Screen
     {
-        var game = new QuizGame(options: new GameOptions { Theme = theme }).Start();
+        Question,
+        Feedback,
+        SoundOff,
+        Banner,
+        Interstitial,
+        Completion,
+        ResetQuestion,
+    }
+
+    public static TheoryData<Theme, Screen, bool> Screens()
+    {
+        var data = new TheoryData<Theme, Screen, bool>();
+        foreach (var theme in new[] { Theme.Light, Theme.Dark })
+        {
+            foreach (var screen in Enum.GetValues<Screen>())
+            {
+                data.Add(theme, screen, false);
+                data.Add(theme, screen, true);
+            }
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void Every_label_shown_meets_the_contrast_minimum_against_its_backdrop_in_every_button_state(Theme theme, Screen screen, bool landscape)
+    {
+        var game = Reach(theme, screen);
+        if (landscape)
+        {
+            game.Host.Resize(1000, 600);
+        }
+
         var order = game.World.DrawOrder();
         var failures = new List<string>();
+        var labels = 0;
 
         for (var i = 0; i < order.Count; i++)
         {
             var obj = order[i];
-            if (obj.Label is not { } label)
+            if (obj.Label is not { Text.Length: > 0 } label || !obj.ActiveInHierarchy)
             {
                 continue;
             }
 
+            labels++;
             foreach (var backdrop in Backdrops(order, i))
             {
                 var ratio = Contrast(label.Colour, backdrop);
@@ -44,9 +78,49 @@ public sealed class ContrastTests
                     }
                 }
             }
+
+            // A hover outline is a control's edge, not text: it needs 3:1 against the fill it lies on.
+            if (obj.Picture is { HoverOutline: { } outline } own && Contrast(outline, own.Fill) < 3)
+            {
+                failures.Add($"{obj.Name} hover outline: {Contrast(outline, own.Fill):0.00}:1 against {own.Fill}");
+            }
         }
 
+        Assert.True(labels > 3, $"only {labels} labels shown");
         Assert.Empty(failures);
+    }
+
+    private static QuizGame Reach(Theme theme, Screen screen)
+    {
+        var store = screen == Screen.Completion ? QuizGame.AllSolvedBut() : null;
+        var game = new QuizGame(store, options: new GameOptions { Theme = theme }).Start();
+        switch (screen)
+        {
+            case Screen.Feedback:
+                game.Host.Click(game.AnswerButtons().Wrong);
+                break;
+            case Screen.SoundOff:
+                game.Host.PressKey(Key.M);
+                break;
+            case Screen.Banner:
+                game.Host.Advance(1);
+                Assert.True(game.Shown("BannerAds/BannerStrip"));
+                break;
+            case Screen.Interstitial:
+                game.Host.Click("Support");
+                game.Host.Advance(1);
+                Assert.True(game.Shown("MenuAds/Interstitial"));
+                break;
+            case Screen.Completion:
+                Assert.True(game.Shown("Completion"));
+                break;
+            case Screen.ResetQuestion:
+                game.Host.Click("Reset");
+                Assert.True(game.Shown("Confirm"));
+                break;
+        }
+
+        return game;
     }
 
     [Theory]
@@ -56,7 +130,7 @@ public sealed class ContrastTests
         Assert.Equal(expected, Contrast(Rgba.Hex(a), Rgba.Hex(b)), 1);
 
     // The fills a label can be seen against: its own picture in each button state, or else the
-    // nearest opaque panel drawn before it that covers its centre.
+    // nearest opaque panel shown before it that covers its centre.
     private static IEnumerable<Rgba> Backdrops(IReadOnlyList<SceneObject> order, int index)
     {
         var obj = order[index];
@@ -76,7 +150,7 @@ public sealed class ContrastTests
         for (var i = index - 1; i >= 0; i--)
         {
             var below = order[i];
-            if (below.Picture is { Shape: PictureShape.Panel } picture && picture.Fill.A == 255 && below.Rect.Contains(centre))
+            if (below.Picture is { Shape: PictureShape.Panel } picture && picture.Fill.A == 255 && below.ActiveInHierarchy && below.Rect.Contains(centre))
             {
                 yield return picture.Fill;
                 yield break;

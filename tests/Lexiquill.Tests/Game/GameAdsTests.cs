@@ -25,10 +25,18 @@ public sealed class GameAdsTests
         game.Host.Advance(2);
         Assert.False(game.Shown(Interstitial));
 
-        game.AnswerRight();
+        // The twentieth answer's feedback shows in full, and only then does the ad come up over the game.
+        game.Host.Click(game.AnswerButtons().Right);
+        while (game.Shown("Success"))
+        {
+            Assert.False(game.Shown(Interstitial));
+            game.Host.Step();
+        }
+
         game.Host.Advance(1);
         Assert.True(game.Shown(Interstitial));
         Assert.Contains("InterstitialOpened", game.Log);
+        Assert.Equal(1, game.Object(Interstitial).Opacity);
     }
 
     [Fact]

@@ -11,6 +11,7 @@ namespace Lexiquill.Tests.Window;
 internal static class DemoScene
 {
     public static readonly Rgba Background = Rgba.Hex("#f4efe6");
+    public static readonly Rgba Backdrop = Rgba.Hex("#2b3a55");
     public static readonly Rgba Answer = Rgba.Hex("#3f51b5");
     public static readonly Rgba AnswerHover = Rgba.Hex("#5c6bc0");
     public static readonly Rgba AnswerText = Rgba.Hex("#ffffff");
@@ -19,6 +20,7 @@ internal static class DemoScene
 
     public static void Build(World world)
     {
+        world.Backdrop = Backdrop;
         var background = world.CreateObject("Background");
         background.Rect = new Rect(0, 0, 540, 960);
         background.Picture = new Picture { Fill = Background };

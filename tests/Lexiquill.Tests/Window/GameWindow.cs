@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Numerics;
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Engine.Window.Drawing;
+using Lexiquill.Scenes;
 using Lexiquill.Tests.Robustness;
 using Microsoft.Data.Sqlite;
 
@@ -136,13 +137,23 @@ internal sealed class GameWindow : IDisposable
     /// <summary>Waits for a line on standard output.</summary>
     public void WaitForLine(string line) => Eventually(() => Output.Contains(line), $"\"{line}\" on standard output");
 
-    /// <summary>The window's letterbox now, from its actual size and the host's own fit.</summary>
+    /// <summary>The window's letterbox now, from its actual size and the game's own choice of design space.</summary>
     public Letterbox Box
     {
         get
         {
             var (width, height) = X.Size(Window);
-            return Letterbox.Fit(width, height, 540, 960);
+            return BoxFor(width, height);
+        }
+    }
+
+    /// <summary>Where the quiz screen's objects sit at the window's size now, portrait or landscape.</summary>
+    public QuizRects Layout
+    {
+        get
+        {
+            var (width, height) = X.Size(Window);
+            return QuizRects.For(QuizLayout.Spaces.For(width, height));
         }
     }
 
@@ -171,9 +182,10 @@ internal sealed class GameWindow : IDisposable
     /// <summary>Presses a key (an X key name).</summary>
     public void Key(string key) => X.Key(Window, key);
 
-    /// <summary>Resizes the window and waits until it has the size.</summary>
+    /// <summary>Resizes the window, at the display's top-left corner so that as much as fits is on it, and waits until it has the size.</summary>
     public void Resize(int width, int height)
     {
+        X.XDoTool("windowmove", Window, "0", "0");
         X.XDoTool("windowsize", Window, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
         Eventually(() => X.Size(Window) == (width, height), $"the window at {width} x {height}");
     }
@@ -212,12 +224,19 @@ internal sealed class GameWindow : IDisposable
     /// <summary>The colour of the screenshot's pixel over a design point, through the letterbox of the shot's size.</summary>
     public static Rgba At(Png shot, Vector2 design)
     {
-        var point = Point(shot, design);
+        var point = BoxFor(shot.Width, shot.Height).ToWindow(design);
         return shot.At((int)point.X, (int)point.Y);
     }
 
     /// <summary>The screenshot's pixel position of a design point, through the letterbox of the shot's size.</summary>
-    public static Vector2 Point(Png shot, Vector2 design) => Letterbox.Fit(shot.Width, shot.Height, 540, 960).ToWindow(design);
+    public static Vector2 Point(Png shot, Vector2 design) => BoxFor(shot.Width, shot.Height).ToWindow(design);
+
+    /// <summary>The letterbox of a window of the given size: the design space the game chooses for it, fitted.</summary>
+    public static Letterbox BoxFor(int width, int height)
+    {
+        var space = QuizLayout.Spaces.For(width, height);
+        return Letterbox.Fit(width, height, space.X, space.Y);
+    }
 
     public void Dispose()
     {

@@ -91,22 +91,41 @@ public sealed class GameWindowTests(XvfbFixture x)
         game.Click(QuizLayout.SoundControl);
         game.Eventually(() => game.Stored().GetValueOrDefault("volume", -1) == 1, "\"volume\" 1 in the store");
 
-        // Wide and short, then narrow and tall: bars on two different sides, the same controls under the clicks.
+        // Landscape and portrait, wide and tall: at each size the clicks land on the controls as they
+        // are laid out there, the definition on the left and the answers on the right in landscape.
         var question = 4;
-        foreach (var (width, height) in new[] { (700, 500), (300, 900) })
+        foreach (var (width, height) in new[] { (700, 500), (300, 900), (1000, 600), (1600, 900) })
         {
             game.Resize(width, height);
+            var layout = game.Layout;
+            Assert.Equal(width > height * 1.2, layout.IsLandscape);
             solved = game.Solved().Length;
-            game.Click(AnswerRect(game.WaitForQuestion(question)));
+            var slot = game.WaitForQuestion(question);
+            game.Click(slot == 0 ? layout.Answer1 : layout.Answer2);
             game.WaitForQuestion(++question);
             Assert.Equal(solved + 1, game.Solved().Length);
             var shot = Png.Read(game.Screenshot());
             Assert.Equal((width, height), (shot.Width, shot.Height));
-            Assert.Equal(Palette.Light.Background, GameWindow.At(shot, StripPoint));
+            Assert.Equal(Palette.Light.Background, GameWindow.At(shot, new(layout.MissCard.X + 30, layout.MissCard.Centre.Y)));
+            Assert.Equal(Palette.Light.Card, GameWindow.At(shot, layout.DefinitionCard.Centre with { Y = layout.DefinitionCard.Y + 12 }));
+            Assert.Equal(Palette.Light.Answer, GameWindow.At(shot, layout.Answer2.Centre with { X = layout.Answer2.Right - 20 }));
+            // The window's spare room, above and below here, is the screen's own colour.
+            Assert.Equal(Palette.Light.Background, shot.At(width / 2, 1));
             Assert.True(Colours(shot) > 20, $"the screenshot at {width} x {height} looks blank");
+
+            if ((width, height) == (1000, 600))
+            {
+                game.Click(layout.MenuSlot(1, MenuSlots));
+                game.WaitForQuestion(++question);
+                game.Click(layout.SoundControl);
+                game.Eventually(() => game.Stored().GetValueOrDefault("volume", -1) == 0, "\"volume\" 0 in the store");
+                game.Click(layout.SoundControl);
+                game.Eventually(() => game.Stored().GetValueOrDefault("volume", -1) == 1, "\"volume\" 1 in the store");
+            }
         }
 
         // Reset, once confirmed, empties the store: nothing solved, so the score line starts again from 0.
+        game.Resize(540, 960);
         game.Click(Reset);
         game.Key("Return");
         game.WaitForQuestion(++question);
@@ -166,7 +185,7 @@ public sealed class GameWindowTests(XvfbFixture x)
     // Pixels of exactly one colour inside a design rectangle: text drawn in it shows as its solid core.
     private static int CountOf(Png shot, Rgba colour, Rect design)
     {
-        var box = Lexiquill.Engine.Window.Drawing.Letterbox.Fit(shot.Width, shot.Height, 540, 960);
+        var box = GameWindow.BoxFor(shot.Width, shot.Height);
         var area = box.ToWindow(design);
         var count = 0;
         for (var y = (int)area.Y; y < (int)area.Bottom; y++)

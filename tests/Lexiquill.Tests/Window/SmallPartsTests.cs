@@ -93,6 +93,22 @@ public sealed class SmallPartsTests
         Assert.Equal(expected switch { "hover" => hover, "pressed" => pressed, _ => plain }, fill);
     }
 
+    [Theory]
+    [InlineData(true, false, true, true)]
+    [InlineData(false, false, true, false)]
+    [InlineData(true, true, true, false)] // a press shows its fill, not the outline
+    [InlineData(true, false, false, false)] // a switched-off button shows no state
+    public void A_hovered_buttons_picture_keeps_its_fill_and_draws_its_hover_outline(bool hovered, bool held, bool interactable, bool outlined)
+    {
+        var plain = new Rgba(1, 1, 1);
+        var edge = new Rgba(9, 9, 9);
+        var picture = new Picture { Fill = plain, HoverOutline = edge };
+        var button = new Button { Hovered = hovered, Held = held, Interactable = interactable };
+
+        Assert.Equal(outlined ? edge : null, PictureRenderer.HoverOutlineOf(picture, button));
+        Assert.Equal(plain, PictureRenderer.FillOf(picture, button));
+    }
+
     [Fact]
     public void Missing_state_colours_fall_back_pressed_to_hover_to_plain()
     {

@@ -50,12 +50,37 @@ public sealed class TextFitterTests
         Assert.Equal(text.Replace("\n", " ", StringComparison.Ordinal), string.Join(' ', fitted.Lines));
     }
 
+    [Theory]
+    [InlineData(300)]
+    [InlineData(420)]
+    [InlineData(500)]
+    [InlineData(620)]
+    public void A_count_and_its_maximum_stay_on_one_line_at_any_width(float width)
+    {
+        // 17 pixels a character at size 29: "1605 / 1605" alone is 187 pixels wide.
+        const string text = "You Completed All the Words! Your Score: 1605 / 1605";
+        var fitted = TextFitter.Fit(text, width, 400, 29, wrap: true, bold: false, _measure);
+
+        Assert.Equal(29, fitted.PixelSize);
+        Assert.Single(fitted.Lines, line => line.EndsWith("1605 / 1605", StringComparison.Ordinal));
+        Assert.DoesNotContain(fitted.Lines, line => line.EndsWith('/') || line.StartsWith('/') || line == "1605");
+        Assert.Equal(text, string.Join(' ', fitted.Lines));
+    }
+
+    [Fact]
+    public void A_slash_between_words_joins_them_and_one_at_either_end_joins_nothing()
+    {
+        Assert.Equal(["Score:", "25 / 1605", "and", "a / b / c"], TextFitter.Unbreakable("Score: 25 / 1605 and a / b / c"));
+        Assert.Equal(["/", "x", "/"], TextFitter.Unbreakable(" / x /"));
+    }
+
     [Fact]
     public void Text_that_cannot_fit_at_the_smallest_size_stays_at_the_smallest_size()
     {
         var fitted = TextFitter.Fit(string.Join(' ', Enumerable.Repeat("word", 500)), 50, 20, 30, wrap: true, bold: false, _measure);
 
         Assert.Equal(TextFitter.MinPixelSize, fitted.PixelSize);
+        Assert.Equal(12, TextFitter.MinPixelSize);
     }
 
     [Fact]

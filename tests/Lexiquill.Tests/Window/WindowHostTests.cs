@@ -88,8 +88,9 @@ public sealed class WindowHostTests(XvfbFixture x) : IDisposable
             return png.At((int)p.X, (int)p.Y);
         }
 
-        Assert.Equal(new Rgba(Colours.Bars.R, Colours.Bars.G, Colours.Bars.B), png.At(10, 300));
-        Assert.Equal(new Rgba(Colours.Bars.R, Colours.Bars.G, Colours.Bars.B), png.At(790, 300));
+        // The bars are painted in the world's backdrop colour.
+        Assert.Equal(DemoScene.Backdrop, png.At(10, 300));
+        Assert.Equal(DemoScene.Backdrop, png.At(790, 300));
         Assert.Equal(DemoScene.Background, At(270, 580));
         Assert.Equal(DemoScene.AnswerHover, At(450, 705));
 

@@ -1,0 +1,196 @@
+using System.Numerics;
+using Lexiquill.Engine.Scene;
+
+namespace Lexiquill.Scenes;
+
+/// <summary>The quiz screen's objects that the layout step places, as the scene made them.</summary>
+internal sealed record QuizParts
+{
+    public required SceneObject Background { get; init; }
+
+    public required SceneObject Camera { get; init; }
+
+    public required SceneObject Score { get; init; }
+
+    public required ProgressLine Progress { get; init; }
+
+    public required SceneObject RunLine { get; init; }
+
+    public required SceneObject Caption { get; init; }
+
+    public required SceneObject Card { get; init; }
+
+    public required MissCard LastAnswer { get; init; }
+
+    public required SceneObject Success { get; init; }
+
+    public required SceneObject Fail { get; init; }
+
+    public required SceneObject Answer1 { get; init; }
+
+    public required SceneObject Answer2 { get; init; }
+
+    public required SceneObject Completion { get; init; }
+
+    /// <summary>The menu's controls, left to right.</summary>
+    public required IReadOnlyList<SceneObject> Menu { get; init; }
+
+    /// <summary>The two sound controls, one shown at a time, in one place.</summary>
+    public required IReadOnlyList<SceneObject> Sound { get; init; }
+
+    public required SceneObject SoundNote { get; init; }
+
+    public required SceneObject Dim { get; init; }
+
+    public required Confirmation Confirmation { get; init; }
+
+    /// <summary>The notice that progress is not being saved, over the foot of the definition; none when null.</summary>
+    public SceneObject? SavingNotice { get; init; }
+
+    /// <summary>Screens over the quiz laid out for portrait only: while one is open, the screen keeps that shape.</summary>
+    public IReadOnlyList<SceneObject> PortraitScreens { get; init; } = [];
+}
+
+/// <summary>
+/// The quiz screen's layout step: at its start and whenever the design space changes shape (the window
+/// was resized across portrait and landscape), it moves the scene's objects to the rectangles of that
+/// shape. It only moves rectangles: nothing is made, destroyed, shown or hidden, so the controllers and
+/// their sequences never notice. While a screen laid out for portrait only is open, it holds the
+/// design space portrait, letterboxed in the screen's colour.
+/// </summary>
+internal sealed class QuizScreenLayout : Behaviour
+{
+    private Vector2 _laidOutFor;
+
+    /// <summary>What to place; set by the scene.</summary>
+    public QuizParts Parts { get; set; } = null!;
+
+    /// <inheritdoc/>
+    protected override void StartStep() => Follow();
+
+    /// <inheritdoc/>
+    protected override void EachFrame() => Follow();
+
+    /// <summary>Places every part for the design space of <paramref name="size"/>.</summary>
+    public void Apply(Vector2 size)
+    {
+        _laidOutFor = size;
+        var r = QuizRects.For(size);
+        var p = Parts;
+        p.Background.Rect = r.Screen;
+        p.Dim.Rect = r.Screen;
+        p.Camera.Position = r.Screen.Centre;
+        p.Score.Rect = r.ScoreLine;
+        p.Progress.Place(r.ProgressText, r.ProgressBar);
+        p.RunLine.Rect = r.RunLine;
+        p.Caption.Rect = r.Caption;
+        Anchor(p.Card, r.DefinitionCard);
+        p.Card.Children[0].Rect = r.DefinitionCard.Inset(QuizScene.DefinitionInset);
+        if (p.SavingNotice is { } notice)
+        {
+            var card = r.DefinitionCard;
+            notice.Rect = new Rect(card.X + 10, card.Bottom - 76, card.Width - 20, 68);
+        }
+
+        // The card places its own parts; what else sits on it follows the nearer edges.
+        Anchor(p.LastAnswer.Card, r.MissCard);
+        p.LastAnswer.Place(r.MissCard);
+        MoveFeedback(p.Success, r.Feedback);
+        MoveFeedback(p.Fail, r.Feedback);
+        p.Answer1.Rect = r.Answer1;
+        p.Answer2.Rect = r.Answer2;
+        Anchor(p.Completion, r.CompletionPanel);
+        p.Completion.Children[0].Rect = r.CompletionPanel.Inset(QuizScene.CompletionInset);
+        for (var i = 0; i < p.Menu.Count; i++)
+        {
+            MoveCentred(p.Menu[i], r.MenuSlot(i, p.Menu.Count));
+        }
+
+        foreach (var sound in p.Sound)
+        {
+            MoveCentred(sound, r.SoundControl);
+        }
+
+        p.SoundNote.Rect = r.SoundNote;
+        var confirmation = p.Confirmation.Root;
+        confirmation.Rect = r.Screen;
+        var panel = confirmation.Children[0].Rect;
+        var shift = r.ConfirmationPanel.Centre - panel.Centre;
+        foreach (var child in confirmation.Children)
+        {
+            Shift(child, shift);
+        }
+    }
+
+    private void Follow()
+    {
+        var spaces = Parts.PortraitScreens.Any(s => s.ActiveSelf) ? QuizLayout.PortraitOnly : QuizLayout.Spaces;
+        if (World.Spaces != spaces)
+        {
+            World.Spaces = spaces;
+        }
+
+        var size = World.Screen == Vector2.Zero ? QuizRects.Portrait.Size : World.Screen;
+        if (size != _laidOutFor)
+        {
+            Apply(size);
+        }
+    }
+
+    // The object takes the new rectangle; each part keeps its distance from the object's nearer edges
+    // (a control in a corner stays in that corner), and one that spans most of a side stretches with it.
+    private static void Anchor(SceneObject obj, Rect to)
+    {
+        var from = obj.Rect;
+        obj.Rect = to;
+        foreach (var child in obj.Children)
+        {
+            var c = child.Rect;
+            var (x, width) = Follow(c.X, c.Width, from.X, from.Width, to.X, to.Width);
+            var (y, height) = Follow(c.Y, c.Height, from.Y, from.Height, to.Y, to.Height);
+            var shift = new Vector2(x - c.X, y - c.Y);
+            Shift(child, shift);
+            child.Rect = new Rect(x, y, width, height);
+        }
+    }
+
+    // One axis of Anchor: the part's start and length in the new span.
+    private static (float Start, float Length) Follow(float start, float length, float fromStart, float fromLength, float toStart, float toLength)
+    {
+        if (length > fromLength * 0.6f)
+        {
+            return (start - fromStart + toStart, length + toLength - fromLength);
+        }
+
+        var nearEnd = start + length / 2 > fromStart + fromLength / 2;
+        return (nearEnd ? start + (toStart + toLength) - (fromStart + fromLength) : start - fromStart + toStart, length);
+    }
+
+    // The feedback's own mark (its first part) keeps its place beside the centred word; the marks it
+    // shows on the answer buttons are placed from the buttons at each answer.
+    private static void MoveFeedback(SceneObject feedback, Rect to)
+    {
+        var shift = to.Centre - feedback.Rect.Centre;
+        feedback.Rect = to;
+        Shift(feedback.Children[0], shift);
+    }
+
+    // The object takes the new rectangle; its parts keep where they sat about its centre.
+    private static void MoveCentred(SceneObject obj, Rect to)
+    {
+        var shift = to.Centre - obj.Rect.Centre;
+        obj.Rect = to;
+        foreach (var child in obj.Children)
+        {
+            Shift(child, shift);
+        }
+    }
+
+    private static void Shift(SceneObject obj, Vector2 by)
+    {
+        foreach (var part in obj.SelfAndDescendants())
+        {
+            part.Rect = part.Rect with { X = part.Rect.X + by.X, Y = part.Rect.Y + by.Y };
+        }
+    }
+}

@@ -1,0 +1,46 @@
+using System.Numerics;
+
+namespace Lexiquill.Tests.Engine;
+
+public sealed class DesignSpacesTests
+{
+    private static readonly DesignSpaces Spaces = new(new Vector2(540, 960), 720);
+
+    [Theory]
+    [InlineData(540, 960, 540, 960)]
+    [InlineData(270, 480, 540, 960)]
+    [InlineData(800, 800, 540, 960)] // square: still portrait, with bars
+    [InlineData(1200, 1000, 540, 960)] // exactly 1.2: not yet landscape
+    [InlineData(1210, 1000, 871, 720)]
+    [InlineData(1000, 600, 1200, 720)]
+    [InlineData(1600, 900, 1280, 720)]
+    [InlineData(3000, 600, 1728, 720)] // wider than 2.4: held there, with bars
+    [InlineData(0, 0, 540, 960)]
+    public void The_space_is_portrait_until_the_window_is_clearly_wider_than_tall_then_as_wide_as_its_shape(int width, int height, float spaceWidth, float spaceHeight) =>
+        Assert.Equal(new Vector2(spaceWidth, spaceHeight), Spaces.For(width, height));
+
+    [Fact]
+    public void A_window_of_a_new_shape_asks_for_a_frame_and_one_of_the_same_shape_does_not()
+    {
+        var host = new HeadlessHost();
+        Assert.Equal(Vector2.Zero, host.World.FitWindow(270, 480));
+        Assert.Null(host.World.NextWakeTime());
+
+        // Spaces set after the window was told of choose for that window, with no frame asked for yet.
+        host.World.Spaces = Spaces;
+        Assert.Equal(new Vector2(540, 960), host.World.Screen);
+        Assert.Equal(new Vector2(540, 960), host.World.FitWindow(300, 500));
+        Assert.Null(host.World.NextWakeTime());
+
+        Assert.Equal(new Vector2(1200, 720), host.World.FitWindow(1000, 600));
+        Assert.Equal(host.World.Time, host.World.NextWakeTime());
+        host.Step(0);
+        host.World.FitWindow(2000, 1200);
+        Assert.Null(host.World.NextWakeTime());
+
+        // Other spaces for the same window (a screen that fits portrait only) choose again at once.
+        host.World.Spaces = Spaces with { LandscapeAbove = float.PositiveInfinity };
+        Assert.Equal(new Vector2(540, 960), host.World.Screen);
+        Assert.Equal(host.World.Time, host.World.NextWakeTime());
+    }
+}

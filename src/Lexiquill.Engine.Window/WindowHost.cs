@@ -97,15 +97,17 @@ public sealed class WindowHost
     public int Run(Func<World> build)
     {
         ArgumentNullException.ThrowIfNull(build);
-        if (WhyNoDisplay() is { } why)
-        {
-            _errors.WriteLine(why);
-            return 1;
-        }
-
         if (Interlocked.Exchange(ref _windowOpen, 1) == 1)
         {
             throw new InvalidOperationException("a window is already open in this process");
+        }
+
+        // The display is checked on the window system's own connection, started here for the window.
+        if (NativeSupport.Current.StartWindowSystem() is { } why)
+        {
+            Volatile.Write(ref _windowOpen, 0);
+            _errors.WriteLine(why);
+            return 1;
         }
 
         try

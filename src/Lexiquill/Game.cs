@@ -61,13 +61,6 @@ internal static class Game
 
     private static int RunWindow(IPlatform platform, RandomSource random, GameOptions options, TextWriter errors)
     {
-        // The drawing library crashes without a display: say so in one line instead.
-        if (WindowHost.WhyNoDisplay() is { } why)
-        {
-            errors.WriteLine(why);
-            return 1;
-        }
-
         // LEXIQUILL_MARK_FIRST_FRAME=1 marks the first frame on standard error, for start-up measurements.
         var settings = new WindowSettings
         {

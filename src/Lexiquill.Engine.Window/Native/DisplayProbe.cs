@@ -58,19 +58,13 @@ internal static unsafe class DisplayProbe
             // Loaded once and kept: the window system loads the same library again later.
             if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)
                 || !NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open)
-                || !NativeLibrary.TryGetExport(x11, "XQueryExtension", out var query)
-                || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out _close)
-                || !NativeLibrary.TryGetExport(x11, "XDefaultScreen", out var defaultScreen)
-                || !NativeLibrary.TryGetExport(x11, "XDisplayWidth", out var width)
-                || !NativeLibrary.TryGetExport(x11, "XDisplayHeight", out var height))
+                || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out _close))
             {
                 return (DisplayProblem.NoAnswer, null);
             }
 
             var name = Encoding.UTF8.GetBytes(display + "\0");
-            var glx = "GLX\0"u8;
             fixed (byte* namePointer = name)
-            fixed (byte* glxPointer = glx)
             {
                 var connection = ((delegate* unmanaged[Cdecl]<byte*, nint>)open)(namePointer);
                 if (connection == 0)
@@ -78,25 +72,61 @@ internal static unsafe class DisplayProbe
                     return (DisplayProblem.NoAnswer, null);
                 }
 
-                int opcode, firstEvent, firstError;
-                if (((delegate* unmanaged[Cdecl]<nint, byte*, int*, int*, int*, int>)query)(connection, glxPointer, &opcode, &firstEvent, &firstError) == 0)
+                if (CheckLocked(connection, x11) is { } problem)
                 {
                     _ = ((delegate* unmanaged[Cdecl]<nint, int>)_close)(connection);
-                    return (DisplayProblem.NoGlx, null);
+                    return problem;
                 }
 
-                var screen = ((delegate* unmanaged[Cdecl]<nint, int>)defaultScreen)(connection);
-                if (GlContextProbe.WhatIsMissing(connection, x11, screen) is { } missing)
-                {
-                    _ = ((delegate* unmanaged[Cdecl]<nint, int>)_close)(connection);
-                    return (DisplayProblem.NoGlContext, missing);
-                }
-
-                _screenSize = (((delegate* unmanaged[Cdecl]<nint, int, int>)width)(connection, screen), ((delegate* unmanaged[Cdecl]<nint, int, int>)height)(connection, screen));
                 (_heldDisplay, _heldConnection) = (display, connection);
                 return null;
             }
         }
+    }
+
+    /// <summary>
+    /// As <see cref="Problem"/>, but on a connection that is already open and stays its owner's (the
+    /// window system's own): the GL driver then starts once, for both the check and the window.
+    /// </summary>
+    public static (DisplayProblem Kind, string? Missing)? ProblemOn(nint connection)
+    {
+        lock (Gate)
+        {
+            ReleaseHeld();
+            _screenSize = null;
+            return NativeLibrary.TryLoad("libX11.so.6", out var x11) ? CheckLocked(connection, x11) : (DisplayProblem.NoAnswer, null);
+        }
+    }
+
+    // GLX, then the 3.3 context; on success the screen's size is kept for ScreenSize.
+    private static (DisplayProblem Kind, string? Missing)? CheckLocked(nint connection, nint x11)
+    {
+        if (!NativeLibrary.TryGetExport(x11, "XQueryExtension", out var query)
+            || !NativeLibrary.TryGetExport(x11, "XDefaultScreen", out var defaultScreen)
+            || !NativeLibrary.TryGetExport(x11, "XDisplayWidth", out var width)
+            || !NativeLibrary.TryGetExport(x11, "XDisplayHeight", out var height))
+        {
+            return (DisplayProblem.NoAnswer, null);
+        }
+
+        var glx = "GLX\0"u8;
+        int opcode, firstEvent, firstError;
+        fixed (byte* glxPointer = glx)
+        {
+            if (((delegate* unmanaged[Cdecl]<nint, byte*, int*, int*, int*, int>)query)(connection, glxPointer, &opcode, &firstEvent, &firstError) == 0)
+            {
+                return (DisplayProblem.NoGlx, null);
+            }
+        }
+
+        var screen = ((delegate* unmanaged[Cdecl]<nint, int>)defaultScreen)(connection);
+        if (GlContextProbe.WhatIsMissing(connection, x11, screen) is { } missing)
+        {
+            return (DisplayProblem.NoGlContext, missing);
+        }
+
+        _screenSize = (((delegate* unmanaged[Cdecl]<nint, int, int>)width)(connection, screen), ((delegate* unmanaged[Cdecl]<nint, int, int>)height)(connection, screen));
+        return null;
     }
 
     /// <summary>Closes the connection a passing check kept open; call once the window is made (or failed).</summary>

@@ -51,13 +51,21 @@ internal sealed unsafe class GlfwFunctions
     public delegate* unmanaged[Cdecl]<void> PostEmptyEvent { get; }
 
     /// <summary>Finds the functions in the loaded drawing library (a Linux shared object), or returns null and why not.</summary>
-    public static GlfwFunctions? TryResolve(out string? whyNot)
+    public static GlfwFunctions? TryResolve(out string? whyNot) =>
+        TryFind(Wanted, out var at, out whyNot) ? new GlfwFunctions(at) : null;
+
+    /// <summary>
+    /// Finds the named functions that the drawing library links in but does not export, or returns
+    /// false and why not.
+    /// </summary>
+    internal static bool TryFind(IReadOnlyList<string> wanted, out Dictionary<string, nint> at, out string? whyNot)
     {
+        at = new Dictionary<string, nint>(StringComparer.Ordinal);
         if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library)
             || !NativeLibrary.TryGetExport(library, Anchor, out var anchor))
         {
             whyNot = "the drawing library is not loaded";
-            return null;
+            return false;
         }
 
         Dictionary<string, ulong> offsets;
@@ -66,21 +74,21 @@ internal sealed unsafe class GlfwFunctions
             if (LibraryFileAt(anchor) is not { } path)
             {
                 whyNot = "the drawing library's file was not found";
-                return null;
+                return false;
             }
 
-            offsets = FindInFile(path, [Anchor, .. Checks, .. Wanted]);
+            offsets = FindInFile(path, [Anchor, .. Checks, .. wanted]);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             whyNot = $"the drawing library could not be read: {e.Message}";
-            return null;
+            return false;
         }
 
         if (!offsets.TryGetValue(Anchor, out var anchorOffset))
         {
             whyNot = "the drawing library has no symbol table";
-            return null;
+            return false;
         }
 
         // Exported functions must sit where the symbol table says: then the table fits the loaded image.
@@ -92,24 +100,23 @@ internal sealed unsafe class GlfwFunctions
                 || exported != loadBase + (nint)offset)
             {
                 whyNot = "the drawing library's symbol table does not match the loaded library";
-                return null;
+                return false;
             }
         }
 
-        var at = new Dictionary<string, nint>(StringComparer.Ordinal);
-        foreach (var name in Wanted)
+        foreach (var name in wanted)
         {
             if (!offsets.TryGetValue(name, out var offset))
             {
                 whyNot = $"the drawing library has no {name}";
-                return null;
+                return false;
             }
 
             at[name] = loadBase + (nint)offset;
         }
 
         whyNot = null;
-        return new GlfwFunctions(at);
+        return true;
     }
 
     // The file is mapped, not read: only its headers and symbol table are touched, not the whole

@@ -8,7 +8,12 @@ namespace Lexiquill.Engine.Window.Native;
 internal sealed class LinuxNativeSupport : NativeSupport
 {
     /// <inheritdoc/>
-    public override string? WhyNoDisplay()
+    public override string? WhyNoDisplay() => Check(DisplayProbe.Problem);
+
+    /// <inheritdoc/>
+    public override string? StartWindowSystem() => Check(WindowSystemStart.Problem);
+
+    private static string? Check(Func<string, (DisplayProblem Kind, string? Missing)?> problem)
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(display))
@@ -16,7 +21,7 @@ internal sealed class LinuxNativeSupport : NativeSupport
             return "lexiquill: no display (DISPLAY is not set); cannot open the window";
         }
 
-        return DisplayProbe.Problem(display) switch
+        return problem(display) switch
         {
             null => null,
             (DisplayProblem.NoGlContext, var missing) =>

@@ -13,6 +13,13 @@ internal abstract class NativeSupport
     /// <summary>Null when a window can be opened; otherwise one line that says why not.</summary>
     public abstract string? WhyNoDisplay();
 
+    /// <summary>
+    /// As <see cref="WhyNoDisplay"/>, for the window about to be made on this thread: where the check
+    /// can share the window system's own start, the window system is started for it (and stopped
+    /// again when the check fails).
+    /// </summary>
+    public virtual string? StartWindowSystem() => WhyNoDisplay();
+
     /// <summary>The size in pixels of the screen the display check saw, or null when it saw none.</summary>
     public abstract (int Width, int Height)? ScreenSize { get; }
 

@@ -9,11 +9,13 @@ namespace Lexiquill.Engine.Window.Native;
 /// instead of failing when its window or its context cannot be made.
 /// </summary>
 /// <remarks>
-/// A display that passes keeps its probe connection open until <see cref="Release"/>, which the host
-/// calls once its window is made. Closing the probe's connection and opening the window system's at
-/// once made the X server refuse the second one now and then (about one start in six under Xvfb),
-/// and the library then crashed; while the probe's connection stays open that never happened. A
-/// second check of the same display also answers at once from the open connection.
+/// The window host checks on the window system's own connection (<see cref="ProblemOn"/>), which stays
+/// the window system's. <see cref="Problem"/> connects for itself, and a display that passes keeps
+/// that connection open until <see cref="Release"/>, which the host calls once its window is made.
+/// Closing the probe's connection and opening the window system's at once made the X server refuse
+/// the second one now and then (about one start in six under Xvfb), and the library then crashed;
+/// while the probe's connection stays open that never happened. A second check of the same display
+/// also answers at once from the open connection.
 /// </remarks>
 internal static unsafe class DisplayProbe
 {

@@ -35,7 +35,7 @@ public sealed class DisplayCheckTests(XvfbFixture x)
     }
 
     [XvfbFact]
-    public void Run_refuses_an_unusable_display_with_one_line_and_exit_code_1()
+    public void Run_refuses_an_unusable_display_with_one_line_and_exit_code_1_and_opens_a_window_on_a_good_one_after()
     {
         var (server, noGlx) = XvfbFixture.StartServer("-extension", "GLX");
         try
@@ -52,6 +52,11 @@ public sealed class DisplayCheckTests(XvfbFixture x)
                 Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
                 Assert.Equal(0, world.FrameCount);
             }
+
+            // A refusal stops the window system it started for the check, so the next window starts it
+            // afresh: the window appearing on the display (which the constructor waits for) is the check.
+            using var window = new RunningWindow(x, DemoScene.Build);
+            Assert.DoesNotContain("cannot open the window", window.Errors, StringComparison.Ordinal);
         }
         finally
         {

@@ -9,6 +9,9 @@ internal readonly record struct ControlColours(Rgba Fill, Rgba Hover, Rgba Press
 {
     /// <summary>The menu's quiet controls.</summary>
     public static ControlColours Menu(Palette p) => new(p.Menu, p.MenuHover, p.MenuPressed, p.MenuText);
+
+    /// <summary>The controls that do what cannot be undone: erasing, confirming it.</summary>
+    public static ControlColours Danger(Palette p) => new(p.Fail, p.FailHover, p.FailPressed, p.FeedbackText);
 }
 
 /// <summary>Builds the screen's controls: a panel with a button, its words, and at will an icon and a key hint under the words.</summary>

@@ -11,36 +11,24 @@
 # Exit codes: 0 made, 1 the build or the packing failed, 2 a bad command line.
 set -euo pipefail
 
-die() { echo "lexiquill: $*" >&2; exit 1; }
-usage_error() { echo "lexiquill: $* (try --help)" >&2; exit 2; }
-
 here="$(cd "$(dirname "$0")" && pwd)"
+# shellcheck source=package-lib.sh
+source "$here/package-lib.sh"
 payload=""
 out=""
 while [ $# -gt 0 ]; do
-  case "$1" in
-    --payload) [ $# -ge 2 ] && [ -n "$2" ] || usage_error "--payload needs a folder"; payload="$2"; shift 2 ;;
-    --payload=*) payload="${1#--payload=}"; [ -n "$payload" ] || usage_error "--payload needs a folder"; shift ;;
-    -h|--help) sed -n '2,11s/^# \{0,1\}//p' "$0"; exit 0 ;;
-    -*) usage_error "unknown option '$1'" ;;
-    *) [ -z "$out" ] || usage_error "unexpected argument '$1'"; out="$1"; shift ;;
-  esac
+  take_shared_argument "$@"
+  shift "$taken"
 done
 command -v dpkg-deb >/dev/null 2>&1 || die "making the package needs dpkg-deb (apt-get install dpkg)"
-out="${out:-$here/../artifacts}"
-mkdir -p "$out"
-out="$(cd "$out" && pwd)"
-
-stamp="${SOURCE_DATE_EPOCH:-$(git -C "$here" log -1 --format=%ct 2>/dev/null || true)}"
-case "$stamp" in
-  ''|*[!0-9]*) die "not in a git checkout; set SOURCE_DATE_EPOCH to the time to stamp the files with" ;;
-esac
+out="$(output_folder "$out")"
+stamp="$(source_stamp)"
 
 work="$(mktemp -d)"
 trap 'rm -rf "$work"' EXIT
 
 if [ -n "$payload" ]; then
-  [ -x "$payload/lexiquill" ] || die "$payload holds no lexiquill executable (make it with publish.sh)"
+  check_payload "$payload"
   payload="$(cd "$payload" && pwd)"
 else
   bash "$here/publish.sh" "$work/payload"

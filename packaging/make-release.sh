@@ -19,9 +19,9 @@
 # Exit codes: 0 made, 1 the build or the packing failed, 2 a bad command line.
 set -euo pipefail
 
-usage_error() { echo "lexiquill: $* (try --help)" >&2; exit 2; }
-
 here="$(cd "$(dirname "$0")" && pwd)"
+# shellcheck source=package-lib.sh
+source "$here/package-lib.sh"
 all_targets=(linux-x64 win-x64 osx-arm64 osx-x64)
 targets=()
 payload=""
@@ -30,11 +30,7 @@ while [ $# -gt 0 ]; do
   case "$1" in
     --target) [ $# -ge 2 ] && [ -n "$2" ] || usage_error "--target needs one of: ${all_targets[*]}"; targets+=("$2"); shift 2 ;;
     --target=*) targets+=("${1#--target=}"); shift ;;
-    --payload) [ $# -ge 2 ] && [ -n "$2" ] || usage_error "--payload needs a folder"; payload="$2"; shift 2 ;;
-    --payload=*) payload="${1#--payload=}"; [ -n "$payload" ] || usage_error "--payload needs a folder"; shift ;;
-    -h|--help) sed -n '2,19s/^# \{0,1\}//p' "$0"; exit 0 ;;
-    -*) usage_error "unknown option '$1'" ;;
-    *) [ -z "$out" ] || usage_error "unexpected argument '$1'"; out="$1"; shift ;;
+    *) take_shared_argument "$@"; shift "$taken" ;;
   esac
 done
 # A payload is a Linux build: with one and no --target, only the linux-x64 archive is made.
@@ -47,21 +43,8 @@ for target in "${targets[@]}"; do
     *) usage_error "no release for '$target' (one of: ${all_targets[*]})" ;;
   esac
 done
-out="${out:-$here/../artifacts}"
-mkdir -p "$out"
-out="$(cd "$out" && pwd)"
-
-if [ -n "${SOURCE_DATE_EPOCH:-}" ]; then
-  stamp="$SOURCE_DATE_EPOCH"
-elif stamp="$(git -C "$here" log -1 --format=%ct 2>/dev/null)" && [ -n "$stamp" ]; then
-  :
-else
-  echo "lexiquill: not in a git checkout; set SOURCE_DATE_EPOCH to the time to stamp the files with" >&2
-  exit 1
-fi
-case "$stamp" in
-  ''|*[!0-9]*) echo "lexiquill: SOURCE_DATE_EPOCH must be seconds since 1970, not '$stamp'" >&2; exit 1 ;;
-esac
+out="$(output_folder "$out")"
+stamp="$(source_stamp)"
 export SOURCE_DATE_EPOCH="$stamp"
 
 staging="$(mktemp -d)"
@@ -69,7 +52,7 @@ trap 'rm -rf "$staging"' EXIT
 
 release_linux() {
   if [ -n "$payload" ]; then
-    [ -x "$payload/lexiquill" ] || { echo "lexiquill: $payload holds no lexiquill executable (make it with publish.sh)" >&2; exit 1; }
+    check_payload "$payload"
     cp -R "$payload" "$staging/payload"
   else
     bash "$here/publish.sh" "$staging/payload"
@@ -78,7 +61,7 @@ release_linux() {
   local version name
   version="$("$staging/payload/lexiquill" --version)"
   case "$version" in
-    ''|*[!0-9A-Za-z.-]*) echo "lexiquill: unexpected version text '$version'" >&2; exit 1 ;;
+    ''|*[!0-9A-Za-z.-]*) die "unexpected version text '$version'" ;;
   esac
 
   name="lexiquill-$version-linux-x64"

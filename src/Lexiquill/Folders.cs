@@ -1,12 +1,10 @@
+using Lexiquill.Engine.Services;
+
 namespace Lexiquill;
 
 /// <summary>Whether two spellings of a folder name the same place.</summary>
 internal static class Folders
 {
-    // Windows and macOS file systems ignore case by default; Linux ones do not.
-    private static readonly StringComparison Comparison =
-        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
-
     // Symbolic links followed in one path before giving up on a loop.
     private const int MaxLinks = 40;
 
@@ -14,7 +12,7 @@ internal static class Folders
     /// True when <paramref name="a"/> and <paramref name="b"/> name one folder: relative or absolute, with
     /// "." and "..", doubled or trailing separators, or through symbolic links.
     /// </summary>
-    public static bool Same(string a, string b) => string.Equals(Canonical(a), Canonical(b), Comparison);
+    public static bool Same(string a, string b) => string.Equals(Canonical(a), Canonical(b), DesktopSystem.Current.PathComparison);
 
     /// <summary>The absolute path of <paramref name="path"/> with every symbolic link on the way resolved.</summary>
     public static string Canonical(string path)

@@ -1,14 +1,14 @@
 namespace Lexiquill.Engine.Window.Audio;
 
 /// <summary>
-/// Guesses, without opening anything, whether an audio device could be opened: on Linux a sound server
-/// or a sound card must be there. Trying without one only fills standard error with the sound
+/// Guesses, without opening anything, whether an audio device could be opened on Linux: a sound server
+/// or a sound card must be there (asked through <see cref="Native.NativeSupport.MayHaveAudioDevice"/>). Trying without one only fills standard error with the sound
 /// libraries' own complaints before failing.
 /// </summary>
 internal static class AudioProbe
 {
-    /// <summary>False when this machine surely has no way to play sound; true when it may.</summary>
-    public static bool MayHaveDevice() => !OperatingSystem.IsLinux() || MayHaveDevice(Environment.GetEnvironmentVariable, File.Exists, ReadOrNull);
+    /// <summary>The guess over this process's environment and this machine's files.</summary>
+    public static bool OnThisMachine() => MayHaveDevice(Environment.GetEnvironmentVariable, File.Exists, ReadOrNull);
 
     /// <summary>The same guess over a given environment and file system.</summary>
     internal static bool MayHaveDevice(Func<string, string?> environment, Func<string, bool> exists, Func<string, string?> read)

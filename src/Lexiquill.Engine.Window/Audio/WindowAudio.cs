@@ -2,6 +2,7 @@ using System.Numerics;
 using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Scene;
 using Lexiquill.Engine.Services;
+using Lexiquill.Engine.Window.Native;
 using Raylib_cs;
 
 namespace Lexiquill.Engine.Window.Audio;
@@ -38,7 +39,7 @@ internal sealed unsafe class WindowAudio : IAudioOutput, IDisposable
             return;
         }
 
-        if (AudioProbe.MayHaveDevice())
+        if (NativeSupport.Current.MayHaveAudioDevice())
         {
             Raylib.InitAudioDevice();
             if (Raylib.IsAudioDeviceReady())

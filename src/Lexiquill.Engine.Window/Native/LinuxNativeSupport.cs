@@ -1,9 +1,12 @@
+using Lexiquill.Engine.Window.Audio;
+
 namespace Lexiquill.Engine.Window.Native;
 
 /// <summary>
 /// Linux: the drawing library's window system speaks X11 only and crashes the process when it cannot make
 /// its window, so an X display that answers and offers GLX is checked for first (<see cref="DisplayProbe"/>);
-/// the window system's callbacks are found in the library's ELF symbol table (<see cref="GlfwFunctions"/>).
+/// the window system's callbacks are found in the library's ELF symbol table (<see cref="GlfwFunctions"/>);
+/// an audio device is tried only where a sound server or card is there (<see cref="AudioProbe"/>).
 /// </summary>
 internal sealed class LinuxNativeSupport : NativeSupport
 {
@@ -43,4 +46,7 @@ internal sealed class LinuxNativeSupport : NativeSupport
         var functions = GlfwFunctions.TryResolve(out var whyNot);
         return new InputHooks(functions, functions is null ? whyNot ?? "the window system's input functions were not found" : null);
     }
+
+    /// <inheritdoc/>
+    public override bool MayHaveAudioDevice() => AudioProbe.OnThisMachine();
 }

@@ -2,8 +2,8 @@ namespace Lexiquill.Engine.Window.Native;
 
 /// <summary>
 /// What the window host does natively, outside the drawing library, and differently on each system: the
-/// check for a display before a window is asked for, the screen size that check saw, and reaching the
-/// window system's own input callbacks. One implementation per system, chosen once by <see cref="Current"/>.
+/// check for a display before a window is asked for, the screen size that check saw, reaching the
+/// window system's own input callbacks, and the guess whether an audio device could be opened. One implementation per system, chosen once by <see cref="Current"/>.
 /// </summary>
 internal abstract class NativeSupport
 {
@@ -28,6 +28,9 @@ internal abstract class NativeSupport
 
     /// <summary>The window system's input functions, or why they cannot be used (see <see cref="InputHooks"/>).</summary>
     public abstract InputHooks FindInput();
+
+    /// <summary>False when this machine surely has no way to play sound; true when it may.</summary>
+    public abstract bool MayHaveAudioDevice();
 }
 
 /// <summary>

@@ -24,4 +24,8 @@ internal sealed class PolledNativeSupport : NativeSupport
 
     /// <inheritdoc/>
     public override InputHooks FindInput() => new(null, null);
+
+    /// <inheritdoc/>
+    /// <remarks>The drawing library's sound there opens the system's own device, which is always there to try.</remarks>
+    public override bool MayHaveAudioDevice() => true;
 }

@@ -13,33 +13,12 @@ public static class DebugLog
     public const string FileName = "lexiquill.log";
 
     /// <summary>
-    /// The per-user folder of the game's log: <c>$XDG_STATE_HOME/lexiquill</c> on Linux and other Unix
-    /// systems (by default <c>~/.local/state/lexiquill</c>), <c>%LOCALAPPDATA%\Lexiquill\Logs</c> on
-    /// Windows, <c>~/Library/Logs/Lexiquill</c> on macOS; an empty string when the system names none.
+    /// The per-user folder of the game's log, as the system names it (<see cref="DesktopSystem.LogFolder"/>:
+    /// <c>$XDG_STATE_HOME/lexiquill</c> on Linux and other Unix systems, by default
+    /// <c>~/.local/state/lexiquill</c>; <c>%LOCALAPPDATA%\Lexiquill\Logs</c> on Windows;
+    /// <c>~/Library/Logs/Lexiquill</c> on macOS); an empty string when the system names none.
     /// </summary>
-    public static string DefaultFolder()
-    {
-        if (OperatingSystem.IsWindows())
-        {
-            var local = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
-            return local.Length == 0 ? "" : Path.Combine(local, "Lexiquill", "Logs");
-        }
-
-        var home = Environment.GetEnvironmentVariable("HOME") ?? "";
-        if (OperatingSystem.IsMacOS())
-        {
-            return home.Length == 0 ? "" : Path.Combine(home, "Library", "Logs", "Lexiquill");
-        }
-
-        // The base directory rules: a relative XDG_STATE_HOME is ignored.
-        var state = Environment.GetEnvironmentVariable("XDG_STATE_HOME");
-        if (state is { Length: > 0 } && Path.IsPathRooted(state))
-        {
-            return Path.Combine(state, "lexiquill");
-        }
-
-        return home.Length == 0 ? "" : Path.Combine(home, ".local", "state", "lexiquill");
-    }
+    public static string DefaultFolder() => DesktopSystem.Current.LogFolder;
 
     /// <summary>The default log file, or an empty string when the system names no state folder.</summary>
     public static string DefaultPath() => DefaultFolder() is { Length: > 0 } folder ? Path.Combine(folder, FileName) : "";

@@ -1,8 +1,9 @@
 namespace Lexiquill.Engine.Services;
 
 /// <summary>
-/// The conventions of the desktop system the game runs on: where a player's progress is kept and which
-/// program opens a web address. One implementation per system, chosen once at start-up by <see cref="Current"/>.
+/// The conventions of the desktop system the game runs on: where a player's progress and the log are kept,
+/// which program opens a web address, whether file names differ by case alone and which speech synthesiser
+/// there is. One implementation per system, chosen once at start-up by <see cref="Current"/>.
 /// </summary>
 public abstract class DesktopSystem
 {
@@ -15,8 +16,20 @@ public abstract class DesktopSystem
     /// <summary>The game's per-user data folder (named, not made), or an empty string when the system names none.</summary>
     public abstract string DataFolder { get; }
 
+    /// <summary>The game's per-user log folder (named, not made), or an empty string when the system names none.</summary>
+    public abstract string LogFolder { get; }
+
     /// <summary>The program that opens a web address given as its one argument.</summary>
     public abstract string AddressOpener { get; }
+
+    /// <summary>How two paths are compared: the system's file systems ignore case by default, or not.</summary>
+    public virtual StringComparison PathComparison => StringComparison.Ordinal;
+
+    /// <summary>
+    /// The system's speech synthesiser, or null with one line in <paramref name="whyNot"/> that says why
+    /// there is none. Only the program's file is looked for; nothing is started.
+    /// </summary>
+    public abstract ISpeechSynthesiser? FindSpeech(out string? whyNot);
 
     /// <summary>
     /// Makes text written to standard output and error reach the console the game was started from, for
@@ -31,15 +44,17 @@ public abstract class DesktopSystem
     {
         if (OperatingSystem.IsWindows())
         {
-            return new WindowsDesktop(Folder(Environment.SpecialFolder.LocalApplicationData));
+            return new WindowsDesktop(Folder(Environment.SpecialFolder.LocalApplicationData), Folder(Environment.SpecialFolder.ProgramFiles));
         }
 
         if (OperatingSystem.IsMacOS())
         {
-            return new MacDesktop(Folder(Environment.SpecialFolder.UserProfile));
+            return new MacDesktop(Folder(Environment.SpecialFolder.UserProfile), Environment.GetEnvironmentVariable("HOME") ?? "");
         }
 
-        return new LinuxDesktop(Folder(Environment.SpecialFolder.LocalApplicationData));
+        return new LinuxDesktop(
+            Folder(Environment.SpecialFolder.LocalApplicationData),
+            LinuxDesktop.StateHome(Environment.GetEnvironmentVariable("XDG_STATE_HOME"), Environment.GetEnvironmentVariable("HOME")));
     }
 
     // Named, not made: making it here would throw past the store's opener when it cannot be made, where

@@ -1,8 +1,15 @@
+using Lexiquill.Engine.Speech;
+
 namespace Lexiquill.Engine.Services;
 
-/// <summary>Linux: progress in <c>$XDG_DATA_HOME/lexiquill</c> (by default <c>~/.local/share/lexiquill</c>), addresses through xdg-open.</summary>
+/// <summary>
+/// Linux (and other Unix systems): progress in <c>$XDG_DATA_HOME/lexiquill</c> (by default
+/// <c>~/.local/share/lexiquill</c>), the log in <c>$XDG_STATE_HOME/lexiquill</c> (by default
+/// <c>~/.local/state/lexiquill</c>), addresses through xdg-open, speech through espeak-ng on the path.
+/// </summary>
 /// <param name="dataHome">The per-user data folder, <c>$XDG_DATA_HOME</c> or <c>~/.local/share</c>.</param>
-public sealed class LinuxDesktop(string dataHome) : DesktopSystem
+/// <param name="stateHome">The per-user state folder (<see cref="StateHome"/>); empty when there is none.</param>
+public sealed class LinuxDesktop(string dataHome, string stateHome = "") : DesktopSystem
 {
     /// <inheritdoc/>
     public override string Name => "Linux";
@@ -11,5 +18,27 @@ public sealed class LinuxDesktop(string dataHome) : DesktopSystem
     public override string DataFolder { get; } = Below(dataHome, "lexiquill");
 
     /// <inheritdoc/>
+    public override string LogFolder { get; } = Below(stateHome, "lexiquill");
+
+    /// <inheritdoc/>
     public override string AddressOpener => "xdg-open";
+
+    /// <inheritdoc/>
+    public override ISpeechSynthesiser? FindSpeech(out string? whyNot) =>
+        SystemSpeech.FindEspeak("espeak-ng", Environment.GetEnvironmentVariable("PATH"), out whyNot);
+
+    /// <summary>
+    /// The per-user state folder by the base directory rules: <paramref name="xdgStateHome"/> when it is
+    /// absolute (a relative one is ignored), else <c>.local/state</c> below <paramref name="home"/>; empty
+    /// without a home.
+    /// </summary>
+    public static string StateHome(string? xdgStateHome, string? home)
+    {
+        if (xdgStateHome is { Length: > 0 } && Path.IsPathRooted(xdgStateHome))
+        {
+            return xdgStateHome;
+        }
+
+        return Below(home ?? "", ".local", "state");
+    }
 }

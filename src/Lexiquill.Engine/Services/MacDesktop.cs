@@ -1,9 +1,17 @@
+using Lexiquill.Engine.Speech;
+
 namespace Lexiquill.Engine.Services;
 
-/// <summary>macOS: progress in <c>~/Library/Application Support/Lexiquill</c>, addresses through open.</summary>
+/// <summary>
+/// macOS: progress in <c>~/Library/Application Support/Lexiquill</c>, the log in
+/// <c>~/Library/Logs/Lexiquill</c>, addresses through open, speech through the system voice's <c>say</c>.
+/// </summary>
 /// <param name="home">The user's home folder.</param>
-public sealed class MacDesktop(string home) : DesktopSystem
+/// <param name="logHome">The home folder the log goes below, <c>$HOME</c>: empty when it is not set, and then there is no log folder.</param>
+public sealed class MacDesktop(string home, string? logHome = null) : DesktopSystem
 {
+    private const string SayProgram = "/usr/bin/say";
+
     /// <inheritdoc/>
     public override string Name => "macOS";
 
@@ -11,5 +19,18 @@ public sealed class MacDesktop(string home) : DesktopSystem
     public override string DataFolder { get; } = Below(home, "Library", "Application Support", "Lexiquill");
 
     /// <inheritdoc/>
+    public override string LogFolder { get; } = Below(logHome ?? home, "Library", "Logs", "Lexiquill");
+
+    /// <inheritdoc/>
     public override string AddressOpener => "open";
+
+    /// <inheritdoc/>
+    public override StringComparison PathComparison => StringComparison.OrdinalIgnoreCase;
+
+    /// <inheritdoc/>
+    public override ISpeechSynthesiser? FindSpeech(out string? whyNot)
+    {
+        whyNot = File.Exists(SayProgram) ? null : $"lexiquill: no speech synthesiser ({SayProgram} is missing); speech is off";
+        return whyNot is null ? SystemSpeech.Say(SayProgram) : null;
+    }
 }

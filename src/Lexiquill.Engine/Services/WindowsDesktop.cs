@@ -1,10 +1,15 @@
 using System.Runtime.InteropServices;
+using Lexiquill.Engine.Speech;
 
 namespace Lexiquill.Engine.Services;
 
-/// <summary>Windows: progress in <c>%LOCALAPPDATA%\Lexiquill</c>, addresses through the shell's explorer.</summary>
+/// <summary>
+/// Windows: progress in <c>%LOCALAPPDATA%\Lexiquill</c>, the log in <c>%LOCALAPPDATA%\Lexiquill\Logs</c>,
+/// addresses through the shell's explorer, speech through espeak-ng where it is installed.
+/// </summary>
 /// <param name="localAppData">The per-user local application data folder, <c>%LOCALAPPDATA%</c>.</param>
-public sealed class WindowsDesktop(string localAppData) : DesktopSystem
+/// <param name="programFiles">The programs folder, <c>%ProgramFiles%</c>, where espeak-ng's installer puts it.</param>
+public sealed class WindowsDesktop(string localAppData, string programFiles = "") : DesktopSystem
 {
     /// <inheritdoc/>
     public override string Name => "Windows";
@@ -13,17 +18,28 @@ public sealed class WindowsDesktop(string localAppData) : DesktopSystem
     public override string DataFolder { get; } = Below(localAppData, "Lexiquill");
 
     /// <inheritdoc/>
+    public override string LogFolder { get; } = Below(localAppData, "Lexiquill", "Logs");
+
+    /// <inheritdoc/>
     public override string AddressOpener => "explorer.exe";
+
+    /// <inheritdoc/>
+    public override StringComparison PathComparison => StringComparison.OrdinalIgnoreCase;
+
+    /// <inheritdoc/>
+    public override ISpeechSynthesiser? FindSpeech(out string? whyNot) =>
+        SystemSpeech.FindEspeak("espeak-ng.exe", Environment.GetEnvironmentVariable("PATH"), out whyNot, Below(programFiles, "eSpeak NG"));
 
     /// <inheritdoc/>
     /// <remarks>
     /// Started from a console without redirection, a windowed program has no standard output at all; it
     /// then attaches to the console of the program that started it. Output that goes to a pipe or a file
-    /// is left where it goes. Call it before anything is written.
+    /// is left where it goes. Call it before anything is written. It calls the Windows kernel, so only
+    /// the system chosen at start-up (<see cref="DesktopSystem.Current"/>) is ever asked to.
     /// </remarks>
     public override void UseParentConsole()
     {
-        if (OperatingSystem.IsWindows() && NativeConsole.GetStdHandle(NativeConsole.StandardOutput) is 0 or -1)
+        if (NativeConsole.GetStdHandle(NativeConsole.StandardOutput) is 0 or -1)
         {
             _ = NativeConsole.AttachConsole(NativeConsole.ParentProcess);
         }

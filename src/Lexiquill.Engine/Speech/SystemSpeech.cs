@@ -3,9 +3,10 @@ using Lexiquill.Engine.Services;
 namespace Lexiquill.Engine.Speech;
 
 /// <summary>
-/// Finds this system's speech synthesiser, once, at start-up: espeak-ng on Linux (and on Windows where
-/// it is installed), the system voice's <c>say</c> on macOS. Finding it only looks for the program's
-/// file; nothing is started until speech is first asked for.
+/// Finds this system's speech synthesiser, once, at start-up: which one is the system's own choice
+/// (<see cref="DesktopSystem.FindSpeech"/>): espeak-ng on Linux (and on Windows where it is installed),
+/// the system voice's <c>say</c> on macOS. Finding it only looks for the program's file; nothing is
+/// started until speech is first asked for.
 /// </summary>
 public static class SystemSpeech
 {
@@ -13,19 +14,12 @@ public static class SystemSpeech
     private const string WordsPerMinute = "150";
 
     /// <summary>The synthesiser, or null with one line in <paramref name="whyNot"/> that says why there is none.</summary>
-    public static ISpeechSynthesiser? Find(out string? whyNot)
-    {
-        if (OperatingSystem.IsMacOS())
-        {
-            const string say = "/usr/bin/say";
-            whyNot = File.Exists(say) ? null : $"lexiquill: no speech synthesiser ({say} is missing); speech is off";
-            return whyNot is null ? Say(say) : null;
-        }
+    public static ISpeechSynthesiser? Find(out string? whyNot) => DesktopSystem.Current.FindSpeech(out whyNot);
 
-        var path = Environment.GetEnvironmentVariable("PATH");
-        var espeak = OperatingSystem.IsWindows()
-            ? FindProgram("espeak-ng.exe", path, File.Exists, Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ProgramFiles), "eSpeak NG"))
-            : FindProgram("espeak-ng", path, File.Exists);
+    /// <summary>espeak-ng found as <paramref name="name"/> on <paramref name="path"/> or in <paramref name="extra"/>, or null and why not.</summary>
+    internal static CommandSynthesiser? FindEspeak(string name, string? path, out string? whyNot, params string[] extra)
+    {
+        var espeak = FindProgram(name, path, File.Exists, extra);
         whyNot = espeak is null ? "lexiquill: no speech synthesiser (espeak-ng is not installed); speech is off" : null;
         return espeak is null ? null : Espeak(espeak);
     }

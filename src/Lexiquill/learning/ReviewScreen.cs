@@ -65,7 +65,7 @@ internal sealed class ReviewScreen
     public static ReviewScreen Build(World world, Palette p, LearningServices learning)
     {
         var root = ScreenParts.Screen(world, "ReviewScreen", p);
-        ScreenParts.Line(root, "ReviewTitle", new Rect(30, 22, 480, 40), 30, p.Text, bold: true).Label!.Text = "Review";
+        ScreenParts.Title(root, "ReviewTitle", 22, "Review", p);
         var count = ScreenParts.Line(root, "ReviewCount", new Rect(30, 64, 480, 26), 18, p.MutedText, wrap: true);
         var summary = ScreenParts.Line(root, "ReviewSummary", new Rect(30, 94, 480, 30), 18, p.Text, bold: true, wrap: true);
 
@@ -85,8 +85,8 @@ internal sealed class ReviewScreen
         var position = ScreenParts.Line(root, "ReviewPosition", new Rect(30, 736, 230, 48), 16, p.MutedText);
         var up = ScreenParts.Control(world, root, "ReviewUp", "Up", new Rect(270, 736, 116, 52), p, "Up key");
         var down = ScreenParts.Control(world, root, "ReviewDown", "Down", new Rect(394, 736, 116, 52), p, "Down key");
-        var back = ScreenParts.Control(world, root, "ReviewBack", "Back", new Rect(30, ScreenParts.ControlsTop, 200, 60), p, "Esc key");
-        var practise = ScreenParts.Control(world, root, "ReviewPractise", "Practise these", new Rect(240, ScreenParts.ControlsTop, 270, 60), p);
+        var back = ScreenParts.Back(world, root, "ReviewBack", p);
+        var practise = ScreenParts.Control(world, root, "ReviewPractise", "Practise these", ScreenParts.ActionPlace, p);
 
         var screen = new ReviewScreen(root, learning, count, summary, position, practise, back, up, down, rows);
         list.Scrolled = notches => screen.ScrollBy(notches > 0 ? -1 : 1);
@@ -94,7 +94,6 @@ internal sealed class ReviewScreen
         down.Button!.Wire(() => screen.ScrollBy(1));
         back.Button!.Wire(screen.Close);
         practise.Button!.Wire(() => screen.PractiseAsked?.Invoke(screen._words));
-        world.Keys.Bind(Key.Escape, back);
         world.Keys.Bind(Key.Up, up);
         world.Keys.Bind(Key.Down, down);
         ScreenParts.HoldQuizKeys(world, root);

@@ -58,7 +58,7 @@ internal sealed class StatisticsScreen
     public static StatisticsScreen Build(World world, Palette p, LearningServices learning, Confirmation confirmation)
     {
         var root = ScreenParts.Screen(world, "StatisticsScreen", p);
-        ScreenParts.Line(root, "StatisticsTitle", new Rect(30, 16, 480, 40), 30, p.Text, bold: true).Label!.Text = "Statistics";
+        ScreenParts.Title(root, "StatisticsTitle", 16, "Statistics", p);
         var note = ScreenParts.Line(root, "StatisticsNote", new Rect(30, 56, 480, 22), 14, p.MutedText, wrap: true).Label!;
 
         const float top = 82, row = 25;
@@ -78,14 +78,12 @@ internal sealed class StatisticsScreen
 
         var solved = new DayChart(root, "SolvedChart", new Rect(30, 292, 480, 240), "Words solved per day (since the last Reset)", p.Answer, p.Answer, p);
         var answers = new DayChart(root, "AnswersChart", new Rect(30, 544, 480, 250), "Answers per day, right ones in green", p.Fail, p.Success, p);
-        var back = ScreenParts.Control(world, root, "StatisticsBack", "Back", new Rect(30, ScreenParts.ControlsTop, 200, 60), p, "Esc key");
-        var erase = Controls.MenuButton(world, "StatisticsErase", "Erase history", new Rect(240, ScreenParts.ControlsTop, 270, 60),
-            new ControlColours(p.Fail, p.FailHover, p.FailPressed, p.FeedbackText), parent: root);
+        var back = ScreenParts.Back(world, root, "StatisticsBack", p);
+        var erase = Controls.MenuButton(world, "StatisticsErase", "Erase history", ScreenParts.ActionPlace, ControlColours.Danger(p), parent: root);
 
         var screen = new StatisticsScreen(root, learning, confirmation, figures, note, solved, answers, back, erase);
         back.Button!.Wire(screen.Close);
         erase.Button!.Wire(screen.AskToErase);
-        world.Keys.Bind(Key.Escape, back);
         ScreenParts.HoldQuizKeys(world, root);
         return screen;
     }

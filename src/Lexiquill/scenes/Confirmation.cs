@@ -50,12 +50,7 @@ internal sealed class Confirmation
     /// <summary>Makes the overlay, hidden, with its objects named after <paramref name="name"/>, and binds Escape and Enter to its controls.</summary>
     public static Confirmation Build(World world, string name, Rect screen, Rect panelRect, Palette p)
     {
-        ArgumentNullException.ThrowIfNull(world);
-        var root = world.CreateObject(name);
-        root.Layer = Layer;
-        root.Rect = screen;
-        root.BlocksPresses = true;
-        root.Picture = new Picture { Fill = p.Dim };
+        var root = Overlay.Create(world, name, Layer, screen, p.Dim);
 
         var panel = root.CreateChild(name + "Panel");
         panel.Rect = panelRect;
@@ -77,7 +72,7 @@ internal sealed class Confirmation
             name + "Accept",
             "Confirm",
             new Rect(inner.X + width + gap, inner.Bottom - height, width, height),
-            new ControlColours(p.Fail, p.FailHover, p.FailPressed, p.FeedbackText),
+            ControlColours.Danger(p),
             "Enter key",
             parent: root);
 

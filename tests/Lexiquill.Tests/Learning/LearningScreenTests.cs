@@ -13,6 +13,17 @@ public sealed class LearningScreenTests
     // First question: entry 17 on Answer1, entry 40 on Answer2.
     private static QuizGame Started() => new QuizGame(random: new ScriptedRandom(17, 0, 40)).Start();
 
+    // A practice round started from Review on two missed words, 100 and 200.
+    private static QuizGame PractisingTwoMissedWords()
+    {
+        var game = Started();
+        game.Journal.Append(Journals.Wrong(100, game.Clock.Now));
+        game.Journal.Append(Journals.Wrong(200, game.Clock.Now));
+        game.Host.PressKey(Key.V);
+        game.Host.Click("ReviewPractise");
+        return game;
+    }
+
     private static string Word(int entry) => WordList.Entries[entry].Word;
 
     [Fact]
@@ -86,11 +97,7 @@ public sealed class LearningScreenTests
     [Fact]
     public void A_practice_round_asks_only_the_missed_words_judges_and_stores_as_the_quiz_does_and_says_how_it_went()
     {
-        var game = Started();
-        game.Journal.Append(Journals.Wrong(100, game.Clock.Now));
-        game.Journal.Append(Journals.Wrong(200, game.Clock.Now));
-        game.Host.PressKey(Key.V);
-        game.Host.Click("ReviewPractise");
+        var game = PractisingTwoMissedWords();
         Assert.True(game.Shown("PracticeScreen"));
         Assert.False(game.Shown("ReviewScreen"));
 
@@ -122,11 +129,7 @@ public sealed class LearningScreenTests
     [Fact]
     public void Leaving_a_practice_round_says_how_far_it_got()
     {
-        var game = Started();
-        game.Journal.Append(Journals.Wrong(100, game.Clock.Now));
-        game.Journal.Append(Journals.Wrong(200, game.Clock.Now));
-        game.Host.PressKey(Key.V);
-        game.Host.Click("ReviewPractise");
+        var game = PractisingTwoMissedWords();
 
         game.Host.PressKey(Key.Escape);
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
-using System.Text;
 using Lexiquill.Tests.Packaging;
+using Lexiquill.Tests.Robustness;
 using Lexiquill.Tests.Window;
 
 namespace Lexiquill.Tests.Platform;
@@ -45,15 +45,7 @@ internal sealed class WinePrefix : IDisposable
     /// <summary>How to start a Windows program in this prefix on <paramref name="display"/>, its streams redirected.</summary>
     public ProcessStartInfo Start(string program, string display, IEnumerable<string> arguments)
     {
-        var start = new ProcessStartInfo("wine")
-        {
-            UseShellExecute = false,
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            StandardOutputEncoding = Encoding.UTF8,
-            StandardErrorEncoding = Encoding.UTF8,
-        };
+        var start = GameProcess.Redirected("wine");
         start.ArgumentList.Add(program);
         foreach (var argument in arguments)
         {

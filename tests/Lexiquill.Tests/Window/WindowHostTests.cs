@@ -2,6 +2,7 @@ using System.Numerics;
 using Lexiquill.Engine.Window;
 using Lexiquill.Engine.Window.Audio;
 using Lexiquill.Engine.Window.Drawing;
+using Lexiquill.Engine.Window.Native;
 
 namespace Lexiquill.Tests.Window;
 
@@ -142,7 +143,7 @@ public sealed class WindowHostTests(XvfbFixture x) : IDisposable
 
         Assert.Equal(0, window.WaitForExit());
         Assert.False(window.World.QuitRequested);
-        if (!AudioProbe.MayHaveDevice())
+        if (!NativeSupport.Current.MayHaveAudioDevice())
         {
             Assert.Single(window.Errors.Split('\n'), line => line == "lexiquill: no audio device; playing silently");
         }

@@ -20,10 +20,17 @@ public sealed class InstanceLock : IDisposable
     private readonly string _path;
     private bool _released;
 
-    private InstanceLock(string path) => _path = path;
+    private InstanceLock(string path, bool madeTheFile = false)
+    {
+        _path = path;
+        MadeTheFile = madeTheFile;
+    }
 
     /// <summary>The file the lock is on.</summary>
     public string Path => _path;
+
+    /// <summary>True when taking this lock made the (empty) file: nobody else had made it yet.</summary>
+    public bool MadeTheFile { get; }
 
     /// <summary>
     /// Takes a shared lock on <paramref name="path"/>, creating the file (empty) when it is missing. Throws
@@ -41,8 +48,9 @@ public sealed class InstanceLock : IDisposable
                 return new InstanceLock(path);
             }
 
-            Held[path] = new Holder(OpenShared(path));
-            return new InstanceLock(path);
+            var (handle, made) = OpenShared(path);
+            Held[path] = new Holder(handle);
+            return new InstanceLock(path, made);
         }
     }
 
@@ -75,7 +83,7 @@ public sealed class InstanceLock : IDisposable
                 // moment), this instance goes on without a handle and only forgoes telling others it is there.
                 try
                 {
-                    holder.Handle = OpenShared(_path);
+                    holder.Handle = OpenShared(_path).Handle;
                 }
                 catch (Exception e) when (StoreFault.IsStorageError(e))
                 {
@@ -116,15 +124,24 @@ public sealed class InstanceLock : IDisposable
         }
     }
 
-    private static FileStream OpenShared(string path)
+    private static (FileStream Handle, bool Made) OpenShared(string path)
     {
+        var made = false;
         if (!File.Exists(path))
         {
-            // CreateNew never follows a link: a file is made only where nothing is, never at a link's target.
-            new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete).Dispose();
+            try
+            {
+                // CreateNew never follows a link: a file is made only where nothing is, never at a link's target.
+                new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete).Dispose();
+                made = true;
+            }
+            catch (IOException) when (File.Exists(path))
+            {
+                // Another instance starting at the same moment made it first: share that one.
+            }
         }
 
-        return new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        return (new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete), made);
     }
 
     private sealed class Holder(FileStream handle)

@@ -103,9 +103,8 @@ public static class StoreFileOpener
 
     private static StoreOpening OpenChecked(string path, StoreFileOptions options, IReadOnlyList<SalvagedRow>? salvaged)
     {
-        var existed = File.Exists(path);
-        var opening = OpenLocked(path, options, salvaged);
-        if (opening.Kind == StoreOpeningKind.Unusable && !existed)
+        var opening = OpenLocked(path, options, salvaged, out var madeTheFile);
+        if (opening.Kind == StoreOpeningKind.Unusable && madeTheFile)
         {
             RemoveWhatWasMade(path);
         }
@@ -114,7 +113,8 @@ public static class StoreFileOpener
     }
 
     // A store that could not be made leaves nothing behind: the empty file this opening made, and any
-    // empty companion SQLite made beside it.
+    // empty companion SQLite made beside it. Only this opening's own: an empty file that another instance
+    // has just made is that instance's new store.
     private static void RemoveWhatWasMade(string path)
     {
         foreach (var file in Companions.Select(c => path + c).Append(path))
@@ -133,8 +133,9 @@ public static class StoreFileOpener
         }
     }
 
-    private static StoreOpening OpenLocked(string path, StoreFileOptions options, IReadOnlyList<SalvagedRow>? salvaged)
+    private static StoreOpening OpenLocked(string path, StoreFileOptions options, IReadOnlyList<SalvagedRow>? salvaged, out bool madeTheFile)
     {
+        madeTheFile = false;
         InstanceLock instanceLock;
         try
         {
@@ -144,6 +145,8 @@ public static class StoreFileOpener
         {
             return Unusable(path, StoreFault.From(e));
         }
+
+        madeTheFile = instanceLock.MadeTheFile;
 
         // A WAL left by an earlier run holds committed writes. Should the file turn out damaged, it has to
         // be moved aside as it is, not folded into the database by the checkpoint that closing would run.

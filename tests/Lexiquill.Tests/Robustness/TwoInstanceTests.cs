@@ -67,6 +67,23 @@ public sealed class TwoInstanceTests(ITestOutputHelper output) : IDisposable
     }
 
     [Fact]
+    public async Task Two_games_started_at_the_same_moment_on_a_new_folder_both_keep_their_progress()
+    {
+        // Both find no store and make one: neither may take the other's new, still empty file for a
+        // store it failed to make. The race is narrow, so several pairs start at once.
+        var home = Path.Combine(_temp.Path, "home");
+        var folders = Enumerable.Range(0, 16).Select(i => Path.Combine(_temp.Path, $"new-{i}")).ToList();
+        var runs = await Task.WhenAll(folders.SelectMany(folder => new[]
+        {
+            GameProcess.Run(home, "--log", "-", "--autoplay", "3", "--seed", FirstSeed, "--data-dir", folder),
+            GameProcess.Run(home, "--log", "-", "--autoplay", "3", "--seed", SecondSeed, "--data-dir", folder),
+        }));
+
+        Assert.All(runs, run => Assert.Equal((0, ""), (run.ExitCode, run.Errors)));
+        Assert.All(folders, folder => Assert.True(File.Exists(Path.Combine(folder, SqlitePreferenceStore.FileName))));
+    }
+
+    [Fact]
     public void Each_game_counts_the_others_marks_and_resets_at_its_next_question()
     {
         Directory.CreateDirectory(Folder);

@@ -100,6 +100,12 @@ public sealed class World
     public Vector2 Screen { get; private set; }
 
     /// <summary>
+    /// True while the window draws the design space small (see <see cref="DesignSpaces.SmallBelow"/>); a
+    /// change asks for a frame, as a new shape does, so layout steps can give text the room it needs.
+    /// </summary>
+    public bool Small { get; private set; }
+
+    /// <summary>
     /// Tells the world the window's size in pixels: with <see cref="Spaces"/> set, this chooses the design
     /// space, and a change asks for a frame, in which layout steps see the new <see cref="Screen"/>.
     /// Nothing is made or destroyed by it. Returns the design space now in force (zero without spaces).
@@ -119,10 +125,11 @@ public sealed class World
         }
 
         var space = _window is { } window ? spaces.For(window.Width, window.Height) : spaces.Portrait;
-        if (space != Screen)
+        var small = _window is { } w && spaces.IsSmall(w.Width, w.Height);
+        if (space != Screen || small != Small)
         {
             var changed = Screen != Vector2.Zero;
-            Screen = space;
+            (Screen, Small) = (space, small);
             if (changed)
             {
                 RequestFrameAt(Time);

@@ -20,6 +20,10 @@ internal static class Controls
     /// <summary>The size of small texts: key hints, notes, the counts, the last answer's details.</summary>
     public const float SmallTextSize = 16;
 
+    private const string IconPart = "Icon";
+    private const string WordsPart = "Text";
+    private const string KeyPart = "Key";
+
     /// <summary>A bare control: a picture and a button.</summary>
     public static SceneObject Control(World world, string name, Rect rect, Picture picture, SceneObject? parent = null)
     {
@@ -46,30 +50,60 @@ internal static class Controls
             return button;
         }
 
-        var left = rect.X + 4;
         if (icon is { } shape)
         {
-            const float side = 24;
-            var mark = button.CreateChild(name + "Icon");
-            mark.Rect = new Rect(rect.X + 6, rect.Centre.Y - side / 2, side, side);
+            var mark = button.CreateChild(name + IconPart);
             mark.Picture = new Picture { Shape = shape, Fill = new Rgba(0, 0, 0, 0), Stroke = colours.Ink, StrokeWidth = 2.5f };
-            left = mark.Rect.Right + 4;
         }
 
         var align = icon is null ? TextAlign.Centre : TextAlign.Left;
-        var words = button.CreateChild(name + "Text");
-        // Room for each line at its full size, so neither is ever shrunk to fit.
-        var width = rect.Right - 4 - left;
-        words.Rect = hint is null ? new Rect(left, rect.Y, width, rect.Height) : new Rect(left, rect.Y + 4, width, textSize + 8);
+        var words = button.CreateChild(name + WordsPart);
         // Beside an icon the words can give way where the window is too small for them: the icon stays.
         words.Label = new TextLabel { Text = text, FontSize = textSize, Colour = colours.Ink, Bold = true, Align = align, Optional = icon is not null };
         if (hint is not null)
         {
-            var key = button.CreateChild(name + "Key");
-            key.Rect = new Rect(left, words.Rect.Bottom, width, rect.Bottom - 4 - words.Rect.Bottom);
+            var key = button.CreateChild(name + KeyPart);
             key.Label = new TextLabel { Text = hint, FontSize = SmallTextSize, Colour = colours.Ink, Align = align, Optional = true };
         }
 
+        Place(button, rect, withHint: true);
         return button;
     }
+
+    /// <summary>
+    /// Moves a menu control to <paramref name="rect"/> and lays its parts out in it: the icon at the left,
+    /// the words beside it, and the key hint under them; without <paramref name="withHint"/> the hint gets
+    /// no room and the words take the control's height.
+    /// </summary>
+    public static void Place(SceneObject button, Rect rect, bool withHint)
+    {
+        ArgumentNullException.ThrowIfNull(button);
+        button.Rect = rect;
+        var left = rect.X + 4;
+        if (Part(button, IconPart) is { } mark)
+        {
+            const float side = 24;
+            mark.Rect = new Rect(rect.X + 6, rect.Centre.Y - side / 2, side, side);
+            left = mark.Rect.Right + 4;
+        }
+
+        if (Part(button, WordsPart) is not { } words)
+        {
+            return;
+        }
+
+        var width = rect.Right - 4 - left;
+        if (Part(button, KeyPart) is not { } key)
+        {
+            words.Rect = new Rect(left, rect.Y, width, rect.Height);
+            return;
+        }
+
+        // Room for each line at its full size, so neither is ever shrunk to fit.
+        words.Rect = withHint ? new Rect(left, rect.Y + 4, width, words.Label!.FontSize + 8) : new Rect(left, rect.Y, width, rect.Height);
+        key.Rect = withHint ? new Rect(left, words.Rect.Bottom, width, rect.Bottom - 4 - words.Rect.Bottom) : new Rect(left, rect.Bottom, width, 0);
+    }
+
+    private static SceneObject? Part(SceneObject button, string part) =>
+        button.Children.FirstOrDefault(c => c.Name == button.Name + part);
 }

@@ -15,11 +15,17 @@ internal static class QuizLayout
     /// <summary>The strip at the bottom kept free for the banner.</summary>
     public const float BannerHeight = 80;
 
+    /// <summary>The least size the window draws text at, in pixels.</summary>
+    public const float LeastTextSize = 12;
+
     /// <summary>
     /// Portrait 540 x 960; once the window is more than 1.2 times as wide as tall, landscape 720 tall, so
-    /// that at one window height the definition is drawn a third larger than in portrait.
+    /// that at one window height the definition is drawn a third larger than in portrait. Below two
+    /// thirds of the design size the menu's words, held at the least text size, outgrow their one row,
+    /// so the space is small there.
     /// </summary>
-    public static DesignSpaces Spaces { get; } = new(new Vector2(Width, Height), LandscapeHeight: 720);
+    public static DesignSpaces Spaces { get; } =
+        new(new Vector2(Width, Height), LandscapeHeight: 720, SmallBelow: LeastTextSize / Controls.MenuTextSize);
 
     /// <summary>Portrait whatever the window's shape: for screens laid out in portrait only.</summary>
     public static DesignSpaces PortraitOnly { get; } = Spaces with { LandscapeAbove = float.PositiveInfinity };

@@ -6,7 +6,8 @@ namespace Lexiquill.Scenes;
 /// <summary>
 /// Where everything of the quiz screen sits for one shape of the design space: portrait (540 x 960), or
 /// landscape (720 tall, as wide as the window's shape) with the definition on the left, the answers
-/// stacked on the right, the score, progress and menu along the top and the banner along the bottom.
+/// stacked on the right, the score, progress and menu along the top and the banner along the bottom;
+/// and portrait drawn small, where text held at its least size needs more room than designed.
 /// </summary>
 internal sealed record QuizRects
 {
@@ -25,6 +26,9 @@ internal sealed record QuizRects
 
     public bool IsLandscape => DesignSpaces.IsLandscape(Size);
 
+    /// <summary>True for the small portrait screen: the controls' key hints give their room to the words.</summary>
+    public bool IsSmall { get; init; }
+
     public required Rect ScoreLine { get; init; }
 
     public required Rect ProgressText { get; init; }
@@ -37,8 +41,11 @@ internal sealed record QuizRects
 
     public required Rect SoundNote { get; init; }
 
-    /// <summary>The row the menu's slots share.</summary>
+    /// <summary>The area the menu's slots share.</summary>
     public required Rect MenuRow { get; init; }
+
+    /// <summary>How many rows the menu's slots are split into, the first rows taking any extra slot.</summary>
+    public int MenuRows { get; init; } = 1;
 
     public required Rect Caption { get; init; }
 
@@ -58,15 +65,24 @@ internal sealed record QuizRects
     /// <summary>Over the definition, when every word is solved.</summary>
     public Rect CompletionPanel => DefinitionCard;
 
-    /// <summary>Slot <paramref name="slot"/> of <paramref name="slots"/> in the menu row, left to right.</summary>
+    /// <summary>Slot <paramref name="slot"/> of <paramref name="slots"/> in the menu, left to right and row by row.</summary>
     public Rect MenuSlot(int slot, int slots)
     {
-        var width = (MenuRow.Width - (slots - 1) * MenuGap) / slots;
-        return new Rect(MenuRow.X + slot * (width + MenuGap), MenuRow.Y, width, MenuRow.Height);
+        var perRow = (slots + MenuRows - 1) / MenuRows;
+        var row = slot / perRow;
+        var inRow = Math.Min(perRow, slots - row * perRow);
+        var height = (MenuRow.Height - (MenuRows - 1) * MenuGap) / MenuRows;
+        var width = (MenuRow.Width - (inRow - 1) * MenuGap) / inRow;
+        return new Rect(MenuRow.X + (slot - row * perRow) * (width + MenuGap), MenuRow.Y + row * (height + MenuGap), width, height);
     }
 
-    /// <summary>The rectangles for a design space of <paramref name="size"/>.</summary>
-    public static QuizRects For(Vector2 size) => DesignSpaces.IsLandscape(size) ? Landscape(size) : Portrait;
+    /// <summary>The rectangles for a design space of <paramref name="size"/>, drawn <paramref name="small"/> or not.</summary>
+    public static QuizRects For(Vector2 size, bool small = false) =>
+        DesignSpaces.IsLandscape(size) ? Landscape(size) : small ? SmallPortrait : Portrait;
+
+    /// <summary>The rectangles the game lays out for a window of the given size in pixels.</summary>
+    public static QuizRects ForWindow(int width, int height) =>
+        For(QuizLayout.Spaces.For(width, height), QuizLayout.Spaces.IsSmall(width, height));
 
     /// <summary>The portrait screen, top to bottom: score and sound, menu, definition, last answer, answers, banner.</summary>
     public static QuizRects Portrait { get; } = new()
@@ -85,6 +101,26 @@ internal sealed record QuizRects
         Answer1 = new(30, 694, 480, 84),
         Answer2 = new(30, 788, 480, 84),
         ConfirmationPanel = new(50, 330, 440, 260),
+    };
+
+    /// <summary>
+    /// The portrait screen drawn small (down to half size, where 12 px text takes 24 units): the menu in
+    /// two rows, the sound control wider for its words with the note under it, the run line on a row of
+    /// its own, and the definition a little shorter for them.
+    /// </summary>
+    public static QuizRects SmallPortrait { get; } = Portrait with
+    {
+        IsSmall = true,
+        ScoreLine = new(20, 8, 320, 34),
+        ProgressText = new(20, 44, 170, 24),
+        ProgressBar = new(196, 52, 134, 8),
+        RunLine = new(20, 70, 500, 24),
+        SoundControl = new(350, 8, 170, 36),
+        SoundNote = new(350, 44, 170, 24),
+        MenuRow = new(20, 100, 500, 120),
+        MenuRows = 2,
+        Caption = new(30, 226, 480, 24),
+        DefinitionCard = new(30, 254, 480, 266),
     };
 
     // The menu, the sound control and the last answer's card keep their portrait sizes, so their parts

@@ -60,7 +60,7 @@ internal sealed record QuizParts
 /// </summary>
 internal sealed class QuizScreenLayout : Behaviour
 {
-    private Vector2 _laidOutFor;
+    private (Vector2 Size, bool Small) _laidOutFor;
 
     /// <summary>What to place; set by the scene.</summary>
     public QuizParts Parts { get; set; } = null!;
@@ -71,11 +71,11 @@ internal sealed class QuizScreenLayout : Behaviour
     /// <inheritdoc/>
     protected override void EachFrame() => Follow();
 
-    /// <summary>Places every part for the design space of <paramref name="size"/>.</summary>
-    public void Apply(Vector2 size)
+    /// <summary>Places every part for the design space of <paramref name="size"/>, drawn <paramref name="small"/> or not.</summary>
+    public void Apply(Vector2 size, bool small = false)
     {
-        _laidOutFor = size;
-        var r = QuizRects.For(size);
+        _laidOutFor = (size, small);
+        var r = QuizRects.For(size, small);
         var p = Parts;
         p.Background.Rect = r.Screen;
         p.Dim.Rect = r.Screen;
@@ -103,12 +103,12 @@ internal sealed class QuizScreenLayout : Behaviour
         p.Completion.Children[0].Rect = r.CompletionPanel.Inset(QuizScene.CompletionInset);
         for (var i = 0; i < p.Menu.Count; i++)
         {
-            MoveCentred(p.Menu[i], r.MenuSlot(i, p.Menu.Count));
+            Controls.Place(p.Menu[i], r.MenuSlot(i, p.Menu.Count), withHint: !r.IsSmall);
         }
 
         foreach (var sound in p.Sound)
         {
-            MoveCentred(sound, r.SoundControl);
+            Controls.Place(sound, r.SoundControl, withHint: !r.IsSmall);
         }
 
         p.SoundNote.Rect = r.SoundNote;
@@ -131,9 +131,9 @@ internal sealed class QuizScreenLayout : Behaviour
         }
 
         var size = World.Screen == Vector2.Zero ? QuizRects.Portrait.Size : World.Screen;
-        if (size != _laidOutFor)
+        if ((size, World.Small) != _laidOutFor)
         {
-            Apply(size);
+            Apply(size, World.Small);
         }
     }
 
@@ -173,17 +173,6 @@ internal sealed class QuizScreenLayout : Behaviour
         var shift = to.Centre - feedback.Rect.Centre;
         feedback.Rect = to;
         Shift(feedback.Children[0], shift);
-    }
-
-    // The object takes the new rectangle; its parts keep where they sat about its centre.
-    private static void MoveCentred(SceneObject obj, Rect to)
-    {
-        var shift = to.Centre - obj.Rect.Centre;
-        obj.Rect = to;
-        foreach (var child in obj.Children)
-        {
-            Shift(child, shift);
-        }
     }
 
     private static void Shift(SceneObject obj, Vector2 by)

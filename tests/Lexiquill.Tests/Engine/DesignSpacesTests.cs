@@ -43,4 +43,33 @@ public sealed class DesignSpacesTests
         Assert.Equal(new Vector2(540, 960), host.World.Screen);
         Assert.Equal(host.World.Time, host.World.NextWakeTime());
     }
+
+    [Theory]
+    [InlineData(270, 480, true)] // half the design size
+    [InlineData(300, 900, true)] // narrow: the width sets the scale
+    [InlineData(360, 640, false)] // exactly two thirds
+    [InlineData(600, 480, false)] // landscape at the least height
+    [InlineData(0, 0, false)]
+    public void A_space_drawn_under_its_least_scale_is_small(int width, int height, bool small) =>
+        Assert.Equal(small, (Spaces with { SmallBelow = 2f / 3 }).IsSmall(width, height));
+
+    [Fact]
+    public void A_window_that_draws_the_space_small_asks_for_a_frame_as_a_new_shape_does()
+    {
+        var host = new HeadlessHost();
+        host.World.Spaces = Spaces with { SmallBelow = 2f / 3 };
+        host.World.FitWindow(540, 960);
+        host.Step(0);
+
+        host.World.FitWindow(270, 480);
+        Assert.True(host.World.Small);
+        Assert.Equal(host.World.Time, host.World.NextWakeTime());
+        host.Step(0);
+        host.World.FitWindow(300, 500);
+        Assert.Null(host.World.NextWakeTime());
+
+        host.World.FitWindow(540, 960);
+        Assert.False(host.World.Small);
+        Assert.Equal(host.World.Time, host.World.NextWakeTime());
+    }
 }

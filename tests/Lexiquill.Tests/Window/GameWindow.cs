@@ -153,7 +153,7 @@ internal sealed class GameWindow : IDisposable
         get
         {
             var (width, height) = X.Size(Window);
-            return QuizRects.For(QuizLayout.Spaces.For(width, height));
+            return QuizRects.ForWindow(width, height);
         }
     }
 

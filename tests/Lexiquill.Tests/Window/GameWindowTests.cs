@@ -113,7 +113,8 @@ public sealed class GameWindowTests(XvfbFixture x)
             Assert.Equal(Palette.Light.Background, shot.At(width / 2, 1));
             Assert.True(Colours(shot) > 20, $"the screenshot at {width} x {height} looks blank");
 
-            if ((width, height) == (1000, 600))
+            // The menu and the sound control in landscape and in the small portrait screen, where the menu takes two rows.
+            if ((width, height) is (1000, 600) or (300, 900))
             {
                 game.Click(layout.MenuSlot(1, MenuSlots));
                 game.WaitForQuestion(++question);

@@ -100,7 +100,7 @@ public sealed class ScreenLookTests(XvfbFixture x)
         AdvertisingPlugin.RemoveAllHandlers();
         using var window = RunningWindow.Game(x, new GameOptions { NoAds = true }, new ScriptedRandom(0, 0, 1));
         RunningWindow.Eventually(() => window.Host.LastDrawn is not null, "the first frame");
-        var layout = QuizRects.For(QuizLayout.Spaces.For(1000, 600));
+        var layout = QuizRects.ForWindow(1000, 600);
         var at = GameWindow.BoxFor(1000, 600).ToWindow(layout.Answer2.Centre);
 
         // Where the second answer is in landscape there is nothing in portrait: only the new layout takes it.

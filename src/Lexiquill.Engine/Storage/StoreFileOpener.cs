@@ -313,7 +313,21 @@ public static class StoreFileOpener
             SetNoCheckpointOnClose(db, false);
         }
 
-        Execute(db, "PRAGMA journal_mode = WAL");
+        // Switching a new, empty file to WAL writes its first page, and from the rollback journal mode that
+        // write goes through a -journal file, which a kill in that moment leaves beside the store. From the
+        // in-memory journal mode the switch writes the page without one; an empty file has nothing to lose.
+        var isNew = Scalar(connection, "PRAGMA page_count") is 0L;
+        if (isNew)
+        {
+            Execute(db, "PRAGMA journal_mode = MEMORY");
+        }
+
+        if (Scalar(connection, "PRAGMA journal_mode = WAL") is not "wal" && isNew)
+        {
+            // Where the file system cannot hold a WAL, writes still go through a rollback journal, never memory.
+            Execute(db, "PRAGMA journal_mode = DELETE");
+        }
+
         Execute(db, "PRAGMA synchronous = FULL");
         Execute(db, string.Create(CultureInfo.InvariantCulture, $"PRAGMA journal_size_limit = {options.JournalSizeLimit}"));
         Execute(db, string.Create(CultureInfo.InvariantCulture, $"PRAGMA wal_autocheckpoint = {options.AutoCheckpointPages}"));
@@ -343,6 +357,13 @@ public static class StoreFileOpener
         }
 
         raw.sqlite3_wal_checkpoint_v2(db, "main", raw.SQLITE_CHECKPOINT_TRUNCATE, out _, out _);
+    }
+
+    private static object? Scalar(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
     }
 
     private static void Insert(SqliteConnection connection, SalvagedRow row)

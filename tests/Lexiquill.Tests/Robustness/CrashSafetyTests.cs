@@ -13,13 +13,12 @@ public sealed class CrashSafetyTests(ITestOutputHelper output) : IDisposable
 {
     private const int Kills = 60;
 
-    // The store and its companions. A kill while a new store switches to the WAL journal can leave the
-    // rollback journal of that switch, which the next opening rolls back and removes.
+    // The stores and their WAL companions. A store is made straight in the WAL journal, so no kill, not
+    // even one while it is being made, leaves a rollback journal beside it.
     private static readonly HashSet<string> StoreFiles = new(StringComparer.Ordinal)
     {
         SqlitePreferenceStore.FileName, SqlitePreferenceStore.FileName + "-wal", SqlitePreferenceStore.FileName + "-shm",
-        SqlitePreferenceStore.FileName + "-journal",
-        SqliteJournal.FileName, SqliteJournal.FileName + "-wal", SqliteJournal.FileName + "-shm", SqliteJournal.FileName + "-journal",
+        SqliteJournal.FileName, SqliteJournal.FileName + "-wal", SqliteJournal.FileName + "-shm",
     };
 
     private readonly TempFolder _temp = new();

@@ -1,5 +1,7 @@
+using System.Collections.Concurrent;
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Engine.Storage;
+using Lexiquill.Learning;
 using Lexiquill.Tests.Preferences;
 using Microsoft.Data.Sqlite;
 
@@ -169,6 +171,42 @@ public sealed class StoreFileTests : IDisposable
 
         // The other instance still has the file open, so the WAL stays, but empty.
         Assert.Equal(0, new FileInfo(wal).Length);
+    }
+
+    [Theory]
+    [InlineData(SqlitePreferenceStore.FileName)]
+    [InlineData(SqliteJournal.FileName)]
+    public async Task Making_a_new_store_never_makes_a_rollback_journal_that_a_kill_could_leave_behind(string fileName)
+    {
+        Directory.CreateDirectory(Folder);
+        var made = new ConcurrentQueue<string>();
+        var flushed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        using var watcher = new FileSystemWatcher(Folder, "*-journal");
+        watcher.Created += (_, e) =>
+        {
+            made.Enqueue(e.Name!);
+            if (e.Name == "end-journal")
+            {
+                flushed.TrySetResult();
+            }
+        };
+        watcher.EnableRaisingEvents = true;
+
+        if (fileName == SqliteJournal.FileName)
+        {
+            using var journal = JournalOpener.Open(Folder, TextWriter.Null, TimeProvider.System);
+            Assert.Null(journal.Problem);
+        }
+        else
+        {
+            using var store = PreferenceStoreOpener.Open(Folder, TextWriter.Null);
+            Assert.True(store.Status.IsSaving);
+        }
+
+        // The watcher reports in order, so once this file is seen every earlier one has been.
+        await File.WriteAllTextAsync(Path.Combine(Folder, "end-journal"), "");
+        await flushed.Task.WaitAsync(TimeSpan.FromSeconds(10));
+        Assert.Equal(["end-journal"], made);
     }
 
     private static void WriteByHand(string path, string sql)

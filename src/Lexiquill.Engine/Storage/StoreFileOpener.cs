@@ -178,7 +178,7 @@ public static class StoreFileOpener
                 SetNoCheckpointOnClose(db, true);
             }
 
-            damage = IntegrityProblem(connection) ?? options.Schema.Check(connection);
+            damage = CheckedInOneSnapshot(db, () => IntegrityProblem(connection) ?? options.Schema.Check(connection));
         }
         catch (SqliteException e) when (e.SqliteErrorCode is raw.SQLITE_CORRUPT or raw.SQLITE_NOTADB)
         {
@@ -422,6 +422,22 @@ public static class StoreFileOpener
         }
 
         throw new IOException($"every name for a damaged copy of {path} is taken");
+    }
+
+    // The checks read the file in several statements. In one read transaction they all see the same
+    // state: another instance that commits a new store's schema between two of them (its version, then
+    // its tables) would otherwise make a sound file look like something else.
+    private static string? CheckedInOneSnapshot(sqlite3 db, Func<string?> check)
+    {
+        Execute(db, "BEGIN");
+        try
+        {
+            return check();
+        }
+        finally
+        {
+            raw.sqlite3_exec(db, "ROLLBACK");
+        }
     }
 
     private static void Execute(sqlite3 db, string sql)

@@ -49,6 +49,7 @@ public sealed class SqliteJournal : IJournal
     private readonly List<IJournalFollower> _followers = [];
     private int _uncommitted;
     private string? _problem;
+    private string? _damage;
     private long? _refusedSince;
     private bool _stopping;
     private bool _disposed;
@@ -78,10 +79,26 @@ public sealed class SqliteJournal : IJournal
         {
             lock (_gate)
             {
-                return _problem;
+                return _problem ?? _damage;
             }
         }
     }
+
+    /// <summary>
+    /// Checks the whole file on a worker where opening left that check for later (a large file closed
+    /// cleanly), so that start-up does not grow with history; call once the first frame is shown. Damage
+    /// it finds is said on the warnings writer and in <see cref="Problem"/>, and the file is then left for
+    /// the next start to move aside with its valid rows.
+    /// </summary>
+    public void CheckInBackground() => _file.CheckInBackground(damage =>
+    {
+        lock (_gate)
+        {
+            _damage = "The history file is damaged; it will be repaired, keeping what can be read, the next time Lexiquill starts.";
+        }
+
+        _warnings.WriteLine(OneLine.Escape($"Journal: {Path} is damaged ({damage}); it will be moved aside and its valid rows kept at the next start."));
+    });
 
     /// <summary>
     /// The journal in an opened store file. Throws <see cref="JournalTooNewException"/> (closing the file,

@@ -17,6 +17,7 @@ internal sealed class WaitingJournal : IJournal
     private readonly Func<(IJournal? Journal, StoreFault? Fault)> _tryOpen;
     private readonly object _gate = new();
     private readonly List<Action<IJournal>> _waiting = [];
+    private readonly List<IJournalFollower> _followers = [];
     private readonly MemoryJournal _kept = new();
     private readonly Thread _opener;
     private StoreFault _fault;
@@ -64,6 +65,18 @@ internal sealed class WaitingJournal : IJournal
 
     /// <inheritdoc/>
     public void KeepSetting(string key, long value) => Do(j => j.KeepSetting(key, value));
+
+    /// <inheritdoc/>
+    /// <remarks>Until the file opens the follower is told at once, on the caller's thread; then it follows the file's journal, which tells it everything anew.</remarks>
+    public void Follow(IJournalFollower follower)
+    {
+        ArgumentNullException.ThrowIfNull(follower);
+        lock (_gate)
+        {
+            _followers.Add(follower);
+            (_opened ?? _kept).Follow(follower);
+        }
+    }
 
     /// <inheritdoc/>
     public long? Setting(string key)
@@ -190,10 +203,14 @@ internal sealed class WaitingJournal : IJournal
                 }
 
                 _waiting.Clear();
+                _followers.ForEach(journal.Follow);
                 _opened = journal;
                 Monitor.PulseAll(_gate);
-                return;
             }
+
+            // Opened after the first frame, so a large file's whole check may run now.
+            (journal as SqliteJournal)?.CheckInBackground();
+            return;
         }
     }
 }

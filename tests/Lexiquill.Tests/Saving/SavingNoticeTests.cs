@@ -73,6 +73,8 @@ public sealed class SavingNoticeTests
 
         public void KeepSetting(string key, long value) => _kept.KeepSetting(key, value);
 
+        public void Follow(IJournalFollower follower) => _kept.Follow(follower);
+
         public void Dispose()
         {
         }

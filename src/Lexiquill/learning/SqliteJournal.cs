@@ -143,8 +143,7 @@ public sealed class SqliteJournal : IJournal
 
         var full = System.IO.Path.GetFullPath(path);
         var noGame = PlainFiles.TryLockAlone(handle);
-        var wal = new FileInfo(full + "-wal");
-        var immutable = noGame && (!wal.Exists || wal.Length == 0);
+        var immutable = noGame && IsEmptyOrMissing(full + "-wal") && IsEmptyOrMissing(full + "-journal");
         using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = immutable ? new Uri(full).AbsoluteUri + "?immutable=1" : full,
@@ -155,6 +154,8 @@ public sealed class SqliteJournal : IJournal
         connection.Open();
         return JournalSchema.ReadEvents(connection);
     }
+
+    private static bool IsEmptyOrMissing(string path) => new FileInfo(path) is var info && (!info.Exists || info.Length == 0);
 
     /// <inheritdoc/>
     public void Append(JournalEvent entry) => Enqueue(new AppendEvent(this, entry));

@@ -343,30 +343,30 @@ public sealed class SqliteJournal : IJournal
         switch (write)
         {
             case Following following:
-                List<JournalEvent> events;
+                var digest = following.Follower.NewDigest();
                 try
                 {
-                    events = JournalSchema.ReadEvents(_file.Connection);
+                    JournalSchema.FoldEvents(_file.Connection, digest);
                 }
                 catch (Exception e) when (StoreFault.IsStorageError(e))
                 {
                     // A file that cannot be read now still takes what is appended; the follower starts from that.
-                    events = [];
+                    digest.Clear();
                 }
 
                 foreach (var waiting in _writes.Waiting)
                 {
                     if (waiting is AppendEvent a)
                     {
-                        events.Add(a.Event);
+                        digest.Fold(a.Event);
                     }
                     else if (waiting is EraseAll)
                     {
-                        events.Clear();
+                        digest.Clear();
                     }
                 }
 
-                following.Follower.Reload(events);
+                following.Follower.Reload(digest);
                 _followers.Add(following.Follower);
                 return;
             case AppendEvent append:

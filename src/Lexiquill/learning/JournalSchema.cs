@@ -39,6 +39,10 @@ internal sealed class JournalSchema : IStoreSchema
 
         // 3: the game's own settings (the preference store keeps only what the quiz itself stores).
         "CREATE TABLE settings(key TEXT PRIMARY KEY, value INTEGER NOT NULL) STRICT, WITHOUT ROWID",
+
+        // 4: the figures kept up to date beside the events (see JournalSummary); made empty here, cheaply,
+        // and filled from the events by the journal's writer, off the start's path.
+        JournalSummary.Tables,
     ];
 
     /// <summary>The columns of <c>events</c> after each version, in order.</summary>
@@ -46,6 +50,7 @@ internal sealed class JournalSchema : IStoreSchema
     [
         [],
         ["id", "at", "kind", "entry", "answer", "chosen", "right", "seconds"],
+        ["id", "at", "kind", "entry", "answer", "chosen", "right", "seconds", "round"],
         ["id", "at", "kind", "entry", "answer", "chosen", "right", "seconds", "round"],
         ["id", "at", "kind", "entry", "answer", "chosen", "right", "seconds", "round"],
     ];
@@ -213,7 +218,7 @@ internal sealed class JournalSchema : IStoreSchema
         using var reader = command.ExecuteReader();
         while (reader.Read())
         {
-            if (FastRow(reader) is { } e)
+            if (FastRow(reader, 0) is { } e)
             {
                 digest.Fold(e);
             }
@@ -240,19 +245,25 @@ internal sealed class JournalSchema : IStoreSchema
             reader.GetString(4), reader.GetInt64(5) != 0, reader.GetDouble(6), (QuestionRound)reader.GetInt64(7));
     }
 
-    // The columns at, kind, entry, answer and right of a row, with the time read without a general parser.
-    private static JournalEvent? FastRow(SqliteDataReader reader)
+    /// <summary>
+    /// The columns at, kind, entry, answer and right of a row (from column <paramref name="first"/> on),
+    /// with the time read without a general parser; what the figures need of an event. Null for a row no
+    /// version of the game wrote.
+    /// </summary>
+    public static JournalEvent? FastRow(SqliteDataReader reader, int first)
     {
-        if (reader.GetFieldType(0) != typeof(string) || reader.GetFieldType(1) != typeof(long) || reader.GetFieldType(2) != typeof(long) ||
-            reader.GetFieldType(3) != typeof(string) || reader.GetFieldType(4) != typeof(long) ||
-            reader.GetInt64(1) is not (0 or 1) || reader.GetInt64(2) is < int.MinValue or > int.MaxValue ||
-            ParseStamp(reader.GetString(0)) is not { } at)
+        ArgumentNullException.ThrowIfNull(reader);
+        int at = first, kind = first + 1, entry = first + 2, answer = first + 3, right = first + 4;
+        if (reader.GetFieldType(at) != typeof(string) || reader.GetFieldType(kind) != typeof(long) || reader.GetFieldType(entry) != typeof(long) ||
+            reader.GetFieldType(answer) != typeof(string) || reader.GetFieldType(right) != typeof(long) ||
+            reader.GetInt64(kind) is not (0 or 1) || reader.GetInt64(entry) is < int.MinValue or > int.MaxValue ||
+            ParseStamp(reader.GetString(at)) is not { } time)
         {
             return null;
         }
 
-        return new JournalEvent(at, (JournalEventKind)reader.GetInt64(1), (int)reader.GetInt64(2), reader.GetString(3), "",
-            reader.GetInt64(4) != 0, 0, QuestionRound.Quiz);
+        return new JournalEvent(time, (JournalEventKind)reader.GetInt64(kind), (int)reader.GetInt64(entry), reader.GetString(answer), "",
+            reader.GetInt64(right) != 0, 0, QuestionRound.Quiz);
     }
 
     /// <summary>A row's time: the form <see cref="Stamp"/> writes read digit by digit, anything else by the general parser; null when unreadable.</summary>

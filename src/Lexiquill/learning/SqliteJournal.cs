@@ -1,5 +1,6 @@
 using Lexiquill.Engine.Services;
 using Lexiquill.Engine.Storage;
+using Lexiquill.Quiz;
 using Microsoft.Data.Sqlite;
 
 namespace Lexiquill.Learning;
@@ -65,6 +66,14 @@ public sealed class SqliteJournal : IJournal
         _erase = file.Prepare("DELETE FROM events");
         _keepSetting = file.Prepare("INSERT INTO settings(key, value) VALUES (?1, ?2) ON CONFLICT(key) DO UPDATE SET value = excluded.value");
         _settings = JournalSchema.ReadSettings(file.Connection);
+        // A summary that does not match the events (just made by the migration, or by another word
+        // list or model) is rebuilt by the writer, before anything appended now.
+        if (JournalSummary.State(file.Connection, WordList.Entries) is null)
+        {
+            _writes.Add(new RebuildSummary());
+            _uncommitted++;
+        }
+
         _writer = new Thread(WriteLoop) { IsBackground = true, Name = "journal writer" };
         _writer.Start();
     }
@@ -122,24 +131,66 @@ public sealed class SqliteJournal : IJournal
     /// </summary>
     public static IReadOnlyList<JournalEvent> ReadFile(string path)
     {
+        using var connection = OpenToRead(path);
+        return connection is null ? [] : JournalSchema.ReadEvents(connection);
+    }
+
+    /// <summary>
+    /// Folds the file at <paramref name="path"/> into <paramref name="digest"/> without changing it: from
+    /// its summary when that matches its events, else from the events. Any version the game has written is read.
+    /// </summary>
+    public static void ReadFile(string path, JournalDigest digest)
+    {
+        ArgumentNullException.ThrowIfNull(digest);
+        using var connection = OpenToRead(path);
+        if (connection is null)
+        {
+            return;
+        }
+
+        // One read transaction: the summary and the events it is checked against are of one moment.
+        using (var begin = connection.CreateCommand())
+        {
+            begin.CommandText = "BEGIN";
+            begin.ExecuteNonQuery();
+        }
+
+        if (!JournalSummary.TryLoad(connection, digest))
+        {
+            digest.Clear();
+            JournalSchema.FoldEvents(connection, digest);
+        }
+    }
+
+    // The file opened read-only, or null for an empty or missing one; throws for a newer or foreign file.
+    private static SqliteConnection? OpenToRead(string path)
+    {
         switch (JournalSchema.HeaderVersion(path))
         {
             case null:
                 throw new IOException("it is not a SQLite database");
             case 0:
-                return [];
+                return null;
             case int version when version > JournalSchema.Current:
                 throw new JournalTooNewException(version, JournalSchema.Current);
         }
 
-        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = path,
             Mode = SqliteOpenMode.ReadOnly,
             Pooling = false,
         }.ToString());
-        connection.Open();
-        return JournalSchema.ReadEvents(connection);
+        try
+        {
+            connection.Open();
+            return connection;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
     }
 
     /// <inheritdoc/>
@@ -346,7 +397,10 @@ public sealed class SqliteJournal : IJournal
                 var digest = following.Follower.NewDigest();
                 try
                 {
-                    JournalSchema.FoldEvents(_file.Connection, digest);
+                    if (!JournalSummary.TryLoad(_file.Connection, digest))
+                    {
+                        JournalSchema.FoldEvents(_file.Connection, digest);
+                    }
                 }
                 catch (Exception e) when (StoreFault.IsStorageError(e))
                 {
@@ -413,6 +467,7 @@ public sealed class SqliteJournal : IJournal
                 .Bind(1, JournalSchema.Stamp(e.At)).Bind(2, (int)e.Kind).Bind(3, e.Entry).Bind(4, e.Answer).Bind(5, e.Chosen)
                 .Bind(6, e.Right ? 1 : 0).BindValue(7, double.IsFinite(e.Seconds) ? e.Seconds : 0.0).Bind(8, (int)e.Round)
                 .Run();
+            JournalSummary.Append(file.Connection, WordList.Entries, SQLitePCL.raw.sqlite3_last_insert_rowid(file.Connection.Handle!), e);
         }
     }
 
@@ -426,6 +481,12 @@ public sealed class SqliteJournal : IJournal
         }
     }
 
+    /// <summary>The summary made afresh from the events.</summary>
+    private sealed class RebuildSummary : IStoreWrite
+    {
+        public void Apply(StoreFile file) => JournalSummary.Rebuild(file.Connection, WordList.Entries);
+    }
+
     /// <summary>One setting kept.</summary>
     private sealed class KeepSettingWrite(SqliteJournal journal, string key, long value) : IStoreWrite
     {
@@ -435,6 +496,10 @@ public sealed class SqliteJournal : IJournal
     /// <summary>Every event removed.</summary>
     private sealed class EraseAll(SqliteJournal journal) : IStoreWrite
     {
-        public void Apply(StoreFile file) => journal._erase.Run();
+        public void Apply(StoreFile file)
+        {
+            journal._erase.Run();
+            JournalSummary.Erase(file.Connection, WordList.Entries);
+        }
     }
 }

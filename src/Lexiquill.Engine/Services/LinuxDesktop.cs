@@ -9,8 +9,12 @@ namespace Lexiquill.Engine.Services;
 /// </summary>
 /// <param name="dataHome">The per-user data folder, <c>$XDG_DATA_HOME</c> or <c>~/.local/share</c>.</param>
 /// <param name="stateHome">The per-user state folder (<see cref="StateHome"/>); empty when there is none.</param>
-public sealed class LinuxDesktop(string dataHome, string stateHome = "") : DesktopSystem
+/// <param name="folderProblem">Why the folders cannot be trusted (a relative HOME), or null.</param>
+public sealed class LinuxDesktop(string dataHome, string stateHome = "", string? folderProblem = null) : DesktopSystem
 {
+    /// <inheritdoc/>
+    public override string? FolderProblem => folderProblem;
+
     /// <inheritdoc/>
     public override string Name => "Linux";
 

@@ -23,6 +23,9 @@ public sealed class SqliteJournal : IJournal
     // A lock held by another instance is only worth a word when it lasts.
     private static readonly TimeSpan LockPatience = TimeSpan.FromSeconds(2);
 
+    // How long a read from a terminal waits for a game's lock before it gives up.
+    private const int ReadPatienceSeconds = 2;
+
     private static readonly TimeSpan RetryWait = TimeSpan.FromMilliseconds(250);
     private static readonly TimeSpan IdleWait = TimeSpan.FromMilliseconds(250);
     private static readonly TimeSpan DrainAtClose = TimeSpan.FromSeconds(3);
@@ -122,50 +125,53 @@ public sealed class SqliteJournal : IJournal
             throw new JournalTooNewException(version, JournalSchema.Current);
         }
 
-        return new SqliteJournal(file, clock, TextWriter.Synchronized(warnings));
+        return new SqliteJournal(file, clock, warnings == TextWriter.Null ? warnings : TextWriter.Synchronized(warnings));
     }
 
     /// <summary>
     /// Every event of the file at <paramref name="path"/>, oldest first, read without changing it: for
-    /// the statistics printed from a terminal, while a game may be running.
+    /// the statistics printed from a terminal, while a game may be running. Where no game has the file
+    /// open (none holds the instance lock) and it was closed cleanly (no WAL left), it is read as an
+    /// immutable file: SQLite then makes no <c>-wal</c> or <c>-shm</c> beside it and takes no lock, so a
+    /// read-only folder serves too. While a game has it open, it is read as a reader beside the game,
+    /// waiting at most a moment for a lock.
     /// </summary>
-    public static IReadOnlyList<JournalEvent> ReadFile(string path)
-    {
-        using var connection = OpenToRead(path);
-        return connection is null ? [] : JournalSchema.ReadEvents(connection);
-    }
+    public static IReadOnlyList<JournalEvent> ReadFile(string path) => ReadFile(path, JournalSchema.ReadEvents) ?? [];
 
     /// <summary>
-    /// Folds the file at <paramref name="path"/> into <paramref name="digest"/> without changing it: from
-    /// its summary when that matches its events, else from the events. Any version the game has written is read.
+    /// Folds the file at <paramref name="path"/> into <paramref name="digest"/> as <see cref="ReadFile(string)"/>
+    /// reads it, without changing it: from its summary when that matches its events, else from the
+    /// events. Any version the game has written is read.
     /// </summary>
     public static void ReadFile(string path, JournalDigest digest)
     {
         ArgumentNullException.ThrowIfNull(digest);
-        using var connection = OpenToRead(path);
-        if (connection is null)
+        ReadFile(path, connection =>
         {
-            return;
-        }
+            // One read transaction: the summary and the events it is checked against are of one moment.
+            using (var begin = connection.CreateCommand())
+            {
+                begin.CommandText = "BEGIN";
+                begin.ExecuteNonQuery();
+            }
 
-        // One read transaction: the summary and the events it is checked against are of one moment.
-        using (var begin = connection.CreateCommand())
-        {
-            begin.CommandText = "BEGIN";
-            begin.ExecuteNonQuery();
-        }
+            if (!JournalSummary.TryLoad(connection, digest))
+            {
+                digest.Clear();
+                JournalSchema.FoldEvents(connection, digest);
+            }
 
-        if (!JournalSummary.TryLoad(connection, digest))
-        {
-            digest.Clear();
-            JournalSchema.FoldEvents(connection, digest);
-        }
+            return digest;
+        });
     }
 
-    // The file opened read-only, or null for an empty or missing one; throws for a newer or foreign file.
-    private static SqliteConnection? OpenToRead(string path)
+    // What read makes of the file opened read-only; null for an empty or missing one; throws for a newer or foreign file.
+    private static T? ReadFile<T>(string path, Func<SqliteConnection, T> read)
+        where T : class
     {
-        switch (JournalSchema.HeaderVersion(path))
+        // Held for the read: a game starting meanwhile waits for it (a moment) rather than writing under it.
+        using var handle = PlainFiles.OpenToRead(path);
+        switch (JournalSchema.HeaderVersion(handle))
         {
             case null:
                 throw new IOException("it is not a SQLite database");
@@ -175,23 +181,21 @@ public sealed class SqliteJournal : IJournal
                 throw new JournalTooNewException(version, JournalSchema.Current);
         }
 
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        var full = System.IO.Path.GetFullPath(path);
+        var noGame = PlainFiles.TryLockAlone(handle);
+        var immutable = noGame && IsEmptyOrMissing(full + "-wal") && IsEmptyOrMissing(full + "-journal");
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
-            DataSource = path,
+            DataSource = immutable ? new Uri(full).AbsoluteUri + "?immutable=1" : full,
             Mode = SqliteOpenMode.ReadOnly,
             Pooling = false,
+            DefaultTimeout = ReadPatienceSeconds,
         }.ToString());
-        try
-        {
-            connection.Open();
-            return connection;
-        }
-        catch
-        {
-            connection.Dispose();
-            throw;
-        }
+        connection.Open();
+        return read(connection);
     }
+
+    private static bool IsEmptyOrMissing(string path) => new FileInfo(path) is var info && (!info.Exists || info.Length == 0);
 
     /// <inheritdoc/>
     public void Append(JournalEvent entry) => Enqueue(new AppendEvent(this, entry));
@@ -443,7 +447,7 @@ public sealed class SqliteJournal : IJournal
             _refusedSince = fault is null ? null : _refusedSince ?? _clock.GetTimestamp();
             if (fault is { } f && _problem is null && (!f.IsTransient || _clock.GetElapsedTime(_refusedSince!.Value) > LockPatience))
             {
-                _problem = $"History is not being saved ({f.Reason}); retrying.";
+                _problem = $"History is not being saved: {f.Reason}; retrying";
                 _warnings.WriteLine(OneLine.Escape($"Journal: {_problem}"));
             }
             else if (fault is null && _problem is not null)

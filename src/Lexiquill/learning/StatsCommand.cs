@@ -57,16 +57,27 @@ internal static class StatsCommand
             }
         }
 
+        if (folder is not null && folder.Contains('\uFFFD', StringComparison.Ordinal))
+        {
+            errors.WriteLine(OneLine.Escape($"lexiquill: stats: --data-dir '{folder}' is not valid UTF-8; give the folder a name in UTF-8"));
+            return 2;
+        }
+
         // With no data folder named by the system there is no journal: never one in the working folder.
         folder ??= PreferenceStoreOpener.DefaultFolder();
         var path = folder.Length == 0 ? "" : Path.Combine(folder, SqliteJournal.FileName);
         var digest = new JournalDigest(WordList.Entries, clock.LocalTimeZone);
         try
         {
-            if (path.Length > 0 && File.Exists(path))
+            if (path.Length > 0)
             {
                 SqliteJournal.ReadFile(path, digest);
             }
+        }
+        catch (FileNotFoundException)
+        {
+            // No journal yet: no history.
+            digest.Clear();
         }
         catch (JournalTooNewException e)
         {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Lexiquill.Engine.Services;
 
 namespace Lexiquill.Learning;
@@ -89,8 +90,27 @@ public sealed class PracticeQuestions
         }
     }
 
+    /// <summary>How far the round is, in one line for the screen: "2 of 3 words left: 1 right, 0 wrong".</summary>
+    public string Progress() => string.Create(CultureInfo.InvariantCulture,
+        $"{(Total == 1 ? "1 word left" : $"{Left} of {Words(Total)} left")}: {Right} right, {Wrong} wrong");
+
     /// <summary>How the round went, in one line for the screen.</summary>
-    public string Summary() => Left == 0
-        ? $"Practice done: all {Total} words answered right ({Right} right, {Wrong} wrong)."
-        : $"Practice stopped: {Total - Left} of {Total} words answered right ({Right} right, {Wrong} wrong).";
+    public string Summary()
+    {
+        var counts = string.Create(CultureInfo.InvariantCulture, $"({Right} right, {Wrong} wrong)");
+        if (Left > 0)
+        {
+            return string.Create(CultureInfo.InvariantCulture, $"Practice stopped: {Total - Left} of {Words(Total)} answered right {counts}.");
+        }
+
+        var all = Total switch
+        {
+            1 => "the word",
+            2 => "both words",
+            _ => string.Create(CultureInfo.InvariantCulture, $"all {Total} words"),
+        };
+        return $"Practice done: {all} answered right {counts}.";
+    }
+
+    private static string Words(int count) => count == 1 ? "1 word" : string.Create(CultureInfo.InvariantCulture, $"{count} words");
 }

@@ -33,13 +33,14 @@ internal sealed class MissCard
     {
         Card = card;
         _palette = palette;
-        Icon = card.CreateChild("LastAnswerMark");
+        var name = card.Name;
+        Icon = card.CreateChild(name + "Mark");
         Icon.Picture = new Picture { Fill = new Rgba(0, 0, 0, 0), StrokeWidth = 4 };
-        Heading = Line(card, "LastAnswerHeading", Controls.SmallTextSize, palette.MutedText, bold: true);
-        Word = Line(card, "LastAnswerWord", 24, palette.Text, bold: true);
-        Definition = Line(card, "LastAnswerDefinition", DefinitionSize, palette.MutedText, bold: false);
+        Heading = Line(card, name + "Heading", Controls.SmallTextSize, palette.MutedText, bold: true);
+        Word = Line(card, name + "Word", 24, palette.Text, bold: true);
+        Definition = Line(card, name + "Definition", DefinitionSize, palette.MutedText, bold: false);
         Definition.Label!.Wrap = true;
-        Chosen = Line(card, "LastAnswerChosen", Controls.SmallTextSize, palette.Fail, bold: false);
+        Chosen = Line(card, name + "Chosen", Controls.SmallTextSize, palette.Fail, bold: false);
     }
 
     /// <summary>The card itself: hidden until the first answer of the scene.</summary>
@@ -60,10 +61,10 @@ internal sealed class MissCard
     /// <summary>The word that was chosen, after a miss.</summary>
     public SceneObject Chosen { get; }
 
-    /// <summary>Makes the card at <paramref name="rect"/>, hidden.</summary>
-    public static MissCard Build(World world, Rect rect, Palette p)
+    /// <summary>Makes the card at <paramref name="rect"/>, hidden, named <paramref name="name"/> (its parts after it).</summary>
+    public static MissCard Build(World world, Rect rect, Palette p, string name = "LastAnswer", SceneObject? parent = null)
     {
-        var card = world.CreateObject("LastAnswer");
+        var card = world.CreateObject(name, parent);
         // The screen's own colour inside a thin edge: the card reads as a note beside the quiz, not a control.
         card.Picture = new Picture { Fill = p.Background, Stroke = p.CardEdge, StrokeWidth = 2, CornerRadius = 16 };
         var missCard = new MissCard(card, p);

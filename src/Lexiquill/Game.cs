@@ -47,6 +47,7 @@ internal static class Game
             using (store)
             {
                 using var journal = OpenJournal(options, store, errors);
+                (journal as SqliteJournal)?.CheckInBackground();
                 var world = new World(store, platform, new SilentAudio(), random);
                 ReportErrorsTo(world, errors);
                 GameScenes.Start(world, options, errors, new LearningServices(journal, TimeProvider.System));
@@ -62,8 +63,12 @@ internal static class Game
     private static int RunWindow(IPlatform platform, RandomSource random, GameOptions options, TextWriter errors)
     {
         // LEXIQUILL_MARK_FIRST_FRAME=1 marks the first frame on standard error, for start-up measurements.
+        IPreferenceStore? store = null;
+        IJournal? journal = null;
         var settings = new WindowSettings
         {
+            // A large journal closed cleanly is checked whole only now, off the start's path.
+            FirstFrameShown = () => (journal as SqliteJournal)?.CheckInBackground(),
             ScreenshotDir = options.ScreenshotDir,
             Icons = () => [.. GameIcon.WindowSizes.Select(size => new WindowIcon(size, GameIcon.Paint(size)))],
             MarkFirstFrame = Environment.GetEnvironmentVariable("LEXIQUILL_MARK_FIRST_FRAME") == "1",
@@ -76,8 +81,6 @@ internal static class Game
 
         // The store, the world and its first scenes are made on a worker while the window opens; the
         // host has waited for that work by the time Run returns, so the store is this thread's again.
-        IPreferenceStore? store = null;
-        IJournal? journal = null;
         try
         {
             var code = host.Run(() =>

@@ -16,7 +16,14 @@ internal readonly record struct ChartAxis(int Top, int Step)
     public const int MostTicks = 7;
 
     /// <summary>The tick values from 0 to <see cref="Top"/>.</summary>
-    public IEnumerable<int> Ticks => Enumerable.Range(0, Top / Step + 1).Select(i => i * Step);
+    public IEnumerable<int> Ticks
+    {
+        get
+        {
+            var step = Step;
+            return Enumerable.Range(0, Top / step + 1).Select(i => i * step);
+        }
+    }
 
     /// <summary>
     /// The axis for a tallest bar of <paramref name="highest"/>: ticks at a round step (1, 2, 2.5 or 5

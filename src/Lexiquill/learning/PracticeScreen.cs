@@ -107,10 +107,10 @@ internal sealed class PracticeScreen : Behaviour, ILaidOut
         Controls.Place(_back, r.SoundControl, withHint: !r.IsSmall);
     }
 
-    /// <summary>Starts a round of <paramref name="words"/>; with none, nothing starts.</summary>
-    public void Begin(IEnumerable<MissedWord> words)
+    /// <summary>Starts a round of <paramref name="words"/>, the first <paramref name="dueFirst"/> of them asked before the rest; with none, nothing starts.</summary>
+    public void Begin(IEnumerable<MissedWord> words, int dueFirst = 0)
     {
-        _round = new PracticeQuestions(words.Select(w => w.Entry), WordList.Entries, World.Random);
+        _round = new PracticeQuestions(words.Select(w => w.Entry), WordList.Entries, World.Random, dueFirst);
         if (_round.Total == 0)
         {
             _round = null;

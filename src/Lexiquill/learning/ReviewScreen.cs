@@ -39,6 +39,7 @@ internal sealed class ReviewScreen : ILaidOut
     private readonly SceneObject _up;
     private readonly SceneObject _down;
     private readonly (SceneObject Row, TextLabel Word, TextLabel Definition)[] _rows;
+    private readonly TextLabel[] _tags = new TextLabel[Rows];
     private IReadOnlyList<MissedWord> _words = [];
 
     private ReviewScreen(SceneObject root, LearningServices learning, SceneObject count, SceneObject summary, SceneObject position,
@@ -68,8 +69,25 @@ internal sealed class ReviewScreen : ILaidOut
     /// <summary>The words listed, newest miss first.</summary>
     public IReadOnlyList<MissedWord> Words => _words;
 
-    /// <summary>Raised by "Practise these" with the words listed.</summary>
-    public event Action<IReadOnlyList<MissedWord>>? PractiseAsked;
+    /// <summary>How many of <see cref="Words"/>, at their head, are due for review; the rest are misses.</summary>
+    public int DueCount { get; private set; }
+
+    /// <summary>Raised by "Practise these" with the words listed and how many at their head are due.</summary>
+    public event Action<IReadOnlyList<MissedWord>, int>? PractiseAsked;
+
+    /// <summary>The line over the list for <paramref name="due"/> words due and <paramref name="missed"/> misses after them.</summary>
+    public static string Describe(int due, int missed)
+    {
+        static string Words(int n) => n == 1 ? "1 word" : string.Create(CultureInfo.InvariantCulture, $"{n} words");
+        return (due, missed) switch
+        {
+            (0, 0) => "Nothing to review: no word is due, and no word missed since the last Reset is still unsolved.",
+            (0, 1) => "1 word missed since the last Reset and not solved since.",
+            (0, _) => $"{Words(missed)} missed since the last Reset and not solved since, newest first.",
+            (_, 0) => $"{Words(due)} due for review, most overdue first.",
+            _ => $"{Words(due)} due for review, then {Words(missed)} missed since the last Reset.",
+        };
+    }
 
     /// <summary>Builds the screen, hidden, and binds Escape (to Back) and the Up and Down keys.</summary>
     public static ReviewScreen Build(World world, Palette p, LearningServices learning)
@@ -87,6 +105,7 @@ internal sealed class ReviewScreen : ILaidOut
             row.Picture = new Picture { Fill = p.Card, Stroke = p.CardEdge, StrokeWidth = 2, CornerRadius = 14 };
             var word = ScreenParts.Line(row, row.Name + "Word", default, 24, p.Text, bold: true, wrap: true);
             var definition = ScreenParts.Line(row, row.Name + "Definition", default, 18, p.Text, wrap: true);
+            ScreenParts.Line(row, row.Name + "Tag", default, 14, p.MutedText, bold: true, align: TextAlign.Right);
             rows[i] = (row, word.Label!, definition.Label!);
         }
 
@@ -102,7 +121,7 @@ internal sealed class ReviewScreen : ILaidOut
         up.Button!.Wire(() => screen.ScrollBy(-1));
         down.Button!.Wire(() => screen.ScrollBy(1));
         back.Button!.Wire(screen.Close);
-        practise.Button!.Wire(() => screen.PractiseAsked?.Invoke(screen._words));
+        practise.Button!.Wire(() => screen.PractiseAsked?.Invoke(screen._words, screen.DueCount));
         world.Keys.Bind(Key.Up, up);
         world.Keys.Bind(Key.Down, down);
         ScreenParts.HoldQuizKeys(world, root);
@@ -112,14 +131,18 @@ internal sealed class ReviewScreen : ILaidOut
     /// <summary>Opens the screen on the journal as it is now, at the top of the list, with a line on top (how a practice round went, say).</summary>
     public void Open(string? summary = null)
     {
-        _words = ReviewList.From(_learning.Journal.ReadAll(), WordList.Entries);
+        var missed = ReviewList.From(_learning.Journal.ReadAll(), WordList.Entries);
+        var now = _learning.Clock.GetUtcNow();
+        var due = _learning.Memory.Current.DueEntriesAt(now)
+            .Where(e => (uint)e < (uint)WordList.Entries.Count)
+            .Select(e => new MissedWord(e, WordList.Entries[e].Word, WordList.Entries[e].Definition, now))
+            .ToList();
+        var dueEntries = due.Select(d => d.Entry).ToHashSet();
+        var misses = missed.Where(m => !dueEntries.Contains(m.Entry)).ToList();
+        _words = [.. due, .. misses];
+        DueCount = due.Count;
         Offset = 0;
-        _count.Label!.Text = (_words.Count switch
-        {
-            0 => "Nothing to review: no word missed since the last Reset is still unsolved.",
-            1 => "1 word missed since the last Reset and not solved since.",
-            var n => string.Create(CultureInfo.InvariantCulture, $"{n} words missed since the last Reset and not solved since, newest first."),
-        }) + (_learning.Journal.Problem is { } problem ? " " + problem : "");
+        _count.Label!.Text = Describe(due.Count, misses.Count) + (_learning.Journal.Problem is { } problem ? " " + problem : "");
         _summary.Label!.Text = summary ?? "";
         _practise.SetActive(_words.Count > 0);
         _up.SetActive(_words.Count > Rows);
@@ -144,15 +167,18 @@ internal sealed class ReviewScreen : ILaidOut
             var at = new Rect(r.List.X, r.List.Y + i * (rowHeight + RowGap), r.List.Width, rowHeight);
             row.Rect = at;
             var inner = new Rect(at.X + 16, at.Y + 8, at.Width - 32, at.Height - 16);
+            // "due" or "missed" at the top right; the word beside or over its definition.
+            const float tag = 64;
+            row.Children[2].Rect = new Rect(inner.Right - tag, inner.Y, tag, 20);
             if (r.WordShare > 0)
             {
                 var wordWidth = MathF.Round(inner.Width * r.WordShare);
                 row.Children[0].Rect = inner with { Width = wordWidth };
-                row.Children[1].Rect = inner with { X = inner.X + wordWidth + 16, Width = inner.Width - wordWidth - 16 };
+                row.Children[1].Rect = inner with { X = inner.X + wordWidth + 16, Width = inner.Width - wordWidth - 16 - tag - 8 };
             }
             else
             {
-                row.Children[0].Rect = inner with { Height = 32 };
+                row.Children[0].Rect = inner with { Width = inner.Width - tag - 8, Height = 32 };
                 row.Children[1].Rect = inner with { Y = inner.Y + 34, Height = inner.Height - 34 };
             }
         }
@@ -224,6 +250,7 @@ internal sealed class ReviewScreen : ILaidOut
             {
                 word.Text = _words[at].Word;
                 definition.Text = _words[at].Definition;
+                row.Children[2].Label!.Text = at < DueCount ? "due" : "missed";
             }
         }
 

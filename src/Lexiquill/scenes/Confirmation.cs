@@ -17,6 +17,9 @@ namespace Lexiquill.Scenes;
 /// </remarks>
 internal sealed class Confirmation
 {
+    /// <summary>From this width a panel puts its words and its controls side by side.</summary>
+    public const float WideFrom = 700;
+
     /// <summary>Above the dim overlay of the ads and the banner (its dim covers the whole window), below the interstitial.</summary>
     public const int Layer = 95;
 
@@ -89,8 +92,21 @@ internal sealed class Confirmation
         Root.Rect = screen;
         Root.Children[0].Rect = panelRect;
         var inner = panelRect.Inset(24);
-        _question.Rect = inner with { Height = 40 };
         const float gap = 16, height = 60;
+        if (panelRect.Width >= WideFrom)
+        {
+            // A wide panel: the words at the left, the two controls side by side at the right, at the foot.
+            const float control = 220;
+            var words = inner.Width - 2 * control - 2 * gap - 16;
+            _question.Rect = inner with { Width = words, Height = 40 };
+            _detail.Rect = new Rect(inner.X, _question.Rect.Bottom + 8, words, inner.Bottom - _question.Rect.Bottom - 8);
+            var x = inner.Right - 2 * control - gap;
+            Controls.Place(CancelControl, new Rect(x, inner.Bottom - height, control, height), withHints);
+            Controls.Place(ConfirmControl, new Rect(x + control + gap, inner.Bottom - height, control, height), withHints);
+            return;
+        }
+
+        _question.Rect = inner with { Height = 40 };
         _detail.Rect = new Rect(inner.X, _question.Rect.Bottom + 8, inner.Width, inner.Bottom - height - 8 - _question.Rect.Bottom - 8);
         var width = (inner.Width - gap) / 2;
         Controls.Place(CancelControl, new Rect(inner.X, inner.Bottom - height, width, height), withHints);

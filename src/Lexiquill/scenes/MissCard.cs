@@ -22,6 +22,9 @@ internal sealed class MissCard
     /// <summary>Free room at the right end of the word's line.</summary>
     public const float SideRoom = 88;
 
+    /// <summary>Free room at the right end of the pick's line, at the card's foot, for a control of its own.</summary>
+    public const float FootRoom = 136;
+
     private const float Pad = 12;
     private const float DefinitionSize = 18;
     private const float IconSide = 28;
@@ -80,11 +83,12 @@ internal sealed class MissCard
         Icon.Rect = new Rect(rect.X + Pad + 2, rect.Y + Pad + 4, IconSide, IconSide);
         var left = rect.X + TextLeft;
         var width = rect.Right - Pad - left;
-        Heading.Rect = new Rect(left, rect.Y + Pad - 4, width, 18);
+        Heading.Rect = new Rect(left, rect.Y + Pad - 4, width - SideRoom, 18);
         Word.Rect = new Rect(left, Heading.Rect.Bottom, width - SideRoom, 30);
-        Chosen.Rect = new Rect(left, rect.Bottom - Pad + 2 - 20, width, 20);
+        Chosen.Rect = new Rect(left, rect.Bottom - Pad + 2 - 20, width - FootRoom, 20);
         // Room for three lines: the longest definition wraps to two or three.
-        Definition.Rect = new Rect(left, Word.Rect.Bottom, width, Chosen.Rect.Y - Word.Rect.Bottom);
+        // Clear of the control beside the pick's line, which stands a little taller than the line.
+        Definition.Rect = new Rect(left, Word.Rect.Bottom, width, Chosen.Rect.Y - 6 - Word.Rect.Bottom);
     }
 
     /// <summary>

@@ -37,6 +37,33 @@ internal static class QuizLayout
             HintsBelow = LeastTextSize / Controls.SmallTextSize,
         };
 
+    /// <summary>The menu's controls, left to right: name, words and key hint; "Watch an ad" only with ads.</summary>
+    public static IReadOnlyList<(string Name, string Text, string? Hint)> Menu(bool ads)
+    {
+        // Replay keeps every solved word and only draws a new question: to a player, that is a skip.
+        var menu = new List<(string Name, string Text, string? Hint)> { ("Rate", "Rate", null), ("Replay", "Skip", null), ("Reset", "Reset", null) };
+        if (ads)
+        {
+            menu.Add(("Support", "Watch an ad", null));
+        }
+
+        menu.Add(("Review", "Review", "V key"));
+        menu.Add(("Stats", "Stats", "S key"));
+        menu.Add(("Quit", "Quit", "Esc key"));
+        return menu;
+    }
+
+    /// <summary>What a menu control's width is measured for: its words, or the widest its words become.</summary>
+    public static string MenuWidthWords(string name, string text) => name == "Review" ? ReviewWidest : text;
+
+    /// <summary>The portrait rectangle of the menu control <paramref name="name"/>, with ads or without (and then without the banner).</summary>
+    public static Rect MenuSlot(string name, bool ads = true)
+    {
+        var menu = Menu(ads);
+        var rects = (ads ? P : QuizRects.For(ScreenFrame.Designed with { Banner = false })).MenuSlots([.. menu.Select(m => MenuWidthWords(m.Name, m.Text))]);
+        return rects[menu.Select(m => m.Name).ToList().IndexOf(name)];
+    }
+
     private static QuizRects P => QuizRects.Portrait;
 
     public static Rect Screen => P.Screen;
@@ -57,8 +84,6 @@ internal static class QuizLayout
     /// <summary>Under the sound control: says so when no sound device could be opened.</summary>
     public static Rect SoundNote => P.SoundNote;
 
-    /// <summary>The menu's slots for controls reading <paramref name="words"/>.</summary>
-    public static IReadOnlyList<Rect> MenuSlots(IReadOnlyList<string> words) => P.MenuSlots(words);
 
     /// <summary>The line that tells a new player what to do, just above the definition.</summary>
     public static Rect Caption => P.Caption;

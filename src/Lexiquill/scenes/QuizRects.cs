@@ -208,7 +208,7 @@ internal sealed record QuizRects
             MissCard = new(c.X, answer1.Y, answers - gap - c.X, bottom - answer1.Y),
             Answer1 = answer1,
             Answer2 = answer2,
-            ConfirmationPanel = Rect.Centred(frame.Size.X / 2, frame.Size.Y / 2, 520, 280),
+            ConfirmationPanel = Rect.Centred(frame.Size.X / 2, frame.Size.Y / 2, MathF.Round(c.Width * 0.85f), 280),
         };
     }
 
@@ -249,7 +249,7 @@ internal sealed record QuizRects
             MissCard = new Rect(answers, missTop, answersWidth, answer1.Y - gap - missTop),
             Answer1 = answer1,
             Answer2 = answer2,
-            ConfirmationPanel = Rect.Centred(frame.Size.X / 2, frame.Size.Y / 2, 560, 280),
+            ConfirmationPanel = Rect.Centred(frame.Size.X / 2, frame.Size.Y / 2, MathF.Round(c.Width * 0.8f), 220),
         };
     }
 }

@@ -52,7 +52,8 @@ internal static class QuizScene
 
         var score = world.CreateObject("Score");
         score.Rect = QuizLayout.ScoreLine;
-        score.Label = new TextLabel { FontSize = 26, Colour = p.Text, Align = TextAlign.Left, Bold = true };
+        // Under the lead line of words solved and due: the score is the game's own figure, said quietly.
+        score.Label = new TextLabel { FontSize = Controls.SmallTextSize, Colour = p.MutedText, Align = TextAlign.Left, Bold = true };
         var progress = ProgressLine.Build(world, QuizLayout.ProgressText, QuizLayout.ProgressBar, p);
         var runLine = SmallLine(world, "RunLine", QuizLayout.RunLine, p.MutedText);
         runLine.Label!.Text = settings.Run.ToString();
@@ -86,22 +87,14 @@ internal static class QuizScene
         finalScoretxt.Label = new TextLabel { FontSize = 32, Colour = p.PanelText, Wrap = true, Bold = true };
         finalSuccess.SetActive(false);
 
-        // Replay keeps every solved word and only draws a new question: to a player, that is a skip.
-        var menu = new List<(string Name, string Text, string? Hint)> { ("Rate", "Rate", null), ("Replay", "Skip", null), ("Reset", "Reset", null) };
-        if (settings.Ads is not null)
-        {
-            menu.Add(("Support", "Watch an ad", null));
-        }
-
-        menu.Add(("Review", "Review", "V key"));
-        menu.Add(("Stats", "Stats", "S key"));
-        menu.Add(("Quit", "Quit", "Esc key"));
+        var menu = QuizLayout.Menu(settings.Ads is not null);
         var menuButtons = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
-        var slots = QuizLayout.MenuSlots([.. menu.Select(m => m.Text)]);
+        var slots = QuizRects.Portrait.MenuSlots([.. menu.Select(m => QuizLayout.MenuWidthWords(m.Name, m.Text))]);
         for (var i = 0; i < menu.Count; i++)
         {
             var (name, text, hint) = menu[i];
             menuButtons[name] = Controls.MenuButton(world, name, text, slots[i], ControlColours.Menu(p), hint);
+            Controls.Place(menuButtons[name], slots[i], withHint: false);
         }
 
         var muteButton = SoundControl(world, "MuteButton", "Sound: On", PictureShape.SpeakerOn, p);
@@ -165,7 +158,13 @@ internal static class QuizScene
         });
 
         quizLayout.Parts = quizLayout.Parts with { SavingNotice = savingNotice.Children[0] };
-        foreach (var screen in LearningScreens.Build(world, quiz, confirmation, p, settings.Learning, menuButtons["Review"], menuButtons["Stats"]))
+        var dueCount = layout.Owner.AddBehaviour<DueCount>(d =>
+        {
+            d.Learning = settings.Learning;
+            d.ReviewControl = menuButtons["Review"];
+            d.Progress = progress;
+        });
+        foreach (var screen in LearningScreens.Build(world, quiz, confirmation, p, settings.Learning, menuButtons["Review"], menuButtons["Stats"], dueCount))
         {
             layout.Add(screen);
         }

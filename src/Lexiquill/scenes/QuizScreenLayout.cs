@@ -92,9 +92,11 @@ internal sealed class QuizScreenLayout(QuizParts parts) : ILaidOut
         Anchor(p.Completion, r.CompletionPanel);
         p.Completion.Children[0].Rect = r.CompletionPanel.Inset(QuizScene.CompletionInset);
         var slots = r.MenuSlots([.. p.Menu.Select(MenuWords)]);
+        // The menu's controls are all of one kind: their words on one line, centred; their keys are
+        // listed with every other key in the shortcuts panel.
         for (var i = 0; i < p.Menu.Count; i++)
         {
-            Controls.Place(p.Menu[i], slots[i], withHint: !r.IsSmall);
+            Controls.Place(p.Menu[i], slots[i], withHint: false);
         }
 
         foreach (var sound in p.Sound)
@@ -107,8 +109,7 @@ internal sealed class QuizScreenLayout(QuizParts parts) : ILaidOut
     }
 
     // What a menu control's width is measured for: its words, or the widest its words become.
-    private static string MenuWords(SceneObject control) =>
-        control.Name == "Review" ? QuizLayout.ReviewWidest : control.FindLabelInChildren()?.Text ?? "";
+    private static string MenuWords(SceneObject control) => QuizLayout.MenuWidthWords(control.Name, control.FindLabelInChildren()?.Text ?? "");
 
     // The object takes the new rectangle; each part keeps its distance from the object's nearer edges
     // (a control in a corner stays in that corner), and one that spans most of a side stretches with it.

@@ -26,9 +26,6 @@ internal sealed class DueCount : Behaviour
     /// <summary>Words due when last counted.</summary>
     public int Due { get; private set; }
 
-    /// <summary>Raised after each count, for screens that show what the memory view knows.</summary>
-    public event Action? Counted;
-
     /// <summary>The Review control's words for <paramref name="due"/> words due.</summary>
     public static string ReviewWords(int due) =>
         due > 0 ? string.Create(CultureInfo.InvariantCulture, $"Review · {due} due") : "Review";
@@ -76,7 +73,5 @@ internal sealed class DueCount : Behaviour
         {
             World.RequestFrameAt(wake);
         }
-
-        Counted?.Invoke();
     }
 }

@@ -17,11 +17,11 @@ internal static class LearningScreens
     /// layout steps.
     /// </summary>
     public static IReadOnlyList<ILaidOut> Build(World world, wordsPics quiz, Confirmation confirmation, Palette p, LearningServices learning,
-        SceneObject reviewControl, SceneObject statsControl, DueCount due)
+        SceneObject reviewControl, SceneObject statsControl)
     {
         var review = ReviewScreen.Build(world, p, learning);
         var practice = PracticeScreen.Build(world, p, learning);
-        var stats = StatisticsScreen.Build(world, p, learning, confirmation, due);
+        var stats = StatisticsScreen.Build(world, p, learning, confirmation);
 
         reviewControl.Button!.Wire(() => review.Open());
         statsControl.Button!.Wire(stats.Open);

@@ -117,6 +117,11 @@ internal sealed class ReviewScreen : ILaidOut
 
         var screen = new ReviewScreen(root, learning, count, summary, position, practise, back, up, down, rows) { _title = title, _list = list };
         screen.Place(ScreenFrame.Designed);
+        root.AddBehaviour<Lexiquill.Learning.Memory.WhileShown>(w =>
+        {
+            w.View = learning.Memory;
+            w.Refresh = screen.Refresh;
+        });
         list.Scrolled = notches => screen.ScrollBy(notches > 0 ? -1 : 1);
         up.Button!.Wire(() => screen.ScrollBy(-1));
         down.Button!.Wire(() => screen.ScrollBy(1));
@@ -131,24 +136,31 @@ internal sealed class ReviewScreen : ILaidOut
     /// <summary>Opens the screen on the journal as it is now, at the top of the list, with a line on top (how a practice round went, say).</summary>
     public void Open(string? summary = null)
     {
-        var missed = ReviewList.From(_learning.Journal.ReadAll(), WordList.Entries);
+        Offset = 0;
+        _summary.Label!.Text = summary ?? "";
+        Refresh();
+        Root.SetActive(true);
+    }
+
+    // The list as the memory model and the journal's figures have it now, where the player left it:
+    // the words due first, most overdue first (solved ones too), then the misses not already listed.
+    private void Refresh()
+    {
         var now = _learning.Clock.GetUtcNow();
         var due = _learning.Memory.Current.DueEntriesAt(now)
             .Where(e => (uint)e < (uint)WordList.Entries.Count)
             .Select(e => new MissedWord(e, WordList.Entries[e].Word, WordList.Entries[e].Definition, now))
             .ToList();
         var dueEntries = due.Select(d => d.Entry).ToHashSet();
-        var misses = missed.Where(m => !dueEntries.Contains(m.Entry)).ToList();
+        var misses = _learning.History.Missed.Where(m => !dueEntries.Contains(m.Entry)).ToList();
         _words = [.. due, .. misses];
         DueCount = due.Count;
-        Offset = 0;
+        Offset = Math.Clamp(Offset, 0, Math.Max(0, _words.Count - Rows));
         _count.Label!.Text = Describe(due.Count, misses.Count) + (_learning.Journal.Problem is { } problem ? " " + problem : "");
-        _summary.Label!.Text = summary ?? "";
         _practise.SetActive(_words.Count > 0);
         _up.SetActive(_words.Count > Rows);
         _down.SetActive(_words.Count > Rows);
         Show();
-        Root.SetActive(true);
     }
 
     /// <inheritdoc/>

@@ -77,7 +77,7 @@ internal sealed class StatisticsScreen : ILaidOut
     public LearningStats? Shown { get; private set; }
 
     /// <summary>Builds the screen, hidden, and binds Escape to its Back control.</summary>
-    public static StatisticsScreen Build(World world, Palette p, LearningServices learning, Confirmation confirmation, DueCount due)
+    public static StatisticsScreen Build(World world, Palette p, LearningServices learning, Confirmation confirmation)
     {
         var root = ScreenParts.Screen(world, "StatisticsScreen", p);
         var title = ScreenParts.Title(root, "StatisticsTitle", "Statistics", p);
@@ -115,16 +115,13 @@ internal sealed class StatisticsScreen : ILaidOut
         var erase = Controls.MenuButton(world, "StatisticsErase", "Erase history…", default, ControlColours.Menu(p), textSize: Controls.SmallTextSize, parent: root);
 
         var screen = new StatisticsScreen(root, learning, confirmation, figures, title, note, heads, names, answers, solved, dueChart, back, erase);
+        root.AddBehaviour<Lexiquill.Learning.Memory.WhileShown>(w =>
+        {
+            w.View = learning.Memory;
+            w.Refresh = screen.Refresh;
+        });
         back.Button!.Wire(screen.Close);
         erase.Button!.Wire(screen.AskToErase);
-        // While open, it follows the memory view as the due count does.
-        due.Counted += () =>
-        {
-            if (root.ActiveSelf)
-            {
-                screen.Refresh();
-            }
-        };
         ScreenParts.HoldQuizKeys(world, root);
         screen.Place(ScreenFrame.Designed);
         return screen;
@@ -235,7 +232,7 @@ internal sealed class StatisticsScreen : ILaidOut
 
     private void Refresh()
     {
-        var stats = LearningStats.Of(_learning.Journal.ReadAll(), WordList.Entries, _learning.Clock);
+        var stats = LearningStats.Of(_learning.History, _learning.Clock);
         Shown = stats;
         var now = _learning.Clock.GetUtcNow();
         var zone = _learning.Clock.LocalTimeZone;

@@ -112,7 +112,7 @@ internal static class QuizScene
         black.AddBehaviour<DimGuard>();
         black.SetActive(false);
 
-        var savingNotice = SavingNoticeStrip.Build(world);
+        var savingNotice = SavingNoticeStrip.Build(world, () => settings.Learning.Journal.Problem);
 
         // Before Quit is bound to Escape: while the question is open, Escape closes it instead.
         var confirmation = Confirmation.Build(world, "Confirm", QuizLayout.Screen, QuizLayout.ConfirmationPanel, p);
@@ -158,13 +158,13 @@ internal static class QuizScene
         });
 
         quizLayout.Parts = quizLayout.Parts with { SavingNotice = savingNotice.Children[0] };
-        var dueCount = layout.Owner.AddBehaviour<DueCount>(d =>
+        layout.Owner.AddBehaviour<DueCount>(d =>
         {
             d.Learning = settings.Learning;
             d.ReviewControl = menuButtons["Review"];
             d.Progress = progress;
         });
-        foreach (var screen in LearningScreens.Build(world, quiz, confirmation, p, settings.Learning, menuButtons["Review"], menuButtons["Stats"], dueCount))
+        foreach (var screen in LearningScreens.Build(world, quiz, confirmation, p, settings.Learning, menuButtons["Review"], menuButtons["Stats"]))
         {
             layout.Add(screen);
         }

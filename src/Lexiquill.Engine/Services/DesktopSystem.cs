@@ -84,7 +84,6 @@ public abstract class DesktopSystem
         Environment.GetFolderPath(folder, Environment.SpecialFolderOption.DoNotVerify);
 
     /// <summary><paramref name="parts"/> joined below <paramref name="root"/>; empty when the root is.</summary>
-    /// <remarks>A relative root names no place of its own (it would depend on the working folder), so it gives an empty string too.</remarks>
     private protected static string Below(string root, params string[] parts) =>
-        root.Length == 0 || !Path.IsPathRooted(root) ? string.Empty : Path.Join([root, .. parts]);
+        root.Length == 0 ? string.Empty : Path.Join([root, .. parts]);
 }

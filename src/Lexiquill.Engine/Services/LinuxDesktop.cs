@@ -21,10 +21,11 @@ public sealed class LinuxDesktop(string dataHome, string stateHome = "", string?
     public override string Name => "Linux";
 
     /// <inheritdoc/>
-    public override string DataFolder { get; } = Below(dataHome, "lexiquill");
+    /// <remarks>A relative folder names no place of its own (it would depend on the working folder): none then.</remarks>
+    public override string DataFolder { get; } = Path.IsPathRooted(dataHome) ? Below(dataHome, "lexiquill") : string.Empty;
 
     /// <inheritdoc/>
-    public override string LogFolder { get; } = Below(stateHome, "lexiquill");
+    public override string LogFolder { get; } = Path.IsPathRooted(stateHome) ? Below(stateHome, "lexiquill") : string.Empty;
 
     /// <inheritdoc/>
     public override string CacheFolder { get; } = folderProblem is null ? Below(cacheHome, "lexiquill") : "";

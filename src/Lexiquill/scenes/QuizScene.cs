@@ -125,10 +125,10 @@ internal static class QuizScene
         black.AddBehaviour<DimGuard>();
         black.SetActive(false);
 
-        var savingNotice = SavingNoticeStrip.Build(world);
+        var savingNotice = SavingNoticeStrip.Build(world, () => settings.Learning.Journal.Problem);
         world.Focus.Colour = p.Focus;
 
-        // Before Quit is bound to Escape: while the question is open, Escape closes it instead.
+        // Before the screens bind Escape: while the question is open over one, Escape closes the question.
         var confirmation = Confirmation.Build(world, "Confirm", QuizLayout.Screen, QuizLayout.ConfirmationPanel, p);
 
         // Places everything for the window's shape now and at each change of it.

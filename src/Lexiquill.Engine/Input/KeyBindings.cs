@@ -68,6 +68,9 @@ public sealed class KeyBindings(World world)
     /// <summary>Presses <paramref name="key"/>.</summary>
     public void Press(Key key)
     {
+        // What a key changes (the focus, a panel, a quit) is seen in a frame, which a host asleep until
+        // its next event would not otherwise run.
+        world.RequestFrameAt(world.Time);
         switch (key)
         {
             case Key.Tab:

@@ -52,7 +52,7 @@ internal sealed class SettingsScreen
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(entries);
         var root = ScreenParts.Screen(world, "SettingsScreen", p);
-        ScreenParts.Title(root, "SettingsTitle", 16, "Settings", p);
+        ScreenParts.Title(root, "SettingsTitle", "Settings", p);
         var back = ScreenParts.Back(world, root, "SettingsBack", p);
         var screen = new SettingsScreen(root, back);
         back.Button!.Wire(screen.Close);

@@ -34,7 +34,7 @@ internal sealed class ShortcutsPanel
     {
         // Over the screens and a question: it may open over any of them.
         var root = Overlay.Create(world, "ShortcutsPanel", Confirmation.Layer + 2, QuizLayout.Screen, p.Background);
-        ScreenParts.Title(root, "ShortcutsTitle", 16, "Keyboard shortcuts", p);
+        ScreenParts.Title(root, "ShortcutsTitle", "Keyboard shortcuts", p);
         var rows = KeyGuide.Rows;
         for (var i = 0; i < rows.Count; i++)
         {
@@ -43,7 +43,7 @@ internal sealed class ShortcutsPanel
             ScreenParts.Line(root, $"ShortcutWhat{i}", new Rect(206, y, 304, RowHeight), 15, p.MutedText, wrap: true).Label!.Text = rows[i].What;
         }
 
-        var close = ScreenParts.Control(world, root, "ShortcutsClose", "Close", new Rect(30, ScreenParts.ControlsTop, 200, 60), p, "Esc key");
+        var close = ScreenParts.Control(world, root, "ShortcutsClose", "Close", ScreenParts.BackIn(ScreenFrame.Designed), p, "Esc key");
         var panel = new ShortcutsPanel(root, close);
         close.Button!.Wire(panel.Hide);
         world.Keys.Bind(Key.Escape, close);

@@ -27,7 +27,7 @@ public sealed class QuizSpeechTests
         game.Host.Click("Answer1");
         game.Host.Advance(0.5);
         Assert.Equal(game.Quiz.words[40][0], game.Quiz.words[game.Quiz.numberz][0]);
-        Assert.Equal("/æbdʒˈʊɹ/", game.Text("LastAnswerPronunciation"));
+        Assert.Equal("/æbˈdʒʊr/", game.Text("LastAnswerPronunciation"));
         game.Host.PressKey(Key.P);
         game.Host.Step();
         Assert.Equal(["abjure"], _speech.Asked);
@@ -134,7 +134,7 @@ public sealed class QuizSpeechTests
         game.Host.Click("Answer1");
         Assert.True(game.Shown("LastAnswer"));
         Assert.False(game.Shown("SayWord"));
-        Assert.Equal("/æbdʒˈʊɹ/", game.Text("LastAnswerPronunciation"));
+        Assert.Equal("/æbˈdʒʊr/", game.Text("LastAnswerPronunciation"));
 
         // The Settings screen says why Auto-say cannot be switched.
         game.Host.PressKey(Key.O);

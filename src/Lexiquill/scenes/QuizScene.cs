@@ -207,7 +207,11 @@ internal static class QuizScene
 
         SpeechControls.Build(world, quizObject, lastAnswer, card, [button1, button2], settings.Speech, p);
 
-        menuButtons["Rate"].Button!.Wire(quiz.rate);
+        // Rate opens the store page as the quiz's own operation does, and says so when it cannot.
+        var rateNote = RateNote.Build(world, QuizLayout.Caption, p);
+        rateNote.Address = settings.StorePageAddress;
+        quizLayout.Parts = quizLayout.Parts with { RateNote = rateNote.Line };
+        menuButtons["Rate"].Button!.Wire(rateNote.Rate);
         menuButtons["Replay"].Button!.Wire(quiz.replay);
         menuButtons["Reset"].Button!.Wire(() => AskToReset(world, confirmation, quiz, settings.Learning));
         menuButtons["Quit"].Button!.Wire(quiz.quit);

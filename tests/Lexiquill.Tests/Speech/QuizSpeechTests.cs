@@ -27,7 +27,7 @@ public sealed class QuizSpeechTests
         game.Host.Click("Answer1");
         game.Host.Advance(0.5);
         Assert.Equal(game.Quiz.words[40][0], game.Quiz.words[game.Quiz.numberz][0]);
-        Assert.Equal("/æbdʒˈʊɹ/", game.Text("LastAnswerPronunciation"));
+        Assert.Equal("/æbˈdʒʊr/", game.Text("LastAnswerPronunciation"));
         game.Host.PressKey(Key.P);
         game.Host.Step();
         Assert.Equal(["abjure"], _speech.Asked);
@@ -112,6 +112,6 @@ public sealed class QuizSpeechTests
         Assert.True(game.Shown("LastAnswer"));
         Assert.False(game.Shown("SayWord"));
         Assert.False(game.Shown("AutoSay"));
-        Assert.Equal("/æbdʒˈʊɹ/", game.Text("LastAnswerPronunciation"));
+        Assert.Equal("/æbˈdʒʊr/", game.Text("LastAnswerPronunciation"));
     }
 }

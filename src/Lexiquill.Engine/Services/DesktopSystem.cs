@@ -39,6 +39,13 @@ public abstract class DesktopSystem
     public abstract ISpeechSynthesiser? FindSpeech(out string? whyNot);
 
     /// <summary>
+    /// True when the desktop asks applications for dark colours, false when it asks for light ones, null
+    /// when it says nothing or cannot be asked. May start a program of the system and wait a moment for
+    /// it: call it off the main thread.
+    /// </summary>
+    public virtual bool? PrefersDarkColours() => null;
+
+    /// <summary>
     /// Makes text written to standard output and error reach the console the game was started from, for
     /// the help and version texts and command-line errors. Only a windowed program needs this (Windows
     /// gives it no console of its own); elsewhere it does nothing.

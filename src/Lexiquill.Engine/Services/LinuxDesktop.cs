@@ -29,6 +29,43 @@ public sealed class LinuxDesktop(string dataHome, string stateHome = "", string?
     public override string AddressOpener => "xdg-open";
 
     /// <inheritdoc/>
+    /// <remarks>
+    /// The desktop portal's colour-scheme setting (1 dark, 2 light, 0 no preference), which every desktop
+    /// with a portal answers; else GNOME's own setting.
+    /// </remarks>
+    public override bool? PrefersDarkColours() =>
+        PortalScheme(SystemAnswer.Of(
+            "gdbus", "call", "--session", "--timeout", "1", "--dest", "org.freedesktop.portal.Desktop",
+            "--object-path", "/org/freedesktop/portal/desktop", "--method", "org.freedesktop.portal.Settings.Read",
+            "org.freedesktop.appearance", "color-scheme"))
+        ?? GnomeScheme(SystemAnswer.Of("gsettings", "get", "org.gnome.desktop.interface", "color-scheme"));
+
+    /// <summary>The portal's answer, as gdbus prints it ("(&lt;&lt;uint32 1&gt;&gt;,)"): dark, light, or null for no preference.</summary>
+    internal static bool? PortalScheme(string? answer)
+    {
+        if (answer is null)
+        {
+            return null;
+        }
+
+        var at = answer.IndexOf("uint32 ", StringComparison.Ordinal);
+        return at < 0 ? null : answer[(at + 7)..].TrimStart() switch
+        {
+            var v when v.StartsWith('1') => true,
+            var v when v.StartsWith('2') => false,
+            _ => null,
+        };
+    }
+
+    /// <summary>GNOME's answer ("'prefer-dark'", "'default'", "'prefer-light'"): dark, light, or null.</summary>
+    internal static bool? GnomeScheme(string? answer) => answer?.Trim().Trim('\'') switch
+    {
+        "prefer-dark" => true,
+        "prefer-light" or "default" => false,
+        _ => null,
+    };
+
+    /// <inheritdoc/>
     public override ISpeechSynthesiser? FindSpeech(out string? whyNot) =>
         SystemSpeech.FindEspeak("espeak-ng", Environment.GetEnvironmentVariable("PATH"), out whyNot);
 

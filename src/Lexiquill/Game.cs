@@ -129,6 +129,8 @@ internal static class Game
         }
         finally
         {
+            // A synthesiser that hangs is never left running after the window has closed.
+            SystemSpeech.StopAll();
             journal?.Dispose();
             store?.Dispose();
         }

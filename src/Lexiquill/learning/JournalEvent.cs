@@ -34,10 +34,23 @@ public readonly record struct JournalEvent(
     double Seconds,
     QuestionRound Round)
 {
+    /// <summary>
+    /// The device whose sync log this event came from (this installation's own id for its own events once
+    /// sync is set up); null for an event of this installation kept before sync, or without it.
+    /// </summary>
+    public string? Origin { get; init; }
+
+    /// <summary>The event's number in its origin device's sync log; 0 without an origin.</summary>
+    public long Sequence { get; init; }
+
     /// <summary>An answer to the question of <paramref name="entry"/>, whose word is <paramref name="answer"/>.</summary>
     public static JournalEvent Answered(DateTimeOffset at, int entry, string answer, string chosen, bool right,
         double seconds, QuestionRound round = QuestionRound.Quiz) =>
         new(at.ToUniversalTime(), JournalEventKind.Answer, entry, answer, chosen, right, seconds, round);
+
+    /// <summary>True when <paramref name="e"/> came from a device whose sequence numbers up to a value of <paramref name="seen"/> cover it.</summary>
+    public static bool Seen(JournalEvent e, IReadOnlyDictionary<string, long> seen) =>
+        e.Origin is { } origin && seen.TryGetValue(origin, out var upTo) && e.Sequence <= upTo;
 
     /// <summary>A Reset of every solved mark.</summary>
     public static JournalEvent ResetAt(DateTimeOffset at) =>

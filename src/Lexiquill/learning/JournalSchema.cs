@@ -39,6 +39,15 @@ internal sealed class JournalSchema : IStoreSchema
 
         // 3: the game's own settings (the preference store keeps only what the quiz itself stores).
         "CREATE TABLE settings(key TEXT PRIMARY KEY, value INTEGER NOT NULL) STRICT, WITHOUT ROWID",
+
+        // 4: where an event came from when sync merged it (the device and its number in that device's
+        // log), at most one row of each; and the game's settings that are text (the sync folder).
+        """
+        ALTER TABLE events ADD COLUMN origin TEXT;
+        ALTER TABLE events ADD COLUMN seq INTEGER;
+        CREATE UNIQUE INDEX events_origin ON events(origin, seq) WHERE origin IS NOT NULL;
+        CREATE TABLE text_settings(key TEXT PRIMARY KEY, value TEXT NOT NULL) STRICT, WITHOUT ROWID
+        """,
     ];
 
     /// <summary>The columns of <c>events</c> after each version, in order.</summary>
@@ -48,6 +57,7 @@ internal sealed class JournalSchema : IStoreSchema
         ["id", "at", "kind", "entry", "answer", "chosen", "right", "seconds"],
         ["id", "at", "kind", "entry", "answer", "chosen", "right", "seconds", "round"],
         ["id", "at", "kind", "entry", "answer", "chosen", "right", "seconds", "round"],
+        ["id", "at", "kind", "entry", "answer", "chosen", "right", "seconds", "round", "origin", "seq"],
     ];
 
     private JournalSchema()
@@ -148,21 +158,41 @@ internal sealed class JournalSchema : IStoreSchema
             rows.Add(new SalvagedRow("settings", [new("key", key), new("value", value)]));
         }
 
-        var round = Version(connection) >= 2 ? "round" : "0";
+        foreach (var (key, value) in ReadTextSettings(connection))
+        {
+            rows.Add(new SalvagedRow("text_settings", [new("key", key), new("value", value)]));
+        }
+
+        // A merged event's origin is kept with it, so the next merge does not add it again.
+        foreach (var e in ReadEvents(connection))
+        {
+            rows.Add(new SalvagedRow("events",
+            [
+                new("at", Stamp(e.At)), new("kind", (long)e.Kind), new("entry", (long)e.Entry), new("answer", e.Answer),
+                new("chosen", e.Chosen), new("right", e.Right ? 1L : 0L), new("seconds", e.Seconds), new("round", (long)e.Round),
+                new("origin", e.Origin), new("seq", e.Origin is null ? null : e.Sequence),
+            ]));
+        }
+    }
+
+    /// <summary>The text settings of the open file; none before version 4, and rows this version cannot read are left out.</summary>
+    public static Dictionary<string, string> ReadTextSettings(SqliteConnection connection)
+    {
+        var settings = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (Version(connection) < 4)
+        {
+            return settings;
+        }
+
         using var command = connection.CreateCommand();
-        command.CommandText = $"SELECT at, kind, entry, answer, chosen, right, seconds, {round} FROM events ORDER BY id";
+        command.CommandText = "SELECT key, value FROM text_settings WHERE typeof(key) = 'text' AND typeof(value) = 'text'";
         using var reader = command.ExecuteReader();
         while (reader.Read())
         {
-            if (Row(reader) is { } e)
-            {
-                rows.Add(new SalvagedRow("events",
-                [
-                    new("at", Stamp(e.At)), new("kind", (long)e.Kind), new("entry", (long)e.Entry), new("answer", e.Answer),
-                    new("chosen", e.Chosen), new("right", e.Right ? 1L : 0L), new("seconds", e.Seconds), new("round", (long)e.Round),
-                ]));
-            }
+            settings[reader.GetString(0)] = reader.GetString(1);
         }
+
+        return settings;
     }
 
     /// <summary>The settings of the open file; none before version 3, and rows this version cannot read are left out.</summary>
@@ -188,10 +218,12 @@ internal sealed class JournalSchema : IStoreSchema
     /// <summary>Every readable event of the open file, oldest first; rows this version cannot read are left out.</summary>
     public static List<JournalEvent> ReadEvents(SqliteConnection connection)
     {
-        var round = Version(connection) >= 2 ? "round" : "0";
+        var version = Version(connection);
+        var round = version >= 2 ? "round" : "0";
+        var origin = version >= 4 ? "origin, seq" : "NULL, NULL";
         var events = new List<JournalEvent>();
         using var command = connection.CreateCommand();
-        command.CommandText = $"SELECT at, kind, entry, answer, chosen, right, seconds, {round} FROM events ORDER BY id";
+        command.CommandText = $"SELECT at, kind, entry, answer, chosen, right, seconds, {round}, {origin} FROM events ORDER BY id";
         using var reader = command.ExecuteReader();
         while (reader.Read())
         {
@@ -221,8 +253,11 @@ internal sealed class JournalSchema : IStoreSchema
             return null;
         }
 
-        return new JournalEvent(at, (JournalEventKind)reader.GetInt64(1), (int)reader.GetInt64(2), reader.GetString(3),
+        var e = new JournalEvent(at, (JournalEventKind)reader.GetInt64(1), (int)reader.GetInt64(2), reader.GetString(3),
             reader.GetString(4), reader.GetInt64(5) != 0, reader.GetDouble(6), (QuestionRound)reader.GetInt64(7));
+        return !reader.IsDBNull(8) && !reader.IsDBNull(9) && reader.GetFieldType(8) == typeof(string) && reader.GetFieldType(9) == typeof(long)
+            ? e with { Origin = reader.GetString(8), Sequence = reader.GetInt64(9) }
+            : e;
     }
 
     private static void Execute(SqliteConnection connection, string sql)

@@ -5,15 +5,34 @@ public sealed class MemoryJournal(string? problem = null) : IJournal
 {
     private readonly List<JournalEvent> _events = [];
     private readonly Dictionary<string, long> _settings = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _textSettings = new(StringComparer.Ordinal);
+    private readonly HashSet<(string Origin, long Sequence)> _origins = [];
 
     /// <inheritdoc/>
     public string? Problem { get; } = problem;
 
     /// <inheritdoc/>
-    public void Append(JournalEvent entry) => _events.Add(entry);
+    public void Append(JournalEvent entry)
+    {
+        if (entry.Origin is { } origin && !_origins.Add((origin, entry.Sequence)))
+        {
+            return;
+        }
+
+        _events.Add(entry);
+    }
 
     /// <inheritdoc/>
     public void Erase() => _events.Clear();
+
+    /// <inheritdoc/>
+    public void EraseSeen(IReadOnlyDictionary<string, long> seen) => _events.RemoveAll(e => JournalEvent.Seen(e, seen));
+
+    /// <inheritdoc/>
+    public string? TextSetting(string key) => _textSettings.GetValueOrDefault(key);
+
+    /// <inheritdoc/>
+    public void KeepTextSetting(string key, string value) => _textSettings[key] = value;
 
     /// <inheritdoc/>
     public IReadOnlyList<JournalEvent> ReadAll() => [.. _events];

@@ -33,7 +33,13 @@ public sealed class SqliteJournal : IJournal
     private readonly StoreStatement _insert;
     private readonly StoreStatement _erase;
     private readonly StoreStatement _keepSetting;
+    private readonly StoreStatement _keepTextSetting;
+    private readonly StoreStatement _eraseSeen;
     private readonly Dictionary<string, long> _settings;
+    private readonly Dictionary<string, string> _textSettings;
+
+    // The origins and sequences of the merged events held or queued, so one read twice is added once.
+    private readonly HashSet<(string Origin, long Sequence)> _origins = [];
     private readonly Thread _writer;
 
     // Guards what the main thread hands over (incoming, the count not yet committed, the problem, the
@@ -58,10 +64,22 @@ public sealed class SqliteJournal : IJournal
         _warnings = warnings;
         _file.SetBusyTimeout(BusyTimeoutMs);
         _writes = new PendingWrites(file);
-        _insert = file.Prepare("INSERT INTO events(at, kind, entry, answer, chosen, right, seconds, round) VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8)");
+        // Another instance may have added the same merged event since this one looked: the index keeps one.
+        _insert = file.Prepare("INSERT INTO events(at, kind, entry, answer, chosen, right, seconds, round, origin, seq) " +
+                               "VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9, ?10) ON CONFLICT(origin, seq) WHERE origin IS NOT NULL DO NOTHING");
         _erase = file.Prepare("DELETE FROM events");
+        _eraseSeen = file.Prepare("DELETE FROM events WHERE origin = ?1 AND seq <= ?2");
         _keepSetting = file.Prepare("INSERT INTO settings(key, value) VALUES (?1, ?2) ON CONFLICT(key) DO UPDATE SET value = excluded.value");
+        _keepTextSetting = file.Prepare("INSERT INTO text_settings(key, value) VALUES (?1, ?2) ON CONFLICT(key) DO UPDATE SET value = excluded.value");
         _settings = JournalSchema.ReadSettings(file.Connection);
+        _textSettings = JournalSchema.ReadTextSettings(file.Connection);
+        foreach (var e in JournalSchema.ReadEvents(file.Connection))
+        {
+            if (e.Origin is { } origin)
+            {
+                _origins.Add((origin, e.Sequence));
+            }
+        }
         _writer = new Thread(WriteLoop) { IsBackground = true, Name = "journal writer" };
         _writer.Start();
     }
@@ -140,10 +158,48 @@ public sealed class SqliteJournal : IJournal
     }
 
     /// <inheritdoc/>
-    public void Append(JournalEvent entry) => Enqueue(new AppendEvent(this, entry));
+    public void Append(JournalEvent entry)
+    {
+        if (entry.Origin is { } origin)
+        {
+            lock (_origins)
+            {
+                if (!_origins.Add((origin, entry.Sequence)))
+                {
+                    return;
+                }
+            }
+        }
+
+        Enqueue(new AppendEvent(this, entry));
+    }
 
     /// <inheritdoc/>
     public void Erase() => Enqueue(new EraseAll(this));
+
+    /// <inheritdoc/>
+    public void EraseSeen(IReadOnlyDictionary<string, long> seen) =>
+        Enqueue(new EraseSeenWrite(this, new Dictionary<string, long>(seen, StringComparer.Ordinal)));
+
+    /// <inheritdoc/>
+    public string? TextSetting(string key)
+    {
+        lock (_textSettings)
+        {
+            return _textSettings.GetValueOrDefault(key);
+        }
+    }
+
+    /// <inheritdoc/>
+    public void KeepTextSetting(string key, string value)
+    {
+        lock (_textSettings)
+        {
+            _textSettings[key] = value;
+        }
+
+        Enqueue(new KeepTextSettingWrite(this, key, value));
+    }
 
     /// <inheritdoc/>
     /// <remarks>Read from the file once, when it was opened; a change made since by another instance is seen at the next start.</remarks>
@@ -192,6 +248,10 @@ public sealed class SqliteJournal : IJournal
             {
                 events.Clear();
             }
+            else if (write is EraseSeenWrite eraseSeen)
+            {
+                events.RemoveAll(e => JournalEvent.Seen(e, eraseSeen.Seen));
+            }
         }
 
         return events;
@@ -239,6 +299,8 @@ public sealed class SqliteJournal : IJournal
             _insert.Dispose();
             _erase.Dispose();
             _keepSetting.Dispose();
+            _keepTextSetting.Dispose();
+            _eraseSeen.Dispose();
             _file.Dispose();
         }
     }
@@ -346,6 +408,7 @@ public sealed class SqliteJournal : IJournal
             journal._insert
                 .Bind(1, JournalSchema.Stamp(e.At)).Bind(2, (int)e.Kind).Bind(3, e.Entry).Bind(4, e.Answer).Bind(5, e.Chosen)
                 .Bind(6, e.Right ? 1 : 0).BindValue(7, double.IsFinite(e.Seconds) ? e.Seconds : 0.0).Bind(8, (int)e.Round)
+                .BindValue(9, e.Origin).BindValue(10, e.Origin is null ? null : e.Sequence)
                 .Run();
         }
     }
@@ -354,6 +417,26 @@ public sealed class SqliteJournal : IJournal
     private sealed class KeepSettingWrite(SqliteJournal journal, string key, long value) : IStoreWrite
     {
         public void Apply(StoreFile file) => journal._keepSetting.Bind(1, key).Bind(2, value).Run();
+    }
+
+    /// <summary>One text setting kept.</summary>
+    private sealed class KeepTextSettingWrite(SqliteJournal journal, string key, string value) : IStoreWrite
+    {
+        public void Apply(StoreFile file) => journal._keepTextSetting.Bind(1, key).Bind(2, value).Run();
+    }
+
+    /// <summary>The events another device's Erase history had seen, removed.</summary>
+    private sealed class EraseSeenWrite(SqliteJournal journal, Dictionary<string, long> seen) : IStoreWrite
+    {
+        public IReadOnlyDictionary<string, long> Seen => seen;
+
+        public void Apply(StoreFile file)
+        {
+            foreach (var (origin, upTo) in seen)
+            {
+                journal._eraseSeen.Bind(1, origin).Bind(2, upTo).Run();
+            }
+        }
     }
 
     /// <summary>Every event removed.</summary>

@@ -274,6 +274,7 @@ public sealed class WindowHost
         _events = events;
         // A synthesis that ends on a worker wakes the loop, which plays it in the next frame.
         world.Speech.Wake = events.Wake;
+        world.Wake = events.Wake;
         try
         {
             _audio.Open(_errors);
@@ -282,6 +283,7 @@ public sealed class WindowHost
         finally
         {
             world.Speech.Wake = null;
+            world.Wake = null;
             _events = null;
             fonts.Dispose();
             _audio.Dispose();

@@ -40,6 +40,12 @@ public interface IJournal : IDisposable
     /// <summary>Keeps the text <paramref name="value"/> under <paramref name="key"/>, as <see cref="KeepSetting"/> keeps a number.</summary>
     void KeepTextSetting(string key, string value);
 
+    /// <summary>
+    /// Tells <paramref name="follower"/> everything the journal holds and, from then on, each event
+    /// appended and each erasure, in the journal's order, off the caller's thread where the journal has one.
+    /// </summary>
+    void Follow(IJournalFollower follower);
+
     /// <summary>Null while the journal keeps what it is given; otherwise one line saying why it does not.</summary>
     string? Problem { get; }
 }

@@ -7,6 +7,7 @@ public sealed class MemoryJournal(string? problem = null) : IJournal
     private readonly Dictionary<string, long> _settings = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _textSettings = new(StringComparer.Ordinal);
     private readonly HashSet<(string Origin, long Sequence)> _origins = [];
+    private readonly List<IJournalFollower> _followers = [];
 
     /// <inheritdoc/>
     public string? Problem { get; } = problem;
@@ -20,13 +21,33 @@ public sealed class MemoryJournal(string? problem = null) : IJournal
         }
 
         _events.Add(entry);
+        _followers.ForEach(f => f.Appended(entry));
     }
 
     /// <inheritdoc/>
-    public void Erase() => _events.Clear();
+    public void Erase()
+    {
+        _events.Clear();
+        _followers.ForEach(f => f.Erased());
+    }
 
     /// <inheritdoc/>
-    public void EraseSeen(IReadOnlyDictionary<string, long> seen) => _events.RemoveAll(e => JournalEvent.Seen(e, seen));
+    /// <remarks>The follower is told at once, on the caller's thread.</remarks>
+    public void Follow(IJournalFollower follower)
+    {
+        ArgumentNullException.ThrowIfNull(follower);
+        follower.Reload([.. _events]);
+        _followers.Add(follower);
+    }
+
+    /// <inheritdoc/>
+    public void EraseSeen(IReadOnlyDictionary<string, long> seen)
+    {
+        if (_events.RemoveAll(e => JournalEvent.Seen(e, seen)) > 0)
+        {
+            _followers.ForEach(f => f.Reload([.. _events]));
+        }
+    }
 
     /// <inheritdoc/>
     public string? TextSetting(string key) => _textSettings.GetValueOrDefault(key);

@@ -50,6 +50,9 @@ public sealed class SqliteJournal : IJournal
     private readonly object _commitGate = new();
 
     private readonly List<IStoreWrite> _incoming = [];
+
+    // Told of each write as the writer takes it; only the writer thread reads or changes this list.
+    private readonly List<IJournalFollower> _followers = [];
     private int _uncommitted;
     private string? _problem;
     private string? _damage;
@@ -212,6 +215,19 @@ public sealed class SqliteJournal : IJournal
     }
 
     /// <inheritdoc/>
+    /// <remarks>The follower is told on the journal's writer thread, which reads the file for it first.</remarks>
+    public void Follow(IJournalFollower follower)
+    {
+        ArgumentNullException.ThrowIfNull(follower);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        lock (_gate)
+        {
+            _incoming.Add(new Following(follower));
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    /// <inheritdoc/>
     public void KeepSetting(string key, long value)
     {
         lock (_settings)
@@ -349,11 +365,17 @@ public sealed class SqliteJournal : IJournal
             lock (_commitGate)
             {
                 int taken;
+                List<IStoreWrite> batch;
                 lock (_gate)
                 {
-                    taken = _incoming.Count;
-                    _incoming.ForEach(_writes.Add);
+                    batch = [.. _incoming];
                     _incoming.Clear();
+                }
+
+                taken = batch.Count;
+                foreach (var write in batch)
+                {
+                    Take(write);
                 }
 
                 var waiting = _writes.Count;
@@ -374,6 +396,70 @@ public sealed class SqliteJournal : IJournal
                 return;
             }
         }
+    }
+
+    // Hands a write to the queue of those to commit and tells the followers of it, in order. A new
+    // follower is told everything so far: the file's rows and what is still waiting to be committed.
+    private void Take(IStoreWrite write)
+    {
+        switch (write)
+        {
+            case Following following:
+                following.Follower.Reload(EventsSoFar());
+                _followers.Add(following.Follower);
+                return;
+            case EraseSeenWrite:
+                // Followers know no partial erasure: they are told the whole journal again, which is rare.
+                _writes.Add(write);
+                if (_followers.Count > 0)
+                {
+                    var events = EventsSoFar();
+                    _followers.ForEach(f => f.Reload(events));
+                }
+
+                return;
+            case AppendEvent append:
+                _followers.ForEach(f => f.Appended(append.Event));
+                break;
+            case EraseAll:
+                _followers.ForEach(f => f.Erased());
+                break;
+        }
+
+        _writes.Add(write);
+    }
+
+    // The file's rows and what is still waiting to be committed, in order.
+    private List<JournalEvent> EventsSoFar()
+    {
+        List<JournalEvent> events;
+        try
+        {
+            events = JournalSchema.ReadEvents(_file.Connection);
+        }
+        catch (Exception e) when (StoreFault.IsStorageError(e))
+        {
+            // A file that cannot be read now still takes what is appended; the follower starts from that.
+            events = [];
+        }
+
+        foreach (var waiting in _writes.Waiting)
+        {
+            if (waiting is AppendEvent a)
+            {
+                events.Add(a.Event);
+            }
+            else if (waiting is EraseAll)
+            {
+                events.Clear();
+            }
+            else if (waiting is EraseSeenWrite eraseSeen)
+            {
+                events.RemoveAll(e => JournalEvent.Seen(e, eraseSeen.Seen));
+            }
+        }
+
+        return events;
     }
 
     // Counts a commit (or a refusal) for the waiters, and says once when saving stops and starts again.
@@ -410,6 +496,16 @@ public sealed class SqliteJournal : IJournal
                 .Bind(6, e.Right ? 1 : 0).BindValue(7, double.IsFinite(e.Seconds) ? e.Seconds : 0.0).Bind(8, (int)e.Round)
                 .BindValue(9, e.Origin).BindValue(10, e.Origin is null ? null : e.Sequence)
                 .Run();
+        }
+    }
+
+    /// <summary>A follower to tell of everything so far and then of each write; nothing to commit.</summary>
+    private sealed class Following(IJournalFollower follower) : IStoreWrite
+    {
+        public IJournalFollower Follower => follower;
+
+        public void Apply(StoreFile file)
+        {
         }
     }
 

@@ -17,6 +17,14 @@ public interface IJournal : IDisposable
     void Erase();
 
     /// <summary>
+    /// Appends another device's Reset (with its origin; kept once, as <see cref="Append"/> keeps it), which
+    /// covers exactly the events its device had seen, named by <paramref name="seen"/> (the highest
+    /// sequence of each device). The answers since the last Reset that it does not cover are moved after
+    /// it, so "since the last Reset" keeps what the Reset had not seen, whatever order the logs arrived in.
+    /// </summary>
+    void AppendReset(JournalEvent reset, IReadOnlyDictionary<string, long> seen);
+
+    /// <summary>
     /// Removes the events that another device's Erase history had seen: those whose origin is a key of
     /// <paramref name="seen"/> with a sequence at most its value. Events without an origin stay.
     /// </summary>

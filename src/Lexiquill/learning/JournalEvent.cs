@@ -52,6 +52,29 @@ public readonly record struct JournalEvent(
     public static bool Seen(JournalEvent e, IReadOnlyDictionary<string, long> seen) =>
         e.Origin is { } origin && seen.TryGetValue(origin, out var upTo) && e.Sequence <= upTo;
 
+    /// <summary>
+    /// Puts another device's <paramref name="reset"/> at the end of <paramref name="events"/>, moving after it the
+    /// answers since the last Reset that came from a device and that <paramref name="seen"/> does not cover.
+    /// </summary>
+    public static void PlaceReset(List<JournalEvent> events, JournalEvent reset, IReadOnlyDictionary<string, long> seen)
+    {
+        ArgumentNullException.ThrowIfNull(events);
+        var last = events.FindLastIndex(e => e.Kind == JournalEventKind.Reset);
+        var moved = new List<JournalEvent>();
+        for (var i = events.Count - 1; i > last; i--)
+        {
+            if (events[i] is { Kind: JournalEventKind.Answer, Origin: not null } e && !Seen(e, seen))
+            {
+                moved.Add(e);
+                events.RemoveAt(i);
+            }
+        }
+
+        moved.Reverse();
+        events.Add(reset);
+        events.AddRange(moved);
+    }
+
     /// <summary>A Reset of every solved mark.</summary>
     public static JournalEvent ResetAt(DateTimeOffset at) =>
         new(at.ToUniversalTime(), JournalEventKind.Reset, -1, "", "", false, 0, QuestionRound.Quiz);

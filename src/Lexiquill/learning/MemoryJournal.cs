@@ -41,6 +41,18 @@ public sealed class MemoryJournal(string? problem = null) : IJournal
     }
 
     /// <inheritdoc/>
+    public void AppendReset(JournalEvent reset, IReadOnlyDictionary<string, long> seen)
+    {
+        if (reset.Origin is { } origin && !_origins.Add((origin, reset.Sequence)))
+        {
+            return;
+        }
+
+        JournalEvent.PlaceReset(_events, reset, seen);
+        _followers.ForEach(f => f.Reload([.. _events]));
+    }
+
+    /// <inheritdoc/>
     public void EraseSeen(IReadOnlyDictionary<string, long> seen)
     {
         if (_events.RemoveAll(e => JournalEvent.Seen(e, seen)) > 0)

@@ -181,6 +181,23 @@ public sealed class SqliteJournal : IJournal
     public void Erase() => Enqueue(new EraseAll(this));
 
     /// <inheritdoc/>
+    public void AppendReset(JournalEvent reset, IReadOnlyDictionary<string, long> seen)
+    {
+        if (reset.Origin is { } origin)
+        {
+            lock (_origins)
+            {
+                if (!_origins.Add((origin, reset.Sequence)))
+                {
+                    return;
+                }
+            }
+        }
+
+        Enqueue(new PlaceResetWrite(this, reset, new Dictionary<string, long>(seen, StringComparer.Ordinal)));
+    }
+
+    /// <inheritdoc/>
     public void EraseSeen(IReadOnlyDictionary<string, long> seen) =>
         Enqueue(new EraseSeenWrite(this, new Dictionary<string, long>(seen, StringComparer.Ordinal)));
 
@@ -267,6 +284,10 @@ public sealed class SqliteJournal : IJournal
             else if (write is EraseSeenWrite eraseSeen)
             {
                 events.RemoveAll(e => JournalEvent.Seen(e, eraseSeen.Seen));
+            }
+            else if (write is PlaceResetWrite place)
+            {
+                JournalEvent.PlaceReset(events, place.Reset, place.Seen);
             }
         }
 
@@ -408,7 +429,7 @@ public sealed class SqliteJournal : IJournal
                 following.Follower.Reload(EventsSoFar());
                 _followers.Add(following.Follower);
                 return;
-            case EraseSeenWrite:
+            case EraseSeenWrite or PlaceResetWrite:
                 // Followers know no partial erasure: they are told the whole journal again, which is rare.
                 _writes.Add(write);
                 if (_followers.Count > 0)
@@ -456,6 +477,10 @@ public sealed class SqliteJournal : IJournal
             else if (waiting is EraseSeenWrite eraseSeen)
             {
                 events.RemoveAll(e => JournalEvent.Seen(e, eraseSeen.Seen));
+            }
+            else if (waiting is PlaceResetWrite place)
+            {
+                JournalEvent.PlaceReset(events, place.Reset, place.Seen);
             }
         }
 
@@ -531,6 +556,62 @@ public sealed class SqliteJournal : IJournal
             foreach (var (origin, upTo) in seen)
             {
                 journal._eraseSeen.Bind(1, origin).Bind(2, upTo).Run();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Another device's Reset: appended once, then the answers since the Reset before it that it does not
+    /// cover are given new ids after it, in their order, so the file reads as <see cref="JournalEvent.PlaceReset"/> says.
+    /// </summary>
+    private sealed class PlaceResetWrite(SqliteJournal journal, JournalEvent reset, Dictionary<string, long> seen) : IStoreWrite
+    {
+        public JournalEvent Reset => reset;
+
+        public IReadOnlyDictionary<string, long> Seen => seen;
+
+        public void Apply(StoreFile file)
+        {
+            new AppendEvent(journal, reset).Apply(file);
+            var connection = file.Connection;
+            using var inserted = connection.CreateCommand();
+            inserted.CommandText = "SELECT changes(), last_insert_rowid()";
+            long id;
+            using (var reader = inserted.ExecuteReader())
+            {
+                reader.Read();
+                if (reader.GetInt64(0) == 0)
+                {
+                    // Another instance put it in first, and moved what it had to.
+                    return;
+                }
+
+                id = reader.GetInt64(1);
+            }
+
+            var moved = new List<long>();
+            using (var after = connection.CreateCommand())
+            {
+                after.CommandText = "SELECT id, origin, seq FROM events WHERE id < $id AND kind = 0 AND origin IS NOT NULL AND typeof(seq) = 'integer' " +
+                                    "AND id > coalesce((SELECT max(id) FROM events WHERE kind = 1 AND id < $id), 0) ORDER BY id";
+                after.Parameters.AddWithValue("$id", id);
+                using var reader = after.ExecuteReader();
+                while (reader.Read())
+                {
+                    if (!(seen.TryGetValue(reader.GetString(1), out var upTo) && reader.GetInt64(2) <= upTo))
+                    {
+                        moved.Add(reader.GetInt64(0));
+                    }
+                }
+            }
+
+            using var move = connection.CreateCommand();
+            move.CommandText = "UPDATE events SET id = (SELECT max(id) + 1 FROM events) WHERE id = $id";
+            var parameter = move.Parameters.Add("$id", Microsoft.Data.Sqlite.SqliteType.Integer);
+            foreach (var row in moved)
+            {
+                parameter.Value = row;
+                move.ExecuteNonQuery();
             }
         }
     }

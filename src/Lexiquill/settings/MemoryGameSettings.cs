@@ -5,4 +5,10 @@ internal sealed class MemoryGameSettings : IGameSettings
 {
     /// <inheritdoc/>
     public bool AutoPronounce { get; set; }
+
+    /// <inheritdoc/>
+    public string? SyncFolder { get; set; }
+
+    /// <inheritdoc/>
+    public string? DeviceId { get; set; }
 }

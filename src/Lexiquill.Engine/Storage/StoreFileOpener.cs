@@ -7,8 +7,8 @@ namespace Lexiquill.Engine.Storage;
 
 /// <summary>
 /// Opens a store's SQLite file in a data folder with the care every store of the game needs: the file
-/// and its companions must be regular files (a link to one is followed; a link to a device, a FIFO or
-/// nothing is refused, and nothing is made beside its target); the integrity check and the owner's
+/// and its companions must be regular files in the folder (a link, a FIFO or a device is refused, and
+/// nothing is made at a link's target); the integrity check and the owner's
 /// schema check must pass; the file must take a write. The integrity check reads the whole file, so a
 /// large file that was closed cleanly is checked whole only later, off the start's path
 /// (<see cref="StoreFile.CheckInBackground"/>); a small one, or one left by an unclean close, now. A damaged file is moved aside byte for byte, and
@@ -68,39 +68,29 @@ public static class StoreFileOpener
     }
 
     /// <summary>
-    /// Null when <paramref name="path"/> and each of its companions is missing or a regular file (through
-    /// links); otherwise why not, in a few words.
+    /// Null when <paramref name="path"/> and each of its companions is missing or a regular file; otherwise
+    /// why not, in a few words. A link is refused whatever it leads to: SQLite would make the companions
+    /// beside its target, outside the store's folder.
     /// </summary>
     public static string? Refusal(string path)
     {
-        var (kind, target) = FileKinds.Followed(path);
-        var isLink = FileKinds.Of(path) == FileKind.Link;
-        if (Why(path, kind, target, isLink) is { } why)
+        foreach (var file in Companions.Select(c => path + c).Prepend(path))
         {
-            return why;
-        }
-
-        // SQLite puts the companions beside the file a link leads to.
-        foreach (var suffix in Companions)
-        {
-            var companion = target + suffix;
-            var (companionKind, companionTarget) = FileKinds.Followed(companion);
-            if (Why(companion, companionKind, companionTarget, FileKinds.Of(companion) == FileKind.Link) is { } companionWhy)
+            if (Why(file) is { } why)
             {
-                return companionWhy;
+                return why;
             }
         }
 
         return null;
     }
 
-    private static string? Why(string path, FileKind kind, string target, bool isLink) => (kind, isLink) switch
+    private static string? Why(string path) => FileKinds.Of(path) switch
     {
-        (FileKind.Regular, _) or (FileKind.Missing, false) => null,
-        (FileKind.Missing, true) => $"{path} is a link to {target}, which does not exist",
-        (FileKind.Folder, false) => $"{path} is a folder",
-        (_, false) => $"{path} is not a regular file (a FIFO, a socket or a device)",
-        (_, true) => $"{path} is a link to {target}, which is not a regular file",
+        FileKind.Regular or FileKind.Missing => null,
+        FileKind.Folder => $"{path} is a folder",
+        FileKind.Link => $"{path} is a link; the store's files must be in its own folder",
+        _ => $"{path} is not a regular file (a FIFO, a socket or a device)",
     };
 
     private static StoreOpening OpenChecked(string path, StoreFileOptions options, IReadOnlyList<SalvagedRow>? salvaged)

@@ -22,6 +22,9 @@ public sealed class SqliteJournal : IJournal
     // A lock held by another instance is only worth a word when it lasts.
     private static readonly TimeSpan LockPatience = TimeSpan.FromSeconds(2);
 
+    // How long a read from a terminal waits for a game's lock before it gives up.
+    private const int ReadPatienceSeconds = 2;
+
     private static readonly TimeSpan RetryWait = TimeSpan.FromMilliseconds(250);
     private static readonly TimeSpan IdleWait = TimeSpan.FromMilliseconds(250);
     private static readonly TimeSpan DrainAtClose = TimeSpan.FromSeconds(3);
@@ -131,16 +134,22 @@ public sealed class SqliteJournal : IJournal
             throw new JournalTooNewException(version, JournalSchema.Current);
         }
 
-        return new SqliteJournal(file, clock, TextWriter.Synchronized(warnings));
+        return new SqliteJournal(file, clock, warnings == TextWriter.Null ? warnings : TextWriter.Synchronized(warnings));
     }
 
     /// <summary>
     /// Every event of the file at <paramref name="path"/>, oldest first, read without changing it: for
-    /// the statistics printed from a terminal, while a game may be running.
+    /// the statistics printed from a terminal, while a game may be running. Where no game has the file
+    /// open (none holds the instance lock) and it was closed cleanly (no WAL left), it is read as an
+    /// immutable file: SQLite then makes no <c>-wal</c> or <c>-shm</c> beside it and takes no lock, so a
+    /// read-only folder serves too. While a game has it open, it is read as a reader beside the game,
+    /// waiting at most a moment for a lock.
     /// </summary>
     public static IReadOnlyList<JournalEvent> ReadFile(string path)
     {
-        switch (JournalSchema.HeaderVersion(path))
+        // Held for the read: a game starting meanwhile waits for it (a moment) rather than writing under it.
+        using var handle = PlainFiles.OpenToRead(path);
+        switch (JournalSchema.HeaderVersion(handle))
         {
             case null:
                 throw new IOException("it is not a SQLite database");
@@ -150,11 +159,16 @@ public sealed class SqliteJournal : IJournal
                 throw new JournalTooNewException(version, JournalSchema.Current);
         }
 
+        var full = System.IO.Path.GetFullPath(path);
+        var noGame = PlainFiles.TryLockAlone(handle);
+        var wal = new FileInfo(full + "-wal");
+        var immutable = noGame && (!wal.Exists || wal.Length == 0);
         using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
-            DataSource = path,
+            DataSource = immutable ? new Uri(full).AbsoluteUri + "?immutable=1" : full,
             Mode = SqliteOpenMode.ReadOnly,
             Pooling = false,
+            DefaultTimeout = ReadPatienceSeconds,
         }.ToString());
         connection.Open();
         return JournalSchema.ReadEvents(connection);
@@ -496,7 +510,7 @@ public sealed class SqliteJournal : IJournal
             _refusedSince = fault is null ? null : _refusedSince ?? _clock.GetTimestamp();
             if (fault is { } f && _problem is null && (!f.IsTransient || _clock.GetElapsedTime(_refusedSince!.Value) > LockPatience))
             {
-                _problem = $"History is not being saved ({f.Reason}); retrying.";
+                _problem = $"History is not being saved: {f.Reason}; retrying";
                 _warnings.WriteLine(OneLine.Escape($"Journal: {_problem}"));
             }
             else if (fault is null && _problem is not null)

@@ -120,7 +120,7 @@ internal sealed class StatisticsScreen
         Answers.Show([.. days.Select(d => new DayBar(d.Day, d.Answers, d.Right))], today,
             last.Answers == 0 ? "" : string.Create(CultureInfo.InvariantCulture,
                 $"{last.Day:MMM d}: {last.Answers} answers, {100 * last.Right / last.Answers}% right"));
-        _note.Text = _learning.Journal.Problem ?? "Days are counted in this computer's time zone.";
+        _note.Text = _learning.Journal.Problem ?? _learning.SyncNote?.Invoke() ?? "Days are counted in this computer's time zone.";
     }
 
     private void AskToErase()

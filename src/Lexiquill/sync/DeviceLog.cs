@@ -1,4 +1,5 @@
 using System.Text;
+using Lexiquill.Engine.Storage;
 
 namespace Lexiquill.Sync;
 
@@ -24,15 +25,14 @@ internal sealed class DeviceLogReader(string path)
     {
         var records = new List<SyncRecord>();
         var skipped = new Dictionary<LineProblem, int>();
-        var info = new FileInfo(path);
-        SyncFiles.CheckPlain(info);
-        if ((info.Length, info.LastWriteTimeUtc) == _seen)
+        using var file = PlainFiles.OpenToRead(path);
+        var length = file.Length;
+        var written = File.GetLastWriteTimeUtc(path);
+        if ((length, written) == _seen)
         {
             return new LogReading(records, skipped);
         }
 
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete, 1, FileOptions.SequentialScan);
-        var length = file.Length;
         if (length < _offset)
         {
             _offset = 0;
@@ -69,7 +69,7 @@ internal sealed class DeviceLogReader(string path)
         }
 
         _offset += end + 1;
-        _seen = (length, info.LastWriteTimeUtc);
+        _seen = (length, written);
         return new LogReading(records, skipped);
     }
 }
@@ -92,21 +92,10 @@ internal sealed class DeviceLogWriter(string path)
             return;
         }
 
-        var info = new FileInfo(path);
-        if (info.Exists || info.LinkTarget is not null)
-        {
-            SyncFiles.CheckPlain(info);
-        }
-
-        using var file = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read | FileShare.Delete);
         var text = new StringBuilder();
-        if (file.Length > 0)
+        if (EndsTorn())
         {
-            file.Position = file.Length - 1;
-            if (file.ReadByte() != '\n')
-            {
-                text.Append('\n');
-            }
+            text.Append('\n');
         }
 
         foreach (var line in lines)
@@ -114,38 +103,27 @@ internal sealed class DeviceLogWriter(string path)
             text.Append(line).Append('\n');
         }
 
-        file.Position = file.Length;
+        using var file = PlainFiles.OpenToAppend(path);
         file.Write(Encoding.UTF8.GetBytes(text.ToString()));
-        file.Flush(flushToDisk: true);
-    }
-}
-
-/// <summary>The checks that keep the sync folder's contents from leading the game anywhere else.</summary>
-internal static class SyncFiles
-{
-    /// <summary>Throws <see cref="IOException"/> unless <paramref name="info"/> is a plain file, not a link.</summary>
-    public static void CheckPlain(FileInfo info)
-    {
-        if (info.LinkTarget is not null)
-        {
-            throw new IOException("it is a link, which sync does not follow");
-        }
-
-        if (!info.Exists)
-        {
-            throw new FileNotFoundException("it is not there", info.FullName);
-        }
-
-        if ((info.Attributes & (FileAttributes.Directory | FileAttributes.Device | FileAttributes.ReparsePoint)) != 0)
-        {
-            throw new IOException("it is not a plain file");
-        }
+        file.Flush();
     }
 
-    /// <summary>True when <paramref name="path"/> is a folder and no link.</summary>
-    public static bool IsPlainFolder(string path)
+    private bool EndsTorn()
     {
-        var info = new DirectoryInfo(path);
-        return info.Exists && info.LinkTarget is null;
+        try
+        {
+            using var file = PlainFiles.OpenToRead(path);
+            if (file.Length == 0)
+            {
+                return false;
+            }
+
+            file.Position = file.Length - 1;
+            return file.ReadByte() != '\n';
+        }
+        catch (FileNotFoundException)
+        {
+            return false;
+        }
     }
 }

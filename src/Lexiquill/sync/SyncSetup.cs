@@ -15,11 +15,12 @@ internal static class SyncSetup
     public static Synchroniser? Open(string? syncDir, IJournal journal, TextWriter log, TimeProvider clock)
     {
         ArgumentNullException.ThrowIfNull(journal);
-        if (journal is MemoryJournal)
+        // Until the journal's file is open its settings (the device id among them) are not known.
+        if (journal is MemoryJournal or WaitingJournal { Opened: null })
         {
             if (syncDir is not null)
             {
-                log.WriteLine("Sync: not used in this run: the history is not being kept, so what is merged could not be kept either.");
+                log.WriteLine("Sync: not used in this run: the history is not being saved, so what is merged could not be kept either.");
             }
 
             return null;

@@ -76,7 +76,8 @@ internal sealed class Synchroniser
             throw new ArgumentException("not a device id", nameof(deviceId));
         }
 
-        Folder = Path.GetFullPath(folder);
+        // The folder the player chose may be reached through a link; what is inside it is never followed.
+        Folder = Folders.Canonical(folder);
         DeviceId = deviceId;
         _journal = journal;
         _log = log;
@@ -93,6 +94,9 @@ internal sealed class Synchroniser
 
     /// <summary>This installation's id.</summary>
     public string DeviceId { get; }
+
+    /// <summary>This installation's own log.</summary>
+    public string OwnLog => _own.Path;
 
     /// <summary>How the folder stood at the last read.</summary>
     public SyncStatus Status
@@ -221,6 +225,9 @@ internal sealed class Synchroniser
         Recorded?.Invoke();
     }
 
+    /// <summary>The records of other devices merged in this run, by kind (read under no lock: for the command's summary).</summary>
+    public Dictionary<SyncRecordKind, int> Taken { get; } = [];
+
     /// <summary>Raised (on the recording thread, outside the merge's lock) after each record of this installation is queued for its log.</summary>
     public event Action? Recorded;
 
@@ -258,9 +265,9 @@ internal sealed class Synchroniser
 
             try
             {
-                if (!SyncFiles.IsPlainFolder(Folder))
+                if (!Directory.Exists(Folder))
                 {
-                    throw new DirectoryNotFoundException("the folder is missing");
+                    throw new DirectoryNotFoundException("it is missing");
                 }
 
                 MakeLogsFolder();
@@ -291,9 +298,9 @@ internal sealed class Synchroniser
         var now = _clock.GetUtcNow();
         try
         {
-            if (!SyncFiles.IsPlainFolder(Folder))
+            if (!Directory.Exists(Folder))
             {
-                return Settle(now, Directory.Exists(Folder) ? "The sync folder is a link, which sync does not follow." : "The sync folder is missing.");
+                return Settle(now, "The sync folder is missing.");
             }
 
             MakeLogsFolder();
@@ -413,6 +420,7 @@ internal sealed class Synchroniser
     // What a record merged now from another device does here.
     private void Apply(string device, SyncRecord record, Merged merged)
     {
+        Taken[record.Kind] = Taken.GetValueOrDefault(record.Kind) + 1;
         switch (record.Kind)
         {
             case SyncRecordKind.Answer when !_state.IsErased(device, record.Sequence):

@@ -25,6 +25,12 @@ public interface IJournal : IDisposable
     void AppendReset(JournalEvent reset, IReadOnlyDictionary<string, long> seen);
 
     /// <summary>
+    /// Puts answers merged from other devices that a Reset already covers (with their origins; each kept
+    /// once) just before the last Reset, so they do not count as since it.
+    /// </summary>
+    void AppendCovered(IReadOnlyList<JournalEvent> answers);
+
+    /// <summary>
     /// Removes the events that another device's Erase history had seen: those whose origin is a key of
     /// <paramref name="seen"/> with a sequence at most its value. Events without an origin stay.
     /// </summary>

@@ -75,6 +75,14 @@ public readonly record struct JournalEvent(
         events.AddRange(moved);
     }
 
+    /// <summary>Puts <paramref name="covered"/> just before the last Reset of <paramref name="events"/> (at the end where there is none).</summary>
+    public static void PlaceCovered(List<JournalEvent> events, IEnumerable<JournalEvent> covered)
+    {
+        ArgumentNullException.ThrowIfNull(events);
+        var last = events.FindLastIndex(e => e.Kind == JournalEventKind.Reset);
+        events.InsertRange(last < 0 ? events.Count : last, covered);
+    }
+
     /// <summary>A Reset of every solved mark.</summary>
     public static JournalEvent ResetAt(DateTimeOffset at) =>
         new(at.ToUniversalTime(), JournalEventKind.Reset, -1, "", "", false, 0, QuestionRound.Quiz);

@@ -212,6 +212,21 @@ public sealed class SqliteJournal : IJournal
     }
 
     /// <inheritdoc/>
+    public void AppendCovered(IReadOnlyList<JournalEvent> answers)
+    {
+        List<JournalEvent> fresh;
+        lock (_origins)
+        {
+            fresh = [.. answers.Where(e => e.Origin is not { } origin || _origins.Add((origin, e.Sequence)))];
+        }
+
+        if (fresh.Count > 0)
+        {
+            Enqueue(new PlaceCoveredWrite(this, fresh));
+        }
+    }
+
+    /// <inheritdoc/>
     public void EraseSeen(IReadOnlyDictionary<string, long> seen) =>
         Enqueue(new EraseSeenWrite(this, new Dictionary<string, long>(seen, StringComparer.Ordinal)));
 
@@ -302,6 +317,10 @@ public sealed class SqliteJournal : IJournal
             else if (write is PlaceResetWrite place)
             {
                 JournalEvent.PlaceReset(events, place.Reset, place.Seen);
+            }
+            else if (write is PlaceCoveredWrite covered)
+            {
+                JournalEvent.PlaceCovered(events, covered.Answers);
             }
         }
 
@@ -443,7 +462,7 @@ public sealed class SqliteJournal : IJournal
                 following.Follower.Reload(EventsSoFar());
                 _followers.Add(following.Follower);
                 return;
-            case EraseSeenWrite or PlaceResetWrite:
+            case EraseSeenWrite or PlaceResetWrite or PlaceCoveredWrite:
                 // Followers know no partial erasure: they are told the whole journal again, which is rare.
                 _writes.Add(write);
                 if (_followers.Count > 0)
@@ -495,6 +514,10 @@ public sealed class SqliteJournal : IJournal
             else if (waiting is PlaceResetWrite place)
             {
                 JournalEvent.PlaceReset(events, place.Reset, place.Seen);
+            }
+            else if (waiting is PlaceCoveredWrite covered)
+            {
+                JournalEvent.PlaceCovered(events, covered.Answers);
             }
         }
 
@@ -619,14 +642,59 @@ public sealed class SqliteJournal : IJournal
                 }
             }
 
-            using var move = connection.CreateCommand();
-            move.CommandText = "UPDATE events SET id = (SELECT max(id) + 1 FROM events) WHERE id = $id";
-            var parameter = move.Parameters.Add("$id", Microsoft.Data.Sqlite.SqliteType.Integer);
-            foreach (var row in moved)
+            Renumber(connection, moved);
+        }
+    }
+
+    /// <summary>
+    /// Answers that a Reset already covers: appended (each once), then the last Reset before them and
+    /// everything after it are given new ids after them, in order, as <see cref="JournalEvent.PlaceCovered"/> says.
+    /// </summary>
+    private sealed class PlaceCoveredWrite(SqliteJournal journal, List<JournalEvent> answers) : IStoreWrite
+    {
+        public IReadOnlyList<JournalEvent> Answers => answers;
+
+        public void Apply(StoreFile file)
+        {
+            var connection = file.Connection;
+            long first;
+            using (var next = connection.CreateCommand())
             {
-                parameter.Value = row;
-                move.ExecuteNonQuery();
+                next.CommandText = "SELECT coalesce(max(id), 0) + 1 FROM events";
+                first = (long)next.ExecuteScalar()!;
             }
+
+            foreach (var e in answers)
+            {
+                new AppendEvent(journal, e).Apply(file);
+            }
+
+            var moved = new List<long>();
+            using (var after = connection.CreateCommand())
+            {
+                after.CommandText = "SELECT id FROM events WHERE id < $first AND id >= (SELECT max(id) FROM events WHERE kind = 1 AND id < $first) ORDER BY id";
+                after.Parameters.AddWithValue("$first", first);
+                using var reader = after.ExecuteReader();
+                while (reader.Read())
+                {
+                    moved.Add(reader.GetInt64(0));
+                }
+            }
+
+            Renumber(connection, moved);
+        }
+    }
+
+    // Gives each row of ids new ids after every row, in order.
+    private static void Renumber(SqliteConnection connection, List<long> ids)
+    {
+        using var move = connection.CreateCommand();
+        move.CommandText = "UPDATE events SET id = (SELECT max(id) + 1 FROM events) WHERE id = $id";
+        var parameter = move.Parameters.Add("$id", SqliteType.Integer);
+        foreach (var row in ids)
+        {
+            parameter.Value = row;
+            move.ExecuteNonQuery();
         }
     }
 

@@ -73,6 +73,9 @@ internal sealed class WaitingJournal : IJournal
     public void AppendReset(JournalEvent reset, IReadOnlyDictionary<string, long> seen) => Do(j => j.AppendReset(reset, seen));
 
     /// <inheritdoc/>
+    public void AppendCovered(IReadOnlyList<JournalEvent> answers) => Do(j => j.AppendCovered(answers));
+
+    /// <inheritdoc/>
     public void EraseSeen(IReadOnlyDictionary<string, long> seen) => Do(j => j.EraseSeen(seen));
 
     /// <inheritdoc/>

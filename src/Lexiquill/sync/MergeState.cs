@@ -102,6 +102,9 @@ internal sealed class MergeState(int entries)
     /// <summary>True when some record solves <paramref name="entry"/>, covered by a Reset or not.</summary>
     public bool HasSolves(int entry) => _solvedBy[entry].Count > 0;
 
+    /// <summary>True when a Reset covers the record <paramref name="sequence"/> of <paramref name="device"/>.</summary>
+    public bool IsReset(string device, long sequence) => sequence <= _resetUpTo.GetValueOrDefault(device);
+
     /// <summary>True when an Erase history covers the record <paramref name="sequence"/> of <paramref name="device"/>.</summary>
     public bool IsErased(string device, long sequence) => sequence <= _erasedUpTo.GetValueOrDefault(device);
 

@@ -30,6 +30,9 @@ internal sealed class SyncedJournal(IJournal journal, Synchroniser sync) : IJour
     public void AppendReset(JournalEvent reset, IReadOnlyDictionary<string, long> seen) => journal.AppendReset(reset, seen);
 
     /// <inheritdoc/>
+    public void AppendCovered(IReadOnlyList<JournalEvent> answers) => journal.AppendCovered(answers);
+
+    /// <inheritdoc/>
     public void EraseSeen(IReadOnlyDictionary<string, long> seen) => journal.EraseSeen(seen);
 
     /// <inheritdoc/>

@@ -374,6 +374,17 @@ internal sealed class Synchroniser
         return changed;
     }
 
+    /// <summary>Merges records of another device as if read from its log (for the merge rules' tests and benchmark).</summary>
+    public void MergeRecords(string device, IReadOnlyList<SyncRecord> records)
+    {
+        if (!Sync.DeviceId.IsValid(device))
+        {
+            throw new ArgumentException("not a device id", nameof(device));
+        }
+
+        Merge(device, new LogReading([.. records], []));
+    }
+
     private void Merge(string device, LogReading reading)
     {
         var unknown = 0;
@@ -382,6 +393,7 @@ internal sealed class Synchroniser
         {
             lock (_gate)
             {
+                var covered = new List<JournalEvent>();
                 foreach (var record in reading.Records.Skip(start).Take(Chunk))
                 {
                     if (!own && !Known(record))
@@ -396,7 +408,12 @@ internal sealed class Synchroniser
                         continue;
                     }
 
-                    Apply(device, record, merged);
+                    Apply(device, record, merged, covered);
+                }
+
+                if (covered.Count > 0)
+                {
+                    _journal.AppendCovered(covered);
                 }
             }
         }
@@ -418,14 +435,24 @@ internal sealed class Synchroniser
     }
 
     // What a record merged now from another device does here.
-    private void Apply(string device, SyncRecord record, Merged merged)
+    // An answer that a Reset merged before covers waits in covered, to go before the last Reset.
+    private void Apply(string device, SyncRecord record, Merged merged, List<JournalEvent> covered)
     {
         Taken[record.Kind] = Taken.GetValueOrDefault(record.Kind) + 1;
         switch (record.Kind)
         {
             case SyncRecordKind.Answer when !_state.IsErased(device, record.Sequence):
-                _journal.Append(JournalEvent.Answered(record.At, record.Entry, record.Answer, record.Chosen, record.Right, record.Seconds, record.Round)
-                    with { Origin = device, Sequence = record.Sequence });
+                var answer = JournalEvent.Answered(record.At, record.Entry, record.Answer, record.Chosen, record.Right, record.Seconds, record.Round)
+                    with { Origin = device, Sequence = record.Sequence };
+                if (_state.IsReset(device, record.Sequence))
+                {
+                    covered.Add(answer);
+                }
+                else
+                {
+                    _journal.Append(answer);
+                }
+
                 break;
             case SyncRecordKind.Reset when !_state.IsErased(device, record.Sequence):
                 _journal.AppendReset(JournalEvent.ResetAt(record.At) with { Origin = device, Sequence = record.Sequence }, record.Seen);

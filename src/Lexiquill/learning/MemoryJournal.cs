@@ -36,7 +36,9 @@ public sealed class MemoryJournal(string? problem = null) : IJournal
     public void Follow(IJournalFollower follower)
     {
         ArgumentNullException.ThrowIfNull(follower);
-        follower.Reload([.. _events]);
+        var digest = follower.NewDigest();
+        _events.ForEach(e => digest.Fold(e));
+        follower.Reload(digest);
         _followers.Add(follower);
     }
 
@@ -49,7 +51,7 @@ public sealed class MemoryJournal(string? problem = null) : IJournal
         }
 
         JournalEvent.PlaceReset(_events, reset, seen);
-        _followers.ForEach(f => f.Reload([.. _events]));
+        ReloadFollowers();
     }
 
     /// <inheritdoc/>
@@ -62,7 +64,7 @@ public sealed class MemoryJournal(string? problem = null) : IJournal
         }
 
         JournalEvent.PlaceCovered(_events, fresh);
-        _followers.ForEach(f => f.Reload([.. _events]));
+        ReloadFollowers();
     }
 
     /// <inheritdoc/>
@@ -70,7 +72,18 @@ public sealed class MemoryJournal(string? problem = null) : IJournal
     {
         if (_events.RemoveAll(e => JournalEvent.Seen(e, seen)) > 0)
         {
-            _followers.ForEach(f => f.Reload([.. _events]));
+            ReloadFollowers();
+        }
+    }
+
+    // After events moved or were removed: each follower is told the whole journal afresh.
+    private void ReloadFollowers()
+    {
+        foreach (var follower in _followers)
+        {
+            var digest = follower.NewDigest();
+            _events.ForEach(e => digest.Fold(e));
+            follower.Reload(digest);
         }
     }
 

@@ -89,6 +89,11 @@ internal sealed class ReviewScreen
         var practise = ScreenParts.Control(world, root, "ReviewPractise", "Practise these", ScreenParts.ActionPlace, p);
 
         var screen = new ReviewScreen(root, learning, count, summary, position, practise, back, up, down, rows);
+        root.AddBehaviour<Lexiquill.Learning.Memory.WhileShown>(w =>
+        {
+            w.View = learning.Memory;
+            w.Refresh = screen.Refresh;
+        });
         list.Scrolled = notches => screen.ScrollBy(notches > 0 ? -1 : 1);
         up.Button!.Wire(() => screen.ScrollBy(-1));
         down.Button!.Wire(() => screen.ScrollBy(1));
@@ -103,20 +108,27 @@ internal sealed class ReviewScreen
     /// <summary>Opens the screen on the journal as it is now, at the top of the list, with a line on top (how a practice round went, say).</summary>
     public void Open(string? summary = null)
     {
-        _words = ReviewList.From(_learning.Journal.ReadAll(), WordList.Entries);
         Offset = 0;
+        _summary.Label!.Text = summary ?? "";
+        Refresh();
+        Root.SetActive(true);
+    }
+
+    // The list as the journal's figures have it now, where the player left it.
+    private void Refresh()
+    {
+        _words = _learning.History.Missed;
+        Offset = Math.Clamp(Offset, 0, Math.Max(0, _words.Count - Rows));
         _count.Label!.Text = (_words.Count switch
         {
             0 => "Nothing to review: no word missed since the last Reset is still unsolved.",
             1 => "1 word missed since the last Reset and not solved since.",
             var n => string.Create(CultureInfo.InvariantCulture, $"{n} words missed since the last Reset and not solved since, newest first."),
         }) + (_learning.Journal.Problem is { } problem ? " " + problem : "");
-        _summary.Label!.Text = summary ?? "";
         _practise.SetActive(_words.Count > 0);
         _up.SetActive(_words.Count > Rows);
         _down.SetActive(_words.Count > Rows);
         Show();
-        Root.SetActive(true);
     }
 
     /// <summary>Closes the screen; the quiz behind it is as it was.</summary>

@@ -1,5 +1,6 @@
 using Lexiquill.Engine.Services;
 using Lexiquill.Engine.Storage;
+using Lexiquill.Quiz;
 using Microsoft.Data.Sqlite;
 
 namespace Lexiquill.Learning;
@@ -41,8 +42,13 @@ public sealed class SqliteJournal : IJournal
     private readonly Dictionary<string, long> _settings;
     private readonly Dictionary<string, string> _textSettings;
 
-    // The origins and sequences of the merged events held or queued, so one read twice is added once.
-    private readonly HashSet<(string Origin, long Sequence)> _origins = [];
+    // The writer's: the origins and sequences of merged events taken but not yet committed (the file
+    // answers for the rest), so an event merged twice is added and told to the followers once.
+    private readonly HashSet<(string Origin, long Sequence)> _pendingOrigins = [];
+    private readonly StoreStatement _held;
+
+    // The writer's: a write of the batch moved or removed events, so the summary and the followers are made afresh.
+    private bool _reordered;
     private readonly Thread _writer;
 
     // Guards what the main thread hands over (incoming, the count not yet committed, the problem, the
@@ -79,13 +85,15 @@ public sealed class SqliteJournal : IJournal
         _keepTextSetting = file.Prepare("INSERT INTO text_settings(key, value) VALUES (?1, ?2) ON CONFLICT(key) DO UPDATE SET value = excluded.value");
         _settings = JournalSchema.ReadSettings(file.Connection);
         _textSettings = JournalSchema.ReadTextSettings(file.Connection);
-        foreach (var e in JournalSchema.ReadEvents(file.Connection))
+        _held = file.Prepare("SELECT 1 FROM events WHERE origin = ?1 AND seq = ?2");
+        // A summary that does not match the events (just made by the migration, or by another word
+        // list or model) is rebuilt by the writer, before anything appended now.
+        if (JournalSummary.State(file.Connection, WordList.Entries) is null)
         {
-            if (e.Origin is { } origin)
-            {
-                _origins.Add((origin, e.Sequence));
-            }
+            _writes.Add(new RebuildSummary());
+            _uncommitted++;
         }
+
         _writer = new Thread(WriteLoop) { IsBackground = true, Name = "journal writer" };
         _writer.Start();
     }
@@ -145,7 +153,38 @@ public sealed class SqliteJournal : IJournal
     /// read-only folder serves too. While a game has it open, it is read as a reader beside the game,
     /// waiting at most a moment for a lock.
     /// </summary>
-    public static IReadOnlyList<JournalEvent> ReadFile(string path)
+    public static IReadOnlyList<JournalEvent> ReadFile(string path) => ReadFile(path, JournalSchema.ReadEvents) ?? [];
+
+    /// <summary>
+    /// Folds the file at <paramref name="path"/> into <paramref name="digest"/> as <see cref="ReadFile(string)"/>
+    /// reads it, without changing it: from its summary when that matches its events, else from the
+    /// events. Any version the game has written is read.
+    /// </summary>
+    public static void ReadFile(string path, JournalDigest digest)
+    {
+        ArgumentNullException.ThrowIfNull(digest);
+        ReadFile(path, connection =>
+        {
+            // One read transaction: the summary and the events it is checked against are of one moment.
+            using (var begin = connection.CreateCommand())
+            {
+                begin.CommandText = "BEGIN";
+                begin.ExecuteNonQuery();
+            }
+
+            if (!JournalSummary.TryLoad(connection, digest))
+            {
+                digest.Clear();
+                JournalSchema.FoldEvents(connection, digest);
+            }
+
+            return digest;
+        });
+    }
+
+    // What read makes of the file opened read-only; null for an empty or missing one; throws for a newer or foreign file.
+    private static T? ReadFile<T>(string path, Func<SqliteConnection, T> read)
+        where T : class
     {
         // Held for the read: a game starting meanwhile waits for it (a moment) rather than writing under it.
         using var handle = PlainFiles.OpenToRead(path);
@@ -154,15 +193,14 @@ public sealed class SqliteJournal : IJournal
             case null:
                 throw new IOException("it is not a SQLite database");
             case 0:
-                return [];
+                return null;
             case int version when version > JournalSchema.Current:
                 throw new JournalTooNewException(version, JournalSchema.Current);
         }
 
         var full = System.IO.Path.GetFullPath(path);
         var noGame = PlainFiles.TryLockAlone(handle);
-        var wal = new FileInfo(full + "-wal");
-        var immutable = noGame && (!wal.Exists || wal.Length == 0);
+        var immutable = noGame && IsEmptyOrMissing(full + "-wal") && IsEmptyOrMissing(full + "-journal");
         using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = immutable ? new Uri(full).AbsoluteUri + "?immutable=1" : full,
@@ -171,58 +209,28 @@ public sealed class SqliteJournal : IJournal
             DefaultTimeout = ReadPatienceSeconds,
         }.ToString());
         connection.Open();
-        return JournalSchema.ReadEvents(connection);
+        return read(connection);
     }
+
+    private static bool IsEmptyOrMissing(string path) => new FileInfo(path) is var info && (!info.Exists || info.Length == 0);
 
     /// <inheritdoc/>
-    public void Append(JournalEvent entry)
-    {
-        if (entry.Origin is { } origin)
-        {
-            lock (_origins)
-            {
-                if (!_origins.Add((origin, entry.Sequence)))
-                {
-                    return;
-                }
-            }
-        }
-
-        Enqueue(new AppendEvent(this, entry));
-    }
+    /// <remarks>A merged event already held is left out on the writer's thread, which asks the file.</remarks>
+    public void Append(JournalEvent entry) => Enqueue(new AppendEvent(this, entry));
 
     /// <inheritdoc/>
     public void Erase() => Enqueue(new EraseAll(this));
 
     /// <inheritdoc/>
-    public void AppendReset(JournalEvent reset, IReadOnlyDictionary<string, long> seen)
-    {
-        if (reset.Origin is { } origin)
-        {
-            lock (_origins)
-            {
-                if (!_origins.Add((origin, reset.Sequence)))
-                {
-                    return;
-                }
-            }
-        }
-
+    public void AppendReset(JournalEvent reset, IReadOnlyDictionary<string, long> seen) =>
         Enqueue(new PlaceResetWrite(this, reset, new Dictionary<string, long>(seen, StringComparer.Ordinal)));
-    }
 
     /// <inheritdoc/>
     public void AppendCovered(IReadOnlyList<JournalEvent> answers)
     {
-        List<JournalEvent> fresh;
-        lock (_origins)
+        if (answers.Count > 0)
         {
-            fresh = [.. answers.Where(e => e.Origin is not { } origin || _origins.Add((origin, e.Sequence)))];
-        }
-
-        if (fresh.Count > 0)
-        {
-            Enqueue(new PlaceCoveredWrite(this, fresh));
+            Enqueue(new PlaceCoveredWrite(this, [.. answers]));
         }
     }
 
@@ -288,43 +296,44 @@ public sealed class SqliteJournal : IJournal
     public IReadOnlyList<JournalEvent> ReadAll()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        List<JournalEvent> events;
-        List<IStoreWrite> queued;
+
+        // The writes are read under the commit gate, which the writer holds while it takes them.
         lock (_commitGate)
         {
-            events = JournalSchema.ReadEvents(_file.Connection);
-            queued = [.. _writes.Waiting];
+            var events = JournalSchema.ReadEvents(_file.Connection);
+            List<IStoreWrite> queued = [.. _writes.Waiting];
             lock (_gate)
             {
                 queued.AddRange(_incoming);
             }
-        }
 
-        foreach (var write in queued)
-        {
-            if (write is AppendEvent append)
+            // A merged event not yet taken may be one the file holds already: it is shown once.
+            var held = new HashSet<(string, long)>(events.Where(e => e.Origin is not null).Select(e => (e.Origin!, e.Sequence)));
+            bool IsNew(JournalEvent e) => e.Origin is not { } origin || held.Add((origin, e.Sequence));
+            foreach (var write in queued)
             {
-                events.Add(append.Event);
+                switch (write)
+                {
+                    case AppendEvent append when IsNew(append.Event):
+                        events.Add(append.Event);
+                        break;
+                    case EraseAll:
+                        events.Clear();
+                        break;
+                    case EraseSeenWrite eraseSeen:
+                        events.RemoveAll(e => JournalEvent.Seen(e, eraseSeen.Seen));
+                        break;
+                    case PlaceResetWrite place when IsNew(place.Reset):
+                        JournalEvent.PlaceReset(events, place.Reset, place.Seen);
+                        break;
+                    case PlaceCoveredWrite covered:
+                        JournalEvent.PlaceCovered(events, [.. covered.Answers.Where(IsNew)]);
+                        break;
+                }
             }
-            else if (write is EraseAll)
-            {
-                events.Clear();
-            }
-            else if (write is EraseSeenWrite eraseSeen)
-            {
-                events.RemoveAll(e => JournalEvent.Seen(e, eraseSeen.Seen));
-            }
-            else if (write is PlaceResetWrite place)
-            {
-                JournalEvent.PlaceReset(events, place.Reset, place.Seen);
-            }
-            else if (write is PlaceCoveredWrite covered)
-            {
-                JournalEvent.PlaceCovered(events, covered.Answers);
-            }
-        }
 
-        return events;
+            return events;
+        }
     }
 
     /// <inheritdoc/>
@@ -371,6 +380,7 @@ public sealed class SqliteJournal : IJournal
             _keepSetting.Dispose();
             _keepTextSetting.Dispose();
             _eraseSeen.Dispose();
+            _held.Dispose();
             _file.Dispose();
         }
     }
@@ -432,10 +442,16 @@ public sealed class SqliteJournal : IJournal
                     Take(write);
                 }
 
+                AfterReordering();
                 var waiting = _writes.Count;
                 if (waiting > 0)
                 {
                     var committed = _writes.TryCommit(_clock.GetTimestamp() / (double)_clock.TimestampFrequency);
+                    if (committed)
+                    {
+                        _pendingOrigins.Clear();
+                    }
+
                     dirty |= committed;
                     Settle(committed ? waiting : 0, _writes.Fault);
                 }
@@ -456,21 +472,55 @@ public sealed class SqliteJournal : IJournal
     // follower is told everything so far: the file's rows and what is still waiting to be committed.
     private void Take(IStoreWrite write)
     {
+        if (!IsNew(write))
+        {
+            // Already held: nothing to commit, and nothing to tell.
+            lock (_gate)
+            {
+                _uncommitted--;
+                Monitor.PulseAll(_gate);
+            }
+
+            return;
+        }
+
         switch (write)
         {
             case Following following:
-                following.Follower.Reload(EventsSoFar());
+                var digest = following.Follower.NewDigest();
+                try
+                {
+                    if (!JournalSummary.TryLoad(_file.Connection, digest))
+                    {
+                        JournalSchema.FoldEvents(_file.Connection, digest);
+                    }
+                }
+                catch (Exception e) when (StoreFault.IsStorageError(e))
+                {
+                    // A file that cannot be read now still takes what is appended; the follower starts from that.
+                    digest.Clear();
+                }
+
+                foreach (var waiting in _writes.Waiting)
+                {
+                    if (waiting is AppendEvent a)
+                    {
+                        digest.Fold(a.Event);
+                    }
+                    else if (waiting is EraseAll)
+                    {
+                        digest.Clear();
+                    }
+                }
+
+                following.Follower.Reload(digest);
                 _followers.Add(following.Follower);
                 return;
             case EraseSeenWrite or PlaceResetWrite or PlaceCoveredWrite:
-                // Followers know no partial erasure: they are told the whole journal again, which is rare.
+                // What moves or removes events leaves the summary and the followers to be made afresh
+                // once, after the batch it came in (see WriteLoop).
                 _writes.Add(write);
-                if (_followers.Count > 0)
-                {
-                    var events = EventsSoFar();
-                    _followers.ForEach(f => f.Reload(events));
-                }
-
+                _reordered = true;
                 return;
             case AppendEvent append:
                 _followers.ForEach(f => f.Appended(append.Event));
@@ -481,6 +531,87 @@ public sealed class SqliteJournal : IJournal
         }
 
         _writes.Add(write);
+    }
+
+    // False for a merged event that the file or the writes waiting already hold; a list of covered
+    // answers loses those it holds, and is not new once none is left.
+    private bool IsNew(IStoreWrite write)
+    {
+        switch (write)
+        {
+            case AppendEvent { Event.Origin: not null } a:
+                return Claim(a.Event);
+            case PlaceResetWrite p when p.Reset.Origin is not null:
+                return Claim(p.Reset);
+            case PlaceCoveredWrite c:
+                c.Keep(Claim);
+                return c.Answers.Count > 0;
+            default:
+                return true;
+        }
+    }
+
+    private bool Claim(JournalEvent e)
+    {
+        if (e.Origin is not { } origin)
+        {
+            return true;
+        }
+
+        if (!_pendingOrigins.Add((origin, e.Sequence)))
+        {
+            return false;
+        }
+
+        bool held;
+        try
+        {
+            held = _held.Bind(1, origin).Bind(2, e.Sequence).Step();
+        }
+        catch (Exception fault) when (StoreFault.IsStorageError(fault))
+        {
+            // The index keeps one at the commit whatever is answered now.
+            held = false;
+        }
+        finally
+        {
+            _held.Reset();
+        }
+
+        if (held)
+        {
+            _pendingOrigins.Remove((origin, e.Sequence));
+        }
+
+        return !held;
+    }
+
+    // After a batch that moved or removed events: the summary is rebuilt in the same commit, and each
+    // follower is told the whole journal afresh, once.
+    private void AfterReordering()
+    {
+        if (!_reordered)
+        {
+            return;
+        }
+
+        _reordered = false;
+        _writes.Add(new RebuildSummary());
+        lock (_gate)
+        {
+            _uncommitted++;
+        }
+
+        if (_followers.Count > 0)
+        {
+            var events = EventsSoFar();
+            foreach (var follower in _followers)
+            {
+                var digest = follower.NewDigest();
+                events.ForEach(e => digest.Fold(e));
+                follower.Reload(digest);
+            }
+        }
     }
 
     // The file's rows and what is still waiting to be committed, in order.
@@ -558,6 +689,7 @@ public sealed class SqliteJournal : IJournal
                 .Bind(6, e.Right ? 1 : 0).BindValue(7, double.IsFinite(e.Seconds) ? e.Seconds : 0.0).Bind(8, (int)e.Round)
                 .BindValue(9, e.Origin).BindValue(10, e.Origin is null ? null : e.Sequence)
                 .Run();
+            JournalSummary.Append(file.Connection, WordList.Entries, SQLitePCL.raw.sqlite3_last_insert_rowid(file.Connection.Handle!), e);
         }
     }
 
@@ -569,6 +701,12 @@ public sealed class SqliteJournal : IJournal
         public void Apply(StoreFile file)
         {
         }
+    }
+
+    /// <summary>The summary made afresh from the events.</summary>
+    private sealed class RebuildSummary : IStoreWrite
+    {
+        public void Apply(StoreFile file) => JournalSummary.Rebuild(file.Connection, WordList.Entries);
     }
 
     /// <summary>One setting kept.</summary>
@@ -654,6 +792,8 @@ public sealed class SqliteJournal : IJournal
     {
         public IReadOnlyList<JournalEvent> Answers => answers;
 
+        public void Keep(Predicate<JournalEvent> keep) => answers.RemoveAll(e => !keep(e));
+
         public void Apply(StoreFile file)
         {
             var connection = file.Connection;
@@ -701,6 +841,10 @@ public sealed class SqliteJournal : IJournal
     /// <summary>Every event removed.</summary>
     private sealed class EraseAll(SqliteJournal journal) : IStoreWrite
     {
-        public void Apply(StoreFile file) => journal._erase.Run();
+        public void Apply(StoreFile file)
+        {
+            journal._erase.Run();
+            JournalSummary.Erase(file.Connection, WordList.Entries);
+        }
     }
 }

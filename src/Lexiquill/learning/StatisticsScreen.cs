@@ -82,6 +82,11 @@ internal sealed class StatisticsScreen
         var erase = Controls.MenuButton(world, "StatisticsErase", "Erase history", ScreenParts.ActionPlace, ControlColours.Danger(p), parent: root);
 
         var screen = new StatisticsScreen(root, learning, confirmation, figures, note, solved, answers, back, erase);
+        root.AddBehaviour<Lexiquill.Learning.Memory.WhileShown>(w =>
+        {
+            w.View = learning.Memory;
+            w.Refresh = screen.Refresh;
+        });
         back.Button!.Wire(screen.Close);
         erase.Button!.Wire(screen.AskToErase);
         ScreenParts.HoldQuizKeys(world, root);
@@ -100,7 +105,7 @@ internal sealed class StatisticsScreen
 
     private void Refresh()
     {
-        var stats = LearningStats.Of(_learning.Journal.ReadAll(), WordList.Entries, _learning.Clock);
+        var stats = LearningStats.Of(_learning.History, _learning.Clock);
         Shown = stats;
         for (var column = 0; column < 2; column++)
         {

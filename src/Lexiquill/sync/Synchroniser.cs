@@ -443,7 +443,8 @@ internal sealed class Synchroniser
         {
             case SyncRecordKind.Answer when !_state.IsErased(device, record.Sequence):
                 var answer = JournalEvent.Answered(record.At, record.Entry, record.Answer, record.Chosen, record.Right, record.Seconds, record.Round)
-                    with { Origin = device, Sequence = record.Sequence };
+                    with
+                { Origin = device, Sequence = record.Sequence };
                 if (_state.IsReset(device, record.Sequence))
                 {
                     covered.Add(answer);

@@ -276,12 +276,14 @@ internal sealed class Synchroniser
             }
             catch (Exception e) when (IsFolderFault(e))
             {
+                var problem = Problem("cannot be written", e);
                 lock (_gate)
                 {
                     _unwritten.InsertRange(0, lines);
-                    _status = _status with { Problem = Problem("cannot be written", e) };
+                    _status = _status with { Problem = problem };
                 }
 
+                Note("write:" + problem, OneLine.Escape($"Sync: {_own.Path}: {problem} The records wait and are written once it can be."));
                 return false;
             }
         }

@@ -11,4 +11,10 @@ internal sealed class MemoryGameSettings : IGameSettings
 
     /// <inheritdoc/>
     public string? DeviceId { get; set; }
+
+    /// <inheritdoc/>
+    public ThemeChoice Theme { get; set; }
+
+    /// <inheritdoc/>
+    public bool AdsHidden { get; set; }
 }

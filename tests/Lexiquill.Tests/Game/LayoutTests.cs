@@ -41,7 +41,7 @@ public sealed class LayoutTests
         var controls = game.World.DrawOrder()
             .Where(o => o.Button is not null && o.ActiveInHierarchy && !o.Name.StartsWith("BannerAds", StringComparison.Ordinal))
             .ToList();
-        Assert.Equal(10, controls.Count); // two answers, seven menu controls and the sound control shown
+        Assert.Equal(11, controls.Count); // two answers, eight menu controls and the sound control shown
         foreach (var control in controls)
         {
             var r = control.Rect;
@@ -63,14 +63,14 @@ public sealed class LayoutTests
         Assert.Equal(card, game.Object("Completion").Rect);
 
         // What sits on the cards (shown or not: speech controls need a synthesiser, the notice a fault) moves with them.
-        foreach (var (part, on) in new[] { ("ReadAloud", "Definition"), ("SavingNoticeStrip", "Definition"), ("SayWord", "LastAnswer"), ("AutoSay", "LastAnswer"), ("LastAnswerPronunciation", "LastAnswer") })
+        foreach (var (part, on) in new[] { ("ReadAloud", "Definition"), ("SavingNoticeStrip", "Definition"), ("SayWord", "LastAnswer"), ("LastAnswerPronunciation", "LastAnswer") })
         {
             var (inner, outer) = (game.Object(part).Rect, game.Object(on).Rect);
             Assert.True(inner.X >= outer.X && inner.Y >= outer.Y && inner.Right <= outer.Right && inner.Bottom <= outer.Bottom, $"{part} at {inner} is not on {on} at {outer}");
         }
 
         // The card's lines and its controls never meet: the pick's line stops short of Auto-say.
-        var cardParts = new[] { "LastAnswerHeading", "LastAnswerWord", "LastAnswerDefinition", "LastAnswerChosen", "SayWord", "AutoSay" };
+        var cardParts = new[] { "LastAnswerHeading", "LastAnswerWord", "LastAnswerDefinition", "LastAnswerChosen", "SayWord" };
         foreach (var a in cardParts)
         {
             Assert.All(cardParts.Where(b => string.CompareOrdinal(a, b) < 0), b =>

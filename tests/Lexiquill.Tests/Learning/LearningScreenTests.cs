@@ -195,8 +195,13 @@ public sealed class LearningScreenTests
         Assert.True(game.Shown("StatisticsScreen"));
         Assert.Equal(7, game.Journal.ReadAll().Count);
 
+        // Enter on the question just opened cancels; erasing takes the Erase control.
         game.Host.Click("StatisticsErase");
         game.Host.PressKey(Key.Enter);
+        Assert.False(game.Shown("Confirm"));
+        Assert.Equal(7, game.Journal.ReadAll().Count);
+        game.Host.Click("StatisticsErase");
+        game.Host.Click("ConfirmAccept");
         Assert.Empty(game.Journal.ReadAll());
         Assert.Equal(["0", "0", "0", "0", "0", "0 days", "0 days", "0 days"], Column(game, 1));
         Assert.False(answers.ActiveSelf);

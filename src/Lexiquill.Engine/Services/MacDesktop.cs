@@ -22,6 +22,9 @@ public sealed class MacDesktop(string home, string? logHome = null) : DesktopSys
     public override string LogFolder { get; } = Below(logHome ?? home, "Library", "Logs", "Lexiquill");
 
     /// <inheritdoc/>
+    public override string CacheFolder { get; } = Below(home, "Library", "Caches", "Lexiquill");
+
+    /// <inheritdoc/>
     public override string AddressOpener => "open";
 
     /// <inheritdoc/>

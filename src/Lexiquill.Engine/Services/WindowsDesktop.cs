@@ -21,6 +21,9 @@ public sealed class WindowsDesktop(string localAppData, string programFiles = ""
     public override string LogFolder { get; } = Below(localAppData, "Lexiquill", "Logs");
 
     /// <inheritdoc/>
+    public override string CacheFolder { get; } = Below(localAppData, "Lexiquill", "Cache");
+
+    /// <inheritdoc/>
     public override string AddressOpener => "explorer.exe";
 
     /// <inheritdoc/>

@@ -234,7 +234,14 @@ internal static class QuizScene
         rateNote.Address = settings.StorePageAddress;
         quizLayout.Parts = quizLayout.Parts with { RateNote = rateNote.Line };
         menuButtons["Rate"].Button!.Wire(rateNote.Rate);
-        menuButtons["Replay"].Button!.Wire(quiz.replay);
+        // Skip rebuilds the scene: the question it leaves is kept with the run's counts, for the card to show.
+        menuButtons["Replay"].Button!.Wire(() => settings.Run.Skipped = (quiz.words[quiz.numberz][0], quiz.words[quiz.numberz][1])).Wire(quiz.replay);
+        if (settings.Run.Skipped is var (skippedWord, skippedDefinition))
+        {
+            settings.Run.Skipped = null;
+            lastAnswer.ShowSkipped(skippedWord, skippedDefinition);
+        }
+
         menuButtons["Reset"].Button!.Wire(() => AskToReset(world, confirmation, quiz, settings.Learning));
         menuButtons["Quit"].Button!.Wire(quiz.quit);
         if (settings.Ads is { } ads)

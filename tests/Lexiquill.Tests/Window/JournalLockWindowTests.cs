@@ -7,8 +7,9 @@ namespace Lexiquill.Tests.Window;
 [Collection(XvfbFixture.Collection)]
 public sealed class JournalLockWindowTests(XvfbFixture x)
 {
-    // Opening Statistics used to read the journal on the frame, waiting on the writer's lock for up to a
-    // second; the keys typed meanwhile were lost.
+    // The frame must never wait on the journal: a wait of the writer's (a commit, or a checkpoint of the
+    // WAL, on another program's lock) held the gate the frame takes to ask how saving goes, for up to a
+    // second, and the keys typed meanwhile came in one frame, the answer's swallowed by the open screen.
     [XvfbSqliteLockFact]
     public async Task Statistics_opened_and_closed_under_another_program_s_lock_lets_the_next_key_through_at_once()
     {

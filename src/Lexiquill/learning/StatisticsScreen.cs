@@ -262,7 +262,7 @@ internal sealed class StatisticsScreen : ILaidOut
         Solved.Show([.. days.Select(d => new DayBar(d.Day, d.Solved, d.Solved))], first, today);
         var due = memory.DueOnDays(now, zone, DayChart.Days);
         Due.Show([.. due.Select((n, i) => new DayBar(today.AddDays(i), n, n))], today, today);
-        _note.Label!.Text = _learning.Journal.Problem ?? "Days are counted in this computer's time zone.";
+        _note.Label!.Text = _learning.Journal.Problem ?? _learning.SyncNote?.Invoke() ?? "Days are counted in this computer's time zone.";
     }
 
     private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);

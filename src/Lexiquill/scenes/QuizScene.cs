@@ -91,6 +91,7 @@ internal static class QuizScene
         var finalScoretxt = finalSuccess.CreateChild("CompletionText");
         finalScoretxt.Rect = QuizLayout.CompletionPanel.Inset(CompletionInset);
         finalScoretxt.Label = new TextLabel { FontSize = 32, Colour = p.PanelText, Wrap = true, Bold = true };
+        CompletionPanel.Build(world, finalSuccess, p, settings.Learning);
         finalSuccess.SetActive(false);
 
         var menu = QuizLayout.Menu(settings.Ads is not null);

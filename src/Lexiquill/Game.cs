@@ -222,11 +222,11 @@ internal static class Game
     {
         if (options.DataDir is not { } folder)
         {
-            return PreferenceStoreOpener.Open(PreferenceStoreOpener.DefaultFolder(), errors, isKnownKey: StoredKeys.IsKnown, retryLocked: true);
+            return PreferenceStoreOpener.Open(PreferenceStoreOpener.DefaultFolder(), errors, isKnownKey: StoredKeys.IsKnown, retryLocked: true, knownKeys: StoredKeys.All);
         }
 
         var warnings = new StringWriter();
-        var store = PreferenceStoreOpener.Open(folder, warnings, isKnownKey: StoredKeys.IsKnown);
+        var store = PreferenceStoreOpener.Open(folder, warnings, isKnownKey: StoredKeys.IsKnown, knownKeys: StoredKeys.All);
         if (store.Status.PlaceUnusable)
         {
             store.Dispose();

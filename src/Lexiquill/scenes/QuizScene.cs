@@ -229,7 +229,11 @@ internal static class QuizScene
             }
         }
 
-        menuButtons["Rate"].Button!.Wire(quiz.rate);
+        // Rate opens the store page as the quiz's own operation does, and says so when it cannot.
+        var rateNote = RateNote.Build(world, QuizLayout.Caption, p);
+        rateNote.Address = settings.StorePageAddress;
+        quizLayout.Parts = quizLayout.Parts with { RateNote = rateNote.Line };
+        menuButtons["Rate"].Button!.Wire(rateNote.Rate);
         menuButtons["Replay"].Button!.Wire(quiz.replay);
         menuButtons["Reset"].Button!.Wire(() => AskToReset(world, confirmation, quiz, settings.Learning));
         menuButtons["Quit"].Button!.Wire(quiz.quit);

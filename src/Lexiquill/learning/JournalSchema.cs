@@ -43,6 +43,15 @@ internal sealed class JournalSchema : IStoreSchema
         // 4: the figures kept up to date beside the events (see JournalSummary); made empty here, cheaply,
         // and filled from the events by the journal's writer, off the start's path.
         JournalSummary.Tables,
+
+        // 5: where an event came from when sync merged it (the device and its number in that device's
+        // log), at most one row of each; and the game's settings that are text (the sync folder).
+        """
+        ALTER TABLE events ADD COLUMN origin TEXT;
+        ALTER TABLE events ADD COLUMN seq INTEGER;
+        CREATE UNIQUE INDEX events_origin ON events(origin, seq) WHERE origin IS NOT NULL;
+        CREATE TABLE text_settings(key TEXT PRIMARY KEY, value TEXT NOT NULL) STRICT, WITHOUT ROWID
+        """,
     ];
 
     /// <summary>The columns of <c>events</c> after each version, in order.</summary>
@@ -53,6 +62,7 @@ internal sealed class JournalSchema : IStoreSchema
         ["id", "at", "kind", "entry", "answer", "chosen", "right", "seconds", "round"],
         ["id", "at", "kind", "entry", "answer", "chosen", "right", "seconds", "round"],
         ["id", "at", "kind", "entry", "answer", "chosen", "right", "seconds", "round"],
+        ["id", "at", "kind", "entry", "answer", "chosen", "right", "seconds", "round", "origin", "seq"],
     ];
 
     // Rows read in one statement while salvaging, and how many unreadable keys end the salvage (a
@@ -190,8 +200,11 @@ internal sealed class JournalSchema : IStoreSchema
         }
 
         var round = version >= 2 ? "round" : "0";
+
+        // A merged event's origin is kept with it, so the next merge does not add it again.
+        var origin = version >= 5 ? "origin, seq" : "NULL, NULL";
         using var command = connection.CreateCommand();
-        command.CommandText = $"SELECT at, kind, entry, answer, chosen, right, seconds, {round}, id FROM events WHERE id >= $from ORDER BY id LIMIT {SalvageBatch}";
+        command.CommandText = $"SELECT at, kind, entry, answer, chosen, right, seconds, {round}, {origin}, id FROM events WHERE id >= $from ORDER BY id LIMIT {SalvageBatch}";
         var from = command.Parameters.Add("$from", SqliteType.Integer);
         // Rows come in the order of the table's pages; a flipped bit can give one a key far beyond the
         // rest, or send a few back. Every key is taken once; a key far past the highest so far is kept
@@ -210,7 +223,7 @@ internal sealed class JournalSchema : IStoreSchema
                 while (reader.Read())
                 {
                     read++;
-                    var id = reader.GetInt64(8);
+                    var id = reader.GetInt64(10);
                     if (seen.Add(id) && Row(reader) is { } e)
                     {
                         rows.Add(EventRow(e));
@@ -248,6 +261,7 @@ internal sealed class JournalSchema : IStoreSchema
     [
         new("at", Stamp(e.At)), new("kind", (long)e.Kind), new("entry", (long)e.Entry), new("answer", e.Answer),
         new("chosen", e.Chosen), new("right", e.Right ? 1L : 0L), new("seconds", e.Seconds), new("round", (long)e.Round),
+        new("origin", e.Origin), new("seq", e.Origin is null ? null : e.Sequence),
     ]);
 
     private static void SalvageSettings(SqliteConnection connection, ICollection<SalvagedRow> rows)
@@ -257,6 +271,11 @@ internal sealed class JournalSchema : IStoreSchema
             foreach (var (key, value) in ReadSettings(connection))
             {
                 rows.Add(new SalvagedRow("settings", [new("key", key), new("value", value)]));
+            }
+
+            foreach (var (key, value) in ReadTextSettings(connection))
+            {
+                rows.Add(new SalvagedRow("text_settings", [new("key", key), new("value", value)]));
             }
         }
         catch (SqliteException)
@@ -285,13 +304,35 @@ internal sealed class JournalSchema : IStoreSchema
         return settings;
     }
 
+    /// <summary>The text settings of the open file; none before version 5, and rows this version cannot read are left out.</summary>
+    public static Dictionary<string, string> ReadTextSettings(SqliteConnection connection)
+    {
+        var settings = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (Version(connection) < 5)
+        {
+            return settings;
+        }
+
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT key, value FROM text_settings WHERE typeof(key) = 'text' AND typeof(value) = 'text'";
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            settings[reader.GetString(0)] = reader.GetString(1);
+        }
+
+        return settings;
+    }
+
     /// <summary>Every readable event of the open file, oldest first; rows this version cannot read are left out.</summary>
     public static List<JournalEvent> ReadEvents(SqliteConnection connection)
     {
-        var round = Version(connection) >= 2 ? "round" : "0";
+        var version = Version(connection);
+        var round = version >= 2 ? "round" : "0";
+        var origin = version >= 5 ? "origin, seq" : "NULL, NULL";
         var events = new List<JournalEvent>();
         using var command = connection.CreateCommand();
-        command.CommandText = $"SELECT at, kind, entry, answer, chosen, right, seconds, {round} FROM events ORDER BY id";
+        command.CommandText = $"SELECT at, kind, entry, answer, chosen, right, seconds, {round}, {origin} FROM events ORDER BY id";
         using var reader = command.ExecuteReader();
         while (reader.Read())
         {
@@ -345,8 +386,11 @@ internal sealed class JournalSchema : IStoreSchema
             return null;
         }
 
-        return new JournalEvent(at, (JournalEventKind)reader.GetInt64(1), (int)reader.GetInt64(2), reader.GetString(3),
+        var e = new JournalEvent(at, (JournalEventKind)reader.GetInt64(1), (int)reader.GetInt64(2), reader.GetString(3),
             reader.GetString(4), reader.GetInt64(5) != 0, reader.GetDouble(6), (QuestionRound)reader.GetInt64(7));
+        return !reader.IsDBNull(8) && !reader.IsDBNull(9) && reader.GetFieldType(8) == typeof(string) && reader.GetFieldType(9) == typeof(long)
+            ? e with { Origin = reader.GetString(8), Sequence = reader.GetInt64(9) }
+            : e;
     }
 
     /// <summary>

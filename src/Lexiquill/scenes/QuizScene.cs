@@ -91,6 +91,7 @@ internal static class QuizScene
         var finalScoretxt = finalSuccess.CreateChild("CompletionText");
         finalScoretxt.Rect = QuizLayout.CompletionPanel.Inset(CompletionInset);
         finalScoretxt.Label = new TextLabel { FontSize = 32, Colour = p.PanelText, Wrap = true, Bold = true };
+        CompletionPanel.Build(world, finalSuccess, p, settings.Learning);
         finalSuccess.SetActive(false);
 
         var menu = QuizLayout.Menu(settings.Ads is not null);
@@ -179,8 +180,8 @@ internal static class QuizScene
         var shortcuts = ShortcutsPanel.Build(world, p);
         var speech = SpeechControls.Build(world, quizObject, lastAnswer, card, [button1, button2], settings.Speech, p);
         var settingsScreen = SettingsScreen.Build(world, p, SettingEntries(world, quiz, speech, settings));
-        layout.Add(new ColumnScreen(settingsScreen.Root));
-        layout.Add(new ColumnScreen(shortcuts.Root));
+        layout.Add(settingsScreen);
+        layout.Add(shortcuts);
         menuButtons["Settings"].Button!.Wire(settingsScreen.Open);
         world.Keys.Bind(Key.O, menuButtons["Settings"]);
         if (settings.Themes is { } themes)
@@ -234,7 +235,14 @@ internal static class QuizScene
         rateNote.Address = settings.StorePageAddress;
         quizLayout.Parts = quizLayout.Parts with { RateNote = rateNote.Line };
         menuButtons["Rate"].Button!.Wire(rateNote.Rate);
-        menuButtons["Replay"].Button!.Wire(quiz.replay);
+        // Skip rebuilds the scene: the question it leaves is kept with the run's counts, for the card to show.
+        menuButtons["Replay"].Button!.Wire(() => settings.Run.Skipped = (quiz.words[quiz.numberz][0], quiz.words[quiz.numberz][1])).Wire(quiz.replay);
+        if (settings.Run.Skipped is var (skippedWord, skippedDefinition))
+        {
+            settings.Run.Skipped = null;
+            lastAnswer.ShowSkipped(skippedWord, skippedDefinition);
+        }
+
         menuButtons["Reset"].Button!.Wire(() => AskToReset(world, confirmation, quiz, settings.Learning));
         menuButtons["Quit"].Button!.Wire(quiz.quit);
         if (settings.Ads is { } ads)

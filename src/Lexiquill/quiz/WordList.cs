@@ -104,7 +104,7 @@ internal static class WordList
         ("contentious", "sure to start an argument, as a hotly disputed question; also, fond of picking quarrels."),
         ("contravene", "to act against what a law, rule or agreement says, as a ship fishing in waters where it is banned."),
         ("convivial", "friendly, warm and lively in company, as a dinner full of laughter and good talk."),
-        ("corpulence", "bulk of body: great fatness and weight, as of a man too heavy to climb the stairs."),
+        ("corpulence", "bulk of body: great fatness and weight, as of a sumo wrestler."),
         ("covet", "to badly want something that belongs to another, as a neighbour's car or a rival's job."),
         ("cupidity", "an eager, grasping hunger for wealth, the wish to have more and more money and goods."),
         ("dearth", "a scarcity of something people need, as food in a famine or doctors in a remote region."),
@@ -289,7 +289,7 @@ internal static class WordList
         // 250
         ("relegate", "to push someone or something down into a lesser rank or place, as a team sent down to a weaker league."),
         ("remiss", "slack in doing what one ought to do, as a host who forgets to offer the guests a drink."),
-        ("reprieve", "a last-minute order that spares someone a punishment, for now or for good, as one due to hang; also, a short break from trouble."),
+        ("reprieve", "a last-minute order that spares someone a punishment, for now or for good, as a hanging; also, a short break from trouble."),
         ("reprobate", "a person of wicked habits who seems past all hope of change; a rogue."),
         ("rescind", "to withdraw a decision, order or offer of one's own, so that it no longer holds, as a school taking back a ban."),
         ("requisition", "a formal order by a government or army to hand over goods, buildings or vehicles for its use, as in wartime."),

@@ -214,7 +214,7 @@ internal static class CommandLine
             .AppendLine(Description).AppendLine()
             .AppendLine("Usage:").Append("  ").Append(ProgramName).AppendLine(" [options]")
             .Append("  ").Append(ProgramName).Append(' ').Append(Learning.StatsCommand.Name)
-            .AppendLine(" [--data-dir DIR] [--json]   (print the learning statistics, no window)").AppendLine()
+            .AppendLine(" [--data-dir DIR] [--json] [--words]   (print the learning statistics, no window)").AppendLine()
             .AppendLine("Options:");
         AppendRows(text, rows, width);
         if (all)

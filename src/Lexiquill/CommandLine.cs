@@ -69,20 +69,8 @@ internal static class CommandLine
             ForDevelopment: true),
     ];
 
-    // The keys a player uses, as help lists them.
-    private static readonly (string Keys, string What)[] Keys =
-    [
-        ("1 or Left", "pick the first answer"),
-        ("2 or Right", "pick the second answer"),
-        ("M", "switch sound off or on"),
-        ("P", "say the word just answered (where speech is available)"),
-        ("R", "read the question aloud; again to stop"),
-        ("V", "review the words missed since the last Reset, and practise them"),
-        ("S", "show the statistics of the learning journal"),
-        ("Up, Down", "scroll the review list (the mouse wheel too)"),
-        ("Escape", "close an ad, the Reset question or a screen; otherwise quit"),
-        ("Enter", "erase all progress when the Reset question asks"),
-    ];
+    // The keys a player uses, as help lists them: those of the game's shortcuts panel.
+    private static readonly IReadOnlyList<(string Keys, string What)> Keys = Scenes.KeyGuide.Rows;
 
     private static readonly (string Code, string Meaning)[] ExitCodes =
     [

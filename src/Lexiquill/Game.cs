@@ -85,7 +85,11 @@ internal static class Game
             // SQLite loaded and its code compiled beside the window system's start, on no file of the player's.
             WarmUp = StoreWarmUp.Run,
             // A large journal closed cleanly is checked whole only now, off the start's path.
-            FirstFrameShown = () => (journal as SqliteJournal)?.CheckInBackground(),
+            FirstFrameShown = () =>
+            {
+                (journal as SqliteJournal)?.CheckInBackground();
+                StartupProfile.KeepForNextStart(DesktopSystem.Current.CacheFolder);
+            },
             ScreenshotDir = options.ScreenshotDir,
             Icons = () => [.. GameIcon.WindowSizes.Select(size => new WindowIcon(size, GameIcon.Paint(size)))],
             MarkFirstFrame = Environment.GetEnvironmentVariable("LEXIQUILL_MARK_FIRST_FRAME") == "1",

@@ -18,8 +18,8 @@ public sealed record GameOptions
     /// <summary>Interstitial ad unit identifier; null for the compiled-in one.</summary>
     public string? InterstitialUnitId { get; init; }
 
-    /// <summary>Colours of the screen.</summary>
-    public Theme Theme { get; init; } = Theme.Light;
+    /// <summary>Colours of the screen for this run; null for those chosen on the Settings screen.</summary>
+    public Theme? Theme { get; init; }
 
     /// <summary>Folder that F12 screenshots go to; null turns them off.</summary>
     public string? ScreenshotDir { get; init; }

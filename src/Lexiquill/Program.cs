@@ -47,6 +47,11 @@ internal static class Program
                 Console.Out.WriteLine(version.Text);
                 return 0;
             case CommandLineResult.Run run:
+                if (run.Options.Autoplay is null)
+                {
+                    StartupProfile.Begin(DesktopSystem.Current.CacheFolder);
+                }
+
                 try
                 {
                     return Game.Run(run.Options, Console.Out, errors);

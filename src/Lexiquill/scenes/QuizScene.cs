@@ -7,6 +7,7 @@ using Lexiquill.Engine.Scene;
 using Lexiquill.Learning;
 using Lexiquill.Quiz;
 using Lexiquill.Saving;
+using Lexiquill.Settings;
 using Lexiquill.Speech;
 
 namespace Lexiquill.Scenes;
@@ -22,6 +23,9 @@ internal sealed record QuizSceneSettings(Palette Palette, string StorePageAddres
 
     /// <summary>The speech's setting and the words' pronunciations.</summary>
     public required QuizSpeechSettings Speech { get; init; }
+
+    /// <summary>Which theme the scene is built in, and the player's choice of it; null: the palette given, not to be changed.</summary>
+    public ThemeState? Themes { get; init; }
 }
 
 /// <summary>Builds the quiz screen: the definition, two answer buttons, the score line, feedback, menu and sound.</summary>
@@ -41,6 +45,8 @@ internal static class QuizScene
     public static void Build(World world, QuizSceneSettings settings)
     {
         var p = settings.Palette;
+        // The window's spare room reads as more of the screen, not as a frame around it.
+        world.Backdrop = p.Background;
 
         var background = world.CreateObject("Background");
         background.Rect = QuizLayout.Screen;
@@ -52,7 +58,8 @@ internal static class QuizScene
 
         var score = world.CreateObject("Score");
         score.Rect = QuizLayout.ScoreLine;
-        score.Label = new TextLabel { FontSize = 26, Colour = p.Text, Align = TextAlign.Left, Bold = true };
+        // Under the lead line of words solved and due: the score is the game's own figure, said quietly.
+        score.Label = new TextLabel { FontSize = Controls.SmallTextSize, Colour = p.MutedText, Align = TextAlign.Left, Bold = true };
         var progress = ProgressLine.Build(world, QuizLayout.ProgressText, QuizLayout.ProgressBar, p);
         var runLine = SmallLine(world, "RunLine", QuizLayout.RunLine, p.MutedText);
         runLine.Label!.Text = settings.Run.ToString();
@@ -86,21 +93,14 @@ internal static class QuizScene
         finalScoretxt.Label = new TextLabel { FontSize = 32, Colour = p.PanelText, Wrap = true, Bold = true };
         finalSuccess.SetActive(false);
 
-        // Replay keeps every solved word and only draws a new question: to a player, that is a skip.
-        var menu = new List<(string Name, string Text, string? Hint)> { ("Rate", "Rate", null), ("Replay", "Skip", null), ("Reset", "Reset", null) };
-        if (settings.Ads is not null)
-        {
-            menu.Add(("Support", "Watch\nan ad", null));
-        }
-
-        menu.Add(("Review", "Review", "V key"));
-        menu.Add(("Stats", "Stats", "S key"));
-        menu.Add(("Quit", "Quit", "Esc key"));
+        var menu = QuizLayout.Menu(settings.Ads is not null);
         var menuButtons = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
+        var slots = QuizRects.Portrait.MenuSlots([.. menu.Select(m => QuizLayout.MenuWidthWords(m.Name, m.Text))]);
         for (var i = 0; i < menu.Count; i++)
         {
             var (name, text, hint) = menu[i];
-            menuButtons[name] = Controls.MenuButton(world, name, text, QuizLayout.MenuSlot(i, menu.Count), ControlColours.Menu(p), hint);
+            menuButtons[name] = Controls.MenuButton(world, name, text, slots[i], ControlColours.Menu(p), hint);
+            Controls.Place(menuButtons[name], slots[i], withHint: false);
         }
 
         var muteButton = SoundControl(world, "MuteButton", "Sound: On", PictureShape.SpeakerOn, p);
@@ -119,12 +119,14 @@ internal static class QuizScene
         black.SetActive(false);
 
         var savingNotice = SavingNoticeStrip.Build(world, () => settings.Learning.Journal.Problem);
+        world.Focus.Colour = p.Focus;
 
-        // Before Quit is bound to Escape: while the question is open, Escape closes it instead.
+        // Before the screens bind Escape: while the question is open over one, Escape closes the question.
         var confirmation = Confirmation.Build(world, "Confirm", QuizLayout.Screen, QuizLayout.ConfirmationPanel, p);
 
         // Places everything for the window's shape now and at each change of it.
-        var layout = world.CreateObject("Layout").AddBehaviour<QuizScreenLayout>(l => l.Parts = new QuizParts
+        var layout = world.CreateObject("Layout").AddBehaviour<ScreenLayout>();
+        var quizLayout = new QuizScreenLayout(new QuizParts
         {
             Background = background,
             Camera = camera,
@@ -145,6 +147,7 @@ internal static class QuizScene
             Dim = black,
             Confirmation = confirmation,
         });
+        layout.Add(quizLayout);
 
         var quizObject = world.CreateObject("Quiz");
         quizObject.AudioSource = new AudioSource { Clip = Sounds.Tune, Loop = true };
@@ -161,8 +164,34 @@ internal static class QuizScene
             q.storePageAddress = settings.StorePageAddress;
         });
 
-        var portraitScreens = LearningScreens.Build(world, quiz, confirmation, p, settings.Learning, menuButtons["Review"], menuButtons["Stats"]);
-        layout.Parts = layout.Parts with { PortraitScreens = portraitScreens, SavingNotice = savingNotice.Children[0] };
+        quizLayout.Parts = quizLayout.Parts with { SavingNotice = savingNotice.Children[0] };
+        layout.Owner.AddBehaviour<DueCount>(d =>
+        {
+            d.Learning = settings.Learning;
+            d.ReviewControl = menuButtons["Review"];
+            d.Progress = progress;
+        });
+        foreach (var screen in LearningScreens.Build(world, quiz, confirmation, p, settings.Learning, menuButtons["Review"], menuButtons["Stats"]))
+        {
+            layout.Add(screen);
+        }
+
+        var shortcuts = ShortcutsPanel.Build(world, p);
+        var speech = SpeechControls.Build(world, quizObject, lastAnswer, card, [button1, button2], settings.Speech, p);
+        var settingsScreen = SettingsScreen.Build(world, p, SettingEntries(world, quiz, speech, settings));
+        layout.Add(new ColumnScreen(settingsScreen.Root));
+        layout.Add(new ColumnScreen(shortcuts.Root));
+        menuButtons["Settings"].Button!.Wire(settingsScreen.Open);
+        world.Keys.Bind(Key.O, menuButtons["Settings"]);
+        if (settings.Themes is { } themes)
+        {
+            world.CreateObject("ThemeWatch").AddBehaviour<ThemeWatch>(w => (w.Themes, w.Settings, w.BuiltDark) = (themes, settingsScreen, ReferenceEquals(p, Palette.Dark)));
+            if (themes.ReopenSettings)
+            {
+                themes.ReopenSettings = false;
+                settingsScreen.Open();
+            }
+        }
 
         // A new question starts clean: no button looks chosen before the player chooses.
         quiz.QuestionBuilt += (_, _) =>
@@ -200,8 +229,6 @@ internal static class QuizScene
             }
         }
 
-        SpeechControls.Build(world, quizObject, lastAnswer, card, [button1, button2], settings.Speech, p);
-
         menuButtons["Rate"].Button!.Wire(quiz.rate);
         menuButtons["Replay"].Button!.Wire(quiz.replay);
         menuButtons["Reset"].Button!.Wire(() => AskToReset(world, confirmation, quiz, settings.Learning));
@@ -220,8 +247,109 @@ internal static class QuizScene
         world.Keys.Bind(Key.Right, button2);
         world.Keys.Bind(Key.M, muteButton);
         world.Keys.Bind(Key.M, soundButton);
-        world.Keys.Bind(Key.Escape, menuButtons["Quit"]);
+        world.Keys.Bind(Key.Up, button1);
+        world.Keys.Bind(Key.Down, button2);
+        world.Keys.Bind(Key.N, menuButtons["Replay"]);
+        world.Keys.Bind(Key.Delete, menuButtons["Reset"]);
+        world.Keys.Bind(Key.T, menuButtons["Rate"]);
+        if (menuButtons.TryGetValue("Support", out var support))
+        {
+            world.Keys.Bind(Key.W, support);
+        }
+
+        // Escape only ever closes what is open; the quit chord and the Quit control end the game.
+        world.Keys.Bind(Key.Quit, quizObject, quiz.quit);
         LearningHooks.Attach(quiz, [button1, button2], settings.Learning);
+    }
+
+    // The Settings screen's lines: the theme, the sound, the automatic pronunciation and the ads.
+    private static List<SettingEntry> SettingEntries(World world, wordsPics quiz, QuizSpeech speech, QuizSceneSettings settings)
+    {
+        var game = settings.Speech.Settings;
+        var entries = new List<SettingEntry>();
+        if (settings.Themes is { } themes)
+        {
+            entries.Add(new SettingEntry("Theme", "Theme", () => ThemeWords(themes), () => NextTheme(world, themes))
+            {
+                CanChange = () => themes.CommandLine is null,
+                Note = () => ThemeNote(themes),
+            });
+        }
+
+        entries.Add(new SettingEntry("Sound", "Sound", () => world.Preferences.GetInt(Progress.StoredKeys.Volume) == 1 ? "On" : "Off", () =>
+        {
+            if (world.Preferences.GetInt(Progress.StoredKeys.Volume) == 1)
+            {
+                quiz.muteSound();
+            }
+            else
+            {
+                quiz.playSound();
+            }
+        })
+        {
+            Note = () => world.Audio.HasDevice ? null : DeviceNote.NoDevice + ": nothing is heard",
+        });
+        entries.Add(new SettingEntry("AutoSay", "Auto-say", () => game.AutoPronounce ? "On" : "Off", speech.ToggleAutoPronounce)
+        {
+            CanChange = () => QuizSpeech.CanSpeak(world),
+            Note = () => QuizSpeech.WhyNot(world) ?? "Says the word after every answer",
+        });
+        entries.Add(new SettingEntry("Ads", "Ads", () => game.AdsHidden ? "Hidden" : "Shown", () => game.AdsHidden = !game.AdsHidden)
+        {
+            Note = () => game.AdsHidden == (settings.Ads is null) ? null : "From the next start",
+        });
+        return entries;
+    }
+
+    private static string ThemeWords(ThemeState themes) => themes.CommandLine switch
+    {
+        Theme.Dark => "Dark",
+        Theme.Light => "Light",
+        _ => themes.Settings.Theme switch
+        {
+            ThemeChoice.Dark => "Dark",
+            ThemeChoice.FollowSystem => "As the system",
+            _ => "Light",
+        },
+    };
+
+    private static string? ThemeNote(ThemeState themes)
+    {
+        if (themes.CommandLine is not null)
+        {
+            return "Set by --theme for this run";
+        }
+
+        if (themes.Settings.Theme != ThemeChoice.FollowSystem)
+        {
+            return null;
+        }
+
+        return themes.AwaitingSystem ? "Asking the system…" : themes.SystemDark switch
+        {
+            true => "The system asks for dark colours",
+            false => "The system asks for light colours",
+            null => "The system does not say: light",
+        };
+    }
+
+    // Light, dark, as the system, and round again; a change of colours rebuilds the scene in them.
+    private static void NextTheme(World world, ThemeState themes)
+    {
+        var wasDark = themes.Dark;
+        themes.Settings.Theme = themes.Settings.Theme switch
+        {
+            ThemeChoice.Light => ThemeChoice.Dark,
+            ThemeChoice.Dark => ThemeChoice.FollowSystem,
+            _ => ThemeChoice.Light,
+        };
+        themes.AskTheSystem();
+        if (themes.Dark != wasDark)
+        {
+            themes.ReopenSettings = true;
+            world.LoadScene(Index);
+        }
     }
 
     // One click must never erase every solved word: reset runs only once the player confirms.
@@ -249,9 +377,10 @@ internal static class QuizScene
         menu.showInterstitial();
     }
 
-    private static SceneObject Feedback(World world, string name, string text, PictureShape mark, Rgba fill, Rgba ink)
+    /// <summary>The feedback shown over the last answer's card: its word with its mark beside it, hidden.</summary>
+    public static SceneObject Feedback(World world, string name, string text, PictureShape mark, Rgba fill, Rgba ink, SceneObject? parent = null)
     {
-        var feedback = world.CreateObject(name);
+        var feedback = world.CreateObject(name, parent);
         feedback.Layer = FeedbackLayer;
         feedback.Rect = QuizLayout.Feedback;
         feedback.Picture = new Picture { Fill = fill, CornerRadius = 22 };
@@ -266,9 +395,10 @@ internal static class QuizScene
         return feedback;
     }
 
-    private static SceneObject AnswerButton(World world, string name, Rect rect, string key, Palette p)
+    /// <summary>An answer button: its word in large bold type, its keys in the corner.</summary>
+    public static SceneObject AnswerButton(World world, string name, Rect rect, string key, Palette p, SceneObject? parent = null)
     {
-        var button = Controls.Control(world, name, rect, new Picture { Fill = p.Answer, HoverOutline = p.AnswerText, PressedFill = p.AnswerPressed, CornerRadius = 22 });
+        var button = Controls.Control(world, name, rect, new Picture { Fill = p.Answer, HoverOutline = p.AnswerText, PressedFill = p.AnswerPressed, CornerRadius = 22 }, parent);
         button.Label = new TextLabel { FontSize = 40, Colour = p.AnswerText, Bold = true };
         button.Button!.KeyHint = key;
         return button;

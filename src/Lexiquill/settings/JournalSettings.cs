@@ -9,11 +9,28 @@ namespace Lexiquill.Settings;
 internal sealed class JournalSettings(IJournal journal) : IGameSettings
 {
     private const string AutoPronounceKey = "autoPronounce";
+    private const string ThemeKey = "theme";
+    private const string AdsHiddenKey = "adsHidden";
 
     /// <inheritdoc/>
     public bool AutoPronounce
     {
         get => journal.Setting(AutoPronounceKey) == 1;
         set => journal.KeepSetting(AutoPronounceKey, value ? 1 : 0);
+    }
+
+    /// <inheritdoc/>
+    /// <remarks>A number this version does not know (written by a later one) reads as light.</remarks>
+    public ThemeChoice Theme
+    {
+        get => journal.Setting(ThemeKey) is { } value && Enum.IsDefined((ThemeChoice)value) ? (ThemeChoice)value : ThemeChoice.Light;
+        set => journal.KeepSetting(ThemeKey, (long)value);
+    }
+
+    /// <inheritdoc/>
+    public bool AdsHidden
+    {
+        get => journal.Setting(AdsHiddenKey) == 1;
+        set => journal.KeepSetting(AdsHiddenKey, value ? 1 : 0);
     }
 }

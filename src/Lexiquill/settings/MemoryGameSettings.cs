@@ -5,4 +5,10 @@ internal sealed class MemoryGameSettings : IGameSettings
 {
     /// <inheritdoc/>
     public bool AutoPronounce { get; set; }
+
+    /// <inheritdoc/>
+    public ThemeChoice Theme { get; set; }
+
+    /// <inheritdoc/>
+    public bool AdsHidden { get; set; }
 }

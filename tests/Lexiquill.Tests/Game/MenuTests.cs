@@ -149,7 +149,10 @@ public sealed class MenuTests
         game.Host.PressKey(Key.M);
         Assert.Equal(1, game.Store.GetInt("volume"));
 
+        // Escape with nothing open closes nothing and never quits; the quit chord does.
         game.Host.PressKey(Key.Escape);
+        Assert.False(game.World.QuitRequested);
+        game.Host.PressKey(Key.Quit);
         Assert.True(game.World.QuitRequested);
     }
 }

@@ -229,8 +229,19 @@ internal static class QuizScene
             }
         }
 
-        menuButtons["Rate"].Button!.Wire(quiz.rate);
-        menuButtons["Replay"].Button!.Wire(quiz.replay);
+        // Rate opens the store page as the quiz's own operation does, and says so when it cannot.
+        var rateNote = RateNote.Build(world, QuizLayout.Caption, p);
+        rateNote.Address = settings.StorePageAddress;
+        quizLayout.Parts = quizLayout.Parts with { RateNote = rateNote.Line };
+        menuButtons["Rate"].Button!.Wire(rateNote.Rate);
+        // Skip rebuilds the scene: the question it leaves is kept with the run's counts, for the card to show.
+        menuButtons["Replay"].Button!.Wire(() => settings.Run.Skipped = (quiz.words[quiz.numberz][0], quiz.words[quiz.numberz][1])).Wire(quiz.replay);
+        if (settings.Run.Skipped is var (skippedWord, skippedDefinition))
+        {
+            settings.Run.Skipped = null;
+            lastAnswer.ShowSkipped(skippedWord, skippedDefinition);
+        }
+
         menuButtons["Reset"].Button!.Wire(() => AskToReset(world, confirmation, quiz, settings.Learning));
         menuButtons["Quit"].Button!.Wire(quiz.quit);
         if (settings.Ads is { } ads)

@@ -44,6 +44,9 @@ internal sealed record QuizParts
 
     public required Confirmation Confirmation { get; init; }
 
+    /// <summary>The line that says Rate could not open the store page, over the caption; none when null.</summary>
+    public SceneObject? RateNote { get; init; }
+
     /// <summary>The notice that progress is not being saved, over the foot of the definition; none when null.</summary>
     public SceneObject? SavingNotice { get; init; }
 
@@ -74,6 +77,10 @@ internal sealed class QuizScreenLayout(QuizParts parts) : ILaidOut
         p.Progress.Place(r.ProgressText, r.ProgressBar);
         p.RunLine.Rect = r.RunLine;
         p.Caption.Rect = r.Caption;
+        if (p.RateNote is { } rateNote)
+        {
+            rateNote.Rect = r.Caption;
+        }
         Anchor(p.Card, r.DefinitionCard);
         p.Card.Children[0].Rect = r.DefinitionCard.Inset(QuizScene.DefinitionInset);
         if (p.SavingNotice is { } notice)

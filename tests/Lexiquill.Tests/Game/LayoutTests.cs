@@ -87,6 +87,29 @@ public sealed class LayoutTests
     }
 
     [Theory]
+    [InlineData(270, 480)]
+    [InlineData(400, 600)]
+    [InlineData(700, 500)]
+    public void Where_key_hints_are_dropped_every_controls_words_sit_in_its_middle_and_the_space_fills_the_windows_width(int width, int height)
+    {
+        var game = new QuizGame(options: new GameOptions()).Start();
+        game.Host.Advance(1);
+        game.Host.Resize(width, height);
+        var screen = game.World.Screen;
+        Assert.False(game.World.HintsShown);
+        Assert.Equal((float)width / height, screen.X / screen.Y, 2);
+
+        var controls = game.World.DrawOrder().Where(o => o.Button is not null && o.ActiveInHierarchy && o.Children.Any(c => c.Name == o.Name + "Text")).ToList();
+        Assert.NotEmpty(controls);
+        foreach (var control in controls)
+        {
+            var words = control.Children.First(c => c.Name == control.Name + "Text");
+            Assert.Equal(control.Rect.Centre.Y, words.Rect.Centre.Y, 1);
+            Assert.False(control.Children.Any(c => c.Name == control.Name + "Key" && c.ActiveSelf), $"{control.Name} keeps its hint");
+        }
+    }
+
+    [Theory]
     [MemberData(nameof(Sizes))]
     public void Without_ads_the_screen_takes_the_banners_strip(int width, int height, ScreenShape shape)
     {

@@ -88,10 +88,12 @@ public sealed class JournalSummaryTests : IDisposable
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
+    [InlineData(4)]
     public void A_file_of_every_earlier_version_is_read_by_stats_unchanged_and_migrated_once_by_the_game(int version)
     {
         var round = version >= 2 ? ", round INTEGER NOT NULL DEFAULT 0" : "";
-        var settings = version >= 3 ? "CREATE TABLE settings(key TEXT PRIMARY KEY, value INTEGER NOT NULL) STRICT, WITHOUT ROWID;" : "";
+        var settings = (version >= 3 ? "CREATE TABLE settings(key TEXT PRIMARY KEY, value INTEGER NOT NULL) STRICT, WITHOUT ROWID;" : "") +
+                       (version >= 4 ? JournalSummary.Tables + ";" : "");
         Sql($"""
             CREATE TABLE events(id INTEGER PRIMARY KEY, at TEXT NOT NULL, kind INTEGER NOT NULL, entry INTEGER NOT NULL,
                 answer TEXT NOT NULL, chosen TEXT NOT NULL, right INTEGER NOT NULL, seconds REAL NOT NULL{round}) STRICT;

@@ -8,8 +8,8 @@ using Lexiquill.Learning;
 using Lexiquill.Quiz;
 using Lexiquill.Saving;
 using Lexiquill.Settings;
-using Lexiquill.Sync;
 using Lexiquill.Speech;
+using Lexiquill.Sync;
 
 namespace Lexiquill.Scenes;
 

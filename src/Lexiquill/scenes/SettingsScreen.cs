@@ -31,10 +31,13 @@ internal sealed class SettingsScreen
 
     private readonly List<(SettingEntry Entry, SceneObject Control, TextLabel Value, TextLabel Note)> _rows = [];
 
-    private SettingsScreen(SceneObject root, SceneObject back)
+    private readonly Palette _palette;
+
+    private SettingsScreen(SceneObject root, SceneObject back, Palette palette)
     {
         Root = root;
         Back = back;
+        _palette = palette;
     }
 
     /// <summary>The screen; hidden while closed.</summary>
@@ -54,7 +57,7 @@ internal sealed class SettingsScreen
         var root = ScreenParts.Screen(world, "SettingsScreen", p);
         ScreenParts.Title(root, "SettingsTitle", "Settings", p);
         var back = ScreenParts.Back(world, root, "SettingsBack", p);
-        var screen = new SettingsScreen(root, back);
+        var screen = new SettingsScreen(root, back, p);
         back.Button!.Wire(screen.Close);
         for (var i = 0; i < entries.Count; i++)
         {
@@ -93,7 +96,10 @@ internal sealed class SettingsScreen
         {
             value.Text = entry.Value();
             note.Text = entry.Note() ?? "";
-            control.Button!.Interactable = entry.CanChange();
+            // A value that cannot change reads as a quiet label, not as a control that does nothing.
+            var canChange = entry.CanChange();
+            control.Button!.Interactable = canChange;
+            value.Colour = canChange ? _palette.MenuText : _palette.MutedText;
         }
     }
 }

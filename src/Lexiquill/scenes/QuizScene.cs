@@ -180,8 +180,8 @@ internal static class QuizScene
         var shortcuts = ShortcutsPanel.Build(world, p);
         var speech = SpeechControls.Build(world, quizObject, lastAnswer, card, [button1, button2], settings.Speech, p);
         var settingsScreen = SettingsScreen.Build(world, p, SettingEntries(world, quiz, speech, settings));
-        layout.Add(new ColumnScreen(settingsScreen.Root));
-        layout.Add(new ColumnScreen(shortcuts.Root));
+        layout.Add(settingsScreen);
+        layout.Add(shortcuts);
         menuButtons["Settings"].Button!.Wire(settingsScreen.Open);
         world.Keys.Bind(Key.O, menuButtons["Settings"]);
         if (settings.Themes is { } themes)

@@ -24,7 +24,7 @@ public sealed class LayoutTests
     };
 
     /// <summary>The screens over the quiz, each opened as the player opens it.</summary>
-    public static TheoryData<string> Screens => new() { "ReviewScreen", "StatisticsScreen", "PracticeScreen", "Confirm", "MenuAds/Interstitial" };
+    public static TheoryData<string> Screens => new() { "ReviewScreen", "StatisticsScreen", "PracticeScreen", "Confirm", "MenuAds/Interstitial", "SettingsScreen", "ShortcutsPanel" };
 
     [Theory]
     [MemberData(nameof(Sizes))]
@@ -273,6 +273,12 @@ public sealed class LayoutTests
                 break;
             case "Confirm":
                 game.Host.Click("Reset");
+                break;
+            case "SettingsScreen":
+                game.Host.PressKey(Key.O);
+                break;
+            case "ShortcutsPanel":
+                game.Host.PressKey(Key.F1);
                 break;
             default:
                 game.Host.Click("Support");

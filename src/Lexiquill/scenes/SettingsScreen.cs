@@ -39,13 +39,10 @@ internal sealed class SettingsScreen : ILaidOut
     private readonly List<(SceneObject Name, SceneObject Control, SceneObject Note)> _parts = [];
     private SceneObject _title = null!;
 
-    private readonly Palette _palette;
-
-    private SettingsScreen(SceneObject root, SceneObject back, Palette palette)
+    private SettingsScreen(SceneObject root, SceneObject back)
     {
         Root = root;
         Back = back;
-        _palette = palette;
     }
 
     /// <summary>The screen; hidden while closed.</summary>
@@ -65,7 +62,7 @@ internal sealed class SettingsScreen : ILaidOut
         var root = ScreenParts.Screen(world, "SettingsScreen", p);
         var title = ScreenParts.Title(root, "SettingsTitle", "Settings", p);
         var back = ScreenParts.Back(world, root, "SettingsBack", p);
-        var screen = new SettingsScreen(root, back, p) { _title = title };
+        var screen = new SettingsScreen(root, back) { _title = title };
         back.Button!.Wire(screen.Close);
         for (var i = 0; i < entries.Count; i++)
         {
@@ -142,10 +139,8 @@ internal sealed class SettingsScreen : ILaidOut
         {
             value.Text = entry.Value();
             note.Text = entry.Note() ?? "";
-            // A value that cannot change reads as a quiet label, not as a control that does nothing.
-            var canChange = entry.CanChange();
-            control.Button!.Interactable = canChange;
-            value.Colour = canChange ? _palette.MenuText : _palette.MutedText;
+            // A value that cannot change takes no press; its note says why.
+            control.Button!.Interactable = entry.CanChange();
         }
     }
 }

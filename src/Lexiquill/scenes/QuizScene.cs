@@ -9,6 +9,7 @@ using Lexiquill.Quiz;
 using Lexiquill.Saving;
 using Lexiquill.Settings;
 using Lexiquill.Speech;
+using Lexiquill.Sync;
 
 namespace Lexiquill.Scenes;
 
@@ -311,7 +312,26 @@ internal static class QuizScene
         {
             Note = () => game.AdsHidden == (settings.Ads is null) ? null : "From the next start",
         });
+        entries.Add(SyncFolderEntry(game, settings.Learning));
         return entries;
+    }
+
+    // The sync folder: a press goes through the usual sync services' folders that exist, then off; the
+    // note says how the folder in use stands, and that a change counts from the next start.
+    private static SettingEntry SyncFolderEntry(IGameSettings game, LearningServices learning)
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var choices = SyncFolders.Choices(home, game.SyncFolder);
+        return new SettingEntry("SyncFolder", "Sync folder", () => game.SyncFolder is { } folder ? SyncFolders.Shown(folder, home) : "Off",
+            () => game.SyncFolder = SyncFolders.After(choices, game.SyncFolder))
+        {
+            CanChange = () => choices.Count > 0,
+            Note = () => !string.Equals(game.SyncFolder, learning.SyncFolder, StringComparison.Ordinal)
+                ? "From the next start"
+                : learning.SyncNote?.Invoke() ?? (choices.Count == 0
+                    ? "No sync service's folder found; start once with --sync-dir DIR"
+                    : "Progress stays on this computer"),
+        };
     }
 
     private static string ThemeWords(ThemeState themes) => themes.CommandLine switch

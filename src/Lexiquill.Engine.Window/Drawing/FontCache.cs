@@ -81,14 +81,11 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
             }
         }
 
-        // The two faces are rasterised side by side, the regular one on a worker: the rasteriser keeps
-        // no state between calls, and each face's sizes are made from its own mapping of its file.
-        var regularMade = regular.Count > 0 && bold.Count > 0
-            ? Task.Run(() => RasteriseAll(false, regular))
-            : Task.FromResult(RasteriseAll(false, regular));
-        var boldMade = RasteriseAll(true, bold);
-        Keep(false, regular, regularMade.GetAwaiter().GetResult());
-        Keep(true, bold, boldMade);
+        // One size after another on this thread: side by side on two threads was a few milliseconds
+        // sooner, but each thread's allocator keeps the memory its glyph images took. Plain lists, no
+        // queries: on the start's path each generic instantiation without ready code is compiled first.
+        Keep(false, regular, RasteriseAll(false, regular));
+        Keep(true, bold, RasteriseAll(true, bold));
     }
 
     private Entry?[] RasteriseAll(bool bold, List<int> sizes)

@@ -36,6 +36,8 @@ internal static class CommandLine
     [
         new("--data-dir", "DIR", "Keep progress in DIR instead of the per-user data folder",
             (o, v) => CheckFolder("--data-dir", v) ?? Set(o with { DataDir = v })),
+        new("--sync-dir", "DIR", "Merge progress with your other computers through DIR, a folder your sync service keeps in step (remembered)",
+            (o, v) => CheckFolder("--sync-dir", v) ?? Set(o with { SyncDir = v })),
         new("--theme", "light|dark", "Colour theme: light or dark [default: light]",
             (o, v) => ParseTheme(v) is { } theme ? Set(o with { Theme = theme }) : Fail($"--theme must be light or dark, not '{v}'")),
         new("--no-ads", null, "Run without the house ads",
@@ -202,7 +204,9 @@ internal static class CommandLine
             .AppendLine(Description).AppendLine()
             .AppendLine("Usage:").Append("  ").Append(ProgramName).AppendLine(" [options]")
             .Append("  ").Append(ProgramName).Append(' ').Append(Learning.StatsCommand.Name)
-            .AppendLine(" [--data-dir DIR] [--json]   (print the learning statistics, no window)").AppendLine()
+            .AppendLine(" [--data-dir DIR] [--json] [--words]   (print the learning statistics, no window)")
+            .Append("  ").Append(ProgramName).Append(' ').Append(Sync.SyncCommand.Name)
+            .AppendLine(" [--data-dir DIR] [--sync-dir DIR]   (merge with the sync folder now, no window)").AppendLine()
             .AppendLine("Options:");
         AppendRows(text, rows, width);
         if (all)

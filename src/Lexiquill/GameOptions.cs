@@ -6,6 +6,9 @@ public sealed record GameOptions
     /// <summary>Folder of the preference store; null for the per-user data folder.</summary>
     public string? DataDir { get; init; }
 
+    /// <summary>The sync folder to use and remember; null for the one remembered, if any.</summary>
+    public string? SyncDir { get; init; }
+
     /// <summary>True to run without ads: every ad plugin create fails.</summary>
     public bool NoAds { get; init; }
 

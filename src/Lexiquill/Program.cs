@@ -6,7 +6,7 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
-        var stats = args is [Learning.StatsCommand.Name, ..];
+        var stats = args is [Learning.StatsCommand.Name or Sync.SyncCommand.Name, ..];
         var result = stats ? null : CommandLine.Parse(args);
         if (result is not CommandLineResult.Run)
         {
@@ -33,6 +33,11 @@ internal static class Program
         if (args is [Learning.StatsCommand.Name, .. var rest])
         {
             return Learning.StatsCommand.Run(rest, Console.Out, errors, TimeProvider.System);
+        }
+
+        if (args is [Sync.SyncCommand.Name, .. var syncArgs])
+        {
+            return Sync.SyncCommand.Run(syncArgs, Console.Out, errors, TimeProvider.System);
         }
 
         switch (result)

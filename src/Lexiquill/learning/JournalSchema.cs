@@ -1,6 +1,7 @@
 using System.Globalization;
 using Lexiquill.Engine.Storage;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Lexiquill.Learning;
 
@@ -43,6 +44,15 @@ internal sealed class JournalSchema : IStoreSchema
         // 4: the figures kept up to date beside the events (see JournalSummary); made empty here, cheaply,
         // and filled from the events by the journal's writer, off the start's path.
         JournalSummary.Tables,
+
+        // 5: where an event came from when sync merged it (the device and its number in that device's
+        // log), at most one row of each; and the game's settings that are text (the sync folder).
+        """
+        ALTER TABLE events ADD COLUMN origin TEXT;
+        ALTER TABLE events ADD COLUMN seq INTEGER;
+        CREATE UNIQUE INDEX events_origin ON events(origin, seq) WHERE origin IS NOT NULL;
+        CREATE TABLE text_settings(key TEXT PRIMARY KEY, value TEXT NOT NULL) STRICT, WITHOUT ROWID
+        """,
     ];
 
     /// <summary>The columns of <c>events</c> after each version, in order.</summary>
@@ -53,7 +63,14 @@ internal sealed class JournalSchema : IStoreSchema
         ["id", "at", "kind", "entry", "answer", "chosen", "right", "seconds", "round"],
         ["id", "at", "kind", "entry", "answer", "chosen", "right", "seconds", "round"],
         ["id", "at", "kind", "entry", "answer", "chosen", "right", "seconds", "round"],
+        ["id", "at", "kind", "entry", "answer", "chosen", "right", "seconds", "round", "origin", "seq"],
     ];
+
+    // Rows read in one statement while salvaging, and how many unreadable keys end the salvage (a
+    // damaged page high in the table hides every row below it).
+    private const int SalvageBatch = 256;
+    private const int SalvageGiveUpAfter = 200_000;
+    private const long SalvageKeyGap = 64;
 
     private JournalSchema()
     {
@@ -160,27 +177,111 @@ internal sealed class JournalSchema : IStoreSchema
     }
 
     /// <inheritdoc/>
+    /// <remarks>
+    /// Read by key, a batch of rows at a time from the last one read: where a batch meets a page that
+    /// cannot be read, the next row is looked for from the key after it, so one damaged page costs the
+    /// rows on it and no more. The settings are read the same way, each on its own.
+    /// </remarks>
     public void Salvage(SqliteConnection connection, ICollection<SalvagedRow> rows)
     {
-        foreach (var (key, value) in ReadSettings(connection))
+        int version;
+        try
         {
-            rows.Add(new SalvagedRow("settings", [new("key", key), new("value", value)]));
+            version = Version(connection);
+        }
+        catch (SqliteException)
+        {
+            // The header that holds the version is unreadable: take the newest shape, and let each read say.
+            version = Current;
         }
 
-        var round = Version(connection) >= 2 ? "round" : "0";
-        using var command = connection.CreateCommand();
-        command.CommandText = $"SELECT at, kind, entry, answer, chosen, right, seconds, {round} FROM events ORDER BY id";
-        using var reader = command.ExecuteReader();
-        while (reader.Read())
+        if (version >= 3)
         {
-            if (Row(reader) is { } e)
+            SalvageSettings(connection, rows);
+        }
+
+        var round = version >= 2 ? "round" : "0";
+
+        // A merged event's origin is kept with it, so the next merge does not add it again.
+        var origin = version >= 5 ? "origin, seq" : "NULL, NULL";
+        using var command = connection.CreateCommand();
+        command.CommandText = $"SELECT at, kind, entry, answer, chosen, right, seconds, {round}, {origin}, id FROM events WHERE id >= $from ORDER BY id LIMIT {SalvageBatch}";
+        var from = command.Parameters.Add("$from", SqliteType.Integer);
+        // Rows come in the order of the table's pages; a flipped bit can give one a key far beyond the
+        // rest, or send a few back. Every key is taken once; a key far past the highest so far is kept
+        // but not followed, so the next batch starts after the last key that made sense.
+        var seen = new HashSet<long>();
+        var next = long.MinValue;
+        var highest = 0L;
+        for (var failures = 0; failures < SalvageGiveUpAfter;)
+        {
+            from.Value = next;
+            var read = 0;
+            var startedAt = next;
+            try
             {
-                rows.Add(new SalvagedRow("events",
-                [
-                    new("at", Stamp(e.At)), new("kind", (long)e.Kind), new("entry", (long)e.Entry), new("answer", e.Answer),
-                    new("chosen", e.Chosen), new("right", e.Right ? 1L : 0L), new("seconds", e.Seconds), new("round", (long)e.Round),
-                ]));
+                using var reader = command.ExecuteReader();
+                while (reader.Read())
+                {
+                    read++;
+                    var id = reader.GetInt64(10);
+                    if (seen.Add(id) && Row(reader) is { } e)
+                    {
+                        rows.Add(EventRow(e));
+                    }
+
+                    if (id >= next && id <= highest + SalvageKeyGap && id < long.MaxValue)
+                    {
+                        next = id + 1;
+                        highest = Math.Max(highest, id);
+                    }
+                }
+
+                if (read < SalvageBatch)
+                {
+                    return;
+                }
+
+                if (next == startedAt)
+                {
+                    // A whole batch of keys that made no sense: step past the key it started from.
+                    failures++;
+                    next = next == long.MinValue ? 1 : next + 1;
+                }
             }
+            catch (SqliteException)
+            {
+                // The page holding the key at `next` (or the row after the last read) cannot be read: skip that key.
+                failures++;
+                next = next == long.MinValue ? 1 : next + 1;
+            }
+        }
+    }
+
+    private static SalvagedRow EventRow(JournalEvent e) => new("events",
+    [
+        new("at", Stamp(e.At)), new("kind", (long)e.Kind), new("entry", (long)e.Entry), new("answer", e.Answer),
+        new("chosen", e.Chosen), new("right", e.Right ? 1L : 0L), new("seconds", e.Seconds), new("round", (long)e.Round),
+        new("origin", e.Origin), new("seq", e.Origin is null ? null : e.Sequence),
+    ]);
+
+    private static void SalvageSettings(SqliteConnection connection, ICollection<SalvagedRow> rows)
+    {
+        try
+        {
+            foreach (var (key, value) in ReadSettings(connection))
+            {
+                rows.Add(new SalvagedRow("settings", [new("key", key), new("value", value)]));
+            }
+
+            foreach (var (key, value) in ReadTextSettings(connection))
+            {
+                rows.Add(new SalvagedRow("text_settings", [new("key", key), new("value", value)]));
+            }
+        }
+        catch (SqliteException)
+        {
+            // A handful of settings at most; their defaults serve where they cannot be read.
         }
     }
 
@@ -204,13 +305,35 @@ internal sealed class JournalSchema : IStoreSchema
         return settings;
     }
 
+    /// <summary>The text settings of the open file; none before version 5, and rows this version cannot read are left out.</summary>
+    public static Dictionary<string, string> ReadTextSettings(SqliteConnection connection)
+    {
+        var settings = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (Version(connection) < 5)
+        {
+            return settings;
+        }
+
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT key, value FROM text_settings WHERE typeof(key) = 'text' AND typeof(value) = 'text'";
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            settings[reader.GetString(0)] = reader.GetString(1);
+        }
+
+        return settings;
+    }
+
     /// <summary>Every readable event of the open file, oldest first; rows this version cannot read are left out.</summary>
     public static List<JournalEvent> ReadEvents(SqliteConnection connection)
     {
-        var round = Version(connection) >= 2 ? "round" : "0";
+        var version = Version(connection);
+        var round = version >= 2 ? "round" : "0";
+        var origin = version >= 5 ? "origin, seq" : "NULL, NULL";
         var events = new List<JournalEvent>();
         using var command = connection.CreateCommand();
-        command.CommandText = $"SELECT at, kind, entry, answer, chosen, right, seconds, {round} FROM events ORDER BY id";
+        command.CommandText = $"SELECT at, kind, entry, answer, chosen, right, seconds, {round}, {origin} FROM events ORDER BY id";
         using var reader = command.ExecuteReader();
         while (reader.Read())
         {
@@ -227,27 +350,111 @@ internal sealed class JournalSchema : IStoreSchema
     public static void FoldEvents(SqliteConnection connection, JournalDigest digest)
     {
         ArgumentNullException.ThrowIfNull(digest);
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT at, kind, entry, answer, right FROM events ORDER BY id";
-        using var reader = command.ExecuteReader();
-        while (reader.Read())
+        ScanEvents(connection, digest, (_, reset, key, at, right) =>
         {
-            if (FastRow(reader, 0) is { } e)
+            if (reset)
             {
-                digest.Fold(e);
+                digest.FoldReset();
+            }
+            else
+            {
+                digest.FoldAnswer(key, at, right);
+            }
+        });
+    }
+
+    /// <summary>What <see cref="ScanEvents"/> hands over of each readable row: its id, whether it is a Reset, else the answer's key, time and judgement.</summary>
+    public delegate void ScannedRow(long id, bool reset, WordKey key, DateTimeOffset at, bool right);
+
+    /// <summary>
+    /// Every readable event of the open file, oldest first, as the figures need it: read through
+    /// SQLite's own calls, integers as integers, the time parsed from its bytes and the word matched
+    /// against <paramref name="resolver"/>'s word list as bytes, so a row costs no text made. Rows no
+    /// version of the game wrote are left out.
+    /// </summary>
+    public static void ScanEvents(SqliteConnection connection, JournalDigest resolver, ScannedRow row)
+    {
+        ArgumentNullException.ThrowIfNull(connection);
+        ArgumentNullException.ThrowIfNull(resolver);
+        ArgumentNullException.ThrowIfNull(row);
+        var db = connection.Handle!;
+        if (raw.sqlite3_prepare_v2(db, "SELECT id, at, kind, entry, answer, right FROM events ORDER BY id", out var statement) != raw.SQLITE_OK)
+        {
+            throw new SqliteException(raw.sqlite3_errmsg(db).utf8_to_string(), raw.sqlite3_errcode(db));
+        }
+
+        using (statement)
+        {
+            int rc;
+            while ((rc = raw.sqlite3_step(statement)) == raw.SQLITE_ROW)
+            {
+                if (raw.sqlite3_column_type(statement, 1) != raw.SQLITE_TEXT || raw.sqlite3_column_type(statement, 2) != raw.SQLITE_INTEGER ||
+                    raw.sqlite3_column_type(statement, 3) != raw.SQLITE_INTEGER || raw.sqlite3_column_type(statement, 4) != raw.SQLITE_TEXT ||
+                    raw.sqlite3_column_type(statement, 5) != raw.SQLITE_INTEGER)
+                {
+                    continue;
+                }
+
+                var kind = raw.sqlite3_column_int64(statement, 2);
+                var entry = raw.sqlite3_column_int64(statement, 3);
+                if (kind is not (0 or 1) || entry is < int.MinValue or > int.MaxValue || ParseStamp(raw.sqlite3_column_blob(statement, 1)) is not { } at)
+                {
+                    continue;
+                }
+
+                var id = raw.sqlite3_column_int64(statement, 0);
+                if (kind == (long)JournalEventKind.Reset)
+                {
+                    row(id, true, default, at, false);
+                }
+                else
+                {
+                    row(id, false, resolver.KeyOf((int)entry, raw.sqlite3_column_blob(statement, 4)), at, raw.sqlite3_column_int64(statement, 5) != 0);
+                }
+            }
+
+            if (rc != raw.SQLITE_DONE)
+            {
+                throw new SqliteException(raw.sqlite3_errmsg(db).utf8_to_string(), rc);
             }
         }
+    }
+
+    /// <summary>A row's time from its bytes: the form <see cref="Stamp"/> writes read digit by digit, anything else by the general parser.</summary>
+    public static DateTimeOffset? ParseStamp(ReadOnlySpan<byte> text)
+    {
+        if (text.Length == 28 && text[4] == '-' && text[7] == '-' && text[10] == 'T' && text[13] == ':' && text[16] == ':' && text[19] == '.' && text[27] == 'Z')
+        {
+            Span<char> chars = stackalloc char[28];
+            for (var i = 0; i < 28; i++)
+            {
+                chars[i] = (char)text[i];
+            }
+
+            return Exact(chars) ?? ParseStamp(System.Text.Encoding.UTF8.GetString(text));
+        }
+
+        return ParseStamp(System.Text.Encoding.UTF8.GetString(text));
     }
 
     /// <summary>How a row's time is written: UTC, to the tick, in the round-trip form.</summary>
     public static string Stamp(DateTimeOffset at) => at.UtcDateTime.ToString("O", CultureInfo.InvariantCulture);
 
-    // A row as written by some version of the game, or null for one that is not (written by hand, say).
+    // A row as written by some version of the game, or null for one that is not (written by hand, say,
+    // or a damaged one whose values are not of their columns' kinds).
     private static JournalEvent? Row(SqliteDataReader reader)
     {
+        for (var column = 0; column < 8; column++)
+        {
+            if (reader.IsDBNull(column))
+            {
+                return null;
+            }
+        }
+
         if (reader.GetFieldType(0) != typeof(string) || reader.GetFieldType(3) != typeof(string) || reader.GetFieldType(4) != typeof(string) ||
             reader.GetFieldType(1) != typeof(long) || reader.GetFieldType(2) != typeof(long) || reader.GetFieldType(5) != typeof(long) ||
-            reader.GetFieldType(7) != typeof(long) || reader.IsDBNull(6) ||
+            reader.GetFieldType(7) != typeof(long) || reader.GetFieldType(6) == typeof(string) || reader.GetFieldType(6) == typeof(byte[]) ||
             ParseStamp(reader.GetString(0)) is not { } at ||
             reader.GetInt64(1) is not (0 or 1) || reader.GetInt64(7) is not (0 or 1) ||
             reader.GetInt64(2) is < int.MinValue or > int.MaxValue)
@@ -255,35 +462,26 @@ internal sealed class JournalSchema : IStoreSchema
             return null;
         }
 
-        return new JournalEvent(at, (JournalEventKind)reader.GetInt64(1), (int)reader.GetInt64(2), reader.GetString(3),
+        var e = new JournalEvent(at, (JournalEventKind)reader.GetInt64(1), (int)reader.GetInt64(2), reader.GetString(3),
             reader.GetString(4), reader.GetInt64(5) != 0, reader.GetDouble(6), (QuestionRound)reader.GetInt64(7));
-    }
-
-    /// <summary>
-    /// The columns at, kind, entry, answer and right of a row (from column <paramref name="first"/> on),
-    /// with the time read without a general parser; what the figures need of an event. Null for a row no
-    /// version of the game wrote.
-    /// </summary>
-    public static JournalEvent? FastRow(SqliteDataReader reader, int first)
-    {
-        ArgumentNullException.ThrowIfNull(reader);
-        int at = first, kind = first + 1, entry = first + 2, answer = first + 3, right = first + 4;
-        if (reader.GetFieldType(at) != typeof(string) || reader.GetFieldType(kind) != typeof(long) || reader.GetFieldType(entry) != typeof(long) ||
-            reader.GetFieldType(answer) != typeof(string) || reader.GetFieldType(right) != typeof(long) ||
-            reader.GetInt64(kind) is not (0 or 1) || reader.GetInt64(entry) is < int.MinValue or > int.MaxValue ||
-            ParseStamp(reader.GetString(at)) is not { } time)
-        {
-            return null;
-        }
-
-        return new JournalEvent(time, (JournalEventKind)reader.GetInt64(kind), (int)reader.GetInt64(entry), reader.GetString(answer), "",
-            reader.GetInt64(right) != 0, 0, QuestionRound.Quiz);
+        return !reader.IsDBNull(8) && !reader.IsDBNull(9) && reader.GetFieldType(8) == typeof(string) && reader.GetFieldType(9) == typeof(long)
+            ? e with { Origin = reader.GetString(8), Sequence = reader.GetInt64(9) }
+            : e;
     }
 
     /// <summary>A row's time: the form <see cref="Stamp"/> writes read digit by digit, anything else by the general parser; null when unreadable.</summary>
     public static DateTimeOffset? ParseStamp(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
+        return Exact(text) ??
+            (DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var at)
+                ? at
+                : null);
+    }
+
+    // "yyyy-MM-ddTHH:mm:ss.fffffffZ", as Stamp writes it; null for anything else.
+    private static DateTimeOffset? Exact(ReadOnlySpan<char> text)
+    {
         if (text.Length == 28 && text[4] == '-' && text[7] == '-' && text[10] == 'T' && text[13] == ':' && text[16] == ':' && text[19] == '.' && text[27] == 'Z' &&
             Digits(text, 0, 4) is int year and >= 1 && Digits(text, 5, 2) is int month and >= 1 and <= 12 && Digits(text, 8, 2) is int day and >= 1 &&
             day <= DateTime.DaysInMonth(year, month) && Digits(text, 11, 2) is int hour and < 24 && Digits(text, 14, 2) is int minute and < 60 &&
@@ -293,12 +491,10 @@ internal sealed class JournalSchema : IStoreSchema
             return new DateTimeOffset(ticks, TimeSpan.Zero);
         }
 
-        return DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var at)
-            ? at
-            : null;
+        return null;
     }
 
-    private static int? Digits(string text, int start, int count)
+    private static int? Digits(ReadOnlySpan<char> text, int start, int count)
     {
         var value = 0;
         for (var i = start; i < start + count; i++)

@@ -9,6 +9,7 @@ using Lexiquill.Quiz;
 using Lexiquill.Saving;
 using Lexiquill.Settings;
 using Lexiquill.Speech;
+using Lexiquill.Sync;
 
 namespace Lexiquill.Scenes;
 
@@ -91,6 +92,7 @@ internal static class QuizScene
         var finalScoretxt = finalSuccess.CreateChild("CompletionText");
         finalScoretxt.Rect = QuizLayout.CompletionPanel.Inset(CompletionInset);
         finalScoretxt.Label = new TextLabel { FontSize = 32, Colour = p.PanelText, Wrap = true, Bold = true };
+        CompletionPanel.Build(world, finalSuccess, p, settings.Learning);
         finalSuccess.SetActive(false);
 
         var menu = QuizLayout.Menu(settings.Ads is not null);
@@ -179,8 +181,8 @@ internal static class QuizScene
         var shortcuts = ShortcutsPanel.Build(world, p);
         var speech = SpeechControls.Build(world, quizObject, lastAnswer, card, [button1, button2], settings.Speech, p);
         var settingsScreen = SettingsScreen.Build(world, p, SettingEntries(world, quiz, speech, settings));
-        layout.Add(new ColumnScreen(settingsScreen.Root));
-        layout.Add(new ColumnScreen(shortcuts.Root));
+        layout.Add(settingsScreen);
+        layout.Add(shortcuts);
         menuButtons["Settings"].Button!.Wire(settingsScreen.Open);
         world.Keys.Bind(Key.O, menuButtons["Settings"]);
         if (settings.Themes is { } themes)
@@ -229,8 +231,19 @@ internal static class QuizScene
             }
         }
 
-        menuButtons["Rate"].Button!.Wire(quiz.rate);
-        menuButtons["Replay"].Button!.Wire(quiz.replay);
+        // Rate opens the store page as the quiz's own operation does, and says so when it cannot.
+        var rateNote = RateNote.Build(world, QuizLayout.Caption, p);
+        rateNote.Address = settings.StorePageAddress;
+        quizLayout.Parts = quizLayout.Parts with { RateNote = rateNote.Line };
+        menuButtons["Rate"].Button!.Wire(rateNote.Rate);
+        // Skip rebuilds the scene: the question it leaves is kept with the run's counts, for the card to show.
+        menuButtons["Replay"].Button!.Wire(() => settings.Run.Skipped = (quiz.words[quiz.numberz][0], quiz.words[quiz.numberz][1])).Wire(quiz.replay);
+        if (settings.Run.Skipped is var (skippedWord, skippedDefinition))
+        {
+            settings.Run.Skipped = null;
+            lastAnswer.ShowSkipped(skippedWord, skippedDefinition);
+        }
+
         menuButtons["Reset"].Button!.Wire(() => AskToReset(world, confirmation, quiz, settings.Learning));
         menuButtons["Quit"].Button!.Wire(quiz.quit);
         if (settings.Ads is { } ads)
@@ -299,7 +312,26 @@ internal static class QuizScene
         {
             Note = () => game.AdsHidden == (settings.Ads is null) ? null : "From the next start",
         });
+        entries.Add(SyncFolderEntry(game, settings.Learning));
         return entries;
+    }
+
+    // The sync folder: a press goes through the usual sync services' folders that exist, then off; the
+    // note says how the folder in use stands, and that a change counts from the next start.
+    private static SettingEntry SyncFolderEntry(IGameSettings game, LearningServices learning)
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var choices = SyncFolders.Choices(home, game.SyncFolder);
+        return new SettingEntry("SyncFolder", "Sync folder", () => game.SyncFolder is { } folder ? SyncFolders.Shown(folder, home) : "Off",
+            () => game.SyncFolder = SyncFolders.After(choices, game.SyncFolder))
+        {
+            CanChange = () => choices.Count > 0,
+            Note = () => !string.Equals(game.SyncFolder, learning.SyncFolder, StringComparison.Ordinal)
+                ? "From the next start"
+                : learning.SyncNote?.Invoke() ?? (choices.Count == 0
+                    ? "No sync service's folder found; start once with --sync-dir DIR"
+                    : "Progress stays on this computer"),
+        };
     }
 
     private static string ThemeWords(ThemeState themes) => themes.CommandLine switch

@@ -9,6 +9,12 @@ internal interface IGameSettings
     /// <summary>True when the answered word is spoken after every answer.</summary>
     bool AutoPronounce { get; set; }
 
+    /// <summary>The folder the player's sync service keeps in step across machines; null where sync is not set up.</summary>
+    string? SyncFolder { get; set; }
+
+    /// <summary>This installation's name in the sync folder; null until sync first needs one.</summary>
+    string? DeviceId { get; set; }
+
     /// <summary>The colours the player chose: light, dark, or those the desktop asks for.</summary>
     ThemeChoice Theme { get; set; }
 

@@ -9,6 +9,8 @@ namespace Lexiquill.Settings;
 internal sealed class JournalSettings(IJournal journal) : IGameSettings
 {
     private const string AutoPronounceKey = "autoPronounce";
+    private const string SyncFolderKey = "syncFolder";
+    private const string DeviceIdKey = "deviceId";
     private const string ThemeKey = "theme";
     private const string AdsHiddenKey = "adsHidden";
 
@@ -17,6 +19,20 @@ internal sealed class JournalSettings(IJournal journal) : IGameSettings
     {
         get => journal.Setting(AutoPronounceKey) == 1;
         set => journal.KeepSetting(AutoPronounceKey, value ? 1 : 0);
+    }
+
+    /// <inheritdoc/>
+    public string? SyncFolder
+    {
+        get => journal.TextSetting(SyncFolderKey) is { Length: > 0 } folder ? folder : null;
+        set => journal.KeepTextSetting(SyncFolderKey, value ?? "");
+    }
+
+    /// <inheritdoc/>
+    public string? DeviceId
+    {
+        get => journal.TextSetting(DeviceIdKey) is { Length: > 0 } id ? id : null;
+        set => journal.KeepTextSetting(DeviceIdKey, value ?? "");
     }
 
     /// <inheritdoc/>

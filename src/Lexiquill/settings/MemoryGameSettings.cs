@@ -7,6 +7,12 @@ internal sealed class MemoryGameSettings : IGameSettings
     public bool AutoPronounce { get; set; }
 
     /// <inheritdoc/>
+    public string? SyncFolder { get; set; }
+
+    /// <inheritdoc/>
+    public string? DeviceId { get; set; }
+
+    /// <inheritdoc/>
     public ThemeChoice Theme { get; set; }
 
     /// <inheritdoc/>

@@ -184,6 +184,16 @@ public sealed class LearningScreenTests
         game.Host.Click("SolvedChartDay12");
         Assert.Equal("Fri Mar 13: 0 words solved", game.Text("SolvedChartNote"));
 
+        // The next fortnight's reviews, today first: every word answered is still in its first steps, so due today.
+        Assert.Equal("Today: 6 reviews due", game.Text("DueChartNote"));
+        Assert.Equal(("today", "6"), (game.Text("DueChartDayLabel0"), game.Text("DueChartTodayValue")));
+        game.World.Focus.Set(game.Object("DueChartDay1"));
+        game.Host.Step(0);
+        Assert.Equal("Sun Mar 15: 0 reviews due", game.Text("DueChartNote"));
+        game.World.Focus.Set(null);
+        game.Host.Step(0);
+        Assert.Equal("Today: 6 reviews due", game.Text("DueChartNote"));
+
         // Every few days are labelled, not all fourteen.
         var labelled = Enumerable.Range(0, 14).Count(i => game.Shown($"AnswersChartDayLabel{i}"));
         Assert.InRange(labelled, 3, 7);

@@ -204,7 +204,7 @@ internal static class CommandLine
             .AppendLine(Description).AppendLine()
             .AppendLine("Usage:").Append("  ").Append(ProgramName).AppendLine(" [options]")
             .Append("  ").Append(ProgramName).Append(' ').Append(Learning.StatsCommand.Name)
-            .AppendLine(" [--data-dir DIR] [--json]   (print the learning statistics, no window)")
+            .AppendLine(" [--data-dir DIR] [--json] [--words]   (print the learning statistics, no window)")
             .Append("  ").Append(ProgramName).Append(' ').Append(Sync.SyncCommand.Name)
             .AppendLine(" [--data-dir DIR] [--sync-dir DIR]   (merge with the sync folder now, no window)").AppendLine()
             .AppendLine("Options:");

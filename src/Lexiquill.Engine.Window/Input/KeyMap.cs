@@ -49,6 +49,7 @@ internal static class KeyMap
             KeyboardKey.W => Key.W,
             KeyboardKey.O => Key.O,
             KeyboardKey.Delete => Key.Delete,
+            KeyboardKey.K => Key.K,
             _ => null,
         };
     }

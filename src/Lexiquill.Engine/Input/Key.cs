@@ -37,4 +37,5 @@ public enum Key
     W,
     O,
     Delete,
+    K,
 }

@@ -18,6 +18,7 @@ internal static class KeyGuide
         ("V", "review the missed and due words, and practise them"),
         ("S", "show the statistics of the learning journal"),
         ("O", "open the settings"),
+        ("K", "keep practising: hide the panel shown once every word is solved"),
         ("Up, Down", "scroll the review list (the mouse wheel too)"),
         ("Tab, Shift+Tab", "move the focus over the controls"),
         ("Space or Enter", "press the control that has the focus"),

@@ -24,12 +24,20 @@ internal sealed record SettingEntry(string Name, string Label, Func<string> Valu
 /// The Settings screen: one line per <see cref="SettingEntry"/>, its name on the left and a control on the
 /// right that shows its value and changes it; Back (or Escape) closes it. A new setting is one more entry.
 /// </summary>
-internal sealed class SettingsScreen
+internal sealed class SettingsScreen : ILaidOut
 {
     private const float Top = 80;
     private const float RowHeight = 96;
 
+    /// <summary>
+    /// Portrait: each entry's name and control side by side, its note under them. Square and landscape:
+    /// each entry across the content's width, its name, control and note side by side.
+    /// </summary>
+    private static readonly ScreenDesign<bool> Wide = new(_ => false, _ => true, _ => true);
+
     private readonly List<(SettingEntry Entry, SceneObject Control, TextLabel Value, TextLabel Note)> _rows = [];
+    private readonly List<(SceneObject Name, SceneObject Control, SceneObject Note)> _parts = [];
+    private SceneObject _title = null!;
 
     private SettingsScreen(SceneObject root, SceneObject back)
     {
@@ -52,17 +60,20 @@ internal sealed class SettingsScreen
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(entries);
         var root = ScreenParts.Screen(world, "SettingsScreen", p);
-        ScreenParts.Title(root, "SettingsTitle", "Settings", p);
+        var title = ScreenParts.Title(root, "SettingsTitle", "Settings", p);
         var back = ScreenParts.Back(world, root, "SettingsBack", p);
-        var screen = new SettingsScreen(root, back);
+        var screen = new SettingsScreen(root, back) { _title = title };
         back.Button!.Wire(screen.Close);
         for (var i = 0; i < entries.Count; i++)
         {
             var entry = entries[i];
             var y = Top + (i * RowHeight);
-            ScreenParts.Line(root, "Setting" + entry.Name + "Label", new Rect(30, y, 220, 56), 20, p.Text, bold: true).Label!.Text = entry.Label;
+            var name = ScreenParts.Line(root, "Setting" + entry.Name + "Label", new Rect(30, y, 220, 56), 20, p.Text, bold: true);
+            name.Label!.Text = entry.Label;
             var control = ScreenParts.Control(world, root, "Setting" + entry.Name, "", new Rect(250, y, 260, 56), p);
-            var note = ScreenParts.Line(root, "Setting" + entry.Name + "Note", new Rect(30, y + 58, 480, 32), 14, p.MutedText, wrap: true).Label!;
+            var noteLine = ScreenParts.Line(root, "Setting" + entry.Name + "Note", new Rect(30, y + 58, 480, 32), 14, p.MutedText, wrap: true);
+            var note = noteLine.Label!;
+            screen._parts.Add((name, control, noteLine));
             control.Button!.Wire(() =>
             {
                 entry.Change();
@@ -74,6 +85,41 @@ internal sealed class SettingsScreen
         world.Keys.Bind(Key.Escape, back);
         root.SetActive(false);
         return screen;
+    }
+
+    /// <inheritdoc/>
+    public void Place(ScreenFrame frame)
+    {
+        Root.Rect = frame.Screen;
+        _title.Rect = ScreenParts.TitleIn(frame);
+        var c = frame.Content;
+        var x = c.X + 10;
+        var width = c.Width - 20;
+        var hints = frame.Hints && !frame.Small;
+        var bottom = ScreenParts.ControlsRowIn(frame).Y - 8;
+        var wide = Wide.For(frame);
+        var rowHeight = MathF.Min(wide ? 72 : RowHeight, (bottom - Top) / Math.Max(1, _parts.Count));
+        for (var i = 0; i < _parts.Count; i++)
+        {
+            var (name, control, note) = _parts[i];
+            var y = Top + (i * rowHeight);
+            if (wide)
+            {
+                var nameWidth = MathF.Round(width * 0.3f);
+                var controlWidth = MathF.Min(320, MathF.Round(width * 0.3f));
+                name.Rect = new Rect(x, y, nameWidth, 56);
+                Controls.Place(control, new Rect(x + nameWidth + 16, y, controlWidth, 56), hints);
+                note.Rect = new Rect(x + nameWidth + controlWidth + 40, y, width - nameWidth - controlWidth - 40, 56);
+            }
+            else
+            {
+                name.Rect = new Rect(x, y, 220, 56);
+                Controls.Place(control, new Rect(x + width - 260, y, 260, 56), hints);
+                note.Rect = new Rect(x, y + 58, width, rowHeight - 64);
+            }
+        }
+
+        Controls.Place(Back, ScreenParts.BackIn(frame), hints);
     }
 
     /// <summary>Opens the screen with every value as it is now.</summary>
@@ -93,6 +139,7 @@ internal sealed class SettingsScreen
         {
             value.Text = entry.Value();
             note.Text = entry.Note() ?? "";
+            // A value that cannot change takes no press; its note says why.
             control.Button!.Interactable = entry.CanChange();
         }
     }

@@ -24,6 +24,8 @@ public sealed class ContrastTests
         Statistics,
         Practice,
         PracticeFeedback,
+        Settings,
+        Shortcuts,
     }
 
     public static TheoryData<Theme, Screen, ScreenShape> Screens()
@@ -138,6 +140,14 @@ public sealed class ContrastTests
                 game.Journal.Append(Learning.Journals.Right(101, game.Clock.Now));
                 game.Host.PressKey(Key.S);
                 Assert.True(game.Shown("AnswersChartBar13"));
+                break;
+            case Screen.Settings:
+                game.Host.PressKey(Key.O);
+                Assert.True(game.Shown("SettingsScreen"));
+                break;
+            case Screen.Shortcuts:
+                game.Host.PressKey(Key.F1);
+                Assert.True(game.Shown("ShortcutsPanel"));
                 break;
             case Screen.Practice:
             case Screen.PracticeFeedback:

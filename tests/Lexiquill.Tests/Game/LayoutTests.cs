@@ -24,7 +24,7 @@ public sealed class LayoutTests
     };
 
     /// <summary>The screens over the quiz, each opened as the player opens it.</summary>
-    public static TheoryData<string> Screens => new() { "ReviewScreen", "StatisticsScreen", "PracticeScreen", "Confirm", "MenuAds/Interstitial" };
+    public static TheoryData<string> Screens => new() { "ReviewScreen", "StatisticsScreen", "PracticeScreen", "Confirm", "MenuAds/Interstitial", "SettingsScreen", "ShortcutsPanel" };
 
     [Theory]
     [MemberData(nameof(Sizes))]
@@ -113,7 +113,15 @@ public sealed class LayoutTests
     [MemberData(nameof(Sizes))]
     public void Without_ads_the_screen_takes_the_banners_strip(int width, int height, ScreenShape shape)
     {
-        var game = new QuizGame().Start();
+        // Ads switched off, and ads on whose banner cannot be created (a unit id not of the published form).
+        foreach (var options in new[] { new GameOptions { NoAds = true }, new GameOptions { BannerUnitId = "not-a-unit" } })
+        {
+            TakesTheStrip(new QuizGame(options: options).Start(), width, height, shape);
+        }
+    }
+
+    private static void TakesTheStrip(QuizGame game, int width, int height, ScreenShape shape)
+    {
         game.Host.Resize(width, height);
         Assert.Equal(shape, game.World.Shape);
         var screen = game.World.Screen;
@@ -273,6 +281,12 @@ public sealed class LayoutTests
                 break;
             case "Confirm":
                 game.Host.Click("Reset");
+                break;
+            case "SettingsScreen":
+                game.Host.PressKey(Key.O);
+                break;
+            case "ShortcutsPanel":
+                game.Host.PressKey(Key.F1);
                 break;
             default:
                 game.Host.Click("Support");

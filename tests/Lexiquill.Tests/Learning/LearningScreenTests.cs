@@ -219,6 +219,11 @@ public sealed class LearningScreenTests
         var labelled = Enumerable.Range(0, 14).Count(i => game.Shown($"AnswersChartDayLabel{i}"));
         Assert.InRange(labelled, 3, 7);
 
+        // Erasing is a quiet control by the title, far from Back, not a red button beside it.
+        var erase = game.Object("StatisticsErase");
+        Assert.Equal(Lexiquill.Scenes.Palette.Light.Menu, erase.Picture!.Fill);
+        Assert.True(erase.Rect.Bottom < game.Object("StatisticsBack").Rect.Y - 200);
+
         game.Host.Click("StatisticsErase");
         Assert.True(game.Shown("Confirm"));
         game.Host.PressKey(Key.Escape);

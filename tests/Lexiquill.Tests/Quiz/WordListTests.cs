@@ -253,7 +253,7 @@ public sealed partial class WordListTests
     [InlineData("obstreperous", "rowdy", "vociferous")]
     [InlineData("vociferous", "views", "obstreperous")]
     [InlineData("inchoate", "begun", "amorphous")]
-    [InlineData("amorphous", "shape", "inchoate")]
+    [InlineData("amorphous", "outline", "inchoate")]
     [InlineData("iconoclast", "tear down", "maverick")]
     [InlineData("maverick", "free", "iconoclast")]
     [InlineData("toady", "fawn", "myrmidon")]

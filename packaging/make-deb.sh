@@ -34,7 +34,9 @@ else
   bash "$here/publish.sh" "$work/payload"
   payload="$work/payload"
 fi
+# The version the game itself reports ("lexiquill 1.0.0"), so the package and the program always agree.
 version="$("$payload/lexiquill" --version)"
+version="${version#lexiquill }"
 case "$version" in
   ''|*[!0-9A-Za-z.+~-]*) die "unexpected version text '$version'" ;;
 esac

@@ -94,16 +94,16 @@ public sealed class PackageTests(ITestOutputHelper output) : IDisposable
         for path in "${paths[@]}"; do if [ -e "$path" ]; then before["$path"]=1; fi; done
         apt-get install -y -q --no-install-recommends -o DPkg::Lock::Timeout=120 "$deb" >/dev/null
         [ "$(command -v lexiquill)" = /usr/bin/lexiquill ] || fail "lexiquill is not /usr/bin/lexiquill"
-        [ "$(lexiquill --version)" = "$version" ] || fail "lexiquill --version says '$(lexiquill --version)'"
-        for file in /usr/share/applications/com.Marrowfen.Lexiquill.desktop \
-            /usr/share/icons/hicolor/256x256/apps/com.Marrowfen.Lexiquill.png \
-            /usr/share/icons/hicolor/scalable/apps/com.Marrowfen.Lexiquill.svg \
-            /usr/share/metainfo/com.Marrowfen.Lexiquill.metainfo.xml \
+        [ "$(lexiquill --version)" = "lexiquill $version" ] || fail "lexiquill --version says '$(lexiquill --version)'"
+        for file in /usr/share/applications/com.marrowfen.lexiquill.desktop \
+            /usr/share/icons/hicolor/256x256/apps/com.marrowfen.lexiquill.png \
+            /usr/share/icons/hicolor/scalable/apps/com.marrowfen.lexiquill.svg \
+            /usr/share/metainfo/com.marrowfen.lexiquill.metainfo.xml \
             /usr/share/man/man6/lexiquill.6.gz /usr/share/doc/lexiquill/copyright /usr/lib/lexiquill/LICENSE; do
           [ -f "$file" ] || fail "$file is missing"
         done
-        grep -qx 'Exec="/usr/bin/lexiquill"' /usr/share/applications/com.Marrowfen.Lexiquill.desktop || fail "the entry's Exec"
-        grep -qx 'Icon=com.Marrowfen.Lexiquill' /usr/share/applications/com.Marrowfen.Lexiquill.desktop || fail "the entry's Icon"
+        grep -qx 'Exec="/usr/bin/lexiquill"' /usr/share/applications/com.marrowfen.lexiquill.desktop || fail "the entry's Exec"
+        grep -qx 'Icon=com.marrowfen.lexiquill' /usr/share/applications/com.marrowfen.lexiquill.desktop || fail "the entry's Icon"
         if command -v man >/dev/null; then [ "$(man -w lexiquill)" = /usr/share/man/man6/lexiquill.6.gz ] || fail "man -w lexiquill"; fi
         apt-get remove --purge -y -q -o DPkg::Lock::Timeout=120 lexiquill >/dev/null
         ! dpkg -s lexiquill >/dev/null 2>&1 || fail "dpkg still knows the package"

@@ -35,6 +35,15 @@ install -m 755 "$staging/publish/lexiquill" "$out/lexiquill"
 for library in "$staging/publish"/*.so; do
   install -m 644 "$library" "$out/"
 done
+# The native libraries stripped as a distribution strips them (the notes, with the build id, are kept):
+# the window host knows the drawing library's functions by its build id, not from its symbol table.
+# The compiler's comment section goes from the executable too.
+if command -v strip >/dev/null 2>&1 && command -v objcopy >/dev/null 2>&1; then
+  for library in "$out"/*.so; do
+    strip --strip-unneeded --remove-section=.comment "$library"
+  done
+  objcopy --remove-section=.comment "$out/lexiquill"
+fi
 
 echo "lexiquill: drawing the icons" >&2
 rm -rf "$out/icons"

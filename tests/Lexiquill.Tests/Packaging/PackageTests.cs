@@ -34,6 +34,28 @@ public sealed class PackageTests(ITestOutputHelper output) : IDisposable
         Assert.All(entries, e => Assert.Equal(("0/0", time), (e[1], $"{e[3]} {e[4]}")));
     }
 
+    [ProgramFact("dpkg-deb", "dpkg-dev")]
+    public void The_deb_is_the_same_bytes_when_made_twice()
+    {
+        var first = MakeDeb(ReleaseBuild.Payload, "first");
+        var second = MakeDeb(ReleaseBuild.Payload, "second");
+
+        Assert.True(File.ReadAllBytes(first).AsSpan().SequenceEqual(File.ReadAllBytes(second)), "the two packages differ");
+    }
+
+    // The README's packagers' section lists the informational tags that remain, and why.
+    [ProgramFact("lintian", "lintian")]
+    public void Lintian_finds_no_error_and_no_warning_in_the_deb()
+    {
+        var first = MakeDeb(ReleaseBuild.Payload, "deb");
+
+        // As root lintian says so on standard error; the tags are on standard output.
+        var checkedOut = Scripts.Run("lintian", ["--fail-on", "error", "--tag-display-limit", "0", first], new Dictionary<string, string?>(), Patience);
+        output.WriteLine(checkedOut.Output);
+        Assert.True(checkedOut.ExitCode == 0, $"lintian: {checkedOut.Output}{checkedOut.Errors}");
+        Assert.DoesNotMatch("(?m)^[EW]: ", checkedOut.Output);
+    }
+
     [DebInstallFact]
     public void The_deb_installs_with_apt_runs_from_usr_bin_and_leaves_nothing_when_removed()
     {
@@ -51,6 +73,13 @@ public sealed class PackageTests(ITestOutputHelper output) : IDisposable
         output.WriteLine(result.Output);
         Assert.True(result.ExitCode == 0, $"{(onMachine ? "on this machine" : "in a throwaway root")}: {result.Output}\n{result.Errors}");
         Assert.EndsWith("all checks passed", result.Output.Trim(), StringComparison.Ordinal);
+    }
+
+    private string MakeDeb(string payload, string name)
+    {
+        var made = Scripts.Run("bash", [Path.Combine(Scripts.Folder, "make-deb.sh"), "--payload", payload, Path.Combine(_temp.Path, name)], new Dictionary<string, string?>(), Patience);
+        Assert.True(made.ExitCode == 0, made.Errors);
+        return made.OutputLines[^1];
     }
 
     private string MakeRelease(string payload, string name)
@@ -86,23 +115,28 @@ public sealed class PackageTests(ITestOutputHelper output) : IDisposable
     private const string InstallAndRemove = """
         set -euo pipefail
         deb="$1" version="$2"
-        export PATH=/usr/sbin:/usr/bin:/sbin:/bin
+        export PATH=/usr/sbin:/usr/bin:/sbin:/bin:/usr/games
         fail() { echo "FAILED: $*"; exit 1; }
         # The package's paths, and which of them were there before (shared folders such as /usr/bin).
         mapfile -t paths < <(dpkg-deb --fsys-tarfile "$deb" | tar -t | sed -e 's|^\./|/|' -e 's|/$||' | grep -v '^$')
         declare -A before=()
         for path in "${paths[@]}"; do if [ -e "$path" ]; then before["$path"]=1; fi; done
         apt-get install -y -q --no-install-recommends -o DPkg::Lock::Timeout=120 "$deb" >/dev/null
-        [ "$(command -v lexiquill)" = /usr/bin/lexiquill ] || fail "lexiquill is not /usr/bin/lexiquill"
+        [ "$(command -v lexiquill)" = /usr/games/lexiquill ] || fail "lexiquill is not /usr/games/lexiquill"
+        dpkg --verify lexiquill || fail "dpkg --verify: the files differ from the package's md5sums"
+        for font in DejaVuSans.ttf DejaVuSans-Bold.ttf; do
+          [ -L "/usr/lib/games/lexiquill/assets/fonts/$font" ] && [ -f "/usr/lib/games/lexiquill/assets/fonts/$font" ] \
+            || fail "$font is not a link to the system's font"
+        done
         [ "$(lexiquill --version)" = "lexiquill $version" ] || fail "lexiquill --version says '$(lexiquill --version)'"
         for file in /usr/share/applications/com.marrowfen.lexiquill.desktop \
             /usr/share/icons/hicolor/256x256/apps/com.marrowfen.lexiquill.png \
             /usr/share/icons/hicolor/scalable/apps/com.marrowfen.lexiquill.svg \
             /usr/share/metainfo/com.marrowfen.lexiquill.metainfo.xml \
-            /usr/share/man/man6/lexiquill.6.gz /usr/share/doc/lexiquill/copyright /usr/lib/lexiquill/LICENSE; do
+            /usr/share/man/man6/lexiquill.6.gz /usr/share/doc/lexiquill/copyright /usr/share/doc/lexiquill/changelog.gz; do
           [ -f "$file" ] || fail "$file is missing"
         done
-        grep -qx 'Exec="/usr/bin/lexiquill"' /usr/share/applications/com.marrowfen.lexiquill.desktop || fail "the entry's Exec"
+        grep -qx 'Exec=/usr/games/lexiquill' /usr/share/applications/com.marrowfen.lexiquill.desktop || fail "the entry's Exec"
         grep -qx 'Icon=com.marrowfen.lexiquill' /usr/share/applications/com.marrowfen.lexiquill.desktop || fail "the entry's Icon"
         if command -v man >/dev/null; then [ "$(man -w lexiquill)" = /usr/share/man/man6/lexiquill.6.gz ] || fail "man -w lexiquill"; fi
         apt-get remove --purge -y -q -o DPkg::Lock::Timeout=120 lexiquill >/dev/null

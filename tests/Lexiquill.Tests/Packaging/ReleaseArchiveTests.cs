@@ -102,6 +102,8 @@ public sealed class ReleaseArchiveTests(XvfbFixture x) : IDisposable
             x.Close(window);
             await game.WaitForExitAsync(timeout.Token);
             Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}; standard error: {errors}");
+            // The archive's drawing library is stripped; the host still reaches its input callbacks.
+            Assert.DoesNotContain("polling", errors.ToString(), StringComparison.Ordinal);
         }
         finally
         {

@@ -34,6 +34,42 @@ public sealed class PackageTests(ITestOutputHelper output) : IDisposable
         Assert.All(entries, e => Assert.Equal(("0/0", time), (e[1], $"{e[3]} {e[4]}")));
     }
 
+    // A second checkout at another path, built afresh (one NativeAOT publish, a minute or two; the first
+    // build is the run's shared one): the same archive, and neither checkout's path in what ships.
+    [ProgramFact("git", "git")]
+    public void The_linux_archive_is_the_same_bytes_from_a_checkout_at_another_path()
+    {
+        var source = Path.GetDirectoryName(Scripts.Folder)!;
+        var copy = Path.Combine(_temp.Path, "another checkout");
+        Directory.CreateDirectory(copy);
+        var copied = Scripts.Run(
+            "bash",
+            ["-c", "set -o pipefail; git -C \"$1\" ls-files -z --cached --others --exclude-standard | (cd \"$1\" && tar --null --no-recursion -T - -cf -) | tar -x -C \"$2\"", "copy", source, copy],
+            new Dictionary<string, string?>(),
+            Patience);
+        Assert.True(copied.ExitCode == 0, copied.Errors);
+        var payload = Path.Combine(_temp.Path, "payload");
+        var built = Scripts.Run("bash", [Path.Combine(copy, "packaging", "publish.sh"), payload], new Dictionary<string, string?>(), TimeSpan.FromMinutes(15));
+        Assert.True(built.ExitCode == 0, built.Errors);
+
+        var stamp = new Dictionary<string, string?> { ["SOURCE_DATE_EPOCH"] = "1798761600" };
+        var archives = new[] { (ReleaseBuild.Payload, "here"), (payload, "there") }.Select(p =>
+        {
+            var made = Scripts.Run("bash", [Path.Combine(Scripts.Folder, "make-release.sh"), "--payload", p.Item1, Path.Combine(_temp.Path, p.Item2)], stamp, Patience);
+            Assert.True(made.ExitCode == 0, made.Errors);
+            return File.ReadAllBytes(made.OutputLines[^1]);
+        }).ToList();
+
+        var differing = Scripts.Entries(payload).Where(e => File.Exists(Path.Combine(payload, e)) && !File.ReadAllBytes(Path.Combine(payload, e)).AsSpan().SequenceEqual(File.ReadAllBytes(Path.Combine(ReleaseBuild.Payload, e))));
+        Assert.Empty(differing);
+        Assert.True(archives[0].AsSpan().SequenceEqual(archives[1]), "the two archives differ");
+        foreach (var program in (string[])["lexiquill", "libraylib.so", "libe_sqlite3.so"])
+        {
+            var bytes = File.ReadAllBytes(Path.Combine(payload, program));
+            Assert.All((string[])[source, copy], path => Assert.True(bytes.AsSpan().IndexOf(System.Text.Encoding.UTF8.GetBytes(path)) < 0, $"{program} holds the build path {path}"));
+        }
+    }
+
     [ProgramFact("dpkg-deb", "dpkg-dev")]
     public void The_deb_is_the_same_bytes_when_made_twice()
     {

@@ -274,6 +274,7 @@ public sealed class WindowHost
         _events = events;
         // A synthesis that ends on a worker wakes the loop, which plays it in the next frame.
         world.Speech.Wake = events.Wake;
+        world.Wake = events.Wake;
         try
         {
             _audio.Open(_errors);
@@ -282,6 +283,7 @@ public sealed class WindowHost
         finally
         {
             world.Speech.Wake = null;
+            world.Wake = null;
             _events = null;
             fonts.Dispose();
             _audio.Dispose();
@@ -320,7 +322,7 @@ public sealed class WindowHost
         private bool _shotWanted = host.Settings.ScreenshotFirstFrame && host.Settings.ScreenshotDir is not null;
         private double _lastFrame = double.NegativeInfinity;
         private bool _redraw = true;
-        private bool _firstFrameMarked = !host.Settings.MarkFirstFrame;
+        private bool _firstFrameDone;
         private Letterbox _box;
 
         /// <summary>World time on the host's monotonic clock.</summary>
@@ -453,10 +455,15 @@ public sealed class WindowHost
             Raylib.SwapScreenBuffer();
             _lastFrame = Now;
             _redraw = false;
-            if (!_firstFrameMarked)
+            if (!_firstFrameDone)
             {
-                _firstFrameMarked = true;
-                host._errors.WriteLine("lexiquill: first frame shown");
+                _firstFrameDone = true;
+                if (host.Settings.MarkFirstFrame)
+                {
+                    host._errors.WriteLine("lexiquill: first frame shown");
+                }
+
+                host.Settings.FirstFrameShown?.Invoke();
             }
         }
     }

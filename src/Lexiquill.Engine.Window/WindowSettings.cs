@@ -30,6 +30,12 @@ public sealed record WindowSettings
     /// </summary>
     public bool MarkFirstFrame { get; init; }
 
+    /// <summary>
+    /// Called once on the window's thread just after the first frame is on screen: where work that must
+    /// not hold up start-up, such as checking the stores whole, begins. Must return at once.
+    /// </summary>
+    public Action? FirstFrameShown { get; init; }
+
     /// <summary>The largest share of the screen's height (and width) the window takes at first.</summary>
     public double ScreenShare { get; init; } = 0.9;
 

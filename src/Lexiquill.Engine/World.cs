@@ -25,6 +25,8 @@ public sealed class World
     // Every time asked for and not yet reached: serving an early one must not forget a later one.
     private readonly SortedSet<double> _requestedFrames = [];
     private (int Width, int Height)? _window;
+    // Work handed over from other threads, run at the start of the next frame.
+    private readonly System.Collections.Concurrent.ConcurrentQueue<Action> _posted = new();
 
     /// <summary>A world on these services; without <paramref name="speech"/> its speaker says nothing.</summary>
     public World(IPreferenceStore preferences, IPlatform platform, IAudioOutput audio, RandomSource random, ISpeechSynthesiser? speech = null)
@@ -310,13 +312,27 @@ public sealed class World
     /// </summary>
     public void Scroll(Vector2 point, float notches) => _scrollQueue.Enqueue((point, notches));
 
+    /// <summary>Wakes a host sleeping between frames; set by the host that runs the frames, called from any thread.</summary>
+    public Action? Wake { get; set; }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> on the main thread at the start of the next frame, and wakes the host
+    /// for it; callable from any thread. A fault in it is reported like any step's.
+    /// </summary>
+    public void Post(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        _posted.Enqueue(work);
+        Wake?.Invoke();
+    }
+
     /// <summary>
     /// The earliest world time at which a frame has work to do without new input: now when start steps,
     /// presses, structural changes or finished speech are waiting, the earliest wake of a timed sequence, or null.
     /// </summary>
     public double? NextWakeTime()
     {
-        if (Lifecycle.HasPendingStarts || _pressQueue.Count > 0 || _scrollQueue.Count > 0 || _destroyQueue.Count > 0 || _sceneToLoad is not null || Speech.HasWork)
+        if (!_posted.IsEmpty || Lifecycle.HasPendingStarts || _pressQueue.Count > 0 || _scrollQueue.Count > 0 || _destroyQueue.Count > 0 || _sceneToLoad is not null || Speech.HasWork)
         {
             return Time;
         }
@@ -371,11 +387,27 @@ public sealed class World
             // Speech that could not be synthesised is not said; asking again tries again.
         }
 
+        RunPosted();
         Lifecycle.RunStartSteps();
         DeliverPresses();
         Lifecycle.RunFrameSteps();
         Sequences.RunDue(Time, FrameCount);
         ApplyStructuralChanges();
+    }
+
+    private void RunPosted()
+    {
+        // Only what was posted before this frame: work that posts more runs in the next.
+        for (var n = _posted.Count; n > 0 && _posted.TryDequeue(out var work); n--)
+        {
+            try
+            {
+                work();
+            }
+            catch (Exception e) when (Errors.Handle(e))
+            {
+            }
+        }
     }
 
     private void DeliverPresses()

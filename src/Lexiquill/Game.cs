@@ -46,13 +46,28 @@ internal static class Game
 
             using (store)
             {
-                using var journal = OpenJournal(options, store, errors);
-                var world = new World(store, platform, new SilentAudio(), random);
-                ReportErrorsTo(world, errors);
-                GameScenes.Start(world, options, errors, new LearningServices(journal, TimeProvider.System));
-                world.Tick(0);
-                new AutoPlayer(world, options.Seed ?? Environment.TickCount, output, journal).Play(answers);
-                return StoreClosing.Finish(store, errors) ? 0 : 1;
+                IJournal journal;
+                try
+                {
+                    journal = OpenJournal(options, store, errors);
+                }
+                catch (DataDirUnusableException e)
+                {
+                    errors.WriteLine(e.Message);
+                    return 1;
+                }
+
+                using (journal)
+                {
+                    (journal as SqliteJournal)?.CheckInBackground();
+                    var world = new World(store, platform, new SilentAudio(), random);
+                    ReportErrorsTo(world, errors);
+                    GameScenes.Start(world, options, errors, new LearningServices(journal, TimeProvider.System));
+                    world.Tick(0);
+                    new AutoPlayer(world, options.Seed ?? Environment.TickCount, output, journal).Play(answers);
+                    var kept = StoreClosing.Finish(store, errors);
+                    return StoreClosing.Finish(journal, errors) && kept ? 0 : 1;
+                }
             }
         }
 
@@ -62,8 +77,12 @@ internal static class Game
     private static int RunWindow(IPlatform platform, RandomSource random, GameOptions options, TextWriter errors)
     {
         // LEXIQUILL_MARK_FIRST_FRAME=1 marks the first frame on standard error, for start-up measurements.
+        IPreferenceStore? store = null;
+        IJournal? journal = null;
         var settings = new WindowSettings
         {
+            // A large journal closed cleanly is checked whole only now, off the start's path.
+            FirstFrameShown = () => (journal as SqliteJournal)?.CheckInBackground(),
             ScreenshotDir = options.ScreenshotDir,
             Icons = () => [.. GameIcon.WindowSizes.Select(size => new WindowIcon(size, GameIcon.Paint(size)))],
             MarkFirstFrame = Environment.GetEnvironmentVariable("LEXIQUILL_MARK_FIRST_FRAME") == "1",
@@ -76,8 +95,6 @@ internal static class Game
 
         // The store, the world and its first scenes are made on a worker while the window opens; the
         // host has waited for that work by the time Run returns, so the store is this thread's again.
-        IPreferenceStore? store = null;
-        IJournal? journal = null;
         try
         {
             var code = host.Run(() =>
@@ -160,12 +177,37 @@ internal static class Game
         return e is UnauthorizedAccessException ? "not a folder it can create (permission denied)" : "not a folder it can create";
     }
 
-    // The journal lives beside the store; whatever is wrong with it, the game plays on. Where progress
-    // is not kept (the store's warning has said so) no history is kept either, and nothing is written.
-    private static IJournal OpenJournal(GameOptions options, IPreferenceStore store, TextWriter errors) =>
-        store is MemoryPreferenceStore
-            ? new MemoryJournal("History is not kept after this run: progress is not being kept either.")
-            : JournalOpener.Open(options.DataDir ?? PreferenceStoreOpener.DefaultFolder(), errors, TimeProvider.System);
+    // The journal lives beside the store. In the player's own folder, whatever is wrong with it, the game
+    // plays on (a refusal that may pass is retried, and the screen says so); a folder named on the
+    // command line that cannot hold the journal ends the run, as one that cannot hold progress does.
+    // Where progress is not kept (the store's warning has said so) no history is kept either.
+    private static IJournal OpenJournal(GameOptions options, IPreferenceStore store, TextWriter errors)
+    {
+        if (store is MemoryPreferenceStore)
+        {
+            return new MemoryJournal("History is not kept after this run: progress is not being kept either.");
+        }
+
+        if (options.DataDir is not { } folder)
+        {
+            return JournalOpener.Open(PreferenceStoreOpener.DefaultFolder(), errors, TimeProvider.System);
+        }
+
+        var warnings = new StringWriter();
+        var journal = JournalOpener.Open(folder, warnings, TimeProvider.System, out var refused);
+        if (refused is { } why)
+        {
+            journal.Dispose();
+            throw new DataDirUnusableException(OneLine.Escape($"lexiquill: cannot keep history in --data-dir '{folder}': {why.Reason}"));
+        }
+
+        foreach (var line in warnings.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            errors.WriteLine(line);
+        }
+
+        return journal;
+    }
 
     // A folder named on the command line that cannot keep progress ends the run, so nothing is played
     // that would not be kept; the default folder falls back to memory, and the screen says so.
@@ -173,7 +215,7 @@ internal static class Game
     {
         if (options.DataDir is not { } folder)
         {
-            return PreferenceStoreOpener.Open(PreferenceStoreOpener.DefaultFolder(), errors, isKnownKey: StoredKeys.IsKnown);
+            return PreferenceStoreOpener.Open(PreferenceStoreOpener.DefaultFolder(), errors, isKnownKey: StoredKeys.IsKnown, retryLocked: true);
         }
 
         var warnings = new StringWriter();
@@ -182,7 +224,7 @@ internal static class Game
         {
             store.Dispose();
             throw new DataDirUnusableException(
-                $"lexiquill: cannot keep progress in --data-dir '{folder}': {store.Status.NotKept}");
+                OneLine.Escape($"lexiquill: cannot keep progress in --data-dir '{folder}': {store.Status.NotKept}"));
         }
 
         foreach (var line in warnings.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries))

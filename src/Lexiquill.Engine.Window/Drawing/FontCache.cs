@@ -22,12 +22,20 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
     // neighbour; texts are drawn on whole pixels at the size they were rasterised at.
     private const int GlyphPadding = 2;
 
-    // Printable ASCII, common punctuation, and the marks the game shows. Anything else (the rest of
-    // Latin-1, say) is added by Cover the first time a text holds it: each glyph rasterised at every
-    // size costs start-up time and memory, so none are made that no text needs.
+    // How many texts are remembered as covered, so a frame that covers every label it is about to draw
+    // costs a lookup per label rather than a walk over its characters.
+    private const int KeptCoveredTexts = 4096;
+
+    // Printable ASCII, common punctuation, the marks the game shows, and the IPA letters and stress
+    // marks of English pronunciations (the card shows one after most answers, so they belong in the
+    // first set rather than costing every size a second rasterisation then). Anything else (the rest
+    // of Latin-1, say) is added by Cover the first time a text holds it: each glyph rasterised at every
+    // size costs start-up time and memory, so none are made that no text is likely to need.
     private static readonly int[] BaseCodepoints =
     [
-        .. Enumerable.Range(32, 95), 0xA0, 0xB7, 0xD7,
+        .. Enumerable.Range(32, 95), 0xA0, 0xB7, 0xD7, 0xE6, 0xF0, 0x14B,
+        0x250, 0x251, 0x252, 0x254, 0x258, 0x259, 0x25A, 0x25B, 0x25C, 0x25D, 0x25E, 0x261, 0x26A, 0x26B,
+        0x279, 0x27E, 0x27F, 0x283, 0x28A, 0x28C, 0x292, 0x294, 0x2C8, 0x2CC, 0x2D0, 0x2D1, 0x3B8, 0x1D7B,
         0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026,
         0x2713, 0x2717, 0x266A,
     ];
@@ -35,6 +43,7 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
     private readonly FontFiles _files;
     private readonly Dictionary<(bool Bold, int Size), Entry> _fonts = [];
     private readonly SortedSet<int> _codepoints = [.. BaseCodepoints];
+    private readonly HashSet<string> _covered = [];
     private int[] _codepointArray = BaseCodepoints;
     private long _frame;
     private bool _unusedPrepared;
@@ -113,9 +122,25 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
         }
     }
 
-    /// <summary>Makes sure every character of <paramref name="text"/> has a glyph, reloading the fonts if one was missing.</summary>
+    /// <summary>
+    /// Makes sure every character of <paramref name="text"/> has a glyph, reloading the fonts if one was
+    /// missing. A reload frees every texture, so it must happen before a frame queues any text: a draw
+    /// already queued would otherwise be drawn from a freed texture, as solid blocks.
+    /// </summary>
     public void Cover(string text)
     {
+        ArgumentNullException.ThrowIfNull(text);
+        if (_covered.Contains(text))
+        {
+            return;
+        }
+
+        if (_covered.Count >= KeptCoveredTexts)
+        {
+            _covered.Clear();
+        }
+
+        _covered.Add(text);
         var added = false;
         foreach (var rune in text.EnumerateRunes())
         {

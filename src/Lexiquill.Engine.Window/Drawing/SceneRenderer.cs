@@ -38,6 +38,9 @@ internal sealed class SceneRenderer(FontCache fonts)
     public void Draw(World world, Letterbox box)
     {
         fonts.BeginFrame();
+        // Every glyph this frame draws is made before the first text is queued: adding a glyph reloads
+        // the fonts, and text queued earlier in the frame would be drawn from the textures it frees.
+        CoverTexts(world);
         if (_layouts.Count > KeptLayouts)
         {
             _layouts.Clear();
@@ -99,6 +102,27 @@ internal sealed class SceneRenderer(FontCache fonts)
         {
             Drawn = _drawn;
             DrawnHints = _drawnHints;
+        }
+    }
+
+    private void CoverTexts(World world)
+    {
+        foreach (var obj in world.DrawOrder())
+        {
+            if (!obj.ActiveInHierarchy || obj.OpacityInHierarchy <= 0)
+            {
+                continue;
+            }
+
+            if (obj.Label is { Text.Length: > 0 } label)
+            {
+                fonts.Cover(label.Text);
+            }
+
+            if (obj.Button is { KeyHint: { Length: > 0 } hint })
+            {
+                fonts.Cover(hint);
+            }
         }
     }
 

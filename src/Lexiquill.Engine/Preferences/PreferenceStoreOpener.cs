@@ -28,12 +28,42 @@ public static class PreferenceStoreOpener
     /// <param name="warnings">Where the one line about a damaged or unusable store goes.</param>
     /// <param name="clock">Stamps the name of a damaged file that is moved aside; the system clock if null.</param>
     /// <param name="isKnownKey">Which keys of a damaged store are worth keeping; every text key when null.</param>
+    /// <param name="retryLocked">
+    /// True to meet a file that another program keeps locked with a store that keeps every change in memory
+    /// and tries the file again until it opens (<see cref="WaitingPreferenceStore"/>); false to give a store
+    /// in memory whose status says the place cannot be used.
+    /// </param>
     public static IPreferenceStore Open(string folder, TextWriter warnings, TimeProvider? clock = null,
-        Func<string, bool>? isKnownKey = null)
+        Func<string, bool>? isKnownKey = null, bool retryLocked = false)
     {
         ArgumentNullException.ThrowIfNull(folder);
         ArgumentNullException.ThrowIfNull(warnings);
+        var (first, refused) = OpenOnce(folder, warnings, clock, isKnownKey, retryLocked);
+        if (!retryLocked || refused is not { IsTransient: true } fault)
+        {
+            return first;
+        }
 
+        first.Dispose();
+        return new WaitingPreferenceStore(fault, () =>
+        {
+            var (again, stillRefused) = OpenOnce(folder, TextWriter.Null, clock, isKnownKey, retrying: true);
+            if (stillRefused is { IsTransient: true })
+            {
+                return null;
+            }
+
+            Warn(warnings, again is MemoryPreferenceStore memory
+                ? $"Preferences: the store opened in memory only: {memory.Status.NotKept}."
+                : "Preferences: the store opened; progress is being saved again.");
+            return again;
+        });
+    }
+
+    // One try: the store, and the refusal when the place could not be used at all.
+    private static (IPreferenceStore Store, StoreFault? Refused) OpenOnce(string folder, TextWriter warnings, TimeProvider? clock,
+        Func<string, bool>? isKnownKey, bool retrying)
+    {
         var opening = StoreFileOpener.Open(
             new StoreFileOptions(folder, SqlitePreferenceStore.FileName, new PreferenceSchema(isKnownKey))
             {
@@ -43,26 +73,28 @@ public static class PreferenceStoreOpener
         switch (opening.Kind)
         {
             case StoreOpeningKind.Opened:
-                return new SqlitePreferenceStore(opening.File!, note: null);
+                return (new SqlitePreferenceStore(opening.File!, note: null), null);
 
             case StoreOpeningKind.SetAside:
                 Warn(warnings, $"Preferences: {opening.Path} was damaged ({opening.Damage}); moved it to {opening.MovedTo} " +
                                $"and kept its {Rows(rows)} in a fresh store.");
-                return new SqlitePreferenceStore(opening.File!,
-                    $"Saved progress was damaged: {Rows(rows)} kept; the original is at {opening.MovedTo}");
+                return (new SqlitePreferenceStore(opening.File!,
+                    $"Saved progress was damaged: {Rows(rows)} kept; the original is at {opening.MovedTo}"), null);
 
             case StoreOpeningKind.DamagedLeftAlone:
                 var why = $"{opening.Path} is damaged ({opening.Damage}) and another Lexiquill has it open";
                 Warn(warnings, $"Preferences: {why}; left it alone and playing on its {Rows(rows)}; progress will not be kept after this run.");
-                return new MemoryPreferenceStore(
+                return (new MemoryPreferenceStore(
                     new PreferenceStoreStatus { NotKept = $"another Lexiquill has the damaged store open; playing on a copy of its {Rows(rows)}" },
-                    Values(opening.Salvaged));
+                    Values(opening.Salvaged)), null);
 
             default:
                 var fault = opening.Fault!.Value;
                 var place = opening.Path.Length > 0 ? opening.Path : "the preference store";
-                Warn(warnings, $"Preferences: cannot use {place} ({fault.Reason}); progress will not be kept after this run.");
-                return new MemoryPreferenceStore(new PreferenceStoreStatus { NotKept = fault.Reason, PlaceUnusable = true }, values: null);
+                Warn(warnings, retrying && fault.IsTransient
+                    ? $"Preferences: cannot use {place} for now ({fault.Reason}); keeping progress in memory and retrying."
+                    : $"Preferences: cannot use {place} ({fault.Reason}); progress will not be kept after this run.");
+                return (new MemoryPreferenceStore(new PreferenceStoreStatus { NotKept = fault.Reason, PlaceUnusable = true }, values: null), fault);
         }
     }
 

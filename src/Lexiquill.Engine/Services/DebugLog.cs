@@ -48,7 +48,7 @@ public static class DebugLog
         string? reason;
         try
         {
-            return LogFile.Open(path);
+            return LogFile.Open(path, warnings: warnings);
         }
         catch (UnauthorizedAccessException)
         {
@@ -59,7 +59,7 @@ public static class DebugLog
             reason = Directory.Exists(path) ? "it is a folder" : e.Message.TrimEnd('.');
         }
 
-        warnings.WriteLine($"lexiquill: cannot write the log to '{path}' ({reason}); there is no log this run");
+        warnings.WriteLine(OneLine.Escape($"lexiquill: cannot write the log to '{path}' ({reason}); there is no log this run"));
         return TextWriter.Null;
     }
 }

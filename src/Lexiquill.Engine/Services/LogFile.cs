@@ -1,4 +1,5 @@
 using System.Text;
+using Lexiquill.Engine.Storage;
 
 namespace Lexiquill.Engine.Services;
 
@@ -6,23 +7,33 @@ namespace Lexiquill.Engine.Services;
 /// A log kept in a file: each line reaches the file (flushed) as soon as it ends, so a crash loses
 /// nothing already logged. When the file grows past <see cref="RotateAt"/> it becomes
 /// <c>&lt;name&gt;.1</c> (replacing an older one) and a fresh file takes its place, so the log stays small.
-/// Safe to use from several threads.
+/// The file is opened only where it is a plain file (never through a link, never a FIFO or a device).
+/// Each instance of the game rotates only a log it holds alone: a second instance, finding the log
+/// held, writes <c>&lt;stem&gt;.2&lt;ext&gt;</c> (up to .9) instead. A write the disk refuses is no reason to
+/// stop the game: it costs one line on the warnings writer and the log stops for the run. Safe to use
+/// from several threads.
 /// </summary>
 public sealed class LogFile : TextWriter
 {
     /// <summary>About the size at which the file is set aside for a fresh one.</summary>
     public const long RotateAt = 1024 * 1024;
 
+    private const int Instances = 9;
+
     private readonly Lock _lock = new();
     private readonly StringBuilder _line = new();
     private readonly long _rotateAt;
-    private FileStream _file;
+    private readonly TextWriter _warnings;
+    private FileStream? _file;
+    private bool _heldAlone;
 
-    private LogFile(string path, long rotateAt)
+    private LogFile(string path, FileStream file, bool heldAlone, long rotateAt, TextWriter warnings)
     {
         Path = path;
+        _file = file;
+        _heldAlone = heldAlone;
         _rotateAt = rotateAt;
-        _file = OpenForAppend(path, rotateAt);
+        _warnings = warnings;
     }
 
     /// <summary>The file written.</summary>
@@ -31,16 +42,30 @@ public sealed class LogFile : TextWriter
     /// <summary>The file that the last rotation set aside.</summary>
     public string OldPath => Path + ".1";
 
+    /// <summary>True while lines still reach the file; false once the disk refused one.</summary>
+    public bool IsWriting
+    {
+        get
+        {
+            lock (_lock)
+            {
+                return _file is not null;
+            }
+        }
+    }
+
     /// <inheritdoc/>
     public override Encoding Encoding { get; } = new UTF8Encoding(encoderShouldEmitUTF8Identifier: false);
 
     /// <summary>
     /// Opens <paramref name="path"/> for appending, making its folder when missing; throws what the file
-    /// system throws when it cannot (<see cref="IOException"/>, <see cref="UnauthorizedAccessException"/>, ...).
+    /// system throws when it cannot (<see cref="IOException"/>, <see cref="UnauthorizedAccessException"/>, ...),
+    /// with a short reason for a link, a folder or a FIFO.
     /// </summary>
     /// <param name="path">The log file.</param>
     /// <param name="rotateAt">The size past which the file is rotated; <see cref="RotateAt"/> unless a test wants less.</param>
-    public static LogFile Open(string path, long rotateAt = RotateAt)
+    /// <param name="warnings">Where the one line goes when a write is refused later; nowhere when null.</param>
+    public static LogFile Open(string path, long rotateAt = RotateAt, TextWriter? warnings = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
         ArgumentOutOfRangeException.ThrowIfLessThan(rotateAt, 1);
@@ -50,7 +75,33 @@ public sealed class LogFile : TextWriter
             Directory.CreateDirectory(folder);
         }
 
-        return new LogFile(full, rotateAt);
+        // The first name this instance can hold alone; when every one is held, the first, never rotated.
+        for (var instance = 1; instance <= Instances; instance++)
+        {
+            var candidate = instance == 1 ? full : NumberedPath(full, instance);
+            var file = PlainFiles.OpenToAppend(candidate);
+            if (PlainFiles.TryClaim(file))
+            {
+                if (file.Length >= rotateAt)
+                {
+                    file = Rotated(candidate, file) ?? file;
+                }
+
+                return new LogFile(candidate, file, heldAlone: true, rotateAt, warnings ?? Null);
+            }
+
+            file.Dispose();
+        }
+
+        return new LogFile(full, PlainFiles.OpenToAppend(full), heldAlone: false, rotateAt, warnings ?? Null);
+    }
+
+    /// <summary><paramref name="path"/> with a number before its extension: lexiquill.log, 2 → lexiquill.2.log.</summary>
+    public static string NumberedPath(string path, int number)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var extension = System.IO.Path.GetExtension(path);
+        return string.Concat(path.AsSpan(0, path.Length - extension.Length), ".", number.ToString(System.Globalization.CultureInfo.InvariantCulture), extension);
     }
 
     /// <inheritdoc/>
@@ -109,7 +160,8 @@ public sealed class LogFile : TextWriter
                     WriteOutLine();
                 }
 
-                _file.Dispose();
+                Guarded(() => _file?.Dispose());
+                _file = null;
             }
         }
 
@@ -121,31 +173,65 @@ public sealed class LogFile : TextWriter
     {
         var bytes = Encoding.GetBytes(_line.ToString());
         _line.Clear();
-        if (_file.Length > 0 && _file.Length + bytes.Length > _rotateAt)
+        if (_file is null)
         {
-            _file.Dispose();
-            TryRotate(Path);
-            _file = new FileStream(Path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+            return;
         }
 
-        _file.Write(bytes);
-        _file.Flush();
+        Guarded(() =>
+        {
+            if (_heldAlone && _file.Length > 0 && _file.Length + bytes.Length > _rotateAt)
+            {
+                // Where the fresh file cannot be had, this one is written on and never rotated again, so
+                // a file another instance made in its place is never moved away.
+                var fresh = Rotated(Path, _file);
+                _heldAlone = fresh is not null;
+                _file = fresh ?? _file;
+            }
+
+            _file.Write(bytes);
+            _file.Flush();
+        });
     }
 
-    private static FileStream OpenForAppend(string path, long rotateAt)
+    // A refusal of the disk (full, gone read-only, an error) ends the log for the run, with one warning.
+    private void Guarded(Action write)
     {
-        if (File.Exists(path) && new FileInfo(path).Length >= rotateAt)
+        if (_file is null)
         {
-            TryRotate(path);
+            return;
         }
 
-        // Shared, so that a second game running at the same time can log too.
-        return new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        try
+        {
+            write();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+            var file = _file;
+            _file = null;
+            try
+            {
+                file.Dispose();
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+                // Closing can report the same refusal again; it is said once already.
+            }
+
+            try
+            {
+                _warnings.WriteLine(OneLine.Escape($"lexiquill: the log '{Path}' stopped ({StoreFault.From(e).Reason}); there is no more log this run"));
+            }
+            catch (Exception warning) when (warning is IOException or ObjectDisposedException)
+            {
+            }
+        }
     }
 
-    // A file that cannot be set aside (another program holds the old one) is written on: a long log
-    // beats a lost one.
-    private static void TryRotate(string path)
+    // Sets the held file aside as NAME.1 and opens a fresh one in its place, held alone in turn; null
+    // (the old file kept) when it cannot be set aside or the fresh one cannot be held: a long log beats a lost one.
+    private static FileStream? Rotated(string path, FileStream held)
     {
         try
         {
@@ -153,6 +239,27 @@ public sealed class LogFile : TextWriter
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
+            return null;
         }
+
+        FileStream fresh;
+        try
+        {
+            fresh = PlainFiles.OpenToAppend(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The old file is still open and still ours: writing on in NAME.1 loses nothing.
+            return null;
+        }
+
+        if (!PlainFiles.TryClaim(fresh))
+        {
+            fresh.Dispose();
+            return null;
+        }
+
+        held.Dispose();
+        return fresh;
     }
 }

@@ -64,35 +64,6 @@ internal static unsafe class FileKinds
         return Managed(path);
     }
 
-    /// <summary>What <paramref name="path"/> finally names once every link is followed; the target's path too.</summary>
-    public static (FileKind Kind, string Target) Followed(string path)
-    {
-        var kind = Of(path);
-        if (kind != FileKind.Link)
-        {
-            return (kind, path);
-        }
-
-        FileSystemInfo? target;
-        try
-        {
-            target = File.ResolveLinkTarget(path, returnFinalTarget: true);
-        }
-        catch (IOException)
-        {
-            // A loop of links, or one too many.
-            return (FileKind.Special, path);
-        }
-
-        if (target is null)
-        {
-            return (FileKind.Missing, path);
-        }
-
-        var targetKind = Of(target.FullName);
-        return (targetKind == FileKind.Link ? FileKind.Special : targetKind, target.FullName);
-    }
-
     private static FileKind Managed(string path)
     {
         var info = new FileInfo(path);

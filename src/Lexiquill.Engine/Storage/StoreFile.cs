@@ -10,11 +10,17 @@ namespace Lexiquill.Engine.Storage;
 /// </summary>
 public sealed class StoreFile : IDisposable
 {
+    private const int NoCheckpointOnClose = 1006;
+
     private readonly InstanceLock _lock;
     private readonly StoreStatement _dataVersion;
     private readonly double _idleSeconds;
+    private readonly Lock _checkGate = new();
+    private SqliteConnection? _checking;
+    private Task? _check;
+    private volatile bool _keepWalAtClose;
     private double? _lastWrite;
-    private bool _disposed;
+    private volatile bool _disposed;
 
     internal StoreFile(SqliteConnection connection, InstanceLock instanceLock, StoreFileOptions options)
     {
@@ -35,6 +41,89 @@ public sealed class StoreFile : IDisposable
     public SqliteConnection Connection { get; }
 
     private sqlite3 Db => Connection.Handle!;
+
+    /// <summary>
+    /// True when the file opened without its whole check (it was closed cleanly and is large): call
+    /// <see cref="CheckInBackground"/> once start-up is over.
+    /// </summary>
+    public bool WholeCheckDeferred { get; internal init; }
+
+    /// <summary>
+    /// Where the whole check was deferred, runs it on a worker over a read-only connection of its own,
+    /// and returns at once. When it finds damage it calls <paramref name="damaged"/> (on the worker) with
+    /// what is wrong, in one line, and the file is then closed without copying its WAL into it: the WAL
+    /// left beside it makes the next opening check it whole, and move it aside with its valid rows. A
+    /// check that could not be finished for a fault of the file does the same, without the call. Does
+    /// nothing when the check was made while opening, or has been started before.
+    /// </summary>
+    public void CheckInBackground(Action<string> damaged)
+    {
+        ArgumentNullException.ThrowIfNull(damaged);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        lock (_checkGate)
+        {
+            if (WholeCheckDeferred && _check is null)
+            {
+                _check = Task.Run(() => CheckWhole(damaged));
+            }
+        }
+    }
+
+    private void CheckWhole(Action<string> damaged)
+    {
+        string? damage;
+        try
+        {
+            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+            {
+                DataSource = Path,
+                Mode = SqliteOpenMode.ReadOnly,
+                Pooling = false,
+            }.ToString());
+            connection.Open();
+            lock (_checkGate)
+            {
+                if (_disposed)
+                {
+                    return;
+                }
+
+                _checking = connection;
+            }
+
+            try
+            {
+                damage = StoreFileOpener.IntegrityProblem(connection);
+            }
+            finally
+            {
+                lock (_checkGate)
+                {
+                    _checking = null;
+                }
+            }
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode == raw.SQLITE_INTERRUPT)
+        {
+            // Closing the file stopped the check: nothing is known, and the next start checks in the background again.
+            return;
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is raw.SQLITE_CORRUPT or raw.SQLITE_NOTADB)
+        {
+            damage = StoreFileOpener.FirstLine(e.Message);
+        }
+        catch (Exception e) when (StoreFault.IsStorageError(e))
+        {
+            _keepWalAtClose = true;
+            return;
+        }
+
+        if (damage is not null)
+        {
+            _keepWalAtClose = true;
+            damaged(damage);
+        }
+    }
 
     /// <summary>Prepares a statement that waits for another program's lock no longer than the busy timeout.</summary>
     public StoreStatement Prepare(string sql)
@@ -110,9 +199,29 @@ public sealed class StoreFile : IDisposable
             return;
         }
 
-        // A clean close leaves at most an empty WAL, even while another instance keeps the file open.
-        TryCheckpoint();
-        _disposed = true;
+        Task? check;
+        lock (_checkGate)
+        {
+            _disposed = true;
+            check = _check;
+            if (_checking?.Handle is { } checking)
+            {
+                raw.sqlite3_interrupt(checking);
+            }
+        }
+
+        check?.ContinueWith(static _ => { }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default).Wait();
+        if (_keepWalAtClose)
+        {
+            // Damage found while the file was open: the WAL stays as it is, for the next opening to check.
+            raw.sqlite3_db_config(Db, NoCheckpointOnClose, 1, out _);
+        }
+        else
+        {
+            // A clean close leaves at most an empty WAL, even while another instance keeps the file open.
+            raw.sqlite3_wal_checkpoint_v2(Db, null, raw.SQLITE_CHECKPOINT_TRUNCATE, out _, out _);
+        }
+
         _dataVersion.Dispose();
         Connection.Dispose();
         _lock.Dispose();

@@ -7,9 +7,11 @@ namespace Lexiquill.Engine.Storage;
 
 /// <summary>
 /// Opens a store's SQLite file in a data folder with the care every store of the game needs: the file
-/// and its companions must be regular files (a link to one is followed; a link to a device, a FIFO or
-/// nothing is refused, and nothing is made beside its target); the integrity check and the owner's
-/// schema check must pass; the file must take a write. A damaged file is moved aside byte for byte, and
+/// and its companions must be regular files in the folder (a link, a FIFO or a device is refused, and
+/// nothing is made at a link's target); the integrity check and the owner's
+/// schema check must pass; the file must take a write. The integrity check reads the whole file, so a
+/// large file that was closed cleanly is checked whole only later, off the start's path
+/// (<see cref="StoreFile.CheckInBackground"/>); a small one, or one left by an unclean close, now. A damaged file is moved aside byte for byte, and
 /// its valid rows go into a fresh one, but only when no other instance has it open. Never throws for a
 /// fault of the file or folder: the <see cref="StoreOpening"/> says what happened.
 /// </summary>
@@ -66,39 +68,29 @@ public static class StoreFileOpener
     }
 
     /// <summary>
-    /// Null when <paramref name="path"/> and each of its companions is missing or a regular file (through
-    /// links); otherwise why not, in a few words.
+    /// Null when <paramref name="path"/> and each of its companions is missing or a regular file; otherwise
+    /// why not, in a few words. A link is refused whatever it leads to: SQLite would make the companions
+    /// beside its target, outside the store's folder.
     /// </summary>
     public static string? Refusal(string path)
     {
-        var (kind, target) = FileKinds.Followed(path);
-        var isLink = FileKinds.Of(path) == FileKind.Link;
-        if (Why(path, kind, target, isLink) is { } why)
+        foreach (var file in Companions.Select(c => path + c).Prepend(path))
         {
-            return why;
-        }
-
-        // SQLite puts the companions beside the file a link leads to.
-        foreach (var suffix in Companions)
-        {
-            var companion = target + suffix;
-            var (companionKind, companionTarget) = FileKinds.Followed(companion);
-            if (Why(companion, companionKind, companionTarget, FileKinds.Of(companion) == FileKind.Link) is { } companionWhy)
+            if (Why(file) is { } why)
             {
-                return companionWhy;
+                return why;
             }
         }
 
         return null;
     }
 
-    private static string? Why(string path, FileKind kind, string target, bool isLink) => (kind, isLink) switch
+    private static string? Why(string path) => FileKinds.Of(path) switch
     {
-        (FileKind.Regular, _) or (FileKind.Missing, false) => null,
-        (FileKind.Missing, true) => $"{path} is a link to {target}, which does not exist",
-        (FileKind.Folder, false) => $"{path} is a folder",
-        (_, false) => $"{path} is not a regular file (a FIFO, a socket or a device)",
-        (_, true) => $"{path} is a link to {target}, which is not a regular file",
+        FileKind.Regular or FileKind.Missing => null,
+        FileKind.Folder => $"{path} is a folder",
+        FileKind.Link => $"{path} is a link; the store's files must be in its own folder",
+        _ => $"{path} is not a regular file (a FIFO, a socket or a device)",
     };
 
     private static StoreOpening OpenChecked(string path, StoreFileOptions options, IReadOnlyList<SalvagedRow>? salvaged)
@@ -151,6 +143,12 @@ public static class StoreFileOpener
         // A WAL left by an earlier run holds committed writes. Should the file turn out damaged, it has to
         // be moved aside as it is, not folded into the database by the checkpoint that closing would run.
         var walWasThere = File.Exists(path + "-wal");
+
+        // A clean close of the last connection removes the WAL and its index (a rollback journal is gone
+        // after every commit): a companion left beside the file means a run ended uncleanly, or another
+        // instance has the file open, and then the file is checked whole before it is used. Otherwise
+        // the whole check waits where the file is large enough for it to cost start-up time.
+        var checkWholeNow = madeTheFile || Companions.Any(c => File.Exists(path + c)) || SizeOf(path) <= options.FullCheckAtOpeningBytes;
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -178,7 +176,7 @@ public static class StoreFileOpener
                 SetNoCheckpointOnClose(db, true);
             }
 
-            damage = CheckedInOneSnapshot(db, () => IntegrityProblem(connection) ?? options.Schema.Check(connection));
+            damage = CheckedInOneSnapshot(db, () => (checkWholeNow ? IntegrityProblem(connection) : null) ?? options.Schema.Check(connection));
         }
         catch (SqliteException e) when (e.SqliteErrorCode is raw.SQLITE_CORRUPT or raw.SQLITE_NOTADB)
         {
@@ -200,7 +198,7 @@ public static class StoreFileOpener
                 {
                     Kind = StoreOpeningKind.Opened,
                     Path = path,
-                    File = new StoreFile(connection, instanceLock, options),
+                    File = new StoreFile(connection, instanceLock, options) { WholeCheckDeferred = !checkWholeNow },
                 };
             }
             catch (Exception e) when (StoreFault.IsStorageError(e))
@@ -282,7 +280,21 @@ public static class StoreFileOpener
     // EWOULDBLOCK from flock on Unix, ERROR_SHARING_VIOLATION on Windows.
     private static bool IsSharingViolation(IOException e) => (e.HResult & 0xFFFF) is 11 or 0x20;
 
-    private static string? IntegrityProblem(SqliteConnection connection)
+    private static long SizeOf(string path)
+    {
+        try
+        {
+            return new FileInfo(path).Length;
+        }
+        catch (Exception e) when (StoreFault.IsStorageError(e))
+        {
+            // Whatever keeps the size from being read, the whole check is then made now.
+            return 0;
+        }
+    }
+
+    /// <summary>SQLite's quick integrity check of the whole file: null when it is sound, else what is wrong in one line.</summary>
+    internal static string? IntegrityProblem(SqliteConnection connection)
     {
         var problems = new List<string>();
         using var command = connection.CreateCommand();
@@ -458,7 +470,7 @@ public static class StoreFileOpener
         }
     }
 
-    private static string FirstLine(string text) =>
+    internal static string FirstLine(string text) =>
         string.Join(' ', text.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
 
     private static StoreOpening Unusable(string path, StoreFault fault) =>

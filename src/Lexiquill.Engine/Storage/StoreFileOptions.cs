@@ -24,6 +24,15 @@ public sealed record StoreFileOptions(string Folder, string FileName, IStoreSche
     /// <summary>WAL pages after which a commit copies the WAL into the database by itself.</summary>
     public int AutoCheckpointPages { get; init; } = 16;
 
+    /// <summary>
+    /// The largest file that is checked whole (SQLite's <c>quick_check</c>, which reads every page) while
+    /// it opens, when it was closed cleanly: a larger one opens with only the owner's schema checked, and
+    /// <see cref="StoreFile.CheckInBackground"/> checks it whole later, so opening costs the same at any
+    /// size of history. A file found after an unclean close (a WAL or rollback journal left beside it) is
+    /// always checked whole while it opens.
+    /// </summary>
+    public long FullCheckAtOpeningBytes { get; init; } = 256 * 1024;
+
     /// <summary>Seconds without a write after which the WAL is emptied (see <see cref="StoreFile.TidyIfIdle"/>).</summary>
     public double IdleSeconds { get; init; } = 0.25;
 }

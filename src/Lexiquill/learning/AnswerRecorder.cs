@@ -12,8 +12,9 @@ namespace Lexiquill.Learning;
 internal sealed class AnswerRecorder : Behaviour
 {
     // The next question is built 0.3 s after the press; this sequence looks at 0.25 s, a frame before,
-    // and waits only when the disk is slow, and then not for long.
-    private static readonly TimeSpan CommitPatience = TimeSpan.FromMilliseconds(100);
+    // and waits only when the disk is slow, and then for less than a frame: a commit that takes longer
+    // (another program's lock) stays queued and the game goes on.
+    private static readonly TimeSpan CommitPatience = TimeSpan.FromMilliseconds(8);
 
     /// <summary>The object carrying the quiz controller.</summary>
     public SceneObject Quiz { get; set; } = null!;

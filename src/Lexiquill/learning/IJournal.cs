@@ -24,6 +24,12 @@ public interface IJournal : IDisposable
     /// <summary>Keeps <paramref name="value"/> under <paramref name="key"/>, after everything appended before it; returns at once. Erasing the history leaves settings alone.</summary>
     void KeepSetting(string key, long value);
 
+    /// <summary>
+    /// Tells <paramref name="follower"/> everything the journal holds and, from then on, each event
+    /// appended and each erasure, in the journal's order, off the caller's thread where the journal has one.
+    /// </summary>
+    void Follow(IJournalFollower follower);
+
     /// <summary>Null while the journal keeps what it is given; otherwise one line saying why it does not.</summary>
     string? Problem { get; }
 }

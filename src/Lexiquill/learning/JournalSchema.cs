@@ -60,16 +60,30 @@ internal sealed class JournalSchema : IStoreSchema
     /// <summary>
     /// The <c>user_version</c> in a database file's header, read without opening it through SQLite (which
     /// could write beside it); 0 for an empty or missing file, null when the file is no SQLite database.
+    /// Throws <see cref="IOException"/> for a link, a folder, a FIFO or a device in the file's place.
     /// </summary>
     public static int? HeaderVersion(string path)
     {
-        if (!File.Exists(path))
+        // Opened only as a plain file: a FIFO's first read would wait for a writer that never comes.
+        FileStream file;
+        try
+        {
+            file = PlainFiles.OpenToRead(path);
+        }
+        catch (FileNotFoundException)
         {
             return 0;
         }
 
+        using var opened = file;
+        return HeaderVersion(file);
+    }
+
+    /// <summary>The <c>user_version</c> in the header of an open database file, as <see cref="HeaderVersion(string)"/> says.</summary>
+    public static int? HeaderVersion(FileStream file)
+    {
         Span<byte> header = stackalloc byte[100];
-        using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+        file.Position = 0;
         int read = file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false);
         if (read == 0)
         {

@@ -1,8 +1,40 @@
+using Lexiquill.Engine;
+using Lexiquill.Learning.Memory;
+using Lexiquill.Quiz;
+
 namespace Lexiquill.Learning;
 
-/// <summary>What the learning screens and hooks are given: the journal, and the clock that stamps its rows and says what day it is.</summary>
-public sealed record LearningServices(IJournal Journal, TimeProvider Clock)
+/// <summary>
+/// What the learning screens and hooks are given: the journal, the clock that stamps its rows and says
+/// what day it is, and the memory model of every answered word, kept up to date from the journal.
+/// </summary>
+public sealed record LearningServices
 {
+    private readonly JournalMemory _memory;
+
+    /// <summary>Services over <paramref name="journal"/>, whose memory view starts following it now.</summary>
+    public LearningServices(IJournal journal, TimeProvider clock)
+    {
+        ArgumentNullException.ThrowIfNull(journal);
+        ArgumentNullException.ThrowIfNull(clock);
+        Journal = journal;
+        Clock = clock;
+        _memory = new JournalMemory(WordList.Entries);
+        journal.Follow(_memory);
+    }
+
+    /// <summary>The learning journal.</summary>
+    public IJournal Journal { get; }
+
+    /// <summary>Stamps the journal's rows and says what day it is.</summary>
+    public TimeProvider Clock { get; }
+
+    /// <summary>The memory model of every answered word; its Changed is raised in the frames of the world it is attached to.</summary>
+    public IMemoryView Memory => _memory;
+
+    /// <summary>Raises the memory view's Changed in the frames of <paramref name="world"/>.</summary>
+    public void AttachTo(World world) => _memory.AttachTo(world);
+
     /// <summary>Records a Reset; wired before the operation that erases the solved marks.</summary>
     public void RecordReset() => Journal.Append(JournalEvent.ResetAt(Clock.GetUtcNow()));
 }

@@ -5,15 +5,33 @@ public sealed class MemoryJournal(string? problem = null) : IJournal
 {
     private readonly List<JournalEvent> _events = [];
     private readonly Dictionary<string, long> _settings = new(StringComparer.Ordinal);
+    private readonly List<IJournalFollower> _followers = [];
 
     /// <inheritdoc/>
     public string? Problem { get; } = problem;
 
     /// <inheritdoc/>
-    public void Append(JournalEvent entry) => _events.Add(entry);
+    public void Append(JournalEvent entry)
+    {
+        _events.Add(entry);
+        _followers.ForEach(f => f.Appended(entry));
+    }
 
     /// <inheritdoc/>
-    public void Erase() => _events.Clear();
+    public void Erase()
+    {
+        _events.Clear();
+        _followers.ForEach(f => f.Erased());
+    }
+
+    /// <inheritdoc/>
+    /// <remarks>The follower is told at once, on the caller's thread.</remarks>
+    public void Follow(IJournalFollower follower)
+    {
+        ArgumentNullException.ThrowIfNull(follower);
+        follower.Reload([.. _events]);
+        _followers.Add(follower);
+    }
 
     /// <inheritdoc/>
     public IReadOnlyList<JournalEvent> ReadAll() => [.. _events];

@@ -22,6 +22,9 @@ public sealed class SqliteJournal : IJournal
     // A lock held by another instance is only worth a word when it lasts.
     private static readonly TimeSpan LockPatience = TimeSpan.FromSeconds(2);
 
+    // How long a read from a terminal waits for a game's lock before it gives up.
+    private const int ReadPatienceSeconds = 2;
+
     private static readonly TimeSpan RetryWait = TimeSpan.FromMilliseconds(250);
     private static readonly TimeSpan IdleWait = TimeSpan.FromMilliseconds(250);
     private static readonly TimeSpan DrainAtClose = TimeSpan.FromSeconds(3);
@@ -44,8 +47,12 @@ public sealed class SqliteJournal : IJournal
     private readonly object _commitGate = new();
 
     private readonly List<IStoreWrite> _incoming = [];
+
+    // Told of each write as the writer takes it; only the writer thread reads or changes this list.
+    private readonly List<IJournalFollower> _followers = [];
     private int _uncommitted;
     private string? _problem;
+    private string? _damage;
     private long? _refusedSince;
     private bool _stopping;
     private bool _disposed;
@@ -75,10 +82,26 @@ public sealed class SqliteJournal : IJournal
         {
             lock (_gate)
             {
-                return _problem;
+                return _problem ?? _damage;
             }
         }
     }
+
+    /// <summary>
+    /// Checks the whole file on a worker where opening left that check for later (a large file closed
+    /// cleanly), so that start-up does not grow with history; call once the first frame is shown. Damage
+    /// it finds is said on the warnings writer and in <see cref="Problem"/>, and the file is then left for
+    /// the next start to move aside with its valid rows.
+    /// </summary>
+    public void CheckInBackground() => _file.CheckInBackground(damage =>
+    {
+        lock (_gate)
+        {
+            _damage = "The history file is damaged; it will be repaired, keeping what can be read, the next time Lexiquill starts.";
+        }
+
+        _warnings.WriteLine(OneLine.Escape($"Journal: {Path} is damaged ({damage}); it will be moved aside and its valid rows kept at the next start."));
+    });
 
     /// <summary>
     /// The journal in an opened store file. Throws <see cref="JournalTooNewException"/> (closing the file,
@@ -93,16 +116,22 @@ public sealed class SqliteJournal : IJournal
             throw new JournalTooNewException(version, JournalSchema.Current);
         }
 
-        return new SqliteJournal(file, clock, TextWriter.Synchronized(warnings));
+        return new SqliteJournal(file, clock, warnings == TextWriter.Null ? warnings : TextWriter.Synchronized(warnings));
     }
 
     /// <summary>
     /// Every event of the file at <paramref name="path"/>, oldest first, read without changing it: for
-    /// the statistics printed from a terminal, while a game may be running.
+    /// the statistics printed from a terminal, while a game may be running. Where no game has the file
+    /// open (none holds the instance lock) and it was closed cleanly (no WAL left), it is read as an
+    /// immutable file: SQLite then makes no <c>-wal</c> or <c>-shm</c> beside it and takes no lock, so a
+    /// read-only folder serves too. While a game has it open, it is read as a reader beside the game,
+    /// waiting at most a moment for a lock.
     /// </summary>
     public static IReadOnlyList<JournalEvent> ReadFile(string path)
     {
-        switch (JournalSchema.HeaderVersion(path))
+        // Held for the read: a game starting meanwhile waits for it (a moment) rather than writing under it.
+        using var handle = PlainFiles.OpenToRead(path);
+        switch (JournalSchema.HeaderVersion(handle))
         {
             case null:
                 throw new IOException("it is not a SQLite database");
@@ -112,11 +141,16 @@ public sealed class SqliteJournal : IJournal
                 throw new JournalTooNewException(version, JournalSchema.Current);
         }
 
+        var full = System.IO.Path.GetFullPath(path);
+        var noGame = PlainFiles.TryLockAlone(handle);
+        var wal = new FileInfo(full + "-wal");
+        var immutable = noGame && (!wal.Exists || wal.Length == 0);
         using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
-            DataSource = path,
+            DataSource = immutable ? new Uri(full).AbsoluteUri + "?immutable=1" : full,
             Mode = SqliteOpenMode.ReadOnly,
             Pooling = false,
+            DefaultTimeout = ReadPatienceSeconds,
         }.ToString());
         connection.Open();
         return JournalSchema.ReadEvents(connection);
@@ -135,6 +169,19 @@ public sealed class SqliteJournal : IJournal
         lock (_settings)
         {
             return _settings.TryGetValue(key, out var value) ? value : null;
+        }
+    }
+
+    /// <inheritdoc/>
+    /// <remarks>The follower is told on the journal's writer thread, which reads the file for it first.</remarks>
+    public void Follow(IJournalFollower follower)
+    {
+        ArgumentNullException.ThrowIfNull(follower);
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        lock (_gate)
+        {
+            _incoming.Add(new Following(follower));
+            Monitor.PulseAll(_gate);
         }
     }
 
@@ -270,11 +317,17 @@ public sealed class SqliteJournal : IJournal
             lock (_commitGate)
             {
                 int taken;
+                List<IStoreWrite> batch;
                 lock (_gate)
                 {
-                    taken = _incoming.Count;
-                    _incoming.ForEach(_writes.Add);
+                    batch = [.. _incoming];
                     _incoming.Clear();
+                }
+
+                taken = batch.Count;
+                foreach (var write in batch)
+                {
+                    Take(write);
                 }
 
                 var waiting = _writes.Count;
@@ -297,6 +350,50 @@ public sealed class SqliteJournal : IJournal
         }
     }
 
+    // Hands a write to the queue of those to commit and tells the followers of it, in order. A new
+    // follower is told everything so far: the file's rows and what is still waiting to be committed.
+    private void Take(IStoreWrite write)
+    {
+        switch (write)
+        {
+            case Following following:
+                List<JournalEvent> events;
+                try
+                {
+                    events = JournalSchema.ReadEvents(_file.Connection);
+                }
+                catch (Exception e) when (StoreFault.IsStorageError(e))
+                {
+                    // A file that cannot be read now still takes what is appended; the follower starts from that.
+                    events = [];
+                }
+
+                foreach (var waiting in _writes.Waiting)
+                {
+                    if (waiting is AppendEvent a)
+                    {
+                        events.Add(a.Event);
+                    }
+                    else if (waiting is EraseAll)
+                    {
+                        events.Clear();
+                    }
+                }
+
+                following.Follower.Reload(events);
+                _followers.Add(following.Follower);
+                return;
+            case AppendEvent append:
+                _followers.ForEach(f => f.Appended(append.Event));
+                break;
+            case EraseAll:
+                _followers.ForEach(f => f.Erased());
+                break;
+        }
+
+        _writes.Add(write);
+    }
+
     // Counts a commit (or a refusal) for the waiters, and says once when saving stops and starts again.
     private void Settle(int committed, StoreFault? fault)
     {
@@ -306,7 +403,7 @@ public sealed class SqliteJournal : IJournal
             _refusedSince = fault is null ? null : _refusedSince ?? _clock.GetTimestamp();
             if (fault is { } f && _problem is null && (!f.IsTransient || _clock.GetElapsedTime(_refusedSince!.Value) > LockPatience))
             {
-                _problem = $"History is not being saved ({f.Reason}); retrying.";
+                _problem = $"History is not being saved: {f.Reason}; retrying";
                 _warnings.WriteLine(OneLine.Escape($"Journal: {_problem}"));
             }
             else if (fault is null && _problem is not null)
@@ -330,6 +427,16 @@ public sealed class SqliteJournal : IJournal
                 .Bind(1, JournalSchema.Stamp(e.At)).Bind(2, (int)e.Kind).Bind(3, e.Entry).Bind(4, e.Answer).Bind(5, e.Chosen)
                 .Bind(6, e.Right ? 1 : 0).BindValue(7, double.IsFinite(e.Seconds) ? e.Seconds : 0.0).Bind(8, (int)e.Round)
                 .Run();
+        }
+    }
+
+    /// <summary>A follower to tell of everything so far and then of each write; nothing to commit.</summary>
+    private sealed class Following(IJournalFollower follower) : IStoreWrite
+    {
+        public IJournalFollower Follower => follower;
+
+        public void Apply(StoreFile file)
+        {
         }
     }
 

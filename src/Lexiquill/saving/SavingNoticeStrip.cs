@@ -14,8 +14,11 @@ internal static class SavingNoticeStrip
     private static readonly Rgba Edge = new(176, 120, 0);
     private static readonly Rgba Ink = new(51, 34, 0);
 
-    /// <summary>Adds the notice to the scene being built; it shows only when there is something to say.</summary>
-    public static SceneObject Build(World world)
+    /// <summary>
+    /// Adds the notice to the scene being built; it shows only when there is something to say, about the
+    /// preference store or, through <paramref name="historyProblem"/>, the learning journal.
+    /// </summary>
+    public static SceneObject Build(World world, Func<string?>? historyProblem = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         var watcher = world.CreateObject("SavingNotice");
@@ -25,7 +28,11 @@ internal static class SavingNoticeStrip
         strip.Picture = new Picture { Fill = Fill, Stroke = Edge, StrokeWidth = 2, CornerRadius = 12 };
         strip.Label = new TextLabel { FontSize = 18, Colour = Ink, Wrap = true, Bold = true };
         strip.SetActive(false);
-        watcher.AddBehaviour<SavingNotice>(n => n.Strip = strip);
+        watcher.AddBehaviour<SavingNotice>(n =>
+        {
+            n.Strip = strip;
+            n.HistoryProblem = historyProblem;
+        });
         return watcher;
     }
 }

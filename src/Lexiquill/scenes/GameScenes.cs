@@ -32,6 +32,7 @@ internal static class GameScenes
         world.Spaces = QuizLayout.Spaces;
         var storePage = StorePage.AddressOn(options.StoreHost);
         learning ??= new LearningServices(new MemoryJournal(), TimeProvider.System);
+        learning.AttachTo(world);
         AdControllers? ads = null;
         // Counted for the whole run: every load of the quiz shows the same counts.
         var run = new RunCounts();

@@ -118,7 +118,7 @@ internal static class QuizScene
         black.AddBehaviour<DimGuard>();
         black.SetActive(false);
 
-        var savingNotice = SavingNoticeStrip.Build(world);
+        var savingNotice = SavingNoticeStrip.Build(world, () => settings.Learning.Journal.Problem);
 
         // Before Quit is bound to Escape: while the question is open, Escape closes it instead.
         var confirmation = Confirmation.Build(world, "Confirm", QuizLayout.Screen, QuizLayout.ConfirmationPanel, p);

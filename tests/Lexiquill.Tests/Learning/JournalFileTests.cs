@@ -178,7 +178,7 @@ public sealed class JournalFileTests : IDisposable
             Assert.False(journal.WaitForCommits(TimeSpan.FromMilliseconds(1500)));
             Assert.Null(journal.Problem);
             Assert.False(journal.WaitForCommits(TimeSpan.FromSeconds(3)));
-            Assert.Matches("^History is not being saved .*; retrying\\.$", journal.Problem);
+            Assert.Matches("^History is not being saved: .*; retrying$", journal.Problem);
             Assert.Single(journal.ReadAll());
             hold.Rollback();
         }

@@ -17,16 +17,12 @@ public sealed class JournalProcessTests : IDisposable
 
     [Theory]
     [InlineData("garbage bytes", "was damaged")]
-    [InlineData("a journal.db that is a folder", "cannot use")]
     [InlineData("a journal from a newer version", "is from a newer version of Lexiquill")]
     public async Task The_game_plays_on_and_says_so_in_one_line(string place, string said)
     {
         Directory.CreateDirectory(Data);
         switch (place)
         {
-            case "a journal.db that is a folder":
-                Directory.CreateDirectory(JournalPath);
-                break;
             case "a journal from a newer version":
                 var bytes = new byte[4096];
                 "SQLite format 3\0"u8.CopyTo(bytes);
@@ -58,9 +54,6 @@ public sealed class JournalProcessTests : IDisposable
             case "a journal from a newer version":
                 Assert.Equal(before, File.ReadAllBytes(JournalPath));
                 Assert.Equal([SqliteJournal.FileName, "prefs.db"], Directory.GetFileSystemEntries(Data).Select(Path.GetFileName).Order(StringComparer.Ordinal));
-                break;
-            default:
-                Assert.True(Directory.Exists(JournalPath));
                 break;
         }
     }

@@ -2,6 +2,7 @@ using Lexiquill.Engine.Headless;
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Engine.Services;
 using Lexiquill.Engine.Storage;
+using Lexiquill.Learning;
 using Lexiquill.Quiz;
 using Lexiquill.Saving;
 using Lexiquill.Scenes;
@@ -34,6 +35,49 @@ public sealed class SavingNoticeTests
         };
 
         Assert.Equal(shown, SavingNotice.TextFor(status, now));
+    }
+
+    [Fact]
+    public void The_main_screen_shows_that_the_history_is_not_being_saved_behind_what_matters_about_progress()
+    {
+        const string history = "History is not being saved: disk full; retrying";
+        Assert.Equal(history, SavingNotice.TextFor(default, 0, history));
+        Assert.Equal("Progress is not being saved: disk full; retrying",
+            SavingNotice.TextFor(new PreferenceStoreStatus { Pending = 1, Refused = StoreFault.Of(StoreFaultKind.Full, "disk full") }, 0, history));
+
+        var journal = new ProblemJournal { Problem = history };
+        var game = new QuizGame(journal: journal).Start();
+        Assert.Equal(history, game.Text("SavingNoticeStrip"));
+
+        // A journal that is retrying keeps frames coming, so the notice goes once it saves again, on an idle window.
+        journal.Problem = null;
+        game.Host.Advance(game.World.NextWakeTime()!.Value - game.World.Time + 0.01);
+        Assert.False(game.Shown("SavingNoticeStrip"));
+    }
+
+    private sealed class ProblemJournal : IJournal
+    {
+        private readonly MemoryJournal _kept = new();
+
+        public string? Problem { get; set; }
+
+        public void Append(JournalEvent entry) => _kept.Append(entry);
+
+        public void Erase() => _kept.Erase();
+
+        public IReadOnlyList<JournalEvent> ReadAll() => _kept.ReadAll();
+
+        public bool WaitForCommits(TimeSpan timeout) => Problem is null;
+
+        public long? Setting(string key) => _kept.Setting(key);
+
+        public void KeepSetting(string key, long value) => _kept.KeepSetting(key, value);
+
+        public void Follow(IJournalFollower follower) => _kept.Follow(follower);
+
+        public void Dispose()
+        {
+        }
     }
 
     [Fact]

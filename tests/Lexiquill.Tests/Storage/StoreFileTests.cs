@@ -47,23 +47,26 @@ public sealed class StoreFileTests : IDisposable
         Assert.False(File.Exists("/dev/zero-journal") || File.Exists("/dev/zero-wal"), "a file was made beside the device");
     }
 
+    // SQLite would keep the companions beside the link's target, outside the store's folder.
     [Fact]
-    public void A_prefs_db_linked_to_a_regular_file_is_used_through_the_link()
+    public void A_prefs_db_linked_to_a_regular_file_is_refused_and_the_file_it_leads_to_is_left_alone()
     {
         Directory.CreateDirectory(Folder);
         var elsewhere = Path.Combine(_temp.Path, "real.db");
         DamagedStores.WriteHealthy(elsewhere);
         File.CreateSymbolicLink(StorePath, elsewhere);
+        var before = DamagedStores.Snapshot(_temp.Path);
 
-        using (var store = PreferenceStoreOpener.Open(Folder, TextWriter.Null))
+        var warnings = new StringWriter();
+        using (var store = PreferenceStoreOpener.Open(Folder, warnings))
         {
-            Assert.True(store.Status.IsSaving);
-            Assert.Equal(5, store.GetInt("spScore7"));
+            Assert.True(store.Status.PlaceUnusable);
+            Assert.Contains("is a link", store.Status.NotKept, StringComparison.Ordinal);
             store.SetInt("spScore300", 5);
         }
 
-        using var reopened = SqlitePreferenceStore.Open(elsewhere);
-        Assert.Equal(5, reopened.GetInt("spScore300"));
+        Assert.Contains("is a link", warnings.ToString(), StringComparison.Ordinal);
+        Assert.Equal(before, DamagedStores.Snapshot(_temp.Path));
     }
 
     [Fact]

@@ -16,17 +16,27 @@ internal sealed class CommandSynthesiser : ISpeechSynthesiser
     private readonly string _program;
     private readonly Func<string, string?, IEnumerable<string>> _arguments;
     private readonly bool _writesFile;
+    private readonly bool _textOnInput;
 
     /// <summary>
     /// A synthesiser run as <paramref name="program"/> with the arguments <paramref name="arguments"/>
-    /// makes from the text and, when <paramref name="writesFile"/>, the path of the file to write.
+    /// makes from the text and, when <paramref name="writesFile"/>, the path of the file to write. With
+    /// <paramref name="textOnInput"/> the text is written to the program's standard input (UTF-8) and
+    /// never appears on its command line.
     /// </summary>
-    public CommandSynthesiser(string program, Func<string, string?, IEnumerable<string>> arguments, bool writesFile = false)
+    public CommandSynthesiser(string program, Func<string, string?, IEnumerable<string>> arguments, bool writesFile = false, bool textOnInput = false)
     {
         _program = program;
         _arguments = arguments;
         _writesFile = writesFile;
+        _textOnInput = textOnInput;
     }
+
+    /// <summary>The program this synthesiser runs.</summary>
+    internal string Program => _program;
+
+    /// <summary>The arguments it is given for <paramref name="text"/> (no file).</summary>
+    internal IEnumerable<string> ArgumentsFor(string text) => _arguments(text, null);
 
     /// <inheritdoc/>
     public Task<SoundClip> SynthesiseAsync(string text, CancellationToken cancel)
@@ -40,7 +50,7 @@ internal sealed class CommandSynthesiser : ISpeechSynthesiser
         var file = _writesFile ? Path.Combine(Path.GetTempPath(), $"lexiquill-speech-{Guid.NewGuid():N}.wav") : null;
         try
         {
-            var output = Run(_arguments(text, file), cancel);
+            var output = Run(_arguments(text, file), _textOnInput ? text : null, cancel);
             return WaveDecoder.Decode(text, file is null ? output : File.ReadAllBytes(file));
         }
         catch (IOException e)
@@ -56,7 +66,7 @@ internal sealed class CommandSynthesiser : ISpeechSynthesiser
         }
     }
 
-    private byte[] Run(IEnumerable<string> arguments, CancellationToken cancel)
+    private byte[] Run(IEnumerable<string> arguments, string? input, CancellationToken cancel)
     {
         var start = new ProcessStartInfo(_program)
         {
@@ -65,6 +75,7 @@ internal sealed class CommandSynthesiser : ISpeechSynthesiser
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
+            StandardInputEncoding = input is null ? null : new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: false),
         };
         foreach (var argument in arguments)
         {
@@ -84,10 +95,22 @@ internal sealed class CommandSynthesiser : ISpeechSynthesiser
         using (process)
         using (cancel.Register(() => Kill(process)))
         {
-            process.StandardInput.Close();
             using var output = new MemoryStream();
             var copying = process.StandardOutput.BaseStream.CopyToAsync(output, CancellationToken.None);
             var errors = process.StandardError.ReadToEndAsync(CancellationToken.None);
+            try
+            {
+                if (input is not null)
+                {
+                    process.StandardInput.Write(input);
+                }
+
+                process.StandardInput.Close();
+            }
+            catch (IOException)
+            {
+                // It ended before reading all of its input; its exit code tells what happened.
+            }
             if (!process.WaitForExit(Patience))
             {
                 Kill(process);

@@ -71,3 +71,15 @@ public sealed class ProgramFactAttribute : FactAttribute
         }
     }
 }
+
+/// <summary>A theory that runs a program: skipped, with the reason, where it is not on the PATH.</summary>
+public sealed class ProgramTheoryAttribute : TheoryAttribute
+{
+    public ProgramTheoryAttribute(string program, string package)
+    {
+        if (!Scripts.OnPath(program))
+        {
+            Skip = $"needs {program} (apt-get install {package})";
+        }
+    }
+}

@@ -26,7 +26,7 @@ public sealed class MacBundleTests : IDisposable
 
     public void Dispose() => _temp.Dispose();
 
-    [Theory]
+    [ProgramTheory("zip", "zip")]
     [InlineData("osx-arm64", 0x0100000Cu, true)]
     [InlineData("osx-x64", 0x01000007u, false)]
     public void The_archive_holds_a_complete_application_bundle(string rid, uint processor, bool mustBeSigned)

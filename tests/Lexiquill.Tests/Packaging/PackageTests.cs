@@ -13,7 +13,7 @@ public sealed class PackageTests(ITestOutputHelper output) : IDisposable
 
     public void Dispose() => _temp.Dispose();
 
-    [Fact]
+    [PackagingFact("git:git")]
     public void The_release_archive_is_the_same_bytes_from_two_runs_with_sorted_entries_and_the_commits_time()
     {
         // The second run packs a copy whose files were all touched just now: their times must not show.
@@ -36,7 +36,7 @@ public sealed class PackageTests(ITestOutputHelper output) : IDisposable
 
     // A second checkout at another path, built afresh (one NativeAOT publish, a minute or two; the first
     // build is the run's shared one): the same archive, and neither checkout's path in what ships.
-    [ProgramFact("git", "git")]
+    [PackagingFact("git:git")]
     public void The_linux_archive_is_the_same_bytes_from_a_checkout_at_another_path()
     {
         var source = Path.GetDirectoryName(Scripts.Folder)!;
@@ -70,7 +70,7 @@ public sealed class PackageTests(ITestOutputHelper output) : IDisposable
         }
     }
 
-    [ProgramFact("dpkg-deb", "dpkg-dev")]
+    [PackagingFact("dpkg-deb:dpkg-dev", "strip:binutils")]
     public void The_deb_is_the_same_bytes_when_made_twice()
     {
         var first = MakeDeb(ReleaseBuild.Payload, "first");
@@ -80,7 +80,7 @@ public sealed class PackageTests(ITestOutputHelper output) : IDisposable
     }
 
     // The README's packagers' section lists the informational tags that remain, and why.
-    [ProgramFact("lintian", "lintian")]
+    [PackagingFact("lintian:lintian", "dpkg-deb:dpkg-dev", "strip:binutils")]
     public void Lintian_finds_no_error_and_no_warning_in_the_deb()
     {
         var first = MakeDeb(ReleaseBuild.Payload, "deb");
@@ -198,6 +198,14 @@ public sealed class DebInstallFactAttribute : FactAttribute
         if (!Scripts.OnPath("dpkg-deb") || !Scripts.OnPath("apt-get"))
         {
             Skip = "needs dpkg-deb and apt-get (a Debian or Ubuntu system)";
+        }
+        else if (!Scripts.OnPath("strip"))
+        {
+            Skip = "needs strip (apt-get install binutils)";
+        }
+        else if (ReleaseBuild.WhyNot is { } why)
+        {
+            Skip = why;
         }
         else if (!Environment.IsPrivilegedProcess)
         {

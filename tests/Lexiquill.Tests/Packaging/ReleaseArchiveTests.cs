@@ -22,7 +22,7 @@ public sealed class ReleaseArchiveTests(XvfbFixture x) : IDisposable
 
     public void Dispose() => _temp.Dispose();
 
-    [XvfbFact]
+    [PackagingFact(display: true)]
     public async Task The_archive_installs_starts_the_game_and_uninstalls_without_a_trace()
     {
         var home = Path.Combine(_temp.Path, "home");

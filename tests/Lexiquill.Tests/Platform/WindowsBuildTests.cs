@@ -195,7 +195,7 @@ public sealed class WindowsBuildTests(XvfbFixture x) : IDisposable
     }
 
     // The runtime's debugger and dump helpers and the QUIC library have no use in the game.
-    [Fact]
+    [ProgramFact("zip", "zip")]
     public void The_windows_folder_carries_no_debugger_or_quic_files_and_describes_itself_as_lexiquill()
     {
         using var archive = ZipFile.OpenRead(Archive());

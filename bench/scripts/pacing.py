@@ -1,16 +1,21 @@
 #!/usr/bin/env python3
-"""Idle CPU and key-press latency of the game's window, under a private Xvfb.
+"""Idle CPU and key-press latency of the game's window, measured from outside under a private Xvfb.
 
-Starts the game (by default the NativeAOT build, published with the README's command) with a seed, a
-fresh --data-dir and "--log -", waits for its first question (one "0"/"1" line on standard output per
-question built), moves the pointer off the window, then:
+Starts the game (by default the NativeAOT build, published with the README's command) through
+pixelwatch (bench/scripts/pixelwatch.c, built here with gcc), with a seed, a fresh --data-dir and
+"--log -" (one "0"/"1" line on standard output per question built), waits for its first frame, moves
+the pointer off the window, then:
 
-1. idle CPU, with the ads on as the game starts by default: the run time of all its threads
-   (/proc/PID/task/*/schedstat, nanoseconds; utime + stime from /proc/PID/stat alongside, in 10 ms
-   ticks) over --idle seconds, as a share of one core;
-2. latency, in a second run with --no-ads (no interstitial takes the key): presses key 1 through the XTest extension --presses times, stamping each just after the
-   event is flushed to the server, and stamps the next question's line on receipt. The answer's timed
-   sequence waits 0.3 s, so the delay is (line - press) - 0.3 s. Reports median and worst.
+1. idle CPU, with the ads on as the game starts by default: utime + stime of the process
+   (/proc/PID/stat) over --idle seconds, as a share of one core. The kernel adds each thread's time to
+   its process when the thread ends, so this counts every thread that ran in the window, those that
+   ended too; the living threads' run time (schedstat, to the nanosecond) is shown beside it;
+2. latency, in a second run with --no-ads (no interstitial takes the key): presses key 1 through XTest
+   --presses times, stamping each just after the event is flushed to the server. From the window's
+   pixels, read back from the X server every millisecond: the feedback (the first change after the
+   press) and the next question (the first change 0.3 s or more after it, when the answer's timed
+   sequence ends), as (change - press) and (change - press - 0.3 s). The question's stdout line,
+   stamped on receipt, is shown beside them. Reports median and worst.
 
     python3 bench/scripts/pacing.py [--exe path] [--idle 10] [--presses 25]
 """
@@ -19,10 +24,8 @@ import argparse
 import ctypes
 import os
 import queue
-import subprocess
 import sys
 import tempfile
-import threading
 import time
 
 sys.path.insert(0, os.path.dirname(__file__))
@@ -64,19 +67,19 @@ class Keyboard:
         self.x11.XCloseDisplay(self.display)
 
 
-def stamp_lines(stream, lines):
-    for line in stream:
-        lines.put((time.monotonic(), line.strip()))
-    lines.put((time.monotonic(), None))
-
-
-def next_question(lines, timeout=5.0):
+def next_question_line(watched, after, timeout=5.0):
+    """Receipt time of the next "0"/"1" question line stamped after `after`."""
     while True:
-        stamp, line = lines.get(timeout=timeout)
+        stamp, line = watched.lines.get(timeout=timeout)
         if line is None:
             raise SystemExit("the game ended")
-        if line in ("0", "1"):
+        if line in ("0", "1") and stamp >= after:
             return stamp
+
+
+def start(watcher, exe, xvfb, extra):
+    data_dir = tempfile.mkdtemp(prefix="lexiquill-pacing-data-")
+    return benchlib.Watched(watcher, [exe, "--log", "-", "--seed", "5", "--data-dir", data_dir, *extra], xvfb.env())
 
 
 def main():
@@ -91,66 +94,62 @@ def main():
     exe = options.exe
     if exe is None:
         out = tempfile.mkdtemp(prefix="lexiquill-pacing-")
-        warnings = benchlib.publish("src/Lexiquill", out, aot=True)
+        warnings = benchlib.publish("src/Lexiquill", out, "aot")
         print(f"publish warnings: {len(warnings)}")
         exe = os.path.join(out, "lexiquill")
+    watcher = benchlib.pixelwatch()
 
-    print(f"machine: {benchlib.machine()}")
+    print(f"machine: {benchlib.machine()}; load average {benchlib.load_average()}")
     with benchlib.Xvfb() as xvfb:
         keyboard = Keyboard(xvfb.display)
         try:
-            # Idle: the game as it starts by default (with its banner), pointer off the window.
-            with Game(exe, xvfb, []) as game:
-                game.next_question(timeout=20)
+            # Idle: the game as it starts by default (with its banner), pointer off the window; the
+            # watcher stops reading pixels after the first frame, so it adds no work to the X server.
+            data_dir = tempfile.mkdtemp(prefix="lexiquill-pacing-data-")
+            with benchlib.Watched(watcher, [exe, "--log", "-", "--seed", "5", "--data-dir", data_dir], xvfb.env(), first_only=True) as game:
+                game.first_frame()
                 # The window is centred on a 1920 x 1200 screen: the corner lies outside it.
                 keyboard.pointer_to(0, 0)
                 time.sleep(1.0)
                 ticks, run, started = benchlib.cpu_seconds(game.pid), benchlib.run_seconds(game.pid), time.monotonic()
+                threads = set(os.listdir(f"/proc/{game.pid}/task"))
                 time.sleep(options.idle)
                 spent = time.monotonic() - started
                 ticks, run = benchlib.cpu_seconds(game.pid) - ticks, benchlib.run_seconds(game.pid) - run
-                print(f"\nidle CPU over {spent:.1f} s: {1000 * run:.2f} ms of CPU (schedstat) = {100 * run / spent:.4f} % of one core"
-                      f" (utime+stime: {1000 * ticks:.0f} ms)")
+                ended = threads - set(os.listdir(f"/proc/{game.pid}/task"))
+                print(f"\nidle CPU over {spent:.1f} s: utime+stime {1000 * ticks:.0f} ms = {100 * ticks / spent:.3f} % of one core "
+                      f"(every thread, ended ones too); living threads' schedstat {1000 * run:.2f} ms; "
+                      f"{len(ended)} thread(s) ended meanwhile")
 
             # Latency: without ads, so no interstitial takes the key.
-            with Game(exe, xvfb, ["--no-ads"]) as game:
-                game.next_question(timeout=20)
+            with start(watcher, exe, xvfb, ["--no-ads"]) as game:
+                game.first_frame()
                 keyboard.pointer_to(0, 0)
                 time.sleep(0.5)
-                delays = []
+                feedback, question, lines = [], [], []
                 for _ in range(options.presses):
+                    game.drain()
                     pressed = keyboard.press(0x31)  # XK_1: the first answer
-                    built = game.next_question()
-                    delays.append(built - pressed - SEQUENCE_WAIT)
+                    shown = game.next_change(timeout=5, after=pressed)[0]
+                    built = next_question_line(game, pressed)
+                    following = game.next_change(timeout=5, after=pressed + SEQUENCE_WAIT - 0.01)[0]
+                    feedback.append(shown - pressed)
+                    question.append(following - pressed - SEQUENCE_WAIT)
+                    lines.append(built - pressed - SEQUENCE_WAIT)
                     # Leave the answer's sound and the next question settled before the next press.
                     time.sleep(0.25)
-            ms = sorted(d * 1000 for d in delays)
-            print(f"key press to next question, minus the {SEQUENCE_WAIT} s wait, over {len(ms)} presses: "
-                  f"median {benchlib.median(ms):.2f} ms, worst {ms[-1]:.2f} ms, best {ms[0]:.2f} ms")
+                    while not game.lines.empty():
+                        try:
+                            game.lines.get_nowait()
+                        except queue.Empty:
+                            break
+            for label, values in (("feedback pixels after the press", feedback),
+                                  (f"next question's pixels after the press, minus the {SEQUENCE_WAIT} s wait", question),
+                                  (f"next question's stdout line, minus the {SEQUENCE_WAIT} s wait", lines)):
+                ms = sorted(v * 1000 for v in values)
+                print(f"{label}, {len(ms)} presses: median {benchlib.median(ms):.2f} ms, worst {ms[-1]:.2f} ms, best {ms[0]:.2f} ms")
         finally:
             keyboard.close()
-
-
-class Game:
-    """The game under the display, its standard output lines stamped on receipt."""
-
-    def __init__(self, exe, xvfb, extra):
-        self.data_dir = tempfile.mkdtemp(prefix="lexiquill-pacing-data-")
-        self.proc = subprocess.Popen([exe, "--log", "-", "--seed", "5", "--data-dir", self.data_dir, *extra], stdout=subprocess.PIPE,
-                                     stderr=subprocess.DEVNULL, text=True, bufsize=1, env=xvfb.env())
-        self.pid = self.proc.pid
-        self.lines = queue.Queue()
-        threading.Thread(target=stamp_lines, args=(self.proc.stdout, self.lines), daemon=True).start()
-
-    def __enter__(self):
-        return self
-
-    def __exit__(self, *exc):
-        self.proc.terminate()
-        self.proc.wait()
-
-    def next_question(self, timeout=5.0):
-        return next_question(self.lines, timeout)
 
 
 if __name__ == "__main__":

@@ -102,9 +102,12 @@ public sealed class WindowHost
             throw new InvalidOperationException("a window is already open in this process");
         }
 
+        var warmUp = Settings.WarmUp is { } warm ? Task.Run(warm) : Task.CompletedTask;
+
         // The display is checked on the window system's own connection, started here for the window.
         if (NativeSupport.Current.StartWindowSystem() is { } why)
         {
+            WaitIgnoringFault(warmUp);
             Volatile.Write(ref _windowOpen, 0);
             _errors.WriteLine(why);
             return 1;
@@ -169,6 +172,7 @@ public sealed class WindowHost
         }
         finally
         {
+            WaitIgnoringFault(warmUp);
             NativeLog.Uninstall();
             Volatile.Write(ref _windowOpen, 0);
         }

@@ -107,6 +107,15 @@ public sealed class World
     /// </summary>
     public bool Small { get; private set; }
 
+    /// <summary>The shape of the design space in force (see <see cref="DesignSpaces.ShapeFor"/>).</summary>
+    public ScreenShape Shape { get; private set; }
+
+    /// <summary>
+    /// False while the window draws the space too small for key hints (see <see cref="DesignSpaces.HintsBelow"/>);
+    /// a change asks for a frame, so layout steps can give the hints' room to the words.
+    /// </summary>
+    public bool HintsShown { get; private set; } = true;
+
     /// <summary>
     /// Tells the world the window's size in pixels: with <see cref="Spaces"/> set, this chooses the design
     /// space, and a change asks for a frame, in which layout steps see the new <see cref="Screen"/>.
@@ -128,10 +137,12 @@ public sealed class World
 
         var space = _window is { } window ? spaces.For(window.Width, window.Height) : spaces.Portrait;
         var small = _window is { } w && spaces.IsSmall(w.Width, w.Height);
-        if (space != Screen || small != Small)
+        var shape = _window is { } s ? spaces.ShapeFor(s.Width, s.Height) : ScreenShape.Portrait;
+        var hints = _window is not { } f || spaces.HintsShownFor(f.Width, f.Height);
+        if (space != Screen || small != Small || shape != Shape || hints != HintsShown)
         {
             var changed = Screen != Vector2.Zero;
-            (Screen, Small) = (space, small);
+            (Screen, Small, Shape, HintsShown) = (space, small, shape, hints);
             if (changed)
             {
                 RequestFrameAt(Time);

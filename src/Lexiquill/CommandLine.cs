@@ -370,6 +370,13 @@ internal static class CommandLine
             return Fail($"{name} needs a folder");
         }
 
+        // The system hands over a name that is not valid UTF-8 with its bad bytes replaced: the folder it
+        // would name is not the one given.
+        if (path.Contains('\uFFFD', StringComparison.Ordinal))
+        {
+            return Fail($"{name} '{path}' is not valid UTF-8; give the folder a name in UTF-8");
+        }
+
         return File.Exists(path) ? Fail($"{name} '{path}' is a file, not a folder") : null;
     }
 }

@@ -3,6 +3,7 @@ using Lexiquill.Engine;
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Engine.Services;
 using Lexiquill.Engine.Speech;
+using Lexiquill.Engine.Storage;
 using Lexiquill.Engine.Window;
 using Lexiquill.Icon;
 using Lexiquill.Learning;
@@ -81,6 +82,8 @@ internal static class Game
         IJournal? journal = null;
         var settings = new WindowSettings
         {
+            // SQLite loaded and its code compiled beside the window system's start, on no file of the player's.
+            WarmUp = StoreWarmUp.Run,
             // A large journal closed cleanly is checked whole only now, off the start's path.
             FirstFrameShown = () => (journal as SqliteJournal)?.CheckInBackground(),
             ScreenshotDir = options.ScreenshotDir,

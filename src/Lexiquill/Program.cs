@@ -17,6 +17,19 @@ internal static class Program
 
         // Every message is one line: a path with a newline in it is written with the newline escaped.
         var errors = new OneLineWriter(Console.Error);
+        // A relative HOME would put the player's files below the working folder: said once, and nothing is opened.
+        var usesOwnFolders = result switch
+        {
+            CommandLineResult.Run run => run.Options.DataDir is null || run.Options.Log is null,
+            null => !args.Any(a => a.StartsWith("--data-dir", StringComparison.Ordinal)),
+            _ => false,
+        };
+        if (DesktopSystem.Current.FolderProblem is { } problem && usesOwnFolders)
+        {
+            errors.WriteLine($"lexiquill: {problem}");
+            return 1;
+        }
+
         if (args is [Learning.StatsCommand.Name, .. var rest])
         {
             return Learning.StatsCommand.Run(rest, Console.Out, errors, TimeProvider.System);

@@ -27,8 +27,24 @@ public sealed class Button
     /// <summary>Where the key hint is drawn.</summary>
     public KeyHintPlace HintPlace { get; set; } = KeyHintPlace.Corner;
 
-    /// <summary>Set by the window host while the pointer is over the button.</summary>
-    public bool Hovered { get; set; }
+    /// <summary>Set by the window host while the pointer is over the button; a change raises <see cref="HoverChanged"/>.</summary>
+    public bool Hovered
+    {
+        get;
+        set
+        {
+            if (field == value)
+            {
+                return;
+            }
+
+            field = value;
+            HoverChanged?.Invoke(value);
+        }
+    }
+
+    /// <summary>Raised when the pointer comes onto the button (true) or leaves it (false), before the window draws again.</summary>
+    public event Action<bool>? HoverChanged;
 
     /// <summary>Set by the window host while a press on the button is held down.</summary>
     public bool Held { get; set; }

@@ -19,6 +19,13 @@ public abstract class DesktopSystem
     /// <summary>The game's per-user log folder (named, not made), or an empty string when the system names none.</summary>
     public abstract string LogFolder { get; }
 
+    /// <summary>
+    /// One line saying why the system's folders cannot be trusted (a relative HOME, which would put the
+    /// player's files below whatever folder the game was started from), or null when they can. The
+    /// folders are then empty.
+    /// </summary>
+    public virtual string? FolderProblem => null;
+
     /// <summary>The program that opens a web address given as its one argument.</summary>
     public abstract string AddressOpener { get; }
 
@@ -52,10 +59,16 @@ public abstract class DesktopSystem
             return new MacDesktop(Folder(Environment.SpecialFolder.UserProfile), Environment.GetEnvironmentVariable("HOME") ?? "");
         }
 
+        var home = Environment.GetEnvironmentVariable("HOME");
         return new LinuxDesktop(
             Folder(Environment.SpecialFolder.LocalApplicationData),
-            LinuxDesktop.StateHome(Environment.GetEnvironmentVariable("XDG_STATE_HOME"), Environment.GetEnvironmentVariable("HOME")));
+            LinuxDesktop.StateHome(Environment.GetEnvironmentVariable("XDG_STATE_HOME"), home),
+            home is { Length: > 0 } && !Path.IsPathRooted(home) && !(Rooted("XDG_DATA_HOME") && Rooted("XDG_STATE_HOME"))
+                ? $"HOME is '{home}', not an absolute path; set it to your home folder, or give --data-dir and --log"
+                : null);
     }
+
+    private static bool Rooted(string variable) => Environment.GetEnvironmentVariable(variable) is { Length: > 0 } value && Path.IsPathRooted(value);
 
     // Named, not made: making it here would throw past the store's opener when it cannot be made, where
     // the opener makes it and falls back to memory instead.

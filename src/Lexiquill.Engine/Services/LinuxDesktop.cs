@@ -9,16 +9,21 @@ namespace Lexiquill.Engine.Services;
 /// </summary>
 /// <param name="dataHome">The per-user data folder, <c>$XDG_DATA_HOME</c> or <c>~/.local/share</c>.</param>
 /// <param name="stateHome">The per-user state folder (<see cref="StateHome"/>); empty when there is none.</param>
-public sealed class LinuxDesktop(string dataHome, string stateHome = "") : DesktopSystem
+/// <param name="folderProblem">Why the folders cannot be trusted (a relative HOME), or null.</param>
+public sealed class LinuxDesktop(string dataHome, string stateHome = "", string? folderProblem = null) : DesktopSystem
 {
+    /// <inheritdoc/>
+    public override string? FolderProblem => folderProblem;
+
     /// <inheritdoc/>
     public override string Name => "Linux";
 
     /// <inheritdoc/>
-    public override string DataFolder { get; } = Below(dataHome, "lexiquill");
+    /// <remarks>A relative folder names no place of its own (it would depend on the working folder): none then.</remarks>
+    public override string DataFolder { get; } = Path.IsPathRooted(dataHome) ? Below(dataHome, "lexiquill") : string.Empty;
 
     /// <inheritdoc/>
-    public override string LogFolder { get; } = Below(stateHome, "lexiquill");
+    public override string LogFolder { get; } = Path.IsPathRooted(stateHome) ? Below(stateHome, "lexiquill") : string.Empty;
 
     /// <inheritdoc/>
     public override string AddressOpener => "xdg-open";

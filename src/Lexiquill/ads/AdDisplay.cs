@@ -119,13 +119,30 @@ internal sealed class AdDisplay
         // The link sits where the game has no answer button (above them in portrait, over the definition
         // on the left in landscape), so a tap meant for an answer that lands just as the ad opens does not
         // leave the game.
-        var centre = DesignSpaces.IsLandscape(screen) ? screen.X * 0.3f : screen.X / 2;
-        var top = MathF.Min(190, (screen.Y - 550) / 2 + 20);
-        _title.Rect = Rect.Centred(centre, top + 45, 460, 90);
-        _tagline.Rect = Rect.Centred(centre, top + 130, 460, 60);
-        _body.Rect = Rect.Centred(centre, top + 265, 460, 170);
-        Link.Rect = Rect.Centred(centre, top + 402, 360, 80);
-        _hint.Rect = Rect.Centred(centre, top + 530, 460, 40);
+        // In a wide space two columns share the width: the name, tagline and link at the left, over
+        // where the definition is, the body and the hint at the right.
+        if (screen.X >= 1.2f * screen.Y)
+        {
+            var (left, right) = (screen.X * 0.28f, screen.X * 0.7f);
+            var width = MathF.Min(560, screen.X * 0.38f);
+            var middle = screen.Y / 2;
+            _title.Rect = Rect.Centred(left, middle - 150, width, 90);
+            _tagline.Rect = Rect.Centred(left, middle - 70, width, 60);
+            Link.Rect = Rect.Centred(left, middle + 60, 360, 80);
+            _body.Rect = Rect.Centred(right, middle - 40, width, 200);
+            _hint.Rect = Rect.Centred(right, middle + 100, width, 40);
+        }
+        else
+        {
+            var centre = screen.X / 2;
+            var width = MathF.Min(screen.X - 60, 700);
+            var top = MathF.Min(190, (screen.Y - 550) / 2 + 20);
+            _title.Rect = Rect.Centred(centre, top + 45, width, 90);
+            _tagline.Rect = Rect.Centred(centre, top + 130, width, 60);
+            _body.Rect = Rect.Centred(centre, top + 265, width, 170);
+            Link.Rect = Rect.Centred(centre, top + 402, 360, 80);
+            _hint.Rect = Rect.Centred(centre, top + 530, width, 40);
+        }
         if (_banner is { } banner)
         {
             PlaceBanner(banner.Size, banner.Top);

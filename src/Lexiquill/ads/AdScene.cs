@@ -12,8 +12,8 @@ public sealed record AdControllers(Banner Banner, testGPGMenu Menu);
 /// <summary>Builds the ad placements for the start-up scene.</summary>
 public static class AdScene
 {
-    /// <summary>The layer of the banner placement's object, above the game and its dim overlay.</summary>
-    public const int BannerLayer = 100;
+    /// <summary>The layer of the banner placement's object, above the game, its dim overlay and its screens, under a question's dim.</summary>
+    public const int BannerLayer = 90;
 
     /// <summary>The layer of the interstitial placement's object: its full-screen ad covers the banner too.</summary>
     public const int InterstitialLayer = 101;

@@ -1,109 +1,265 @@
 using System.Globalization;
+using Lexiquill.Engine;
 using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Scene;
 using Lexiquill.Scenes;
 
 namespace Lexiquill.Learning;
 
-/// <summary>One day's bar: its whole height, and the part of it drawn in the second colour (from the bottom).</summary>
+/// <summary>One day's bar: its whole height, and the part of it drawn solid (from the bottom).</summary>
 internal readonly record struct DayBar(DateOnly Day, int Total, int Part);
 
+/// <summary>A chart's value axis: the top of the plot and the step between its ticks, both round.</summary>
+internal readonly record struct ChartAxis(int Top, int Step)
+{
+    /// <summary>The most ticks above zero an axis has.</summary>
+    public const int MostTicks = 7;
+
+    /// <summary>The tick values from 0 to <see cref="Top"/>.</summary>
+    public IEnumerable<int> Ticks
+    {
+        get
+        {
+            var step = Step;
+            return Enumerable.Range(0, Top / step + 1).Select(i => i * step);
+        }
+    }
+
+    /// <summary>
+    /// The axis for a tallest bar of <paramref name="highest"/>: ticks at a round step (1, 2, 2.5 or 5
+    /// times a power of ten, whole numbers only), the top a tick at or over the tallest bar and close
+    /// enough that the tallest bar fills at least 80 % of the plot, with three to five ticks where that
+    /// can be had and never more than <see cref="MostTicks"/>.
+    /// </summary>
+    public static ChartAxis For(int highest)
+    {
+        highest = Math.Max(1, highest);
+        ChartAxis? best = null;
+        foreach (var step in Steps())
+        {
+            var ticks = (highest + step - 1) / step;
+            var top = ticks * step;
+            if (ticks <= MostTicks && highest >= 0.8 * top && (best is not { } b || Score(ticks) < Score(b.Top / b.Step)))
+            {
+                best = new ChartAxis((int)top, (int)step);
+            }
+        }
+
+        return best ?? new ChartAxis(highest, highest);
+    }
+
+    // The round steps, smallest first.
+    private static IEnumerable<long> Steps()
+    {
+        for (long power = 1; power <= 100_000_000; power *= 10)
+        {
+            yield return power;
+            yield return 2 * power;
+            if (power >= 10)
+            {
+                yield return 25 * power / 10;
+            }
+
+            yield return 5 * power;
+        }
+    }
+
+    // Three to five ticks read best; fewer or more cost one point a tick.
+    private static long Score(long ticks) => ticks < 3 ? 3 - ticks : ticks > 5 ? ticks - 5 : 0;
+}
+
 /// <summary>
-/// A bar chart of the last <see cref="Days"/> days, drawn with the engine's own panels: a title, a y axis
-/// labelled 0 and its top value, an x axis labelled with the first and last day, and one bar a day whose
-/// lower part can be drawn in a second colour (the right answers of the answers, say).
+/// A bar chart of <see cref="Days"/> days, drawn with the engine's own panels: a title, a line that reads
+/// out one day's value (today's, or the day under the pointer or pressed), a value axis with ticks at
+/// round values, day labels every few days, and one bar a day. A bar's lower part can be drawn solid
+/// and the rest only outlined (the right answers among the answers, say), so the two read apart
+/// without their colours; today's bar carries its value over it.
 /// </summary>
 internal sealed class DayChart
 {
-    /// <summary>Days shown, the last of them today.</summary>
+    /// <summary>Days shown.</summary>
     public const int Days = 14;
 
-    private const float AxisWidth = 2, LabelWidth = 44, LabelHeight = 20;
+    private const float LabelWidth = 40, LabelHeight = 18, AxisWidth = 2, HeadHeight = 46;
 
+    private readonly SceneObject _titleLine;
+    private readonly SceneObject _noteLine;
+    private readonly SceneObject _yAxis;
+    private readonly SceneObject _xAxis;
+    private readonly SceneObject[] _columns = new SceneObject[Days];
     private readonly SceneObject[] _bars = new SceneObject[Days];
     private readonly SceneObject[] _parts = new SceneObject[Days];
-    private readonly TextLabel _top;
-    private readonly TextLabel _first;
-    private readonly TextLabel _last;
-    private readonly TextLabel _note;
-    private readonly Rect _plot;
+    private readonly SceneObject[] _dayLabels = new SceneObject[Days];
+    private readonly SceneObject[] _ticks = new SceneObject[ChartAxis.MostTicks + 1];
+    private readonly SceneObject[] _tickLabels = new SceneObject[ChartAxis.MostTicks + 1];
+    private readonly SceneObject _todayValue;
+    private readonly Func<DayBar, string> _readout;
+    private readonly bool _outlined;
+    private DayBar[] _shown = new DayBar[Days];
+    private Rect _rect;
+    private int _today;
+    private int? _picked;
 
-    /// <summary>Builds the chart's objects on <paramref name="parent"/> inside <paramref name="rect"/>.</summary>
-    public DayChart(SceneObject parent, string name, Rect rect, string title, Rgba bar, Rgba part, Palette p)
+    /// <summary>
+    /// Builds the chart's objects on <paramref name="parent"/>; <paramref name="readout"/> says one day's
+    /// value in words ("4 answers, 3 right"). With <paramref name="outlined"/> the part over the solid
+    /// one is drawn as an outline in <paramref name="bar"/>; otherwise the bar is solid <paramref name="bar"/>.
+    /// </summary>
+    public DayChart(World world, SceneObject parent, string name, string title, Rgba bar, Rgba part, Palette p, Func<DayBar, string> readout, bool outlined = false)
     {
         ArgumentNullException.ThrowIfNull(parent);
-        ScreenParts.Line(parent, name + "Title", new Rect(rect.X, rect.Y, rect.Width, 24), 18, p.Text, bold: true).Label!.Text = title;
-        _note = ScreenParts.Line(parent, name + "Note", new Rect(rect.X, rect.Y + 24, rect.Width, 20), 14, p.MutedText).Label!;
-        _plot = new Rect(rect.X + LabelWidth, rect.Y + 52, rect.Width - LabelWidth, rect.Height - 52 - LabelHeight - 4);
+        Name = name;
+        _readout = readout;
+        _outlined = outlined;
+        _titleLine = ScreenParts.Line(parent, name + "Title", default, 18, p.Text, bold: true);
+        _titleLine.Label!.Text = title;
+        _noteLine = ScreenParts.Line(parent, name + "Note", default, 14, p.MutedText, wrap: true);
+        for (var i = 0; i < _ticks.Length; i++)
+        {
+            _ticks[i] = Panel(parent, string.Create(CultureInfo.InvariantCulture, $"{name}Tick{i}"), p.CardEdge);
+            _tickLabels[i] = ScreenParts.Line(parent, string.Create(CultureInfo.InvariantCulture, $"{name}TickLabel{i}"), default, 14, p.MutedText, align: TextAlign.Right);
+        }
 
-        _top = ScreenParts.Line(parent, name + "Top", new Rect(rect.X, _plot.Y - 8, LabelWidth - 6, LabelHeight), 14, p.MutedText).Label!;
-        var zero = ScreenParts.Line(parent, name + "Zero", new Rect(rect.X, _plot.Bottom - 14, LabelWidth - 6, LabelHeight), 14, p.MutedText).Label!;
-        zero.Text = "0";
-        _first = ScreenParts.Line(parent, name + "First", new Rect(_plot.X, _plot.Bottom + 4, 120, LabelHeight), 14, p.MutedText).Label!;
-        // "today" ends under the last bar.
-        _last = ScreenParts.Line(parent, name + "Last", new Rect(_plot.Right - 38, _plot.Bottom + 4, 38, LabelHeight), 14, p.MutedText).Label!;
-
-        Panel(parent, name + "YAxis", new Rect(_plot.X - AxisWidth, _plot.Y, AxisWidth, _plot.Height + AxisWidth), p.MutedText);
-        Panel(parent, name + "XAxis", new Rect(_plot.X - AxisWidth, _plot.Bottom, _plot.Width + AxisWidth, AxisWidth), p.MutedText);
+        _yAxis = Panel(parent, name + "YAxis", p.MutedText);
+        _xAxis = Panel(parent, name + "XAxis", p.MutedText);
         for (var i = 0; i < Days; i++)
         {
-            _bars[i] = Panel(parent, string.Create(CultureInfo.InvariantCulture, $"{name}Bar{i}"), default, bar);
-            _parts[i] = Panel(parent, string.Create(CultureInfo.InvariantCulture, $"{name}Part{i}"), default, part);
+            var column = world.CreateObject(string.Create(CultureInfo.InvariantCulture, $"{name}Day{i}"), parent);
+            column.Picture = new Picture { Fill = new Rgba(0, 0, 0, 0), HoverOutline = p.MutedText, HoverOutlineWidth = 1.5f, CornerRadius = 4 };
+            column.Button = new Button();
+            var day = i;
+            column.Button.Wire(() => Pick(day));
+            column.Button.HoverChanged += on => Hover(day, on);
+            _columns[i] = column;
+            _bars[i] = Panel(parent, string.Create(CultureInfo.InvariantCulture, $"{name}Bar{i}"), outlined ? p.Background : bar);
+            if (outlined)
+            {
+                _bars[i].Picture!.Stroke = bar;
+                _bars[i].Picture!.StrokeWidth = 2;
+            }
+
+            _parts[i] = Panel(parent, string.Create(CultureInfo.InvariantCulture, $"{name}Part{i}"), part);
+            _dayLabels[i] = ScreenParts.Line(parent, string.Create(CultureInfo.InvariantCulture, $"{name}DayLabel{i}"), default, 14, p.MutedText, align: TextAlign.Centre);
         }
+
+        _todayValue = ScreenParts.Line(parent, name + "TodayValue", default, 14, p.Text, bold: true, align: TextAlign.Centre);
     }
 
-    /// <summary>The bar of day <paramref name="index"/> (0 the oldest), and its second-colour part.</summary>
+    /// <summary>The chart's name, which its objects' names start with.</summary>
+    public string Name { get; }
+
+    /// <summary>The axis shown.</summary>
+    public ChartAxis Axis { get; private set; } = ChartAxis.For(1);
+
+    /// <summary>The bar of day <paramref name="index"/> (0 the first shown), and its solid part.</summary>
     public (SceneObject Bar, SceneObject Part) BarOf(int index) => (_bars[index], _parts[index]);
 
-    /// <summary>The label of the y axis's top value.</summary>
-    public string TopLabel => _top.Text;
+    /// <summary>The label of the value axis's top tick.</summary>
+    public string TopLabel => Axis.Top.ToString(CultureInfo.InvariantCulture);
 
-    /// <summary>Draws the days ending <paramref name="today"/> from <paramref name="days"/> (any order; missing days are 0), with a line under the title.</summary>
-    public void Show(IReadOnlyList<DayBar> days, DateOnly today, string note)
+    /// <summary>The line that reads out a day's value.</summary>
+    public string Readout => _noteLine.Label!.Text;
+
+    /// <summary>Lays the chart out in <paramref name="rect"/>.</summary>
+    public void Place(Rect rect)
+    {
+        _rect = rect;
+        _titleLine.Rect = new Rect(rect.X, rect.Y, rect.Width, 24);
+        _noteLine.Rect = new Rect(rect.X, rect.Y + 24, rect.Width, 20);
+        Draw();
+    }
+
+    /// <summary>
+    /// Draws the days from <paramref name="first"/> on (<paramref name="days"/> in any order; missing days
+    /// are 0), <paramref name="today"/> being the day whose value is read out unless another is picked.
+    /// </summary>
+    public void Show(IReadOnlyList<DayBar> days, DateOnly first, DateOnly today)
     {
         ArgumentNullException.ThrowIfNull(days);
-        var first = today.AddDays(1 - Days);
-        var byDay = days.Where(d => d.Day >= first && d.Day <= today).ToDictionary(d => d.Day);
-        var top = NiceTop(byDay.Values.Select(d => d.Total).DefaultIfEmpty(0).Max());
-        _top.Text = top.ToString(CultureInfo.InvariantCulture);
-        _first.Text = first.ToString("MMM d", CultureInfo.InvariantCulture);
-        _last.Text = "today";
-        _note.Text = note;
+        var byDay = days.Where(d => d.Day >= first && d.Day < first.AddDays(Days)).ToDictionary(d => d.Day);
+        _shown = [.. Enumerable.Range(0, Days).Select(i => byDay.TryGetValue(first.AddDays(i), out var d) ? d : new DayBar(first.AddDays(i), 0, 0))];
+        _today = Math.Clamp(today.DayNumber - first.DayNumber, 0, Days - 1);
+        _picked = null;
+        Axis = ChartAxis.For(_shown.Max(d => d.Total));
+        Draw();
+    }
 
-        var slot = _plot.Width / Days;
+    /// <summary>Reads out day <paramref name="index"/> (0 the first shown), as a press on it does.</summary>
+    public void Pick(int index)
+    {
+        _picked = index;
+        ReadOut(index);
+    }
+
+    private void Hover(int index, bool on) => ReadOut(on ? index : _picked ?? _today);
+
+    private void ReadOut(int index)
+    {
+        var day = _shown[index];
+        var when = index == _today ? "Today" : day.Day.ToString("ddd MMM d", CultureInfo.InvariantCulture);
+        _noteLine.Label!.Text = $"{when}: {_readout(day)}";
+    }
+
+    private void Draw()
+    {
+        if (_rect.Width <= 0)
+        {
+            return;
+        }
+
+        var plot = new Rect(_rect.X + LabelWidth + 4, _rect.Y + HeadHeight + 8, _rect.Width - LabelWidth - 4, _rect.Height - HeadHeight - 8 - LabelHeight - 4);
+        _yAxis.Rect = new Rect(plot.X - AxisWidth, plot.Y, AxisWidth, plot.Height + AxisWidth);
+        _xAxis.Rect = new Rect(plot.X - AxisWidth, plot.Bottom, plot.Width + AxisWidth, AxisWidth);
+
+        // Ticks at the axis's round values; where they crowd, every other one carries its label.
+        var ticks = Axis.Ticks.ToArray();
+        var every = plot.Height / Math.Max(1, ticks.Length - 1) < LabelHeight ? 2 : 1;
+        for (var i = 0; i < _ticks.Length; i++)
+        {
+            var shown = i < ticks.Length;
+            _ticks[i].SetActive(shown && i > 0);
+            _tickLabels[i].SetActive(shown && (i % every == 0 || i == ticks.Length - 1));
+            if (!shown)
+            {
+                continue;
+            }
+
+            var y = plot.Bottom - plot.Height * ticks[i] / Axis.Top;
+            _ticks[i].Rect = new Rect(plot.X, y - 0.5f, plot.Width, 1);
+            _tickLabels[i].Rect = new Rect(_rect.X, y - LabelHeight / 2, LabelWidth - 2, LabelHeight);
+            _tickLabels[i].Label!.Text = ticks[i].ToString(CultureInfo.InvariantCulture);
+        }
+
+        // Day labels every few days, as room allows, always on today's.
+        var slot = plot.Width / Days;
+        var labelEvery = (int)Math.Ceiling(48 / slot);
         for (var i = 0; i < Days; i++)
         {
-            var day = byDay.GetValueOrDefault(first.AddDays(i));
-            var x = _plot.X + i * slot + slot * 0.15f;
+            var day = _shown[i];
+            var x = plot.X + i * slot + slot * 0.15f;
             var width = slot * 0.7f;
-            var height = _plot.Height * day.Total / top;
-            var partHeight = _plot.Height * Math.Min(day.Part, day.Total) / top;
-            _bars[i].Rect = new Rect(x, _plot.Bottom - height, width, height);
-            _parts[i].Rect = new Rect(x, _plot.Bottom - partHeight, width, partHeight);
+            var height = plot.Height * day.Total / Axis.Top;
+            var partHeight = plot.Height * Math.Min(day.Part, day.Total) / Axis.Top;
+            _columns[i].Rect = new Rect(plot.X + i * slot, plot.Y, slot, plot.Height + LabelHeight + 4);
+            _bars[i].Rect = new Rect(x, plot.Bottom - height, width, height);
+            _parts[i].Rect = new Rect(x, plot.Bottom - partHeight, width, partHeight);
             _bars[i].SetActive(day.Total > 0);
             _parts[i].SetActive(day.Part > 0);
+            var labelled = i == _today || ((_today - i) % labelEvery == 0 && Math.Abs(_today - i) >= labelEvery);
+            _dayLabels[i].SetActive(labelled);
+            _dayLabels[i].Rect = new Rect(plot.X + (i + 0.5f) * slot - 30, plot.Bottom + 4, 60, LabelHeight);
+            _dayLabels[i].Label!.Text = i == _today ? "today" : day.Day.ToString("MMM d", CultureInfo.InvariantCulture);
         }
+
+        var today = _shown[_today];
+        _todayValue.Label!.Text = today.Total.ToString(CultureInfo.InvariantCulture);
+        _todayValue.Rect = new Rect(plot.X + (_today + 0.5f) * slot - 30, MathF.Max(plot.Y - LabelHeight, _bars[_today].Rect.Y - LabelHeight - 2), 60, LabelHeight);
+        ReadOut(_picked ?? _today);
     }
 
-    // The y axis runs to a round number at or above the highest bar: 5, 10, 20, 50, 100, 200, ...
-    private static int NiceTop(int highest)
-    {
-        for (var scale = 1; ; scale *= 10)
-        {
-            foreach (var step in new[] { 5, 10, 20 })
-            {
-                if (step * scale >= highest)
-                {
-                    return step * scale;
-                }
-            }
-        }
-    }
-
-    private static SceneObject Panel(SceneObject parent, string name, Rect rect, Rgba fill)
+    private static SceneObject Panel(SceneObject parent, string name, Rgba fill)
     {
         var panel = parent.CreateChild(name);
-        panel.Rect = rect;
         panel.Picture = new Picture { Fill = fill };
         return panel;
     }

@@ -6,8 +6,11 @@ namespace Lexiquill.Learning;
 /// </summary>
 public interface IJournalFollower
 {
-    /// <summary>Everything the journal holds, oldest first: the first call, and again whenever the journal was changed from outside (another instance).</summary>
-    void Reload(IReadOnlyList<JournalEvent> events);
+    /// <summary>An empty digest, for the journal to fill with what it holds.</summary>
+    JournalDigest NewDigest();
+
+    /// <summary>Everything the journal holds, folded into a digest from <see cref="NewDigest"/>: the first call, and again whenever the journal was read afresh.</summary>
+    void Reload(JournalDigest digest);
 
     /// <summary>One event appended after everything told so far.</summary>
     void Appended(JournalEvent entry);

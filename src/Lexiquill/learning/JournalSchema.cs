@@ -39,6 +39,10 @@ internal sealed class JournalSchema : IStoreSchema
 
         // 3: the game's own settings (the preference store keeps only what the quiz itself stores).
         "CREATE TABLE settings(key TEXT PRIMARY KEY, value INTEGER NOT NULL) STRICT, WITHOUT ROWID",
+
+        // 4: the figures kept up to date beside the events (see JournalSummary); made empty here, cheaply,
+        // and filled from the events by the journal's writer, off the start's path.
+        JournalSummary.Tables,
     ];
 
     /// <summary>The columns of <c>events</c> after each version, in order.</summary>
@@ -46,6 +50,7 @@ internal sealed class JournalSchema : IStoreSchema
     [
         [],
         ["id", "at", "kind", "entry", "answer", "chosen", "right", "seconds"],
+        ["id", "at", "kind", "entry", "answer", "chosen", "right", "seconds", "round"],
         ["id", "at", "kind", "entry", "answer", "chosen", "right", "seconds", "round"],
         ["id", "at", "kind", "entry", "answer", "chosen", "right", "seconds", "round"],
     ];
@@ -218,6 +223,22 @@ internal sealed class JournalSchema : IStoreSchema
         return events;
     }
 
+    /// <summary>Folds every readable event of the open file into <paramref name="digest"/>, oldest first, reading only what the figures need.</summary>
+    public static void FoldEvents(SqliteConnection connection, JournalDigest digest)
+    {
+        ArgumentNullException.ThrowIfNull(digest);
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT at, kind, entry, answer, right FROM events ORDER BY id";
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            if (FastRow(reader, 0) is { } e)
+            {
+                digest.Fold(e);
+            }
+        }
+    }
+
     /// <summary>How a row's time is written: UTC, to the tick, in the round-trip form.</summary>
     public static string Stamp(DateTimeOffset at) => at.UtcDateTime.ToString("O", CultureInfo.InvariantCulture);
 
@@ -227,8 +248,7 @@ internal sealed class JournalSchema : IStoreSchema
         if (reader.GetFieldType(0) != typeof(string) || reader.GetFieldType(3) != typeof(string) || reader.GetFieldType(4) != typeof(string) ||
             reader.GetFieldType(1) != typeof(long) || reader.GetFieldType(2) != typeof(long) || reader.GetFieldType(5) != typeof(long) ||
             reader.GetFieldType(7) != typeof(long) || reader.IsDBNull(6) ||
-            !DateTimeOffset.TryParse(reader.GetString(0), CultureInfo.InvariantCulture,
-                DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var at) ||
+            ParseStamp(reader.GetString(0)) is not { } at ||
             reader.GetInt64(1) is not (0 or 1) || reader.GetInt64(7) is not (0 or 1) ||
             reader.GetInt64(2) is < int.MinValue or > int.MaxValue)
         {
@@ -237,6 +257,62 @@ internal sealed class JournalSchema : IStoreSchema
 
         return new JournalEvent(at, (JournalEventKind)reader.GetInt64(1), (int)reader.GetInt64(2), reader.GetString(3),
             reader.GetString(4), reader.GetInt64(5) != 0, reader.GetDouble(6), (QuestionRound)reader.GetInt64(7));
+    }
+
+    /// <summary>
+    /// The columns at, kind, entry, answer and right of a row (from column <paramref name="first"/> on),
+    /// with the time read without a general parser; what the figures need of an event. Null for a row no
+    /// version of the game wrote.
+    /// </summary>
+    public static JournalEvent? FastRow(SqliteDataReader reader, int first)
+    {
+        ArgumentNullException.ThrowIfNull(reader);
+        int at = first, kind = first + 1, entry = first + 2, answer = first + 3, right = first + 4;
+        if (reader.GetFieldType(at) != typeof(string) || reader.GetFieldType(kind) != typeof(long) || reader.GetFieldType(entry) != typeof(long) ||
+            reader.GetFieldType(answer) != typeof(string) || reader.GetFieldType(right) != typeof(long) ||
+            reader.GetInt64(kind) is not (0 or 1) || reader.GetInt64(entry) is < int.MinValue or > int.MaxValue ||
+            ParseStamp(reader.GetString(at)) is not { } time)
+        {
+            return null;
+        }
+
+        return new JournalEvent(time, (JournalEventKind)reader.GetInt64(kind), (int)reader.GetInt64(entry), reader.GetString(answer), "",
+            reader.GetInt64(right) != 0, 0, QuestionRound.Quiz);
+    }
+
+    /// <summary>A row's time: the form <see cref="Stamp"/> writes read digit by digit, anything else by the general parser; null when unreadable.</summary>
+    public static DateTimeOffset? ParseStamp(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (text.Length == 28 && text[4] == '-' && text[7] == '-' && text[10] == 'T' && text[13] == ':' && text[16] == ':' && text[19] == '.' && text[27] == 'Z' &&
+            Digits(text, 0, 4) is int year and >= 1 && Digits(text, 5, 2) is int month and >= 1 and <= 12 && Digits(text, 8, 2) is int day and >= 1 &&
+            day <= DateTime.DaysInMonth(year, month) && Digits(text, 11, 2) is int hour and < 24 && Digits(text, 14, 2) is int minute and < 60 &&
+            Digits(text, 17, 2) is int second and < 60 && Digits(text, 20, 7) is int fraction)
+        {
+            var ticks = new DateTime(year, month, day, hour, minute, second, DateTimeKind.Utc).Ticks + fraction;
+            return new DateTimeOffset(ticks, TimeSpan.Zero);
+        }
+
+        return DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var at)
+            ? at
+            : null;
+    }
+
+    private static int? Digits(string text, int start, int count)
+    {
+        var value = 0;
+        for (var i = start; i < start + count; i++)
+        {
+            var d = text[i] - '0';
+            if ((uint)d > 9)
+            {
+                return null;
+            }
+
+            value = value * 10 + d;
+        }
+
+        return value;
     }
 
     private static void Execute(SqliteConnection connection, string sql)

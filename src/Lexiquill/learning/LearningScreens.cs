@@ -14,9 +14,9 @@ internal static class LearningScreens
     /// controls and their keys to them, and leads Review's "Practise these" into a practice round and the
     /// round's end back to Review, which then says how it went. Build them before the quiz binds its own
     /// keys: an open screen's controls then take Escape and the answer keys first. Returns the screens'
-    /// roots: they are laid out for the portrait shape only.
+    /// layout steps.
     /// </summary>
-    public static IReadOnlyList<SceneObject> Build(World world, wordsPics quiz, Confirmation confirmation, Palette p, LearningServices learning,
+    public static IReadOnlyList<ILaidOut> Build(World world, wordsPics quiz, Confirmation confirmation, Palette p, LearningServices learning,
         SceneObject reviewControl, SceneObject statsControl)
     {
         var review = ReviewScreen.Build(world, p, learning);
@@ -25,10 +25,10 @@ internal static class LearningScreens
 
         reviewControl.Button!.Wire(() => review.Open());
         statsControl.Button!.Wire(stats.Open);
-        review.PractiseAsked += words =>
+        review.PractiseAsked += (words, due) =>
         {
             review.Close();
-            practice.Begin(words);
+            practice.Begin(words, due);
         };
         practice.Ended += round =>
         {
@@ -42,6 +42,6 @@ internal static class LearningScreens
         };
         world.Keys.Bind(Key.V, reviewControl);
         world.Keys.Bind(Key.S, statsControl);
-        return [review.Root, practice.Owner, stats.Root];
+        return [review, practice, stats];
     }
 }

@@ -19,7 +19,7 @@ public sealed record LearningServices
         ArgumentNullException.ThrowIfNull(clock);
         Journal = journal;
         Clock = clock;
-        _memory = new JournalMemory(WordList.Entries);
+        _memory = new JournalMemory(WordList.Entries, clock.LocalTimeZone);
         journal.Follow(_memory);
     }
 
@@ -31,6 +31,12 @@ public sealed record LearningServices
 
     /// <summary>The memory model of every answered word; its Changed is raised in the frames of the world it is attached to.</summary>
     public IMemoryView Memory => _memory;
+
+    /// <summary>
+    /// The journal's figures (days, review list, memory) as of the latest answer folded, kept up to date
+    /// off the main thread; reading it never blocks, and costs nothing that grows with the history.
+    /// </summary>
+    public HistorySnapshot History => _memory.History;
 
     /// <summary>Raises the memory view's Changed in the frames of <paramref name="world"/>.</summary>
     public void AttachTo(World world) => _memory.AttachTo(world);

@@ -15,45 +15,33 @@ public sealed record LearningStats(LearningFigures SinceReset, LearningFigures A
     {
         ArgumentNullException.ThrowIfNull(events);
         ArgumentNullException.ThrowIfNull(clock);
-        var zone = clock.LocalTimeZone;
-        var today = DayOf(clock.GetUtcNow(), zone);
-        var since = ReviewList.SinceLastReset(events);
-        return new LearningStats(
-            Figures(events.Skip(since), words, zone, today),
-            Figures(events, words, zone, today),
-            ReviewList.From(events, words));
+        return Of(JournalDigest.Of(events, words, clock.LocalTimeZone).Snapshot(), clock);
     }
 
-    private static LearningFigures Figures(
-        IEnumerable<JournalEvent> events, IReadOnlyList<(string Word, string Definition)> words, TimeZoneInfo zone, DateOnly today)
+    /// <summary>
+    /// The statistics of a journal's <paramref name="history"/>, "today" being <paramref name="clock"/>'s;
+    /// the cost grows with the days played, not with the answers.
+    /// </summary>
+    public static LearningStats Of(HistorySnapshot history, TimeProvider clock)
     {
-        int answers = 0, right = 0;
-        // An answer whose word is no longer in the list still counts once, by its word.
-        var solved = new HashSet<(int Entry, string Word)>();
-        var days = new SortedDictionary<DateOnly, DayFigures>();
-        foreach (var e in events)
+        ArgumentNullException.ThrowIfNull(history);
+        ArgumentNullException.ThrowIfNull(clock);
+        var today = DayOf(clock.GetUtcNow(), clock.LocalTimeZone);
+        return new LearningStats(Figures(history.SinceResetDays, today), Figures(history.AllDays, today), history.Missed);
+    }
+
+    private static LearningFigures Figures(IReadOnlyList<DayFigures> days, DateOnly today)
+    {
+        int answers = 0, right = 0, solved = 0;
+        foreach (var day in days)
         {
-            if (e.Kind != JournalEventKind.Answer)
-            {
-                continue;
-            }
-
-            var day = DayOf(e.At, zone);
-            var figures = days.GetValueOrDefault(day, new DayFigures(day, 0, 0, 0));
-            answers++;
-            figures = figures with { Answers = figures.Answers + 1 };
-            if (e.Right)
-            {
-                right++;
-                var firstTime = solved.Add(ReviewList.EntryOf(e, words) is { } entry ? (entry, "") : (-1, e.Answer));
-                figures = figures with { Right = figures.Right + 1, Solved = figures.Solved + (firstTime ? 1 : 0) };
-            }
-
-            days[day] = figures;
+            answers += day.Answers;
+            right += day.Right;
+            solved += day.Solved;
         }
 
-        var (current, best) = Streaks(days.Keys, today);
-        return new LearningFigures(answers, right, answers - right, solved.Count, days.Count, current, best, [.. days.Values]);
+        var (current, best) = Streaks(days.Select(d => d.Day), today);
+        return new LearningFigures(answers, right, answers - right, solved, days.Count, current, best, days);
     }
 
     // The current streak runs up to today, or up to yesterday while today has no answers yet.

@@ -29,7 +29,9 @@ public sealed class MemoryJournal(string? problem = null) : IJournal
     public void Follow(IJournalFollower follower)
     {
         ArgumentNullException.ThrowIfNull(follower);
-        follower.Reload([.. _events]);
+        var digest = follower.NewDigest();
+        _events.ForEach(e => digest.Fold(e));
+        follower.Reload(digest);
         _followers.Add(follower);
     }
 

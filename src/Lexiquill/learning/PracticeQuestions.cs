@@ -1,3 +1,4 @@
+using System.Globalization;
 using Lexiquill.Engine.Services;
 
 namespace Lexiquill.Learning;
@@ -6,9 +7,10 @@ namespace Lexiquill.Learning;
 public readonly record struct PracticeQuestion(int Entry, int Distractor, int Slot);
 
 /// <summary>
-/// The question source of a practice round: only the given missed words are asked, until each has been
-/// answered right once; the other button's word is drawn from the whole list. A word answered wrong
-/// stays in the round.
+/// The question source of a practice round: only the given words are asked, until each has been
+/// answered right once, those of the first group (the words due for review) before the rest (the
+/// misses); the other button's word is drawn from the whole list. A word answered wrong stays in its
+/// group.
 /// </summary>
 public sealed class PracticeQuestions
 {
@@ -16,16 +18,22 @@ public sealed class PracticeQuestions
     private const int DistractorTries = 16;
 
     private readonly List<int> _left;
+    private readonly HashSet<int> _first;
     private readonly IReadOnlyList<(string Word, string Definition)> _words;
     private readonly RandomSource _random;
 
-    /// <summary>A round over <paramref name="entries"/> of <paramref name="words"/>, drawing from <paramref name="random"/>.</summary>
-    public PracticeQuestions(IEnumerable<int> entries, IReadOnlyList<(string Word, string Definition)> words, RandomSource random)
+    /// <summary>
+    /// A round over <paramref name="entries"/> of <paramref name="words"/>, drawing from
+    /// <paramref name="random"/>; the first <paramref name="firstGroup"/> entries are all asked before any other.
+    /// </summary>
+    public PracticeQuestions(IEnumerable<int> entries, IReadOnlyList<(string Word, string Definition)> words, RandomSource random, int firstGroup = 0)
     {
         ArgumentNullException.ThrowIfNull(entries);
         _words = words ?? throw new ArgumentNullException(nameof(words));
         _random = random ?? throw new ArgumentNullException(nameof(random));
-        _left = [.. entries.Where(e => (uint)e < (uint)words.Count).Distinct()];
+        var given = entries.ToList();
+        _left = [.. given.Where(e => (uint)e < (uint)words.Count).Distinct()];
+        _first = [.. given.Take(Math.Max(0, firstGroup)).Where(e => (uint)e < (uint)words.Count)];
         Total = _left.Count;
     }
 
@@ -53,10 +61,12 @@ public sealed class PracticeQuestions
             return null;
         }
 
-        var entry = _left[_random.Range(0, _left.Count)];
-        if (_left.Count > 1 && Current is { } last && entry == last.Entry)
+        // From the first group while any of it is left, then from the rest.
+        var pool = _left.Any(_first.Contains) ? [.. _left.Where(_first.Contains)] : _left;
+        var entry = pool[_random.Range(0, pool.Count)];
+        if (pool.Count > 1 && Current is { } last && entry == last.Entry)
         {
-            entry = _left[(_left.IndexOf(entry) + 1 + _random.Range(0, _left.Count - 1)) % _left.Count];
+            entry = pool[(pool.IndexOf(entry) + 1 + _random.Range(0, pool.Count - 1)) % pool.Count];
         }
 
         var slot = _random.Range(0, 2);
@@ -89,8 +99,27 @@ public sealed class PracticeQuestions
         }
     }
 
+    /// <summary>How far the round is, in one line for the screen: "2 of 3 words left: 1 right, 0 wrong".</summary>
+    public string Progress() => string.Create(CultureInfo.InvariantCulture,
+        $"{(Total == 1 ? "1 word left" : $"{Left} of {Words(Total)} left")}: {Right} right, {Wrong} wrong");
+
     /// <summary>How the round went, in one line for the screen.</summary>
-    public string Summary() => Left == 0
-        ? $"Practice done: all {Total} words answered right ({Right} right, {Wrong} wrong)."
-        : $"Practice stopped: {Total - Left} of {Total} words answered right ({Right} right, {Wrong} wrong).";
+    public string Summary()
+    {
+        var counts = string.Create(CultureInfo.InvariantCulture, $"({Right} right, {Wrong} wrong)");
+        if (Left > 0)
+        {
+            return string.Create(CultureInfo.InvariantCulture, $"Practice stopped: {Total - Left} of {Words(Total)} answered right {counts}.");
+        }
+
+        var all = Total switch
+        {
+            1 => "the word",
+            2 => "both words",
+            _ => string.Create(CultureInfo.InvariantCulture, $"all {Total} words"),
+        };
+        return $"Practice done: {all} answered right {counts}.";
+    }
+
+    private static string Words(int count) => count == 1 ? "1 word" : string.Create(CultureInfo.InvariantCulture, $"{count} words");
 }

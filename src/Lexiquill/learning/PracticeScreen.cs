@@ -17,13 +17,19 @@ namespace Lexiquill.Learning;
 /// 0.1 s later. The round ends when every word was answered right or the player leaves (Back, Escape),
 /// and then says how it went.
 /// </summary>
-internal sealed class PracticeScreen : Behaviour
+internal sealed class PracticeScreen : Behaviour, ILaidOut
 {
+    private SceneObject _title = null!;
+    private SceneObject _caption = null!;
+    private SceneObject _card = null!;
     private SceneObject _definition = null!;
     private SceneObject _progress = null!;
     private SceneObject _success = null!;
     private SceneObject _fail = null!;
+    private SceneObject _back = null!;
     private SceneObject[] _answers = [];
+    private AnswerMarks _marks = null!;
+    private MissCard _lastAnswer = null!;
     private PracticeQuestions? _round;
     private double _shownAt;
     private bool _judging;
@@ -37,54 +43,81 @@ internal sealed class PracticeScreen : Behaviour
     /// <summary>Raised once a round ends, by itself or because the player left it; its summary says how it went.</summary>
     public event Action<PracticeQuestions>? Ended;
 
-    /// <summary>Builds the screen, hidden, and binds the answer keys and Escape to it.</summary>
+    /// <summary>
+    /// Builds the screen, hidden, and binds the answer keys and Escape to it. It is the quiz screen's
+    /// twin: the definition's card, the last answer's card, the answers with their marks, all where the
+    /// quiz has them in every shape; the title and the round's progress take the header, Back the sound
+    /// control's place.
+    /// </summary>
     public static PracticeScreen Build(World world, Palette p, LearningServices learning)
     {
         var root = ScreenParts.Screen(world, "PracticeScreen", p);
         var screen = root.AddBehaviour<PracticeScreen>(s => s.Learning = learning);
-        ScreenParts.Line(root, "PracticeTitle", new Rect(30, 22, 480, 40), 30, p.Text, bold: true).Label!.Text = "Practice";
-        screen._progress = ScreenParts.Line(root, "PracticeProgress", new Rect(30, 64, 480, 26), 18, p.MutedText);
-        ScreenParts.Line(root, "PracticeCaption", new Rect(30, 126, 480, 24), Controls.MenuTextSize, p.MutedText, bold: true, align: TextAlign.Centre)
-            .Label!.Text = "Which word matches this definition?";
+        screen._title = ScreenParts.Line(root, "PracticeTitle", default, 26, p.Text, bold: true);
+        screen._title.Label!.Text = "Practice";
+        screen._progress = ScreenParts.Line(root, "PracticeProgress", default, Controls.SmallTextSize, p.MutedText, wrap: true);
+        screen._caption = ScreenParts.Line(root, "PracticeCaption", default, Controls.MenuTextSize, p.MutedText, bold: true);
+        screen._caption.Label!.Text = "Which word matches this definition?";
 
-        var card = root.CreateChild("PracticeDefinition");
-        card.Rect = new Rect(30, 154, 480, 330);
-        card.Picture = new Picture { Fill = p.Card, Stroke = p.CardEdge, StrokeWidth = 2, CornerRadius = 20 };
-        screen._definition = ScreenParts.Line(card, "PracticeDefinitionText", card.Rect.Inset(24), 34, p.Text, align: TextAlign.Centre, wrap: true);
-
-        var strip = new Rect(30, 500, 480, 84);
-        screen._success = Feedback(root, "PracticeSuccess", "Correct", strip, p.Success, p.FeedbackText);
-        screen._fail = Feedback(root, "PracticeFail", "Wrong", strip, p.Fail, p.FeedbackText);
+        screen._card = root.CreateChild("PracticeDefinition");
+        screen._card.Picture = new Picture { Fill = p.Card, Stroke = p.CardEdge, StrokeWidth = 2, CornerRadius = 20 };
+        screen._definition = ScreenParts.Line(screen._card, "PracticeDefinitionText", default, 34, p.Text, wrap: true);
+        screen._lastAnswer = MissCard.Build(world, QuizLayout.MissCard, p, "PracticeLastAnswer", root);
 
         screen._answers =
         [
-            AnswerButton(world, root, "PracticeAnswer1", new Rect(30, 600, 480, 84), "1 or Left", p),
-            AnswerButton(world, root, "PracticeAnswer2", new Rect(30, 694, 480, 84), "2 or Right", p),
+            QuizScene.AnswerButton(world, "PracticeAnswer1", QuizLayout.Answer1, "1 or Left", p, root),
+            QuizScene.AnswerButton(world, "PracticeAnswer2", QuizLayout.Answer2, "2 or Right", p, root),
         ];
         screen._answers[0].Button!.Wire(() => screen.Answer(0));
         screen._answers[1].Button!.Wire(() => screen.Answer(1));
-        var back = ScreenParts.Control(world, root, "PracticeBack", "Back", new Rect(30, ScreenParts.ControlsTop, 480, 60), p, "Esc key");
-        back.Button!.Wire(screen.Leave);
+
+        // Made after the answers, over which their marks are drawn.
+        screen._success = QuizScene.Feedback(world, "PracticeSuccess", "Correct", PictureShape.Tick, p.Success, p.FeedbackText, root);
+        screen._fail = QuizScene.Feedback(world, "PracticeFail", "Wrong", PictureShape.Cross, p.Fail, p.FeedbackText, root);
+        screen._marks = AnswerMarks.Build(screen._success, screen._fail, screen._answers, p);
+        screen._back = ScreenParts.Control(world, root, "PracticeBack", "Back", QuizLayout.SoundControl, p, "Esc key");
+        screen._back.Button!.Wire(screen.Leave);
 
         world.Keys.Bind(Key.One, screen._answers[0]);
         world.Keys.Bind(Key.Left, screen._answers[0]);
         world.Keys.Bind(Key.Two, screen._answers[1]);
         world.Keys.Bind(Key.Right, screen._answers[1]);
-        world.Keys.Bind(Key.Escape, back);
+        world.Keys.Bind(Key.Escape, screen._back);
         ScreenParts.HoldQuizKeys(world, root);
+        screen.Place(ScreenFrame.Designed);
         return screen;
     }
 
-    /// <summary>Starts a round of <paramref name="words"/>; with none, nothing starts.</summary>
-    public void Begin(IEnumerable<MissedWord> words)
+    /// <summary>Places the screen as the quiz screen is placed in <paramref name="frame"/>.</summary>
+    public void Place(ScreenFrame frame)
     {
-        _round = new PracticeQuestions(words.Select(w => w.Entry), WordList.Entries, World.Random);
+        var r = QuizRects.For(frame);
+        Owner.Rect = r.Screen;
+        _title.Rect = r.ProgressText;
+        _progress.Rect = new Rect(r.ScoreLine.X, r.ScoreLine.Y, r.ScoreLine.Width, r.RunLine.Bottom - r.ScoreLine.Y);
+        _caption.Rect = r.Caption;
+        _card.Rect = r.DefinitionCard;
+        _definition.Rect = r.DefinitionCard.Inset(QuizScene.DefinitionInset);
+        _lastAnswer.Place(r.MissCard);
+        QuizScreenLayout.MoveFeedback(_success, r.Feedback);
+        QuizScreenLayout.MoveFeedback(_fail, r.Feedback);
+        _answers[0].Rect = r.Answer1;
+        _answers[1].Rect = r.Answer2;
+        Controls.Place(_back, r.SoundControl, withHint: !r.IsSmall);
+    }
+
+    /// <summary>Starts a round of <paramref name="words"/>, the first <paramref name="dueFirst"/> of them asked before the rest; with none, nothing starts.</summary>
+    public void Begin(IEnumerable<MissedWord> words, int dueFirst = 0)
+    {
+        _round = new PracticeQuestions(words.Select(w => w.Entry), WordList.Entries, World.Random, dueFirst);
         if (_round.Total == 0)
         {
             _round = null;
             return;
         }
 
+        _lastAnswer.Card.SetActive(false);
         Owner.SetActive(true);
         Ask();
     }
@@ -109,7 +142,7 @@ internal sealed class PracticeScreen : Behaviour
             return;
         }
 
-        var word = WordList.Entries[question.Entry].Word;
+        var (word, definition) = WordList.Entries[question.Entry];
         var chosen = _answers[slot].FindLabelInChildren()!.Text;
         var right = string.Equals(chosen, word, StringComparison.Ordinal);
         if (right)
@@ -120,6 +153,8 @@ internal sealed class PracticeScreen : Behaviour
         Learning.Journal.Append(JournalEvent.Answered(Learning.Clock.GetUtcNow(), question.Entry, word, chosen, right,
             Math.Max(0, World.Time - _shownAt), QuestionRound.Practice));
         round.Answered(right);
+        _marks.Show(_answers[slot], word);
+        _lastAnswer.Show(chosen, word, definition);
         (right ? _success : _fail).SetActive(true);
         PlayFeedback(right ? Sounds.Success : Sounds.Fail);
         _judging = true;
@@ -156,8 +191,7 @@ internal sealed class PracticeScreen : Behaviour
         _answers[0].FindLabelInChildren()!.Text = question.Slot == 0 ? answer.Word : other;
         _answers[1].FindLabelInChildren()!.Text = question.Slot == 0 ? other : answer.Word;
         _definition.Label!.Text = answer.Definition;
-        _progress.Label!.Text = string.Create(CultureInfo.InvariantCulture,
-            $"{_round.Left} of {_round.Total} words left: {_round.Right} right, {_round.Wrong} wrong");
+        _progress.Label!.Text = _round.Progress();
         _shownAt = World.Time;
     }
 
@@ -177,24 +211,5 @@ internal sealed class PracticeScreen : Behaviour
         {
             World.Audio.PlayOnce(clip, camera.Position, World.Preferences.GetInt(StoredKeys.Volume));
         }
-    }
-
-    private static SceneObject Feedback(SceneObject root, string name, string text, Rect rect, Rgba fill, Rgba ink)
-    {
-        var feedback = root.CreateChild(name);
-        feedback.Rect = rect;
-        feedback.Picture = new Picture { Fill = fill, CornerRadius = 22 };
-        feedback.Label = new TextLabel { Text = text, FontSize = 30, Colour = ink, Bold = true };
-        feedback.SetActive(false);
-        return feedback;
-    }
-
-    private static SceneObject AnswerButton(World world, SceneObject root, string name, Rect rect, string key, Palette p)
-    {
-        var button = Controls.Control(world, name, rect,
-            new Picture { Fill = p.Answer, HoverFill = p.AnswerHover, PressedFill = p.AnswerPressed, CornerRadius = 22 }, root);
-        button.Label = new TextLabel { FontSize = 40, Colour = p.AnswerText, Bold = true };
-        button.Button!.KeyHint = key;
-        return button;
     }
 }

@@ -16,30 +16,7 @@ public static class ReviewList
     {
         ArgumentNullException.ThrowIfNull(events);
         ArgumentNullException.ThrowIfNull(words);
-
-        // Entry -> position of its latest miss; a later right answer to the entry takes it off.
-        var missed = new Dictionary<int, int>();
-        for (var i = SinceLastReset(events); i < events.Count; i++)
-        {
-            var e = events[i];
-            if (e.Kind != JournalEventKind.Answer || EntryOf(e, words) is not { } entry)
-            {
-                continue;
-            }
-
-            if (e.Right)
-            {
-                missed.Remove(entry);
-            }
-            else
-            {
-                missed[entry] = i;
-            }
-        }
-
-        return [.. missed
-            .OrderByDescending(m => m.Value)
-            .Select(m => new MissedWord(m.Key, words[m.Key].Word, words[m.Key].Definition, events[m.Value].At))];
+        return JournalDigest.Of(events, words, TimeZoneInfo.Utc).Snapshot().Missed;
     }
 
     /// <summary>The position just after the last Reset in <paramref name="events"/>, or 0 when there is none.</summary>

@@ -14,12 +14,22 @@ namespace Lexiquill.Learning;
 /// controls. Back (or Escape) closes it and the quiz is as it was; "Practise these" starts a practice
 /// round of the listed words.
 /// </summary>
-internal sealed class ReviewScreen
+internal sealed class ReviewScreen : ILaidOut
 {
     /// <summary>Rows shown at once.</summary>
     public const int Rows = 5;
 
-    private const float ListTop = 132, RowHeight = 112, RowGap = 6;
+    private const float RowGap = 6;
+
+    /// <summary>
+    /// Portrait: the list in one column of cards, the word over its definition, the scroll controls
+    /// under it. Square and landscape: the cards across the content's width, the word at the left and
+    /// its definition beside it, and the scroll controls in the bottom row between Back and the action.
+    /// </summary>
+    private static readonly ScreenDesign<ReviewRects> Design = new(f => Column(f), f => Wide(f, 0.3f), f => Wide(f, 0.26f));
+
+    private SceneObject _title = null!;
+    private SceneObject _list = null!;
 
     private readonly LearningServices _learning;
     private readonly SceneObject _count;
@@ -29,6 +39,7 @@ internal sealed class ReviewScreen
     private readonly SceneObject _up;
     private readonly SceneObject _down;
     private readonly (SceneObject Row, TextLabel Word, TextLabel Definition)[] _rows;
+    private readonly TextLabel[] _tags = new TextLabel[Rows];
     private IReadOnlyList<MissedWord> _words = [];
 
     private ReviewScreen(SceneObject root, LearningServices learning, SceneObject count, SceneObject summary, SceneObject position,
@@ -58,42 +69,64 @@ internal sealed class ReviewScreen
     /// <summary>The words listed, newest miss first.</summary>
     public IReadOnlyList<MissedWord> Words => _words;
 
-    /// <summary>Raised by "Practise these" with the words listed.</summary>
-    public event Action<IReadOnlyList<MissedWord>>? PractiseAsked;
+    /// <summary>How many of <see cref="Words"/>, at their head, are due for review; the rest are misses.</summary>
+    public int DueCount { get; private set; }
+
+    /// <summary>Raised by "Practise these" with the words listed and how many at their head are due.</summary>
+    public event Action<IReadOnlyList<MissedWord>, int>? PractiseAsked;
+
+    /// <summary>The line over the list for <paramref name="due"/> words due and <paramref name="missed"/> misses after them.</summary>
+    public static string Describe(int due, int missed)
+    {
+        static string Words(int n) => n == 1 ? "1 word" : string.Create(CultureInfo.InvariantCulture, $"{n} words");
+        return (due, missed) switch
+        {
+            (0, 0) => "Nothing to review: no word is due, and no word missed since the last Reset is still unsolved.",
+            (0, 1) => "1 word missed since the last Reset and not solved since.",
+            (0, _) => $"{Words(missed)} missed since the last Reset and not solved since, newest first.",
+            (_, 0) => $"{Words(due)} due for review, most overdue first.",
+            _ => $"{Words(due)} due for review, then {Words(missed)} missed since the last Reset.",
+        };
+    }
 
     /// <summary>Builds the screen, hidden, and binds Escape (to Back) and the Up and Down keys.</summary>
     public static ReviewScreen Build(World world, Palette p, LearningServices learning)
     {
         var root = ScreenParts.Screen(world, "ReviewScreen", p);
-        ScreenParts.Title(root, "ReviewTitle", 22, "Review", p);
-        var count = ScreenParts.Line(root, "ReviewCount", new Rect(30, 64, 480, 26), 18, p.MutedText, wrap: true);
-        var summary = ScreenParts.Line(root, "ReviewSummary", new Rect(30, 94, 480, 30), 18, p.Text, bold: true, wrap: true);
+        var title = ScreenParts.Title(root, "ReviewTitle", "Review", p);
+        var count = ScreenParts.Line(root, "ReviewCount", default, 18, p.MutedText, wrap: true);
+        var summary = ScreenParts.Line(root, "ReviewSummary", default, 18, p.Text, bold: true, wrap: true);
 
         var list = root.CreateChild("ReviewList");
-        list.Rect = new Rect(30, ListTop, 480, Rows * (RowHeight + RowGap));
         var rows = new (SceneObject, TextLabel, TextLabel)[Rows];
         for (var i = 0; i < Rows; i++)
         {
             var row = list.CreateChild(string.Create(CultureInfo.InvariantCulture, $"ReviewRow{i}"));
-            row.Rect = new Rect(30, ListTop + i * (RowHeight + RowGap), 480, RowHeight);
             row.Picture = new Picture { Fill = p.Card, Stroke = p.CardEdge, StrokeWidth = 2, CornerRadius = 14 };
-            var word = ScreenParts.Line(row, row.Name + "Word", new Rect(46, row.Rect.Y + 10, 448, 32), 24, p.Text, bold: true);
-            var definition = ScreenParts.Line(row, row.Name + "Definition", new Rect(46, row.Rect.Y + 44, 448, RowHeight - 52), 18, p.Text, wrap: true);
+            var word = ScreenParts.Line(row, row.Name + "Word", default, 24, p.Text, bold: true, wrap: true);
+            var definition = ScreenParts.Line(row, row.Name + "Definition", default, 18, p.Text, wrap: true);
+            ScreenParts.Line(row, row.Name + "Tag", default, 14, p.MutedText, bold: true, align: TextAlign.Right);
             rows[i] = (row, word.Label!, definition.Label!);
         }
 
-        var position = ScreenParts.Line(root, "ReviewPosition", new Rect(30, 736, 230, 48), 16, p.MutedText);
-        var up = ScreenParts.Control(world, root, "ReviewUp", "Up", new Rect(270, 736, 116, 52), p, "Up key");
-        var down = ScreenParts.Control(world, root, "ReviewDown", "Down", new Rect(394, 736, 116, 52), p, "Down key");
+        var position = ScreenParts.Line(root, "ReviewPosition", default, 16, p.MutedText);
+        var up = ScreenParts.Control(world, root, "ReviewUp", "Up", default, p, "Up key");
+        var down = ScreenParts.Control(world, root, "ReviewDown", "Down", default, p, "Down key");
         var back = ScreenParts.Back(world, root, "ReviewBack", p);
-        var practise = ScreenParts.Control(world, root, "ReviewPractise", "Practise these", ScreenParts.ActionPlace, p);
+        var practise = ScreenParts.Control(world, root, "ReviewPractise", "Practise these", ScreenParts.ActionIn(ScreenFrame.Designed), p);
 
-        var screen = new ReviewScreen(root, learning, count, summary, position, practise, back, up, down, rows);
+        var screen = new ReviewScreen(root, learning, count, summary, position, practise, back, up, down, rows) { _title = title, _list = list };
+        screen.Place(ScreenFrame.Designed);
+        root.AddBehaviour<Lexiquill.Learning.Memory.WhileShown>(w =>
+        {
+            w.View = learning.Memory;
+            w.Refresh = screen.Refresh;
+        });
         list.Scrolled = notches => screen.ScrollBy(notches > 0 ? -1 : 1);
         up.Button!.Wire(() => screen.ScrollBy(-1));
         down.Button!.Wire(() => screen.ScrollBy(1));
         back.Button!.Wire(screen.Close);
-        practise.Button!.Wire(() => screen.PractiseAsked?.Invoke(screen._words));
+        practise.Button!.Wire(() => screen.PractiseAsked?.Invoke(screen._words, screen.DueCount));
         world.Keys.Bind(Key.Up, up);
         world.Keys.Bind(Key.Down, down);
         ScreenParts.HoldQuizKeys(world, root);
@@ -103,20 +136,109 @@ internal sealed class ReviewScreen
     /// <summary>Opens the screen on the journal as it is now, at the top of the list, with a line on top (how a practice round went, say).</summary>
     public void Open(string? summary = null)
     {
-        _words = ReviewList.From(_learning.Journal.ReadAll(), WordList.Entries);
         Offset = 0;
-        _count.Label!.Text = (_words.Count switch
-        {
-            0 => "Nothing to review: no word missed since the last Reset is still unsolved.",
-            1 => "1 word missed since the last Reset and not solved since.",
-            var n => string.Create(CultureInfo.InvariantCulture, $"{n} words missed since the last Reset and not solved since, newest first."),
-        }) + (_learning.Journal.Problem is { } problem ? " " + problem : "");
         _summary.Label!.Text = summary ?? "";
+        Refresh();
+        Root.SetActive(true);
+    }
+
+    // The list as the memory model and the journal's figures have it now, where the player left it:
+    // the words due first, most overdue first (solved ones too), then the misses not already listed.
+    private void Refresh()
+    {
+        var now = _learning.Clock.GetUtcNow();
+        var due = _learning.Memory.Current.DueEntriesAt(now)
+            .Where(e => (uint)e < (uint)WordList.Entries.Count)
+            .Select(e => new MissedWord(e, WordList.Entries[e].Word, WordList.Entries[e].Definition, now))
+            .ToList();
+        var dueEntries = due.Select(d => d.Entry).ToHashSet();
+        var misses = _learning.History.Missed.Where(m => !dueEntries.Contains(m.Entry)).ToList();
+        _words = [.. due, .. misses];
+        DueCount = due.Count;
+        Offset = Math.Clamp(Offset, 0, Math.Max(0, _words.Count - Rows));
+        _count.Label!.Text = Describe(due.Count, misses.Count) + (_learning.Journal.Problem is { } problem ? " " + problem : "");
         _practise.SetActive(_words.Count > 0);
         _up.SetActive(_words.Count > Rows);
         _down.SetActive(_words.Count > Rows);
         Show();
-        Root.SetActive(true);
+    }
+
+    /// <inheritdoc/>
+    public void Place(ScreenFrame frame)
+    {
+        var r = Design.For(frame);
+        Root.Rect = frame.Screen;
+        _title.Rect = ScreenParts.TitleIn(frame);
+        _count.Rect = r.Count;
+        _summary.Rect = r.Summary;
+        _list.Rect = r.List;
+        var rowHeight = (r.List.Height - (Rows - 1) * RowGap) / Rows;
+        for (var i = 0; i < Rows; i++)
+        {
+            var (row, word, definition) = _rows[i];
+            var at = new Rect(r.List.X, r.List.Y + i * (rowHeight + RowGap), r.List.Width, rowHeight);
+            row.Rect = at;
+            var inner = new Rect(at.X + 16, at.Y + 8, at.Width - 32, at.Height - 16);
+            // "due" or "missed" at the top right; the word beside or over its definition.
+            const float tag = 64;
+            row.Children[2].Rect = new Rect(inner.Right - tag, inner.Y, tag, 20);
+            if (r.WordShare > 0)
+            {
+                var wordWidth = MathF.Round(inner.Width * r.WordShare);
+                row.Children[0].Rect = inner with { Width = wordWidth };
+                row.Children[1].Rect = inner with { X = inner.X + wordWidth + 16, Width = inner.Width - wordWidth - 16 - tag - 8 };
+            }
+            else
+            {
+                row.Children[0].Rect = inner with { Width = inner.Width - tag - 8, Height = 32 };
+                row.Children[1].Rect = inner with { Y = inner.Y + 34, Height = inner.Height - 34 };
+            }
+        }
+
+        _position.Rect = r.Position;
+        Controls.Place(_up, r.Up, frame.Hints && !frame.Small);
+        Controls.Place(_down, r.Down, frame.Hints && !frame.Small);
+        Controls.Place(Back, ScreenParts.BackIn(frame), frame.Hints && !frame.Small);
+        Controls.Place(_practise, ScreenParts.ActionIn(frame), frame.Hints && !frame.Small);
+    }
+
+    // One column: the lines under the title, the list, and the scroll controls over the bottom row.
+    private static ReviewRects Column(ScreenFrame f)
+    {
+        var c = f.Content;
+        var x = c.X + 10;
+        var width = c.Width - 20;
+        var nav = ScreenParts.ControlsRowIn(f).Y - 72;
+        return new ReviewRects(
+            Count: new Rect(x, 62, width, 26),
+            Summary: new Rect(x, 92, width, 30),
+            List: new Rect(x, 128, width, nav - 8 - 128),
+            Position: new Rect(x, nav, width - 248, 52),
+            Up: new Rect(x + width - 240, nav, 116, 52),
+            Down: new Rect(x + width - 116, nav, 116, 52),
+            WordShare: 0);
+    }
+
+    // Across the width: the count and the summary side by side under the title, the list down to the
+    // bottom row, which holds the scroll controls and where the list is between Back and the action.
+    private static ReviewRects Wide(ScreenFrame f, float wordShare)
+    {
+        var c = f.Content;
+        var x = c.X + 10;
+        var width = c.Width - 20;
+        var row = ScreenParts.ControlsRowIn(f);
+        var half = MathF.Round((width - 16) / 2);
+        var down = new Rect(row.Right - ScreenParts.ActionWidth - 16 - 116, row.Y, 116, row.Height);
+        var up = down with { X = down.X - 8 - 116 };
+        var position = new Rect(x + ScreenParts.BackWidth + 16, row.Y, up.X - 16 - (x + ScreenParts.BackWidth + 16), row.Height);
+        return new ReviewRects(
+            Count: new Rect(x, 62, half, 52),
+            Summary: new Rect(x + half + 16, 62, width - half - 16, 52),
+            List: new Rect(x, 122, width, row.Y - 12 - 122),
+            Position: position,
+            Up: up,
+            Down: down,
+            WordShare: wordShare);
     }
 
     /// <summary>Closes the screen; the quiz behind it is as it was.</summary>
@@ -140,6 +262,7 @@ internal sealed class ReviewScreen
             {
                 word.Text = _words[at].Word;
                 definition.Text = _words[at].Definition;
+                row.Children[2].Label!.Text = at < DueCount ? "due" : "missed";
             }
         }
 
@@ -148,3 +271,6 @@ internal sealed class ReviewScreen
             : string.Create(CultureInfo.InvariantCulture, $"Words {Offset + 1}-{Math.Min(_words.Count, Offset + Rows)} of {_words.Count}");
     }
 }
+
+/// <summary>Where the Review screen's parts sit in one frame; a word share of 0 puts each word over its definition.</summary>
+internal readonly record struct ReviewRects(Rect Count, Rect Summary, Rect List, Rect Position, Rect Up, Rect Down, float WordShare);

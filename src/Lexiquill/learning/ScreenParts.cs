@@ -9,14 +9,41 @@ namespace Lexiquill.Learning;
 /// <summary>What the learning screens are made of: a screen over the quiz, its title, lines of text and controls.</summary>
 internal static class ScreenParts
 {
-    /// <summary>Over the quiz and the ads' dim overlay, under a confirmation, which can open over a screen.</summary>
-    public const int Layer = Confirmation.Layer - 5;
+    /// <summary>Over the quiz and the ads' dim overlay, under the banner and a confirmation, which can open over a screen.</summary>
+    public const int Layer = 60;
 
-    /// <summary>The bottom row of a screen's controls, clear of the banner strip.</summary>
-    public const float ControlsTop = 808;
+    /// <summary>The height of the bottom row of a screen's controls.</summary>
+    public const float ControlsHeight = 60;
 
-    /// <summary>Where a screen's own action goes in the bottom row, beside its Back control.</summary>
-    public static readonly Rect ActionPlace = new(240, ControlsTop, 270, 60);
+    /// <summary>The width of a screen's Back control.</summary>
+    public const float BackWidth = 200;
+
+    /// <summary>The width of a screen's own action, at the right end of the bottom row.</summary>
+    public const float ActionWidth = 270;
+
+    /// <summary>The title's place in <paramref name="frame"/>: across the top of the content.</summary>
+    public static Rect TitleIn(ScreenFrame frame)
+    {
+        var c = frame.Content;
+        return new Rect(c.X + 10, 16, c.Width - 20, 40);
+    }
+
+    /// <summary>The bottom row of a screen's controls in <paramref name="frame"/>, clear of the banner strip where there is one.</summary>
+    public static Rect ControlsRowIn(ScreenFrame frame)
+    {
+        var c = frame.Content;
+        return new Rect(c.X + 10, c.Bottom - ControlsHeight, c.Width - 20, ControlsHeight);
+    }
+
+    /// <summary>The Back control's place: the left end of the bottom row.</summary>
+    public static Rect BackIn(ScreenFrame frame) => ControlsRowIn(frame) with { Width = BackWidth };
+
+    /// <summary>A screen's own action's place: the right end of the bottom row.</summary>
+    public static Rect ActionIn(ScreenFrame frame)
+    {
+        var row = ControlsRowIn(frame);
+        return row with { X = row.Right - ActionWidth, Width = ActionWidth };
+    }
 
     // Keys the quiz binds to its own controls: while a screen is open they land on the screen, and
     // would press whatever control of it lies where the quiz's control is.
@@ -30,14 +57,18 @@ internal static class ScreenParts
         return root;
     }
 
-    /// <summary>The screen's title at <paramref name="top"/>, in large bold type.</summary>
-    public static void Title(SceneObject screen, string name, float top, string text, Palette p) =>
-        Line(screen, name, new Rect(30, top, 480, 40), 30, p.Text, bold: true).Label!.Text = text;
+    /// <summary>The screen's title, in large bold type; placed with <see cref="TitleIn"/>.</summary>
+    public static SceneObject Title(SceneObject screen, string name, string text, Palette p)
+    {
+        var title = Line(screen, name, TitleIn(ScreenFrame.Designed), 30, p.Text, bold: true);
+        title.Label!.Text = text;
+        return title;
+    }
 
     /// <summary>The control that closes <paramref name="screen"/> (wire it to the closing), at the left of the bottom row, with Escape bound to it.</summary>
     public static SceneObject Back(World world, SceneObject screen, string name, Palette p)
     {
-        var back = Control(world, screen, name, "Back", new Rect(30, ControlsTop, 200, 60), p, "Esc key");
+        var back = Control(world, screen, name, "Back", BackIn(ScreenFrame.Designed), p, "Esc key");
         world.Keys.Bind(Key.Escape, back);
         return back;
     }

@@ -1,5 +1,6 @@
 using Lexiquill.Engine.Services;
 using Lexiquill.Engine.Storage;
+using Lexiquill.Quiz;
 using Microsoft.Data.Sqlite;
 
 namespace Lexiquill.Learning;
@@ -68,6 +69,14 @@ public sealed class SqliteJournal : IJournal
         _erase = file.Prepare("DELETE FROM events");
         _keepSetting = file.Prepare("INSERT INTO settings(key, value) VALUES (?1, ?2) ON CONFLICT(key) DO UPDATE SET value = excluded.value");
         _settings = JournalSchema.ReadSettings(file.Connection);
+        // A summary that does not match the events (just made by the migration, or by another word
+        // list or model) is rebuilt by the writer, before anything appended now.
+        if (JournalSummary.State(file.Connection, WordList.Entries) is null)
+        {
+            _writes.Add(new RebuildSummary());
+            _uncommitted++;
+        }
+
         _writer = new Thread(WriteLoop) { IsBackground = true, Name = "journal writer" };
         _writer.Start();
     }
@@ -127,7 +136,38 @@ public sealed class SqliteJournal : IJournal
     /// read-only folder serves too. While a game has it open, it is read as a reader beside the game,
     /// waiting at most a moment for a lock.
     /// </summary>
-    public static IReadOnlyList<JournalEvent> ReadFile(string path)
+    public static IReadOnlyList<JournalEvent> ReadFile(string path) => ReadFile(path, JournalSchema.ReadEvents) ?? [];
+
+    /// <summary>
+    /// Folds the file at <paramref name="path"/> into <paramref name="digest"/> as <see cref="ReadFile(string)"/>
+    /// reads it, without changing it: from its summary when that matches its events, else from the
+    /// events. Any version the game has written is read.
+    /// </summary>
+    public static void ReadFile(string path, JournalDigest digest)
+    {
+        ArgumentNullException.ThrowIfNull(digest);
+        ReadFile(path, connection =>
+        {
+            // One read transaction: the summary and the events it is checked against are of one moment.
+            using (var begin = connection.CreateCommand())
+            {
+                begin.CommandText = "BEGIN";
+                begin.ExecuteNonQuery();
+            }
+
+            if (!JournalSummary.TryLoad(connection, digest))
+            {
+                digest.Clear();
+                JournalSchema.FoldEvents(connection, digest);
+            }
+
+            return digest;
+        });
+    }
+
+    // What read makes of the file opened read-only; null for an empty or missing one; throws for a newer or foreign file.
+    private static T? ReadFile<T>(string path, Func<SqliteConnection, T> read)
+        where T : class
     {
         // Held for the read: a game starting meanwhile waits for it (a moment) rather than writing under it.
         using var handle = PlainFiles.OpenToRead(path);
@@ -136,15 +176,14 @@ public sealed class SqliteJournal : IJournal
             case null:
                 throw new IOException("it is not a SQLite database");
             case 0:
-                return [];
+                return null;
             case int version when version > JournalSchema.Current:
                 throw new JournalTooNewException(version, JournalSchema.Current);
         }
 
         var full = System.IO.Path.GetFullPath(path);
         var noGame = PlainFiles.TryLockAlone(handle);
-        var wal = new FileInfo(full + "-wal");
-        var immutable = noGame && (!wal.Exists || wal.Length == 0);
+        var immutable = noGame && IsEmptyOrMissing(full + "-wal") && IsEmptyOrMissing(full + "-journal");
         using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = immutable ? new Uri(full).AbsoluteUri + "?immutable=1" : full,
@@ -153,8 +192,10 @@ public sealed class SqliteJournal : IJournal
             DefaultTimeout = ReadPatienceSeconds,
         }.ToString());
         connection.Open();
-        return JournalSchema.ReadEvents(connection);
+        return read(connection);
     }
+
+    private static bool IsEmptyOrMissing(string path) => new FileInfo(path) is var info && (!info.Exists || info.Length == 0);
 
     /// <inheritdoc/>
     public void Append(JournalEvent entry) => Enqueue(new AppendEvent(this, entry));
@@ -357,30 +398,33 @@ public sealed class SqliteJournal : IJournal
         switch (write)
         {
             case Following following:
-                List<JournalEvent> events;
+                var digest = following.Follower.NewDigest();
                 try
                 {
-                    events = JournalSchema.ReadEvents(_file.Connection);
+                    if (!JournalSummary.TryLoad(_file.Connection, digest))
+                    {
+                        JournalSchema.FoldEvents(_file.Connection, digest);
+                    }
                 }
                 catch (Exception e) when (StoreFault.IsStorageError(e))
                 {
                     // A file that cannot be read now still takes what is appended; the follower starts from that.
-                    events = [];
+                    digest.Clear();
                 }
 
                 foreach (var waiting in _writes.Waiting)
                 {
                     if (waiting is AppendEvent a)
                     {
-                        events.Add(a.Event);
+                        digest.Fold(a.Event);
                     }
                     else if (waiting is EraseAll)
                     {
-                        events.Clear();
+                        digest.Clear();
                     }
                 }
 
-                following.Follower.Reload(events);
+                following.Follower.Reload(digest);
                 _followers.Add(following.Follower);
                 return;
             case AppendEvent append:
@@ -427,6 +471,7 @@ public sealed class SqliteJournal : IJournal
                 .Bind(1, JournalSchema.Stamp(e.At)).Bind(2, (int)e.Kind).Bind(3, e.Entry).Bind(4, e.Answer).Bind(5, e.Chosen)
                 .Bind(6, e.Right ? 1 : 0).BindValue(7, double.IsFinite(e.Seconds) ? e.Seconds : 0.0).Bind(8, (int)e.Round)
                 .Run();
+            JournalSummary.Append(file.Connection, WordList.Entries, SQLitePCL.raw.sqlite3_last_insert_rowid(file.Connection.Handle!), e);
         }
     }
 
@@ -440,6 +485,12 @@ public sealed class SqliteJournal : IJournal
         }
     }
 
+    /// <summary>The summary made afresh from the events.</summary>
+    private sealed class RebuildSummary : IStoreWrite
+    {
+        public void Apply(StoreFile file) => JournalSummary.Rebuild(file.Connection, WordList.Entries);
+    }
+
     /// <summary>One setting kept.</summary>
     private sealed class KeepSettingWrite(SqliteJournal journal, string key, long value) : IStoreWrite
     {
@@ -449,6 +500,10 @@ public sealed class SqliteJournal : IJournal
     /// <summary>Every event removed.</summary>
     private sealed class EraseAll(SqliteJournal journal) : IStoreWrite
     {
-        public void Apply(StoreFile file) => journal._erase.Run();
+        public void Apply(StoreFile file)
+        {
+            journal._erase.Run();
+            JournalSummary.Erase(file.Connection, WordList.Entries);
+        }
     }
 }

@@ -9,29 +9,48 @@ using Lexiquill.Scenes;
 namespace Lexiquill.Learning;
 
 /// <summary>
-/// The Statistics screen: the figures since the last Reset with those of all time beside them, a chart
-/// of the words solved each day and one of the answers each day with the share that was right, and
-/// "Erase history", which empties the journal once the player confirms.
+/// The Statistics screen: the figures since the last Reset with those of all time beside them (words
+/// known by the memory model beside those solved), a chart of the answers each day with the right
+/// ones solid, one of the words solved each day, one of the reviews due on each of the next 14 days,
+/// and a quiet "Erase history" by the title, which empties the journal once the player confirms.
 /// </summary>
-internal sealed class StatisticsScreen
+internal sealed class StatisticsScreen : ILaidOut
 {
-    private static readonly string[] FigureNames = ["Answers", "Right", "Wrong", "Words solved", "Days played", "Streak (days)", "Best streak (days)"];
+    /// <summary>The figures' names, top to bottom.</summary>
+    public static readonly string[] FigureNames = ["Answers", "Right", "Wrong", "Words solved", "Words known", "Days played", "Streak", "Best streak"];
+
+    private const int KnownRow = 4;
+    private const float TableRow = 22;
+
+    /// <summary>
+    /// Portrait: the figures, then the three charts one under another. Square: the figures and the due
+    /// chart side by side, the answers and solved charts side by side under them. Landscape: the figures
+    /// over the due chart at the left, the answers and solved charts one over the other at the right.
+    /// </summary>
+    private static readonly ScreenDesign<StatisticsRects> Design = new(Portrait, Square, Landscape);
 
     private readonly LearningServices _learning;
     private readonly Confirmation _confirmation;
     private readonly TextLabel[,] _figures;
-    private readonly TextLabel _note;
+    private readonly SceneObject _title;
+    private readonly SceneObject _note;
+    private readonly SceneObject[] _heads;
+    private readonly SceneObject[] _names;
 
-    private StatisticsScreen(SceneObject root, LearningServices learning, Confirmation confirmation, TextLabel[,] figures, TextLabel note,
-        DayChart solved, DayChart answers, SceneObject back, SceneObject erase)
+    private StatisticsScreen(SceneObject root, LearningServices learning, Confirmation confirmation, TextLabel[,] figures, SceneObject title, SceneObject note,
+        SceneObject[] heads, SceneObject[] names, DayChart answers, DayChart solved, DayChart due, SceneObject back, SceneObject erase)
     {
         Root = root;
         _learning = learning;
         _confirmation = confirmation;
         _figures = figures;
+        _title = title;
         _note = note;
-        Solved = solved;
+        _heads = heads;
+        _names = names;
         Answers = answers;
+        Solved = solved;
+        Due = due;
         Back = back;
         Erase = erase;
     }
@@ -42,8 +61,11 @@ internal sealed class StatisticsScreen
     /// <summary>The chart of words solved per day.</summary>
     public DayChart Solved { get; }
 
-    /// <summary>The chart of answers per day, the right ones drawn in the success colour.</summary>
+    /// <summary>The chart of answers per day, the right ones solid and the wrong ones outlined.</summary>
     public DayChart Answers { get; }
+
+    /// <summary>The chart of reviews due on each of the next days, today first.</summary>
+    public DayChart Due { get; }
 
     /// <summary>The control that closes the screen.</summary>
     public SceneObject Back { get; }
@@ -58,34 +80,144 @@ internal sealed class StatisticsScreen
     public static StatisticsScreen Build(World world, Palette p, LearningServices learning, Confirmation confirmation)
     {
         var root = ScreenParts.Screen(world, "StatisticsScreen", p);
-        ScreenParts.Title(root, "StatisticsTitle", 16, "Statistics", p);
-        var note = ScreenParts.Line(root, "StatisticsNote", new Rect(30, 56, 480, 22), 14, p.MutedText, wrap: true).Label!;
+        var title = ScreenParts.Title(root, "StatisticsTitle", "Statistics", p);
+        var note = ScreenParts.Line(root, "StatisticsNote", default, 14, p.MutedText, wrap: true);
 
-        const float top = 82, row = 25;
-        ScreenParts.Line(root, "StatisticsSince", new Rect(250, top, 130, row), 16, p.MutedText, bold: true, align: TextAlign.Centre).Label!.Text = "Since Reset";
-        ScreenParts.Line(root, "StatisticsAll", new Rect(380, top, 130, row), 16, p.MutedText, bold: true, align: TextAlign.Centre).Label!.Text = "All time";
+        SceneObject[] heads =
+        [
+            ScreenParts.Line(root, "StatisticsSince", default, 16, p.MutedText, bold: true, align: TextAlign.Centre),
+            ScreenParts.Line(root, "StatisticsAll", default, 16, p.MutedText, bold: true, align: TextAlign.Centre),
+        ];
+        heads[0].Label!.Text = "Since Reset";
+        heads[1].Label!.Text = "All time";
+        var names = new SceneObject[FigureNames.Length];
         var figures = new TextLabel[FigureNames.Length, 2];
         for (var i = 0; i < FigureNames.Length; i++)
         {
-            var y = top + (i + 1) * row;
-            ScreenParts.Line(root, "StatisticsName" + i.ToString(CultureInfo.InvariantCulture), new Rect(30, y, 220, row), 18, p.Text).Label!.Text = FigureNames[i];
+            names[i] = ScreenParts.Line(root, "StatisticsName" + i.ToString(CultureInfo.InvariantCulture), default, 18, p.Text);
+            names[i].Label!.Text = FigureNames[i];
             for (var column = 0; column < 2; column++)
             {
                 var name = string.Create(CultureInfo.InvariantCulture, $"StatisticsFigure{i}_{column}");
-                figures[i, column] = ScreenParts.Line(root, name, new Rect(250 + column * 130, y, 130, row), 18, p.Text, bold: true, align: TextAlign.Centre).Label!;
+                figures[i, column] = ScreenParts.Line(names[i], name, default, 18, p.Text, bold: true, align: TextAlign.Centre).Label!;
             }
         }
 
-        var solved = new DayChart(root, "SolvedChart", new Rect(30, 292, 480, 240), "Words solved per day (since the last Reset)", p.Answer, p.Answer, p);
-        var answers = new DayChart(root, "AnswersChart", new Rect(30, 544, 480, 250), "Answers per day, right ones in green", p.Fail, p.Success, p);
+        var answers = new DayChart(world, root, "AnswersChart", "Answers per day: right solid, wrong outlined", p.Fail, p.Success, p,
+            d => d.Total == 0 ? "no answers" : string.Create(CultureInfo.InvariantCulture,
+                $"{Count(d.Total, "answer", "answers")}, {d.Part} right ({100 * d.Part / d.Total}%)"), outlined: true);
+        var solved = new DayChart(world, root, "SolvedChart", "Words solved per day (since the last Reset)", p.Answer, p.Answer, p,
+            d => Count(d.Total, "word", "words") + " solved");
+        var dueChart = new DayChart(world, root, "DueChart", "Reviews due in the next 14 days", p.Answer, p.Answer, p,
+            d => Count(d.Total, "review", "reviews") + " due");
         var back = ScreenParts.Back(world, root, "StatisticsBack", p);
-        var erase = Controls.MenuButton(world, "StatisticsErase", "Erase history", ScreenParts.ActionPlace, ControlColours.Danger(p), parent: root);
+        // Quiet, by the title and far from Back: a control that destroys is never a reflex's target.
+        var erase = Controls.MenuButton(world, "StatisticsErase", "Erase history…", default, ControlColours.Menu(p), textSize: Controls.SmallTextSize, parent: root);
 
-        var screen = new StatisticsScreen(root, learning, confirmation, figures, note, solved, answers, back, erase);
+        var screen = new StatisticsScreen(root, learning, confirmation, figures, title, note, heads, names, answers, solved, dueChart, back, erase);
+        root.AddBehaviour<Lexiquill.Learning.Memory.WhileShown>(w =>
+        {
+            w.View = learning.Memory;
+            w.Refresh = screen.Refresh;
+        });
         back.Button!.Wire(screen.Close);
         erase.Button!.Wire(screen.AskToErase);
         ScreenParts.HoldQuizKeys(world, root);
+        screen.Place(ScreenFrame.Designed);
         return screen;
+    }
+
+    /// <summary>"1 day", "3 days": a count with its noun in the number it takes.</summary>
+    public static string Count(int n, string one, string many) =>
+        string.Create(CultureInfo.InvariantCulture, $"{n} {(n == 1 ? one : many)}");
+
+    /// <inheritdoc/>
+    public void Place(ScreenFrame frame)
+    {
+        var r = Design.For(frame);
+        Root.Rect = frame.Screen;
+        _title.Rect = ScreenParts.TitleIn(frame);
+        _note.Rect = r.Note;
+        Controls.Place(Erase, new Rect(_title.Rect.Right - 170, _title.Rect.Y + 2, 170, 36), withHint: false);
+
+        var table = r.Table;
+        var column = MathF.Min(130, MathF.Round(table.Width * 0.27f));
+        var namesWidth = table.Width - 2 * column;
+        for (var c = 0; c < 2; c++)
+        {
+            _heads[c].Rect = new Rect(table.X + namesWidth + c * column, table.Y, column, TableRow);
+        }
+
+        for (var i = 0; i < _names.Length; i++)
+        {
+            var y = table.Y + (i + 1) * TableRow;
+            _names[i].Rect = new Rect(table.X, y, namesWidth, TableRow);
+            for (var c = 0; c < 2; c++)
+            {
+                _names[i].Children[c].Rect = new Rect(table.X + namesWidth + c * column, y, column, TableRow);
+            }
+        }
+
+        Answers.Place(r.Answers);
+        Solved.Place(r.Solved);
+        Due.Place(r.Due);
+        Controls.Place(Back, ScreenParts.BackIn(frame), frame.Hints && !frame.Small);
+    }
+
+    // The figures' table: a head row and one row a figure.
+    private static float TableHeight => (FigureNames.Length + 1) * TableRow;
+
+    private static StatisticsRects Portrait(ScreenFrame f)
+    {
+        var c = f.Content;
+        var x = c.X + 10;
+        var width = c.Width - 20;
+        var table = new Rect(x, 80, width, TableHeight);
+        var top = table.Bottom + 8;
+        var bottom = ScreenParts.ControlsRowIn(f).Y - 6;
+        var chart = (bottom - top - 16) / 3;
+        return new StatisticsRects(
+            Note: new Rect(x, 56, width, 20),
+            Table: table,
+            Answers: new Rect(x, top, width, chart),
+            Solved: new Rect(x, top + chart + 8, width, chart),
+            Due: new Rect(x, top + 2 * (chart + 8), width, chart));
+    }
+
+    private static StatisticsRects Square(ScreenFrame f)
+    {
+        var c = f.Content;
+        var x = c.X + 10;
+        var width = c.Width - 20;
+        var half = MathF.Round((width - 24) / 2);
+        var table = new Rect(x, 80, half, TableHeight);
+        var top = table.Bottom + 12;
+        var bottom = ScreenParts.ControlsRowIn(f).Y - 8;
+        return new StatisticsRects(
+            Note: new Rect(x, 56, width, 20),
+            Table: table,
+            Answers: new Rect(x, top, half, bottom - top),
+            Solved: new Rect(x + half + 24, top, width - half - 24, bottom - top),
+            Due: new Rect(x + half + 24, 80, width - half - 24, table.Bottom - 80));
+    }
+
+    private static StatisticsRects Landscape(ScreenFrame f)
+    {
+        var c = f.Content;
+        var x = c.X + 10;
+        var width = c.Width - 20;
+        var left = MathF.Round(Math.Min(460, width * 0.34f));
+        var table = new Rect(x, 80, left, TableHeight);
+        var bottom = ScreenParts.ControlsRowIn(f).Y - 8;
+        var right = x + left + 32;
+        var rightWidth = x + width - right;
+        var half = MathF.Round((bottom - 64 - 16) / 2);
+        return new StatisticsRects(
+            Note: new Rect(x, 56, left, 20),
+            Table: table,
+            Answers: new Rect(right, 64, rightWidth, half),
+            Solved: new Rect(right, 64 + half + 16, rightWidth, bottom - 64 - half - 16),
+            Due: new Rect(x, table.Bottom + 16, left, bottom - table.Bottom - 16));
     }
 
     /// <summary>Opens the screen on the journal as it is now.</summary>
@@ -100,34 +232,43 @@ internal sealed class StatisticsScreen
 
     private void Refresh()
     {
-        var stats = LearningStats.Of(_learning.Journal.ReadAll(), WordList.Entries, _learning.Clock);
+        var stats = LearningStats.Of(_learning.History, _learning.Clock);
         Shown = stats;
+        var now = _learning.Clock.GetUtcNow();
+        var zone = _learning.Clock.LocalTimeZone;
+        var memory = _learning.Memory.Current;
         for (var column = 0; column < 2; column++)
         {
             var f = column == 0 ? stats.SinceReset : stats.AllTime;
-            int[] values = [f.Answers, f.Right, f.Wrong, f.Solved, f.DaysPlayed, f.StreakDays, f.BestStreakDays];
+            string[] values =
+            [
+                Number(f.Answers), Number(f.Right), Number(f.Wrong), Number(f.Solved),
+                // The model knows every answer ever given, across Resets: known is a figure of all time.
+                column == 0 ? "–" : Number(memory.KnownAt(now)),
+                Count(f.DaysPlayed, "day", "days"), Count(f.StreakDays, "day", "days"), Count(f.BestStreakDays, "day", "days"),
+            ];
             for (var i = 0; i < values.Length; i++)
             {
-                _figures[i, column].Text = values[i].ToString(CultureInfo.InvariantCulture);
+                _figures[i, column].Text = values[i];
             }
         }
 
-        var today = DateOnly.FromDateTime(TimeZoneInfo.ConvertTime(_learning.Clock.GetUtcNow(), _learning.Clock.LocalTimeZone).DateTime);
+        var today = DateOnly.FromDateTime(TimeZoneInfo.ConvertTime(now, zone).DateTime);
+        var first = today.AddDays(1 - DayChart.Days);
         var days = stats.SinceReset.Days;
-        var last = days.Count > 0 ? days[^1] : default;
-        Solved.Show([.. days.Select(d => new DayBar(d.Day, d.Solved, d.Solved))], today,
-            days.Count == 0 ? "No answers since the last Reset yet." : $"{stats.SinceReset.Solved} words solved in all");
-        Answers.Show([.. days.Select(d => new DayBar(d.Day, d.Answers, d.Right))], today,
-            last.Answers == 0 ? "" : string.Create(CultureInfo.InvariantCulture,
-                $"{last.Day:MMM d}: {last.Answers} answers, {100 * last.Right / last.Answers}% right"));
-        _note.Text = _learning.Journal.Problem ?? "Days are counted in this computer's time zone.";
+        Answers.Show([.. days.Select(d => new DayBar(d.Day, d.Answers, d.Right))], first, today);
+        Solved.Show([.. days.Select(d => new DayBar(d.Day, d.Solved, d.Solved))], first, today);
+        var due = memory.DueOnDays(now, zone, DayChart.Days);
+        Due.Show([.. due.Select((n, i) => new DayBar(today.AddDays(i), n, n))], today, today);
+        _note.Label!.Text = _learning.Journal.Problem ?? "Days are counted in this computer's time zone.";
     }
+
+    private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
 
     private void AskToErase()
     {
         var all = Shown?.AllTime ?? LearningFigures.None;
-        var detail = string.Create(CultureInfo.InvariantCulture,
-            $"{all.Answers} answers on {all.DaysPlayed} days. Solved words stay solved. This cannot be undone.");
+        var detail = $"{Count(all.Answers, "answer", "answers")} on {Count(all.DaysPlayed, "day", "days")}. Solved words stay solved. This cannot be undone.";
         _confirmation.Ask("Erase the learning history?", detail, "Erase", () =>
         {
             _learning.Journal.Erase();
@@ -135,3 +276,6 @@ internal sealed class StatisticsScreen
         });
     }
 }
+
+/// <summary>Where the Statistics screen's parts sit in one frame.</summary>
+internal readonly record struct StatisticsRects(Rect Note, Rect Table, Rect Answers, Rect Solved, Rect Due);

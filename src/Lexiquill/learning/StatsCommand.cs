@@ -3,22 +3,26 @@ using System.Text;
 using System.Text.Json;
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Engine.Services;
+using Lexiquill.Learning.Memory;
 using Lexiquill.Quiz;
 using Microsoft.Data.Sqlite;
 
 namespace Lexiquill.Learning;
 
 /// <summary>
-/// <c>lexiquill stats [--data-dir DIR] [--json]</c>: prints the learning statistics from the journal,
-/// without opening a window and without changing anything in the data folder. With no journal yet the
-/// figures are zeros; a folder or journal that cannot be what it should is an error (exit 1).
+/// <c>lexiquill stats [--data-dir DIR] [--json] [--words]</c>: prints the learning statistics from the
+/// journal, with the memory model's due and known words (and with <c>--words</c> each answered word's
+/// memory), without opening a window and without changing anything in the data folder. With no journal
+/// yet the figures are zeros; a folder or journal that cannot be what it should is an error (exit 1). A
+/// journal of any version the game has written is read: from its summary when it has one that matches
+/// its events, else from the events themselves.
 /// </summary>
 internal static class StatsCommand
 {
     /// <summary>The word that selects this command as the first argument.</summary>
     public const string Name = "stats";
 
-    private const string Usage = "Usage: lexiquill stats [--data-dir DIR] [--json]";
+    private const string Usage = "Usage: lexiquill stats [--data-dir DIR] [--json] [--words]";
 
     /// <summary>Runs the command with the arguments after its name; returns the exit code.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors, TimeProvider clock)
@@ -26,12 +30,16 @@ internal static class StatsCommand
         ArgumentNullException.ThrowIfNull(args);
         string? folder = null;
         var json = false;
+        var words = false;
         for (var i = 0; i < args.Count; i++)
         {
             switch (args[i])
             {
                 case "--json" when !json:
                     json = true;
+                    break;
+                case "--words" when !words:
+                    words = true;
                     break;
                 case "--data-dir" when folder is null && i + 1 < args.Count && args[i + 1].Length > 0:
                     folder = args[++i];
@@ -52,13 +60,20 @@ internal static class StatsCommand
 
                     break;
                 case "-h" or "--help" or "-?":
-                    output.WriteLine("Prints what the learning journal holds: answers, words solved, days played, streaks.");
+                    output.WriteLine("Prints what the learning journal holds: answers, words solved, days played, streaks, words due and known;");
+                    output.WriteLine("with --words, each answered word's memory (stability, difficulty, when it is due, the chance of recall now).");
                     output.WriteLine(Usage);
                     return 0;
                 default:
                     errors.WriteLine($"lexiquill: stats: unexpected '{args[i]}' ({Usage})");
                     return 2;
             }
+        }
+
+        if (folder is not null && folder.Contains('\uFFFD', StringComparison.Ordinal))
+        {
+            errors.WriteLine(OneLine.Escape($"lexiquill: stats: --data-dir '{folder}' is not valid UTF-8; give the folder a name in UTF-8"));
+            return 2;
         }
 
         // With no data folder named by the system there is no journal: never one in the working folder.
@@ -74,14 +89,23 @@ internal static class StatsCommand
             }
         }
 
-        IReadOnlyList<JournalEvent> events = [];
+        var digest = new JournalDigest(WordList.Entries, clock.LocalTimeZone);
         try
         {
-            events = path.Length > 0 && File.Exists(path) ? SqliteJournal.ReadFile(path) : [];
+            if (path.Length > 0)
+            {
+                SqliteJournal.ReadFile(path, digest);
+            }
+        }
+        catch (FileNotFoundException)
+        {
+            // No journal yet: no history.
+            digest.Clear();
         }
         catch (JournalTooNewException e)
         {
             errors.WriteLine(OneLine.Escape($"lexiquill: stats: {path} is from a newer version of Lexiquill ({e.Message}); showing no history."));
+            digest.Clear();
         }
         catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
         {
@@ -89,8 +113,10 @@ internal static class StatsCommand
             return 1;
         }
 
-        var stats = LearningStats.Of(events, WordList.Entries, clock);
-        output.Write(json ? Json(stats) : Text(stats));
+        var history = digest.Snapshot();
+        var stats = LearningStats.Of(history, clock);
+        var now = clock.GetUtcNow();
+        output.Write(json ? Json(stats, history.Memory, now, words) : Text(stats, history.Memory, now, words));
         return 0;
     }
 
@@ -119,14 +145,22 @@ internal static class StatsCommand
     }
 
     /// <summary>The statistics as one JSON object with stable keys; the figures since the last Reset at the top level.</summary>
-    public static string Json(LearningStats stats)
+    /// <remarks>
+    /// Beside the figures: <c>due_now</c> (answered words due at <paramref name="now"/>), <c>known</c>
+    /// (answered words recalled now with a chance of at least 90%) and, with <paramref name="words"/>,
+    /// <c>words</c>: each answered entry's memory, in entry order.
+    /// </remarks>
+    public static string Json(LearningStats stats, MemorySnapshot memory, DateTimeOffset now, bool words = false)
     {
         ArgumentNullException.ThrowIfNull(stats);
+        ArgumentNullException.ThrowIfNull(memory);
         using var buffer = new MemoryStream();
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
             writer.WriteStartObject();
             WriteFigures(writer, stats.SinceReset);
+            writer.WriteNumber("due_now", memory.DueAt(now));
+            writer.WriteNumber("known", memory.KnownAt(now));
             writer.WriteStartArray("missed_unsolved");
             foreach (var missed in stats.MissedUnsolved)
             {
@@ -137,6 +171,26 @@ internal static class StatsCommand
             writer.WriteStartObject("all_time");
             WriteFigures(writer, stats.AllTime);
             writer.WriteEndObject();
+            if (words)
+            {
+                writer.WriteStartArray("words");
+                foreach (var m in memory.Words)
+                {
+                    writer.WriteStartObject();
+                    writer.WriteNumber("entry", m.Entry);
+                    writer.WriteString("word", WordList.Entries[m.Entry].Word);
+                    writer.WriteNumber("stability", m.Stability);
+                    writer.WriteNumber("difficulty", m.Difficulty);
+                    writer.WriteString("due", Iso(m.Due));
+                    writer.WriteNumber("retrievability", m.RetrievabilityAt(now));
+                    writer.WriteString("state", m.State.ToString().ToLowerInvariant());
+                    writer.WriteString("last_review", Iso(m.LastReview));
+                    writer.WriteEndObject();
+                }
+
+                writer.WriteEndArray();
+            }
+
             writer.WriteEndObject();
         }
 
@@ -154,13 +208,27 @@ internal static class StatsCommand
         writer.WriteNumber("best_streak_days", f.BestStreakDays);
     }
 
-    private static string Text(LearningStats stats)
+    /// <summary>A time as ISO 8601 in UTC, to the millisecond.</summary>
+    public static string Iso(DateTimeOffset at) => at.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
+
+    private static string Text(LearningStats stats, MemorySnapshot memory, DateTimeOffset now, bool words)
     {
         var text = new StringBuilder();
         Figures(text, "Since the last Reset", stats.SinceReset);
         Figures(text, "All time", stats.AllTime);
         text.Append("Missed and not solved since: ")
             .AppendLine(stats.MissedUnsolved.Count == 0 ? "none" : string.Join(", ", stats.MissedUnsolved.Select(m => m.Word)));
+        text.AppendLine(CultureInfo.InvariantCulture,
+            $"Memory: {memory.DueAt(now)} of {Count(memory.Words.Count, "answered word")} due now, {memory.KnownAt(now)} known (a 90% chance or better of recalling them now)");
+        if (words)
+        {
+            foreach (var m in memory.Words)
+            {
+                text.AppendLine(CultureInfo.InvariantCulture,
+                    $"  {WordList.Entries[m.Entry].Word}: stability {m.Stability:0.##} days, difficulty {m.Difficulty:0.##}, due {Iso(m.Due)}, recall now {m.RetrievabilityAt(now):P0}");
+            }
+        }
+
         return text.ToString();
     }
 

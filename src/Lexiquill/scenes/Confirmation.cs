@@ -17,8 +17,11 @@ namespace Lexiquill.Scenes;
 /// </remarks>
 internal sealed class Confirmation
 {
-    /// <summary>Above the dim overlay of the ads, below the ads themselves.</summary>
-    public const int Layer = 60;
+    /// <summary>From this width a panel puts its words and its controls side by side.</summary>
+    public const float WideFrom = 700;
+
+    /// <summary>Above the dim overlay of the ads and the banner (its dim covers the whole window), below the interstitial.</summary>
+    public const int Layer = 95;
 
     private readonly SceneObject _question;
     private readonly SceneObject _detail;
@@ -53,25 +56,18 @@ internal sealed class Confirmation
         var root = Overlay.Create(world, name, Layer, screen, p.Dim);
 
         var panel = root.CreateChild(name + "Panel");
-        panel.Rect = panelRect;
         panel.Picture = new Picture { Fill = p.Card, Stroke = p.CardEdge, StrokeWidth = 2, CornerRadius = 20 };
-        var inner = panelRect.Inset(24);
         var question = root.CreateChild(name + "Question");
-        question.Rect = inner with { Height = 40 };
         question.Label = new TextLabel { FontSize = 26, Colour = p.Text, Bold = true, Wrap = true };
         var detail = root.CreateChild(name + "Detail");
-        detail.Rect = new Rect(inner.X, question.Rect.Bottom + 8, inner.Width, 64);
         detail.Label = new TextLabel { FontSize = Controls.MenuTextSize, Colour = p.MutedText, Bold = true, Wrap = true };
 
-        const float gap = 16, height = 60;
-        var width = (inner.Width - gap) / 2;
-        var cancel = Controls.MenuButton(
-            world, name + "Cancel", "Cancel", new Rect(inner.X, inner.Bottom - height, width, height), ControlColours.Menu(p), "Esc key", parent: root);
+        var cancel = Controls.MenuButton(world, name + "Cancel", "Cancel", default, ControlColours.Menu(p), "Esc key", parent: root);
         var confirm = Controls.MenuButton(
             world,
             name + "Accept",
             "Confirm",
-            new Rect(inner.X + width + gap, inner.Bottom - height, width, height),
+            default,
             ControlColours.Danger(p),
             "Enter key",
             parent: root);
@@ -82,7 +78,39 @@ internal sealed class Confirmation
         world.Keys.Bind(Key.Escape, cancel);
         world.Keys.Bind(Key.Enter, confirm);
         root.SetActive(false);
+        confirmation.Place(screen, panelRect, withHints: true);
         return confirmation;
+    }
+
+    /// <summary>
+    /// Lays the overlay out over <paramref name="screen"/> (the dim covers all of it, the banner's strip
+    /// too) with its panel at <paramref name="panelRect"/>: the question at the top, the detail under it
+    /// and the two controls side by side along the foot.
+    /// </summary>
+    public void Place(Rect screen, Rect panelRect, bool withHints)
+    {
+        Root.Rect = screen;
+        Root.Children[0].Rect = panelRect;
+        var inner = panelRect.Inset(24);
+        const float gap = 16, height = 60;
+        if (panelRect.Width >= WideFrom)
+        {
+            // A wide panel: the words at the left, the two controls side by side at the right, at the foot.
+            const float control = 220;
+            var words = inner.Width - 2 * control - 2 * gap - 16;
+            _question.Rect = inner with { Width = words, Height = 40 };
+            _detail.Rect = new Rect(inner.X, _question.Rect.Bottom + 8, words, inner.Bottom - _question.Rect.Bottom - 8);
+            var x = inner.Right - 2 * control - gap;
+            Controls.Place(CancelControl, new Rect(x, inner.Bottom - height, control, height), withHints);
+            Controls.Place(ConfirmControl, new Rect(x + control + gap, inner.Bottom - height, control, height), withHints);
+            return;
+        }
+
+        _question.Rect = inner with { Height = 40 };
+        _detail.Rect = new Rect(inner.X, _question.Rect.Bottom + 8, inner.Width, inner.Bottom - height - 8 - _question.Rect.Bottom - 8);
+        var width = (inner.Width - gap) / 2;
+        Controls.Place(CancelControl, new Rect(inner.X, inner.Bottom - height, width, height), withHints);
+        Controls.Place(ConfirmControl, new Rect(inner.X + width + gap, inner.Bottom - height, width, height), withHints);
     }
 
     /// <summary>

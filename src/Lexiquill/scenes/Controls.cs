@@ -24,6 +24,12 @@ internal static class Controls
     public const float SmallTextSize = 16;
 
     private const string IconPart = "Icon";
+
+    /// <summary>
+    /// About how wide <paramref name="text"/> is drawn in bold at <paramref name="size"/>, erring wide:
+    /// for sizing controls to their words where the layout cannot measure the font.
+    /// </summary>
+    public static float WordsWidth(string text, float size) => (text ?? "").Length * 0.68f * size;
     private const string WordsPart = "Text";
     private const string KeyPart = "Key";
 
@@ -75,8 +81,8 @@ internal static class Controls
 
     /// <summary>
     /// Moves a menu control to <paramref name="rect"/> and lays its parts out in it: the icon at the left,
-    /// the words beside it, and the key hint under them; without <paramref name="withHint"/> the hint gets
-    /// no room and the words take the control's height.
+    /// the words beside it, and the key hint under them; without <paramref name="withHint"/> the hint is
+    /// not shown and the words take the control's height, centred in it.
     /// </summary>
     public static void Place(SceneObject button, Rect rect, bool withHint)
     {
@@ -105,6 +111,8 @@ internal static class Controls
         // Room for each line at its full size, so neither is ever shrunk to fit.
         words.Rect = withHint ? new Rect(left, rect.Y + 4, width, words.Label!.FontSize + 8) : new Rect(left, rect.Y, width, rect.Height);
         key.Rect = withHint ? new Rect(left, words.Rect.Bottom, width, rect.Bottom - 4 - words.Rect.Bottom) : new Rect(left, rect.Bottom, width, 0);
+        // A hint with no room is not drawn at all, rather than squeezed to the least size.
+        key.SetActive(withHint);
     }
 
     private static SceneObject? Part(SceneObject button, string part) =>

@@ -22,6 +22,9 @@ internal sealed class MissCard
     /// <summary>Free room at the right end of the word's line.</summary>
     public const float SideRoom = 88;
 
+    /// <summary>Free room at the right end of the pick's line, at the card's foot, for a control of its own.</summary>
+    public const float FootRoom = 136;
+
     private const float Pad = 12;
     private const float DefinitionSize = 18;
     private const float IconSide = 28;
@@ -33,13 +36,14 @@ internal sealed class MissCard
     {
         Card = card;
         _palette = palette;
-        Icon = card.CreateChild("LastAnswerMark");
+        var name = card.Name;
+        Icon = card.CreateChild(name + "Mark");
         Icon.Picture = new Picture { Fill = new Rgba(0, 0, 0, 0), StrokeWidth = 4 };
-        Heading = Line(card, "LastAnswerHeading", Controls.SmallTextSize, palette.MutedText, bold: true);
-        Word = Line(card, "LastAnswerWord", 24, palette.Text, bold: true);
-        Definition = Line(card, "LastAnswerDefinition", DefinitionSize, palette.MutedText, bold: false);
+        Heading = Line(card, name + "Heading", Controls.SmallTextSize, palette.MutedText, bold: true);
+        Word = Line(card, name + "Word", 24, palette.Text, bold: true);
+        Definition = Line(card, name + "Definition", DefinitionSize, palette.MutedText, bold: false);
         Definition.Label!.Wrap = true;
-        Chosen = Line(card, "LastAnswerChosen", Controls.SmallTextSize, palette.Fail, bold: false);
+        Chosen = Line(card, name + "Chosen", Controls.SmallTextSize, palette.Fail, bold: false);
     }
 
     /// <summary>The card itself: hidden until the first answer of the scene.</summary>
@@ -60,10 +64,10 @@ internal sealed class MissCard
     /// <summary>The word that was chosen, after a miss.</summary>
     public SceneObject Chosen { get; }
 
-    /// <summary>Makes the card at <paramref name="rect"/>, hidden.</summary>
-    public static MissCard Build(World world, Rect rect, Palette p)
+    /// <summary>Makes the card at <paramref name="rect"/>, hidden, named <paramref name="name"/> (its parts after it).</summary>
+    public static MissCard Build(World world, Rect rect, Palette p, string name = "LastAnswer", SceneObject? parent = null)
     {
-        var card = world.CreateObject("LastAnswer");
+        var card = world.CreateObject(name, parent);
         // The screen's own colour inside a thin edge: the card reads as a note beside the quiz, not a control.
         card.Picture = new Picture { Fill = p.Background, Stroke = p.CardEdge, StrokeWidth = 2, CornerRadius = 16 };
         var missCard = new MissCard(card, p);
@@ -79,11 +83,12 @@ internal sealed class MissCard
         Icon.Rect = new Rect(rect.X + Pad + 2, rect.Y + Pad + 4, IconSide, IconSide);
         var left = rect.X + TextLeft;
         var width = rect.Right - Pad - left;
-        Heading.Rect = new Rect(left, rect.Y + Pad - 4, width, 18);
+        Heading.Rect = new Rect(left, rect.Y + Pad - 4, width - SideRoom, 18);
         Word.Rect = new Rect(left, Heading.Rect.Bottom, width - SideRoom, 30);
-        Chosen.Rect = new Rect(left, rect.Bottom - Pad + 2 - 20, width, 20);
+        Chosen.Rect = new Rect(left, rect.Bottom - Pad + 2 - 20, width - FootRoom, 20);
         // Room for three lines: the longest definition wraps to two or three.
-        Definition.Rect = new Rect(left, Word.Rect.Bottom, width, Chosen.Rect.Y - Word.Rect.Bottom);
+        // Clear of the control beside the pick's line, which stands a little taller than the line.
+        Definition.Rect = new Rect(left, Word.Rect.Bottom, width, Chosen.Rect.Y - 6 - Word.Rect.Bottom);
     }
 
     /// <summary>

@@ -8,8 +8,10 @@ using Lexiquill.Progress;
 namespace Lexiquill.Scenes;
 
 /// <summary>
-/// How many words are solved, as "N / 321 words" (the count is the word list's, so it follows the list)
-/// and as a thin bar beside it. Read from the store each time a question is built, as the score line is.
+/// The header's lead: how many words are solved, as "N / 321 words solved" (the count is the word
+/// list's, so it follows the list) with the words due after it ("· 8 due"), in the header's largest
+/// type, and as a thin bar under it. Read from the store each time a question is built, as the score
+/// line is.
 /// </summary>
 internal sealed class ProgressLine
 {
@@ -17,15 +19,24 @@ internal sealed class ProgressLine
     private readonly SceneObject _bar;
     private readonly SceneObject _filled;
     private (long Score, int Entries)? _countedAt;
+    private string _solved = "";
+    private int _due;
 
     private ProgressLine(SceneObject text, SceneObject bar, SceneObject filled) => (_text, _bar, _filled) = (text, bar, filled);
+
+    /// <summary>The lead line's type size: the header's largest.</summary>
+    public const float LeadSize = 22;
+
+    /// <summary>The lead line as shown.</summary>
+    public string Text => _text.Label!.Text;
 
     /// <summary>Makes the count ("Progress") and its bar ("ProgressBar", filled by "ProgressFill").</summary>
     public static ProgressLine Build(World world, Rect text, Rect bar, Palette p)
     {
         var label = world.CreateObject("Progress");
         label.Rect = text;
-        label.Label = new TextLabel { FontSize = Controls.SmallTextSize, Colour = p.MutedText, Align = TextAlign.Left };
+        // Written before the first question is built, so the first frame's fonts are known with the scene.
+        label.Label = new TextLabel { Text = "0 / 0 words solved", FontSize = LeadSize, Colour = p.Text, Bold = true, Align = TextAlign.Left };
         var track = world.CreateObject("ProgressBar");
         track.Rect = bar;
         track.Picture = new Picture { Fill = p.CardEdge, CornerRadius = bar.Height / 2 };
@@ -48,10 +59,21 @@ internal sealed class ProgressLine
 
         _countedAt = (score, entries);
         var solved = SolvedIn(store, entries);
-        _text.Label!.Text = string.Create(CultureInfo.InvariantCulture, $"{solved} / {entries} words");
+        _solved = string.Create(CultureInfo.InvariantCulture, $"{solved} / {entries} words solved");
+        Write();
         var track = _bar.Rect;
         _filled.Rect = track with { Width = entries > 0 ? track.Width * solved / entries : 0 };
     }
+
+    /// <summary>Shows <paramref name="due"/> words due after the solved count.</summary>
+    public void ShowDue(int due)
+    {
+        _due = due;
+        Write();
+    }
+
+    private void Write() =>
+        _text.Label!.Text = _due > 0 ? string.Create(CultureInfo.InvariantCulture, $"{_solved} · {_due} due") : _solved;
 
     /// <summary>Moves the count and its bar, the bar's filled part keeping its share.</summary>
     public void Place(Rect text, Rect bar)

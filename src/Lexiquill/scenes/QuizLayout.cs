@@ -4,8 +4,8 @@ using Lexiquill.Engine.Scene;
 namespace Lexiquill.Scenes;
 
 /// <summary>
-/// The quiz screen's design spaces, and where everything sits in the portrait one (540 x 960); the
-/// landscape rectangles are <see cref="QuizRects.For"/>'s.
+/// The game's design spaces, and where everything of the quiz screen sits in the portrait one as
+/// designed (540 x 960, with the banner); every shape's rectangles are <see cref="QuizRects.For"/>'s.
 /// </summary>
 internal static class QuizLayout
 {
@@ -13,22 +13,56 @@ internal static class QuizLayout
     public const float Height = 960;
 
     /// <summary>The strip at the bottom kept free for the banner.</summary>
-    public const float BannerHeight = 80;
+    public const float BannerHeight = ScreenFrame.BannerHeight;
 
     /// <summary>The least size the window draws text at, in pixels.</summary>
     public const float LeastTextSize = 12;
 
+    /// <summary>What the Review control's width is measured for, so a due count that grows moves nothing.</summary>
+    public const string ReviewWidest = "Review · 000 due";
+
     /// <summary>
-    /// Portrait 540 x 960; once the window is more than 1.2 times as wide as tall, landscape 720 tall, so
-    /// that at one window height the definition is drawn a third larger than in portrait. Below two
-    /// thirds of the design size the menu's words, held at the least text size, outgrow their one row,
-    /// so the space is small there.
+    /// Portrait 960 tall and 540 wide, or as wide as the window's shape up to 768; from 0.8 times as wide
+    /// as tall, square, 800 tall; once the window is more than 1.2 times as wide as tall, landscape 720
+    /// tall, so that at one window height the definition is drawn a third larger than in portrait. Below
+    /// two thirds of the design size the menu's words, held at the least text size, outgrow their row, so
+    /// the space is small there; below three quarters the key hints would fall under the least size.
     /// </summary>
     public static DesignSpaces Spaces { get; } =
-        new(new Vector2(Width, Height), LandscapeHeight: 720, SmallBelow: LeastTextSize / Controls.MenuTextSize);
+        new(new Vector2(Width, Height), LandscapeHeight: 720, SmallBelow: LeastTextSize / Controls.MenuTextSize)
+        {
+            SquareFrom = 0.8f,
+            SquareHeight = 800,
+            PortraitWidest = 768,
+            HintsBelow = LeastTextSize / Controls.SmallTextSize,
+        };
 
-    /// <summary>Portrait whatever the window's shape: for screens laid out in portrait only.</summary>
-    public static DesignSpaces PortraitOnly { get; } = Spaces with { LandscapeAbove = float.PositiveInfinity };
+    /// <summary>The menu's controls, left to right: name, words and key hint; "Watch an ad" only with ads.</summary>
+    public static IReadOnlyList<(string Name, string Text, string? Hint)> Menu(bool ads)
+    {
+        // Replay keeps every solved word and only draws a new question: to a player, that is a skip.
+        var menu = new List<(string Name, string Text, string? Hint)> { ("Rate", "Rate", null), ("Replay", "Skip", null), ("Reset", "Reset", null) };
+        if (ads)
+        {
+            menu.Add(("Support", "Watch an ad", null));
+        }
+
+        menu.Add(("Review", "Review", "V key"));
+        menu.Add(("Stats", "Stats", "S key"));
+        menu.Add(("Quit", "Quit", "Esc key"));
+        return menu;
+    }
+
+    /// <summary>What a menu control's width is measured for: its words, or the widest its words become.</summary>
+    public static string MenuWidthWords(string name, string text) => name == "Review" ? ReviewWidest : text;
+
+    /// <summary>The portrait rectangle of the menu control <paramref name="name"/>, with ads or without (and then without the banner).</summary>
+    public static Rect MenuSlot(string name, bool ads = true)
+    {
+        var menu = Menu(ads);
+        var rects = (ads ? P : QuizRects.For(ScreenFrame.Designed with { Banner = false })).MenuSlots([.. menu.Select(m => MenuWidthWords(m.Name, m.Text))]);
+        return rects[menu.Select(m => m.Name).ToList().IndexOf(name)];
+    }
 
     private static QuizRects P => QuizRects.Portrait;
 
@@ -36,13 +70,13 @@ internal static class QuizLayout
 
     public static Rect ScoreLine => P.ScoreLine;
 
-    /// <summary>"N / 321 words", under the score line's left end.</summary>
+    /// <summary>"N / 321 words solved", the header's lead line.</summary>
     public static Rect ProgressText => P.ProgressText;
 
-    /// <summary>The thin bar beside the words count, as long as the score line's rest.</summary>
+    /// <summary>The thin bar under the lead line.</summary>
     public static Rect ProgressBar => P.ProgressBar;
 
-    /// <summary>This run's right and wrong answers and streak.</summary>
+    /// <summary>This run's right and wrong answers and how many in a row.</summary>
     public static Rect RunLine => P.RunLine;
 
     public static Rect SoundControl => P.SoundControl;
@@ -50,8 +84,6 @@ internal static class QuizLayout
     /// <summary>Under the sound control: says so when no sound device could be opened.</summary>
     public static Rect SoundNote => P.SoundNote;
 
-    /// <summary>The menu row under the score lines, left to right.</summary>
-    public static Rect MenuSlot(int slot, int slots) => P.MenuSlot(slot, slots);
 
     /// <summary>The line that tells a new player what to do, just above the definition.</summary>
     public static Rect Caption => P.Caption;

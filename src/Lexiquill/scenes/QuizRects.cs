@@ -4,36 +4,39 @@ using Lexiquill.Engine.Scene;
 namespace Lexiquill.Scenes;
 
 /// <summary>
-/// Where everything of the quiz screen sits for one shape of the design space: portrait (540 x 960), or
-/// landscape (720 tall, as wide as the window's shape) with the definition on the left, the answers
-/// stacked on the right, the score, progress and menu along the top and the banner along the bottom;
-/// and portrait drawn small, where text held at its least size needs more room than designed.
+/// Where everything of the quiz screen sits in one frame. Portrait (540 x 960, the column centred in a
+/// wider space): score and sound, the menu in two rows, the definition, the last answer's card, the
+/// answers. Square: the definition across the top, the last answer's card and the answers side by side
+/// under it. Landscape: the definition on the left, the answers stacked on the right ending on the
+/// card's line, the score, progress and menu along the top. The banner's strip at the foot is kept free
+/// while there is a banner; without one the screen takes it.
 /// </summary>
 internal sealed record QuizRects
 {
     /// <summary>Between menu slots.</summary>
     public const float MenuGap = 8;
 
-    private const float Margin = 20;
+    private const float Margin = ScreenFrame.Margin;
 
-    /// <summary>The widest the landscape screen's content grows; beyond it, it is centred.</summary>
-    private const float WidestContent = 1440;
+    /// <summary>The frame these rectangles are for.</summary>
+    public required ScreenFrame Frame { get; init; }
 
     /// <summary>The shape these rectangles are for.</summary>
-    public required Vector2 Size { get; init; }
+    public Vector2 Size => Frame.Size;
 
-    public Rect Screen => new(0, 0, Size.X, Size.Y);
+    public Rect Screen => Frame.Screen;
 
-    public bool IsLandscape => DesignSpaces.IsLandscape(Size);
+    public bool IsLandscape => Frame.Shape == ScreenShape.Landscape;
 
-    /// <summary>True for the small portrait screen: the controls' key hints give their room to the words.</summary>
-    public bool IsSmall { get; init; }
+    /// <summary>True where the controls' key hints give their room to the words.</summary>
+    public bool IsSmall => Frame.Small || !Frame.Hints;
 
-    public required Rect ScoreLine { get; init; }
-
+    /// <summary>"N / 321 words solved · M due": what matters first, in the largest type of the header.</summary>
     public required Rect ProgressText { get; init; }
 
     public required Rect ProgressBar { get; init; }
+
+    public required Rect ScoreLine { get; init; }
 
     public required Rect RunLine { get; init; }
 
@@ -46,6 +49,9 @@ internal sealed record QuizRects
 
     /// <summary>How many rows the menu's slots are split into, the first rows taking any extra slot.</summary>
     public int MenuRows { get; init; } = 1;
+
+    /// <summary>The size the menu's words are measured at: the least text size's design units where the screen is small.</summary>
+    public float MenuWordsSize { get; init; } = Controls.MenuTextSize;
 
     public required Rect Caption { get; init; }
 
@@ -65,101 +71,185 @@ internal sealed record QuizRects
     /// <summary>Over the definition, when every word is solved.</summary>
     public Rect CompletionPanel => DefinitionCard;
 
-    /// <summary>Slot <paramref name="slot"/> of <paramref name="slots"/> in the menu, left to right and row by row.</summary>
-    public Rect MenuSlot(int slot, int slots)
+    /// <summary>
+    /// The menu's slots for controls reading <paramref name="words"/>, left to right and row by row: one
+    /// height and one type for all, each as wide as its words need and the row's spare room shared out.
+    /// </summary>
+    public IReadOnlyList<Rect> MenuSlots(IReadOnlyList<string> words)
     {
+        ArgumentNullException.ThrowIfNull(words);
+        var slots = words.Count;
         var perRow = (slots + MenuRows - 1) / MenuRows;
-        var row = slot / perRow;
-        var inRow = Math.Min(perRow, slots - row * perRow);
         var height = (MenuRow.Height - (MenuRows - 1) * MenuGap) / MenuRows;
-        var width = (MenuRow.Width - (inRow - 1) * MenuGap) / inRow;
-        return new Rect(MenuRow.X + (slot - row * perRow) * (width + MenuGap), MenuRow.Y + row * (height + MenuGap), width, height);
+        var rects = new List<Rect>(slots);
+        for (var first = 0; first < slots; first += perRow)
+        {
+            var row = first / perRow;
+            var inRow = Math.Min(perRow, slots - first);
+            var needs = Enumerable.Range(first, inRow).Select(i => Controls.WordsWidth(words[i], MenuWordsSize) + 16).ToArray();
+            var spare = Math.Max(0, MenuRow.Width - (inRow - 1) * MenuGap - needs.Sum()) / inRow;
+            var scale = Math.Min(1, (MenuRow.Width - (inRow - 1) * MenuGap) / needs.Sum());
+            var x = MenuRow.X;
+            foreach (var need in needs)
+            {
+                var width = MathF.Round(need * scale + spare);
+                rects.Add(new Rect(x, MenuRow.Y + row * (height + MenuGap), width, height));
+                x += width + MenuGap;
+            }
+
+            // The row ends on the menu's right edge whatever the rounding.
+            var last = rects[^1];
+            rects[^1] = last with { Width = MenuRow.Right - last.X };
+        }
+
+        return rects;
     }
 
-    /// <summary>The rectangles for a design space of <paramref name="size"/>, drawn <paramref name="small"/> or not.</summary>
-    public static QuizRects For(Vector2 size, bool small = false) =>
-        DesignSpaces.IsLandscape(size) ? Landscape(size) : small ? SmallPortrait : Portrait;
+    /// <summary>The three shapes' designs.</summary>
+    public static ScreenDesign<QuizRects> Design { get; } = new(PortraitIn, SquareIn, LandscapeIn);
 
-    /// <summary>The rectangles the game lays out for a window of the given size in pixels.</summary>
-    public static QuizRects ForWindow(int width, int height) =>
-        For(QuizLayout.Spaces.For(width, height), QuizLayout.Spaces.IsSmall(width, height));
+    /// <summary>The rectangles for <paramref name="frame"/>.</summary>
+    public static QuizRects For(ScreenFrame frame) => Design.For(frame);
 
-    /// <summary>The portrait screen, top to bottom: score and sound, menu, definition, last answer, answers, banner.</summary>
-    public static QuizRects Portrait { get; } = new()
+    /// <summary>The rectangles the game lays out for a window of the given size in pixels, with the banner or without.</summary>
+    public static QuizRects ForWindow(int width, int height, bool banner = true)
     {
-        Size = new Vector2(QuizLayout.Width, QuizLayout.Height),
-        ScoreLine = new(20, 10, 350, 34),
-        ProgressText = new(20, 46, 140, 20),
-        ProgressBar = new(166, 53, 204, 8),
-        RunLine = new(20, 68, 350, 20),
-        SoundControl = new(380, 10, 140, 56),
-        SoundNote = new(380, 68, 140, 20),
-        MenuRow = new(20, 96, 500, 52),
-        Caption = new(30, 156, 480, 24),
-        DefinitionCard = new(30, 184, 480, 336),
-        MissCard = new(30, 530, 480, 154),
-        Answer1 = new(30, 694, 480, 84),
-        Answer2 = new(30, 788, 480, 84),
-        ConfirmationPanel = new(50, 330, 440, 260),
-    };
+        var spaces = QuizLayout.Spaces;
+        return For(new ScreenFrame(spaces.For(width, height), spaces.ShapeFor(width, height), spaces.IsSmall(width, height), banner,
+            spaces.HintsShownFor(width, height)));
+    }
 
-    /// <summary>
-    /// The portrait screen drawn small (down to half size, where 12 px text takes 24 units): the menu in
-    /// two rows, the sound control wider for its words with the note under it, the run line on a row of
-    /// its own, and the definition a little shorter for them.
-    /// </summary>
-    public static QuizRects SmallPortrait { get; } = Portrait with
+    /// <summary>The portrait screen as designed: 540 x 960 with the banner.</summary>
+    public static QuizRects Portrait { get; } = PortraitIn(ScreenFrame.Designed);
+
+    // Top to bottom: the lead line and its bar, score and run lines, sound at the right; the menu in two
+    // rows; the definition, the last answer's card and the answers. Without the banner the definition
+    // takes the foot's room and what is under it moves down.
+    private static QuizRects PortraitIn(ScreenFrame frame)
     {
-        IsSmall = true,
-        ScoreLine = new(20, 8, 320, 34),
-        ProgressText = new(20, 44, 170, 24),
-        ProgressBar = new(196, 52, 134, 8),
-        RunLine = new(20, 70, 500, 24),
-        SoundControl = new(350, 8, 170, 36),
-        SoundNote = new(350, 44, 170, 24),
-        MenuRow = new(20, 100, 500, 120),
-        MenuRows = 2,
-        Caption = new(30, 226, 480, 24),
-        DefinitionCard = new(30, 254, 480, 266),
-    };
+        var x = frame.ColumnLeft;
+        var foot = frame.Banner ? 0 : ScreenFrame.BannerHeight;
+        Rect At(float left, float top, float width, float height) => new(x + left, top, width, height);
+        Rect Low(float left, float top, float width, float height) => new(x + left, top + foot, width, height);
+        if (frame.Small)
+        {
+            // Drawn small (down to half size, where 12 px text takes 24 units): the header's lines at the
+            // least size, the menu's rows taller for its words, the definition shorter for them.
+            return new QuizRects
+            {
+                Frame = frame,
+                ProgressText = At(20, 6, 330, 30),
+                ProgressBar = At(20, 40, 330, 8),
+                ScoreLine = At(20, 50, 330, 26),
+                RunLine = At(20, 76, 500, 26),
+                SoundControl = At(360, 6, 160, 42),
+                SoundNote = At(360, 50, 160, 26),
+                MenuRow = At(20, 108, 500, 112),
+                MenuRows = 2,
+                MenuWordsSize = 2 * QuizLayout.LeastTextSize,
+                Caption = At(30, 226, 480, 26),
+                DefinitionCard = At(30, 254, 480, 266 + foot),
+                MissCard = Low(30, 530, 480, 154),
+                Answer1 = Low(30, 694, 480, 84),
+                Answer2 = Low(30, 788, 480, 84),
+                ConfirmationPanel = Rect.Centred(frame.Size.X / 2, frame.Size.Y / 2, 480, 300),
+            };
+        }
 
-    // The menu, the sound control and the last answer's card keep their portrait sizes, so their parts
-    // only move with them; the definition and the answers grow into the room the shape gives.
-    private static QuizRects Landscape(Vector2 size)
+        return new QuizRects
+        {
+            Frame = frame,
+            ProgressText = At(20, 8, 350, 32),
+            ProgressBar = At(20, 44, 350, 8),
+            ScoreLine = At(20, 56, 350, 20),
+            RunLine = At(20, 78, 350, 20),
+            SoundControl = At(380, 10, 140, 56),
+            SoundNote = At(380, 70, 140, 24),
+            MenuRow = At(20, 104, 500, 92),
+            MenuRows = 2,
+            Caption = At(30, 202, 480, 24),
+            DefinitionCard = At(30, 228, 480, 292 + foot),
+            MissCard = Low(30, 530, 480, 154),
+            Answer1 = Low(30, 694, 480, 84),
+            Answer2 = Low(30, 788, 480, 84),
+            ConfirmationPanel = Rect.Centred(frame.Size.X / 2, frame.Size.Y / 2, 440, 280),
+        };
+    }
+
+    // The header across the top (the lines at the left, the sound control at the right, the menu in two
+    // rows under them), the definition across the middle, and the last answer's card at the left of the
+    // answers under it, all ending on one line.
+    private static QuizRects SquareIn(ScreenFrame frame)
     {
-        var p = Portrait;
-        var content = Math.Min(size.X, WidestContent) - 2 * Margin;
-        var left = MathF.Round((size.X - content) / 2);
-        var right = left + content;
-        var menu = p.MenuRow with { X = right - p.MenuRow.Width, Y = 10 };
-        var sound = p.SoundControl with { X = right - p.SoundControl.Width, Y = menu.Bottom + 8 };
-        // The score lines take what the menu leaves of the top, up to their portrait width.
-        var lines = Math.Min(p.ScoreLine.Width, menu.X - 16 - left);
+        var c = frame.Content;
+        var lines = c.Width - 160;
+        var sound = new Rect(c.Right - 140, 10, 140, 56);
+        var menu = new Rect(c.X, 104, c.Width, 92);
+        var bottom = frame.Foot - 12;
+        const float gap = 16, answerHeight = 96;
+        var answersWidth = MathF.Round((c.Width - gap) * 0.6f);
+        var answers = c.Right - answersWidth;
+        var answer2 = new Rect(answers, bottom - answerHeight, answersWidth, answerHeight);
+        var answer1 = answer2 with { Y = answer2.Y - gap - answerHeight };
+        var cardTop = 228f;
+        return new QuizRects
+        {
+            Frame = frame,
+            ProgressText = new(c.X, 8, lines, 32),
+            ProgressBar = new(c.X, 44, lines, 8),
+            ScoreLine = new(c.X, 56, lines, 20),
+            RunLine = new(c.X, 78, lines, 20),
+            SoundControl = sound,
+            SoundNote = sound with { Y = sound.Bottom + 4, Height = 24 },
+            MenuRow = menu,
+            MenuRows = 2,
+            Caption = new(c.X, cardTop - 26, c.Width, 24),
+            DefinitionCard = new(c.X, cardTop, c.Width, answer1.Y - gap - cardTop),
+            MissCard = new(c.X, answer1.Y, answers - gap - c.X, bottom - answer1.Y),
+            Answer1 = answer1,
+            Answer2 = answer2,
+            ConfirmationPanel = Rect.Centred(frame.Size.X / 2, frame.Size.Y / 2, MathF.Round(c.Width * 0.85f), 280),
+        };
+    }
 
-        const float columnGap = 24;
-        var definitionWidth = MathF.Round((content - columnGap) * 0.56f);
+    // The menu along the top right, one row, with the sound control under its right end; the lines at the
+    // top left; the definition on the left down to the foot, and on the right the last answer's card over
+    // the answers, the second answer ending on the definition's line.
+    private static QuizRects LandscapeIn(ScreenFrame frame)
+    {
+        var c = frame.Content;
+        var (left, right) = (c.X, c.Right);
+        var menuWidth = Math.Min(960, c.Width - 380);
+        var menu = new Rect(right - menuWidth, 10, menuWidth, 50);
+        var sound = new Rect(right - 160, menu.Bottom + 8, 160, 48);
+        var lines = Math.Min(440, menu.X - 16 - left);
+
+        const float columnGap = 24, gap = 16, answerHeight = 104;
+        var definitionWidth = MathF.Round((c.Width - columnGap) * 0.56f);
         var answers = left + definitionWidth + columnGap;
         var answersWidth = right - answers;
         var cardTop = 128f;
-        var cardBottom = size.Y - QuizLayout.BannerHeight - 12;
-        var missCard = new Rect(answers, sound.Bottom + 30, answersWidth, p.MissCard.Height);
-        var answer1 = new Rect(answers, missCard.Bottom + 16, answersWidth, 104);
+        var bottom = frame.Foot - 12;
+        var answer2 = new Rect(answers, bottom - answerHeight, answersWidth, answerHeight);
+        var answer1 = answer2 with { Y = answer2.Y - gap - answerHeight };
+        var note = new Rect(answers, sound.Bottom + 2, sound.X - 8 - answers, 24);
+        var missTop = sound.Bottom + 8;
         return new QuizRects
         {
-            Size = size,
-            ScoreLine = p.ScoreLine with { X = left, Width = lines },
-            ProgressText = p.ProgressText with { X = left },
-            ProgressBar = p.ProgressBar with { X = left + p.ProgressBar.X - p.ProgressText.X, Width = lines - (p.ProgressBar.X - p.ProgressText.X) },
-            RunLine = p.RunLine with { X = left, Width = lines },
+            Frame = frame,
+            ProgressText = new(left, 8, lines, 32),
+            ProgressBar = new(left, 44, lines, 8),
+            ScoreLine = new(left, 56, lines, 20),
+            RunLine = new(left, 78, lines, 20),
             SoundControl = sound,
-            SoundNote = p.SoundNote with { X = sound.X, Y = sound.Bottom + 2 },
+            SoundNote = note with { Y = sound.Y + 12 },
             MenuRow = menu,
             Caption = new Rect(left, cardTop - 28, definitionWidth, 24),
-            DefinitionCard = new Rect(left, cardTop, definitionWidth, cardBottom - cardTop),
-            MissCard = missCard,
+            DefinitionCard = new Rect(left, cardTop, definitionWidth, bottom - cardTop),
+            MissCard = new Rect(answers, missTop, answersWidth, answer1.Y - gap - missTop),
             Answer1 = answer1,
-            Answer2 = answer1 with { Y = answer1.Bottom + 16 },
-            ConfirmationPanel = Rect.Centred(size.X / 2, size.Y / 2, p.ConfirmationPanel.Width, p.ConfirmationPanel.Height),
+            Answer2 = answer2,
+            ConfirmationPanel = Rect.Centred(frame.Size.X / 2, frame.Size.Y / 2, MathF.Round(c.Width * 0.8f), 220),
         };
     }
 }

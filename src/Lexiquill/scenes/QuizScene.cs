@@ -52,7 +52,8 @@ internal static class QuizScene
 
         var score = world.CreateObject("Score");
         score.Rect = QuizLayout.ScoreLine;
-        score.Label = new TextLabel { FontSize = 26, Colour = p.Text, Align = TextAlign.Left, Bold = true };
+        // Under the lead line of words solved and due: the score is the game's own figure, said quietly.
+        score.Label = new TextLabel { FontSize = Controls.SmallTextSize, Colour = p.MutedText, Align = TextAlign.Left, Bold = true };
         var progress = ProgressLine.Build(world, QuizLayout.ProgressText, QuizLayout.ProgressBar, p);
         var runLine = SmallLine(world, "RunLine", QuizLayout.RunLine, p.MutedText);
         runLine.Label!.Text = settings.Run.ToString();
@@ -86,21 +87,14 @@ internal static class QuizScene
         finalScoretxt.Label = new TextLabel { FontSize = 32, Colour = p.PanelText, Wrap = true, Bold = true };
         finalSuccess.SetActive(false);
 
-        // Replay keeps every solved word and only draws a new question: to a player, that is a skip.
-        var menu = new List<(string Name, string Text, string? Hint)> { ("Rate", "Rate", null), ("Replay", "Skip", null), ("Reset", "Reset", null) };
-        if (settings.Ads is not null)
-        {
-            menu.Add(("Support", "Watch\nan ad", null));
-        }
-
-        menu.Add(("Review", "Review", "V key"));
-        menu.Add(("Stats", "Stats", "S key"));
-        menu.Add(("Quit", "Quit", "Esc key"));
+        var menu = QuizLayout.Menu(settings.Ads is not null);
         var menuButtons = new Dictionary<string, SceneObject>(StringComparer.Ordinal);
+        var slots = QuizRects.Portrait.MenuSlots([.. menu.Select(m => QuizLayout.MenuWidthWords(m.Name, m.Text))]);
         for (var i = 0; i < menu.Count; i++)
         {
             var (name, text, hint) = menu[i];
-            menuButtons[name] = Controls.MenuButton(world, name, text, QuizLayout.MenuSlot(i, menu.Count), ControlColours.Menu(p), hint);
+            menuButtons[name] = Controls.MenuButton(world, name, text, slots[i], ControlColours.Menu(p), hint);
+            Controls.Place(menuButtons[name], slots[i], withHint: false);
         }
 
         var muteButton = SoundControl(world, "MuteButton", "Sound: On", PictureShape.SpeakerOn, p);
@@ -124,7 +118,8 @@ internal static class QuizScene
         var confirmation = Confirmation.Build(world, "Confirm", QuizLayout.Screen, QuizLayout.ConfirmationPanel, p);
 
         // Places everything for the window's shape now and at each change of it.
-        var layout = world.CreateObject("Layout").AddBehaviour<QuizScreenLayout>(l => l.Parts = new QuizParts
+        var layout = world.CreateObject("Layout").AddBehaviour<ScreenLayout>();
+        var quizLayout = new QuizScreenLayout(new QuizParts
         {
             Background = background,
             Camera = camera,
@@ -145,6 +140,7 @@ internal static class QuizScene
             Dim = black,
             Confirmation = confirmation,
         });
+        layout.Add(quizLayout);
 
         var quizObject = world.CreateObject("Quiz");
         quizObject.AudioSource = new AudioSource { Clip = Sounds.Tune, Loop = true };
@@ -161,8 +157,17 @@ internal static class QuizScene
             q.storePageAddress = settings.StorePageAddress;
         });
 
-        var portraitScreens = LearningScreens.Build(world, quiz, confirmation, p, settings.Learning, menuButtons["Review"], menuButtons["Stats"]);
-        layout.Parts = layout.Parts with { PortraitScreens = portraitScreens, SavingNotice = savingNotice.Children[0] };
+        quizLayout.Parts = quizLayout.Parts with { SavingNotice = savingNotice.Children[0] };
+        layout.Owner.AddBehaviour<DueCount>(d =>
+        {
+            d.Learning = settings.Learning;
+            d.ReviewControl = menuButtons["Review"];
+            d.Progress = progress;
+        });
+        foreach (var screen in LearningScreens.Build(world, quiz, confirmation, p, settings.Learning, menuButtons["Review"], menuButtons["Stats"]))
+        {
+            layout.Add(screen);
+        }
 
         // A new question starts clean: no button looks chosen before the player chooses.
         quiz.QuestionBuilt += (_, _) =>
@@ -249,9 +254,10 @@ internal static class QuizScene
         menu.showInterstitial();
     }
 
-    private static SceneObject Feedback(World world, string name, string text, PictureShape mark, Rgba fill, Rgba ink)
+    /// <summary>The feedback shown over the last answer's card: its word with its mark beside it, hidden.</summary>
+    public static SceneObject Feedback(World world, string name, string text, PictureShape mark, Rgba fill, Rgba ink, SceneObject? parent = null)
     {
-        var feedback = world.CreateObject(name);
+        var feedback = world.CreateObject(name, parent);
         feedback.Layer = FeedbackLayer;
         feedback.Rect = QuizLayout.Feedback;
         feedback.Picture = new Picture { Fill = fill, CornerRadius = 22 };
@@ -266,9 +272,10 @@ internal static class QuizScene
         return feedback;
     }
 
-    private static SceneObject AnswerButton(World world, string name, Rect rect, string key, Palette p)
+    /// <summary>An answer button: its word in large bold type, its keys in the corner.</summary>
+    public static SceneObject AnswerButton(World world, string name, Rect rect, string key, Palette p, SceneObject? parent = null)
     {
-        var button = Controls.Control(world, name, rect, new Picture { Fill = p.Answer, HoverOutline = p.AnswerText, PressedFill = p.AnswerPressed, CornerRadius = 22 });
+        var button = Controls.Control(world, name, rect, new Picture { Fill = p.Answer, HoverOutline = p.AnswerText, PressedFill = p.AnswerPressed, CornerRadius = 22 }, parent);
         button.Label = new TextLabel { FontSize = 40, Colour = p.AnswerText, Bold = true };
         button.Button!.KeyHint = key;
         return button;

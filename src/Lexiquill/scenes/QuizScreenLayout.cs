@@ -47,35 +47,25 @@ internal sealed record QuizParts
     /// <summary>The notice that progress is not being saved, over the foot of the definition; none when null.</summary>
     public SceneObject? SavingNotice { get; init; }
 
-    /// <summary>Screens over the quiz laid out for portrait only: while one is open, the screen keeps that shape.</summary>
-    public IReadOnlyList<SceneObject> PortraitScreens { get; init; } = [];
 }
 
 /// <summary>
-/// The quiz screen's layout step: at its start and whenever the design space changes shape (the window
-/// was resized across portrait and landscape), it moves the scene's objects to the rectangles of that
-/// shape. It only moves rectangles: nothing is made, destroyed, shown or hidden, so the controllers and
-/// their sequences never notice. While a screen laid out for portrait only is open, it holds the
-/// design space portrait, letterboxed in the screen's colour.
+/// The quiz screen's placement in a frame: it moves the scene's objects to the rectangles of
+/// <see cref="QuizRects"/> for that frame, and only moves them.
 /// </summary>
-internal sealed class QuizScreenLayout : Behaviour
+internal sealed class QuizScreenLayout(QuizParts parts) : ILaidOut
 {
-    private (Vector2 Size, bool Small) _laidOutFor;
+    /// <summary>What to place, as the scene made it.</summary>
+    public QuizParts Parts { get; set; } = parts;
 
-    /// <summary>What to place; set by the scene.</summary>
-    public QuizParts Parts { get; set; } = null!;
+    /// <summary>The rectangles of the frame placed last.</summary>
+    public QuizRects? Rects { get; private set; }
 
-    /// <inheritdoc/>
-    protected override void StartStep() => Follow();
-
-    /// <inheritdoc/>
-    protected override void EachFrame() => Follow();
-
-    /// <summary>Places every part for the design space of <paramref name="size"/>, drawn <paramref name="small"/> or not.</summary>
-    public void Apply(Vector2 size, bool small = false)
+    /// <summary>Places every part for <paramref name="frame"/>.</summary>
+    public void Place(ScreenFrame frame)
     {
-        _laidOutFor = (size, small);
-        var r = QuizRects.For(size, small);
+        var r = QuizRects.For(frame);
+        Rects = r;
         var p = Parts;
         p.Background.Rect = r.Screen;
         p.Dim.Rect = r.Screen;
@@ -101,9 +91,12 @@ internal sealed class QuizScreenLayout : Behaviour
         p.Answer2.Rect = r.Answer2;
         Anchor(p.Completion, r.CompletionPanel);
         p.Completion.Children[0].Rect = r.CompletionPanel.Inset(QuizScene.CompletionInset);
+        var slots = r.MenuSlots([.. p.Menu.Select(MenuWords)]);
+        // The menu's controls are all of one kind: their words on one line, centred; their keys are
+        // listed with every other key in the shortcuts panel.
         for (var i = 0; i < p.Menu.Count; i++)
         {
-            Controls.Place(p.Menu[i], r.MenuSlot(i, p.Menu.Count), withHint: !r.IsSmall);
+            Controls.Place(p.Menu[i], slots[i], withHint: false);
         }
 
         foreach (var sound in p.Sound)
@@ -112,30 +105,11 @@ internal sealed class QuizScreenLayout : Behaviour
         }
 
         p.SoundNote.Rect = r.SoundNote;
-        var confirmation = p.Confirmation.Root;
-        confirmation.Rect = r.Screen;
-        var panel = confirmation.Children[0].Rect;
-        var shift = r.ConfirmationPanel.Centre - panel.Centre;
-        foreach (var child in confirmation.Children)
-        {
-            Shift(child, shift);
-        }
+        p.Confirmation.Place(r.Screen, r.ConfirmationPanel, withHints: !r.IsSmall);
     }
 
-    private void Follow()
-    {
-        var spaces = Parts.PortraitScreens.Any(s => s.ActiveSelf) ? QuizLayout.PortraitOnly : QuizLayout.Spaces;
-        if (World.Spaces != spaces)
-        {
-            World.Spaces = spaces;
-        }
-
-        var size = World.Screen == Vector2.Zero ? QuizRects.Portrait.Size : World.Screen;
-        if ((size, World.Small) != _laidOutFor)
-        {
-            Apply(size, World.Small);
-        }
-    }
+    // What a menu control's width is measured for: its words, or the widest its words become.
+    private static string MenuWords(SceneObject control) => QuizLayout.MenuWidthWords(control.Name, control.FindLabelInChildren()?.Text ?? "");
 
     // The object takes the new rectangle; each part keeps its distance from the object's nearer edges
     // (a control in a corner stays in that corner), and one that spans most of a side stretches with it.
@@ -168,7 +142,7 @@ internal sealed class QuizScreenLayout : Behaviour
 
     // The feedback's own mark (its first part) keeps its place beside the centred word; the marks it
     // shows on the answer buttons are placed from the buttons at each answer.
-    private static void MoveFeedback(SceneObject feedback, Rect to)
+    internal static void MoveFeedback(SceneObject feedback, Rect to)
     {
         var shift = to.Centre - feedback.Rect.Centre;
         feedback.Rect = to;

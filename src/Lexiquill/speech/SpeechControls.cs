@@ -22,13 +22,13 @@ internal static class SpeechControls
         var heading = card.Heading.Rect;
         var pronunciation = card.Card.CreateChild("LastAnswerPronunciation");
         // Right-aligned on the heading's line, clear of the control beside it.
-        pronunciation.Rect = heading with { Width = heading.Width - MissCard.SideRoom - 6 };
+        pronunciation.Rect = heading with { Width = heading.Width - 6 };
         pronunciation.Label = new TextLabel { FontSize = Controls.SmallTextSize, Colour = p.MutedText, Align = TextAlign.Right };
 
         var say = Controls.MenuButton(world, "SayWord", "Say", new Rect(card.Card.Rect.Right - Pad - MissCard.SideRoom + 6, heading.Y, MissCard.SideRoom - 6, card.Word.Rect.Bottom - heading.Y),
             colours, "P key", textSize: Controls.SmallTextSize, parent: card.Card);
         var chosen = card.Chosen.Rect;
-        var auto = Controls.MenuButton(world, "AutoSay", "", new Rect(chosen.Right - 128, chosen.Y - 4, 128, chosen.Height + 6), colours, textSize: Controls.SmallTextSize, parent: card.Card);
+        var auto = Controls.MenuButton(world, "AutoSay", "", new Rect(card.Card.Rect.Right - Pad - 128, chosen.Y - 4, 128, chosen.Height + 6), colours, textSize: Controls.SmallTextSize, parent: card.Card);
         var box = definition.Rect;
         var read = Controls.MenuButton(world, "ReadAloud", "Read", new Rect(box.Right - 8 - 84, box.Bottom - 8 - 44, 84, 44), colours, "R key", textSize: Controls.SmallTextSize, parent: definition);
 

@@ -141,8 +141,8 @@ internal sealed class AdWorld : IDisposable
         var answer = Control("Answer", QuizLayout.Answer1, () => Answers++, Key.One, Key.Left);
         var answer2 = Control("Answer2", QuizLayout.Answer2, () => Answers++, Key.Two, Key.Right);
         Control("Mute", QuizLayout.SoundControl, () => Muted = !Muted, Key.M);
-        var support = Control("Support", QuizLayout.MenuSlot(3, 5), () => world.FindWithTag("black")?.SetActive(true));
-        Control("Quit", QuizLayout.MenuSlot(4, 5), world.Quit, Key.Escape);
+        var support = Control("Support", QuizLayout.MenuSlot("Support"), () => world.FindWithTag("black")?.SetActive(true));
+        Control("Quit", QuizLayout.MenuSlot("Quit"), world.Quit, Key.Escape);
 
         var black = world.CreateObject("Dim");
         black.Tag = "black";

@@ -4,31 +4,39 @@ using Lexiquill.Scenes;
 
 namespace Lexiquill.Tests.Game;
 
-/// <summary>The quiz screen laid out for the window's shape, portrait or landscape, at each resize.</summary>
+/// <summary>Every screen laid out for the window's shape, portrait, square or landscape, at each resize.</summary>
 [Collection(QuizGame.Collection)]
 public sealed class LayoutTests
 {
-    public static TheoryData<int, int, bool> Sizes => new()
+    public static TheoryData<int, int, ScreenShape> Sizes => new()
     {
-        { 540, 960, false },
-        { 270, 480, false },
-        { 800, 700, false },
-        { 700, 500, true },
-        { 1000, 600, true },
-        { 1600, 900, true },
-        { 3000, 700, true },
+        { 540, 960, ScreenShape.Portrait },
+        { 270, 480, ScreenShape.Portrait },
+        { 400, 600, ScreenShape.Portrait },
+        { 300, 900, ScreenShape.Portrait },
+        { 800, 800, ScreenShape.Square },
+        { 800, 700, ScreenShape.Square },
+        { 700, 500, ScreenShape.Landscape },
+        { 1000, 600, ScreenShape.Landscape },
+        { 1400, 700, ScreenShape.Landscape },
+        { 1600, 900, ScreenShape.Landscape },
+        { 3000, 700, ScreenShape.Landscape },
     };
+
+    /// <summary>The screens over the quiz, each opened as the player opens it.</summary>
+    public static TheoryData<string> Screens => new() { "ReviewScreen", "StatisticsScreen", "PracticeScreen", "Confirm", "MenuAds/Interstitial" };
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void Every_control_lies_on_screen_apart_from_the_others_and_the_banner_and_takes_the_press_at_its_centre(int width, int height, bool landscape)
+    public void Every_control_lies_on_screen_apart_from_the_others_and_the_banner_and_takes_the_press_at_its_centre(int width, int height, ScreenShape shape)
     {
         var game = new QuizGame(options: new GameOptions()).Start();
         game.Host.Advance(1);
         game.Host.Resize(width, height);
         var screen = game.World.Screen;
-        Assert.Equal(landscape, screen.X > screen.Y);
+        Assert.Equal(shape, game.World.Shape);
         var strip = game.Object("BannerAds/BannerStrip").Rect;
+        Assert.Equal((0, screen.X), (strip.X, strip.Width));
 
         var controls = game.World.DrawOrder()
             .Where(o => o.Button is not null && o.ActiveInHierarchy && !o.Name.StartsWith("BannerAds", StringComparison.Ordinal))
@@ -60,15 +68,48 @@ public sealed class LayoutTests
             var (inner, outer) = (game.Object(part).Rect, game.Object(on).Rect);
             Assert.True(inner.X >= outer.X && inner.Y >= outer.Y && inner.Right <= outer.Right && inner.Bottom <= outer.Bottom, $"{part} at {inner} is not on {on} at {outer}");
         }
+
+        // The card's lines and its controls never meet: the pick's line stops short of Auto-say.
+        var cardParts = new[] { "LastAnswerHeading", "LastAnswerWord", "LastAnswerDefinition", "LastAnswerChosen", "SayWord", "AutoSay" };
+        foreach (var a in cardParts)
+        {
+            Assert.All(cardParts.Where(b => string.CompareOrdinal(a, b) < 0), b =>
+                Assert.False(Overlap(game.Object(a).Rect, game.Object(b).Rect), $"{a} at {game.Object(a).Rect} meets {b} at {game.Object(b).Rect}"));
+        }
+
+        // The header's lines and the menu never meet either.
+        var header = new[] { "Progress", "ProgressBar", "Score", "RunLine", "SoundNote" };
+        foreach (var line in header)
+        {
+            Assert.All(controls.Select(c => c.Name).Concat(header).Where(n => n != line), other =>
+                Assert.False(Overlap(game.Object(line).Rect, game.Object(other).Rect), $"{line} meets {other}"));
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Without_ads_the_screen_takes_the_banners_strip(int width, int height, ScreenShape shape)
+    {
+        var game = new QuizGame().Start();
+        game.Host.Resize(width, height);
+        Assert.Equal(shape, game.World.Shape);
+        var screen = game.World.Screen;
+
+        // The lowest of the answers ends near the foot: no band is left empty for a banner that never comes.
+        var lowest = Math.Max(game.Object("Answer2").Rect.Bottom, game.Object("Definition").Rect.Bottom);
+        Assert.InRange(screen.Y - lowest, 0, 24);
+        Assert.InRange(screen.Y - game.Object("StatisticsBack").Rect.Bottom, 0, 24);
     }
 
     [Theory]
     [InlineData(1000, 600)]
+    [InlineData(1400, 700)]
     [InlineData(1600, 900)]
     [InlineData(700, 500)]
-    public void In_landscape_the_definition_is_drawn_larger_than_in_portrait_at_the_same_window_height_with_the_answers_beside_it(int width, int height)
+    public void In_landscape_the_definition_is_drawn_larger_than_in_portrait_with_the_answers_beside_it_ending_on_its_line(int width, int height)
     {
-        var game = new QuizGame().Start();
+        var game = new QuizGame(options: new GameOptions()).Start();
+        game.Host.Advance(1);
         game.Host.Resize(width, height);
         var card = game.Object("Definition").Rect;
         var answer1 = game.Object("Answer1").Rect;
@@ -81,17 +122,67 @@ public sealed class LayoutTests
         Assert.True(text * landscapeScale >= 1.3 * text * portraitScale);
         Assert.True(card.Height * landscapeScale > QuizLayout.DefinitionCard.Height * portraitScale);
 
-        // The card on one side, the answers stacked on the other, the menu along the top.
+        // The card on one side, the answers stacked on the other, ending on the card's line; the menu along the top.
         Assert.True(answer1.X >= card.Right && answer2.X >= card.Right);
         Assert.True(answer2.Y >= answer1.Bottom);
+        Assert.Equal(card.Bottom, answer2.Bottom);
         Assert.True(game.Object("Rate").Rect.Bottom <= card.Y);
-        Assert.True(game.Object("Score").Rect.Bottom <= card.Y);
+        Assert.True(game.Object("Progress").Rect.Bottom <= card.Y);
+    }
+
+    [Fact]
+    public void A_square_window_gets_its_own_layout_across_its_width_not_a_portrait_column()
+    {
+        var game = new QuizGame(options: new GameOptions()).Start();
+        game.Host.Advance(1);
+        game.Host.Resize(800, 800);
+        var screen = game.World.Screen;
+        var card = game.Object("Definition").Rect;
+
+        Assert.Equal(new Vector2(800, 800), screen);
+        Assert.True(card.Width >= 0.9 * screen.X, $"the definition is {card.Width} of {screen.X} wide");
+        // The last answer's card beside the answers, under the definition.
+        Assert.True(game.Object("LastAnswer").Rect.Right <= game.Object("Answer1").Rect.X);
+        Assert.True(game.Object("Answer1").Rect.Y >= card.Bottom);
+    }
+
+    [Theory]
+    [MemberData(nameof(Screens))]
+    public void Every_screen_over_the_quiz_spans_a_wide_window_and_keeps_its_shape_while_open(string name)
+    {
+        var game = new QuizGame(options: new GameOptions()).Start();
+        game.Journal.Append(Learning.Journals.Wrong(100, game.Clock.Now));
+        game.Host.Advance(1);
+        game.Host.Resize(1400, 700);
+        var screen = game.World.Screen;
+        Open(game, name);
+        Assert.True(game.Shown(name));
+        Assert.Equal(screen, game.World.Screen);
+
+        // What the screen shows (its texts, cards and controls, not the fill behind them) spans most of the window.
+        var root = game.Object(name);
+        var parts = root.Children.SelectMany(c => c.SelfAndDescendants())
+            .Where(o => o.ActiveInHierarchy && (o.Label is { Text.Length: > 0 } || o.Button is not null || o.Picture is not null) && o.Rect.Width > 0)
+            .ToList();
+        var left = parts.Min(o => o.Rect.X);
+        var right = parts.Max(o => o.Rect.Right);
+        Assert.True(right - left >= 0.75 * screen.X, $"{name} spans {left}..{right} of {screen.X}");
+        Assert.All(parts, o => Assert.True(o.Rect.X >= 0 && o.Rect.Right <= screen.X && o.Rect.Y >= 0 && o.Rect.Bottom <= screen.Y, $"{o.Name} at {o.Rect} leaves the screen"));
+
+        // Its controls lie apart and take the press at their centres.
+        var controls = parts.Where(o => o.Button is not null && !o.Name.Contains("Chart", StringComparison.Ordinal)).ToList();
+        foreach (var control in controls)
+        {
+            Assert.Equal(control, game.World.PressTargetAt(control.Rect.Centre));
+            Assert.All(controls.Where(c => c != control), other => Assert.False(Overlap(control.Rect, other.Rect), $"{control.Name} meets {other.Name}"));
+        }
     }
 
     [Fact]
     public void A_resize_makes_and_destroys_nothing_and_the_answer_waiting_for_its_next_question_goes_on()
     {
         var game = new QuizGame().Start();
+        var portrait = QuizRects.For(ScreenFrame.Designed with { Banner = false });
         var objects = game.World.DrawOrder().ToList();
         var behaviours = game.World.LiveBehaviourCount;
         var questions = game.Log.Count;
@@ -108,9 +199,9 @@ public sealed class LayoutTests
         Assert.False(game.Shown("Success"));
         Assert.Equal(objects, game.World.DrawOrder());
         Assert.Equal(behaviours, game.World.LiveBehaviourCount);
-        Assert.Equal(QuizLayout.Answer1, game.Object("Answer1").Rect);
-        Assert.Equal(QuizLayout.DefinitionCard.Inset(QuizScene.DefinitionInset), game.Object("DefinitionText").Rect);
-        Assert.Equal(QuizLayout.MenuSlot(0, 6), game.Object("Rate").Rect);
+        Assert.Equal(portrait.Answer1, game.Object("Answer1").Rect);
+        Assert.Equal(portrait.DefinitionCard.Inset(QuizScene.DefinitionInset), game.Object("DefinitionText").Rect);
+        Assert.Equal(QuizLayout.MenuSlot("Rate", ads: false), game.Object("Rate").Rect);
     }
 
     [Fact]
@@ -128,23 +219,43 @@ public sealed class LayoutTests
     }
 
     [Fact]
-    public void A_screen_laid_out_for_portrait_holds_the_portrait_shape_while_it_is_open_in_a_landscape_window()
+    public void The_dim_behind_a_question_covers_the_banner_too()
     {
-        var game = new QuizGame().Start();
-        game.Host.Resize(1000, 600);
-        Assert.Equal(new Vector2(1200, 720), game.World.Screen);
+        var game = new QuizGame(options: new GameOptions()).Start();
+        game.Host.Advance(1);
+        game.Host.Click("Reset");
+        var order = game.World.DrawOrder();
+        var dim = game.Object("Confirm");
+        var strip = game.Object("BannerAds/BannerStrip");
 
-        game.Host.PressKey(Key.V);
-        game.Host.Step();
-        Assert.True(game.Shown("ReviewScreen"));
-        Assert.Equal(new Vector2(540, 960), game.World.Screen);
-        Assert.Equal(QuizLayout.Answer1, game.Object("Answer1").Rect);
+        Assert.True(game.Shown("BannerAds/BannerStrip"));
+        Assert.True(order.ToList().IndexOf(dim) > order.ToList().IndexOf(strip), "the banner is drawn over the dim");
+        Assert.True(dim.Rect.Contains(strip.Rect.Centre));
+        Assert.Equal(dim, game.World.PressTargetAt(strip.Rect.Centre));
+    }
 
-        game.Host.PressKey(Key.Escape);
-        game.Host.Step();
-        Assert.False(game.Shown("ReviewScreen"));
-        Assert.Equal(new Vector2(1200, 720), game.World.Screen);
-        Assert.NotEqual(QuizLayout.Answer1, game.Object("Answer1").Rect);
+    private static void Open(QuizGame game, string name)
+    {
+        switch (name)
+        {
+            case "ReviewScreen":
+                game.Host.PressKey(Key.V);
+                break;
+            case "StatisticsScreen":
+                game.Host.PressKey(Key.S);
+                break;
+            case "PracticeScreen":
+                game.Host.PressKey(Key.V);
+                game.Host.Click("ReviewPractise");
+                break;
+            case "Confirm":
+                game.Host.Click("Reset");
+                break;
+            default:
+                game.Host.Click("Support");
+                game.Host.Advance(1);
+                break;
+        }
     }
 
     private static bool Overlap(Rect a, Rect b) => a.X < b.Right && b.X < a.Right && a.Y < b.Bottom && b.Y < a.Bottom;

@@ -16,7 +16,7 @@ public sealed class ProgressTests
         var store = QuizGame.AllSolvedBut([.. Enumerable.Range(solved, QuizGame.Entries - solved)]);
         var game = new QuizGame(store).Start();
 
-        Assert.Equal($"{solved} / {QuizGame.Entries} words", game.Text("Progress"));
+        Assert.Equal($"{solved} / {QuizGame.Entries} words solved", game.Text("Progress"));
         var (bar, filled) = (game.Object("ProgressBar").Rect, game.Object("ProgressFill").Rect);
         Assert.Equal(bar.Width * solved / QuizGame.Entries, filled.Width, 3);
         Assert.Equal((bar.X, bar.Y, bar.Height), (filled.X, filled.Y, filled.Height));
@@ -28,10 +28,10 @@ public sealed class ProgressTests
         var game = new QuizGame(random: new ScriptedRandom(17, 0, 3)).Start();
 
         game.Host.Click("Answer1");
-        Assert.Equal("0 / 321 words", game.Text("Progress"));
+        Assert.Equal("0 / 321 words solved", game.Text("Progress"));
         game.Host.Advance(0.35);
 
-        Assert.Equal(("1 / 321 words", "Your Score: 5 / 1605"), (game.Text("Progress"), game.ScoreLine));
+        Assert.Equal(("1 / 321 words solved", "Your Score: 5 / 1605"), (game.Text("Progress"), game.ScoreLine));
     }
 
     [Fact]
@@ -53,7 +53,7 @@ public sealed class ProgressTests
         game.Host.Click("Reset");
         game.Host.PressKey(Key.Enter);
         game.Host.Step();
-        Assert.Equal("0 / 321 words", game.Text("Progress"));
+        Assert.Equal("0 / 321 words solved", game.Text("Progress"));
         Assert.Equal("This run: 3 right \u00b7 1 wrong \u00b7 streak 2", game.Text("RunLine"));
 
         AnswerWrong(game);

@@ -138,11 +138,26 @@ public sealed class JournalFileTests : IDisposable
     [InlineData("a folder where the journal goes")]
     [InlineData("a data folder that is a file")]
     [InlineData("a journal that is a link")]
+    [InlineData("a FIFO in place of the journal")]
+    [InlineData("a journal linked to a journal elsewhere")]
     public void A_place_that_cannot_be_used_gives_a_journal_in_memory_and_one_warning(string place)
     {
         var folder = Folder;
         switch (place)
         {
+            case "a FIFO in place of the journal":
+                Robustness.JournalFaultProcessTests.MakeFifo(FilePath);
+                break;
+            case "a journal linked to a journal elsewhere":
+                var elsewhere = Path.Combine(Folder, "elsewhere");
+                Directory.CreateDirectory(elsewhere);
+                using (var other = JournalOpener.Open(elsewhere, TextWriter.Null, _clock))
+                {
+                    other.Append(Journals.Right(1, Journals.Start));
+                }
+
+                File.CreateSymbolicLink(FilePath, Path.Combine(elsewhere, SqliteJournal.FileName));
+                break;
             case "a folder where the journal goes":
                 Directory.CreateDirectory(FilePath);
                 break;

@@ -117,7 +117,7 @@ public sealed class LearningScreenTests
         }
 
         Assert.True(game.Shown("ReviewScreen"));
-        Assert.Equal("Practice done: all 2 words answered right (2 right, 2 wrong).", game.Text("ReviewSummary"));
+        Assert.Equal("Practice done: both words answered right (2 right, 2 wrong).", game.Text("ReviewSummary"));
         Assert.False(game.Shown("ReviewPractise"));
         Assert.Equal((5, 5), (game.Store.GetInt(StoredKeys.SpScore(100)), game.Store.GetInt(StoredKeys.SpScore(200))));
         Assert.Equal("Your Score: 10 / 1605", game.ScoreLine);
@@ -157,21 +157,36 @@ public sealed class LearningScreenTests
 
         game.Host.PressKey(Key.S);
         Assert.True(game.Shown("StatisticsScreen"));
-        Assert.Equal(["4", "3", "1", "3", "1", "1", "1"], Column(game, 0));
-        Assert.Equal(["6", "4", "2", "4", "2", "2", "2"], Column(game, 1));
+        Assert.Equal(["4", "3", "1", "3", "–", "1 day", "1 day", "1 day"], Column(game, 0));
+        Assert.Equal(["6", "4", "2", "4", "5", "2 days", "2 days", "2 days"], Column(game, 1));
 
-        // Today's bars (the last of the fourteen): four answers, three right, on an axis up to 5.
+        // Today's bars (the last of the fourteen): four answers, three right, on an axis of 0 to 4 in ones.
         var answers = game.Object("AnswersChartBar13");
         var right = game.Object("AnswersChartPart13");
         var yesterday = game.Object("AnswersChartBar12");
         var plot = game.Object("AnswersChartYAxis").Rect.Height - 2;
-        Assert.Equal(("5", "5", "today"), (game.Text("AnswersChartTop"), game.Text("SolvedChartTop"), game.Text("AnswersChartLast")));
-        Assert.Equal(4f / 5, answers.Rect.Height / plot, 3);
-        Assert.Equal(3f / 5, right.Rect.Height / plot, 3);
+        Assert.Equal(["0", "1", "2", "3", "4"], TickLabels(game, "AnswersChart"));
+        Assert.Equal(["0", "1", "2", "3"], TickLabels(game, "SolvedChart"));
+        Assert.Equal(1, answers.Rect.Height / plot, 3);
+        Assert.Equal(3f / 4, right.Rect.Height / plot, 3);
         Assert.Equal(answers.Rect.Bottom, right.Rect.Bottom, 3);
-        Assert.Equal(3f / 5, game.Object("SolvedChartBar13").Rect.Height / (game.Object("SolvedChartYAxis").Rect.Height - 2), 3);
+        Assert.Equal(1, game.Object("SolvedChartBar13").Rect.Height / (game.Object("SolvedChartYAxis").Rect.Height - 2), 3);
         Assert.False(yesterday.ActiveSelf, "the days before the last Reset are not charted");
-        Assert.Equal("Mar 14: 4 answers, 75% right", game.Text("AnswersChartNote"));
+
+        // Today's value is read out and written over its bar; pointing at another day reads that one.
+        Assert.Equal("Today: 4 answers, 3 right (75%)", game.Text("AnswersChartNote"));
+        Assert.Equal("Today: 3 words solved", game.Text("SolvedChartNote"));
+        Assert.Equal(("4", "today"), (game.Text("AnswersChartTodayValue"), game.Text("AnswersChartDayLabel13")));
+        game.Object("AnswersChartDay12").Button!.Hovered = true;
+        Assert.Equal("Fri Mar 13: no answers", game.Text("AnswersChartNote"));
+        game.Object("AnswersChartDay12").Button!.Hovered = false;
+        Assert.Equal("Today: 4 answers, 3 right (75%)", game.Text("AnswersChartNote"));
+        game.Host.Click("SolvedChartDay12");
+        Assert.Equal("Fri Mar 13: 0 words solved", game.Text("SolvedChartNote"));
+
+        // Every few days are labelled, not all fourteen.
+        var labelled = Enumerable.Range(0, 14).Count(i => game.Shown($"AnswersChartDayLabel{i}"));
+        Assert.InRange(labelled, 3, 7);
 
         game.Host.Click("StatisticsErase");
         Assert.True(game.Shown("Confirm"));
@@ -183,15 +198,132 @@ public sealed class LearningScreenTests
         game.Host.Click("StatisticsErase");
         game.Host.PressKey(Key.Enter);
         Assert.Empty(game.Journal.ReadAll());
-        Assert.Equal(["0", "0", "0", "0", "0", "0", "0"], Column(game, 1));
+        Assert.Equal(["0", "0", "0", "0", "0", "0 days", "0 days", "0 days"], Column(game, 1));
         Assert.False(answers.ActiveSelf);
         game.Host.PressKey(Key.Escape);
         Assert.False(game.Shown("StatisticsScreen"));
         Assert.False(game.World.QuitRequested);
     }
 
+    [Fact]
+    public void The_due_count_shows_on_the_review_control_and_in_the_header_and_follows_the_clock_without_polling()
+    {
+        var game = Started();
+        game.Journal.Append(Journals.Right(100, game.Clock.Now));
+        game.Host.Step(0);
+        Assert.Equal("Review", game.Text("Review"));
+        Assert.Equal("0 / 321 words solved", game.Text("Progress"));
+
+        // The answer falls due ten minutes on: the world is asked for a frame then, and for none before.
+        var wake = game.World.NextWakeTime();
+        Assert.NotNull(wake);
+        Assert.Equal(game.World.Time + 600, wake!.Value, 3);
+        game.Clock.Advance(TimeSpan.FromMinutes(10));
+        game.Host.Advance(600);
+        Assert.Equal("Review · 1 due", game.Text("Review"));
+        Assert.Equal("0 / 321 words solved · 1 due", game.Text("Progress"));
+        game.Host.Step();
+        Assert.Null(game.World.NextWakeTime());
+
+        // An answer recounts at once.
+        game.Journal.Append(Journals.Right(100, game.Clock.Now));
+        game.Host.Step(0);
+        Assert.Equal("Review", game.Text("Review"));
+    }
+
+    [Fact]
+    public void Review_lists_the_due_words_first_solved_ones_too_then_the_misses_and_practice_asks_them_in_that_order()
+    {
+        var game = Started();
+        var now = game.Clock.Now;
+        game.Store.SetInt(StoredKeys.SpScore(100), 5);
+        game.Journal.Append(Journals.Right(100, now.AddDays(-3)));
+        game.Journal.Append(Journals.Wrong(200, now));
+        game.Journal.Append(Journals.Right(300, now));
+        game.Host.Step(0);
+
+        game.Host.PressKey(Key.V);
+        Assert.Equal((Word(100), "due"), (game.Text("ReviewRow0Word"), game.Text("ReviewRow0Tag")));
+        Assert.Equal((Word(200), "missed"), (game.Text("ReviewRow1Word"), game.Text("ReviewRow1Tag")));
+        Assert.False(game.Shown("ReviewRow2"));
+        Assert.Equal("1 word due for review, then 1 word missed since the last Reset.", game.Text("ReviewCount"));
+
+        game.Host.Click("ReviewPractise");
+        Assert.Equal(100, EntryShown(game));
+        Assert.Equal("2 of 2 words left: 0 right, 0 wrong", game.Text("PracticeProgress"));
+        PressPractice(game, right: true);
+        Assert.Equal(200, EntryShown(game));
+        Assert.Equal("1 of 2 words left: 1 right, 0 wrong", game.Text("PracticeProgress"));
+
+        // The practice answer went into the journal, and so into the model: the word is not due now.
+        Assert.Contains(game.Journal.ReadAll(), e => e.Entry == 100 && e.Round == QuestionRound.Practice && e.Right);
+        game.Host.Step(0);
+        Assert.Equal("Review", game.Text("Review"));
+    }
+
+    [Fact]
+    public void A_practice_answer_is_marked_on_its_buttons_and_explained_on_the_last_answers_card_as_in_the_quiz()
+    {
+        var game = PractisingTwoMissedWords();
+        var entry = EntryShown(game);
+        var rightButton = game.Text("PracticeAnswer1") == Word(entry) ? "PracticeAnswer1" : "PracticeAnswer2";
+        var wrongButton = rightButton == "PracticeAnswer1" ? "PracticeAnswer2" : "PracticeAnswer1";
+        var picked = game.Text(wrongButton);
+
+        game.Host.Click(wrongButton);
+        Assert.True(game.Shown(wrongButton + "Wrong"));
+        Assert.True(game.Shown(rightButton + "WasRight"));
+        Assert.Equal(game.Object(wrongButton).Rect, game.Object(wrongButton + "Wrong").Rect);
+        Assert.True(game.Shown("PracticeLastAnswer"));
+        Assert.Equal((Word(entry), WordList.Entries[entry].Definition), (game.Text("PracticeLastAnswerWord"), game.Text("PracticeLastAnswerDefinition")));
+        Assert.Contains(picked, game.Text("PracticeLastAnswerChosen"));
+
+        // The quiz's own card behind the screen is not touched, and the practice screen sits where the quiz does.
+        Assert.False(game.Shown("LastAnswer"));
+        Assert.Equal(game.Object("Answer1").Rect, game.Object("PracticeAnswer1").Rect);
+        Assert.Equal(game.Object("Definition").Rect, game.Object("PracticeDefinition").Rect);
+        Assert.Equal(game.Object("LastAnswer").Rect, game.Object("PracticeLastAnswer").Rect);
+
+        game.Host.Advance(0.35);
+        Assert.False(game.Shown(wrongButton + "Wrong"));
+        Assert.True(game.Shown("PracticeLastAnswer"));
+    }
+
+    [Theory]
+    [InlineData(1, 0, "1 word left: 0 right, 0 wrong", "Practice stopped: 0 of 1 word answered right (0 right, 0 wrong).")]
+    [InlineData(1, 1, "", "Practice done: the word answered right (1 right, 0 wrong).")]
+    [InlineData(3, 3, "", "Practice done: all 3 words answered right (3 right, 0 wrong).")]
+    [InlineData(3, 1, "2 of 3 words left: 1 right, 0 wrong", "Practice stopped: 1 of 3 words answered right (1 right, 0 wrong).")]
+    public void The_practice_rounds_texts_read_well_for_every_count(int words, int answeredRight, string progress, string summary)
+    {
+        var round = new PracticeQuestions(Enumerable.Range(10, words), WordList.Entries, new Lexiquill.Engine.Services.RandomSource(3));
+        for (var i = 0; i < answeredRight; i++)
+        {
+            round.Next();
+            round.Answered(right: true);
+        }
+
+        if (progress.Length > 0)
+        {
+            Assert.Equal(progress, round.Progress());
+        }
+
+        Assert.Equal(summary, round.Summary());
+    }
+
+    private static void PressPractice(QuizGame game, bool right)
+    {
+        var entry = EntryShown(game);
+        var rightSlot = game.Text("PracticeAnswer1") == Word(entry) ? 0 : 1;
+        game.Host.PressKey((right ? rightSlot : 1 - rightSlot) == 0 ? Key.One : Key.Two);
+        game.Host.Advance(0.35);
+    }
+
+    private static string[] TickLabels(QuizGame game, string chart) =>
+        [.. Enumerable.Range(0, ChartAxis.MostTicks + 1).Where(i => game.Shown($"{chart}TickLabel{i}")).Select(i => game.Text($"{chart}TickLabel{i}"))];
+
     private static string[] Column(QuizGame game, int column) =>
-        [.. Enumerable.Range(0, 7).Select(i => game.Text($"StatisticsFigure{i}_{column}"))];
+        [.. Enumerable.Range(0, StatisticsScreen.FigureNames.Length).Select(i => game.Text($"StatisticsFigure{i}_{column}"))];
 
     private static int EntryShown(QuizGame game)
     {

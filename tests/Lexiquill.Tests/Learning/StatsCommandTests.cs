@@ -10,7 +10,7 @@ namespace Lexiquill.Tests.Learning;
 public sealed class StatsCommandTests : IDisposable
 {
     private static readonly string[] Keys =
-        ["answers", "right", "wrong", "solved", "days_played", "streak_days", "best_streak_days", "missed_unsolved", "all_time"];
+        ["answers", "right", "wrong", "solved", "days_played", "streak_days", "best_streak_days", "due_now", "known", "missed_unsolved", "all_time"];
 
     private readonly TempFolder _temp = new();
 
@@ -88,6 +88,7 @@ public sealed class StatsCommandTests : IDisposable
             Since the last Reset: 4 answers (2 right, 2 wrong), 2 words solved, 1 day played, streak 1 day (best 1 day)
             All time: 6 answers (3 right, 3 wrong), 3 words solved, 1 day played, streak 1 day (best 1 day)
             Missed and not solved since: affluent
+            Memory: 5 of 5 answered words due now, 5 known (a 90% chance or better of recalling them now)
 
             """.ReplaceLineEndings("\n"), text.Output.ReplaceLineEndings("\n"));
     }
@@ -111,6 +112,95 @@ public sealed class StatsCommandTests : IDisposable
         Assert.Equal(0, JsonDocument.Parse(output).RootElement.GetProperty("answers").GetInt32());
         Assert.Matches(@"^lexiquill: stats: .*journal\.db is from a newer version of Lexiquill .*; showing no history\.\n$", errors.ReplaceLineEndings("\n"));
         Assert.Equal(before, DamagedStores.Snapshot(_temp.Path));
+    }
+
+    // A FIFO's open or first read would wait for a writer for ever; a link would read a file outside the folder.
+    [Theory]
+    [InlineData("a FIFO in place of journal.db")]
+    [InlineData("a journal.db linked to a FIFO")]
+    [InlineData("a journal.db linked to a journal elsewhere")]
+    [InlineData("a journal.db linked to nothing")]
+    public async Task A_journal_that_is_not_a_plain_file_in_its_folder_is_refused_with_one_line_and_exit_1(string place)
+    {
+        var folder = Path.Combine(_temp.Path, "data");
+        var elsewhere = Path.Combine(_temp.Path, "elsewhere");
+        Directory.CreateDirectory(folder);
+        Directory.CreateDirectory(elsewhere);
+        var journalPath = Path.Combine(folder, SqliteJournal.FileName);
+        switch (place)
+        {
+            case "a FIFO in place of journal.db":
+                JournalFaultProcessTests.MakeFifo(journalPath);
+                break;
+            case "a journal.db linked to a FIFO":
+                JournalFaultProcessTests.MakeFifo(Path.Combine(elsewhere, "fifo"));
+                File.CreateSymbolicLink(journalPath, Path.Combine(elsewhere, "fifo"));
+                break;
+            case "a journal.db linked to a journal elsewhere":
+                using (var journal = JournalOpener.Open(elsewhere, TextWriter.Null, TimeProvider.System))
+                {
+                    journal.Append(Journals.Right(1, Journals.Start));
+                }
+
+                File.CreateSymbolicLink(journalPath, Path.Combine(elsewhere, SqliteJournal.FileName));
+                break;
+            default:
+                File.CreateSymbolicLink(journalPath, Path.Combine(elsewhere, "nothing.db"));
+                break;
+        }
+
+        var before = DamagedStores.Snapshot(_temp.Path);
+
+        var (code, output, errors) = await Task.Run(() => Run(new ManualClock(Journals.Start), "--data-dir", folder)).WaitAsync(TimeSpan.FromSeconds(30));
+
+        Assert.Equal((1, ""), (code, output));
+        Assert.Matches($"^lexiquill: stats: cannot read .*(not a regular file|is a link).*\n$", errors.ReplaceLineEndings("\n"));
+        Assert.Equal(before, DamagedStores.Snapshot(_temp.Path));
+    }
+
+    [Fact]
+    public void A_cleanly_closed_journal_is_read_without_making_anything_beside_it_and_beside_a_running_game_without_waiting_on_its_lock()
+    {
+        var clock = new ManualClock(Journals.Start.AddHours(1));
+        using (var journal = JournalOpener.Open(_temp.Path, TextWriter.Null, clock))
+        {
+            Journals.Of("r1 w2").ForEach(journal.Append);
+        }
+
+        var before = DamagedStores.Snapshot(_temp.Path);
+        Assert.Equal(0, Run(clock, "--data-dir", _temp.Path).Code);
+        Assert.Equal(before, DamagedStores.Snapshot(_temp.Path));
+
+        // A game has it open and another program holds the write lock: stats reads what is committed.
+        using var game = JournalOpener.Open(_temp.Path, TextWriter.Null, clock);
+        using var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(_temp.Path, SqliteJournal.FileName)};Pooling=false");
+        other.Open();
+        using var hold = other.BeginTransaction(deferred: false);
+        var (code, output, errors) = Run(clock, "--data-dir", _temp.Path, "--json");
+        Assert.Equal((0, ""), (code, errors));
+        Assert.Equal(2, JsonDocument.Parse(output).RootElement.GetProperty("answers").GetInt32());
+    }
+
+    [Storage.TmpfsFact]
+    public void A_journal_on_a_read_only_disk_is_read()
+    {
+        var folder = Path.Combine(_temp.Path, "data");
+        var (disk, refused) = Storage.Tmpfs.TryMount(folder, kilobytes: 512);
+        Assert.True(disk is not null, refused);
+        using (disk)
+        {
+            var clock = new ManualClock(Journals.Start.AddHours(1));
+            using (var journal = JournalOpener.Open(folder, TextWriter.Null, clock))
+            {
+                Journals.Of("r1 w2 r3").ForEach(journal.Append);
+            }
+
+            disk!.MakeReadOnly();
+            var (code, output, errors) = Run(clock, "--data-dir", folder, "--json");
+
+            Assert.Equal((0, ""), (code, errors));
+            Assert.Equal(3, JsonDocument.Parse(output).RootElement.GetProperty("answers").GetInt32());
+        }
     }
 
     [Theory]

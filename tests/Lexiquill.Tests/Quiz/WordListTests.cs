@@ -123,9 +123,10 @@ public sealed partial class WordListTests
         Assert.True(offenders.Count == 0, "definitions naming other entries: " + string.Join("; ", offenders));
     }
 
-    // Near forms that the first five letters miss: the word's root in everyday English, or a common word
-    // built on the same root. None may begin a word in any definition: in its own entry it gives the answer
-    // away, in another it points at the wrong button.
+    // Near forms that the first five letters miss: the word's root in everyday English, a common word
+    // built on the same root, or the story the word comes from (the windmills, the Flood). None may begin a
+    // word in any definition: in its own entry it gives the answer away, in another it points at the wrong
+    // button. A form is a pattern where the bare letters would catch innocent words (pin, pink).
     [Theory]
     [InlineData("approbation", "approv")]
     [InlineData("approbation", "disapprov")]
@@ -145,12 +146,116 @@ public sealed partial class WordListTests
     [InlineData("sobriety", "sober")]
     [InlineData("tatterdemalion", "tatter")]
     [InlineData("vilify", "vile")]
+    [InlineData("linchpin", @"pins?\b")]
+    [InlineData("partisan", @"part(y|ies)\b")]
+    [InlineData("duplicity", "doubl")]
+    [InlineData("vociferous", "voic")]
+    [InlineData("archetypal", "typ")]
+    [InlineData("mores", "moral")]
+    [InlineData("quixotic", "windmill")]
+    [InlineData("antediluvian", "flood")]
+    [InlineData("antediluvian", "noah")]
+    [InlineData("antediluvian", "delug")]
+    [InlineData("blandishment", "bland")]
     public void No_definition_uses_a_near_form_of_a_word(string word, string nearForm)
     {
         Assert.Contains(WordList.Entries, e => e.Word == word);
         var pattern = new Regex($@"\b{nearForm}", RegexOptions.IgnoreCase);
         var offenders = Offenders(e => pattern.IsMatch(e.Definition));
         Assert.True(offenders.Count == 0, $"definitions using '{nearForm}' (near '{word}'): " + string.Join("; ", offenders));
+    }
+
+    // Words that are easily confused, each with the key word that sets it apart. The key must stand in the
+    // lead of the word's own definition (before any "; also"), so the player meets the difference first,
+    // and in none of its rivals' definitions, or the definition would fit either button.
+    [Theory]
+    [InlineData("predilection", "prefer", "penchant")]
+    [InlineData("penchant", "habit", "predilection")]
+    [InlineData("paucity", "few", "dearth modicum")]
+    [InlineData("dearth", "scarc", "paucity modicum")]
+    [InlineData("modicum", "good", "paucity dearth")]
+    [InlineData("gratuitous", "needless", "wanton")]
+    [InlineData("wanton", "cruel", "gratuitous licentious")]
+    [InlineData("licentious", "sexual", "wanton")]
+    [InlineData("admonish", "warn", "exhort upbraid")]
+    [InlineData("exhort", "urg", "admonish")]
+    [InlineData("upbraid", "scold", "admonish")]
+    [InlineData("contentious", "argu", "divisive")]
+    [InlineData("divisive", "split", "contentious")]
+    [InlineData("arbitrary", "whim", "fortuitous")]
+    [InlineData("fortuitous", "chance", "arbitrary")]
+    [InlineData("bombastic", "empty", "grandiloquent braggadocio")]
+    [InlineData("grandiloquent", "lofty", "bombastic")]
+    [InlineData("braggadocio", "boast", "bombastic")]
+    [InlineData("stolid", "dull", "phlegmatic")]
+    [InlineData("phlegmatic", "calm", "stolid")]
+    [InlineData("vilify", "wicked", "denigrate")]
+    [InlineData("denigrate", "belittl", "vilify")]
+    [InlineData("surfeit", "sick", "plethora plenitude")]
+    [InlineData("plethora", "many", "surfeit plenitude")]
+    [InlineData("plenitude", "full", "plethora surfeit")]
+    [InlineData("convivial", "company", "bibulous carouse")]
+    [InlineData("bibulous", "drink", "convivial")]
+    [InlineData("presage", "sign", "adumbrate")]
+    [InlineData("adumbrate", "outline", "presage")]
+    [InlineData("ephemeral", "short", "evanescent")]
+    [InlineData("evanescent", "vanish", "ephemeral")]
+    [InlineData("dirge", "song", "elegy")]
+    [InlineData("elegy", "poem", "dirge")]
+    [InlineData("noisome", "smell", "noxious")]
+    [InlineData("noxious", "poison", "noisome")]
+    [InlineData("abrogate", "law", "rescind")]
+    [InlineData("rescind", "own", "abrogate")]
+    [InlineData("accede", "yes", "capitulate")]
+    [InlineData("capitulate", "surrender", "accede")]
+    [InlineData("archetypal", "classic", "paradigm")]
+    [InlineData("paradigm", "framework", "archetypal")]
+    [InlineData("obstreperous", "loud", "fractious")]
+    [InlineData("fractious", "irritab", "obstreperous")]
+    [InlineData("dour", "gloom", "truculent")]
+    [InlineData("truculent", "defian", "dour pugnacious")]
+    [InlineData("pugnacious", "fight", "truculent")]
+    [InlineData("scurrilous", "coarse", "calumny")]
+    [InlineData("calumny", "lie", "scurrilous")]
+    [InlineData("consign", "hand", "relegate")]
+    [InlineData("relegate", "down", "consign")]
+    [InlineData("anachronistic", "time", "antediluvian")]
+    [InlineData("antediluvian", "old", "anachronistic")]
+    [InlineData("insidious", "slow", "pernicious")]
+    [InlineData("pernicious", "ruin", "insidious")]
+    [InlineData("flagrant", "open", "egregious")]
+    [InlineData("egregious", "bad", "flagrant")]
+    public void Each_of_a_pair_leads_with_what_sets_it_apart(string word, string key, string rivals)
+    {
+        var pattern = new Regex($@"\b{key}", RegexOptions.IgnoreCase);
+        var own = Definition(word);
+        Assert.True(pattern.IsMatch(own.Split(';')[0]), $"{word} does not lead with '{key}': {own}");
+        foreach (var rival in rivals.Split(' '))
+        {
+            var theirs = Definition(rival);
+            Assert.False(pattern.IsMatch(theirs), $"{rival} has {word}'s '{key}', so it fits both: {theirs}");
+        }
+    }
+
+    [Fact]
+    public void Qualifiers_are_the_fourteen_given_in_parentheses_at_the_start()
+    {
+        // A qualifier says what the word is said of; written anywhere else, or in another form, it reads as
+        // part of the meaning. Every other definition holds no parenthesis at all.
+        string[] expected =
+        [
+            "amenable (of a person)", "antiseptic (of a substance)", "arboreal (chiefly of animals)",
+            "cogent (of an argument or case)", "diaphanous (of fabric)", "fractious (of a person or animal)",
+            "incumbent (of a duty or task)", "inexorable (of a process or force)", "laconic (of a person or style)",
+            "noisome (of a smell or place)", "pellucid (of water or prose)", "staid (of a person or place)",
+            "trite (of a remark or idea)", "regnant (of a monarch)",
+        ];
+        var opening = new Regex(@"^\([^()]+\) ");
+        Assert.Equal(expected, WordList.Entries
+            .Where(e => opening.IsMatch(e.Definition))
+            .Select(e => $"{e.Word} {opening.Match(e.Definition).Value.TrimEnd()}"));
+        var offenders = Offenders(e => opening.Replace(e.Definition, "").IndexOfAny(['(', ')']) >= 0);
+        Assert.True(offenders.Count == 0, "parentheses after the start: " + string.Join("; ", offenders));
     }
 
     [Fact]
@@ -160,11 +265,14 @@ public sealed partial class WordListTests
     }
 
     [Fact]
-    public void The_longest_definition_is_131_characters()
+    public void No_definition_is_longer_than_131_characters()
     {
         // The question window is laid out against this length; a longer one would overflow it.
-        Assert.Equal(131, WordList.Entries.Max(e => e.Definition.Length));
+        var offenders = Offenders(e => e.Definition.Length > 131);
+        Assert.True(offenders.Count == 0, "definitions over 131 characters: " + string.Join("; ", offenders));
     }
+
+    private static string Definition(string word) => WordList.Entries.Single(e => e.Word == word).Definition;
 
     private static List<string> Offenders(Func<(string Word, string Definition), bool> isBad) =>
         [.. WordList.Entries

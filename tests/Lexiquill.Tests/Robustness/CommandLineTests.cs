@@ -55,6 +55,51 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal("", string.Join(Environment.NewLine, failures.Where(f => f is not null)));
     }
 
+    // Either would put the player's files somewhere other than the place named: below the working
+    // folder, or in a folder whose name has its bad bytes replaced.
+    [Theory]
+    [InlineData("a relative HOME", "game")]
+    [InlineData("a relative HOME", "stats")]
+    [InlineData("a --data-dir that is not UTF-8", "game")]
+    [InlineData("a --data-dir that is not UTF-8", "stats")]
+    public async Task A_place_that_would_resolve_somewhere_else_is_refused_with_one_line_and_nothing_is_made(string place, string command)
+    {
+        var work = Path.Combine(_temp.Path, "work");
+        Directory.CreateDirectory(work);
+        var start = GameProcess.StartInfo(Path.Combine(_temp.Path, "home"));
+        start.WorkingDirectory = work;
+        var prefix = command == "stats" ? "stats " : "";
+        if (place == "a relative HOME")
+        {
+            start.Environment["HOME"] = "relative-home";
+            start.Environment.Remove("XDG_DATA_HOME");
+            start.Environment.Remove("XDG_STATE_HOME");
+            if (command == "stats")
+            {
+                start.ArgumentList.Add("stats");
+            }
+        }
+        else
+        {
+            // Raw bytes reach the game only through a shell: 0xFF is never valid UTF-8.
+            var dll = start.ArgumentList[0];
+            start.ArgumentList.Clear();
+            start.FileName = "/bin/sh";
+            start.ArgumentList.Add("-c");
+            start.ArgumentList.Add($"exec \"$0\" \"$1\" {prefix}--data-dir \"$(printf 'bad\\377name')\" {(command == "game" ? "--autoplay 3" : "")}");
+            start.ArgumentList.Add(GameProcess.Host);
+            start.ArgumentList.Add(dll);
+        }
+
+        var run = await GameProcess.Run(start);
+
+        Assert.NotEqual(0, run.ExitCode);
+        Assert.Matches(place == "a relative HOME" ? "^lexiquill: HOME is 'relative-home', not an absolute path" : "^lexiquill: .*not valid UTF-8",
+            Assert.Single(run.ErrorLines));
+        Assert.Equal("", run.Output);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(work));
+    }
+
     [Fact]
     public void Good_lines_give_their_options_in_either_form_and_defaults_for_the_rest()
     {

@@ -1,5 +1,6 @@
 using Lexiquill.Engine.Services;
 using Lexiquill.Tests.Preferences;
+using Lexiquill.Tests.Storage;
 
 namespace Lexiquill.Tests.Robustness;
 
@@ -36,12 +37,19 @@ public sealed class DebugLogTests : IDisposable
     [Theory]
     [InlineData("a file below a file")]
     [InlineData("a folder")]
+    [InlineData("a FIFO")]
+    [InlineData("a link to a FIFO")]
+    [InlineData("a link to a file")]
+    [InlineData("a link to nothing")]
     [InlineData("no home at all")]
     public async Task A_log_that_cannot_be_opened_costs_one_warning_and_the_game_plays_on(string place)
     {
         var blocker = Path.Combine(_temp.Path, "a-file");
         File.WriteAllText(blocker, "not a folder");
         Directory.CreateDirectory(Path.Combine(_temp.Path, "a-folder"));
+        var log = Path.Combine(_temp.Path, "game.log");
+        var elsewhere = Path.Combine(_temp.Path, "elsewhere");
+        Directory.CreateDirectory(elsewhere);
         var start = GameProcess.StartInfo(Home, "--autoplay", "5", "--seed", "5", "--data-dir", Data);
         switch (place)
         {
@@ -51,11 +59,31 @@ public sealed class DebugLogTests : IDisposable
             case "a folder":
                 start.ArgumentList.Add($"--log={_temp.Path}/a-folder");
                 break;
+            case "a FIFO":
+                JournalFaultProcessTests.MakeFifo(log);
+                start.ArgumentList.Add($"--log={log}");
+                break;
+            case "a link to a FIFO":
+                JournalFaultProcessTests.MakeFifo(Path.Combine(elsewhere, "fifo"));
+                File.CreateSymbolicLink(log, Path.Combine(elsewhere, "fifo"));
+                start.ArgumentList.Add($"--log={log}");
+                break;
+            case "a link to a file":
+                File.WriteAllText(Path.Combine(elsewhere, "other.log"), "someone else's\n");
+                File.CreateSymbolicLink(log, Path.Combine(elsewhere, "other.log"));
+                start.ArgumentList.Add($"--log={log}");
+                break;
+            case "a link to nothing":
+                File.CreateSymbolicLink(log, Path.Combine(elsewhere, "nothing.log"));
+                start.ArgumentList.Add($"--log={log}");
+                break;
             default:
                 start.Environment.Remove("XDG_STATE_HOME");
                 start.Environment.Remove("HOME");
                 break;
         }
+
+        var before = DamagedStores.Snapshot(elsewhere);
 
         var run = await GameProcess.Run(start);
 
@@ -63,6 +91,61 @@ public sealed class DebugLogTests : IDisposable
         Assert.Equal(5, run.OutputLines.Length);
         Assert.StartsWith("lexiquill: ", Assert.Single(run.ErrorLines), StringComparison.Ordinal);
         Assert.Contains("no log this run", run.Errors, StringComparison.Ordinal);
+        // A link is never followed: nothing is made or written where it leads.
+        Assert.Equal(before, DamagedStores.Snapshot(elsewhere));
+    }
+
+    [TmpfsFact]
+    public async Task A_log_on_a_disk_full_at_the_start_or_filling_in_play_costs_one_warning_and_the_game_plays_on()
+    {
+        var folder = Path.Combine(_temp.Path, "logs");
+        var (disk, refused) = Tmpfs.TryMount(folder, kilobytes: 64);
+        Assert.True(disk is not null, refused);
+        using (disk)
+        {
+            disk!.Fill();
+            var run = await GameProcess.Run(Home, "--autoplay", "5", "--seed", "5", "--data-dir", Data, "--log", Path.Combine(folder, "game.log"));
+
+            Assert.Equal(0, run.ExitCode);
+            Assert.Equal(5, run.OutputLines.Length);
+            Assert.Matches("^lexiquill: .*log.*disk full.*", Assert.Single(run.ErrorLines));
+
+            disk.Free();
+            var warnings = new StringWriter();
+            using (var log = LogFile.Open(Path.Combine(folder, "play.log"), warnings: warnings))
+            {
+                log.WriteLine("before");
+                disk.Fill();
+                for (var i = 0; i < 200; i++)
+                {
+                    log.WriteLine(new string('x', 100));
+                }
+
+                Assert.False(log.IsWriting);
+            }
+
+            Assert.Matches("^lexiquill: the log '.*play\\.log' stopped \\(disk full\\); there is no more log this run\n$", warnings.ToString().ReplaceLineEndings("\n"));
+        }
+    }
+
+    [Fact]
+    public void A_second_instance_writes_a_log_of_its_own_and_neither_rotates_the_other_s_away()
+    {
+        var path = Path.Combine(_temp.Path, "state", "game.log");
+        using var first = LogFile.Open(path, rotateAt: 200);
+        using var second = LogFile.Open(path, rotateAt: 200);
+        Assert.Equal((path, LogFile.NumberedPath(path, 2)), (first.Path, second.Path));
+
+        second.WriteLine("the second's line");
+        for (var i = 0; i < 40; i++)
+        {
+            first.WriteLine($"line {i}");
+        }
+
+        Assert.Equal("the second's line\n", File.ReadAllText(second.Path));
+        Assert.EndsWith("line 39\n", File.ReadAllText(path), StringComparison.Ordinal);
+        Assert.Equal(["game.2.log", "game.log", "game.log.1"],
+            Directory.GetFiles(Path.GetDirectoryName(path)!).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     [Fact]

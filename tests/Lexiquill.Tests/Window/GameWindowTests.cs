@@ -12,10 +12,8 @@ namespace Lexiquill.Tests.Window;
 [Collection(XvfbFixture.Collection)]
 public sealed class GameWindowTests(XvfbFixture x)
 {
-    // The menu row with ads on: Rate, Replay, Reset, Support, Review, Stats, Quit; without ads, one fewer.
-    private const int MenuSlots = 7;
-    private static readonly Rect Replay = QuizLayout.MenuSlot(1, MenuSlots);
-    private static readonly Rect Reset = QuizLayout.MenuSlot(2, MenuSlots);
+    private static readonly Rect Replay = QuizLayout.MenuSlot("Replay");
+    private static readonly Rect Reset = QuizLayout.MenuSlot("Reset");
 
     // Inside the answer strip, left of any text: the feedback's fill while it shows, the screen's otherwise.
     private static readonly Vector2 StripPoint = new(QuizLayout.AnswerStrip.X + 30, QuizLayout.AnswerStrip.Centre.Y);
@@ -116,7 +114,7 @@ public sealed class GameWindowTests(XvfbFixture x)
             // The menu and the sound control in landscape and in the small portrait screen, where the menu takes two rows.
             if ((width, height) is (1000, 600) or (300, 900))
             {
-                game.Click(layout.MenuSlot(1, MenuSlots));
+                game.Click(layout.MenuSlots([.. QuizLayout.Menu(ads: true).Select(m => QuizLayout.MenuWidthWords(m.Name, m.Text))])[1]);
                 game.WaitForQuestion(++question);
                 game.Click(layout.SoundControl);
                 game.Eventually(() => game.Stored().GetValueOrDefault("volume", -1) == 0, "\"volume\" 0 in the store");
@@ -137,15 +135,17 @@ public sealed class GameWindowTests(XvfbFixture x)
     [XvfbFact]
     public void Reset_asks_first_escape_keeps_every_solved_word_and_enter_erases_them()
     {
+        // Without ads the screen takes the banner's strip.
+        var noAds = QuizRects.For(ScreenFrame.Designed with { Banner = false });
         using var game = new GameWindow(x, "--seed", "5", "--no-ads");
         var slot = game.WaitForQuestion(1);
-        game.Click(AnswerRect(slot));
+        game.Click(slot == 0 ? noAds.Answer1 : noAds.Answer2);
         game.WaitForQuestion(2);
         game.Eventually(() => game.Solved().Length == 1, "one solved word in the store");
         var solved = game.Solved();
 
         // The question over the screen; the shot is taken once the click has been handled and drawn.
-        game.Click(QuizLayout.MenuSlot(2, MenuSlots - 1));
+        game.Click(QuizLayout.MenuSlot("Reset", ads: false));
         var asked = Png.Read(game.Screenshot());
         Assert.Equal(Palette.Light.Card, GameWindow.At(asked, QuizLayout.ConfirmationPanel.Centre with { Y = QuizLayout.ConfirmationPanel.Y + 12 }));
         Assert.Equal(solved, game.Solved());
@@ -154,14 +154,14 @@ public sealed class GameWindowTests(XvfbFixture x)
         game.Key("Escape");
         var closed = Png.Read(game.Screenshot());
         Assert.False(game.HasExited);
-        Assert.Equal(Palette.Light.Background, GameWindow.At(closed, StripPoint));
+        Assert.Equal(Palette.Light.Background, GameWindow.At(closed, new Vector2(noAds.MissCard.X + 30, noAds.MissCard.Centre.Y)));
         Assert.Equal(solved, game.Solved());
         game.Key("1");
         game.WaitForQuestion(3);
         Assert.False(game.HasExited);
 
         // Asked again and confirmed with Enter: the store is emptied to its first-run state.
-        game.Click(QuizLayout.MenuSlot(2, MenuSlots - 1));
+        game.Click(QuizLayout.MenuSlot("Reset", ads: false));
         game.Key("Return");
         game.Eventually(() => game.Solved().Length == 0, "no solved word in the store");
         game.WaitForQuestion(4);

@@ -66,7 +66,8 @@ public sealed class ScreenLookTests(XvfbFixture x)
         try
         {
             using var window = RunningWindow.Game(x, new GameOptions { NoAds = true }, new ScriptedRandom(0, 0, 1), shots);
-            x.XDoTool("windowsize", window.Window, "800", "700");
+            // Wider than the widest landscape space: bars at both sides.
+            x.XDoTool("windowsize", window.Window, "1250", "480");
             RunningWindow.Eventually(() => window.Host.LastDrawn is { Box.OffsetX: > 0 }, "a frame with bars beside it");
             var shot = Png.Read(window.Screenshot());
             var box = GameWindow.BoxFor(shot.Width, shot.Height);
@@ -76,7 +77,7 @@ public sealed class ScreenLookTests(XvfbFixture x)
 
             // Along the rounded top-left corner of the second answer, pixels between the button's fill
             // and the screen's: a hard edge would have none but the two.
-            var corner = box.ToWindow(QuizLayout.Answer2 with { Width = 22, Height = 22 });
+            var corner = box.ToWindow(QuizRects.ForWindow(1250, 480, banner: false).Answer2 with { Width = 22, Height = 22 });
             var between = 0;
             for (var py = (int)corner.Y; py < corner.Bottom; py++)
             {

@@ -15,21 +15,28 @@ namespace Lexiquill.Learning.Memory;
 public sealed class JournalMemory : IMemoryView, IJournalFollower
 {
     private readonly IReadOnlyList<(string Word, string Definition)> _words;
-    private readonly Dictionary<int, WordMemory> _memory = [];
+    private readonly TimeZoneInfo _zone;
     private readonly object _gate = new();
-    private MemorySnapshot _current = MemorySnapshot.Empty;
+    private JournalDigest _digest;
+    private HistorySnapshot _history = HistorySnapshot.Empty;
     private World? _world;
     private bool _changePosted;
 
-    /// <summary>A view of no answers yet, over the entries of <paramref name="words"/>.</summary>
-    public JournalMemory(IReadOnlyList<(string Word, string Definition)> words)
+    /// <summary>A view of no answers yet, over the entries of <paramref name="words"/>, counting days in <paramref name="zone"/>.</summary>
+    public JournalMemory(IReadOnlyList<(string Word, string Definition)> words, TimeZoneInfo zone)
     {
         ArgumentNullException.ThrowIfNull(words);
+        ArgumentNullException.ThrowIfNull(zone);
         _words = words;
+        _zone = zone;
+        _digest = NewDigest();
     }
 
     /// <inheritdoc/>
-    public MemorySnapshot Current => Volatile.Read(ref _current);
+    public MemorySnapshot Current => History.Memory;
+
+    /// <summary>The journal's figures as of the latest event folded; never blocks.</summary>
+    public HistorySnapshot History => Volatile.Read(ref _history);
 
     /// <inheritdoc/>
     public event Action? Changed;
@@ -47,30 +54,24 @@ public sealed class JournalMemory : IMemoryView, IJournalFollower
     }
 
     /// <summary>The memory of every word answered in <paramref name="events"/> (oldest first), over <paramref name="words"/>.</summary>
-    public static MemorySnapshot Of(IReadOnlyList<JournalEvent> events, IReadOnlyList<(string Word, string Definition)> words)
-    {
-        var memory = new JournalMemory(words);
-        memory.Reload(events);
-        return memory.Current;
-    }
+    public static MemorySnapshot Of(IReadOnlyList<JournalEvent> events, IReadOnlyList<(string Word, string Definition)> words) =>
+        JournalDigest.Of(events, words, TimeZoneInfo.Utc).Snapshot().Memory;
 
     /// <inheritdoc/>
-    public void Reload(IReadOnlyList<JournalEvent> events)
-    {
-        ArgumentNullException.ThrowIfNull(events);
-        _memory.Clear();
-        foreach (var e in events)
-        {
-            Fold(e);
-        }
+    public JournalDigest NewDigest() => new(_words, _zone);
 
+    /// <inheritdoc/>
+    public void Reload(JournalDigest digest)
+    {
+        ArgumentNullException.ThrowIfNull(digest);
+        _digest = digest;
         Publish();
     }
 
     /// <inheritdoc/>
     public void Appended(JournalEvent entry)
     {
-        if (Fold(entry))
+        if (_digest.Fold(entry))
         {
             Publish();
         }
@@ -79,24 +80,13 @@ public sealed class JournalMemory : IMemoryView, IJournalFollower
     /// <inheritdoc/>
     public void Erased()
     {
-        _memory.Clear();
+        _digest.Clear();
         Publish();
-    }
-
-    private bool Fold(JournalEvent e)
-    {
-        if (e.Kind != JournalEventKind.Answer || ReviewList.EntryOf(e, _words) is not { } entry)
-        {
-            return false;
-        }
-
-        _memory[entry] = MemoryModel.Answer(_memory.TryGetValue(entry, out var before) ? before : null, entry, e.At, e.Right);
-        return true;
     }
 
     private void Publish()
     {
-        Volatile.Write(ref _current, new MemorySnapshot(_memory.Values));
+        Volatile.Write(ref _history, _digest.Snapshot());
         PostChange();
     }
 

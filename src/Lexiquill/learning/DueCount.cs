@@ -1,0 +1,77 @@
+using System.Globalization;
+using Lexiquill.Engine.Scene;
+using Lexiquill.Scenes;
+
+namespace Lexiquill.Learning;
+
+/// <summary>
+/// Keeps the count of words due in view: on the Review control ("Review · 8 due") and in the header's
+/// lead line. It counts again when the memory view changes and when the next word falls due, for which
+/// it asks the world for one frame at that moment; between those it asks for nothing, so a still
+/// screen stays idle.
+/// </summary>
+internal sealed class DueCount : Behaviour
+{
+    private double? _wakeAt;
+
+    /// <summary>The memory view and the clock; set by the scene.</summary>
+    public LearningServices Learning { get; set; } = null!;
+
+    /// <summary>The Review control, whose words carry the count.</summary>
+    public SceneObject ReviewControl { get; set; } = null!;
+
+    /// <summary>The header's lead line.</summary>
+    public ProgressLine Progress { get; set; } = null!;
+
+    /// <summary>Words due when last counted.</summary>
+    public int Due { get; private set; }
+
+    /// <summary>The Review control's words for <paramref name="due"/> words due.</summary>
+    public static string ReviewWords(int due) =>
+        due > 0 ? string.Create(CultureInfo.InvariantCulture, $"Review · {due} due") : "Review";
+
+    /// <inheritdoc/>
+    protected override void WhenEnabled() => Learning.Memory.Changed += Count;
+
+    /// <inheritdoc/>
+    protected override void WhenDisabled() => Learning.Memory.Changed -= Count;
+
+    /// <inheritdoc/>
+    protected override void StartStep() => Count();
+
+    /// <inheritdoc/>
+    protected override void EachFrame()
+    {
+        // A millisecond's grace: frames of a sixtieth of a second add up to a time just short of the wake.
+        if (_wakeAt is { } at && World.Time >= at - 0.001)
+        {
+            Count();
+        }
+    }
+
+    /// <summary>Counts the words due now and shows the count.</summary>
+    public void Count()
+    {
+        var now = Learning.Clock.GetUtcNow();
+        var memory = Learning.Memory.Current;
+        Due = memory.DueAt(now);
+        ReviewControl.FindLabelInChildren()!.Text = ReviewWords(Due);
+        Progress.ShowDue(Due);
+
+        // One frame when the next word falls due, and none before.
+        DateTimeOffset? next = null;
+        foreach (var word in memory.Words)
+        {
+            if (word.Due > now && (next is not { } n || word.Due < n))
+            {
+                next = word.Due;
+            }
+        }
+
+        _wakeAt = next is { } due ? World.Time + Math.Max(0, (due - now).TotalSeconds) : null;
+        if (_wakeAt is { } wake)
+        {
+            World.RequestFrameAt(wake);
+        }
+    }
+}

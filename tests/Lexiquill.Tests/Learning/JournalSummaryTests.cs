@@ -1,0 +1,204 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Lexiquill.Learning;
+using Lexiquill.Learning.Memory;
+using Lexiquill.Quiz;
+using Lexiquill.Tests.Preferences;
+using Microsoft.Data.Sqlite;
+
+namespace Lexiquill.Tests.Learning;
+
+/// <summary>
+/// The summary kept beside the journal's events: it gives what the events give, it is kept in step as
+/// events are appended, Reset and erased (by one instance or two), and a file without one (any earlier
+/// version, or one whose summary does not match its events) is read from its events and brought up to
+/// date by the game.
+/// </summary>
+public sealed class JournalSummaryTests : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+
+    // Answers over several days, a Reset, a lapse after a long gap, and a word no longer in the list.
+    private static readonly List<JournalEvent> History =
+    [
+        .. Journals.Of("r1 w2 r2 w17 w40 r40 r3"),
+        .. Journals.Of("r1 r2 w3 r17").Select(e => e with { At = e.At.AddDays(1) }),
+        JournalEvent.ResetAt(Journals.Start.AddDays(2)),
+        .. Journals.Of("w1 r40 w5").Select(e => e with { At = e.At.AddDays(40) }),
+        Journals.Wrong(9, Journals.Start.AddDays(41)) with { Answer = "no-such-word" },
+    ];
+
+    private readonly TempFolder _temp = new();
+    private readonly ManualClock _clock = new(Journals.Start.AddDays(42));
+
+    private string FilePath => Path.Combine(_temp.Path, SqliteJournal.FileName);
+
+    public void Dispose() => _temp.Dispose();
+
+    [Fact]
+    public void The_summary_kept_while_appending_gives_what_the_events_give_through_resets_erases_and_two_instances()
+    {
+        using (var first = Open())
+        using (var second = Open())
+        {
+            History.Take(5).ToList().ForEach(first.Append);
+            Assert.True(first.WaitForCommits(Patience));
+            History.Skip(5).Take(7).ToList().ForEach(second.Append);
+            Assert.True(second.WaitForCommits(Patience));
+            History.Skip(12).ToList().ForEach(first.Append);
+            Assert.True(first.WaitForCommits(Patience));
+        }
+
+        Assert.Equal(Described(JournalDigest.Of(History, WordList.Entries, TimeZoneInfo.Utc)), Described(FromSummary()));
+
+        using (var journal = Open())
+        {
+            journal.Erase();
+            History.Take(3).ToList().ForEach(journal.Append);
+            Assert.True(journal.WaitForCommits(Patience));
+        }
+
+        Assert.Equal(Described(JournalDigest.Of(History.Take(3), WordList.Entries, TimeZoneInfo.Utc)), Described(FromSummary()));
+    }
+
+    [Fact]
+    public void Events_the_summary_missed_make_it_read_from_the_events_until_the_game_rebuilds_it()
+    {
+        using (var journal = Open())
+        {
+            History.Take(6).ToList().ForEach(journal.Append);
+        }
+
+        // Rows put in by hand (as a salvage or an older tool would) leave the summary behind the events.
+        Sql(string.Join(";", History.Skip(6).Select(Insert)));
+        Assert.Null(FromSummary());
+        var expected = Described(JournalDigest.Of(History, WordList.Entries, TimeZoneInfo.Utc));
+        Assert.Equal(expected, Described(Read()));
+
+        using (var journal = Open())
+        {
+            Assert.True(journal.WaitForCommits(Patience));
+        }
+
+        Assert.Equal(expected, Described(FromSummary()));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void A_file_of_every_earlier_version_is_read_by_stats_unchanged_and_migrated_once_by_the_game(int version)
+    {
+        var round = version >= 2 ? ", round INTEGER NOT NULL DEFAULT 0" : "";
+        var settings = version >= 3 ? "CREATE TABLE settings(key TEXT PRIMARY KEY, value INTEGER NOT NULL) STRICT, WITHOUT ROWID;" : "";
+        Sql($"""
+            CREATE TABLE events(id INTEGER PRIMARY KEY, at TEXT NOT NULL, kind INTEGER NOT NULL, entry INTEGER NOT NULL,
+                answer TEXT NOT NULL, chosen TEXT NOT NULL, right INTEGER NOT NULL, seconds REAL NOT NULL{round}) STRICT;
+            {settings}
+            {string.Join(";", History.Select(Insert))};
+            PRAGMA user_version = {version};
+            """);
+        var before = DamagedStores.Snapshot(_temp.Path);
+        var expected = JournalDigest.Of(History, WordList.Entries, _clock.LocalTimeZone).Snapshot();
+
+        var json = Stats("--json", "--words");
+
+        Assert.Equal(before, DamagedStores.Snapshot(_temp.Path));
+        Assert.Equal(Json(expected), json);
+        Assert.Equal(expected.Memory.Words.Count, JsonDocument.Parse(json).RootElement.GetProperty("words").GetArrayLength());
+
+        using (var journal = Open())
+        {
+            Assert.True(journal.WaitForCommits(Patience));
+        }
+
+        Assert.Equal(Described(expected), Described(FromSummary()));
+        Assert.Equal(json, Stats("--json", "--words"));
+    }
+
+    [Fact]
+    public void Stats_prints_due_and_known_words_and_each_words_memory()
+    {
+        using (var journal = Open())
+        {
+            History.ForEach(journal.Append);
+        }
+
+        var now = _clock.GetUtcNow();
+        var memory = JournalDigest.Of(History, WordList.Entries, TimeZoneInfo.Utc).Snapshot().Memory;
+        using var json = JsonDocument.Parse(Stats("--json", "--words"));
+        var root = json.RootElement;
+        Assert.Equal((memory.DueAt(now), memory.KnownAt(now)), (root.GetProperty("due_now").GetInt32(), root.GetProperty("known").GetInt32()));
+        Assert.True(memory.DueAt(now) > 0 && memory.KnownAt(now) > 0 && memory.KnownAt(now) < memory.Words.Count);
+        Assert.Equal(memory.Words.Select(m => m.Entry), root.GetProperty("words").EnumerateArray().Select(w => w.GetProperty("entry").GetInt32()));
+        foreach (var w in root.GetProperty("words").EnumerateArray())
+        {
+            var m = memory.Of(w.GetProperty("entry").GetInt32())!.Value;
+            Assert.Equal(WordList.Entries[m.Entry].Word, w.GetProperty("word").GetString());
+            Assert.Equal(m.Stability, w.GetProperty("stability").GetDouble(), 1e-9);
+            Assert.Equal(m.Difficulty, w.GetProperty("difficulty").GetDouble(), 1e-9);
+            Assert.Equal(m.RetrievabilityAt(now), w.GetProperty("retrievability").GetDouble(), 1e-9);
+            Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z$", w.GetProperty("due").GetString());
+            Assert.Equal(m.Due, DateTimeOffset.Parse(w.GetProperty("due").GetString()!, CultureInfo.InvariantCulture), TimeSpan.FromMilliseconds(1));
+        }
+
+        Assert.False(JsonDocument.Parse(Stats("--json")).RootElement.TryGetProperty("words", out _));
+        var text = Stats("--words");
+        Assert.Contains(string.Create(CultureInfo.InvariantCulture,
+            $"Memory: {memory.DueAt(now)} of {memory.Words.Count} answered words due now, {memory.KnownAt(now)} known"), text, StringComparison.Ordinal);
+        Assert.Equal(memory.Words.Count, text.Split('\n').Count(l => l.StartsWith("  ", StringComparison.Ordinal) && l.Contains(", due ", StringComparison.Ordinal)));
+        Assert.Contains("--words", Stats("--help"), StringComparison.Ordinal);
+    }
+
+    private SqliteJournal Open() => Assert.IsType<SqliteJournal>(JournalOpener.Open(_temp.Path, TextWriter.Null, _clock));
+
+    private JournalDigest? FromSummary()
+    {
+        using var connection = new SqliteConnection($"Data Source={FilePath};Mode=ReadOnly;Pooling=false");
+        connection.Open();
+        var digest = new JournalDigest(WordList.Entries, TimeZoneInfo.Utc);
+        return JournalSummary.TryLoad(connection, digest) ? digest : null;
+    }
+
+    private JournalDigest Read()
+    {
+        var digest = new JournalDigest(WordList.Entries, TimeZoneInfo.Utc);
+        SqliteJournal.ReadFile(FilePath, digest);
+        return digest;
+    }
+
+    private string Stats(params string[] args)
+    {
+        var (output, errors) = (new StringWriter(), new StringWriter());
+        Assert.Equal(0, StatsCommand.Run(["--data-dir", _temp.Path, .. args], output, errors, _clock));
+        Assert.Equal("", errors.ToString());
+        return output.ToString();
+    }
+
+    private string Json(HistorySnapshot history) =>
+        StatsCommand.Json(LearningStats.Of(history, _clock), history.Memory, _clock.GetUtcNow(), words: true);
+
+    // Everything a snapshot holds, written out, so two can be compared whole.
+    private static string? Described(JournalDigest? digest) => digest is null ? null : Described(digest.Snapshot());
+
+    private static string Described(HistorySnapshot s)
+    {
+        var text = new StringBuilder();
+        text.AppendJoin(' ', s.AllDays).AppendLine().AppendJoin(' ', s.SinceResetDays).AppendLine().AppendJoin(' ', s.Missed).AppendLine();
+        text.AppendJoin('\n', s.Memory.Words.Select(m => $"{m} step {m.LearningStep}"));
+        return text.ToString();
+    }
+
+    private static string Insert(JournalEvent e) => string.Create(CultureInfo.InvariantCulture,
+        $"INSERT INTO events(at, kind, entry, answer, chosen, right, seconds) VALUES ('{JournalSchema.Stamp(e.At)}', {(int)e.Kind}, {e.Entry}, '{e.Answer}', '{e.Chosen}', {(e.Right ? 1 : 0)}, 1)");
+
+    private void Sql(string sql)
+    {
+        using var connection = new SqliteConnection($"Data Source={FilePath};Pooling=false");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+}

@@ -1,3 +1,5 @@
+using Lexiquill.Tests.Robustness;
+
 namespace Lexiquill.Tests.Packaging;
 
 /// <summary>
@@ -16,6 +18,13 @@ internal static class ReleaseBuild
     /// development files), or null when it can or LEXIQUILL_RELEASE_PAYLOAD names one built earlier.
     /// </summary>
     public static string? WhyNot { get; } = FindWhyNot();
+
+    /// <summary>
+    /// Held by every test that publishes the game from the source tree (this build, the Windows and macOS
+    /// archives): publishes for different systems share the projects' obj/ folders, restore writes them
+    /// for its own system, and two at once would make each other's build differ (or fail).
+    /// </summary>
+    public static readonly Lock Publishing = new();
 
     /// <summary>The built folder; the first caller builds it, the others wait for it.</summary>
     public static string Payload => Built.Value;
@@ -46,7 +55,12 @@ internal static class ReleaseBuild
 
         var folder = Directory.CreateTempSubdirectory("lexiquill-payload-").FullName;
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Directory.Delete(folder, recursive: true);
-        var made = Scripts.Run("bash", [Path.Combine(Scripts.Folder, "publish.sh"), folder], new Dictionary<string, string?>(), BuildPatience);
+        ProcessResult made;
+        lock (Publishing)
+        {
+            made = Scripts.Run("bash", [Path.Combine(Scripts.Folder, "publish.sh"), folder], new Dictionary<string, string?>(), BuildPatience);
+        }
+
         return made.ExitCode == 0 ? folder : throw new InvalidOperationException($"publish.sh failed: {made.Errors}");
     }
 }

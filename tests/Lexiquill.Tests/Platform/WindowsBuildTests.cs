@@ -190,7 +190,12 @@ public sealed class WindowsBuildTests(XvfbFixture x) : IDisposable
 
         var folder = Directory.CreateTempSubdirectory("lexiquill-windows-").FullName;
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Directory.Delete(folder, recursive: true);
-        var made = Scripts.Run("bash", [Path.Combine(Scripts.Folder, "release-windows.sh"), folder], new Dictionary<string, string?>(), BuildPatience);
+        Robustness.ProcessResult made;
+        lock (ReleaseBuild.Publishing)
+        {
+            made = Scripts.Run("bash", [Path.Combine(Scripts.Folder, "release-windows.sh"), folder], new Dictionary<string, string?>(), BuildPatience);
+        }
+
         return made.ExitCode == 0 ? made.OutputLines[^1] : throw new InvalidOperationException($"release-windows.sh failed: {made.Errors}");
     }
 

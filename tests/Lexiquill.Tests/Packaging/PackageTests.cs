@@ -92,6 +92,26 @@ public sealed class PackageTests(ITestOutputHelper output) : IDisposable
         Assert.DoesNotMatch("(?m)^[EW]: ", checkedOut.Output);
     }
 
+    // The desktop entry's name, the metainfo's file name and its component id are one id, in lower case.
+    [PackagingFact("appstreamcli:appstream", "dpkg-deb:dpkg-dev", "strip:binutils")]
+    public void The_packages_files_pass_the_appstream_validator_under_one_id()
+    {
+        var root = Path.Combine(_temp.Path, "root");
+        var unpacked = Scripts.Run("dpkg-deb", ["-x", MakeDeb(ReleaseBuild.Payload, "deb"), root], new Dictionary<string, string?>(), Patience);
+        Assert.True(unpacked.ExitCode == 0, unpacked.Errors);
+
+        var validated = Scripts.Run("appstreamcli", ["validate-tree", "--no-net", "--explain", root], new Dictionary<string, string?>(), Patience);
+
+        Assert.True(validated.ExitCode == 0, validated.Output + validated.Errors);
+        var metainfo = Assert.Single(Directory.GetFiles(Path.Combine(root, "usr", "share", "metainfo")));
+        var component = System.Xml.Linq.XDocument.Load(metainfo).Root!;
+        var id = (string)component.Element("id")!;
+        Assert.Equal(id.ToLowerInvariant(), id);
+        Assert.Equal(id + ".metainfo.xml", Path.GetFileName(metainfo));
+        Assert.Equal(id + ".desktop", (string)component.Element("launchable")!);
+        Assert.Equal([id + ".desktop"], Directory.GetFiles(Path.Combine(root, "usr", "share", "applications")).Select(Path.GetFileName));
+    }
+
     [DebInstallFact]
     public void The_deb_installs_with_apt_runs_from_usr_bin_and_leaves_nothing_when_removed()
     {

@@ -144,11 +144,12 @@ def main():
     figures = {size: {"first frame": [], "Review": [], "Statistics": [], "stats --json": []} for size in folders}
     with benchlib.Xvfb() as xvfb:
         keyboard = Keyboard(xvfb.display)
+        env = xvfb.env(XDG_CACHE_HOME=os.path.join(work, "cache"))
         try:
             # One uncounted start of each: the game migrates the journal to its own version and makes its store.
             for size, folder in folders.items():
                 migrating = time.monotonic()
-                with benchlib.Watched(watcher, game_command(exe, folder), xvfb.env()) as game:
+                with benchlib.Watched(watcher, game_command(exe, folder), env) as game:
                     game.first_frame()
                     time.sleep(1.0)
                 print(f"first start with {size} answers (migration, if any): first frame and 1 s more took {time.monotonic() - migrating:.1f} s")
@@ -157,7 +158,7 @@ def main():
                     for measured in (0, size):
                         folder = folders[measured]
                         time.sleep(0.5)
-                        with benchlib.Watched(watcher, game_command(exe, folder), xvfb.env()) as game:
+                        with benchlib.Watched(watcher, game_command(exe, folder), env) as game:
                             figures[measured]["first frame"].append(game.first_frame())
                             keyboard.pointer_to(0, 0)
                             time.sleep(1.0)

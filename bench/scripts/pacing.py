@@ -79,7 +79,8 @@ def next_question_line(watched, after, timeout=5.0):
 
 def start(watcher, exe, xvfb, extra):
     data_dir = tempfile.mkdtemp(prefix="lexiquill-pacing-data-")
-    return benchlib.Watched(watcher, [exe, "--log", "-", "--seed", "5", "--data-dir", data_dir, *extra], xvfb.env())
+    return benchlib.Watched(watcher, [exe, "--log", "-", "--seed", "5", "--data-dir", data_dir, *extra],
+                            xvfb.env(XDG_CACHE_HOME=os.path.join(data_dir, "cache")))
 
 
 def main():

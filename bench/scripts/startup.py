@@ -111,7 +111,9 @@ def main():
     results = {}
     with benchlib.Xvfb() as xvfb:
         for kind in kinds:
-            env = xvfb.env()
+            # The cache folder of the run's own, as a player's start has one: the record of the code
+            # compiled at start-up that the JIT builds replay (it is made after the first frame).
+            env = xvfb.env(XDG_CACHE_HOME=os.path.join(data_dir, "cache"))
             game_args = ["--data-dir", data_dir, "--seed", "1", "--log", os.path.join(data_dir, "lexiquill.log")]
             game_cmd, bare_cmd = [exes[("game", kind)], *game_args], [exes[("bare", kind)]]
             if kind == "win":
@@ -132,9 +134,11 @@ def main():
                 profile = tempfile.mkdtemp(prefix="lexiquill-chromium-")
                 programs.append(Program("chromium", chromium_command(profile), xvfb.env(), memory=False))
 
-            # One run of each first, not counted: it makes the store and warms the file cache.
-            for program in programs:
-                one_run(watcher, program, 0, options.gap, log)
+            # Two runs of each first, not counted: they make the store and the cache folder, record the
+            # code compiled at start-up, and warm the file cache.
+            for _ in range(2):
+                for program in programs:
+                    one_run(watcher, program, 0, options.gap, log)
             times = {p.label: [] for p in programs}
             peaks = {p.label: [] for p in programs}
             for _ in range(options.runs):

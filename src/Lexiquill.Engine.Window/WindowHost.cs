@@ -413,7 +413,7 @@ public sealed class WindowHost
                         _shotWanted = _shots is not null;
                         _redraw = true;
                         break;
-                    case InputKind.Key when KeyMap.ToGameKey(input.Key) is { } key:
+                    case InputKind.Key when KeyMap.ToGameKey(input.Key, input.Mods, OperatingSystem.IsMacOS()) is { } key:
                         world.Keys.Press(key);
                         break;
                     case InputKind.Refresh:

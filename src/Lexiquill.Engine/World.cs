@@ -40,6 +40,7 @@ public sealed class World
         Lifecycle = new Lifecycle(Errors);
         Sequences = new SequenceRunner(this, Errors);
         Keys = new KeyBindings(this);
+        Focus = new FocusRing(this);
     }
 
     /// <summary>Seconds since the world began, advanced by the host at each frame.</summary>
@@ -68,6 +69,9 @@ public sealed class World
 
     /// <summary>Which controls each key presses.</summary>
     public KeyBindings Keys { get; }
+
+    /// <summary>The keyboard focus over the open screen's controls.</summary>
+    public FocusRing Focus { get; }
 
     /// <summary>The index of the scene loaded last, or -1 before any.</summary>
     public int CurrentSceneIndex { get; private set; } = -1;

@@ -77,9 +77,10 @@ internal sealed class AutoPlayer(World world, int seed, TextWriter moves, IJourn
         }
         else
         {
-            // Reset asks first; the player confirms with Enter.
+            // Reset asks first; the player confirms with the Erase control.
             Press(world.Find("Reset")!);
-            world.Keys.Press(Key.Enter);
+            world.Tick(0);
+            Press(world.Find("ConfirmAccept")!);
             world.Tick(0);
             move = "reset";
         }

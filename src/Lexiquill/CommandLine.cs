@@ -42,6 +42,8 @@ internal static class CommandLine
     [
         new("--data-dir", "DIR", "Keep progress in DIR instead of the per-user data folder",
             (o, v) => CheckFolder("--data-dir", v) ?? Set(o with { DataDir = v })),
+        new("--sync-dir", "DIR", "Merge progress with your other computers through DIR, a folder your sync service keeps in step (remembered)",
+            (o, v) => CheckFolder("--sync-dir", v) ?? Set(o with { SyncDir = v })),
         new("--theme", "light|dark", "Colour theme: light or dark [default: light]",
             (o, v) => ParseTheme(v) is { } theme ? Set(o with { Theme = theme }) : Fail($"--theme must be light or dark, not '{v}'")),
         new("--no-ads", null, "Run without the house ads",
@@ -75,20 +77,8 @@ internal static class CommandLine
             ForDevelopment: true),
     ];
 
-    // The keys a player uses, as help lists them.
-    private static readonly (string Keys, string What)[] Keys =
-    [
-        ("1 or Left", "pick the first answer"),
-        ("2 or Right", "pick the second answer"),
-        ("M", "switch sound off or on"),
-        ("P", "say the word just answered (where speech is available)"),
-        ("R", "read the question aloud; again to stop"),
-        ("V", "review the words missed since the last Reset, and practise them"),
-        ("S", "show the statistics of the learning journal"),
-        ("Up, Down", "scroll the review list (the mouse wheel too)"),
-        ("Escape", "close an ad, the Reset question or a screen; otherwise quit"),
-        ("Enter", "erase all progress when the Reset question asks"),
-    ];
+    // The keys a player uses, as help lists them: those of the game's shortcuts panel.
+    private static readonly IReadOnlyList<(string Keys, string What)> Keys = Scenes.KeyGuide.Rows;
 
     private static readonly (string Code, string Meaning)[] ExitCodes =
     [
@@ -250,8 +240,11 @@ internal static class CommandLine
             .AppendLine(Description).AppendLine()
             .AppendLine("Usage:").Append("  ").Append(ProgramName).AppendLine(" [options] [--]")
             .Append("  ").Append(ProgramName).Append(' ').Append(Learning.StatsCommand.Name)
-            .AppendLine(" [--data-dir DIR] [--json]")
-            .AppendLine("      print the learning statistics, without a window").AppendLine()
+            .AppendLine(" [--data-dir DIR] [--json] [--words]")
+            .AppendLine("      print the learning statistics, without a window")
+            .Append("  ").Append(ProgramName).Append(' ').Append(Sync.SyncCommand.Name)
+            .AppendLine(" [--data-dir DIR] [--sync-dir DIR]")
+            .AppendLine("      merge with the sync folder now, without a window").AppendLine()
             .AppendLine("Options:");
         AppendRows(text, rows, width);
         if (all)

@@ -9,6 +9,7 @@ using Lexiquill.Icon;
 using Lexiquill.Learning;
 using Lexiquill.Progress;
 using Lexiquill.Scenes;
+using Lexiquill.Sync;
 
 namespace Lexiquill;
 
@@ -61,13 +62,28 @@ internal static class Game
                 using (journal)
                 {
                     (journal as SqliteJournal)?.CheckInBackground();
+
+                    // Without a window the folder is merged at the start, and each move is put in the log at once.
+                    var sync = SyncSetup.Open(options.SyncDir, journal, errors, TimeProvider.System);
+                    var played = journal;
+                    if (sync is not null)
+                    {
+                        sync.Start(store);
+                        sync.ReadFolder();
+                        sync.ApplyMarks(store);
+                        sync.WriteOwn();
+                        sync.Recorded += () => sync.WriteOwn();
+                        played = new SyncedJournal(journal, sync);
+                    }
+
                     var world = new World(store, platform, new SilentAudio(), random);
                     ReportErrorsTo(world, errors);
-                    GameScenes.Start(world, options, errors, new LearningServices(journal, TimeProvider.System));
+                    GameScenes.Start(world, options, errors, Learning(played, sync));
                     world.Tick(0);
-                    new AutoPlayer(world, options.Seed ?? Environment.TickCount, output, journal).Play(answers);
+                    new AutoPlayer(world, options.Seed ?? Environment.TickCount, output, played).Play(answers);
+                    var logged = sync?.WriteOwn() ?? true;
                     var kept = StoreClosing.Finish(store, errors);
-                    return StoreClosing.Finish(journal, errors) && kept ? 0 : 1;
+                    return StoreClosing.Finish(journal, errors) && kept && logged ? 0 : 1;
                 }
             }
         }
@@ -80,12 +96,17 @@ internal static class Game
         // LEXIQUILL_MARK_FIRST_FRAME=1 marks the first frame on standard error, for start-up measurements.
         IPreferenceStore? store = null;
         IJournal? journal = null;
+        SyncPoller? poller = null;
         var settings = new WindowSettings
         {
             // SQLite loaded and its code compiled beside the window system's start, on no file of the player's.
             WarmUp = StoreWarmUp.Run,
             // A large journal closed cleanly is checked whole only now, off the start's path.
-            FirstFrameShown = () => (journal as SqliteJournal)?.CheckInBackground(),
+            FirstFrameShown = () =>
+            {
+                (journal as SqliteJournal)?.CheckInBackground();
+                StartupProfile.KeepForNextStart(DesktopSystem.Current.CacheFolder);
+            },
             ScreenshotDir = options.ScreenshotDir,
             Icons = () => [.. GameIcon.WindowSizes.Select(size => new WindowIcon(size, GameIcon.Paint(size)))],
             MarkFirstFrame = Environment.GetEnvironmentVariable("LEXIQUILL_MARK_FIRST_FRAME") == "1",
@@ -111,9 +132,14 @@ internal static class Game
                     errors.WriteLine(whyNoSpeech);
                 }
 
+                var sync = SyncSetup.Open(options.SyncDir, journal, errors, TimeProvider.System);
+                sync?.Start(store);
                 var world = new World(store, platform, host.Audio, random, speech);
                 ReportErrorsTo(world, errors);
-                GameScenes.Start(world, options, errors, new LearningServices(journal, TimeProvider.System));
+                GameScenes.Start(world, options, errors, Learning(sync is null ? journal : new SyncedJournal(journal, sync), sync));
+
+                // The folder is read off the main thread, at once and every few seconds.
+                poller = sync is null ? null : new SyncPoller(sync, world);
                 return world;
             });
             return store is null || StoreClosing.Finish(store, errors) ? code : 1;
@@ -125,10 +151,15 @@ internal static class Game
         }
         finally
         {
+            poller?.Dispose();
             journal?.Dispose();
             store?.Dispose();
         }
     }
+
+    // The learning services of a run, with the sync folder's line for the screens where sync is set up.
+    private static LearningServices Learning(IJournal journal, Synchroniser? sync) =>
+        new(journal, TimeProvider.System) { SyncNote = sync is null ? null : () => sync.Status.Line(TimeZoneInfo.Local) };
 
     private static Action<PosixSignalContext> CloseOn(WindowHost host) => context =>
     {
@@ -218,11 +249,11 @@ internal static class Game
     {
         if (options.DataDir is not { } folder)
         {
-            return PreferenceStoreOpener.Open(PreferenceStoreOpener.DefaultFolder(), errors, isKnownKey: StoredKeys.IsKnown, retryLocked: true);
+            return PreferenceStoreOpener.Open(PreferenceStoreOpener.DefaultFolder(), errors, isKnownKey: StoredKeys.IsKnown, retryLocked: true, knownKeys: StoredKeys.All);
         }
 
         var warnings = new StringWriter();
-        var store = PreferenceStoreOpener.Open(folder, warnings, isKnownKey: StoredKeys.IsKnown);
+        var store = PreferenceStoreOpener.Open(folder, warnings, isKnownKey: StoredKeys.IsKnown, knownKeys: StoredKeys.All);
         if (store.Status.PlaceUnusable)
         {
             store.Dispose();

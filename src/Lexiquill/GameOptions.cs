@@ -6,6 +6,9 @@ public sealed record GameOptions
     /// <summary>Folder of the preference store; null for the per-user data folder.</summary>
     public string? DataDir { get; init; }
 
+    /// <summary>The sync folder to use and remember; null for the one remembered, if any.</summary>
+    public string? SyncDir { get; init; }
+
     /// <summary>True to run without ads: every ad plugin create fails.</summary>
     public bool NoAds { get; init; }
 
@@ -18,8 +21,8 @@ public sealed record GameOptions
     /// <summary>Interstitial ad unit identifier; null for the compiled-in one.</summary>
     public string? InterstitialUnitId { get; init; }
 
-    /// <summary>Colours of the screen.</summary>
-    public Theme Theme { get; init; } = Theme.Light;
+    /// <summary>Colours of the screen for this run; null for those chosen on the Settings screen.</summary>
+    public Theme? Theme { get; init; }
 
     /// <summary>Folder that F12 screenshots go to; null turns them off.</summary>
     public string? ScreenshotDir { get; init; }

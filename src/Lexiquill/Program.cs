@@ -6,7 +6,7 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
-        var stats = args is [Learning.StatsCommand.Name, ..];
+        var stats = args is [Learning.StatsCommand.Name or Sync.SyncCommand.Name, ..];
         var result = stats ? null : CommandLine.Parse(args);
         if (result is not CommandLineResult.Run)
         {
@@ -35,6 +35,11 @@ internal static class Program
             return Learning.StatsCommand.Run(rest, Console.Out, errors, TimeProvider.System);
         }
 
+        if (args is [Sync.SyncCommand.Name, .. var syncArgs])
+        {
+            return Sync.SyncCommand.Run(syncArgs, Console.Out, errors, TimeProvider.System);
+        }
+
         switch (result)
         {
             case CommandLineResult.Error error:
@@ -47,6 +52,11 @@ internal static class Program
                 Console.Out.WriteLine(version.Text);
                 return 0;
             case CommandLineResult.Run run:
+                if (run.Options.Autoplay is null)
+                {
+                    StartupProfile.Begin(DesktopSystem.Current.CacheFolder);
+                }
+
                 try
                 {
                     return Game.Run(run.Options, Console.Out, errors);

@@ -97,12 +97,28 @@ internal sealed class SceneRenderer(FontCache fonts)
             }
         }
 
+        DrawFocus(world, box);
         Raylib.EndScissorMode();
         if (_drawn is not null && _drawnHints is not null)
         {
             Drawn = _drawn;
             DrawnHints = _drawnHints;
         }
+    }
+
+    // The focus ring: just outside the focused control, over everything, so it shows on any fill.
+    private static void DrawFocus(World world, Letterbox box)
+    {
+        if (world.Focus.Current is not { } focused)
+        {
+            return;
+        }
+
+        var gap = MathF.Max(2, MathF.Round(4 * box.Scale));
+        var rect = box.ToWindow(focused.Rect);
+        var ring = new Rect(rect.X - gap, rect.Y - gap, rect.Width + 2 * gap, rect.Height + 2 * gap);
+        var radius = (focused.Picture?.CornerRadius ?? 0) * box.Scale + gap;
+        SmoothShapes.Outline(ring, radius, MathF.Max(2, MathF.Round(3 * box.Scale)), Colours.Of(world.Focus.Colour));
     }
 
     private void CoverTexts(World world)

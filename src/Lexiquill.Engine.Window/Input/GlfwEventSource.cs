@@ -93,7 +93,7 @@ internal sealed unsafe class GlfwEventSource : IEventSource
 
         if (action == Press && _events is { } events)
         {
-            events.Add(InputEvent.KeyDown(key));
+            events.Add(InputEvent.KeyDown(key, (KeyMods)(mods & 0xF)));
         }
     }
 

@@ -11,7 +11,7 @@ internal enum InputKind
     /// <summary>The primary mouse button came up at <see cref="InputEvent.Position"/>.</summary>
     PointerUp,
 
-    /// <summary>A key went down (not a repeat); <see cref="InputEvent.Key"/> is the library's key code.</summary>
+    /// <summary>A key went down (not a repeat); <see cref="InputEvent.Key"/> is the library's key code, <see cref="InputEvent.Mods"/> the modifiers held.</summary>
     Key,
 
     /// <summary>The window system asks for the content to be drawn again.</summary>
@@ -22,7 +22,7 @@ internal enum InputKind
 }
 
 /// <summary>One input event, in the order the window system delivered it; positions in window pixels.</summary>
-internal readonly record struct InputEvent(InputKind Kind, Vector2 Position = default, int Key = 0, float Amount = 0)
+internal readonly record struct InputEvent(InputKind Kind, Vector2 Position = default, int Key = 0, float Amount = 0, KeyMods Mods = KeyMods.None)
 {
     public static InputEvent Scroll(Vector2 at, float notches) => new(InputKind.Scroll, at, Amount: notches);
 
@@ -30,5 +30,16 @@ internal readonly record struct InputEvent(InputKind Kind, Vector2 Position = de
 
     public static InputEvent Up(Vector2 at) => new(InputKind.PointerUp, at);
 
-    public static InputEvent KeyDown(int key) => new(InputKind.Key, Key: key);
+    public static InputEvent KeyDown(int key, KeyMods mods = KeyMods.None) => new(InputKind.Key, Key: key, Mods: mods);
+}
+
+/// <summary>The modifier keys held with a key, as the window system reports them.</summary>
+[Flags]
+internal enum KeyMods
+{
+    None = 0,
+    Shift = 1,
+    Control = 2,
+    Alt = 4,
+    Super = 8,
 }

@@ -3,27 +3,56 @@ using Raylib_cs;
 
 namespace Lexiquill.Engine.Window.Input;
 
-/// <summary>Maps the drawing library's key codes onto the keys the game reacts to.</summary>
+/// <summary>Maps the drawing library's key codes, with the modifiers held, onto the keys the game reacts to.</summary>
 internal static class KeyMap
 {
-    /// <summary>The game key for a library key code, or null for a key the game ignores.</summary>
-    public static Key? ToGameKey(int code) => (KeyboardKey)code switch
+    /// <summary>
+    /// The game key for a library key code and the modifiers held, or null for a key the game ignores.
+    /// Q with Ctrl (with Cmd on macOS, <paramref name="commandQuits"/>) is the quit chord; any other key held
+    /// with Ctrl, Alt or Cmd is the desktop's or another program's, not the game's.
+    /// </summary>
+    public static Key? ToGameKey(int code, KeyMods mods = KeyMods.None, bool commandQuits = false)
     {
-        KeyboardKey.One or KeyboardKey.Kp1 => Key.One,
-        KeyboardKey.Two or KeyboardKey.Kp2 => Key.Two,
-        KeyboardKey.Left => Key.Left,
-        KeyboardKey.Right => Key.Right,
-        KeyboardKey.M => Key.M,
-        KeyboardKey.Escape => Key.Escape,
-        KeyboardKey.P => Key.P,
-        KeyboardKey.R => Key.R,
-        KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
-        KeyboardKey.Up or KeyboardKey.PageUp => Key.Up,
-        KeyboardKey.Down or KeyboardKey.PageDown => Key.Down,
-        KeyboardKey.V => Key.V,
-        KeyboardKey.S => Key.S,
-        _ => null,
-    };
+        var chord = commandQuits ? KeyMods.Super : KeyMods.Control;
+        if ((KeyboardKey)code == KeyboardKey.Q && (mods & chord) != 0)
+        {
+            return Key.Quit;
+        }
+
+        if ((mods & (KeyMods.Control | KeyMods.Alt | KeyMods.Super)) != 0)
+        {
+            return null;
+        }
+
+        var shift = (mods & KeyMods.Shift) != 0;
+        return (KeyboardKey)code switch
+        {
+            KeyboardKey.Tab => shift ? Key.ShiftTab : Key.Tab,
+            KeyboardKey.Slash when shift => Key.QuestionMark,
+            KeyboardKey.One or KeyboardKey.Kp1 => Key.One,
+            KeyboardKey.Two or KeyboardKey.Kp2 => Key.Two,
+            KeyboardKey.Left => Key.Left,
+            KeyboardKey.Right => Key.Right,
+            KeyboardKey.M => Key.M,
+            KeyboardKey.Escape => Key.Escape,
+            KeyboardKey.P => Key.P,
+            KeyboardKey.R => Key.R,
+            KeyboardKey.Enter or KeyboardKey.KpEnter => Key.Enter,
+            KeyboardKey.Up or KeyboardKey.PageUp => Key.Up,
+            KeyboardKey.Down or KeyboardKey.PageDown => Key.Down,
+            KeyboardKey.V => Key.V,
+            KeyboardKey.S => Key.S,
+            KeyboardKey.Space => Key.Space,
+            KeyboardKey.F1 => Key.F1,
+            KeyboardKey.N => Key.N,
+            KeyboardKey.T => Key.T,
+            KeyboardKey.W => Key.W,
+            KeyboardKey.O => Key.O,
+            KeyboardKey.Delete => Key.Delete,
+            KeyboardKey.K => Key.K,
+            _ => null,
+        };
+    }
 
     /// <summary>True for the key that saves a screenshot.</summary>
     public static bool IsScreenshotKey(int code) => (KeyboardKey)code == KeyboardKey.F12;

@@ -71,7 +71,17 @@ internal sealed class PolledEventSource : IEventSource
         // Key presses are queued by the library, so none is lost between polls.
         for (var key = Raylib.GetKeyPressed(); key != 0; key = Raylib.GetKeyPressed())
         {
-            events.Add(InputEvent.KeyDown(key));
+            events.Add(InputEvent.KeyDown(key, HeldMods()));
         }
+    }
+
+    private static KeyMods HeldMods()
+    {
+        var mods = KeyMods.None;
+        mods |= Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift) ? KeyMods.Shift : 0;
+        mods |= Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl) ? KeyMods.Control : 0;
+        mods |= Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt) ? KeyMods.Alt : 0;
+        mods |= Raylib.IsKeyDown(KeyboardKey.LeftSuper) || Raylib.IsKeyDown(KeyboardKey.RightSuper) ? KeyMods.Super : 0;
+        return mods;
     }
 }

@@ -14,8 +14,19 @@ public sealed class RecordingPlatform : IPlatform
     /// <summary>Every address asked to open, in order.</summary>
     public IReadOnlyList<string> OpenedAddresses => _opened;
 
+    /// <summary>Set to make every address refused, with this reason; null opens them all.</summary>
+    public string? RefuseAddresses { get; set; }
+
     /// <inheritdoc/>
     public void OpenAddress(string address) => _opened.Add(address);
+
+    /// <inheritdoc/>
+    public bool TryOpenAddress(string address, out string failure)
+    {
+        _opened.Add(address);
+        failure = RefuseAddresses ?? "";
+        return RefuseAddresses is null;
+    }
 
     /// <inheritdoc/>
     public void Log(string line) => _log.Add(line);

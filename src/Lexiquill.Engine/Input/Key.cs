@@ -16,4 +16,26 @@ public enum Key
     Down,
     V,
     S,
+
+    /// <summary>Tab: the focus moves to the next control.</summary>
+    Tab,
+
+    /// <summary>Shift+Tab: the focus moves to the previous control.</summary>
+    ShiftTab,
+
+    Space,
+    F1,
+
+    /// <summary>The question mark (Shift and the slash key).</summary>
+    QuestionMark,
+
+    /// <summary>The desktop's quit chord: Ctrl+Q, or Cmd+Q on macOS.</summary>
+    Quit,
+
+    N,
+    T,
+    W,
+    O,
+    Delete,
+    K,
 }

@@ -10,7 +10,8 @@ namespace Lexiquill.Engine.Preferences;
 /// damaged; salvage keeps each row with a text key of a known form and a 32-bit value.
 /// </summary>
 /// <param name="isKnownKey">Which keys salvage keeps; every text key when null.</param>
-internal sealed class PreferenceSchema(Func<string, bool>? isKnownKey) : IStoreSchema
+/// <param name="knownKeys">Keys that salvage looks up one by one where reading in order fails; none when null.</param>
+internal sealed class PreferenceSchema(Func<string, bool>? isKnownKey, IEnumerable<string>? knownKeys = null) : IStoreSchema
 {
     public const string Table = "prefs";
 
@@ -55,17 +56,61 @@ internal sealed class PreferenceSchema(Func<string, bool>? isKnownKey) : IStoreS
     }
 
     /// <inheritdoc/>
+    /// <remarks>
+    /// Read in key order from the last key read, so a damaged page stops only the reading that meets it;
+    /// then each of the known keys not yet found is looked up on its own, which finds
+    /// the rows of a damaged page that its search does not pass through.
+    /// </remarks>
     public void Salvage(SqliteConnection connection, ICollection<SalvagedRow> rows)
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        using var command = connection.CreateCommand();
-        command.CommandText = SelectRows;
-        using var reader = command.ExecuteReader();
-        while (reader.Read())
+        void Keep(SqliteDataReader reader)
         {
             if (Row(reader) is (string key, int value) && (isKnownKey?.Invoke(key) ?? true) && seen.Add(key))
             {
                 rows.Add(new SalvagedRow(Table, [new("key", key), new("value", (long)value)]));
+            }
+        }
+
+        try
+        {
+            using var command = connection.CreateCommand();
+            command.CommandText = SelectRows;
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+            {
+                Keep(reader);
+            }
+
+            return;
+        }
+        catch (SqliteException)
+        {
+            // A damaged page: the rows read so far are kept, and the known keys are looked up one by one.
+        }
+
+        using var lookup = connection.CreateCommand();
+        lookup.CommandText = SelectRows + " WHERE key = $key";
+        var parameter = lookup.Parameters.Add("$key", SqliteType.Text);
+        foreach (var key in knownKeys ?? [])
+        {
+            if (seen.Contains(key))
+            {
+                continue;
+            }
+
+            parameter.Value = key;
+            try
+            {
+                using var reader = lookup.ExecuteReader();
+                if (reader.Read())
+                {
+                    Keep(reader);
+                }
+            }
+            catch (SqliteException)
+            {
+                // This key's row is on the damaged page.
             }
         }
     }

@@ -33,12 +33,13 @@ public static class PreferenceStoreOpener
     /// and tries the file again until it opens (<see cref="WaitingPreferenceStore"/>); false to give a store
     /// in memory whose status says the place cannot be used.
     /// </param>
+    /// <param name="knownKeys">Keys a damaged store's salvage looks up one by one, past a page it cannot read in order.</param>
     public static IPreferenceStore Open(string folder, TextWriter warnings, TimeProvider? clock = null,
-        Func<string, bool>? isKnownKey = null, bool retryLocked = false)
+        Func<string, bool>? isKnownKey = null, bool retryLocked = false, IEnumerable<string>? knownKeys = null)
     {
         ArgumentNullException.ThrowIfNull(folder);
         ArgumentNullException.ThrowIfNull(warnings);
-        var (first, refused) = OpenOnce(folder, warnings, clock, isKnownKey, retryLocked);
+        var (first, refused) = OpenOnce(folder, warnings, clock, isKnownKey, knownKeys, retryLocked);
         if (!retryLocked || refused is not { IsTransient: true } fault)
         {
             return first;
@@ -47,7 +48,7 @@ public static class PreferenceStoreOpener
         first.Dispose();
         return new WaitingPreferenceStore(fault, () =>
         {
-            var (again, stillRefused) = OpenOnce(folder, TextWriter.Null, clock, isKnownKey, retrying: true);
+            var (again, stillRefused) = OpenOnce(folder, TextWriter.Null, clock, isKnownKey, knownKeys, retrying: true);
             if (stillRefused is { IsTransient: true })
             {
                 return null;
@@ -62,10 +63,10 @@ public static class PreferenceStoreOpener
 
     // One try: the store, and the refusal when the place could not be used at all.
     private static (IPreferenceStore Store, StoreFault? Refused) OpenOnce(string folder, TextWriter warnings, TimeProvider? clock,
-        Func<string, bool>? isKnownKey, bool retrying)
+        Func<string, bool>? isKnownKey, IEnumerable<string>? knownKeys, bool retrying)
     {
         var opening = StoreFileOpener.Open(
-            new StoreFileOptions(folder, SqlitePreferenceStore.FileName, new PreferenceSchema(isKnownKey))
+            new StoreFileOptions(folder, SqlitePreferenceStore.FileName, new PreferenceSchema(isKnownKey, knownKeys))
             {
                 Clock = clock ?? TimeProvider.System,
             });

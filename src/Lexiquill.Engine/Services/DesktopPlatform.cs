@@ -14,8 +14,14 @@ public sealed class DesktopPlatform(TextWriter log, TextWriter errors, DesktopSy
     private readonly string _opener = (system ?? DesktopSystem.Current).AddressOpener;
     private bool _logFailed;
 
+    /// <summary>How long an opener is given to refuse an address before it is taken to have opened it.</summary>
+    private static readonly TimeSpan RefusalWait = TimeSpan.FromMilliseconds(250);
+
     /// <inheritdoc/>
-    public void OpenAddress(string address)
+    public void OpenAddress(string address) => TryOpenAddress(address, out _);
+
+    /// <inheritdoc/>
+    public bool TryOpenAddress(string address, out string failure)
     {
         ArgumentNullException.ThrowIfNull(address);
         var start = new ProcessStartInfo(_opener) { UseShellExecute = false };
@@ -23,10 +29,23 @@ public sealed class DesktopPlatform(TextWriter log, TextWriter errors, DesktopSy
         try
         {
             using var process = Process.Start(start);
+            // An opener with nothing to open the address with says so at once by its exit status; one
+            // still running has handed it on.
+            if (process is not null && process.WaitForExit(RefusalWait) && process.ExitCode != 0)
+            {
+                failure = $"{Path.GetFileName(_opener)} found no program to open it (exit status {process.ExitCode})";
+                errors.WriteLine($"lexiquill: could not open {address}: {failure}");
+                return false;
+            }
+
+            failure = "";
+            return true;
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException)
         {
+            failure = $"{Path.GetFileName(_opener)} could not be started";
             errors.WriteLine($"lexiquill: could not open {address}: {e.Message}");
+            return false;
         }
     }
 

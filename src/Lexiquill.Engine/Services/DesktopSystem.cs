@@ -20,6 +20,13 @@ public abstract class DesktopSystem
     public abstract string LogFolder { get; }
 
     /// <summary>
+    /// The game's per-user cache folder (named, not made): what can be made again at any time, such as
+    /// the record of the code compiled at start-up that lets the next start compile it ahead. Empty when
+    /// the system names none.
+    /// </summary>
+    public virtual string CacheFolder => "";
+
+    /// <summary>
     /// One line saying why the system's folders cannot be trusted (a relative HOME, which would put the
     /// player's files below whatever folder the game was started from), or null when they can. The
     /// folders are then empty.
@@ -37,6 +44,13 @@ public abstract class DesktopSystem
     /// there is none. Only the program's file is looked for; nothing is started.
     /// </summary>
     public abstract ISpeechSynthesiser? FindSpeech(out string? whyNot);
+
+    /// <summary>
+    /// True when the desktop asks applications for dark colours, false when it asks for light ones, null
+    /// when it says nothing or cannot be asked. May start a program of the system and wait a moment for
+    /// it: call it off the main thread.
+    /// </summary>
+    public virtual bool? PrefersDarkColours() => null;
 
     /// <summary>
     /// Makes text written to standard output and error reach the console the game was started from, for
@@ -65,7 +79,8 @@ public abstract class DesktopSystem
             LinuxDesktop.StateHome(Environment.GetEnvironmentVariable("XDG_STATE_HOME"), home),
             home is { Length: > 0 } && !Path.IsPathRooted(home) && !(Rooted("XDG_DATA_HOME") && Rooted("XDG_STATE_HOME"))
                 ? $"HOME is '{home}', not an absolute path; set it to your home folder, or give --data-dir and --log"
-                : null);
+                : null,
+            cacheHome: LinuxDesktop.CacheHome(Environment.GetEnvironmentVariable("XDG_CACHE_HOME"), home));
     }
 
     private static bool Rooted(string variable) => Environment.GetEnvironmentVariable(variable) is { Length: > 0 } value && Path.IsPathRooted(value);

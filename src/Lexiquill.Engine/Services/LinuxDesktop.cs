@@ -5,12 +5,14 @@ namespace Lexiquill.Engine.Services;
 /// <summary>
 /// Linux (and other Unix systems): progress in <c>$XDG_DATA_HOME/lexiquill</c> (by default
 /// <c>~/.local/share/lexiquill</c>), the log in <c>$XDG_STATE_HOME/lexiquill</c> (by default
-/// <c>~/.local/state/lexiquill</c>), addresses through xdg-open, speech through espeak-ng on the path.
+/// <c>~/.local/state/lexiquill</c>), what can be made again in <c>$XDG_CACHE_HOME/lexiquill</c> (by
+/// default <c>~/.cache/lexiquill</c>), addresses through xdg-open, speech through espeak-ng on the path.
 /// </summary>
 /// <param name="dataHome">The per-user data folder, <c>$XDG_DATA_HOME</c> or <c>~/.local/share</c>.</param>
 /// <param name="stateHome">The per-user state folder (<see cref="StateHome"/>); empty when there is none.</param>
 /// <param name="folderProblem">Why the folders cannot be trusted (a relative HOME), or null.</param>
-public sealed class LinuxDesktop(string dataHome, string stateHome = "", string? folderProblem = null) : DesktopSystem
+/// <param name="cacheHome">The per-user cache folder (<see cref="CacheHome"/>); empty when there is none.</param>
+public sealed class LinuxDesktop(string dataHome, string stateHome = "", string? folderProblem = null, string cacheHome = "") : DesktopSystem
 {
     /// <inheritdoc/>
     public override string? FolderProblem => folderProblem;
@@ -26,7 +28,47 @@ public sealed class LinuxDesktop(string dataHome, string stateHome = "", string?
     public override string LogFolder { get; } = Path.IsPathRooted(stateHome) ? Below(stateHome, "lexiquill") : string.Empty;
 
     /// <inheritdoc/>
+    public override string CacheFolder { get; } = folderProblem is null ? Below(cacheHome, "lexiquill") : "";
+
+    /// <inheritdoc/>
     public override string AddressOpener => "xdg-open";
+
+    /// <inheritdoc/>
+    /// <remarks>
+    /// The desktop portal's colour-scheme setting (1 dark, 2 light, 0 no preference), which every desktop
+    /// with a portal answers; else GNOME's own setting.
+    /// </remarks>
+    public override bool? PrefersDarkColours() =>
+        PortalScheme(SystemAnswer.Of(
+            "gdbus", "call", "--session", "--timeout", "1", "--dest", "org.freedesktop.portal.Desktop",
+            "--object-path", "/org/freedesktop/portal/desktop", "--method", "org.freedesktop.portal.Settings.Read",
+            "org.freedesktop.appearance", "color-scheme"))
+        ?? GnomeScheme(SystemAnswer.Of("gsettings", "get", "org.gnome.desktop.interface", "color-scheme"));
+
+    /// <summary>The portal's answer, as gdbus prints it ("(&lt;&lt;uint32 1&gt;&gt;,)"): dark, light, or null for no preference.</summary>
+    internal static bool? PortalScheme(string? answer)
+    {
+        if (answer is null)
+        {
+            return null;
+        }
+
+        var at = answer.IndexOf("uint32 ", StringComparison.Ordinal);
+        return at < 0 ? null : answer[(at + 7)..].TrimStart() switch
+        {
+            var v when v.StartsWith('1') => true,
+            var v when v.StartsWith('2') => false,
+            _ => null,
+        };
+    }
+
+    /// <summary>GNOME's answer ("'prefer-dark'", "'default'", "'prefer-light'"): dark, light, or null.</summary>
+    internal static bool? GnomeScheme(string? answer) => answer?.Trim().Trim('\'') switch
+    {
+        "prefer-dark" => true,
+        "prefer-light" or "default" => false,
+        _ => null,
+    };
 
     /// <inheritdoc/>
     public override ISpeechSynthesiser? FindSpeech(out string? whyNot) =>
@@ -46,4 +88,12 @@ public sealed class LinuxDesktop(string dataHome, string stateHome = "", string?
 
         return Below(home ?? "", ".local", "state");
     }
+
+    /// <summary>
+    /// The per-user cache folder by the base directory rules: <paramref name="xdgCacheHome"/> when it is
+    /// absolute (a relative one is ignored), else <c>.cache</c> below <paramref name="home"/>; empty
+    /// without a home.
+    /// </summary>
+    public static string CacheHome(string? xdgCacheHome, string? home) =>
+        xdgCacheHome is { Length: > 0 } && Path.IsPathRooted(xdgCacheHome) ? xdgCacheHome : Below(home ?? "", ".cache");
 }

@@ -22,7 +22,17 @@ public sealed class MacDesktop(string home, string? logHome = null) : DesktopSys
     public override string LogFolder { get; } = Below(logHome ?? home, "Library", "Logs", "Lexiquill");
 
     /// <inheritdoc/>
+    public override string CacheFolder { get; } = Below(home, "Library", "Caches", "Lexiquill");
+
+    /// <inheritdoc/>
     public override string AddressOpener => "open";
+
+    /// <inheritdoc/>
+    /// <remarks>The global AppleInterfaceStyle default is "Dark" in dark mode and absent (an error) in light mode.</remarks>
+    public override bool? PrefersDarkColours() =>
+        SystemAnswer.Of("/usr/bin/defaults", "read", "-g", "AppleInterfaceStyle") is { } style
+            ? style.Trim().Equals("Dark", StringComparison.OrdinalIgnoreCase)
+            : false;
 
     /// <inheritdoc/>
     public override StringComparison PathComparison => StringComparison.OrdinalIgnoreCase;

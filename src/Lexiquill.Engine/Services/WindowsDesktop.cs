@@ -23,7 +23,30 @@ public sealed class WindowsDesktop(string localAppData, string programFiles = ""
     public override string LogFolder { get; } = Below(localAppData, "Lexiquill", "Logs");
 
     /// <inheritdoc/>
+    public override string CacheFolder { get; } = Below(localAppData, "Lexiquill", "Cache");
+
+    /// <inheritdoc/>
     public override string AddressOpener => "explorer.exe";
+
+    /// <inheritdoc/>
+    /// <remarks>The per-user AppsUseLightTheme value: 0 asks for dark colours, 1 for light ones.</remarks>
+    public override bool? PrefersDarkColours()
+    {
+        if (!OperatingSystem.IsWindows())
+        {
+            return null;
+        }
+
+        try
+        {
+            using var key = Microsoft.Win32.Registry.CurrentUser.OpenSubKey(@"Software\Microsoft\Windows\CurrentVersion\Themes\Personalize");
+            return key?.GetValue("AppsUseLightTheme") is int light ? light == 0 : null;
+        }
+        catch (Exception e) when (e is System.Security.SecurityException or IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
 
     /// <inheritdoc/>
     public override StringComparison PathComparison => StringComparison.OrdinalIgnoreCase;

@@ -33,6 +33,10 @@ internal static unsafe class FileKinds
     private const uint StatxType = 0x1;
     private const int StatxSize = 256;
     private const int StatxModeOffset = 28;
+    private const uint StatxNode = 0x100;
+    private const int StatxNodeOffset = 32;
+    private const int StatxDeviceMajorOffset = 136;
+    private const int StatxDeviceMinorOffset = 140;
 
     private static readonly delegate* unmanaged[Cdecl]<int, byte*, int, uint, byte*, int> Statx = FindStatx();
 
@@ -62,6 +66,30 @@ internal static unsafe class FileKinds
         }
 
         return Managed(path);
+    }
+
+    /// <summary>
+    /// Which file <paramref name="path"/> names (its device and inode, the link itself where it is one),
+    /// to tell whether it is still the file looked at a moment ago; null where that cannot be told.
+    /// </summary>
+    public static (uint Major, uint Minor, ulong Node)? IdentityOf(string path)
+    {
+        if (Statx == null)
+        {
+            return null;
+        }
+
+        var name = Encoding.UTF8.GetBytes(path + "\0");
+        var buffer = stackalloc byte[StatxSize];
+        fixed (byte* namePointer = name)
+        {
+            if (Statx(AtCurrentFolder, namePointer, AtSymlinkNoFollow, StatxType | StatxNode, buffer) != 0)
+            {
+                return null;
+            }
+        }
+
+        return (*(uint*)(buffer + StatxDeviceMajorOffset), *(uint*)(buffer + StatxDeviceMinorOffset), *(ulong*)(buffer + StatxNodeOffset));
     }
 
     private static FileKind Managed(string path)

@@ -64,7 +64,22 @@ public static class StoreFileOpener
             return Unusable(path, StoreFaultKind.Unusable, refusal);
         }
 
-        return OpenChecked(path, options, salvaged: null);
+        // Several instances starting on one damaged file: each finds the damage, only one can hold the file
+        // alone and set it aside. The others let go, wait a moment (off the frame: opening runs before
+        // play) and look again, finding the fresh file it made; only a file still damaged after that is in
+        // use by an instance that plays on it, and is left alone.
+        var deadline = Environment.TickCount64 + options.DamagedWaitMilliseconds;
+        var jitter = new Random();
+        while (true)
+        {
+            var opening = OpenChecked(path, options, salvaged: null);
+            if (!opening.Contended || Environment.TickCount64 >= deadline)
+            {
+                return opening;
+            }
+
+            Thread.Sleep(jitter.Next(20, 80));
+        }
     }
 
     /// <summary>
@@ -139,6 +154,7 @@ public static class StoreFileOpener
         }
 
         madeTheFile = instanceLock.MadeTheFile;
+        var identity = FileKinds.IdentityOf(path);
 
         // A WAL left by an earlier run holds committed writes. Should the file turn out damaged, it has to
         // be moved aside as it is, not folded into the database by the checkpoint that closing would run.
@@ -148,7 +164,8 @@ public static class StoreFileOpener
         // after every commit): a companion left beside the file means a run ended uncleanly, or another
         // instance has the file open, and then the file is checked whole before it is used. Otherwise
         // the whole check waits where the file is large enough for it to cost start-up time.
-        var checkWholeNow = madeTheFile || Companions.Any(c => File.Exists(path + c)) || SizeOf(path) <= options.FullCheckAtOpeningBytes;
+        // A fresh file just made from a damaged one's rows is checked whole too: it is to need no later check.
+        var checkWholeNow = madeTheFile || salvaged is not null || Companions.Any(c => File.Exists(path + c)) || SizeOf(path) <= options.FullCheckAtOpeningBytes;
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = path,
@@ -227,21 +244,29 @@ public static class StoreFileOpener
             return Unusable(path, StoreFaultKind.Damaged, $"a fresh store turned out damaged too ({damage})");
         }
 
-        if (!options.MoveDamagedAside || !instanceLock.TryHoldAlone())
+        if (!options.MoveDamagedAside)
         {
             instanceLock.Dispose();
             return new StoreOpening { Kind = StoreOpeningKind.DamagedLeftAlone, Path = path, Damage = damage, Salvaged = rows };
         }
 
+        // Held alone, and still the very file that was checked: a file another instance has set aside and
+        // replaced in the meantime is that instance's fresh store, to be looked at anew.
+        if (!instanceLock.TryHoldAlone() || FileKinds.IdentityOf(path) != identity)
+        {
+            instanceLock.Dispose();
+            return new StoreOpening { Kind = StoreOpeningKind.DamagedLeftAlone, Path = path, Damage = damage, Salvaged = rows, Contended = true };
+        }
+
         string movedTo;
         try
         {
-            movedTo = MoveAside(path, options.Clock.GetUtcNow(), instanceLock);
+            movedTo = Replace(path, options, rows, instanceLock);
         }
         catch (Exception e) when (StoreFault.IsStorageError(e))
         {
-            // Nothing fresh is made beside what could not be moved: it may be a journal that SQLite would
-            // read back into the new file.
+            // Nothing fresh is put in place beside what could not be set aside: it may be a journal that
+            // SQLite would read back into the new file.
             return Unusable(path, StoreFault.From(e).Kind, $"it is damaged ({damage}) and could not be moved aside: {StoreFault.From(e).Reason}");
         }
         finally
@@ -249,7 +274,8 @@ public static class StoreFileOpener
             instanceLock.Dispose();
         }
 
-        var fresh = OpenChecked(path, options, rows);
+        // The fresh file holds the salvaged rows already; an empty list says it is fresh.
+        var fresh = OpenChecked(path, options, []);
         return fresh.Kind == StoreOpeningKind.Opened
             ? fresh with { Kind = StoreOpeningKind.SetAside, Damage = damage, MovedTo = movedTo, Salvaged = rows }
             : fresh with
@@ -258,6 +284,142 @@ public static class StoreFileOpener
                     $"it was damaged ({damage}) and moved to {movedTo}, but a fresh store could not be made: {fresh.Fault.Value.Reason}"),
                 MovedTo = movedTo,
             };
+    }
+
+    /// <summary>
+    /// Replaces the damaged file, held alone, by a fresh one holding <paramref name="rows"/>, so that the
+    /// live file is never emptier than what was salvaged: the fresh file is made and committed whole
+    /// under a name of its own first; then the damaged file and its companions are copied aside byte for
+    /// byte (<c>NAME.damaged-&lt;UTC time&gt;</c>), the companions removed, and the fresh file renamed over the
+    /// damaged one in one step. A kill before that step leaves the damaged file in place, to be salvaged
+    /// again at the next start. Returns where the damaged file's copy is.
+    /// </summary>
+    private static string Replace(string path, StoreFileOptions options, IReadOnlyList<SalvagedRow> rows, InstanceLock heldAlone)
+    {
+        var fresh = path + ".salvaging";
+        foreach (var leftover in Companions.Select(c => fresh + c).Prepend(fresh))
+        {
+            File.Delete(leftover);
+        }
+
+        try
+        {
+            MakeFresh(fresh, options, rows);
+            var target = CopyAside(path, options.Clock.GetUtcNow(), heldAlone);
+            foreach (var companion in Companions)
+            {
+                File.Delete(path + companion);
+            }
+
+            try
+            {
+                File.Move(fresh, path, overwrite: true);
+            }
+            catch (IOException) when (File.Exists(fresh))
+            {
+                // Where the system will not replace a file held alone, let go of it first.
+                heldAlone.LetGoForRename();
+                File.Move(fresh, path, overwrite: true);
+            }
+
+            return target;
+        }
+        catch
+        {
+            foreach (var leftover in Companions.Select(c => fresh + c).Prepend(fresh))
+            {
+                try
+                {
+                    File.Delete(leftover);
+                }
+                catch (Exception e) when (StoreFault.IsStorageError(e))
+                {
+                }
+            }
+
+            throw;
+        }
+    }
+
+    // Read without the runtime's own sharing lock, which the lock held alone would refuse; where the
+    // system refuses even so, the lock is let go of first.
+    private static FileStream OpenHeld(string path, InstanceLock heldAlone)
+    {
+        try
+        {
+            return PlainFiles.OpenToRead(path);
+        }
+        catch (IOException e) when (e is not FileNotFoundException)
+        {
+            heldAlone.LetGoForRename();
+            return PlainFiles.OpenToRead(path);
+        }
+    }
+
+    // The owner's tables and the salvaged rows in a new file, committed and synced, nothing left beside it.
+    private static void MakeFresh(string fresh, StoreFileOptions options, IReadOnlyList<SalvagedRow> rows)
+    {
+        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = fresh,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Pooling = false,
+        }.ToString());
+        connection.Open();
+        var db = connection.Handle!;
+        Execute(db, "PRAGMA journal_mode = MEMORY");
+        Execute(db, "PRAGMA synchronous = FULL");
+        Execute(db, "BEGIN IMMEDIATE");
+        try
+        {
+            options.Schema.Create(connection);
+            foreach (var row in rows)
+            {
+                Insert(connection, row);
+            }
+
+            Execute(db, "COMMIT");
+        }
+        catch
+        {
+            raw.sqlite3_exec(db, "ROLLBACK");
+            throw;
+        }
+
+        // In WAL mode already (switched from the in-memory journal, so no -journal is ever made), as every
+        // store is kept; closing folds the WAL in and removes it.
+        raw.sqlite3_exec(db, "PRAGMA journal_mode = WAL");
+    }
+
+    /// <summary>
+    /// Copies the file and its companions to <c>NAME.damaged-&lt;UTC time&gt;</c> (plus a counter when that
+    /// name is taken) beside it, byte for byte, and syncs the copies; returns the copy's path.
+    /// </summary>
+    private static string CopyAside(string path, DateTimeOffset now, InstanceLock heldAlone)
+    {
+        var stem = $"{path}.damaged-{now.UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture)}";
+        for (var attempt = 1; attempt <= 1000; attempt++)
+        {
+            var target = attempt == 1 ? stem : string.Create(CultureInfo.InvariantCulture, $"{stem}-{attempt}");
+            if (File.Exists(target) || Directory.Exists(target) ||
+                Companions.Any(c => File.Exists(target + c) || Directory.Exists(target + c)))
+            {
+                continue;
+            }
+
+            foreach (var suffix in Companions.Where(c => File.Exists(path + c)).Prepend(""))
+            {
+                // CreateNew never replaces a file, so a name taken in the meantime fails here.
+                using var source = OpenHeld(path + suffix, heldAlone);
+                using var copy = new FileStream(target + suffix, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+                source.CopyTo(copy);
+                copy.Flush(flushToDisk: true);
+            }
+
+            return target;
+        }
+
+        throw new IOException($"every name for a damaged copy of {path} is taken");
     }
 
     // Another instance holds the lock alone only while it moves a damaged file aside, a moment.
@@ -393,48 +555,6 @@ public static class StoreFileOpener
     }
 
     private static string Quote(string name) => "\"" + name.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"";
-
-    /// <summary>
-    /// Moves the file and its companions to <c>NAME.damaged-&lt;UTC time&gt;</c> (plus a counter when that
-    /// name is taken) beside it, byte for byte; returns the new path of the file.
-    /// </summary>
-    private static string MoveAside(string path, DateTimeOffset now, InstanceLock heldAlone)
-    {
-        var stem = $"{path}.damaged-{now.UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture)}";
-        for (var attempt = 1; attempt <= 1000; attempt++)
-        {
-            var target = attempt == 1 ? stem : string.Create(CultureInfo.InvariantCulture, $"{stem}-{attempt}");
-            if (File.Exists(target) || Directory.Exists(target) ||
-                Companions.Any(c => File.Exists(target + c) || Directory.Exists(target + c)))
-            {
-                continue;
-            }
-
-            // File.Move never replaces an existing file, so a name taken in the meantime fails here.
-            try
-            {
-                File.Move(path, target);
-            }
-            catch (IOException) when (File.Exists(path) && !File.Exists(target))
-            {
-                // Where the system will not rename a file held alone, let go of it first.
-                heldAlone.LetGoForRename();
-                File.Move(path, target);
-            }
-
-            foreach (var companion in Companions)
-            {
-                if (File.Exists(path + companion))
-                {
-                    File.Move(path + companion, target + companion);
-                }
-            }
-
-            return target;
-        }
-
-        throw new IOException($"every name for a damaged copy of {path} is taken");
-    }
 
     // The checks read the file in several statements. In one read transaction they all see the same
     // state: another instance that commits a new store's schema between two of them (its version, then

@@ -15,6 +15,12 @@ public sealed record StoreFileOptions(string Folder, string FileName, IStoreSche
     /// <summary>How long opening waits for another program's lock (opening runs before play, off the frame).</summary>
     public int OpeningBusyTimeoutMilliseconds { get; init; } = 2000;
 
+    /// <summary>
+    /// How long opening waits, looking again now and then, for another instance that has a damaged file
+    /// open to set it aside (several instances starting at once on it), before leaving it as it is.
+    /// </summary>
+    public int DamagedWaitMilliseconds { get; init; } = 1500;
+
     /// <summary>How long a statement waits for another program's lock once the file is open: a few milliseconds, so no frame waits.</summary>
     public int BusyTimeoutMilliseconds { get; init; } = 5;
 

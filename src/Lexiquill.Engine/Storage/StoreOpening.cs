@@ -40,6 +40,9 @@ public sealed record StoreOpening
     /// <summary>The valid rows of a damaged file: written into the fresh file, or read for the view.</summary>
     public IReadOnlyList<SalvagedRow> Salvaged { get; init; } = [];
 
+    /// <summary>True for a damaged file left alone because another instance had it open at the moment of looking.</summary>
+    internal bool Contended { get; init; }
+
     /// <summary>Why the file cannot be used, for <see cref="StoreOpeningKind.Unusable"/>.</summary>
     public StoreFault? Fault { get; init; }
 }

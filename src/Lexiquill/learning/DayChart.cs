@@ -99,6 +99,7 @@ internal sealed class DayChart
     private Rect _rect;
     private int _today;
     private int? _picked;
+    private int? _focused;
 
     /// <summary>
     /// Builds the chart's objects on <paramref name="parent"/>; <paramref name="readout"/> says one day's
@@ -191,7 +192,21 @@ internal sealed class DayChart
         ReadOut(index);
     }
 
-    private void Hover(int index, bool on) => ReadOut(on ? index : _picked ?? _today);
+    /// <summary>Reads out the day whose column has the keyboard focus, if one has; otherwise what was read out before.</summary>
+    public void FollowFocus(SceneObject? focused)
+    {
+        var index = Array.IndexOf(_columns, focused);
+        int? now = index >= 0 ? index : null;
+        if (now == _focused)
+        {
+            return;
+        }
+
+        _focused = now;
+        ReadOut(now ?? _picked ?? _today);
+    }
+
+    private void Hover(int index, bool on) => ReadOut(on ? index : _focused ?? _picked ?? _today);
 
     private void ReadOut(int index)
     {

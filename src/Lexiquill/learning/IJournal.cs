@@ -6,11 +6,35 @@ namespace Lexiquill.Learning;
 /// </summary>
 public interface IJournal : IDisposable
 {
-    /// <summary>Appends <paramref name="entry"/> after everything appended before it; returns at once.</summary>
+    /// <summary>
+    /// Appends <paramref name="entry"/> after everything appended before it; returns at once. An event with
+    /// an <see cref="JournalEvent.Origin"/> is kept once: one of the same origin and sequence already held
+    /// (here, or added by another instance) is left out.
+    /// </summary>
     void Append(JournalEvent entry);
 
     /// <summary>Empties the journal, after everything appended before the call.</summary>
     void Erase();
+
+    /// <summary>
+    /// Appends another device's Reset (with its origin; kept once, as <see cref="Append"/> keeps it), which
+    /// covers exactly the events its device had seen, named by <paramref name="seen"/> (the highest
+    /// sequence of each device). The answers since the last Reset that it does not cover are moved after
+    /// it, so "since the last Reset" keeps what the Reset had not seen, whatever order the logs arrived in.
+    /// </summary>
+    void AppendReset(JournalEvent reset, IReadOnlyDictionary<string, long> seen);
+
+    /// <summary>
+    /// Puts answers merged from other devices that a Reset already covers (with their origins; each kept
+    /// once) just before the last Reset, so they do not count as since it.
+    /// </summary>
+    void AppendCovered(IReadOnlyList<JournalEvent> answers);
+
+    /// <summary>
+    /// Removes the events that another device's Erase history had seen: those whose origin is a key of
+    /// <paramref name="seen"/> with a sequence at most its value. Events without an origin stay.
+    /// </summary>
+    void EraseSeen(IReadOnlyDictionary<string, long> seen);
 
     /// <summary>Every event, oldest first, including those not yet on disk.</summary>
     IReadOnlyList<JournalEvent> ReadAll();
@@ -23,6 +47,12 @@ public interface IJournal : IDisposable
 
     /// <summary>Keeps <paramref name="value"/> under <paramref name="key"/>, after everything appended before it; returns at once. Erasing the history leaves settings alone.</summary>
     void KeepSetting(string key, long value);
+
+    /// <summary>The game's own text setting under <paramref name="key"/>, or null where none is kept.</summary>
+    string? TextSetting(string key);
+
+    /// <summary>Keeps the text <paramref name="value"/> under <paramref name="key"/>, as <see cref="KeepSetting"/> keeps a number.</summary>
+    void KeepTextSetting(string key, string value);
 
     /// <summary>
     /// Tells <paramref name="follower"/> everything the journal holds and, from then on, each event

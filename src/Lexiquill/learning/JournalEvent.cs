@@ -34,10 +34,54 @@ public readonly record struct JournalEvent(
     double Seconds,
     QuestionRound Round)
 {
+    /// <summary>
+    /// The device whose sync log this event came from (this installation's own id for its own events once
+    /// sync is set up); null for an event of this installation kept before sync, or without it.
+    /// </summary>
+    public string? Origin { get; init; }
+
+    /// <summary>The event's number in its origin device's sync log; 0 without an origin.</summary>
+    public long Sequence { get; init; }
+
     /// <summary>An answer to the question of <paramref name="entry"/>, whose word is <paramref name="answer"/>.</summary>
     public static JournalEvent Answered(DateTimeOffset at, int entry, string answer, string chosen, bool right,
         double seconds, QuestionRound round = QuestionRound.Quiz) =>
         new(at.ToUniversalTime(), JournalEventKind.Answer, entry, answer, chosen, right, seconds, round);
+
+    /// <summary>True when <paramref name="e"/> came from a device whose sequence numbers up to a value of <paramref name="seen"/> cover it.</summary>
+    public static bool Seen(JournalEvent e, IReadOnlyDictionary<string, long> seen) =>
+        e.Origin is { } origin && seen.TryGetValue(origin, out var upTo) && e.Sequence <= upTo;
+
+    /// <summary>
+    /// Puts another device's <paramref name="reset"/> at the end of <paramref name="events"/>, moving after it the
+    /// answers since the last Reset that came from a device and that <paramref name="seen"/> does not cover.
+    /// </summary>
+    public static void PlaceReset(List<JournalEvent> events, JournalEvent reset, IReadOnlyDictionary<string, long> seen)
+    {
+        ArgumentNullException.ThrowIfNull(events);
+        var last = events.FindLastIndex(e => e.Kind == JournalEventKind.Reset);
+        var moved = new List<JournalEvent>();
+        for (var i = events.Count - 1; i > last; i--)
+        {
+            if (events[i] is { Kind: JournalEventKind.Answer, Origin: not null } e && !Seen(e, seen))
+            {
+                moved.Add(e);
+                events.RemoveAt(i);
+            }
+        }
+
+        moved.Reverse();
+        events.Add(reset);
+        events.AddRange(moved);
+    }
+
+    /// <summary>Puts <paramref name="covered"/> just before the last Reset of <paramref name="events"/> (at the end where there is none).</summary>
+    public static void PlaceCovered(List<JournalEvent> events, IEnumerable<JournalEvent> covered)
+    {
+        ArgumentNullException.ThrowIfNull(events);
+        var last = events.FindLastIndex(e => e.Kind == JournalEventKind.Reset);
+        events.InsertRange(last < 0 ? events.Count : last, covered);
+    }
 
     /// <summary>A Reset of every solved mark.</summary>
     public static JournalEvent ResetAt(DateTimeOffset at) =>

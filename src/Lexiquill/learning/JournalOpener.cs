@@ -125,7 +125,11 @@ public static class JournalOpener
         return new JournalEvent(
             DateTimeOffset.Parse((string)Value("at")!, System.Globalization.CultureInfo.InvariantCulture),
             (JournalEventKind)(long)Value("kind")!, (int)(long)Value("entry")!, (string)Value("answer")!, (string)Value("chosen")!,
-            (long)Value("right")! != 0, (double)Value("seconds")!, (QuestionRound)(long)Value("round")!);
+            (long)Value("right")! != 0, (double)Value("seconds")!, (QuestionRound)(long)Value("round")!)
+        {
+            Origin = Value("origin") as string,
+            Sequence = Value("seq") as long? ?? 0,
+        };
     }
 
     private static void Warn(TextWriter warnings, string line) => warnings.WriteLine(OneLine.Escape(line));

@@ -43,6 +43,15 @@ internal sealed class JournalSchema : IStoreSchema
         // 4: the figures kept up to date beside the events (see JournalSummary); made empty here, cheaply,
         // and filled from the events by the journal's writer, off the start's path.
         JournalSummary.Tables,
+
+        // 5: where an event came from when sync merged it (the device and its number in that device's
+        // log), at most one row of each; and the game's settings that are text (the sync folder).
+        """
+        ALTER TABLE events ADD COLUMN origin TEXT;
+        ALTER TABLE events ADD COLUMN seq INTEGER;
+        CREATE UNIQUE INDEX events_origin ON events(origin, seq) WHERE origin IS NOT NULL;
+        CREATE TABLE text_settings(key TEXT PRIMARY KEY, value TEXT NOT NULL) STRICT, WITHOUT ROWID
+        """,
     ];
 
     /// <summary>The columns of <c>events</c> after each version, in order.</summary>
@@ -53,7 +62,14 @@ internal sealed class JournalSchema : IStoreSchema
         ["id", "at", "kind", "entry", "answer", "chosen", "right", "seconds", "round"],
         ["id", "at", "kind", "entry", "answer", "chosen", "right", "seconds", "round"],
         ["id", "at", "kind", "entry", "answer", "chosen", "right", "seconds", "round"],
+        ["id", "at", "kind", "entry", "answer", "chosen", "right", "seconds", "round", "origin", "seq"],
     ];
+
+    // Rows read in one statement while salvaging, and how many unreadable keys end the salvage (a
+    // damaged page high in the table hides every row below it).
+    private const int SalvageBatch = 256;
+    private const int SalvageGiveUpAfter = 200_000;
+    private const long SalvageKeyGap = 64;
 
     private JournalSchema()
     {
@@ -160,27 +176,111 @@ internal sealed class JournalSchema : IStoreSchema
     }
 
     /// <inheritdoc/>
+    /// <remarks>
+    /// Read by key, a batch of rows at a time from the last one read: where a batch meets a page that
+    /// cannot be read, the next row is looked for from the key after it, so one damaged page costs the
+    /// rows on it and no more. The settings are read the same way, each on its own.
+    /// </remarks>
     public void Salvage(SqliteConnection connection, ICollection<SalvagedRow> rows)
     {
-        foreach (var (key, value) in ReadSettings(connection))
+        int version;
+        try
         {
-            rows.Add(new SalvagedRow("settings", [new("key", key), new("value", value)]));
+            version = Version(connection);
+        }
+        catch (SqliteException)
+        {
+            // The header that holds the version is unreadable: take the newest shape, and let each read say.
+            version = Current;
         }
 
-        var round = Version(connection) >= 2 ? "round" : "0";
-        using var command = connection.CreateCommand();
-        command.CommandText = $"SELECT at, kind, entry, answer, chosen, right, seconds, {round} FROM events ORDER BY id";
-        using var reader = command.ExecuteReader();
-        while (reader.Read())
+        if (version >= 3)
         {
-            if (Row(reader) is { } e)
+            SalvageSettings(connection, rows);
+        }
+
+        var round = version >= 2 ? "round" : "0";
+
+        // A merged event's origin is kept with it, so the next merge does not add it again.
+        var origin = version >= 5 ? "origin, seq" : "NULL, NULL";
+        using var command = connection.CreateCommand();
+        command.CommandText = $"SELECT at, kind, entry, answer, chosen, right, seconds, {round}, {origin}, id FROM events WHERE id >= $from ORDER BY id LIMIT {SalvageBatch}";
+        var from = command.Parameters.Add("$from", SqliteType.Integer);
+        // Rows come in the order of the table's pages; a flipped bit can give one a key far beyond the
+        // rest, or send a few back. Every key is taken once; a key far past the highest so far is kept
+        // but not followed, so the next batch starts after the last key that made sense.
+        var seen = new HashSet<long>();
+        var next = long.MinValue;
+        var highest = 0L;
+        for (var failures = 0; failures < SalvageGiveUpAfter;)
+        {
+            from.Value = next;
+            var read = 0;
+            var startedAt = next;
+            try
             {
-                rows.Add(new SalvagedRow("events",
-                [
-                    new("at", Stamp(e.At)), new("kind", (long)e.Kind), new("entry", (long)e.Entry), new("answer", e.Answer),
-                    new("chosen", e.Chosen), new("right", e.Right ? 1L : 0L), new("seconds", e.Seconds), new("round", (long)e.Round),
-                ]));
+                using var reader = command.ExecuteReader();
+                while (reader.Read())
+                {
+                    read++;
+                    var id = reader.GetInt64(10);
+                    if (seen.Add(id) && Row(reader) is { } e)
+                    {
+                        rows.Add(EventRow(e));
+                    }
+
+                    if (id >= next && id <= highest + SalvageKeyGap && id < long.MaxValue)
+                    {
+                        next = id + 1;
+                        highest = Math.Max(highest, id);
+                    }
+                }
+
+                if (read < SalvageBatch)
+                {
+                    return;
+                }
+
+                if (next == startedAt)
+                {
+                    // A whole batch of keys that made no sense: step past the key it started from.
+                    failures++;
+                    next = next == long.MinValue ? 1 : next + 1;
+                }
             }
+            catch (SqliteException)
+            {
+                // The page holding the key at `next` (or the row after the last read) cannot be read: skip that key.
+                failures++;
+                next = next == long.MinValue ? 1 : next + 1;
+            }
+        }
+    }
+
+    private static SalvagedRow EventRow(JournalEvent e) => new("events",
+    [
+        new("at", Stamp(e.At)), new("kind", (long)e.Kind), new("entry", (long)e.Entry), new("answer", e.Answer),
+        new("chosen", e.Chosen), new("right", e.Right ? 1L : 0L), new("seconds", e.Seconds), new("round", (long)e.Round),
+        new("origin", e.Origin), new("seq", e.Origin is null ? null : e.Sequence),
+    ]);
+
+    private static void SalvageSettings(SqliteConnection connection, ICollection<SalvagedRow> rows)
+    {
+        try
+        {
+            foreach (var (key, value) in ReadSettings(connection))
+            {
+                rows.Add(new SalvagedRow("settings", [new("key", key), new("value", value)]));
+            }
+
+            foreach (var (key, value) in ReadTextSettings(connection))
+            {
+                rows.Add(new SalvagedRow("text_settings", [new("key", key), new("value", value)]));
+            }
+        }
+        catch (SqliteException)
+        {
+            // A handful of settings at most; their defaults serve where they cannot be read.
         }
     }
 
@@ -204,13 +304,35 @@ internal sealed class JournalSchema : IStoreSchema
         return settings;
     }
 
+    /// <summary>The text settings of the open file; none before version 5, and rows this version cannot read are left out.</summary>
+    public static Dictionary<string, string> ReadTextSettings(SqliteConnection connection)
+    {
+        var settings = new Dictionary<string, string>(StringComparer.Ordinal);
+        if (Version(connection) < 5)
+        {
+            return settings;
+        }
+
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT key, value FROM text_settings WHERE typeof(key) = 'text' AND typeof(value) = 'text'";
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            settings[reader.GetString(0)] = reader.GetString(1);
+        }
+
+        return settings;
+    }
+
     /// <summary>Every readable event of the open file, oldest first; rows this version cannot read are left out.</summary>
     public static List<JournalEvent> ReadEvents(SqliteConnection connection)
     {
-        var round = Version(connection) >= 2 ? "round" : "0";
+        var version = Version(connection);
+        var round = version >= 2 ? "round" : "0";
+        var origin = version >= 5 ? "origin, seq" : "NULL, NULL";
         var events = new List<JournalEvent>();
         using var command = connection.CreateCommand();
-        command.CommandText = $"SELECT at, kind, entry, answer, chosen, right, seconds, {round} FROM events ORDER BY id";
+        command.CommandText = $"SELECT at, kind, entry, answer, chosen, right, seconds, {round}, {origin} FROM events ORDER BY id";
         using var reader = command.ExecuteReader();
         while (reader.Read())
         {
@@ -242,12 +364,21 @@ internal sealed class JournalSchema : IStoreSchema
     /// <summary>How a row's time is written: UTC, to the tick, in the round-trip form.</summary>
     public static string Stamp(DateTimeOffset at) => at.UtcDateTime.ToString("O", CultureInfo.InvariantCulture);
 
-    // A row as written by some version of the game, or null for one that is not (written by hand, say).
+    // A row as written by some version of the game, or null for one that is not (written by hand, say,
+    // or a damaged one whose values are not of their columns' kinds).
     private static JournalEvent? Row(SqliteDataReader reader)
     {
+        for (var column = 0; column < 8; column++)
+        {
+            if (reader.IsDBNull(column))
+            {
+                return null;
+            }
+        }
+
         if (reader.GetFieldType(0) != typeof(string) || reader.GetFieldType(3) != typeof(string) || reader.GetFieldType(4) != typeof(string) ||
             reader.GetFieldType(1) != typeof(long) || reader.GetFieldType(2) != typeof(long) || reader.GetFieldType(5) != typeof(long) ||
-            reader.GetFieldType(7) != typeof(long) || reader.IsDBNull(6) ||
+            reader.GetFieldType(7) != typeof(long) || reader.GetFieldType(6) == typeof(string) || reader.GetFieldType(6) == typeof(byte[]) ||
             ParseStamp(reader.GetString(0)) is not { } at ||
             reader.GetInt64(1) is not (0 or 1) || reader.GetInt64(7) is not (0 or 1) ||
             reader.GetInt64(2) is < int.MinValue or > int.MaxValue)
@@ -255,8 +386,11 @@ internal sealed class JournalSchema : IStoreSchema
             return null;
         }
 
-        return new JournalEvent(at, (JournalEventKind)reader.GetInt64(1), (int)reader.GetInt64(2), reader.GetString(3),
+        var e = new JournalEvent(at, (JournalEventKind)reader.GetInt64(1), (int)reader.GetInt64(2), reader.GetString(3),
             reader.GetString(4), reader.GetInt64(5) != 0, reader.GetDouble(6), (QuestionRound)reader.GetInt64(7));
+        return !reader.IsDBNull(8) && !reader.IsDBNull(9) && reader.GetFieldType(8) == typeof(string) && reader.GetFieldType(9) == typeof(long)
+            ? e with { Origin = reader.GetString(8), Sequence = reader.GetInt64(9) }
+            : e;
     }
 
     /// <summary>

@@ -41,6 +41,9 @@ public sealed record LearningServices
     /// <summary>Raises the memory view's Changed in the frames of <paramref name="world"/>.</summary>
     public void AttachTo(World world) => _memory.AttachTo(world);
 
+    /// <summary>One line on the sync folder (when it was last read and how many devices it holds, or what is wrong with it); null where sync is not set up.</summary>
+    public Func<string?>? SyncNote { get; init; }
+
     /// <summary>Records a Reset; wired before the operation that erases the solved marks.</summary>
     public void RecordReset() => Journal.Append(JournalEvent.ResetAt(Clock.GetUtcNow()));
 }

@@ -5,6 +5,8 @@ public sealed class MemoryJournal(string? problem = null) : IJournal
 {
     private readonly List<JournalEvent> _events = [];
     private readonly Dictionary<string, long> _settings = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _textSettings = new(StringComparer.Ordinal);
+    private readonly HashSet<(string Origin, long Sequence)> _origins = [];
     private readonly List<IJournalFollower> _followers = [];
 
     /// <inheritdoc/>
@@ -13,6 +15,11 @@ public sealed class MemoryJournal(string? problem = null) : IJournal
     /// <inheritdoc/>
     public void Append(JournalEvent entry)
     {
+        if (entry.Origin is { } origin && !_origins.Add((origin, entry.Sequence)))
+        {
+            return;
+        }
+
         _events.Add(entry);
         _followers.ForEach(f => f.Appended(entry));
     }
@@ -34,6 +41,57 @@ public sealed class MemoryJournal(string? problem = null) : IJournal
         follower.Reload(digest);
         _followers.Add(follower);
     }
+
+    /// <inheritdoc/>
+    public void AppendReset(JournalEvent reset, IReadOnlyDictionary<string, long> seen)
+    {
+        if (reset.Origin is { } origin && !_origins.Add((origin, reset.Sequence)))
+        {
+            return;
+        }
+
+        JournalEvent.PlaceReset(_events, reset, seen);
+        ReloadFollowers();
+    }
+
+    /// <inheritdoc/>
+    public void AppendCovered(IReadOnlyList<JournalEvent> answers)
+    {
+        var fresh = answers.Where(e => e.Origin is not { } origin || _origins.Add((origin, e.Sequence))).ToList();
+        if (fresh.Count == 0)
+        {
+            return;
+        }
+
+        JournalEvent.PlaceCovered(_events, fresh);
+        ReloadFollowers();
+    }
+
+    /// <inheritdoc/>
+    public void EraseSeen(IReadOnlyDictionary<string, long> seen)
+    {
+        if (_events.RemoveAll(e => JournalEvent.Seen(e, seen)) > 0)
+        {
+            ReloadFollowers();
+        }
+    }
+
+    // After events moved or were removed: each follower is told the whole journal afresh.
+    private void ReloadFollowers()
+    {
+        foreach (var follower in _followers)
+        {
+            var digest = follower.NewDigest();
+            _events.ForEach(e => digest.Fold(e));
+            follower.Reload(digest);
+        }
+    }
+
+    /// <inheritdoc/>
+    public string? TextSetting(string key) => _textSettings.GetValueOrDefault(key);
+
+    /// <inheritdoc/>
+    public void KeepTextSetting(string key, string value) => _textSettings[key] = value;
 
     /// <inheritdoc/>
     public IReadOnlyList<JournalEvent> ReadAll() => [.. _events];

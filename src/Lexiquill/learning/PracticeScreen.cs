@@ -154,7 +154,7 @@ internal sealed class PracticeScreen : Behaviour, ILaidOut
             Math.Max(0, World.Time - _shownAt), QuestionRound.Practice));
         round.Answered(right);
         _marks.Show(_answers[slot], word);
-        _lastAnswer.Show(chosen, word, definition);
+        _lastAnswer.Show(chosen, MissCard.DefinitionOf(chosen), word, definition);
         (right ? _success : _fail).SetActive(true);
         PlayFeedback(right ? Sounds.Success : Sounds.Fail);
         _judging = true;

@@ -18,6 +18,12 @@ internal sealed class RunCounts
     /// <summary>Right answers since the last wrong one.</summary>
     public int Streak { get; private set; }
 
+    /// <summary>
+    /// The question skipped last, its word and definition, until the rebuilt scene has shown it on the
+    /// last answer's card; null when nothing waits to be shown.
+    /// </summary>
+    public (string Word, string Definition)? Skipped { get; set; }
+
     /// <summary>Counts one judged answer.</summary>
     public void Count(bool right)
     {

@@ -37,7 +37,18 @@ public sealed class SqliteJournal : IJournal
     private readonly StoreStatement _insert;
     private readonly StoreStatement _erase;
     private readonly StoreStatement _keepSetting;
+    private readonly StoreStatement _keepTextSetting;
+    private readonly StoreStatement _eraseSeen;
     private readonly Dictionary<string, long> _settings;
+    private readonly Dictionary<string, string> _textSettings;
+
+    // The writer's: the origins and sequences of merged events taken but not yet committed (the file
+    // answers for the rest), so an event merged twice is added and told to the followers once.
+    private readonly HashSet<(string Origin, long Sequence)> _pendingOrigins = [];
+    private readonly StoreStatement _held;
+
+    // The writer's: a write of the batch moved or removed events, so the summary and the followers are made afresh.
+    private bool _reordered;
     private readonly Thread _writer;
 
     // Guards what the main thread hands over (incoming, the count not yet committed, the problem, the
@@ -65,10 +76,16 @@ public sealed class SqliteJournal : IJournal
         _warnings = warnings;
         _file.SetBusyTimeout(BusyTimeoutMs);
         _writes = new PendingWrites(file);
-        _insert = file.Prepare("INSERT INTO events(at, kind, entry, answer, chosen, right, seconds, round) VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8)");
+        // Another instance may have added the same merged event since this one looked: the index keeps one.
+        _insert = file.Prepare("INSERT INTO events(at, kind, entry, answer, chosen, right, seconds, round, origin, seq) " +
+                               "VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9, ?10) ON CONFLICT(origin, seq) WHERE origin IS NOT NULL DO NOTHING");
         _erase = file.Prepare("DELETE FROM events");
+        _eraseSeen = file.Prepare("DELETE FROM events WHERE origin = ?1 AND seq <= ?2");
         _keepSetting = file.Prepare("INSERT INTO settings(key, value) VALUES (?1, ?2) ON CONFLICT(key) DO UPDATE SET value = excluded.value");
+        _keepTextSetting = file.Prepare("INSERT INTO text_settings(key, value) VALUES (?1, ?2) ON CONFLICT(key) DO UPDATE SET value = excluded.value");
         _settings = JournalSchema.ReadSettings(file.Connection);
+        _textSettings = JournalSchema.ReadTextSettings(file.Connection);
+        _held = file.Prepare("SELECT 1 FROM events WHERE origin = ?1 AND seq = ?2");
         // A summary that does not match the events (just made by the migration, or by another word
         // list or model) is rebuilt by the writer, before anything appended now.
         if (JournalSummary.State(file.Connection, WordList.Entries) is null)
@@ -198,10 +215,48 @@ public sealed class SqliteJournal : IJournal
     private static bool IsEmptyOrMissing(string path) => new FileInfo(path) is var info && (!info.Exists || info.Length == 0);
 
     /// <inheritdoc/>
+    /// <remarks>A merged event already held is left out on the writer's thread, which asks the file.</remarks>
     public void Append(JournalEvent entry) => Enqueue(new AppendEvent(this, entry));
 
     /// <inheritdoc/>
     public void Erase() => Enqueue(new EraseAll(this));
+
+    /// <inheritdoc/>
+    public void AppendReset(JournalEvent reset, IReadOnlyDictionary<string, long> seen) =>
+        Enqueue(new PlaceResetWrite(this, reset, new Dictionary<string, long>(seen, StringComparer.Ordinal)));
+
+    /// <inheritdoc/>
+    public void AppendCovered(IReadOnlyList<JournalEvent> answers)
+    {
+        if (answers.Count > 0)
+        {
+            Enqueue(new PlaceCoveredWrite(this, [.. answers]));
+        }
+    }
+
+    /// <inheritdoc/>
+    public void EraseSeen(IReadOnlyDictionary<string, long> seen) =>
+        Enqueue(new EraseSeenWrite(this, new Dictionary<string, long>(seen, StringComparer.Ordinal)));
+
+    /// <inheritdoc/>
+    public string? TextSetting(string key)
+    {
+        lock (_textSettings)
+        {
+            return _textSettings.GetValueOrDefault(key);
+        }
+    }
+
+    /// <inheritdoc/>
+    public void KeepTextSetting(string key, string value)
+    {
+        lock (_textSettings)
+        {
+            _textSettings[key] = value;
+        }
+
+        Enqueue(new KeepTextSettingWrite(this, key, value));
+    }
 
     /// <inheritdoc/>
     /// <remarks>Read from the file once, when it was opened; a change made since by another instance is seen at the next start.</remarks>
@@ -241,31 +296,44 @@ public sealed class SqliteJournal : IJournal
     public IReadOnlyList<JournalEvent> ReadAll()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        List<JournalEvent> events;
-        List<IStoreWrite> queued;
+
+        // The writes are read under the commit gate, which the writer holds while it takes them.
         lock (_commitGate)
         {
-            events = JournalSchema.ReadEvents(_file.Connection);
-            queued = [.. _writes.Waiting];
+            var events = JournalSchema.ReadEvents(_file.Connection);
+            List<IStoreWrite> queued = [.. _writes.Waiting];
             lock (_gate)
             {
                 queued.AddRange(_incoming);
             }
-        }
 
-        foreach (var write in queued)
-        {
-            if (write is AppendEvent append)
+            // A merged event not yet taken may be one the file holds already: it is shown once.
+            var held = new HashSet<(string, long)>(events.Where(e => e.Origin is not null).Select(e => (e.Origin!, e.Sequence)));
+            bool IsNew(JournalEvent e) => e.Origin is not { } origin || held.Add((origin, e.Sequence));
+            foreach (var write in queued)
             {
-                events.Add(append.Event);
+                switch (write)
+                {
+                    case AppendEvent append when IsNew(append.Event):
+                        events.Add(append.Event);
+                        break;
+                    case EraseAll:
+                        events.Clear();
+                        break;
+                    case EraseSeenWrite eraseSeen:
+                        events.RemoveAll(e => JournalEvent.Seen(e, eraseSeen.Seen));
+                        break;
+                    case PlaceResetWrite place when IsNew(place.Reset):
+                        JournalEvent.PlaceReset(events, place.Reset, place.Seen);
+                        break;
+                    case PlaceCoveredWrite covered:
+                        JournalEvent.PlaceCovered(events, [.. covered.Answers.Where(IsNew)]);
+                        break;
+                }
             }
-            else if (write is EraseAll)
-            {
-                events.Clear();
-            }
-        }
 
-        return events;
+            return events;
+        }
     }
 
     /// <inheritdoc/>
@@ -310,6 +378,9 @@ public sealed class SqliteJournal : IJournal
             _insert.Dispose();
             _erase.Dispose();
             _keepSetting.Dispose();
+            _keepTextSetting.Dispose();
+            _eraseSeen.Dispose();
+            _held.Dispose();
             _file.Dispose();
         }
     }
@@ -371,10 +442,16 @@ public sealed class SqliteJournal : IJournal
                     Take(write);
                 }
 
+                AfterReordering();
                 var waiting = _writes.Count;
                 if (waiting > 0)
                 {
                     var committed = _writes.TryCommit(_clock.GetTimestamp() / (double)_clock.TimestampFrequency);
+                    if (committed)
+                    {
+                        _pendingOrigins.Clear();
+                    }
+
                     dirty |= committed;
                     Settle(committed ? waiting : 0, _writes.Fault);
                 }
@@ -395,6 +472,18 @@ public sealed class SqliteJournal : IJournal
     // follower is told everything so far: the file's rows and what is still waiting to be committed.
     private void Take(IStoreWrite write)
     {
+        if (!IsNew(write))
+        {
+            // Already held: nothing to commit, and nothing to tell.
+            lock (_gate)
+            {
+                _uncommitted--;
+                Monitor.PulseAll(_gate);
+            }
+
+            return;
+        }
+
         switch (write)
         {
             case Following following:
@@ -427,6 +516,12 @@ public sealed class SqliteJournal : IJournal
                 following.Follower.Reload(digest);
                 _followers.Add(following.Follower);
                 return;
+            case EraseSeenWrite or PlaceResetWrite or PlaceCoveredWrite:
+                // What moves or removes events leaves the summary and the followers to be made afresh
+                // once, after the batch it came in (see WriteLoop).
+                _writes.Add(write);
+                _reordered = true;
+                return;
             case AppendEvent append:
                 _followers.ForEach(f => f.Appended(append.Event));
                 break;
@@ -436,6 +531,128 @@ public sealed class SqliteJournal : IJournal
         }
 
         _writes.Add(write);
+    }
+
+    // False for a merged event that the file or the writes waiting already hold; a list of covered
+    // answers loses those it holds, and is not new once none is left.
+    private bool IsNew(IStoreWrite write)
+    {
+        switch (write)
+        {
+            case AppendEvent { Event.Origin: not null } a:
+                return Claim(a.Event);
+            case PlaceResetWrite p when p.Reset.Origin is not null:
+                return Claim(p.Reset);
+            case PlaceCoveredWrite c:
+                c.Keep(Claim);
+                return c.Answers.Count > 0;
+            default:
+                return true;
+        }
+    }
+
+    private bool Claim(JournalEvent e)
+    {
+        if (e.Origin is not { } origin)
+        {
+            return true;
+        }
+
+        if (!_pendingOrigins.Add((origin, e.Sequence)))
+        {
+            return false;
+        }
+
+        bool held;
+        try
+        {
+            held = _held.Bind(1, origin).Bind(2, e.Sequence).Step();
+        }
+        catch (Exception fault) when (StoreFault.IsStorageError(fault))
+        {
+            // The index keeps one at the commit whatever is answered now.
+            held = false;
+        }
+        finally
+        {
+            _held.Reset();
+        }
+
+        if (held)
+        {
+            _pendingOrigins.Remove((origin, e.Sequence));
+        }
+
+        return !held;
+    }
+
+    // After a batch that moved or removed events: the summary is rebuilt in the same commit, and each
+    // follower is told the whole journal afresh, once.
+    private void AfterReordering()
+    {
+        if (!_reordered)
+        {
+            return;
+        }
+
+        _reordered = false;
+        _writes.Add(new RebuildSummary());
+        lock (_gate)
+        {
+            _uncommitted++;
+        }
+
+        if (_followers.Count > 0)
+        {
+            var events = EventsSoFar();
+            foreach (var follower in _followers)
+            {
+                var digest = follower.NewDigest();
+                events.ForEach(e => digest.Fold(e));
+                follower.Reload(digest);
+            }
+        }
+    }
+
+    // The file's rows and what is still waiting to be committed, in order.
+    private List<JournalEvent> EventsSoFar()
+    {
+        List<JournalEvent> events;
+        try
+        {
+            events = JournalSchema.ReadEvents(_file.Connection);
+        }
+        catch (Exception e) when (StoreFault.IsStorageError(e))
+        {
+            // A file that cannot be read now still takes what is appended; the follower starts from that.
+            events = [];
+        }
+
+        foreach (var waiting in _writes.Waiting)
+        {
+            if (waiting is AppendEvent a)
+            {
+                events.Add(a.Event);
+            }
+            else if (waiting is EraseAll)
+            {
+                events.Clear();
+            }
+            else if (waiting is EraseSeenWrite eraseSeen)
+            {
+                events.RemoveAll(e => JournalEvent.Seen(e, eraseSeen.Seen));
+            }
+            else if (waiting is PlaceResetWrite place)
+            {
+                JournalEvent.PlaceReset(events, place.Reset, place.Seen);
+            }
+            else if (waiting is PlaceCoveredWrite covered)
+            {
+                JournalEvent.PlaceCovered(events, covered.Answers);
+            }
+        }
+
+        return events;
     }
 
     // Counts a commit (or a refusal) for the waiters, and says once when saving stops and starts again.
@@ -470,6 +687,7 @@ public sealed class SqliteJournal : IJournal
             journal._insert
                 .Bind(1, JournalSchema.Stamp(e.At)).Bind(2, (int)e.Kind).Bind(3, e.Entry).Bind(4, e.Answer).Bind(5, e.Chosen)
                 .Bind(6, e.Right ? 1 : 0).BindValue(7, double.IsFinite(e.Seconds) ? e.Seconds : 0.0).Bind(8, (int)e.Round)
+                .BindValue(9, e.Origin).BindValue(10, e.Origin is null ? null : e.Sequence)
                 .Run();
             JournalSummary.Append(file.Connection, WordList.Entries, SQLitePCL.raw.sqlite3_last_insert_rowid(file.Connection.Handle!), e);
         }
@@ -495,6 +713,129 @@ public sealed class SqliteJournal : IJournal
     private sealed class KeepSettingWrite(SqliteJournal journal, string key, long value) : IStoreWrite
     {
         public void Apply(StoreFile file) => journal._keepSetting.Bind(1, key).Bind(2, value).Run();
+    }
+
+    /// <summary>One text setting kept.</summary>
+    private sealed class KeepTextSettingWrite(SqliteJournal journal, string key, string value) : IStoreWrite
+    {
+        public void Apply(StoreFile file) => journal._keepTextSetting.Bind(1, key).Bind(2, value).Run();
+    }
+
+    /// <summary>The events another device's Erase history had seen, removed.</summary>
+    private sealed class EraseSeenWrite(SqliteJournal journal, Dictionary<string, long> seen) : IStoreWrite
+    {
+        public IReadOnlyDictionary<string, long> Seen => seen;
+
+        public void Apply(StoreFile file)
+        {
+            foreach (var (origin, upTo) in seen)
+            {
+                journal._eraseSeen.Bind(1, origin).Bind(2, upTo).Run();
+            }
+        }
+    }
+
+    /// <summary>
+    /// Another device's Reset: appended once, then the answers since the Reset before it that it does not
+    /// cover are given new ids after it, in their order, so the file reads as <see cref="JournalEvent.PlaceReset"/> says.
+    /// </summary>
+    private sealed class PlaceResetWrite(SqliteJournal journal, JournalEvent reset, Dictionary<string, long> seen) : IStoreWrite
+    {
+        public JournalEvent Reset => reset;
+
+        public IReadOnlyDictionary<string, long> Seen => seen;
+
+        public void Apply(StoreFile file)
+        {
+            new AppendEvent(journal, reset).Apply(file);
+            var connection = file.Connection;
+            using var inserted = connection.CreateCommand();
+            inserted.CommandText = "SELECT changes(), last_insert_rowid()";
+            long id;
+            using (var reader = inserted.ExecuteReader())
+            {
+                reader.Read();
+                if (reader.GetInt64(0) == 0)
+                {
+                    // Another instance put it in first, and moved what it had to.
+                    return;
+                }
+
+                id = reader.GetInt64(1);
+            }
+
+            var moved = new List<long>();
+            using (var after = connection.CreateCommand())
+            {
+                after.CommandText = "SELECT id, origin, seq FROM events WHERE id < $id AND kind = 0 AND origin IS NOT NULL AND typeof(seq) = 'integer' " +
+                                    "AND id > coalesce((SELECT max(id) FROM events WHERE kind = 1 AND id < $id), 0) ORDER BY id";
+                after.Parameters.AddWithValue("$id", id);
+                using var reader = after.ExecuteReader();
+                while (reader.Read())
+                {
+                    if (!(seen.TryGetValue(reader.GetString(1), out var upTo) && reader.GetInt64(2) <= upTo))
+                    {
+                        moved.Add(reader.GetInt64(0));
+                    }
+                }
+            }
+
+            Renumber(connection, moved);
+        }
+    }
+
+    /// <summary>
+    /// Answers that a Reset already covers: appended (each once), then the last Reset before them and
+    /// everything after it are given new ids after them, in order, as <see cref="JournalEvent.PlaceCovered"/> says.
+    /// </summary>
+    private sealed class PlaceCoveredWrite(SqliteJournal journal, List<JournalEvent> answers) : IStoreWrite
+    {
+        public IReadOnlyList<JournalEvent> Answers => answers;
+
+        public void Keep(Predicate<JournalEvent> keep) => answers.RemoveAll(e => !keep(e));
+
+        public void Apply(StoreFile file)
+        {
+            var connection = file.Connection;
+            long first;
+            using (var next = connection.CreateCommand())
+            {
+                next.CommandText = "SELECT coalesce(max(id), 0) + 1 FROM events";
+                first = (long)next.ExecuteScalar()!;
+            }
+
+            foreach (var e in answers)
+            {
+                new AppendEvent(journal, e).Apply(file);
+            }
+
+            var moved = new List<long>();
+            using (var after = connection.CreateCommand())
+            {
+                after.CommandText = "SELECT id FROM events WHERE id < $first AND id >= (SELECT max(id) FROM events WHERE kind = 1 AND id < $first) ORDER BY id";
+                after.Parameters.AddWithValue("$first", first);
+                using var reader = after.ExecuteReader();
+                while (reader.Read())
+                {
+                    moved.Add(reader.GetInt64(0));
+                }
+            }
+
+            Renumber(connection, moved);
+        }
+    }
+
+    // Gives each row of ids new ids after every row, in order.
+    private static void Renumber(SqliteConnection connection, List<long> ids)
+    {
+        using var move = connection.CreateCommand();
+        move.CommandText = "UPDATE events SET id = (SELECT max(id) + 1 FROM events) WHERE id = $id";
+        var parameter = move.Parameters.Add("$id", SqliteType.Integer);
+        foreach (var row in ids)
+        {
+            parameter.Value = row;
+            move.ExecuteNonQuery();
+        }
     }
 
     /// <summary>Every event removed.</summary>

@@ -122,6 +122,8 @@ internal sealed class StatisticsScreen : ILaidOut
         });
         back.Button!.Wire(screen.Close);
         erase.Button!.Wire(screen.AskToErase);
+        // Tab moves the focus over the days of each chart too: the focused day is read out.
+        root.AddBehaviour<ChartFocus>(f => f.Charts = [answers, solved, dueChart]);
         ScreenParts.HoldQuizKeys(world, root);
         screen.Place(ScreenFrame.Designed);
         return screen;
@@ -260,7 +262,7 @@ internal sealed class StatisticsScreen : ILaidOut
         Solved.Show([.. days.Select(d => new DayBar(d.Day, d.Solved, d.Solved))], first, today);
         var due = memory.DueOnDays(now, zone, DayChart.Days);
         Due.Show([.. due.Select((n, i) => new DayBar(today.AddDays(i), n, n))], today, today);
-        _note.Label!.Text = _learning.Journal.Problem ?? "Days are counted in this computer's time zone.";
+        _note.Label!.Text = _learning.Journal.Problem ?? _learning.SyncNote?.Invoke() ?? "Days are counted in this computer's time zone.";
     }
 
     private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
@@ -279,3 +281,20 @@ internal sealed class StatisticsScreen : ILaidOut
 
 /// <summary>Where the Statistics screen's parts sit in one frame.</summary>
 internal readonly record struct StatisticsRects(Rect Note, Rect Table, Rect Answers, Rect Solved, Rect Due);
+
+/// <summary>Hands the keyboard focus to the charts at each frame a key or a press runs, so the focused day is read out.</summary>
+internal sealed class ChartFocus : Behaviour
+{
+    /// <summary>The charts that follow the focus.</summary>
+    public IReadOnlyList<DayChart> Charts { get; set; } = [];
+
+    /// <inheritdoc/>
+    protected override void EachFrame()
+    {
+        var focused = World.Focus.Current;
+        foreach (var chart in Charts)
+        {
+            chart.FollowFocus(focused);
+        }
+    }
+}

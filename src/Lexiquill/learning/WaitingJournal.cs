@@ -67,6 +67,27 @@ internal sealed class WaitingJournal : IJournal
     public void KeepSetting(string key, long value) => Do(j => j.KeepSetting(key, value));
 
     /// <inheritdoc/>
+    public void KeepTextSetting(string key, string value) => Do(j => j.KeepTextSetting(key, value));
+
+    /// <inheritdoc/>
+    public void AppendReset(JournalEvent reset, IReadOnlyDictionary<string, long> seen) => Do(j => j.AppendReset(reset, seen));
+
+    /// <inheritdoc/>
+    public void AppendCovered(IReadOnlyList<JournalEvent> answers) => Do(j => j.AppendCovered(answers));
+
+    /// <inheritdoc/>
+    public void EraseSeen(IReadOnlyDictionary<string, long> seen) => Do(j => j.EraseSeen(seen));
+
+    /// <inheritdoc/>
+    public string? TextSetting(string key)
+    {
+        lock (_gate)
+        {
+            return (_opened ?? _kept).TextSetting(key);
+        }
+    }
+
+    /// <inheritdoc/>
     /// <remarks>Until the file opens the follower is told at once, on the caller's thread; then it follows the file's journal, which tells it everything anew.</remarks>
     public void Follow(IJournalFollower follower)
     {

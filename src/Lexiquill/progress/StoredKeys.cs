@@ -21,6 +21,9 @@ internal static class StoredKeys
     public static string SpScore(int index) =>
         (uint)index < (uint)SolvedKeys.Length ? SolvedKeys[index] : SolvedPrefix + index.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>Every key the game writes for its word list: what a damaged store's salvage looks up one by one.</summary>
+    public static IEnumerable<string> All => [Volume, FirstPlay, .. SolvedKeys];
+
     /// <summary>
     /// True for a key of a form the game writes: "volume", "firstPlay", or "spScore" and an index in
     /// plain decimal (no sign, no leading zeros). A damaged store keeps only rows with such keys.

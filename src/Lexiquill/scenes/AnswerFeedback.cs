@@ -34,7 +34,7 @@ internal sealed class AnswerFeedback : Behaviour
         var entry = quiz.words[quiz.numberz];
         var chosen = Owner.FindLabelInChildren()?.Text ?? "";
         Marks.Show(Owner, entry[0]);
-        Card.Show(chosen, entry[0], entry[1]);
+        Card.Show(chosen, MissCard.DefinitionOf(chosen), entry[0], entry[1]);
         Run.Count(string.Equals(chosen, entry[0], StringComparison.Ordinal));
         RunLine.Label!.Text = Run.ToString();
     }

@@ -8,8 +8,10 @@ namespace Lexiquill.Scenes;
 /// <summary>
 /// A question over the whole screen with a cancel and a confirm control, for whatever cannot be undone.
 /// While it is open it takes every press behind it, so answer keys, clicks and the menu do nothing;
-/// Escape or the cancel control closes it with nothing done, Enter or the confirm control closes it and
-/// only then runs what was asked. One overlay serves any number of questions, one at a time.
+/// Escape or the cancel control closes it with nothing done; the confirm control (clicked, or focused
+/// with Tab and pressed with Enter or Space) closes it and only then runs what was asked. The safe choice
+/// has the focus when a question opens, so an Enter pressed on reflex cancels. One overlay serves any
+/// number of questions, one at a time.
 /// </summary>
 /// <remarks>
 /// Build it before binding anything else to Escape in the same scene: a key goes to the first of its
@@ -50,7 +52,7 @@ internal sealed class Confirmation
     /// <summary>True while a question is shown.</summary>
     public bool IsOpen => Root.ActiveSelf;
 
-    /// <summary>Makes the overlay, hidden, with its objects named after <paramref name="name"/>, and binds Escape and Enter to its controls.</summary>
+    /// <summary>Makes the overlay, hidden, with its objects named after <paramref name="name"/>, and binds Escape to its cancel control.</summary>
     public static Confirmation Build(World world, string name, Rect screen, Rect panelRect, Palette p)
     {
         var root = Overlay.Create(world, name, Layer, screen, p.Dim);
@@ -69,14 +71,12 @@ internal sealed class Confirmation
             "Confirm",
             default,
             ControlColours.Danger(p),
-            "Enter key",
             parent: root);
 
         var confirmation = new Confirmation(root, question, detail, cancel, confirm, confirm.FindLabelInChildren()!);
         cancel.Button!.Wire(confirmation.Cancel);
         confirm.Button!.Wire(confirmation.Confirm);
         world.Keys.Bind(Key.Escape, cancel);
-        world.Keys.Bind(Key.Enter, confirm);
         root.SetActive(false);
         confirmation.Place(screen, panelRect, withHints: true);
         return confirmation;
@@ -125,6 +125,7 @@ internal sealed class Confirmation
         _confirmWords.Text = confirmWords;
         _confirmed = confirmed;
         Root.SetActive(true);
+        Root.World.Focus.Set(CancelControl);
     }
 
     /// <summary>Closes the overlay with nothing done.</summary>

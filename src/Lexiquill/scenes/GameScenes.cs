@@ -1,5 +1,6 @@
 using Lexiquill.Ads;
 using Lexiquill.Engine;
+using Lexiquill.Engine.Services;
 using Lexiquill.Learning;
 using Lexiquill.Menu;
 using Lexiquill.Settings;
@@ -22,13 +23,11 @@ internal static class GameScenes
     /// without <paramref name="speech"/>, the speech's setting is kept in the journal and the pronunciations
     /// are read from beside the executable.
     /// </remarks>
-    public static void Start(World world, GameOptions options, TextWriter? errors = null, LearningServices? learning = null, QuizSpeechSettings? speech = null)
+    public static void Start(World world, GameOptions options, TextWriter? errors = null, LearningServices? learning = null, QuizSpeechSettings? speech = null,
+        Func<bool?>? systemPrefersDark = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(options);
-        var palette = options.Theme == Theme.Dark ? Palette.Dark : Palette.Light;
-        // The window's spare room reads as more of the screen, not as a frame around it.
-        world.Backdrop = palette.Background;
         world.Spaces = QuizLayout.Spaces;
         var storePage = StorePage.AddressOn(options.StoreHost);
         learning ??= new LearningServices(new MemoryJournal(), TimeProvider.System);
@@ -37,15 +36,20 @@ internal static class GameScenes
         // Counted for the whole run: every load of the quiz shows the same counts.
         var run = new RunCounts();
         speech ??= new QuizSpeechSettings(new JournalSettings(learning.Journal), Pronunciations.Load(AppContext.BaseDirectory, errors ?? TextWriter.Null));
+        var themes = new ThemeState(speech.Settings, options.Theme, systemPrefersDark ?? DesktopSystem.Current.PrefersDarkColours);
+        themes.AskTheSystem();
+        // Asked for at the start of a run; the ads' plugin is made once, so a change counts from the next start.
+        var adsOff = options.NoAds || speech.Settings.AdsHidden;
 
         world.RegisterScene(StartupIndex, w =>
         {
-            ads = AdScene.Build(w, AdSettings.From(options, errors));
+            ads = AdScene.Build(w, AdSettings.From(adsOff ? options with { NoAds = true } : options, errors));
             w.LoadScene(QuizScene.Index);
         });
-        world.RegisterScene(QuizScene.Index, w => QuizScene.Build(w, new QuizSceneSettings(palette, storePage, learning)
+        world.RegisterScene(QuizScene.Index, w => QuizScene.Build(w, new QuizSceneSettings(themes.Palette, storePage, learning)
         {
-            Ads = options.NoAds ? null : ads,
+            Ads = adsOff ? null : ads,
+            Themes = themes,
             Run = run,
             Speech = speech,
         }));

@@ -1,14 +1,16 @@
 using Lexiquill.Engine;
 using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Scene;
+using Lexiquill.Quiz;
 
 namespace Lexiquill.Scenes;
 
 /// <summary>
 /// The last answer's card, between the definition and the answers: after a miss the right word with its
-/// definition and the word that was chosen, after a right answer the word that was solved, with its
-/// definition again. Set at the press and left as it is through the next question, since the feedback
-/// is gone too soon to read the right word. It writes only its own labels: nothing stored, none of the
+/// definition and the word that was chosen with its own definition, so the two words are seen side by
+/// side; after a right answer the word that was solved, with its definition again; after Skip the word
+/// and definition of the question skipped. Set at the press and left as it is through the next question,
+/// since the feedback is gone too soon to read the right word. It writes only its own labels: nothing stored, none of the
 /// quiz's labels.
 /// </summary>
 /// <remarks>
@@ -31,6 +33,8 @@ internal sealed class MissCard
     private const float TextLeft = 54;
 
     private readonly Palette _palette;
+    private Rect _rect;
+    private bool _twoWords;
 
     private MissCard(SceneObject card, Palette palette)
     {
@@ -44,6 +48,7 @@ internal sealed class MissCard
         Definition = Line(card, name + "Definition", DefinitionSize, palette.MutedText, bold: false);
         Definition.Label!.Wrap = true;
         Chosen = Line(card, name + "Chosen", Controls.SmallTextSize, palette.Fail, bold: false);
+        Chosen.Label!.Wrap = true;
     }
 
     /// <summary>The card itself: hidden until the first answer of the scene.</summary>
@@ -61,7 +66,7 @@ internal sealed class MissCard
     /// <summary>The right word's definition; wraps within the card.</summary>
     public SceneObject Definition { get; }
 
-    /// <summary>The word that was chosen, after a miss.</summary>
+    /// <summary>The word that was chosen and its own definition, after a miss.</summary>
     public SceneObject Chosen { get; }
 
     /// <summary>Makes the card at <paramref name="rect"/>, hidden, named <paramref name="name"/> (its parts after it).</summary>
@@ -79,13 +84,16 @@ internal sealed class MissCard
     /// <summary>Lays the card and its parts out in <paramref name="rect"/>.</summary>
     public void Place(Rect rect)
     {
+        _rect = rect;
         Card.Rect = rect;
         Icon.Rect = new Rect(rect.X + Pad + 2, rect.Y + Pad + 4, IconSide, IconSide);
         var left = rect.X + TextLeft;
         var width = rect.Right - Pad - left;
         Heading.Rect = new Rect(left, rect.Y + Pad - 4, width - SideRoom, 18);
         Word.Rect = new Rect(left, Heading.Rect.Bottom, width - SideRoom, 30);
-        Chosen.Rect = new Rect(left, rect.Bottom - Pad + 2 - 20, width - FootRoom, 20);
+        // After a miss the pick's line holds the picked word's meaning too: two lines, the whole width.
+        var chosenHeight = _twoWords ? 38 : 20;
+        Chosen.Rect = new Rect(left, rect.Bottom - Pad + 2 - chosenHeight, _twoWords ? width : width - FootRoom, chosenHeight);
         // Room for three lines: the longest definition wraps to two or three.
         // Clear of the control beside the pick's line, which stands a little taller than the line.
         Definition.Rect = new Rect(left, Word.Rect.Bottom, width, Chosen.Rect.Y - 6 - Word.Rect.Bottom);
@@ -95,16 +103,57 @@ internal sealed class MissCard
     /// Shows the answer just given: <paramref name="chosen"/> is the word pressed, <paramref name="word"/>
     /// and <paramref name="definition"/> the current entry's.
     /// </summary>
-    public void Show(string chosen, string word, string definition)
+    /// <param name="chosen">The word pressed.</param>
+    /// <param name="chosenDefinition">The pressed word's own definition, or null where it has none.</param>
+    /// <param name="word">The current entry's word.</param>
+    /// <param name="definition">The current entry's definition.</param>
+    public void Show(string chosen, string? chosenDefinition, string word, string definition)
     {
         var right = string.Equals(chosen, word, StringComparison.Ordinal);
+        Icon.SetActive(true);
         Icon.Picture!.Shape = right ? PictureShape.Tick : PictureShape.Cross;
         Icon.Picture.Stroke = right ? _palette.Success : _palette.Fail;
         Heading.Label!.Text = right ? "Solved" : "The answer was";
         Word.Label!.Text = word;
         Definition.Label!.Text = definition;
-        Chosen.Label!.Text = right ? "" : $"Your pick: {chosen} (wrong)";
+        Chosen.Label!.Text = right ? "" : chosenDefinition is { Length: > 0 } meaning ? $"Your pick: {chosen} \u2014 {meaning}" : $"Your pick: {chosen}";
+        Relayout(!right);
         Card.SetActive(true);
+    }
+
+    /// <summary>Shows the question that was skipped: its word and definition, with no mark.</summary>
+    public void ShowSkipped(string word, string definition)
+    {
+        Icon.SetActive(false);
+        Heading.Label!.Text = "Skipped";
+        Word.Label!.Text = word;
+        Definition.Label!.Text = definition;
+        Chosen.Label!.Text = "";
+        Relayout(false);
+        Card.SetActive(true);
+    }
+
+    /// <summary>The word list's definition of <paramref name="word"/>, or null for a word not in it.</summary>
+    public static string? DefinitionOf(string word)
+    {
+        foreach (var (entryWord, definition) in WordList.Entries)
+        {
+            if (string.Equals(entryWord, word, StringComparison.Ordinal))
+            {
+                return definition;
+            }
+        }
+
+        return null;
+    }
+
+    private void Relayout(bool twoWords)
+    {
+        if (twoWords != _twoWords)
+        {
+            _twoWords = twoWords;
+            Place(_rect);
+        }
     }
 
     private static SceneObject Line(SceneObject card, string name, float size, Rgba colour, bool bold)

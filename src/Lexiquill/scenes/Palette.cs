@@ -51,6 +51,12 @@ internal sealed record Palette
 
     public required Rgba Dim { get; init; }
 
+    /// <summary>The progress bar's filled part: at least 3:1 against its track (<see cref="CardEdge"/>).</summary>
+    public required Rgba ProgressFill { get; init; }
+
+    /// <summary>The keyboard focus ring, drawn just outside the focused control.</summary>
+    public required Rgba Focus { get; init; }
+
     /// <summary>Warm paper, ink and a deep blue.</summary>
     public static Palette Light { get; } = new()
     {
@@ -76,6 +82,8 @@ internal sealed record Palette
         PanelEdge = Rgba.Hex("#b8921c"),
         PanelText = Rgba.Hex("#1f2430"),
         Dim = Rgba.Hex("#000000a0"),
+        ProgressFill = Rgba.Hex("#2f4b7c"),
+        Focus = Rgba.Hex("#1d5fd6"),
     };
 
     /// <summary>Night ink; the answers a mid blue with light text, so the definition stays the brightest thing.</summary>
@@ -103,5 +111,7 @@ internal sealed record Palette
         PanelEdge = Rgba.Hex("#c9a63a"),
         PanelText = Rgba.Hex("#f3ecd2"),
         Dim = Rgba.Hex("#000000b4"),
+        ProgressFill = Rgba.Hex("#7fa6e8"),
+        Focus = Rgba.Hex("#8fb6ff"),
     };
 }

@@ -41,7 +41,7 @@ internal sealed class ProgressLine
         track.Rect = bar;
         track.Picture = new Picture { Fill = p.CardEdge, CornerRadius = bar.Height / 2 };
         var filled = track.CreateChild("ProgressFill");
-        filled.Picture = new Picture { Fill = p.Answer, CornerRadius = bar.Height / 2 };
+        filled.Picture = new Picture { Fill = p.ProgressFill, CornerRadius = bar.Height / 2 };
         return new ProgressLine(label, track, filled);
     }
 

@@ -49,7 +49,8 @@ internal static class QuizLayout
 
         menu.Add(("Review", "Review", "V key"));
         menu.Add(("Stats", "Stats", "S key"));
-        menu.Add(("Quit", "Quit", "Esc key"));
+        menu.Add(("Settings", "Settings", "O key"));
+        menu.Add(("Quit", "Quit", "Ctrl+Q"));
         return menu;
     }
 

@@ -7,6 +7,7 @@ using Lexiquill.Engine.Scene;
 using Lexiquill.Learning;
 using Lexiquill.Quiz;
 using Lexiquill.Saving;
+using Lexiquill.Settings;
 using Lexiquill.Speech;
 
 namespace Lexiquill.Scenes;
@@ -22,6 +23,9 @@ internal sealed record QuizSceneSettings(Palette Palette, string StorePageAddres
 
     /// <summary>The speech's setting and the words' pronunciations.</summary>
     public required QuizSpeechSettings Speech { get; init; }
+
+    /// <summary>Which theme the scene is built in, and the player's choice of it; null: the palette given, not to be changed.</summary>
+    public ThemeState? Themes { get; init; }
 }
 
 /// <summary>Builds the quiz screen: the definition, two answer buttons, the score line, feedback, menu and sound.</summary>
@@ -41,6 +45,8 @@ internal static class QuizScene
     public static void Build(World world, QuizSceneSettings settings)
     {
         var p = settings.Palette;
+        // The window's spare room reads as more of the screen, not as a frame around it.
+        world.Backdrop = p.Background;
 
         var background = world.CreateObject("Background");
         background.Rect = QuizLayout.Screen;
@@ -85,6 +91,7 @@ internal static class QuizScene
         var finalScoretxt = finalSuccess.CreateChild("CompletionText");
         finalScoretxt.Rect = QuizLayout.CompletionPanel.Inset(CompletionInset);
         finalScoretxt.Label = new TextLabel { FontSize = 32, Colour = p.PanelText, Wrap = true, Bold = true };
+        CompletionPanel.Build(world, finalSuccess, p, settings.Learning);
         finalSuccess.SetActive(false);
 
         var menu = QuizLayout.Menu(settings.Ads is not null);
@@ -113,8 +120,9 @@ internal static class QuizScene
         black.SetActive(false);
 
         var savingNotice = SavingNoticeStrip.Build(world, () => settings.Learning.Journal.Problem);
+        world.Focus.Colour = p.Focus;
 
-        // Before Quit is bound to Escape: while the question is open, Escape closes it instead.
+        // Before the screens bind Escape: while the question is open over one, Escape closes the question.
         var confirmation = Confirmation.Build(world, "Confirm", QuizLayout.Screen, QuizLayout.ConfirmationPanel, p);
 
         // Places everything for the window's shape now and at each change of it.
@@ -169,6 +177,23 @@ internal static class QuizScene
             layout.Add(screen);
         }
 
+        var shortcuts = ShortcutsPanel.Build(world, p);
+        var speech = SpeechControls.Build(world, quizObject, lastAnswer, card, [button1, button2], settings.Speech, p);
+        var settingsScreen = SettingsScreen.Build(world, p, SettingEntries(world, quiz, speech, settings));
+        layout.Add(settingsScreen);
+        layout.Add(shortcuts);
+        menuButtons["Settings"].Button!.Wire(settingsScreen.Open);
+        world.Keys.Bind(Key.O, menuButtons["Settings"]);
+        if (settings.Themes is { } themes)
+        {
+            world.CreateObject("ThemeWatch").AddBehaviour<ThemeWatch>(w => (w.Themes, w.Settings, w.BuiltDark) = (themes, settingsScreen, ReferenceEquals(p, Palette.Dark)));
+            if (themes.ReopenSettings)
+            {
+                themes.ReopenSettings = false;
+                settingsScreen.Open();
+            }
+        }
+
         // A new question starts clean: no button looks chosen before the player chooses.
         quiz.QuestionBuilt += (_, _) =>
         {
@@ -205,10 +230,19 @@ internal static class QuizScene
             }
         }
 
-        SpeechControls.Build(world, quizObject, lastAnswer, card, [button1, button2], settings.Speech, p);
+        // Rate opens the store page as the quiz's own operation does, and says so when it cannot.
+        var rateNote = RateNote.Build(world, QuizLayout.Caption, p);
+        rateNote.Address = settings.StorePageAddress;
+        quizLayout.Parts = quizLayout.Parts with { RateNote = rateNote.Line };
+        menuButtons["Rate"].Button!.Wire(rateNote.Rate);
+        // Skip rebuilds the scene: the question it leaves is kept with the run's counts, for the card to show.
+        menuButtons["Replay"].Button!.Wire(() => settings.Run.Skipped = (quiz.words[quiz.numberz][0], quiz.words[quiz.numberz][1])).Wire(quiz.replay);
+        if (settings.Run.Skipped is var (skippedWord, skippedDefinition))
+        {
+            settings.Run.Skipped = null;
+            lastAnswer.ShowSkipped(skippedWord, skippedDefinition);
+        }
 
-        menuButtons["Rate"].Button!.Wire(quiz.rate);
-        menuButtons["Replay"].Button!.Wire(quiz.replay);
         menuButtons["Reset"].Button!.Wire(() => AskToReset(world, confirmation, quiz, settings.Learning));
         menuButtons["Quit"].Button!.Wire(quiz.quit);
         if (settings.Ads is { } ads)
@@ -225,8 +259,109 @@ internal static class QuizScene
         world.Keys.Bind(Key.Right, button2);
         world.Keys.Bind(Key.M, muteButton);
         world.Keys.Bind(Key.M, soundButton);
-        world.Keys.Bind(Key.Escape, menuButtons["Quit"]);
+        world.Keys.Bind(Key.Up, button1);
+        world.Keys.Bind(Key.Down, button2);
+        world.Keys.Bind(Key.N, menuButtons["Replay"]);
+        world.Keys.Bind(Key.Delete, menuButtons["Reset"]);
+        world.Keys.Bind(Key.T, menuButtons["Rate"]);
+        if (menuButtons.TryGetValue("Support", out var support))
+        {
+            world.Keys.Bind(Key.W, support);
+        }
+
+        // Escape only ever closes what is open; the quit chord and the Quit control end the game.
+        world.Keys.Bind(Key.Quit, quizObject, quiz.quit);
         LearningHooks.Attach(quiz, [button1, button2], settings.Learning);
+    }
+
+    // The Settings screen's lines: the theme, the sound, the automatic pronunciation and the ads.
+    private static List<SettingEntry> SettingEntries(World world, wordsPics quiz, QuizSpeech speech, QuizSceneSettings settings)
+    {
+        var game = settings.Speech.Settings;
+        var entries = new List<SettingEntry>();
+        if (settings.Themes is { } themes)
+        {
+            entries.Add(new SettingEntry("Theme", "Theme", () => ThemeWords(themes), () => NextTheme(world, themes))
+            {
+                CanChange = () => themes.CommandLine is null,
+                Note = () => ThemeNote(themes),
+            });
+        }
+
+        entries.Add(new SettingEntry("Sound", "Sound", () => world.Preferences.GetInt(Progress.StoredKeys.Volume) == 1 ? "On" : "Off", () =>
+        {
+            if (world.Preferences.GetInt(Progress.StoredKeys.Volume) == 1)
+            {
+                quiz.muteSound();
+            }
+            else
+            {
+                quiz.playSound();
+            }
+        })
+        {
+            Note = () => world.Audio.HasDevice ? null : DeviceNote.NoDevice + ": nothing is heard",
+        });
+        entries.Add(new SettingEntry("AutoSay", "Auto-say", () => game.AutoPronounce ? "On" : "Off", speech.ToggleAutoPronounce)
+        {
+            CanChange = () => QuizSpeech.CanSpeak(world),
+            Note = () => QuizSpeech.WhyNot(world) ?? "Says the word after every answer",
+        });
+        entries.Add(new SettingEntry("Ads", "Ads", () => game.AdsHidden ? "Hidden" : "Shown", () => game.AdsHidden = !game.AdsHidden)
+        {
+            Note = () => game.AdsHidden == (settings.Ads is null) ? null : "From the next start",
+        });
+        return entries;
+    }
+
+    private static string ThemeWords(ThemeState themes) => themes.CommandLine switch
+    {
+        Theme.Dark => "Dark",
+        Theme.Light => "Light",
+        _ => themes.Settings.Theme switch
+        {
+            ThemeChoice.Dark => "Dark",
+            ThemeChoice.FollowSystem => "As the system",
+            _ => "Light",
+        },
+    };
+
+    private static string? ThemeNote(ThemeState themes)
+    {
+        if (themes.CommandLine is not null)
+        {
+            return "Set by --theme for this run";
+        }
+
+        if (themes.Settings.Theme != ThemeChoice.FollowSystem)
+        {
+            return null;
+        }
+
+        return themes.AwaitingSystem ? "Asking the system…" : themes.SystemDark switch
+        {
+            true => "The system asks for dark colours",
+            false => "The system asks for light colours",
+            null => "The system does not say: light",
+        };
+    }
+
+    // Light, dark, as the system, and round again; a change of colours rebuilds the scene in them.
+    private static void NextTheme(World world, ThemeState themes)
+    {
+        var wasDark = themes.Dark;
+        themes.Settings.Theme = themes.Settings.Theme switch
+        {
+            ThemeChoice.Light => ThemeChoice.Dark,
+            ThemeChoice.Dark => ThemeChoice.FollowSystem,
+            _ => ThemeChoice.Light,
+        };
+        themes.AskTheSystem();
+        if (themes.Dark != wasDark)
+        {
+            themes.ReopenSettings = true;
+            world.LoadScene(Index);
+        }
     }
 
     // One click must never erase every solved word: reset runs only once the player confirms.

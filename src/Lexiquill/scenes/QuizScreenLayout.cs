@@ -44,6 +44,9 @@ internal sealed record QuizParts
 
     public required Confirmation Confirmation { get; init; }
 
+    /// <summary>The line that says Rate could not open the store page, over the caption; none when null.</summary>
+    public SceneObject? RateNote { get; init; }
+
     /// <summary>The notice that progress is not being saved, over the foot of the definition; none when null.</summary>
     public SceneObject? SavingNotice { get; init; }
 
@@ -74,6 +77,10 @@ internal sealed class QuizScreenLayout(QuizParts parts) : ILaidOut
         p.Progress.Place(r.ProgressText, r.ProgressBar);
         p.RunLine.Rect = r.RunLine;
         p.Caption.Rect = r.Caption;
+        if (p.RateNote is { } rateNote)
+        {
+            rateNote.Rect = r.Caption;
+        }
         Anchor(p.Card, r.DefinitionCard);
         p.Card.Children[0].Rect = r.DefinitionCard.Inset(QuizScene.DefinitionInset);
         if (p.SavingNotice is { } notice)
@@ -90,7 +97,7 @@ internal sealed class QuizScreenLayout(QuizParts parts) : ILaidOut
         p.Answer1.Rect = r.Answer1;
         p.Answer2.Rect = r.Answer2;
         Anchor(p.Completion, r.CompletionPanel);
-        p.Completion.Children[0].Rect = r.CompletionPanel.Inset(QuizScene.CompletionInset);
+        CompletionPanel.Place(p.Completion, r.CompletionPanel);
         var slots = r.MenuSlots([.. p.Menu.Select(MenuWords)]);
         // The menu's controls are all of one kind: their words on one line, centred; their keys are
         // listed with every other key in the shortcuts panel.

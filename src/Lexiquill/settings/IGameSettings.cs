@@ -8,4 +8,24 @@ internal interface IGameSettings
 {
     /// <summary>True when the answered word is spoken after every answer.</summary>
     bool AutoPronounce { get; set; }
+
+    /// <summary>The folder the player's sync service keeps in step across machines; null where sync is not set up.</summary>
+    string? SyncFolder { get; set; }
+
+    /// <summary>This installation's name in the sync folder; null until sync first needs one.</summary>
+    string? DeviceId { get; set; }
+
+    /// <summary>The colours the player chose: light, dark, or those the desktop asks for.</summary>
+    ThemeChoice Theme { get; set; }
+
+    /// <summary>True when the player asked for no ads (from the next start).</summary>
+    bool AdsHidden { get; set; }
+}
+
+/// <summary>The colour themes a player can choose; stored as their numbers, which never change.</summary>
+internal enum ThemeChoice
+{
+    Light = 0,
+    Dark = 1,
+    FollowSystem = 2,
 }

@@ -9,11 +9,44 @@ namespace Lexiquill.Settings;
 internal sealed class JournalSettings(IJournal journal) : IGameSettings
 {
     private const string AutoPronounceKey = "autoPronounce";
+    private const string SyncFolderKey = "syncFolder";
+    private const string DeviceIdKey = "deviceId";
+    private const string ThemeKey = "theme";
+    private const string AdsHiddenKey = "adsHidden";
 
     /// <inheritdoc/>
     public bool AutoPronounce
     {
         get => journal.Setting(AutoPronounceKey) == 1;
         set => journal.KeepSetting(AutoPronounceKey, value ? 1 : 0);
+    }
+
+    /// <inheritdoc/>
+    public string? SyncFolder
+    {
+        get => journal.TextSetting(SyncFolderKey) is { Length: > 0 } folder ? folder : null;
+        set => journal.KeepTextSetting(SyncFolderKey, value ?? "");
+    }
+
+    /// <inheritdoc/>
+    public string? DeviceId
+    {
+        get => journal.TextSetting(DeviceIdKey) is { Length: > 0 } id ? id : null;
+        set => journal.KeepTextSetting(DeviceIdKey, value ?? "");
+    }
+
+    /// <inheritdoc/>
+    /// <remarks>A number this version does not know (written by a later one) reads as light.</remarks>
+    public ThemeChoice Theme
+    {
+        get => journal.Setting(ThemeKey) is { } value && Enum.IsDefined((ThemeChoice)value) ? (ThemeChoice)value : ThemeChoice.Light;
+        set => journal.KeepSetting(ThemeKey, (long)value);
+    }
+
+    /// <inheritdoc/>
+    public bool AdsHidden
+    {
+        get => journal.Setting(AdsHiddenKey) == 1;
+        set => journal.KeepSetting(AdsHiddenKey, value ? 1 : 0);
     }
 }

@@ -5,4 +5,16 @@ internal sealed class MemoryGameSettings : IGameSettings
 {
     /// <inheritdoc/>
     public bool AutoPronounce { get; set; }
+
+    /// <inheritdoc/>
+    public string? SyncFolder { get; set; }
+
+    /// <inheritdoc/>
+    public string? DeviceId { get; set; }
+
+    /// <inheritdoc/>
+    public ThemeChoice Theme { get; set; }
+
+    /// <inheritdoc/>
+    public bool AdsHidden { get; set; }
 }

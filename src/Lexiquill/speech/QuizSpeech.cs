@@ -32,8 +32,11 @@ internal sealed class QuizSpeech : Behaviour
     /// <summary>The line that shows the answered word's pronunciation.</summary>
     public SceneObject PronunciationLine { get; set; } = null!;
 
-    /// <summary>The words of the automatic-pronunciation switch.</summary>
-    public TextLabel AutoLabel { get; set; } = null!;
+    /// <summary>The words of the control that reads the question: "Read", and "Stop" while it reads.</summary>
+    public TextLabel? ReadLabel { get; set; }
+
+    /// <summary>The speech's controls, hidden where nothing could be heard.</summary>
+    public IReadOnlyList<SceneObject> Controls { get; set; } = [];
 
     /// <summary>The word of the question answered last, or null before the first answer of the scene.</summary>
     public string? AnsweredWord { get; private set; }
@@ -86,21 +89,55 @@ internal sealed class QuizSpeech : Behaviour
     }
 
     /// <summary>Switches the automatic pronunciation; the new value is kept at once.</summary>
-    public void ToggleAutoPronounce()
+    public void ToggleAutoPronounce() => Settings.AutoPronounce = !Settings.AutoPronounce;
+
+    /// <summary>True when speech can be heard: there is a synthesiser and a sound device.</summary>
+    public static bool CanSpeak(Engine.World world) => WhyNot(world) is null;
+
+    /// <summary>Why speech cannot be heard, in a few words for the screen, or null when it can.</summary>
+    public static string? WhyNot(Engine.World world)
     {
-        Settings.AutoPronounce = !Settings.AutoPronounce;
-        ShowSetting();
+        ArgumentNullException.ThrowIfNull(world);
+        return !world.Speech.IsAvailable ? "No speech synthesiser on this system"
+            : !world.Audio.HasDevice ? "No sound device: speech cannot be heard"
+            : null;
     }
+
+    /// <summary>True while the question is being read aloud.</summary>
+    public bool Reading => _reading && World.Speech.IsSpeaking;
 
     /// <summary>The text read for a question: "definition. One: first, two: second."</summary>
     internal static string Question(string? definition, string? first, string? second) =>
         $"{(definition ?? "").Trim().TrimEnd('.')}. One: {first}, two: {second}.";
 
     /// <inheritdoc/>
-    protected override void StartStep() => ShowSetting();
+    /// <remarks>The host has tried the sound device by the start step.</remarks>
+    protected override void StartStep()
+    {
+        if (!CanSpeak(World))
+        {
+            foreach (var control in Controls)
+            {
+                control.SetActive(false);
+            }
+        }
+    }
 
     /// <inheritdoc/>
-    protected override void EachFrame() => World.Speech.Volume = World.Preferences.GetInt(StoredKeys.Volume);
+    protected override void EachFrame()
+    {
+        World.Speech.Volume = World.Preferences.GetInt(StoredKeys.Volume);
+        if (ReadLabel is { } label)
+        {
+            var reading = Reading;
+            label.Text = reading ? "Stop" : "Read";
+            if (reading)
+            {
+                // The end of the speech is no event: look again shortly, so the control turns back.
+                World.RequestFrameAt(World.Time + 0.1);
+            }
+        }
+    }
 
     /// <inheritdoc/>
     protected override void WhenDisabled()
@@ -111,8 +148,6 @@ internal sealed class QuizSpeech : Behaviour
             World.Speech.Stop();
         }
     }
-
-    private void ShowSetting() => AutoLabel.Text = Settings.AutoPronounce ? "Auto-say: On" : "Auto-say: Off";
 
     private IEnumerator<Wait> SayAfterFeedback(string word)
     {

@@ -7,9 +7,10 @@ using Lexiquill.Scenes;
 namespace Lexiquill.Speech;
 
 /// <summary>
-/// Puts the quiz's speech on the screen: on the last answer's card the word's pronunciation, the control
-/// that says the word (P) and the automatic-pronunciation switch; on the definition's card the control
-/// that reads the question (R). Where the system has no speech synthesiser the controls are not shown.
+/// Puts the quiz's speech on the screen: on the last answer's card the word's pronunciation and the control
+/// that says the word (P); on the definition's card the control that reads the question (R), which reads
+/// "Stop" while it reads. Where the system has no speech synthesiser or no sound device the controls are
+/// not shown; the automatic pronunciation is switched on the Settings screen.
 /// </summary>
 internal static class SpeechControls
 {
@@ -27,8 +28,6 @@ internal static class SpeechControls
 
         var say = Controls.MenuButton(world, "SayWord", "Say", new Rect(card.Card.Rect.Right - Pad - MissCard.SideRoom + 6, heading.Y, MissCard.SideRoom - 6, card.Word.Rect.Bottom - heading.Y),
             colours, "P key", textSize: Controls.SmallTextSize, parent: card.Card);
-        var chosen = card.Chosen.Rect;
-        var auto = Controls.MenuButton(world, "AutoSay", "", new Rect(card.Card.Rect.Right - Pad - 128, chosen.Y - 4, 128, chosen.Height + 6), colours, textSize: Controls.SmallTextSize, parent: card.Card);
         var box = definition.Rect;
         var read = Controls.MenuButton(world, "ReadAloud", "Read", new Rect(box.Right - 8 - 84, box.Bottom - 8 - 44, 84, 44), colours, "R key", textSize: Controls.SmallTextSize, parent: definition);
 
@@ -38,7 +37,8 @@ internal static class SpeechControls
             s.Settings = settings.Settings;
             s.Pronunciations = settings.Pronunciations;
             s.PronunciationLine = pronunciation;
-            s.AutoLabel = auto.FindLabelInChildren()!;
+            s.ReadLabel = read.FindLabelInChildren();
+            s.Controls = [say, read];
         });
         foreach (var answer in answers)
         {
@@ -47,16 +47,8 @@ internal static class SpeechControls
 
         say.Button!.Wire(speech.SayAnsweredWord);
         read.Button!.Wire(speech.ReadQuestion);
-        auto.Button!.Wire(speech.ToggleAutoPronounce);
         world.Keys.Bind(Key.P, say);
         world.Keys.Bind(Key.R, read);
-        if (!world.Speech.IsAvailable)
-        {
-            say.SetActive(false);
-            read.SetActive(false);
-            auto.SetActive(false);
-        }
-
         return speech;
     }
 }

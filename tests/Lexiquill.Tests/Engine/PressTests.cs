@@ -124,14 +124,14 @@ public sealed class PressTests
         Assert.Equal(expectedTarget is "blocker" or "off" ? [] : [expectedTarget], _log);
     }
 
-    /// <summary>Keys One goes to "dialog" while it is shown, else to "answer"; an overlay may cover both.</summary>
+    /// <summary>Keys One goes to "dialog" while it is shown, else to "answer"; an overlay over both takes the key as nothing.</summary>
     [Theory]
     [InlineData(true, "none", "dialog")]
     [InlineData(false, "none", "answer")]
     [InlineData(false, "blocker", "")]
-    [InlineData(false, "button", "overlay")]
+    [InlineData(false, "button", "")]
     [InlineData(false, "hiddenButton", "answer")]
-    public void A_key_presses_its_first_active_candidate_as_a_click_on_its_centre(bool dialogShown, string overlay, string expected)
+    public void A_key_presses_its_first_candidate_a_click_could_reach(bool dialogShown, string overlay, string expected)
     {
         var answer = ButtonAt(World.CreateObject("answer"), "answer");
         var dialog = ButtonAt(World.CreateObject("dialog"), "dialog");

@@ -26,6 +26,7 @@ public sealed class ConfirmationTests
     [Theory]
     [InlineData("control")]
     [InlineData("Escape")]
+    [InlineData("Enter")]
     public void Cancelling_closes_the_question_with_nothing_changed_and_the_game_playing_on(string how)
     {
         var game = Solved(3);
@@ -40,22 +41,28 @@ public sealed class ConfirmationTests
         Assert.Same(quiz, game.Quiz);
         Assert.Equal(stored, game.Store.Values);
 
-        // Closed, Escape is Quit's again.
+        // Closed, Escape has nothing to close and never quits; the quit chord does.
         game.Host.PressKey(Key.Escape);
+        Assert.False(game.World.QuitRequested);
+        game.Host.PressKey(Key.Quit);
         Assert.True(game.World.QuitRequested);
     }
 
     [Theory]
     [InlineData("control")]
-    [InlineData("Enter")]
+    [InlineData("Tab and Enter")]
+    [InlineData("Shift+Tab and Space")]
     public void Confirming_erases_every_solved_word_and_starts_from_the_first_run_state(string how)
     {
         var game = Solved(3);
         game.Host.Click("Reset");
 
-        if (how == "Enter")
+        if (how != "control")
         {
-            game.Host.PressKey(Key.Enter);
+            // The question opens with the focus on Cancel; the Erase control is one step away either way.
+            game.Host.PressKey(how.StartsWith("Tab", StringComparison.Ordinal) ? Key.Tab : Key.ShiftTab);
+            Assert.Same(game.Object("ConfirmAccept"), game.World.Focus.Current);
+            game.Host.PressKey(how.EndsWith("Enter", StringComparison.Ordinal) ? Key.Enter : Key.Space);
         }
         else
         {
@@ -117,13 +124,19 @@ public sealed class ConfirmationTests
 
     private static void Cancel(QuizGame game, string how)
     {
-        if (how == "Escape")
+        switch (how)
         {
-            game.Host.PressKey(Key.Escape);
-        }
-        else
-        {
-            game.Host.Click("ConfirmCancel");
+            case "Escape":
+                game.Host.PressKey(Key.Escape);
+                break;
+            case "Enter":
+                // The safe choice has the focus: an Enter pressed on reflex does not erase.
+                Assert.Same(game.Object("ConfirmCancel"), game.World.Focus.Current);
+                game.Host.PressKey(Key.Enter);
+                break;
+            default:
+                game.Host.Click("ConfirmCancel");
+                break;
         }
     }
 }

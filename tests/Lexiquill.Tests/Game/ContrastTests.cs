@@ -20,17 +20,25 @@ public sealed class ContrastTests
         Interstitial,
         Completion,
         ResetQuestion,
+        Review,
+        Statistics,
+        Practice,
+        PracticeFeedback,
+        Settings,
+        Shortcuts,
     }
 
-    public static TheoryData<Theme, Screen, bool> Screens()
+    public static TheoryData<Theme, Screen, ScreenShape> Screens()
     {
-        var data = new TheoryData<Theme, Screen, bool>();
+        var data = new TheoryData<Theme, Screen, ScreenShape>();
         foreach (var theme in new[] { Theme.Light, Theme.Dark })
         {
             foreach (var screen in Enum.GetValues<Screen>())
             {
-                data.Add(theme, screen, false);
-                data.Add(theme, screen, true);
+                foreach (var shape in Enum.GetValues<ScreenShape>())
+                {
+                    data.Add(theme, screen, shape);
+                }
             }
         }
 
@@ -39,13 +47,17 @@ public sealed class ContrastTests
 
     [Theory]
     [MemberData(nameof(Screens))]
-    public void Every_label_shown_meets_the_contrast_minimum_against_its_backdrop_in_every_button_state(Theme theme, Screen screen, bool landscape)
+    public void Every_label_shown_meets_the_contrast_minimum_against_its_backdrop_in_every_button_state(Theme theme, Screen screen, ScreenShape shape)
     {
         var game = Reach(theme, screen);
-        if (landscape)
+        var (width, height) = shape switch
         {
-            game.Host.Resize(1000, 600);
-        }
+            ScreenShape.Landscape => (1000, 600),
+            ScreenShape.Square => (800, 800),
+            _ => (540, 960),
+        };
+        game.Host.Resize(width, height);
+        Assert.Equal(shape, game.World.Shape);
 
         var order = game.World.DrawOrder();
         var failures = new List<string>();
@@ -118,10 +130,57 @@ public sealed class ContrastTests
                 game.Host.Click("Reset");
                 Assert.True(game.Shown("Confirm"));
                 break;
+            case Screen.Review:
+                Missed(game);
+                game.Host.PressKey(Key.V);
+                Assert.True(game.Shown("ReviewRow0"));
+                break;
+            case Screen.Statistics:
+                Missed(game);
+                game.Journal.Append(Learning.Journals.Right(101, game.Clock.Now));
+                game.Host.PressKey(Key.S);
+                Assert.True(game.Shown("AnswersChartBar13"));
+                break;
+            case Screen.Settings:
+                game.Host.PressKey(Key.O);
+                Assert.True(game.Shown("SettingsScreen"));
+                break;
+            case Screen.Shortcuts:
+                game.Host.PressKey(Key.F1);
+                Assert.True(game.Shown("ShortcutsPanel"));
+                break;
+            case Screen.Practice:
+            case Screen.PracticeFeedback:
+                Missed(game);
+                game.Host.PressKey(Key.V);
+                game.Host.Click("ReviewPractise");
+                if (screen == Screen.PracticeFeedback)
+                {
+                    game.Host.PressKey(Key.One);
+                    Assert.True(game.Shown("PracticeLastAnswer"));
+                }
+
+                Assert.True(game.Shown("PracticeScreen"));
+                break;
         }
 
         return game;
     }
+
+    [Theory]
+    [InlineData(Theme.Light)]
+    [InlineData(Theme.Dark)]
+    public void The_progress_bars_fill_stands_out_from_its_track(Theme theme)
+    {
+        var game = new QuizGame(QuizGame.AllSolvedBut(Enumerable.Range(0, 300).ToArray()), options: new GameOptions { NoAds = true, Theme = theme }).Start();
+        var track = game.Object("ProgressBar").Picture!.Fill;
+        var fill = game.Object("ProgressFill").Picture!.Fill;
+
+        Assert.True(game.Object("ProgressFill").Rect.Width > 0);
+        Assert.True(Contrast(fill, track) >= 3, $"the fill {fill} on its track {track}: {Contrast(fill, track):0.00}:1");
+    }
+
+    private static void Missed(QuizGame game) => game.Journal.Append(Learning.Journals.Wrong(100, game.Clock.Now));
 
     [Theory]
     [InlineData("#ffffff", "#000000", 21.0)]

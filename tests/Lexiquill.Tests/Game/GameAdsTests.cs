@@ -81,7 +81,7 @@ public sealed class GameAdsTests
         Assert.Contains("InterstitialClosed", game.Log);
 
         game.Host.PressKey(Key.Escape);
-        Assert.True(game.World.QuitRequested);
+        Assert.False(game.World.QuitRequested);
     }
 
     [Fact]
@@ -96,7 +96,7 @@ public sealed class GameAdsTests
         for (var i = 0; i < 3; i++)
         {
             game.Host.Click(i % 2 == 0 ? "Replay" : "Reset");
-            // Reset asks first; after Replay nothing is asked, and Enter does nothing.
+            // Reset asks first and Enter cancels it; after Replay nothing is asked, and Enter does nothing.
             game.Host.PressKey(Key.Enter);
             game.Host.Step();
         }

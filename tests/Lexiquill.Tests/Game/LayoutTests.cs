@@ -24,7 +24,7 @@ public sealed class LayoutTests
     };
 
     /// <summary>The screens over the quiz, each opened as the player opens it.</summary>
-    public static TheoryData<string> Screens => new() { "ReviewScreen", "StatisticsScreen", "PracticeScreen", "Confirm", "MenuAds/Interstitial" };
+    public static TheoryData<string> Screens => new() { "ReviewScreen", "StatisticsScreen", "PracticeScreen", "Confirm", "MenuAds/Interstitial", "SettingsScreen", "ShortcutsPanel" };
 
     [Theory]
     [MemberData(nameof(Sizes))]
@@ -41,7 +41,7 @@ public sealed class LayoutTests
         var controls = game.World.DrawOrder()
             .Where(o => o.Button is not null && o.ActiveInHierarchy && !o.Name.StartsWith("BannerAds", StringComparison.Ordinal))
             .ToList();
-        Assert.Equal(10, controls.Count); // two answers, seven menu controls and the sound control shown
+        Assert.Equal(11, controls.Count); // two answers, eight menu controls and the sound control shown
         foreach (var control in controls)
         {
             var r = control.Rect;
@@ -63,14 +63,14 @@ public sealed class LayoutTests
         Assert.Equal(card, game.Object("Completion").Rect);
 
         // What sits on the cards (shown or not: speech controls need a synthesiser, the notice a fault) moves with them.
-        foreach (var (part, on) in new[] { ("ReadAloud", "Definition"), ("SavingNoticeStrip", "Definition"), ("SayWord", "LastAnswer"), ("AutoSay", "LastAnswer"), ("LastAnswerPronunciation", "LastAnswer") })
+        foreach (var (part, on) in new[] { ("ReadAloud", "Definition"), ("SavingNoticeStrip", "Definition"), ("SayWord", "LastAnswer"), ("LastAnswerPronunciation", "LastAnswer") })
         {
             var (inner, outer) = (game.Object(part).Rect, game.Object(on).Rect);
             Assert.True(inner.X >= outer.X && inner.Y >= outer.Y && inner.Right <= outer.Right && inner.Bottom <= outer.Bottom, $"{part} at {inner} is not on {on} at {outer}");
         }
 
         // The card's lines and its controls never meet: the pick's line stops short of Auto-say.
-        var cardParts = new[] { "LastAnswerHeading", "LastAnswerWord", "LastAnswerDefinition", "LastAnswerChosen", "SayWord", "AutoSay" };
+        var cardParts = new[] { "LastAnswerHeading", "LastAnswerWord", "LastAnswerDefinition", "LastAnswerChosen", "SayWord" };
         foreach (var a in cardParts)
         {
             Assert.All(cardParts.Where(b => string.CompareOrdinal(a, b) < 0), b =>
@@ -83,6 +83,29 @@ public sealed class LayoutTests
         {
             Assert.All(controls.Select(c => c.Name).Concat(header).Where(n => n != line), other =>
                 Assert.False(Overlap(game.Object(line).Rect, game.Object(other).Rect), $"{line} meets {other}"));
+        }
+    }
+
+    [Theory]
+    [InlineData(270, 480)]
+    [InlineData(400, 600)]
+    [InlineData(700, 500)]
+    public void Where_key_hints_are_dropped_every_controls_words_sit_in_its_middle_and_the_space_fills_the_windows_width(int width, int height)
+    {
+        var game = new QuizGame(options: new GameOptions()).Start();
+        game.Host.Advance(1);
+        game.Host.Resize(width, height);
+        var screen = game.World.Screen;
+        Assert.False(game.World.HintsShown);
+        Assert.Equal((float)width / height, screen.X / screen.Y, 2);
+
+        var controls = game.World.DrawOrder().Where(o => o.Button is not null && o.ActiveInHierarchy && o.Children.Any(c => c.Name == o.Name + "Text")).ToList();
+        Assert.NotEmpty(controls);
+        foreach (var control in controls)
+        {
+            var words = control.Children.First(c => c.Name == control.Name + "Text");
+            Assert.Equal(control.Rect.Centre.Y, words.Rect.Centre.Y, 1);
+            Assert.False(control.Children.Any(c => c.Name == control.Name + "Key" && c.ActiveSelf), $"{control.Name} keeps its hint");
         }
     }
 
@@ -250,6 +273,12 @@ public sealed class LayoutTests
                 break;
             case "Confirm":
                 game.Host.Click("Reset");
+                break;
+            case "SettingsScreen":
+                game.Host.PressKey(Key.O);
+                break;
+            case "ShortcutsPanel":
+                game.Host.PressKey(Key.F1);
                 break;
             default:
                 game.Host.Click("Support");

@@ -20,6 +20,22 @@ public sealed class MenuTests
         Assert.Equal([expected], game.Host.Platform.OpenedAddresses);
         Assert.Equal(before, game.Store.Values);
         Assert.False(game.World.QuitRequested);
+        Assert.False(game.Shown("RateNote"));
+    }
+
+    [Fact]
+    public void Rate_that_cannot_open_the_page_says_so_on_screen_for_a_few_seconds()
+    {
+        var game = new QuizGame().Start();
+        game.Host.Platform.RefuseAddresses = "xdg-open found no program to open it";
+
+        game.Host.Click("Rate");
+
+        Assert.True(game.Shown("RateNote"));
+        Assert.Equal("Could not open the store page: xdg-open found no program to open it.", game.Text("RateNote"));
+        Assert.Equal(game.Object("Caption").Rect, game.Object("RateNote").Rect);
+        game.Host.Advance(6.1);
+        Assert.False(game.Shown("RateNote"));
     }
 
     [Fact]
@@ -149,7 +165,10 @@ public sealed class MenuTests
         game.Host.PressKey(Key.M);
         Assert.Equal(1, game.Store.GetInt("volume"));
 
+        // Escape with nothing open closes nothing and never quits; the quit chord does.
         game.Host.PressKey(Key.Escape);
+        Assert.False(game.World.QuitRequested);
+        game.Host.PressKey(Key.Quit);
         Assert.True(game.World.QuitRequested);
     }
 }

@@ -1,21 +1,21 @@
 namespace Lexiquill.Tests.Game;
 
-/// <summary>The last answer's card: the right word beside its meaning after a miss, the solved word after a right answer.</summary>
+/// <summary>The last answer's card: both words with their meanings after a miss, the solved word after a right answer, the skipped one after Skip.</summary>
 [Collection(QuizGame.Collection)]
 public sealed class MissCardTests
 {
     [Fact]
-    public void After_a_miss_the_card_shows_the_right_word_its_definition_and_the_chosen_word_through_the_next_question()
+    public void After_a_miss_the_card_shows_the_right_word_and_the_picked_one_each_with_its_definition_through_the_next_question()
     {
         var game = new QuizGame(random: new ScriptedRandom(3, 0, 17)).Start();
         var (word, definition) = (game.Quiz.words[3][0], game.Quiz.words[3][1]);
-        var chosen = game.Quiz.words[17][0];
+        var (chosen, chosenDefinition) = (game.Quiz.words[17][0], game.Quiz.words[17][1]);
         Assert.False(game.Shown("LastAnswer"));
         var stored = game.Store.Values.ToDictionary();
 
         game.Host.Click("Answer2");
 
-        var expected = ("The answer was", word, definition, "Your pick: " + chosen + " (wrong)");
+        var expected = ("The answer was", word, definition, $"Your pick: {chosen} \u2014 {chosenDefinition}");
         Assert.Equal(expected, Card(game));
         Assert.True(game.Shown("LastAnswer"));
         game.Host.Advance(0.5);
@@ -37,10 +37,38 @@ public sealed class MissCardTests
     }
 
     [Fact]
-    public void The_card_and_its_lines_stay_clear_of_the_definition_and_the_answer_buttons()
+    public void After_Skip_the_rebuilt_card_shows_the_skipped_questions_word_and_definition_once()
     {
-        var game = new QuizGame().Start();
+        // Entry 3 asked, skipped; entry 40 asked in the rebuilt scene, then skipped in turn.
+        var game = new QuizGame(random: new ScriptedRandom(3, 0, 17, 40, 1, 41, 50, 0, 51)).Start();
+
+        game.Host.Click("Replay");
+        game.Host.Step();
+
+        Assert.Equal(game.Quiz.words[40][1], game.Text("Definition"));
+        Assert.True(game.Shown("LastAnswer"));
+        Assert.False(game.Shown("LastAnswerMark"));
+        Assert.Equal(("Skipped", game.Quiz.words[3][0], game.Quiz.words[3][1], ""), Card(game));
+
+        // An answer after it shows as an answer again, with its mark.
+        game.Host.Click("Answer2");
+        Assert.True(game.Shown("LastAnswerMark"));
+        Assert.Equal("Solved", game.Text("LastAnswerHeading"));
+
+        // A reload that is not a skip (Reset) shows no card.
+        game.Host.Click("Reset");
+        game.Host.Click("ConfirmAccept");
+        game.Host.Step();
+        Assert.False(game.Shown("LastAnswer"));
+    }
+
+    [Fact]
+    public void The_card_and_its_lines_stay_clear_of_the_definition_and_the_answer_buttons_after_a_miss_too()
+    {
+        var game = new QuizGame(random: new ScriptedRandom(3, 0, 17)).Start();
+        game.Host.Click("Answer2");
         var card = game.Object("LastAnswer");
+        Assert.True(game.Object("LastAnswerDefinition").Rect.Bottom <= game.Object("LastAnswerChosen").Rect.Y, "the definitions meet");
 
         foreach (var other in new[] { "Definition", "Answer1", "Answer2" })
         {

@@ -51,7 +51,7 @@ public sealed class ProgressTests
         Assert.Equal("This run: 3 right \u00b7 1 wrong \u00b7 streak 2", game.Text("RunLine"));
 
         game.Host.Click("Reset");
-        game.Host.PressKey(Key.Enter);
+        game.Host.Click("ConfirmAccept");
         game.Host.Step();
         Assert.Equal("0 / 321 words solved", game.Text("Progress"));
         Assert.Equal("This run: 3 right \u00b7 1 wrong \u00b7 streak 2", game.Text("RunLine"));

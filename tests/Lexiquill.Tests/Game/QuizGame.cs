@@ -21,7 +21,8 @@ internal sealed class QuizGame
     public const int Entries = 321;
 
     public QuizGame(MemoryPreferenceStore? store = null, ScriptedRandom? random = null, GameOptions? options = null,
-        IJournal? journal = null, ISpeechSynthesiser? speech = null, QuizSpeechSettings? settings = null)
+        IJournal? journal = null, ISpeechSynthesiser? speech = null, QuizSpeechSettings? settings = null, bool audioDevice = true,
+        Func<bool?>? systemPrefersDark = null)
     {
         Journal = journal ?? new MemoryJournal();
         Store = store ?? new MemoryPreferenceStore();
@@ -29,6 +30,9 @@ internal sealed class QuizGame
         Host = new HeadlessHost(Store, new RandomSource(Random), speech);
         Options = options ?? new GameOptions { NoAds = true };
         SpeechSettings = settings;
+        Host.Audio.HasDevice = audioDevice;
+        // Never the real desktop's answer: a test says what the system asks for.
+        SystemPrefersDark = systemPrefersDark ?? (() => null);
 
         // The ad plugin's notifications are class-wide: start every game with none subscribed.
         AdvertisingPlugin.RemoveAllHandlers();
@@ -53,6 +57,9 @@ internal sealed class QuizGame
     /// <summary>The speech's setting and pronunciations; null for a setting in memory.</summary>
     public QuizSpeechSettings? SpeechSettings { get; }
 
+    /// <summary>What the desktop answers when asked for its colours.</summary>
+    public Func<bool?> SystemPrefersDark { get; }
+
     public wordsPics Quiz => Object("Quiz").GetBehaviour<wordsPics>()!;
 
     public string ScoreLine => Object("Score").Label!.Text;
@@ -62,7 +69,7 @@ internal sealed class QuizGame
     /// <summary>Builds the scenes and runs the first frame, where the start steps run.</summary>
     public QuizGame Start()
     {
-        GameScenes.Start(World, Options, learning: new LearningServices(Journal, Clock), speech: SpeechSettings);
+        GameScenes.Start(World, Options, learning: new LearningServices(Journal, Clock), speech: SpeechSettings, systemPrefersDark: SystemPrefersDark);
         Host.Step();
         return this;
     }

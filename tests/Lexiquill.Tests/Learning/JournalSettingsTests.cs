@@ -76,13 +76,15 @@ public sealed class JournalSettingsTests : IDisposable
             var game = new QuizGame(random: new ScriptedRandom(3, 0, 17), journal: journal, speech: new ScriptedSpeech()).Start();
             game.Host.Click("Answer1");
             var stored = game.Store.Values.ToDictionary();
-            game.Host.Click("AutoSay");
+            game.Host.Click("Settings");
+            game.Host.Click("SettingAutoSay");
             Assert.Equal(stored, game.Store.Values);
         }
 
         using var next = Open();
         var again = new QuizGame(journal: next, speech: new ScriptedSpeech()).Start();
-        Assert.Equal("Auto-say: On", again.Text("AutoSay"));
+        again.Host.Click("Settings");
+        Assert.Equal("On", again.Text("SettingAutoSay"));
     }
 
     private string FilePath => Path.Combine(_temp.Path, SqliteJournal.FileName);

@@ -184,6 +184,16 @@ public sealed class LearningScreenTests
         game.Host.Click("SolvedChartDay12");
         Assert.Equal("Fri Mar 13: 0 words solved", game.Text("SolvedChartNote"));
 
+        // The next fortnight's reviews, today first: every word answered is still in its first steps, so due today.
+        Assert.Equal("Today: 6 reviews due", game.Text("DueChartNote"));
+        Assert.Equal(("today", "6"), (game.Text("DueChartDayLabel0"), game.Text("DueChartTodayValue")));
+        game.World.Focus.Set(game.Object("DueChartDay1"));
+        game.Host.Step(0);
+        Assert.Equal("Sun Mar 15: 0 reviews due", game.Text("DueChartNote"));
+        game.World.Focus.Set(null);
+        game.Host.Step(0);
+        Assert.Equal("Today: 6 reviews due", game.Text("DueChartNote"));
+
         // Every few days are labelled, not all fourteen.
         var labelled = Enumerable.Range(0, 14).Count(i => game.Shown($"AnswersChartDayLabel{i}"));
         Assert.InRange(labelled, 3, 7);
@@ -195,8 +205,13 @@ public sealed class LearningScreenTests
         Assert.True(game.Shown("StatisticsScreen"));
         Assert.Equal(7, game.Journal.ReadAll().Count);
 
+        // Enter on the question just opened cancels; erasing takes the Erase control.
         game.Host.Click("StatisticsErase");
         game.Host.PressKey(Key.Enter);
+        Assert.False(game.Shown("Confirm"));
+        Assert.Equal(7, game.Journal.ReadAll().Count);
+        game.Host.Click("StatisticsErase");
+        game.Host.Click("ConfirmAccept");
         Assert.Empty(game.Journal.ReadAll());
         Assert.Equal(["0", "0", "0", "0", "0", "0 days", "0 days", "0 days"], Column(game, 1));
         Assert.False(answers.ActiveSelf);

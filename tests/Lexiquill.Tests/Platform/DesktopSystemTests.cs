@@ -5,47 +5,56 @@ namespace Lexiquill.Tests.Platform;
 /// <summary>Each system's own conventions: where progress is kept, what opens an address, where the game's assets lie.</summary>
 public sealed class DesktopSystemTests
 {
-    public static TheoryData<DesktopSystem, string, string, string, StringComparison> Systems => new()
+    public static TheoryData<DesktopSystem, string, string, string, string, StringComparison> Systems => new()
     {
         {
-            new LinuxDesktop("/home/ana/.local/share", "/home/ana/.local/state"),
-            "/home/ana/.local/share/lexiquill", "/home/ana/.local/state/lexiquill", "xdg-open", StringComparison.Ordinal
+            new LinuxDesktop("/home/ana/.local/share", "/home/ana/.local/state", cacheHome: "/home/ana/.cache"),
+            "/home/ana/.local/share/lexiquill", "/home/ana/.local/state/lexiquill", "/home/ana/.cache/lexiquill", "xdg-open", StringComparison.Ordinal
         },
         {
             new WindowsDesktop("C:/Users/Ana/AppData/Local"),
-            "C:/Users/Ana/AppData/Local/Lexiquill", "C:/Users/Ana/AppData/Local/Lexiquill/Logs", "explorer.exe", StringComparison.OrdinalIgnoreCase
+            "C:/Users/Ana/AppData/Local/Lexiquill", "C:/Users/Ana/AppData/Local/Lexiquill/Logs", "C:/Users/Ana/AppData/Local/Lexiquill/Cache",
+            "explorer.exe", StringComparison.OrdinalIgnoreCase
         },
         {
             new MacDesktop("/Users/ana"),
-            "/Users/ana/Library/Application Support/Lexiquill", "/Users/ana/Library/Logs/Lexiquill", "open", StringComparison.OrdinalIgnoreCase
+            "/Users/ana/Library/Application Support/Lexiquill", "/Users/ana/Library/Logs/Lexiquill", "/Users/ana/Library/Caches/Lexiquill",
+            "open", StringComparison.OrdinalIgnoreCase
         },
         // A system that names no folder leaves the store to fall back to memory, and the game to run without a log.
-        { new LinuxDesktop(""), "", "", "xdg-open", StringComparison.Ordinal },
-        { new WindowsDesktop(""), "", "", "explorer.exe", StringComparison.OrdinalIgnoreCase },
-        { new MacDesktop("/Users/ana", logHome: ""), "/Users/ana/Library/Application Support/Lexiquill", "", "open", StringComparison.OrdinalIgnoreCase },
+        { new LinuxDesktop(""), "", "", "", "xdg-open", StringComparison.Ordinal },
+        { new WindowsDesktop(""), "", "", "", "explorer.exe", StringComparison.OrdinalIgnoreCase },
+        {
+            new MacDesktop("/Users/ana", logHome: ""), "/Users/ana/Library/Application Support/Lexiquill", "", "/Users/ana/Library/Caches/Lexiquill",
+            "open", StringComparison.OrdinalIgnoreCase
+        },
+        // Folders that cannot be trusted (a relative HOME) name no cache either.
+        { new LinuxDesktop("/data", "/state", "HOME is relative", "/cache"), "/data/lexiquill", "/state/lexiquill", "", "xdg-open", StringComparison.Ordinal },
     };
 
     [Theory]
     [MemberData(nameof(Systems))]
-    public void Progress_and_the_log_are_kept_in_the_systems_own_per_user_folders(
-        DesktopSystem system, string folder, string logFolder, string opener, StringComparison paths)
+    public void Progress_the_log_and_the_cache_are_kept_in_the_systems_own_per_user_folders(
+        DesktopSystem system, string folder, string logFolder, string cacheFolder, string opener, StringComparison paths)
     {
         Assert.Equal(folder, system.DataFolder.Replace('\\', '/'));
         Assert.Equal(logFolder, system.LogFolder.Replace('\\', '/'));
+        Assert.Equal(cacheFolder, system.CacheFolder.Replace('\\', '/'));
         Assert.Equal(opener, system.AddressOpener);
         Assert.Equal(paths, system.PathComparison);
     }
 
     [Theory]
     [InlineData("/var/state", "/home/ana", "/var/state")]
-    // The base directory rules: a relative state folder is ignored.
+    // The base directory rules: a relative folder is ignored.
     [InlineData("state", "/home/ana", "/home/ana/.local/state")]
     [InlineData(null, "/home/ana", "/home/ana/.local/state")]
     [InlineData(null, null, "")]
     [InlineData("", "", "")]
-    public void The_linux_state_folder_follows_the_base_directory_rules(string? xdgStateHome, string? home, string expected)
+    public void The_linux_state_and_cache_folders_follow_the_base_directory_rules(string? xdgHome, string? home, string expected)
     {
-        Assert.Equal(expected, LinuxDesktop.StateHome(xdgStateHome, home));
+        Assert.Equal(expected, LinuxDesktop.StateHome(xdgHome, home));
+        Assert.Equal(expected.Replace("/.local/state", "/.cache", StringComparison.Ordinal), LinuxDesktop.CacheHome(xdgHome, home));
     }
 
     [Fact]

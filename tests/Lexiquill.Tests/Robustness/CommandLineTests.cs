@@ -157,7 +157,7 @@ public sealed class CommandLineTests : IDisposable
         var all = await GameProcess.Run(home, "--help-all");
 
         Assert.Equal((0, "", 0, ""), (help.ExitCode, help.Errors, all.ExitCode, all.Errors));
-        Assert.Equal(["--data-dir", "--theme", "--no-ads", "--log", "--version", "--help"], player);
+        Assert.Equal(["--data-dir", "--sync-dir", "--theme", "--no-ads", "--log", "--version", "--help"], player);
         Assert.Contains("--autoplay", development);
         Assert.All(player, name => Assert.Contains(name, help.Output, StringComparison.Ordinal));
         Assert.All(development, name => Assert.DoesNotContain(name + " ", help.Output, StringComparison.Ordinal));

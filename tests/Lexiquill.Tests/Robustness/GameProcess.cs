@@ -52,7 +52,7 @@ internal static class GameProcess
 
     /// <summary>
     /// How to start the game with <paramref name="arguments"/>. Its per-user data folder is pointed at
-    /// <paramref name="dataHome"/>, and its state folder (the default log's) below it, so that a run that
+    /// <paramref name="dataHome"/>, and its state folder (the default log's) and cache folder below it, so that a run that
     /// falls back to the default folders never touches the real ones.
     /// </summary>
     public static ProcessStartInfo StartInfo(string dataHome, params string[] arguments)
@@ -67,6 +67,7 @@ internal static class GameProcess
         start.Environment["XDG_DATA_HOME"] = dataHome;
         // The default log file would go here; tests that read the log lines pass "--log -".
         start.Environment["XDG_STATE_HOME"] = Path.Combine(dataHome, "state");
+        start.Environment["XDG_CACHE_HOME"] = Path.Combine(dataHome, "cache");
         start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
         start.Environment.Remove("DISPLAY");
         start.Environment.Remove("WAYLAND_DISPLAY");

@@ -75,6 +75,16 @@ public sealed class SavingNoticeTests
 
         public void Follow(IJournalFollower follower) => _kept.Follow(follower);
 
+        public void AppendReset(JournalEvent reset, IReadOnlyDictionary<string, long> seen) => _kept.AppendReset(reset, seen);
+
+        public void AppendCovered(IReadOnlyList<JournalEvent> answers) => _kept.AppendCovered(answers);
+
+        public void EraseSeen(IReadOnlyDictionary<string, long> seen) => _kept.EraseSeen(seen);
+
+        public string? TextSetting(string key) => _kept.TextSetting(key);
+
+        public void KeepTextSetting(string key, string value) => _kept.KeepTextSetting(key, value);
+
         public void Dispose()
         {
         }

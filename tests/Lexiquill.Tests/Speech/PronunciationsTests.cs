@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Lexiquill.Quiz;
 using Lexiquill.Speech;
 using Lexiquill.Tests.Preferences;
@@ -20,15 +21,51 @@ public sealed class PronunciationsTests
         Assert.NotNull(table);
         for (var i = 0; i < WordList.Entries.Count; i++)
         {
-            // Every word has a stressed syllable, and no transcription is another line's word.
+            // Every word has a transcription, and no transcription is another line's word.
             var ipa = table.For(i);
-            Assert.True(ipa is not null && ipa.Contains('ˈ', StringComparison.Ordinal) && !ipa.Contains('\t', StringComparison.Ordinal), $"entry {i}: {ipa}");
+            Assert.True(ipa is not null && ipa.Length > 1 && !ipa.Contains('\t', StringComparison.Ordinal), $"entry {i}: {ipa}");
         }
 
         Assert.Null(table.For(-1));
         Assert.Null(table.For(WordList.Entries.Count));
         // The word at 185 and at 309 is the same word, said the same way.
         Assert.Equal(table.For(185), table.For(309));
+    }
+
+    [Fact]
+    public void Every_transcription_is_written_as_a_learners_dictionary_writes_it()
+    {
+        var offenders = File.ReadAllLines(Shipped)
+            .Select(line => line.Split('\t'))
+            .Select(f => (Word: f[0], Ipa: f[1], Fault: LearnerNotation.Fault(f[1])))
+            .Where(x => x.Fault is not null)
+            .Select(x => $"{x.Word} /{x.Ipa}/: {x.Fault}")
+            .ToList();
+        Assert.True(offenders.Count == 0, string.Join("\n", offenders));
+    }
+
+    // The rules above, shown to catch the synthesiser's own notation (the first table's lines) and to pass
+    // the forms a learner's dictionary prints.
+    [Theory]
+    [InlineData("ɐbˈeɪt", false)] // abate: mark before the vowel, not its syllable; ɐ
+    [InlineData("bˈeɪn", false)] // bane: one syllable, marked
+    [InlineData("kˈændɚ", false)] // candor: ɚ
+    [InlineData("dʊɹˈɛs", false)] // duress: ɹ
+    [InlineData("ɛksˈtreɪniəs", false)] // extraneous: the syllable could start earlier (str)
+    [InlineData("ɛˈkstreɪniəs", false)] // kstr is no English onset
+    [InlineData("ædvˈɜːs", false)] // adverse: ɜː without its r, mark inside the syllable
+    [InlineData("ˈɪnstᵻɡˌeɪt", false)] // instigate: ᵻ, mark before the vowel
+    [InlineData("æltˈɪtuːd", false)] // the t before the mark starts the stressed syllable
+    [InlineData("ˌæbəˌreɪʃən", false)] // no primary stress at all
+    [InlineData("əˈbeɪt", true)]
+    [InlineData("beɪn", true)]
+    [InlineData("ɛkˈstreɪniəs", true)]
+    [InlineData("ædˈvɜːrs", true)]
+    [InlineData("ˌæbəˈreɪʃən", true)]
+    [InlineData("ˈɪnstɪˌɡeɪt", true)]
+    public void The_notation_rules_tell_the_synthesisers_form_from_a_learners(string ipa, bool learners)
+    {
+        Assert.Equal(learners, LearnerNotation.Fault(ipa) is null);
     }
 
     public static TheoryData<string, Func<string[], string[]>> Broken => new()
@@ -59,5 +96,110 @@ public sealed class PronunciationsTests
         using var errors = new StringWriter();
         Assert.Null(Pronunciations.Load(folder.Path, errors));
         Assert.StartsWith("lexiquill: no pronunciations shown: cannot read", errors.ToString(), StringComparison.Ordinal);
+    }
+}
+
+/// <summary>
+/// The notation of a learner's dictionary: the stress mark stands before its syllable, which starts with
+/// the longest run of consonants before the vowel that an English syllable can begin with; a word of one
+/// syllable has no mark; the usual symbols (ə, r, ər, ɔː, t), not the synthesiser's ɐ, ɹ, ɚ, oː or ɾ.
+/// </summary>
+internal static class LearnerNotation
+{
+    private static readonly string[] Diphthongs = ["eɪ", "aɪ", "ɔɪ", "aʊ", "oʊ"];
+    private static readonly string[] Affricates = ["tʃ", "dʒ"];
+    private const string Vowels = "iɪeɛæaɑɒɔoʊuʌəɜ";
+
+    // The clusters an English syllable can begin with, besides any single consonant but ŋ.
+    private static readonly HashSet<string> Onsets =
+    [
+        "pr", "br", "tr", "dr", "kr", "ɡr", "fr", "θr", "ʃr",
+        "pl", "bl", "kl", "ɡl", "fl", "sl",
+        "tw", "dw", "kw", "ɡw", "sw", "θw",
+        "pj", "bj", "kj", "ɡj", "mj", "nj", "fj", "vj", "hj",
+        "sp", "st", "sk", "sm", "sn", "sf",
+        "spr", "str", "skr", "spl", "skw", "spj", "skj",
+    ];
+
+    /// <summary>What breaks the notation in <paramref name="ipa"/>, or null where nothing does.</summary>
+    public static string? Fault(string ipa)
+    {
+        foreach (var symbol in new[] { "ɐ", "ɹ", "ɚ", "ᵻ", "ɾ", "oː" })
+        {
+            if (ipa.Contains(symbol, StringComparison.Ordinal))
+            {
+                return $"the synthesiser's {symbol}";
+            }
+        }
+
+        if (Regex.IsMatch(ipa, "ɜː(?!r)"))
+        {
+            return "ɜː without its r";
+        }
+
+        var phones = Phones(ipa);
+        var vowels = phones.Count(IsVowel);
+        var marks = phones.Count(p => p is "ˈ" or "ˌ");
+        if (vowels == 1)
+        {
+            return marks == 0 ? null : "a stress mark on a word of one syllable";
+        }
+
+        if (phones.Count(p => p == "ˈ") != 1)
+        {
+            return "not exactly one primary stress mark";
+        }
+
+        for (var k = 0; k < phones.Count; k++)
+        {
+            if (phones[k] is not ("ˈ" or "ˌ"))
+            {
+                continue;
+            }
+
+            var end = k + 1;
+            while (end < phones.Count && !IsVowel(phones[end]) && phones[end] is not ("ˈ" or "ˌ"))
+            {
+                end++;
+            }
+
+            var onset = phones.GetRange(k + 1, end - k - 1);
+            if (end == phones.Count || !IsVowel(phones[end]) || !IsOnset(onset))
+            {
+                return $"a stress mark not followed by an English onset and a vowel ({string.Concat(onset)})";
+            }
+
+            if (k > 0 && !IsVowel(phones[k - 1]) && (IsOnset([phones[k - 1], .. onset]) || !phones.Take(k).Any(IsVowel)))
+            {
+                return $"a stress mark inside its syllable, after {phones[k - 1]}";
+            }
+        }
+
+        return null;
+    }
+
+    private static bool IsVowel(string phone) => Vowels.Contains(phone[0], StringComparison.Ordinal);
+
+    private static bool IsOnset(List<string> consonants) =>
+        consonants.Count == 0 || (consonants.Count == 1 && consonants[0] != "ŋ") || Onsets.Contains(string.Concat(consonants));
+
+    private static List<string> Phones(string ipa)
+    {
+        var phones = new List<string>();
+        for (var i = 0; i < ipa.Length;)
+        {
+            var two = i + 2 <= ipa.Length ? ipa.Substring(i, 2) : "";
+            var phone = Diphthongs.Contains(two) || Affricates.Contains(two) ? two : ipa[i].ToString();
+            i += phone.Length;
+            if (IsVowel(phone) && i < ipa.Length && ipa[i] == 'ː')
+            {
+                phone += "ː";
+                i++;
+            }
+
+            phones.Add(phone);
+        }
+
+        return phones;
     }
 }

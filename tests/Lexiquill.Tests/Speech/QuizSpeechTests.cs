@@ -27,7 +27,7 @@ public sealed class QuizSpeechTests
         game.Host.Click("Answer1");
         game.Host.Advance(0.5);
         Assert.Equal(game.Quiz.words[40][0], game.Quiz.words[game.Quiz.numberz][0]);
-        Assert.Equal("/æbdʒˈʊɹ/", game.Text("LastAnswerPronunciation"));
+        Assert.Equal("/æbˈdʒʊr/", game.Text("LastAnswerPronunciation"));
         game.Host.PressKey(Key.P);
         game.Host.Step();
         Assert.Equal(["abjure"], _speech.Asked);
@@ -39,20 +39,26 @@ public sealed class QuizSpeechTests
     {
         var game = Game(3, 1, 17);
         var text = $"{game.Quiz.words[3][1].TrimEnd('.')}. One: {game.Text("Answer1")}, two: {game.Text("Answer2")}.";
+        Assert.Equal("Read", game.Text("ReadAloud"));
 
         game.Host.PressKey(Key.R);
         game.Host.Step();
         Assert.Equal([text], game.Host.Audio.Spoken.Select(c => c.Name));
         Assert.True(game.World.Speech.IsSpeaking);
+        Assert.Equal("Stop", game.Text("ReadAloud"));
 
         game.Host.PressKey(Key.R);
+        game.Host.Step();
         Assert.False(game.World.Speech.IsSpeaking);
+        Assert.Equal("Read", game.Text("ReadAloud"));
         Assert.Single(game.Host.Audio.Spoken);
 
         // Once it has been heard to its end, R reads again.
         game.Host.PressKey(Key.R);
         game.Host.Step();
         game.Host.Audio.EndSpeech();
+        game.Host.Step();
+        Assert.Equal("Read", game.Text("ReadAloud"));
         game.Host.PressKey(Key.R);
         game.Host.Step();
         Assert.Equal(3, game.Host.Audio.Spoken.Count);
@@ -62,16 +68,21 @@ public sealed class QuizSpeechTests
     public void The_automatic_pronunciation_says_each_answered_word_after_its_feedback_and_is_kept_outside_the_preference_store()
     {
         var game = Game(3, 0, 17, 40, 1, 41);
-        Assert.Equal("Auto-say: Off", game.Text("AutoSay"));
+        Assert.False(game.Shown("AutoSay"));
         game.Host.Click("Answer1");
         game.Host.Advance(0.5);
         Assert.Empty(_speech.Asked);
         var stored = game.Store.Values.ToDictionary();
 
-        game.Host.Click("AutoSay");
+        // Switched on the Settings screen.
+        game.Host.PressKey(Key.O);
+        Assert.Equal("Off", game.Text("SettingAutoSay"));
+        game.Host.Click("SettingAutoSay");
         Assert.True(_settings.AutoPronounce);
-        Assert.Equal("Auto-say: On", game.Text("AutoSay"));
+        Assert.Equal("On", game.Text("SettingAutoSay"));
         Assert.Equal(stored, game.Store.Values);
+        game.Host.PressKey(Key.Escape);
+        Assert.False(game.Shown("SettingsScreen"));
 
         game.Host.Click("Answer2");
         game.Host.Advance(0.2);
@@ -83,7 +94,8 @@ public sealed class QuizSpeechTests
         game.Quiz.replay();
         game.Host.Step();
         game.Host.Step();
-        Assert.Equal("Auto-say: On", game.Text("AutoSay"));
+        game.Host.PressKey(Key.O);
+        Assert.Equal("On", game.Text("SettingAutoSay"));
     }
 
     [Fact]
@@ -104,6 +116,17 @@ public sealed class QuizSpeechTests
     }
 
     [Fact]
+    public void Without_a_sound_device_the_speech_controls_are_hidden_and_settings_says_why()
+    {
+        var game = new QuizGame(random: new ScriptedRandom(3, 0, 17), speech: _speech, settings: new QuizSpeechSettings(_settings, null), audioDevice: false).Start();
+        game.Host.Click("Answer1");
+        Assert.False(game.Shown("ReadAloud"));
+        Assert.False(game.Shown("SayWord"));
+        game.Host.PressKey(Key.O);
+        Assert.Equal("No sound device: speech cannot be heard", game.Text("SettingAutoSayNote"));
+    }
+
+    [Fact]
     public void Without_a_synthesiser_the_speech_controls_are_hidden_and_the_pronunciation_still_shows()
     {
         var game = new QuizGame(random: new ScriptedRandom(3, 0, 17)).Start();
@@ -111,7 +134,11 @@ public sealed class QuizSpeechTests
         game.Host.Click("Answer1");
         Assert.True(game.Shown("LastAnswer"));
         Assert.False(game.Shown("SayWord"));
-        Assert.False(game.Shown("AutoSay"));
-        Assert.Equal("/æbdʒˈʊɹ/", game.Text("LastAnswerPronunciation"));
+        Assert.Equal("/æbˈdʒʊr/", game.Text("LastAnswerPronunciation"));
+
+        // The Settings screen says why Auto-say cannot be switched.
+        game.Host.PressKey(Key.O);
+        Assert.False(game.Object("SettingAutoSay").Button!.Interactable);
+        Assert.Equal("No speech synthesiser on this system", game.Text("SettingAutoSayNote"));
     }
 }

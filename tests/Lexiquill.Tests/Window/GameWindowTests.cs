@@ -52,6 +52,21 @@ public sealed class GameWindowTests(XvfbFixture x)
         game.Key("1");
         game.WaitForQuestion(22);
         Assert.False(game.HasExited);
+
+        // With nothing open, Escape still does not quit; the quit chord does, cleanly.
+        game.Key("Escape");
+        // The game quits on the press, so the release can only go to the display.
+        x.XDoTool("keydown", "--window", game.Window, "ctrl+q");
+        try
+        {
+            Assert.True(game.WaitForExit(), "the game did not quit on Ctrl+Q");
+        }
+        finally
+        {
+            x.XDoTool("keyup", "ctrl+q");
+        }
+
+        Assert.Equal(0, game.ExitCode);
     }
 
     [XvfbFact]
@@ -123,9 +138,10 @@ public sealed class GameWindowTests(XvfbFixture x)
             }
         }
 
-        // Reset, once confirmed, empties the store: nothing solved, so the score line starts again from 0.
+        // Reset, once confirmed (Tab from Cancel to Erase, then Enter), empties the store: nothing solved, so the score line starts again from 0.
         game.Resize(540, 960);
         game.Click(Reset);
+        game.Key("Tab");
         game.Key("Return");
         game.WaitForQuestion(++question);
         game.Eventually(() => game.Solved().Length == 0, "an empty score in the store");
@@ -160,8 +176,17 @@ public sealed class GameWindowTests(XvfbFixture x)
         game.WaitForQuestion(3);
         Assert.False(game.HasExited);
 
-        // Asked again and confirmed with Enter: the store is emptied to its first-run state.
+        // Asked again: Enter on the question just opened cancels, as the focus is on Cancel.
+        solved = game.Solved();
         game.Click(QuizLayout.MenuSlot("Reset", ads: false));
+        game.Key("Return");
+        var cancelled = Png.Read(game.Screenshot());
+        Assert.Equal(Palette.Light.Background, GameWindow.At(cancelled, StripPoint));
+        Assert.Equal(solved.Length, game.Solved().Length);
+
+        // Tab moves the focus to Erase, and Enter erases: the store is emptied to its first-run state.
+        game.Click(QuizLayout.MenuSlot("Reset", ads: false));
+        game.Key("Tab");
         game.Key("Return");
         game.Eventually(() => game.Solved().Length == 0, "no solved word in the store");
         game.WaitForQuestion(4);

@@ -6,6 +6,8 @@ namespace Lexiquill.Tests.Window;
 
 public sealed class KeyMapTests
 {
+    private const int Shift = 1, Ctrl = 2, Alt = 4, Super = 8;
+
     [Theory]
     [InlineData(KeyboardKey.One, Key.One)]
     [InlineData(KeyboardKey.Kp1, Key.One)]
@@ -32,11 +34,32 @@ public sealed class KeyMapTests
 
     [Theory]
     [InlineData(KeyboardKey.Three)]
-    [InlineData(KeyboardKey.Space)]
+    [InlineData(KeyboardKey.Q)]
+    [InlineData(KeyboardKey.Slash)]
     [InlineData(KeyboardKey.F12)]
     public void Other_keys_reach_the_game_as_nothing(KeyboardKey code)
     {
         Assert.Null(KeyMap.ToGameKey((int)code));
+    }
+
+    /// <summary>The keys that take a modifier, and the desktop's chords the game leaves alone.</summary>
+    [Theory]
+    [InlineData(KeyboardKey.Tab, 0, false, Key.Tab)]
+    [InlineData(KeyboardKey.Tab, Shift, false, Key.ShiftTab)]
+    [InlineData(KeyboardKey.Slash, Shift, false, Key.QuestionMark)]
+    [InlineData(KeyboardKey.Space, 0, false, Key.Space)]
+    [InlineData(KeyboardKey.F1, 0, false, Key.F1)]
+    [InlineData(KeyboardKey.Q, Ctrl, false, Key.Quit)]
+    [InlineData(KeyboardKey.Q, Ctrl | Shift, false, Key.Quit)]
+    [InlineData(KeyboardKey.Q, Super, true, Key.Quit)]
+    [InlineData(KeyboardKey.Q, Super, false, null)]
+    [InlineData(KeyboardKey.Q, Ctrl, true, null)]
+    [InlineData(KeyboardKey.S, Ctrl, false, null)]
+    [InlineData(KeyboardKey.Tab, Alt, false, null)]
+    [InlineData(KeyboardKey.One, Shift, false, Key.One)]
+    public void Chords_map_with_their_modifiers(KeyboardKey code, int mods, bool onMac, Key? key)
+    {
+        Assert.Equal(key, KeyMap.ToGameKey((int)code, (KeyMods)mods, onMac));
     }
 
     [Fact]

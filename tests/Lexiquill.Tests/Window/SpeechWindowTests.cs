@@ -27,7 +27,7 @@ public sealed class SpeechWindowTests(XvfbFixture x)
         var pronunciation = window.World.Find("LastAnswerPronunciation")!;
         frame = Frame(window, chosen, pronunciation);
         var say = window.World.Find("SayWord")!.Rect;
-        Assert.All(LineBoxes(frame, chosen), line => AssertClear(line, window.World.Find("AutoSay")!.Rect, "the chosen word"));
+        Assert.All(LineBoxes(frame, chosen), line => AssertClear(line, window.World.Find("SayWord")!.Rect, "the chosen word"));
         Assert.All(LineBoxes(frame, pronunciation), line => AssertClear(line, say, "the pronunciation"));
         var heading = window.World.Find("LastAnswerHeading")!;
         Assert.All(LineBoxes(frame, heading), h => Assert.All(LineBoxes(frame, pronunciation), p => AssertClear(h, p, "the heading")));

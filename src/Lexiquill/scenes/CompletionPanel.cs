@@ -1,0 +1,105 @@
+using System.Globalization;
+using Lexiquill.Engine;
+using Lexiquill.Engine.Input;
+using Lexiquill.Engine.Parts;
+using Lexiquill.Engine.Scene;
+using Lexiquill.Learning;
+
+namespace Lexiquill.Scenes;
+
+/// <summary>
+/// What the completion panel holds beside its text: a short summary of the player's learning (words
+/// solved, answers, the right share, days played, words known now) and a "Keep practising" control that
+/// hides the panel, uncovering the definition of the questions that keep coming. The text and when the
+/// panel shows stay the quiz's own; a reload shows the panel again, as the quiz does.
+/// </summary>
+internal static class CompletionPanel
+{
+    private const float SummaryHeight = 64;
+    private const float ControlHeight = 56;
+    private const float ControlWidth = 260;
+    private const float Gap = 10;
+
+    /// <summary>Adds the summary and the control to <paramref name="panel"/>, whose first child is its text; K presses the control.</summary>
+    public static void Build(World world, SceneObject panel, Palette p, LearningServices learning)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(panel);
+        var summary = panel.CreateChild("CompletionSummary");
+        summary.Label = new TextLabel { FontSize = Controls.SmallTextSize, Colour = p.PanelText, Wrap = true };
+        var keep = Controls.MenuButton(world, "KeepPractising", "Keep practising", default, ControlColours.Menu(p), "K key", parent: panel);
+        keep.Button!.Wire(() => panel.SetActive(false));
+        world.Keys.Bind(Key.K, keep);
+        world.CreateObject("CompletionWatch").AddBehaviour<CompletionSummary>(s => (s.Panel, s.Line, s.Learning) = (panel, summary, learning));
+        Place(panel, panel.Rect);
+    }
+
+    /// <summary>Lays the panel's text, summary and control out in <paramref name="rect"/>.</summary>
+    public static void Place(SceneObject panel, Rect rect)
+    {
+        ArgumentNullException.ThrowIfNull(panel);
+        var inner = rect.Inset(QuizScene.CompletionInset);
+        var controlTop = inner.Bottom - ControlHeight;
+        var summaryTop = controlTop - Gap - SummaryHeight;
+        panel.Children[0].Rect = inner with { Height = Math.Max(0, summaryTop - Gap - inner.Y) };
+        if (panel.Children.Count < 3)
+        {
+            return;
+        }
+
+        panel.Children[1].Rect = new Rect(inner.X, summaryTop, inner.Width, SummaryHeight);
+        var width = Math.Min(ControlWidth, inner.Width);
+        Controls.Place(panel.Children[2], new Rect(inner.X + ((inner.Width - width) / 2), controlTop, width, ControlHeight), withHint: true);
+    }
+
+    /// <summary>The summary's words, in good English for every count.</summary>
+    public static string Summary(int solved, LearningFigures figures, int known)
+    {
+        ArgumentNullException.ThrowIfNull(figures);
+        var share = figures.Answers == 0 ? 0 : (int)Math.Round(100.0 * figures.Right / figures.Answers, MidpointRounding.AwayFromZero);
+        return string.Create(
+            CultureInfo.InvariantCulture,
+            $"{Count(solved, "word")} solved \u00b7 {Count(figures.Answers, "answer")} \u00b7 {share}% right \u00b7 {Count(figures.DaysPlayed, "day")} played \u00b7 {known} known now");
+    }
+
+    private static string Count(int n, string noun) => string.Create(CultureInfo.InvariantCulture, $"{n:N0} {noun}{(n == 1 ? "" : "s")}");
+}
+
+/// <summary>
+/// Fills the completion panel's summary while the panel shows, from the journal's figures and the memory
+/// model; both are kept up to date off the main thread, so the summary follows them as they catch up.
+/// </summary>
+internal sealed class CompletionSummary : Behaviour
+{
+    private object? _history;
+    private object? _memory;
+
+    /// <summary>The completion panel.</summary>
+    public SceneObject Panel { get; set; } = null!;
+
+    /// <summary>The summary's line.</summary>
+    public SceneObject Line { get; set; } = null!;
+
+    /// <summary>The journal and the memory model.</summary>
+    public LearningServices Learning { get; set; } = null!;
+
+    /// <inheritdoc/>
+    protected override void EachFrame()
+    {
+        if (!Panel.ActiveInHierarchy)
+        {
+            (_history, _memory) = (null, null);
+            return;
+        }
+
+        var (history, memory) = (Learning.History, Learning.Memory.Current);
+        if (!ReferenceEquals(history, _history) || !ReferenceEquals(memory, _memory))
+        {
+            (_history, _memory) = (history, memory);
+            var solved = ProgressLine.SolvedIn(World.Preferences, Quiz.WordList.Entries.Count);
+            var figures = LearningStats.Of(history, Learning.Clock).AllTime;
+            var known = memory.KnownAt(Learning.Clock.GetUtcNow());
+            Line.Label!.Text = CompletionPanel.Summary(solved, figures, known);
+        }
+    }
+}

@@ -1,0 +1,145 @@
+using Lexiquill.Engine;
+using Lexiquill.Engine.Input;
+using Lexiquill.Engine.Parts;
+using Lexiquill.Engine.Scene;
+using Lexiquill.Learning;
+
+namespace Lexiquill.Scenes;
+
+/// <summary>
+/// One line of the Settings screen: its name, the value it shows on its control, what a press of the
+/// control does (the next value, say), and a note under it (why it cannot change, or when a change counts),
+/// or null to leave it out of the screen (a setting this run has no use for).
+/// </summary>
+internal sealed record SettingEntry(string Name, string Label, Func<string> Value, Action Change)
+{
+    /// <summary>A quiet line under the entry, or null for none.</summary>
+    public Func<string?> Note { get; init; } = () => null;
+
+    /// <summary>False shows the control turned off (the note then says why).</summary>
+    public Func<bool> CanChange { get; init; } = () => true;
+}
+
+/// <summary>
+/// The Settings screen: one line per <see cref="SettingEntry"/>, its name on the left and a control on the
+/// right that shows its value and changes it; Back (or Escape) closes it. A new setting is one more entry.
+/// </summary>
+internal sealed class SettingsScreen : ILaidOut
+{
+    private const float Top = 80;
+    private const float RowHeight = 96;
+
+    /// <summary>
+    /// Portrait: each entry's name and control side by side, its note under them. Square and landscape:
+    /// each entry across the content's width, its name, control and note side by side.
+    /// </summary>
+    private static readonly ScreenDesign<bool> Wide = new(_ => false, _ => true, _ => true);
+
+    private readonly List<(SettingEntry Entry, SceneObject Control, TextLabel Value, TextLabel Note)> _rows = [];
+    private readonly List<(SceneObject Name, SceneObject Control, SceneObject Note)> _parts = [];
+    private SceneObject _title = null!;
+
+    private SettingsScreen(SceneObject root, SceneObject back)
+    {
+        Root = root;
+        Back = back;
+    }
+
+    /// <summary>The screen; hidden while closed.</summary>
+    public SceneObject Root { get; }
+
+    /// <summary>The control that closes it.</summary>
+    public SceneObject Back { get; }
+
+    /// <summary>True while the screen shows.</summary>
+    public bool IsOpen => Root.ActiveSelf;
+
+    /// <summary>Builds the screen, hidden, with a line for each of <paramref name="entries"/>; Escape closes it.</summary>
+    public static SettingsScreen Build(World world, Palette p, IReadOnlyList<SettingEntry> entries)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(entries);
+        var root = ScreenParts.Screen(world, "SettingsScreen", p);
+        var title = ScreenParts.Title(root, "SettingsTitle", "Settings", p);
+        var back = ScreenParts.Back(world, root, "SettingsBack", p);
+        var screen = new SettingsScreen(root, back) { _title = title };
+        back.Button!.Wire(screen.Close);
+        for (var i = 0; i < entries.Count; i++)
+        {
+            var entry = entries[i];
+            var y = Top + (i * RowHeight);
+            var name = ScreenParts.Line(root, "Setting" + entry.Name + "Label", new Rect(30, y, 220, 56), 20, p.Text, bold: true);
+            name.Label!.Text = entry.Label;
+            var control = ScreenParts.Control(world, root, "Setting" + entry.Name, "", new Rect(250, y, 260, 56), p);
+            var noteLine = ScreenParts.Line(root, "Setting" + entry.Name + "Note", new Rect(30, y + 58, 480, 32), 14, p.MutedText, wrap: true);
+            var note = noteLine.Label!;
+            screen._parts.Add((name, control, noteLine));
+            control.Button!.Wire(() =>
+            {
+                entry.Change();
+                screen.Refresh();
+            });
+            screen._rows.Add((entry, control, control.FindLabelInChildren()!, note));
+        }
+
+        world.Keys.Bind(Key.Escape, back);
+        root.SetActive(false);
+        return screen;
+    }
+
+    /// <inheritdoc/>
+    public void Place(ScreenFrame frame)
+    {
+        Root.Rect = frame.Screen;
+        _title.Rect = ScreenParts.TitleIn(frame);
+        var c = frame.Content;
+        var x = c.X + 10;
+        var width = c.Width - 20;
+        var hints = frame.Hints && !frame.Small;
+        var bottom = ScreenParts.ControlsRowIn(frame).Y - 8;
+        var wide = Wide.For(frame);
+        var rowHeight = MathF.Min(wide ? 72 : RowHeight, (bottom - Top) / Math.Max(1, _parts.Count));
+        for (var i = 0; i < _parts.Count; i++)
+        {
+            var (name, control, note) = _parts[i];
+            var y = Top + (i * rowHeight);
+            if (wide)
+            {
+                var nameWidth = MathF.Round(width * 0.3f);
+                var controlWidth = MathF.Min(320, MathF.Round(width * 0.3f));
+                name.Rect = new Rect(x, y, nameWidth, 56);
+                Controls.Place(control, new Rect(x + nameWidth + 16, y, controlWidth, 56), hints);
+                note.Rect = new Rect(x + nameWidth + controlWidth + 40, y, width - nameWidth - controlWidth - 40, 56);
+            }
+            else
+            {
+                name.Rect = new Rect(x, y, 220, 56);
+                Controls.Place(control, new Rect(x + width - 260, y, 260, 56), hints);
+                note.Rect = new Rect(x, y + 58, width, rowHeight - 64);
+            }
+        }
+
+        Controls.Place(Back, ScreenParts.BackIn(frame), hints);
+    }
+
+    /// <summary>Opens the screen with every value as it is now.</summary>
+    public void Open()
+    {
+        Refresh();
+        Root.SetActive(true);
+    }
+
+    /// <summary>Closes the screen.</summary>
+    public void Close() => Root.SetActive(false);
+
+    /// <summary>Shows every entry's value and note as they are now.</summary>
+    public void Refresh()
+    {
+        foreach (var (entry, control, value, note) in _rows)
+        {
+            value.Text = entry.Value();
+            note.Text = entry.Note() ?? "";
+            control.Button!.Interactable = entry.CanChange();
+        }
+    }
+}

@@ -1,0 +1,94 @@
+using Lexiquill.Engine;
+
+namespace Lexiquill.Sync;
+
+/// <summary>
+/// Keeps a running game in step with its sync folder, off the main thread: reads the folder at start and
+/// every few seconds, writes this installation's records to its log as they come, and has the solved
+/// marks set in the world's next frame (the store is the main thread's).
+/// </summary>
+internal sealed class SyncPoller : IDisposable
+{
+    /// <summary>How often the folder is read for the other devices' changes.</summary>
+    public static readonly TimeSpan Interval = TimeSpan.FromSeconds(3);
+
+    private readonly Synchroniser _sync;
+    private readonly World _world;
+    private readonly Thread _thread;
+    private readonly object _gate = new();
+    private bool _woken;
+    private bool _stopping;
+
+    /// <summary>Starts reading and writing for <paramref name="sync"/>; marks go to <paramref name="world"/>'s store.</summary>
+    public SyncPoller(Synchroniser sync, World world)
+    {
+        _sync = sync;
+        _world = world;
+        _sync.Recorded += Wake;
+        _thread = new Thread(Loop) { IsBackground = true, Name = "sync" };
+        _thread.Start();
+    }
+
+    /// <summary>Raised on the main thread after each read of the folder.</summary>
+    public event Action<SyncStatus>? Read;
+
+    /// <summary>Has the folder written to and read at once.</summary>
+    public void Wake()
+    {
+        lock (_gate)
+        {
+            _woken = true;
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    /// <summary>Stops the polling and writes what this installation has not yet written.</summary>
+    public void Dispose()
+    {
+        _sync.Recorded -= Wake;
+        lock (_gate)
+        {
+            _stopping = true;
+            Monitor.PulseAll(_gate);
+        }
+
+        _thread.Join(TimeSpan.FromSeconds(5));
+        _sync.WriteOwn();
+    }
+
+    private void Loop()
+    {
+        var lastRead = DateTime.MinValue;
+        while (true)
+        {
+            _sync.WriteOwn();
+
+            // A record of this installation is written at once; the others' logs are read on the interval.
+            if (DateTime.UtcNow - lastRead >= Interval)
+            {
+                lastRead = DateTime.UtcNow;
+                var status = _sync.ReadFolder();
+                _world.Post(() =>
+                {
+                    _sync.ApplyMarks(_world.Preferences);
+                    Read?.Invoke(status);
+                });
+            }
+
+            lock (_gate)
+            {
+                if (!_woken && !_stopping)
+                {
+                    var left = Interval - (DateTime.UtcNow - lastRead);
+                    Monitor.Wait(_gate, left > TimeSpan.Zero ? left : TimeSpan.Zero);
+                }
+
+                _woken = false;
+                if (_stopping)
+                {
+                    return;
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,568 @@
+using System.Globalization;
+using Lexiquill.Engine.Preferences;
+using Lexiquill.Engine.Services;
+using Lexiquill.Learning;
+using Lexiquill.Progress;
+using Lexiquill.Quiz;
+
+namespace Lexiquill.Sync;
+
+/// <summary>How the sync folder stood at the last read.</summary>
+/// <param name="Folder">The player's sync folder.</param>
+/// <param name="LastRead">When it was last read whole; null before the first good read.</param>
+/// <param name="Devices">The installations whose logs it holds, this one included.</param>
+/// <param name="Problem">Null when the last read went well; otherwise one line saying what is wrong.</param>
+internal sealed record SyncStatus(string Folder, DateTimeOffset? LastRead, int Devices, string? Problem)
+{
+    /// <summary>One line for the screen, times in <paramref name="zone"/>.</summary>
+    public string Line(TimeZoneInfo zone)
+    {
+        var read = LastRead is { } at ? TimeZoneInfo.ConvertTime(at, zone).ToString("HH:mm", CultureInfo.InvariantCulture) : null;
+        var devices = Devices == 1 ? "1 device" : string.Create(CultureInfo.InvariantCulture, $"{Devices} devices");
+        if (Problem is not null)
+        {
+            return read is null ? $"{Problem} Playing on this computer only." : $"{Problem} Last read at {read}; playing on this computer.";
+        }
+
+        return read is null ? "Sync folder not read yet." : $"Sync folder read at {read}: {devices}.";
+    }
+}
+
+/// <summary>
+/// Merges this installation's progress with the other installations' through a folder the player's sync
+/// service keeps in step. Each installation writes only its own log (<c>lexiquill/&lt;device id&gt;.log</c>
+/// in the folder) and reads the others'; what they say is merged by <see cref="MergeState"/>'s rules and
+/// fed to this installation's journal and preference store through their normal writes. The journal and
+/// the store stay the truth of this machine; nothing of SQLite goes into the folder.
+/// </summary>
+/// <remarks>
+/// Safe to call from several threads: the merge runs under one lock, taken briefly for this machine's own
+/// records. Nothing read from the folder names a path: file names are built from validated device ids
+/// only, links are never followed, and nothing is written in the folder but this installation's log.
+/// </remarks>
+internal sealed class Synchroniser
+{
+    /// <summary>The folder inside the player's sync folder that holds the device logs.</summary>
+    public const string FolderName = "lexiquill";
+
+    /// <summary>The journal setting that keeps the last sequence number this installation gave a record.</summary>
+    public const string SequenceKey = "syncSequence";
+
+    // Records merged at a time while the lock is held, so this machine's own records never wait long.
+    private const int Chunk = 4096;
+
+    private readonly object _gate = new();
+    private readonly object _writing = new();
+    private readonly string _logs;
+    private readonly IJournal _journal;
+    private readonly TextWriter _log;
+    private readonly TimeProvider _clock;
+    private readonly IReadOnlyList<(string Word, string Definition)> _words;
+    private readonly MergeState _state;
+    private readonly Dictionary<string, DeviceLogReader> _readers = new(StringComparer.Ordinal);
+    private readonly DeviceLogWriter _own;
+    private readonly List<string> _unwritten = [];
+    private readonly HashSet<string> _noted = new(StringComparer.Ordinal);
+    private long _sequence;
+    private bool _readOnce;
+    private SyncStatus _status;
+
+    /// <summary>A synchroniser of <paramref name="deviceId"/> over <paramref name="folder"/>, feeding <paramref name="journal"/> (not the one that logs to it).</summary>
+    public Synchroniser(string folder, string deviceId, IJournal journal, TextWriter log, TimeProvider clock,
+        IReadOnlyList<(string Word, string Definition)>? words = null)
+    {
+        if (!Sync.DeviceId.IsValid(deviceId))
+        {
+            throw new ArgumentException("not a device id", nameof(deviceId));
+        }
+
+        // The folder the player chose may be reached through a link; what is inside it is never followed.
+        Folder = Folders.Canonical(folder);
+        DeviceId = deviceId;
+        _journal = journal;
+        _log = log;
+        _clock = clock;
+        _words = words ?? WordList.Entries;
+        _state = new MergeState(_words.Count);
+        _logs = Path.Combine(Folder, FolderName);
+        _own = new DeviceLogWriter(Path.Combine(_logs, deviceId + ".log"));
+        _status = new SyncStatus(Folder, null, 0, null);
+    }
+
+    /// <summary>The player's sync folder, in full.</summary>
+    public string Folder { get; }
+
+    /// <summary>This installation's id.</summary>
+    public string DeviceId { get; }
+
+    /// <summary>This installation's own log.</summary>
+    public string OwnLog => _own.Path;
+
+    /// <summary>How the folder stood at the last read.</summary>
+    public SyncStatus Status
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _status;
+            }
+        }
+    }
+
+    /// <summary>The number of records merged, this installation's included.</summary>
+    public long Merged
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _state.Count;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Takes up this installation's numbering where it left off. The first time (no record numbered yet),
+    /// puts what was played before sync into its log: the journal's answers and Resets, and the words
+    /// solved in <paramref name="store"/> that no answer says were. Call on the store's thread, before play.
+    /// </summary>
+    public void Start(IPreferenceStore store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        lock (_gate)
+        {
+            _sequence = _journal.Setting(SequenceKey) ?? 0;
+            if (_sequence > 0)
+            {
+                return;
+            }
+
+            var solved = new HashSet<int>();
+            foreach (var e in _journal.ReadAll())
+            {
+                if (e.Origin is not null)
+                {
+                    continue;
+                }
+
+                var record = e.Kind == JournalEventKind.Reset
+                    ? new SyncRecord(0, e.At, SyncRecordKind.Reset) { Seen = _state.Seen() }
+                    : FromAnswer(e);
+                if (record.Solves)
+                {
+                    solved.Add(record.Entry);
+                }
+                else if (record.Kind == SyncRecordKind.Reset)
+                {
+                    solved.Clear();
+                }
+
+                Own(record);
+            }
+
+            for (var entry = 0; entry < _words.Count; entry++)
+            {
+                if (store.GetInt(StoredKeys.SpScore(entry)) == 5 && !solved.Contains(entry))
+                {
+                    Own(new SyncRecord(0, _clock.GetUtcNow(), SyncRecordKind.Solved) { Entry = entry, Answer = _words[entry].Word });
+                }
+            }
+        }
+    }
+
+    /// <summary>This installation's own event, numbered and put in its log; returns it as the journal keeps it, with its origin.</summary>
+    public JournalEvent Local(JournalEvent e)
+    {
+        if (e.Origin is not null)
+        {
+            return e;
+        }
+
+        if (e.Kind == JournalEventKind.Reset)
+        {
+            ReadBeforeCovering();
+        }
+
+        long sequence;
+        lock (_gate)
+        {
+            var record = e.Kind == JournalEventKind.Reset
+                ? new SyncRecord(0, e.At, SyncRecordKind.Reset) { Seen = _state.Seen() }
+                : FromAnswer(e);
+            sequence = Own(record);
+        }
+
+        Recorded?.Invoke();
+        return e with { Origin = DeviceId, Sequence = sequence };
+    }
+
+    /// <summary>This installation's Erase history, covering everything it has seen, put in its log.</summary>
+    public void LocalErase()
+    {
+        ReadBeforeCovering();
+        lock (_gate)
+        {
+            Own(new SyncRecord(0, _clock.GetUtcNow(), SyncRecordKind.EraseHistory) { Seen = _state.Seen() });
+        }
+
+        Recorded?.Invoke();
+    }
+
+    /// <summary>A change of this installation to one of the game's own number settings, put in its log.</summary>
+    public void LocalSetting(string key, long value)
+    {
+        if (key == SequenceKey || !IsSettingKey(key))
+        {
+            return;
+        }
+
+        lock (_gate)
+        {
+            Own(new SyncRecord(0, _clock.GetUtcNow(), SyncRecordKind.Setting) { Key = key, Value = value });
+        }
+
+        Recorded?.Invoke();
+    }
+
+    /// <summary>The records of other devices merged in this run, by kind (read under no lock: for the command's summary).</summary>
+    public Dictionary<SyncRecordKind, int> Taken { get; } = [];
+
+    /// <summary>Raised (on the recording thread, outside the merge's lock) after each record of this installation is queued for its log.</summary>
+    public event Action? Recorded;
+
+    /// <summary>True when records of this installation wait to be written to its log.</summary>
+    public bool HasUnwritten
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _unwritten.Count > 0;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Writes this installation's waiting records to its log; false (they wait for the next try, and the
+    /// status says why) when the folder cannot take them.
+    /// </summary>
+    public bool WriteOwn()
+    {
+        lock (_writing)
+        {
+            List<string> lines;
+            lock (_gate)
+            {
+                lines = [.. _unwritten];
+                _unwritten.Clear();
+            }
+
+            if (lines.Count == 0)
+            {
+                return true;
+            }
+
+            try
+            {
+                if (!Directory.Exists(Folder))
+                {
+                    throw new DirectoryNotFoundException("it is missing");
+                }
+
+                MakeLogsFolder();
+                _own.Append(lines);
+                return true;
+            }
+            catch (Exception e) when (IsFolderFault(e))
+            {
+                var problem = Problem("cannot be written", e);
+                lock (_gate)
+                {
+                    _unwritten.InsertRange(0, lines);
+                    _status = _status with { Problem = problem };
+                }
+
+                Note("write:" + problem, OneLine.Escape($"Sync: {_own.Path}: {problem} The records wait and are written once it can be."));
+                return false;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Reads every device log in the folder that changed since the last read and merges what is new: the
+    /// other devices' answers and Resets go into the journal once each, their Erase histories take out
+    /// what they had seen, and the latest change to a setting is kept. Each line skipped goes in the log
+    /// (one line for each file and reason). The solved marks follow in <see cref="ApplyMarks"/>.
+    /// </summary>
+    public SyncStatus ReadFolder()
+    {
+        var now = _clock.GetUtcNow();
+        try
+        {
+            if (!Directory.Exists(Folder))
+            {
+                return Settle(now, "The sync folder is missing.");
+            }
+
+            MakeLogsFolder();
+            var devices = 0;
+            foreach (var path in Directory.EnumerateFiles(_logs, "*.log"))
+            {
+                var name = Path.GetFileNameWithoutExtension(path);
+                if (!Sync.DeviceId.IsValid(name) || Path.GetFileName(path) != name + ".log")
+                {
+                    Note(name, $"Sync: left {Path.GetFileName(path)} alone: not a device log's name.");
+                    continue;
+                }
+
+                devices++;
+                if (!_readers.TryGetValue(name, out var reader))
+                {
+                    _readers[name] = reader = new DeviceLogReader(Path.Combine(_logs, name + ".log"));
+                }
+
+                LogReading reading;
+                try
+                {
+                    reading = reader.ReadNew();
+                }
+                catch (Exception e) when (IsFolderFault(e))
+                {
+                    Note(name + "!", OneLine.Escape($"Sync: cannot read {reader.Path} ({e.Message}); skipped it."));
+                    continue;
+                }
+
+                Merge(name, reading);
+            }
+
+            _readOnce = true;
+            return Settle(now, null, devices);
+        }
+        catch (Exception e) when (IsFolderFault(e))
+        {
+            return Settle(now, Problem("cannot be read", e));
+        }
+    }
+
+    /// <summary>
+    /// Sets the solved marks of <paramref name="store"/> to what the merged logs say: a word solved on any
+    /// device and no Reset since is marked; a mark that every Reset merged covers is cleared. A mark no
+    /// log speaks of is left as it is. Call on the store's thread; returns the number of marks changed.
+    /// </summary>
+    public int ApplyMarks(IPreferenceStore store)
+    {
+        ArgumentNullException.ThrowIfNull(store);
+        var changed = 0;
+        lock (_gate)
+        {
+            for (var entry = 0; entry < _state.Entries; entry++)
+            {
+                var key = StoredKeys.SpScore(entry);
+                var marked = store.GetInt(key) == 5;
+                if (_state.IsSolved(entry) && !marked)
+                {
+                    store.SetInt(key, 5);
+                    changed++;
+                }
+                else if (marked && !_state.IsSolved(entry) && _state.HasSolves(entry))
+                {
+                    store.SetInt(key, 0);
+                    changed++;
+                }
+            }
+        }
+
+        return changed;
+    }
+
+    /// <summary>Merges records of another device as if read from its log (for the merge rules' tests and benchmark).</summary>
+    public void MergeRecords(string device, IReadOnlyList<SyncRecord> records)
+    {
+        if (!Sync.DeviceId.IsValid(device))
+        {
+            throw new ArgumentException("not a device id", nameof(device));
+        }
+
+        Merge(device, new LogReading([.. records], []));
+    }
+
+    private void Merge(string device, LogReading reading)
+    {
+        var unknown = 0;
+        var own = device == DeviceId;
+        for (var start = 0; start < reading.Records.Count; start += Chunk)
+        {
+            lock (_gate)
+            {
+                var covered = new List<JournalEvent>();
+                foreach (var record in reading.Records.Skip(start).Take(Chunk))
+                {
+                    if (!own && !Known(record))
+                    {
+                        unknown++;
+                        continue;
+                    }
+
+                    var merged = _state.Add(device, record);
+                    if (merged == Sync.Merged.Before || own)
+                    {
+                        continue;
+                    }
+
+                    Apply(device, record, merged, covered);
+                }
+
+                if (covered.Count > 0)
+                {
+                    _journal.AppendCovered(covered);
+                }
+            }
+        }
+
+        foreach (var (problem, count) in reading.Skipped)
+        {
+            Skipped(device, count, problem switch
+            {
+                LineProblem.Checksum => "their checksums do not match",
+                LineProblem.NewerFormat => "a newer version of Lexiquill wrote them",
+                _ => "they are not records this version knows",
+            });
+        }
+
+        if (unknown > 0)
+        {
+            Skipped(device, unknown, "they name entries this word list does not have");
+        }
+    }
+
+    // What a record merged now from another device does here.
+    // An answer that a Reset merged before covers waits in covered, to go before the last Reset.
+    private void Apply(string device, SyncRecord record, Merged merged, List<JournalEvent> covered)
+    {
+        Taken[record.Kind] = Taken.GetValueOrDefault(record.Kind) + 1;
+        switch (record.Kind)
+        {
+            case SyncRecordKind.Answer when !_state.IsErased(device, record.Sequence):
+                var answer = JournalEvent.Answered(record.At, record.Entry, record.Answer, record.Chosen, record.Right, record.Seconds, record.Round)
+                    with
+                { Origin = device, Sequence = record.Sequence };
+                if (_state.IsReset(device, record.Sequence))
+                {
+                    covered.Add(answer);
+                }
+                else
+                {
+                    _journal.Append(answer);
+                }
+
+                break;
+            case SyncRecordKind.Reset when !_state.IsErased(device, record.Sequence):
+                _journal.AppendReset(JournalEvent.ResetAt(record.At) with { Origin = device, Sequence = record.Sequence }, record.Seen);
+                break;
+            case SyncRecordKind.EraseHistory:
+                _journal.EraseSeen(record.Seen);
+                break;
+            case SyncRecordKind.Setting when merged == Sync.Merged.Latest && record.Key != SequenceKey && IsSettingKey(record.Key):
+                _journal.KeepSetting(record.Key, record.Value);
+                break;
+        }
+    }
+
+    // An answer or a mark must name an entry of this word list by its index and its word, so a log
+    // written with another edition of the list never marks the wrong word.
+    private bool Known(SyncRecord record) =>
+        record.Kind is not (SyncRecordKind.Answer or SyncRecordKind.Solved) ||
+        ((uint)record.Entry < (uint)_words.Count && string.Equals(_words[record.Entry].Word, record.Answer, StringComparison.Ordinal) &&
+         record.Round is QuestionRound.Quiz or QuestionRound.Practice);
+
+    private SyncRecord FromAnswer(JournalEvent e) => new(0, e.At, SyncRecordKind.Answer)
+    {
+        Entry = e.Entry,
+        Answer = e.Answer,
+        Chosen = e.Chosen,
+        Right = e.Right,
+        Seconds = e.Seconds,
+        Round = e.Round,
+    };
+
+    // Numbers one of this installation's records, merges it and queues its line; under the gate.
+    private long Own(SyncRecord record)
+    {
+        var numbered = record with { Sequence = ++_sequence };
+        _state.Add(DeviceId, numbered);
+        _unwritten.Add(DeviceLogFormat.Write(numbered));
+        _journal.KeepSetting(SequenceKey, _sequence);
+        return _sequence;
+    }
+
+    // A Reset or Erase history covers what this machine has seen, which includes the folder as it was
+    // at start: a Reset in the first moments of a run waits for that first read.
+    private void ReadBeforeCovering()
+    {
+        if (!_readOnce)
+        {
+            ReadFolder();
+        }
+    }
+
+    private void MakeLogsFolder()
+    {
+        var logs = new DirectoryInfo(_logs);
+        if (logs.LinkTarget is not null)
+        {
+            throw new IOException($"{_logs} is a link, which sync does not follow");
+        }
+
+        if (!logs.Exists)
+        {
+            logs.Create();
+        }
+    }
+
+    private SyncStatus Settle(DateTimeOffset now, string? problem, int devices = 0)
+    {
+        lock (_gate)
+        {
+            _status = problem is null
+                ? new SyncStatus(Folder, now, devices, null)
+                : _status with { Problem = problem };
+            if (problem is not null)
+            {
+                Note("folder:" + problem, OneLine.Escape($"Sync: {Folder}: {problem}"));
+            }
+            else
+            {
+                _noted.RemoveWhere(n => n.StartsWith("folder:", StringComparison.Ordinal));
+            }
+
+            return _status;
+        }
+    }
+
+    private void Skipped(string device, int count, string why) =>
+        _log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Sync: skipped {count} {(count == 1 ? "record" : "records")} of device {device}: {why}."));
+
+    // Says a thing once a run, not at every poll.
+    private void Note(string what, string line)
+    {
+        bool first;
+        lock (_gate)
+        {
+            first = _noted.Add(what);
+        }
+
+        if (first)
+        {
+            _log.WriteLine(line);
+        }
+    }
+
+    private static string Problem(string what, Exception e) =>
+        e is UnauthorizedAccessException ? $"The sync folder {what} (permission denied)." : $"The sync folder {what} ({e.Message}).";
+
+    private static bool IsSettingKey(string key) =>
+        key.Length is > 0 and <= 64 && char.IsAsciiLetter(key[0]) && key.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '_');
+
+    private static bool IsFolderFault(Exception e) => e is IOException or UnauthorizedAccessException or System.Security.SecurityException;
+}

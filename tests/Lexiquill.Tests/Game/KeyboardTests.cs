@@ -1,0 +1,133 @@
+using Lexiquill.Engine.Input;
+using Lexiquill.Scenes;
+
+namespace Lexiquill.Tests.Game;
+
+/// <summary>The game played from the keyboard alone: a key for every control, the focus ring, Escape and the quit chord.</summary>
+[Collection(QuizGame.Collection)]
+public sealed class KeyboardTests
+{
+    /// <summary>Each control's key does what a click on it does.</summary>
+    [Theory]
+    [InlineData(Key.Up, "Success")]
+    [InlineData(Key.Down, "Fail")]
+    [InlineData(Key.Delete, "Confirm")]
+    [InlineData(Key.O, "SettingsScreen")]
+    [InlineData(Key.F1, "ShortcutsPanel")]
+    [InlineData(Key.QuestionMark, "ShortcutsPanel")]
+    [InlineData(Key.V, "ReviewScreen")]
+    [InlineData(Key.S, "StatisticsScreen")]
+    public void A_key_opens_or_answers_as_its_control_does(Key key, string shown)
+    {
+        // Entry 17 on the first button.
+        var game = new QuizGame(random: new ScriptedRandom(17, 0, 3)).Start();
+
+        game.Host.PressKey(key);
+
+        Assert.True(game.Shown(shown), $"{key} shows {shown}");
+    }
+
+    [Fact]
+    public void N_skips_to_a_new_question_and_T_opens_the_store_page()
+    {
+        var game = new QuizGame().Start();
+        var built = game.Log.Count;
+
+        game.Host.PressKey(Key.N);
+        game.Host.Step();
+        game.Host.PressKey(Key.T);
+
+        Assert.Equal(built + 1, game.Log.Count);
+        Assert.Single(game.Host.Platform.OpenedAddresses);
+    }
+
+    [Fact]
+    public void Tab_moves_the_focus_over_the_open_screens_controls_and_Enter_or_Space_presses_it()
+    {
+        var game = new QuizGame().Start();
+        Assert.Null(game.World.Focus.Current);
+
+        // Reading order: the sound control and the menu first, the answers below.
+        var order = game.World.Focus.Order().Select(o => o.Name).ToList();
+        Assert.Equal(["MuteButton", "Rate", "Replay", "Reset", "Review", "Stats", "Settings", "Quit", "Answer1", "Answer2"], order);
+        game.Host.PressKey(Key.Tab);
+        Assert.Equal("MuteButton", game.World.Focus.Current?.Name);
+        game.Host.PressKey(Key.ShiftTab);
+        game.Host.PressKey(Key.ShiftTab);
+        Assert.Equal("Answer1", game.World.Focus.Current?.Name);
+        game.Host.PressKey(Key.Tab);
+        game.Host.PressKey(Key.Tab);
+        Assert.Equal("MuteButton", game.World.Focus.Current?.Name);
+
+        game.Host.PressKey(Key.Space);
+        Assert.Equal(0, game.Store.GetInt("volume"));
+
+        // Settings open: the focus moves among its controls only, and Enter presses them.
+        for (var i = 0; i < 6; i++)
+        {
+            game.Host.PressKey(Key.Tab);
+        }
+
+        Assert.Equal("Settings", game.World.Focus.Current?.Name);
+        game.Host.PressKey(Key.Enter);
+        Assert.True(game.Shown("SettingsScreen"));
+        Assert.Null(game.World.Focus.Current);
+        var seen = new HashSet<string>();
+        for (var i = 0; i < 12; i++)
+        {
+            game.Host.PressKey(Key.Tab);
+            seen.Add(game.World.Focus.Current!.Name);
+        }
+
+        // Auto-say is turned off here (no synthesiser), so the focus passes it by.
+        Assert.Equal(new[] { "SettingAds", "SettingSound", "SettingTheme", "SettingsBack" }, seen.Order(StringComparer.Ordinal));
+        while (game.World.Focus.Current!.Name != "SettingSound")
+        {
+            game.Host.PressKey(Key.Tab);
+        }
+
+        game.Host.PressKey(Key.Enter);
+        Assert.Equal(1, game.Store.GetInt("volume"));
+        Assert.Equal("On", game.Text("SettingSound"));
+    }
+
+    [Fact]
+    public void Escape_closes_what_is_open_one_at_a_time_and_never_quits_and_the_quit_chord_quits_from_anywhere()
+    {
+        var game = new QuizGame().Start();
+        game.Host.PressKey(Key.O);
+        game.Host.PressKey(Key.F1);
+        Assert.True(game.Shown("ShortcutsPanel"));
+
+        game.Host.PressKey(Key.Escape);
+        Assert.False(game.Shown("ShortcutsPanel"));
+        Assert.True(game.Shown("SettingsScreen"));
+        game.Host.PressKey(Key.Escape);
+        Assert.False(game.Shown("SettingsScreen"));
+        game.Host.PressKey(Key.Escape);
+        Assert.False(game.World.QuitRequested);
+
+        // F1 closes the panel it opened.
+        game.Host.PressKey(Key.F1);
+        game.Host.PressKey(Key.F1);
+        Assert.False(game.Shown("ShortcutsPanel"));
+
+        game.Host.PressKey(Key.V);
+        game.Host.PressKey(Key.Quit);
+        Assert.True(game.World.QuitRequested);
+    }
+
+    [Fact]
+    public void The_shortcuts_panel_lists_every_key_the_game_answers_to()
+    {
+        var game = new QuizGame().Start();
+        game.Host.PressKey(Key.F1);
+
+        Assert.Equal("Keyboard shortcuts", game.Text("ShortcutsTitle"));
+        var listed = Enumerable.Range(0, KeyGuide.Rows.Count).Select(i => game.Text($"ShortcutKey{i}")).ToList();
+        foreach (var key in new[] { "1", "2", "Left", "Right", "Up", "Down", "P", "R", "M", "N", "Delete", "T", "W", "V", "S", "O", "Tab", "Shift+Tab", "Space", "Enter", "Escape", "F1", "?", "Ctrl+Q" })
+        {
+            Assert.Contains(listed, l => l.Split([", ", " or "], StringSplitOptions.None).Contains(key));
+        }
+    }
+}

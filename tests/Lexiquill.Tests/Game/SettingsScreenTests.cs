@@ -1,0 +1,98 @@
+using Lexiquill.Engine.Input;
+using Lexiquill.Learning;
+using Lexiquill.Scenes;
+using Lexiquill.Settings;
+using Lexiquill.Speech;
+
+namespace Lexiquill.Tests.Game;
+
+/// <summary>The Settings screen: what it changes, where it is kept, and what the command line overrides.</summary>
+[Collection(QuizGame.Collection)]
+public sealed class SettingsScreenTests
+{
+    private readonly MemoryJournal _journal = new();
+
+    [Fact]
+    public void The_theme_applies_at_once_is_kept_in_the_games_settings_table_and_is_chosen_again_at_the_next_start()
+    {
+        var game = Start();
+        game.Host.PressKey(Key.O);
+        Assert.Equal("Light", game.Text("SettingTheme"));
+        var stored = game.Store.Values.ToDictionary();
+
+        game.Host.Click("SettingTheme");
+        game.Host.Step();
+
+        // Rebuilt dark, with the screen still open on the new value.
+        Assert.Equal(Palette.Dark.Background, game.Object("Background").Picture!.Fill);
+        Assert.True(game.Shown("SettingsScreen"));
+        Assert.Equal("Dark", game.Text("SettingTheme"));
+        Assert.Equal((long)ThemeChoice.Dark, _journal.Setting("theme"));
+        Assert.Equal(stored, game.Store.Values);
+
+        var next = Start();
+        Assert.Equal(Palette.Dark.Background, next.Object("Background").Picture!.Fill);
+    }
+
+    [Theory]
+    [InlineData(true, "#14171f", "The system asks for dark colours")]
+    [InlineData(false, "#f5f1e8", "The system asks for light colours")]
+    [InlineData(null, "#f5f1e8", "The system does not say: light")]
+    public void Following_the_system_uses_its_answer_and_light_where_it_says_nothing(bool? systemDark, string background, string note)
+    {
+        _journal.KeepSetting("theme", (long)ThemeChoice.FollowSystem);
+        var game = Start(systemPrefersDark: () => systemDark);
+        game.Host.PressKey(Key.O);
+        // The answer comes from a worker; the scene is rebuilt when it differs, the screen open again.
+        SpinWait.SpinUntil(
+            () =>
+            {
+                game.Host.Step();
+                return !game.Text("SettingThemeNote").StartsWith("Asking", StringComparison.Ordinal);
+            },
+            TimeSpan.FromSeconds(10));
+        game.Host.Step();
+        Assert.Equal(Rgba.Hex(background), game.Object("Background").Picture!.Fill);
+        Assert.True(game.Shown("SettingsScreen"));
+        Assert.Equal("As the system", game.Text("SettingTheme"));
+        Assert.Equal(note, game.Text("SettingThemeNote"));
+    }
+
+    [Fact]
+    public void The_command_lines_theme_overrides_the_kept_one_for_the_run_and_the_control_says_so()
+    {
+        _journal.KeepSetting("theme", (long)ThemeChoice.Dark);
+        var game = Start(new GameOptions { NoAds = true, Theme = Theme.Light });
+        Assert.Equal(Palette.Light.Background, game.Object("Background").Picture!.Fill);
+
+        game.Host.PressKey(Key.O);
+        Assert.False(game.Object("SettingTheme").Button!.Interactable);
+        Assert.Equal("Set by --theme for this run", game.Text("SettingThemeNote"));
+        game.Host.Click("SettingTheme");
+        Assert.Equal((long)ThemeChoice.Dark, _journal.Setting("theme"));
+    }
+
+    [Fact]
+    public void Sound_is_the_stored_volume_and_hiding_the_ads_counts_from_the_next_start()
+    {
+        var game = Start(new GameOptions { NoAds = false });
+        Assert.True(game.Shown("Support"));
+        game.Host.PressKey(Key.O);
+
+        game.Host.Click("SettingSound");
+        Assert.Equal(0, game.Store.GetInt("volume"));
+        Assert.Equal("Off", game.Text("SettingSound"));
+        Assert.True(game.Object("SoundButton").ActiveSelf);
+
+        game.Host.Click("SettingAds");
+        Assert.Equal("Hidden", game.Text("SettingAds"));
+        Assert.Equal("From the next start", game.Text("SettingAdsNote"));
+        Assert.Equal(1, _journal.Setting("adsHidden"));
+
+        var next = Start(new GameOptions { NoAds = false });
+        Assert.Null(next.World.Find("Support"));
+    }
+
+    private QuizGame Start(GameOptions? options = null, Func<bool?>? systemPrefersDark = null) =>
+        new QuizGame(options: options, journal: _journal, settings: new QuizSpeechSettings(new JournalSettings(_journal), null), systemPrefersDark: systemPrefersDark).Start();
+}

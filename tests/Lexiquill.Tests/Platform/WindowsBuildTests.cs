@@ -9,7 +9,7 @@ namespace Lexiquill.Tests.Platform;
 /// <summary>
 /// The Windows release archive as a Windows player meets it, under Wine on the virtual display: unpacked,
 /// started, its first question read from the screen and from its log file (written line by line, as the
-/// game goes), answered with a key, closed with Escape, and its store read from the Windows user's data
+/// game goes), answered with a key, closed with the quit chord (Ctrl+Q), and its store read from the Windows user's data
 /// folder. The archive is made here with
 /// packaging/release-windows.sh (under a minute), or taken from LEXIQUILL_WINDOWS_ARCHIVE when that is set;
 /// the Wine prefix is the test's own.
@@ -69,7 +69,7 @@ public sealed class WindowsBuildTests(XvfbFixture x) : IDisposable
     }
 
     // Plays one right answer: the question's slot, a screenshot of it, and what the store holds (each
-    // mark is committed before the next question is built), after Escape ended the game cleanly when
+    // mark is committed before the next question is built), after the quit chord ended the game cleanly when
     // quit is set. waitForQuestion waits for the nth question and gives its slot.
     private static (int Slot, Png Shot, string[] Solved) PlayFirstQuestion(GameWindow game, Func<int, int> waitForQuestion, bool quit)
     {
@@ -84,15 +84,25 @@ public sealed class WindowsBuildTests(XvfbFixture x) : IDisposable
 
         try
         {
-            game.Key("Escape");
+            // Escape closes what is open and never quits; the game quits on the chord's press, so its
+            // release can only go to the display.
+            game.X.XDoTool("keydown", "--window", game.Window, "ctrl+q");
         }
         catch (InvalidOperationException e)
         {
             var state = game.HasExited ? $"had ended with {game.ExitCode}" : "still runs";
-            Assert.Fail($"Escape could not be sent ({e.Message.Split('\n')[0]}); the game {state} and wrote:\n{string.Join('\n', game.Errors)}");
+            Assert.Fail($"Ctrl+Q could not be sent ({e.Message.Split('\n')[0]}); the game {state} and wrote:\n{string.Join('\n', game.Errors)}");
         }
 
-        Assert.True(game.WaitForExit(), "the game did not end on Escape");
+        try
+        {
+            Assert.True(game.WaitForExit(), "the game did not end on Ctrl+Q");
+        }
+        finally
+        {
+            game.X.XDoTool("keyup", "ctrl+q");
+        }
+
         Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}: {string.Join('\n', game.Errors)}");
         Assert.DoesNotContain(game.Errors, l => l.Contains("polling", StringComparison.Ordinal) || l.Contains("built-in font", StringComparison.Ordinal));
         return (slot, shot, game.Solved());

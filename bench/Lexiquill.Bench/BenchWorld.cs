@@ -23,8 +23,13 @@ internal sealed class BenchWorld : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("lexiquill-bench-").FullName;
 
-    public BenchWorld(int solved, bool ads = false, bool journal = false)
+    public BenchWorld(int solved, bool ads = false, bool journal = false, int answers = 0)
     {
+        if (answers > 0)
+        {
+            History.Fill(_folder, answers);
+        }
+
         Store = SqlitePreferenceStore.Open(Path.Combine(_folder, SqlitePreferenceStore.FileName));
         for (var i = 0; i < solved; i++)
         {
@@ -33,11 +38,18 @@ internal sealed class BenchWorld : IDisposable
 
         World = new World(Store, new CountingPlatform(), new SilentAudio(), new RandomSource(11));
         Journal = journal ? JournalOpener.Open(_folder, Console.Error, TimeProvider.System) : new MemoryJournal();
-        GameScenes.Start(World, new GameOptions { NoAds = !ads, Seed = 11 }, learning: new LearningServices(Journal, TimeProvider.System));
+        Learning = new LearningServices(Journal, TimeProvider.System);
+        GameScenes.Start(World, new GameOptions { NoAds = !ads, Seed = 11 }, learning: Learning);
         World.Tick(0);
     }
 
     public World World { get; }
+
+    /// <summary>The folder of the store and the journal.</summary>
+    public string Folder => _folder;
+
+    /// <summary>What the scenes were given: the journal and its memory view.</summary>
+    public LearningServices Learning { get; }
 
     public SqlitePreferenceStore Store { get; }
 

@@ -60,6 +60,14 @@ public interface IJournal : IDisposable
     /// </summary>
     void Follow(IJournalFollower follower);
 
+    /// <summary>
+    /// Asks the journal to tell its followers what other instances have written to its file since they
+    /// were last told; returns at once. A journal that no one else writes needs do nothing.
+    /// </summary>
+    void Refresh()
+    {
+    }
+
     /// <summary>Null while the journal keeps what it is given; otherwise one line saying why it does not.</summary>
     string? Problem { get; }
 }

@@ -18,23 +18,18 @@ public record struct WordTally(
     /// </summary>
     public static WordTally After(WordTally? before, WordKey key, int resets, long seq, DateTimeOffset at, bool right)
     {
-        var t = before ?? new WordTally(null, resets, null, 0, 0, false, null);
-        if (t.Resets != resets)
+        var ticks = at.UtcTicks;
+        if (before is not { } t)
         {
-            // The answers since the last Reset start afresh; what the player knows goes on.
-            t = t with { Resets = resets, FirstRightSince = null, LastSeq = 0, LastAt = 0, LastRight = false };
+            return new WordTally(right ? ticks : null, resets, right ? ticks : null, seq, ticks, right,
+                key.Entry >= 0 ? MemoryModel.Answer(null, key.Entry, at, right) : null);
         }
 
-        var ticks = at.UtcTicks;
-        return t with
-        {
-            FirstRight = right ? t.FirstRight ?? ticks : t.FirstRight,
-            FirstRightSince = right ? t.FirstRightSince ?? ticks : t.FirstRightSince,
-            LastSeq = seq,
-            LastAt = ticks,
-            LastRight = right,
-            Memory = key.Entry >= 0 ? MemoryModel.Answer(t.Memory, key.Entry, at, right) : null,
-        };
+        // The answers since the last Reset start afresh at a Reset; what the player knows goes on.
+        var firstSince = t.Resets == resets ? t.FirstRightSince : null;
+        return new WordTally(
+            right ? t.FirstRight ?? ticks : t.FirstRight, resets, right ? firstSince ?? ticks : firstSince, seq, ticks, right,
+            key.Entry >= 0 ? MemoryModel.Answer(t.Memory, key.Entry, at, right) : null);
     }
 }
 
@@ -48,10 +43,13 @@ public sealed class JournalDigest
 {
     private readonly IReadOnlyList<(string Word, string Definition)> _words;
     private readonly TimeZoneInfo _zone;
-    private readonly Dictionary<WordKey, WordTally> _tallies = [];
-    private readonly SortedDictionary<DateOnly, (int Answers, int Right)> _allDays = [];
-    private readonly SortedDictionary<DateOnly, (int Answers, int Right)> _sinceDays = [];
+    // Entries of the word list by index; words no longer in it by word.
+    private readonly WordTally?[] _entries;
+    private readonly Dictionary<WordKey, WordTally> _gone = [];
+    private readonly Dictionary<DateOnly, (int Answers, int Right)> _allDays = [];
+    private readonly Dictionary<DateOnly, (int Answers, int Right)> _sinceDays = [];
     private readonly Dictionary<(int Entry, string Word), WordKey> _keys = [];
+    private byte[][]? _utf8;
     private (long Quarter, DateOnly Day) _lastQuarter = (long.MinValue, default);
 
     /// <summary>An empty digest over the entries of <paramref name="words"/>, counting days in <paramref name="zone"/>.</summary>
@@ -61,6 +59,7 @@ public sealed class JournalDigest
         ArgumentNullException.ThrowIfNull(zone);
         _words = words;
         _zone = zone;
+        _entries = new WordTally?[words.Count];
     }
 
     /// <summary>The word list the answers are matched against.</summary>
@@ -88,6 +87,12 @@ public sealed class JournalDigest
     /// <summary>The key an answer to <paramref name="entry"/>, whose word was <paramref name="answer"/>, counts under (see <see cref="ReviewList.EntryOf"/>).</summary>
     public WordKey KeyOf(int entry, string answer)
     {
+        ArgumentNullException.ThrowIfNull(answer);
+        if ((uint)entry < (uint)_words.Count && string.Equals(_words[entry].Word, answer, StringComparison.Ordinal))
+        {
+            return new WordKey(entry, "");
+        }
+
         if (!_keys.TryGetValue((entry, answer), out var key))
         {
             var found = ReviewList.EntryOf(new JournalEvent(default, JournalEventKind.Answer, entry, answer, "", false, 0, QuestionRound.Quiz), _words);
@@ -98,34 +103,63 @@ public sealed class JournalDigest
         return key;
     }
 
+    /// <summary>As <see cref="KeyOf(int, string)"/>, with the word as UTF-8 as a row holds it: no text is made while it is the entry's own word.</summary>
+    public WordKey KeyOf(int entry, ReadOnlySpan<byte> answer)
+    {
+        _utf8 ??= [.. _words.Select(w => System.Text.Encoding.UTF8.GetBytes(w.Word))];
+        return (uint)entry < (uint)_utf8.Length && answer.SequenceEqual(_utf8[entry])
+            ? new WordKey(entry, "")
+            : KeyOf(entry, System.Text.Encoding.UTF8.GetString(answer));
+    }
+
     /// <summary>Folds one more event in; returns whether the figures changed.</summary>
     public bool Fold(JournalEvent e)
     {
+        switch (e.Kind)
+        {
+            case JournalEventKind.Reset:
+                FoldReset();
+                return true;
+            case JournalEventKind.Answer:
+                FoldAnswer(KeyOf(e.Entry, e.Answer), e.At, e.Right);
+                return true;
+            default:
+                Seq++;
+                return false;
+        }
+    }
+
+    /// <summary>Folds a Reset in.</summary>
+    public void FoldReset()
+    {
         Seq++;
-        if (e.Kind == JournalEventKind.Reset)
+        Resets++;
+        _sinceDays.Clear();
+    }
+
+    /// <summary>Folds an answer under <paramref name="key"/> in.</summary>
+    public void FoldAnswer(WordKey key, DateTimeOffset at, bool right)
+    {
+        Seq++;
+        if (key.Entry >= 0)
         {
-            Resets++;
-            _sinceDays.Clear();
-            return true;
+            _entries[key.Entry] = WordTally.After(_entries[key.Entry], key, Resets, Seq, at, right);
+        }
+        else
+        {
+            _gone[key] = WordTally.After(_gone.TryGetValue(key, out var t) ? t : null, key, Resets, Seq, at, right);
         }
 
-        if (e.Kind != JournalEventKind.Answer)
-        {
-            return false;
-        }
-
-        var key = KeyOf(e.Entry, e.Answer);
-        _tallies[key] = WordTally.After(_tallies.TryGetValue(key, out var t) ? t : null, key, Resets, Seq, e.At, e.Right);
-        var day = DayOfQuarter(Quarter(e.At.UtcTicks));
-        Count(_allDays, day, 1, e.Right ? 1 : 0);
-        Count(_sinceDays, day, 1, e.Right ? 1 : 0);
-        return true;
+        var day = DayOfQuarter(Quarter(at.UtcTicks));
+        Count(_allDays, day, 1, right ? 1 : 0);
+        Count(_sinceDays, day, 1, right ? 1 : 0);
     }
 
     /// <summary>Empties the digest, as erasing the journal does.</summary>
     public void Clear()
     {
-        _tallies.Clear();
+        Array.Clear(_entries);
+        _gone.Clear();
         _allDays.Clear();
         _sinceDays.Clear();
         Resets = 0;
@@ -147,7 +181,34 @@ public sealed class JournalDigest
     }
 
     /// <summary>Restores what a summary kept of one word.</summary>
-    public void LoadWord(WordKey key, WordTally tally) => _tallies[key] = tally;
+    public void LoadWord(WordKey key, WordTally tally)
+    {
+        if (key.Entry >= 0 && key.Entry < _entries.Length)
+        {
+            _entries[key.Entry] = tally;
+        }
+        else if (key.Entry < 0)
+        {
+            _gone[key] = tally;
+        }
+    }
+
+    /// <summary>Every word's tally: entries of the word list, then words no longer in it.</summary>
+    public IEnumerable<(WordKey Key, WordTally Tally)> Tallies()
+    {
+        for (var i = 0; i < _entries.Length; i++)
+        {
+            if (_entries[i] is { } t)
+            {
+                yield return (new WordKey(i, ""), t);
+            }
+        }
+
+        foreach (var (key, t) in _gone)
+        {
+            yield return (key, t);
+        }
+    }
 
     /// <summary>Restores the Resets and the order a summary had reached.</summary>
     public void LoadPosition(int resets, long seq)
@@ -163,7 +224,7 @@ public sealed class JournalDigest
         var missed = new List<(long Seq, MissedWord Word)>();
         var solvedAll = new Dictionary<DateOnly, int>();
         var solvedSince = new Dictionary<DateOnly, int>();
-        foreach (var (key, t) in _tallies)
+        foreach (var (key, t) in Tallies())
         {
             if (t.Memory is { } m)
             {
@@ -197,13 +258,17 @@ public sealed class JournalDigest
             new MemorySnapshot(memory), Days(_allDays, solvedAll), Days(_sinceDays, solvedSince), [.. missed.Select(m => m.Word)]);
     }
 
-    private static DayFigures[] Days(SortedDictionary<DateOnly, (int Answers, int Right)> days, Dictionary<DateOnly, int> solved) =>
-        [.. days.Select(d => new DayFigures(d.Key, d.Value.Answers, d.Value.Right, solved.GetValueOrDefault(d.Key)))];
-
-    private static void Count(SortedDictionary<DateOnly, (int Answers, int Right)> days, DateOnly day, int answers, int right)
+    private static DayFigures[] Days(Dictionary<DateOnly, (int Answers, int Right)> days, Dictionary<DateOnly, int> solved)
     {
-        var (a, r) = days.GetValueOrDefault(day);
-        days[day] = (a + answers, r + right);
+        var list = days.Select(d => new DayFigures(d.Key, d.Value.Answers, d.Value.Right, solved.GetValueOrDefault(d.Key))).ToArray();
+        Array.Sort(list, (a, b) => a.Day.CompareTo(b.Day));
+        return list;
+    }
+
+    private static void Count(Dictionary<DateOnly, (int Answers, int Right)> days, DateOnly day, int answers, int right)
+    {
+        ref var figures = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(days, day, out _);
+        figures = (figures.Answers + answers, figures.Right + right);
     }
 
     private DateOnly DayOfQuarter(long quarter)

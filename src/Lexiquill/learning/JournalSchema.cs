@@ -1,6 +1,7 @@
 using System.Globalization;
 using Lexiquill.Engine.Storage;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Lexiquill.Learning;
 
@@ -349,16 +350,91 @@ internal sealed class JournalSchema : IStoreSchema
     public static void FoldEvents(SqliteConnection connection, JournalDigest digest)
     {
         ArgumentNullException.ThrowIfNull(digest);
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT at, kind, entry, answer, right FROM events ORDER BY id";
-        using var reader = command.ExecuteReader();
-        while (reader.Read())
+        ScanEvents(connection, digest, (_, reset, key, at, right) =>
         {
-            if (FastRow(reader, 0) is { } e)
+            if (reset)
             {
-                digest.Fold(e);
+                digest.FoldReset();
+            }
+            else
+            {
+                digest.FoldAnswer(key, at, right);
+            }
+        });
+    }
+
+    /// <summary>What <see cref="ScanEvents"/> hands over of each readable row: its id, whether it is a Reset, else the answer's key, time and judgement.</summary>
+    public delegate void ScannedRow(long id, bool reset, WordKey key, DateTimeOffset at, bool right);
+
+    /// <summary>
+    /// Every readable event of the open file, oldest first, as the figures need it: read through
+    /// SQLite's own calls, integers as integers, the time parsed from its bytes and the word matched
+    /// against <paramref name="resolver"/>'s word list as bytes, so a row costs no text made. Rows no
+    /// version of the game wrote are left out.
+    /// </summary>
+    public static void ScanEvents(SqliteConnection connection, JournalDigest resolver, ScannedRow row)
+    {
+        ArgumentNullException.ThrowIfNull(connection);
+        ArgumentNullException.ThrowIfNull(resolver);
+        ArgumentNullException.ThrowIfNull(row);
+        var db = connection.Handle!;
+        if (raw.sqlite3_prepare_v2(db, "SELECT id, at, kind, entry, answer, right FROM events ORDER BY id", out var statement) != raw.SQLITE_OK)
+        {
+            throw new SqliteException(raw.sqlite3_errmsg(db).utf8_to_string(), raw.sqlite3_errcode(db));
+        }
+
+        using (statement)
+        {
+            int rc;
+            while ((rc = raw.sqlite3_step(statement)) == raw.SQLITE_ROW)
+            {
+                if (raw.sqlite3_column_type(statement, 1) != raw.SQLITE_TEXT || raw.sqlite3_column_type(statement, 2) != raw.SQLITE_INTEGER ||
+                    raw.sqlite3_column_type(statement, 3) != raw.SQLITE_INTEGER || raw.sqlite3_column_type(statement, 4) != raw.SQLITE_TEXT ||
+                    raw.sqlite3_column_type(statement, 5) != raw.SQLITE_INTEGER)
+                {
+                    continue;
+                }
+
+                var kind = raw.sqlite3_column_int64(statement, 2);
+                var entry = raw.sqlite3_column_int64(statement, 3);
+                if (kind is not (0 or 1) || entry is < int.MinValue or > int.MaxValue || ParseStamp(raw.sqlite3_column_blob(statement, 1)) is not { } at)
+                {
+                    continue;
+                }
+
+                var id = raw.sqlite3_column_int64(statement, 0);
+                if (kind == (long)JournalEventKind.Reset)
+                {
+                    row(id, true, default, at, false);
+                }
+                else
+                {
+                    row(id, false, resolver.KeyOf((int)entry, raw.sqlite3_column_blob(statement, 4)), at, raw.sqlite3_column_int64(statement, 5) != 0);
+                }
+            }
+
+            if (rc != raw.SQLITE_DONE)
+            {
+                throw new SqliteException(raw.sqlite3_errmsg(db).utf8_to_string(), rc);
             }
         }
+    }
+
+    /// <summary>A row's time from its bytes: the form <see cref="Stamp"/> writes read digit by digit, anything else by the general parser.</summary>
+    public static DateTimeOffset? ParseStamp(ReadOnlySpan<byte> text)
+    {
+        if (text.Length == 28 && text[4] == '-' && text[7] == '-' && text[10] == 'T' && text[13] == ':' && text[16] == ':' && text[19] == '.' && text[27] == 'Z')
+        {
+            Span<char> chars = stackalloc char[28];
+            for (var i = 0; i < 28; i++)
+            {
+                chars[i] = (char)text[i];
+            }
+
+            return Exact(chars) ?? ParseStamp(System.Text.Encoding.UTF8.GetString(text));
+        }
+
+        return ParseStamp(System.Text.Encoding.UTF8.GetString(text));
     }
 
     /// <summary>How a row's time is written: UTC, to the tick, in the round-trip form.</summary>
@@ -393,31 +469,19 @@ internal sealed class JournalSchema : IStoreSchema
             : e;
     }
 
-    /// <summary>
-    /// The columns at, kind, entry, answer and right of a row (from column <paramref name="first"/> on),
-    /// with the time read without a general parser; what the figures need of an event. Null for a row no
-    /// version of the game wrote.
-    /// </summary>
-    public static JournalEvent? FastRow(SqliteDataReader reader, int first)
-    {
-        ArgumentNullException.ThrowIfNull(reader);
-        int at = first, kind = first + 1, entry = first + 2, answer = first + 3, right = first + 4;
-        if (reader.GetFieldType(at) != typeof(string) || reader.GetFieldType(kind) != typeof(long) || reader.GetFieldType(entry) != typeof(long) ||
-            reader.GetFieldType(answer) != typeof(string) || reader.GetFieldType(right) != typeof(long) ||
-            reader.GetInt64(kind) is not (0 or 1) || reader.GetInt64(entry) is < int.MinValue or > int.MaxValue ||
-            ParseStamp(reader.GetString(at)) is not { } time)
-        {
-            return null;
-        }
-
-        return new JournalEvent(time, (JournalEventKind)reader.GetInt64(kind), (int)reader.GetInt64(entry), reader.GetString(answer), "",
-            reader.GetInt64(right) != 0, 0, QuestionRound.Quiz);
-    }
-
     /// <summary>A row's time: the form <see cref="Stamp"/> writes read digit by digit, anything else by the general parser; null when unreadable.</summary>
     public static DateTimeOffset? ParseStamp(string text)
     {
         ArgumentNullException.ThrowIfNull(text);
+        return Exact(text) ??
+            (DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var at)
+                ? at
+                : null);
+    }
+
+    // "yyyy-MM-ddTHH:mm:ss.fffffffZ", as Stamp writes it; null for anything else.
+    private static DateTimeOffset? Exact(ReadOnlySpan<char> text)
+    {
         if (text.Length == 28 && text[4] == '-' && text[7] == '-' && text[10] == 'T' && text[13] == ':' && text[16] == ':' && text[19] == '.' && text[27] == 'Z' &&
             Digits(text, 0, 4) is int year and >= 1 && Digits(text, 5, 2) is int month and >= 1 and <= 12 && Digits(text, 8, 2) is int day and >= 1 &&
             day <= DateTime.DaysInMonth(year, month) && Digits(text, 11, 2) is int hour and < 24 && Digits(text, 14, 2) is int minute and < 60 &&
@@ -427,12 +491,10 @@ internal sealed class JournalSchema : IStoreSchema
             return new DateTimeOffset(ticks, TimeSpan.Zero);
         }
 
-        return DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AssumeUniversal | DateTimeStyles.AdjustToUniversal, out var at)
-            ? at
-            : null;
+        return null;
     }
 
-    private static int? Digits(string text, int start, int count)
+    private static int? Digits(ReadOnlySpan<char> text, int start, int count)
     {
         var value = 0;
         for (var i = start; i < start + count; i++)

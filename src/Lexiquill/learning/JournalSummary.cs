@@ -132,30 +132,26 @@ internal static class JournalSummary
         var tallies = new Dictionary<WordKey, WordTally>();
         int resets = 0;
         long through = 0;
-        using (var command = connection.CreateCommand())
+        JournalSchema.ScanEvents(connection, resolver, (id, reset, key, at, right) =>
         {
-            command.CommandText = "SELECT id, at, kind, entry, answer, right FROM events ORDER BY id";
-            using var reader = command.ExecuteReader();
-            while (reader.Read())
+            through = id;
+            if (reset)
             {
-                through = reader.GetInt64(0);
-                if (JournalSchema.FastRow(reader, 1) is not { } e)
-                {
-                    continue;
-                }
-
-                if (e.Kind == JournalEventKind.Reset)
-                {
-                    resets++;
-                    continue;
-                }
-
-                var key = resolver.KeyOf(e.Entry, e.Answer);
-                tallies[key] = WordTally.After(tallies.TryGetValue(key, out var t) ? t : null, key, resets, through, e.At, e.Right);
-                var quarter = (resets, JournalDigest.Quarter(e.At.UtcTicks));
-                var (answers, right) = quarters.GetValueOrDefault(quarter);
-                quarters[quarter] = (answers + 1, right + (e.Right ? 1 : 0));
+                resets++;
+                return;
             }
+
+            tallies[key] = WordTally.After(tallies.TryGetValue(key, out var t) ? t : null, key, resets, id, at, right);
+            ref var figures = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(
+                quarters, (resets, JournalDigest.Quarter(at.UtcTicks)), out _);
+            figures = (figures.Answers + 1, figures.Right + (right ? 1 : 0));
+        });
+
+        // The last id is the table's, though its row be unreadable and left out.
+        using (var last = connection.CreateCommand())
+        {
+            last.CommandText = "SELECT coalesce(max(id), 0) FROM events";
+            through = (long)last.ExecuteScalar()!;
         }
 
         Execute(connection, "DELETE FROM summary_quarters; DELETE FROM summary_words; DELETE FROM summary");

@@ -138,6 +138,8 @@ internal sealed class ReviewScreen : ILaidOut
     {
         Offset = 0;
         _summary.Label!.Text = summary ?? "";
+        // What another instance wrote meanwhile comes in a frame or two later, while the screen is shown.
+        _learning.Journal.Refresh();
         Refresh();
         Root.SetActive(true);
     }

@@ -62,6 +62,9 @@ public sealed class SqliteJournal : IJournal
 
     // Told of each write as the writer takes it; only the writer thread reads or changes this list.
     private readonly List<IJournalFollower> _followers = [];
+
+    // The file's data version when the followers were last told of it: another connection's commit changes it.
+    private long? _seenVersion;
     private int _uncommitted;
     private string? _problem;
     private string? _damage;
@@ -282,6 +285,18 @@ public sealed class SqliteJournal : IJournal
     }
 
     /// <inheritdoc/>
+    /// <remarks>The writer thread looks whether another instance committed, and if so tells the followers everything afresh.</remarks>
+    public void Refresh()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        lock (_gate)
+        {
+            _incoming.Add(new Refreshing());
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    /// <inheritdoc/>
     public void KeepSetting(string key, long value)
     {
         lock (_settings)
@@ -402,6 +417,7 @@ public sealed class SqliteJournal : IJournal
         var dirty = false;
         while (true)
         {
+            var tidy = false;
             lock (_gate)
             {
                 if (_incoming.Count == 0 && !_stopping)
@@ -409,21 +425,25 @@ public sealed class SqliteJournal : IJournal
                     // Nothing new: after a refusal try again soon; after a commit tidy the WAL once idle.
                     var waiting = _writes.Count > 0;
                     var woken = waiting || dirty ? Monitor.Wait(_gate, waiting ? RetryWait : IdleWait) : Monitor.Wait(_gate);
-                    if (!woken && !waiting && dirty && _incoming.Count == 0)
-                    {
-                        lock (_commitGate)
-                        {
-                            dirty = !_file.TryCheckpoint();
-                        }
-
-                        continue;
-                    }
+                    tidy = !woken && !waiting && dirty && _incoming.Count == 0;
                 }
 
                 if (_stopping)
                 {
                     stopBy ??= _clock.GetTimestamp();
                 }
+            }
+
+            // Outside the gate the main thread takes to append and to ask how saving goes: a checkpoint
+            // waits on another program's lock for as long as the busy timeout, and no frame may wait with it.
+            if (tidy)
+            {
+                lock (_commitGate)
+                {
+                    dirty = !_file.TryCheckpoint();
+                }
+
+                continue;
             }
 
             lock (_commitGate)
@@ -454,6 +474,10 @@ public sealed class SqliteJournal : IJournal
 
                     dirty |= committed;
                     Settle(committed ? waiting : 0, _writes.Fault);
+                    if (committed)
+                    {
+                        CatchUpWithOthers();
+                    }
                 }
                 else if (taken == 0 && stopBy is not null)
                 {
@@ -487,34 +511,12 @@ public sealed class SqliteJournal : IJournal
         switch (write)
         {
             case Following following:
-                var digest = following.Follower.NewDigest();
-                try
-                {
-                    if (!JournalSummary.TryLoad(_file.Connection, digest))
-                    {
-                        JournalSchema.FoldEvents(_file.Connection, digest);
-                    }
-                }
-                catch (Exception e) when (StoreFault.IsStorageError(e))
-                {
-                    // A file that cannot be read now still takes what is appended; the follower starts from that.
-                    digest.Clear();
-                }
-
-                foreach (var waiting in _writes.Waiting)
-                {
-                    if (waiting is AppendEvent a)
-                    {
-                        digest.Fold(a.Event);
-                    }
-                    else if (waiting is EraseAll)
-                    {
-                        digest.Clear();
-                    }
-                }
-
-                following.Follower.Reload(digest);
+                following.Follower.Reload(Digest(following.Follower));
                 _followers.Add(following.Follower);
+                _seenVersion ??= SafeDataVersion();
+                return;
+            case Refreshing:
+                CatchUpWithOthers();
                 return;
             case EraseSeenWrite or PlaceResetWrite or PlaceCoveredWrite:
                 // What moves or removes events leaves the summary and the followers to be made afresh
@@ -531,6 +533,73 @@ public sealed class SqliteJournal : IJournal
         }
 
         _writes.Add(write);
+    }
+
+    // What a follower is told the journal holds: the file's summary (or its rows) and what waits to be committed.
+    private JournalDigest Digest(IJournalFollower follower)
+    {
+        var digest = follower.NewDigest();
+        if (_writes.Waiting.Any(w => w is EraseSeenWrite or PlaceResetWrite or PlaceCoveredWrite))
+        {
+            // Waiting writes that move or remove events: the journal as they leave it, row by row.
+            EventsSoFar().ForEach(e => digest.Fold(e));
+            return digest;
+        }
+
+        try
+        {
+            if (!JournalSummary.TryLoad(_file.Connection, digest))
+            {
+                digest.Clear();
+                JournalSchema.FoldEvents(_file.Connection, digest);
+            }
+        }
+        catch (Exception e) when (StoreFault.IsStorageError(e))
+        {
+            // A file that cannot be read now still takes what is appended; the follower starts from that.
+            digest.Clear();
+        }
+
+        foreach (var waiting in _writes.Waiting)
+        {
+            if (waiting is AppendEvent a)
+            {
+                digest.Fold(a.Event);
+            }
+            else if (waiting is EraseAll)
+            {
+                digest.Clear();
+            }
+        }
+
+        return digest;
+    }
+
+    // Another instance's commits since the followers were last told: they are told everything afresh.
+    private void CatchUpWithOthers()
+    {
+        if (_followers.Count == 0 || SafeDataVersion() is not { } version || version == _seenVersion)
+        {
+            return;
+        }
+
+        _seenVersion = version;
+        foreach (var follower in _followers)
+        {
+            follower.Reload(Digest(follower));
+        }
+    }
+
+    private long? SafeDataVersion()
+    {
+        try
+        {
+            return _file.DataVersion();
+        }
+        catch (Exception e) when (StoreFault.IsStorageError(e))
+        {
+            return null;
+        }
     }
 
     // False for a merged event that the file or the writes waiting already hold; a list of covered
@@ -690,6 +759,14 @@ public sealed class SqliteJournal : IJournal
                 .BindValue(9, e.Origin).BindValue(10, e.Origin is null ? null : e.Sequence)
                 .Run();
             JournalSummary.Append(file.Connection, WordList.Entries, SQLitePCL.raw.sqlite3_last_insert_rowid(file.Connection.Handle!), e);
+        }
+    }
+
+    /// <summary>A request to tell the followers of what other instances committed; nothing to commit.</summary>
+    private sealed class Refreshing : IStoreWrite
+    {
+        public void Apply(StoreFile file)
+        {
         }
     }
 

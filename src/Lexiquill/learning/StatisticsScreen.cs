@@ -225,6 +225,8 @@ internal sealed class StatisticsScreen : ILaidOut
     /// <summary>Opens the screen on the journal as it is now.</summary>
     public void Open()
     {
+        // What another instance wrote meanwhile comes in a frame or two later, while the screen is shown.
+        _learning.Journal.Refresh();
         Refresh();
         Root.SetActive(true);
     }

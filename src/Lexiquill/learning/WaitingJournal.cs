@@ -61,6 +61,9 @@ internal sealed class WaitingJournal : IJournal
     public void Append(JournalEvent entry) => Do(j => j.Append(entry));
 
     /// <inheritdoc/>
+    public void Refresh() => Opened?.Refresh();
+
+    /// <inheritdoc/>
     public void Erase() => Do(j => j.Erase());
 
     /// <inheritdoc/>

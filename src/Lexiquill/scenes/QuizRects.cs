@@ -18,6 +18,9 @@ internal sealed record QuizRects
 
     private const float Margin = ScreenFrame.Margin;
 
+    /// <summary>The least width that holds the whole menu in one row at its words' size.</summary>
+    private const float OneRowMenu = 860;
+
     /// <summary>The frame these rectangles are for.</summary>
     public required ScreenFrame Frame { get; init; }
 
@@ -203,6 +206,7 @@ internal sealed record QuizRects
             SoundNote = sound with { Y = sound.Bottom + 4, Height = 24 },
             MenuRow = menu,
             MenuRows = 2,
+            MenuWordsSize = frame.Small ? 2 * QuizLayout.LeastTextSize : Controls.MenuTextSize,
             Caption = new(c.X, cardTop - 26, c.Width, 24),
             DefinitionCard = new(c.X, cardTop, c.Width, answer1.Y - gap - cardTop),
             MissCard = new(c.X, answer1.Y, answers - gap - c.X, bottom - answer1.Y),
@@ -219,8 +223,10 @@ internal sealed record QuizRects
     {
         var c = frame.Content;
         var (left, right) = (c.X, c.Right);
+        // One row where the width allows all the menu's words at their size, two rows otherwise.
         var menuWidth = Math.Min(960, c.Width - 380);
-        var menu = new Rect(right - menuWidth, 10, menuWidth, 50);
+        var menuRows = menuWidth < OneRowMenu ? 2 : 1;
+        var menu = new Rect(right - menuWidth, 10, menuWidth, menuRows == 1 ? 50 : 96);
         var sound = new Rect(right - 160, menu.Bottom + 8, 160, 48);
         var lines = Math.Min(440, menu.X - 16 - left);
 
@@ -244,6 +250,8 @@ internal sealed record QuizRects
             SoundControl = sound,
             SoundNote = note with { Y = sound.Y + 12 },
             MenuRow = menu,
+            MenuRows = menuRows,
+            MenuWordsSize = frame.Small ? 2 * QuizLayout.LeastTextSize : Controls.MenuTextSize,
             Caption = new Rect(left, cardTop - 28, definitionWidth, 24),
             DefinitionCard = new Rect(left, cardTop, definitionWidth, bottom - cardTop),
             MissCard = new Rect(answers, missTop, answersWidth, answer1.Y - gap - missTop),

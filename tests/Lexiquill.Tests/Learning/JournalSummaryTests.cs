@@ -88,10 +88,12 @@ public sealed class JournalSummaryTests : IDisposable
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
+    [InlineData(4)]
     public void A_file_of_every_earlier_version_is_read_by_stats_unchanged_and_migrated_once_by_the_game(int version)
     {
         var round = version >= 2 ? ", round INTEGER NOT NULL DEFAULT 0" : "";
-        var settings = version >= 3 ? "CREATE TABLE settings(key TEXT PRIMARY KEY, value INTEGER NOT NULL) STRICT, WITHOUT ROWID;" : "";
+        var settings = (version >= 3 ? "CREATE TABLE settings(key TEXT PRIMARY KEY, value INTEGER NOT NULL) STRICT, WITHOUT ROWID;" : "") +
+                       (version >= 4 ? JournalSummary.Tables + ";" : "");
         Sql($"""
             CREATE TABLE events(id INTEGER PRIMARY KEY, at TEXT NOT NULL, kind INTEGER NOT NULL, entry INTEGER NOT NULL,
                 answer TEXT NOT NULL, chosen TEXT NOT NULL, right INTEGER NOT NULL, seconds REAL NOT NULL{round}) STRICT;
@@ -149,6 +151,56 @@ public sealed class JournalSummaryTests : IDisposable
             $"Memory: {memory.DueAt(now)} of {memory.Words.Count} answered words due now, {memory.KnownAt(now)} known"), text, StringComparison.Ordinal);
         Assert.Equal(memory.Words.Count, text.Split('\n').Count(l => l.StartsWith("  ", StringComparison.Ordinal) && l.Contains(", due ", StringComparison.Ordinal)));
         Assert.Contains("--words", Stats("--help"), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_follower_hears_of_its_own_appends_at_once_and_of_another_instances_when_refreshed()
+    {
+        using var first = Open();
+        using var second = Open();
+        var memory = new JournalMemory(WordList.Entries, TimeZoneInfo.Utc);
+        first.Follow(memory);
+        first.Append(Journals.Right(1, Journals.Start));
+        Eventually(() => memory.Current.Of(1) is not null);
+
+        second.Append(Journals.Wrong(2, Journals.Start.AddMinutes(1)));
+        Assert.True(second.WaitForCommits(Patience));
+        first.Refresh();
+        Eventually(() => memory.Current.Of(2) is not null);
+        Assert.Equal([2], memory.History.Missed.Select(m => m.Entry));
+
+        // Its own next commit brings in what the other wrote before it too.
+        second.Append(Journals.Wrong(3, Journals.Start.AddMinutes(2)));
+        Assert.True(second.WaitForCommits(Patience));
+        first.Append(Journals.Right(2, Journals.Start.AddMinutes(3)));
+        Eventually(() => memory.History.Missed.Select(m => m.Entry).SequenceEqual([3]));
+    }
+
+    [Theory]
+    [InlineData("2026-03-14T09:00:00.1234567Z", "2026-03-14T09:00:00.1234567+00:00")]
+    [InlineData("2026-03-14T09:00:00Z", "2026-03-14T09:00:00.0000000+00:00")]
+    [InlineData("2026-03-14T11:00:00.5+02:00", "2026-03-14T09:00:00.5000000+00:00")]
+    [InlineData("2026-02-30T09:00:00.0000000Z", null)]
+    [InlineData("2026-03-14T09:00:00.00000x0Z", null)]
+    [InlineData("yesterday", null)]
+    public void Row_times_are_read_in_the_form_the_game_writes_and_in_any_other_readable_form(string text, string? expected)
+    {
+        var fromText = JournalSchema.ParseStamp(text);
+        var fromBytes = JournalSchema.ParseStamp(Encoding.UTF8.GetBytes(text));
+
+        Assert.Equal(expected, fromText?.ToString("O", CultureInfo.InvariantCulture));
+        Assert.Equal(fromText, fromBytes);
+        Assert.True(fromText is null || fromText.Value.Offset == TimeSpan.Zero);
+    }
+
+    private static void Eventually(Func<bool> condition)
+    {
+        var until = DateTime.UtcNow + Patience;
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < until, "the follower was not told in time");
+            Thread.Sleep(5);
+        }
     }
 
     private SqliteJournal Open() => Assert.IsType<SqliteJournal>(JournalOpener.Open(_temp.Path, TextWriter.Null, _clock));

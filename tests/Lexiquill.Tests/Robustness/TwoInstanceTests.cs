@@ -173,16 +173,18 @@ public sealed class TwoInstanceTests(ITestOutputHelper output) : IDisposable
             Settle();
         }
 
-        // Runs a frame at each time something is due until nothing is: the feedback is over and the next
-        // question built.
+        // Runs a frame at each time something is due until nothing is soon: the feedback is over and the
+        // next question built. (The due count wakes when a word falls due, minutes later; that is not waited for.)
         private void Settle()
         {
-            for (var frame = 0; frame < 100 && _world.NextWakeTime() is { } due; frame++)
+            for (var frame = 0; frame < 100 && _world.NextWakeTime() is { } due && due - _world.Time < Soon; frame++)
             {
                 _world.Tick(Math.Max(0, due - _world.Time));
             }
 
-            Assert.Null(_world.NextWakeTime());
+            Assert.False(_world.NextWakeTime() - _world.Time < Soon);
         }
+
+        private const double Soon = 5;
     }
 }

@@ -65,7 +65,9 @@ public sealed class NativeLookupTests
         // A new drawing library needs its offsets listed; nm prints them (nm libraylib.so | grep glfw).
         Assert.True(id is not null && GlfwFunctions.KnownBuilds.ContainsKey(id), $"the drawing library's build {id} is not in GlfwFunctions.KnownBuilds");
         var known = GlfwFunctions.KnownBuilds[id!];
-        Assert.Superset(new HashSet<string>([.. WindowFunctions, "InitWindow"]), new HashSet<string>(known.Keys));
+        // Every function the host looks up: the anchor and the checks, the window system's start, the input's.
+        string[] looked = [.. WindowFunctions, "glfwSetScrollCallback", "glfwInit", "glfwTerminate", "glfwGetX11Display", "InitWindow", "CloseWindow", "PollInputEvents", "EndDrawing"];
+        Assert.Superset(new HashSet<string>(looked), new HashSet<string>(known.Keys));
         Assert.Equal(known.OrderBy(k => k.Key, StringComparer.Ordinal), ElfSymbols.FindFunctions(library, [.. known.Keys]).OrderBy(k => k.Key, StringComparer.Ordinal));
     }
 

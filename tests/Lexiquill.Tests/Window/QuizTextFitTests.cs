@@ -56,6 +56,34 @@ public sealed class QuizTextFitTests(XvfbFixture x)
         Assert.InRange(wrapped.Height, 1, onCard.Rect.Height);
     }
 
+    [XvfbTheory]
+    [InlineData(540, 960, 1f)]
+    [InlineData(400, 600, 0.625f)]
+    [InlineData(1260, 630, 0.875f)]
+    [InlineData(1000, 600, 0.833f)]
+    [InlineData(800, 800, 1f)]
+    public void Every_menu_control_shows_its_words_on_one_line_at_the_size_asked_or_the_least(int width, int height, float scale)
+    {
+        AdvertisingPlugin.RemoveAllHandlers();
+        using var window = RunningWindow.Game(x, new GameOptions(), new ScriptedRandom(0, 0, 1));
+        x.XDoTool("windowsize", window.Window, width.ToString(System.Globalization.CultureInfo.InvariantCulture), height.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var menu = QuizLayout.Menu(ads: true).Select(m => window.World.Find(m.Name)!).ToList();
+        var words = menu.Select(m => m.Label is not null ? m : m.Children.First(c => c.Name == m.Name + "Text")).ToList();
+        DrawnFrame? frame = null;
+        RunningWindow.Eventually(
+            () => (frame = window.Host.LastDrawn) is { } f && Math.Abs(f.Box.Scale - scale) < 0.01 && words.All(f.Layouts.ContainsKey),
+            $"a frame drawn at {width} x {height}");
+
+        Assert.Equal("Watch an ad", window.World.Find("Support")!.FindLabelInChildren()!.Text);
+        foreach (var obj in words)
+        {
+            var layout = frame!.Layouts[obj];
+            Assert.True(layout.Lines.Count == 1, $"{obj.Name} takes {layout.Lines.Count} lines: {string.Join(" | ", layout.Lines)}");
+            Assert.Equal(Math.Max(TextFitter.MinPixelSize, (int)MathF.Round(obj.Label!.FontSize * scale)), layout.PixelSize);
+            Assert.InRange(layout.Width, 1, obj.Rect.Width * frame.Box.Scale);
+        }
+    }
+
     private static int Longest(Func<(string Word, string Definition), string> text) =>
         Enumerable.Range(0, WordList.Entries.Count).MaxBy(i => text(WordList.Entries[i]).Length);
 }

@@ -41,6 +41,12 @@ public static class MemoryModel
     private static readonly double Factor = Round8(Math.Exp(Math.Log(0.9) / Decay) - 1);
     private static readonly double IntervalModifier = Round8((Math.Pow(DesiredRetention, 1 / Decay) - 1) / Factor);
 
+    // Parts of the formulas that depend on the weights alone, worked out once.
+    private static readonly double RecallGain = Math.Exp(W[8]);
+    private static readonly double EasyDifficulty = InitialDifficulty(Easy);
+    private static readonly double LapseFloor = Math.Exp(W[17] * W[18]);
+    private static readonly double[] ShortTermGain = [.. Enumerable.Range(0, 5).Select(grade => Math.Exp(W[17] * (grade - 3 + W[18])))];
+
     /// <summary>The state of <paramref name="entry"/> after its first answer, or <paramref name="before"/> after one more.</summary>
     /// <param name="before">The word's memory before the answer; null before its first.</param>
     /// <param name="entry">The word's entry index.</param>
@@ -120,26 +126,26 @@ public static class MemoryModel
         double stability;
         if (elapsed == 0)
         {
-            var sinc = Math.Pow(s, -W[19]) * Math.Exp(W[17] * (grade - 3 + W[18]));
+            var sinc = Math.Pow(s, -W[19]) * ShortTermGain[grade];
             stability = Round8(Math.Clamp(s * (grade >= Hard ? Math.Max(sinc, 1) : sinc), MinStability, MaxStability));
         }
         else if (grade == Again)
         {
             var afterFail = Round8(Math.Clamp(
                 W[11] * Math.Pow(d, -W[12]) * (Math.Pow(s + 1, W[13]) - 1) * Math.Exp((1 - r) * W[14]), MinStability, MaxStability));
-            stability = Math.Min(Math.Max(Round8(s / Math.Exp(W[17] * W[18])), MinStability), afterFail);
+            stability = Math.Min(Math.Max(Round8(s / LapseFloor), MinStability), afterFail);
         }
         else
         {
             var hardPenalty = grade == Hard ? W[15] : 1;
             var easyBonus = grade == Easy ? W[16] : 1;
             stability = Round8(Math.Clamp(
-                s * (1 + Math.Exp(W[8]) * (11 - d) * Math.Pow(s, -W[9]) * (Math.Exp((1 - r) * W[10]) - 1) * hardPenalty * easyBonus),
+                s * (1 + RecallGain * (11 - d) * Math.Pow(s, -W[9]) * (Math.Exp((1 - r) * W[10]) - 1) * hardPenalty * easyBonus),
                 MinStability, MaxStability));
         }
 
         var next = d + Round8(-W[6] * (grade - 3) * (10 - d) / 9);
-        var difficulty = Math.Clamp(Round8(W[7] * InitialDifficulty(Easy) + (1 - W[7]) * next), 1, 10);
+        var difficulty = Math.Clamp(Round8(W[7] * EasyDifficulty + (1 - W[7]) * next), 1, 10);
         return (stability, difficulty);
     }
 

@@ -53,6 +53,27 @@ public sealed class LearningScreenTests
         Assert.Equal(before, Quiz(game));
     }
 
+    // Escape and the next key in one frame, as keys typed a few milliseconds apart on a busy machine come:
+    // the second lands on the quiz once the first has closed the screen, not on the screen.
+    [Theory]
+    [InlineData(Key.S, "StatisticsScreen")]
+    [InlineData(Key.V, "ReviewScreen")]
+    public void A_key_typed_right_after_escape_closes_a_screen_answers_the_question(Key opens, string screen)
+    {
+        var game = Started();
+        game.Host.PressKey(opens);
+        Assert.True(game.Shown(screen));
+        var rows = game.Journal.ReadAll().Count;
+
+        game.World.Keys.Press(Key.Escape);
+        game.World.Keys.Press(Key.One);
+        game.Host.Advance(0.5);
+
+        Assert.False(game.Shown(screen));
+        Assert.Equal(rows + 1, game.Journal.ReadAll().Count);
+        Assert.Equal(17, game.Journal.ReadAll()[^1].Entry);
+    }
+
     [Fact]
     public void The_review_list_scrolls_with_the_wheel_the_keys_and_its_controls_within_its_ends()
     {

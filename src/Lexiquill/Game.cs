@@ -64,7 +64,7 @@ internal static class Game
                     (journal as SqliteJournal)?.CheckInBackground();
 
                     // Without a window the folder is merged at the start, and each move is put in the log at once.
-                    var sync = SyncSetup.Open(options.SyncDir, journal, errors, TimeProvider.System);
+                    var sync = SyncSetup.Open(options.SyncDir, journal, errors, TimeProvider.System, options.DataDir ?? PreferenceStoreOpener.DefaultFolder());
                     var played = journal;
                     if (sync is not null)
                     {
@@ -81,9 +81,10 @@ internal static class Game
                     GameScenes.Start(world, options, errors, Learning(played, sync));
                     world.Tick(0);
                     new AutoPlayer(world, options.Seed ?? Environment.TickCount, output, played).Play(answers);
-                    var logged = sync?.WriteOwn() ?? true;
+                    // A sync folder that cannot take the log is said, not a failure: the records wait in the data folder.
+                    sync?.WriteOwn();
                     var kept = StoreClosing.Finish(store, errors);
-                    return StoreClosing.Finish(journal, errors) && kept && logged ? 0 : 1;
+                    return StoreClosing.Finish(journal, errors) && kept ? 0 : 1;
                 }
             }
         }
@@ -132,7 +133,7 @@ internal static class Game
                     errors.WriteLine(whyNoSpeech);
                 }
 
-                var sync = SyncSetup.Open(options.SyncDir, journal, errors, TimeProvider.System);
+                var sync = SyncSetup.Open(options.SyncDir, journal, errors, TimeProvider.System, options.DataDir ?? PreferenceStoreOpener.DefaultFolder());
                 sync?.Start(store);
                 var world = new World(store, platform, host.Audio, random, speech);
                 ReportErrorsTo(world, errors);
@@ -151,6 +152,8 @@ internal static class Game
         }
         finally
         {
+            // A synthesiser that hangs is never left running after the window has closed.
+            SystemSpeech.StopAll();
             poller?.Dispose();
             journal?.Dispose();
             store?.Dispose();
@@ -159,7 +162,7 @@ internal static class Game
 
     // The learning services of a run, with the sync folder's line for the screens where sync is set up.
     private static LearningServices Learning(IJournal journal, Synchroniser? sync) =>
-        new(journal, TimeProvider.System) { SyncNote = sync is null ? null : () => sync.Status.Line(TimeZoneInfo.Local) };
+        new(journal, TimeProvider.System) { SyncNote = sync is null ? null : () => sync.Status.Line(TimeZoneInfo.Local), SyncFolder = sync?.Folder };
 
     private static Action<PosixSignalContext> CloseOn(WindowHost host) => context =>
     {

@@ -44,6 +44,9 @@ public sealed record LearningServices
     /// <summary>One line on the sync folder (when it was last read and how many devices it holds, or what is wrong with it); null where sync is not set up.</summary>
     public Func<string?>? SyncNote { get; init; }
 
+    /// <summary>The sync folder this run merges with; null where sync is not set up.</summary>
+    public string? SyncFolder { get; init; }
+
     /// <summary>Records a Reset; wired before the operation that erases the solved marks.</summary>
     public void RecordReset() => Journal.Append(JournalEvent.ResetAt(Clock.GetUtcNow()));
 }

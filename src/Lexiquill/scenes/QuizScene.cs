@@ -9,6 +9,7 @@ using Lexiquill.Quiz;
 using Lexiquill.Saving;
 using Lexiquill.Settings;
 using Lexiquill.Speech;
+using Lexiquill.Sync;
 
 namespace Lexiquill.Scenes;
 
@@ -39,6 +40,9 @@ internal static class QuizScene
     /// <summary>The completion text inside its panel.</summary>
     public const float CompletionInset = 28;
 
+    /// <summary>The run line's type size, under the score's.</summary>
+    public const float RunLineSize = 14;
+
     /// <summary>Over the answer buttons, so the marks drawn with the feedback show on them.</summary>
     private const int FeedbackLayer = 10;
 
@@ -62,6 +66,8 @@ internal static class QuizScene
         score.Label = new TextLabel { FontSize = Controls.SmallTextSize, Colour = p.MutedText, Align = TextAlign.Left, Bold = true };
         var progress = ProgressLine.Build(world, QuizLayout.ProgressText, QuizLayout.ProgressBar, p);
         var runLine = SmallLine(world, "RunLine", QuizLayout.RunLine, p.MutedText);
+        // The header's last and least line: this sitting's counts, in the smallest type.
+        runLine.Label!.FontSize = RunLineSize;
         runLine.Label!.Text = settings.Run.ToString();
 
         var caption = world.CreateObject("Caption");
@@ -311,7 +317,26 @@ internal static class QuizScene
         {
             Note = () => game.AdsHidden == (settings.Ads is null) ? null : "From the next start",
         });
+        entries.Add(SyncFolderEntry(game, settings.Learning));
         return entries;
+    }
+
+    // The sync folder: a press goes through the usual sync services' folders that exist, then off; the
+    // note says how the folder in use stands, and that a change counts from the next start.
+    private static SettingEntry SyncFolderEntry(IGameSettings game, LearningServices learning)
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        var choices = SyncFolders.Choices(home, game.SyncFolder);
+        return new SettingEntry("SyncFolder", "Sync folder", () => game.SyncFolder is { } folder ? SyncFolders.Shown(folder, home) : "Off",
+            () => game.SyncFolder = SyncFolders.After(choices, game.SyncFolder))
+        {
+            CanChange = () => choices.Count > 0,
+            Note = () => !string.Equals(game.SyncFolder, learning.SyncFolder, StringComparison.Ordinal)
+                ? "From the next start"
+                : learning.SyncNote?.Invoke() ?? (choices.Count == 0
+                    ? "No sync service's folder found; start once with --sync-dir DIR"
+                    : "Progress stays on this computer"),
+        };
     }
 
     private static string ThemeWords(ThemeState themes) => themes.CommandLine switch

@@ -90,7 +90,7 @@ internal static class SyncCommand
         }
 
         using var journal = JournalOpener.Open(folder, errors, clock);
-        var sync = SyncSetup.Open(syncDir, journal, errors, clock);
+        var sync = SyncSetup.Open(syncDir, journal, errors, clock, folder);
         if (sync is null)
         {
             errors.WriteLine(journal is MemoryJournal or WaitingJournal

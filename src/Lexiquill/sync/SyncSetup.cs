@@ -10,9 +10,10 @@ internal static class SyncSetup
     /// The synchroniser of this installation over <paramref name="journal"/>, or null where no sync folder
     /// is set (or the journal keeps nothing, so nothing could be merged once). A folder given in
     /// <paramref name="syncDir"/> is remembered in the game's settings; the device id is drawn the first
-    /// time and kept there too.
+    /// time and kept there too. While the sync folder cannot take this installation's records they wait
+    /// in <paramref name="dataFolder"/>.
     /// </summary>
-    public static Synchroniser? Open(string? syncDir, IJournal journal, TextWriter log, TimeProvider clock)
+    public static Synchroniser? Open(string? syncDir, IJournal journal, TextWriter log, TimeProvider clock, string dataFolder)
     {
         ArgumentNullException.ThrowIfNull(journal);
         // Until the journal's file is open its settings (the device id among them) are not known.
@@ -44,6 +45,6 @@ internal static class SyncSetup
             settings.DeviceId = id;
         }
 
-        return new Synchroniser(folder, id!, journal, log, clock);
+        return new Synchroniser(folder, id!, journal, log, clock, outbox: dataFolder.Length == 0 ? null : Path.Combine(dataFolder, Synchroniser.OutboxName));
     }
 }

@@ -62,14 +62,20 @@ internal sealed class Synchroniser
     private readonly Dictionary<string, DeviceLogReader> _readers = new(StringComparer.Ordinal);
     private readonly DeviceLogWriter _own;
     private readonly List<string> _unwritten = [];
+    private readonly string? _outbox;
+    private HashSet<(string Origin, long Sequence)>? _held;
     private readonly HashSet<string> _noted = new(StringComparer.Ordinal);
     private long _sequence;
     private bool _readOnce;
     private SyncStatus _status;
 
-    /// <summary>A synchroniser of <paramref name="deviceId"/> over <paramref name="folder"/>, feeding <paramref name="journal"/> (not the one that logs to it).</summary>
+    /// <summary>
+    /// A synchroniser of <paramref name="deviceId"/> over <paramref name="folder"/>, feeding <paramref name="journal"/>
+    /// (not the one that logs to it). Its records wait in <paramref name="outbox"/>, a file of the data folder,
+    /// while the sync folder cannot take them (in memory only without one).
+    /// </summary>
     public Synchroniser(string folder, string deviceId, IJournal journal, TextWriter log, TimeProvider clock,
-        IReadOnlyList<(string Word, string Definition)>? words = null)
+        IReadOnlyList<(string Word, string Definition)>? words = null, string? outbox = null)
     {
         if (!Sync.DeviceId.IsValid(deviceId))
         {
@@ -87,7 +93,11 @@ internal sealed class Synchroniser
         _logs = Path.Combine(Folder, FolderName);
         _own = new DeviceLogWriter(Path.Combine(_logs, deviceId + ".log"));
         _status = new SyncStatus(Folder, null, 0, null);
+        _outbox = outbox;
     }
+
+    /// <summary>The name of the outbox file in the data folder.</summary>
+    public const string OutboxName = "sync-outbox.log";
 
     /// <summary>The player's sync folder, in full.</summary>
     public string Folder { get; }
@@ -258,7 +268,8 @@ internal sealed class Synchroniser
                 _unwritten.Clear();
             }
 
-            if (lines.Count == 0)
+            var kept = ReadOutbox();
+            if (lines.Count == 0 && kept.Count == 0)
             {
                 return true;
             }
@@ -271,21 +282,87 @@ internal sealed class Synchroniser
                 }
 
                 MakeLogsFolder();
-                _own.Append(lines);
+                _own.Append([.. kept, .. lines]);
+                if (kept.Count > 0)
+                {
+                    File.Delete(_outbox!);
+                }
+
                 return true;
             }
             catch (Exception e) when (IsFolderFault(e))
             {
                 var problem = Problem("cannot be written", e);
+                if (!KeepInOutbox(lines))
+                {
+                    lock (_gate)
+                    {
+                        _unwritten.InsertRange(0, lines);
+                    }
+                }
+
                 lock (_gate)
                 {
-                    _unwritten.InsertRange(0, lines);
                     _status = _status with { Problem = problem };
                 }
 
                 Note("write:" + problem, OneLine.Escape($"Sync: {_own.Path}: {problem} The records wait and are written once it can be."));
                 return false;
             }
+        }
+    }
+
+    // The records kept in the data folder while the sync folder could not take them, oldest first.
+    private List<string> ReadOutbox()
+    {
+        if (_outbox is null)
+        {
+            return [];
+        }
+
+        try
+        {
+            using var file = Engine.Storage.PlainFiles.OpenToRead(_outbox);
+            using var reader = new StreamReader(file);
+            var lines = new List<string>();
+            while (reader.ReadLine() is { } line)
+            {
+                if (line.Length > 0)
+                {
+                    lines.Add(line);
+                }
+            }
+
+            return lines;
+        }
+        catch (FileNotFoundException)
+        {
+            return [];
+        }
+        catch (Exception e) when (IsFolderFault(e))
+        {
+            Note("outbox", OneLine.Escape($"Sync: cannot read {_outbox} ({e.Message})."));
+            return [];
+        }
+    }
+
+    // Adds records to the outbox; false when there is none or it cannot be written (they stay in memory).
+    private bool KeepInOutbox(List<string> lines)
+    {
+        if (_outbox is null)
+        {
+            return false;
+        }
+
+        try
+        {
+            using var file = Engine.Storage.PlainFiles.OpenToAppend(_outbox);
+            file.Write(System.Text.Encoding.UTF8.GetBytes(string.Concat(lines.Select(l => l + "\n"))));
+            return true;
+        }
+        catch (Exception e) when (IsFolderFault(e))
+        {
+            return false;
         }
     }
 
@@ -440,10 +517,10 @@ internal sealed class Synchroniser
     // An answer that a Reset merged before covers waits in covered, to go before the last Reset.
     private void Apply(string device, SyncRecord record, Merged merged, List<JournalEvent> covered)
     {
-        Taken[record.Kind] = Taken.GetValueOrDefault(record.Kind) + 1;
+        var taken = false;
         switch (record.Kind)
         {
-            case SyncRecordKind.Answer when !_state.IsErased(device, record.Sequence):
+            case SyncRecordKind.Answer when !_state.IsErased(device, record.Sequence) && Hold(device, record.Sequence):
                 var answer = JournalEvent.Answered(record.At, record.Entry, record.Answer, record.Chosen, record.Right, record.Seconds, record.Round)
                     with
                 { Origin = device, Sequence = record.Sequence };
@@ -456,18 +533,36 @@ internal sealed class Synchroniser
                     _journal.Append(answer);
                 }
 
+                taken = true;
                 break;
-            case SyncRecordKind.Reset when !_state.IsErased(device, record.Sequence):
+            case SyncRecordKind.Reset when !_state.IsErased(device, record.Sequence) && Hold(device, record.Sequence):
                 _journal.AppendReset(JournalEvent.ResetAt(record.At) with { Origin = device, Sequence = record.Sequence }, record.Seen);
+                taken = true;
                 break;
             case SyncRecordKind.EraseHistory:
+                // Said again at every run's first merge, which changes nothing then (and is not counted).
                 _journal.EraseSeen(record.Seen);
+                taken = Held.RemoveWhere(k => record.Seen.TryGetValue(k.Origin, out var upTo) && k.Sequence <= upTo) > 0;
                 break;
-            case SyncRecordKind.Setting when merged == Sync.Merged.Latest && record.Key != SequenceKey && IsSettingKey(record.Key):
+            case SyncRecordKind.Setting when merged == Sync.Merged.Latest && record.Key != SequenceKey && IsSettingKey(record.Key) &&
+                                             _journal.Setting(record.Key) != record.Value:
                 _journal.KeepSetting(record.Key, record.Value);
+                taken = true;
                 break;
         }
+
+        if (taken)
+        {
+            Taken[record.Kind] = Taken.GetValueOrDefault(record.Kind) + 1;
+        }
     }
+
+    // The merged events the journal holds, read once at the first merge (a run merges every log from its
+    // start): what is held already is not given to it again, nor counted as new.
+    private HashSet<(string Origin, long Sequence)> Held => _held ??= [.. _journal.ReadAll().Where(e => e.Origin is not null).Select(e => (e.Origin!, e.Sequence))];
+
+    // True (and the event counted as held from now on) when the journal does not hold it yet.
+    private bool Hold(string device, long sequence) => Held.Add((device, sequence));
 
     // An answer or a mark must name an entry of this word list by its index and its word, so a log
     // written with another edition of the list never marks the wrong word.

@@ -2,9 +2,11 @@
 # Takes a screenshot of the game's own window on a virtual display: the first question of a fixed
 # seed, as a player sees it, saved to docs/screenshot.png (or the file named by --out).
 #
-#   scripts/screenshot.sh [--out FILE] [--size WIDTHxHEIGHT] [GAME OPTIONS...]
-#   scripts/screenshot.sh --docs      # the README's three: portrait light and dark, and landscape
+#   scripts/screenshot.sh [--out FILE] [--size WIDTHxHEIGHT] [--keys "KEY ..."] [GAME OPTIONS...]
+#   scripts/screenshot.sh --docs      # the README's: portrait light and dark, landscape, and Review and
+#                                     # Statistics in landscape
 #
+# --keys presses the X keys named, one by one, before the shot: "1 2 v" answers twice, then opens Review.
 # e.g. scripts/screenshot.sh --out /tmp/dark.png --theme dark
 #      scripts/screenshot.sh --out /tmp/small.png --size 270x480
 #      scripts/screenshot.sh --out /tmp/wide.png --size 1600x900
@@ -14,17 +16,22 @@ cd "$(dirname "$0")/.."
 
 out="docs/screenshot.png"
 size=""
+keys=""
 game_args=()
 if [ "${1:-}" = "--docs" ]; then
   "$0" --out docs/screenshot.png
   "$0" --out docs/screenshot-dark.png --theme dark
   "$0" --out docs/screenshot-landscape.png --size 1280x720
+  # A few answers first, some of them misses, so the screens have words and days to show.
+  "$0" --out docs/screenshot-review-landscape.png --size 1400x700 --keys "1 2 2 1 2 1 1 2 v"
+  "$0" --out docs/screenshot-statistics-landscape.png --size 1400x700 --keys "1 2 2 1 2 1 1 2 s"
   exit 0
 fi
 while [ $# -gt 0 ]; do
   case "$1" in
     --out) out="$2"; shift 2 ;;
     --size) size="$2"; shift 2 ;;
+    --keys) keys="$2"; shift 2 ;;
     *) game_args+=("$1"); shift ;;
   esac
 done
@@ -86,6 +93,11 @@ fi
 # Keep the pointer off the buttons, so none shows its hover fill; give the banner time to load.
 xdotool mousemove 0 0
 sleep 1.5
+# Each key after the last one's feedback has gone, so an answer lands on its own question.
+for key in $keys; do
+  xdotool key --window "$window" "$key"
+  sleep 0.8
+done
 xdotool key --window "$window" F12
 wait_for '^lexiquill: screenshot ' 30 "$work/err"
 shot="$(grep -E '^lexiquill: screenshot ' "$work/err" | tail -n1 | sed 's/^lexiquill: screenshot //')"

@@ -69,22 +69,50 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
             return;
         }
 
-        foreach (var face in sizes.GroupBy(size => size.Bold))
+        var regular = new List<int>();
+        var bold = new List<int>();
+        foreach (var (isBold, pixelSize) in sizes)
         {
-            using var file = MapOrNull(FileFor(face.Key));
-            if (file is null)
+            var size = Math.Max(1, pixelSize);
+            var face = isBold ? bold : regular;
+            if (!_fonts.ContainsKey((isBold, size)) && !face.Contains(size))
             {
-                continue;
+                face.Add(size);
             }
+        }
 
-            foreach (var (bold, pixelSize) in face)
+        // One size after another on this thread: side by side on two threads was a few milliseconds
+        // sooner, but each thread's allocator keeps the memory its glyph images took. Plain lists, no
+        // queries: on the start's path each generic instantiation without ready code is compiled first.
+        Keep(false, regular, RasteriseAll(false, regular));
+        Keep(true, bold, RasteriseAll(true, bold));
+    }
+
+    private Entry?[] RasteriseAll(bool bold, List<int> sizes)
+    {
+        var made = new Entry?[sizes.Count];
+        if (sizes.Count == 0)
+        {
+            return made;
+        }
+
+        using var file = MapOrNull(FileFor(bold));
+        for (var i = 0; file is not null && i < sizes.Count; i++)
+        {
+            made[i] = Rasterise(file, sizes[i]);
+        }
+
+        return made;
+    }
+
+    private void Keep(bool bold, List<int> sizes, Entry?[] made)
+    {
+        for (var i = 0; i < sizes.Count; i++)
+        {
+            if (made[i] is { } entry)
             {
-                var key = (bold, Math.Max(1, pixelSize));
-                if (!_fonts.ContainsKey(key) && Rasterise(file, key.Item2) is { } entry)
-                {
-                    _fonts[key] = entry;
-                    _unusedPrepared = true;
-                }
+                _fonts[(bold, sizes[i])] = entry;
+                _unusedPrepared = true;
             }
         }
     }

@@ -28,8 +28,21 @@ internal static class ElfSymbols
         }
 
         // Names are compared as bytes: a library has thousands of symbols, and a string for each would
-        // be garbage.
-        var wanted = names.Distinct(StringComparer.Ordinal).Select(n => (Name: n, Bytes: Encoding.ASCII.GetBytes(n))).ToArray();
+        // be garbage. Plain arrays, not queries: this runs on the start's path, where each generic
+        // instantiation the build has no ready code for is compiled first.
+        var texts = new string[names.Count];
+        var bytes = new byte[names.Count][];
+        var count = 0;
+        foreach (var name in names)
+        {
+            if (Array.IndexOf(texts, name, 0, count) < 0)
+            {
+                (texts[count], bytes[count]) = (name, Encoding.ASCII.GetBytes(name));
+                count++;
+            }
+        }
+
+        var wanted = (texts[..count], bytes[..count]);
         var sectionTable = BinaryPrimitives.ReadUInt64LittleEndian(elf[0x28..]);
         var entrySize = BinaryPrimitives.ReadUInt16LittleEndian(elf[0x3A..]);
         var sectionCount = BinaryPrimitives.ReadUInt16LittleEndian(elf[0x3C..]);
@@ -60,7 +73,7 @@ internal static class ElfSymbols
         return found;
     }
 
-    private static void ReadSymbols(ReadOnlySpan<byte> symbols, ReadOnlySpan<byte> strings, (string Name, byte[] Bytes)[] wanted, Dictionary<string, ulong> found)
+    private static void ReadSymbols(ReadOnlySpan<byte> symbols, ReadOnlySpan<byte> strings, (string[] Texts, byte[][] Bytes) wanted, Dictionary<string, ulong> found)
     {
         for (var at = 0; at + SymbolSize <= symbols.Length; at += SymbolSize)
         {
@@ -80,11 +93,11 @@ internal static class ElfSymbols
             var rest = strings[(int)nameAt..];
             var end = rest.IndexOf((byte)0);
             var name = end < 0 ? rest : rest[..end];
-            foreach (var (text, bytes) in wanted)
+            for (var i = 0; i < wanted.Texts.Length; i++)
             {
-                if (name.SequenceEqual(bytes))
+                if (name.SequenceEqual(wanted.Bytes[i]))
                 {
-                    found.TryAdd(text, value);
+                    found.TryAdd(wanted.Texts[i], value);
                     break;
                 }
             }

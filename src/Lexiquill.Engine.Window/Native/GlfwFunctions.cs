@@ -18,6 +18,15 @@ internal sealed unsafe class GlfwFunctions
         "glfwWaitEvents", "glfwWaitEventsTimeout", "glfwPostEmptyEvent",
     ];
 
+    // Every function the window host looks for: the window system's start's and the input's. The
+    // library's file is read once, on the start's path, for all of them.
+    private static readonly string[] Known = ["glfwInit", "glfwTerminate", "glfwGetX11Display", .. Wanted];
+
+    private static readonly Lock FoundGate = new();
+    private static Dictionary<string, ulong>? _found;
+    private static nint _loadBase;
+    private static string? _notFound;
+
     private GlfwFunctions(Dictionary<string, nint> at)
     {
         SetMouseButtonCallback = (delegate* unmanaged[Cdecl]<void*, nint, nint>)at["glfwSetMouseButtonCallback"];
@@ -61,47 +70,35 @@ internal sealed unsafe class GlfwFunctions
     internal static bool TryFind(IReadOnlyList<string> wanted, out Dictionary<string, nint> at, out string? whyNot)
     {
         at = new Dictionary<string, nint>(StringComparer.Ordinal);
-        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library)
-            || !NativeLibrary.TryGetExport(library, Anchor, out var anchor))
+        var known = true;
+        foreach (var name in wanted)
         {
-            whyNot = "the drawing library is not loaded";
-            return false;
+            known &= Array.IndexOf(Known, name) >= 0;
         }
 
-        Dictionary<string, ulong> offsets;
-        try
+        Dictionary<string, ulong>? offsets;
+        nint loadBase;
+        if (known)
         {
-            if (LibraryFileAt(anchor) is not { } path)
+            // The library stays loaded for the life of the process, so what was found holds.
+            lock (FoundGate)
             {
-                whyNot = "the drawing library's file was not found";
-                return false;
+                if (_found is null && _notFound is null)
+                {
+                    _found = Scan(Known, out _loadBase, out _notFound);
+                }
+
+                (offsets, loadBase, whyNot) = (_found, _loadBase, _notFound);
             }
-
-            offsets = FindInFile(path, [Anchor, .. Checks, .. wanted]);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        else
         {
-            whyNot = $"the drawing library could not be read: {e.Message}";
+            offsets = Scan(wanted, out loadBase, out whyNot);
+        }
+
+        if (offsets is null)
+        {
             return false;
-        }
-
-        if (!offsets.TryGetValue(Anchor, out var anchorOffset))
-        {
-            whyNot = "the drawing library has no symbol table";
-            return false;
-        }
-
-        // Exported functions must sit where the symbol table says: then the table fits the loaded image.
-        var loadBase = anchor - (nint)anchorOffset;
-        foreach (var check in Checks)
-        {
-            if (!offsets.TryGetValue(check, out var offset)
-                || !NativeLibrary.TryGetExport(library, check, out var exported)
-                || exported != loadBase + (nint)offset)
-            {
-                whyNot = "the drawing library's symbol table does not match the loaded library";
-                return false;
-            }
         }
 
         foreach (var name in wanted)
@@ -117,6 +114,59 @@ internal sealed unsafe class GlfwFunctions
 
         whyNot = null;
         return true;
+    }
+
+    // The symbol table's offsets of the names, and the library's load base; null and why not where the
+    // library or its table cannot be used.
+    private static Dictionary<string, ulong>? Scan(IReadOnlyList<string> names, out nint loadBase, out string? whyNot)
+    {
+        loadBase = 0;
+        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library)
+            || !NativeLibrary.TryGetExport(library, Anchor, out var anchor))
+        {
+            whyNot = "the drawing library is not loaded";
+            return null;
+        }
+
+        Dictionary<string, ulong> offsets;
+        try
+        {
+            if (LibraryFileAt(anchor) is not { } path)
+            {
+                whyNot = "the drawing library's file was not found";
+                return null;
+            }
+
+            string[] all = [Anchor, .. Checks, .. names];
+            offsets = FindInFile(path, all);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            whyNot = $"the drawing library could not be read: {e.Message}";
+            return null;
+        }
+
+        if (!offsets.TryGetValue(Anchor, out var anchorOffset))
+        {
+            whyNot = "the drawing library has no symbol table";
+            return null;
+        }
+
+        // Exported functions must sit where the symbol table says: then the table fits the loaded image.
+        loadBase = anchor - (nint)anchorOffset;
+        foreach (var check in Checks)
+        {
+            if (!offsets.TryGetValue(check, out var offset)
+                || !NativeLibrary.TryGetExport(library, check, out var exported)
+                || exported != loadBase + (nint)offset)
+            {
+                whyNot = "the drawing library's symbol table does not match the loaded library";
+                return null;
+            }
+        }
+
+        whyNot = null;
+        return offsets;
     }
 
     // The file is mapped, not read: only its headers and symbol table are touched, not the whole

@@ -36,14 +36,18 @@ public sealed class LinuxDesktop(string dataHome, string stateHome = "", string?
     /// <inheritdoc/>
     /// <remarks>
     /// The desktop portal's colour-scheme setting (1 dark, 2 light, 0 no preference), which every desktop
-    /// with a portal answers; else GNOME's own setting.
+    /// with a portal answers; only where there is no portal, GNOME's own setting.
     /// </remarks>
     public override bool? PrefersDarkColours() =>
-        PortalScheme(SystemAnswer.Of(
-            "gdbus", "call", "--session", "--timeout", "1", "--dest", "org.freedesktop.portal.Desktop",
-            "--object-path", "/org/freedesktop/portal/desktop", "--method", "org.freedesktop.portal.Settings.Read",
-            "org.freedesktop.appearance", "color-scheme"))
-        ?? GnomeScheme(SystemAnswer.Of("gsettings", "get", "org.gnome.desktop.interface", "color-scheme"));
+        Scheme(
+            SystemAnswer.Of(
+                "gdbus", "call", "--session", "--timeout", "1", "--dest", "org.freedesktop.portal.Desktop",
+                "--object-path", "/org/freedesktop/portal/desktop", "--method", "org.freedesktop.portal.Settings.Read",
+                "org.freedesktop.appearance", "color-scheme"),
+            () => SystemAnswer.Of("gsettings", "get", "org.gnome.desktop.interface", "color-scheme"));
+
+    /// <summary>The portal's answer where it gave one (its "no preference" included), else GNOME's.</summary>
+    internal static bool? Scheme(string? portal, Func<string?> gnome) => portal is not null ? PortalScheme(portal) : GnomeScheme(gnome());
 
     /// <summary>The portal's answer, as gdbus prints it ("(&lt;&lt;uint32 1&gt;&gt;,)"): dark, light, or null for no preference.</summary>
     internal static bool? PortalScheme(string? answer)

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.ComponentModel;
 using System.Diagnostics;
 using Lexiquill.Engine.Parts;
@@ -8,24 +9,51 @@ namespace Lexiquill.Engine.Speech;
 /// <summary>
 /// Speech from a synthesiser program: started directly, never through a shell, with the text as one
 /// argument of its own, and its WAV output read back into memory (from standard output, or from a
-/// temporary file for a program that only writes files). Each call runs one process on a worker.
+/// temporary file for a program that only writes files). Each call runs one process on a worker. What a
+/// synthesiser may cost is bounded: its audio to <see cref="MaxOutputBytes"/> (a minute of speech is
+/// some 2.6 MB), its messages to a few lines, its time to a timeout, after which it is killed with any
+/// children; and every synthesiser still running is killed when the game ends (<see cref="StopAll"/>).
 /// </summary>
 internal sealed class CommandSynthesiser : ISpeechSynthesiser
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+    /// <summary>The most audio a synthesiser may give for one text; more is refused, and the program killed.</summary>
+    public const int MaxOutputBytes = 10 * 1024 * 1024;
+
+    private const int KeptErrorChars = 4096;
+    private static readonly TimeSpan DefaultPatience = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan DrainPatience = TimeSpan.FromSeconds(2);
+    private static readonly ConcurrentDictionary<Process, bool> Running = new();
+
     private readonly string _program;
     private readonly Func<string, string?, IEnumerable<string>> _arguments;
     private readonly bool _writesFile;
+    private readonly TimeSpan _patience;
+
+    static CommandSynthesiser() => AppDomain.CurrentDomain.ProcessExit += (_, _) => StopAll();
 
     /// <summary>
     /// A synthesiser run as <paramref name="program"/> with the arguments <paramref name="arguments"/>
     /// makes from the text and, when <paramref name="writesFile"/>, the path of the file to write.
     /// </summary>
-    public CommandSynthesiser(string program, Func<string, string?, IEnumerable<string>> arguments, bool writesFile = false)
+    /// <param name="program">The synthesiser's file.</param>
+    /// <param name="arguments">Its arguments, from the text and the file to write (or null).</param>
+    /// <param name="writesFile">True for a program that writes a file rather than standard output.</param>
+    /// <param name="patience">How long one synthesis may take before the program is killed; 20 s unless a test wants less.</param>
+    public CommandSynthesiser(string program, Func<string, string?, IEnumerable<string>> arguments, bool writesFile = false, TimeSpan? patience = null)
     {
         _program = program;
         _arguments = arguments;
         _writesFile = writesFile;
+        _patience = patience ?? DefaultPatience;
+    }
+
+    /// <summary>Kills every synthesiser still running (with its children): at the game's end, so none is left behind.</summary>
+    public static void StopAll()
+    {
+        foreach (var process in Running.Keys)
+        {
+            Kill(process);
+        }
     }
 
     /// <inheritdoc/>
@@ -41,6 +69,11 @@ internal sealed class CommandSynthesiser : ISpeechSynthesiser
         try
         {
             var output = Run(_arguments(text, file), cancel);
+            if (file is not null && new FileInfo(file).Length > MaxOutputBytes)
+            {
+                throw new SpeechFailedException($"{Path.GetFileName(_program)} wrote more than {MaxOutputBytes / (1024 * 1024)} MB of audio");
+            }
+
             return WaveDecoder.Decode(text, file is null ? output : File.ReadAllBytes(file));
         }
         catch (IOException e)
@@ -81,40 +114,93 @@ internal sealed class CommandSynthesiser : ISpeechSynthesiser
             throw new SpeechFailedException($"{Path.GetFileName(_program)} could not be started: {e.Message}", e);
         }
 
+        Running[process] = true;
         using (process)
         using (cancel.Register(() => Kill(process)))
         {
-            process.StandardInput.Close();
-            using var output = new MemoryStream();
-            var copying = process.StandardOutput.BaseStream.CopyToAsync(output, CancellationToken.None);
-            var errors = process.StandardError.ReadToEndAsync(CancellationToken.None);
-            if (!process.WaitForExit(Patience))
+            try
             {
-                Kill(process);
-                throw new SpeechFailedException($"{Path.GetFileName(_program)} took longer than {Patience.TotalSeconds:0} s");
-            }
+                process.StandardInput.Close();
+                var output = ReadBounded(process.StandardOutput.BaseStream, MaxOutputBytes, () => Kill(process));
+                var errors = ReadBounded(process.StandardError.BaseStream, KeptErrorChars, onTooMuch: null);
+                if (!process.WaitForExit(_patience))
+                {
+                    Kill(process);
+                    throw new SpeechFailedException($"{Path.GetFileName(_program)} took longer than {_patience.TotalSeconds:0.#} s");
+                }
 
-            copying.GetAwaiter().GetResult();
-            cancel.ThrowIfCancellationRequested();
-            if (process.ExitCode != 0)
+                // A child the program left holding its output open keeps the reading going: it is not waited for.
+                if (!Task.WaitAll([output, errors], DrainPatience))
+                {
+                    Kill(process);
+                    throw new SpeechFailedException($"{Path.GetFileName(_program)} left its output open after it ended");
+                }
+
+                cancel.ThrowIfCancellationRequested();
+                if (output.Result is null)
+                {
+                    throw new SpeechFailedException($"{Path.GetFileName(_program)} wrote more than {MaxOutputBytes / (1024 * 1024)} MB of audio");
+                }
+
+                if (process.ExitCode != 0)
+                {
+                    var why = System.Text.Encoding.UTF8.GetString(errors.Result ?? []).Trim().Split('\n')[0];
+                    throw new SpeechFailedException($"{Path.GetFileName(_program)} failed (exit code {process.ExitCode}){(why.Length > 0 ? ": " + why : "")}");
+                }
+
+                return output.Result;
+            }
+            finally
             {
-                var why = errors.GetAwaiter().GetResult().Trim().Split('\n')[0];
-                throw new SpeechFailedException($"{Path.GetFileName(_program)} failed (exit code {process.ExitCode}){(why.Length > 0 ? ": " + why : "")}");
+                Running.TryRemove(process, out _);
             }
-
-            return output.ToArray();
         }
     }
+
+    // The stream's bytes up to `limit`, read on a worker; null once it gave more, after telling `onTooMuch`
+    // (which kills the program). Without one, what comes past the limit is read and dropped, so the
+    // program never blocks on a full pipe.
+    private static Task<byte[]?> ReadBounded(Stream stream, int limit, Action? onTooMuch) => Task.Run(async () =>
+    {
+        using var kept = new MemoryStream();
+        var buffer = new byte[81920];
+        var tooMuch = false;
+        int read;
+        while ((read = await stream.ReadAsync(buffer).ConfigureAwait(false)) > 0)
+        {
+            if (tooMuch)
+            {
+                continue;
+            }
+
+            if (kept.Length + read > limit)
+            {
+                if (onTooMuch is not null)
+                {
+                    onTooMuch();
+                    return null;
+                }
+
+                kept.Write(buffer, 0, (int)(limit - kept.Length));
+                tooMuch = true;
+                continue;
+            }
+
+            kept.Write(buffer, 0, read);
+        }
+
+        return kept.ToArray();
+    });
 
     private static void Kill(Process process)
     {
         try
         {
-            process.Kill();
+            process.Kill(entireProcessTree: true);
         }
-        catch (InvalidOperationException)
+        catch (Exception e) when (e is InvalidOperationException or Win32Exception or NotSupportedException)
         {
-            // It has ended already.
+            // It has ended already, or cannot be killed (then it ends with its own work).
         }
     }
 }

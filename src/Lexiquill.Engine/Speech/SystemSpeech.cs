@@ -16,6 +16,9 @@ public static class SystemSpeech
     /// <summary>The synthesiser, or null with one line in <paramref name="whyNot"/> that says why there is none.</summary>
     public static ISpeechSynthesiser? Find(out string? whyNot) => DesktopSystem.Current.FindSpeech(out whyNot);
 
+    /// <summary>Kills every synthesiser program still running, with its children; the game calls it as it ends.</summary>
+    public static void StopAll() => CommandSynthesiser.StopAll();
+
     /// <summary>espeak-ng found as <paramref name="name"/> on <paramref name="path"/> or in <paramref name="extra"/>, or null and why not.</summary>
     internal static CommandSynthesiser? FindEspeak(string name, string? path, out string? whyNot, params string[] extra)
     {

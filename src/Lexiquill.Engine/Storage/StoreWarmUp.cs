@@ -15,6 +15,12 @@ public static class StoreWarmUp
     /// <summary>Does the work; never throws (a fault here shows again, and is handled, in the real opening).</summary>
     public static void Run()
     {
+        // Compiled ahead of time, there is no code to compile, and the native library loads with the store.
+        if (!System.Runtime.CompilerServices.RuntimeFeature.IsDynamicCodeCompiled)
+        {
+            return;
+        }
+
         try
         {
             using var connection = new SqliteConnection(new SqliteConnectionStringBuilder

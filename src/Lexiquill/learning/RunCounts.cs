@@ -3,7 +3,8 @@ using System.Globalization;
 namespace Lexiquill.Learning;
 
 /// <summary>
-/// The answers of this run of the game: right, wrong and the current streak of right answers in a row.
+/// The answers of this run of the game: right, wrong and how many right answers in a row there are now
+/// ("streak" is kept for days played in a row, across the game).
 /// Held in memory for the whole run, outside the quiz scene, so a reload (Skip, Reset) keeps them; never
 /// stored, since they count this sitting, not progress.
 /// </summary>
@@ -16,7 +17,7 @@ internal sealed class RunCounts
     public int Wrong { get; private set; }
 
     /// <summary>Right answers since the last wrong one.</summary>
-    public int Streak { get; private set; }
+    public int InARow { get; private set; }
 
     /// <summary>
     /// The question skipped last, its word and definition, until the rebuilt scene has shown it on the
@@ -30,16 +31,16 @@ internal sealed class RunCounts
         if (right)
         {
             Right++;
-            Streak++;
+            InARow++;
         }
         else
         {
             Wrong++;
-            Streak = 0;
+            InARow = 0;
         }
     }
 
     /// <summary>The counts as the screen shows them.</summary>
     public override string ToString() =>
-        string.Create(CultureInfo.InvariantCulture, $"This run: {Right} right \u00b7 {Wrong} wrong \u00b7 streak {Streak}");
+        string.Create(CultureInfo.InvariantCulture, $"This run: {Right} right \u00b7 {Wrong} wrong \u00b7 {InARow} in a row");
 }

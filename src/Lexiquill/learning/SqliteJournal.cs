@@ -418,6 +418,7 @@ public sealed class SqliteJournal : IJournal
         var dirty = false;
         while (true)
         {
+            var tidy = false;
             lock (_gate)
             {
                 if (_incoming.Count == 0 && !_stopping)
@@ -425,21 +426,25 @@ public sealed class SqliteJournal : IJournal
                     // Nothing new: after a refusal try again soon; after a commit tidy the WAL once idle.
                     var waiting = _writes.Count > 0;
                     var woken = waiting || dirty ? Monitor.Wait(_gate, waiting ? RetryWait : IdleWait) : Monitor.Wait(_gate);
-                    if (!woken && !waiting && dirty && _incoming.Count == 0)
-                    {
-                        lock (_commitGate)
-                        {
-                            dirty = !_file.TryCheckpoint();
-                        }
-
-                        continue;
-                    }
+                    tidy = !woken && !waiting && dirty && _incoming.Count == 0;
                 }
 
                 if (_stopping)
                 {
                     stopBy ??= _clock.GetTimestamp();
                 }
+            }
+
+            // Outside the gate the main thread takes to append and to ask how saving goes: a checkpoint
+            // waits on another program's lock for as long as the busy timeout, and no frame may wait with it.
+            if (tidy)
+            {
+                lock (_commitGate)
+                {
+                    dirty = !_file.TryCheckpoint();
+                }
+
+                continue;
             }
 
             lock (_commitGate)

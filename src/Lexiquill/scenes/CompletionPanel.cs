@@ -20,7 +20,7 @@ internal static class CompletionPanel
     private const float ControlWidth = 260;
     private const float Gap = 10;
 
-    /// <summary>Adds the summary and the control to <paramref name="panel"/>, whose first child is its text; K presses the control.</summary>
+    /// <summary>Adds the summary and the control to <paramref name="panel"/>, whose first child is its text; K and Escape press the control.</summary>
     public static void Build(World world, SceneObject panel, Palette p, LearningServices learning)
     {
         ArgumentNullException.ThrowIfNull(world);
@@ -30,6 +30,8 @@ internal static class CompletionPanel
         var keep = Controls.MenuButton(world, "KeepPractising", "Keep practising", default, ControlColours.Menu(p), "K key", parent: panel);
         keep.Button!.Wire(() => panel.SetActive(false));
         world.Keys.Bind(Key.K, keep);
+        // Escape closes what is open, and the panel is open: it goes as Keep practising hides it.
+        world.Keys.Bind(Key.Escape, keep);
         world.CreateObject("CompletionWatch").AddBehaviour<CompletionSummary>(s => (s.Panel, s.Line, s.Learning) = (panel, summary, learning));
         Place(panel, panel.Rect);
     }

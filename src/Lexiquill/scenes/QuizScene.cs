@@ -40,6 +40,9 @@ internal static class QuizScene
     /// <summary>The completion text inside its panel.</summary>
     public const float CompletionInset = 28;
 
+    /// <summary>The run line's type size, under the score's.</summary>
+    public const float RunLineSize = 14;
+
     /// <summary>Over the answer buttons, so the marks drawn with the feedback show on them.</summary>
     private const int FeedbackLayer = 10;
 
@@ -63,6 +66,8 @@ internal static class QuizScene
         score.Label = new TextLabel { FontSize = Controls.SmallTextSize, Colour = p.MutedText, Align = TextAlign.Left, Bold = true };
         var progress = ProgressLine.Build(world, QuizLayout.ProgressText, QuizLayout.ProgressBar, p);
         var runLine = SmallLine(world, "RunLine", QuizLayout.RunLine, p.MutedText);
+        // The header's last and least line: this sitting's counts, in the smallest type.
+        runLine.Label!.FontSize = RunLineSize;
         runLine.Label!.Text = settings.Run.ToString();
 
         var caption = world.CreateObject("Caption");

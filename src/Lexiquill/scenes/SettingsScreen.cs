@@ -139,6 +139,7 @@ internal sealed class SettingsScreen : ILaidOut
         {
             value.Text = entry.Value();
             note.Text = entry.Note() ?? "";
+            // A value that cannot change takes no press; its note says why.
             control.Button!.Interactable = entry.CanChange();
         }
     }

@@ -47,6 +47,11 @@ public sealed class CompletionPanelTests
         game.Host.Click("Replay");
         game.Host.Step();
         Assert.True(game.Shown("Completion"));
+
+        // Escape closes it as well, as it closes whatever is open; it never quits.
+        game.Host.PressKey(Key.Escape);
+        Assert.False(game.Shown("Completion"));
+        Assert.False(game.World.QuitRequested);
     }
 
     [Theory]

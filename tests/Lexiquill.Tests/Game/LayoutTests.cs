@@ -113,7 +113,15 @@ public sealed class LayoutTests
     [MemberData(nameof(Sizes))]
     public void Without_ads_the_screen_takes_the_banners_strip(int width, int height, ScreenShape shape)
     {
-        var game = new QuizGame().Start();
+        // Ads switched off, and ads on whose banner cannot be created (a unit id not of the published form).
+        foreach (var options in new[] { new GameOptions { NoAds = true }, new GameOptions { BannerUnitId = "not-a-unit" } })
+        {
+            TakesTheStrip(new QuizGame(options: options).Start(), width, height, shape);
+        }
+    }
+
+    private static void TakesTheStrip(QuizGame game, int width, int height, ScreenShape shape)
+    {
         game.Host.Resize(width, height);
         Assert.Equal(shape, game.World.Shape);
         var screen = game.World.Screen;

@@ -38,26 +38,26 @@ public sealed class ProgressTests
     public void The_runs_counts_survive_skip_and_reset_and_are_never_stored()
     {
         var game = new QuizGame(random: new ScriptedRandom(17, 0, 3)).Start();
-        Assert.Equal("This run: 0 right \u00b7 0 wrong \u00b7 streak 0", game.Text("RunLine"));
+        Assert.Equal("This run: 0 right \u00b7 0 wrong \u00b7 0 in a row", game.Text("RunLine"));
 
         game.AnswerRight();
         AnswerWrong(game);
         game.AnswerRight();
         game.AnswerRight();
-        Assert.Equal("This run: 3 right \u00b7 1 wrong \u00b7 streak 2", game.Text("RunLine"));
+        Assert.Equal("This run: 3 right \u00b7 1 wrong \u00b7 2 in a row", game.Text("RunLine"));
 
         game.Host.Click("Replay");
         game.Host.Step();
-        Assert.Equal("This run: 3 right \u00b7 1 wrong \u00b7 streak 2", game.Text("RunLine"));
+        Assert.Equal("This run: 3 right \u00b7 1 wrong \u00b7 2 in a row", game.Text("RunLine"));
 
         game.Host.Click("Reset");
         game.Host.Click("ConfirmAccept");
         game.Host.Step();
         Assert.Equal("0 / 321 words solved", game.Text("Progress"));
-        Assert.Equal("This run: 3 right \u00b7 1 wrong \u00b7 streak 2", game.Text("RunLine"));
+        Assert.Equal("This run: 3 right \u00b7 1 wrong \u00b7 2 in a row", game.Text("RunLine"));
 
         AnswerWrong(game);
-        Assert.Equal("This run: 3 right \u00b7 2 wrong \u00b7 streak 0", game.Text("RunLine"));
+        Assert.Equal("This run: 3 right \u00b7 2 wrong \u00b7 0 in a row", game.Text("RunLine"));
         Assert.All(game.Store.Values.Keys, key => Assert.True(key is "volume" or "firstPlay" || key.StartsWith("spScore", StringComparison.Ordinal), key));
     }
 
@@ -72,5 +72,21 @@ public sealed class ProgressTests
 
         game.Host.Click(game.AnswerButtons().Wrong);
         game.Host.Advance(0.35);
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(800, 800)]
+    [InlineData(1400, 700)]
+    public void The_header_leads_with_the_words_solved_and_due_in_its_largest_type(int width, int height)
+    {
+        var game = new QuizGame().Start();
+        game.Host.Resize(width, height);
+        var (lead, score, run) = (game.Object("Progress"), game.Object("Score"), game.Object("RunLine"));
+
+        Assert.True(lead.Rect.Y < score.Rect.Y && score.Rect.Y < run.Rect.Y);
+        Assert.True(lead.Label!.FontSize > score.Label!.FontSize && score.Label.FontSize >= run.Label!.FontSize);
+        Assert.True(lead.Label.Bold);
+        Assert.StartsWith("0 / 321 words solved", game.Text("Progress"), StringComparison.Ordinal);
     }
 }

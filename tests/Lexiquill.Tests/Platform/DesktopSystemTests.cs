@@ -87,4 +87,20 @@ public sealed class DesktopSystemTests
             Directory.Delete(root, recursive: true);
         }
     }
+
+    /// <summary>The desktop's colour preference as its programs print it: the portal's number, GNOME's name.</summary>
+    [Theory]
+    [InlineData("(<<uint32 1>>,)\n", null, true)]
+    [InlineData("(<<uint32 2>>,)\n", null, false)]
+    [InlineData("(<<uint32 0>>,)\n", "'prefer-dark'\n", null)]
+    [InlineData(null, "'prefer-dark'\n", true)]
+    [InlineData(null, "'default'\n", false)]
+    [InlineData(null, "'prefer-light'", false)]
+    [InlineData(null, "", null)]
+    [InlineData(null, null, null)]
+    public void The_linux_colour_preference_is_read_from_the_portal_then_gnome(string? portal, string? gnome, bool? dark)
+    {
+        // The portal's "no preference" is an answer: GNOME's setting is asked only where there is no portal.
+        Assert.Equal(dark, LinuxDesktop.Scheme(portal, () => gnome));
+    }
 }

@@ -50,9 +50,11 @@ internal static class GameProcess
         }
     }
 
+    private static readonly string SharedCache = Path.Combine(Path.GetTempPath(), "lexiquill-tests-cache");
+
     /// <summary>
     /// How to start the game with <paramref name="arguments"/>. Its per-user data folder is pointed at
-    /// <paramref name="dataHome"/>, and its state folder (the default log's) and cache folder below it, so that a run that
+    /// <paramref name="dataHome"/>, and its state folder (the default log's) below it, so that a run that
     /// falls back to the default folders never touches the real ones.
     /// </summary>
     public static ProcessStartInfo StartInfo(string dataHome, params string[] arguments)
@@ -67,7 +69,9 @@ internal static class GameProcess
         start.Environment["XDG_DATA_HOME"] = dataHome;
         // The default log file would go here; tests that read the log lines pass "--log -".
         start.Environment["XDG_STATE_HOME"] = Path.Combine(dataHome, "state");
-        start.Environment["XDG_CACHE_HOME"] = Path.Combine(dataHome, "cache");
+        // Caches (the graphics driver's, the game's record of what it compiled at start-up) go to one
+        // folder of the tests' own, shared as a player's is, and outside the folders a test looks into.
+        start.Environment["XDG_CACHE_HOME"] = SharedCache;
         start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
         start.Environment.Remove("DISPLAY");
         start.Environment.Remove("WAYLAND_DISPLAY");

@@ -178,7 +178,7 @@ internal static class StatsCommand
             foreach (var m in memory.Words)
             {
                 text.AppendLine(CultureInfo.InvariantCulture,
-                    $"  {WordList.Entries[m.Entry].Word}: stability {m.Stability:0.##} days, difficulty {m.Difficulty:0.##}, due {Iso(m.Due)}, recall now {m.RetrievabilityAt(now):P0}");
+                    $"  {WordList.Entries[m.Entry].Word}: stability {m.Stability:0.##} days, difficulty {m.Difficulty:0.##}, due {Iso(m.Due)}, recall now {m.RetrievabilityAt(now) * 100:0}%");
             }
         }
 

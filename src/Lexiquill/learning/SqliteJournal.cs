@@ -47,7 +47,8 @@ public sealed class SqliteJournal : IJournal
     private readonly HashSet<(string Origin, long Sequence)> _pendingOrigins = [];
     private readonly StoreStatement _held;
 
-    // The writer's: a write of the batch moved or removed events, so the summary and the followers are made afresh.
+    // The writer's: a write moved or removed events, so the summary and the followers are made afresh
+    // once the writes stop coming (a merge brings many at once).
     private bool _reordered;
     private readonly Thread _writer;
 
@@ -462,7 +463,6 @@ public sealed class SqliteJournal : IJournal
                     Take(write);
                 }
 
-                AfterReordering();
                 var waiting = _writes.Count;
                 if (waiting > 0)
                 {
@@ -470,6 +470,7 @@ public sealed class SqliteJournal : IJournal
                     if (committed)
                     {
                         _pendingOrigins.Clear();
+                        AfterReordering();
                     }
 
                     dirty |= committed;
@@ -655,19 +656,19 @@ public sealed class SqliteJournal : IJournal
         return !held;
     }
 
-    // After a batch that moved or removed events: the summary is rebuilt in the same commit, and each
-    // follower is told the whole journal afresh, once.
+    // Once the writes after some that moved or removed events have stopped coming and are committed:
+    // the summary is rebuilt, and each follower is told the whole journal afresh, once.
     private void AfterReordering()
     {
-        if (!_reordered)
-        {
-            return;
-        }
-
-        _reordered = false;
-        _writes.Add(new RebuildSummary());
         lock (_gate)
         {
+            if (!_reordered || _incoming.Count > 0)
+            {
+                return;
+            }
+
+            _reordered = false;
+            _incoming.Add(new RebuildSummary());
             _uncommitted++;
         }
 
@@ -758,7 +759,11 @@ public sealed class SqliteJournal : IJournal
                 .Bind(6, e.Right ? 1 : 0).BindValue(7, double.IsFinite(e.Seconds) ? e.Seconds : 0.0).Bind(8, (int)e.Round)
                 .BindValue(9, e.Origin).BindValue(10, e.Origin is null ? null : e.Sequence)
                 .Run();
-            JournalSummary.Append(file.Connection, WordList.Entries, SQLitePCL.raw.sqlite3_last_insert_rowid(file.Connection.Handle!), e);
+            // A summary that events moved under is rebuilt once the writes stop; folding into it meanwhile is wasted.
+            if (!journal._reordered)
+            {
+                JournalSummary.Append(file.Connection, WordList.Entries, SQLitePCL.raw.sqlite3_last_insert_rowid(file.Connection.Handle!), e);
+            }
         }
     }
 
@@ -809,6 +814,8 @@ public sealed class SqliteJournal : IJournal
             {
                 journal._eraseSeen.Bind(1, origin).Bind(2, upTo).Run();
             }
+
+            Outdate(file.Connection);
         }
     }
 
@@ -858,6 +865,7 @@ public sealed class SqliteJournal : IJournal
             }
 
             Renumber(connection, moved);
+            Outdate(connection);
         }
     }
 
@@ -899,7 +907,16 @@ public sealed class SqliteJournal : IJournal
             }
 
             Renumber(connection, moved);
+            Outdate(connection);
         }
+    }
+
+    // Marks the summary as not matching the events, until it is rebuilt (here or at the next start).
+    private static void Outdate(SqliteConnection connection)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "DELETE FROM summary WHERE key = 'through'";
+        command.ExecuteNonQuery();
     }
 
     // Gives each row of ids new ids after every row, in order.

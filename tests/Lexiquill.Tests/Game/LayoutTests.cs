@@ -209,6 +209,67 @@ public sealed class LayoutTests
         }
     }
 
+    public static TheoryData<string, int, int> ScreensAtSizes()
+    {
+        var data = new TheoryData<string, int, int>();
+        foreach (var name in Screens)
+        {
+            foreach (var (width, height) in new[] { (540, 960), (400, 600), (800, 800), (1400, 700) })
+            {
+                data.Add(name, width, height);
+            }
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ScreensAtSizes))]
+    public void No_two_texts_of_a_screen_meet(string name, int width, int height)
+    {
+        var game = new QuizGame(options: new GameOptions()).Start();
+        game.Journal.Append(Learning.Journals.Wrong(100, game.Clock.Now.AddDays(-2)));
+        game.Journal.Append(Learning.Journals.Right(101, game.Clock.Now));
+        game.Host.Advance(1);
+        game.Host.Resize(width, height);
+        Open(game, name);
+
+        var texts = game.Object(name).SelfAndDescendants()
+            .Where(o => o.ActiveInHierarchy && o.Label is { Text.Length: > 0 } && o.Rect.Width > 0)
+            .ToList();
+        foreach (var a in texts)
+        {
+            Assert.All(texts.Where(b => b != a && !Related(a, b)), b =>
+                Assert.False(Overlap(a.Rect, b.Rect), $"{a.Name} at {a.Rect} meets {b.Name} at {b.Rect}"));
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void No_two_texts_of_the_quiz_screen_meet_after_a_miss(int width, int height, ScreenShape shape)
+    {
+        var game = new QuizGame(options: new GameOptions()).Start();
+        game.Host.Advance(1);
+        game.Host.Resize(width, height);
+        Assert.Equal(shape, game.World.Shape);
+        game.Host.Click(game.AnswerButtons().Wrong);
+        game.Host.Advance(0.35);
+        Assert.True(game.Shown("LastAnswer"));
+
+        var texts = game.World.DrawOrder()
+            .Where(o => o.ActiveInHierarchy && o.Label is { Text.Length: > 0 } && o.Rect.Width > 0 && !o.Name.Contains("Ads/", StringComparison.Ordinal))
+            .ToList();
+        foreach (var a in texts)
+        {
+            Assert.All(texts.Where(b => b != a && !Related(a, b)), b =>
+                Assert.False(Overlap(a.Rect, b.Rect), $"{a.Name} at {a.Rect} meets {b.Name} at {b.Rect}"));
+        }
+    }
+
+    // One object inside the other: a control's words on it, a figure in its row.
+    private static bool Related(SceneObject a, SceneObject b) =>
+        a.SelfAndDescendants().Contains(b) || b.SelfAndDescendants().Contains(a);
+
     [Fact]
     public void A_resize_makes_and_destroys_nothing_and_the_answer_waiting_for_its_next_question_goes_on()
     {

@@ -60,6 +60,9 @@ internal sealed class SyncedJournal(IJournal journal, Synchroniser sync) : IJour
     /// <inheritdoc/>
     public void Follow(IJournalFollower follower) => journal.Follow(follower);
 
+    /// <inheritdoc/>
+    public void Refresh() => journal.Refresh();
+
     /// <summary>Leaves the journal open: its owner closes it.</summary>
     public void Dispose()
     {

@@ -244,6 +244,28 @@ public sealed class LayoutTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void No_two_texts_of_the_quiz_screen_meet_after_a_miss(int width, int height, ScreenShape shape)
+    {
+        var game = new QuizGame(options: new GameOptions()).Start();
+        game.Host.Advance(1);
+        game.Host.Resize(width, height);
+        Assert.Equal(shape, game.World.Shape);
+        game.Host.Click(game.AnswerButtons().Wrong);
+        game.Host.Advance(0.35);
+        Assert.True(game.Shown("LastAnswer"));
+
+        var texts = game.World.DrawOrder()
+            .Where(o => o.ActiveInHierarchy && o.Label is { Text.Length: > 0 } && o.Rect.Width > 0 && !o.Name.Contains("Ads/", StringComparison.Ordinal))
+            .ToList();
+        foreach (var a in texts)
+        {
+            Assert.All(texts.Where(b => b != a && !Related(a, b)), b =>
+                Assert.False(Overlap(a.Rect, b.Rect), $"{a.Name} at {a.Rect} meets {b.Name} at {b.Rect}"));
+        }
+    }
+
     // One object inside the other: a control's words on it, a figure in its row.
     private static bool Related(SceneObject a, SceneObject b) =>
         a.SelfAndDescendants().Contains(b) || b.SelfAndDescendants().Contains(a);
@@ -286,6 +308,16 @@ public sealed class LayoutTests
 
         Assert.Equal(landscape, game.Object("Answer1").Rect);
         Assert.NotEqual(QuizLayout.Answer1, landscape);
+    }
+
+    [Fact]
+    public void With_ads_the_first_frame_is_laid_out_with_the_banners_strip_kept_free()
+    {
+        var game = new QuizGame(options: new GameOptions()).Start();
+        Assert.Equal(QuizLayout.Answer2, game.Object("Answer2").Rect);
+        game.Host.Advance(1);
+        Assert.True(game.Shown("BannerAds/BannerStrip"));
+        Assert.Equal(QuizLayout.Answer2, game.Object("Answer2").Rect);
     }
 
     [Fact]

@@ -27,23 +27,28 @@ internal sealed class CommandSynthesiser : ISpeechSynthesiser
     private readonly string _program;
     private readonly Func<string, string?, IEnumerable<string>> _arguments;
     private readonly bool _writesFile;
+    private readonly bool _textOnInput;
     private readonly TimeSpan _patience;
 
     static CommandSynthesiser() => AppDomain.CurrentDomain.ProcessExit += (_, _) => StopAll();
 
     /// <summary>
     /// A synthesiser run as <paramref name="program"/> with the arguments <paramref name="arguments"/>
-    /// makes from the text and, when <paramref name="writesFile"/>, the path of the file to write.
+    /// makes from the text and, when <paramref name="writesFile"/>, the path of the file to write. With
+    /// <paramref name="textOnInput"/> the text is written to the program's standard input (UTF-8) and
+    /// never appears on its command line.
     /// </summary>
     /// <param name="program">The synthesiser's file.</param>
     /// <param name="arguments">Its arguments, from the text and the file to write (or null).</param>
     /// <param name="writesFile">True for a program that writes a file rather than standard output.</param>
     /// <param name="patience">How long one synthesis may take before the program is killed; 20 s unless a test wants less.</param>
-    public CommandSynthesiser(string program, Func<string, string?, IEnumerable<string>> arguments, bool writesFile = false, TimeSpan? patience = null)
+    /// <param name="textOnInput">True for a program that reads the text from its standard input.</param>
+    public CommandSynthesiser(string program, Func<string, string?, IEnumerable<string>> arguments, bool writesFile = false, TimeSpan? patience = null, bool textOnInput = false)
     {
         _program = program;
         _arguments = arguments;
         _writesFile = writesFile;
+        _textOnInput = textOnInput;
         _patience = patience ?? DefaultPatience;
     }
 
@@ -55,6 +60,12 @@ internal sealed class CommandSynthesiser : ISpeechSynthesiser
             Kill(process);
         }
     }
+
+    /// <summary>The program this synthesiser runs.</summary>
+    internal string Program => _program;
+
+    /// <summary>The arguments it is given for <paramref name="text"/> (no file).</summary>
+    internal IEnumerable<string> ArgumentsFor(string text) => _arguments(text, null);
 
     /// <inheritdoc/>
     public Task<SoundClip> SynthesiseAsync(string text, CancellationToken cancel)
@@ -68,7 +79,7 @@ internal sealed class CommandSynthesiser : ISpeechSynthesiser
         var file = _writesFile ? Path.Combine(Path.GetTempPath(), $"lexiquill-speech-{Guid.NewGuid():N}.wav") : null;
         try
         {
-            var output = Run(_arguments(text, file), cancel);
+            var output = Run(_arguments(text, file), _textOnInput ? text : null, cancel);
             if (file is not null && new FileInfo(file).Length > MaxOutputBytes)
             {
                 throw new SpeechFailedException($"{Path.GetFileName(_program)} wrote more than {MaxOutputBytes / (1024 * 1024)} MB of audio");
@@ -89,7 +100,7 @@ internal sealed class CommandSynthesiser : ISpeechSynthesiser
         }
     }
 
-    private byte[] Run(IEnumerable<string> arguments, CancellationToken cancel)
+    private byte[] Run(IEnumerable<string> arguments, string? input, CancellationToken cancel)
     {
         var start = new ProcessStartInfo(_program)
         {
@@ -98,6 +109,7 @@ internal sealed class CommandSynthesiser : ISpeechSynthesiser
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
+            StandardInputEncoding = input is null ? null : new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: false),
         };
         foreach (var argument in arguments)
         {
@@ -120,9 +132,9 @@ internal sealed class CommandSynthesiser : ISpeechSynthesiser
         {
             try
             {
-                process.StandardInput.Close();
                 var output = ReadBounded(process.StandardOutput.BaseStream, MaxOutputBytes, () => Kill(process));
                 var errors = ReadBounded(process.StandardError.BaseStream, KeptErrorChars, onTooMuch: null);
+                WriteInput(process, input);
                 if (!process.WaitForExit(_patience))
                 {
                     Kill(process);
@@ -191,6 +203,24 @@ internal sealed class CommandSynthesiser : ISpeechSynthesiser
 
         return kept.ToArray();
     });
+
+    // The text for a program that reads it (then its input ends), or no input at all.
+    private static void WriteInput(Process process, string? input)
+    {
+        try
+        {
+            if (input is not null)
+            {
+                process.StandardInput.Write(input);
+            }
+
+            process.StandardInput.Close();
+        }
+        catch (IOException)
+        {
+            // It ended before reading all of its input; its exit code tells what happened.
+        }
+    }
 
     private static void Kill(Process process)
     {

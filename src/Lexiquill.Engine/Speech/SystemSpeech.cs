@@ -31,6 +31,40 @@ public static class SystemSpeech
     internal static CommandSynthesiser Espeak(string program) =>
         new(program, (text, _) => ["-v", "en-us", "-s", WordsPerMinute, "--stdout", "--", text]);
 
+    // Reads the text from standard input (UTF-8), speaks it with the system's voice into a WAV held in
+    // memory and writes that to standard output. The script is fixed: the text never becomes code or a
+    // command-line word.
+    private const string WindowsVoiceScript = """
+        $ErrorActionPreference = 'Stop'
+        [Console]::InputEncoding = New-Object System.Text.UTF8Encoding $false
+        $text = [Console]::In.ReadToEnd()
+        Add-Type -AssemblyName System.Speech
+        $voice = New-Object System.Speech.Synthesis.SpeechSynthesizer
+        $voice.Rate = -1
+        $wave = New-Object System.IO.MemoryStream
+        $voice.SetOutputToWaveStream($wave)
+        $voice.Speak($text)
+        $voice.Dispose()
+        $out = [Console]::OpenStandardOutput()
+        $wave.WriteTo($out)
+        $out.Flush()
+        """;
+
+    /// <summary>
+    /// The system's own voice on Windows, through Windows PowerShell (<paramref name="program"/>) and its
+    /// speech library: no shell, a fixed script given encoded, the text on standard input, the WAV on
+    /// standard output.
+    /// </summary>
+    internal static CommandSynthesiser WindowsVoice(string program) =>
+        new(program, (_, _) => WindowsVoiceArguments, textOnInput: true);
+
+    /// <summary>The arguments of the Windows voice: the same for every text.</summary>
+    internal static readonly string[] WindowsVoiceArguments =
+    [
+        "-NoLogo", "-NoProfile", "-NonInteractive", "-ExecutionPolicy", "Bypass",
+        "-EncodedCommand", Convert.ToBase64String(System.Text.Encoding.Unicode.GetBytes(WindowsVoiceScript.ReplaceLineEndings("\n"))),
+    ];
+
     /// <summary>
     /// The system voice through <c>say</c>, which writes files only. It knows no "--", so a text that
     /// begins with a dash gets a leading space, which it does not speak, rather than being read as an option.

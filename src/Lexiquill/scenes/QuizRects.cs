@@ -234,7 +234,8 @@ internal sealed record QuizRects
         var definitionWidth = MathF.Round((c.Width - columnGap) * 0.56f);
         var answers = left + definitionWidth + columnGap;
         var answersWidth = right - answers;
-        var cardTop = 128f;
+        // Under the menu where its two rows reach over the definition's column.
+        var cardTop = menuRows == 1 || menu.X >= left + definitionWidth ? 128f : menu.Bottom + 34;
         var bottom = frame.Foot - 12;
         var answer2 = new Rect(answers, bottom - answerHeight, answersWidth, answerHeight);
         var answer1 = answer2 with { Y = answer2.Y - gap - answerHeight };

@@ -244,6 +244,28 @@ public sealed class LayoutTests
         }
     }
 
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void No_two_texts_of_the_quiz_screen_meet_after_a_miss(int width, int height, ScreenShape shape)
+    {
+        var game = new QuizGame(options: new GameOptions()).Start();
+        game.Host.Advance(1);
+        game.Host.Resize(width, height);
+        Assert.Equal(shape, game.World.Shape);
+        game.Host.Click(game.AnswerButtons().Wrong);
+        game.Host.Advance(0.35);
+        Assert.True(game.Shown("LastAnswer"));
+
+        var texts = game.World.DrawOrder()
+            .Where(o => o.ActiveInHierarchy && o.Label is { Text.Length: > 0 } && o.Rect.Width > 0 && !o.Name.Contains("Ads/", StringComparison.Ordinal))
+            .ToList();
+        foreach (var a in texts)
+        {
+            Assert.All(texts.Where(b => b != a && !Related(a, b)), b =>
+                Assert.False(Overlap(a.Rect, b.Rect), $"{a.Name} at {a.Rect} meets {b.Name} at {b.Rect}"));
+        }
+    }
+
     // One object inside the other: a control's words on it, a figure in its row.
     private static bool Related(SceneObject a, SceneObject b) =>
         a.SelfAndDescendants().Contains(b) || b.SelfAndDescendants().Contains(a);

@@ -311,6 +311,16 @@ public sealed class LayoutTests
     }
 
     [Fact]
+    public void With_ads_the_first_frame_is_laid_out_with_the_banners_strip_kept_free()
+    {
+        var game = new QuizGame(options: new GameOptions()).Start();
+        Assert.Equal(QuizLayout.Answer2, game.Object("Answer2").Rect);
+        game.Host.Advance(1);
+        Assert.True(game.Shown("BannerAds/BannerStrip"));
+        Assert.Equal(QuizLayout.Answer2, game.Object("Answer2").Rect);
+    }
+
+    [Fact]
     public void The_dim_behind_a_question_covers_the_banner_too()
     {
         var game = new QuizGame(options: new GameOptions()).Start();

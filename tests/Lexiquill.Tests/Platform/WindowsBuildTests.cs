@@ -9,7 +9,7 @@ namespace Lexiquill.Tests.Platform;
 /// <summary>
 /// The Windows release archive as a Windows player meets it, under Wine on the virtual display: unpacked,
 /// started, its first question read from the screen and from its log file (written line by line, as the
-/// game goes), answered with a key, closed with Escape, and its store read from the Windows user's data
+/// game goes), answered with a key, closed with Ctrl+Q, and its store read from the Windows user's data
 /// folder. The archive is made here with
 /// packaging/release-windows.sh (under a minute), or taken from LEXIQUILL_WINDOWS_ARCHIVE when that is set;
 /// the Wine prefix is the test's own.
@@ -69,7 +69,7 @@ public sealed class WindowsBuildTests(XvfbFixture x) : IDisposable
     }
 
     // Plays one right answer: the question's slot, a screenshot of it, and what the store holds (each
-    // mark is committed before the next question is built), after Escape ended the game cleanly when
+    // mark is committed before the next question is built), after Ctrl+Q ended the game cleanly when
     // quit is set. waitForQuestion waits for the nth question and gives its slot.
     private static (int Slot, Png Shot, string[] Solved) PlayFirstQuestion(GameWindow game, Func<int, int> waitForQuestion, bool quit)
     {
@@ -82,17 +82,22 @@ public sealed class WindowsBuildTests(XvfbFixture x) : IDisposable
             return (slot, shot, game.Solved());
         }
 
+        // The quit chord; the game ends on the press, so the release can only go to the display.
         try
         {
-            game.Key("Escape");
+            game.X.XDoTool("keydown", "--window", game.Window, "ctrl+q");
         }
         catch (InvalidOperationException e)
         {
             var state = game.HasExited ? $"had ended with {game.ExitCode}" : "still runs";
-            Assert.Fail($"Escape could not be sent ({e.Message.Split('\n')[0]}); the game {state} and wrote:\n{string.Join('\n', game.Errors)}");
+            Assert.Fail($"Ctrl+Q could not be sent ({e.Message.Split('\n')[0]}); the game {state} and wrote:\n{string.Join('\n', game.Errors)}");
+        }
+        finally
+        {
+            game.X.XDoTool("keyup", "ctrl+q");
         }
 
-        Assert.True(game.WaitForExit(), "the game did not end on Escape");
+        Assert.True(game.WaitForExit(), "the game did not end on Ctrl+Q");
         Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}: {string.Join('\n', game.Errors)}");
         Assert.DoesNotContain(game.Errors, l => l.Contains("polling", StringComparison.Ordinal) || l.Contains("built-in font", StringComparison.Ordinal));
         return (slot, shot, game.Solved());

@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Installs Lexiquill for the current user: the executable, its native libraries, its fonts, its licence and the
 # third-party notices in <prefix>/lib/lexiquill/, a launcher <prefix>/bin/lexiquill, the desktop entry
-# <prefix>/share/applications/com.Marrowfen.Lexiquill.desktop, the icons under
+# <prefix>/share/applications/com.marrowfen.lexiquill.desktop, the icons under
 # <prefix>/share/icons/hicolor/, the AppStream metainfo under <prefix>/share/metainfo/ and the man page
 # <prefix>/share/man/man6/lexiquill.6. What it installs is listed in <prefix>/lib/lexiquill/installed-files,
 # which uninstall.sh reads to remove exactly that. Run from the source tree, it builds the game first
@@ -55,9 +55,9 @@ bin="$prefix/bin"
 share="$prefix/share"
 apps="$share/applications"
 icons="$share/icons/hicolor"
-desktop_name="com.Marrowfen.Lexiquill.desktop"
-metainfo_name="com.Marrowfen.Lexiquill.metainfo.xml"
-icon_name="com.Marrowfen.Lexiquill"
+desktop_name="com.marrowfen.lexiquill.desktop"
+metainfo_name="com.marrowfen.lexiquill.metainfo.xml"
+icon_name="com.marrowfen.lexiquill"
 
 # Where the files come from: the unpacked archive, or a fresh build of the source tree.
 work="$(mktemp -d)"
@@ -88,6 +88,12 @@ fi
 if [ -f "$destdir$lib/installed-files" ]; then
   echo "lexiquill: replacing the install in $prefix" >&2
   DESTDIR="$destdir" bash "$payload/uninstall.sh" --quiet --prefix "$prefix"
+fi
+# Earlier versions named the desktop entry com.Marrowfen.Lexiquill.desktop: one of that name that
+# starts this prefix's launcher, left by an install whose list is gone, would be a second menu entry.
+old_entry="$destdir$apps/com.Marrowfen.Lexiquill.desktop"
+if [ -f "$old_entry" ] && grep -Fqx -e "Exec=\"$bin/lexiquill\"" -e "Exec=$bin/lexiquill" "$old_entry"; then
+  rm -f -- "$old_entry"
 fi
 
 # What goes where: mode, source, final path. The launcher and the desktop entry are written below.

@@ -21,6 +21,8 @@ while [ $# -gt 0 ]; do
   shift "$taken"
 done
 command -v dpkg-deb >/dev/null 2>&1 || die "making the package needs dpkg-deb (apt-get install dpkg)"
+command -v strip >/dev/null 2>&1 && command -v objcopy >/dev/null 2>&1 \
+  || die "making the package needs strip and objcopy (apt-get install binutils)"
 out="$(output_folder "$out")"
 stamp="$(source_stamp)"
 
@@ -34,7 +36,9 @@ else
   bash "$here/publish.sh" "$work/payload"
   payload="$work/payload"
 fi
+# The version the game itself reports ("lexiquill 1.0.0"), so the package and the program always agree.
 version="$("$payload/lexiquill" --version)"
+version="${version#lexiquill }"
 case "$version" in
   ''|*[!0-9A-Za-z.+~-]*) die "unexpected version text '$version'" ;;
 esac
@@ -44,9 +48,31 @@ DESTDIR="$root" bash "$payload/install.sh" --prefix /usr
 # dpkg keeps the list of the package's files and removes them itself: the install's own list and
 # uninstaller have no place in a package.
 rm -f "$root/usr/lib/lexiquill/installed-files" "$root/usr/lib/lexiquill/uninstall.sh"
+
+# Debian's place for a game: the command in /usr/games, the program and what it loads beside itself in
+# /usr/lib/games/lexiquill (it finds its libraries and fonts beside the executable).
+games_lib=/usr/lib/games/lexiquill
+install -d -m 755 "$root/usr/lib/games" "$root/usr/games"
+mv "$root/usr/lib/lexiquill" "$root$games_lib"
+rm -f "$root/usr/bin/lexiquill"
+rmdir "$root/usr/bin"
+printf '#!/bin/sh\nexec %s/lexiquill "$@"\n' "$games_lib" > "$root/usr/games/lexiquill"
+chmod 755 "$root/usr/games/lexiquill"
+entry="$root/usr/share/applications/com.marrowfen.lexiquill.desktop"
+sed -i 's|^Exec=.*|Exec=/usr/games/lexiquill|' "$entry"
 gzip -9 -n "$root/usr/share/man/man6/lexiquill.6"
 
-# Debian keeps each package's licence in /usr/share/doc/<package>/copyright.
+# The typeface is Debian's own (fonts-dejavu-core, a Depends): links in place of copies. The game opens
+# the files through the links as it would the copies.
+for font in DejaVuSans.ttf DejaVuSans-Bold.ttf; do
+  [ -f "$root$games_lib/assets/fonts/$font" ] || continue
+  rm "$root$games_lib/assets/fonts/$font"
+  ln -s "$(realpath -m --relative-to="$games_lib/assets/fonts" "/usr/share/fonts/truetype/dejavu/$font")" \
+    "$root$games_lib/assets/fonts/$font"
+done
+
+# Debian keeps each package's licences in /usr/share/doc/<package>/copyright, and its other texts
+# beside it: the licence texts and notes move there from the program's folder.
 doc="$root/usr/share/doc/lexiquill"
 install -d -m 755 "$doc"
 {
@@ -54,28 +80,73 @@ install -d -m 755 "$doc"
   echo
   cat "$payload/LICENSE"
   echo
-  echo "The parts of other projects that ship with it, and their licences, are listed in"
-  echo "/usr/lib/lexiquill/THIRD-PARTY-NOTICES, with the licence texts in /usr/lib/lexiquill/licenses/."
+  cat "$payload/THIRD-PARTY-NOTICES"
+  for text in "$payload"/licenses/*; do
+    echo
+    echo "-----"
+    echo "licenses/$(basename "$text"):"
+    echo
+    # Debian ships the common licences once, in /usr/share/common-licenses.
+    if [ "$(basename "$text")" = Apache-2.0.txt ]; then
+      echo "The Apache License, Version 2.0: on Debian systems its full text is in"
+      echo "/usr/share/common-licenses/Apache-2.0."
+    else
+      cat "$text"
+    fi
+  done
+  if [ -f "$payload/assets/fonts/LICENSE-DejaVu.txt" ]; then
+    echo
+    echo "-----"
+    echo "The typeface (DejaVu Sans, from fonts-dejavu-core):"
+    echo
+    cat "$payload/assets/fonts/LICENSE-DejaVu.txt"
+  fi
 } > "$doc/copyright"
-chmod 644 "$doc/copyright"
+rm -rf "$root$games_lib/licenses"
+rm -f "$root$games_lib/LICENSE" "$root$games_lib/THIRD-PARTY-NOTICES" "$root$games_lib/assets/fonts/LICENSE-DejaVu.txt"
+for notes in fonts ipa; do
+  if [ -f "$root$games_lib/assets/$notes/README.md" ]; then
+    mv "$root$games_lib/assets/$notes/README.md" "$doc/README.$notes.md"
+  fi
+done
+# The package's history, in Debian's changelog form; its top entry must be this version.
+changelog="$here/debian/changelog"
+[ -f "$changelog" ] || changelog="$payload/debian/changelog"
+[ -f "$changelog" ] || die "no Debian changelog (packaging/debian/changelog)"
+top="$(sed -n '1s/^lexiquill (\([^)]*\)).*/\1/p' "$changelog")"
+[ "$top" = "$version" ] || die "packaging/debian/changelog starts with version '$top', not $version"
+gzip -9 -n -c "$changelog" > "$doc/changelog.gz"
+
+# Only the C library and the loaders need the symbol tables; the drawing library's are kept in the
+# program (by the library's build id; see the window host's README), so both libraries are stripped as
+# a packager's strip step would, and the notes (the build id) are kept.
+for library in "$root$games_lib"/*.so; do
+  strip --strip-unneeded --remove-section=.comment "$library"
+done
+objcopy --remove-section=.comment "$root$games_lib/lexiquill"
 
 # The oldest C library the executable and its libraries ask for, from their versioned symbols.
 glibc=""
 if command -v objdump >/dev/null 2>&1; then
-  glibc="$(objdump -T "$root/usr/lib/lexiquill/lexiquill" "$root"/usr/lib/lexiquill/*.so 2>/dev/null \
+  glibc="$(objdump -T "$root$games_lib/lexiquill" "$root$games_lib"/*.so 2>/dev/null \
     | grep -o 'GLIBC_[0-9.]*' | sed 's/GLIBC_//' | sort -uV | tail -n1)"
 fi
 libc="libc6${glibc:+ (>= $glibc)}"
 
 install -d -m 755 "$root/DEBIAN"
-size="$(du -sk --exclude=DEBIAN "$root" | cut -f1)"
+# Modes do not depend on the umask of the machine that builds.
+chmod -R u+rwX,go+rX,go-w "$root"
+# The size as dpkg-gencontrol counts it: each file in whole KiB, and one for each other entry, so that
+# it does not depend on the file system the package is built on.
+size="$(find "$root" -path "$root/DEBIAN" -prune -o -mindepth 1 -printf '%y %s\n' \
+  | awk '{ if ($1 == "f") total += int(($2 + 1023) / 1024); else total += 1 } END { print total }')"
 cat > "$root/DEBIAN/control" <<CONTROL
 Package: lexiquill
 Version: $version
 Architecture: amd64
 Maintainer: the Lexiquill authors <lexiquill@marrowfen.example>
 Installed-Size: $size
-Depends: $libc, libgl1, libx11-6, libx11-xcb1, libxcursor1, libxext6, libxi6, libxinerama1, libxrandr2, libxrender1, libxxf86vm1
+Depends: $libc, fonts-dejavu-core, libgl1, libx11-6, libx11-xcb1, libxcursor1, libxext6, libxi6, libxinerama1, libxrandr2, libxrender1, libxxf86vm1
 Recommends: libgl1-mesa-dri, libasound2t64 | libasound2 | libpulse0
 Section: games
 Priority: optional
@@ -85,7 +156,13 @@ Description: vocabulary quiz: pick the word that the definition describes
  that word solved for good; solve all 321 words to complete the game.
 CONTROL
 
+# dpkg's check of what it unpacked: the MD5 sum of every file (not of links), by its path in the package.
+(cd "$root" && find . -path ./DEBIAN -prune -o -type f -printf '%P\n' | LC_ALL=C sort | xargs -r -d '\n' md5sum) \
+  > "$root/DEBIAN/md5sums"
+chmod 644 "$root/DEBIAN/md5sums" "$root/DEBIAN/control"
+
 find "$root" -exec touch --no-dereference --date="@$stamp" {} +
 deb="$out/lexiquill_${version}_amd64.deb"
-dpkg-deb --root-owner-group -Zxz --build "$root" "$deb" >/dev/null
+# dpkg-deb stamps the ar members, and the files it packs, no later than SOURCE_DATE_EPOCH.
+SOURCE_DATE_EPOCH="$stamp" dpkg-deb --root-owner-group -Zxz --build "$root" "$deb" >/dev/null
 echo "$deb"

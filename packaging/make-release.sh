@@ -60,6 +60,7 @@ release_linux() {
   # The version is the one the game itself reports, so the name and the program always agree.
   local version name
   version="$("$staging/payload/lexiquill" --version)"
+  version="${version#lexiquill }"
   case "$version" in
     ''|*[!0-9A-Za-z.-]*) die "unexpected version text '$version'" ;;
   esac

@@ -35,6 +35,15 @@ install -m 755 "$staging/publish/lexiquill" "$out/lexiquill"
 for library in "$staging/publish"/*.so; do
   install -m 644 "$library" "$out/"
 done
+# The native libraries stripped as a distribution strips them (the notes, with the build id, are kept):
+# the window host knows the drawing library's functions by its build id, not from its symbol table.
+# The compiler's comment section goes from the executable too.
+if command -v strip >/dev/null 2>&1 && command -v objcopy >/dev/null 2>&1; then
+  for library in "$out"/*.so; do
+    strip --strip-unneeded --remove-section=.comment "$library"
+  done
+  objcopy --remove-section=.comment "$out/lexiquill"
+fi
 
 echo "lexiquill: drawing the icons" >&2
 rm -rf "$out/icons"
@@ -51,6 +60,6 @@ install -m 644 "$root/LICENSE" "$root/THIRD-PARTY-NOTICES" "$out/"
 rm -rf "$out/licenses"
 install -d -m 755 "$out/licenses"
 install -m 644 "$here"/licenses/* "$out/licenses/"
-install -m 644 "$here/com.Marrowfen.Lexiquill.desktop" "$here/com.Marrowfen.Lexiquill.metainfo.xml" "$here/lexiquill.6" "$out/"
+install -m 644 "$here/com.marrowfen.lexiquill.desktop" "$here/com.marrowfen.lexiquill.metainfo.xml" "$here/lexiquill.6" "$out/"
 install -m 755 "$here/install.sh" "$here/uninstall.sh" "$out/"
 install -m 644 "$here/README.release.md" "$out/README.md"

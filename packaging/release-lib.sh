@@ -12,8 +12,11 @@ export MSBUILDDISABLENODEREUSE=1 DOTNET_CLI_USE_MSBUILD_SERVER=0
 publish_self_contained() {
   local rid="$1" dir="$2"
   echo "lexiquill: publishing for $rid (self-contained, ReadyToRun)" >&2
+  # No debug files: the trimmer would write the path of its own (under obj/ of this checkout) into each
+  # program file, and the same sources would give different bytes from another checkout.
   dotnet publish "$root/src/Lexiquill" -c Release -r "$rid" --self-contained \
-    -p:PublishReadyToRun=true -p:PublishTrimmed=true -nodeReuse:false -v:quiet -o "$dir" >&2
+    -p:PublishReadyToRun=true -p:PublishTrimmed=true -p:DebugType=none -p:DebugSymbols=false \
+    -nodeReuse:false -v:quiet -o "$dir" >&2
 }
 
 # Copies the game's licence, the third-party notices and their licence texts (licenses/) into DIR.

@@ -27,6 +27,7 @@ version="$(game_version)"
 name="lexiquill-$version-$rid"
 contents="$staging/$name/Lexiquill.app/Contents"
 publish_self_contained "$rid" "$contents/MacOS"
+[ -f "$contents/MacOS/lexiquill" ] || { echo "lexiquill: the publish made no lexiquill executable" >&2; exit 1; }
 mkdir -p "$contents/Resources"
 # What the game reads goes where a bundle keeps it; the window host looks there too.
 mv "$contents/MacOS/assets" "$contents/Resources/assets"

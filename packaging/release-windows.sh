@@ -18,6 +18,7 @@ trap 'rm -rf "$staging"' EXIT
 version="$(game_version)"
 name="lexiquill-$version-win-x64"
 publish_self_contained win-x64 "$staging/$name"
+[ -f "$staging/$name/lexiquill.exe" ] || { echo "lexiquill: the publish made no lexiquill.exe" >&2; exit 1; }
 # Windows tools show plain text best with CRLF line ends.
 sed 's/$/\r/' "$here/README.windows.txt" > "$staging/$name/README.txt"
 add_licences "$staging/$name"

@@ -66,12 +66,25 @@ removable() {
   return 0
 }
 
+# True for the prefix and each folder above it.
+above_or_prefix() {
+  case "$1" in
+    /*) ;;
+    *) return 1 ;;
+  esac
+  case "$1/" in
+    */../*|*/./*|*//*) return 1 ;;
+  esac
+  [ "$1" = "$prefix" ] || case "$prefix/" in "$1"/*) return 0 ;; *) return 1 ;; esac
+}
+
 folders=()
 while IFS= read -r line || [ -n "$line" ]; do
   kind="${line%% *}"
   path="${line#* }"
-  # The prefix itself may have been made by the install: it goes too, when nothing else is in it.
-  if ! removable "$path" && ! { [ "$kind" = d ] && [ "$path" = "$prefix" ]; }; then
+  # The prefix itself, and the folders above it, may have been made by the install (a --prefix that
+  # did not exist yet): they go too, each only when nothing else is in it.
+  if ! removable "$path" && ! { [ "$kind" = d ] && above_or_prefix "$path"; }; then
     echo "lexiquill: left alone (outside the install): $path" >&2
     continue
   fi
@@ -82,6 +95,13 @@ while IFS= read -r line || [ -n "$line" ]; do
   esac
 done < "$manifest"
 rm -f -- "$manifest"
+
+# Earlier versions named the desktop entry com.Marrowfen.Lexiquill.desktop. One of that name left in
+# this prefix that starts this prefix's launcher is this game's, and would be a second menu entry.
+old_entry="$destdir$prefix/share/applications/com.Marrowfen.Lexiquill.desktop"
+if [ -f "$old_entry" ] && grep -Fqx -e "Exec=\"$prefix/bin/lexiquill\"" -e "Exec=$prefix/bin/lexiquill" "$old_entry"; then
+  rm -f -- "$old_entry"
+fi
 
 # Folders were listed parent first: remove the deepest first, and only where empty.
 for (( i=${#folders[@]}-1; i>=0; i-- )); do

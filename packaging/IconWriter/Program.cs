@@ -3,8 +3,8 @@ using Lexiquill.Icon;
 using Lexiquill.Packaging;
 
 // Usage:
-//   IconWriter DIR          writes DIR/<N>x<N>/apps/com.Marrowfen.Lexiquill.png for every icon size and
-//                           DIR/scalable/apps/com.Marrowfen.Lexiquill.svg, the layout of an icon theme
+//   IconWriter DIR          writes DIR/<N>x<N>/apps/com.marrowfen.lexiquill.png for every icon size and
+//                           DIR/scalable/apps/com.marrowfen.lexiquill.svg, the layout of an icon theme
 //                           (DIR is then, say, share/icons/hicolor)
 //   IconWriter --ico FILE   writes the Windows icon (src/Lexiquill/icon/lexiquill.ico is made so)
 //   IconWriter --icns FILE  writes the macOS icon of the application bundle
@@ -21,12 +21,12 @@ switch (args)
         {
             var apps = Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"{size}x{size}"), "apps");
             Directory.CreateDirectory(apps);
-            PngWriter.Write(Path.Combine(apps, "com.Marrowfen.Lexiquill.png"), size, size, GameIcon.Paint(size));
+            PngWriter.Write(Path.Combine(apps, "com.marrowfen.lexiquill.png"), size, size, GameIcon.Paint(size));
         }
 
         var scalable = Path.Combine(folder, "scalable", "apps");
         Directory.CreateDirectory(scalable);
-        File.WriteAllText(Path.Combine(scalable, "com.Marrowfen.Lexiquill.svg"), GameIcon.Svg());
+        File.WriteAllText(Path.Combine(scalable, "com.marrowfen.lexiquill.svg"), GameIcon.Svg());
         return 0;
     default:
         Console.Error.WriteLine("usage: IconWriter DIR | --ico FILE | --icns FILE");

@@ -17,7 +17,8 @@ public sealed class World
     private readonly List<SceneObject> _roots = [];
     private readonly Dictionary<int, Action<World>> _scenes = [];
     private readonly List<SceneObject> _destroyQueue = [];
-    private readonly Queue<SceneObject> _pressQueue = new();
+    // A press of an object, or of a key whose target is found only when its turn comes (see PressLater).
+    private readonly Queue<(SceneObject? Target, Key Key)> _pressQueue = new();
     private readonly Queue<(Vector2 At, float Notches)> _scrollQueue = new();
     private readonly List<SceneObject> _drawOrder = [];
     private bool _drawOrderDirty = true;
@@ -310,7 +311,17 @@ public sealed class World
     }
 
     /// <summary>Queues a press of <paramref name="target"/>'s button for the input step of the next frame.</summary>
-    public void Press(SceneObject target) => _pressQueue.Enqueue(target);
+    public void Press(SceneObject target) => _pressQueue.Enqueue((target, default));
+
+    /// <summary>True while presses wait for the next frame's input step.</summary>
+    internal bool PressesWaiting => _pressQueue.Count > 0;
+
+    /// <summary>
+    /// Queues a press of <paramref name="key"/> whose target is found when its turn comes in the input
+    /// step, after the presses queued before it have run: a key typed right after the one that closes a
+    /// screen then lands on what is under the screen, not on the screen that is about to close.
+    /// </summary>
+    internal void PressLater(Key key) => _pressQueue.Enqueue((null, key));
 
     /// <summary>Queues a press at a point: whatever is topmost there takes it.</summary>
     public void PressAt(Vector2 point)
@@ -445,7 +456,8 @@ public sealed class World
         // Only the presses queued before this frame: a press's operations may queue more for the next.
         for (var n = _pressQueue.Count; n > 0; n--)
         {
-            var target = _pressQueue.Dequeue();
+            var (pressed, key) = _pressQueue.Dequeue();
+            var target = pressed ?? Keys.CandidateFor(key);
             if (target is { ActiveInHierarchy: true, Button: { Interactable: true } button })
             {
                 // Each wired operation on its own: one that fails does not stop the next.

@@ -25,6 +25,12 @@ internal static class CommandLine
     private const string Description = "Lexiquill: pick the word that the definition describes.";
     private const string ProgramName = "lexiquill";
 
+    /// <summary>The help's width: every line fits a terminal of 80 columns (a longer path is kept whole).</summary>
+    public const int HelpWidth = 80;
+
+    // Ends the options: the words after it are never read as options.
+    private const string EndOfOptions = "--";
+
     private static readonly string[] HelpNames = ["-?", "-h", "--help"];
     private const string HelpAllName = "--help-all";
     private const string VersionName = "--version";
@@ -81,6 +87,9 @@ internal static class CommandLine
         ("2", "the command line is not valid"),
     ];
 
+    /// <summary>What <c>--version</c> prints: the program's name and version.</summary>
+    public static string VersionLine() => $"{ProgramName} {VersionText()}";
+
     /// <summary>The program's version, as the build set it.</summary>
     public static string VersionText() =>
         typeof(CommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
@@ -94,6 +103,11 @@ internal static class CommandLine
         var version = false;
         foreach (var arg in args)
         {
+            if (arg == EndOfOptions)
+            {
+                break;
+            }
+
             if (arg == HelpAllName)
             {
                 return new CommandLineResult.Help(HelpText(all: true));
@@ -110,14 +124,27 @@ internal static class CommandLine
         if (version)
         {
             return args.Count == 1
-                ? new CommandLineResult.Version(VersionText())
+                ? new CommandLineResult.Version(VersionLine())
                 : Error($"{VersionName} cannot be combined with other options");
         }
 
         var options = new GameOptions();
         var given = new bool[All.Length];
+        var ended = false;
         for (var i = 0; i < args.Count; i++)
         {
+            if (!ended && args[i] == EndOfOptions)
+            {
+                ended = true;
+                continue;
+            }
+
+            if (ended)
+            {
+                // The game takes no other arguments: a word after "--" is one, even when it looks like an option.
+                return Error($"unexpected argument '{args[i]}'");
+            }
+
             var (name, inline) = Split(args[i]);
             var index = IndexOf(name);
             if (index < 0)
@@ -147,13 +174,18 @@ internal static class CommandLine
             {
                 value = inline;
             }
-            else if (i + 1 < args.Count && !IsOptionName(args[i + 1]))
+            else if (i + 1 < args.Count && args[i + 1] != EndOfOptions && !IsOptionName(args[i + 1]))
             {
                 value = args[++i];
             }
             else
             {
-                return Error($"{option.Name} needs a value ({option.ValueName})");
+                return Error(NeedsAValue(option.Name, option.ValueName!));
+            }
+
+            if (option.TakesValue && value.Length == 0)
+            {
+                return Error(NeedsAValue(option.Name, option.ValueName!));
             }
 
             var (set, error) = option.Apply(options, value);
@@ -167,6 +199,9 @@ internal static class CommandLine
 
         return CheckTogether(options) is { } problem ? Error(problem, HelpAllName) : new CommandLineResult.Run(options);
     }
+
+    /// <summary>The one message for an option given without its value (or with an empty one).</summary>
+    public static string NeedsAValue(string option, string valueName) => $"{option} needs a value ({valueName})";
 
     // What single options cannot tell: the autoplayer writes marks and presses Reset, so it plays only
     // on a store named for it, never on the player's own progress.
@@ -199,14 +234,17 @@ internal static class CommandLine
             .Append((Label: string.Join(", ", HelpNames), Description: $"Show this help ({HelpAllName} adds the options for development)"))
             .ToList();
         var development = all ? All.Where(o => o.ForDevelopment).Select(Row).ToList() : [];
-        var width = rows.Concat(development).Concat(Keys.Select(k => (Label: k.Keys, Description: k.What))).Max(r => r.Label.Length) + 2;
+        var width = rows.Concat(development).Max(r => r.Label.Length) + 2;
+        var keyWidth = Keys.Max(k => k.Keys.Length) + 2;
         var text = new StringBuilder()
             .AppendLine(Description).AppendLine()
-            .AppendLine("Usage:").Append("  ").Append(ProgramName).AppendLine(" [options]")
+            .AppendLine("Usage:").Append("  ").Append(ProgramName).AppendLine(" [options] [--]")
             .Append("  ").Append(ProgramName).Append(' ').Append(Learning.StatsCommand.Name)
-            .AppendLine(" [--data-dir DIR] [--json] [--words]   (print the learning statistics, no window)")
+            .AppendLine(" [--data-dir DIR] [--json] [--words]")
+            .AppendLine("      print the learning statistics, without a window")
             .Append("  ").Append(ProgramName).Append(' ').Append(Sync.SyncCommand.Name)
-            .AppendLine(" [--data-dir DIR] [--sync-dir DIR]   (merge with the sync folder now, no window)").AppendLine()
+            .AppendLine(" [--data-dir DIR] [--sync-dir DIR]")
+            .AppendLine("      merge with the sync folder now, without a window").AppendLine()
             .AppendLine("Options:");
         AppendRows(text, rows, width);
         if (all)
@@ -217,13 +255,17 @@ internal static class CommandLine
         }
 
         text.AppendLine().AppendLine("Keys:");
-        AppendRows(text, Keys.Select(k => (k.Keys, k.What)), width);
+        AppendRows(text, Keys.Select(k => (k.Keys, k.What)), keyWidth);
 
         var log = DebugLog.DefaultPath();
         text.AppendLine().AppendLine("Files:")
             .Append("  Progress: ").AppendLine(Shown(Path.Combine(DesktopSystem.Current.DataFolder, SqlitePreferenceStore.FileName)))
             .Append("  History:  ").AppendLine(Shown(Path.Combine(DesktopSystem.Current.DataFolder, Learning.SqliteJournal.FileName)))
-            .Append("  Log:      ").Append(Shown(log)).AppendLine(log.Length > 0 ? " (the one before it: " + DebugLog.FileName + ".1)" : "");
+            .Append("  Log:      ").AppendLine(Shown(log));
+        if (log.Length > 0)
+        {
+            text.Append("            (the one before it: ").Append(DebugLog.FileName).AppendLine(".1)");
+        }
 
         text.AppendLine().AppendLine("Exit codes:");
         AppendRows(text, ExitCodes.Select(c => (c.Code, c.Meaning)), 4);
@@ -233,11 +275,36 @@ internal static class CommandLine
     private static (string Label, string Description) Row(CommandLineOption o) =>
         (o.ValueName is null ? o.Name : $"{o.Name} <{o.ValueName}>", o.Description);
 
+    // Each row's description starts at one column, wrapped at spaces to the help's width.
     private static void AppendRows(StringBuilder text, IEnumerable<(string Label, string Description)> rows, int width)
     {
+        var indent = 2 + width;
         foreach (var (label, description) in rows)
         {
-            text.Append("  ").Append(label.PadRight(width)).AppendLine(description);
+            text.Append("  ").Append(label.PadRight(width));
+            var column = indent;
+            var first = true;
+            foreach (var word in description.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (!first && column + 1 + word.Length > HelpWidth)
+                {
+                    text.AppendLine().Append(' ', indent);
+                    column = indent;
+                    first = true;
+                }
+
+                if (!first)
+                {
+                    text.Append(' ');
+                    column++;
+                }
+
+                text.Append(word);
+                column += word.Length;
+                first = false;
+            }
+
+            text.AppendLine();
         }
     }
 

@@ -152,6 +152,8 @@ internal static class Game
         }
         finally
         {
+            // A synthesiser that hangs is never left running after the window has closed.
+            SystemSpeech.StopAll();
             poller?.Dispose();
             journal?.Dispose();
             store?.Dispose();

@@ -10,6 +10,8 @@ namespace Lexiquill.Engine.Window.Native;
 internal static class ElfSymbols
 {
     private const int SymbolTableSection = 2;
+    private const int NoteSection = 7;
+    private const int BuildIdNote = 3;
     private const int FunctionSymbol = 2;
     private const int SymbolSize = 24;
     private const int SectionHeaderSize = 64;
@@ -71,6 +73,66 @@ internal static class ElfSymbols
         }
 
         return found;
+    }
+
+    /// <summary>
+    /// The build id that the linker wrote into <paramref name="elf"/>'s notes, in lower-case hex, or null
+    /// when it has none. Stripping a library keeps its notes, so the id outlives the symbol table.
+    /// </summary>
+    public static string? BuildId(ReadOnlySpan<byte> elf)
+    {
+        if (elf.Length < 64 || elf[0] != 0x7f || elf[1] != (byte)'E' || elf[2] != (byte)'L' || elf[3] != (byte)'F' || elf[4] != 2 || elf[5] != 1)
+        {
+            return null;
+        }
+
+        var sectionTable = BinaryPrimitives.ReadUInt64LittleEndian(elf[0x28..]);
+        var entrySize = BinaryPrimitives.ReadUInt16LittleEndian(elf[0x3A..]);
+        var sectionCount = BinaryPrimitives.ReadUInt16LittleEndian(elf[0x3C..]);
+        if (entrySize < SectionHeaderSize || sectionTable + (ulong)entrySize * sectionCount > (ulong)elf.Length)
+        {
+            return null;
+        }
+
+        for (var i = 0; i < sectionCount; i++)
+        {
+            var header = elf.Slice((int)sectionTable + i * entrySize, SectionHeaderSize);
+            if (BinaryPrimitives.ReadUInt32LittleEndian(header[4..]) == NoteSection
+                && Section(elf, header) is { } notes
+                && BuildIdIn(elf.Slice(notes.Start, notes.Length)) is { } id)
+            {
+                return id;
+            }
+        }
+
+        return null;
+    }
+
+    // Notes: name size, description size, type, then the name and the description, each padded to 4 bytes.
+    private static string? BuildIdIn(ReadOnlySpan<byte> notes)
+    {
+        for (var at = 0; at + 12 <= notes.Length;)
+        {
+            var nameSize = BinaryPrimitives.ReadUInt32LittleEndian(notes[at..]);
+            var descriptionSize = BinaryPrimitives.ReadUInt32LittleEndian(notes[(at + 4)..]);
+            var type = BinaryPrimitives.ReadUInt32LittleEndian(notes[(at + 8)..]);
+            var name = (long)at + 12;
+            var description = name + ((nameSize + 3) & ~3u);
+            var next = description + ((descriptionSize + 3) & ~3u);
+            if (next > notes.Length)
+            {
+                return null;
+            }
+
+            if (type == BuildIdNote && nameSize == 4 && notes.Slice((int)name, 4).SequenceEqual("GNU\0"u8) && descriptionSize > 0)
+            {
+                return Convert.ToHexStringLower(notes.Slice((int)description, (int)descriptionSize));
+            }
+
+            at = (int)next;
+        }
+
+        return null;
     }
 
     private static void ReadSymbols(ReadOnlySpan<byte> symbols, ReadOnlySpan<byte> strings, (string[] Texts, byte[][] Bytes) wanted, Dictionary<string, ulong> found)

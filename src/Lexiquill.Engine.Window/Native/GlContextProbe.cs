@@ -36,9 +36,11 @@ internal static unsafe class GlContextProbe
     /// <param name="screen">The default screen of the display.</param>
     public static string? WhatIsMissing(nint connection, nint x11, int screen)
     {
-        if (!NativeLibrary.TryLoad("libGL.so.1", out var gl))
+        // The GLX library the window system itself loads, in its order: the vendor-neutral one first,
+        // so the process maps one GLX library, not two (the second costs start-up time and memory).
+        if (!NativeLibrary.TryLoad("libGLX.so.0", out var gl) && !NativeLibrary.TryLoad("libGL.so.1", out gl))
         {
-            return "no OpenGL library (libGL.so.1)";
+            return "no OpenGL library (libGLX.so.0 or libGL.so.1)";
         }
 
         if (!NativeLibrary.TryGetExport(gl, "glXQueryVersion", out var queryVersion)

@@ -5,8 +5,10 @@ namespace Lexiquill.Engine.Window.Native;
 
 /// <summary>
 /// The windowing functions that the drawing library links in but does not export: event callbacks and
-/// waits with a time-out. They are found through the library's full symbol table and checked against
-/// functions it does export, so a mismatched or stripped library yields none instead of a bad call.
+/// waits with a time-out. They are found through the library's full symbol table or, where a packager's
+/// strip step removed it, through the offsets kept here for the build the game ships (known by its build
+/// id, which stripping keeps), and checked against functions it does export, so a mismatched library, or
+/// a stripped one of another build, yields none instead of a bad call.
 /// </summary>
 internal sealed unsafe class GlfwFunctions
 {
@@ -21,6 +23,34 @@ internal sealed unsafe class GlfwFunctions
     // Every function the window host looks for: the window system's start's and the input's. The
     // library's file is read once, on the start's path, for all of them.
     private static readonly string[] Known = ["glfwInit", "glfwTerminate", "glfwGetX11Display", .. Wanted];
+
+    /// <summary>
+    /// The offsets from the load base of the functions the host looks up, in the builds of the drawing
+    /// library the game has shipped with, by build id (the package's runtimes/linux-x64/native/libraylib.so;
+    /// a test checks that the library the game builds with is listed, with its symbol table's offsets).
+    /// </summary>
+    internal static readonly IReadOnlyDictionary<string, IReadOnlyDictionary<string, ulong>> KnownBuilds =
+        new Dictionary<string, IReadOnlyDictionary<string, ulong>>(StringComparer.Ordinal)
+        {
+            // Raylib-cs 7.0.2.
+            ["208f7a97affcdf2431e037b65ec8a63191e6f0ff"] = new Dictionary<string, ulong>(StringComparer.Ordinal)
+            {
+                ["InitWindow"] = 0xdb4b0,
+                ["CloseWindow"] = 0xd29b0,
+                ["PollInputEvents"] = 0xd37a0,
+                ["EndDrawing"] = 0xd9400,
+                ["glfwInit"] = 0x199090,
+                ["glfwTerminate"] = 0x1991f0,
+                ["glfwGetX11Display"] = 0x1af0a0,
+                ["glfwSetMouseButtonCallback"] = 0x19aeb0,
+                ["glfwSetKeyCallback"] = 0x19adf0,
+                ["glfwSetWindowRefreshCallback"] = 0x1a02b0,
+                ["glfwSetScrollCallback"] = 0x19af70,
+                ["glfwWaitEvents"] = 0x1a0460,
+                ["glfwWaitEventsTimeout"] = 0x1a0490,
+                ["glfwPostEmptyEvent"] = 0x1a04f0,
+            },
+        };
 
     private static readonly Lock FoundGate = new();
     private static Dictionary<string, ulong>? _found;
@@ -148,7 +178,7 @@ internal sealed unsafe class GlfwFunctions
 
         if (!offsets.TryGetValue(Anchor, out var anchorOffset))
         {
-            whyNot = "the drawing library has no symbol table";
+            whyNot = "the drawing library has no symbol table, and is not a build the game knows";
             return null;
         }
 
@@ -174,7 +204,30 @@ internal sealed unsafe class GlfwFunctions
     private static Dictionary<string, ulong> FindInFile(string path, IReadOnlyCollection<string> names)
     {
         using var file = MappedFile.Open(path);
-        return ElfSymbols.FindFunctions(file.Span, names);
+        return FindIn(file.Span, names);
+    }
+
+    /// <summary>
+    /// The named functions' offsets from <paramref name="library"/>'s own symbol table, or, when it has
+    /// none, from <see cref="KnownBuilds"/> by its build id; empty when neither says.
+    /// </summary>
+    internal static Dictionary<string, ulong> FindIn(ReadOnlySpan<byte> library, IReadOnlyCollection<string> names)
+    {
+        var found = ElfSymbols.FindFunctions(library, names);
+        if (found.Count > 0 || ElfSymbols.BuildId(library) is not { } id || !KnownBuilds.TryGetValue(id, out var known))
+        {
+            return found;
+        }
+
+        foreach (var name in names)
+        {
+            if (known.TryGetValue(name, out var offset))
+            {
+                found[name] = offset;
+            }
+        }
+
+        return found;
     }
 
     /// <summary>

@@ -93,7 +93,13 @@ public sealed class KeyBindings(World world)
             }
         }
 
-        if (CandidateFor(key) is { } candidate)
+        // Behind a press still waiting (Escape on a screen's Back control, say), the key's target is found
+        // once that press has run; otherwise now.
+        if (world.PressesWaiting)
+        {
+            world.PressLater(key);
+        }
+        else if (CandidateFor(key) is { } candidate)
         {
             world.Press(candidate);
         }

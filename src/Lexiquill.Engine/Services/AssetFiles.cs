@@ -29,12 +29,32 @@ public static class AssetFiles
         foreach (var folder in Folders(programFolder ?? AppContext.BaseDirectory))
         {
             var path = Path.Join([folder, .. parts]);
-            if (File.Exists(path))
+            if (Usable(path))
             {
                 return path;
             }
         }
 
         return null;
+    }
+
+    // A file, or a link that ends at one (a package may link to the system's copy). File.Exists is true
+    // for a link whose target is gone, which would be found here and then fail to load.
+    private static bool Usable(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return false;
+        }
+
+        try
+        {
+            return File.ResolveLinkTarget(path, returnFinalTarget: true) is not { } target || target.Exists;
+        }
+        catch (IOException)
+        {
+            // A loop of links.
+            return false;
+        }
     }
 }

@@ -65,7 +65,7 @@ public abstract class DesktopSystem
     {
         if (OperatingSystem.IsWindows())
         {
-            return new WindowsDesktop(Folder(Environment.SpecialFolder.LocalApplicationData), Folder(Environment.SpecialFolder.ProgramFiles));
+            return new WindowsDesktop(Folder(Environment.SpecialFolder.LocalApplicationData), Folder(Environment.SpecialFolder.ProgramFiles), Folder(Environment.SpecialFolder.System));
         }
 
         if (OperatingSystem.IsMacOS())

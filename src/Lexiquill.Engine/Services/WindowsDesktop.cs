@@ -5,11 +5,13 @@ namespace Lexiquill.Engine.Services;
 
 /// <summary>
 /// Windows: progress in <c>%LOCALAPPDATA%\Lexiquill</c>, the log in <c>%LOCALAPPDATA%\Lexiquill\Logs</c>,
-/// addresses through the shell's explorer, speech through espeak-ng where it is installed.
+/// addresses through the shell's explorer, speech through the system's own voice (Windows PowerShell's
+/// speech library), with espeak-ng where it is installed as the fallback.
 /// </summary>
 /// <param name="localAppData">The per-user local application data folder, <c>%LOCALAPPDATA%</c>.</param>
 /// <param name="programFiles">The programs folder, <c>%ProgramFiles%</c>, where espeak-ng's installer puts it.</param>
-public sealed class WindowsDesktop(string localAppData, string programFiles = "") : DesktopSystem
+/// <param name="systemFolder">The system folder, <c>%SystemRoot%\System32</c>, which holds Windows PowerShell.</param>
+public sealed class WindowsDesktop(string localAppData, string programFiles = "", string systemFolder = "") : DesktopSystem
 {
     /// <inheritdoc/>
     public override string Name => "Windows";
@@ -50,8 +52,21 @@ public sealed class WindowsDesktop(string localAppData, string programFiles = ""
     public override StringComparison PathComparison => StringComparison.OrdinalIgnoreCase;
 
     /// <inheritdoc/>
-    public override ISpeechSynthesiser? FindSpeech(out string? whyNot) =>
-        SystemSpeech.FindEspeak("espeak-ng.exe", Environment.GetEnvironmentVariable("PATH"), out whyNot, Below(programFiles, "eSpeak NG"));
+    public override ISpeechSynthesiser? FindSpeech(out string? whyNot)
+    {
+        var espeak = SystemSpeech.FindEspeak("espeak-ng.exe", Environment.GetEnvironmentVariable("PATH"), out var noEspeak, Below(programFiles, "eSpeak NG"));
+        // By its full path in the system folder: never a program of that name found elsewhere.
+        var powerShell = Below(systemFolder, "WindowsPowerShell", "v1.0", "powershell.exe");
+        if (powerShell.Length == 0 || !File.Exists(powerShell))
+        {
+            whyNot = espeak is null ? "lexiquill: no speech synthesiser (neither Windows PowerShell's voice nor espeak-ng is there); speech is off" : null;
+            return espeak;
+        }
+
+        whyNot = null;
+        var voice = SystemSpeech.WindowsVoice(powerShell);
+        return espeak is null ? voice : new FallbackSynthesiser(voice, espeak);
+    }
 
     /// <inheritdoc/>
     /// <remarks>

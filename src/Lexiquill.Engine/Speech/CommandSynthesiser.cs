@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.ComponentModel;
 using System.Diagnostics;
 using Lexiquill.Engine.Parts;
@@ -8,25 +9,63 @@ namespace Lexiquill.Engine.Speech;
 /// <summary>
 /// Speech from a synthesiser program: started directly, never through a shell, with the text as one
 /// argument of its own, and its WAV output read back into memory (from standard output, or from a
-/// temporary file for a program that only writes files). Each call runs one process on a worker.
+/// temporary file for a program that only writes files). Each call runs one process on a worker. What a
+/// synthesiser may cost is bounded: its audio to <see cref="MaxOutputBytes"/> (a minute of speech is
+/// some 2.6 MB), its messages to a few lines, its time to a timeout, after which it is killed with any
+/// children; and every synthesiser still running is killed when the game ends (<see cref="StopAll"/>).
 /// </summary>
 internal sealed class CommandSynthesiser : ISpeechSynthesiser
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+    /// <summary>The most audio a synthesiser may give for one text; more is refused, and the program killed.</summary>
+    public const int MaxOutputBytes = 10 * 1024 * 1024;
+
+    private const int KeptErrorChars = 4096;
+    private static readonly TimeSpan DefaultPatience = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan DrainPatience = TimeSpan.FromSeconds(2);
+    private static readonly ConcurrentDictionary<Process, bool> Running = new();
+
     private readonly string _program;
     private readonly Func<string, string?, IEnumerable<string>> _arguments;
     private readonly bool _writesFile;
+    private readonly bool _textOnInput;
+    private readonly TimeSpan _patience;
+
+    static CommandSynthesiser() => AppDomain.CurrentDomain.ProcessExit += (_, _) => StopAll();
 
     /// <summary>
     /// A synthesiser run as <paramref name="program"/> with the arguments <paramref name="arguments"/>
-    /// makes from the text and, when <paramref name="writesFile"/>, the path of the file to write.
+    /// makes from the text and, when <paramref name="writesFile"/>, the path of the file to write. With
+    /// <paramref name="textOnInput"/> the text is written to the program's standard input (UTF-8) and
+    /// never appears on its command line.
     /// </summary>
-    public CommandSynthesiser(string program, Func<string, string?, IEnumerable<string>> arguments, bool writesFile = false)
+    /// <param name="program">The synthesiser's file.</param>
+    /// <param name="arguments">Its arguments, from the text and the file to write (or null).</param>
+    /// <param name="writesFile">True for a program that writes a file rather than standard output.</param>
+    /// <param name="patience">How long one synthesis may take before the program is killed; 20 s unless a test wants less.</param>
+    /// <param name="textOnInput">True for a program that reads the text from its standard input.</param>
+    public CommandSynthesiser(string program, Func<string, string?, IEnumerable<string>> arguments, bool writesFile = false, TimeSpan? patience = null, bool textOnInput = false)
     {
         _program = program;
         _arguments = arguments;
         _writesFile = writesFile;
+        _textOnInput = textOnInput;
+        _patience = patience ?? DefaultPatience;
     }
+
+    /// <summary>Kills every synthesiser still running (with its children): at the game's end, so none is left behind.</summary>
+    public static void StopAll()
+    {
+        foreach (var process in Running.Keys)
+        {
+            Kill(process);
+        }
+    }
+
+    /// <summary>The program this synthesiser runs.</summary>
+    internal string Program => _program;
+
+    /// <summary>The arguments it is given for <paramref name="text"/> (no file).</summary>
+    internal IEnumerable<string> ArgumentsFor(string text) => _arguments(text, null);
 
     /// <inheritdoc/>
     public Task<SoundClip> SynthesiseAsync(string text, CancellationToken cancel)
@@ -40,7 +79,12 @@ internal sealed class CommandSynthesiser : ISpeechSynthesiser
         var file = _writesFile ? Path.Combine(Path.GetTempPath(), $"lexiquill-speech-{Guid.NewGuid():N}.wav") : null;
         try
         {
-            var output = Run(_arguments(text, file), cancel);
+            var output = Run(_arguments(text, file), _textOnInput ? text : null, cancel);
+            if (file is not null && new FileInfo(file).Length > MaxOutputBytes)
+            {
+                throw new SpeechFailedException($"{Path.GetFileName(_program)} wrote more than {MaxOutputBytes / (1024 * 1024)} MB of audio");
+            }
+
             return WaveDecoder.Decode(text, file is null ? output : File.ReadAllBytes(file));
         }
         catch (IOException e)
@@ -56,7 +100,7 @@ internal sealed class CommandSynthesiser : ISpeechSynthesiser
         }
     }
 
-    private byte[] Run(IEnumerable<string> arguments, CancellationToken cancel)
+    private byte[] Run(IEnumerable<string> arguments, string? input, CancellationToken cancel)
     {
         var start = new ProcessStartInfo(_program)
         {
@@ -65,6 +109,7 @@ internal sealed class CommandSynthesiser : ISpeechSynthesiser
             RedirectStandardInput = true,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
+            StandardInputEncoding = input is null ? null : new System.Text.UTF8Encoding(encoderShouldEmitUTF8Identifier: false),
         };
         foreach (var argument in arguments)
         {
@@ -81,28 +126,99 @@ internal sealed class CommandSynthesiser : ISpeechSynthesiser
             throw new SpeechFailedException($"{Path.GetFileName(_program)} could not be started: {e.Message}", e);
         }
 
+        Running[process] = true;
         using (process)
         using (cancel.Register(() => Kill(process)))
         {
+            try
+            {
+                var output = ReadBounded(process.StandardOutput.BaseStream, MaxOutputBytes, () => Kill(process));
+                var errors = ReadBounded(process.StandardError.BaseStream, KeptErrorChars, onTooMuch: null);
+                WriteInput(process, input);
+                if (!process.WaitForExit(_patience))
+                {
+                    Kill(process);
+                    throw new SpeechFailedException($"{Path.GetFileName(_program)} took longer than {_patience.TotalSeconds:0.#} s");
+                }
+
+                // A child the program left holding its output open keeps the reading going: it is not waited for.
+                if (!Task.WaitAll([output, errors], DrainPatience))
+                {
+                    Kill(process);
+                    throw new SpeechFailedException($"{Path.GetFileName(_program)} left its output open after it ended");
+                }
+
+                cancel.ThrowIfCancellationRequested();
+                if (output.Result is null)
+                {
+                    throw new SpeechFailedException($"{Path.GetFileName(_program)} wrote more than {MaxOutputBytes / (1024 * 1024)} MB of audio");
+                }
+
+                if (process.ExitCode != 0)
+                {
+                    var why = System.Text.Encoding.UTF8.GetString(errors.Result ?? []).Trim().Split('\n')[0];
+                    throw new SpeechFailedException($"{Path.GetFileName(_program)} failed (exit code {process.ExitCode}){(why.Length > 0 ? ": " + why : "")}");
+                }
+
+                return output.Result;
+            }
+            finally
+            {
+                Running.TryRemove(process, out _);
+            }
+        }
+    }
+
+    // The stream's bytes up to `limit`, read on a worker; null once it gave more, after telling `onTooMuch`
+    // (which kills the program). Without one, what comes past the limit is read and dropped, so the
+    // program never blocks on a full pipe.
+    private static Task<byte[]?> ReadBounded(Stream stream, int limit, Action? onTooMuch) => Task.Run(async () =>
+    {
+        using var kept = new MemoryStream();
+        var buffer = new byte[81920];
+        var tooMuch = false;
+        int read;
+        while ((read = await stream.ReadAsync(buffer).ConfigureAwait(false)) > 0)
+        {
+            if (tooMuch)
+            {
+                continue;
+            }
+
+            if (kept.Length + read > limit)
+            {
+                if (onTooMuch is not null)
+                {
+                    onTooMuch();
+                    return null;
+                }
+
+                kept.Write(buffer, 0, (int)(limit - kept.Length));
+                tooMuch = true;
+                continue;
+            }
+
+            kept.Write(buffer, 0, read);
+        }
+
+        return kept.ToArray();
+    });
+
+    // The text for a program that reads it (then its input ends), or no input at all.
+    private static void WriteInput(Process process, string? input)
+    {
+        try
+        {
+            if (input is not null)
+            {
+                process.StandardInput.Write(input);
+            }
+
             process.StandardInput.Close();
-            using var output = new MemoryStream();
-            var copying = process.StandardOutput.BaseStream.CopyToAsync(output, CancellationToken.None);
-            var errors = process.StandardError.ReadToEndAsync(CancellationToken.None);
-            if (!process.WaitForExit(Patience))
-            {
-                Kill(process);
-                throw new SpeechFailedException($"{Path.GetFileName(_program)} took longer than {Patience.TotalSeconds:0} s");
-            }
-
-            copying.GetAwaiter().GetResult();
-            cancel.ThrowIfCancellationRequested();
-            if (process.ExitCode != 0)
-            {
-                var why = errors.GetAwaiter().GetResult().Trim().Split('\n')[0];
-                throw new SpeechFailedException($"{Path.GetFileName(_program)} failed (exit code {process.ExitCode}){(why.Length > 0 ? ": " + why : "")}");
-            }
-
-            return output.ToArray();
+        }
+        catch (IOException)
+        {
+            // It ended before reading all of its input; its exit code tells what happened.
         }
     }
 
@@ -110,11 +226,11 @@ internal sealed class CommandSynthesiser : ISpeechSynthesiser
     {
         try
         {
-            process.Kill();
+            process.Kill(entireProcessTree: true);
         }
-        catch (InvalidOperationException)
+        catch (Exception e) when (e is InvalidOperationException or Win32Exception or NotSupportedException)
         {
-            // It has ended already.
+            // It has ended already, or cannot be killed (then it ends with its own work).
         }
     }
 }

@@ -13,7 +13,11 @@ public sealed class Speaker
 {
     // A word is some 50 KiB of samples, a question read out half a MiB: enough to say again what was
     // just said without keeping every question of a long session. Synthesising again takes a moment.
+    // Bounded by bytes too, so a synthesiser that gives long clips cannot make the cache grow large.
     private const int Kept = 24;
+
+    /// <summary>The most bytes of samples the kept clips hold; the one asked for last is kept whatever its size.</summary>
+    internal const long KeptBytes = 32L * 1024 * 1024;
 
     private readonly ISpeechSynthesiser? _synthesiser;
     private readonly IAudioOutput _audio;
@@ -54,6 +58,9 @@ public sealed class Speaker
     /// <summary>Texts synthesised or being synthesised, kept for asking again.</summary>
     internal int KeptCount => _kept.Count;
 
+    /// <summary>The bytes of samples the finished clips kept hold.</summary>
+    internal long KeptBytesNow => _recent.Sum(k => Bytes(k.Clip));
+
     /// <summary>True when a finished synthesis waits for a frame to be played.</summary>
     internal bool HasWork => _pending is { Clip.IsCompleted: true };
 
@@ -93,6 +100,7 @@ public sealed class Speaker
         _pending = null;
         if (done.Clip.IsCompletedSuccessfully)
         {
+            Trim();
             _audio.PlaySpeech(done.Clip.Result, Volume);
             return;
         }
@@ -114,14 +122,23 @@ public sealed class Speaker
 
         var clip = synthesiser.SynthesiseAsync(text, CancellationToken.None);
         _kept[text] = _recent.AddFirst((text, clip));
-        while (_recent.Count > Kept && _recent.Last is { } oldest)
+        Trim();
+        return clip;
+    }
+
+    // Pushes out the clips asked for longest ago while too many are kept, or they hold too many bytes.
+    private void Trim()
+    {
+        var bytes = KeptBytesNow;
+        while (_recent.Count > 1 && (_recent.Count > Kept || bytes > KeptBytes) && _recent.Last is { } oldest)
         {
+            bytes -= Bytes(oldest.Value.Clip);
             _recent.RemoveLast();
             _kept.Remove(oldest.Value.Text);
         }
-
-        return clip;
     }
+
+    private static long Bytes(Task<SoundClip> clip) => clip.IsCompletedSuccessfully ? clip.Result.Samples.Length * (long)sizeof(float) : 0;
 
     private void Forget(string text)
     {

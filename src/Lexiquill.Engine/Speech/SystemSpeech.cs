@@ -16,6 +16,9 @@ public static class SystemSpeech
     /// <summary>The synthesiser, or null with one line in <paramref name="whyNot"/> that says why there is none.</summary>
     public static ISpeechSynthesiser? Find(out string? whyNot) => DesktopSystem.Current.FindSpeech(out whyNot);
 
+    /// <summary>Kills every synthesiser program still running, with its children; the game calls it as it ends.</summary>
+    public static void StopAll() => CommandSynthesiser.StopAll();
+
     /// <summary>espeak-ng found as <paramref name="name"/> on <paramref name="path"/> or in <paramref name="extra"/>, or null and why not.</summary>
     internal static CommandSynthesiser? FindEspeak(string name, string? path, out string? whyNot, params string[] extra)
     {
@@ -27,6 +30,40 @@ public static class SystemSpeech
     /// <summary>espeak-ng writing a WAV file to standard output; "--" ends its options, so no text is read as one.</summary>
     internal static CommandSynthesiser Espeak(string program) =>
         new(program, (text, _) => ["-v", "en-us", "-s", WordsPerMinute, "--stdout", "--", text]);
+
+    // Reads the text from standard input (UTF-8), speaks it with the system's voice into a WAV held in
+    // memory and writes that to standard output. The script is fixed: the text never becomes code or a
+    // command-line word.
+    private const string WindowsVoiceScript = """
+        $ErrorActionPreference = 'Stop'
+        [Console]::InputEncoding = New-Object System.Text.UTF8Encoding $false
+        $text = [Console]::In.ReadToEnd()
+        Add-Type -AssemblyName System.Speech
+        $voice = New-Object System.Speech.Synthesis.SpeechSynthesizer
+        $voice.Rate = -1
+        $wave = New-Object System.IO.MemoryStream
+        $voice.SetOutputToWaveStream($wave)
+        $voice.Speak($text)
+        $voice.Dispose()
+        $out = [Console]::OpenStandardOutput()
+        $wave.WriteTo($out)
+        $out.Flush()
+        """;
+
+    /// <summary>
+    /// The system's own voice on Windows, through Windows PowerShell (<paramref name="program"/>) and its
+    /// speech library: no shell, a fixed script given encoded, the text on standard input, the WAV on
+    /// standard output.
+    /// </summary>
+    internal static CommandSynthesiser WindowsVoice(string program) =>
+        new(program, (_, _) => WindowsVoiceArguments, textOnInput: true);
+
+    /// <summary>The arguments of the Windows voice: the same for every text.</summary>
+    internal static readonly string[] WindowsVoiceArguments =
+    [
+        "-NoLogo", "-NoProfile", "-NonInteractive", "-ExecutionPolicy", "Bypass",
+        "-EncodedCommand", Convert.ToBase64String(System.Text.Encoding.Unicode.GetBytes(WindowsVoiceScript.ReplaceLineEndings("\n"))),
+    ];
 
     /// <summary>
     /// The system voice through <c>say</c>, which writes files only. It knows no "--", so a text that

@@ -222,7 +222,9 @@ internal sealed class DayChart
             return;
         }
 
-        var plot = new Rect(_rect.X + LabelWidth + 4, _rect.Y + HeadHeight + 8, _rect.Width - LabelWidth - 4, _rect.Height - HeadHeight - 8 - LabelHeight - 4);
+        // Under the title and the readout, with room over the plot for today's value over a full bar.
+        var top = HeadHeight + LabelHeight + 2;
+        var plot = new Rect(_rect.X + LabelWidth + 4, _rect.Y + top, _rect.Width - LabelWidth - 4, _rect.Height - top - LabelHeight - 4);
         _yAxis.Rect = new Rect(plot.X - AxisWidth, plot.Y, AxisWidth, plot.Height + AxisWidth);
         _xAxis.Rect = new Rect(plot.X - AxisWidth, plot.Bottom, plot.Width + AxisWidth, AxisWidth);
 
@@ -247,7 +249,10 @@ internal sealed class DayChart
 
         // Day labels every few days, as room allows, always on today's.
         var slot = plot.Width / Days;
-        var labelEvery = (int)Math.Ceiling(48 / slot);
+        // A label ("Mar 13") takes about 50 px: labelled days are far enough apart that two labels, even
+        // one held inside the plot at its end, never meet.
+        var labelEvery = (int)Math.Ceiling(75 / slot);
+        var labelWidth = MathF.Min(60, (labelEvery + 0.5f) * slot / 1.5f);
         for (var i = 0; i < Days; i++)
         {
             var day = _shown[i];
@@ -262,13 +267,17 @@ internal sealed class DayChart
             _parts[i].SetActive(day.Part > 0);
             var labelled = i == _today || ((_today - i) % labelEvery == 0 && Math.Abs(_today - i) >= labelEvery);
             _dayLabels[i].SetActive(labelled);
-            _dayLabels[i].Rect = new Rect(plot.X + (i + 0.5f) * slot - 30, plot.Bottom + 4, 60, LabelHeight);
+            // Centred under its bar, held inside the plot's width, clear of the value axis's labels.
+            var labelX = Math.Clamp(plot.X + ((i + 0.5f) * slot) - (labelWidth / 2), plot.X, plot.Right - labelWidth);
+            _dayLabels[i].Rect = new Rect(labelX, plot.Bottom + 4, labelWidth, LabelHeight);
             _dayLabels[i].Label!.Text = i == _today ? "today" : day.Day.ToString("MMM d", CultureInfo.InvariantCulture);
         }
 
         var today = _shown[_today];
         _todayValue.Label!.Text = today.Total.ToString(CultureInfo.InvariantCulture);
-        _todayValue.Rect = new Rect(plot.X + (_today + 0.5f) * slot - 30, MathF.Max(plot.Y - LabelHeight, _bars[_today].Rect.Y - LabelHeight - 2), 60, LabelHeight);
+        var valueWidth = MathF.Max(slot, 32);
+        var valueX = Math.Clamp(plot.X + ((_today + 0.5f) * slot) - (valueWidth / 2), plot.X, plot.Right - valueWidth);
+        _todayValue.Rect = new Rect(valueX, MathF.Max(plot.Y - LabelHeight, _bars[_today].Rect.Y - LabelHeight - 2), valueWidth, LabelHeight);
         ReadOut(_picked ?? _today);
     }
 

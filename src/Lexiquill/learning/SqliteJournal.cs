@@ -47,7 +47,8 @@ public sealed class SqliteJournal : IJournal
     private readonly HashSet<(string Origin, long Sequence)> _pendingOrigins = [];
     private readonly StoreStatement _held;
 
-    // The writer's: a write of the batch moved or removed events, so the summary and the followers are made afresh.
+    // The writer's: a write moved or removed events, so the summary and the followers are made afresh
+    // once the writes stop coming (a merge brings many at once).
     private bool _reordered;
     private readonly Thread _writer;
 
@@ -238,6 +239,15 @@ public sealed class SqliteJournal : IJournal
     }
 
     /// <inheritdoc/>
+    public void AppendInOrder(IReadOnlyList<JournalEvent> answers)
+    {
+        if (answers.Count > 0)
+        {
+            Enqueue(new PlaceInOrderWrite(this, [.. answers]));
+        }
+    }
+
+    /// <inheritdoc/>
     public void EraseSeen(IReadOnlyDictionary<string, long> seen) =>
         Enqueue(new EraseSeenWrite(this, new Dictionary<string, long>(seen, StringComparer.Ordinal)));
 
@@ -344,6 +354,9 @@ public sealed class SqliteJournal : IJournal
                     case PlaceCoveredWrite covered:
                         JournalEvent.PlaceCovered(events, [.. covered.Answers.Where(IsNew)]);
                         break;
+                    case PlaceInOrderWrite inOrder:
+                        JournalEvent.PlaceInOrder(events, [.. inOrder.Answers.Where(IsNew)]);
+                        break;
                 }
             }
 
@@ -417,6 +430,7 @@ public sealed class SqliteJournal : IJournal
         var dirty = false;
         while (true)
         {
+            var tidy = false;
             lock (_gate)
             {
                 if (_incoming.Count == 0 && !_stopping)
@@ -424,21 +438,25 @@ public sealed class SqliteJournal : IJournal
                     // Nothing new: after a refusal try again soon; after a commit tidy the WAL once idle.
                     var waiting = _writes.Count > 0;
                     var woken = waiting || dirty ? Monitor.Wait(_gate, waiting ? RetryWait : IdleWait) : Monitor.Wait(_gate);
-                    if (!woken && !waiting && dirty && _incoming.Count == 0)
-                    {
-                        lock (_commitGate)
-                        {
-                            dirty = !_file.TryCheckpoint();
-                        }
-
-                        continue;
-                    }
+                    tidy = !woken && !waiting && dirty && _incoming.Count == 0;
                 }
 
                 if (_stopping)
                 {
                     stopBy ??= _clock.GetTimestamp();
                 }
+            }
+
+            // Outside the gate the main thread takes to append and to ask how saving goes: a checkpoint
+            // waits on another program's lock for as long as the busy timeout, and no frame may wait with it.
+            if (tidy)
+            {
+                lock (_commitGate)
+                {
+                    dirty = !_file.TryCheckpoint();
+                }
+
+                continue;
             }
 
             lock (_commitGate)
@@ -457,7 +475,6 @@ public sealed class SqliteJournal : IJournal
                     Take(write);
                 }
 
-                AfterReordering();
                 var waiting = _writes.Count;
                 if (waiting > 0)
                 {
@@ -465,6 +482,7 @@ public sealed class SqliteJournal : IJournal
                     if (committed)
                     {
                         _pendingOrigins.Clear();
+                        AfterReordering();
                     }
 
                     dirty |= committed;
@@ -515,9 +533,19 @@ public sealed class SqliteJournal : IJournal
                 return;
             case EraseSeenWrite or PlaceResetWrite or PlaceCoveredWrite:
                 // What moves or removes events leaves the summary and the followers to be made afresh
-                // once, after the batch it came in (see WriteLoop).
+                // once the writes stop coming (see AfterReordering).
                 _writes.Add(write);
                 _reordered = true;
+                return;
+            case PlaceInOrderWrite inOrder:
+                // Told as appended: a move that the commit finds (rows later than the new ones) has the
+                // followers told afresh, as for the writes above.
+                foreach (var e in inOrder.Answers)
+                {
+                    _followers.ForEach(f => f.Appended(e));
+                }
+
+                _writes.Add(write);
                 return;
             case AppendEvent append:
                 _followers.ForEach(f => f.Appended(append.Event));
@@ -610,6 +638,9 @@ public sealed class SqliteJournal : IJournal
             case PlaceCoveredWrite c:
                 c.Keep(Claim);
                 return c.Answers.Count > 0;
+            case PlaceInOrderWrite o:
+                o.Keep(Claim);
+                return o.Answers.Count > 0;
             default:
                 return true;
         }
@@ -650,19 +681,19 @@ public sealed class SqliteJournal : IJournal
         return !held;
     }
 
-    // After a batch that moved or removed events: the summary is rebuilt in the same commit, and each
-    // follower is told the whole journal afresh, once.
+    // Once the writes after some that moved or removed events have stopped coming and are committed:
+    // the summary is rebuilt, and each follower is told the whole journal afresh, once.
     private void AfterReordering()
     {
-        if (!_reordered)
-        {
-            return;
-        }
-
-        _reordered = false;
-        _writes.Add(new RebuildSummary());
         lock (_gate)
         {
+            if (!_reordered || _incoming.Count > 0)
+            {
+                return;
+            }
+
+            _reordered = false;
+            _incoming.Add(new RebuildSummary());
             _uncommitted++;
         }
 
@@ -714,6 +745,10 @@ public sealed class SqliteJournal : IJournal
             {
                 JournalEvent.PlaceCovered(events, covered.Answers);
             }
+            else if (waiting is PlaceInOrderWrite inOrder)
+            {
+                JournalEvent.PlaceInOrder(events, inOrder.Answers);
+            }
         }
 
         return events;
@@ -753,7 +788,11 @@ public sealed class SqliteJournal : IJournal
                 .Bind(6, e.Right ? 1 : 0).BindValue(7, double.IsFinite(e.Seconds) ? e.Seconds : 0.0).Bind(8, (int)e.Round)
                 .BindValue(9, e.Origin).BindValue(10, e.Origin is null ? null : e.Sequence)
                 .Run();
-            JournalSummary.Append(file.Connection, WordList.Entries, SQLitePCL.raw.sqlite3_last_insert_rowid(file.Connection.Handle!), e);
+            // A summary that events moved under is rebuilt once the writes stop; folding into it meanwhile is wasted.
+            if (!journal._reordered)
+            {
+                JournalSummary.Append(file.Connection, WordList.Entries, SQLitePCL.raw.sqlite3_last_insert_rowid(file.Connection.Handle!), e);
+            }
         }
     }
 
@@ -804,6 +843,8 @@ public sealed class SqliteJournal : IJournal
             {
                 journal._eraseSeen.Bind(1, origin).Bind(2, upTo).Run();
             }
+
+            Outdate(file.Connection);
         }
     }
 
@@ -853,6 +894,7 @@ public sealed class SqliteJournal : IJournal
             }
 
             Renumber(connection, moved);
+            Outdate(connection);
         }
     }
 
@@ -894,7 +936,67 @@ public sealed class SqliteJournal : IJournal
             }
 
             Renumber(connection, moved);
+            Outdate(connection);
         }
+    }
+
+    /// <summary>
+    /// Answers no Reset covers: appended (each once), then, from the first row since the last Reset at or
+    /// after the earliest of them, the rows are given new ids in time order, as <see cref="JournalEvent.PlaceInOrder"/>
+    /// says; nothing moves when they were in order already (the newer answers of a device just read).
+    /// </summary>
+    private sealed class PlaceInOrderWrite(SqliteJournal journal, List<JournalEvent> answers) : IStoreWrite
+    {
+        public IReadOnlyList<JournalEvent> Answers => answers;
+
+        public void Keep(Predicate<JournalEvent> keep) => answers.RemoveAll(e => !keep(e));
+
+        public void Apply(StoreFile file)
+        {
+            var connection = file.Connection;
+            long first;
+            using (var next = connection.CreateCommand())
+            {
+                next.CommandText = "SELECT coalesce(max(id), 0) + 1 FROM events";
+                first = (long)next.ExecuteScalar()!;
+            }
+
+            foreach (var e in answers)
+            {
+                new AppendEvent(journal, e).Apply(file);
+            }
+
+            var rows = new List<long>();
+            using (var tail = connection.CreateCommand())
+            {
+                tail.CommandText = "SELECT id FROM events WHERE id > coalesce((SELECT max(id) FROM events WHERE kind = 1), 0) AND at >= $earliest " +
+                                   "ORDER BY at, coalesce(origin, ''), coalesce(seq, 0), id";
+                tail.Parameters.AddWithValue("$earliest", JournalSchema.Stamp(answers.Min(a => a.At)));
+                using var reader = tail.ExecuteReader();
+                while (reader.Read())
+                {
+                    rows.Add(reader.GetInt64(0));
+                }
+            }
+
+            // In order already: the common case, nothing to move (and the summary took each row as it came).
+            if (rows.Zip(rows.Skip(1)).All(p => p.First < p.Second))
+            {
+                return;
+            }
+
+            journal._reordered = true;
+            Renumber(connection, rows);
+            Outdate(connection);
+        }
+    }
+
+    // Marks the summary as not matching the events, until it is rebuilt (here or at the next start).
+    private static void Outdate(SqliteConnection connection)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "DELETE FROM summary WHERE key = 'through'";
+        command.ExecuteNonQuery();
     }
 
     // Gives each row of ids new ids after every row, in order.

@@ -138,9 +138,11 @@ internal sealed class StatisticsScreen : ILaidOut
     {
         var r = Design.For(frame);
         Root.Rect = frame.Screen;
-        _title.Rect = ScreenParts.TitleIn(frame);
+        var title = ScreenParts.TitleIn(frame);
+        const float erase = 170;
+        _title.Rect = title with { Width = title.Width - erase - 10 };
         _note.Rect = r.Note;
-        Controls.Place(Erase, new Rect(_title.Rect.Right - 170, _title.Rect.Y + 2, 170, 36), withHint: false);
+        Controls.Place(Erase, new Rect(title.Right - erase, title.Y + 2, erase, 36), withHint: false);
 
         var table = r.Table;
         var column = MathF.Min(130, MathF.Round(table.Width * 0.27f));

@@ -13,8 +13,9 @@ namespace Lexiquill.Learning;
 /// <c>lexiquill stats [--data-dir DIR] [--json] [--words]</c>: prints the learning statistics from the
 /// journal, with the memory model's due and known words (and with <c>--words</c> each answered word's
 /// memory), without opening a window and without changing anything in the data folder. With no journal
-/// the figures are zeros. A journal of any version the game has written is read: from its summary when it
-/// has one that matches its events, else from the events themselves.
+/// yet the figures are zeros; a folder or journal that cannot be what it should is an error (exit 1). A
+/// journal of any version the game has written is read: from its summary when it has one that matches
+/// its events, else from the events themselves.
 /// </summary>
 internal static class StatsCommand
 {
@@ -46,6 +47,18 @@ internal static class StatsCommand
                 case var arg when arg.StartsWith("--data-dir=", StringComparison.Ordinal) && folder is null && arg.Length > 11:
                     folder = arg[11..];
                     break;
+                case "--data-dir" or "--data-dir=" when folder is null:
+                    errors.WriteLine($"lexiquill: stats: {CommandLine.NeedsAValue("--data-dir", "DIR")} ({Usage})");
+                    return 2;
+                case "--":
+                    // Ends the options; stats takes no other arguments.
+                    if (i + 1 < args.Count)
+                    {
+                        errors.WriteLine($"lexiquill: stats: unexpected '{args[i + 1]}' ({Usage})");
+                        return 2;
+                    }
+
+                    break;
                 case "-h" or "--help" or "-?":
                     output.WriteLine("Prints what the learning journal holds: answers, words solved, days played, streaks, words due and known;");
                     output.WriteLine("with --words, each answered word's memory (stability, difficulty, when it is due, the chance of recall now).");
@@ -64,8 +77,18 @@ internal static class StatsCommand
         }
 
         // With no data folder named by the system there is no journal: never one in the working folder.
+        var named = folder is not null;
         folder ??= PreferenceStoreOpener.DefaultFolder();
         var path = folder.Length == 0 ? "" : Path.Combine(folder, SqliteJournal.FileName);
+        if (folder.Length > 0 && WhyNotReadable(folder, path, named) is { } why)
+        {
+            errors.WriteLine(OneLine.Escape($"lexiquill: stats: {why.Message}"));
+            if (why.Fails)
+            {
+                return 1;
+            }
+        }
+
         var digest = new JournalDigest(WordList.Entries, clock.LocalTimeZone);
         try
         {
@@ -95,6 +118,30 @@ internal static class StatsCommand
         var now = clock.GetUtcNow();
         output.Write(json ? Json(stats, history.Memory, now, words) : Text(stats, history.Memory, now, words));
         return 0;
+    }
+
+    /// <summary>
+    /// What stands in the way of reading the journal at <paramref name="path"/> in <paramref name="folder"/>,
+    /// or null. Only the per-user folder that does not exist yet is simply new (the game has not been
+    /// played): zeros follow, with the note. A folder named with --data-dir that does not exist, a file
+    /// in its place, or a journal that is not a file fails. A folder without a journal is new too, and
+    /// says nothing.
+    /// </summary>
+    private static (string Message, bool Fails)? WhyNotReadable(string folder, string path, bool named)
+    {
+        if (File.Exists(folder))
+        {
+            return ($"'{folder}' is a file, not a folder", true);
+        }
+
+        if (!Directory.Exists(folder))
+        {
+            return named
+                ? ($"no folder '{folder}' (--data-dir names a folder that does not exist)", true)
+                : ($"no progress yet: {folder} does not exist (the game has not been played here); all figures are zero", false);
+        }
+
+        return Directory.Exists(path) ? ($"{path} is a folder, not a journal", true) : null;
     }
 
     /// <summary>The statistics as one JSON object with stable keys; the figures since the last Reset at the top level.</summary>
@@ -178,7 +225,7 @@ internal static class StatsCommand
             foreach (var m in memory.Words)
             {
                 text.AppendLine(CultureInfo.InvariantCulture,
-                    $"  {WordList.Entries[m.Entry].Word}: stability {m.Stability:0.##} days, difficulty {m.Difficulty:0.##}, due {Iso(m.Due)}, recall now {m.RetrievabilityAt(now):P0}");
+                    $"  {WordList.Entries[m.Entry].Word}: stability {m.Stability:0.##} days, difficulty {m.Difficulty:0.##}, due {Iso(m.Due)}, recall now {m.RetrievabilityAt(now) * 100:0}%");
             }
         }
 

@@ -21,6 +21,12 @@ namespace Lexiquill.Scenes;
 /// </remarks>
 internal sealed class MissCard
 {
+    /// <summary>The least room left on the heading's line for another line to share it.</summary>
+    private const float NarrowestRest = 110;
+
+    /// <summary>The heading's width: room for its longest words, "The answer was".</summary>
+    public const float HeadingWidth = 150;
+
     /// <summary>Free room at the right end of the word's line.</summary>
     public const float SideRoom = 88;
 
@@ -81,6 +87,9 @@ internal sealed class MissCard
         return missCard;
     }
 
+    /// <summary>The heading's line after its words, up to the side room: for a line such as a pronunciation.</summary>
+    public Rect HeadingRest { get; private set; }
+
     /// <summary>Lays the card and its parts out in <paramref name="rect"/>.</summary>
     public void Place(Rect rect)
     {
@@ -89,14 +98,23 @@ internal sealed class MissCard
         Icon.Rect = new Rect(rect.X + Pad + 2, rect.Y + Pad + 4, IconSide, IconSide);
         var left = rect.X + TextLeft;
         var width = rect.Right - Pad - left;
-        Heading.Rect = new Rect(left, rect.Y + Pad - 4, width - SideRoom, 18);
+        // The heading's few words ("The answer was") at the left; the rest of its line is free.
+        Heading.Rect = new Rect(left, rect.Y + Pad - 4, HeadingWidth, 18);
+        HeadingRest = new Rect(Heading.Rect.Right + 8, Heading.Rect.Y, rect.Right - Pad - SideRoom - 6 - (Heading.Rect.Right + 8), 18);
         Word.Rect = new Rect(left, Heading.Rect.Bottom, width - SideRoom, 30);
+        var definitionTop = Word.Rect.Bottom;
+        if (HeadingRest.Width < NarrowestRest)
+        {
+            // A narrow card: the heading's line has no room to spare, so the line under the word takes it.
+            HeadingRest = new Rect(left, Word.Rect.Bottom, width, 18);
+            definitionTop = HeadingRest.Bottom + 2;
+        }
         // After a miss the pick's line holds the picked word's meaning too: two lines, the whole width.
         var chosenHeight = _twoWords ? 38 : 20;
         Chosen.Rect = new Rect(left, rect.Bottom - Pad + 2 - chosenHeight, _twoWords ? width : width - FootRoom, chosenHeight);
         // Room for three lines: the longest definition wraps to two or three.
         // Clear of the control beside the pick's line, which stands a little taller than the line.
-        Definition.Rect = new Rect(left, Word.Rect.Bottom, width, Chosen.Rect.Y - 6 - Word.Rect.Bottom);
+        Definition.Rect = new Rect(left, definitionTop, width, Chosen.Rect.Y - 6 - definitionTop);
     }
 
     /// <summary>

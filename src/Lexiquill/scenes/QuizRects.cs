@@ -151,8 +151,9 @@ internal sealed record QuizRects
                 MenuRows = 2,
                 MenuWordsSize = 2 * QuizLayout.LeastTextSize,
                 Caption = At(30, 226, 480, 26),
-                DefinitionCard = At(30, 254, 480, 266 + foot),
-                MissCard = Low(30, 530, 480, 154),
+                // The last answer's card taller than designed: its lines are held at the least size too.
+                DefinitionCard = At(30, 254, 480, 216 + foot),
+                MissCard = Low(30, 480, 480, 204),
                 Answer1 = Low(30, 694, 480, 84),
                 Answer2 = Low(30, 788, 480, 84),
                 ConfirmationPanel = Rect.Centred(frame.Size.X / 2, frame.Size.Y / 2, 480, 300),
@@ -234,12 +235,14 @@ internal sealed record QuizRects
         var definitionWidth = MathF.Round((c.Width - columnGap) * 0.56f);
         var answers = left + definitionWidth + columnGap;
         var answersWidth = right - answers;
-        var cardTop = 128f;
+        // Under the menu where its two rows reach over the definition's column.
+        var cardTop = menuRows == 1 || menu.X >= left + definitionWidth ? 128f : menu.Bottom + 34;
         var bottom = frame.Foot - 12;
         var answer2 = new Rect(answers, bottom - answerHeight, answersWidth, answerHeight);
         var answer1 = answer2 with { Y = answer2.Y - gap - answerHeight };
         var note = new Rect(answers, sound.Bottom + 2, sound.X - 8 - answers, 24);
-        var missTop = sound.Bottom + 8;
+        // The last answer's card sits on the answers, no taller than its lines need; the room left is above it.
+        var missTop = Math.Max(sound.Bottom + 8, answer1.Y - gap - 240);
         return new QuizRects
         {
             Frame = frame,

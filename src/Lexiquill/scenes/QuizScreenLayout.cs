@@ -92,6 +92,10 @@ internal sealed class QuizScreenLayout(QuizParts parts) : ILaidOut
         // The card places its own parts; what else sits on it follows the nearer edges.
         Anchor(p.LastAnswer.Card, r.MissCard);
         p.LastAnswer.Place(r.MissCard);
+        if (p.LastAnswer.Card.Children.FirstOrDefault(c => c.Name == p.LastAnswer.Card.Name + "Pronunciation") is { } pronunciation)
+        {
+            pronunciation.Rect = p.LastAnswer.HeadingRest;
+        }
         MoveFeedback(p.Success, r.Feedback);
         MoveFeedback(p.Fail, r.Feedback);
         p.Answer1.Rect = r.Answer1;

@@ -23,7 +23,7 @@ internal static class SpeechControls
         var heading = card.Heading.Rect;
         var pronunciation = card.Card.CreateChild("LastAnswerPronunciation");
         // Right-aligned on the heading's line, clear of the control beside it.
-        pronunciation.Rect = heading with { Width = heading.Width - 6 };
+        pronunciation.Rect = card.HeadingRest;
         pronunciation.Label = new TextLabel { FontSize = Controls.SmallTextSize, Colour = p.MutedText, Align = TextAlign.Right };
 
         var say = Controls.MenuButton(world, "SayWord", "Say", new Rect(card.Card.Rect.Right - Pad - MissCard.SideRoom + 6, heading.Y, MissCard.SideRoom - 6, card.Word.Rect.Bottom - heading.Y),

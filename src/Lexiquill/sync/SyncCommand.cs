@@ -29,6 +29,12 @@ internal static class SyncCommand
             var (name, inline) = args[i].StartsWith("--", StringComparison.Ordinal) && args[i].IndexOf('=', StringComparison.Ordinal) is > 0 and var eq
                 ? (args[i][..eq], args[i][(eq + 1)..])
                 : (args[i], (string?)null);
+            if (args[i] == "--" && i + 1 == args.Count)
+            {
+                // Ends the options; sync takes no other arguments.
+                break;
+            }
+
             if (name is "-h" or "--help" or "-?")
             {
                 output.WriteLine("Merges this computer's progress with the others' through the sync folder, once, without a window.");
@@ -45,7 +51,7 @@ internal static class SyncCommand
             var value = inline ?? (i + 1 < args.Count ? args[++i] : "");
             if (string.IsNullOrWhiteSpace(value))
             {
-                errors.WriteLine($"lexiquill: sync: {name} needs a folder ({Usage})");
+                errors.WriteLine($"lexiquill: sync: {CommandLine.NeedsAValue(name, "DIR")} ({Usage})");
                 return 2;
             }
 

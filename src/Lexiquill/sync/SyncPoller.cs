@@ -9,8 +9,10 @@ namespace Lexiquill.Sync;
 /// </summary>
 internal sealed class SyncPoller : IDisposable
 {
-    /// <summary>How often the folder is read for the other devices' changes.</summary>
-    public static readonly TimeSpan Interval = TimeSpan.FromSeconds(3);
+    /// <summary>How often the game reads the folder for the other devices' changes.</summary>
+    public static readonly TimeSpan EveryFewSeconds = TimeSpan.FromSeconds(3);
+
+    private readonly TimeSpan _interval;
 
     private readonly Synchroniser _sync;
     private readonly World _world;
@@ -19,9 +21,10 @@ internal sealed class SyncPoller : IDisposable
     private bool _woken;
     private bool _stopping;
 
-    /// <summary>Starts reading and writing for <paramref name="sync"/>; marks go to <paramref name="world"/>'s store.</summary>
-    public SyncPoller(Synchroniser sync, World world)
+    /// <summary>Starts reading and writing for <paramref name="sync"/>, the folder every <paramref name="interval"/> (<see cref="EveryFewSeconds"/> by default); marks go to <paramref name="world"/>'s store.</summary>
+    public SyncPoller(Synchroniser sync, World world, TimeSpan? interval = null)
     {
+        _interval = interval ?? EveryFewSeconds;
         _sync = sync;
         _world = world;
         _sync.Recorded += Wake;
@@ -61,25 +64,33 @@ internal sealed class SyncPoller : IDisposable
         var lastRead = DateTime.MinValue;
         while (true)
         {
-            _sync.WriteOwn();
-
-            // A record of this installation is written at once; the others' logs are read on the interval.
-            if (DateTime.UtcNow - lastRead >= Interval)
+            try
             {
-                lastRead = DateTime.UtcNow;
-                var status = _sync.ReadFolder();
-                _world.Post(() =>
+                _sync.WriteOwn();
+
+                // A record of this installation is written at once; the others' logs are read on the interval.
+                if (DateTime.UtcNow - lastRead >= _interval)
                 {
-                    _sync.ApplyMarks(_world.Preferences);
-                    Read?.Invoke(status);
-                });
+                    lastRead = DateTime.UtcNow;
+                    var status = _sync.ReadFolder();
+                    _world.Post(() =>
+                    {
+                        _sync.ApplyMarks(_world.Preferences);
+                        Read?.Invoke(status);
+                    });
+                }
+            }
+            catch (Exception e)
+            {
+                // A fault of this thread never ends the game: it is said once, and the next turn tries again.
+                _sync.Fault(e);
             }
 
             lock (_gate)
             {
                 if (!_woken && !_stopping)
                 {
-                    var left = Interval - (DateTime.UtcNow - lastRead);
+                    var left = _interval - (DateTime.UtcNow - lastRead);
                     Monitor.Wait(_gate, left > TimeSpan.Zero ? left : TimeSpan.Zero);
                 }
 

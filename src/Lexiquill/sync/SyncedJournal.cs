@@ -33,6 +33,9 @@ internal sealed class SyncedJournal(IJournal journal, Synchroniser sync) : IJour
     public void AppendCovered(IReadOnlyList<JournalEvent> answers) => journal.AppendCovered(answers);
 
     /// <inheritdoc/>
+    public void AppendInOrder(IReadOnlyList<JournalEvent> answers) => journal.AppendInOrder(answers);
+
+    /// <inheritdoc/>
     public void EraseSeen(IReadOnlyDictionary<string, long> seen) => journal.EraseSeen(seen);
 
     /// <inheritdoc/>
@@ -59,6 +62,9 @@ internal sealed class SyncedJournal(IJournal journal, Synchroniser sync) : IJour
 
     /// <inheritdoc/>
     public void Follow(IJournalFollower follower) => journal.Follow(follower);
+
+    /// <inheritdoc/>
+    public void Refresh() => journal.Refresh();
 
     /// <summary>Leaves the journal open: its owner closes it.</summary>
     public void Dispose()

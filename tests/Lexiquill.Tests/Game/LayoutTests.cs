@@ -113,7 +113,15 @@ public sealed class LayoutTests
     [MemberData(nameof(Sizes))]
     public void Without_ads_the_screen_takes_the_banners_strip(int width, int height, ScreenShape shape)
     {
-        var game = new QuizGame().Start();
+        // Ads switched off, and ads on whose banner cannot be created (a unit id not of the published form).
+        foreach (var options in new[] { new GameOptions { NoAds = true }, new GameOptions { BannerUnitId = "not-a-unit" } })
+        {
+            TakesTheStrip(new QuizGame(options: options).Start(), width, height, shape);
+        }
+    }
+
+    private static void TakesTheStrip(QuizGame game, int width, int height, ScreenShape shape)
+    {
         game.Host.Resize(width, height);
         Assert.Equal(shape, game.World.Shape);
         var screen = game.World.Screen;
@@ -201,6 +209,67 @@ public sealed class LayoutTests
         }
     }
 
+    public static TheoryData<string, int, int> ScreensAtSizes()
+    {
+        var data = new TheoryData<string, int, int>();
+        foreach (var name in Screens)
+        {
+            foreach (var (width, height) in new[] { (540, 960), (400, 600), (800, 800), (1400, 700) })
+            {
+                data.Add(name, width, height);
+            }
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ScreensAtSizes))]
+    public void No_two_texts_of_a_screen_meet(string name, int width, int height)
+    {
+        var game = new QuizGame(options: new GameOptions()).Start();
+        game.Journal.Append(Learning.Journals.Wrong(100, game.Clock.Now.AddDays(-2)));
+        game.Journal.Append(Learning.Journals.Right(101, game.Clock.Now));
+        game.Host.Advance(1);
+        game.Host.Resize(width, height);
+        Open(game, name);
+
+        var texts = game.Object(name).SelfAndDescendants()
+            .Where(o => o.ActiveInHierarchy && o.Label is { Text.Length: > 0 } && o.Rect.Width > 0)
+            .ToList();
+        foreach (var a in texts)
+        {
+            Assert.All(texts.Where(b => b != a && !Related(a, b)), b =>
+                Assert.False(Overlap(a.Rect, b.Rect), $"{a.Name} at {a.Rect} meets {b.Name} at {b.Rect}"));
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void No_two_texts_of_the_quiz_screen_meet_after_a_miss(int width, int height, ScreenShape shape)
+    {
+        var game = new QuizGame(options: new GameOptions()).Start();
+        game.Host.Advance(1);
+        game.Host.Resize(width, height);
+        Assert.Equal(shape, game.World.Shape);
+        game.Host.Click(game.AnswerButtons().Wrong);
+        game.Host.Advance(0.35);
+        Assert.True(game.Shown("LastAnswer"));
+
+        var texts = game.World.DrawOrder()
+            .Where(o => o.ActiveInHierarchy && o.Label is { Text.Length: > 0 } && o.Rect.Width > 0 && !o.Name.Contains("Ads/", StringComparison.Ordinal))
+            .ToList();
+        foreach (var a in texts)
+        {
+            Assert.All(texts.Where(b => b != a && !Related(a, b)), b =>
+                Assert.False(Overlap(a.Rect, b.Rect), $"{a.Name} at {a.Rect} meets {b.Name} at {b.Rect}"));
+        }
+    }
+
+    // One object inside the other: a control's words on it, a figure in its row.
+    private static bool Related(SceneObject a, SceneObject b) =>
+        a.SelfAndDescendants().Contains(b) || b.SelfAndDescendants().Contains(a);
+
     [Fact]
     public void A_resize_makes_and_destroys_nothing_and_the_answer_waiting_for_its_next_question_goes_on()
     {
@@ -239,6 +308,16 @@ public sealed class LayoutTests
 
         Assert.Equal(landscape, game.Object("Answer1").Rect);
         Assert.NotEqual(QuizLayout.Answer1, landscape);
+    }
+
+    [Fact]
+    public void With_ads_the_first_frame_is_laid_out_with_the_banners_strip_kept_free()
+    {
+        var game = new QuizGame(options: new GameOptions()).Start();
+        Assert.Equal(QuizLayout.Answer2, game.Object("Answer2").Rect);
+        game.Host.Advance(1);
+        Assert.True(game.Shown("BannerAds/BannerStrip"));
+        Assert.Equal(QuizLayout.Answer2, game.Object("Answer2").Rect);
     }
 
     [Fact]

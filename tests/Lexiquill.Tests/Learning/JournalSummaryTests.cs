@@ -62,18 +62,28 @@ public sealed class JournalSummaryTests : IDisposable
         Assert.Equal(Described(JournalDigest.Of(History.Take(3), WordList.Entries, TimeZoneInfo.Utc)), Described(FromSummary()));
     }
 
-    [Fact]
-    public void Events_the_summary_missed_make_it_read_from_the_events_until_the_game_rebuilds_it()
+    // Rows put in by hand (as a salvage or an older tool would) leave the summary behind the events; a
+    // summary made by another version of the memory model, or over another word list, is no longer right.
+    [Theory]
+    [InlineData("rows it does not hold")]
+    [InlineData("another version of the model")]
+    [InlineData("another word list")]
+    public void A_summary_that_does_not_match_is_not_read_and_the_game_rebuilds_it(string mismatch)
     {
         using (var journal = Open())
         {
             History.Take(6).ToList().ForEach(journal.Append);
         }
 
-        // Rows put in by hand (as a salvage or an older tool would) leave the summary behind the events.
-        Sql(string.Join(";", History.Skip(6).Select(Insert)));
+        Sql(mismatch switch
+        {
+            "rows it does not hold" => string.Join(";", History.Skip(6).Select(Insert)),
+            "another version of the model" => "UPDATE summary SET value = value + 1 WHERE key = 'model'",
+            _ => "UPDATE summary SET value = value + 1 WHERE key = 'words'",
+        });
+        var events = mismatch == "rows it does not hold" ? History : History.Take(6);
+        var expected = Described(JournalDigest.Of(events, WordList.Entries, TimeZoneInfo.Utc));
         Assert.Null(FromSummary());
-        var expected = Described(JournalDigest.Of(History, WordList.Entries, TimeZoneInfo.Utc));
         Assert.Equal(expected, Described(Read()));
 
         using (var journal = Open())

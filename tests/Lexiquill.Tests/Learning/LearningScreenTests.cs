@@ -53,6 +53,27 @@ public sealed class LearningScreenTests
         Assert.Equal(before, Quiz(game));
     }
 
+    // Escape and the next key in one frame, as keys typed a few milliseconds apart on a busy machine come:
+    // the second lands on the quiz once the first has closed the screen, not on the screen.
+    [Theory]
+    [InlineData(Key.S, "StatisticsScreen")]
+    [InlineData(Key.V, "ReviewScreen")]
+    public void A_key_typed_right_after_escape_closes_a_screen_answers_the_question(Key opens, string screen)
+    {
+        var game = Started();
+        game.Host.PressKey(opens);
+        Assert.True(game.Shown(screen));
+        var rows = game.Journal.ReadAll().Count;
+
+        game.World.Keys.Press(Key.Escape);
+        game.World.Keys.Press(Key.One);
+        game.Host.Advance(0.5);
+
+        Assert.False(game.Shown(screen));
+        Assert.Equal(rows + 1, game.Journal.ReadAll().Count);
+        Assert.Equal(17, game.Journal.ReadAll()[^1].Entry);
+    }
+
     [Fact]
     public void The_review_list_scrolls_with_the_wheel_the_keys_and_its_controls_within_its_ends()
     {
@@ -197,6 +218,11 @@ public sealed class LearningScreenTests
         // Every few days are labelled, not all fourteen.
         var labelled = Enumerable.Range(0, 14).Count(i => game.Shown($"AnswersChartDayLabel{i}"));
         Assert.InRange(labelled, 3, 7);
+
+        // Erasing is a quiet control by the title, far from Back, not a red button beside it.
+        var erase = game.Object("StatisticsErase");
+        Assert.Equal(Lexiquill.Scenes.Palette.Light.Menu, erase.Picture!.Fill);
+        Assert.True(erase.Rect.Bottom < game.Object("StatisticsBack").Rect.Y - 200);
 
         game.Host.Click("StatisticsErase");
         Assert.True(game.Shown("Confirm"));

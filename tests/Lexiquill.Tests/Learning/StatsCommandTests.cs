@@ -16,19 +16,51 @@ public sealed class StatsCommandTests : IDisposable
 
     public void Dispose() => _temp.Dispose();
 
-    [Fact]
-    public async Task With_no_journal_the_game_prints_zeros_exits_0_and_makes_nothing()
+    // The per-user folder the game has not made yet, and a folder without a journal, are simply new.
+    [Theory]
+    [InlineData(false, "^lexiquill: stats: no progress yet: .*/lexiquill does not exist \\(the game has not been played here\\); all figures are zero\n$")]
+    [InlineData(true, "^$")]
+    public async Task A_new_folder_gives_zeros_and_exit_0_and_makes_nothing(bool folderThere, string errors)
     {
-        var folder = Path.Combine(_temp.Path, "data");
+        var home = Path.Combine(_temp.Path, "home");
+        if (folderThere)
+        {
+            Directory.CreateDirectory(Path.Combine(home, "lexiquill"));
+        }
 
-        var result = await GameProcess.Run(Path.Combine(_temp.Path, "home"), "stats", "--data-dir", folder, "--json");
+        var result = await GameProcess.Run(home, "stats", "--json");
 
-        Assert.Equal((0, ""), (result.ExitCode, result.Errors));
+        Assert.Equal(0, result.ExitCode);
+        Assert.Matches(errors, result.Errors.ReplaceLineEndings("\n"));
         using var json = JsonDocument.Parse(result.Output);
         Assert.Equal(Keys, json.RootElement.EnumerateObject().Select(p => p.Name));
         Assert.All(Keys.Except(["missed_unsolved", "all_time"]), k => Assert.Equal(0, json.RootElement.GetProperty(k).GetInt32()));
         Assert.Equal(0, json.RootElement.GetProperty("missed_unsolved").GetArrayLength());
-        Assert.Empty(Directory.EnumerateFileSystemEntries(_temp.Path));
+        Assert.Equal(folderThere ? [Path.Combine(home, "lexiquill")] : [], Directory.Exists(home) ? Directory.EnumerateFileSystemEntries(home, "*", SearchOption.AllDirectories) : []);
+    }
+
+    // A folder named that is not there is most likely mistyped: no zeros that look like a player's.
+    [Theory]
+    [InlineData("missing", "^lexiquill: stats: no folder '.*/data' \\(--data-dir names a folder that does not exist\\)\n$")]
+    [InlineData("file", "^lexiquill: stats: '.*/data' is a file, not a folder\n$")]
+    [InlineData("journal folder", "^lexiquill: stats: .*/data/journal.db is a folder, not a journal\n$")]
+    public void A_folder_or_journal_that_cannot_be_read_says_so_and_exits_1(string kind, string message)
+    {
+        var folder = Path.Combine(_temp.Path, "data");
+        switch (kind)
+        {
+            case "file":
+                File.WriteAllText(folder, "not a folder");
+                break;
+            case "journal folder":
+                Directory.CreateDirectory(Path.Combine(folder, SqliteJournal.FileName));
+                break;
+        }
+
+        var (code, output, errors) = Run(new ManualClock(Journals.Start), "--data-dir", folder);
+
+        Assert.Equal((1, ""), (code, output));
+        Assert.Matches(message, errors.ReplaceLineEndings("\n"));
     }
 
     [Fact]
@@ -172,15 +204,17 @@ public sealed class StatsCommandTests : IDisposable
     }
 
     [Theory]
-    [InlineData("--bogus")]
-    [InlineData("--data-dir")]
-    [InlineData("--json", "--json")]
-    public void A_bad_line_gives_one_message_and_exit_code_2(params string[] args)
+    [InlineData("unexpected '--bogus'", "--bogus")]
+    [InlineData("--data-dir needs a value \\(DIR\\)", "--data-dir")]
+    [InlineData("--data-dir needs a value \\(DIR\\)", "--data-dir", "")]
+    [InlineData("unexpected '--json'", "--json", "--json")]
+    [InlineData("unexpected '--json'", "--", "--json")]
+    public void A_bad_line_gives_one_message_and_exit_code_2(string message, params string[] args)
     {
         var (code, output, errors) = Run(new ManualClock(Journals.Start), args);
 
         Assert.Equal((2, ""), (code, output));
-        Assert.Matches(@"^lexiquill: stats: unexpected .*\n$", errors.ReplaceLineEndings("\n"));
+        Assert.Matches($"^lexiquill: stats: {message} .*\n$", errors.ReplaceLineEndings("\n"));
     }
 
     private static (int Code, string Output, string Errors) Run(TimeProvider clock, params string[] args)

@@ -8,7 +8,7 @@ public sealed partial class DesktopMetadataTests
 {
     private static readonly TimeSpan Patience = TimeSpan.FromMinutes(1);
     private static readonly string Version = typeof(CommandLine).Assembly.GetName().Version!.ToString(3);
-    private static readonly string Metainfo = Path.Combine(Scripts.Folder, "com.Marrowfen.Lexiquill.metainfo.xml");
+    private static readonly string Metainfo = Path.Combine(Scripts.Folder, "com.marrowfen.lexiquill.metainfo.xml");
     private static readonly string ManPage = Path.Combine(Scripts.Folder, "lexiquill.6");
 
     [ProgramFact("appstreamcli", "appstream")]
@@ -20,7 +20,7 @@ public sealed partial class DesktopMetadataTests
         Assert.DoesNotMatch("(?m)^[EW]: ", result.Output);
         var component = XDocument.Load(Metainfo).Root!;
         Assert.Equal(Version, (string?)component.Element("releases")!.Elements("release").First().Attribute("version"));
-        Assert.Equal("com.Marrowfen.Lexiquill.desktop", (string?)component.Element("launchable"));
+        Assert.Equal("com.marrowfen.lexiquill.desktop", (string?)component.Element("launchable"));
         Assert.True(File.Exists(Path.Combine(Scripts.Folder, (string)component.Element("launchable")!)));
     }
 
@@ -64,6 +64,18 @@ public sealed partial class DesktopMetadataTests
 public sealed class ProgramFactAttribute : FactAttribute
 {
     public ProgramFactAttribute(string program, string package)
+    {
+        if (!Scripts.OnPath(program))
+        {
+            Skip = $"needs {program} (apt-get install {package})";
+        }
+    }
+}
+
+/// <summary>A theory that runs a program: skipped, with the reason, where it is not on the PATH.</summary>
+public sealed class ProgramTheoryAttribute : TheoryAttribute
+{
+    public ProgramTheoryAttribute(string program, string package)
     {
         if (!Scripts.OnPath(program))
         {

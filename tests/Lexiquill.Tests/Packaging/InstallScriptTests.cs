@@ -10,7 +10,7 @@ namespace Lexiquill.Tests.Packaging;
 /// </summary>
 public sealed class InstallScriptTests : IDisposable
 {
-    private const string Entry = "share/applications/com.Marrowfen.Lexiquill.desktop";
+    private const string Entry = "share/applications/com.marrowfen.lexiquill.desktop";
     private static readonly TimeSpan Patience = TimeSpan.FromMinutes(1);
 
     private readonly TempFolder _temp = new();
@@ -33,7 +33,7 @@ public sealed class InstallScriptTests : IDisposable
         }
 
         Directory.CreateDirectory(_payload);
-        foreach (var file in (string[])["install.sh", "uninstall.sh", "com.Marrowfen.Lexiquill.desktop", "com.Marrowfen.Lexiquill.metainfo.xml", "lexiquill.6"])
+        foreach (var file in (string[])["install.sh", "uninstall.sh", "com.marrowfen.lexiquill.desktop", "com.marrowfen.lexiquill.metainfo.xml", "lexiquill.6"])
         {
             File.Copy(Path.Combine(Scripts.Folder, file), Path.Combine(_payload, file));
         }
@@ -46,7 +46,7 @@ public sealed class InstallScriptTests : IDisposable
         Directory.CreateDirectory(Path.Combine(_payload, "licenses"));
         File.WriteAllText(Path.Combine(_payload, "licenses", "raylib.txt"), "licence");
         Directory.CreateDirectory(Path.Combine(_payload, "icons", "hicolor", "scalable", "apps"));
-        File.WriteAllText(Path.Combine(_payload, "icons", "hicolor", "scalable", "apps", "com.Marrowfen.Lexiquill.svg"), "<svg/>");
+        File.WriteAllText(Path.Combine(_payload, "icons", "hicolor", "scalable", "apps", "com.marrowfen.lexiquill.svg"), "<svg/>");
 
         File.WriteAllText(Path.Combine(_payload, "lexiquill"), "#!/bin/sh\nfor a in \"$@\"; do echo \"[$a]\"; done\n");
         File.SetUnixFileMode(Path.Combine(_payload, "lexiquill"), UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute | UnixFileMode.GroupRead | UnixFileMode.GroupExecute);
@@ -60,7 +60,7 @@ public sealed class InstallScriptTests : IDisposable
         {
             var apps = Path.Combine(_payload, "icons", "hicolor", $"{size}x{size}", "apps");
             Directory.CreateDirectory(apps);
-            File.WriteAllText(Path.Combine(apps, "com.Marrowfen.Lexiquill.png"), "icon");
+            File.WriteAllText(Path.Combine(apps, "com.marrowfen.lexiquill.png"), "icon");
         }
     }
 
@@ -80,10 +80,10 @@ public sealed class InstallScriptTests : IDisposable
         "lib/lexiquill/licenses/raylib.txt",
         "lib/lexiquill/uninstall.sh",
         Entry,
-        .. GameIcon.Sizes.Select(s => $"share/icons/hicolor/{s}x{s}/apps/com.Marrowfen.Lexiquill.png"),
-        "share/icons/hicolor/scalable/apps/com.Marrowfen.Lexiquill.svg",
+        .. GameIcon.Sizes.Select(s => $"share/icons/hicolor/{s}x{s}/apps/com.marrowfen.lexiquill.png"),
+        "share/icons/hicolor/scalable/apps/com.marrowfen.lexiquill.svg",
         "share/man/man6/lexiquill.6",
-        "share/metainfo/com.Marrowfen.Lexiquill.metainfo.xml",
+        "share/metainfo/com.marrowfen.lexiquill.metainfo.xml",
     ];
 
     [Fact]
@@ -96,7 +96,7 @@ public sealed class InstallScriptTests : IDisposable
         Assert.Equal("[--seed]\n[a b]\n[]\n", launched.Output);
         var entry = File.ReadAllLines(Path.Combine(_prefix, Entry));
         Assert.Contains($"Exec=\"{_prefix}/bin/lexiquill\"", entry);
-        Assert.Contains($"Icon={_prefix}/share/icons/hicolor/256x256/apps/com.Marrowfen.Lexiquill.png", entry);
+        Assert.Contains($"Icon={_prefix}/share/icons/hicolor/256x256/apps/com.marrowfen.lexiquill.png", entry);
         Assert.Contains("Categories=Game;LogicGame;", entry);
         Assert.Contains("StartupWMClass=Lexiquill", entry);
 
@@ -136,7 +136,7 @@ public sealed class InstallScriptTests : IDisposable
         Assert.Equal("#!/bin/sh\nexec /usr/lib/lexiquill/lexiquill \"$@\"\n", File.ReadAllText(Path.Combine(stage, "usr/bin/lexiquill")));
         var entry = File.ReadAllLines(Path.Combine(stage, "usr", Entry));
         Assert.Contains("Exec=\"/usr/bin/lexiquill\"", entry);
-        Assert.Contains("Icon=com.Marrowfen.Lexiquill", entry);
+        Assert.Contains("Icon=com.marrowfen.lexiquill", entry);
         var listed = File.ReadAllLines(Path.Combine(stage, "usr/lib/lexiquill/installed-files"));
         Assert.All(listed, line => Assert.Matches("^[fd] /usr(/|$)", line));
         Assert.Contains("f /usr/lib/lexiquill/lexiquill", listed);
@@ -206,12 +206,67 @@ public sealed class InstallScriptTests : IDisposable
         Assert.Equal(["share", "share/lexiquill", "share/lexiquill/prefs.db"], Scripts.Entries(_prefix));
     }
 
+    [Fact]
+    public void Uninstall_removes_the_empty_folders_the_install_made_above_a_new_prefix_and_keeps_the_rest()
+    {
+        var made = Path.Combine(_temp.Path, "made");
+        var prefix = Path.Combine(made, "by", "install");
+        var kept = Path.Combine(_temp.Path, "kept");
+        var busy = Path.Combine(kept, "busy", "prefix");
+        Directory.CreateDirectory(kept);
+
+        foreach (var target in (string[])[prefix, busy])
+        {
+            var installed = Scripts.Run("bash", [Path.Combine(_payload, "install.sh"), "--prefix", target], _environment, Patience);
+            Assert.True(installed.ExitCode == 0, installed.Errors);
+        }
+
+        // Something else has since been put beside the second install, above its prefix.
+        File.WriteAllText(Path.Combine(kept, "busy", "notes.txt"), "keep");
+        foreach (var target in (string[])[prefix, busy])
+        {
+            var removed = Scripts.Run("bash", [Path.Combine(target, "lib", "lexiquill", "uninstall.sh")], _environment, Patience);
+            Assert.True(removed.ExitCode == 0, removed.Errors);
+            Assert.DoesNotContain("left alone", removed.Errors, StringComparison.Ordinal);
+        }
+
+        Assert.False(Directory.Exists(made), "the folders made above the prefix are left");
+        Assert.Equal(["busy", "busy/notes.txt"], Scripts.Entries(kept));
+    }
+
+    // How an earlier version's desktop entry, named com.Marrowfen.Lexiquill.desktop, is found at the
+    // next install: listed by that install, left without a list, or someone else's entry of that name.
+    [Theory]
+    [InlineData("listed", false)]
+    [InlineData("unlisted", false)]
+    [InlineData("foreign", true)]
+    public void Installing_over_an_older_install_leaves_one_menu_entry(string old, bool oldEntryKept)
+    {
+        Assert.Equal(0, Install().ExitCode);
+        var apps = Path.Combine(_prefix, "share", "applications");
+        var oldEntry = Path.Combine(apps, "com.Marrowfen.Lexiquill.desktop");
+        var manifest = Path.Combine(_prefix, "lib", "lexiquill", "installed-files");
+        var text = File.ReadAllText(Path.Combine(_prefix, Entry));
+        File.WriteAllText(oldEntry, old == "foreign" ? text.Replace($"{_prefix}/bin/lexiquill", "/opt/other/lexiquill", StringComparison.Ordinal) : text);
+        if (old == "listed")
+        {
+            File.Delete(Path.Combine(_prefix, Entry));
+            File.WriteAllText(manifest, File.ReadAllText(manifest).Replace(Entry.Split('/')[^1], "com.Marrowfen.Lexiquill.desktop", StringComparison.Ordinal));
+        }
+
+        var again = Install();
+
+        Assert.True(again.ExitCode == 0, again.Errors);
+        string[] expected = oldEntryKept ? ["com.Marrowfen.Lexiquill.desktop", "com.marrowfen.lexiquill.desktop"] : ["com.marrowfen.lexiquill.desktop"];
+        Assert.Equal(expected, Directory.EnumerateFiles(apps).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
     [DesktopFileValidateFact]
     public void The_desktop_entry_passes_validation_as_shipped_and_as_installed()
     {
         Assert.Equal(0, Install().ExitCode);
 
-        foreach (var entry in (string[])[Path.Combine(Scripts.Folder, "com.Marrowfen.Lexiquill.desktop"), Path.Combine(_prefix, Entry)])
+        foreach (var entry in (string[])[Path.Combine(Scripts.Folder, "com.marrowfen.lexiquill.desktop"), Path.Combine(_prefix, Entry)])
         {
             var result = Scripts.Run("desktop-file-validate", [entry], _environment, Patience);
             Assert.True(result.ExitCode == 0 && result.Output.Length == 0, $"{entry}: {result.Output}{result.Errors}");

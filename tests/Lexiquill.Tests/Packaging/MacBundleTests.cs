@@ -26,12 +26,17 @@ public sealed class MacBundleTests : IDisposable
 
     public void Dispose() => _temp.Dispose();
 
-    [Theory]
+    [ProgramTheory("zip", "zip")]
     [InlineData("osx-arm64", 0x0100000Cu, true)]
     [InlineData("osx-x64", 0x01000007u, false)]
     public void The_archive_holds_a_complete_application_bundle(string rid, uint processor, bool mustBeSigned)
     {
-        var made = Scripts.Run("bash", [Path.Combine(Scripts.Folder, "release-macos.sh"), rid, _temp.Path], new Dictionary<string, string?>(), BuildPatience);
+        Robustness.ProcessResult made;
+        lock (ReleaseBuild.Publishing)
+        {
+            made = Scripts.Run("bash", [Path.Combine(Scripts.Folder, "release-macos.sh"), rid, _temp.Path], new Dictionary<string, string?>(), BuildPatience);
+        }
+
         Assert.True(made.ExitCode == 0, made.Errors);
         var version = typeof(GameIcon).Assembly.GetName().Version!.ToString(3);
         var top = $"lexiquill-{version}-{rid}/";

@@ -22,7 +22,7 @@ public sealed class ReleaseArchiveTests(XvfbFixture x) : IDisposable
 
     public void Dispose() => _temp.Dispose();
 
-    [XvfbFact]
+    [PackagingFact(display: true)]
     public async Task The_archive_installs_starts_the_game_and_uninstalls_without_a_trace()
     {
         var home = Path.Combine(_temp.Path, "home");
@@ -35,7 +35,7 @@ public sealed class ReleaseArchiveTests(XvfbFixture x) : IDisposable
         var unpacked = Unpack(Archive(), environment);
         Assert.Equal(
             [
-                "LICENSE", "README.md", "THIRD-PARTY-NOTICES", "assets", "com.Marrowfen.Lexiquill.desktop", "com.Marrowfen.Lexiquill.metainfo.xml",
+                "LICENSE", "README.md", "THIRD-PARTY-NOTICES", "assets", "com.marrowfen.lexiquill.desktop", "com.marrowfen.lexiquill.metainfo.xml",
                 "icons", "install.sh", "lexiquill", "lexiquill.6", "libe_sqlite3.so", "libraylib.so", "licenses", "uninstall.sh",
             ],
             Directory.EnumerateFileSystemEntries(unpacked).Select(Path.GetFileName).Order(StringComparer.Ordinal));
@@ -46,11 +46,11 @@ public sealed class ReleaseArchiveTests(XvfbFixture x) : IDisposable
         Assert.True(File.Exists(Path.Combine(prefix, "lib", "lexiquill", "assets", "fonts", "DejaVuSans.ttf")), "the fonts were not installed");
         foreach (var size in GameIcon.Sizes)
         {
-            var icon = Png.Read(Path.Combine(prefix, "share", "icons", "hicolor", $"{size}x{size}", "apps", "com.Marrowfen.Lexiquill.png"));
+            var icon = Png.Read(Path.Combine(prefix, "share", "icons", "hicolor", $"{size}x{size}", "apps", "com.marrowfen.lexiquill.png"));
             Assert.Equal((size, size, 0), (icon.Width, icon.Height, (int)icon.At(0, 0).A));
         }
 
-        var entry = File.ReadAllLines(Path.Combine(prefix, "share", "applications", "com.Marrowfen.Lexiquill.desktop"));
+        var entry = File.ReadAllLines(Path.Combine(prefix, "share", "applications", "com.marrowfen.lexiquill.desktop"));
         var wmClass = entry.Single(l => l.StartsWith("StartupWMClass=", StringComparison.Ordinal))["StartupWMClass=".Length..];
 
         await PlayUntilTheFirstQuestion(Path.Combine(prefix, "bin", "lexiquill"), data, home, wmClass);
@@ -102,6 +102,8 @@ public sealed class ReleaseArchiveTests(XvfbFixture x) : IDisposable
             x.Close(window);
             await game.WaitForExitAsync(timeout.Token);
             Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}; standard error: {errors}");
+            // The archive's drawing library is stripped; the host still reaches its input callbacks.
+            Assert.DoesNotContain("polling", errors.ToString(), StringComparison.Ordinal);
         }
         finally
         {

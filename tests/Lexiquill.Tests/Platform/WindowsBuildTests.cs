@@ -9,7 +9,7 @@ namespace Lexiquill.Tests.Platform;
 /// <summary>
 /// The Windows release archive as a Windows player meets it, under Wine on the virtual display: unpacked,
 /// started, its first question read from the screen and from its log file (written line by line, as the
-/// game goes), answered with a key, closed with Ctrl+Q, and its store read from the Windows user's data
+/// game goes), answered with a key, closed with the quit chord (Ctrl+Q), and its store read from the Windows user's data
 /// folder. The archive is made here with
 /// packaging/release-windows.sh (under a minute), or taken from LEXIQUILL_WINDOWS_ARCHIVE when that is set;
 /// the Wine prefix is the test's own.
@@ -69,7 +69,7 @@ public sealed class WindowsBuildTests(XvfbFixture x) : IDisposable
     }
 
     // Plays one right answer: the question's slot, a screenshot of it, and what the store holds (each
-    // mark is committed before the next question is built), after Ctrl+Q ended the game cleanly when
+    // mark is committed before the next question is built), after the quit chord ended the game cleanly when
     // quit is set. waitForQuestion waits for the nth question and gives its slot.
     private static (int Slot, Png Shot, string[] Solved) PlayFirstQuestion(GameWindow game, Func<int, int> waitForQuestion, bool quit)
     {
@@ -82,9 +82,10 @@ public sealed class WindowsBuildTests(XvfbFixture x) : IDisposable
             return (slot, shot, game.Solved());
         }
 
-        // The quit chord; the game ends on the press, so the release can only go to the display.
         try
         {
+            // Escape closes what is open and never quits; the game quits on the chord's press, so its
+            // release can only go to the display.
             game.X.XDoTool("keydown", "--window", game.Window, "ctrl+q");
         }
         catch (InvalidOperationException e)
@@ -92,12 +93,16 @@ public sealed class WindowsBuildTests(XvfbFixture x) : IDisposable
             var state = game.HasExited ? $"had ended with {game.ExitCode}" : "still runs";
             Assert.Fail($"Ctrl+Q could not be sent ({e.Message.Split('\n')[0]}); the game {state} and wrote:\n{string.Join('\n', game.Errors)}");
         }
+
+        try
+        {
+            Assert.True(game.WaitForExit(), "the game did not end on Ctrl+Q");
+        }
         finally
         {
             game.X.XDoTool("keyup", "ctrl+q");
         }
 
-        Assert.True(game.WaitForExit(), "the game did not end on Ctrl+Q");
         Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}: {string.Join('\n', game.Errors)}");
         Assert.DoesNotContain(game.Errors, l => l.Contains("polling", StringComparison.Ordinal) || l.Contains("built-in font", StringComparison.Ordinal));
         return (slot, shot, game.Solved());
@@ -181,16 +186,94 @@ public sealed class WindowsBuildTests(XvfbFixture x) : IDisposable
         return colours.Count;
     }
 
-    private string Archive()
+    // Made once for the run and shared by its tests (under a minute), unless LEXIQUILL_WINDOWS_ARCHIVE names one.
+    private static readonly Lazy<string> Made = new(MakeArchive, LazyThreadSafetyMode.ExecutionAndPublication);
+
+    private static string Archive() => Made.Value;
+
+    private static string MakeArchive()
     {
         if (Environment.GetEnvironmentVariable("LEXIQUILL_WINDOWS_ARCHIVE") is { Length: > 0 } prebuilt)
         {
             return prebuilt;
         }
 
-        var made = Scripts.Run("bash", [Path.Combine(Scripts.Folder, "release-windows.sh"), Path.Combine(_temp.Path, "out")], new Dictionary<string, string?>(), BuildPatience);
-        Assert.True(made.ExitCode == 0, made.Errors);
-        return made.OutputLines[^1];
+        var folder = Directory.CreateTempSubdirectory("lexiquill-windows-").FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => Directory.Delete(folder, recursive: true);
+        Robustness.ProcessResult made;
+        lock (ReleaseBuild.Publishing)
+        {
+            made = Scripts.Run("bash", [Path.Combine(Scripts.Folder, "release-windows.sh"), folder], new Dictionary<string, string?>(), BuildPatience);
+        }
+
+        return made.ExitCode == 0 ? made.OutputLines[^1] : throw new InvalidOperationException($"release-windows.sh failed: {made.Errors}");
+    }
+
+    // The runtime's debugger and dump helpers and the QUIC library have no use in the game.
+    [ProgramFact("zip", "zip")]
+    public void The_windows_folder_carries_no_debugger_or_quic_files_and_describes_itself_as_lexiquill()
+    {
+        using var archive = ZipFile.OpenRead(Archive());
+        var names = archive.Entries.Select(e => e.Name.ToLowerInvariant()).ToList();
+
+        Assert.Contains("lexiquill.exe", names);
+        Assert.DoesNotContain(names, n => n.StartsWith("mscordaccore", StringComparison.Ordinal) || n.StartsWith("mscordbi", StringComparison.Ordinal)
+            || n.StartsWith("createdump", StringComparison.Ordinal) || n.Contains("diasymreader", StringComparison.Ordinal) || n.Contains("msquic", StringComparison.Ordinal));
+
+        var entry = archive.Entries.Single(e => e.Name == "lexiquill.exe");
+        using var copy = new MemoryStream();
+        using (var stream = entry.Open())
+        {
+            stream.CopyTo(copy);
+        }
+
+        copy.Position = 0;
+        using var reader = new PEReader(copy);
+        var strings = VersionStrings(reader);
+        Assert.Equal("Lexiquill", strings["FileDescription"]);
+        Assert.Equal("Lexiquill", strings["ProductName"]);
+        Assert.StartsWith(typeof(CommandLine).Assembly.GetName().Version!.ToString(3), strings["FileVersion"], StringComparison.Ordinal);
+    }
+
+    // The string table of the program's version resource (type 16): each entry is a length, a value
+    // length, a type, a UTF-16 key and its UTF-16 value, both padded to 4 bytes from the resource's start.
+    private static Dictionary<string, string> VersionStrings(PEReader reader)
+    {
+        var header = reader.PEHeaders.PEHeader!;
+        var rva = header.ResourceTableDirectory.RelativeVirtualAddress;
+        var section = reader.GetSectionData(rva);
+        var bytes = section.GetContent().ToArray();
+        // Root, then type, name and language levels: each directory's entries follow its 16-byte header.
+        int Child(int directory, int? id)
+        {
+            var count = BitConverter.ToUInt16(bytes, directory + 12) + BitConverter.ToUInt16(bytes, directory + 14);
+            for (var i = 0; i < count; i++)
+            {
+                var at = directory + 16 + (i * 8);
+                if (id is null || BitConverter.ToInt32(bytes, at) == id)
+                {
+                    return (int)(BitConverter.ToUInt32(bytes, at + 4) & 0x7fffffff);
+                }
+            }
+
+            throw new InvalidDataException($"no resource {id}");
+        }
+
+        var leaf = Child(Child(Child(0, 16), null), null);
+        var data = BitConverter.ToInt32(bytes, leaf) - rva;
+        var size = BitConverter.ToInt32(bytes, leaf + 4);
+        var block = bytes.AsSpan(data, size);
+        var found = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var key in (string[])["FileDescription", "ProductName", "FileVersion"])
+        {
+            var at = block.IndexOf(System.Text.Encoding.Unicode.GetBytes(key + "\0"));
+            Assert.True(at >= 6, $"no {key} in the version resource");
+            var value = (at + ((key.Length + 1) * 2) + 3) & ~3;
+            var length = BitConverter.ToUInt16(block[(at - 4)..]);
+            found[key] = System.Text.Encoding.Unicode.GetString(block.Slice(value, length * 2)).TrimEnd('\0');
+        }
+
+        return found;
     }
 
     private string Unpack(string archive)

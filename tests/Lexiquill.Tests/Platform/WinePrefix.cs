@@ -114,6 +114,11 @@ public sealed class WineFactAttribute : FactAttribute
             return "needs Wine with its 64-bit loader (apt-get install wine wine64)";
         }
 
+        if (!Scripts.OnPath("zip"))
+        {
+            return "needs zip for the Windows archive (apt-get install zip)";
+        }
+
         try
         {
             var version = Scripts.Run("wine", ["--version"], new Dictionary<string, string?> { ["WINEDEBUG"] = "-all" }, TimeSpan.FromSeconds(30));

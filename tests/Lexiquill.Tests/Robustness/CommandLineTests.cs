@@ -38,6 +38,9 @@ public sealed class CommandLineTests : IDisposable
         ["--help-all=yes"],
         ["-x"],
         ["an-argument"],
+        ["--", "--help"],
+        ["--", "--no-ads"],
+        ["--data-dir", "--", "x"],
     ];
 
     private readonly TempFolder _temp = new();
@@ -108,10 +111,39 @@ public sealed class CommandLineTests : IDisposable
             (["--screenshot-dir", "-shots"], new GameOptions { ScreenshotDir = "-shots" }),
             (["--log", "-", "--no-ads"], new GameOptions { Log = "-", NoAds = true }),
             (["--log=game.log"], new GameOptions { Log = "game.log" }),
+            (["--no-ads", "--"], new GameOptions { NoAds = true }),
         };
 
         Assert.All(cases, c => Assert.Equal(new CommandLineResult.Run(c.Expected), CommandLine.Parse(c.Line)));
         Assert.IsType<CommandLineResult.Help>(CommandLine.Parse(["--seed", "bad", "-?"]));
+    }
+
+    // What each kind of mistake is told, in the message's own words.
+    [Theory]
+    [InlineData("lexiquill: --data-dir needs a value (DIR) (try --help)", "--data-dir")]
+    [InlineData("lexiquill: --data-dir needs a value (DIR) (try --help)", "--data-dir", "")]
+    [InlineData("lexiquill: --data-dir needs a value (DIR) (try --help)", "--data-dir=")]
+    [InlineData("lexiquill: --log needs a value (FILE|-) (try --help)", "--log", "--no-ads")]
+    [InlineData("lexiquill: --theme needs a value (light|dark) (try --help)", "--theme", "--", "dark")]
+    [InlineData("lexiquill: unexpected argument '--version' (try --help)", "--", "--version")]
+    [InlineData("lexiquill: unexpected argument '-h' (try --help)", "--no-ads", "--", "-h")]
+    [InlineData("lexiquill: unexpected argument '--' (try --help)", "--", "--")]
+    public void A_mistake_is_told_in_one_line_that_names_it(string message, params string[] line)
+    {
+        Assert.Equal(new CommandLineResult.Error(message), CommandLine.Parse(line));
+    }
+
+    [Fact]
+    public void Help_and_help_all_fit_80_columns()
+    {
+        foreach (var text in (string[])[CommandLine.HelpText(), CommandLine.HelpText(all: true)])
+        {
+            var lines = text.Split('\n');
+            Assert.All(lines, line => Assert.True(line.Length <= CommandLine.HelpWidth, $"{line.Length} columns: {line}"));
+            // A wrapped description goes on under its own column, never under the labels.
+            var exitOne = Array.FindIndex(lines, l => l.StartsWith("  1   it could not run", StringComparison.Ordinal));
+            Assert.Matches("^      [a-z]", lines[exitOne + 1]);
+        }
     }
 
     [Fact]
@@ -200,7 +232,7 @@ public sealed class CommandLineTests : IDisposable
 
         var result = await GameProcess.Run(Path.Combine(_temp.Path, "home"), "--version");
 
-        Assert.Equal((0, version + "\n", ""), (result.ExitCode, result.Output.ReplaceLineEndings("\n"), result.Errors));
+        Assert.Equal((0, $"lexiquill {version}\n", ""), (result.ExitCode, result.Output.ReplaceLineEndings("\n"), result.Errors));
         Assert.Matches(@"^\d+\.\d+\.\d+$", version);
     }
 

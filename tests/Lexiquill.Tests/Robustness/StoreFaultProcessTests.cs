@@ -26,6 +26,7 @@ public sealed class StoreFaultProcessTests : IDisposable
     [InlineData("a prefs.db that is a folder")]
     [InlineData("a prefs.db linked to a device")]
     [InlineData("a prefs.db linked to nothing")]
+    [InlineData("a prefs.db linked to a regular file")]
     [InlineData("a FIFO in place of prefs.db")]
     [InlineData("a FIFO in place of prefs.db-wal")]
     [InlineData("a prefs.db-journal linked to a device")]

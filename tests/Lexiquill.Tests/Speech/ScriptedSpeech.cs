@@ -19,6 +19,9 @@ internal sealed class ScriptedSpeech : ISpeechSynthesiser
 
     public HashSet<string> Failing { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>How many samples each clip holds.</summary>
+    public int SamplesPerClip { get; set; } = 220;
+
     public Task<SoundClip> SynthesiseAsync(string text, CancellationToken cancel)
     {
         Asked.Add(text);
@@ -48,5 +51,5 @@ internal sealed class ScriptedSpeech : ISpeechSynthesiser
 
     private Task<SoundClip> Result(string text) => Failing.Contains(text)
         ? Task.FromException<SoundClip>(new SpeechFailedException("the voice is hoarse"))
-        : Task.FromResult(new SoundClip(text, new float[220], 22050));
+        : Task.FromResult(new SoundClip(text, new float[SamplesPerClip], 22050));
 }

@@ -49,6 +49,22 @@ public sealed class SpeakerTests
     }
 
     [Fact]
+    public void The_clips_kept_are_bounded_by_their_bytes_as_well_as_their_count()
+    {
+        // Clips of 12 MB each, as a synthesiser that gives a minute of speech at a high rate might.
+        _speech.SamplesPerClip = 3_000_000;
+        for (var i = 0; i < 8; i++)
+        {
+            Speaker.Say($"long text {i}");
+            _host.Step();
+        }
+
+        Assert.InRange(Speaker.KeptBytesNow, 1, Speaker.KeptBytes);
+        Assert.Equal("long text 7", _host.Audio.Spoken[^1].Name);
+        Assert.Equal(8, _speech.Asked.Count);
+    }
+
+    [Fact]
     public void A_new_text_or_a_stop_replaces_what_was_still_being_synthesised()
     {
         _speech.Hold = true;

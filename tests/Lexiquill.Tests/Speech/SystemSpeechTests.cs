@@ -1,3 +1,4 @@
+using Lexiquill.Engine.Services;
 using Lexiquill.Engine.Speech;
 
 namespace Lexiquill.Tests.Speech;
@@ -33,6 +34,117 @@ public sealed class SystemSpeechTests
         Assert.InRange(clip.Duration, 0.3, 20);
         Assert.True(clip.Samples.Span.ToArray().Max(Math.Abs) > 0.1f, "the speech is silent");
         Assert.False(File.Exists(marker));
+    }
+}
+
+/// <summary>
+/// Windows speech as far as it can be checked here (Wine has no voice): stand-ins for Windows PowerShell
+/// and espeak-ng, shell scripts in the folders where the game looks for them, record what they are given.
+/// </summary>
+public sealed class WindowsSpeechTests : IDisposable
+{
+    private readonly Preferences.TempFolder _temp = new();
+    private readonly string _system;
+    private readonly string _programFiles;
+
+    public WindowsSpeechTests()
+    {
+        _system = Path.Combine(_temp.Path, "System32");
+        _programFiles = Path.Combine(_temp.Path, "Program Files");
+        File.WriteAllBytes(Path.Combine(_temp.Path, "speech.wav"), Wave());
+    }
+
+    public void Dispose() => _temp.Dispose();
+
+    [Fact]
+    public async Task The_system_voice_gets_the_text_on_standard_input_and_never_on_its_command_line()
+    {
+        Program(Path.Combine(_system, "WindowsPowerShell", "v1.0", "powershell.exe"), "voice", exitCode: 0);
+        const string text = "\"$(touch x)\" `rm` -w ünïcode; 'quoted'\nsecond line";
+
+        var synthesiser = new WindowsDesktop(_temp.Path, _programFiles, _system).FindSpeech(out var whyNot);
+        var clip = await synthesiser!.SynthesiseAsync(text, CancellationToken.None);
+
+        Assert.Null(whyNot);
+        Assert.InRange(clip.Duration, 0.2, 0.3);
+        Assert.Equal(text, File.ReadAllText(Path.Combine(_temp.Path, "voice.input")));
+        var arguments = File.ReadAllLines(Path.Combine(_temp.Path, "voice.arguments"));
+        Assert.Equal(SystemSpeech.WindowsVoiceArguments, arguments);
+        Assert.DoesNotContain(arguments, a => a.Contains("touch", StringComparison.Ordinal));
+        var script = System.Text.Encoding.Unicode.GetString(Convert.FromBase64String(arguments[^1]));
+        Assert.Contains("[Console]::In.ReadToEnd()", script, StringComparison.Ordinal);
+        Assert.Contains("SetOutputToWaveStream", script, StringComparison.Ordinal);
+    }
+
+    // A system whose voice gives no audio (Wine's stand-in, a broken install): espeak-ng speaks, and the
+    // voice is not tried again for every word.
+    [Fact]
+    public async Task Where_the_voice_fails_espeak_ng_speaks_from_then_on()
+    {
+        Program(Path.Combine(_system, "WindowsPowerShell", "v1.0", "powershell.exe"), "voice", exitCode: 1);
+        Program(Path.Combine(_programFiles, "eSpeak NG", "espeak-ng.exe"), "espeak", exitCode: 0);
+
+        var synthesiser = new WindowsDesktop(_temp.Path, _programFiles, _system).FindSpeech(out _);
+        var first = await synthesiser!.SynthesiseAsync("legerdemain", CancellationToken.None);
+        var second = await synthesiser.SynthesiseAsync("abate", CancellationToken.None);
+
+        Assert.InRange(first.Duration + second.Duration, 0.4, 0.6);
+        Assert.Single(File.ReadAllLines(Path.Combine(_temp.Path, "voice.calls")));
+        Assert.Equal(2, File.ReadAllLines(Path.Combine(_temp.Path, "espeak.calls")).Length);
+    }
+
+    [Fact]
+    public void Without_the_voice_and_espeak_ng_there_is_no_speech_and_one_line_says_why()
+    {
+        Assert.Null(new WindowsDesktop(_temp.Path, _programFiles, _system).FindSpeech(out var whyNot));
+        Assert.Equal("lexiquill: no speech synthesiser (neither Windows PowerShell's voice nor espeak-ng is there); speech is off", whyNot);
+    }
+
+    // A stand-in that records its arguments, its input and each call, then writes the wave or fails.
+    private void Program(string path, string name, int exitCode)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var record = Path.Combine(_temp.Path, name);
+        File.WriteAllText(path, $$"""
+            #!/bin/sh
+            echo call >> '{{record}}.calls'
+            printf '%s\n' "$@" > '{{record}}.arguments'
+            cat > '{{record}}.input'
+            [ {{exitCode}} -eq 0 ] || { echo "no voice here" >&2; exit {{exitCode}}; }
+            cat '{{Path.Combine(_temp.Path, "speech.wav")}}'
+            """);
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        }
+    }
+
+    // A quarter second of a 16-bit mono tone at 22050 Hz.
+    private static byte[] Wave()
+    {
+        const int rate = 22050;
+        var samples = rate / 4;
+        using var stream = new MemoryStream();
+        using var writer = new BinaryWriter(stream);
+        writer.Write("RIFF"u8);
+        writer.Write(36 + (samples * 2));
+        writer.Write("WAVEfmt "u8);
+        writer.Write(16);
+        writer.Write((short)1);
+        writer.Write((short)1);
+        writer.Write(rate);
+        writer.Write(rate * 2);
+        writer.Write((short)2);
+        writer.Write((short)16);
+        writer.Write("data"u8);
+        writer.Write(samples * 2);
+        for (var i = 0; i < samples; i++)
+        {
+            writer.Write((short)(i % 50 < 25 ? 8000 : -8000));
+        }
+
+        writer.Flush();
+        return stream.ToArray();
     }
 }
 

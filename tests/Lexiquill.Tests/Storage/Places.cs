@@ -16,6 +16,11 @@ internal static class Places
             case "a prefs.db linked to a device":
                 File.CreateSymbolicLink(storePath, "/dev/zero");
                 break;
+            case "a prefs.db linked to a regular file":
+                var target = Path.Combine(Path.GetDirectoryName(storePath)!, "..", "real.db");
+                Preferences.DamagedStores.WriteHealthy(target);
+                File.CreateSymbolicLink(storePath, target);
+                break;
             case "a prefs.db linked to nothing":
                 File.CreateSymbolicLink(storePath, Path.Combine(Path.GetDirectoryName(storePath)!, "..", "elsewhere.db"));
                 break;

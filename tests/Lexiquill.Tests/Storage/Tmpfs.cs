@@ -75,6 +75,16 @@ internal sealed class Tmpfs : IDisposable
     /// <summary>Makes room again.</summary>
     public void Free() => File.Delete(Filler);
 
+    /// <summary>Makes the filesystem hold <paramref name="kilobytes"/> in all, keeping what it holds.</summary>
+    public void Resize(int kilobytes)
+    {
+        var (code, errors) = Run("mount", "-o", $"remount,size={kilobytes}k", Folder);
+        if (code != 0)
+        {
+            throw new InvalidOperationException($"cannot resize {Folder}: {errors}");
+        }
+    }
+
     /// <summary>Remounts the filesystem read-only.</summary>
     public void MakeReadOnly()
     {

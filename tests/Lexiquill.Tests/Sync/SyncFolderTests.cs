@@ -177,3 +177,76 @@ public sealed class SyncFolderTests : IDisposable
     private static SyncRecord Answer(long sequence, int entry, string word, string chosen) =>
         new(sequence, Start, SyncRecordKind.Answer) { Entry = entry, Answer = word, Chosen = chosen, Right = word == chosen };
 }
+
+/// <summary>The running game's side: the folder polled off the main thread, and the Settings screen's choices.</summary>
+public sealed class SyncPollerTests : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
+
+    private readonly TempFolder _temp = new();
+
+    public void Dispose() => _temp.Dispose();
+
+    [Fact]
+    public async Task A_running_game_takes_another_devices_new_lines_off_the_main_thread_and_marks_them_in_a_frame()
+    {
+        var folder = Path.Combine(_temp.Path, "Sync");
+        var logs = Path.Combine(folder, Synchroniser.FolderName);
+        Directory.CreateDirectory(logs);
+        var other = Path.Combine(logs, X + ".log");
+        File.WriteAllText(other, DeviceLogFormat.Write(Right(1, 10)) + "\n");
+        var store = new MemoryPreferenceStore();
+        var journal = new SqliteJournalFolder(_temp.Path).Journal;
+        var sync = new Synchroniser(folder, SyncRecords.Here, journal, TextWriter.Null, TimeProvider.System);
+        sync.Start(store);
+        var world = new Lexiquill.Engine.World(store, new Lexiquill.Engine.Headless.RecordingPlatform(), new Lexiquill.Engine.Services.SilentAudio(), new Lexiquill.Engine.Services.RandomSource(1));
+
+        using (var poller = new SyncPoller(sync, world, TimeSpan.FromMilliseconds(50)))
+        {
+            await Until(() => store.GetInt(Lexiquill.Progress.StoredKeys.SpScore(10)) == 5);
+
+            // A line more in the other device's file, and an answer here, which goes into this device's log at once.
+            File.AppendAllText(other, DeviceLogFormat.Write(Right(2, 11)) + "\n");
+            new SyncedJournal(journal, sync).Append(Learning.Journals.Right(12, Start));
+            await Until(() => store.GetInt(Lexiquill.Progress.StoredKeys.SpScore(11)) == 5 && File.Exists(sync.OwnLog));
+        }
+
+        Assert.Single(File.ReadAllLines(sync.OwnLog));
+        journal.Dispose();
+
+        async Task Until(Func<bool> done)
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            while (!done())
+            {
+                Assert.True(clock.Elapsed < Patience, "the poller did not bring the change");
+                world.Tick(0.02);
+                await Task.Delay(20);
+            }
+        }
+    }
+
+    [Fact]
+    public void Settings_offers_the_sync_services_folders_that_exist_then_off()
+    {
+        var home = _temp.Path;
+        Directory.CreateDirectory(Path.Combine(home, "Sync"));
+        Directory.CreateDirectory(Path.Combine(home, "Dropbox"));
+        var chosen = Path.Combine(home, "elsewhere");
+
+        var choices = SyncFolders.Choices(home, null);
+        Assert.Equal([Path.Combine(home, "Sync"), Path.Combine(home, "Dropbox")], choices);
+        Assert.Equal(choices[0], SyncFolders.After(choices, null));
+        Assert.Equal(choices[1], SyncFolders.After(choices, choices[0]));
+        Assert.Null(SyncFolders.After(choices, choices[1]));
+        Assert.Equal(chosen, SyncFolders.Choices(home, chosen)[0]);
+        Assert.Equal("~/Sync", SyncFolders.Shown(choices[0], home));
+        Assert.Empty(SyncFolders.Choices(Path.Combine(home, "nobody"), null));
+    }
+
+    // A journal file of its own in the folder, for a test that runs threads over it.
+    private sealed class SqliteJournalFolder(string folder)
+    {
+        public IJournal Journal { get; } = JournalOpener.Open(Path.Combine(folder, "data"), TextWriter.Null, TimeProvider.System);
+    }
+}

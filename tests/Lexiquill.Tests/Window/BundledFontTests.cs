@@ -39,6 +39,41 @@ public sealed class BundledFontTests
         Assert.Equal(AssetFiles.Find(FontFiles.BundledBold), files.Bold);
     }
 
+    // The Debian package links the faces to the system's copies (fonts-dejavu-core): a link is read as
+    // the file; a link whose target is gone counts as missing, so fontconfig is asked.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Faces_linked_to_the_systems_copies_are_used_and_a_broken_link_falls_back(bool targetsThere)
+    {
+        var program = Directory.CreateTempSubdirectory("lexiquill-linkedfonts-").FullName;
+        try
+        {
+            var fonts = Directory.CreateDirectory(Path.Combine(program, "assets", "fonts")).FullName;
+            var targets = Directory.CreateDirectory(Path.Combine(program, "system")).FullName;
+            foreach (var face in (string[])[FontFiles.BundledRegular, FontFiles.BundledBold])
+            {
+                var name = Path.GetFileName(face);
+                if (targetsThere)
+                {
+                    File.Copy(AssetFiles.Find(face)!, Path.Combine(targets, name));
+                }
+
+                File.CreateSymbolicLink(Path.Combine(fonts, name), Path.Combine("..", "..", "system", name));
+            }
+
+            var fallback = new FontFiles("/from/fontconfig.ttf", "/from/fontconfig-bold.ttf");
+            var files = FontFiles.Locate(program, () => fallback);
+
+            Assert.Equal(targetsThere, files.Bundled);
+            Assert.Equal(targetsThere ? Path.Combine(fonts, "DejaVuSans-Bold.ttf") : fallback.Bold, files.Bold);
+        }
+        finally
+        {
+            Directory.Delete(program, recursive: true);
+        }
+    }
+
     [Fact]
     public void Fontconfig_is_asked_only_where_the_bundled_faces_are_missing()
     {

@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Lexiquill.Engine.Window.Native;
+using Lexiquill.Tests.Packaging;
 using Raylib_cs;
 
 namespace Lexiquill.Tests.Window;
@@ -48,6 +49,60 @@ public sealed class NativeLookupTests
         var glfw = GlfwFunctions.TryResolve(out var whyNot);
 
         Assert.True(glfw is not null, whyNot);
+    }
+
+    [Fact]
+    public void The_library_the_game_builds_with_is_a_known_build_with_its_symbol_tables_offsets()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var library = File.ReadAllBytes(ShippedLibrary());
+        var id = ElfSymbols.BuildId(library);
+
+        // A new drawing library needs its offsets listed; nm prints them (nm libraylib.so | grep glfw).
+        Assert.True(id is not null && GlfwFunctions.KnownBuilds.ContainsKey(id), $"the drawing library's build {id} is not in GlfwFunctions.KnownBuilds");
+        var known = GlfwFunctions.KnownBuilds[id!];
+        // Every function the host looks up: the anchor and the checks, the window system's start, the input's.
+        string[] looked = [.. WindowFunctions, "glfwSetScrollCallback", "glfwInit", "glfwTerminate", "glfwGetX11Display", "InitWindow", "CloseWindow", "PollInputEvents", "EndDrawing"];
+        Assert.Superset(new HashSet<string>(looked), new HashSet<string>(known.Keys));
+        Assert.Equal(known.OrderBy(k => k.Key, StringComparer.Ordinal), ElfSymbols.FindFunctions(library, [.. known.Keys]).OrderBy(k => k.Key, StringComparer.Ordinal));
+    }
+
+    // A packager's strip step removes the symbol table but keeps the build id: the known offsets serve.
+    // A stripped library of another build (its id changed here) yields nothing, so no wrong call is made.
+    [ProgramFact("strip", "binutils")]
+    public void A_stripped_library_of_the_known_build_yields_the_same_functions_and_another_build_none()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var shipped = ShippedLibrary();
+        var stripped = Path.Combine(Path.GetTempPath(), $"lexiquill-stripped-{Guid.NewGuid():N}.so");
+        try
+        {
+            var result = Scripts.Run("strip", ["--strip-unneeded", "-o", stripped, shipped], new Dictionary<string, string?>(), TimeSpan.FromMinutes(1));
+            Assert.True(result.ExitCode == 0, result.Errors);
+            var bytes = File.ReadAllBytes(stripped);
+            string[] names = [.. WindowFunctions, "InitWindow", "CloseWindow"];
+
+            Assert.Empty(ElfSymbols.FindFunctions(bytes, names));
+            Assert.Equal(ElfSymbols.BuildId(File.ReadAllBytes(shipped)), ElfSymbols.BuildId(bytes));
+            Assert.Equal(ElfSymbols.FindFunctions(File.ReadAllBytes(shipped), names).OrderBy(k => k.Key, StringComparer.Ordinal), GlfwFunctions.FindIn(bytes, names).OrderBy(k => k.Key, StringComparer.Ordinal));
+
+            var id = Convert.FromHexString(ElfSymbols.BuildId(bytes)!);
+            var at = bytes.AsSpan().IndexOf(id);
+            bytes[at] ^= 0xff;
+            Assert.Empty(GlfwFunctions.FindIn(bytes, names));
+        }
+        finally
+        {
+            File.Delete(stripped);
+        }
     }
 
     [Theory]

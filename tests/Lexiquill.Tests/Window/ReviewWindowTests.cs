@@ -8,7 +8,7 @@ namespace Lexiquill.Tests.Window;
 [Collection(XvfbFixture.Collection)]
 public sealed class ReviewWindowTests(XvfbFixture x)
 {
-    [XvfbFact]
+    [OcrFact]
     public void A_word_missed_in_the_window_is_on_the_review_screen_and_escape_goes_back_to_play()
     {
         using var game = new GameWindow(x, "--seed", "5", "--no-ads");
@@ -30,7 +30,7 @@ public sealed class ReviewWindowTests(XvfbFixture x)
         Assert.False(game.HasExited);
     }
 
-    [XvfbFact]
+    [OcrFact]
     public void The_mouse_wheel_scrolls_the_review_list_in_the_real_window()
     {
         using var game = new GameWindow(x, "--seed", "8", "--no-ads");
@@ -77,5 +77,35 @@ public sealed class ReviewWindowTests(XvfbFixture x)
         Assert.True(process.WaitForExit(60_000), "tesseract did not finish");
         Assert.True(process.ExitCode == 0, $"tesseract failed: {errors.Result}");
         return text.Result;
+    }
+}
+
+/// <summary>
+/// A fact that reads the virtual display by OCR: skipped, with the reason, where Xvfb, xdotool, tesseract
+/// or its English data is missing.
+/// </summary>
+public sealed class OcrFactAttribute : FactAttribute
+{
+    private static readonly Lazy<string?> WhyNot = new(FindWhyNot);
+
+    public OcrFactAttribute()
+    {
+        Skip = WhyNot.Value;
+    }
+
+    private static string? FindWhyNot()
+    {
+        if (!XvfbFixture.Available)
+        {
+            return "needs Xvfb and xdotool (apt-get install xvfb xdotool)";
+        }
+
+        if (!Packaging.Scripts.OnPath("tesseract"))
+        {
+            return "needs tesseract to read the screen (apt-get install tesseract-ocr tesseract-ocr-eng)";
+        }
+
+        var languages = Packaging.Scripts.Run("tesseract", ["--list-langs"], new Dictionary<string, string?>(), TimeSpan.FromSeconds(30));
+        return languages.OutputLines.Contains("eng") ? null : "needs tesseract's English data (apt-get install tesseract-ocr-eng)";
     }
 }

@@ -184,7 +184,8 @@ public static unsafe class PlainFiles
 
         public static Native? Find()
         {
-            if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libc.so.6", out var libc))
+            // Only the GNU C library of Linux goes by this name; elsewhere the managed checks serve.
+            if (!NativeLibrary.TryLoad("libc.so.6", out var libc))
             {
                 return null;
             }

@@ -31,6 +31,13 @@ public interface IJournal : IDisposable
     void AppendCovered(IReadOnlyList<JournalEvent> answers);
 
     /// <summary>
+    /// Appends answers merged from other devices that no Reset covers (with their origins; each kept
+    /// once) in time order among the answers since the last Reset, so every device's journal lists them
+    /// alike (by time, then origin and sequence) whatever order the logs arrived in.
+    /// </summary>
+    void AppendInOrder(IReadOnlyList<JournalEvent> answers);
+
+    /// <summary>
     /// Removes the events that another device's Erase history had seen: those whose origin is a key of
     /// <paramref name="seen"/> with a sequence at most its value. Events without an origin stay.
     /// </summary>

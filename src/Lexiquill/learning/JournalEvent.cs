@@ -83,6 +83,35 @@ public readonly record struct JournalEvent(
         events.InsertRange(last < 0 ? events.Count : last, covered);
     }
 
+    /// <summary>
+    /// Adds <paramref name="answers"/> to the events since the last Reset of <paramref name="events"/>, those
+    /// from the earliest of them on put in time order (then origin, then sequence).
+    /// </summary>
+    public static void PlaceInOrder(List<JournalEvent> events, IReadOnlyList<JournalEvent> answers)
+    {
+        ArgumentNullException.ThrowIfNull(events);
+        ArgumentNullException.ThrowIfNull(answers);
+        if (answers.Count == 0)
+        {
+            return;
+        }
+
+        var earliest = answers.Min(a => a.At);
+        var last = events.FindLastIndex(e => e.Kind == JournalEventKind.Reset);
+        var from = last + 1;
+        while (from < events.Count && events[from].At < earliest)
+        {
+            from++;
+        }
+
+        // Only rows from the first one at or after the earliest new answer are sorted, as the file does it.
+        var tail = events.Skip(from).Where(e => e.At >= earliest).ToList();
+        var kept = events.Skip(from).Where(e => e.At < earliest).ToList();
+        events.RemoveRange(from, events.Count - from);
+        events.AddRange(kept);
+        events.AddRange(tail.Concat(answers).OrderBy(e => e.At).ThenBy(e => e.Origin ?? "", StringComparer.Ordinal).ThenBy(e => e.Sequence));
+    }
+
     /// <summary>A Reset of every solved mark.</summary>
     public static JournalEvent ResetAt(DateTimeOffset at) =>
         new(at.ToUniversalTime(), JournalEventKind.Reset, -1, "", "", false, 0, QuestionRound.Quiz);

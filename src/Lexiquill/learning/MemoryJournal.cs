@@ -68,6 +68,19 @@ public sealed class MemoryJournal(string? problem = null) : IJournal
     }
 
     /// <inheritdoc/>
+    public void AppendInOrder(IReadOnlyList<JournalEvent> answers)
+    {
+        var fresh = answers.Where(e => e.Origin is not { } origin || _origins.Add((origin, e.Sequence))).ToList();
+        if (fresh.Count == 0)
+        {
+            return;
+        }
+
+        JournalEvent.PlaceInOrder(_events, fresh);
+        ReloadFollowers();
+    }
+
+    /// <inheritdoc/>
     public void EraseSeen(IReadOnlyDictionary<string, long> seen)
     {
         if (_events.RemoveAll(e => JournalEvent.Seen(e, seen)) > 0)

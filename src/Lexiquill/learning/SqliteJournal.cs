@@ -239,6 +239,15 @@ public sealed class SqliteJournal : IJournal
     }
 
     /// <inheritdoc/>
+    public void AppendInOrder(IReadOnlyList<JournalEvent> answers)
+    {
+        if (answers.Count > 0)
+        {
+            Enqueue(new PlaceInOrderWrite(this, [.. answers]));
+        }
+    }
+
+    /// <inheritdoc/>
     public void EraseSeen(IReadOnlyDictionary<string, long> seen) =>
         Enqueue(new EraseSeenWrite(this, new Dictionary<string, long>(seen, StringComparer.Ordinal)));
 
@@ -344,6 +353,9 @@ public sealed class SqliteJournal : IJournal
                         break;
                     case PlaceCoveredWrite covered:
                         JournalEvent.PlaceCovered(events, [.. covered.Answers.Where(IsNew)]);
+                        break;
+                    case PlaceInOrderWrite inOrder:
+                        JournalEvent.PlaceInOrder(events, [.. inOrder.Answers.Where(IsNew)]);
                         break;
                 }
             }
@@ -521,9 +533,19 @@ public sealed class SqliteJournal : IJournal
                 return;
             case EraseSeenWrite or PlaceResetWrite or PlaceCoveredWrite:
                 // What moves or removes events leaves the summary and the followers to be made afresh
-                // once, after the batch it came in (see WriteLoop).
+                // once the writes stop coming (see AfterReordering).
                 _writes.Add(write);
                 _reordered = true;
+                return;
+            case PlaceInOrderWrite inOrder:
+                // Told as appended: a move that the commit finds (rows later than the new ones) has the
+                // followers told afresh, as for the writes above.
+                foreach (var e in inOrder.Answers)
+                {
+                    _followers.ForEach(f => f.Appended(e));
+                }
+
+                _writes.Add(write);
                 return;
             case AppendEvent append:
                 _followers.ForEach(f => f.Appended(append.Event));
@@ -616,6 +638,9 @@ public sealed class SqliteJournal : IJournal
             case PlaceCoveredWrite c:
                 c.Keep(Claim);
                 return c.Answers.Count > 0;
+            case PlaceInOrderWrite o:
+                o.Keep(Claim);
+                return o.Answers.Count > 0;
             default:
                 return true;
         }
@@ -719,6 +744,10 @@ public sealed class SqliteJournal : IJournal
             else if (waiting is PlaceCoveredWrite covered)
             {
                 JournalEvent.PlaceCovered(events, covered.Answers);
+            }
+            else if (waiting is PlaceInOrderWrite inOrder)
+            {
+                JournalEvent.PlaceInOrder(events, inOrder.Answers);
             }
         }
 
@@ -907,6 +936,57 @@ public sealed class SqliteJournal : IJournal
             }
 
             Renumber(connection, moved);
+            Outdate(connection);
+        }
+    }
+
+    /// <summary>
+    /// Answers no Reset covers: appended (each once), then, from the first row since the last Reset at or
+    /// after the earliest of them, the rows are given new ids in time order, as <see cref="JournalEvent.PlaceInOrder"/>
+    /// says; nothing moves when they were in order already (the newer answers of a device just read).
+    /// </summary>
+    private sealed class PlaceInOrderWrite(SqliteJournal journal, List<JournalEvent> answers) : IStoreWrite
+    {
+        public IReadOnlyList<JournalEvent> Answers => answers;
+
+        public void Keep(Predicate<JournalEvent> keep) => answers.RemoveAll(e => !keep(e));
+
+        public void Apply(StoreFile file)
+        {
+            var connection = file.Connection;
+            long first;
+            using (var next = connection.CreateCommand())
+            {
+                next.CommandText = "SELECT coalesce(max(id), 0) + 1 FROM events";
+                first = (long)next.ExecuteScalar()!;
+            }
+
+            foreach (var e in answers)
+            {
+                new AppendEvent(journal, e).Apply(file);
+            }
+
+            var rows = new List<long>();
+            using (var tail = connection.CreateCommand())
+            {
+                tail.CommandText = "SELECT id FROM events WHERE id > coalesce((SELECT max(id) FROM events WHERE kind = 1), 0) AND at >= $earliest " +
+                                   "ORDER BY at, coalesce(origin, ''), coalesce(seq, 0), id";
+                tail.Parameters.AddWithValue("$earliest", JournalSchema.Stamp(answers.Min(a => a.At)));
+                using var reader = tail.ExecuteReader();
+                while (reader.Read())
+                {
+                    rows.Add(reader.GetInt64(0));
+                }
+            }
+
+            // In order already: the common case, nothing to move (and the summary took each row as it came).
+            if (rows.Zip(rows.Skip(1)).All(p => p.First < p.Second))
+            {
+                return;
+            }
+
+            journal._reordered = true;
+            Renumber(connection, rows);
             Outdate(connection);
         }
     }

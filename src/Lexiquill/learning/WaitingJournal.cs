@@ -79,6 +79,9 @@ internal sealed class WaitingJournal : IJournal
     public void AppendCovered(IReadOnlyList<JournalEvent> answers) => Do(j => j.AppendCovered(answers));
 
     /// <inheritdoc/>
+    public void AppendInOrder(IReadOnlyList<JournalEvent> answers) => Do(j => j.AppendInOrder(answers));
+
+    /// <inheritdoc/>
     public void EraseSeen(IReadOnlyDictionary<string, long> seen) => Do(j => j.EraseSeen(seen));
 
     /// <inheritdoc/>

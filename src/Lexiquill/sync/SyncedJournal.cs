@@ -33,6 +33,9 @@ internal sealed class SyncedJournal(IJournal journal, Synchroniser sync) : IJour
     public void AppendCovered(IReadOnlyList<JournalEvent> answers) => journal.AppendCovered(answers);
 
     /// <inheritdoc/>
+    public void AppendInOrder(IReadOnlyList<JournalEvent> answers) => journal.AppendInOrder(answers);
+
+    /// <inheritdoc/>
     public void EraseSeen(IReadOnlyDictionary<string, long> seen) => journal.EraseSeen(seen);
 
     /// <inheritdoc/>

@@ -473,6 +473,7 @@ internal sealed class Synchroniser
             lock (_gate)
             {
                 var covered = new List<JournalEvent>();
+                var inOrder = new List<JournalEvent>();
                 foreach (var record in reading.Records.Skip(start).Take(Chunk))
                 {
                     if (!own && !Known(record))
@@ -487,7 +488,12 @@ internal sealed class Synchroniser
                         continue;
                     }
 
-                    Apply(device, record, merged, covered);
+                    Apply(device, record, merged, covered, inOrder);
+                }
+
+                if (inOrder.Count > 0)
+                {
+                    _journal.AppendInOrder(inOrder);
                 }
 
                 if (covered.Count > 0)
@@ -515,7 +521,7 @@ internal sealed class Synchroniser
 
     // What a record merged now from another device does here.
     // An answer that a Reset merged before covers waits in covered, to go before the last Reset.
-    private void Apply(string device, SyncRecord record, Merged merged, List<JournalEvent> covered)
+    private void Apply(string device, SyncRecord record, Merged merged, List<JournalEvent> covered, List<JournalEvent> inOrder)
     {
         var taken = false;
         switch (record.Kind)
@@ -530,12 +536,14 @@ internal sealed class Synchroniser
                 }
                 else
                 {
-                    _journal.Append(answer);
+                    inOrder.Add(answer);
                 }
 
                 taken = true;
                 break;
             case SyncRecordKind.Reset when !_state.IsErased(device, record.Sequence) && Hold(device, record.Sequence):
+                // The answers before it in this chunk go in first, so the Reset sees them.
+                Flush(inOrder, covered);
                 _journal.AppendReset(JournalEvent.ResetAt(record.At) with { Origin = device, Sequence = record.Sequence }, record.Seen);
                 taken = true;
                 break;
@@ -563,6 +571,22 @@ internal sealed class Synchroniser
 
     // True (and the event counted as held from now on) when the journal does not hold it yet.
     private bool Hold(string device, long sequence) => Held.Add((device, sequence));
+
+    // Hands the answers collected so far to the journal, in their places.
+    private void Flush(List<JournalEvent> inOrder, List<JournalEvent> covered)
+    {
+        if (inOrder.Count > 0)
+        {
+            _journal.AppendInOrder([.. inOrder]);
+            inOrder.Clear();
+        }
+
+        if (covered.Count > 0)
+        {
+            _journal.AppendCovered([.. covered]);
+            covered.Clear();
+        }
+    }
 
     // An answer or a mark must name an entry of this word list by its index and its word, so a log
     // written with another edition of the list never marks the wrong word.
@@ -637,6 +661,13 @@ internal sealed class Synchroniser
 
     private void Skipped(string device, int count, string why) =>
         _log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Sync: skipped {count} {(count == 1 ? "record" : "records")} of device {device}: {why}."));
+
+    /// <summary>Says once in the log that the sync thread met <paramref name="fault"/>.</summary>
+    public void Fault(Exception fault)
+    {
+        ArgumentNullException.ThrowIfNull(fault);
+        Note("fault:" + fault.GetType().Name, OneLine.Escape($"Sync: {fault.GetType().Name}: {fault.Message}; playing on, and trying again."));
+    }
 
     // Says a thing once a run, not at every poll.
     private void Note(string what, string line)

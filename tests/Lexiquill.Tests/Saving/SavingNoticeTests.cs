@@ -79,6 +79,8 @@ public sealed class SavingNoticeTests
 
         public void AppendCovered(IReadOnlyList<JournalEvent> answers) => _kept.AppendCovered(answers);
 
+        public void AppendInOrder(IReadOnlyList<JournalEvent> answers) => _kept.AppendInOrder(answers);
+
         public void EraseSeen(IReadOnlyDictionary<string, long> seen) => _kept.EraseSeen(seen);
 
         public string? TextSetting(string key) => _kept.TextSetting(key);

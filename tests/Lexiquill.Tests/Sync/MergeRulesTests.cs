@@ -46,10 +46,11 @@ public sealed class MergeRulesTests
             var marked = Enumerable.Range(0, 321).Where(e => store.GetInt(StoredKeys.SpScore(e)) == 5);
             Assert.Equal([11, 31], marked);
 
-            // X's first two answers were erased by Z; X's and Y's Resets stay; what neither Reset had seen counts since.
+            // X's first two answers were erased by Z; X's and Y's Resets stay; what neither Reset had seen
+            // counts since, in time order whatever the order of arrival.
             var events = journal.ReadAll();
             Assert.Equal(["01:4", "02:1", "03:1", "03:2", "R 01:3", "R 02:2"], Keys(events).Order(StringComparer.Ordinal));
-            Assert.Equal(["01:4", "03:2"], Keys(events.Skip(ReviewList.SinceLastReset(events))).Order(StringComparer.Ordinal));
+            Assert.Equal(["03:2", "01:4"], Keys(events.Skip(ReviewList.SinceLastReset(events))));
             Assert.False(new JournalSettings(journal).AutoPronounce);
         }
     }

@@ -43,11 +43,10 @@ public sealed class SyncProcessTests : IDisposable
         Assert.Equal((0, 0, "", ""), (mergedA.ExitCode, mergedB.ExitCode, mergedA.Errors, mergedB.Errors));
         Assert.Contains("(2 devices", mergedA.Output, StringComparison.Ordinal);
 
+        // Every figure alike, the review list and the memory model's counts included.
         var statsA = await Stats(Data("a"));
         var statsB = await Stats(Data("b"));
-        Assert.Equal(statsA.GetProperty("all_time").GetRawText(), statsB.GetProperty("all_time").GetRawText());
-        Assert.Equal(statsA.GetProperty("solved").GetInt32(), statsB.GetProperty("solved").GetInt32());
-        Assert.Equal(statsA.GetProperty("answers").GetInt32(), statsB.GetProperty("answers").GetInt32());
+        Assert.Equal(statsA.GetRawText(), statsB.GetRawText());
         Assert.InRange(statsA.GetProperty("all_time").GetProperty("answers").GetInt32(), 240, 400);
         var marks = Marks(Data("a"));
         Assert.Equal(marks, Marks(Data("b")));

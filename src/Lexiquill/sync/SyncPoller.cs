@@ -64,18 +64,26 @@ internal sealed class SyncPoller : IDisposable
         var lastRead = DateTime.MinValue;
         while (true)
         {
-            _sync.WriteOwn();
-
-            // A record of this installation is written at once; the others' logs are read on the interval.
-            if (DateTime.UtcNow - lastRead >= _interval)
+            try
             {
-                lastRead = DateTime.UtcNow;
-                var status = _sync.ReadFolder();
-                _world.Post(() =>
+                _sync.WriteOwn();
+
+                // A record of this installation is written at once; the others' logs are read on the interval.
+                if (DateTime.UtcNow - lastRead >= _interval)
                 {
-                    _sync.ApplyMarks(_world.Preferences);
-                    Read?.Invoke(status);
-                });
+                    lastRead = DateTime.UtcNow;
+                    var status = _sync.ReadFolder();
+                    _world.Post(() =>
+                    {
+                        _sync.ApplyMarks(_world.Preferences);
+                        Read?.Invoke(status);
+                    });
+                }
+            }
+            catch (Exception e)
+            {
+                // A fault of this thread never ends the game: it is said once, and the next turn tries again.
+                _sync.Fault(e);
             }
 
             lock (_gate)

@@ -662,6 +662,13 @@ internal sealed class Synchroniser
     private void Skipped(string device, int count, string why) =>
         _log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Sync: skipped {count} {(count == 1 ? "record" : "records")} of device {device}: {why}."));
 
+    /// <summary>Says once in the log that the sync thread met <paramref name="fault"/>.</summary>
+    public void Fault(Exception fault)
+    {
+        ArgumentNullException.ThrowIfNull(fault);
+        Note("fault:" + fault.GetType().Name, OneLine.Escape($"Sync: {fault.GetType().Name}: {fault.Message}; playing on, and trying again."));
+    }
+
     // Says a thing once a run, not at every poll.
     private void Note(string what, string line)
     {

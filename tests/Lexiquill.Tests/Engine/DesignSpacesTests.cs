@@ -19,6 +19,23 @@ public sealed class DesignSpacesTests
     public void The_space_is_portrait_until_the_window_is_clearly_wider_than_tall_then_as_wide_as_its_shape(int width, int height, float spaceWidth, float spaceHeight) =>
         Assert.Equal(new Vector2(spaceWidth, spaceHeight), Spaces.For(width, height));
 
+    [Theory]
+    [InlineData(540, 960, 540, 960, ScreenShape.Portrait)]
+    [InlineData(270, 480, 540, 960, ScreenShape.Portrait)]
+    [InlineData(300, 900, 540, 960, ScreenShape.Portrait)] // taller than designed: bars above and below
+    [InlineData(400, 600, 640, 960, ScreenShape.Portrait)] // wider: the portrait space follows the window
+    [InlineData(790, 1000, 758, 960, ScreenShape.Portrait)]
+    [InlineData(800, 1000, 640, 800, ScreenShape.Square)] // from 0.8 times as wide as tall
+    [InlineData(800, 800, 800, 800, ScreenShape.Square)]
+    [InlineData(1200, 1000, 960, 800, ScreenShape.Square)] // exactly 1.2: still square
+    [InlineData(1000, 600, 1200, 720, ScreenShape.Landscape)]
+    public void With_a_square_shape_the_space_of_a_window_about_as_wide_as_tall_is_its_own(int width, int height, float spaceWidth, float spaceHeight, ScreenShape shape)
+    {
+        var spaces = Spaces with { SquareFrom = 0.8f, SquareHeight = 800, PortraitWidest = 768 };
+        Assert.Equal(new Vector2(spaceWidth, spaceHeight), spaces.For(width, height));
+        Assert.Equal(shape, spaces.ShapeFor(width, height));
+    }
+
     [Fact]
     public void A_window_of_a_new_shape_asks_for_a_frame_and_one_of_the_same_shape_does_not()
     {

@@ -113,7 +113,7 @@ internal static class CrashHarness
             var verdict = model.Check(state, run.Lines.Count > 0);
             if (verdict.Fault is { } fault)
             {
-                faults.Add($"{context}, after {moves} acknowledged moves: {fault}");
+                faults.Add($"{context}, after {moves} acknowledged moves: {fault}; its last lines: {string.Join(" | ", run.Lines.TakeLast(6))}; the state: {string.Join(", ", state.Where(kv => !kv.Key.StartsWith(MarkPrefix, StringComparison.Ordinal)).Select(kv => $"{kv.Key}={kv.Value}"))}");
             }
 
             marksInFlight += verdict.InFlight == InFlight.Mark ? 1 : 0;

@@ -45,7 +45,7 @@ public sealed class CrashSafetyTests(ITestOutputHelper output) : IDisposable
 
         output.WriteLine($"{report.Kills} kills, {report.AcknowledgedMoves} acknowledged moves, " +
                          $"{report.MarksInFlight} kills with a mark written but not printed, {report.ResetsInFlight} with a reset");
-        Assert.Empty(report.Faults);
+        Assert.True(report.Faults.Count == 0, string.Join('\n', report.Faults));
         Assert.Equal(Kills, report.Kills);
         Assert.True(report.AcknowledgedMoves > Kills, "the kills came before the moves began");
         Assert.False(Directory.Exists(dataHome), "the game wrote into the per-user data folder");

@@ -68,6 +68,24 @@ public sealed class WindowHost
     /// <summary>Null when a window can be opened (see <see cref="HasDisplay"/>); otherwise one line that says why not.</summary>
     public static string? WhyNoDisplay() => NativeSupport.Current.WhyNoDisplay();
 
+    /// <summary>
+    /// Starts, on a worker, reading what the window system's start will look up first (on Linux the
+    /// drawing library's symbol table), so that work runs beside what the program does before it asks
+    /// for the window. Touches no file but the library's, opens no connection; optional, and safe to call
+    /// without opening a window afterwards.
+    /// </summary>
+    public static void ReadAhead() => _ = Task.Run(static () =>
+    {
+        try
+        {
+            NativeSupport.Current.ReadAhead();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or BadImageFormatException)
+        {
+            // The window system's start looks again and says what is wrong.
+        }
+    });
+
     /// <summary>Asks the running window to close as if its close button were pressed; callable from any thread.</summary>
     public void RequestClose()
     {

@@ -55,6 +55,7 @@ internal static class Program
                 if (run.Options.Autoplay is null)
                 {
                     StartupProfile.Begin(DesktopSystem.Current.CacheFolder);
+                    Engine.Window.WindowHost.ReadAhead();
                 }
 
                 try

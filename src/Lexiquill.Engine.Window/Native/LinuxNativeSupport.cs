@@ -49,4 +49,8 @@ internal sealed class LinuxNativeSupport : NativeSupport
 
     /// <inheritdoc/>
     public override bool MayHaveAudioDevice() => AudioProbe.OnThisMachine();
+
+    /// <inheritdoc/>
+    /// <remarks>The drawing library's symbol table, for the window system's start and the input functions: kept for both.</remarks>
+    public override void ReadAhead() => GlfwFunctions.TryFind(["glfwInit"], out _, out _);
 }

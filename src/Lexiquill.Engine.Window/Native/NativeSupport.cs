@@ -31,6 +31,11 @@ internal abstract class NativeSupport
 
     /// <summary>False when this machine surely has no way to play sound; true when it may.</summary>
     public abstract bool MayHaveAudioDevice();
+
+    /// <summary>Reads ahead, on the calling thread, what starting the window system will look up first; nothing by default.</summary>
+    public virtual void ReadAhead()
+    {
+    }
 }
 
 /// <summary>

@@ -4,8 +4,9 @@
 empty journal, measured from outside under a private Xvfb.
 
 A generator here writes each journal: a file of the journal's third schema version (answers with their
-round, and the settings table; what every later version migrates from), its answers spread over the
-days before today (some 40 % wrong, 1.5-6 s each, the words of src/Lexiquill/quiz/WordList.cs). The game
+round, and the settings table; what every later version migrates from), its answers those of a daily
+player (100 a day in one sitting, some 6 s apart, over the days before today; some 40 % wrong, 1.5-6 s
+each, the words of src/Lexiquill/quiz/WordList.cs). The game
 brings it up to its own version the first time it opens it: one uncounted start of each folder does that.
 
 Then, for each size, alternating with the empty journal, run by run:
@@ -63,15 +64,16 @@ def make_journal(folder, answers, vocabulary, seed=1):
         PRAGMA user_version = 3;
     """)
     rng = random.Random(seed)
-    now = datetime.datetime.now(datetime.timezone.utc).replace(microsecond=0) - datetime.timedelta(hours=1)
-    # About 100 answers a day, in sessions, the most recent last.
-    days = max(1, answers // 100)
-    start = now - datetime.timedelta(days=days)
-    step = (now - start) / max(1, answers)
+    # A daily player: 100 answers a day in one sitting, some 6 s apart, the last day's ending about an
+    # hour ago (the journal's summary counts per quarter hour, as a player's sittings fill them).
+    per_day = 100
+    days = max(1, -(-answers // per_day))
+    last = datetime.datetime.now(datetime.timezone.utc).replace(microsecond=0) - datetime.timedelta(hours=1)
+    first_sitting = last - datetime.timedelta(days=days - 1, seconds=6 * (per_day - 1))
 
     def rows():
         for i in range(answers):
-            at = start + step * i
+            at = first_sitting + datetime.timedelta(days=i // per_day, seconds=6 * (i % per_day))
             entry = rng.randrange(len(vocabulary))
             right = rng.random() < 0.6
             chosen = vocabulary[entry] if right else vocabulary[(entry + rng.randrange(1, len(vocabulary))) % len(vocabulary)]

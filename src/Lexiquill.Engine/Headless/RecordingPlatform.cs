@@ -18,14 +18,16 @@ public sealed class RecordingPlatform : IPlatform
     public string? RefuseAddresses { get; set; }
 
     /// <inheritdoc/>
-    public void OpenAddress(string address) => _opened.Add(address);
+    public event Action<string, string>? AddressRefused;
 
     /// <inheritdoc/>
-    public bool TryOpenAddress(string address, out string failure)
+    public void OpenAddress(string address)
     {
         _opened.Add(address);
-        failure = RefuseAddresses ?? "";
-        return RefuseAddresses is null;
+        if (RefuseAddresses is { } reason)
+        {
+            AddressRefused?.Invoke(address, reason);
+        }
     }
 
     /// <inheritdoc/>

@@ -12,41 +12,79 @@ namespace Lexiquill.Engine.Services;
 public sealed class DesktopPlatform(TextWriter log, TextWriter errors, DesktopSystem? system = null) : IPlatform
 {
     private readonly string _opener = (system ?? DesktopSystem.Current).AddressOpener;
+    private readonly bool _exitStatusTells = (system ?? DesktopSystem.Current).OpenerExitStatusTells;
+    // Refusals are told from the thread that watched the opener.
+    private readonly TextWriter _errors = TextWriter.Synchronized(errors);
     private bool _logFailed;
 
-    /// <summary>How long an opener is given to refuse an address before it is taken to have opened it.</summary>
-    private static readonly TimeSpan RefusalWait = TimeSpan.FromMilliseconds(250);
+    /// <summary>How long an opener is watched for a refusal before it is taken to have opened the address.</summary>
+    private static readonly TimeSpan RefusalWait = TimeSpan.FromSeconds(5);
 
     /// <inheritdoc/>
-    public void OpenAddress(string address) => TryOpenAddress(address, out _);
+    public event Action<string, string>? AddressRefused;
 
     /// <inheritdoc/>
-    public bool TryOpenAddress(string address, out string failure)
+    public void OpenAddress(string address)
     {
         ArgumentNullException.ThrowIfNull(address);
         var start = new ProcessStartInfo(_opener) { UseShellExecute = false };
         start.ArgumentList.Add(address);
+        Process? process;
         try
         {
-            using var process = Process.Start(start);
-            // An opener with nothing to open the address with says so at once by its exit status; one
-            // still running has handed it on.
-            if (process is not null && process.WaitForExit(RefusalWait) && process.ExitCode != 0)
-            {
-                failure = $"{Path.GetFileName(_opener)} found no program to open it (exit status {process.ExitCode})";
-                errors.WriteLine($"lexiquill: could not open {address}: {failure}");
-                return false;
-            }
-
-            failure = "";
-            return true;
+            process = Process.Start(start);
         }
         catch (Exception e) when (e is Win32Exception or InvalidOperationException)
         {
-            failure = $"{Path.GetFileName(_opener)} could not be started";
-            errors.WriteLine($"lexiquill: could not open {address}: {e.Message}");
-            return false;
+            Refused(address, $"{Path.GetFileName(_opener)} could not be started", e.Message);
+            return;
         }
+
+        if (process is null)
+        {
+            return;
+        }
+
+        if (!_exitStatusTells)
+        {
+            process.Dispose();
+        }
+        else
+        {
+            // The caller never waits: the opener's exit status is watched off the calling thread.
+            _ = WatchAsync(process, address);
+        }
+    }
+
+    // An opener with nothing to open the address with says so soon by its exit status; one still
+    // running after the wait has handed it on.
+    private async Task WatchAsync(Process process, string address)
+    {
+        using (process)
+        {
+            using var patience = new CancellationTokenSource(RefusalWait);
+            try
+            {
+                await process.WaitForExitAsync(patience.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+
+            if (process.ExitCode != 0)
+            {
+                var reason = $"{Path.GetFileName(_opener)} found no program to open it (exit status {process.ExitCode})";
+                Refused(address, reason, reason);
+            }
+        }
+    }
+
+    private void Refused(string address, string reason, string detail)
+    {
+        _errors.WriteLine($"lexiquill: could not open {address}: {detail}");
+
+        AddressRefused?.Invoke(address, reason);
     }
 
     /// <inheritdoc/>
@@ -66,7 +104,7 @@ public sealed class DesktopPlatform(TextWriter log, TextWriter errors, DesktopSy
         {
             // A full disk ends the log, not the game.
             _logFailed = true;
-            errors.WriteLine($"lexiquill: the log could not be written ({e.Message.TrimEnd('.')}); it ends here for this run");
+            _errors.WriteLine($"lexiquill: the log could not be written ({e.Message.TrimEnd('.')}); it ends here for this run");
         }
     }
 }

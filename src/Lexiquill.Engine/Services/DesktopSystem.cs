@@ -36,6 +36,12 @@ public abstract class DesktopSystem
     /// <summary>The program that opens a web address given as its one argument.</summary>
     public abstract string AddressOpener { get; }
 
+    /// <summary>
+    /// True when the opener's exit status says whether it could open the address; false where it exits
+    /// non-zero after opening it too, so its status tells nothing.
+    /// </summary>
+    public virtual bool OpenerExitStatusTells => true;
+
     /// <summary>How two paths are compared: the system's file systems ignore case by default, or not.</summary>
     public virtual StringComparison PathComparison => StringComparison.Ordinal;
 

@@ -7,14 +7,14 @@ public interface IPlatform
     void OpenAddress(string address);
 
     /// <summary>
-    /// Opens a web address in the user's browser, and says whether the system's opener took it: false,
-    /// with the reason in a few words, when it could not be started or refused the address at once.
+    /// Raised when an address asked to open could not be opened (the opener could not start, or refused
+    /// it soon after): the address, then the reason in a few words. Raised on any thread; a listener
+    /// that touches the scene posts its work to the world. Never raised by a platform that cannot tell.
     /// </summary>
-    bool TryOpenAddress(string address, out string failure)
+    event Action<string, string>? AddressRefused
     {
-        OpenAddress(address);
-        failure = "";
-        return true;
+        add { }
+        remove { }
     }
 
     /// <summary>Writes one line to the debug log.</summary>

@@ -29,6 +29,10 @@ public sealed class WindowsDesktop(string localAppData, string programFiles = ""
     public override string AddressOpener => "explorer.exe";
 
     /// <inheritdoc/>
+    /// <remarks>The file explorer exits with status 1 when it has opened the address.</remarks>
+    public override bool OpenerExitStatusTells => false;
+
+    /// <inheritdoc/>
     /// <remarks>The per-user AppsUseLightTheme value: 0 asks for dark colours, 1 for light ones.</remarks>
     public override bool? PrefersDarkColours()
     {

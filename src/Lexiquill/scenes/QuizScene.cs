@@ -236,11 +236,11 @@ internal static class QuizScene
             }
         }
 
-        // Rate opens the store page as the quiz's own operation does, and says so when it cannot.
+        // Rate is the quiz's own operation; where the system cannot open the page, a line says so.
         var rateNote = RateNote.Build(world, QuizLayout.Caption, p);
-        rateNote.Address = settings.StorePageAddress;
+        rateNote.Address = quiz.storePageAddress;
         quizLayout.Parts = quizLayout.Parts with { RateNote = rateNote.Line };
-        menuButtons["Rate"].Button!.Wire(rateNote.Rate);
+        menuButtons["Rate"].Button!.Wire(quiz.rate);
         // Skip rebuilds the scene: the question it leaves is kept with the run's counts, for the card to show.
         menuButtons["Replay"].Button!.Wire(() => settings.Run.Skipped = (quiz.words[quiz.numberz][0], quiz.words[quiz.numberz][1])).Wire(quiz.replay);
         if (settings.Run.Skipped is var (skippedWord, skippedDefinition))

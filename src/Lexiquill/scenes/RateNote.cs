@@ -5,9 +5,9 @@ using Lexiquill.Engine.Time;
 namespace Lexiquill.Scenes;
 
 /// <summary>
-/// Rate as a player sees it: the store page opens in the browser, and where the system could not open
-/// it, a line over the caption says so for a few seconds, in place of nothing happening. It asks for
-/// one frame, when the line is to go.
+/// What Rate tells a player when the store page could not be opened: the quiz's own operation opens it,
+/// and where the system says it could not, a line over the caption says so for a few seconds, in place
+/// of nothing happening. It asks for one frame, when the line is to go.
 /// </summary>
 internal sealed class RateNote : Behaviour
 {
@@ -16,7 +16,7 @@ internal sealed class RateNote : Behaviour
 
     private TimedSequence? _shown;
 
-    /// <summary>The address Rate opens.</summary>
+    /// <summary>The address Rate opens; refusals of other addresses are not this line's to tell.</summary>
     public string Address { get; set; } = "";
 
     /// <summary>Makes the line (hidden) over <paramref name="rect"/> and its behaviour.</summary>
@@ -35,18 +35,25 @@ internal sealed class RateNote : Behaviour
     /// <summary>The line that says the page could not be opened.</summary>
     public SceneObject Line { get; private set; } = null!;
 
-    /// <summary>Opens the store page; says so on screen when it could not be opened.</summary>
-    public void Rate()
-    {
-        if (Address.Length == 0)
-        {
-            Show("The store page's address is not set in this build.");
-            return;
-        }
+    /// <inheritdoc/>
+    protected override void WhenEnabled() => World.Platform.AddressRefused += OnRefused;
 
-        if (!World.Platform.TryOpenAddress(Address, out var failure))
+    /// <inheritdoc/>
+    protected override void WhenDisabled() => World.Platform.AddressRefused -= OnRefused;
+
+    // Called on whichever thread learnt of the refusal; the line is shown in the next frame, unless
+    // the scene has been left by then.
+    private void OnRefused(string address, string reason)
+    {
+        if (address == Address)
         {
-            Show($"Could not open the store page: {failure}.");
+            World.Post(() =>
+            {
+                if (IsActiveAndEnabled)
+                {
+                    Show($"Could not open the store page: {reason}.");
+                }
+            });
         }
     }
 

@@ -30,7 +30,10 @@ public sealed class MenuTests
         game.Host.Platform.RefuseAddresses = "xdg-open found no program to open it";
 
         game.Host.Click("Rate");
+        // The refusal may come from another thread: the line shows in the next frame.
+        game.Host.Step();
 
+        Assert.Single(game.Host.Platform.OpenedAddresses);
         Assert.True(game.Shown("RateNote"));
         Assert.Equal("Could not open the store page: xdg-open found no program to open it.", game.Text("RateNote"));
         Assert.Equal(game.Object("Caption").Rect, game.Object("RateNote").Rect);

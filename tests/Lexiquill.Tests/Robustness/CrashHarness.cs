@@ -46,7 +46,8 @@ internal sealed record CrashReport(
 /// accumulates, and after each kill checks what was left against a model built from the acknowledged move
 /// lines: every acknowledged mark is there unless an acknowledged reset removed it; the state equals the
 /// model, or the model plus the one move in flight when the kill came (one more mark, or a reset done but
-/// not yet printed, which leaves nothing at all); never part of a reset; the first-run defaults present
+/// not yet printed, which leaves no mark: nothing, or the first-run defaults written again); never part
+/// of a reset; the first-run defaults present
 /// once a move after the last reset was acknowledged; only the allowed files in the folder; the state
 /// opens; nothing on standard error.
 /// </summary>
@@ -289,9 +290,11 @@ internal static class CrashHarness
                 }
             }
 
-            // A reset done but not yet printed leaves nothing at all: the defaults come back only at the
-            // next start step, after the line. It can only be in flight once the moves have begun.
-            if (state.Count == 0 && printedAnything)
+            // A reset done but not yet printed leaves no mark: nothing at all, or the first-run defaults
+            // that the reloaded quiz writes again (volume first, then firstPlay) while the reset waits for
+            // the journal before its line. It can only be in flight once the moves have begun.
+            var defaultsInOrder = !defaults.Contains(FirstPlay) || defaults.Contains(Volume);
+            if (printedAnything && marks.Count == 0 && state.Count == defaults.Count && defaultsInOrder && problems.Count == 0)
             {
                 return new Verdict(null, _marks.Count > 0 || _defaultsDue ? InFlight.Reset : InFlight.Nothing);
             }

@@ -99,7 +99,7 @@ internal sealed class PracticeScreen : Behaviour, ILaidOut
         _caption.Rect = r.Caption;
         _card.Rect = r.DefinitionCard;
         _definition.Rect = r.DefinitionCard.Inset(QuizScene.DefinitionInset);
-        _lastAnswer.Place(r.MissCard);
+        _lastAnswer.Place(r.MissCard, r.IsSmall);
         QuizScreenLayout.MoveFeedback(_success, r.Feedback);
         QuizScreenLayout.MoveFeedback(_fail, r.Feedback);
         _answers[0].Rect = r.Answer1;

@@ -41,6 +41,7 @@ internal sealed class MissCard
     private readonly Palette _palette;
     private Rect _rect;
     private bool _twoWords;
+    private bool _small;
 
     private MissCard(SceneObject card, Palette palette)
     {
@@ -54,7 +55,11 @@ internal sealed class MissCard
         Definition = Line(card, name + "Definition", DefinitionSize, palette.MutedText, bold: false);
         Definition.Label!.Wrap = true;
         Chosen = Line(card, name + "Chosen", Controls.SmallTextSize, palette.Fail, bold: false);
-        Chosen.Label!.Wrap = true;
+        ChosenMeaning = Line(card, name + "ChosenMeaning", Controls.SmallTextSize, palette.Fail, bold: false);
+        ChosenMeaning.Label!.Wrap = true;
+        // The pick's meaning is the first thing the card gives up: where it does not fit whole at the
+        // smallest readable size it is left out, and the pick's word above it stays.
+        ChosenMeaning.Label.Optional = true;
     }
 
     /// <summary>The card itself: hidden until the first answer of the scene.</summary>
@@ -72,8 +77,11 @@ internal sealed class MissCard
     /// <summary>The right word's definition; wraps within the card.</summary>
     public SceneObject Definition { get; }
 
-    /// <summary>The word that was chosen and its own definition, after a miss.</summary>
+    /// <summary>The word that was chosen, after a miss.</summary>
     public SceneObject Chosen { get; }
+
+    /// <summary>The chosen word's own definition, under it; left out where the card has no room for it.</summary>
+    public SceneObject ChosenMeaning { get; }
 
     /// <summary>Makes the card at <paramref name="rect"/>, hidden, named <paramref name="name"/> (its parts after it).</summary>
     public static MissCard Build(World world, Rect rect, Palette p, string name = "LastAnswer", SceneObject? parent = null)
@@ -90,10 +98,14 @@ internal sealed class MissCard
     /// <summary>The heading's line after its words, up to the side room: for a line such as a pronunciation.</summary>
     public Rect HeadingRest { get; private set; }
 
-    /// <summary>Lays the card and its parts out in <paramref name="rect"/>.</summary>
-    public void Place(Rect rect)
+    /// <summary>
+    /// Lays the card and its parts out in <paramref name="rect"/>; <paramref name="small"/> where the window
+    /// draws the design small, so the right word's definition takes the room the pick's meaning would.
+    /// </summary>
+    public void Place(Rect rect, bool small = false)
     {
         _rect = rect;
+        _small = small;
         Card.Rect = rect;
         Icon.Rect = new Rect(rect.X + Pad + 2, rect.Y + Pad + 4, IconSide, IconSide);
         var left = rect.X + TextLeft;
@@ -109,10 +121,16 @@ internal sealed class MissCard
             HeadingRest = new Rect(left, Word.Rect.Bottom, width, 18);
             definitionTop = HeadingRest.Bottom + 2;
         }
-        // After a miss the pick's line holds the picked word's meaning too: two lines, the whole width.
-        var chosenHeight = _twoWords ? 38 : 20;
-        Chosen.Rect = new Rect(left, rect.Bottom - Pad + 2 - chosenHeight, _twoWords ? width : width - FootRoom, chosenHeight);
-        // Room for three lines: the longest definition wraps to two or three.
+        // After a miss the pick's word on its own line, its meaning under it in two lines, the whole width;
+        // where the window draws the card small the meaning is left out and the definition takes its room.
+        var meaning = _twoWords && !small;
+        var meaningHeight = meaning ? 38 : 0;
+        var foot = rect.Bottom - Pad + 2;
+        ChosenMeaning.Rect = new Rect(left, foot - meaningHeight, width, meaningHeight);
+        ChosenMeaning.SetActive(meaning);
+        const float chosenHeight = 20;
+        Chosen.Rect = new Rect(left, foot - meaningHeight - chosenHeight, _twoWords ? width : width - FootRoom, chosenHeight);
+        // The rest for the definition, which wraps to two or three lines (fewer on a small card).
         // Clear of the control beside the pick's line, which stands a little taller than the line.
         Definition.Rect = new Rect(left, definitionTop, width, Chosen.Rect.Y - 6 - definitionTop);
     }
@@ -134,7 +152,8 @@ internal sealed class MissCard
         Heading.Label!.Text = right ? "Solved" : "The answer was";
         Word.Label!.Text = word;
         Definition.Label!.Text = definition;
-        Chosen.Label!.Text = right ? "" : chosenDefinition is { Length: > 0 } meaning ? $"Your pick: {chosen} \u2014 {meaning}" : $"Your pick: {chosen}";
+        Chosen.Label!.Text = right ? "" : $"Your pick: {chosen}";
+        ChosenMeaning.Label!.Text = right ? "" : chosenDefinition ?? "";
         Relayout(!right);
         Card.SetActive(true);
     }
@@ -147,6 +166,7 @@ internal sealed class MissCard
         Word.Label!.Text = word;
         Definition.Label!.Text = definition;
         Chosen.Label!.Text = "";
+        ChosenMeaning.Label!.Text = "";
         Relayout(false);
         Card.SetActive(true);
     }
@@ -170,7 +190,7 @@ internal sealed class MissCard
         if (twoWords != _twoWords)
         {
             _twoWords = twoWords;
-            Place(_rect);
+            Place(_rect, _small);
         }
     }
 

@@ -91,7 +91,7 @@ internal sealed class QuizScreenLayout(QuizParts parts) : ILaidOut
 
         // The card places its own parts; what else sits on it follows the nearer edges.
         Anchor(p.LastAnswer.Card, r.MissCard);
-        p.LastAnswer.Place(r.MissCard);
+        p.LastAnswer.Place(r.MissCard, r.IsSmall);
         if (p.LastAnswer.Card.Children.FirstOrDefault(c => c.Name == p.LastAnswer.Card.Name + "Pronunciation") is { } pronunciation)
         {
             pronunciation.Rect = p.LastAnswer.HeadingRest;

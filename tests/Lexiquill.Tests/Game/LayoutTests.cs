@@ -1,4 +1,7 @@
 using System.Numerics;
+using Lexiquill.Engine.Parts;
+using Lexiquill.Engine.Window.Drawing;
+using Lexiquill.Quiz;
 using Lexiquill.Engine.Input;
 using Lexiquill.Scenes;
 
@@ -263,6 +266,51 @@ public sealed class LayoutTests
         {
             Assert.All(texts.Where(b => b != a && !Related(a, b)), b =>
                 Assert.False(Overlap(a.Rect, b.Rect), $"{a.Name} at {a.Rect} meets {b.Name} at {b.Rect}"));
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void The_last_answers_texts_as_drawn_stay_inside_the_card_and_apart_after_a_miss_between_the_longest_definitions(int width, int height, ScreenShape shape)
+    {
+        // The longest definition asked, its word on button 1, and the word of the next longest on button 2, pressed.
+        var byLength = Enumerable.Range(0, WordList.Entries.Count).OrderByDescending(i => WordList.Entries[i].Definition.Length).ToList();
+        var game = new QuizGame(random: new ScriptedRandom(byLength[0], 0, byLength[1]), options: new GameOptions { NoAds = true }).Start();
+        game.Host.Resize(width, height);
+        Assert.Equal(shape, game.World.Shape);
+        Assert.Equal(WordList.Entries[byLength[0]].Definition, game.Text("DefinitionText"));
+        game.Host.Click(game.AnswerButtons().Wrong);
+        game.Host.Advance(0.35);
+        Assert.True(game.Shown("LastAnswer"));
+        Assert.Equal("Your pick: " + WordList.Entries[byLength[1]].Word, game.Text("LastAnswerChosen"));
+
+        // Laid out as the window lays them out: at the size asked in window pixels, never under the least,
+        // with the bundled fonts' widths; a text the card can do without is left out where it does not fit.
+        var screen = game.World.Screen;
+        var scale = Math.Min(width / screen.X, height / screen.Y);
+        var card = game.Object("LastAnswer");
+        var drawn = new List<(string Name, Rect Box)>();
+        foreach (var text in card.SelfAndDescendants().Where(o => o.ActiveInHierarchy && o.Label is { Text.Length: > 0 }))
+        {
+            var label = text.Label!;
+            var (w, h) = (text.Rect.Width * scale, text.Rect.Height * scale);
+            var layout = TextFitter.Fit(label.Text, w, h, (int)MathF.Round(label.FontSize * scale), label.Wrap, label.Bold, FontAdvances.Bundled);
+            if (label.Optional && !TextFitter.Fits(layout, w, h))
+            {
+                continue;
+            }
+
+            var left = label.Align == TextAlign.Left ? text.Rect.X * scale : (text.Rect.X * scale) + ((w - layout.Width) / 2);
+            drawn.Add((text.Name, new Rect(left, (text.Rect.Y * scale) + ((h - layout.Height) / 2), layout.Width, layout.Height)));
+        }
+
+        Assert.Contains(drawn, d => d.Name == "LastAnswerDefinition");
+        Assert.Contains(drawn, d => d.Name == "LastAnswerChosen");
+        var inside = new Rect(card.Rect.X * scale, card.Rect.Y * scale, card.Rect.Width * scale, card.Rect.Height * scale);
+        foreach (var (name, box) in drawn)
+        {
+            Assert.True(box.X >= inside.X && box.Y >= inside.Y && box.Right <= inside.Right + 0.5f && box.Bottom <= inside.Bottom + 0.5f, $"{name} drawn at {box} leaves the card at {inside}");
+            Assert.All(drawn.Where(d => d.Name != name), other => Assert.False(Overlap(box, other.Box), $"{name} drawn at {box} meets {other.Name} at {other.Box}"));
         }
     }
 

@@ -177,11 +177,19 @@ internal sealed class SceneRenderer(FontCache fonts)
     public FittedText LayOut(TextLabel label, Rect rect, float scale)
     {
         ArgumentNullException.ThrowIfNull(label);
-        var key = new LayoutKey(label.Text, label.Bold, label.Wrap, LabelPixelSize(label, scale), rect.Width, rect.Height);
+        var layout = LayOut(label.Text, label, rect, scale);
+        return label.Shorter is { Length: > 0 } shorter && !TextFitter.Fits(layout, rect.Width, rect.Height)
+            ? LayOut(shorter, label, rect, scale)
+            : layout;
+    }
+
+    private FittedText LayOut(string text, TextLabel label, Rect rect, float scale)
+    {
+        var key = new LayoutKey(text, label.Bold, label.Wrap, LabelPixelSize(label, scale), rect.Width, rect.Height);
         if (!_layouts.TryGetValue(key, out var layout))
         {
-            fonts.Cover(label.Text);
-            layout = TextFitter.Fit(label.Text, rect.Width, rect.Height, key.PixelSize, label.Wrap, label.Bold, fonts);
+            fonts.Cover(text);
+            layout = TextFitter.Fit(text, rect.Width, rect.Height, key.PixelSize, label.Wrap, label.Bold, fonts);
             _layouts[key] = layout;
         }
 

@@ -36,4 +36,10 @@ public sealed class TextLabel
     /// for it to fit whole at the smallest readable size, it is left out rather than drawn too small.
     /// </summary>
     public bool Optional { get; set; }
+
+    /// <summary>
+    /// A shorter form of <see cref="Text"/> (its essential words), drawn instead where the whole text does
+    /// not fit at the smallest readable size; null for none.
+    /// </summary>
+    public string? Shorter { get; set; }
 }

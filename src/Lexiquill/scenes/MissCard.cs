@@ -55,11 +55,7 @@ internal sealed class MissCard
         Definition = Line(card, name + "Definition", DefinitionSize, palette.MutedText, bold: false);
         Definition.Label!.Wrap = true;
         Chosen = Line(card, name + "Chosen", Controls.SmallTextSize, palette.Fail, bold: false);
-        ChosenMeaning = Line(card, name + "ChosenMeaning", Controls.SmallTextSize, palette.Fail, bold: false);
-        ChosenMeaning.Label!.Wrap = true;
-        // The pick's meaning is the first thing the card gives up: where it does not fit whole at the
-        // smallest readable size it is left out, and the pick's word above it stays.
-        ChosenMeaning.Label.Optional = true;
+        Chosen.Label!.Wrap = true;
     }
 
     /// <summary>The card itself: hidden until the first answer of the scene.</summary>
@@ -77,11 +73,8 @@ internal sealed class MissCard
     /// <summary>The right word's definition; wraps within the card.</summary>
     public SceneObject Definition { get; }
 
-    /// <summary>The word that was chosen, after a miss.</summary>
+    /// <summary>The word that was chosen and its own definition, after a miss.</summary>
     public SceneObject Chosen { get; }
-
-    /// <summary>The chosen word's own definition, under it; left out where the card has no room for it.</summary>
-    public SceneObject ChosenMeaning { get; }
 
     /// <summary>Makes the card at <paramref name="rect"/>, hidden, named <paramref name="name"/> (its parts after it).</summary>
     public static MissCard Build(World world, Rect rect, Palette p, string name = "LastAnswer", SceneObject? parent = null)
@@ -100,7 +93,7 @@ internal sealed class MissCard
 
     /// <summary>
     /// Lays the card and its parts out in <paramref name="rect"/>; <paramref name="small"/> where the window
-    /// draws the design small, so the right word's definition takes the room the pick's meaning would.
+    /// draws the design small: then the pick's line keeps one line, and the definition takes the rest.
     /// </summary>
     public void Place(Rect rect, bool small = false)
     {
@@ -121,16 +114,11 @@ internal sealed class MissCard
             HeadingRest = new Rect(left, Word.Rect.Bottom, width, 18);
             definitionTop = HeadingRest.Bottom + 2;
         }
-        // After a miss the pick's word on its own line, its meaning under it in two lines, the whole width;
-        // where the window draws the card small the meaning is left out and the definition takes its room.
-        var meaning = _twoWords && !small;
-        var meaningHeight = meaning ? 38 : 0;
-        var foot = rect.Bottom - Pad + 2;
-        ChosenMeaning.Rect = new Rect(left, foot - meaningHeight, width, meaningHeight);
-        ChosenMeaning.SetActive(meaning);
-        const float chosenHeight = 20;
-        Chosen.Rect = new Rect(left, foot - meaningHeight - chosenHeight, _twoWords ? width : width - FootRoom, chosenHeight);
-        // The rest for the definition, which wraps to two or three lines (fewer on a small card).
+        // After a miss the pick's line holds the picked word's meaning too: two lines, the whole width; on a
+        // small card one line. Where the meaning does not fit whole at the least size, the pick alone is shown.
+        var chosenHeight = _twoWords && !small ? 38 : 20;
+        Chosen.Rect = new Rect(left, rect.Bottom - Pad + 2 - chosenHeight, _twoWords ? width : width - FootRoom, chosenHeight);
+        // Room for three lines: the longest definition wraps to two or three.
         // Clear of the control beside the pick's line, which stands a little taller than the line.
         Definition.Rect = new Rect(left, definitionTop, width, Chosen.Rect.Y - 6 - definitionTop);
     }
@@ -152,8 +140,8 @@ internal sealed class MissCard
         Heading.Label!.Text = right ? "Solved" : "The answer was";
         Word.Label!.Text = word;
         Definition.Label!.Text = definition;
-        Chosen.Label!.Text = right ? "" : $"Your pick: {chosen}";
-        ChosenMeaning.Label!.Text = right ? "" : chosenDefinition ?? "";
+        Chosen.Label!.Text = right ? "" : chosenDefinition is { Length: > 0 } meaning ? $"Your pick: {chosen} \u2014 {meaning}" : $"Your pick: {chosen}";
+        Chosen.Label.Shorter = right ? null : $"Your pick: {chosen}";
         Relayout(!right);
         Card.SetActive(true);
     }
@@ -166,7 +154,7 @@ internal sealed class MissCard
         Word.Label!.Text = word;
         Definition.Label!.Text = definition;
         Chosen.Label!.Text = "";
-        ChosenMeaning.Label!.Text = "";
+        Chosen.Label.Shorter = null;
         Relayout(false);
         Card.SetActive(true);
     }

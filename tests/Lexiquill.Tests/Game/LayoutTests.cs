@@ -282,32 +282,38 @@ public sealed class LayoutTests
         game.Host.Click(game.AnswerButtons().Wrong);
         game.Host.Advance(0.35);
         Assert.True(game.Shown("LastAnswer"));
-        Assert.Equal("Your pick: " + WordList.Entries[byLength[1]].Word, game.Text("LastAnswerChosen"));
 
         // Laid out as the window lays them out: at the size asked in window pixels, never under the least,
-        // with the bundled fonts' widths; a text the card can do without is left out where it does not fit.
+        // with the bundled fonts' widths; a text with a shorter form gives way to it where it does not fit,
+        // and a text the card can do without is left out.
         var screen = game.World.Screen;
         var scale = Math.Min(width / screen.X, height / screen.Y);
         var card = game.Object("LastAnswer");
-        var drawn = new List<(string Name, Rect Box)>();
+        var drawn = new List<(string Name, Rect Box, string Text)>();
         foreach (var text in card.SelfAndDescendants().Where(o => o.ActiveInHierarchy && o.Label is { Text.Length: > 0 }))
         {
             var label = text.Label!;
             var (w, h) = (text.Rect.Width * scale, text.Rect.Height * scale);
-            var layout = TextFitter.Fit(label.Text, w, h, (int)MathF.Round(label.FontSize * scale), label.Wrap, label.Bold, FontAdvances.Bundled);
+            FittedText Fit(string s) => TextFitter.Fit(s, w, h, (int)MathF.Round(label.FontSize * scale), label.Wrap, label.Bold, FontAdvances.Bundled);
+            var layout = Fit(label.Text);
+            if (label.Shorter is { Length: > 0 } shorter && !TextFitter.Fits(layout, w, h))
+            {
+                layout = Fit(shorter);
+            }
+
             if (label.Optional && !TextFitter.Fits(layout, w, h))
             {
                 continue;
             }
 
             var left = label.Align == TextAlign.Left ? text.Rect.X * scale : (text.Rect.X * scale) + ((w - layout.Width) / 2);
-            drawn.Add((text.Name, new Rect(left, (text.Rect.Y * scale) + ((h - layout.Height) / 2), layout.Width, layout.Height)));
+            drawn.Add((text.Name, new Rect(left, (text.Rect.Y * scale) + ((h - layout.Height) / 2), layout.Width, layout.Height), string.Join(' ', layout.Lines)));
         }
 
         Assert.Contains(drawn, d => d.Name == "LastAnswerDefinition");
-        Assert.Contains(drawn, d => d.Name == "LastAnswerChosen");
+        Assert.StartsWith("Your pick: " + WordList.Entries[byLength[1]].Word, drawn.Single(d => d.Name == "LastAnswerChosen").Text, StringComparison.Ordinal);
         var inside = new Rect(card.Rect.X * scale, card.Rect.Y * scale, card.Rect.Width * scale, card.Rect.Height * scale);
-        foreach (var (name, box) in drawn)
+        foreach (var (name, box, _) in drawn)
         {
             Assert.True(box.X >= inside.X && box.Y >= inside.Y && box.Right <= inside.Right + 0.5f && box.Bottom <= inside.Bottom + 0.5f, $"{name} drawn at {box} leaves the card at {inside}");
             Assert.All(drawn.Where(d => d.Name != name), other => Assert.False(Overlap(box, other.Box), $"{name} drawn at {box} meets {other.Name} at {other.Box}"));

@@ -38,6 +38,8 @@ public sealed class QuizTextFitTests(XvfbFixture x)
             Assert.Equal((int)label.FontSize, layout.PixelSize);
             Assert.InRange(layout.Width, 1, obj.Rect.Width);
             Assert.InRange(layout.Height, 1, obj.Rect.Height);
+            // The headless layout tests measure with the fonts' own advances: they agree with the window's.
+            Assert.Equal(layout.Widths, layout.Lines.Select(l => FontAdvances.Bundled.Width(l, layout.PixelSize, label.Bold)));
         }
 
         Assert.Equal(WordList.Entries[longestWord].Word, answer2.Label!.Text);

@@ -1,8 +1,8 @@
 using System.Numerics;
+using Lexiquill.Engine.Input;
 using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Window.Drawing;
 using Lexiquill.Quiz;
-using Lexiquill.Engine.Input;
 using Lexiquill.Scenes;
 
 namespace Lexiquill.Tests.Game;

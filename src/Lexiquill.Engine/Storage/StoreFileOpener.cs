@@ -12,7 +12,8 @@ namespace Lexiquill.Engine.Storage;
 /// schema check must pass; the file must take a write. The integrity check reads the whole file, so a
 /// large file that was closed cleanly is checked whole only later, off the start's path
 /// (<see cref="StoreFile.CheckInBackground"/>); a small one, or one left by an unclean close, now. A damaged file is moved aside byte for byte, and
-/// its valid rows go into a fresh one, but only when no other instance has it open. Never throws for a
+/// its valid rows go into a fresh one, but only when no other instance has it open; what a salvage cut
+/// short by a kill left is finished, or undone, before the file is next used. Never throws for a
 /// fault of the file or folder: the <see cref="StoreOpening"/> says what happened.
 /// </summary>
 public static class StoreFileOpener

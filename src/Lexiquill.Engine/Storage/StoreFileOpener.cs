@@ -12,7 +12,8 @@ namespace Lexiquill.Engine.Storage;
 /// schema check must pass; the file must take a write. The integrity check reads the whole file, so a
 /// large file that was closed cleanly is checked whole only later, off the start's path
 /// (<see cref="StoreFile.CheckInBackground"/>); a small one, or one left by an unclean close, now. A damaged file is moved aside byte for byte, and
-/// its valid rows go into a fresh one, but only when no other instance has it open. Never throws for a
+/// its valid rows go into a fresh one, but only when no other instance has it open; what a salvage cut
+/// short by a kill left is finished, or undone, before the file is next used. Never throws for a
 /// fault of the file or folder: the <see cref="StoreOpening"/> says what happened.
 /// </summary>
 public static class StoreFileOpener
@@ -24,6 +25,12 @@ public static class StoreFileOpener
     private const int MaxPathBytes = 512 - 1 - 8;
 
     private const int NoCheckpointOnClose = 1006;
+
+    // Where a salvage makes the fresh file, and the table in it that names the copy being made until the
+    // fresh file is marked complete, with this value ("LXQS") in SQLite's application id.
+    private const string FreshSuffix = ".salvaging";
+    private const string CopyNote = "salvage_copy";
+    private const int FinishedMark = 0x4C585153;
 
     /// <summary>Opens (or makes) the file that <paramref name="options"/> describe.</summary>
     public static StoreOpening Open(StoreFileOptions options)
@@ -70,10 +77,13 @@ public static class StoreFileOpener
         // use by an instance that plays on it, and is left alone.
         var deadline = Environment.TickCount64 + options.DamagedWaitMilliseconds;
         var jitter = new Random();
+        // The same wait serves for what a salvage cut short left: once past it, the live file is used as
+        // found, leaving that alone.
         while (true)
         {
-            var opening = OpenChecked(path, options, salvaged: null);
-            if (!opening.Contended || Environment.TickCount64 >= deadline)
+            var late = Environment.TickCount64 >= deadline;
+            var opening = OpenChecked(path, options, salvaged: null, finishCutShort: !late);
+            if (!opening.Contended || late)
             {
                 return opening;
             }
@@ -108,9 +118,9 @@ public static class StoreFileOpener
         _ => $"{path} is not a regular file (a FIFO, a socket or a device)",
     };
 
-    private static StoreOpening OpenChecked(string path, StoreFileOptions options, IReadOnlyList<SalvagedRow>? salvaged)
+    private static StoreOpening OpenChecked(string path, StoreFileOptions options, IReadOnlyList<SalvagedRow>? salvaged, bool finishCutShort = false)
     {
-        var opening = OpenLocked(path, options, salvaged, out var madeTheFile);
+        var opening = OpenLocked(path, options, salvaged, finishCutShort, out var madeTheFile);
         if (opening.Kind == StoreOpeningKind.Unusable && madeTheFile)
         {
             RemoveWhatWasMade(path);
@@ -140,7 +150,7 @@ public static class StoreFileOpener
         }
     }
 
-    private static StoreOpening OpenLocked(string path, StoreFileOptions options, IReadOnlyList<SalvagedRow>? salvaged, out bool madeTheFile)
+    private static StoreOpening OpenLocked(string path, StoreFileOptions options, IReadOnlyList<SalvagedRow>? salvaged, bool finishCutShort, out bool madeTheFile)
     {
         madeTheFile = false;
         InstanceLock instanceLock;
@@ -154,6 +164,11 @@ public static class StoreFileOpener
         }
 
         madeTheFile = instanceLock.MadeTheFile;
+        if (finishCutShort && CopyFiles(path + FreshSuffix).Any(f => FileKinds.Of(f) != FileKind.Missing))
+        {
+            return FinishingCutShort(path, options, instanceLock);
+        }
+
         var identity = FileKinds.IdentityOf(path);
 
         // A WAL left by an earlier run holds committed writes. Should the file turn out damaged, it has to
@@ -263,6 +278,11 @@ public static class StoreFileOpener
         {
             movedTo = Replace(path, options, rows, instanceLock);
         }
+        catch (SalvageStopped)
+        {
+            instanceLock.Dispose();
+            return Unusable(path, StoreFaultKind.Unusable, "the salvage was stopped");
+        }
         catch (Exception e) when (StoreFault.IsStorageError(e))
         {
             // Nothing fresh is put in place beside what could not be set aside: it may be a journal that
@@ -286,58 +306,282 @@ public static class StoreFileOpener
             };
     }
 
+    // Before anything else, with the live file held alone (others starting at the same moment wait, as
+    // for a damaged file): what a salvage cut short left is finished or removed, then the live file opened.
+    private static StoreOpening FinishingCutShort(string path, StoreFileOptions options, InstanceLock instanceLock)
+    {
+        if (!instanceLock.TryHoldAlone())
+        {
+            instanceLock.Dispose();
+            return new StoreOpening { Kind = StoreOpeningKind.Unusable, Path = path, Contended = true };
+        }
+
+        (string MovedTo, List<SalvagedRow> Rows)? finished;
+        try
+        {
+            finished = FinishCutShortSalvage(path, options, instanceLock);
+        }
+        catch (Exception e) when (StoreFault.IsStorageError(e))
+        {
+            var fault = StoreFault.From(e);
+            return Unusable(path, fault.Kind, $"a salvage cut short could not be finished: {fault.Reason}");
+        }
+        finally
+        {
+            instanceLock.Dispose();
+        }
+
+        if (finished is not { } done)
+        {
+            return OpenChecked(path, options, salvaged: null);
+        }
+
+        var fresh = OpenChecked(path, options, []);
+        return fresh.Kind == StoreOpeningKind.Opened
+            ? fresh with { Kind = StoreOpeningKind.SetAside, Damage = "found at an earlier start, whose salvage was cut short", MovedTo = done.MovedTo, Salvaged = done.Rows }
+            : fresh;
+    }
+
     /// <summary>
     /// Replaces the damaged file, held alone, by a fresh one holding <paramref name="rows"/>, so that the
-    /// live file is never emptier than what was salvaged: the fresh file is made and committed whole
-    /// under a name of its own first; then the damaged file and its companions are copied aside byte for
-    /// byte (<c>NAME.damaged-&lt;UTC time&gt;</c>), the companions removed, and the fresh file renamed over the
-    /// damaged one in one step. A kill before that step leaves the damaged file in place, to be salvaged
-    /// again at the next start. Returns where the damaged file's copy is.
+    /// live file is never emptier than what was salvaged, whenever a kill falls: (1) the fresh file is
+    /// made and committed whole as <c>NAME.salvaging</c>, naming the copy about to be made; (2) the damaged
+    /// file and its companions are copied aside byte for byte (<c>NAME.damaged-&lt;UTC time&gt;</c>); (3) the
+    /// fresh file is marked complete, in one transaction, and closed; (4) the damaged file's companions are
+    /// removed and (5) the fresh file renamed over the damaged one in one step. A kill before (3) leaves
+    /// the damaged file whole, salvaged again at the next start (<see cref="FinishCutShortSalvage"/> removes
+    /// what the cut-short salvage made); a kill after it leaves a fresh file that the next start moves into
+    /// place. Returns where the damaged file's copy is.
     /// </summary>
     private static string Replace(string path, StoreFileOptions options, IReadOnlyList<SalvagedRow> rows, InstanceLock heldAlone)
     {
-        var fresh = path + ".salvaging";
+        var fresh = path + FreshSuffix;
         foreach (var leftover in Companions.Select(c => fresh + c).Prepend(fresh))
         {
             File.Delete(leftover);
         }
 
+        var seam = options.SalvageSeam ?? (_ => true);
+        var target = FreeCopyName(path, options.Clock.GetUtcNow());
+        var finished = false;
         try
         {
-            MakeFresh(fresh, options, rows);
-            var target = CopyAside(path, options.Clock.GetUtcNow(), heldAlone);
-            foreach (var companion in Companions)
+            using (var connection = MakeFresh(fresh, options, rows, Path.GetFileName(target)))
             {
-                File.Delete(path + companion);
+                StopUnless(seam(SalvageStep.FreshWritten), connection);
+                CopyAside(path, target, heldAlone);
+                StopUnless(seam(SalvageStep.CopiedAside), connection);
+                Finish(connection);
+                finished = true;
+                StopUnless(seam(SalvageStep.FreshFinished), connection);
             }
 
-            try
+            if (Companions.Any(c => File.Exists(fresh + c)))
             {
-                File.Move(fresh, path, overwrite: true);
-            }
-            catch (IOException) when (File.Exists(fresh))
-            {
-                // Where the system will not replace a file held alone, let go of it first.
-                heldAlone.LetGoForRename();
-                File.Move(fresh, path, overwrite: true);
+                throw new IOException($"the fresh store {fresh} could not be closed cleanly");
             }
 
+            MoveIntoPlace(path, fresh, heldAlone, seam);
             return target;
         }
-        catch
+        catch (Exception e) when (e is not SalvageStopped && !finished)
         {
-            foreach (var leftover in Companions.Select(c => fresh + c).Prepend(fresh))
+            // Before the fresh file is complete, the damaged file is whole: what this salvage made goes.
+            foreach (var leftover in CopyFiles(fresh).Concat(CopyFiles(target)))
             {
                 try
                 {
                     File.Delete(leftover);
                 }
-                catch (Exception e) when (StoreFault.IsStorageError(e))
+                catch (Exception failure) when (StoreFault.IsStorageError(failure))
                 {
                 }
             }
 
             throw;
+        }
+    }
+
+    private static IEnumerable<string> CopyFiles(string main) => Companions.Select(c => main + c).Prepend(main);
+
+    // The damaged file's companions go first, so that none of them can ever be read into the fresh file,
+    // then the fresh file takes the damaged one's place in one step.
+    private static void MoveIntoPlace(string path, string fresh, InstanceLock heldAlone, Func<SalvageStep, bool> seam)
+    {
+        foreach (var companion in Companions.Where(c => File.Exists(path + c)))
+        {
+            File.Delete(path + companion);
+            StopUnless(seam(SalvageStep.CompanionRemoved), connection: null);
+        }
+
+        try
+        {
+            File.Move(fresh, path, overwrite: true);
+        }
+        catch (IOException) when (File.Exists(fresh))
+        {
+            // Where the system will not replace a file held alone, let go of it first.
+            heldAlone.LetGoForRename();
+            File.Move(fresh, path, overwrite: true);
+        }
+    }
+
+    // The test seam's stop: the files stay as a kill would leave them, an open fresh file's WAL included.
+    private static void StopUnless(bool goOn, SqliteConnection? connection)
+    {
+        if (goOn)
+        {
+            return;
+        }
+
+        if (connection?.Handle is { } db)
+        {
+            SetNoCheckpointOnClose(db, true);
+        }
+
+        throw new SalvageStopped();
+    }
+
+    private sealed class SalvageStopped : Exception;
+
+    /// <summary>
+    /// Looks, before the live file is used, at what a salvage cut short by a kill left beside it, the
+    /// live file held alone. A fresh file marked complete (its damaged original was copied aside before
+    /// the mark) is moved into place when the live file is still that original, or is missing: the
+    /// companions first, so that no WAL of the damaged file is ever read into it. Anything else the
+    /// salvage left (a fresh file not marked complete, and the copy it names) is removed, and the live
+    /// file, still whole, is looked at anew. Returns the copy and the fresh file's rows when it moved one in.
+    /// </summary>
+    private static (string MovedTo, List<SalvagedRow> Rows)? FinishCutShortSalvage(string path, StoreFileOptions options, InstanceLock heldAlone)
+    {
+        var fresh = path + FreshSuffix;
+        var (rows, namedCopy) = Inspect(fresh, options);
+        if (rows is not null)
+        {
+            var copy = MatchingCopy(path, heldAlone);
+            var liveMissing = !File.Exists(path) || new FileInfo(path).Length == 0;
+            if (copy is not null || liveMissing)
+            {
+                MoveIntoPlace(path, fresh, heldAlone, _ => true);
+                return (copy ?? NewestCopy(path) ?? $"{path}.damaged-*", rows);
+            }
+
+            // The live file changed since (another build of the game played on it): it is kept, and the
+            // fresh file's rows are in the copy set aside before it was marked complete.
+        }
+
+        var remove = CopyFiles(fresh);
+        if (namedCopy is not null)
+        {
+            remove = remove.Concat(CopyFiles(Path.Combine(Path.GetDirectoryName(path)!, namedCopy)));
+        }
+
+        foreach (var file in remove)
+        {
+            try
+            {
+                File.Delete(file);
+            }
+            catch (Exception e) when (StoreFault.IsStorageError(e))
+            {
+                // A folder in the way: it is left, and the live file opened as usual.
+            }
+        }
+
+        return null;
+    }
+
+    // A fresh file left by a salvage: its rows when it is marked complete and sound, closed cleanly;
+    // otherwise the name of the copy it says was being made, when that can be read.
+    private static (List<SalvagedRow>? Rows, string? NamedCopy) Inspect(string fresh, StoreFileOptions options)
+    {
+        if (FileKinds.Of(fresh) != FileKind.Regular || Refusal(fresh) is not null)
+        {
+            return (null, null);
+        }
+
+        List<SalvagedRow>? rows = null;
+        string? namedCopy = null;
+        try
+        {
+            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+            {
+                DataSource = fresh,
+                Mode = SqliteOpenMode.ReadWrite,
+                Pooling = false,
+            }.ToString());
+            connection.Open();
+            raw.sqlite3_busy_timeout(connection.Handle!, options.OpeningBusyTimeoutMilliseconds);
+            var hasNote = Scalar(connection, $"SELECT count(*) FROM sqlite_schema WHERE name = '{CopyNote}'") is 1L;
+            if (hasNote)
+            {
+                namedCopy = Scalar(connection, $"SELECT name FROM {CopyNote}") as string;
+                namedCopy = namedCopy is not null && CopyName(Path.GetFileName(fresh[..^FreshSuffix.Length])).IsMatch(namedCopy) ? namedCopy : null;
+            }
+            else if (Scalar(connection, "PRAGMA application_id") is long mark && mark == FinishedMark &&
+                     IntegrityProblem(connection) is null && options.Schema.Check(connection) is null)
+            {
+                var found = new List<SalvagedRow>();
+                options.Schema.Salvage(connection, found);
+                rows = found;
+            }
+        }
+        catch (SqliteException)
+        {
+            // Not a store, or torn by the kill while it was being written: nothing in it counts.
+            return (null, null);
+        }
+
+        if (rows is not null && Companions.Any(c => File.Exists(fresh + c)))
+        {
+            throw new IOException($"{fresh} could not be closed cleanly");
+        }
+
+        return (rows, namedCopy);
+    }
+
+    private static System.Text.RegularExpressions.Regex CopyName(string fileName) =>
+        new($"^{System.Text.RegularExpressions.Regex.Escape(fileName)}\\.damaged-[0-9]{{8}}T[0-9]{{6}}Z(-[0-9]{{1,4}})?$");
+
+    private static IEnumerable<string> Copies(string path)
+    {
+        var folder = Path.GetDirectoryName(path)!;
+        var name = CopyName(Path.GetFileName(path));
+        return Directory.EnumerateFiles(folder, Path.GetFileName(path) + ".damaged-*").Where(f => name.IsMatch(Path.GetFileName(f)));
+    }
+
+    // The copy set aside of the live file as it is: its bytes, and those of each companion still beside it.
+    private static string? MatchingCopy(string path, InstanceLock heldAlone) =>
+        Copies(path).OrderDescending(StringComparer.Ordinal).FirstOrDefault(copy =>
+            SameBytes(path, copy, heldAlone) &&
+            Companions.All(c => !File.Exists(path + c) || (File.Exists(copy + c) && SameBytes(path + c, copy + c, heldAlone))));
+
+    private static string? NewestCopy(string path) => Copies(path).OrderByDescending(File.GetLastWriteTimeUtc).FirstOrDefault();
+
+    private static bool SameBytes(string one, string other, InstanceLock heldAlone)
+    {
+        using var a = OpenHeld(one, heldAlone);
+        using var b = PlainFiles.OpenToRead(other);
+        if (a.Length != b.Length)
+        {
+            return false;
+        }
+
+        var left = new byte[81920];
+        var right = new byte[81920];
+        while (true)
+        {
+            var read = a.ReadAtLeast(left, left.Length, throwOnEndOfStream: false);
+            if (read == 0)
+            {
+                return true;
+            }
+
+            b.ReadExactly(right, 0, read);
+            if (!left.AsSpan(0, read).SequenceEqual(right.AsSpan(0, read)))
+            {
+                return false;
+            }
         }
     }
 
@@ -356,28 +600,71 @@ public static class StoreFileOpener
         }
     }
 
-    // The owner's tables and the salvaged rows in a new file, committed and synced, nothing left beside it.
-    private static void MakeFresh(string fresh, StoreFileOptions options, IReadOnlyList<SalvagedRow> rows)
+    // The owner's tables and the salvaged rows in a new file, committed and synced with a note of the
+    // copy about to be made, in WAL mode (or a rollback journal) so that finishing it is one transaction.
+    private static SqliteConnection MakeFresh(string fresh, StoreFileOptions options, IReadOnlyList<SalvagedRow> rows, string copyName)
     {
-        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = fresh,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
         }.ToString());
-        connection.Open();
+        try
+        {
+            connection.Open();
+            var db = connection.Handle!;
+            Execute(db, "PRAGMA journal_mode = MEMORY");
+            Execute(db, "PRAGMA synchronous = FULL");
+            Execute(db, "BEGIN IMMEDIATE");
+            try
+            {
+                options.Schema.Create(connection);
+                foreach (var row in rows)
+                {
+                    Insert(connection, row);
+                }
+
+                Execute(db, $"CREATE TABLE {CopyNote}(name TEXT NOT NULL)");
+                using (var note = connection.CreateCommand())
+                {
+                    note.CommandText = $"INSERT INTO {CopyNote} VALUES ($name)";
+                    note.Parameters.AddWithValue("$name", copyName);
+                    note.ExecuteNonQuery();
+                }
+
+                Execute(db, "COMMIT");
+            }
+            catch
+            {
+                raw.sqlite3_exec(db, "ROLLBACK");
+                throw;
+            }
+
+            // Switched from the in-memory journal, so no -journal is made; closing folds the WAL in and removes it.
+            if (Scalar(connection, "PRAGMA journal_mode = WAL") is not "wal")
+            {
+                Execute(db, "PRAGMA journal_mode = DELETE");
+            }
+
+            return connection;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    // The note of the copy goes and the mark of a complete fresh file comes, in one transaction.
+    private static void Finish(SqliteConnection connection)
+    {
         var db = connection.Handle!;
-        Execute(db, "PRAGMA journal_mode = MEMORY");
-        Execute(db, "PRAGMA synchronous = FULL");
         Execute(db, "BEGIN IMMEDIATE");
         try
         {
-            options.Schema.Create(connection);
-            foreach (var row in rows)
-            {
-                Insert(connection, row);
-            }
-
+            Execute(db, $"DROP TABLE {CopyNote}");
+            Execute(db, string.Create(CultureInfo.InvariantCulture, $"PRAGMA application_id = {FinishedMark}"));
             Execute(db, "COMMIT");
         }
         catch
@@ -385,41 +672,35 @@ public static class StoreFileOpener
             raw.sqlite3_exec(db, "ROLLBACK");
             throw;
         }
-
-        // In WAL mode already (switched from the in-memory journal, so no -journal is ever made), as every
-        // store is kept; closing folds the WAL in and removes it.
-        raw.sqlite3_exec(db, "PRAGMA journal_mode = WAL");
     }
 
-    /// <summary>
-    /// Copies the file and its companions to <c>NAME.damaged-&lt;UTC time&gt;</c> (plus a counter when that
-    /// name is taken) beside it, byte for byte, and syncs the copies; returns the copy's path.
-    /// </summary>
-    private static string CopyAside(string path, DateTimeOffset now, InstanceLock heldAlone)
+    /// <summary><c>NAME.damaged-&lt;UTC time&gt;</c> beside the file (plus a counter when that name is taken).</summary>
+    private static string FreeCopyName(string path, DateTimeOffset now)
     {
         var stem = $"{path}.damaged-{now.UtcDateTime.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture)}";
         for (var attempt = 1; attempt <= 1000; attempt++)
         {
             var target = attempt == 1 ? stem : string.Create(CultureInfo.InvariantCulture, $"{stem}-{attempt}");
-            if (File.Exists(target) || Directory.Exists(target) ||
-                Companions.Any(c => File.Exists(target + c) || Directory.Exists(target + c)))
+            if (!CopyFiles(target).Any(f => File.Exists(f) || Directory.Exists(f)))
             {
-                continue;
+                return target;
             }
-
-            foreach (var suffix in Companions.Where(c => File.Exists(path + c)).Prepend(""))
-            {
-                // CreateNew never replaces a file, so a name taken in the meantime fails here.
-                using var source = OpenHeld(path + suffix, heldAlone);
-                using var copy = new FileStream(target + suffix, FileMode.CreateNew, FileAccess.Write, FileShare.None);
-                source.CopyTo(copy);
-                copy.Flush(flushToDisk: true);
-            }
-
-            return target;
         }
 
         throw new IOException($"every name for a damaged copy of {path} is taken");
+    }
+
+    /// <summary>Copies the file and its companions to <paramref name="target"/>, byte for byte, and syncs the copies.</summary>
+    private static void CopyAside(string path, string target, InstanceLock heldAlone)
+    {
+        foreach (var suffix in Companions.Where(c => File.Exists(path + c)).Prepend(""))
+        {
+            // CreateNew never replaces a file, so a name taken in the meantime fails here.
+            using var source = OpenHeld(path + suffix, heldAlone);
+            using var copy = new FileStream(target + suffix, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+            source.CopyTo(copy);
+            copy.Flush(flushToDisk: true);
+        }
     }
 
     // Another instance holds the lock alone only while it moves a damaged file aside, a moment.

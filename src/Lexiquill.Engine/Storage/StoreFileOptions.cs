@@ -39,6 +39,28 @@ public sealed record StoreFileOptions(string Folder, string FileName, IStoreSche
     /// </summary>
     public long FullCheckAtOpeningBytes { get; init; } = 256 * 1024;
 
+    /// <summary>
+    /// For tests: called after each step of setting a damaged file aside; returning false stops the
+    /// salvage right there, leaving the files as a kill at that moment would.
+    /// </summary>
+    internal Func<SalvageStep, bool>? SalvageSeam { get; init; }
+
     /// <summary>Seconds without a write after which the WAL is emptied (see <see cref="StoreFile.TidyIfIdle"/>).</summary>
     public double IdleSeconds { get; init; } = 0.25;
+}
+
+/// <summary>The steps of setting a damaged file aside, in order, where a kill may fall between two.</summary>
+internal enum SalvageStep
+{
+    /// <summary>The fresh file holds the salvaged rows, committed, and names the copy about to be made.</summary>
+    FreshWritten,
+
+    /// <summary>The damaged file and its companions are copied aside.</summary>
+    CopiedAside,
+
+    /// <summary>The fresh file is marked complete and closed.</summary>
+    FreshFinished,
+
+    /// <summary>One of the damaged file's companions is removed (once for each).</summary>
+    CompanionRemoved,
 }

@@ -911,30 +911,11 @@ public sealed class SqliteJournal : IJournal
         public void Apply(StoreFile file)
         {
             var connection = file.Connection;
-            long first;
-            using (var next = connection.CreateCommand())
-            {
-                next.CommandText = "SELECT coalesce(max(id), 0) + 1 FROM events";
-                first = (long)next.ExecuteScalar()!;
-            }
+            var first = AppendAll(journal, file, answers);
 
-            foreach (var e in answers)
-            {
-                new AppendEvent(journal, e).Apply(file);
-            }
-
-            var moved = new List<long>();
-            using (var after = connection.CreateCommand())
-            {
-                after.CommandText = "SELECT id FROM events WHERE id < $first AND id >= (SELECT max(id) FROM events WHERE kind = 1 AND id < $first) ORDER BY id";
-                after.Parameters.AddWithValue("$first", first);
-                using var reader = after.ExecuteReader();
-                while (reader.Read())
-                {
-                    moved.Add(reader.GetInt64(0));
-                }
-            }
-
+            var moved = Ids(connection,
+                "SELECT id FROM events WHERE id < $first AND id >= (SELECT max(id) FROM events WHERE kind = 1 AND id < $first) ORDER BY id",
+                ("$first", first));
             Renumber(connection, moved);
             Outdate(connection);
         }
@@ -954,30 +935,12 @@ public sealed class SqliteJournal : IJournal
         public void Apply(StoreFile file)
         {
             var connection = file.Connection;
-            long first;
-            using (var next = connection.CreateCommand())
-            {
-                next.CommandText = "SELECT coalesce(max(id), 0) + 1 FROM events";
-                first = (long)next.ExecuteScalar()!;
-            }
+            var first = AppendAll(journal, file, answers);
 
-            foreach (var e in answers)
-            {
-                new AppendEvent(journal, e).Apply(file);
-            }
-
-            var rows = new List<long>();
-            using (var tail = connection.CreateCommand())
-            {
-                tail.CommandText = "SELECT id FROM events WHERE id > coalesce((SELECT max(id) FROM events WHERE kind = 1), 0) AND at >= $earliest " +
-                                   "ORDER BY at, coalesce(origin, ''), coalesce(seq, 0), id";
-                tail.Parameters.AddWithValue("$earliest", JournalSchema.Stamp(answers.Min(a => a.At)));
-                using var reader = tail.ExecuteReader();
-                while (reader.Read())
-                {
-                    rows.Add(reader.GetInt64(0));
-                }
-            }
+            var rows = Ids(connection,
+                "SELECT id FROM events WHERE id > coalesce((SELECT max(id) FROM events WHERE kind = 1), 0) AND at >= $earliest " +
+                "ORDER BY at, coalesce(origin, ''), coalesce(seq, 0), id",
+                ("$earliest", JournalSchema.Stamp(answers.Min(a => a.At))));
 
             // In order already: the common case, nothing to move (and the summary took each row as it came).
             if (rows.Zip(rows.Skip(1)).All(p => p.First < p.Second))
@@ -989,6 +952,40 @@ public sealed class SqliteJournal : IJournal
             Renumber(connection, rows);
             Outdate(connection);
         }
+    }
+
+    // Appends each of the answers once; returns the id the first new row would take.
+    private static long AppendAll(SqliteJournal journal, StoreFile file, List<JournalEvent> answers)
+    {
+        long first;
+        using (var next = file.Connection.CreateCommand())
+        {
+            next.CommandText = "SELECT coalesce(max(id), 0) + 1 FROM events";
+            first = (long)next.ExecuteScalar()!;
+        }
+
+        foreach (var e in answers)
+        {
+            new AppendEvent(journal, e).Apply(file);
+        }
+
+        return first;
+    }
+
+    // The ids a query of one column gives, in its order.
+    private static List<long> Ids(SqliteConnection connection, string sql, (string Name, object Value) parameter)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.Parameters.AddWithValue(parameter.Name, parameter.Value);
+        using var reader = command.ExecuteReader();
+        var ids = new List<long>();
+        while (reader.Read())
+        {
+            ids.Add(reader.GetInt64(0));
+        }
+
+        return ids;
     }
 
     // Marks the summary as not matching the events, until it is rebuilt (here or at the next start).

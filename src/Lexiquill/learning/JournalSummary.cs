@@ -104,25 +104,8 @@ internal static class JournalSummary
     }
 
     /// <summary>The summary's Resets and last event when it matches the events, <paramref name="words"/> and this model; else null.</summary>
-    public static (int Resets, long Through)? State(SqliteConnection connection, IReadOnlyList<(string Word, string Definition)> words)
-    {
-        var values = new Dictionary<string, long>(StringComparer.Ordinal);
-        using (var command = connection.CreateCommand())
-        {
-            command.CommandText = "SELECT key, value FROM summary UNION ALL SELECT 'last', coalesce(max(id), 0) FROM events";
-            using var reader = command.ExecuteReader();
-            while (reader.Read())
-            {
-                values[reader.GetString(0)] = reader.GetInt64(1);
-            }
-        }
-
-        return values.GetValueOrDefault("model") == MemoryModel.Version && values.TryGetValue("words", out var fingerprint) &&
-               fingerprint == Fingerprint(words) && values.TryGetValue("through", out var through) && through == values["last"] &&
-               values.TryGetValue("resets", out var resets)
-            ? ((int)resets, through)
-            : null;
-    }
+    public static (int Resets, long Through)? State(SqliteConnection connection, IReadOnlyList<(string Word, string Definition)> words) =>
+        StateThrough(connection, words, long.MaxValue);
 
     /// <summary>Makes the summary afresh from every event of the file, inside the caller's transaction.</summary>
     public static void Rebuild(SqliteConnection connection, IReadOnlyList<(string Word, string Definition)> words)
@@ -236,7 +219,11 @@ internal static class JournalSummary
         "entry, word, first_right, resets, first_right_since, last_seq, last_at, last_right, state, step, stability, difficulty, due, last_review";
 
     // The state as it stood before event id was inserted, when the summary had every event up to it.
-    private static (int Resets, long Through)? Before(SqliteConnection connection, IReadOnlyList<(string Word, string Definition)> words, long id)
+    private static (int Resets, long Through)? Before(SqliteConnection connection, IReadOnlyList<(string Word, string Definition)> words, long id) =>
+        StateThrough(connection, words, id);
+
+    // The summary's state when it matches this model, the word list and every event before id.
+    private static (int Resets, long Through)? StateThrough(SqliteConnection connection, IReadOnlyList<(string Word, string Definition)> words, long id)
     {
         var values = new Dictionary<string, long>(StringComparer.Ordinal);
         using (var command = connection.CreateCommand())

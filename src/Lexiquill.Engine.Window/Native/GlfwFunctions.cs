@@ -208,26 +208,34 @@ internal sealed unsafe class GlfwFunctions
     }
 
     /// <summary>
-    /// The named functions' offsets from <paramref name="library"/>'s own symbol table, or, when it has
-    /// none, from <see cref="KnownBuilds"/> by its build id; empty when neither says.
+    /// The named functions' offsets: from <see cref="KnownBuilds"/> where the library's build id is
+    /// listed with all of them (a test keeps that table equal to the symbol table of the build the game
+    /// ships), otherwise from the library's own symbol table, or, when it has none, whichever of them
+    /// the known build lists; empty when neither says.
     /// </summary>
+    /// <remarks>The build id sits in the file's first pages; the symbol table, thousands of entries, is read only for a build the game does not know.</remarks>
     internal static Dictionary<string, ulong> FindIn(ReadOnlySpan<byte> library, IReadOnlyCollection<string> names)
     {
-        var found = ElfSymbols.FindFunctions(library, names);
-        if (found.Count > 0 || ElfSymbols.BuildId(library) is not { } id || !KnownBuilds.TryGetValue(id, out var known))
+        var known = ElfSymbols.BuildId(library) is { } id && KnownBuilds.TryGetValue(id, out var listed) ? listed : null;
+        var found = new Dictionary<string, ulong>(StringComparer.Ordinal);
+        if (known is not null)
         {
-            return found;
-        }
-
-        foreach (var name in names)
-        {
-            if (known.TryGetValue(name, out var offset))
+            foreach (var name in names)
             {
-                found[name] = offset;
+                if (known.TryGetValue(name, out var offset))
+                {
+                    found[name] = offset;
+                }
+            }
+
+            if (found.Count == names.Count)
+            {
+                return found;
             }
         }
 
-        return found;
+        var inTable = ElfSymbols.FindFunctions(library, names);
+        return inTable.Count > 0 || known is null ? inTable : found;
     }
 
     /// <summary>

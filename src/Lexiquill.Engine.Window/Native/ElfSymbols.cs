@@ -108,6 +108,20 @@ internal static class ElfSymbols
         return null;
     }
 
+    // A plain loop: the runtime's vectorised conversion would be compiled on the window system's start path.
+    private static string LowerHex(ReadOnlySpan<byte> bytes)
+    {
+        const string Digits = "0123456789abcdef";
+        var text = new char[bytes.Length * 2];
+        for (var i = 0; i < bytes.Length; i++)
+        {
+            text[2 * i] = Digits[bytes[i] >> 4];
+            text[(2 * i) + 1] = Digits[bytes[i] & 0xf];
+        }
+
+        return new string(text);
+    }
+
     // Notes: name size, description size, type, then the name and the description, each padded to 4 bytes.
     private static string? BuildIdIn(ReadOnlySpan<byte> notes)
     {
@@ -126,7 +140,7 @@ internal static class ElfSymbols
 
             if (type == BuildIdNote && nameSize == 4 && notes.Slice((int)name, 4).SequenceEqual("GNU\0"u8) && descriptionSize > 0)
             {
-                return Convert.ToHexStringLower(notes.Slice((int)description, (int)descriptionSize));
+                return LowerHex(notes.Slice((int)description, (int)descriptionSize));
             }
 
             at = (int)next;

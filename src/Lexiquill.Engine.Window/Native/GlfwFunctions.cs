@@ -29,31 +29,48 @@ internal sealed unsafe class GlfwFunctions
     /// library the game has shipped with, by build id (the package's runtimes/linux-x64/native/libraylib.so;
     /// a test checks that the library the game builds with is listed, with its symbol table's offsets).
     /// </summary>
-    internal static readonly IReadOnlyDictionary<string, IReadOnlyDictionary<string, ulong>> KnownBuilds =
-        new Dictionary<string, IReadOnlyDictionary<string, ulong>>(StringComparer.Ordinal)
+    /// <remarks>
+    /// Plain arrays, read by a walk: they are read on the window system's start path, where a dictionary of
+    /// offsets would first have its code compiled (the runtime ships none for that pairing of types).
+    /// </remarks>
+    internal static readonly (string Id, (string Name, ulong Offset)[] Functions)[] KnownBuilds =
+    [
+        // Raylib-cs 7.0.2.
+        ("208f7a97affcdf2431e037b65ec8a63191e6f0ff",
+        [
+            ("InitWindow", 0xdb4b0),
+            ("CloseWindow", 0xd29b0),
+            ("PollInputEvents", 0xd37a0),
+            ("EndDrawing", 0xd9400),
+            ("glfwInit", 0x199090),
+            ("glfwTerminate", 0x1991f0),
+            ("glfwGetX11Display", 0x1af0a0),
+            ("glfwSetMouseButtonCallback", 0x19aeb0),
+            ("glfwSetKeyCallback", 0x19adf0),
+            ("glfwSetWindowRefreshCallback", 0x1a02b0),
+            ("glfwSetScrollCallback", 0x19af70),
+            ("glfwWaitEvents", 0x1a0460),
+            ("glfwWaitEventsTimeout", 0x1a0490),
+            ("glfwPostEmptyEvent", 0x1a04f0),
+        ]),
+    ];
+
+    /// <summary>The offsets <see cref="KnownBuilds"/> lists for the build <paramref name="id"/>, or null when it lists none.</summary>
+    internal static (string Name, ulong Offset)[]? KnownBuild(string id)
+    {
+        foreach (var (known, functions) in KnownBuilds)
         {
-            // Raylib-cs 7.0.2.
-            ["208f7a97affcdf2431e037b65ec8a63191e6f0ff"] = new Dictionary<string, ulong>(StringComparer.Ordinal)
+            if (known == id)
             {
-                ["InitWindow"] = 0xdb4b0,
-                ["CloseWindow"] = 0xd29b0,
-                ["PollInputEvents"] = 0xd37a0,
-                ["EndDrawing"] = 0xd9400,
-                ["glfwInit"] = 0x199090,
-                ["glfwTerminate"] = 0x1991f0,
-                ["glfwGetX11Display"] = 0x1af0a0,
-                ["glfwSetMouseButtonCallback"] = 0x19aeb0,
-                ["glfwSetKeyCallback"] = 0x19adf0,
-                ["glfwSetWindowRefreshCallback"] = 0x1a02b0,
-                ["glfwSetScrollCallback"] = 0x19af70,
-                ["glfwWaitEvents"] = 0x1a0460,
-                ["glfwWaitEventsTimeout"] = 0x1a0490,
-                ["glfwPostEmptyEvent"] = 0x1a04f0,
-            },
-        };
+                return functions;
+            }
+        }
+
+        return null;
+    }
 
     private static readonly Lock FoundGate = new();
-    private static Dictionary<string, ulong>? _found;
+    private static ulong[]? _found;
     private static nint _loadBase;
     private static string? _notFound;
 
@@ -106,11 +123,12 @@ internal sealed unsafe class GlfwFunctions
             known &= Array.IndexOf(Known, name) >= 0;
         }
 
-        Dictionary<string, ulong>? offsets;
+        // The library stays loaded for the life of the process, so what was found for the known names holds.
+        IReadOnlyList<string> names = known ? Known : wanted;
+        ulong[]? offsets;
         nint loadBase;
         if (known)
         {
-            // The library stays loaded for the life of the process, so what was found holds.
             lock (FoundGate)
             {
                 if (_found is null && _notFound is null)
@@ -133,7 +151,8 @@ internal sealed unsafe class GlfwFunctions
 
         foreach (var name in wanted)
         {
-            if (!offsets.TryGetValue(name, out var offset))
+            var offset = offsets[IndexOf(names, name)];
+            if (offset == 0)
             {
                 whyNot = $"the drawing library has no {name}";
                 return false;
@@ -146,9 +165,22 @@ internal sealed unsafe class GlfwFunctions
         return true;
     }
 
-    // The symbol table's offsets of the names, and the library's load base; null and why not where the
-    // library or its table cannot be used.
-    private static Dictionary<string, ulong>? Scan(IReadOnlyList<string> names, out nint loadBase, out string? whyNot)
+    private static int IndexOf(IReadOnlyList<string> names, string name)
+    {
+        for (var i = 0; i < names.Count; i++)
+        {
+            if (names[i] == name)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    // The offsets of the names (0 where one is missing: no function sits at the file's start), and the
+    // library's load base; null and why not where the library or its table cannot be used.
+    private static ulong[]? Scan(IReadOnlyList<string> names, out nint loadBase, out string? whyNot)
     {
         loadBase = 0;
         if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library)
@@ -158,7 +190,16 @@ internal sealed unsafe class GlfwFunctions
             return null;
         }
 
-        Dictionary<string, ulong> offsets;
+        // The anchor and the checks first, then the names asked for.
+        var all = new string[1 + Checks.Length + names.Count];
+        all[0] = Anchor;
+        Checks.CopyTo(all, 1);
+        for (var i = 0; i < names.Count; i++)
+        {
+            all[1 + Checks.Length + i] = names[i];
+        }
+
+        ulong[] offsets;
         try
         {
             if (LibraryFileAt(anchor) is not { } path)
@@ -167,8 +208,10 @@ internal sealed unsafe class GlfwFunctions
                 return null;
             }
 
-            string[] all = [Anchor, .. Checks, .. names];
-            offsets = FindInFile(path, all);
+            // The file is mapped, not read: only its headers and symbol table are touched, not the whole
+            // library (megabytes, which would stay in the process's memory until a collection).
+            using var file = MappedFile.Open(path);
+            offsets = OffsetsIn(file.Span, all);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
@@ -176,19 +219,19 @@ internal sealed unsafe class GlfwFunctions
             return null;
         }
 
-        if (!offsets.TryGetValue(Anchor, out var anchorOffset))
+        if (offsets[0] == 0)
         {
             whyNot = "the drawing library has no symbol table, and is not a build the game knows";
             return null;
         }
 
         // Exported functions must sit where the symbol table says: then the table fits the loaded image.
-        loadBase = anchor - (nint)anchorOffset;
-        foreach (var check in Checks)
+        loadBase = anchor - (nint)offsets[0];
+        for (var i = 0; i < Checks.Length; i++)
         {
-            if (!offsets.TryGetValue(check, out var offset)
-                || !NativeLibrary.TryGetExport(library, check, out var exported)
-                || exported != loadBase + (nint)offset)
+            if (offsets[1 + i] == 0
+                || !NativeLibrary.TryGetExport(library, Checks[i], out var exported)
+                || exported != loadBase + (nint)offsets[1 + i])
             {
                 whyNot = "the drawing library's symbol table does not match the loaded library";
                 return null;
@@ -196,46 +239,72 @@ internal sealed unsafe class GlfwFunctions
         }
 
         whyNot = null;
-        return offsets;
-    }
-
-    // The file is mapped, not read: only its headers and symbol table are touched, not the whole
-    // library (megabytes, which would stay in the process's memory until a collection).
-    private static Dictionary<string, ulong> FindInFile(string path, IReadOnlyCollection<string> names)
-    {
-        using var file = MappedFile.Open(path);
-        return FindIn(file.Span, names);
+        var asked = new ulong[names.Count];
+        Array.Copy(offsets, 1 + Checks.Length, asked, 0, asked.Length);
+        return asked;
     }
 
     /// <summary>
-    /// The named functions' offsets: from <see cref="KnownBuilds"/> where the library's build id is
-    /// listed with all of them (a test keeps that table equal to the symbol table of the build the game
-    /// ships), otherwise from the library's own symbol table, or, when it has none, whichever of them
-    /// the known build lists; empty when neither says.
+    /// The named functions' offsets in <paramref name="library"/>, as <see cref="OffsetsIn"/> finds them,
+    /// by name; a name it does not find is left out.
     /// </summary>
-    /// <remarks>The build id sits in the file's first pages; the symbol table, thousands of entries, is read only for a build the game does not know.</remarks>
-    internal static Dictionary<string, ulong> FindIn(ReadOnlySpan<byte> library, IReadOnlyCollection<string> names)
+    internal static Dictionary<string, ulong> FindIn(ReadOnlySpan<byte> library, IReadOnlyList<string> names)
     {
-        var known = ElfSymbols.BuildId(library) is { } id && KnownBuilds.TryGetValue(id, out var listed) ? listed : null;
+        var offsets = OffsetsIn(library, names);
         var found = new Dictionary<string, ulong>(StringComparer.Ordinal);
-        if (known is not null)
+        for (var i = 0; i < names.Count; i++)
         {
-            foreach (var name in names)
+            if (offsets[i] != 0)
             {
-                if (known.TryGetValue(name, out var offset))
-                {
-                    found[name] = offset;
-                }
-            }
-
-            if (found.Count == names.Count)
-            {
-                return found;
+                found[names[i]] = offsets[i];
             }
         }
 
-        var inTable = ElfSymbols.FindFunctions(library, names);
-        return inTable.Count > 0 || known is null ? inTable : found;
+        return found;
+    }
+
+    /// <summary>
+    /// The offsets of <paramref name="names"/>, in their order (0 for a name not found): from
+    /// <see cref="KnownBuilds"/> where the library's build id is listed with all of them (a test keeps
+    /// that table equal to the symbol table of the build the game ships), otherwise from the library's
+    /// own symbol table, or, when it has none, whichever of them the known build lists.
+    /// </summary>
+    /// <remarks>The build id sits in the file's first pages; the symbol table, thousands of entries, is read only for a build the game does not know.</remarks>
+    private static ulong[] OffsetsIn(ReadOnlySpan<byte> library, IReadOnlyList<string> names)
+    {
+        var offsets = new ulong[names.Count];
+        var known = ElfSymbols.BuildId(library) is { } id ? KnownBuild(id) : null;
+        var listed = 0;
+        for (var i = 0; known is not null && i < names.Count; i++)
+        {
+            foreach (var (name, offset) in known)
+            {
+                if (name == names[i])
+                {
+                    offsets[i] = offset;
+                    listed++;
+                    break;
+                }
+            }
+        }
+
+        if (known is not null && listed == names.Count)
+        {
+            return offsets;
+        }
+
+        var inTable = ElfSymbols.FindFunctions(library, (IReadOnlyCollection<string>)names);
+        if (inTable.Count == 0 && known is not null)
+        {
+            return offsets;
+        }
+
+        for (var i = 0; i < names.Count; i++)
+        {
+            offsets[i] = inTable.TryGetValue(names[i], out var offset) ? offset : 0;
+        }
+
+        return offsets;
     }
 
     /// <summary>

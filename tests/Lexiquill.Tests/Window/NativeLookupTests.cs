@@ -63,8 +63,9 @@ public sealed class NativeLookupTests
         var id = ElfSymbols.BuildId(library);
 
         // A new drawing library needs its offsets listed; nm prints them (nm libraylib.so | grep glfw).
-        Assert.True(id is not null && GlfwFunctions.KnownBuilds.ContainsKey(id), $"the drawing library's build {id} is not in GlfwFunctions.KnownBuilds");
-        var known = GlfwFunctions.KnownBuilds[id!];
+        var listed = id is null ? null : GlfwFunctions.KnownBuild(id);
+        Assert.True(listed is not null, $"the drawing library's build {id} is not in GlfwFunctions.KnownBuilds");
+        var known = listed.ToDictionary(f => f.Name, f => f.Offset, StringComparer.Ordinal);
         // Every function the host looks up: the anchor and the checks, the window system's start, the input's.
         string[] looked = [.. WindowFunctions, "glfwSetScrollCallback", "glfwInit", "glfwTerminate", "glfwGetX11Display", "InitWindow", "CloseWindow", "PollInputEvents", "EndDrawing"];
         Assert.Superset(new HashSet<string>(looked), new HashSet<string>(known.Keys));

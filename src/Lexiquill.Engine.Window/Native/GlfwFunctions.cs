@@ -33,30 +33,30 @@ internal sealed unsafe class GlfwFunctions
     /// Plain arrays, read by a walk: they are read on the window system's start path, where a dictionary of
     /// offsets would first have its code compiled (the runtime ships none for that pairing of types).
     /// </remarks>
-    internal static readonly (string Id, (string Name, ulong Offset)[] Functions)[] KnownBuilds =
+    internal static readonly (string Id, KnownFunction[] Functions)[] KnownBuilds =
     [
         // Raylib-cs 7.0.2.
         ("208f7a97affcdf2431e037b65ec8a63191e6f0ff",
         [
-            ("InitWindow", 0xdb4b0),
-            ("CloseWindow", 0xd29b0),
-            ("PollInputEvents", 0xd37a0),
-            ("EndDrawing", 0xd9400),
-            ("glfwInit", 0x199090),
-            ("glfwTerminate", 0x1991f0),
-            ("glfwGetX11Display", 0x1af0a0),
-            ("glfwSetMouseButtonCallback", 0x19aeb0),
-            ("glfwSetKeyCallback", 0x19adf0),
-            ("glfwSetWindowRefreshCallback", 0x1a02b0),
-            ("glfwSetScrollCallback", 0x19af70),
-            ("glfwWaitEvents", 0x1a0460),
-            ("glfwWaitEventsTimeout", 0x1a0490),
-            ("glfwPostEmptyEvent", 0x1a04f0),
+            new("InitWindow", 0xdb4b0),
+            new("CloseWindow", 0xd29b0),
+            new("PollInputEvents", 0xd37a0),
+            new("EndDrawing", 0xd9400),
+            new("glfwInit", 0x199090),
+            new("glfwTerminate", 0x1991f0),
+            new("glfwGetX11Display", 0x1af0a0),
+            new("glfwSetMouseButtonCallback", 0x19aeb0),
+            new("glfwSetKeyCallback", 0x19adf0),
+            new("glfwSetWindowRefreshCallback", 0x1a02b0),
+            new("glfwSetScrollCallback", 0x19af70),
+            new("glfwWaitEvents", 0x1a0460),
+            new("glfwWaitEventsTimeout", 0x1a0490),
+            new("glfwPostEmptyEvent", 0x1a04f0),
         ]),
     ];
 
     /// <summary>The offsets <see cref="KnownBuilds"/> lists for the build <paramref name="id"/>, or null when it lists none.</summary>
-    internal static (string Name, ulong Offset)[]? KnownBuild(string id)
+    internal static KnownFunction[]? KnownBuild(string id)
     {
         foreach (var (known, functions) in KnownBuilds)
         {
@@ -202,16 +202,24 @@ internal sealed unsafe class GlfwFunctions
         ulong[] offsets;
         try
         {
-            if (LibraryFileAt(anchor) is not { } path)
+            if (LibraryAt(anchor) is not { } loaded)
             {
                 whyNot = "the drawing library's file was not found";
                 return null;
             }
 
-            // The file is mapped, not read: only its headers and symbol table are touched, not the whole
-            // library (megabytes, which would stay in the process's memory until a collection).
-            using var file = MappedFile.Open(path);
-            offsets = OffsetsIn(file.Span, all);
+            // A build the game knows is told by the id in its loaded image, and nothing is read from its file.
+            if (KnownOffsets(ElfSymbols.LoadedBuildId((byte*)loaded.Base), all) is { } listed)
+            {
+                offsets = listed;
+            }
+            else
+            {
+                // The file is mapped, not read: only its headers and symbol table are touched, not the whole
+                // library (megabytes, which would stay in the process's memory until a collection).
+                using var file = MappedFile.Open(loaded.File);
+                offsets = OffsetsIn(file.Span, all);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
@@ -272,30 +280,22 @@ internal sealed unsafe class GlfwFunctions
     /// <remarks>The build id sits in the file's first pages; the symbol table, thousands of entries, is read only for a build the game does not know.</remarks>
     private static ulong[] OffsetsIn(ReadOnlySpan<byte> library, IReadOnlyList<string> names)
     {
-        var offsets = new ulong[names.Count];
-        var known = ElfSymbols.BuildId(library) is { } id ? KnownBuild(id) : null;
-        var listed = 0;
-        for (var i = 0; known is not null && i < names.Count; i++)
+        var id = ElfSymbols.BuildId(library);
+        if (KnownOffsets(id, names) is { } listed)
         {
-            foreach (var (name, offset) in known)
-            {
-                if (name == names[i])
-                {
-                    offsets[i] = offset;
-                    listed++;
-                    break;
-                }
-            }
-        }
-
-        if (known is not null && listed == names.Count)
-        {
-            return offsets;
+            return listed;
         }
 
         var inTable = ElfSymbols.FindFunctions(library, (IReadOnlyCollection<string>)names);
-        if (inTable.Count == 0 && known is not null)
+        var offsets = new ulong[names.Count];
+        if (inTable.Count == 0 && id is not null && KnownBuild(id) is { } known)
         {
+            // A stripped library of a known build: whichever of the names the build lists.
+            for (var i = 0; i < names.Count; i++)
+            {
+                offsets[i] = KnownOffset(known, names[i]);
+            }
+
             return offsets;
         }
 
@@ -307,12 +307,48 @@ internal sealed unsafe class GlfwFunctions
         return offsets;
     }
 
+    // The offsets of all the names where the build is known and lists every one; otherwise null.
+    private static ulong[]? KnownOffsets(string? id, IReadOnlyList<string> names)
+    {
+        if (id is null || KnownBuild(id) is not { } known)
+        {
+            return null;
+        }
+
+        var offsets = new ulong[names.Count];
+        for (var i = 0; i < names.Count; i++)
+        {
+            if ((offsets[i] = KnownOffset(known, names[i])) == 0)
+            {
+                return null;
+            }
+        }
+
+        return offsets;
+    }
+
+    private static ulong KnownOffset(KnownFunction[] known, string name)
+    {
+        foreach (var function in known)
+        {
+            if (function.Name == name)
+            {
+                return function.Offset;
+            }
+        }
+
+        return 0;
+    }
+
     /// <summary>
     /// The file of the loaded library that holds <paramref name="address"/>, as the dynamic loader
     /// knows it (no scan of the process's memory map, which would hold up the window system's own
     /// loading of libraries while it opens the window); null when it cannot say.
     /// </summary>
-    internal static string? LibraryFileAt(nint address)
+    internal static string? LibraryFileAt(nint address) => LibraryAt(address)?.File;
+
+    /// <summary>The file and load base of the loaded library that holds <paramref name="address"/>, as the loader reports them; null when it cannot say.</summary>
+    internal static (string File, nint Base)? LibraryAt(nint address)
     {
         if (!TryExport("dladdr", out var dladdr))
         {
@@ -326,7 +362,7 @@ internal sealed unsafe class GlfwFunctions
         }
 
         var path = Marshal.PtrToStringUTF8(info.FileName);
-        return path is not null && path.StartsWith('/') ? path : null;
+        return path is not null && path.StartsWith('/') && info.FileBase != 0 ? (path, info.FileBase) : null;
     }
 
     // The C library exports the loader's functions; older ones keep them in libdl.
@@ -354,3 +390,6 @@ internal sealed unsafe class GlfwFunctions
         public nint SymbolAddress;
     }
 }
+
+/// <summary>A function of a known build of the drawing library, and its offset from the library's load base.</summary>
+internal sealed record KnownFunction(string Name, ulong Offset);

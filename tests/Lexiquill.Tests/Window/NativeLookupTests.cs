@@ -72,6 +72,30 @@ public sealed class NativeLookupTests
         Assert.Equal(known.OrderBy(k => k.Key, StringComparer.Ordinal), ElfSymbols.FindFunctions(library, [.. known.Keys]).OrderBy(k => k.Key, StringComparer.Ordinal));
     }
 
+    // The start reads the build id from the library as loaded, not from its file: both must agree, and
+    // an image that is not ELF (here, a buffer of zeros) has none.
+    [Fact]
+    public unsafe void The_loaded_librarys_build_id_is_its_files()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        Assert.True(NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library));
+        Assert.True(NativeLibrary.TryGetExport(library, "InitWindow", out var anchor));
+        var (file, loadBase) = GlfwFunctions.LibraryAt(anchor) ?? throw new InvalidOperationException("the loader does not know the library");
+
+        var fromFile = ElfSymbols.BuildId(File.ReadAllBytes(file));
+        Assert.NotNull(fromFile);
+        Assert.Equal(fromFile, ElfSymbols.LoadedBuildId((byte*)loadBase));
+        var zeros = new byte[4096];
+        fixed (byte* none = zeros)
+        {
+            Assert.Null(ElfSymbols.LoadedBuildId(none));
+        }
+    }
+
     // A packager's strip step removes the symbol table but keeps the build id: the known offsets serve.
     // A stripped library of another build (its id changed here) yields nothing, so no wrong call is made.
     [ProgramFact("strip", "binutils")]

@@ -72,19 +72,24 @@ public sealed class WindowHost
     /// Starts, on a worker, reading what the window system's start will look up first (on Linux the
     /// drawing library's symbol table), so that work runs beside what the program does before it asks
     /// for the window. Touches no file but the library's, opens no connection; optional, and safe to call
-    /// without opening a window afterwards.
+    /// without opening a window afterwards. First it sets how the C allocator shares memory among the
+    /// threads about to start (see <c>Run</c>, which does it too where this was not called).
     /// </summary>
-    public static void ReadAhead() => _ = Task.Run(static () =>
+    public static void ReadAhead()
     {
-        try
+        NativeSupport.Current.ShareAllocatorArenas();
+        _ = Task.Run(static () =>
         {
-            NativeSupport.Current.ReadAhead();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or BadImageFormatException)
-        {
-            // The window system's start looks again and says what is wrong.
-        }
-    });
+            try
+            {
+                NativeSupport.Current.ReadAhead();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or BadImageFormatException)
+            {
+                // The window system's start looks again and says what is wrong.
+            }
+        });
+    }
 
     /// <summary>Asks the running window to close as if its close button were pressed; callable from any thread.</summary>
     public void RequestClose()
@@ -120,6 +125,7 @@ public sealed class WindowHost
             throw new InvalidOperationException("a window is already open in this process");
         }
 
+        NativeSupport.Current.ShareAllocatorArenas();
         var warmUp = Settings.WarmUp is { } warm ? Task.Run(warm) : Task.CompletedTask;
 
         // The display is checked on the window system's own connection, started here for the window.

@@ -127,9 +127,20 @@ def main():
                 bare_cmd = ["wine", exes[("bare", kind)]]
             programs = [Program("game", game_cmd, env), Program("bare", bare_cmd, env)]
             if options.against:
+                # Its own data and cache folders: builds of different code must not share the record of
+                # the code compiled at start-up (each would replay the other's, which fits neither). Under
+                # Wine both still share the prefix's cache folder.
                 other = benchlib.existing_builds(options.against, windows=kind == "win")[("game", kind)]
-                other_cmd = [other, *game_args] if kind != "win" else ["wine", other, *game_cmd[2:]]
-                programs.insert(1, Program("other", other_cmd, env))
+                other_dir = os.path.join(data_dir, "other")
+                os.makedirs(other_dir, exist_ok=True)
+                other_args = ["--data-dir", other_dir, "--seed", "1", "--log", os.path.join(other_dir, "lexiquill.log")]
+                other_env = dict(env, XDG_CACHE_HOME=os.path.join(other_dir, "cache"))
+                if kind == "win":
+                    other_windows = "Z:" + other_dir.replace("/", "\\")
+                    other_cmd = ["wine", other, "--data-dir", other_windows, "--seed", "1", "--log", other_windows + "\\lexiquill.log"]
+                else:
+                    other_cmd = [other, *other_args]
+                programs.insert(1, Program("other", other_cmd, other_env))
             if chromium and kind == "aot":
                 profile = tempfile.mkdtemp(prefix="lexiquill-chromium-")
                 programs.append(Program("chromium", chromium_command(profile), xvfb.env(), memory=False))

@@ -24,6 +24,7 @@ namespace Lexiquill.Engine.Window;
 public sealed class WindowHost
 {
     private static int _windowOpen;
+    private static Task<string?>? _ahead;
 
     private readonly WindowAudio _audio = new();
     private readonly TextWriter _errors;
@@ -69,26 +70,59 @@ public sealed class WindowHost
     public static string? WhyNoDisplay() => NativeSupport.Current.WhyNoDisplay();
 
     /// <summary>
-    /// Starts, on a worker, reading what the window system's start will look up first (on Linux the
-    /// drawing library's symbol table), so that work runs beside what the program does before it asks
-    /// for the window. Touches no file but the library's, opens no connection; optional, and safe to call
-    /// without opening a window afterwards. First it sets how the C allocator shares memory among the
-    /// threads about to start (see <c>Run</c>, which does it too where this was not called).
+    /// Starts the window system now, on a thread of its own, where it may start on another thread than
+    /// the window's (on Linux: the X connection, the GL driver and the check of the display, most of
+    /// the time a window takes to open), so that it runs beside what the program does before it asks
+    /// for the window; <c>Run</c> then takes what it found. Call it first thing in a run that will
+    /// likely open a window, and <see cref="CancelAhead"/> before the process ends, whether or not a
+    /// window was opened. Elsewhere it does nothing and <c>Run</c> starts the window system itself.
+    /// Touches no file of the program's own. First it sets how the C allocator shares memory among
+    /// the threads about to start (<c>Run</c> does it too where this was not called).
     /// </summary>
-    public static void ReadAhead()
+    public static void StartAhead()
     {
         NativeSupport.Current.ShareAllocatorArenas();
-        _ = Task.Run(static () =>
+        if (!NativeSupport.Current.StartsWindowSystemAnywhere)
+        {
+            return;
+        }
+
+        var started = new TaskCompletionSource<string?>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (Interlocked.CompareExchange(ref _ahead, started.Task, null) is not null)
+        {
+            return;
+        }
+
+        new Thread(() =>
         {
             try
             {
-                NativeSupport.Current.ReadAhead();
+                started.SetResult(NativeSupport.Current.StartWindowSystem());
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or BadImageFormatException)
+            catch (Exception e)
             {
-                // The window system's start looks again and says what is wrong.
+                started.SetException(e);
             }
-        });
+        })
+        { IsBackground = true, Name = "window system start" }.Start();
+    }
+
+    /// <summary>
+    /// Waits for a start that <see cref="StartAhead"/> began and no window took, and stops the window
+    /// system again, so nothing of it runs on while the process ends. Safe to call at any time.
+    /// </summary>
+    public static void CancelAhead()
+    {
+        if (Interlocked.Exchange(ref _ahead, null) is not { } ahead)
+        {
+            return;
+        }
+
+        WaitIgnoringFault(ahead);
+        if (ahead.IsCompletedSuccessfully && ahead.Result is null)
+        {
+            NativeSupport.Current.StopWindowSystem();
+        }
     }
 
     /// <summary>Asks the running window to close as if its close button were pressed; callable from any thread.</summary>
@@ -128,8 +162,22 @@ public sealed class WindowHost
         NativeSupport.Current.ShareAllocatorArenas();
         var warmUp = Settings.WarmUp is { } warm ? Task.Run(warm) : Task.CompletedTask;
 
-        // The display is checked on the window system's own connection, started here for the window.
-        if (NativeSupport.Current.StartWindowSystem() is { } why)
+        // The display is checked on the window system's own connection, started here for the window
+        // unless it was started ahead.
+        var ahead = Interlocked.Exchange(ref _ahead, null);
+        string? why;
+        try
+        {
+            why = ahead is not null ? ahead.GetAwaiter().GetResult() : NativeSupport.Current.StartWindowSystem();
+        }
+        catch
+        {
+            WaitIgnoringFault(warmUp);
+            Volatile.Write(ref _windowOpen, 0);
+            throw;
+        }
+
+        if (why is not null)
         {
             WaitIgnoringFault(warmUp);
             Volatile.Write(ref _windowOpen, 0);

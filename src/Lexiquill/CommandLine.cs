@@ -31,9 +31,10 @@ internal static class CommandLine
     // Ends the options: the words after it are never read as options.
     private const string EndOfOptions = "--";
 
-    private static readonly string[] HelpNames = ["-?", "-h", "--help"];
+    private const string HelpNames = "-?, -h, --help";
     private const string HelpAllName = "--help-all";
     private const string VersionName = "--version";
+    private const string AutoplayName = "--autoplay";
 
     /// <summary>Every option but help and version, in the order help lists them: the player's first, then those for development.</summary>
     public static IReadOnlyList<CommandLineOption> Options => All;
@@ -53,7 +54,7 @@ internal static class CommandLine
         new("--seed", "N", "Seed the question draws, for a repeatable run",
             (o, v) => WholeNumber(v) is { } seed ? Set(o with { Seed = seed }) : Fail($"--seed needs a whole number, not '{v}'"),
             ForDevelopment: true),
-        new("--autoplay", "N", "Play N answers without a window on the store in --data-dir, printing each move",
+        new(AutoplayName, "N", "Play N answers without a window on the store in --data-dir, printing each move",
             (o, v) => WholeNumber(v) switch
             {
                 null => Fail($"--autoplay needs a whole number, not '{v}'"),
@@ -77,8 +78,8 @@ internal static class CommandLine
             ForDevelopment: true),
     ];
 
-    // The keys a player uses, as help lists them: those of the game's shortcuts panel.
-    private static readonly IReadOnlyList<(string Keys, string What)> Keys = Scenes.KeyGuide.Rows;
+    // The keys a player uses, as help lists them: those of the game's shortcuts panel (read only for help).
+    private static IReadOnlyList<(string Keys, string What)> Keys => Scenes.KeyGuide.Rows;
 
     private static readonly (string Code, string Meaning)[] ExitCodes =
     [
@@ -95,6 +96,34 @@ internal static class CommandLine
         typeof(CommandLine).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
         ?? typeof(CommandLine).Assembly.GetName().Version?.ToString(3)
         ?? "0.0.0";
+
+    /// <summary>
+    /// True unless <paramref name="args"/> surely ask for something other than a game in a window (a
+    /// command, help, the version, or play without a window), read without checking the line: a start
+    /// can then begin opening the window before <see cref="Parse"/> has said what the line means.
+    /// </summary>
+    public static bool MayOpenWindow(IReadOnlyList<string> args)
+    {
+        if (args is [Learning.StatsCommand.Name or Sync.SyncCommand.Name, ..])
+        {
+            return false;
+        }
+
+        foreach (var arg in args)
+        {
+            if (arg == EndOfOptions)
+            {
+                break;
+            }
+
+            if (arg == HelpAllName || arg == VersionName || IsHelpName(arg) || Split(arg).Name == AutoplayName)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
 
     /// <summary>What <paramref name="args"/> ask for: a run with its options, help, the version, or an error.</summary>
     public static CommandLineResult Parse(IReadOnlyList<string> args)
@@ -113,7 +142,7 @@ internal static class CommandLine
                 return new CommandLineResult.Help(HelpText(all: true));
             }
 
-            if (Array.IndexOf(HelpNames, arg) >= 0)
+            if (IsHelpName(arg))
             {
                 return new CommandLineResult.Help(HelpText());
             }
@@ -231,7 +260,7 @@ internal static class CommandLine
     {
         var rows = All.Where(o => !o.ForDevelopment).Select(Row)
             .Append((Label: VersionName, Description: "Show the version"))
-            .Append((Label: string.Join(", ", HelpNames), Description: $"Show this help ({HelpAllName} adds the options for development)"))
+            .Append((Label: HelpNames, Description: $"Show this help ({HelpAllName} adds the options for development)"))
             .ToList();
         var development = all ? All.Where(o => o.ForDevelopment).Select(Row).ToList() : [];
         var width = rows.Concat(development).Max(r => r.Label.Length) + 2;
@@ -318,6 +347,8 @@ internal static class CommandLine
     private static (GameOptions? Set, string? Error) Fail(string error) => (null, error);
 
     // "--name=value" gives its value inline; anything else is a name alone.
+    private static bool IsHelpName(string arg) => arg is "-?" or "-h" or "--help";
+
     private static (string Name, string? Inline) Split(string arg)
     {
         var equals = arg.StartsWith("--", StringComparison.Ordinal) ? arg.IndexOf('=', StringComparison.Ordinal) : -1;
@@ -340,7 +371,7 @@ internal static class CommandLine
     private static bool IsOptionName(string arg)
     {
         var name = Split(arg).Name;
-        return Array.IndexOf(HelpNames, name) >= 0 || name == HelpAllName || name == VersionName || IndexOf(name) >= 0;
+        return IsHelpName(name) || name == HelpAllName || name == VersionName || IndexOf(name) >= 0;
     }
 
     private static int? WholeNumber(string text) =>

@@ -6,6 +6,26 @@ internal static class Program
 {
     private static int Main(string[] args)
     {
+        // A start that will likely open a window starts the window system at once, beside the reading
+        // of the line, the folders and the log; whatever the run turns out to be, that start is waited
+        // for and, where no window took it, stopped before the process ends.
+        if (CommandLine.MayOpenWindow(args))
+        {
+            Engine.Window.WindowHost.StartAhead();
+        }
+
+        try
+        {
+            return Run(args);
+        }
+        finally
+        {
+            Engine.Window.WindowHost.CancelAhead();
+        }
+    }
+
+    private static int Run(string[] args)
+    {
         var stats = args is [Learning.StatsCommand.Name or Sync.SyncCommand.Name, ..];
         var result = stats ? null : CommandLine.Parse(args);
         if (result is not CommandLineResult.Run)
@@ -55,7 +75,6 @@ internal static class Program
                 if (run.Options.Autoplay is null)
                 {
                     StartupProfile.Begin(DesktopSystem.Current.CacheFolder);
-                    Engine.Window.WindowHost.ReadAhead();
                 }
 
                 try

@@ -15,6 +15,13 @@ internal static class ElfSymbols
     private const int FunctionSymbol = 2;
     private const int SymbolSize = 24;
     private const int SectionHeaderSize = 64;
+    private const int NoteSegment = 4;
+    private const int ProgramHeaderSize = 56;
+
+    // Bounds for headers read from a loaded image, where a bad value could not be checked against a length.
+    private const int MaxProgramHeaders = 256;
+    private const ulong MaxHeadersOffset = 4096;
+    private const ulong MaxNotesSize = 64 * 1024;
 
     /// <summary>
     /// The value (offset from the load base) of each named function found in <paramref name="elf"/>'s
@@ -108,6 +115,57 @@ internal static class ElfSymbols
         return null;
     }
 
+    /// <summary>
+    /// The build id of a 64-bit little-endian ELF image as the dynamic loader mapped it, from the notes
+    /// its program headers point to, in lower-case hex; null when it has none. <paramref name="image"/>
+    /// is the image's load base as the loader reports it, where its headers are mapped.
+    /// </summary>
+    public static unsafe string? LoadedBuildId(byte* image)
+    {
+        var header = new ReadOnlySpan<byte>(image, 64);
+        if (header[0] != 0x7f || header[1] != (byte)'E' || header[2] != (byte)'L' || header[3] != (byte)'F' || header[4] != 2 || header[5] != 1)
+        {
+            return null;
+        }
+
+        var table = BinaryPrimitives.ReadUInt64LittleEndian(header[0x20..]);
+        var entrySize = BinaryPrimitives.ReadUInt16LittleEndian(header[0x36..]);
+        var count = BinaryPrimitives.ReadUInt16LittleEndian(header[0x38..]);
+        if (entrySize < ProgramHeaderSize || count is 0 or > MaxProgramHeaders || table is 0 or > MaxHeadersOffset)
+        {
+            return null;
+        }
+
+        var headers = new ReadOnlySpan<byte>(image + table, entrySize * count);
+        for (var i = 0; i < count; i++)
+        {
+            var entry = headers.Slice(i * entrySize, ProgramHeaderSize);
+            var place = BinaryPrimitives.ReadUInt64LittleEndian(entry[0x10..]);
+            var size = BinaryPrimitives.ReadUInt64LittleEndian(entry[0x28..]);
+            if (BinaryPrimitives.ReadUInt32LittleEndian(entry) == NoteSegment && size is > 0 and <= MaxNotesSize
+                && BuildIdIn(new ReadOnlySpan<byte>(image + place, (int)size)) is { } id)
+            {
+                return id;
+            }
+        }
+
+        return null;
+    }
+
+    // A plain loop: the runtime's vectorised conversion would be compiled on the window system's start path.
+    private static string LowerHex(ReadOnlySpan<byte> bytes)
+    {
+        const string Digits = "0123456789abcdef";
+        var text = new char[bytes.Length * 2];
+        for (var i = 0; i < bytes.Length; i++)
+        {
+            text[2 * i] = Digits[bytes[i] >> 4];
+            text[(2 * i) + 1] = Digits[bytes[i] & 0xf];
+        }
+
+        return new string(text);
+    }
+
     // Notes: name size, description size, type, then the name and the description, each padded to 4 bytes.
     private static string? BuildIdIn(ReadOnlySpan<byte> notes)
     {
@@ -126,7 +184,7 @@ internal static class ElfSymbols
 
             if (type == BuildIdNote && nameSize == 4 && notes.Slice((int)name, 4).SequenceEqual("GNU\0"u8) && descriptionSize > 0)
             {
-                return Convert.ToHexStringLower(notes.Slice((int)description, (int)descriptionSize));
+                return LowerHex(notes.Slice((int)description, (int)descriptionSize));
             }
 
             at = (int)next;

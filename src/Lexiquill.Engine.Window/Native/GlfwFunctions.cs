@@ -29,31 +29,48 @@ internal sealed unsafe class GlfwFunctions
     /// library the game has shipped with, by build id (the package's runtimes/linux-x64/native/libraylib.so;
     /// a test checks that the library the game builds with is listed, with its symbol table's offsets).
     /// </summary>
-    internal static readonly IReadOnlyDictionary<string, IReadOnlyDictionary<string, ulong>> KnownBuilds =
-        new Dictionary<string, IReadOnlyDictionary<string, ulong>>(StringComparer.Ordinal)
+    /// <remarks>
+    /// Plain arrays, read by a walk: they are read on the window system's start path, where a dictionary of
+    /// offsets would first have its code compiled (the runtime ships none for that pairing of types).
+    /// </remarks>
+    internal static readonly (string Id, KnownFunction[] Functions)[] KnownBuilds =
+    [
+        // Raylib-cs 7.0.2.
+        ("208f7a97affcdf2431e037b65ec8a63191e6f0ff",
+        [
+            new("InitWindow", 0xdb4b0),
+            new("CloseWindow", 0xd29b0),
+            new("PollInputEvents", 0xd37a0),
+            new("EndDrawing", 0xd9400),
+            new("glfwInit", 0x199090),
+            new("glfwTerminate", 0x1991f0),
+            new("glfwGetX11Display", 0x1af0a0),
+            new("glfwSetMouseButtonCallback", 0x19aeb0),
+            new("glfwSetKeyCallback", 0x19adf0),
+            new("glfwSetWindowRefreshCallback", 0x1a02b0),
+            new("glfwSetScrollCallback", 0x19af70),
+            new("glfwWaitEvents", 0x1a0460),
+            new("glfwWaitEventsTimeout", 0x1a0490),
+            new("glfwPostEmptyEvent", 0x1a04f0),
+        ]),
+    ];
+
+    /// <summary>The offsets <see cref="KnownBuilds"/> lists for the build <paramref name="id"/>, or null when it lists none.</summary>
+    internal static KnownFunction[]? KnownBuild(string id)
+    {
+        foreach (var (known, functions) in KnownBuilds)
         {
-            // Raylib-cs 7.0.2.
-            ["208f7a97affcdf2431e037b65ec8a63191e6f0ff"] = new Dictionary<string, ulong>(StringComparer.Ordinal)
+            if (known == id)
             {
-                ["InitWindow"] = 0xdb4b0,
-                ["CloseWindow"] = 0xd29b0,
-                ["PollInputEvents"] = 0xd37a0,
-                ["EndDrawing"] = 0xd9400,
-                ["glfwInit"] = 0x199090,
-                ["glfwTerminate"] = 0x1991f0,
-                ["glfwGetX11Display"] = 0x1af0a0,
-                ["glfwSetMouseButtonCallback"] = 0x19aeb0,
-                ["glfwSetKeyCallback"] = 0x19adf0,
-                ["glfwSetWindowRefreshCallback"] = 0x1a02b0,
-                ["glfwSetScrollCallback"] = 0x19af70,
-                ["glfwWaitEvents"] = 0x1a0460,
-                ["glfwWaitEventsTimeout"] = 0x1a0490,
-                ["glfwPostEmptyEvent"] = 0x1a04f0,
-            },
-        };
+                return functions;
+            }
+        }
+
+        return null;
+    }
 
     private static readonly Lock FoundGate = new();
-    private static Dictionary<string, ulong>? _found;
+    private static ulong[]? _found;
     private static nint _loadBase;
     private static string? _notFound;
 
@@ -106,11 +123,12 @@ internal sealed unsafe class GlfwFunctions
             known &= Array.IndexOf(Known, name) >= 0;
         }
 
-        Dictionary<string, ulong>? offsets;
+        // The library stays loaded for the life of the process, so what was found for the known names holds.
+        IReadOnlyList<string> names = known ? Known : wanted;
+        ulong[]? offsets;
         nint loadBase;
         if (known)
         {
-            // The library stays loaded for the life of the process, so what was found holds.
             lock (FoundGate)
             {
                 if (_found is null && _notFound is null)
@@ -133,7 +151,8 @@ internal sealed unsafe class GlfwFunctions
 
         foreach (var name in wanted)
         {
-            if (!offsets.TryGetValue(name, out var offset))
+            var offset = offsets[IndexOf(names, name)];
+            if (offset == 0)
             {
                 whyNot = $"the drawing library has no {name}";
                 return false;
@@ -146,9 +165,22 @@ internal sealed unsafe class GlfwFunctions
         return true;
     }
 
-    // The symbol table's offsets of the names, and the library's load base; null and why not where the
-    // library or its table cannot be used.
-    private static Dictionary<string, ulong>? Scan(IReadOnlyList<string> names, out nint loadBase, out string? whyNot)
+    private static int IndexOf(IReadOnlyList<string> names, string name)
+    {
+        for (var i = 0; i < names.Count; i++)
+        {
+            if (names[i] == name)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    // The offsets of the names (0 where one is missing: no function sits at the file's start), and the
+    // library's load base; null and why not where the library or its table cannot be used.
+    private static ulong[]? Scan(IReadOnlyList<string> names, out nint loadBase, out string? whyNot)
     {
         loadBase = 0;
         if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library)
@@ -158,17 +190,36 @@ internal sealed unsafe class GlfwFunctions
             return null;
         }
 
-        Dictionary<string, ulong> offsets;
+        // The anchor and the checks first, then the names asked for.
+        var all = new string[1 + Checks.Length + names.Count];
+        all[0] = Anchor;
+        Checks.CopyTo(all, 1);
+        for (var i = 0; i < names.Count; i++)
+        {
+            all[1 + Checks.Length + i] = names[i];
+        }
+
+        ulong[] offsets;
         try
         {
-            if (LibraryFileAt(anchor) is not { } path)
+            if (LibraryAt(anchor) is not { } loaded)
             {
                 whyNot = "the drawing library's file was not found";
                 return null;
             }
 
-            string[] all = [Anchor, .. Checks, .. names];
-            offsets = FindInFile(path, all);
+            // A build the game knows is told by the id in its loaded image, and nothing is read from its file.
+            if (KnownOffsets(ElfSymbols.LoadedBuildId((byte*)loaded.Base), all) is { } listed)
+            {
+                offsets = listed;
+            }
+            else
+            {
+                // The file is mapped, not read: only its headers and symbol table are touched, not the whole
+                // library (megabytes, which would stay in the process's memory until a collection).
+                using var file = MappedFile.Open(loaded.File);
+                offsets = OffsetsIn(file.Span, all);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
@@ -176,19 +227,19 @@ internal sealed unsafe class GlfwFunctions
             return null;
         }
 
-        if (!offsets.TryGetValue(Anchor, out var anchorOffset))
+        if (offsets[0] == 0)
         {
             whyNot = "the drawing library has no symbol table, and is not a build the game knows";
             return null;
         }
 
         // Exported functions must sit where the symbol table says: then the table fits the loaded image.
-        loadBase = anchor - (nint)anchorOffset;
-        foreach (var check in Checks)
+        loadBase = anchor - (nint)offsets[0];
+        for (var i = 0; i < Checks.Length; i++)
         {
-            if (!offsets.TryGetValue(check, out var offset)
-                || !NativeLibrary.TryGetExport(library, check, out var exported)
-                || exported != loadBase + (nint)offset)
+            if (offsets[1 + i] == 0
+                || !NativeLibrary.TryGetExport(library, Checks[i], out var exported)
+                || exported != loadBase + (nint)offsets[1 + i])
             {
                 whyNot = "the drawing library's symbol table does not match the loaded library";
                 return null;
@@ -196,34 +247,24 @@ internal sealed unsafe class GlfwFunctions
         }
 
         whyNot = null;
-        return offsets;
-    }
-
-    // The file is mapped, not read: only its headers and symbol table are touched, not the whole
-    // library (megabytes, which would stay in the process's memory until a collection).
-    private static Dictionary<string, ulong> FindInFile(string path, IReadOnlyCollection<string> names)
-    {
-        using var file = MappedFile.Open(path);
-        return FindIn(file.Span, names);
+        var asked = new ulong[names.Count];
+        Array.Copy(offsets, 1 + Checks.Length, asked, 0, asked.Length);
+        return asked;
     }
 
     /// <summary>
-    /// The named functions' offsets from <paramref name="library"/>'s own symbol table, or, when it has
-    /// none, from <see cref="KnownBuilds"/> by its build id; empty when neither says.
+    /// The named functions' offsets in <paramref name="library"/>, as <see cref="OffsetsIn"/> finds them,
+    /// by name; a name it does not find is left out.
     /// </summary>
-    internal static Dictionary<string, ulong> FindIn(ReadOnlySpan<byte> library, IReadOnlyCollection<string> names)
+    internal static Dictionary<string, ulong> FindIn(ReadOnlySpan<byte> library, IReadOnlyList<string> names)
     {
-        var found = ElfSymbols.FindFunctions(library, names);
-        if (found.Count > 0 || ElfSymbols.BuildId(library) is not { } id || !KnownBuilds.TryGetValue(id, out var known))
+        var offsets = OffsetsIn(library, names);
+        var found = new Dictionary<string, ulong>(StringComparer.Ordinal);
+        for (var i = 0; i < names.Count; i++)
         {
-            return found;
-        }
-
-        foreach (var name in names)
-        {
-            if (known.TryGetValue(name, out var offset))
+            if (offsets[i] != 0)
             {
-                found[name] = offset;
+                found[names[i]] = offsets[i];
             }
         }
 
@@ -231,11 +272,83 @@ internal sealed unsafe class GlfwFunctions
     }
 
     /// <summary>
+    /// The offsets of <paramref name="names"/>, in their order (0 for a name not found): from
+    /// <see cref="KnownBuilds"/> where the library's build id is listed with all of them (a test keeps
+    /// that table equal to the symbol table of the build the game ships), otherwise from the library's
+    /// own symbol table, or, when it has none, whichever of them the known build lists.
+    /// </summary>
+    /// <remarks>The build id sits in the file's first pages; the symbol table, thousands of entries, is read only for a build the game does not know.</remarks>
+    private static ulong[] OffsetsIn(ReadOnlySpan<byte> library, IReadOnlyList<string> names)
+    {
+        var id = ElfSymbols.BuildId(library);
+        if (KnownOffsets(id, names) is { } listed)
+        {
+            return listed;
+        }
+
+        var inTable = ElfSymbols.FindFunctions(library, (IReadOnlyCollection<string>)names);
+        var offsets = new ulong[names.Count];
+        if (inTable.Count == 0 && id is not null && KnownBuild(id) is { } known)
+        {
+            // A stripped library of a known build: whichever of the names the build lists.
+            for (var i = 0; i < names.Count; i++)
+            {
+                offsets[i] = KnownOffset(known, names[i]);
+            }
+
+            return offsets;
+        }
+
+        for (var i = 0; i < names.Count; i++)
+        {
+            offsets[i] = inTable.TryGetValue(names[i], out var offset) ? offset : 0;
+        }
+
+        return offsets;
+    }
+
+    // The offsets of all the names where the build is known and lists every one; otherwise null.
+    private static ulong[]? KnownOffsets(string? id, IReadOnlyList<string> names)
+    {
+        if (id is null || KnownBuild(id) is not { } known)
+        {
+            return null;
+        }
+
+        var offsets = new ulong[names.Count];
+        for (var i = 0; i < names.Count; i++)
+        {
+            if ((offsets[i] = KnownOffset(known, names[i])) == 0)
+            {
+                return null;
+            }
+        }
+
+        return offsets;
+    }
+
+    private static ulong KnownOffset(KnownFunction[] known, string name)
+    {
+        foreach (var function in known)
+        {
+            if (function.Name == name)
+            {
+                return function.Offset;
+            }
+        }
+
+        return 0;
+    }
+
+    /// <summary>
     /// The file of the loaded library that holds <paramref name="address"/>, as the dynamic loader
     /// knows it (no scan of the process's memory map, which would hold up the window system's own
     /// loading of libraries while it opens the window); null when it cannot say.
     /// </summary>
-    internal static string? LibraryFileAt(nint address)
+    internal static string? LibraryFileAt(nint address) => LibraryAt(address)?.File;
+
+    /// <summary>The file and load base of the loaded library that holds <paramref name="address"/>, as the loader reports them; null when it cannot say.</summary>
+    internal static (string File, nint Base)? LibraryAt(nint address)
     {
         if (!TryExport("dladdr", out var dladdr))
         {
@@ -249,7 +362,7 @@ internal sealed unsafe class GlfwFunctions
         }
 
         var path = Marshal.PtrToStringUTF8(info.FileName);
-        return path is not null && path.StartsWith('/') ? path : null;
+        return path is not null && path.StartsWith('/') && info.FileBase != 0 ? (path, info.FileBase) : null;
     }
 
     // The C library exports the loader's functions; older ones keep them in libdl.
@@ -277,3 +390,6 @@ internal sealed unsafe class GlfwFunctions
         public nint SymbolAddress;
     }
 }
+
+/// <summary>A function of a known build of the drawing library, and its offset from the library's load base.</summary>
+internal sealed record KnownFunction(string Name, ulong Offset);

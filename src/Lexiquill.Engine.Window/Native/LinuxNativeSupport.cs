@@ -44,6 +44,20 @@ internal sealed class LinuxNativeSupport : NativeSupport
     /// <inheritdoc/>
     public override string? StartWindowSystem() => Check(WindowSystemStart.Problem);
 
+    /// <inheritdoc/>
+    /// <remarks>
+    /// The X11 window system keeps no state tied to the thread that started it: its display
+    /// connection and the GL driver it loaded serve the window's thread once the start has ended.
+    /// </remarks>
+    public override bool StartsWindowSystemAnywhere => true;
+
+    /// <inheritdoc/>
+    public override void StopWindowSystem()
+    {
+        WindowSystemStart.Stop();
+        DisplayProbe.Release();
+    }
+
     private static string? Check(Func<string, (DisplayProblem Kind, string? Missing)?> problem)
     {
         var display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -77,8 +91,4 @@ internal sealed class LinuxNativeSupport : NativeSupport
 
     /// <inheritdoc/>
     public override bool MayHaveAudioDevice() => AudioProbe.OnThisMachine();
-
-    /// <inheritdoc/>
-    /// <remarks>The drawing library's symbol table, for the window system's start and the input functions: kept for both.</remarks>
-    public override void ReadAhead() => GlfwFunctions.TryFind(["glfwInit"], out _, out _);
 }

@@ -14,11 +14,20 @@ internal abstract class NativeSupport
     public abstract string? WhyNoDisplay();
 
     /// <summary>
-    /// As <see cref="WhyNoDisplay"/>, for the window about to be made on this thread: where the check
-    /// can share the window system's own start, the window system is started for it (and stopped
-    /// again when the check fails).
+    /// As <see cref="WhyNoDisplay"/>, for the window about to be made: where the check can share the
+    /// window system's own start, the window system is started for it (and stopped again when the
+    /// check fails).
     /// </summary>
     public virtual string? StartWindowSystem() => WhyNoDisplay();
+
+    /// <summary>
+    /// True where <see cref="StartWindowSystem"/> starts the window system and may do so on another
+    /// thread than the window's, handing it over once done: then it is worth starting ahead.
+    /// </summary>
+    public virtual bool StartsWindowSystemAnywhere => false;
+
+    /// <summary>Stops what a passing <see cref="StartWindowSystem"/> started, where no window is made after all.</summary>
+    public virtual void StopWindowSystem() => ReleaseDisplayCheck();
 
     /// <summary>The size in pixels of the screen the display check saw, or null when it saw none.</summary>
     public abstract (int Width, int Height)? ScreenSize { get; }
@@ -37,11 +46,6 @@ internal abstract class NativeSupport
     /// called once per process, before any thread of the window's own. Nothing by default.
     /// </summary>
     public virtual void ShareAllocatorArenas()
-    {
-    }
-
-    /// <summary>Reads ahead, on the calling thread, what starting the window system will look up first; nothing by default.</summary>
-    public virtual void ReadAhead()
     {
     }
 }

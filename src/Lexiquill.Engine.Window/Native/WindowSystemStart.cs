@@ -37,4 +37,13 @@ internal static unsafe class WindowSystemStart
 
         return problem;
     }
+
+    /// <summary>Stops the window system a passing <see cref="Problem"/> left running; nothing where it never started.</summary>
+    public static void Stop()
+    {
+        if (GlfwFunctions.TryFind(["glfwTerminate"], out var at, out _))
+        {
+            ((delegate* unmanaged[Cdecl]<void>)at["glfwTerminate"])();
+        }
+    }
 }

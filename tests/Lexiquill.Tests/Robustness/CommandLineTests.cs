@@ -100,6 +100,36 @@ public sealed class CommandLineTests : IDisposable
         Assert.Empty(Directory.EnumerateFileSystemEntries(work));
     }
 
+    // A start begins opening the window before its line is read in full: never for a line that asks for
+    // something else, always for one that plays in a window (a line in error may go either way).
+    [Fact]
+    public void Only_lines_that_may_play_in_a_window_begin_opening_one_before_they_are_read()
+    {
+        string[][] lines =
+        [
+            [], ["--no-ads"], ["--seed", "3", "--theme=dark"], ["--data-dir", "x", "--log", "-"], ["--sync-dir=y"],
+            ["--help"], ["-h"], ["-?"], ["--help-all"], ["--version"], ["--seed", "1", "--help"],
+            ["--autoplay", "3"], ["--data-dir", "x", "--autoplay=3"],
+            ["stats"], ["stats", "--json"], ["sync", "--help"],
+            ["--bogus"], ["--", "--help"],
+        ];
+        foreach (var line in lines)
+        {
+            var command = line is [Lexiquill.Learning.StatsCommand.Name or Lexiquill.Sync.SyncCommand.Name, ..];
+            var result = command ? null : CommandLine.Parse(line);
+            var mayOpen = CommandLine.MayOpenWindow(line);
+            var what = string.Join(' ', line);
+            if (result is CommandLineResult.Run { Options.Autoplay: null })
+            {
+                Assert.True(mayOpen, what);
+            }
+            else if (command || result is CommandLineResult.Help or CommandLineResult.Version or CommandLineResult.Run)
+            {
+                Assert.False(mayOpen, what);
+            }
+        }
+    }
+
     [Fact]
     public void Good_lines_give_their_options_in_either_form_and_defaults_for_the_rest()
     {

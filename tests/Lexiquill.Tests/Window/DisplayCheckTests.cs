@@ -85,4 +85,37 @@ public sealed class DisplayCheckTests(XvfbFixture x)
             Assert.Equal("", run.Output);
         }
     }
+
+    // A start that will likely open a window starts the window system at once, beside the reading of
+    // the line: a display that cannot be used is still said in one line by the window's start, and a
+    // line that ends the run before its window says only its own mistake and exits with its own code.
+    [XvfbFact]
+    public async Task A_windowed_start_that_ends_before_its_window_ends_with_its_own_line_and_exit_code()
+    {
+        using var temp = new Preferences.TempFolder();
+        var file = Path.Combine(temp.Path, "a-file");
+        File.WriteAllText(file, "");
+        (string? Display, string[] Line, int Code, string Says)[] cases =
+        [
+            (x.Display, ["--data-dir", file], 2, "is a file, not a folder"),
+            (null, ["--data-dir", Path.Combine(temp.Path, "data")], 1, "no display"),
+            (":65534", ["--data-dir", Path.Combine(temp.Path, "data")], 1, "does not answer"),
+        ];
+        foreach (var (display, line, code, says) in cases)
+        {
+            var start = Robustness.GameProcess.StartInfo(temp.Path, line);
+            start.Environment.Remove("DISPLAY");
+            if (display is not null)
+            {
+                start.Environment["DISPLAY"] = display;
+            }
+
+            var run = await Robustness.GameProcess.Run(start);
+
+            var what = $"{display ?? "no DISPLAY"} {string.Join(' ', line)}";
+            Assert.True(run.ExitCode == code, $"{what}: exit {run.ExitCode}, {run.Errors}");
+            var said = Assert.Single(run.ErrorLines);
+            Assert.Contains(says, said, StringComparison.Ordinal);
+        }
+    }
 }

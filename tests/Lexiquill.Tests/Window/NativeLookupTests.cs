@@ -63,12 +63,37 @@ public sealed class NativeLookupTests
         var id = ElfSymbols.BuildId(library);
 
         // A new drawing library needs its offsets listed; nm prints them (nm libraylib.so | grep glfw).
-        Assert.True(id is not null && GlfwFunctions.KnownBuilds.ContainsKey(id), $"the drawing library's build {id} is not in GlfwFunctions.KnownBuilds");
-        var known = GlfwFunctions.KnownBuilds[id!];
+        var listed = id is null ? null : GlfwFunctions.KnownBuild(id);
+        Assert.True(listed is not null, $"the drawing library's build {id} is not in GlfwFunctions.KnownBuilds");
+        var known = listed.ToDictionary(f => f.Name, f => f.Offset, StringComparer.Ordinal);
         // Every function the host looks up: the anchor and the checks, the window system's start, the input's.
         string[] looked = [.. WindowFunctions, "glfwSetScrollCallback", "glfwInit", "glfwTerminate", "glfwGetX11Display", "InitWindow", "CloseWindow", "PollInputEvents", "EndDrawing"];
         Assert.Superset(new HashSet<string>(looked), new HashSet<string>(known.Keys));
         Assert.Equal(known.OrderBy(k => k.Key, StringComparer.Ordinal), ElfSymbols.FindFunctions(library, [.. known.Keys]).OrderBy(k => k.Key, StringComparer.Ordinal));
+    }
+
+    // The start reads the build id from the library as loaded, not from its file: both must agree, and
+    // an image that is not ELF (here, a buffer of zeros) has none.
+    [Fact]
+    public unsafe void The_loaded_librarys_build_id_is_its_files()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        Assert.True(NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library));
+        Assert.True(NativeLibrary.TryGetExport(library, "InitWindow", out var anchor));
+        var (file, loadBase) = GlfwFunctions.LibraryAt(anchor) ?? throw new InvalidOperationException("the loader does not know the library");
+
+        var fromFile = ElfSymbols.BuildId(File.ReadAllBytes(file));
+        Assert.NotNull(fromFile);
+        Assert.Equal(fromFile, ElfSymbols.LoadedBuildId((byte*)loadBase));
+        var zeros = new byte[4096];
+        fixed (byte* none = zeros)
+        {
+            Assert.Null(ElfSymbols.LoadedBuildId(none));
+        }
     }
 
     // A packager's strip step removes the symbol table but keeps the build id: the known offsets serve.

@@ -82,36 +82,85 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
         // One size after another on this thread: side by side on two threads was a few milliseconds
         // sooner, but each thread's allocator keeps the memory its glyph images took. Plain lists, no
         // queries: on the start's path each generic instantiation without ready code is compiled first.
-        Keep(false, regular, RasteriseAll(false, regular));
-        Keep(true, bold, RasteriseAll(true, bold));
+        var made = new List<(bool Bold, int Size, nint Glyphs)>();
+        RasteriseAll(false, regular, made);
+        RasteriseAll(true, bold, made);
+        KeepOnOneSheet(made);
     }
 
-    private Entry?[] RasteriseAll(bool bold, List<int> sizes)
+    private void RasteriseAll(bool bold, List<int> sizes, List<(bool Bold, int Size, nint Glyphs)> made)
     {
-        var made = new Entry?[sizes.Count];
         if (sizes.Count == 0)
         {
-            return made;
+            return;
         }
 
         using var file = MapOrNull(FileFor(bold));
         for (var i = 0; file is not null && i < sizes.Count; i++)
         {
-            made[i] = Rasterise(file, sizes[i], BaseCodepoints);
+            if (RasteriseGlyphs(file, sizes[i], BaseCodepoints) is var glyphs && glyphs is not null)
+            {
+                made.Add((bold, sizes[i], (nint)glyphs));
+            }
         }
-
-        return made;
     }
 
-    private void Keep(bool bold, List<int> sizes, Entry?[] made)
+    // The prepared sizes' glyphs packed into one atlas, one texture for all of them: the first frame's
+    // text and shapes then draw without changing texture (see BatchTexture).
+    private void KeepOnOneSheet(List<(bool Bold, int Size, nint Glyphs)> made)
     {
-        for (var i = 0; i < sizes.Count; i++)
+        if (made.Count == 0)
         {
-            if (made[i] is { } entry)
+            return;
+        }
+
+        var count = BaseCodepoints.Length;
+        var all = (GlyphInfo*)Raylib.MemAlloc((uint)(made.Count * count * sizeof(GlyphInfo)));
+        var atlas = default(Image);
+        Rectangle* recs = null;
+        (int X, int Y) solid = default;
+        if (all is not null)
+        {
+            for (var k = 0; k < made.Count; k++)
             {
-                _fonts[(bold, sizes[i])] = entry;
-                _unusedPrepared = true;
+                Buffer.MemoryCopy((void*)made[k].Glyphs, all + k * count, count * sizeof(GlyphInfo), count * sizeof(GlyphInfo));
             }
+
+            atlas = GlyphAtlas.Pack(all, made.Count * count, GlyphPadding, out recs, out solid);
+            Raylib.MemFree(all);
+        }
+
+        // Each glyph's own image is only needed to build the atlas; text is drawn from the atlas alone.
+        foreach (var (_, _, glyphs) in made)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                Raylib.UnloadImage(((GlyphInfo*)glyphs)[i].Image);
+                ((GlyphInfo*)glyphs)[i].Image = default;
+            }
+        }
+
+        var sheet = atlas.Data is null || recs is null ? null : new Sheet(atlas);
+        for (var k = 0; k < made.Count; k++)
+        {
+            var (bold, size, glyphs) = made[k];
+            var own = sheet is null ? null : (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+            var font = new Font { BaseSize = size, GlyphCount = count, GlyphPadding = GlyphPadding, Glyphs = (GlyphInfo*)glyphs, Recs = own };
+            if (sheet is null || own is null)
+            {
+                new Entry(font, default, BaseCodepoints).Unload();
+                continue;
+            }
+
+            Buffer.MemoryCopy(recs + k * count, own, count * sizeof(Rectangle), count * sizeof(Rectangle));
+            _fonts[(bold, size)] = new Entry(font, default, BaseCodepoints, sheet) { Solid = new Vector2((solid.X + 0.5f) / atlas.Width, (solid.Y + 0.5f) / atlas.Height) };
+            _unusedPrepared = true;
+        }
+
+        Raylib.MemFree(recs);
+        if (sheet is null)
+        {
+            Raylib.UnloadImage(atlas);
         }
     }
 
@@ -289,20 +338,24 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
         }
     }
 
-    // The glyphs at one size and their atlas, in memory only: no window is needed until the upload.
-    private static Entry? Rasterise(MappedFile file, int pixelSize, int[] codepoints)
+    // The glyphs of the codepoints at one size, each with its own image; null when the face cannot be read.
+    private static GlyphInfo* RasteriseGlyphs(MappedFile file, int pixelSize, int[] codepoints)
     {
         if (file.Length is 0 or > int.MaxValue)
         {
             return null;
         }
 
-        GlyphInfo* glyphs;
         fixed (int* points = codepoints)
         {
-            glyphs = Raylib.LoadFontData(file.Start, (int)file.Length, pixelSize, points, codepoints.Length, FontType.Default);
+            return Raylib.LoadFontData(file.Start, (int)file.Length, pixelSize, points, codepoints.Length, FontType.Default);
         }
+    }
 
+    // The glyphs at one size and their atlas, in memory only: no window is needed until the upload.
+    private static Entry? Rasterise(MappedFile file, int pixelSize, int[] codepoints)
+    {
+        var glyphs = RasteriseGlyphs(file, pixelSize, codepoints);
         if (glyphs is null)
         {
             return null;
@@ -328,8 +381,9 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
     }
 
     /// <summary>One face at one size, with the glyphs of its codepoints: rasterised, and once drawn, a texture.</summary>
-    private sealed class Entry(Font font, Image atlas, int[] codepoints)
+    private sealed class Entry(Font font, Image atlas, int[] codepoints, Sheet? sheet = null)
     {
+        private Sheet? _sheet = sheet?.Use();
         private readonly HashSet<string> _covered = [];
         private Image _atlas = atlas;
         private bool _fallback;
@@ -359,7 +413,7 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
         }
 
         /// <summary>True while the atlas waits to become a texture.</summary>
-        public bool IsPending => _atlas.Data is not null;
+        public bool IsPending => _atlas.Data is not null || (_sheet is not null && Font.Texture.Id == 0);
 
         /// <summary>The library's built-in font, for a face that could not be rasterised.</summary>
         public static Entry Fallback() => new(Raylib.GetFontDefault(), default, []) { _fallback = true };
@@ -373,6 +427,13 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
             }
 
             var font = Font;
+            if (_sheet is not null)
+            {
+                font.Texture = _sheet.Texture();
+                Font = font;
+                return;
+            }
+
             font.Texture = Raylib.LoadTextureFromImage(_atlas);
             Raylib.UnloadImage(_atlas);
             _atlas = default;
@@ -397,12 +458,64 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
             }
 
             Raylib.MemFree(font.Recs);
-            if (font.Texture.Id != 0)
+            if (_sheet is not null)
+            {
+                _sheet.Release();
+                _sheet = null;
+            }
+            else if (font.Texture.Id != 0)
             {
                 Raylib.UnloadTexture(font.Texture);
             }
 
             Font = default;
+        }
+    }
+
+    /// <summary>One atlas of several sizes' glyphs, made a texture when the first of them is drawn and freed with the last.</summary>
+    private sealed class Sheet(Image atlas)
+    {
+        private Image _atlas = atlas;
+        private Texture2D _texture;
+        private int _users;
+
+        /// <summary>One more size draws from it.</summary>
+        public Sheet Use()
+        {
+            _users++;
+            return this;
+        }
+
+        /// <summary>The texture, made from the atlas the first time; on the window's thread, with the window open.</summary>
+        public Texture2D Texture()
+        {
+            if (_atlas.Data is not null)
+            {
+                _texture = Raylib.LoadTextureFromImage(_atlas);
+                Raylib.UnloadImage(_atlas);
+                _atlas = default;
+                Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
+            }
+
+            return _texture;
+        }
+
+        /// <summary>One size less draws from it; the last frees the atlas and the texture.</summary>
+        public void Release()
+        {
+            if (--_users > 0)
+            {
+                return;
+            }
+
+            Raylib.UnloadImage(_atlas);
+            _atlas = default;
+            if (_texture.Id != 0)
+            {
+                Raylib.UnloadTexture(_texture);
+            }
+
+            _texture = default;
         }
     }
 }

@@ -76,10 +76,12 @@ public sealed class WindowHost
     /// for the window; <c>Run</c> then takes what it found. Call it first thing in a run that will
     /// likely open a window, and <see cref="CancelAhead"/> before the process ends, whether or not a
     /// window was opened. Elsewhere it does nothing and <c>Run</c> starts the window system itself.
-    /// Touches no file of the program's own.
+    /// Touches no file of the program's own. First it sets how the C allocator shares memory among
+    /// the threads about to start (<c>Run</c> does it too where this was not called).
     /// </summary>
     public static void StartAhead()
     {
+        NativeSupport.Current.ShareAllocatorArenas();
         if (!NativeSupport.Current.StartsWindowSystemAnywhere)
         {
             return;
@@ -157,6 +159,7 @@ public sealed class WindowHost
             throw new InvalidOperationException("a window is already open in this process");
         }
 
+        NativeSupport.Current.ShareAllocatorArenas();
         var warmUp = Settings.WarmUp is { } warm ? Task.Run(warm) : Task.CompletedTask;
 
         // The display is checked on the window system's own connection, started here for the window

@@ -22,29 +22,27 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
     // neighbour; texts are drawn on whole pixels at the size they were rasterised at.
     private const int GlyphPadding = 2;
 
-    // How many texts are remembered as covered, so a frame that covers every label it is about to draw
-    // costs a lookup per label rather than a walk over its characters.
-    private const int KeptCoveredTexts = 4096;
+    // How many texts each size remembers as covered, so a frame that draws the same labels again costs a
+    // lookup per label rather than a walk over its characters.
+    private const int KeptCoveredTexts = 1024;
 
-    // Printable ASCII, common punctuation, the marks the game shows, and the IPA letters and stress
-    // marks of English pronunciations (the card shows one after most answers, so they belong in the
-    // first set rather than costing every size a second rasterisation then). Anything else (the rest
-    // of Latin-1, say) is added by Cover the first time a text holds it: each glyph rasterised at every
-    // size costs start-up time and memory, so none are made that no text is likely to need.
+    // Printable ASCII, common punctuation and the marks the game shows: every size is made with these.
+    // Anything else (a pronunciation's IPA letters, the rest of Latin-1) is added to a size the first time
+    // a text at that size holds it, and to that size only: the pronunciation is drawn at one size, and
+    // each glyph rasterised at every size costs start-up time and memory (as a texture and while made).
     private static readonly int[] BaseCodepoints =
     [
-        .. Enumerable.Range(32, 95), 0xA0, 0xB7, 0xD7, 0xE6, 0xF0, 0x14B,
-        0x250, 0x251, 0x252, 0x254, 0x258, 0x259, 0x25A, 0x25B, 0x25C, 0x25D, 0x25E, 0x261, 0x26A, 0x26B,
-        0x279, 0x27E, 0x27F, 0x283, 0x28A, 0x28C, 0x292, 0x294, 0x2C8, 0x2CC, 0x2D0, 0x2D1, 0x3B8, 0x1D7B,
+        .. Enumerable.Range(32, 95), 0xA0, 0xB7, 0xD7,
         0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026,
         0x2713, 0x2717, 0x266A,
     ];
 
     private readonly FontFiles _files;
     private readonly Dictionary<(bool Bold, int Size), Entry> _fonts = [];
-    private readonly SortedSet<int> _codepoints = [.. BaseCodepoints];
-    private readonly HashSet<string> _covered = [];
-    private int[] _codepointArray = BaseCodepoints;
+
+    // Sizes made again with more glyphs during a frame: text already queued may still draw from their
+    // textures, so they are freed when the next frame begins.
+    private readonly List<Entry> _replaced = [];
     private long _frame;
     private bool _unusedPrepared;
 
@@ -84,36 +82,85 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
         // One size after another on this thread: side by side on two threads was a few milliseconds
         // sooner, but each thread's allocator keeps the memory its glyph images took. Plain lists, no
         // queries: on the start's path each generic instantiation without ready code is compiled first.
-        Keep(false, regular, RasteriseAll(false, regular));
-        Keep(true, bold, RasteriseAll(true, bold));
+        var made = new List<(bool Bold, int Size, nint Glyphs)>();
+        RasteriseAll(false, regular, made);
+        RasteriseAll(true, bold, made);
+        KeepOnOneSheet(made);
     }
 
-    private Entry?[] RasteriseAll(bool bold, List<int> sizes)
+    private void RasteriseAll(bool bold, List<int> sizes, List<(bool Bold, int Size, nint Glyphs)> made)
     {
-        var made = new Entry?[sizes.Count];
         if (sizes.Count == 0)
         {
-            return made;
+            return;
         }
 
         using var file = MapOrNull(FileFor(bold));
         for (var i = 0; file is not null && i < sizes.Count; i++)
         {
-            made[i] = Rasterise(file, sizes[i]);
+            if (RasteriseGlyphs(file, sizes[i], BaseCodepoints) is var glyphs && glyphs is not null)
+            {
+                made.Add((bold, sizes[i], (nint)glyphs));
+            }
         }
-
-        return made;
     }
 
-    private void Keep(bool bold, List<int> sizes, Entry?[] made)
+    // The prepared sizes' glyphs packed into one atlas, one texture for all of them: the first frame's
+    // text and shapes then draw without changing texture (see BatchTexture).
+    private void KeepOnOneSheet(List<(bool Bold, int Size, nint Glyphs)> made)
     {
-        for (var i = 0; i < sizes.Count; i++)
+        if (made.Count == 0)
         {
-            if (made[i] is { } entry)
+            return;
+        }
+
+        var count = BaseCodepoints.Length;
+        var all = (GlyphInfo*)Raylib.MemAlloc((uint)(made.Count * count * sizeof(GlyphInfo)));
+        var atlas = default(Image);
+        Rectangle* recs = null;
+        (int X, int Y) solid = default;
+        if (all is not null)
+        {
+            for (var k = 0; k < made.Count; k++)
             {
-                _fonts[(bold, sizes[i])] = entry;
-                _unusedPrepared = true;
+                Buffer.MemoryCopy((void*)made[k].Glyphs, all + k * count, count * sizeof(GlyphInfo), count * sizeof(GlyphInfo));
             }
+
+            atlas = GlyphAtlas.Pack(all, made.Count * count, GlyphPadding, out recs, out solid);
+            Raylib.MemFree(all);
+        }
+
+        // Each glyph's own image is only needed to build the atlas; text is drawn from the atlas alone.
+        foreach (var (_, _, glyphs) in made)
+        {
+            for (var i = 0; i < count; i++)
+            {
+                Raylib.UnloadImage(((GlyphInfo*)glyphs)[i].Image);
+                ((GlyphInfo*)glyphs)[i].Image = default;
+            }
+        }
+
+        var sheet = atlas.Data is null || recs is null ? null : new Sheet(atlas);
+        for (var k = 0; k < made.Count; k++)
+        {
+            var (bold, size, glyphs) = made[k];
+            var own = sheet is null ? null : (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+            var font = new Font { BaseSize = size, GlyphCount = count, GlyphPadding = GlyphPadding, Glyphs = (GlyphInfo*)glyphs, Recs = own };
+            if (sheet is null || own is null)
+            {
+                new Entry(font, default, BaseCodepoints).Unload();
+                continue;
+            }
+
+            Buffer.MemoryCopy(recs + k * count, own, count * sizeof(Rectangle), count * sizeof(Rectangle));
+            _fonts[(bold, size)] = new Entry(font, default, BaseCodepoints, sheet) { Solid = new Vector2((solid.X + 0.5f) / atlas.Width, (solid.Y + 0.5f) / atlas.Height) };
+            _unusedPrepared = true;
+        }
+
+        Raylib.MemFree(recs);
+        if (sheet is null)
+        {
+            Raylib.UnloadImage(atlas);
         }
     }
 
@@ -121,6 +168,14 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
     public void BeginFrame()
     {
         _frame++;
+        // Textures may be freed below: shapes go back to the library's white texture until text is drawn.
+        BatchTexture.Reset();
+        foreach (var entry in _replaced)
+        {
+            entry.Unload();
+        }
+
+        _replaced.Clear();
         if (_unusedPrepared && _frame > 1)
         {
             // Prepared for the first frame but not drawn in it: the guess of the window's size was off.
@@ -150,88 +205,123 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
         }
     }
 
-    /// <summary>
-    /// Makes sure every character of <paramref name="text"/> has a glyph, reloading the fonts if one was
-    /// missing. A reload frees every texture, so it must happen before a frame queues any text: a draw
-    /// already queued would otherwise be drawn from a freed texture, as solid blocks.
-    /// </summary>
-    public void Cover(string text)
-    {
-        ArgumentNullException.ThrowIfNull(text);
-        if (_covered.Contains(text))
-        {
-            return;
-        }
-
-        if (_covered.Count >= KeptCoveredTexts)
-        {
-            _covered.Clear();
-        }
-
-        _covered.Add(text);
-        var added = false;
-        foreach (var rune in text.EnumerateRunes())
-        {
-            if (!Rune.IsControl(rune) && _codepoints.Add(rune.Value))
-            {
-                added = true;
-            }
-        }
-
-        if (added)
-        {
-            _codepointArray = [.. _codepoints];
-            Clear();
-        }
-    }
-
     /// <inheritdoc/>
     public float Width(string line, int pixelSize, bool bold) => Measure(line, pixelSize, bold).X;
 
     /// <summary>The width and height of one line at a pixel size.</summary>
     public Vector2 Measure(string line, int pixelSize, bool bold)
     {
-        var (font, size, spacing) = Get(pixelSize, bold);
+        // The library measures only a font that has its texture, so measuring uploads it too.
+        var (font, size, spacing, _) = Get(line, pixelSize, bold);
         return Raylib.MeasureTextEx(font, line, size, spacing);
     }
 
     /// <summary>Draws one line with its top-left corner at <paramref name="at"/>, on whole pixels.</summary>
     public void Draw(string line, Vector2 at, int pixelSize, bool bold, Color colour)
     {
-        var (font, size, spacing) = Get(pixelSize, bold);
+        var (font, size, spacing, solid) = Get(line, pixelSize, bold);
+        if (font.Texture.Id != 0 && solid is not null)
+        {
+            // The batch's draw of quads from this texture begins here: where shapes from the same
+            // texture came just before, the library's own start of quads would go back to its plain
+            // white texture for the first glyph.
+            Rlgl.Begin((int)DrawMode.Quads);
+            Rlgl.SetTexture(font.Texture.Id);
+            Rlgl.End();
+        }
+
         Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(at.X), MathF.Round(at.Y)), size, spacing, colour);
+        if (font.Texture.Id != 0 && solid is { } texel)
+        {
+            BatchTexture.Share(font.Texture.Id, texel);
+        }
     }
 
-    public void Dispose() => Clear();
+    public void Dispose()
+    {
+        BatchTexture.Reset();
+        foreach (var entry in _fonts.Values)
+        {
+            entry.Unload();
+        }
 
-    private (Font Font, float Size, float Spacing) Get(int pixelSize, bool bold)
+        foreach (var entry in _replaced)
+        {
+            entry.Unload();
+        }
+
+        _fonts.Clear();
+        _replaced.Clear();
+        _unusedPrepared = false;
+    }
+
+    // The face at a size with a glyph for every character of the line, made (or made again with the
+    // missing glyphs) as needed.
+    private (Font Font, float Size, float Spacing, Vector2? Solid) Get(string line, int pixelSize, bool bold)
     {
         pixelSize = Math.Max(1, pixelSize);
         if (!HasTrueType)
         {
             // The built-in font is 10 pixels high; its usual spacing grows with the size.
-            return (Raylib.GetFontDefault(), pixelSize, Math.Max(1, pixelSize / 10f));
+            return (Raylib.GetFontDefault(), pixelSize, Math.Max(1, pixelSize / 10f), null);
         }
 
         var key = (bold, pixelSize);
         if (!_fonts.TryGetValue(key, out var entry))
         {
-            entry = Load(FileFor(bold), pixelSize) ?? Entry.Fallback();
+            entry = Load(FileFor(bold), pixelSize, WithGlyphsOf(line, BaseCodepoints)) ?? Entry.Fallback();
             MadeWhileDrawing++;
             _fonts[key] = entry;
         }
+        else if (!entry.Covers(line))
+        {
+            // Made again with the line's new glyphs; the old one's texture may be in this frame's queue.
+            var more = Load(FileFor(bold), pixelSize, WithGlyphsOf(line, entry.Codepoints));
+            if (more is not null)
+            {
+                MadeWhileDrawing++;
+                _replaced.Add(entry);
+                _fonts[key] = entry = more;
+            }
+        }
 
+        entry.Remember(line);
         entry.Upload();
+
         entry.LastUsed = _frame;
-        return (entry.Font, pixelSize, 0);
+        return (entry.Font, pixelSize, 0, entry.Solid);
     }
 
     private string FileFor(bool bold) => bold ? _files.Bold! : _files.Regular!;
 
-    private Entry? Load(string path, int pixelSize)
+    private static Entry? Load(string path, int pixelSize, int[] codepoints)
     {
         using var file = MapOrNull(path);
-        return file is null ? null : Rasterise(file, pixelSize);
+        return file is null ? null : Rasterise(file, pixelSize, codepoints);
+    }
+
+    // The codepoints, in order, with every printable character of the line added.
+    private static int[] WithGlyphsOf(string line, int[] codepoints)
+    {
+        List<int>? added = null;
+        foreach (var rune in line.EnumerateRunes())
+        {
+            if (!Rune.IsControl(rune) && Array.BinarySearch(codepoints, rune.Value) < 0 && added?.Contains(rune.Value) != true)
+            {
+                (added ??= []).Add(rune.Value);
+            }
+        }
+
+        if (added is null)
+        {
+            return codepoints;
+        }
+
+        var all = new int[codepoints.Length + added.Count];
+        codepoints.CopyTo(all, 0);
+        added.CopyTo(all, codepoints.Length);
+        Array.Sort(all);
+        return all;
     }
 
     // Mapped rather than read: a face file is hundreds of kilobytes, of which a size needs only the
@@ -248,70 +338,85 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
         }
     }
 
-    // The glyphs at one size and their atlas, in memory only: no window is needed until the upload.
-    private Entry? Rasterise(MappedFile file, int pixelSize)
+    // The glyphs of the codepoints at one size, each with its own image; null when the face cannot be read.
+    private static GlyphInfo* RasteriseGlyphs(MappedFile file, int pixelSize, int[] codepoints)
     {
         if (file.Length is 0 or > int.MaxValue)
         {
             return null;
         }
 
-        GlyphInfo* glyphs;
-        fixed (int* codepoints = _codepointArray)
+        fixed (int* points = codepoints)
         {
-            glyphs = Raylib.LoadFontData(file.Start, (int)file.Length, pixelSize, codepoints, _codepointArray.Length, FontType.Default);
+            return Raylib.LoadFontData(file.Start, (int)file.Length, pixelSize, points, codepoints.Length, FontType.Default);
         }
+    }
 
+    // The glyphs at one size and their atlas, in memory only: no window is needed until the upload.
+    private static Entry? Rasterise(MappedFile file, int pixelSize, int[] codepoints)
+    {
+        var glyphs = RasteriseGlyphs(file, pixelSize, codepoints);
         if (glyphs is null)
         {
             return null;
         }
 
-        var atlas = GlyphAtlas.Pack(glyphs, _codepointArray.Length, GlyphPadding, out var recs);
+        var atlas = GlyphAtlas.Pack(glyphs, codepoints.Length, GlyphPadding, out var recs, out var solid);
         // Each glyph's own image is only needed to build the atlas; text is drawn from the atlas alone.
-        for (var i = 0; i < _codepointArray.Length; i++)
+        for (var i = 0; i < codepoints.Length; i++)
         {
             Raylib.UnloadImage(glyphs[i].Image);
             glyphs[i].Image = default;
         }
 
-        var font = new Font { BaseSize = pixelSize, GlyphCount = _codepointArray.Length, GlyphPadding = GlyphPadding, Glyphs = glyphs, Recs = recs };
+        var font = new Font { BaseSize = pixelSize, GlyphCount = codepoints.Length, GlyphPadding = GlyphPadding, Glyphs = glyphs, Recs = recs };
         if (atlas.Data is null || recs is null)
         {
             Raylib.UnloadImage(atlas);
-            new Entry(font, default).Unload();
+            new Entry(font, default, codepoints).Unload();
             return null;
         }
 
-        return new Entry(font, atlas);
+        return new Entry(font, atlas, codepoints) { Solid = new Vector2((solid.X + 0.5f) / atlas.Width, (solid.Y + 0.5f) / atlas.Height) };
     }
 
-    private void Clear()
+    /// <summary>One face at one size, with the glyphs of its codepoints: rasterised, and once drawn, a texture.</summary>
+    private sealed class Entry(Font font, Image atlas, int[] codepoints, Sheet? sheet = null)
     {
-        foreach (var entry in _fonts.Values)
-        {
-            entry.Unload();
-        }
-
-        _fonts.Clear();
-        _unusedPrepared = false;
-    }
-
-    /// <summary>One face at one size: rasterised, and once drawn, a texture.</summary>
-    private sealed class Entry(Font font, Image atlas)
-    {
+        private Sheet? _sheet = sheet?.Use();
+        private readonly HashSet<string> _covered = [];
         private Image _atlas = atlas;
         private bool _fallback;
 
         public Font Font { get; private set; } = font;
 
+        /// <summary>The codepoints it has glyphs for, in order.</summary>
+        public int[] Codepoints { get; } = codepoints;
+
         public long LastUsed { get; set; }
 
+        /// <summary>The centre of the atlas's opaque white block, in texture coordinates; null for the built-in font.</summary>
+        public Vector2? Solid { get; init; }
+
+        /// <summary>True when it has a glyph for every printable character of the line (the built-in font draws whatever it has).</summary>
+        public bool Covers(string line) => _fallback || _covered.Contains(line) || ReferenceEquals(WithGlyphsOf(line, Codepoints), Codepoints);
+
+        /// <summary>Remembers a line it covers, so the next look at it is one lookup.</summary>
+        public void Remember(string line)
+        {
+            if (_covered.Count >= KeptCoveredTexts)
+            {
+                _covered.Clear();
+            }
+
+            _covered.Add(line);
+        }
+
         /// <summary>True while the atlas waits to become a texture.</summary>
-        public bool IsPending => _atlas.Data is not null;
+        public bool IsPending => _atlas.Data is not null || (_sheet is not null && Font.Texture.Id == 0);
 
         /// <summary>The library's built-in font, for a face that could not be rasterised.</summary>
-        public static Entry Fallback() => new(Raylib.GetFontDefault(), default) { _fallback = true };
+        public static Entry Fallback() => new(Raylib.GetFontDefault(), default, []) { _fallback = true };
 
         /// <summary>Makes the atlas a texture; on the window's thread, with the window open.</summary>
         public void Upload()
@@ -322,6 +427,13 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
             }
 
             var font = Font;
+            if (_sheet is not null)
+            {
+                font.Texture = _sheet.Texture();
+                Font = font;
+                return;
+            }
+
             font.Texture = Raylib.LoadTextureFromImage(_atlas);
             Raylib.UnloadImage(_atlas);
             _atlas = default;
@@ -346,12 +458,64 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
             }
 
             Raylib.MemFree(font.Recs);
-            if (font.Texture.Id != 0)
+            if (_sheet is not null)
+            {
+                _sheet.Release();
+                _sheet = null;
+            }
+            else if (font.Texture.Id != 0)
             {
                 Raylib.UnloadTexture(font.Texture);
             }
 
             Font = default;
+        }
+    }
+
+    /// <summary>One atlas of several sizes' glyphs, made a texture when the first of them is drawn and freed with the last.</summary>
+    private sealed class Sheet(Image atlas)
+    {
+        private Image _atlas = atlas;
+        private Texture2D _texture;
+        private int _users;
+
+        /// <summary>One more size draws from it.</summary>
+        public Sheet Use()
+        {
+            _users++;
+            return this;
+        }
+
+        /// <summary>The texture, made from the atlas the first time; on the window's thread, with the window open.</summary>
+        public Texture2D Texture()
+        {
+            if (_atlas.Data is not null)
+            {
+                _texture = Raylib.LoadTextureFromImage(_atlas);
+                Raylib.UnloadImage(_atlas);
+                _atlas = default;
+                Raylib.SetTextureFilter(_texture, TextureFilter.Bilinear);
+            }
+
+            return _texture;
+        }
+
+        /// <summary>One size less draws from it; the last frees the atlas and the texture.</summary>
+        public void Release()
+        {
+            if (--_users > 0)
+            {
+                return;
+            }
+
+            Raylib.UnloadImage(_atlas);
+            _atlas = default;
+            if (_texture.Id != 0)
+            {
+                Raylib.UnloadTexture(_texture);
+            }
+
+            _texture = default;
         }
     }
 }

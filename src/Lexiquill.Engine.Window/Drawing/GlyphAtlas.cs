@@ -11,6 +11,9 @@ namespace Lexiquill.Engine.Window.Drawing;
 /// </summary>
 internal static unsafe class GlyphAtlas
 {
+    /// <summary>The side of the opaque block: its centre pixel filters to opaque white from any side.</summary>
+    public const int SolidSide = 3;
+
     /// <summary>
     /// An atlas of <paramref name="glyphs"/>' grayscale images, white with each glyph's coverage as its
     /// alpha, each glyph <paramref name="padding"/> clear pixels from its neighbours and the edges.
@@ -18,34 +21,43 @@ internal static unsafe class GlyphAtlas
     /// allocator, as a font's are). The glyphs' images are left as they are. An empty image, and null
     /// rectangles, when there is no glyph or memory for them.
     /// </summary>
-    public static Image Pack(GlyphInfo* glyphs, int count, int padding, out Rectangle* recs)
+    /// <remarks>
+    /// Beside the glyphs, apart from them by the padding, is a block of opaque white <see cref="SolidSide"/>
+    /// pixels on a side; <paramref name="solid"/> receives its centre pixel. Shapes drawn from that pixel
+    /// (its colour times the vertices') look as they do from the library's plain white texture, and text
+    /// and shapes then share one texture, so the drawing batch need not change texture between them.
+    /// </remarks>
+    public static Image Pack(GlyphInfo* glyphs, int count, int padding, out Rectangle* recs, out (int X, int Y) solid)
     {
         recs = null;
+        solid = default;
         if (glyphs is null || count <= 0)
         {
             return default;
         }
 
-        var order = new int[count];
+        // The block is packed as one more item, after the glyphs.
+        var order = new int[count + 1];
         long area = 0;
         var widest = 0;
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i <= count; i++)
         {
             order[i] = i;
-            var (w, h) = Size(glyphs[i].Image);
+            var (w, h) = i == count ? (SolidSide, SolidSide) : Size(glyphs[i].Image);
             area += (long)(w + padding) * (h + padding);
             widest = Math.Max(widest, w);
         }
 
         // Rows of a width near the square root of the area, so the atlas is about square.
         var width = (int)Math.Min(int.MaxValue / 2, Math.Max(widest + 2 * padding, BitOperations.RoundUpToPowerOf2((uint)Math.Sqrt(area))));
-        Array.Sort(order, (a, b) => Size(glyphs[b].Image).Height.CompareTo(Size(glyphs[a].Image).Height));
+        (int Width, int Height) ItemSize(int i) => i == count ? (SolidSide, SolidSide) : Size(glyphs[i].Image);
+        Array.Sort(order, (a, b) => ItemSize(b).Height.CompareTo(ItemSize(a).Height));
 
-        var places = new (int X, int Y)[count];
+        var places = new (int X, int Y)[count + 1];
         var (x, y, rowHeight) = (padding, padding, 0);
         foreach (var i in order)
         {
-            var (w, h) = Size(glyphs[i].Image);
+            var (w, h) = ItemSize(i);
             if (x + w + padding > width)
             {
                 (x, y, rowHeight) = (padding, y + rowHeight + padding, 0);
@@ -89,6 +101,16 @@ internal static unsafe class GlyphAtlas
             }
         }
 
+        var (solidX, solidY) = places[count];
+        for (var row = 0; row < SolidSide; row++)
+        {
+            for (var column = 0; column < SolidSide; column++)
+            {
+                pixels[(((solidY + row) * width) + solidX + column) * 2 + 1] = 255;
+            }
+        }
+
+        solid = (solidX + SolidSide / 2, solidY + SolidSide / 2);
         recs = rects;
         return new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
     }

@@ -37,10 +37,9 @@ internal sealed class SceneRenderer(FontCache fonts)
     /// <summary>Draws every active object of <paramref name="world"/>; the caller has begun the frame.</summary>
     public void Draw(World world, Letterbox box)
     {
+        // A size made again with more glyphs keeps its old texture until this call in the next frame,
+        // so text queued before it in the frame still draws from a live texture.
         fonts.BeginFrame();
-        // Every glyph this frame draws is made before the first text is queued: adding a glyph reloads
-        // the fonts, and text queued earlier in the frame would be drawn from the textures it frees.
-        CoverTexts(world);
         if (_layouts.Count > KeptLayouts)
         {
             _layouts.Clear();
@@ -121,27 +120,6 @@ internal sealed class SceneRenderer(FontCache fonts)
         SmoothShapes.Outline(ring, radius, MathF.Max(2, MathF.Round(3 * box.Scale)), Colours.Of(world.Focus.Colour));
     }
 
-    private void CoverTexts(World world)
-    {
-        foreach (var obj in world.DrawOrder())
-        {
-            if (!obj.ActiveInHierarchy || obj.OpacityInHierarchy <= 0)
-            {
-                continue;
-            }
-
-            if (obj.Label is { Text.Length: > 0 } label)
-            {
-                fonts.Cover(label.Text);
-            }
-
-            if (obj.Button is { KeyHint: { Length: > 0 } hint })
-            {
-                fonts.Cover(hint);
-            }
-        }
-    }
-
     /// <summary>
     /// The faces and pixel sizes a frame of <paramref name="world"/> through <paramref name="box"/> draws
     /// its texts in, as far as they are known before it is drawn: every active label at its full size
@@ -188,7 +166,6 @@ internal sealed class SceneRenderer(FontCache fonts)
         var key = new LayoutKey(text, label.Bold, label.Wrap, LabelPixelSize(label, scale), rect.Width, rect.Height);
         if (!_layouts.TryGetValue(key, out var layout))
         {
-            fonts.Cover(text);
             layout = TextFitter.Fit(text, rect.Width, rect.Height, key.PixelSize, label.Wrap, label.Bold, fonts);
             _layouts[key] = layout;
         }
@@ -260,7 +237,6 @@ internal sealed class SceneRenderer(FontCache fonts)
             return null;
         }
 
-        fonts.Cover(text);
         var ink = Colours.Of(obj.Label?.Colour ?? obj.Picture?.Stroke ?? new Rgba(0, 0, 0));
         return new Hint(text, button.HintPlace, size, fonts.Measure(text, size, true).X, MathF.Round(4 * scale), MathF.Max(1, MathF.Round(1.5f * scale)), ink);
     }

@@ -8,8 +8,10 @@ namespace Lexiquill.Engine.Window.Drawing;
 /// Rounded rectangles, discs, their outlines, convex polygons, strokes and arcs with soft edges, drawn
 /// as plain triangles: each edge
 /// fades from the shape's colour to clear across one pixel centred on it, through the vertex colours.
-/// No shader and no texture, so nothing is compiled or uploaded before the first frame, and no
-/// multisampling, which costs start-up time and memory on a software renderer.
+/// No shader and no texture of their own, so nothing is compiled or uploaded before the first frame
+/// (they sample a white pixel, in the texture text was last drawn from where there is one: see
+/// <see cref="BatchTexture"/>), and no multisampling, which costs start-up time and memory on a
+/// software renderer.
 /// </summary>
 internal static class SmoothShapes
 {
@@ -228,6 +230,7 @@ internal static class SmoothShapes
     {
         Rlgl.CheckRenderBatchLimit(a.Length * 6);
         Rlgl.Begin((int)DrawMode.Triangles);
+        BatchTexture.UseForShape();
         for (var i = 0; i < (closed ? a.Length : a.Length - 1); i++)
         {
             var j = (i + 1) % a.Length;
@@ -253,6 +256,7 @@ internal static class SmoothShapes
         centre /= edge.Length;
         Rlgl.CheckRenderBatchLimit(edge.Length * 3);
         Rlgl.Begin((int)DrawMode.Triangles);
+        BatchTexture.UseForShape();
         for (var i = 0; i < edge.Length; i++)
         {
             Vertex(centre, colour);

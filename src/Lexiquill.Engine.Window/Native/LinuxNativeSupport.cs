@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Lexiquill.Engine.Window.Audio;
 
 namespace Lexiquill.Engine.Window.Native;
@@ -10,6 +11,33 @@ namespace Lexiquill.Engine.Window.Native;
 /// </summary>
 internal sealed class LinuxNativeSupport : NativeSupport
 {
+    // mallopt's M_ARENA_MAX, and the arenas kept: the main thread's and one that every other thread shares.
+    private const int ArenaMaxOption = -8;
+    private const int Arenas = 2;
+
+    private static int _arenasShared;
+
+    /// <inheritdoc/>
+    /// <remarks>
+    /// The GNU C library gives each thread that allocates while another does an arena of its own, up to
+    /// eight per core, and keeps what was freed in it for that arena alone. At start-up a dozen threads
+    /// allocate once each (the fonts' rasteriser, the store and the journal, the renderer's own threads),
+    /// and the memory they free stays resident, unused by the main thread's drawing that follows: some
+    /// 0.7 MiB of the peak. Two arenas keep the main thread's apart from the workers' and let the
+    /// workers reuse each other's. Elsewhere (another C library, no such call) nothing changes.
+    /// </remarks>
+    public override unsafe void ShareAllocatorArenas()
+    {
+        if (Interlocked.Exchange(ref _arenasShared, 1) == 1
+            || !NativeLibrary.TryLoad("libc.so.6", out var libc)
+            || !NativeLibrary.TryGetExport(libc, "mallopt", out var mallopt))
+        {
+            return;
+        }
+
+        ((delegate* unmanaged<int, int, int>)mallopt)(ArenaMaxOption, Arenas);
+    }
+
     /// <inheritdoc/>
     public override string? WhyNoDisplay() => Check(DisplayProbe.Problem);
 

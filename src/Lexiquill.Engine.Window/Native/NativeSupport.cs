@@ -40,6 +40,14 @@ internal abstract class NativeSupport
 
     /// <summary>False when this machine surely has no way to play sound; true when it may.</summary>
     public abstract bool MayHaveAudioDevice();
+
+    /// <summary>
+    /// Sets how the C allocator shares its memory among threads, before the window's workers start;
+    /// called once per process, before any thread of the window's own. Nothing by default.
+    /// </summary>
+    public virtual void ShareAllocatorArenas()
+    {
+    }
 }
 
 /// <summary>

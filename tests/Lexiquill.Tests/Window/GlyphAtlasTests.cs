@@ -10,17 +10,32 @@ public sealed unsafe class GlyphAtlasTests
     private const int Padding = 2;
 
     [Fact]
-    public void Every_glyph_is_copied_whole_into_a_place_of_its_own_with_clear_white_around_it()
+    public void Every_glyph_is_copied_whole_into_a_place_of_its_own_with_clear_white_around_it_and_apart_from_the_solid_block()
     {
         // A glyph's pixels carry its index, so a misplaced copy shows; an empty glyph takes no room.
         (int Width, int Height)[] sizes = [(7, 12), (3, 20), (12, 9), (0, 0), (5, 5), (16, 18), (1, 1), (9, 14)];
         using var glyphs = new Glyphs(sizes);
-        var atlas = GlyphAtlas.Pack(glyphs.Pointer, sizes.Length, Padding, out var recs);
+        var atlas = GlyphAtlas.Pack(glyphs.Pointer, sizes.Length, Padding, out var recs, out var solid);
         try
         {
             Assert.Equal(PixelFormat.UncompressedGrayAlpha, atlas.Format);
             var pixels = new ReadOnlySpan<byte>(atlas.Data, atlas.Width * atlas.Height * 2);
             var covered = new bool[atlas.Width * atlas.Height];
+            // The opaque block, centred on the pixel shapes sample, padded like a glyph: filtering at
+            // its centre reads opaque white only, and no glyph's filtering reaches it.
+            var half = GlyphAtlas.SolidSide / 2;
+            for (var y = solid.Y - half - Padding; y <= solid.Y + half + Padding; y++)
+            {
+                for (var x = solid.X - half - Padding; x <= solid.X + half + Padding; x++)
+                {
+                    Assert.InRange(x, 0, atlas.Width - 1);
+                    Assert.InRange(y, 0, atlas.Height - 1);
+                    var inBlock = Math.Abs(x - solid.X) <= half && Math.Abs(y - solid.Y) <= half;
+                    Assert.Equal(inBlock ? 255 : 0, pixels[(y * atlas.Width + x) * 2 + 1]);
+                    covered[y * atlas.Width + x] = inBlock;
+                }
+            }
+
             for (var i = 0; i < sizes.Length; i++)
             {
                 var r = recs[i];
@@ -34,7 +49,7 @@ public sealed unsafe class GlyphAtlasTests
                         var inside = x >= r.X && x < r.X + r.Width && y >= r.Y && y < r.Y + r.Height;
                         if (inside)
                         {
-                            Assert.False(covered[y * atlas.Width + x], $"glyph {i} overlaps another at ({x}, {y})");
+                            Assert.False(covered[y * atlas.Width + x], $"glyph {i} overlaps another or the block at ({x}, {y})");
                             covered[y * atlas.Width + x] = true;
                             Assert.Equal(Glyphs.Value(i, x - (int)r.X, y - (int)r.Y), pixels[(y * atlas.Width + x) * 2 + 1]);
                         }
@@ -64,7 +79,7 @@ public sealed unsafe class GlyphAtlasTests
         // About what 110 characters of a sans-serif face at 34 pixels rasterise to.
         var sizes = Enumerable.Range(0, 110).Select(i => (Width: 8 + i % 17, Height: 12 + i % 21)).ToArray();
         using var glyphs = new Glyphs(sizes);
-        var atlas = GlyphAtlas.Pack(glyphs.Pointer, sizes.Length, Padding, out var recs);
+        var atlas = GlyphAtlas.Pack(glyphs.Pointer, sizes.Length, Padding, out var recs, out _);
         try
         {
             var own = sizes.Sum(s => (s.Width + Padding) * (s.Height + Padding));
@@ -81,7 +96,7 @@ public sealed unsafe class GlyphAtlasTests
     [Fact]
     public void No_glyphs_make_no_atlas()
     {
-        var atlas = GlyphAtlas.Pack(null, 0, Padding, out var recs);
+        var atlas = GlyphAtlas.Pack(null, 0, Padding, out var recs, out _);
         Assert.True(atlas.Data is null);
         Assert.True(recs is null);
     }

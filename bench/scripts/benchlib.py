@@ -99,6 +99,14 @@ def builds(keep=None, windows=False):
     return exes, warnings
 
 
+def existing_build(root, name, kind):
+    """The executable of one program ("game" or "bare") of one build kind that builds(keep=root) published."""
+    path = os.path.join(root, f"{name}-{kind}", _exe(dict((n, e) for n, _, e in PROGRAMS)[name], kind))
+    if not os.path.isfile(path):
+        raise SystemExit(f"no {path}: publish with --out {root} first")
+    return path
+
+
 def existing_builds(root, windows=False):
     """The executables an earlier builds(keep=root) published; {(name, kind): executable}."""
     exes = {}

@@ -23,6 +23,7 @@ with a client that has just gone for tens of milliseconds.
 """
 
 import argparse
+import atexit
 import json
 import os
 import shutil
@@ -120,6 +121,8 @@ def main():
                 env = dict(wine_prefix(root), DISPLAY=xvfb.display)
                 # One Wine server for the whole run, as a player's session has one running already.
                 subprocess.Popen(["wineserver", "-p"], env=env).wait()
+                # Stopped however the script ends: a persistent server would outlive it, holding its output pipe.
+                atexit.register(subprocess.run, ["wineserver", "-k"], env=env, check=False)
                 win_dir = os.path.join(data_dir, "win")
                 os.makedirs(win_dir, exist_ok=True)
                 windows_path = "Z:" + win_dir.replace("/", "\\")
@@ -130,7 +133,7 @@ def main():
                 # Its own data and cache folders: builds of different code must not share the record of
                 # the code compiled at start-up (each would replay the other's, which fits neither). Under
                 # Wine both still share the prefix's cache folder.
-                other = benchlib.existing_builds(options.against, windows=kind == "win")[("game", kind)]
+                other = benchlib.existing_build(options.against, "game", kind)
                 other_dir = os.path.join(data_dir, "other")
                 os.makedirs(other_dir, exist_ok=True)
                 other_args = ["--data-dir", other_dir, "--seed", "1", "--log", os.path.join(other_dir, "lexiquill.log")]

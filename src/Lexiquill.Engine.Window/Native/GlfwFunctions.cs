@@ -341,13 +341,10 @@ internal sealed unsafe class GlfwFunctions
     }
 
     /// <summary>
-    /// The file of the loaded library that holds <paramref name="address"/>, as the dynamic loader
-    /// knows it (no scan of the process's memory map, which would hold up the window system's own
-    /// loading of libraries while it opens the window); null when it cannot say.
+    /// The file and load base of the loaded library that holds <paramref name="address"/>, as the
+    /// dynamic loader knows them (no scan of the process's memory map, which would hold up the window
+    /// system's own loading of libraries while it opens the window); null when it cannot say.
     /// </summary>
-    internal static string? LibraryFileAt(nint address) => LibraryAt(address)?.File;
-
-    /// <summary>The file and load base of the loaded library that holds <paramref name="address"/>, as the loader reports them; null when it cannot say.</summary>
     internal static (string File, nint Base)? LibraryAt(nint address)
     {
         if (!TryExport("dladdr", out var dladdr))

@@ -21,7 +21,7 @@ public sealed class NativeLookupTests
     {
         Assert.True(NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var library), "the drawing library loads");
         Assert.True(NativeLibrary.TryGetExport(library, "InitWindow", out var anchor));
-        return GlfwFunctions.LibraryFileAt(anchor) ?? throw new InvalidOperationException("the loader does not know the library's file");
+        return GlfwFunctions.LibraryAt(anchor)?.File ?? throw new InvalidOperationException("the loader does not know the library's file");
     }
 
     [Fact]

@@ -121,6 +121,9 @@ public sealed class World
     /// </summary>
     public bool HintsShown { get; private set; } = true;
 
+    /// <summary>Window pixels per design unit that the window draws the design space at (1 until a window size is known).</summary>
+    public float Scale { get; private set; } = 1;
+
     /// <summary>
     /// Tells the world the window's size in pixels: with <see cref="Spaces"/> set, this chooses the design
     /// space, and a change asks for a frame, in which layout steps see the new <see cref="Screen"/>.
@@ -144,10 +147,11 @@ public sealed class World
         var small = _window is { } w && spaces.IsSmall(w.Width, w.Height);
         var shape = _window is { } s ? spaces.ShapeFor(s.Width, s.Height) : ScreenShape.Portrait;
         var hints = _window is not { } f || spaces.HintsShownFor(f.Width, f.Height);
-        if (space != Screen || small != Small || shape != Shape || hints != HintsShown)
+        var scale = _window is { } g ? spaces.ScaleFor(g.Width, g.Height) : 1;
+        if (space != Screen || small != Small || shape != Shape || hints != HintsShown || scale != Scale)
         {
             var changed = Screen != Vector2.Zero;
-            (Screen, Small, Shape, HintsShown) = (space, small, shape, hints);
+            (Screen, Small, Shape, HintsShown, Scale) = (space, small, shape, hints, scale);
             if (changed)
             {
                 RequestFrameAt(Time);

@@ -32,7 +32,8 @@ internal static class CompletionPanel
         world.Keys.Bind(Key.K, keep);
         // Escape closes what is open, and the panel is open: it goes as Keep practising hides it.
         world.Keys.Bind(Key.Escape, keep);
-        world.CreateObject("CompletionWatch").AddBehaviour<CompletionSummary>(s => (s.Panel, s.Line, s.Learning) = (panel, summary, learning));
+        // On the panel itself, so the summary is written the moment the panel shows, in the frame that draws it.
+        panel.AddBehaviour<CompletionSummary>(s => (s.Line, s.Learning) = (summary, learning));
         Place(panel, panel.Rect);
     }
 
@@ -70,14 +71,13 @@ internal static class CompletionPanel
 /// <summary>
 /// Fills the completion panel's summary while the panel shows, from the journal's figures and the memory
 /// model; both are kept up to date off the main thread, so the summary follows them as they catch up.
+/// It sits on the panel: showing the panel enables it, and it writes the summary then, before the frame
+/// that first shows the panel is drawn.
 /// </summary>
 internal sealed class CompletionSummary : Behaviour
 {
     private object? _history;
     private object? _memory;
-
-    /// <summary>The completion panel.</summary>
-    public SceneObject Panel { get; set; } = null!;
 
     /// <summary>The summary's line.</summary>
     public SceneObject Line { get; set; } = null!;
@@ -86,14 +86,17 @@ internal sealed class CompletionSummary : Behaviour
     public LearningServices Learning { get; set; } = null!;
 
     /// <inheritdoc/>
-    protected override void EachFrame()
+    protected override void WhenEnabled()
     {
-        if (!Panel.ActiveInHierarchy)
-        {
-            (_history, _memory) = (null, null);
-            return;
-        }
+        (_history, _memory) = (null, null);
+        Follow();
+    }
 
+    /// <inheritdoc/>
+    protected override void EachFrame() => Follow();
+
+    private void Follow()
+    {
         var (history, memory) = (Learning.History, Learning.Memory.Current);
         if (!ReferenceEquals(history, _history) || !ReferenceEquals(memory, _memory))
         {

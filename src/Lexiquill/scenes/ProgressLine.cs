@@ -20,6 +20,7 @@ internal sealed class ProgressLine
     private readonly SceneObject _filled;
     private (long Score, int Entries)? _countedAt;
     private string _solved = "";
+    private string _short = "";
     private int _due;
 
     private ProgressLine(SceneObject text, SceneObject bar, SceneObject filled) => (_text, _bar, _filled) = (text, bar, filled);
@@ -60,6 +61,7 @@ internal sealed class ProgressLine
         _countedAt = (score, entries);
         var solved = SolvedIn(store, entries);
         _solved = string.Create(CultureInfo.InvariantCulture, $"{solved} / {entries} words solved");
+        _short = string.Create(CultureInfo.InvariantCulture, $"{solved} / {entries}");
         Write();
         var track = _bar.Rect;
         _filled.Rect = track with { Width = entries > 0 ? track.Width * solved / entries : 0 };
@@ -72,8 +74,12 @@ internal sealed class ProgressLine
         Write();
     }
 
-    private void Write() =>
+    // Where the whole line does not fit (a small window), the counts alone: "198 / 321 · 12 due".
+    private void Write()
+    {
         _text.Label!.Text = _due > 0 ? string.Create(CultureInfo.InvariantCulture, $"{_solved} · {_due} due") : _solved;
+        _text.Label.Shorter = _due > 0 ? string.Create(CultureInfo.InvariantCulture, $"{_short} · {_due} due") : null;
+    }
 
     /// <summary>Moves the count and its bar, the bar's filled part keeping its share.</summary>
     public void Place(Rect text, Rect bar)

@@ -119,7 +119,8 @@ internal sealed record QuizRects
     {
         var spaces = QuizLayout.Spaces;
         return For(new ScreenFrame(spaces.For(width, height), spaces.ShapeFor(width, height), spaces.IsSmall(width, height), banner,
-            spaces.HintsShownFor(width, height)) { Scale = spaces.ScaleFor(width, height) });
+            spaces.HintsShownFor(width, height))
+        { Scale = spaces.ScaleFor(width, height) });
     }
 
     /// <summary>The portrait screen as designed: 540 x 960 with the banner.</summary>

@@ -37,8 +37,11 @@ internal static class CompletionPanel
         Place(panel, panel.Rect);
     }
 
-    /// <summary>Lays the panel's text, summary and control out in <paramref name="rect"/>.</summary>
-    public static void Place(SceneObject panel, Rect rect)
+    /// <summary>
+    /// Lays the panel's text, summary and control out in <paramref name="rect"/>; without
+    /// <paramref name="withHint"/> (a small window) the control's words take its height, centred.
+    /// </summary>
+    public static void Place(SceneObject panel, Rect rect, bool withHint = true)
     {
         ArgumentNullException.ThrowIfNull(panel);
         var inner = rect.Inset(QuizScene.CompletionInset);
@@ -52,7 +55,7 @@ internal static class CompletionPanel
 
         panel.Children[1].Rect = new Rect(inner.X, summaryTop, inner.Width, SummaryHeight);
         var width = Math.Min(ControlWidth, inner.Width);
-        Controls.Place(panel.Children[2], new Rect(inner.X + ((inner.Width - width) / 2), controlTop, width, ControlHeight), withHint: true);
+        Controls.Place(panel.Children[2], new Rect(inner.X + ((inner.Width - width) / 2), controlTop, width, ControlHeight), withHint);
     }
 
     /// <summary>The summary's words, in good English for every count.</summary>

@@ -104,6 +104,8 @@ public sealed class LayoutTests
         var screen = game.World.Screen;
         Assert.False(game.World.HintsShown);
         Assert.Equal((float)width / height, screen.X / screen.Y, 2);
+        // Keep practising too, on the completion panel.
+        game.Object("Completion").SetActive(true);
 
         var controls = game.World.DrawOrder().Where(o => o.Button is not null && o.ActiveInHierarchy && o.Children.Any(c => c.Name == o.Name + "Text")).ToList();
         Assert.NotEmpty(controls);

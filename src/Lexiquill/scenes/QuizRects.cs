@@ -120,7 +120,7 @@ internal sealed record QuizRects
         var spaces = QuizLayout.Spaces;
         return For(new ScreenFrame(spaces.For(width, height), spaces.ShapeFor(width, height), spaces.IsSmall(width, height), banner,
             spaces.HintsShownFor(width, height))
-        { Scale = spaces.ScaleFor(width, height) });
+        { Scale = MathF.Min(1, MathF.Floor(spaces.ScaleFor(width, height) * 8) / 8) });
     }
 
     /// <summary>The portrait screen as designed: 540 x 960 with the banner.</summary>

@@ -124,6 +124,11 @@ internal static class JournalSummary
                 return;
             }
 
+            if (!JournalDigest.Folds(at))
+            {
+                return;
+            }
+
             tallies[key] = WordTally.After(tallies.TryGetValue(key, out var t) ? t : null, key, resets, id, at, right);
             ref var figures = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(
                 quarters, (resets, JournalDigest.Quarter(at.UtcTicks)), out _);
@@ -174,7 +179,7 @@ internal static class JournalSummary
         {
             resets++;
         }
-        else if (e.Kind == JournalEventKind.Answer)
+        else if (e.Kind == JournalEventKind.Answer && JournalDigest.Folds(e.At))
         {
             var key = new JournalDigest(words, TimeZoneInfo.Utc).KeyOf(e.Entry, e.Answer);
             using (var quarter = connection.CreateCommand())

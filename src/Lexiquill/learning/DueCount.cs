@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lexiquill.Engine.Accessibility;
 using Lexiquill.Engine.Scene;
 using Lexiquill.Scenes;
 
@@ -25,6 +26,10 @@ internal sealed class DueCount : Behaviour
 
     /// <summary>Words due when last counted.</summary>
     public int Due { get; private set; }
+
+    /// <summary>The Review control's name as a player says it: "Review, 12 today", or "Review".</summary>
+    public static string SpokenReviewWords(int due) =>
+        due > 0 ? string.Create(CultureInfo.InvariantCulture, $"Review, {due} today") : "Review";
 
     /// <summary>The Review control's words for <paramref name="due"/> words due.</summary>
     public static string ReviewWords(int due) =>
@@ -56,6 +61,7 @@ internal sealed class DueCount : Behaviour
         var memory = Learning.Memory.Current;
         Due = memory.DueAt(now);
         ReviewControl.FindLabelInChildren()!.Text = ReviewWords(Due);
+        (ReviewControl.Accessible ??= new AccessibleInfo()).Name = SpokenReviewWords(Due);
         Progress.ShowDue(Due);
 
         // One frame when the next word falls due, and none before.

@@ -444,7 +444,8 @@ internal sealed class Synchroniser
                 }
                 else if (marked && !_state.IsSolved(entry) && _state.HasSolves(entry))
                 {
-                    store.SetInt(key, 0);
+                    // As a Reset here does: the key goes, rather than holding 0.
+                    store.Delete(key);
                     changed++;
                 }
             }
@@ -593,7 +594,7 @@ internal sealed class Synchroniser
     private bool Known(SyncRecord record) =>
         record.Kind is not (SyncRecordKind.Answer or SyncRecordKind.Solved) ||
         ((uint)record.Entry < (uint)_words.Count && string.Equals(_words[record.Entry].Word, record.Answer, StringComparison.Ordinal) &&
-         record.Round is QuestionRound.Quiz or QuestionRound.Practice);
+         record.Round is >= QuestionRound.Quiz and <= QuestionRound.ReviewChoices);
 
     private SyncRecord FromAnswer(JournalEvent e) => new(0, e.At, SyncRecordKind.Answer)
     {

@@ -72,7 +72,6 @@ internal static class Game
                         sync.ReadFolder();
                         sync.ApplyMarks(store);
                         sync.WriteOwn();
-                        sync.Recorded += () => sync.WriteOwn();
                         played = new SyncedJournal(journal, sync);
                     }
 
@@ -80,7 +79,9 @@ internal static class Game
                     ReportErrorsTo(world, errors);
                     GameScenes.Start(world, options, errors, Learning(played, sync));
                     world.Tick(0);
-                    new AutoPlayer(world, options.Seed ?? Environment.TickCount, output, played).Play(answers);
+                    // Each move's lines go into the log once the move is acknowledged: the journal holds it by then.
+                    new AutoPlayer(world, options.Seed ?? Environment.TickCount, output, played) { Acknowledged = () => sync?.WriteOwn(TimeSpan.Zero) }
+                        .Play(answers);
                     // A sync folder that cannot take the log is said, not a failure: the records wait in the data folder.
                     sync?.WriteOwn();
                     var kept = StoreClosing.Finish(store, errors);

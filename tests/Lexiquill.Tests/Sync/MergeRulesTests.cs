@@ -125,7 +125,7 @@ public sealed class MergeRulesTests
         sync.MergeRecords(Y, [Setting(1, 20, "autoPronounce", 1)]);
         Assert.False(settings.AutoPronounce);
 
-        sync.MergeRecords(Z, [Setting(1, 60 * 24 * 365 * 5, "autoPronounce", 1)]);
+        sync.MergeRecords(Z, [Setting(1, (60 * 24 * 365) + 60, "autoPronounce", 1)]);
         Assert.True(settings.AutoPronounce);
     }
 

@@ -409,7 +409,7 @@ internal sealed class JournalSchema : IStoreSchema
     public static void FoldEvents(SqliteConnection connection, JournalDigest digest)
     {
         ArgumentNullException.ThrowIfNull(digest);
-        ScanEvents(connection, digest, (_, reset, key, at, right) =>
+        ScanEvents(connection, digest, (_, reset, key, at, right, round) =>
         {
             if (reset)
             {
@@ -417,13 +417,13 @@ internal sealed class JournalSchema : IStoreSchema
             }
             else
             {
-                digest.FoldAnswer(key, at, right);
+                digest.FoldAnswer(key, at, right, round);
             }
         });
     }
 
-    /// <summary>What <see cref="ScanEvents"/> hands over of each readable row: its id, whether it is a Reset, else the answer's key, time and judgement.</summary>
-    public delegate void ScannedRow(long id, bool reset, WordKey key, DateTimeOffset at, bool right);
+    /// <summary>What <see cref="ScanEvents"/> hands over of each readable row: its id, whether it is a Reset, else the answer's key, time, judgement and round.</summary>
+    public delegate void ScannedRow(long id, bool reset, WordKey key, DateTimeOffset at, bool right, QuestionRound round);
 
     /// <summary>
     /// Every readable event of the open file, oldest first, as the figures need it: read through
@@ -437,7 +437,8 @@ internal sealed class JournalSchema : IStoreSchema
         ArgumentNullException.ThrowIfNull(resolver);
         ArgumentNullException.ThrowIfNull(row);
         var db = connection.Handle!;
-        if (raw.sqlite3_prepare_v2(db, "SELECT id, at, kind, entry, answer, right FROM events ORDER BY id", out var statement) != raw.SQLITE_OK)
+        var round = Version(connection) >= 2 ? "round" : "0";
+        if (raw.sqlite3_prepare_v2(db, $"SELECT id, at, kind, entry, answer, right, {round} FROM events ORDER BY id", out var statement) != raw.SQLITE_OK)
         {
             throw new SqliteException(raw.sqlite3_errmsg(db).utf8_to_string(), raw.sqlite3_errcode(db));
         }
@@ -464,11 +465,14 @@ internal sealed class JournalSchema : IStoreSchema
                 var id = raw.sqlite3_column_int64(statement, 0);
                 if (kind == (long)JournalEventKind.Reset)
                 {
-                    row(id, true, default, at, false);
+                    row(id, true, default, at, false, default);
                 }
                 else
                 {
-                    row(id, false, resolver.KeyOf((int)entry, raw.sqlite3_column_blob(statement, 4)), at, raw.sqlite3_column_int64(statement, 5) != 0);
+                    // A round this version does not know (a later one wrote it) counts as two choices.
+                    var asked = raw.sqlite3_column_type(statement, 6) == raw.SQLITE_INTEGER ? raw.sqlite3_column_int64(statement, 6) : 0;
+                    row(id, false, resolver.KeyOf((int)entry, raw.sqlite3_column_blob(statement, 4)), at, raw.sqlite3_column_int64(statement, 5) != 0,
+                        asked is >= 0 and <= (long)QuestionRound.ReviewChoices ? (QuestionRound)asked : QuestionRound.Quiz);
                 }
             }
 
@@ -515,7 +519,7 @@ internal sealed class JournalSchema : IStoreSchema
             reader.GetFieldType(1) != typeof(long) || reader.GetFieldType(2) != typeof(long) || reader.GetFieldType(5) != typeof(long) ||
             reader.GetFieldType(7) != typeof(long) || reader.GetFieldType(6) == typeof(string) || reader.GetFieldType(6) == typeof(byte[]) ||
             ParseStamp(reader.GetString(0)) is not { } at ||
-            reader.GetInt64(1) is not (0 or 1) || reader.GetInt64(7) is not (0 or 1) ||
+            reader.GetInt64(1) is not (0 or 1) || reader.GetInt64(7) is < 0 or > (long)QuestionRound.ReviewChoices ||
             reader.GetInt64(2) is < int.MinValue or > int.MaxValue)
         {
             return null;

@@ -548,7 +548,8 @@ internal sealed class Synchroniser
                 }
                 else if (marked && !_state.IsSolved(entry) && _state.HasSolves(entry))
                 {
-                    store.SetInt(key, 0);
+                    // As a Reset here does: the key goes, rather than holding 0.
+                    store.Delete(key);
                     changed++;
                 }
             }
@@ -790,7 +791,7 @@ internal sealed class Synchroniser
     private bool Known(SyncRecord record) =>
         record.Kind is not (SyncRecordKind.Answer or SyncRecordKind.Solved) ||
         ((uint)record.Entry < (uint)_words.Count && string.Equals(_words[record.Entry].Word, record.Answer, StringComparison.Ordinal) &&
-         record.Round is QuestionRound.Quiz or QuestionRound.Practice);
+         record.Round is >= QuestionRound.Quiz and <= QuestionRound.ReviewChoices);
 
     // A record whose fields no game could have made (a time before 2000 or far ahead of this computer's
     // clock, seconds out of bounds) is refused, so no line can put in the journal what it cannot keep.

@@ -256,8 +256,8 @@ public sealed partial class WordListTests
     [InlineData("amorphous", "outline", "inchoate")]
     [InlineData("iconoclast", "tear down", "maverick")]
     [InlineData("maverick", "free", "iconoclast")]
-    [InlineData("toady", "fawn", "myrmidon")]
-    [InlineData("myrmidon", "henchman", "toady")]
+    [InlineData("toady", "flatter", "myrmidon")]
+    [InlineData("myrmidon", "obey", "toady")]
     public void Each_of_a_pair_leads_with_what_sets_it_apart(string word, string key, string rivals)
     {
         var pattern = new Regex($@"\b{key}", RegexOptions.IgnoreCase);

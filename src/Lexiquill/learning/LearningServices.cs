@@ -38,6 +38,13 @@ public sealed record LearningServices
     /// </summary>
     public HistorySnapshot History => _memory.History;
 
+    /// <summary>How many words today's review asks at most in a day (the Settings' daily limit).</summary>
+    public int DailyReviews => TodaysReview.Limit(Journal.Setting(TodaysReview.DailyLimitKey));
+
+    /// <summary>The entries today's review asks now, most overdue first, within the daily limit.</summary>
+    public IReadOnlyList<int> TodaysReviewEntries() =>
+        TodaysReview.Entries(Memory.Current, Clock.GetUtcNow(), Clock.LocalTimeZone, DailyReviews);
+
     /// <summary>Raises the memory view's Changed in the frames of <paramref name="world"/>.</summary>
     public void AttachTo(World world) => _memory.AttachTo(world);
 

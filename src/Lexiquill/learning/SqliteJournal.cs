@@ -174,9 +174,10 @@ public sealed class SqliteJournal : IJournal
     /// <summary>
     /// Folds the file at <paramref name="path"/> into <paramref name="digest"/> as <see cref="ReadFile(string)"/>
     /// reads it, without changing it: from its summary when that matches its events, else from the
-    /// events. Any version the game has written is read.
+    /// events. Any version the game has written is read; <paramref name="settings"/>, when given, takes
+    /// the file's settings of the same moment.
     /// </summary>
-    public static void ReadFile(string path, JournalDigest digest)
+    public static void ReadFile(string path, JournalDigest digest, IDictionary<string, long>? settings = null)
     {
         ArgumentNullException.ThrowIfNull(digest);
         ReadFile(path, connection =>
@@ -192,6 +193,14 @@ public sealed class SqliteJournal : IJournal
             {
                 digest.Clear();
                 JournalSchema.FoldEvents(connection, digest);
+            }
+
+            if (settings is not null)
+            {
+                foreach (var (key, value) in JournalSchema.ReadSettings(connection))
+                {
+                    settings[key] = value;
+                }
             }
 
             return digest;
@@ -882,9 +891,12 @@ public sealed class SqliteJournal : IJournal
                 .BindValue(9, e.Origin).BindValue(10, e.Origin is null ? null : e.Sequence)
                 .Run();
             // A summary that events moved under is rebuilt once the writes stop; folding into it meanwhile is wasted.
-            if (!journal._reordered)
+            // An answer given before its word's latest (merged from another machine, or the clock put back)
+            // has the followers told the journal afresh once committed: they hold no answers to fold again.
+            if (!journal._reordered &&
+                JournalSummary.Append(file.Connection, WordList.Entries, SQLitePCL.raw.sqlite3_last_insert_rowid(file.Connection.Handle!), e))
             {
-                JournalSummary.Append(file.Connection, WordList.Entries, SQLitePCL.raw.sqlite3_last_insert_rowid(file.Connection.Handle!), e);
+                journal._reordered = true;
             }
         }
     }

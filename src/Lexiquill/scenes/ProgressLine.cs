@@ -89,7 +89,7 @@ internal sealed class ProgressLine
         _filled.Rect = track with { Width = entries > 0 ? track.Width * solved / entries : 0 };
     }
 
-    /// <summary>Shows <paramref name="due"/> words due after the solved count.</summary>
+    /// <summary>Shows <paramref name="due"/> words in today's review after the solved count.</summary>
     public void ShowDue(int due)
     {
         _due = due;
@@ -97,7 +97,7 @@ internal sealed class ProgressLine
     }
 
     private void Write() =>
-        _text.Label!.Text = _due > 0 ? string.Create(CultureInfo.InvariantCulture, $"{_solved} · {_due} due") : _solved;
+        _text.Label!.Text = _due > 0 ? string.Create(CultureInfo.InvariantCulture, $"{_solved} · {_due} to review today") : _solved;
 
     /// <summary>Moves the count and its bar, the bar's filled part keeping its share.</summary>
     public void Place(Rect text, Rect bar)

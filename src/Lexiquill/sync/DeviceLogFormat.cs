@@ -129,7 +129,7 @@ internal static class DeviceLogFormat
         var record = new SyncRecord(sequence, at, kind);
         switch (kind)
         {
-            case SyncRecordKind.Answer when f.Length == 10 && f[7] is "0" or "1" && f[9] is "0" or "1":
+            case SyncRecordKind.Answer when f.Length == 10 && f[7] is "0" or "1" && f[9] is "0" or "1" or "2" or "3" or "4":
                 return record with
                 {
                     Entry = int.Parse(f[4], NumberStyles.None, CultureInfo.InvariantCulture),

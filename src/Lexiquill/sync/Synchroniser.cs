@@ -457,7 +457,7 @@ internal sealed class Synchroniser
     /// what they had seen, and the latest change to a setting is kept. This installation's own log is read
     /// first: what of it the journal lacks (a run ended between the two) is taken into the journal. Each
     /// line skipped goes in the log (one line for each file and reason). The solved marks follow in
-    /// <see cref="ApplyMarks"/>.
+    /// <see cref="ApplyMarks(IPreferenceStore)"/>.
     /// </summary>
     public SyncStatus ReadFolder()
     {
@@ -538,14 +538,31 @@ internal sealed class Synchroniser
     /// device and no Reset since is marked; a mark that every Reset merged covers is cleared. A mark no
     /// log speaks of is left as it is. Call on the store's thread; returns the number of marks changed.
     /// </summary>
-    public int ApplyMarks(IPreferenceStore store)
+    public int ApplyMarks(IPreferenceStore store) => ApplyMarks(store, int.MaxValue, out _);
+
+    /// <summary>The solved marks the merges of this run have changed so far, on the store's thread.</summary>
+    public long MarksChanged { get; private set; }
+
+    /// <summary>
+    /// As <see cref="ApplyMarks(IPreferenceStore)"/>, but changes at most <paramref name="most"/> marks
+    /// (each a committed write), so a frame that applies them stays short; <paramref name="more"/> says
+    /// that marks are left to change in another call.
+    /// </summary>
+    public int ApplyMarks(IPreferenceStore store, int most, out bool more)
     {
         ArgumentNullException.ThrowIfNull(store);
         var changed = 0;
+        more = false;
         lock (_gate)
         {
             for (var entry = 0; entry < _state.Entries; entry++)
             {
+                if (changed == most)
+                {
+                    more = true;
+                    break;
+                }
+
                 var key = StoredKeys.SpScore(entry);
                 var marked = store.GetInt(key) == 5;
                 if (_state.IsSolved(entry) && !marked)
@@ -561,6 +578,8 @@ internal sealed class Synchroniser
                 }
             }
         }
+
+        MarksChanged += changed;
 
         return changed;
     }

@@ -1,7 +1,7 @@
 #!/bin/sh
-# Writes tests/Lexiquill.Tests/Learning/Memory/memory-fixture.json: answer sequences with the state the
-# reference scheduler (the npm package ts-fsrs 5.4.2, default parameters without fuzz) gives after each
-# answer. The package is installed into a temporary folder and used only here, as the test's oracle;
+# Writes tests/Lexiquill.Tests/Learning/Memory/memory-fixture.json: graded answer sequences with the
+# state the reference scheduler (the npm package ts-fsrs 5.4.2, default weights, no fuzz, no learning or
+# relearning steps, short-term stability on) gives after each answer. The package is installed into a temporary folder and used only here, as the test's oracle;
 # nothing of it goes into the game. Needs Node.js and npm.
 #
 #     scripts/make-memory-fixture.sh            # writes the fixture

@@ -1,11 +1,15 @@
 // Run by make-memory-fixture.sh from a folder where ts-fsrs 5.4.2 is installed. Prints the fixture:
-// sequences of answers to one word each (right = Good, wrong = Again), with the reference scheduler's
-// state after every answer and its retrievability at a later moment. The answers are drawn from a
-// fixed pseudo-random sequence, so the fixture is the same at every run.
+// sequences of graded answers to one word each (wrong = Again, right among two choices or typed with
+// help = Hard, typed unaided = Good), with the reference scheduler's state after every answer, and at
+// a later moment its chance of recall (the forgetting curve at the exact days elapsed, fractions
+// included) and whether the word counts as known (last answer right, in review, a 90% chance or better
+// a week later). The answers are drawn from a fixed pseudo-random sequence, so the fixture is the same
+// at every run.
 'use strict';
-const { fsrs, generatorParameters, createEmptyCard, Rating, FSRSVersion } = require('ts-fsrs');
+const { fsrs, generatorParameters, createEmptyCard, forgetting_curve, Rating, State, FSRSVersion } = require('ts-fsrs');
 
-const scheduler = fsrs(generatorParameters({ enable_fuzz: false }));
+const parameters = generatorParameters({ enable_fuzz: false, learning_steps: [], relearning_steps: [] });
+const scheduler = fsrs(parameters);
 let seed = 20260314;
 const random = () => {
     seed = (seed * 1103515245 + 12345) % 2147483648;
@@ -26,29 +30,35 @@ const habits = {
 };
 let lastAt = 0;
 
+// A right answer's grade: typed unaided (Good) with the plan's share, else Hard.
+const grade = (right, typedShare) => !right ? Rating.Again : random() < typedShare ? Rating.Good : Rating.Hard;
+const recall = (card, at) => card.state === State.New ? 0
+    : forgetting_curve(parameters.w, Math.max(0, (at - card.last_review.getTime()) / DAY), +card.stability.toFixed(8));
+
 const sequences = [];
 const plans = [
-    ['sitting', 30, 0.75], ['daily', 60, 0.85], ['daily', 60, 0.6], ['mixed', 80, 0.7], ['mixed', 80, 0.5],
-    ['midnight', 40, 0.7], ['daily', 50, 0.95], ['mixed', 60, 0.3], ['sitting', 20, 0.2], ['daily', 40, 0.75],
+    ['sitting', 30, 0.75, 0], ['daily', 60, 0.85, 0.5], ['daily', 60, 0.6, 0], ['mixed', 80, 0.7, 0.3], ['mixed', 80, 0.5, 1],
+    ['midnight', 40, 0.7, 0.5], ['daily', 50, 0.95, 1], ['mixed', 60, 0.3, 0.2], ['sitting', 20, 0.2, 0.5], ['daily', 40, 0.75, 0.7],
 ];
-for (const [habit, count, rightShare] of plans) {
+for (const [habit, count, rightShare, typedShare] of plans) {
     let at = Date.UTC(2026, 0, 1 + Math.floor(random() * 60), Math.floor(random() * 24), Math.floor(random() * 60), Math.floor(random() * 60), Math.floor(random() * 1000));
     let card = createEmptyCard(new Date(at));
     const steps = [];
     for (let i = 0; i < count; i++) {
         const right = random() < rightShare;
-        card = scheduler.next(card, new Date(at), right ? Rating.Good : Rating.Again).card;
+        const rating = grade(right, typedShare);
+        card = scheduler.next(card, new Date(at), rating).card;
         const probe = at + Math.floor(random() * 40 * DAY);
         steps.push({
             at: new Date(at).toISOString(),
-            right,
+            grade: rating,
             state: card.state,
-            step: card.learning_steps,
             stability: card.stability,
             difficulty: card.difficulty,
             due: card.due.toISOString(),
             probe: new Date(probe).toISOString(),
-            retrievability: scheduler.get_retrievability(card, new Date(probe), false),
+            retrievability: recall(card, probe),
+            known: right && card.state === State.Review && recall(card, probe + 7 * DAY) >= 0.9,
         });
         lastAt = at;
         at += Math.round(habits[habit](card));
@@ -57,4 +67,5 @@ for (const [habit, count, rightShare] of plans) {
     sequences.push({ habit, steps });
 }
 
-process.stdout.write(JSON.stringify({ reference: `ts-fsrs ${FSRSVersion}, generatorParameters({ enable_fuzz: false })`, sequences }, null, 1) + '\n');
+const reference = `ts-fsrs ${FSRSVersion}, generatorParameters({ enable_fuzz: false, learning_steps: [], relearning_steps: [] })`;
+process.stdout.write(JSON.stringify({ reference, sequences }, null, 1) + '\n');

@@ -59,6 +59,17 @@ class Keyboard:
         self.x11.XSync(self.display, 0)
         return time.monotonic()
 
+    def chord(self, modifier, keysym):
+        """The key pressed and released while the modifier is held; returns the time just after the flush."""
+        held = self.x11.XKeysymToKeycode(self.display, modifier)
+        code = self.x11.XKeysymToKeycode(self.display, keysym)
+        self.xtst.XTestFakeKeyEvent(self.display, held, 1, 0)
+        self.xtst.XTestFakeKeyEvent(self.display, code, 1, 0)
+        self.xtst.XTestFakeKeyEvent(self.display, code, 0, 0)
+        self.xtst.XTestFakeKeyEvent(self.display, held, 0, 0)
+        self.x11.XSync(self.display, 0)
+        return time.monotonic()
+
     def pointer_to(self, x, y):
         self.xtst.XTestFakeMotionEvent(self.display, 0, x, y, 0)
         self.x11.XSync(self.display, 0)

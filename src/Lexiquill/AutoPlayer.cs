@@ -35,6 +35,9 @@ internal sealed class AutoPlayer(World world, int seed, TextWriter moves, IJourn
 
     private readonly Random _random = new(seed);
 
+    /// <summary>Called after each move's line is printed (acknowledged or pending).</summary>
+    public Action? Acknowledged { get; init; }
+
     /// <summary>Plays <paramref name="answers"/> moves.</summary>
     public void Play(int answers)
     {
@@ -88,6 +91,7 @@ internal sealed class AutoPlayer(World world, int seed, TextWriter moves, IJourn
         var journalHasIt = JournalCommitted();
         moves.WriteLine(Committed() && journalHasIt ? move : move + " pending");
         moves.Flush();
+        Acknowledged?.Invoke();
         LetTimePass(AnswerGap);
     }
 

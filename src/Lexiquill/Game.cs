@@ -72,7 +72,6 @@ internal static class Game
                         sync.ReadFolder();
                         sync.ApplyMarks(store);
                         sync.WriteOwn();
-                        sync.Recorded += () => sync.WriteOwn();
                         played = new SyncedJournal(journal, sync);
                     }
 
@@ -80,7 +79,9 @@ internal static class Game
                     ReportErrorsTo(world, errors);
                     GameScenes.Start(world, options, errors, Learning(played, sync));
                     world.Tick(0);
-                    new AutoPlayer(world, options.Seed ?? Environment.TickCount, output, played).Play(answers);
+                    // Each move's lines go into the log once the move is acknowledged: the journal holds it by then.
+                    new AutoPlayer(world, options.Seed ?? Environment.TickCount, output, played) { Acknowledged = () => sync?.WriteOwn(TimeSpan.Zero) }
+                        .Play(answers);
                     // A sync folder that cannot take the log is said, not a failure: the records wait in the data folder.
                     sync?.WriteOwn();
                     var kept = StoreClosing.Finish(store, errors);
@@ -111,6 +112,8 @@ internal static class Game
             ScreenshotDir = options.ScreenshotDir,
             Icons = () => [.. GameIcon.WindowSizes.Select(size => new WindowIcon(size, GameIcon.Paint(size)))],
             MarkFirstFrame = Environment.GetEnvironmentVariable("LEXIQUILL_MARK_FIRST_FRAME") == "1",
+            // The tree for screen readers; its one line, where there is no accessibility bus, goes to the debug log.
+            Accessibility = world => DesktopSystem.Current.StartAccessibility(world, "Lexiquill", CommandLine.VersionText(), line => world.Post(() => world.Platform.Log(line))),
         };
         var host = new WindowHost(settings, errors);
 
@@ -162,7 +165,12 @@ internal static class Game
 
     // The learning services of a run, with the sync folder's line for the screens where sync is set up.
     private static LearningServices Learning(IJournal journal, Synchroniser? sync) =>
-        new(journal, TimeProvider.System) { SyncNote = sync is null ? null : () => sync.Status.Line(TimeZoneInfo.Local), SyncFolder = sync?.Folder };
+        new(journal, TimeProvider.System)
+        {
+            SyncNote = sync is null ? null : () => sync.Status.Line(TimeZoneInfo.Local),
+            SyncFolder = sync?.Folder,
+            MergedMarks = sync is null ? null : () => sync.MarksChanged,
+        };
 
     private static Action<PosixSignalContext> CloseOn(WindowHost host) => context =>
     {

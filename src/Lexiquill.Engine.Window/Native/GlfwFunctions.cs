@@ -35,6 +35,7 @@ internal sealed unsafe class GlfwFunctions
     /// </remarks>
     internal static readonly (string Id, KnownFunction[] Functions)[] KnownBuilds =
     [
+        // Known builds: written by scripts/make-native-table.py, do not edit by hand.
         // Raylib-cs 7.0.2.
         ("208f7a97affcdf2431e037b65ec8a63191e6f0ff",
         [
@@ -53,6 +54,7 @@ internal sealed unsafe class GlfwFunctions
             new("glfwWaitEventsTimeout", 0x1a0490),
             new("glfwPostEmptyEvent", 0x1a04f0),
         ]),
+        // End of the known builds.
     ];
 
     /// <summary>The offsets <see cref="KnownBuilds"/> lists for the build <paramref name="id"/>, or null when it lists none.</summary>

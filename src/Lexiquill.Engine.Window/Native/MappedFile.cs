@@ -32,8 +32,18 @@ internal sealed unsafe class MappedFile : IDisposable
     /// <summary>Maps <paramref name="path"/>; throws as opening the file would, and for an empty file.</summary>
     public static MappedFile Open(string path)
     {
-        var length = new FileInfo(path).Length;
-        var file = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
+        // The length comes from the opened handle, which follows a symbolic link to its target (the
+        // Debian package's fonts are links into the system's own copy); the length of the path itself
+        // would be the link's, and the file would be mapped short.
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var length = stream.Length;
+        if (length == 0)
+        {
+            throw new IOException($"{path} is empty");
+        }
+
+        var file = MemoryMappedFile.CreateFromFile(
+            stream, null, 0, MemoryMappedFileAccess.Read, HandleInheritability.None, leaveOpen: false);
         try
         {
             var view = file.CreateViewAccessor(0, length, MemoryMappedFileAccess.Read);

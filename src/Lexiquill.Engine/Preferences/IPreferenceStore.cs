@@ -17,6 +17,9 @@ public interface IPreferenceStore : IDisposable
     /// <summary>Stores <paramref name="value"/> under <paramref name="key"/>, replacing any earlier value.</summary>
     void SetInt(string key, int value);
 
+    /// <summary>Deletes <paramref name="key"/>, so that it reads 0 again; nothing happens when it holds no value.</summary>
+    void Delete(string key);
+
     /// <summary>Deletes every key.</summary>
     void DeleteAll();
 

@@ -31,6 +31,9 @@ public sealed class MemoryPreferenceStore : IPreferenceStore
     public void SetInt(string key, int value) => _values[key] = value;
 
     /// <inheritdoc/>
+    public void Delete(string key) => _values.Remove(key);
+
+    /// <inheritdoc/>
     public void DeleteAll() => _values.Clear();
 
     /// <inheritdoc/>

@@ -18,6 +18,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     private readonly StoreFile _file;
     private readonly PendingWrites _pending;
     private readonly StoreStatement _upsert;
+    private readonly StoreStatement _delete;
     private readonly StoreStatement _deleteAll;
     private readonly StoreStatement _selectAll;
     private readonly string? _note;
@@ -33,6 +34,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         _pending = new PendingWrites(file);
         _upsert = file.Prepare(
             "INSERT INTO prefs(key, value) VALUES (?1, ?2) ON CONFLICT(key) DO UPDATE SET value = excluded.value");
+        _delete = file.Prepare("DELETE FROM prefs WHERE key = ?1");
         _deleteAll = file.Prepare("DELETE FROM prefs");
         _selectAll = file.Prepare("SELECT key, value FROM prefs");
 
@@ -98,6 +100,19 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     }
 
     /// <inheritdoc/>
+    public void Delete(string key)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        ArgumentNullException.ThrowIfNull(key);
+
+        // Written even when the copy in memory holds no value, as a write is: another instance may have set it.
+        _values.Remove(key);
+        _pending.RemoveWhere(w => w is SetRow set && string.Equals(set.Key, key, StringComparison.Ordinal));
+        _pending.Add(new DeleteRow(this, key));
+        _pending.TryCommit(_now);
+    }
+
+    /// <inheritdoc/>
     public void DeleteAll()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
@@ -149,6 +164,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
 
         _disposed = true;
         _upsert.Dispose();
+        _delete.Dispose();
         _deleteAll.Dispose();
         _selectAll.Dispose();
         _file.Dispose();
@@ -185,6 +201,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
                 case SetRow set:
                     stored[set.Key] = set.Value;
                     break;
+                case DeleteRow delete:
+                    stored.Remove(delete.Key);
+                    break;
                 case DeleteAllRows:
                     stored.Clear();
                     break;
@@ -197,6 +216,11 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     private sealed record SetRow(SqlitePreferenceStore Store, string Key, int Value) : IStoreWrite
     {
         public void Apply(StoreFile file) => Store._upsert.Bind(1, Key).Bind(2, Value).Run();
+    }
+
+    private sealed record DeleteRow(SqlitePreferenceStore Store, string Key) : IStoreWrite
+    {
+        public void Apply(StoreFile file) => Store._delete.Bind(1, Key).Run();
     }
 
     private sealed record DeleteAllRows(SqlitePreferenceStore Store) : IStoreWrite

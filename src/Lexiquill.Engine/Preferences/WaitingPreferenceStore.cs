@@ -54,6 +54,21 @@ public sealed class WaitingPreferenceStore : IPreferenceStore
     }
 
     /// <inheritdoc/>
+    public void Delete(string key)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        ArgumentNullException.ThrowIfNull(key);
+        if (_opened is { } opened)
+        {
+            opened.Delete(key);
+            return;
+        }
+
+        _values.Remove(key);
+        _waiting.Add(s => s.Delete(key));
+    }
+
+    /// <inheritdoc/>
     public void DeleteAll()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);

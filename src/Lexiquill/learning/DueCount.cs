@@ -1,14 +1,15 @@
 using System.Globalization;
+using Lexiquill.Engine.Accessibility;
 using Lexiquill.Engine.Scene;
 using Lexiquill.Scenes;
 
 namespace Lexiquill.Learning;
 
 /// <summary>
-/// Keeps the count of words due in view: on the Review control ("Review · 8 due") and in the header's
-/// lead line. It counts again when the memory view changes and when the next word falls due, for which
-/// it asks the world for one frame at that moment; between those it asks for nothing, so a still
-/// screen stays idle.
+/// Keeps the count of today's review in view: on the Review control ("Review · 12 today") and in the
+/// header's lead line. It counts again when the memory view changes, when the next word falls due and
+/// at midnight (a new day's limit), for each of which it asks the world for one frame at that moment;
+/// between those it asks for nothing, so a still screen stays idle.
 /// </summary>
 internal sealed class DueCount : Behaviour
 {
@@ -23,12 +24,16 @@ internal sealed class DueCount : Behaviour
     /// <summary>The header's lead line.</summary>
     public ProgressLine Progress { get; set; } = null!;
 
-    /// <summary>Words due when last counted.</summary>
+    /// <summary>Words in today's review when last counted.</summary>
     public int Due { get; private set; }
 
-    /// <summary>The Review control's words for <paramref name="due"/> words due.</summary>
-    public static string ReviewWords(int due) =>
-        due > 0 ? string.Create(CultureInfo.InvariantCulture, $"Review · {due} due") : "Review";
+    /// <summary>The Review control's name as a player says it: "Review, 12 today", or "Review".</summary>
+    public static string SpokenReviewWords(int today) =>
+        today > 0 ? string.Create(CultureInfo.InvariantCulture, $"Review, {today} today") : "Review";
+
+    /// <summary>The Review control's words for <paramref name="today"/> words in today's review.</summary>
+    public static string ReviewWords(int today) =>
+        today > 0 ? string.Create(CultureInfo.InvariantCulture, $"Review · {today} today") : "Review";
 
     /// <inheritdoc/>
     protected override void WhenEnabled() => Learning.Memory.Changed += Count;
@@ -54,12 +59,14 @@ internal sealed class DueCount : Behaviour
     {
         var now = Learning.Clock.GetUtcNow();
         var memory = Learning.Memory.Current;
-        Due = memory.DueAt(now);
+        var zone = Learning.Clock.LocalTimeZone;
+        Due = TodaysReview.Count(memory, now, zone, Learning.DailyReviews);
         ReviewControl.FindLabelInChildren()!.Text = ReviewWords(Due);
+        (ReviewControl.Accessible ??= new AccessibleInfo()).Name = SpokenReviewWords(Due);
         Progress.ShowDue(Due);
 
-        // One frame when the next word falls due, and none before.
-        DateTimeOffset? next = null;
+        // One frame when the next word falls due or, once a word was reviewed today, at midnight; none before.
+        DateTimeOffset? next = TodaysReview.ReviewedToday(memory, now, zone) > 0 ? NextMidnight(now, zone) : null;
         foreach (var word in memory.Words)
         {
             if (word.Due > now && (next is not { } n || word.Due < n))
@@ -73,5 +80,12 @@ internal sealed class DueCount : Behaviour
         {
             World.RequestFrameAt(wake);
         }
+    }
+
+    private static DateTimeOffset NextMidnight(DateTimeOffset now, TimeZoneInfo zone)
+    {
+        var local = TimeZoneInfo.ConvertTime(now, zone);
+        var midnight = local.Date.AddDays(1);
+        return new DateTimeOffset(midnight, zone.GetUtcOffset(midnight));
     }
 }

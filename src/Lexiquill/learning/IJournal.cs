@@ -49,6 +49,14 @@ public interface IJournal : IDisposable
     /// <summary>Waits at most <paramref name="timeout"/> for everything appended to be on disk; true when it is.</summary>
     bool WaitForCommits(TimeSpan timeout);
 
+    /// <summary>
+    /// How committing goes, for a caller that waits for it: a count of commits that grows as queued
+    /// writes reach the disk, whether the latest try was refused, and whether the journal has stopped
+    /// committing for good. A journal that commits as it is called reports no commits, and a refusal
+    /// only while it has a problem.
+    /// </summary>
+    CommitProgress Progress => new(0, Problem is not null, false);
+
     /// <summary>The game's own setting under <paramref name="key"/>, or null where none is kept.</summary>
     long? Setting(string key);
 

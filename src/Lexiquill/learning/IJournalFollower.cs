@@ -12,8 +12,11 @@ public interface IJournalFollower
     /// <summary>Everything the journal holds, folded into a digest from <see cref="NewDigest"/>: the first call, and again whenever the journal was read afresh.</summary>
     void Reload(JournalDigest digest);
 
-    /// <summary>One event appended after everything told so far.</summary>
-    void Appended(JournalEvent entry);
+    /// <summary>
+    /// Events appended after everything told so far, in order: one or many, as the journal took them
+    /// together (a merge of another device's history comes in batches of thousands).
+    /// </summary>
+    void Appended(IReadOnlyList<JournalEvent> entries);
 
     /// <summary>The journal was emptied.</summary>
     void Erased();

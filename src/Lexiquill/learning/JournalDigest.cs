@@ -6,32 +6,66 @@ namespace Lexiquill.Learning;
 public readonly record struct WordKey(int Entry, string Word);
 
 /// <summary>
-/// What the journal's answers add up to for one word: when it was first answered right (of all time,
-/// and since the last Reset), its latest answer since the last Reset, and its memory. Times are UTC ticks.
+/// What the journal's answers add up to for one word: when it was first answered right in the quiz (of
+/// all time, and since the last Reset), its latest answer since the last Reset (in journal order), and
+/// its memory (its answers folded in time order). Times are UTC ticks.
 /// </summary>
 public record struct WordTally(
     long? FirstRight, int Resets, long? FirstRightSince, long LastSeq, long LastAt, bool LastRight, WordMemory? Memory)
 {
     /// <summary>
     /// The tally after one more answer, the journal having seen <paramref name="resets"/> Resets so far;
-    /// <paramref name="seq"/> orders answers (it grows along the journal).
+    /// <paramref name="seq"/> orders answers (it grows along the journal). The memory takes the answer as
+    /// the word's latest in time: one given before it needs the word's answers folded again (<see cref="MemoryOf"/>).
     /// </summary>
-    public static WordTally After(WordTally? before, WordKey key, int resets, long seq, DateTimeOffset at, bool right)
+    public static WordTally After(WordTally? before, WordKey key, int resets, long seq, DateTimeOffset at, bool right, QuestionRound round)
     {
         var ticks = at.UtcTicks;
+        var grade = MemoryModel.GradeOf(round, right);
+        // Only the quiz's own right answers solve a word, as only they write its mark.
+        var solves = right && round == QuestionRound.Quiz;
         if (before is not { } t)
         {
-            return new WordTally(right ? ticks : null, resets, right ? ticks : null, seq, ticks, right,
-                key.Entry >= 0 ? MemoryModel.Answer(null, key.Entry, at, right) : null);
+            return new WordTally(solves ? ticks : null, resets, solves ? ticks : null, seq, ticks, right,
+                key.Entry >= 0 ? MemoryModel.Answer(null, key.Entry, at, grade) with { LastRound = round } : null);
         }
 
         // The answers since the last Reset start afresh at a Reset; what the player knows goes on.
         var firstSince = t.Resets == resets ? t.FirstRightSince : null;
         return new WordTally(
-            right ? t.FirstRight ?? ticks : t.FirstRight, resets, right ? firstSince ?? ticks : firstSince, seq, ticks, right,
-            key.Entry >= 0 ? MemoryModel.Answer(t.Memory, key.Entry, at, right) : null);
+            solves ? t.FirstRight ?? ticks : t.FirstRight, resets, solves ? firstSince ?? ticks : firstSince, seq, ticks, right,
+            key.Entry >= 0 ? Later(t.Memory, key.Entry, at, grade, round) : null);
+    }
+
+    // The memory after an answer taken as the latest; one stamped before the latest keeps the latest's round.
+    private static WordMemory Later(WordMemory? memory, int entry, DateTimeOffset at, Grade grade, QuestionRound round)
+    {
+        var after = MemoryModel.Answer(memory, entry, at, grade);
+        return memory is { } m && at < m.LastReview ? after with { LastRound = m.LastRound } : after with { LastRound = round };
+    }
+
+    /// <summary>True when an answer at <paramref name="at"/> comes before the latest one the memory holds.</summary>
+    public readonly bool IsBefore(DateTimeOffset at) => Memory is { } m && at < m.LastReview;
+
+    /// <summary>The memory of <paramref name="entry"/> from its <paramref name="answers"/>, taken in time order (ties in the order given).</summary>
+    public static WordMemory? MemoryOf(int entry, IEnumerable<Evidence> answers)
+    {
+        ArgumentNullException.ThrowIfNull(answers);
+        WordMemory? memory = null;
+        foreach (var a in answers.OrderBy(a => a.Ticks))
+        {
+            memory = MemoryModel.Answer(memory, entry, new DateTimeOffset(a.Ticks, TimeSpan.Zero), MemoryModel.GradeOf(a.Round, a.Right)) with
+            {
+                LastRound = a.Round,
+            };
+        }
+
+        return memory;
     }
 }
+
+/// <summary>One answer as the memory model takes it: when (UTC ticks), whether it was right, and the round that asked it (which grades it).</summary>
+public readonly record struct Evidence(long Ticks, bool Right, QuestionRound Round);
 
 /// <summary>
 /// The journal folded up: per word its <see cref="WordTally"/>, per local day the answers and right
@@ -49,6 +83,9 @@ public sealed class JournalDigest
     private readonly Dictionary<DateOnly, (int Answers, int Right)> _allDays = [];
     private readonly Dictionary<DateOnly, (int Answers, int Right)> _sinceDays = [];
     private readonly Dictionary<(int Entry, string Word), WordKey> _keys = [];
+    // Each entry's answers in time order, while every answer folded is here (not once a summary was loaded).
+    private readonly List<Evidence>?[] _evidence;
+    private bool _evidenceWhole = true;
     private byte[][]? _utf8;
     private (long Quarter, DateOnly Day) _lastQuarter = (long.MinValue, default);
 
@@ -60,6 +97,7 @@ public sealed class JournalDigest
         _words = words;
         _zone = zone;
         _entries = new WordTally?[words.Count];
+        _evidence = new List<Evidence>?[words.Count];
     }
 
     /// <summary>The word list the answers are matched against.</summary>
@@ -112,6 +150,12 @@ public sealed class JournalDigest
             : KeyOf(entry, System.Text.Encoding.UTF8.GetString(answer));
     }
 
+    private static readonly long FirstFolded = new DateTime(1000, 1, 1, 0, 0, 0, DateTimeKind.Utc).Ticks;
+    private static readonly long LastFolded = new DateTime(9000, 1, 1, 0, 0, 0, DateTimeKind.Utc).Ticks;
+
+    /// <summary>True for an answer's time that the figures count: one a clock gives (see <see cref="FoldAnswer"/>).</summary>
+    public static bool Folds(DateTimeOffset at) => at.UtcTicks >= FirstFolded && at.UtcTicks < LastFolded;
+
     /// <summary>Folds one more event in; returns whether the figures changed.</summary>
     public bool Fold(JournalEvent e)
     {
@@ -121,7 +165,7 @@ public sealed class JournalDigest
                 FoldReset();
                 return true;
             case JournalEventKind.Answer:
-                FoldAnswer(KeyOf(e.Entry, e.Answer), e.At, e.Right);
+                FoldAnswer(KeyOf(e.Entry, e.Answer), e.At, e.Right, e.Round);
                 return true;
             default:
                 Seq++;
@@ -137,17 +181,46 @@ public sealed class JournalDigest
         _sinceDays.Clear();
     }
 
-    /// <summary>Folds an answer under <paramref name="key"/> in.</summary>
-    public void FoldAnswer(WordKey key, DateTimeOffset at, bool right)
+    /// <summary>
+    /// Folds an answer under <paramref name="key"/> in, asked in <paramref name="round"/>. One whose time no
+    /// clock gives (before the year 1000 or from 9000 on: a damaged or forged row) is counted in no figure,
+    /// as the day and due-date arithmetic cannot hold it; the row itself stays in the journal.
+    /// </summary>
+    public void FoldAnswer(WordKey key, DateTimeOffset at, bool right, QuestionRound round)
     {
         Seq++;
+        if (!Folds(at))
+        {
+            return;
+        }
+
         if (key.Entry >= 0)
         {
-            _entries[key.Entry] = WordTally.After(_entries[key.Entry], key, Resets, Seq, at, right);
+            var before = _entries[key.Entry];
+            var tally = WordTally.After(before, key, Resets, Seq, at, right, round);
+            // Loaded from a summary, the digest holds no answers: one given before the word's latest is taken
+            // as the latest, until the journal tells its follower everything afresh (as it does for such an answer).
+            if (_evidenceWhole)
+            {
+                var evidence = new Evidence(at.UtcTicks, right, round);
+                var answers = _evidence[key.Entry] ??= [];
+                if (before is { } b && b.IsBefore(at))
+                {
+                    // Given before the word's latest answer: into its place in time, and the word folded again.
+                    answers.Insert(answers.FindLastIndex(a => a.Ticks <= evidence.Ticks) + 1, evidence);
+                    tally = tally with { Memory = WordTally.MemoryOf(key.Entry, answers) };
+                }
+                else
+                {
+                    answers.Add(evidence);
+                }
+            }
+
+            _entries[key.Entry] = tally;
         }
         else
         {
-            _gone[key] = WordTally.After(_gone.TryGetValue(key, out var t) ? t : null, key, Resets, Seq, at, right);
+            _gone[key] = WordTally.After(_gone.TryGetValue(key, out var t) ? t : null, key, Resets, Seq, at, right, round);
         }
 
         var day = DayOfQuarter(Quarter(at.UtcTicks));
@@ -159,6 +232,8 @@ public sealed class JournalDigest
     public void Clear()
     {
         Array.Clear(_entries);
+        Array.Clear(_evidence);
+        _evidenceWhole = true;
         _gone.Clear();
         _allDays.Clear();
         _sinceDays.Clear();
@@ -183,6 +258,8 @@ public sealed class JournalDigest
     /// <summary>Restores what a summary kept of one word.</summary>
     public void LoadWord(WordKey key, WordTally tally)
     {
+        // The summary keeps each word's memory, not its answers.
+        _evidenceWhole = false;
         if (key.Entry >= 0 && key.Entry < _entries.Length)
         {
             _entries[key.Entry] = tally;

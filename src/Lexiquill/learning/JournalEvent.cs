@@ -10,14 +10,27 @@ public enum JournalEventKind
     Reset = 1,
 }
 
-/// <summary>Which kind of round asked the question an answer was given to.</summary>
+/// <summary>
+/// Which kind of round asked the question an answer was given to, and how it was answered; the memory
+/// model grades the answer by it (see <see cref="Memory.MemoryModel.GradeOf"/>). Stored as its number,
+/// which never changes.
+/// </summary>
 public enum QuestionRound
 {
-    /// <summary>The main quiz.</summary>
+    /// <summary>The main quiz: two choices.</summary>
     Quiz = 0,
 
-    /// <summary>A practice round of missed words.</summary>
+    /// <summary>A practice round of missed words: two choices.</summary>
     Practice = 1,
+
+    /// <summary>Today's review: the word typed from its definition alone.</summary>
+    Review = 2,
+
+    /// <summary>Today's review: the word typed with its first letter shown, or one letter off.</summary>
+    ReviewHelped = 3,
+
+    /// <summary>Today's review, turned into two choices.</summary>
+    ReviewChoices = 4,
 }
 
 /// <summary>

@@ -113,9 +113,11 @@ internal static class JournalSummary
         var resolver = new JournalDigest(words, TimeZoneInfo.Utc);
         var quarters = new Dictionary<(int Resets, long Quarter), (int Answers, int Right)>();
         var tallies = new Dictionary<WordKey, WordTally>();
+        var evidence = new Dictionary<WordKey, List<Evidence>>();
+        var outOfOrder = new HashSet<WordKey>();
         int resets = 0;
         long through = 0;
-        JournalSchema.ScanEvents(connection, resolver, (id, reset, key, at, right) =>
+        JournalSchema.ScanEvents(connection, resolver, (id, reset, key, at, right, round) =>
         {
             through = id;
             if (reset)
@@ -124,7 +126,24 @@ internal static class JournalSummary
                 return;
             }
 
-            tallies[key] = WordTally.After(tallies.TryGetValue(key, out var t) ? t : null, key, resets, id, at, right);
+            if (!JournalDigest.Folds(at))
+            {
+                return;
+            }
+
+            var before = tallies.TryGetValue(key, out var t) ? t : (WordTally?)null;
+            if (before is { } b && b.IsBefore(at))
+            {
+                outOfOrder.Add(key);
+            }
+
+            tallies[key] = WordTally.After(before, key, resets, id, at, right, round);
+            if (key.Entry >= 0)
+            {
+                ref var answers = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(evidence, key, out _);
+                (answers ??= []).Add(new Evidence(at.UtcTicks, right, round));
+            }
+
             ref var figures = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(
                 quarters, (resets, JournalDigest.Quarter(at.UtcTicks)), out _);
             figures = (figures.Answers + 1, figures.Right + (right ? 1 : 0));
@@ -150,6 +169,12 @@ internal static class JournalSummary
             }
         }
 
+        // A word answered out of time order (answers merged from another machine) is folded again in order.
+        foreach (var key in outOfOrder)
+        {
+            tallies[key] = tallies[key] with { Memory = WordTally.MemoryOf(key.Entry, evidence[key]) };
+        }
+
         foreach (var (key, tally) in tallies)
         {
             WriteWord(connection, key, tally);
@@ -161,20 +186,23 @@ internal static class JournalSummary
     /// <summary>
     /// Folds the event just inserted as <paramref name="id"/> into the summary, inside the caller's
     /// transaction, when the summary had every event before it; otherwise leaves it to be rebuilt.
+    /// Returns true when the event is an answer given before its word's latest: the word's memory was
+    /// folded again here from its answers in time order, and a follower that holds no answers cannot.
     /// </summary>
-    public static void Append(SqliteConnection connection, IReadOnlyList<(string Word, string Definition)> words, long id, JournalEvent e)
+    public static bool Append(SqliteConnection connection, IReadOnlyList<(string Word, string Definition)> words, long id, JournalEvent e)
     {
         if (Before(connection, words, id) is not { } state)
         {
-            return;
+            return false;
         }
 
+        var refolded = false;
         var resets = state.Resets;
         if (e.Kind == JournalEventKind.Reset)
         {
             resets++;
         }
-        else if (e.Kind == JournalEventKind.Answer)
+        else if (e.Kind == JournalEventKind.Answer && JournalDigest.Folds(e.At))
         {
             var key = new JournalDigest(words, TimeZoneInfo.Utc).KeyOf(e.Entry, e.Answer);
             using (var quarter = connection.CreateCommand())
@@ -202,10 +230,33 @@ internal static class JournalSummary
                 }
             }
 
-            WriteWord(connection, key, WordTally.After(before, key, resets, id, e.At, e.Right));
+            var tally = WordTally.After(before, key, resets, id, e.At, e.Right, e.Round);
+            if (before is { } b && b.IsBefore(e.At) && key.Entry >= 0)
+            {
+                tally = tally with { Memory = WordTally.MemoryOf(key.Entry, Answers(connection, words, key)) };
+                refolded = true;
+            }
+
+            WriteWord(connection, key, tally);
         }
 
         WriteState(connection, words, resets, id);
+        return refolded;
+    }
+
+    // Every answer of the file under key, in the file's order, as the memory model takes them.
+    private static List<Evidence> Answers(SqliteConnection connection, IReadOnlyList<(string Word, string Definition)> words, WordKey key)
+    {
+        var resolver = new JournalDigest(words, TimeZoneInfo.Utc);
+        var answers = new List<Evidence>();
+        JournalSchema.ScanEvents(connection, resolver, (_, reset, k, at, right, round) =>
+        {
+            if (!reset && k == key)
+            {
+                answers.Add(new Evidence(at.UtcTicks, right, round));
+            }
+        });
+        return answers;
     }
 
     /// <summary>Empties the summary with the events, inside the caller's transaction.</summary>
@@ -215,6 +266,9 @@ internal static class JournalSummary
         WriteState(connection, words, 0, 0);
     }
 
+    // The column "step" held the scheduler's learning step; from version 2 of the memory model, which has
+    // no steps, it holds the grade of the word's latest answer in time and, shifted by 4 bits, the round
+    // that asked it (a summary of version 1 is rebuilt).
     private const string WordColumns =
         "entry, word, first_right, resets, first_right_since, last_seq, last_at, last_right, state, step, stability, difficulty, due, last_review";
 
@@ -251,7 +305,7 @@ internal static class JournalSummary
         WordMemory? memory = r.IsDBNull(8) ? null
             : new WordMemory(key.Entry, r.GetDouble(10), r.GetDouble(11), new DateTimeOffset(r.GetInt64(12), TimeSpan.Zero), (CardState)r.GetInt32(8),
                 new DateTimeOffset(r.GetInt64(13), TimeSpan.Zero))
-            { LearningStep = r.GetInt32(9) };
+            { LastGrade = (Grade)(r.GetInt32(9) & 0xF), LastRound = (QuestionRound)(r.GetInt32(9) >> 4) };
         return (key, new WordTally(Ticks(2), r.GetInt32(3), Ticks(4), r.GetInt64(5), r.GetInt64(6), r.GetInt64(7) != 0, memory));
     }
 
@@ -263,7 +317,7 @@ internal static class JournalSummary
         object?[] values =
         [
             key.Entry, key.Word, t.FirstRight, t.Resets, t.FirstRightSince, t.LastSeq, t.LastAt, t.LastRight ? 1 : 0,
-            m is { } a ? (int)a.State : null, m?.LearningStep, m?.Stability, m?.Difficulty, m?.Due.UtcTicks, m?.LastReview.UtcTicks,
+            m is { } a ? (int)a.State : null, m is { } g ? (int)g.LastGrade | ((int)g.LastRound << 4) : null, m?.Stability, m?.Difficulty, m?.Due.UtcTicks, m?.LastReview.UtcTicks,
         ];
         for (var i = 0; i < values.Length; i++)
         {

@@ -30,16 +30,7 @@ internal static class LearningScreens
             review.Close();
             practice.Begin(words, due);
         };
-        practice.Ended += round =>
-        {
-            // Words solved in practice count in the score: the quiz shows a question built afresh.
-            if (round.Right > 0)
-            {
-                quiz.create();
-            }
-
-            review.Open(round.Summary());
-        };
+        practice.Ended += round => review.Open(round.Summary());
         world.Keys.Bind(Key.V, reviewControl);
         world.Keys.Bind(Key.S, statsControl);
         return [review, practice, stats];

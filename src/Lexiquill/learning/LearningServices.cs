@@ -38,11 +38,25 @@ public sealed record LearningServices
     /// </summary>
     public HistorySnapshot History => _memory.History;
 
+    /// <summary>How many words today's review asks at most in a day (the Settings' daily limit).</summary>
+    public int DailyReviews => TodaysReview.Limit(Journal.Setting(TodaysReview.DailyLimitKey));
+
+    /// <summary>The entries today's review asks now, most overdue first, within the daily limit.</summary>
+    public IReadOnlyList<int> TodaysReviewEntries() =>
+        TodaysReview.Entries(Memory.Current, Clock.GetUtcNow(), Clock.LocalTimeZone, DailyReviews);
+
     /// <summary>Raises the memory view's Changed in the frames of <paramref name="world"/>.</summary>
     public void AttachTo(World world) => _memory.AttachTo(world);
 
     /// <summary>One line on the sync folder (when it was last read and how many devices it holds, or what is wrong with it); null where sync is not set up.</summary>
     public Func<string?>? SyncNote { get; init; }
+
+    /// <summary>
+    /// How many solved marks the sync folder's merges have changed in this run so far (read on the main
+    /// thread, where they are set), so the header counts them again in the frame they change; null where
+    /// sync is not set up.
+    /// </summary>
+    public Func<long>? MergedMarks { get; init; }
 
     /// <summary>The sync folder this run merges with; null where sync is not set up.</summary>
     public string? SyncFolder { get; init; }

@@ -21,7 +21,7 @@ public sealed class MemoryJournal(string? problem = null) : IJournal
         }
 
         _events.Add(entry);
-        _followers.ForEach(f => f.Appended(entry));
+        _followers.ForEach(f => f.Appended([entry]));
     }
 
     /// <inheritdoc/>

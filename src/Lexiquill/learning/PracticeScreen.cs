@@ -12,9 +12,9 @@ namespace Lexiquill.Learning;
 
 /// <summary>
 /// A practice round on a screen of its own: only the missed words are asked, on two answer buttons like
-/// the quiz's, judged as the quiz judges (the pressed button's word against the asked word, exactly), a
-/// right answer storing the same solved mark; the feedback shows 0.2 s and the next question follows
-/// 0.1 s later. The round ends when every word was answered right or the player leaves (Back, Escape),
+/// the quiz's, judged as the quiz judges (the pressed button's word against the asked word, exactly);
+/// the answers go into the journal only, never into the quiz's solved marks, which are the quiz's own.
+/// The feedback shows 0.2 s and the next question follows 0.1 s later. The round ends when every word was answered right or the player leaves (Back, Escape),
 /// and then says how it went.
 /// </summary>
 internal sealed class PracticeScreen : Behaviour, ILaidOut
@@ -145,10 +145,6 @@ internal sealed class PracticeScreen : Behaviour, ILaidOut
         var (word, definition) = WordList.Entries[question.Entry];
         var chosen = _answers[slot].FindLabelInChildren()!.Text;
         var right = string.Equals(chosen, word, StringComparison.Ordinal);
-        if (right)
-        {
-            World.Preferences.SetInt(StoredKeys.SpScore(question.Entry), 5);
-        }
 
         Learning.Journal.Append(JournalEvent.Answered(Learning.Clock.GetUtcNow(), question.Entry, word, chosen, right,
             Math.Max(0, World.Time - _shownAt), QuestionRound.Practice));

@@ -30,6 +30,14 @@ public sealed class SqliteJournal : IJournal
     private static readonly TimeSpan IdleWait = TimeSpan.FromMilliseconds(250);
     private static readonly TimeSpan DrainAtClose = TimeSpan.FromSeconds(3);
 
+    // At close, merged rows not yet taken after this long are left for the next run's merge, which
+    // reads them again from the sync folder: a window closed in the middle of a long merge closes at once.
+    private static readonly TimeSpan MergedAtClose = TimeSpan.FromMilliseconds(200);
+
+    // Rows committed in one transaction at most: a long merge is committed (and told to the followers)
+    // batch by batch, so each commit is short, its progress shows, and closing never waits on a huge one.
+    internal const int RowsPerCommit = 4096;
+
     private readonly StoreFile _file;
     private readonly TimeProvider _clock;
     private readonly TextWriter _warnings;
@@ -64,9 +72,13 @@ public sealed class SqliteJournal : IJournal
     // Told of each write as the writer takes it; only the writer thread reads or changes this list.
     private readonly List<IJournalFollower> _followers = [];
 
+    // The writer's: events taken and not yet told to the followers (see TellAppended).
+    private readonly List<JournalEvent> _told = [];
+
     // The file's data version when the followers were last told of it: another connection's commit changes it.
     private long? _seenVersion;
     private int _uncommitted;
+    private long _commits;
     private string? _problem;
     private string? _damage;
     private long? _refusedSince;
@@ -162,9 +174,10 @@ public sealed class SqliteJournal : IJournal
     /// <summary>
     /// Folds the file at <paramref name="path"/> into <paramref name="digest"/> as <see cref="ReadFile(string)"/>
     /// reads it, without changing it: from its summary when that matches its events, else from the
-    /// events. Any version the game has written is read.
+    /// events. Any version the game has written is read; <paramref name="settings"/>, when given, takes
+    /// the file's settings of the same moment.
     /// </summary>
-    public static void ReadFile(string path, JournalDigest digest)
+    public static void ReadFile(string path, JournalDigest digest, IDictionary<string, long>? settings = null)
     {
         ArgumentNullException.ThrowIfNull(digest);
         ReadFile(path, connection =>
@@ -180,6 +193,14 @@ public sealed class SqliteJournal : IJournal
             {
                 digest.Clear();
                 JournalSchema.FoldEvents(connection, digest);
+            }
+
+            if (settings is not null)
+            {
+                foreach (var (key, value) in JournalSchema.ReadSettings(connection))
+                {
+                    settings[key] = value;
+                }
             }
 
             return digest;
@@ -385,6 +406,18 @@ public sealed class SqliteJournal : IJournal
         }
     }
 
+    /// <inheritdoc/>
+    public CommitProgress Progress
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return new CommitProgress(_commits, _refusedSince is not null, !_writer.IsAlive);
+            }
+        }
+    }
+
     /// <summary>Commits what is queued (trying for a few seconds at most) and closes the file.</summary>
     public void Dispose()
     {
@@ -465,8 +498,12 @@ public sealed class SqliteJournal : IJournal
                 List<IStoreWrite> batch;
                 lock (_gate)
                 {
-                    batch = [.. _incoming];
-                    _incoming.Clear();
+                    if (stopBy is { } stop && _clock.GetElapsedTime(stop) > MergedAtClose)
+                    {
+                        LeaveMergedForNextRun();
+                    }
+
+                    batch = TakeBatch();
                 }
 
                 taken = batch.Count;
@@ -474,6 +511,9 @@ public sealed class SqliteJournal : IJournal
                 {
                     Take(write);
                 }
+
+                // The followers hear of the batch's events at once, before its commit: one change to publish.
+                TellAppended();
 
                 var waiting = _writes.Count;
                 if (waiting > 0)
@@ -498,10 +538,55 @@ public sealed class SqliteJournal : IJournal
                 }
             }
 
-            if (stopBy is { } since && (_writes.Count == 0 || _clock.GetElapsedTime(since) > DrainAtClose))
+            if (stopBy is { } since && ((_writes.Count == 0 && IncomingIsEmpty()) || _clock.GetElapsedTime(since) > DrainAtClose))
             {
                 return;
             }
+        }
+    }
+
+    private bool IncomingIsEmpty()
+    {
+        lock (_gate)
+        {
+            return _incoming.Count == 0;
+        }
+    }
+
+    // The writes to take into the next transaction, in order: at least one, and no more than about
+    // RowsPerCommit rows. Under the gate.
+    private List<IStoreWrite> TakeBatch()
+    {
+        var rows = 0;
+        var count = 0;
+        while (count < _incoming.Count && (count == 0 || rows + RowsOf(_incoming[count]) <= RowsPerCommit))
+        {
+            rows += RowsOf(_incoming[count]);
+            count++;
+        }
+
+        var batch = _incoming.GetRange(0, count);
+        _incoming.RemoveRange(0, count);
+        return batch;
+    }
+
+    private static int RowsOf(IStoreWrite write) => write switch
+    {
+        PlaceInOrderWrite inOrder => inOrder.Answers.Count,
+        PlaceCoveredWrite covered => covered.Answers.Count,
+        _ => 1,
+    };
+
+    // Closing: the other devices' events still queued are dropped (they stay in their logs and are
+    // merged at the next start, the journal's index keeping each once); this installation's own
+    // events, settings and erasures are all still committed. Under the gate.
+    private void LeaveMergedForNextRun()
+    {
+        var left = _incoming.RemoveAll(w => w is PlaceInOrderWrite or PlaceCoveredWrite or PlaceResetWrite or EraseSeenWrite);
+        if (left > 0)
+        {
+            _uncommitted -= left;
+            Monitor.PulseAll(_gate);
         }
     }
 
@@ -524,11 +609,13 @@ public sealed class SqliteJournal : IJournal
         switch (write)
         {
             case Following following:
+                TellAppended();
                 following.Follower.Reload(Digest(following.Follower));
                 _followers.Add(following.Follower);
                 _seenVersion ??= SafeDataVersion();
                 return;
             case Refreshing:
+                TellAppended();
                 CatchUpWithOthers();
                 return;
             case EraseSeenWrite or PlaceResetWrite or PlaceCoveredWrite:
@@ -540,22 +627,36 @@ public sealed class SqliteJournal : IJournal
             case PlaceInOrderWrite inOrder:
                 // Told as appended: a move that the commit finds (rows later than the new ones) has the
                 // followers told afresh, as for the writes above.
-                foreach (var e in inOrder.Answers)
-                {
-                    _followers.ForEach(f => f.Appended(e));
-                }
-
+                _told.AddRange(inOrder.Answers);
                 _writes.Add(write);
                 return;
             case AppendEvent append:
-                _followers.ForEach(f => f.Appended(append.Event));
+                _told.Add(append.Event);
                 break;
             case EraseAll:
+                TellAppended();
                 _followers.ForEach(f => f.Erased());
                 break;
         }
 
         _writes.Add(write);
+    }
+
+    // Tells the followers of the events taken since they were last told, in one call each.
+    private void TellAppended()
+    {
+        if (_told.Count == 0)
+        {
+            return;
+        }
+
+        if (_followers.Count > 0)
+        {
+            JournalEvent[] told = [.. _told];
+            _followers.ForEach(f => f.Appended(told));
+        }
+
+        _told.Clear();
     }
 
     // What a follower is told the journal holds: the file's summary (or its rows) and what waits to be committed.
@@ -760,6 +861,7 @@ public sealed class SqliteJournal : IJournal
         lock (_gate)
         {
             _uncommitted -= committed;
+            _commits += committed > 0 ? 1 : 0;
             _refusedSince = fault is null ? null : _refusedSince ?? _clock.GetTimestamp();
             if (fault is { } f && _problem is null && (!f.IsTransient || _clock.GetElapsedTime(_refusedSince!.Value) > LockPatience))
             {
@@ -789,9 +891,12 @@ public sealed class SqliteJournal : IJournal
                 .BindValue(9, e.Origin).BindValue(10, e.Origin is null ? null : e.Sequence)
                 .Run();
             // A summary that events moved under is rebuilt once the writes stop; folding into it meanwhile is wasted.
-            if (!journal._reordered)
+            // An answer given before its word's latest (merged from another machine, or the clock put back)
+            // has the followers told the journal afresh once committed: they hold no answers to fold again.
+            if (!journal._reordered &&
+                JournalSummary.Append(file.Connection, WordList.Entries, SQLitePCL.raw.sqlite3_last_insert_rowid(file.Connection.Handle!), e))
             {
-                JournalSummary.Append(file.Connection, WordList.Entries, SQLitePCL.raw.sqlite3_last_insert_rowid(file.Connection.Handle!), e);
+                journal._reordered = true;
             }
         }
     }

@@ -17,7 +17,7 @@ namespace Lexiquill.Learning;
 internal sealed class StatisticsScreen : ILaidOut
 {
     /// <summary>The figures' names, top to bottom.</summary>
-    public static readonly string[] FigureNames = ["Answers", "Right", "Wrong", "Words solved", "Words known", "Days played", "Streak", "Best streak"];
+    public static readonly string[] FigureNames = ["Answers", "Right", "Wrong", "Words solved", "Words known", "Today's review", "Days played", "Streak", "Best streak"];
 
     private const int KnownRow = 4;
     private const float TableRow = 22;
@@ -260,8 +260,9 @@ internal sealed class StatisticsScreen : ILaidOut
             string[] values =
             [
                 Number(f.Answers), Number(f.Right), Number(f.Wrong), Number(solved),
-                // The model knows every answer ever given, across Resets: known is a figure of all time.
+                // The model knows every answer ever given, across Resets: known and today's review are figures of all time.
                 column == 0 ? "–" : Number(memory.KnownAt(now)),
+                column == 0 ? "–" : Number(TodaysReview.Count(memory, now, zone, _learning.DailyReviews)),
                 Count(f.DaysPlayed, "day", "days"), Count(f.StreakDays, "day", "days"), Count(f.BestStreakDays, "day", "days"),
             ];
             for (var i = 0; i < values.Length; i++)

@@ -90,11 +90,12 @@ internal static class StatsCommand
         }
 
         var digest = new JournalDigest(WordList.Entries, clock.LocalTimeZone);
+        var settings = new Dictionary<string, long>(StringComparer.Ordinal);
         try
         {
             if (path.Length > 0)
             {
-                SqliteJournal.ReadFile(path, digest);
+                SqliteJournal.ReadFile(path, digest, settings);
             }
         }
         catch (FileNotFoundException)
@@ -116,7 +117,8 @@ internal static class StatsCommand
         var history = digest.Snapshot();
         var stats = LearningStats.Of(history, clock);
         var now = clock.GetUtcNow();
-        output.Write(json ? Json(stats, history.Memory, now, words) : Text(stats, history.Memory, now, words));
+        var review = new ReviewFigures(TodaysReview.Limit(settings.TryGetValue(TodaysReview.DailyLimitKey, out var limit) ? limit : null), clock.LocalTimeZone);
+        output.Write(json ? Json(stats, history.Memory, now, words, review) : Text(stats, history.Memory, now, words, review));
         return 0;
     }
 
@@ -144,22 +146,33 @@ internal static class StatsCommand
         return Directory.Exists(path) ? ($"{path} is a folder, not a journal", true) : null;
     }
 
+    /// <summary>What today's review is worked out with: the daily limit and the zone whose day it is.</summary>
+    public readonly record struct ReviewFigures(int Limit, TimeZoneInfo Zone)
+    {
+        /// <summary>The default limit, days in UTC.</summary>
+        public static ReviewFigures Default => new(TodaysReview.DefaultLimit, TimeZoneInfo.Utc);
+    }
+
     /// <summary>The statistics as one JSON object with stable keys; the figures since the last Reset at the top level.</summary>
     /// <remarks>
-    /// Beside the figures: <c>due_now</c> (answered words due at <paramref name="now"/>), <c>known</c>
-    /// (answered words recalled now with a chance of at least 90%) and, with <paramref name="words"/>,
-    /// <c>words</c>: each answered entry's memory, in entry order.
+    /// Beside the figures: <c>due_now</c> (answered words due at <paramref name="now"/>), <c>review_today</c>
+    /// (the words today's review asks now, within the daily limit), <c>known</c> (answered words whose last
+    /// answer was right, in review, with a chance of at least 90% of recalling them a week from now) and,
+    /// with <paramref name="words"/>, <c>words</c>: each answered entry's memory, in entry order, with its
+    /// chance of recall now (to the fraction of a day since its last answer) and whether it is known.
     /// </remarks>
-    public static string Json(LearningStats stats, MemorySnapshot memory, DateTimeOffset now, bool words = false)
+    public static string Json(LearningStats stats, MemorySnapshot memory, DateTimeOffset now, bool words = false, ReviewFigures? review = null)
     {
         ArgumentNullException.ThrowIfNull(stats);
         ArgumentNullException.ThrowIfNull(memory);
+        var (limit, zone) = review ?? ReviewFigures.Default;
         using var buffer = new MemoryStream();
         using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
         {
             writer.WriteStartObject();
             WriteFigures(writer, stats.SinceReset);
             writer.WriteNumber("due_now", memory.DueAt(now));
+            writer.WriteNumber("review_today", TodaysReview.Count(memory, now, zone, limit));
             writer.WriteNumber("known", memory.KnownAt(now));
             writer.WriteStartArray("missed_unsolved");
             foreach (var missed in stats.MissedUnsolved)
@@ -183,6 +196,7 @@ internal static class StatsCommand
                     writer.WriteNumber("difficulty", m.Difficulty);
                     writer.WriteString("due", Iso(m.Due));
                     writer.WriteNumber("retrievability", m.RetrievabilityAt(now));
+                    writer.WriteBoolean("known", m.IsKnownAt(now));
                     writer.WriteString("state", m.State.ToString().ToLowerInvariant());
                     writer.WriteString("last_review", Iso(m.LastReview));
                     writer.WriteEndObject();
@@ -211,7 +225,7 @@ internal static class StatsCommand
     /// <summary>A time as ISO 8601 in UTC, to the millisecond.</summary>
     public static string Iso(DateTimeOffset at) => at.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", CultureInfo.InvariantCulture);
 
-    private static string Text(LearningStats stats, MemorySnapshot memory, DateTimeOffset now, bool words)
+    private static string Text(LearningStats stats, MemorySnapshot memory, DateTimeOffset now, bool words, ReviewFigures review)
     {
         var text = new StringBuilder();
         Figures(text, "Since the last Reset", stats.SinceReset);
@@ -219,13 +233,14 @@ internal static class StatsCommand
         text.Append("Missed and not solved since: ")
             .AppendLine(stats.MissedUnsolved.Count == 0 ? "none" : string.Join(", ", stats.MissedUnsolved.Select(m => m.Word)));
         text.AppendLine(CultureInfo.InvariantCulture,
-            $"Memory: {memory.DueAt(now)} of {Count(memory.Words.Count, "answered word")} due now, {memory.KnownAt(now)} known (a 90% chance or better of recalling them now)");
+            $"Memory: {memory.DueAt(now)} of {Count(memory.Words.Count, "answered word")} due now, {TodaysReview.Count(memory, now, review.Zone, review.Limit)} in today's review, " +
+            $"{memory.KnownAt(now)} known (last answered right, and a 90% chance or better of recalling them a week from now)");
         if (words)
         {
             foreach (var m in memory.Words)
             {
                 text.AppendLine(CultureInfo.InvariantCulture,
-                    $"  {WordList.Entries[m.Entry].Word}: stability {m.Stability:0.##} days, difficulty {m.Difficulty:0.##}, due {Iso(m.Due)}, recall now {m.RetrievabilityAt(now) * 100:0}%");
+                    $"  {WordList.Entries[m.Entry].Word}: stability {m.Stability:0.##} days, difficulty {m.Difficulty:0.##}, due {Iso(m.Due)}, recall now {m.RetrievabilityAt(now) * 100:0}%{(m.IsKnownAt(now) ? ", known" : "")}");
             }
         }
 

@@ -155,6 +155,26 @@ internal sealed class WaitingJournal : IJournal
         return opened.WaitForCommits(rest > TimeSpan.Zero ? rest : TimeSpan.Zero);
     }
 
+    /// <inheritdoc/>
+    /// <remarks>Refused until the file has opened; then the file's journal's.</remarks>
+    public CommitProgress Progress
+    {
+        get
+        {
+            IJournal? opened;
+            lock (_gate)
+            {
+                opened = _opened;
+                if (opened is null)
+                {
+                    return new CommitProgress(0, true, _stopping);
+                }
+            }
+
+            return opened.Progress;
+        }
+    }
+
     /// <summary>Stops trying; what never reached a file is lost, and the file's journal, if one opened, is closed.</summary>
     public void Dispose()
     {

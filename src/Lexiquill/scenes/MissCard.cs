@@ -1,4 +1,5 @@
 using Lexiquill.Engine;
+using Lexiquill.Engine.Accessibility;
 using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Scene;
 using Lexiquill.Quiz;
@@ -160,7 +161,12 @@ internal sealed class MissCard
         Chosen.Label!.Text = right ? "" : chosenDefinition is { Length: > 0 } meaning ? $"Your pick: {chosen} \u2014 {meaning}" : $"Your pick: {chosen}";
         Relayout(!right);
         Card.SetActive(true);
+        // The verdict in words, announced to a screen reader at each answer, the same verdict again or not.
+        Verdict.Announce(right ? "Right" : $"Wrong: the answer was {word}, your pick {chosen}");
     }
+
+    // The card's own text for assistive technology: what the mark and the heading say at a glance.
+    private AccessibleInfo Verdict => Card.Accessible ??= new AccessibleInfo { Live = LivePoliteness.Polite };
 
     /// <summary>Shows the question that was skipped: its word and definition, with no mark.</summary>
     public void ShowSkipped(string word, string definition)
@@ -173,6 +179,7 @@ internal sealed class MissCard
         Chosen.Label!.Text = "";
         Relayout(false);
         Card.SetActive(true);
+        Verdict.Announce($"Skipped: the answer was {word}");
     }
 
     /// <summary>What the card shows; null while it is hidden, before the scene's first answer.</summary>

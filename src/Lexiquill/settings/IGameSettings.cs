@@ -20,6 +20,9 @@ internal interface IGameSettings
 
     /// <summary>True when the player asked for no ads (from the next start).</summary>
     bool AdsHidden { get; set; }
+
+    /// <summary>How many words today's review asks at most in a day.</summary>
+    int DailyReviews { get; set; }
 }
 
 /// <summary>The colour themes a player can choose; stored as their numbers, which never change.</summary>

@@ -49,4 +49,12 @@ internal sealed class JournalSettings(IJournal journal) : IGameSettings
         get => journal.Setting(AdsHiddenKey) == 1;
         set => journal.KeepSetting(AdsHiddenKey, value ? 1 : 0);
     }
+
+    /// <inheritdoc/>
+    /// <remarks>Unset, or a value out of range (written by hand or a later version), reads as the default.</remarks>
+    public int DailyReviews
+    {
+        get => TodaysReview.Limit(journal.Setting(TodaysReview.DailyLimitKey));
+        set => journal.KeepSetting(TodaysReview.DailyLimitKey, Math.Clamp(value, TodaysReview.MinimumLimit, TodaysReview.MaximumLimit));
+    }
 }

@@ -17,4 +17,7 @@ internal sealed class MemoryGameSettings : IGameSettings
 
     /// <inheritdoc/>
     public bool AdsHidden { get; set; }
+
+    /// <inheritdoc/>
+    public int DailyReviews { get; set; } = Learning.TodaysReview.DefaultLimit;
 }

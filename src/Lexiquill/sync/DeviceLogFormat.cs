@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.IO.Hashing;
 using System.Text;
 using Lexiquill.Learning;
 
@@ -70,7 +71,7 @@ internal static class DeviceLogFormat
         }
 
         var body = line.ToString();
-        return body + "\t" + Crc32.Of(body).ToString("x8", CultureInfo.InvariantCulture);
+        return body + "\t" + LineChecksum.Of(body).ToString("x8", CultureInfo.InvariantCulture);
     }
 
     /// <summary>The record a line holds (without its line break), or why it holds none.</summary>
@@ -90,7 +91,7 @@ internal static class DeviceLogFormat
 
         var last = line.LastIndexOf('\t');
         if (last <= tab || !uint.TryParse(line[(last + 1)..], NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var sum) ||
-            line.Length - last - 1 != 8 || Crc32.Of(line[..last]) != sum)
+            line.Length - last - 1 != 8 || LineChecksum.Of(line[..last]) != sum)
         {
             return (null, LineProblem.Checksum);
         }
@@ -128,7 +129,7 @@ internal static class DeviceLogFormat
         var record = new SyncRecord(sequence, at, kind);
         switch (kind)
         {
-            case SyncRecordKind.Answer when f.Length == 10 && f[7] is "0" or "1" && f[9] is "0" or "1":
+            case SyncRecordKind.Answer when f.Length == 10 && f[7] is "0" or "1" && f[9] is "0" or "1" or "2" or "3" or "4":
                 return record with
                 {
                     Entry = int.Parse(f[4], NumberStyles.None, CultureInfo.InvariantCulture),
@@ -244,11 +245,12 @@ internal static class DeviceLogFormat
     }
 }
 
-/// <summary>The CRC-32 of the ISO-HDLC polynomial (as zip and PNG use) over a line's UTF-8 bytes.</summary>
-internal static class Crc32
+/// <summary>
+/// The CRC-32 of the ISO-HDLC polynomial (as zip and PNG use) over a line's UTF-8 bytes: the checksum
+/// every device log line ends with, so the polynomial never changes.
+/// </summary>
+internal static class LineChecksum
 {
-    private static readonly uint[] Table = Build();
-
     /// <summary>The checksum of <paramref name="text"/>'s UTF-8 encoding.</summary>
     public static uint Of(ReadOnlySpan<char> text)
     {
@@ -256,29 +258,6 @@ internal static class Crc32
         var count = Encoding.UTF8.GetByteCount(text);
         var bytes = count <= small.Length ? small[..count] : new byte[count];
         Encoding.UTF8.GetBytes(text, bytes);
-        var crc = 0xFFFFFFFFu;
-        foreach (var b in bytes)
-        {
-            crc = Table[(crc ^ b) & 0xFF] ^ (crc >> 8);
-        }
-
-        return ~crc;
-    }
-
-    private static uint[] Build()
-    {
-        var table = new uint[256];
-        for (uint n = 0; n < 256; n++)
-        {
-            var c = n;
-            for (var k = 0; k < 8; k++)
-            {
-                c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
-            }
-
-            table[n] = c;
-        }
-
-        return table;
+        return Crc32.HashToUInt32(bytes);
     }
 }

@@ -56,6 +56,6 @@ internal sealed record SyncRecord(long Sequence, DateTimeOffset At, SyncRecordKi
     /// <summary>The setting's value (settings).</summary>
     public long Value { get; init; }
 
-    /// <summary>True for a record that solves its entry: a right answer (in the quiz or a practice round, as both mark it), or a solved mark.</summary>
-    public bool Solves => Kind == SyncRecordKind.Solved || (Kind == SyncRecordKind.Answer && Right);
+    /// <summary>True for a record that solves its entry: a right answer in the quiz (the only answers that write its mark), or a solved mark.</summary>
+    public bool Solves => Kind == SyncRecordKind.Solved || (Kind == SyncRecordKind.Answer && Right && Round == Learning.QuestionRound.Quiz);
 }

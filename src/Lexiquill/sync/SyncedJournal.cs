@@ -45,6 +45,9 @@ internal sealed class SyncedJournal(IJournal journal, Synchroniser sync) : IJour
     public bool WaitForCommits(TimeSpan timeout) => journal.WaitForCommits(timeout);
 
     /// <inheritdoc/>
+    public CommitProgress Progress => journal.Progress;
+
+    /// <inheritdoc/>
     public long? Setting(string key) => journal.Setting(key);
 
     /// <inheritdoc/>

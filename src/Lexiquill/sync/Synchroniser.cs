@@ -48,8 +48,20 @@ internal sealed class Synchroniser
     /// <summary>The journal setting that keeps the last sequence number this installation gave a record.</summary>
     public const string SequenceKey = "syncSequence";
 
-    // Records merged at a time while the lock is held, so this machine's own records never wait long.
-    private const int Chunk = 4096;
+    /// <summary>The journal setting that says another installation was found writing under this one's id: a new id is taken at the next start.</summary>
+    public const string CopiedKey = "syncCopied";
+
+    // How long a write of this installation's lines waits for the journal to hold their numbers.
+    private static readonly TimeSpan CommitPatience = TimeSpan.FromSeconds(2);
+
+    // The earliest time a record may carry: the game did not exist before it.
+    private static readonly DateTimeOffset Earliest = new(2000, 1, 1, 0, 0, 0, TimeSpan.Zero);
+
+    // How far ahead of this computer's clock a record's time may be: another computer's clock may be off.
+    private static readonly TimeSpan AheadAllowed = TimeSpan.FromDays(1);
+
+    // The most seconds an answer may take: a question left on screen for longer than a day is no answer.
+    private const double MostSeconds = 86_400;
 
     private readonly object _gate = new();
     private readonly object _writing = new();
@@ -60,12 +72,19 @@ internal sealed class Synchroniser
     private readonly IReadOnlyList<(string Word, string Definition)> _words;
     private readonly MergeState _state;
     private readonly Dictionary<string, DeviceLogReader> _readers = new(StringComparer.Ordinal);
-    private readonly DeviceLogWriter _own;
+    private DeviceLogWriter _own;
     private readonly List<string> _unwritten = [];
     private readonly string? _outbox;
     private HashSet<(string Origin, long Sequence)>? _held;
     private readonly HashSet<string> _noted = new(StringComparer.Ordinal);
     private long _sequence;
+
+    // This run's own lines by number, so a log put back to an older copy meanwhile gets them again.
+    private readonly Dictionary<long, string> _madeThisRun = [];
+
+    // The count this run started from: a record of this id numbered past it that this run did not write
+    // was written by another installation under the same id.
+    private long _startSequence;
     private bool _readOnce;
     private SyncStatus _status;
 
@@ -91,7 +110,7 @@ internal sealed class Synchroniser
         _words = words ?? WordList.Entries;
         _state = new MergeState(_words.Count);
         _logs = Path.Combine(Folder, FolderName);
-        _own = new DeviceLogWriter(Path.Combine(_logs, deviceId + ".log"));
+        _own = new DeviceLogWriter(LogOf(deviceId));
         _status = new SyncStatus(Folder, null, 0, null);
         _outbox = outbox;
     }
@@ -102,8 +121,8 @@ internal sealed class Synchroniser
     /// <summary>The player's sync folder, in full.</summary>
     public string Folder { get; }
 
-    /// <summary>This installation's id.</summary>
-    public string DeviceId { get; }
+    /// <summary>This installation's id: the one it was given, or a new one drawn at <see cref="Start"/> when its log holds records this installation never wrote.</summary>
+    public string DeviceId { get; private set; }
 
     /// <summary>This installation's own log.</summary>
     public string OwnLog => _own.Path;
@@ -137,12 +156,31 @@ internal sealed class Synchroniser
     /// puts what was played before sync into its log: the journal's answers and Resets, and the words
     /// solved in <paramref name="store"/> that no answer says were. Call on the store's thread, before play.
     /// </summary>
+    /// <remarks>
+    /// A line goes into the log only once the journal holds its number (see <see cref="WriteOwn(TimeSpan)"/>),
+    /// so the log never numbers further than the journal's count. A log that does holds records this
+    /// installation never wrote: its data folder was copied to another computer that plays under the same
+    /// id (or the count was lost). Then this installation takes a new id, numbering on from its count, and
+    /// the old id's log is merged as another device's, so neither installation's records hide the other's.
+    /// </remarks>
     public void Start(IPreferenceStore store)
     {
         ArgumentNullException.ThrowIfNull(store);
         lock (_gate)
         {
             _sequence = _journal.Setting(SequenceKey) ?? 0;
+            var logged = HighestOwnLogged();
+            if (logged > _sequence || _journal.Setting(CopiedKey) == 1)
+            {
+                TakeNewId(logged);
+            }
+
+            _startSequence = _sequence;
+            if (logged > _startSequence)
+            {
+                return;
+            }
+
             if (_sequence > 0)
             {
                 return;
@@ -180,6 +218,34 @@ internal sealed class Synchroniser
             }
         }
     }
+
+    // The highest sequence number at the end of this installation's log; 0 where it cannot be read (said).
+    private long HighestOwnLogged()
+    {
+        try
+        {
+            return DeviceLogReader.HighestNearEnd(_own.Path);
+        }
+        catch (Exception e) when (IsFolderFault(e))
+        {
+            Note("own:" + e.GetType().Name, OneLine.Escape($"Sync: cannot read {_own.Path} ({e.Message})."));
+            return 0;
+        }
+    }
+
+    // Leaves the id whose log numbers further than this journal counted for a new one, kept in the settings.
+    private void TakeNewId(long logged)
+    {
+        var old = DeviceId;
+        DeviceId = Sync.DeviceId.New();
+        _own = new DeviceLogWriter(LogOf(DeviceId));
+        new Settings.JournalSettings(_journal).DeviceId = DeviceId;
+        _journal.KeepSetting(CopiedKey, 0);
+        _log.WriteLine(OneLine.Escape(string.Create(CultureInfo.InvariantCulture,
+            $"Sync: {LogOf(old)} holds records of another installation under this one's id (up to number {logged}; this one counted {_sequence}): its data folder was copied. This installation takes the new id {DeviceId}; the records under {old} are merged as another device's.")));
+    }
+
+    private string LogOf(string device) => Path.Combine(_logs, device + ".log");
 
     /// <summary>This installation's own event, numbered and put in its log; returns it as the journal keeps it, with its origin.</summary>
     public JournalEvent Local(JournalEvent e)
@@ -222,7 +288,7 @@ internal sealed class Synchroniser
     /// <summary>A change of this installation to one of the game's own number settings, put in its log.</summary>
     public void LocalSetting(string key, long value)
     {
-        if (key == SequenceKey || !IsSettingKey(key))
+        if (IsSyncKey(key) || !IsSettingKey(key))
         {
             return;
         }
@@ -254,10 +320,17 @@ internal sealed class Synchroniser
     }
 
     /// <summary>
-    /// Writes this installation's waiting records to its log; false (they wait for the next try, and the
-    /// status says why) when the folder cannot take them.
+    /// Writes this installation's waiting records to its log once the journal holds their numbers (waiting
+    /// a moment for it); false (they wait for the next try, and the status says why) when the folder cannot take them.
     /// </summary>
-    public bool WriteOwn()
+    public bool WriteOwn() => WriteOwn(CommitPatience);
+
+    /// <summary>
+    /// Writes this installation's waiting records to its log once the journal holds their numbers, waiting
+    /// at most <paramref name="patience"/> for that (they wait for the next try otherwise); false (they
+    /// wait, and the status says why) when the folder cannot take them.
+    /// </summary>
+    public bool WriteOwn(TimeSpan patience)
     {
         lock (_writing)
         {
@@ -266,6 +339,18 @@ internal sealed class Synchroniser
             {
                 lines = [.. _unwritten];
                 _unwritten.Clear();
+            }
+
+            // The journal holds the count each line was numbered under before the line reaches the folder,
+            // so after a kill the next run numbers on from past every line the other devices may have read.
+            if (lines.Count > 0 && !_journal.WaitForCommits(patience))
+            {
+                lock (_gate)
+                {
+                    _unwritten.InsertRange(0, lines);
+                }
+
+                return true;
             }
 
             var kept = ReadOutbox();
@@ -369,8 +454,10 @@ internal sealed class Synchroniser
     /// <summary>
     /// Reads every device log in the folder that changed since the last read and merges what is new: the
     /// other devices' answers and Resets go into the journal once each, their Erase histories take out
-    /// what they had seen, and the latest change to a setting is kept. Each line skipped goes in the log
-    /// (one line for each file and reason). The solved marks follow in <see cref="ApplyMarks"/>.
+    /// what they had seen, and the latest change to a setting is kept. This installation's own log is read
+    /// first: what of it the journal lacks (a run ended between the two) is taken into the journal. Each
+    /// line skipped goes in the log (one line for each file and reason). The solved marks follow in
+    /// <see cref="ApplyMarks(IPreferenceStore)"/>.
     /// </summary>
     public SyncStatus ReadFolder()
     {
@@ -384,6 +471,7 @@ internal sealed class Synchroniser
 
             MakeLogsFolder();
             var devices = 0;
+            var names = new List<string>();
             foreach (var path in Directory.EnumerateFiles(_logs, "*.log"))
             {
                 var name = Path.GetFileNameWithoutExtension(path);
@@ -393,16 +481,25 @@ internal sealed class Synchroniser
                     continue;
                 }
 
+                names.Add(name);
+            }
+
+            // This installation's own log first, then the others in one order on every machine.
+            var own = DeviceId;
+            names.Sort((a, b) => a == own ? -1 : b == own ? 1 : string.CompareOrdinal(a, b));
+            foreach (var name in names)
+            {
                 devices++;
                 if (!_readers.TryGetValue(name, out var reader))
                 {
-                    _readers[name] = reader = new DeviceLogReader(Path.Combine(_logs, name + ".log"));
+                    _readers[name] = reader = new DeviceLogReader(LogOf(name));
                 }
 
+                var counts = new MergeCounts();
                 LogReading reading;
                 try
                 {
-                    reading = reader.ReadNew();
+                    reading = reader.ReadNew(batch => Merge(name, batch, counts));
                 }
                 catch (Exception e) when (IsFolderFault(e))
                 {
@@ -410,7 +507,21 @@ internal sealed class Synchroniser
                     continue;
                 }
 
-                Merge(name, reading);
+                if (reading.TooLarge is { } length)
+                {
+                    Note(name + ":size", OneLine.Escape(string.Create(CultureInfo.InvariantCulture,
+                        $"Sync: left {reader.Path} unread: at {length} bytes it is larger than a device log grows ({DeviceLogReader.MaxLength} bytes at most).")));
+                }
+
+                Report(name, reading.Skipped, counts);
+                if (name == own)
+                {
+                    TakeOwnMissing(counts);
+                    if (reading.FromStart)
+                    {
+                        WriteAgainWhatTheLogLacks(counts.OwnInLog);
+                    }
+                }
             }
 
             _readOnce = true;
@@ -427,14 +538,31 @@ internal sealed class Synchroniser
     /// device and no Reset since is marked; a mark that every Reset merged covers is cleared. A mark no
     /// log speaks of is left as it is. Call on the store's thread; returns the number of marks changed.
     /// </summary>
-    public int ApplyMarks(IPreferenceStore store)
+    public int ApplyMarks(IPreferenceStore store) => ApplyMarks(store, int.MaxValue, out _);
+
+    /// <summary>The solved marks the merges of this run have changed so far, on the store's thread.</summary>
+    public long MarksChanged { get; private set; }
+
+    /// <summary>
+    /// As <see cref="ApplyMarks(IPreferenceStore)"/>, but changes at most <paramref name="most"/> marks
+    /// (each a committed write), so a frame that applies them stays short; <paramref name="more"/> says
+    /// that marks are left to change in another call.
+    /// </summary>
+    public int ApplyMarks(IPreferenceStore store, int most, out bool more)
     {
         ArgumentNullException.ThrowIfNull(store);
         var changed = 0;
+        more = false;
         lock (_gate)
         {
             for (var entry = 0; entry < _state.Entries; entry++)
             {
+                if (changed == most)
+                {
+                    more = true;
+                    break;
+                }
+
                 var key = StoredKeys.SpScore(entry);
                 var marked = store.GetInt(key) == 5;
                 if (_state.IsSolved(entry) && !marked)
@@ -444,11 +572,14 @@ internal sealed class Synchroniser
                 }
                 else if (marked && !_state.IsSolved(entry) && _state.HasSolves(entry))
                 {
-                    store.SetInt(key, 0);
+                    // As a Reset here does: the key goes, rather than holding 0.
+                    store.Delete(key);
                     changed++;
                 }
             }
         }
+
+        MarksChanged += changed;
 
         return changed;
     }
@@ -461,49 +592,183 @@ internal sealed class Synchroniser
             throw new ArgumentException("not a device id", nameof(device));
         }
 
-        Merge(device, new LogReading([.. records], []));
-    }
-
-    private void Merge(string device, LogReading reading)
-    {
-        var unknown = 0;
-        var own = device == DeviceId;
-        for (var start = 0; start < reading.Records.Count; start += Chunk)
+        var counts = new MergeCounts();
+        foreach (var batch in records.Chunk(DeviceLogReader.Batch))
         {
-            lock (_gate)
-            {
-                var covered = new List<JournalEvent>();
-                var inOrder = new List<JournalEvent>();
-                foreach (var record in reading.Records.Skip(start).Take(Chunk))
-                {
-                    if (!own && !Known(record))
-                    {
-                        unknown++;
-                        continue;
-                    }
-
-                    var merged = _state.Add(device, record);
-                    if (merged == Sync.Merged.Before || own)
-                    {
-                        continue;
-                    }
-
-                    Apply(device, record, merged, covered, inOrder);
-                }
-
-                if (inOrder.Count > 0)
-                {
-                    _journal.AppendInOrder(inOrder);
-                }
-
-                if (covered.Count > 0)
-                {
-                    _journal.AppendCovered(covered);
-                }
-            }
+            Merge(device, [.. batch], counts);
         }
 
-        foreach (var (problem, count) in reading.Skipped)
+        Report(device, [], counts);
+        if (device == DeviceId)
+        {
+            TakeOwnMissing(counts);
+        }
+    }
+
+    /// <summary>What the merge of one file met, for its lines in the log.</summary>
+    private sealed class MergeCounts
+    {
+        /// <summary>Records that name an entry this word list does not have.</summary>
+        public int Unknown { get; set; }
+
+        /// <summary>Records whose fields are out of the game's ranges.</summary>
+        public int OutOfRange { get; set; }
+
+        /// <summary>Records of this installation's id that another installation wrote, numbered past where this run started.</summary>
+        public int Foreign { get; set; }
+
+        /// <summary>The numbers of this installation's own records that its log holds (read from its start).</summary>
+        public HashSet<long> OwnInLog { get; } = [];
+
+        /// <summary>This installation's own records that the journal did not hold when read.</summary>
+        public List<SyncRecord> OwnMissing { get; } = [];
+    }
+
+    // Merges one batch of a device's records, under the lock: the journal is handed what is new at once,
+    // so a long log is merged a batch at a time and each batch reaches the journal even if the run ends.
+    private void Merge(string device, List<SyncRecord> records, MergeCounts counts)
+    {
+        var own = device == DeviceId;
+        var latest = _clock.GetUtcNow() + AheadAllowed;
+        lock (_gate)
+        {
+            var covered = new List<JournalEvent>();
+            var inOrder = new List<JournalEvent>();
+            foreach (var record in records)
+            {
+                if (!InRange(record, latest))
+                {
+                    counts.OutOfRange++;
+                    continue;
+                }
+
+                if (!Known(record))
+                {
+                    counts.Unknown++;
+                    continue;
+                }
+
+                if (own)
+                {
+                    counts.OwnInLog.Add(record.Sequence);
+                }
+
+                var merged = _state.Add(device, record);
+                if (merged == Sync.Merged.Before)
+                {
+                    continue;
+                }
+
+                if (own && record.Sequence > _startSequence)
+                {
+                    // Not this run's (its own were merged as they were made), and numbered past where it started.
+                    counts.Foreign++;
+                    continue;
+                }
+
+                if (own)
+                {
+                    // A record of this installation's that the journal lacks: a run ended after writing its
+                    // line and before the journal kept it. Taken once the whole log is read (an Erase history
+                    // later in it may cover it).
+                    if (record.Kind is SyncRecordKind.Answer or SyncRecordKind.Reset && !Held.Contains((device, record.Sequence)))
+                    {
+                        counts.OwnMissing.Add(record);
+                    }
+
+                    continue;
+                }
+
+                Apply(device, record, merged, covered, inOrder);
+            }
+
+            Flush(inOrder, covered);
+        }
+    }
+
+    // This installation's records that its log holds and the journal lacked, taken into the journal now
+    // that the whole log is read (those an Erase history covers stay out), with a line saying so.
+    private void TakeOwnMissing(MergeCounts counts)
+    {
+        if (counts.OwnMissing.Count == 0)
+        {
+            return;
+        }
+
+        var device = DeviceId;
+        var taken = 0;
+        lock (_gate)
+        {
+            var covered = new List<JournalEvent>();
+            var inOrder = new List<JournalEvent>();
+            foreach (var record in counts.OwnMissing)
+            {
+                if (!_state.IsErased(device, record.Sequence) && !Held.Contains((device, record.Sequence)))
+                {
+                    Apply(device, record, Sync.Merged.Now, covered, inOrder, count: false);
+                    taken++;
+                }
+            }
+
+            Flush(inOrder, covered);
+        }
+
+        if (taken > 0)
+        {
+            _log.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"Sync: took {taken} {(taken == 1 ? "record" : "records")} of this device's own log that its history lacked (a run ended before keeping them)."));
+        }
+    }
+
+    // This installation's records that its log, read whole, lacks (put back to an older copy by the sync
+    // service, or a run ended between the journal's commit and the line): queued to be written again, as
+    // this run made them or, from earlier runs, as the journal holds them.
+    private void WriteAgainWhatTheLogLacks(HashSet<long> inLog)
+    {
+        var device = DeviceId;
+        int again;
+        lock (_gate)
+        {
+            var waiting = new HashSet<long>(_unwritten.Concat(ReadOutbox()).Select(l => DeviceLogFormat.Read(l).Record?.Sequence ?? 0));
+            bool Lacks(long sequence) => !inLog.Contains(sequence) && !waiting.Contains(sequence);
+            var lines = _madeThisRun.Where(m => Lacks(m.Key)).ToDictionary(m => m.Key, m => m.Value);
+            var fromJournal = Held.Where(k => k.Origin == device && !lines.ContainsKey(k.Sequence) && Lacks(k.Sequence)).Select(k => k.Sequence).ToHashSet();
+            if (fromJournal.Count > 0)
+            {
+                // A Reset covered what came before it in the journal: its seen map is made again from that.
+                var seen = new Dictionary<string, long>(StringComparer.Ordinal);
+                foreach (var e in _journal.ReadAll())
+                {
+                    if (e.Origin == device && fromJournal.Contains(e.Sequence))
+                    {
+                        var record = e.Kind == JournalEventKind.Reset
+                            ? new SyncRecord(e.Sequence, e.At, SyncRecordKind.Reset) { Seen = new Dictionary<string, long>(seen, StringComparer.Ordinal) }
+                            : FromAnswer(e) with { Sequence = e.Sequence };
+                        lines[e.Sequence] = DeviceLogFormat.Write(record);
+                    }
+
+                    if (e.Origin is { } origin)
+                    {
+                        seen[origin] = Math.Max(seen.GetValueOrDefault(origin), e.Sequence);
+                    }
+                }
+            }
+
+            again = lines.Count;
+            _unwritten.InsertRange(0, lines.OrderBy(l => l.Key).Select(l => l.Value));
+        }
+
+        if (again > 0)
+        {
+            _log.WriteLine(OneLine.Escape(string.Create(CultureInfo.InvariantCulture,
+                $"Sync: {_own.Path} lacks {again} of this device's {(again == 1 ? "record" : "records")} (put back to an older copy, or a run ended before writing them); they are written again.")));
+            Recorded?.Invoke();
+        }
+    }
+
+    private void Report(string device, Dictionary<LineProblem, int> skipped, MergeCounts counts)
+    {
+        foreach (var (problem, count) in skipped)
         {
             Skipped(device, count, problem switch
             {
@@ -513,15 +778,28 @@ internal sealed class Synchroniser
             });
         }
 
-        if (unknown > 0)
+        if (counts.OutOfRange > 0)
         {
-            Skipped(device, unknown, "they name entries this word list does not have");
+            Skipped(device, counts.OutOfRange,
+                "their fields are out of range (a time before 2000 or more than a day ahead of this computer's clock, or an answer's seconds below 0 or above a day)");
+        }
+
+        if (counts.Unknown > 0)
+        {
+            Skipped(device, counts.Unknown, "they name entries this word list does not have");
+        }
+
+        if (counts.Foreign > 0)
+        {
+            _journal.KeepSetting(CopiedKey, 1);
+            Note("foreign:" + device, string.Create(CultureInfo.InvariantCulture,
+                $"Sync: another installation writes records under this device's id {device} (its data folder was copied); this one takes a new id at its next start."));
         }
     }
 
     // What a record merged now from another device does here.
     // An answer that a Reset merged before covers waits in covered, to go before the last Reset.
-    private void Apply(string device, SyncRecord record, Merged merged, List<JournalEvent> covered, List<JournalEvent> inOrder)
+    private void Apply(string device, SyncRecord record, Merged merged, List<JournalEvent> covered, List<JournalEvent> inOrder, bool count = true)
     {
         var taken = false;
         switch (record.Kind)
@@ -552,14 +830,14 @@ internal sealed class Synchroniser
                 _journal.EraseSeen(record.Seen);
                 taken = Held.RemoveWhere(k => record.Seen.TryGetValue(k.Origin, out var upTo) && k.Sequence <= upTo) > 0;
                 break;
-            case SyncRecordKind.Setting when merged == Sync.Merged.Latest && record.Key != SequenceKey && IsSettingKey(record.Key) &&
+            case SyncRecordKind.Setting when merged == Sync.Merged.Latest && !IsSyncKey(record.Key) && IsSettingKey(record.Key) &&
                                              _journal.Setting(record.Key) != record.Value:
                 _journal.KeepSetting(record.Key, record.Value);
                 taken = true;
                 break;
         }
 
-        if (taken)
+        if (taken && count)
         {
             Taken[record.Kind] = Taken.GetValueOrDefault(record.Kind) + 1;
         }
@@ -593,7 +871,14 @@ internal sealed class Synchroniser
     private bool Known(SyncRecord record) =>
         record.Kind is not (SyncRecordKind.Answer or SyncRecordKind.Solved) ||
         ((uint)record.Entry < (uint)_words.Count && string.Equals(_words[record.Entry].Word, record.Answer, StringComparison.Ordinal) &&
-         record.Round is QuestionRound.Quiz or QuestionRound.Practice);
+         record.Round is >= QuestionRound.Quiz and <= QuestionRound.ReviewChoices);
+
+    // A record whose fields no game could have made (a time before 2000 or far ahead of this computer's
+    // clock, seconds out of bounds) is refused, so no line can put in the journal what it cannot keep.
+    private static bool InRange(SyncRecord record, DateTimeOffset latest) =>
+        record.At >= Earliest && record.At <= latest &&
+        (record.Kind != SyncRecordKind.Answer || (double.IsFinite(record.Seconds) && record.Seconds is >= 0 and <= MostSeconds)) &&
+        record.Seen.Values.All(upTo => upTo >= 0);
 
     private SyncRecord FromAnswer(JournalEvent e) => new(0, e.At, SyncRecordKind.Answer)
     {
@@ -610,7 +895,9 @@ internal sealed class Synchroniser
     {
         var numbered = record with { Sequence = ++_sequence };
         _state.Add(DeviceId, numbered);
-        _unwritten.Add(DeviceLogFormat.Write(numbered));
+        var line = DeviceLogFormat.Write(numbered);
+        _unwritten.Add(line);
+        _madeThisRun[_sequence] = line;
         _journal.KeepSetting(SequenceKey, _sequence);
         return _sequence;
     }
@@ -686,6 +973,8 @@ internal sealed class Synchroniser
 
     private static string Problem(string what, Exception e) =>
         e is UnauthorizedAccessException ? $"The sync folder {what} (permission denied)." : $"The sync folder {what} ({e.Message}).";
+
+    private static bool IsSyncKey(string key) => key is SequenceKey or CopiedKey;
 
     private static bool IsSettingKey(string key) =>
         key.Length is > 0 and <= 64 && char.IsAsciiLetter(key[0]) && key.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '_');

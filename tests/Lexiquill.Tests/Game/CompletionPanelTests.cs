@@ -11,9 +11,12 @@ public sealed class CompletionPanelTests
     [Fact]
     public void Completing_shows_the_summary_and_Keep_practising_uncovers_the_definition_until_a_reload_shows_the_panel_again()
     {
-        // Yesterday entries 1 and 2 right and 3 wrong; today the last unsolved word, 42, answered right.
+        // Entry 1 typed right in today's review 40 and 20 days ago and picked yesterday: known. Yesterday
+        // also entry 2 right and 3 wrong (neither known); today the last unsolved word, 42, answered right.
         var journal = new MemoryJournal();
         var yesterday = new DateTimeOffset(2026, 3, 13, 9, 30, 0, TimeSpan.Zero);
+        journal.Append(JournalEvent.Answered(yesterday.AddDays(-39), 1, "abate", "abate", true, 1, QuestionRound.Review));
+        journal.Append(JournalEvent.Answered(yesterday.AddDays(-19), 1, "abate", "abate", true, 1, QuestionRound.Review));
         journal.Append(JournalEvent.Answered(yesterday, 1, "abate", "abate", true, 1, QuestionRound.Quiz));
         journal.Append(JournalEvent.Answered(yesterday, 2, "aberration", "aberration", true, 1, QuestionRound.Quiz));
         journal.Append(JournalEvent.Answered(yesterday, 3, "abjure", "abnegation", false, 1, QuestionRound.Quiz));
@@ -32,7 +35,7 @@ public sealed class CompletionPanelTests
         Assert.StartsWith("321 words solved \u00b7 ", game.Text("CompletionSummary"), StringComparison.Ordinal);
         Assert.Equal("You Completed All the Words! Your Score: 1605 / 1605", game.Text("CompletionText"));
         // The memory model catches up off the main thread; the summary follows it.
-        const string expected = "321 words solved \u00b7 4 answers \u00b7 75% right \u00b7 2 days played \u00b7 3 known now";
+        const string expected = "321 words solved \u00b7 6 answers \u00b7 83% right \u00b7 4 days played \u00b7 1 known now";
         SpinWait.SpinUntil(
             () =>
             {

@@ -25,9 +25,17 @@ public sealed class JournalSummaryTests : IDisposable
         .. Journals.Of("r1 w2 r2 w17 w40 r40 r3"),
         .. Journals.Of("r1 r2 w3 r17").Select(e => e with { At = e.At.AddDays(1) }),
         JournalEvent.ResetAt(Journals.Start.AddDays(2)),
+        Typed(3, 10),
+        Typed(3, 30),
         .. Journals.Of("w1 r40 w5").Select(e => e with { At = e.At.AddDays(40) }),
         Journals.Wrong(9, Journals.Start.AddDays(41)) with { Answer = "no-such-word" },
+        // Merged from another machine after the rest: given before entry 17's and 3's latest answers.
+        Typed(17, 20),
+        Typed(3, 20),
     ];
+
+    private static JournalEvent Typed(int entry, int day) =>
+        Journals.Right(entry, Journals.Start.AddDays(day)) with { Round = QuestionRound.Review };
 
     private readonly TempFolder _temp = new();
     private readonly ManualClock _clock = new(Journals.Start.AddDays(42));
@@ -108,11 +116,12 @@ public sealed class JournalSummaryTests : IDisposable
             CREATE TABLE events(id INTEGER PRIMARY KEY, at TEXT NOT NULL, kind INTEGER NOT NULL, entry INTEGER NOT NULL,
                 answer TEXT NOT NULL, chosen TEXT NOT NULL, right INTEGER NOT NULL, seconds REAL NOT NULL{round}) STRICT;
             {settings}
-            {string.Join(";", History.Select(Insert))};
+            {string.Join(";", History.Select(e => Insert(e, round: version >= 2)))};
             PRAGMA user_version = {version};
             """);
         var before = DamagedStores.Snapshot(_temp.Path);
-        var expected = JournalDigest.Of(History, WordList.Entries, _clock.LocalTimeZone).Snapshot();
+        var history = version >= 2 ? History : [.. History.Select(e => e with { Round = QuestionRound.Quiz })];
+        var expected = JournalDigest.Of(history, WordList.Entries, _clock.LocalTimeZone).Snapshot();
 
         var json = Stats("--json", "--words");
 
@@ -141,7 +150,8 @@ public sealed class JournalSummaryTests : IDisposable
         var memory = JournalDigest.Of(History, WordList.Entries, TimeZoneInfo.Utc).Snapshot().Memory;
         using var json = JsonDocument.Parse(Stats("--json", "--words"));
         var root = json.RootElement;
-        Assert.Equal((memory.DueAt(now), memory.KnownAt(now)), (root.GetProperty("due_now").GetInt32(), root.GetProperty("known").GetInt32()));
+        Assert.Equal((memory.DueAt(now), memory.DueAt(now), memory.KnownAt(now)),
+            (root.GetProperty("due_now").GetInt32(), root.GetProperty("review_today").GetInt32(), root.GetProperty("known").GetInt32()));
         Assert.True(memory.DueAt(now) > 0 && memory.KnownAt(now) > 0 && memory.KnownAt(now) < memory.Words.Count);
         Assert.Equal(memory.Words.Select(m => m.Entry), root.GetProperty("words").EnumerateArray().Select(w => w.GetProperty("entry").GetInt32()));
         foreach (var w in root.GetProperty("words").EnumerateArray())
@@ -151,6 +161,7 @@ public sealed class JournalSummaryTests : IDisposable
             Assert.Equal(m.Stability, w.GetProperty("stability").GetDouble(), 1e-9);
             Assert.Equal(m.Difficulty, w.GetProperty("difficulty").GetDouble(), 1e-9);
             Assert.Equal(m.RetrievabilityAt(now), w.GetProperty("retrievability").GetDouble(), 1e-9);
+            Assert.Equal(m.IsKnownAt(now), w.GetProperty("known").GetBoolean());
             Assert.Matches(@"^\d{4}-\d\d-\d\dT\d\d:\d\d:\d\d\.\d{3}Z$", w.GetProperty("due").GetString());
             Assert.Equal(m.Due, DateTimeOffset.Parse(w.GetProperty("due").GetString()!, CultureInfo.InvariantCulture), TimeSpan.FromMilliseconds(1));
         }
@@ -158,7 +169,8 @@ public sealed class JournalSummaryTests : IDisposable
         Assert.False(JsonDocument.Parse(Stats("--json")).RootElement.TryGetProperty("words", out _));
         var text = Stats("--words");
         Assert.Contains(string.Create(CultureInfo.InvariantCulture,
-            $"Memory: {memory.DueAt(now)} of {memory.Words.Count} answered words due now, {memory.KnownAt(now)} known"), text, StringComparison.Ordinal);
+            $"Memory: {memory.DueAt(now)} of {memory.Words.Count} answered words due now, {memory.DueAt(now)} in today's review, {memory.KnownAt(now)} known"),
+            text, StringComparison.Ordinal);
         Assert.Equal(memory.Words.Count, text.Split('\n').Count(l => l.StartsWith("  ", StringComparison.Ordinal) && l.Contains(", due ", StringComparison.Ordinal)));
         Assert.Contains("--words", Stats("--help"), StringComparison.Ordinal);
     }
@@ -184,6 +196,32 @@ public sealed class JournalSummaryTests : IDisposable
         Assert.True(second.WaitForCommits(Patience));
         first.Append(Journals.Right(2, Journals.Start.AddMinutes(3)));
         Eventually(() => memory.History.Missed.Select(m => m.Entry).SequenceEqual([3]));
+    }
+
+    // A follower that starts from the file's summary holds no answers to fold again: an answer merged
+    // after a Reset but given before its word's latest has it told the journal afresh.
+    [Fact]
+    public void A_follower_started_from_the_summary_folds_an_answer_given_before_its_words_latest_in_time_order()
+    {
+        var before = History.Take(History.Count - 2).ToList();
+        using (var journal = Open())
+        {
+            before.ForEach(journal.Append);
+            Assert.True(journal.WaitForCommits(Patience));
+        }
+
+        using var reopened = Open();
+        var memory = new JournalMemory(WordList.Entries, TimeZoneInfo.Utc);
+        reopened.Follow(memory);
+        Eventually(() => memory.Current.Words.Count > 0);
+        var late = History.Skip(History.Count - 2).ToList();
+        late.ForEach(reopened.Append);
+        Assert.True(reopened.WaitForCommits(Patience));
+
+        var expected = JournalMemory.Of(History, WordList.Entries);
+        Assert.NotEqual(JournalMemory.Of([.. before, .. late.Select(e => e with { At = e.At.AddDays(30) })], WordList.Entries).Of(17), expected.Of(17));
+        Eventually(() => memory.Current.Of(17) == expected.Of(17) && memory.Current.Of(3) == expected.Of(3));
+        Assert.Equal(Described(JournalDigest.Of(History, WordList.Entries, TimeZoneInfo.Utc)), Described(FromSummary()));
     }
 
     [Theory]
@@ -248,12 +286,15 @@ public sealed class JournalSummaryTests : IDisposable
     {
         var text = new StringBuilder();
         text.AppendJoin(' ', s.AllDays).AppendLine().AppendJoin(' ', s.SinceResetDays).AppendLine().AppendJoin(' ', s.Missed).AppendLine();
-        text.AppendJoin('\n', s.Memory.Words.Select(m => $"{m} step {m.LearningStep}"));
+        text.AppendJoin('\n', s.Memory.Words.Select(m => $"{m} grade {m.LastGrade} round {m.LastRound}"));
         return text.ToString();
     }
 
-    private static string Insert(JournalEvent e) => string.Create(CultureInfo.InvariantCulture,
-        $"INSERT INTO events(at, kind, entry, answer, chosen, right, seconds) VALUES ('{JournalSchema.Stamp(e.At)}', {(int)e.Kind}, {e.Entry}, '{e.Answer}', '{e.Chosen}', {(e.Right ? 1 : 0)}, 1)");
+    private static string Insert(JournalEvent e) => Insert(e, round: true);
+
+    // Without round, as a file of version 1 has no such column: its answers were all the quiz's.
+    private static string Insert(JournalEvent e, bool round) => string.Create(CultureInfo.InvariantCulture,
+        $"INSERT INTO events(at, kind, entry, answer, chosen, right, seconds{(round ? ", round" : "")}) VALUES ('{JournalSchema.Stamp(e.At)}', {(int)e.Kind}, {e.Entry}, '{e.Answer}', '{e.Chosen}', {(e.Right ? 1 : 0)}, 1{(round ? $", {(int)e.Round}" : "")})");
 
     private void Sql(string sql)
     {

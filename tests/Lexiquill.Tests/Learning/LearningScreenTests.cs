@@ -116,7 +116,7 @@ public sealed class LearningScreenTests
     }
 
     [Fact]
-    public void A_practice_round_asks_only_the_missed_words_judges_and_stores_as_the_quiz_does_and_says_how_it_went()
+    public void A_practice_round_asks_only_the_missed_words_judges_as_the_quiz_does_writes_no_mark_and_says_how_it_went()
     {
         var game = PractisingTwoMissedWords();
         Assert.True(game.Shown("PracticeScreen"));
@@ -140,8 +140,9 @@ public sealed class LearningScreenTests
         Assert.True(game.Shown("ReviewScreen"));
         Assert.Equal("Practice done: both words answered right (2 right, 2 wrong).", game.Text("ReviewSummary"));
         Assert.False(game.Shown("ReviewPractise"));
-        Assert.Equal((5, 5), (game.Store.GetInt(StoredKeys.SpScore(100)), game.Store.GetInt(StoredKeys.SpScore(200))));
-        Assert.Equal("Your Score: 10 / 1605", game.ScoreLine);
+        // The marks are the quiz's own: practice writes none, and the score stays as it was.
+        Assert.DoesNotContain(game.Store.Values.Keys, k => k.StartsWith("spScore", StringComparison.Ordinal));
+        Assert.Equal("Your Score: 0 / 1605", game.ScoreLine);
         var practice = game.Journal.ReadAll().Where(e => e.Round == QuestionRound.Practice).ToList();
         Assert.Equal([false, true, false, true], practice.OrderBy(e => e.Entry).ThenBy(e => e.Right).Select(e => e.Right));
         Assert.Equal(2, game.Host.Audio.Played.Count(s => s.Clip == Lexiquill.Scenes.Sounds.Success));
@@ -180,8 +181,9 @@ public sealed class LearningScreenTests
         QuizGame.Solve(game.Store, 3, 4, 6);
         game.Host.PressKey(Key.S);
         Assert.True(game.Shown("StatisticsScreen"));
-        Assert.Equal(["4", "3", "1", "3", "–", "1 day", "1 day", "1 day"], Column(game, 0));
-        Assert.Equal(["6", "4", "2", "4", "5", "2 days", "2 days", "2 days"], Column(game, 1));
+        Assert.Equal(["4", "3", "1", "3", "–", "–", "1 day", "1 day", "1 day"], Column(game, 0));
+        // Known: none, as a right pick between two words today does not make a word recalled a week from now.
+        Assert.Equal(["6", "4", "2", "4", "0", "2", "2 days", "2 days", "2 days"], Column(game, 1));
 
         // Today's bars (the last of the fourteen): four answers, three right, on an axis of 0 to 4 in ones.
         var answers = game.Object("AnswersChartBar13");
@@ -207,15 +209,15 @@ public sealed class LearningScreenTests
         game.Host.Click("SolvedChartDay12");
         Assert.Equal("Fri Mar 13: 0 words solved", game.Text("SolvedChartNote"));
 
-        // The next fortnight's reviews, today first: every word answered is still in its first steps, so due today.
-        Assert.Equal("Today: 6 reviews due", game.Text("DueChartNote"));
-        Assert.Equal(("today", "6"), (game.Text("DueChartDayLabel0"), game.Text("DueChartTodayValue")));
+        // The next fortnight's reviews, today first: yesterday's two answers are due today, today's six tomorrow.
+        Assert.Equal("Today: 2 reviews due", game.Text("DueChartNote"));
+        Assert.Equal(("today", "2"), (game.Text("DueChartDayLabel0"), game.Text("DueChartTodayValue")));
         game.World.Focus.Set(game.Object("DueChartDay1"));
         game.Host.Step(0);
-        Assert.Equal("Sun Mar 15: 0 reviews due", game.Text("DueChartNote"));
+        Assert.Equal("Sun Mar 15: 4 reviews due", game.Text("DueChartNote"));
         game.World.Focus.Set(null);
         game.Host.Step(0);
-        Assert.Equal("Today: 6 reviews due", game.Text("DueChartNote"));
+        Assert.Equal("Today: 2 reviews due", game.Text("DueChartNote"));
 
         // Every few days are labelled, not all fourteen.
         var labelled = Enumerable.Range(0, 14).Count(i => game.Shown($"AnswersChartDayLabel{i}"));
@@ -242,7 +244,7 @@ public sealed class LearningScreenTests
         game.Host.Click("ConfirmAccept");
         Assert.Empty(game.Journal.ReadAll());
         // Solved words stay solved, as the question says: the store's marks are still counted.
-        Assert.Equal(["0", "0", "0", "3", "0", "0 days", "0 days", "0 days"], Column(game, 1));
+        Assert.Equal(["0", "0", "0", "3", "0", "0", "0 days", "0 days", "0 days"], Column(game, 1));
         Assert.Equal("3", Column(game, 0)[3]);
         Assert.False(answers.ActiveSelf);
         game.Host.PressKey(Key.Escape);
@@ -259,14 +261,14 @@ public sealed class LearningScreenTests
         Assert.Equal("Review", game.Text("Review"));
         Assert.Equal("0 / 321 words solved", game.Text("Progress"));
 
-        // The answer falls due ten minutes on: the world is asked for a frame then, and for none before.
+        // The answer falls due a day on (no minute-long steps): the world is asked for a frame then, and for none before.
         var wake = game.World.NextWakeTime();
         Assert.NotNull(wake);
-        Assert.Equal(game.World.Time + 600, wake!.Value, 3);
-        game.Clock.Advance(TimeSpan.FromMinutes(10));
-        game.Host.Advance(600);
-        Assert.Equal("Review · 1 due", game.Text("Review"));
-        Assert.Equal("0 / 321 words solved · 1 due", game.Text("Progress"));
+        Assert.Equal(game.World.Time + 86400, wake!.Value, 3);
+        game.Clock.Advance(TimeSpan.FromDays(1));
+        game.Host.Advance(86400);
+        Assert.Equal("Review · 1 today", game.Text("Review"));
+        Assert.Equal("0 / 321 words solved · 1 to review today", game.Text("Progress"));
         game.Host.Step();
         Assert.Null(game.World.NextWakeTime());
 

@@ -10,7 +10,7 @@ namespace Lexiquill.Tests.Learning;
 public sealed class StatsCommandTests : IDisposable
 {
     private static readonly string[] Keys =
-        ["answers", "right", "wrong", "solved", "days_played", "streak_days", "best_streak_days", "due_now", "known", "missed_unsolved", "all_time"];
+        ["answers", "right", "wrong", "solved", "days_played", "streak_days", "best_streak_days", "due_now", "review_today", "known", "missed_unsolved", "all_time"];
 
     private readonly TempFolder _temp = new();
 
@@ -88,7 +88,7 @@ public sealed class StatsCommandTests : IDisposable
             Since the last Reset: 4 answers (2 right, 2 wrong), 2 words solved, 1 day played, streak 1 day (best 1 day)
             All time: 6 answers (3 right, 3 wrong), 3 words solved, 1 day played, streak 1 day (best 1 day)
             Missed and not solved since: affluent
-            Memory: 5 of 5 answered words due now, 5 known (a 90% chance or better of recalling them now)
+            Memory: 0 of 5 answered words due now, 0 in today's review, 0 known (last answered right, and a 90% chance or better of recalling them a week from now)
 
             """.ReplaceLineEndings("\n"), text.Output.ReplaceLineEndings("\n"));
     }

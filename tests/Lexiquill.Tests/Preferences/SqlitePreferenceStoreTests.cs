@@ -68,6 +68,27 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void Delete_takes_one_key_out_for_good_and_leaves_the_others()
+    {
+        using (var store = SqlitePreferenceStore.Open(StorePath))
+        {
+            store.SetInt("spScore3", 5);
+            store.SetInt("spScore4", 5);
+            store.Delete("spScore3");
+            store.Delete("spScore8");
+            Assert.Equal((0, 5), (store.GetInt("spScore3"), store.GetInt("spScore4")));
+        }
+
+        using var reopened = SqlitePreferenceStore.Open(StorePath);
+        Assert.Equal((0, 5), (reopened.GetInt("spScore3"), reopened.GetInt("spScore4")));
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={StorePath};Mode=ReadOnly;Pooling=false");
+        connection.Open();
+        using var count = connection.CreateCommand();
+        count.CommandText = "SELECT count(*) FROM prefs WHERE key = 'spScore3'";
+        Assert.Equal(0L, (long)count.ExecuteScalar()!);
+    }
+
+    [Fact]
     public void Two_instances_on_one_file_see_each_others_writes_and_resets_after_Refresh()
     {
         using var first = SqlitePreferenceStore.Open(StorePath);

@@ -91,13 +91,21 @@ public sealed class MergeRulesTests
         sync.MergeRecords(X, [Right(1, 7), Reset(2, 3, (X, 1), (Here, seenOfHere))]);
         sync.ApplyMarks(store);
 
+        // A mark the Reset clears goes as a Reset here takes it: the key is deleted, not set to 0.
         Assert.Equal(staysSolved ? 5 : 0, store.GetInt(StoredKeys.SpScore(5)));
-        Assert.Equal(0, store.GetInt(StoredKeys.SpScore(7)));
+        Assert.Equal(staysSolved, store.Values.ContainsKey(StoredKeys.SpScore(5)));
+        Assert.False(store.Values.ContainsKey(StoredKeys.SpScore(7)));
+
+        // Right answers of X's practice and today's review go into the journal, but solve nothing: only the quiz's marks.
+        sync.MergeRecords(X, [Right(4, 9) with { Round = QuestionRound.Practice }, Right(5, 10) with { Round = QuestionRound.Review }]);
+        sync.ApplyMarks(store);
+        Assert.False(store.Values.ContainsKey(StoredKeys.SpScore(9)) || store.Values.ContainsKey(StoredKeys.SpScore(10)));
+        Assert.Equal(2, journal.ReadAll().Count(e => e.Round is QuestionRound.Practice or QuestionRound.Review));
 
         // This machine's own Reset covers what it has seen, X's later work not included.
         played.Append(JournalEvent.ResetAt(Start.AddMinutes(4)));
         store.DeleteAll();
-        sync.MergeRecords(X, [Right(3, 8, 5)]);
+        sync.MergeRecords(X, [Right(6, 8, 5)]);
         sync.ApplyMarks(store);
         Assert.Equal([8], Enumerable.Range(0, 321).Where(e => store.GetInt(StoredKeys.SpScore(e)) == 5));
     }
@@ -117,7 +125,7 @@ public sealed class MergeRulesTests
         sync.MergeRecords(Y, [Setting(1, 20, "autoPronounce", 1)]);
         Assert.False(settings.AutoPronounce);
 
-        sync.MergeRecords(Z, [Setting(1, 60 * 24 * 365 * 5, "autoPronounce", 1)]);
+        sync.MergeRecords(Z, [Setting(1, (60 * 24 * 365) + 60, "autoPronounce", 1)]);
         Assert.True(settings.AutoPronounce);
     }
 

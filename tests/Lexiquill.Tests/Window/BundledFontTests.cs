@@ -1,5 +1,6 @@
 using Lexiquill.Engine.Services;
 using Lexiquill.Engine.Window.Drawing;
+using Lexiquill.Engine.Window.Native;
 
 namespace Lexiquill.Tests.Window;
 
@@ -67,6 +68,12 @@ public sealed class BundledFontTests
 
             Assert.Equal(targetsThere, files.Bundled);
             Assert.Equal(targetsThere ? Path.Combine(fonts, "DejaVuSans-Bold.ttf") : fallback.Bold, files.Bold);
+            if (targetsThere)
+            {
+                // Mapped whole through the link: the target's bytes, not the link's few.
+                using var mapped = MappedFile.Open(files.Bold!);
+                Assert.True(mapped.Span.SequenceEqual(File.ReadAllBytes(Path.Combine(targets, "DejaVuSans-Bold.ttf"))));
+            }
         }
         finally
         {

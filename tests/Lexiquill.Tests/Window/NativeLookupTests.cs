@@ -62,7 +62,7 @@ public sealed class NativeLookupTests
         var library = File.ReadAllBytes(ShippedLibrary());
         var id = ElfSymbols.BuildId(library);
 
-        // A new drawing library needs its offsets listed; nm prints them (nm libraylib.so | grep glfw).
+        // A new drawing library needs its offsets listed: scripts/make-native-table.py writes them.
         var listed = id is null ? null : GlfwFunctions.KnownBuild(id);
         Assert.True(listed is not null, $"the drawing library's build {id} is not in GlfwFunctions.KnownBuilds");
         var known = listed.ToDictionary(f => f.Name, f => f.Offset, StringComparer.Ordinal);
@@ -70,6 +70,22 @@ public sealed class NativeLookupTests
         string[] looked = [.. WindowFunctions, "glfwSetScrollCallback", "glfwInit", "glfwTerminate", "glfwGetX11Display", "InitWindow", "CloseWindow", "PollInputEvents", "EndDrawing"];
         Assert.Superset(new HashSet<string>(looked), new HashSet<string>(known.Keys));
         Assert.Equal(known.OrderBy(k => k.Key, StringComparer.Ordinal), ElfSymbols.FindFunctions(library, [.. known.Keys]).OrderBy(k => k.Key, StringComparer.Ordinal));
+    }
+
+    // The table is the script's output for the package the game builds with: an upgrade of the drawing
+    // library that was not followed by a run of the script fails here with the command to run.
+    [ProgramFact("nm", "binutils")]
+    public void The_known_builds_table_is_what_the_script_makes_from_the_package()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var script = Path.Combine(Path.GetDirectoryName(Scripts.Folder)!, "scripts", "make-native-table.py");
+        var result = Scripts.Run("python3", [script, "--check"], new Dictionary<string, string?>(), TimeSpan.FromMinutes(2));
+
+        Assert.True(result.ExitCode == 0, result.Errors);
     }
 
     // The start reads the build id from the library as loaded, not from its file: both must agree, and

@@ -4,7 +4,7 @@ namespace Lexiquill.Learning.Memory;
 
 /// <summary>
 /// The memory view of a journal: follows the journal (on the journal's own thread), folds each answer
-/// into its word's memory as it is appended, and publishes a fresh snapshot after each; Changed is
+/// into its word's memory as it is appended, and publishes a fresh snapshot after each batch the journal tells; Changed is
 /// raised in the next frame of the world it is attached to.
 /// </summary>
 /// <remarks>
@@ -69,9 +69,17 @@ public sealed class JournalMemory : IMemoryView, IJournalFollower
     }
 
     /// <inheritdoc/>
-    public void Appended(JournalEvent entry)
+    /// <remarks>One snapshot for the whole batch: a merge's thousands of answers publish once, not once each.</remarks>
+    public void Appended(IReadOnlyList<JournalEvent> entries)
     {
-        if (_digest.Fold(entry))
+        ArgumentNullException.ThrowIfNull(entries);
+        var changed = false;
+        foreach (var entry in entries)
+        {
+            changed |= _digest.Fold(entry);
+        }
+
+        if (changed)
         {
             Publish();
         }

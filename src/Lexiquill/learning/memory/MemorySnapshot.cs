@@ -57,32 +57,36 @@ public sealed class MemorySnapshot
         return due;
     }
 
-    /// <summary>How many answered words would be recalled at <paramref name="now"/> with a chance of at least the desired 90%.</summary>
+    /// <summary>How many answered words are known at <paramref name="now"/> (see <see cref="MemoryModel.IsKnown"/>).</summary>
     public int KnownAt(DateTimeOffset now)
     {
         var known = 0;
         foreach (var word in _words)
         {
-            known += word.RetrievabilityAt(now) >= MemoryModel.DesiredRetention ? 1 : 0;
+            known += word.IsKnownAt(now) ? 1 : 0;
         }
 
         return known;
     }
 
-    /// <summary>The entries due at <paramref name="now"/>, most overdue first (then in entry order).</summary>
+    /// <summary>
+    /// The entries due at <paramref name="now"/>, most overdue first: the lowest chance of recalling it
+    /// now first, then the earliest due, then in entry order.
+    /// </summary>
     public IReadOnlyList<int> DueEntriesAt(DateTimeOffset now)
     {
-        var due = new List<WordMemory>();
+        var due = new List<(WordMemory Word, double Recall)>();
         foreach (var word in _words)
         {
             if (word.Due <= now)
             {
-                due.Add(word);
+                due.Add((word, word.RetrievabilityAt(now)));
             }
         }
 
-        due.Sort((a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Entry.CompareTo(b.Entry));
-        return [.. due.Select(w => w.Entry)];
+        due.Sort((a, b) => a.Recall != b.Recall ? a.Recall.CompareTo(b.Recall)
+            : a.Word.Due != b.Word.Due ? a.Word.Due.CompareTo(b.Word.Due) : a.Word.Entry.CompareTo(b.Word.Entry));
+        return [.. due.Select(w => w.Word.Entry)];
     }
 
     /// <summary>

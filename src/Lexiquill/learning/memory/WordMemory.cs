@@ -13,9 +13,15 @@ namespace Lexiquill.Learning.Memory;
 /// <param name="LastReview">When it was last answered (UTC).</param>
 public readonly record struct WordMemory(int Entry, double Stability, double Difficulty, DateTimeOffset Due, CardState State, DateTimeOffset LastReview)
 {
-    /// <summary>The position in the learning (or relearning) steps the word is at; 0 once it is in review.</summary>
-    public int LearningStep { get; init; }
+    /// <summary>The grade of its latest answer (in time order); Again when that answer was wrong.</summary>
+    public Grade LastGrade { get; init; }
+
+    /// <summary>The round that asked its latest answer (in time order).</summary>
+    public QuestionRound LastRound { get; init; }
 
     /// <summary>The chance, from 0 to 1, of recalling the word at <paramref name="now"/>.</summary>
     public double RetrievabilityAt(DateTimeOffset now) => MemoryModel.Retrievability(this, now);
+
+    /// <summary>True when the word counts as known at <paramref name="now"/> (see <see cref="MemoryModel.IsKnown"/>).</summary>
+    public bool IsKnownAt(DateTimeOffset now) => MemoryModel.IsKnown(this, now);
 }

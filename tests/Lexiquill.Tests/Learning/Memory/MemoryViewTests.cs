@@ -27,8 +27,9 @@ public sealed class MemoryViewTests
 
         var snapshot = learning.Memory.Current;
         Assert.Equal([17, 40], snapshot.Words.Select(w => w.Entry));
-        Assert.Equal(CardState.Learning, snapshot.Of(17)!.Value.State);
-        Assert.Equal(game.Clock.Now.AddMinutes(1), snapshot.Of(17)!.Value.Due);
+        // No minute-long steps: a miss is asked again a day later, not a minute.
+        Assert.Equal(CardState.Review, snapshot.Of(17)!.Value.State);
+        Assert.Equal(game.Clock.Now.AddDays(1), snapshot.Of(17)!.Value.Due);
         Assert.Null(snapshot.Of(3));
 
         // A Reset erases solved marks, not what the player knows; erasing the history forgets it all.
@@ -43,25 +44,30 @@ public sealed class MemoryViewTests
     {
         var start = Journals.Start;
         var events = new List<JournalEvent>();
-        // Entry 1: learnt over two answers (due days later); entry 2: missed once (due in a minute).
+        // Entry 1: picked right twice, and typed right a day later; entry 2: missed once.
         events.Add(Journals.Right(1, start));
         events.Add(Journals.Right(1, start.AddMinutes(10)));
         events.Add(Journals.Wrong(2, start.AddMinutes(11)));
         var snapshot = JournalMemory.Of(events, Lexiquill.Quiz.WordList.Entries);
-        var one = snapshot.Of(1)!.Value;
-        Assert.Equal(CardState.Review, one.State);
-        Assert.True(one.Due > start.AddDays(1));
 
+        // Nothing answered this evening is due again this evening.
         var now = start.AddMinutes(12);
-        Assert.Equal(1, snapshot.DueAt(now));
-        Assert.Equal([2], snapshot.DueEntriesAt(now));
-        // Retrievability counts whole days: a word missed today still counts as known until tomorrow.
-        Assert.Equal(2, snapshot.KnownAt(now));
-        Assert.Equal(1, snapshot.KnownAt(now.AddDays(1)));
+        Assert.Equal(0, snapshot.DueAt(now));
+        Assert.Empty(snapshot.DueEntriesAt(now));
+        Assert.Equal(0, snapshot.KnownAt(now));
         var days = snapshot.DueOnDays(now, TimeZoneInfo.Utc, 14);
-        Assert.Equal(1, days[0]);
-        Assert.Equal(1, days[(one.Due.UtcDateTime.Date - now.UtcDateTime.Date).Days]);
-        Assert.Equal(2, snapshot.DueAt(one.Due));
-        Assert.Equal([2, 1], snapshot.DueEntriesAt(one.Due));
+        Assert.Equal([0, 2], days.Take(2));
+
+        // A day on both are due, the one least likely to be recalled first.
+        var tomorrow = start.AddDays(1).AddMinutes(12);
+        Assert.Equal(2, snapshot.DueAt(tomorrow));
+        Assert.Equal([2, 1], snapshot.DueEntriesAt(tomorrow));
+        Assert.Equal(2, snapshot.DueOnDays(tomorrow, TimeZoneInfo.Utc, 14)[0]);
+
+        events.Add(JournalEvent.Answered(tomorrow, 1, Lexiquill.Quiz.WordList.Entries[1].Word, Lexiquill.Quiz.WordList.Entries[1].Word, true, 1, QuestionRound.Review));
+        var after = JournalMemory.Of(events, Lexiquill.Quiz.WordList.Entries);
+        Assert.Equal([2], after.DueEntriesAt(tomorrow));
+        Assert.Equal(1, TodaysReview.ReviewedToday(after, tomorrow, TimeZoneInfo.Utc));
+        Assert.Equal(Grade.Good, after.Of(1)!.Value.LastGrade);
     }
 }

@@ -1,0 +1,238 @@
+#!/usr/bin/env python3
+"""The first merge of another device's long history, measured from outside: `lexiquill sync` on its
+own, and the same merge in the window (a fresh data folder started with --sync-dir), side by side.
+
+A generator here writes the other device's log (the device log's text form: tab-separated fields
+ending in the CRC-32 of the rest; a daily player's answers some 2-20 s apart over the days before
+today, a Reset every 400 records but in the last thousand, so the merge leaves words solved).
+
+For each size and each round, alternating:
+- `sync`: `lexiquill sync --data-dir FRESH --sync-dir LOGS` as a process: its wall time, its CPU
+  (user + system, every thread, from wait4), its peak memory, its exit status and what it printed on
+  standard error;
+- window: the game started on a fresh data folder with the same --sync-dir, through pixelwatch under a
+  private Xvfb: the first frame, then the merge until the process has used no CPU for 1.5 s; its
+  wall time from exec to the last CPU tick, its CPU over the merge, the peak memory, the frames drawn
+  (pixel changes seen) and the header's "N / 321 words solved" read with tesseract from the X server's
+  picture of the root window once it is idle (where tesseract is installed);
+- with --quit-at S: Ctrl+Q sent through XTest S seconds after the first frame, and the time from the
+  key's flush to the process's end.
+
+    python3 bench/scripts/merge.py [--exe PATH] [--sizes 100000,300000] [--runs 3] [--quit-at 3]
+"""
+
+import argparse
+import json
+import os
+import random
+import re
+import shutil
+import subprocess
+import sys
+import tempfile
+import threading
+import time
+import zlib
+
+sys.path.insert(0, os.path.dirname(__file__))
+import benchlib  # noqa: E402
+from history import words  # noqa: E402
+
+OTHER = "0123456789abcdef"
+XK_CONTROL_L, XK_Q = 0xFFE3, 0x71
+
+
+def line(fields):
+    body = "\t".join(str(f) for f in fields)
+    return f"{body}\t{zlib.crc32(body.encode('utf-8')) & 0xFFFFFFFF:08x}\n"
+
+
+def make_log(folder, records, vocabulary, seed=3):
+    """Writes folder/lexiquill/OTHER.log with `records` records; returns the folder."""
+    logs = os.path.join(folder, "lexiquill")
+    os.makedirs(logs, exist_ok=True)
+    rng = random.Random(seed)
+    # Ending about an hour ago, the records some 2-20 s apart before it.
+    at = int(time.time() * 1000) - 3_600_000 - records * 11_000
+    with open(os.path.join(logs, OTHER + ".log"), "w", encoding="utf-8") as f:
+        for sequence in range(1, records + 1):
+            at += rng.randrange(2000, 20000)
+            if sequence % 400 == 0 and sequence < records - 1000:
+                f.write(line([1, "R", sequence, at, f"{OTHER}={sequence - 1}"]))
+                continue
+            entry = rng.randrange(len(vocabulary))
+            right = rng.random() < 0.7
+            chosen = vocabulary[entry] if right else vocabulary[(entry + 1) % len(vocabulary)]
+            f.write(line([1, "A", sequence, at, entry, vocabulary[entry], chosen, int(right), rng.randrange(500, 9000), 0]))
+    return folder
+
+
+def fresh(root, name):
+    path = os.path.join(root, name)
+    shutil.rmtree(path, ignore_errors=True)
+    os.makedirs(path)
+    return path
+
+
+def run_sync(exe, data, logs, env):
+    """`lexiquill sync` as a process: wall s, CPU s, peak MiB, exit status, standard error."""
+    start = time.monotonic()
+    proc = subprocess.Popen([exe, "sync", "--data-dir", data, "--sync-dir", logs], stdout=subprocess.DEVNULL,
+                            stderr=subprocess.PIPE, text=True, env=env)
+    err_text = []
+    reader = threading.Thread(target=lambda: err_text.append(proc.stderr.read()), daemon=True)
+    reader.start()
+    _, status, usage = os.wait4(proc.pid, 0)
+    wall = time.monotonic() - start
+    proc.returncode = os.waitstatus_to_exitcode(status)
+    reader.join()
+    return {"wall": wall, "cpu": usage.ru_utime + usage.ru_stime, "peak_mib": usage.ru_maxrss / 1024,
+            "status": proc.returncode, "stderr": "".join(err_text).strip()}
+
+
+def solved_on_screen(display_env):
+    """The header's "N / M words solved" as tesseract reads it from the X server's picture, or None."""
+    if shutil.which("tesseract") is None or shutil.which("import") is None:
+        return None
+    with tempfile.TemporaryDirectory() as tmp:
+        png = os.path.join(tmp, "root.png")
+        subprocess.run(["import", "-window", "root", "-crop", "540x200+690+120", "-resize", "300%", png],
+                       env=display_env, check=True, capture_output=True)
+        text = subprocess.run(["tesseract", png, "-", "--psm", "6"], capture_output=True, text=True).stdout
+    found = re.search(r"(\d[\d,]*)\s*/\s*321", text)
+    return int(found.group(1).replace(",", "")) if found else text.strip()[:80]
+
+
+def run_window(watcher, exe, data, logs, xvfb, quit_at=None, settle=1.5, timeout=600):
+    """The game on a fresh data folder with --sync-dir: first frame, merge time, CPU, frames, marks on screen."""
+    env = xvfb.env()
+    command = [exe, "--data-dir", data, "--sync-dir", logs, "--no-ads", "--seed", "5"]
+    result = {}
+    with benchlib.Watched(watcher, command, env) as game:
+        first = game.first_frame()
+        result["first_frame_ms"] = first * 1000
+        pid = game.pid
+        cpu0 = benchlib.cpu_seconds(pid)
+        if quit_at is not None:
+            from pacing import Keyboard
+            time.sleep(quit_at)
+            keyboard = Keyboard(env["DISPLAY"])
+            busy_before = benchlib.cpu_seconds(pid) - cpu0
+            sent = keyboard.chord(XK_CONTROL_L, XK_Q)
+            while game.exit_status is None and time.monotonic() - sent < 30:
+                if not os.path.exists(f"/proc/{pid}") or open(f"/proc/{pid}/stat").read().rsplit(")", 1)[1].split()[0] == "Z":
+                    break
+                time.sleep(0.001)
+            result["quit_ms"] = (time.monotonic() - sent) * 1000
+            result["cpu_before_quit"] = busy_before
+            keyboard.close()
+            return result
+        last_cpu, last_busy, peak = cpu0, time.monotonic(), 0
+        while time.monotonic() - game.started < timeout:
+            time.sleep(0.05)
+            now_cpu = benchlib.cpu_seconds(pid)
+            peak = max(peak, benchlib.peak_rss_kib(pid))
+            if now_cpu > last_cpu:
+                last_cpu, last_busy = now_cpu, time.monotonic()
+            elif time.monotonic() - last_busy > settle:
+                break
+        result["merge_s"] = last_busy - game.started
+        result["cpu"] = last_cpu - cpu0
+        result["peak_mib"] = peak / 1024
+        frames = [c for c in game.drain() if c[0] <= last_busy]
+        result["frames"] = len(frames)
+        # Idle afterwards: CPU over 3 s.
+        idle0 = benchlib.cpu_seconds(pid)
+        time.sleep(3)
+        result["idle_cpu_3s"] = benchlib.cpu_seconds(pid) - idle0
+        result["solved_on_screen"] = solved_on_screen(env)
+    return result
+
+
+def solved_in_store(data):
+    import sqlite3
+    db = sqlite3.connect(f"file:{os.path.join(data, 'prefs.db')}?mode=ro", uri=True)
+    try:
+        rows = db.execute("SELECT count(*) FROM prefs WHERE key LIKE 'SpScore%' AND value = 5").fetchone()[0]
+    except sqlite3.Error:
+        rows = None
+    db.close()
+    return rows
+
+
+def events_in_journal(data):
+    import sqlite3
+    db = sqlite3.connect(f"file:{os.path.join(data, 'journal.db')}?mode=ro", uri=True)
+    try:
+        return db.execute("SELECT count(*) FROM events").fetchone()[0]
+    finally:
+        db.close()
+
+
+def main():
+    parser = argparse.ArgumentParser(description=__doc__, formatter_class=argparse.RawDescriptionHelpFormatter)
+    parser.add_argument("--exe", help="the game's executable (default: publish the NativeAOT build)")
+    parser.add_argument("--sizes", default="100000,300000")
+    parser.add_argument("--runs", type=int, default=3)
+    parser.add_argument("--quit-at", type=float, help="also press Ctrl+Q this many seconds into a merge of the largest size")
+    parser.add_argument("--no-window", action="store_true", help="only `lexiquill sync`")
+    parser.add_argument("--json", help="write the figures here")
+    args = parser.parse_args()
+
+    exe = args.exe
+    if exe is None:
+        out = tempfile.mkdtemp(prefix="lexiquill-merge-")
+        benchlib.publish("src/Lexiquill", out, "aot")
+        exe = os.path.join(out, "lexiquill")
+    root = tempfile.mkdtemp(prefix="lexiquill-merge-")
+    vocabulary = words()
+    sizes = [int(s) for s in args.sizes.split(",")]
+    print(benchlib.machine())
+    print(f"load average at start: {benchlib.load_average()}")
+    figures = {}
+    watcher = None if args.no_window else benchlib.pixelwatch()
+    try:
+        for size in sizes:
+            logs = make_log(fresh(root, f"sync-{size}"), size, vocabulary)
+            rows = []
+            xvfb_cm = benchlib.Xvfb() if not args.no_window else None
+            xvfb = xvfb_cm.__enter__() if xvfb_cm else None
+            try:
+                for run in range(args.runs):
+                    data = fresh(root, "data-sync")
+                    s = run_sync(exe, data, logs, dict(os.environ, DOTNET_gcServer="0"))
+                    s["events"] = events_in_journal(data)
+                    s["solved_in_store"] = solved_in_store(data)
+                    row = {"sync": s}
+                    print(f"{size:>7} sync   {s['wall']:7.2f} s  cpu {s['cpu']:7.2f} s  {s['peak_mib']:6.1f} MiB  "
+                          f"exit {s['status']}  events {s['events']}  solved {s['solved_in_store']}  {s['stderr'][:200]!r}", flush=True)
+                    if xvfb is not None:
+                        data = fresh(root, "data-window")
+                        w = run_window(watcher, exe, data, logs, xvfb)
+                        w["events"] = events_in_journal(data)
+                        w["solved_in_store"] = solved_in_store(data)
+                        row["window"] = w
+                        print(f"{size:>7} window {w['merge_s']:7.2f} s  cpu {w['cpu']:7.2f} s  {w['peak_mib']:6.1f} MiB  "
+                              f"frames {w['frames']}  idle {w['idle_cpu_3s']:.2f} s/3 s  on screen {w['solved_on_screen']} (store {w['solved_in_store']})  "
+                              f"events {w['events']}  first frame {w['first_frame_ms']:.0f} ms", flush=True)
+                    rows.append(row)
+                if args.quit_at is not None and xvfb is not None and size == max(sizes):
+                    for run in range(args.runs):
+                        data = fresh(root, "data-quit")
+                        q = run_window(watcher, exe, data, logs, xvfb, quit_at=args.quit_at)
+                        rows.append({"quit": q})
+                        print(f"{size:>7} Ctrl+Q {args.quit_at} s into the merge: ended {q['quit_ms']:.0f} ms after the key", flush=True)
+            finally:
+                if xvfb_cm:
+                    xvfb_cm.__exit__(None, None, None)
+            figures[size] = rows
+    finally:
+        shutil.rmtree(root, ignore_errors=True)
+    print(f"load average at end: {benchlib.load_average()}")
+    if args.json:
+        with open(args.json, "w") as f:
+            json.dump(figures, f, indent=1)
+
+
+if __name__ == "__main__":
+    main()

@@ -344,7 +344,7 @@ public sealed class LayoutTests
         Assert.Equal(shape, game.World.Shape);
         game.Host.Click(game.AnswerButtons().Wrong);
         game.Host.Advance(0.35);
-        Assert.Contains(" due", game.Text("Progress"), StringComparison.Ordinal);
+        Assert.Contains(" to review today", game.Text("Progress"), StringComparison.Ordinal);
         AllTextsFit(game, game.World.DrawOrder().Where(o => !o.Name.Contains("Ads/", StringComparison.Ordinal)), width, height);
     }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Lexiquill.Ads;
 using Lexiquill.Engine;
+using Lexiquill.Engine.Accessibility;
 using Lexiquill.Engine.Input;
 using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Scene;
@@ -80,6 +81,8 @@ internal static class QuizScene
         var definition = card.CreateChild("DefinitionText");
         definition.Rect = QuizLayout.DefinitionCard.Inset(DefinitionInset);
         definition.Label = new TextLabel { FontSize = 34, Colour = p.Text, Wrap = true };
+        // Each new question's definition is read out to a screen reader as it comes.
+        definition.Accessible = new AccessibleInfo { Live = LivePoliteness.Polite };
 
         // Made before the feedback, which is drawn over it while it shows.
         var lastAnswer = MissCard.Build(world, QuizLayout.MissCard, p);
@@ -178,6 +181,10 @@ internal static class QuizScene
             d.ReviewControl = menuButtons["Review"];
             d.Progress = progress;
         });
+        if (settings.Learning.MergedMarks is { } mergedMarks)
+        {
+            layout.Owner.AddBehaviour<MergedMarksWatch>(w => (w.Progress, w.Entries, w.MergedMarks) = (progress, () => quiz.words.Count, mergedMarks));
+        }
         foreach (var screen in LearningScreens.Build(world, quiz, confirmation, p, settings.Learning, menuButtons["Review"], menuButtons["Stats"]))
         {
             layout.Add(screen);

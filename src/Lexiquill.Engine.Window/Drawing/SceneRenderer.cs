@@ -169,6 +169,8 @@ internal sealed class SceneRenderer(FontCache fonts)
             {
                 h.Add(button.Interactable);
                 h.Add(button.Hovered);
+                // Not drawn, but it moves the focus ring at the next Tab: counted so a change is never missed.
+                h.Add(button.FocusGroup);
                 h.Add(button.Held);
                 h.Add(button.KeyHint);
                 h.Add(button.HintPlace);
@@ -188,12 +190,14 @@ internal sealed class SceneRenderer(FontCache fonts)
             }
         }
 
-        if (world.Focus.Current is { } focused)
+        // The ring is drawn only while it shows, and it decides which hover outline is drawn.
+        if (world.Focus.Ringed is { } focused)
         {
             h.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(focused));
             h.Add(focused.Rect);
             h.Add(focused.Picture?.CornerRadius);
             h.Add(world.Focus.Colour);
+            h.Add(world.Focus.InnerColour);
         }
 
         return new SceneFingerprint(h.ToHashCode(), count, text);

@@ -38,4 +38,13 @@ public enum Key
     O,
     Delete,
     K,
+
+    /// <summary>Ctrl and + (Cmd on macOS): larger text.</summary>
+    TextLarger,
+
+    /// <summary>Ctrl and - (Cmd on macOS): smaller text.</summary>
+    TextSmaller,
+
+    /// <summary>Ctrl and 0 (Cmd on macOS): text at its own size.</summary>
+    TextReset,
 }

@@ -79,6 +79,9 @@ internal sealed class Synchroniser
     private readonly HashSet<string> _noted = new(StringComparer.Ordinal);
     private long _sequence;
 
+    // This run's own lines by number, so a log put back to an older copy meanwhile gets them again.
+    private readonly Dictionary<long, string> _madeThisRun = [];
+
     // The count this run started from: a record of this id numbered past it that this run did not write
     // was written by another installation under the same id.
     private long _startSequence;
@@ -454,7 +457,7 @@ internal sealed class Synchroniser
     /// what they had seen, and the latest change to a setting is kept. This installation's own log is read
     /// first: what of it the journal lacks (a run ended between the two) is taken into the journal. Each
     /// line skipped goes in the log (one line for each file and reason). The solved marks follow in
-    /// <see cref="ApplyMarks"/>.
+    /// <see cref="ApplyMarks(IPreferenceStore)"/>.
     /// </summary>
     public SyncStatus ReadFolder()
     {
@@ -514,6 +517,10 @@ internal sealed class Synchroniser
                 if (name == own)
                 {
                     TakeOwnMissing(counts);
+                    if (reading.FromStart)
+                    {
+                        WriteAgainWhatTheLogLacks(counts.OwnInLog);
+                    }
                 }
             }
 
@@ -531,14 +538,31 @@ internal sealed class Synchroniser
     /// device and no Reset since is marked; a mark that every Reset merged covers is cleared. A mark no
     /// log speaks of is left as it is. Call on the store's thread; returns the number of marks changed.
     /// </summary>
-    public int ApplyMarks(IPreferenceStore store)
+    public int ApplyMarks(IPreferenceStore store) => ApplyMarks(store, int.MaxValue, out _);
+
+    /// <summary>The solved marks the merges of this run have changed so far, on the store's thread.</summary>
+    public long MarksChanged { get; private set; }
+
+    /// <summary>
+    /// As <see cref="ApplyMarks(IPreferenceStore)"/>, but changes at most <paramref name="most"/> marks
+    /// (each a committed write), so a frame that applies them stays short; <paramref name="more"/> says
+    /// that marks are left to change in another call.
+    /// </summary>
+    public int ApplyMarks(IPreferenceStore store, int most, out bool more)
     {
         ArgumentNullException.ThrowIfNull(store);
         var changed = 0;
+        more = false;
         lock (_gate)
         {
             for (var entry = 0; entry < _state.Entries; entry++)
             {
+                if (changed == most)
+                {
+                    more = true;
+                    break;
+                }
+
                 var key = StoredKeys.SpScore(entry);
                 var marked = store.GetInt(key) == 5;
                 if (_state.IsSolved(entry) && !marked)
@@ -554,6 +578,8 @@ internal sealed class Synchroniser
                 }
             }
         }
+
+        MarksChanged += changed;
 
         return changed;
     }
@@ -591,6 +617,9 @@ internal sealed class Synchroniser
         /// <summary>Records of this installation's id that another installation wrote, numbered past where this run started.</summary>
         public int Foreign { get; set; }
 
+        /// <summary>The numbers of this installation's own records that its log holds (read from its start).</summary>
+        public HashSet<long> OwnInLog { get; } = [];
+
         /// <summary>This installation's own records that the journal did not hold when read.</summary>
         public List<SyncRecord> OwnMissing { get; } = [];
     }
@@ -617,6 +646,11 @@ internal sealed class Synchroniser
                 {
                     counts.Unknown++;
                     continue;
+                }
+
+                if (own)
+                {
+                    counts.OwnInLog.Add(record.Sequence);
                 }
 
                 var merged = _state.Add(device, record);
@@ -683,6 +717,52 @@ internal sealed class Synchroniser
         {
             _log.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"Sync: took {taken} {(taken == 1 ? "record" : "records")} of this device's own log that its history lacked (a run ended before keeping them)."));
+        }
+    }
+
+    // This installation's records that its log, read whole, lacks (put back to an older copy by the sync
+    // service, or a run ended between the journal's commit and the line): queued to be written again, as
+    // this run made them or, from earlier runs, as the journal holds them.
+    private void WriteAgainWhatTheLogLacks(HashSet<long> inLog)
+    {
+        var device = DeviceId;
+        int again;
+        lock (_gate)
+        {
+            var waiting = new HashSet<long>(_unwritten.Concat(ReadOutbox()).Select(l => DeviceLogFormat.Read(l).Record?.Sequence ?? 0));
+            bool Lacks(long sequence) => !inLog.Contains(sequence) && !waiting.Contains(sequence);
+            var lines = _madeThisRun.Where(m => Lacks(m.Key)).ToDictionary(m => m.Key, m => m.Value);
+            var fromJournal = Held.Where(k => k.Origin == device && !lines.ContainsKey(k.Sequence) && Lacks(k.Sequence)).Select(k => k.Sequence).ToHashSet();
+            if (fromJournal.Count > 0)
+            {
+                // A Reset covered what came before it in the journal: its seen map is made again from that.
+                var seen = new Dictionary<string, long>(StringComparer.Ordinal);
+                foreach (var e in _journal.ReadAll())
+                {
+                    if (e.Origin == device && fromJournal.Contains(e.Sequence))
+                    {
+                        var record = e.Kind == JournalEventKind.Reset
+                            ? new SyncRecord(e.Sequence, e.At, SyncRecordKind.Reset) { Seen = new Dictionary<string, long>(seen, StringComparer.Ordinal) }
+                            : FromAnswer(e) with { Sequence = e.Sequence };
+                        lines[e.Sequence] = DeviceLogFormat.Write(record);
+                    }
+
+                    if (e.Origin is { } origin)
+                    {
+                        seen[origin] = Math.Max(seen.GetValueOrDefault(origin), e.Sequence);
+                    }
+                }
+            }
+
+            again = lines.Count;
+            _unwritten.InsertRange(0, lines.OrderBy(l => l.Key).Select(l => l.Value));
+        }
+
+        if (again > 0)
+        {
+            _log.WriteLine(OneLine.Escape(string.Create(CultureInfo.InvariantCulture,
+                $"Sync: {_own.Path} lacks {again} of this device's {(again == 1 ? "record" : "records")} (put back to an older copy, or a run ended before writing them); they are written again.")));
+            Recorded?.Invoke();
         }
     }
 
@@ -815,7 +895,9 @@ internal sealed class Synchroniser
     {
         var numbered = record with { Sequence = ++_sequence };
         _state.Add(DeviceId, numbered);
-        _unwritten.Add(DeviceLogFormat.Write(numbered));
+        var line = DeviceLogFormat.Write(numbered);
+        _unwritten.Add(line);
+        _madeThisRun[_sequence] = line;
         _journal.KeepSetting(SequenceKey, _sequence);
         return _sequence;
     }

@@ -141,6 +141,7 @@ internal sealed class SceneRenderer(FontCache fonts)
         var text = 0;
         h.Add(world.Backdrop);
         h.Add(box);
+        h.Add(world.TextScale);
         foreach (var obj in world.DrawOrder())
         {
             var opacity = obj.ActiveInHierarchy ? obj.OpacityInHierarchy : 0;

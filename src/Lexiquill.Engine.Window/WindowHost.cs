@@ -469,8 +469,25 @@ public sealed class WindowHost
 
         private void TakeInput()
         {
+            // Each character goes to the text field just before the key that typed it, so a word typed and
+            // Enter pressed within one poll arrive in that order; characters of no key (composed) follow.
+            var typed = new Queue<int>();
             foreach (var input in _input)
             {
+                if (input.Kind == InputKind.Text)
+                {
+                    typed.Enqueue(input.Key);
+                }
+            }
+
+            foreach (var input in _input)
+            {
+                if (input.Kind == InputKind.Key && KeyMap.Types(input.Key, input.Mods) && typed.TryDequeue(out var c))
+                {
+                    world.Text.Type(char.ConvertFromUtf32(c));
+                    _redraw = true;
+                }
+
                 switch (input.Kind)
                 {
                     case InputKind.PointerDown:
@@ -496,6 +513,11 @@ public sealed class WindowHost
                         _redraw = true;
                         break;
                 }
+            }
+
+            while (typed.TryDequeue(out var c))
+            {
+                _redraw |= world.Text.Type(char.ConvertFromUtf32(c));
             }
         }
 

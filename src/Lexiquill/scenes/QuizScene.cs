@@ -313,6 +313,14 @@ internal static class QuizScene
             CanChange = () => QuizSpeech.CanSpeak(world),
             Note = () => QuizSpeech.WhyNot(world) ?? "Says the word after every answer",
         });
+        entries.Add(new SettingEntry("DailyReviews", "Daily reviews", () => game.DailyReviews.ToString(System.Globalization.CultureInfo.InvariantCulture), () =>
+        {
+            game.DailyReviews = TodaysReview.NextLimit(game.DailyReviews);
+            world.Find("Layout")?.GetBehaviour<DueCount>()?.Count();
+        })
+        {
+            Note = () => "The most words today's review asks in a day",
+        });
         entries.Add(new SettingEntry("Ads", "Ads", () => game.AdsHidden ? "Hidden" : "Shown", () => game.AdsHidden = !game.AdsHidden)
         {
             Note = () => game.AdsHidden == (settings.Ads is null) ? null : "From the next start",

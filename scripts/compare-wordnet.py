@@ -1,25 +1,35 @@
 #!/usr/bin/env python3
-"""Compares every definition in the word list with WordNet's glosses and reports the words they share.
+"""Compares every definition in the word list with WordNet's and GCIDE's glosses and reports the words they share.
 
-For each entry it finds, among the glosses of the entry's own word (every sense, every part of speech):
+GCIDE is the free dictionary built on Webster's of 1913 (Debian package dict-gcide, read straight from its
+files, no server). For each entry it finds, among the glosses of the entry's own word in either dictionary
+(every sense, every part of speech):
   run   the longest run of words the definition shares with one gloss, word for word;
   near  the longest stretch that differs from a gloss by at most one word (one word swapped, added or
-        left out), counting the words that match.
-It also looks for any run of five words shared with the gloss of any other WordNet word, which catches a
-definition copied from a synonym's entry (there, three of the words must be words of content, since stock
-phrases such as "in a court of law" fill many glosses). A run counts only when it holds at least two words of content:
-runs of function words ("of the", "the state of being a") say nothing about copying. The report shows
-each run so a reader can judge it.
+        left out), counting the words that match;
+  frame a stretch of the definition that keeps a gloss's frame with a word or two swapped: three fifths
+        of the gloss's words at least, and three, in the same order within a stretch no more than two
+        words longer ("something causing misery or death" kept as "something that keeps causing misery
+        or trouble"), or a gloss of two words of content turned about ("defiantly aggressive" read as
+        "aggressively defiant"). Words are compared by their first four letters, so near forms meet.
+It also looks for any run of five words shared with the gloss of any other WordNet word, or of another
+word of the list in GCIDE, which catches a definition copied from a synonym's entry (there, three of the
+words must be words of content, since stock phrases such as "in a court of law" fill many glosses). A run
+counts only when it holds at least two words of content: runs of function words ("of the", "the state of
+being a") say nothing about copying. The report shows each run and frame so a reader can judge it.
 
     scripts/compare-wordnet.py              # entries at or over the limit, then a summary
     scripts/compare-wordnet.py --all        # every entry
     scripts/compare-wordnet.py --limit 4    # flag shorter runs too
-    exit status 1 when any entry is at or over the limit (five words by default)
+    scripts/compare-wordnet.py --only gcide # one dictionary (wordnet or gcide)
+    exit status 1 when any entry is at or over the limit (five words by default) or keeps a gloss's frame
 
-Needs Python 3 and WordNet's data files (Debian package wordnet-base, pulled in by wordnet).
+Needs Python 3, WordNet's data files (Debian package wordnet-base, pulled in by wordnet) and GCIDE's
+(dict-gcide).
 """
 
 import argparse
+import gzip
 import pathlib
 import re
 import sys
@@ -27,6 +37,7 @@ import sys
 ROOT = pathlib.Path(__file__).resolve().parent.parent
 WORD_LIST = ROOT / "src" / "Lexiquill" / "quiz" / "WordList.cs"
 WORDNET = pathlib.Path("/usr/share/wordnet")
+GCIDE = pathlib.Path("/usr/share/dictd")
 PARTS = ("noun", "verb", "adj", "adv")
 
 ENTRY = re.compile(r'^\s*\("([a-z]+)", "((?:[^"\\]|\\.)*)"\),', re.MULTILINE)
@@ -76,6 +87,107 @@ def load_wordnet():
                 for lemma in lemmas:
                     by_lemma.setdefault(lemma, []).append(gloss)
     return by_lemma, every
+
+
+BASE64 = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789+/"
+
+
+def base64_number(text):
+    """The dictd index writes offsets and lengths as base-64 numbers."""
+    number = 0
+    for c in text:
+        number = number * 64 + BASE64.index(c)
+    return number
+
+
+def gcide_glosses(entry):
+    """The glosses of one GCIDE article: its senses, without the headword line, etymology, quotations and sources."""
+    lines = entry.split("\n")[1:]
+    kept = []
+    for line in lines:
+        # Quotations stand indented under their sense; the source marks ("[1913 Webster]") carry no meaning.
+        if line.startswith(" " * 9) or re.fullmatch(r"\s*\[[^]]*(Webster|PJC|WordNet|Century)[^]]*\]\s*", line):
+            kept.append("")
+            continue
+        kept.append(line.strip())
+    text = "\n".join(kept)
+    # An etymology in square brackets may open the article, and usage notes in square brackets follow senses.
+    text = re.sub(r"\[[^]]*\]", " ", text)
+    text = re.sub(r'"[^"]*"\s*--[^.]*\.?', " ", text)
+    text = re.sub(r"--[A-Z][^.]*\.", " ", text)
+    text = text.replace("{", "").replace("}", "")
+    glosses = []
+    for part in re.split(r"\n\s*\n|(?:^|\s)\d+\.\s|\(\w\)\s", text):
+        part = " ".join(part.split())
+        if len(words(part)) >= 2:
+            glosses.append(part)
+    return glosses
+
+
+def load_gcide(wanted):
+    """Returns {headword: [gloss, ...]} for the words in wanted, read from GCIDE's dictd files."""
+    index, data = GCIDE / "gcide.index", GCIDE / "gcide.dict.dz"
+    if not index.exists() or not data.exists():
+        sys.exit(f"compare-wordnet: GCIDE's files are not in {GCIDE} (install the dict-gcide package)")
+    # The .dz file is gzip with an index of its own for random access; read whole, it is plain gzip.
+    text = gzip.open(data).read()
+    found = {}
+    with open(index, encoding="utf-8") as lines:
+        for line in lines:
+            fields = line.rstrip("\n").split("\t")
+            if len(fields) != 3 or fields[0].lower() not in wanted:
+                continue
+            start, length = base64_number(fields[1]), base64_number(fields[2])
+            article = text[start:start + length].decode("utf-8", errors="replace")
+            found.setdefault(fields[0].lower(), []).extend(gcide_glosses(article))
+    return found
+
+
+def stems(tokens):
+    """Each word cut to its first four letters, so near forms meet ("defiant", "defiantly"; "cause", "causing")."""
+    return [t[:4] for t in tokens]
+
+
+def common(a, b):
+    """How many words of b come back in a in the same order (a longest common subsequence)."""
+    lengths = [[0] * (len(b) + 1) for _ in range(len(a) + 1)]
+    for i in range(len(a) - 1, -1, -1):
+        for j in range(len(b) - 1, -1, -1):
+            lengths[i][j] = lengths[i + 1][j + 1] + 1 if a[i] == b[j] else max(lengths[i + 1][j], lengths[i][j + 1])
+    return lengths[0][0]
+
+
+def frame(mine, gloss):
+    """The stretch of a definition that keeps a gloss's frame, or None.
+
+    A gloss (each part between semicolons on its own) has three words at least, two of content. Its frame
+    is kept when a stretch of the definition no more than two words longer holds three fifths of its words,
+    and three at least, in the same order ("something causing misery or death", "something that keeps
+    causing misery or trouble"). A gloss of two words of content is kept when the definition holds both
+    side by side in either order ("defiantly aggressive", "aggressively defiant")."""
+    a = stems(mine)
+    for part in gloss.split(";"):
+        theirs = words(part)
+        b = stems(theirs)
+        content = [t[:4] for t in theirs if t not in FUNCTION_WORDS]
+        if len(content) < 2:
+            continue
+        if len(theirs) == 2 and len(content) == 2:
+            for i in range(len(a) - 1):
+                if sorted(a[i:i + 2]) == sorted(b):
+                    return " ".join(mine[i:i + 2]), part.strip()
+            continue
+        if len(b) < 3:
+            continue
+        ours_content = {t[:4] for t in mine if t not in FUNCTION_WORDS}
+        if len(ours_content & set(content)) < 2:
+            continue
+        for i in range(len(a)):
+            window = a[i:i + len(b) + 2]
+            matched = common(window, b)
+            if matched >= 3 and matched >= 0.6 * len(b):
+                return " ".join(mine[i:i + len(b) + 2]), part.strip()
+    return None
 
 
 def substantive(run):
@@ -140,52 +252,78 @@ def main():
     parser = argparse.ArgumentParser(description=__doc__.splitlines()[0])
     parser.add_argument("--all", action="store_true", help="report every entry, not only those over the limit")
     parser.add_argument("--limit", type=int, default=5, help="shared words that count as too close (default 5)")
+    parser.add_argument("--only", choices=("wordnet", "gcide"), help="compare with one dictionary only")
     args = parser.parse_args()
 
-    by_lemma, every = load_wordnet()
+    listed = entries()
     n = args.limit
-    index = {}
-    for lemmas, gloss in every:
-        for gram in ngrams(words(gloss), n):
-            if substantive(gram):
-                index.setdefault(gram, set()).add(lemmas[0])
+    sources = []  # (name, {word: [gloss]}, {n-gram: {word}})
+    if args.only in (None, "wordnet"):
+        by_lemma, every = load_wordnet()
+        index = {}
+        for lemmas, gloss in every:
+            for gram in ngrams(words(gloss), n):
+                if substantive(gram):
+                    index.setdefault(gram, set()).add(lemmas[0])
+        sources.append(("WordNet", by_lemma, index))
+    if args.only in (None, "gcide"):
+        by_head = load_gcide({word for word, _ in listed})
+        index = {}
+        for head, glosses in by_head.items():
+            for gloss in glosses:
+                for gram in ngrams(words(gloss), n):
+                    if substantive(gram):
+                        index.setdefault(gram, set()).add(head)
+        sources.append(("GCIDE", by_head, index))
 
     flagged = 0
     seen = set()
-    for number, (word, definition) in enumerate(entries()):
+    for number, (word, definition) in enumerate(listed):
         if (word, definition) in seen:
             continue
         seen.add((word, definition))
         mine = words(definition)
-        glosses = by_lemma.get(word, [])
-        run, near, closest = [], (0, ""), ""
-        for gloss in glosses:
-            theirs = words(gloss)
-            r = longest_run(mine, theirs)
-            if len(r) > len(run):
-                run, closest = r, gloss
-            m = near_run(mine, theirs)
-            if m[0] > near[0]:
-                near = m
-        # Stock phrases ("in a court of law") turn up in many glosses: another word's gloss counts only
-        # when the run shared with it holds three words of content.
-        elsewhere = sorted({f"{' '.join(g)} ({', '.join(sorted(index[g])[:3])})"
-                            for g in ngrams(mine, n)
-                            if g in index and word not in index[g] and sum(w not in FUNCTION_WORDS for w in g) >= 3})
-        over = len(run) >= n or near[0] >= n or elsewhere
-        flagged += bool(over)
+        report = []
+        over = False
+        for name, glosses_of, index in sources:
+            glosses = glosses_of.get(word, [])
+            run, near, closest = [], (0, ""), ""
+            frames = []
+            for gloss in glosses:
+                theirs = words(gloss)
+                r = longest_run(mine, theirs)
+                if len(r) > len(run):
+                    run, closest = r, gloss
+                m = near_run(mine, theirs)
+                if m[0] > near[0]:
+                    near = m
+                kept = frame(mine, gloss)
+                if kept:
+                    frames.append(f"{kept[0]}   (gloss: {kept[1]})")
+            # Stock phrases ("in a court of law") turn up in many glosses: another word's gloss counts only
+            # when the run shared with it holds three words of content.
+            elsewhere = sorted({f"{' '.join(g)} ({', '.join(sorted(index[g])[:3])})"
+                                for g in ngrams(mine, n)
+                                if g in index and word not in index[g] and sum(w not in FUNCTION_WORDS for w in g) >= 3})
+            too_close = len(run) >= n or near[0] >= n or bool(elsewhere) or bool(frames)
+            over = over or too_close
+            if too_close or args.all:
+                report.append(f"      {name}: run {len(run)}, near {near[0]}{'  <-- too close' if too_close else ''}")
+                if run:
+                    report.append(f"        run:   {' '.join(run)}   (gloss: {closest})")
+                if near[0] > len(run):
+                    report.append(f"        near:  {near[1]}")
+                for f in frames:
+                    report.append(f"        frame: {f}")
+                for e in elsewhere:
+                    report.append(f"        also:  {e}")
+                if not glosses:
+                    report.append(f"        (no {name} entry for this word)")
+        flagged += over
         if over or args.all:
-            print(f"{number:3} {word}: run {len(run)}, near {near[0]}{'  <-- too close' if over else ''}")
-            print(f"      ours: {definition}")
-            if run:
-                print(f"      run:  {' '.join(run)}   (gloss: {closest})")
-            if near[0] > len(run):
-                print(f"      near: {near[1]}")
-            for e in elsewhere:
-                print(f"      also: {e}")
-            if not glosses:
-                print("      (no WordNet entry for this word)")
-    print(f"{flagged} entries share {n} or more words with a WordNet gloss")
+            print(f"{number:3} {word}: {definition}")
+            print("\n".join(report))
+    print(f"{flagged} entries share {n} or more words with a gloss, or keep a gloss's frame")
     return 1 if flagged else 0
 
 

@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Diagnostics;
 using System.Numerics;
+using Lexiquill.Engine.Accessibility;
 using Lexiquill.Engine.Services;
 using Lexiquill.Engine.Window.Audio;
 using Lexiquill.Engine.Window.Drawing;
@@ -347,6 +348,7 @@ public sealed class WindowHost
         }
 
         using var events = OpenEvents(input);
+        using var accessibility = Settings.Accessibility?.Invoke(world);
         _events = events;
         // A synthesis that ends on a worker wakes the loop, which plays it in the next frame.
         world.Speech.Wake = events.Wake;
@@ -354,7 +356,7 @@ public sealed class WindowHost
         try
         {
             _audio.Open(_errors);
-            new FrameLoop(this, world, events, fonts).Run();
+            new FrameLoop(this, world, events, fonts, accessibility).Run();
         }
         finally
         {
@@ -383,7 +385,7 @@ public sealed class WindowHost
     }
 
     /// <summary>One run of the frame loop: wait, take input, run frames of the world, draw.</summary>
-    private sealed class FrameLoop(WindowHost host, World world, IEventSource events, FontCache fonts)
+    private sealed class FrameLoop(WindowHost host, World world, IEventSource events, FontCache fonts, IAccessibilityBridge? accessibility)
     {
         // Frames run at once, before drawing, while start steps or scene loads are due: a new scene is
         // shown with its start steps done.
@@ -553,6 +555,13 @@ public sealed class WindowHost
             Raylib.SwapScreenBuffer();
             _lastFrame = Now;
             _redraw = false;
+            if (accessibility is not null)
+            {
+                var at = Raylib.GetWindowPosition();
+                var window = new Scene.Rect(at.X, at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                accessibility.FrameShown(world, new WindowPlacement(window, _box.Scale, _box.OffsetX, _box.OffsetY));
+            }
+
             if (!_firstFrameDone)
             {
                 _firstFrameDone = true;

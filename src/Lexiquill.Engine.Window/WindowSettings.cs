@@ -1,3 +1,4 @@
+using Lexiquill.Engine.Accessibility;
 namespace Lexiquill.Engine.Window;
 
 /// <summary>How the window host opens its window and lays the scene out.</summary>
@@ -43,6 +44,13 @@ public sealed record WindowSettings
     /// not hold up start-up, such as checking the stores whole, begins. Must return at once.
     /// </summary>
     public Action? FirstFrameShown { get; init; }
+
+    /// <summary>
+    /// Makes the hook to assistive technology for the world about to run (see <see cref="IAccessibilityBridge"/>),
+    /// called once on the window's thread before the first frame; it is told of every frame shown and
+    /// disposed of when the window closes. Null, or a null result: no accessibility tree.
+    /// </summary>
+    public Func<World, IAccessibilityBridge?>? Accessibility { get; init; }
 
     /// <summary>The largest share of the screen's height (and width) the window takes at first.</summary>
     public double ScreenShare { get; init; } = 0.9;

@@ -112,6 +112,8 @@ internal static class Game
             ScreenshotDir = options.ScreenshotDir,
             Icons = () => [.. GameIcon.WindowSizes.Select(size => new WindowIcon(size, GameIcon.Paint(size)))],
             MarkFirstFrame = Environment.GetEnvironmentVariable("LEXIQUILL_MARK_FIRST_FRAME") == "1",
+            // The tree for screen readers; its one line, where there is no accessibility bus, goes to the debug log.
+            Accessibility = world => DesktopSystem.Current.StartAccessibility(world, "Lexiquill", CommandLine.VersionText(), line => world.Post(() => world.Platform.Log(line))),
         };
         var host = new WindowHost(settings, errors);
 

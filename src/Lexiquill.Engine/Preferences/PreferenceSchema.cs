@@ -61,7 +61,7 @@ internal sealed class PreferenceSchema(Func<string, bool>? isKnownKey, IEnumerab
     /// then each of the known keys not yet found is looked up on its own, which finds
     /// the rows of a damaged page that its search does not pass through.
     /// </remarks>
-    public void Salvage(SqliteConnection connection, ICollection<SalvagedRow> rows)
+    public string? Salvage(SqliteConnection connection, ICollection<SalvagedRow> rows)
     {
         var seen = new HashSet<string>(StringComparer.Ordinal);
         void Keep(SqliteDataReader reader)
@@ -82,7 +82,7 @@ internal sealed class PreferenceSchema(Func<string, bool>? isKnownKey, IEnumerab
                 Keep(reader);
             }
 
-            return;
+            return null;
         }
         catch (SqliteException)
         {
@@ -113,6 +113,9 @@ internal sealed class PreferenceSchema(Func<string, bool>? isKnownKey, IEnumerab
                 // This key's row is on the damaged page.
             }
         }
+
+        // What could not be read is the progress of entries, which the opening's own line counts.
+        return null;
     }
 
     /// <summary>The key and value of the reader's row (of <see cref="SelectRows"/>), or null when it is not a text key with a 32-bit integer.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lexiquill.Engine.Accessibility;
 using Lexiquill.Engine.Parts;
 
 namespace Lexiquill.Engine.Scene;
@@ -70,6 +71,9 @@ public sealed class SceneObject
 
     /// <summary>The picture drawn behind the label, if any.</summary>
     public Picture? Picture { get; set; }
+
+    /// <summary>What the object tells assistive technology beyond its parts, if anything (see <see cref="AccessibleInfo"/>).</summary>
+    public AccessibleInfo? Accessible { get; set; }
 
     /// <summary>The audio source on this object, if any.</summary>
     public AudioSource? AudioSource { get; set; }

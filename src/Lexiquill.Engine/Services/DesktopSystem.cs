@@ -59,6 +59,14 @@ public abstract class DesktopSystem
     public virtual bool? PrefersDarkColours() => null;
 
     /// <summary>
+    /// Starts the hook to the system's assistive technology for <paramref name="world"/>, whose application
+    /// and window are called <paramref name="name"/>, or gives null where this system's service is not
+    /// reached yet. It must return at once: any looking for the service happens off the calling thread,
+    /// and where none is found nothing more is started and <paramref name="log"/> gets one line.
+    /// </summary>
+    public virtual Accessibility.IAccessibilityBridge? StartAccessibility(World world, string name, string version, Action<string> log) => null;
+
+    /// <summary>
     /// Makes text written to standard output and error reach the console the game was started from, for
     /// the help and version texts and command-line errors. Only a windowed program needs this (Windows
     /// gives it no console of its own); elsewhere it does nothing.

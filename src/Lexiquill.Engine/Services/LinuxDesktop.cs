@@ -34,6 +34,11 @@ public sealed class LinuxDesktop(string dataHome, string stateHome = "", string?
     public override string AddressOpener => "xdg-open";
 
     /// <inheritdoc/>
+    /// <remarks>AT-SPI: the accessibility bus as <c>AT_SPI_BUS_ADDRESS</c> or the session bus's <c>org.a11y.Bus</c> names it.</remarks>
+    public override Accessibility.IAccessibilityBridge? StartAccessibility(World world, string name, string version, Action<string> log) =>
+        Accessibility.AtSpi.AtSpiAdapter.Start(world, name, version, Environment.GetEnvironmentVariable, log);
+
+    /// <inheritdoc/>
     /// <remarks>
     /// The desktop portal's colour-scheme setting (1 dark, 2 light, 0 no preference), which every desktop
     /// with a portal answers; only where there is no portal, GNOME's own setting.

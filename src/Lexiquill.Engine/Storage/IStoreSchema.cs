@@ -20,9 +20,10 @@ public interface IStoreSchema
 
     /// <summary>
     /// Adds every valid row of a damaged file to <paramref name="rows"/>, as far as the file can be read.
-    /// It may throw part way (a damaged page); the rows added until then are kept.
+    /// It may throw part way (a damaged page); the rows added until then are kept. Returns null, or one
+    /// line naming what the player should know was not kept (a setting that could not be read, say).
     /// </summary>
-    void Salvage(SqliteConnection connection, ICollection<SalvagedRow> rows);
+    string? Salvage(SqliteConnection connection, ICollection<SalvagedRow> rows);
 }
 
 /// <summary>One row read from a damaged file, to be written into the fresh one.</summary>

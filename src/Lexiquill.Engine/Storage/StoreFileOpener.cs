@@ -32,6 +32,9 @@ public static class StoreFileOpener
     private const string CopyNote = "salvage_copy";
     private const int FinishedMark = 0x4C585153;
 
+    // Looks at a damaged file in use elsewhere before giving up on it, however the waiting went.
+    private const int MostLooks = 200;
+
     /// <summary>Opens (or makes) the file that <paramref name="options"/> describe.</summary>
     public static StoreOpening Open(StoreFileOptions options)
     {
@@ -78,12 +81,13 @@ public static class StoreFileOpener
         var deadline = Environment.TickCount64 + options.DamagedWaitMilliseconds;
         var jitter = new Random();
         // The same wait serves for what a salvage cut short left: once past it, the live file is used as
-        // found, leaving that alone.
-        while (true)
+        // found, leaving that alone. Each look while waiting is cheap: the rows of a damaged file are read
+        // only by the instance that replaces it, or, once the wait is over, for a view of one's own.
+        for (var look = 0; ; look++)
         {
             var late = Environment.TickCount64 >= deadline;
-            var opening = OpenChecked(path, options, salvaged: null, finishCutShort: !late);
-            if (!opening.Contended || late)
+            var opening = OpenChecked(path, options, salvaged: null, finishCutShort: !late, readViewIfContended: late);
+            if (!opening.Contended || opening.Viewed || look >= MostLooks)
             {
                 return opening;
             }
@@ -118,9 +122,10 @@ public static class StoreFileOpener
         _ => $"{path} is not a regular file (a FIFO, a socket or a device)",
     };
 
-    private static StoreOpening OpenChecked(string path, StoreFileOptions options, IReadOnlyList<SalvagedRow>? salvaged, bool finishCutShort = false)
+    private static StoreOpening OpenChecked(string path, StoreFileOptions options, IReadOnlyList<SalvagedRow>? salvaged,
+        bool finishCutShort = false, bool readViewIfContended = true)
     {
-        var opening = OpenLocked(path, options, salvaged, finishCutShort, out var madeTheFile);
+        var opening = OpenLocked(path, options, salvaged, finishCutShort, readViewIfContended, out var madeTheFile);
         if (opening.Kind == StoreOpeningKind.Unusable && madeTheFile)
         {
             RemoveWhatWasMade(path);
@@ -150,7 +155,8 @@ public static class StoreFileOpener
         }
     }
 
-    private static StoreOpening OpenLocked(string path, StoreFileOptions options, IReadOnlyList<SalvagedRow>? salvaged, bool finishCutShort, out bool madeTheFile)
+    private static StoreOpening OpenLocked(string path, StoreFileOptions options, IReadOnlyList<SalvagedRow>? salvaged, bool finishCutShort,
+        bool readViewIfContended, out bool madeTheFile)
     {
         madeTheFile = false;
         InstanceLock instanceLock;
@@ -235,20 +241,16 @@ public static class StoreFileOpener
             }
             catch (Exception e) when (StoreFault.IsStorageError(e))
             {
-                connection.Dispose();
-                instanceLock.Dispose();
-                return Unusable(path, StoreFault.From(e));
+                // Bringing the file to the owner's shape (a migration of an older version) is where a large
+                // file, opened without its whole check, first reads every row: damage met there is damage.
+                damage = DamageBehind(connection, e, walWasThere);
+                if (damage is null)
+                {
+                    connection.Dispose();
+                    instanceLock.Dispose();
+                    return Unusable(path, StoreFault.From(e));
+                }
             }
-        }
-
-        var rows = new List<SalvagedRow>();
-        try
-        {
-            options.Schema.Salvage(connection, rows);
-        }
-        catch (Exception e) when (StoreFault.IsStorageError(e))
-        {
-            // The rows read before the damage stopped the reading are kept.
         }
 
         connection.Dispose();
@@ -259,24 +261,42 @@ public static class StoreFileOpener
             return Unusable(path, StoreFaultKind.Damaged, $"a fresh store turned out damaged too ({damage})");
         }
 
+        // Only an instance that holds the file alone may replace it, and it reads the rows to keep only
+        // then: no other instance has the file open, so nothing can be written to it between the reading
+        // and the replacing. One that cannot hold it alone reads the rows for a view of its own, and only
+        // once it has waited for the others (several instances starting at once on a damaged file).
         if (!options.MoveDamagedAside)
         {
+            var view = ReadRows(path, options);
             instanceLock.Dispose();
-            return new StoreOpening { Kind = StoreOpeningKind.DamagedLeftAlone, Path = path, Damage = damage, Salvaged = rows };
+            return new StoreOpening { Kind = StoreOpeningKind.DamagedLeftAlone, Path = path, Damage = damage, Salvaged = view.Rows, Lost = view.Lost };
         }
 
         // Held alone, and still the very file that was checked: a file another instance has set aside and
         // replaced in the meantime is that instance's fresh store, to be looked at anew.
-        if (!instanceLock.TryHoldAlone() || FileKinds.IdentityOf(path) != identity)
+        var alone = instanceLock.TryHoldAlone();
+        if (!alone || FileKinds.IdentityOf(path) != identity)
         {
+            var view = alone || !readViewIfContended ? default : ReadRows(path, options);
             instanceLock.Dispose();
-            return new StoreOpening { Kind = StoreOpeningKind.DamagedLeftAlone, Path = path, Damage = damage, Salvaged = rows, Contended = true };
+            return new StoreOpening
+            {
+                Kind = StoreOpeningKind.DamagedLeftAlone,
+                Path = path,
+                Damage = damage,
+                Salvaged = view.Rows ?? [],
+                Lost = view.Lost,
+                Contended = true,
+                Viewed = view.Rows is not null,
+            };
         }
 
         string movedTo;
+        (List<SalvagedRow> Rows, string? Lost) read;
         try
         {
-            movedTo = Replace(path, options, rows, instanceLock);
+            read = ReadRows(path, options);
+            movedTo = Replace(path, options, read.Rows, instanceLock);
         }
         catch (SalvageStopped)
         {
@@ -294,10 +314,11 @@ public static class StoreFileOpener
             instanceLock.Dispose();
         }
 
+        var rows = read.Rows;
         // The fresh file holds the salvaged rows already; an empty list says it is fresh.
         var fresh = OpenChecked(path, options, []);
         return fresh.Kind == StoreOpeningKind.Opened
-            ? fresh with { Kind = StoreOpeningKind.SetAside, Damage = damage, MovedTo = movedTo, Salvaged = rows }
+            ? fresh with { Kind = StoreOpeningKind.SetAside, Damage = damage, MovedTo = movedTo, Salvaged = rows, Lost = read.Lost }
             : fresh with
             {
                 Fault = StoreFault.Of(fresh.Fault!.Value.Kind,
@@ -522,7 +543,7 @@ public static class StoreFileOpener
                      IntegrityProblem(connection) is null && options.Schema.Check(connection) is null)
             {
                 var found = new List<SalvagedRow>();
-                options.Schema.Salvage(connection, found);
+                _ = options.Schema.Salvage(connection, found);
                 rows = found;
             }
         }
@@ -733,6 +754,103 @@ public static class StoreFileOpener
         {
             // Whatever keeps the size from being read, the whole check is then made now.
             return 0;
+        }
+    }
+
+    // Why a refused preparation of a file that passed its checks is damage after all, or null when it is
+    // not (a lock, a full disk, a file that only reads: refusals that say nothing of the file's rows).
+    private static string? DamageBehind(SqliteConnection connection, Exception error, bool walWasThere)
+    {
+        if (error is SqliteException { SqliteErrorCode: raw.SQLITE_CORRUPT or raw.SQLITE_NOTADB } corrupt)
+        {
+            KeepWalAtClose(connection, walWasThere);
+            return FirstLine(corrupt.Message);
+        }
+
+        if (StoreFault.From(error).Kind is not (StoreFaultKind.Unusable or StoreFaultKind.Damaged))
+        {
+            return null;
+        }
+
+        try
+        {
+            var problem = CheckedInOneSnapshot(connection.Handle!, () => IntegrityProblem(connection));
+            if (problem is not null)
+            {
+                KeepWalAtClose(connection, walWasThere);
+            }
+
+            return problem;
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is raw.SQLITE_CORRUPT or raw.SQLITE_NOTADB)
+        {
+            KeepWalAtClose(connection, walWasThere);
+            return FirstLine(e.Message);
+        }
+        catch (Exception e) when (StoreFault.IsStorageError(e))
+        {
+            return null;
+        }
+    }
+
+    // A damaged file's WAL is part of what is set aside: closing must not fold it into the database.
+    private static void KeepWalAtClose(SqliteConnection connection, bool walWasThere)
+    {
+        if (walWasThere && connection.Handle is { } db)
+        {
+            SetNoCheckpointOnClose(db, true);
+        }
+    }
+
+    /// <summary>
+    /// The valid rows of the damaged file at <paramref name="path"/>, and what of them the owner says could
+    /// not be read; the file and its WAL are left exactly as they are. A file that does not begin as a
+    /// database does, or whose schema cannot be read, holds no row that could be: its salvage stops at once.
+    /// </summary>
+    private static (List<SalvagedRow> Rows, string? Lost) ReadRows(string path, StoreFileOptions options)
+    {
+        var rows = new List<SalvagedRow>();
+        if (!BeginsAsDatabase(path))
+        {
+            return (rows, null);
+        }
+
+        string? lost = null;
+        var walWasThere = File.Exists(path + "-wal");
+        try
+        {
+            using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+            {
+                DataSource = path,
+                Mode = SqliteOpenMode.ReadWrite,
+                Pooling = false,
+            }.ToString());
+            connection.Open();
+            raw.sqlite3_busy_timeout(connection.Handle!, options.OpeningBusyTimeoutMilliseconds);
+            KeepWalAtClose(connection, walWasThere);
+            _ = Scalar(connection, "SELECT count(*) FROM sqlite_schema");
+            lost = options.Schema.Salvage(connection, rows);
+        }
+        catch (Exception e) when (StoreFault.IsStorageError(e))
+        {
+            // The rows read before the damage stopped the reading are kept.
+        }
+
+        return (rows, lost);
+    }
+
+    // SQLite's own first bytes; a file without them is not a database at all, whatever follows.
+    private static bool BeginsAsDatabase(string path)
+    {
+        try
+        {
+            using var file = PlainFiles.OpenToRead(path);
+            Span<byte> header = stackalloc byte[16];
+            return file.ReadAtLeast(header, header.Length, throwOnEndOfStream: false) == header.Length && header.SequenceEqual("SQLite format 3\0"u8);
+        }
+        catch (Exception e) when (StoreFault.IsStorageError(e))
+        {
+            return false;
         }
     }
 

@@ -40,8 +40,14 @@ public sealed record StoreOpening
     /// <summary>The valid rows of a damaged file: written into the fresh file, or read for the view.</summary>
     public IReadOnlyList<SalvagedRow> Salvaged { get; init; } = [];
 
+    /// <summary>What the owner's salvage says could not be read of a damaged file (a table past its damage, say), or null.</summary>
+    public string? Lost { get; init; }
+
     /// <summary>True for a damaged file left alone because another instance had it open at the moment of looking.</summary>
     internal bool Contended { get; init; }
+
+    /// <summary>True when the valid rows of a damaged file left alone were read for the view.</summary>
+    internal bool Viewed { get; init; }
 
     /// <summary>Why the file cannot be used, for <see cref="StoreOpeningKind.Unusable"/>.</summary>
     public StoreFault? Fault { get; init; }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Lexiquill.Engine;
+using Lexiquill.Engine.Accessibility;
 using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Scene;
 using Lexiquill.Scenes;
@@ -144,6 +145,13 @@ internal sealed class DayChart
         }
 
         _todayValue = ScreenParts.Line(parent, name + "TodayValue", default, 14, p.Text, bold: true, align: TextAlign.Centre);
+
+        // A screen reader reads the chart as its title and every day's value in words, not its axis's figures.
+        _titleLine.Accessible = new AccessibleInfo { Role = AccessibleRole.Chart };
+        foreach (var figure in _tickLabels.Concat(_dayLabels).Append(_todayValue))
+        {
+            figure.Accessible = new AccessibleInfo { Hidden = true };
+        }
     }
 
     /// <summary>The chart's name, which its objects' names start with.</summary>
@@ -279,6 +287,22 @@ internal sealed class DayChart
         var valueX = Math.Clamp(plot.X + ((_today + 0.5f) * slot) - (valueWidth / 2), plot.X, plot.Right - valueWidth);
         _todayValue.Rect = new Rect(valueX, MathF.Max(plot.Y - LabelHeight, _bars[_today].Rect.Y - LabelHeight - 2), valueWidth, LabelHeight);
         ReadOut(_picked ?? _today);
+        Describe();
+    }
+
+    // The chart's text equivalent: each day shown with its value, and each day's column named by its own.
+    private void Describe()
+    {
+        var days = new List<string>(Days);
+        for (var i = 0; i < Days; i++)
+        {
+            var when = i == _today ? "today" : _shown[i].Day.ToString("ddd MMM d", CultureInfo.InvariantCulture);
+            var said = $"{when}: {_readout(_shown[i])}";
+            days.Add(said);
+            (_columns[i].Accessible ??= new AccessibleInfo()).Name = said;
+        }
+
+        _titleLine.Accessible!.Description = string.Join("; ", days);
     }
 
     private static SceneObject Panel(SceneObject parent, string name, Rgba fill)

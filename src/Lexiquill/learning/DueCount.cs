@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lexiquill.Engine.Accessibility;
 using Lexiquill.Engine.Scene;
 using Lexiquill.Scenes;
 
@@ -25,6 +26,10 @@ internal sealed class DueCount : Behaviour
 
     /// <summary>Words in today's review when last counted.</summary>
     public int Due { get; private set; }
+
+    /// <summary>The Review control's name as a player says it: "Review, 12 today", or "Review".</summary>
+    public static string SpokenReviewWords(int today) =>
+        today > 0 ? string.Create(CultureInfo.InvariantCulture, $"Review, {today} today") : "Review";
 
     /// <summary>The Review control's words for <paramref name="today"/> words in today's review.</summary>
     public static string ReviewWords(int today) =>
@@ -57,6 +62,7 @@ internal sealed class DueCount : Behaviour
         var zone = Learning.Clock.LocalTimeZone;
         Due = TodaysReview.Count(memory, now, zone, Learning.DailyReviews);
         ReviewControl.FindLabelInChildren()!.Text = ReviewWords(Due);
+        (ReviewControl.Accessible ??= new AccessibleInfo()).Name = SpokenReviewWords(Due);
         Progress.ShowDue(Due);
 
         // One frame when the next word falls due or, once a word was reviewed today, at midnight; none before.

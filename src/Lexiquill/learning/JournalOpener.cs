@@ -89,13 +89,13 @@ public static class JournalOpener
                 case StoreOpeningKind.SetAside:
                     var journal = SqliteJournal.Over(opening.File!, clock, warnings);
                     Warn(warnings, $"Journal: {opening.Path} was damaged ({opening.Damage}); moved it to {opening.MovedTo} " +
-                                   $"and started a fresh journal{Kept(opening.Salvaged.Count)}.");
+                                   $"and started a fresh journal{Kept(Events(opening.Salvaged).Count())}{LostPart(opening.Lost)}.");
                     return (journal, null, opening.Path);
                 case StoreOpeningKind.DamagedLeftAlone:
                     Warn(warnings, $"Journal: {opening.Path} is damaged ({opening.Damage}) and another instance has it open; " +
                                    "left it as it is, and history will not be kept after this run.");
                     var view = new MemoryJournal("History is not kept after this run: the journal is damaged and in use elsewhere.");
-                    foreach (var row in opening.Salvaged)
+                    foreach (var row in Events(opening.Salvaged))
                     {
                         view.Append(FromRow(row));
                     }
@@ -118,6 +118,11 @@ public static class JournalOpener
     }
 
     private static string Kept(int rows) => rows == 0 ? "" : $" with the {rows} rows that could be read";
+
+    private static string LostPart(string? lost) => lost is null ? "" : $"; it {lost}";
+
+    // The answers and Resets among a salvage's rows; the settings beside them are no events.
+    private static IEnumerable<SalvagedRow> Events(IEnumerable<SalvagedRow> rows) => rows.Where(r => r.Table == "events");
 
     private static JournalEvent FromRow(SalvagedRow row)
     {

@@ -182,7 +182,7 @@ internal sealed class JournalSchema : IStoreSchema
     /// cannot be read, the next row is looked for from the key after it, so one damaged page costs the
     /// rows on it and no more. The settings are read the same way, each on its own.
     /// </remarks>
-    public void Salvage(SqliteConnection connection, ICollection<SalvagedRow> rows)
+    public string? Salvage(SqliteConnection connection, ICollection<SalvagedRow> rows)
     {
         int version;
         try
@@ -195,11 +195,23 @@ internal sealed class JournalSchema : IStoreSchema
             version = Current;
         }
 
-        if (version >= 3)
+        var lost = new List<string>();
+        if (version >= 3 && !SalvageSettings(connection, rows, "settings", "integer", KnownSettings))
         {
-            SalvageSettings(connection, rows);
+            lost.Add("some settings (the theme, pronouncing words aloud)");
         }
 
+        if (version >= 5 && !SalvageSettings(connection, rows, "text_settings", "text", KnownTextSettings))
+        {
+            lost.Add("the sync folder and this installation's device id: sync has to be set up again");
+        }
+
+        SalvageEvents(connection, rows, version);
+        return lost.Count == 0 ? null : $"could not read {string.Join(", nor ", lost)}";
+    }
+
+    private static void SalvageEvents(SqliteConnection connection, ICollection<SalvagedRow> rows, int version)
+    {
         var round = version >= 2 ? "round" : "0";
 
         // A merged event's origin is kept with it, so the next merge does not add it again.
@@ -249,6 +261,11 @@ internal sealed class JournalSchema : IStoreSchema
                     next = next == long.MinValue ? 1 : next + 1;
                 }
             }
+            catch (SqliteException e) when (e.SqliteErrorCode == raw.SQLITE_NOTADB)
+            {
+                // Not a database at all: no key can be read, however many are tried.
+                return;
+            }
             catch (SqliteException)
             {
                 // The page holding the key at `next` (or the row after the last read) cannot be read: skip that key.
@@ -265,24 +282,66 @@ internal sealed class JournalSchema : IStoreSchema
         new("origin", e.Origin), new("seq", e.Origin is null ? null : e.Sequence),
     ]);
 
-    private static void SalvageSettings(SqliteConnection connection, ICollection<SalvagedRow> rows)
+    /// <summary>The keys of the game's number settings, each looked up on its own where the table cannot be read in order.</summary>
+    internal static readonly string[] KnownSettings = ["autoPronounce", "theme", "adsHidden", "syncSequence"];
+
+    /// <summary>The keys of the game's text settings, looked up as <see cref="KnownSettings"/> are.</summary>
+    internal static readonly string[] KnownTextSettings = ["syncFolder", "deviceId"];
+
+    // One settings table, on its own: in key order while it reads, then each known key not yet found on
+    // its own, so a page that cannot be read costs the settings on it and no others. False when some
+    // row could not be read.
+    private static bool SalvageSettings(SqliteConnection connection, ICollection<SalvagedRow> rows, string table, string type, string[] known)
     {
+        var found = new HashSet<string>(StringComparer.Ordinal);
+        void Keep(SqliteDataReader reader)
+        {
+            if (found.Add(reader.GetString(0)))
+            {
+                rows.Add(new SalvagedRow(table, [new("key", reader.GetString(0)), new("value", reader.GetValue(1))]));
+            }
+        }
+
+        var select = $"SELECT key, value FROM {table} WHERE typeof(key) = 'text' AND typeof(value) = '{type}'";
         try
         {
-            foreach (var (key, value) in ReadSettings(connection))
+            using var command = connection.CreateCommand();
+            command.CommandText = select;
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
             {
-                rows.Add(new SalvagedRow("settings", [new("key", key), new("value", value)]));
+                Keep(reader);
             }
 
-            foreach (var (key, value) in ReadTextSettings(connection))
-            {
-                rows.Add(new SalvagedRow("text_settings", [new("key", key), new("value", value)]));
-            }
+            return true;
         }
         catch (SqliteException)
         {
-            // A handful of settings at most; their defaults serve where they cannot be read.
+            // A damaged page: the settings read so far are kept, and the known keys are looked up one by one.
         }
+
+        var whole = true;
+        using var lookup = connection.CreateCommand();
+        lookup.CommandText = select + " AND key = $key";
+        var parameter = lookup.Parameters.Add("$key", SqliteType.Text);
+        foreach (var key in known.Where(k => !found.Contains(k)))
+        {
+            parameter.Value = key;
+            try
+            {
+                using var reader = lookup.ExecuteReader();
+                if (reader.Read())
+                {
+                    Keep(reader);
+                }
+            }
+            catch (SqliteException)
+            {
+                whole = false;
+            }
+        }
+
+        return whole;
     }
 
     /// <summary>The settings of the open file; none before version 3, and rows this version cannot read are left out.</summary>

@@ -1,4 +1,5 @@
 using Lexiquill.Engine;
+using Lexiquill.Engine.Accessibility;
 using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Scene;
 using Lexiquill.Quiz;
@@ -144,7 +145,12 @@ internal sealed class MissCard
         Chosen.Label.Shorter = right ? null : $"Your pick: {chosen}";
         Relayout(!right);
         Card.SetActive(true);
+        // The verdict in words, announced to a screen reader at each answer, the same verdict again or not.
+        Verdict.Announce(right ? "Right" : $"Wrong: the answer was {word}, your pick {chosen}");
     }
+
+    // The card's own text for assistive technology: what the mark and the heading say at a glance.
+    private AccessibleInfo Verdict => Card.Accessible ??= new AccessibleInfo { Live = LivePoliteness.Polite };
 
     /// <summary>Shows the question that was skipped: its word and definition, with no mark.</summary>
     public void ShowSkipped(string word, string definition)
@@ -157,6 +163,7 @@ internal sealed class MissCard
         Chosen.Label.Shorter = null;
         Relayout(false);
         Card.SetActive(true);
+        Verdict.Announce($"Skipped: the answer was {word}");
     }
 
     /// <summary>The word list's definition of <paramref name="word"/>, or null for a word not in it.</summary>

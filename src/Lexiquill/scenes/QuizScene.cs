@@ -1,6 +1,7 @@
 using System.Globalization;
 using Lexiquill.Ads;
 using Lexiquill.Engine;
+using Lexiquill.Engine.Accessibility;
 using Lexiquill.Engine.Input;
 using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Scene;
@@ -80,6 +81,8 @@ internal static class QuizScene
         var definition = card.CreateChild("DefinitionText");
         definition.Rect = QuizLayout.DefinitionCard.Inset(DefinitionInset);
         definition.Label = new TextLabel { FontSize = 34, Colour = p.Text, Wrap = true };
+        // Each new question's definition is read out to a screen reader as it comes.
+        definition.Accessible = new AccessibleInfo { Live = LivePoliteness.Polite };
 
         // Made before the feedback, which is drawn over it while it shows.
         var lastAnswer = MissCard.Build(world, QuizLayout.MissCard, p);

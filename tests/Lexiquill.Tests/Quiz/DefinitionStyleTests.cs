@@ -87,7 +87,8 @@ public sealed class DefinitionStyleTests
     private static bool IsBritishIse(string found, string[] allowed)
     {
         var m = Regex.Match(found, "^(.*is)(e|ed|es|ing|ation|ations|er|ers)$");
-        return m.Success && m.Groups[1].Value.Length > 3 && !allowed.Contains(m.Groups[1].Value + "e");
+        // A compound keeps its last part's spelling: sunrise, otherwise.
+        return m.Success && m.Groups[1].Value.Length > 3 && !allowed.Any(a => (m.Groups[1].Value + "e").EndsWith(a, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -103,7 +104,7 @@ public sealed class DefinitionStyleTests
     public void A_person_is_always_a_person_who_never_someone_who()
     {
         // One of the two phrasings throughout; "a person who" also keeps a noun's definition opening as a noun.
-        var offenders = OwnDefinitions.Where(e => e.Definition.Contains("someone who", StringComparison.OrdinalIgnoreCase))
+        var offenders = OwnDefinitions.Where(e => Regex.IsMatch(e.Definition, @"\bsomeone who\b", RegexOptions.IgnoreCase))
             .Select(e => $"{e.Index} {e.Word}: {e.Definition}").ToList();
         Assert.True(offenders.Count == 0, string.Join("\n", offenders));
     }
@@ -149,6 +150,94 @@ public sealed class DefinitionStyleTests
         var pattern = new Regex($@"\b({idiom})\b", RegexOptions.IgnoreCase);
         var offenders = OwnDefinitions.Where(e => pattern.IsMatch(e.Definition))
             .Select(e => $"{e.Index} {e.Word}: '{pattern.Match(e.Definition).Value}': {e.Definition}").ToList();
+        Assert.True(offenders.Count == 0, string.Join("\n", offenders));
+    }
+
+    // The words whose definitions state a verb's or a noun's meaning; every other word is an adjective. A
+    // definition opens as its part of speech does, so the game can tell them apart by form alone: a verb
+    // with "to", a noun with "a", "an" or "the", an adjective with neither. Entry 1's given opening ("of
+    // something unpleasant or severe: ") stands before its "to", and the given text of 185 and 309
+    // ("skilful use of ...") is a noun without an article; both are read past those given words.
+    private static readonly string[] Verbs =
+    [
+        .. """
+        abate abjure abrogate abscond accede accost admonish adumbrate aggrandize annex arrogate beguile bilk
+        cajole capitulate carouse cavort circumscribe circumvent cleave connive consign construe contravene
+        covet debauch debunk denigrate discomfit dispel elicit emend emulate enervate enfranchise engender
+        espouse evince exacerbate exhort expiate expunge extol expurgate foil impinge impute inoculate
+        instigate inure obfuscate palliate preclude presage promulgate proscribe pule relegate rescind sparge
+        subjugate upbraid vilify vituperate bruit parlay deracinate
+        """.Split((char[])[' ', '\n', '\r'], StringSplitOptions.RemoveEmptyEntries),
+    ];
+
+    private static readonly string[] Nouns =
+    [
+        .. """
+        aberration abnegation accretion acumen advocate alacrity alias anathema antithesis approbation
+        aspersion atrophy bane blandishment calumny camaraderie candor caucus circumlocution clamor cobbler
+        complement compunction conduit conflagration congruity constituent contusion corpulence cupidity
+        dearth debacle demagogue despot dirge disrepute duplicity duress edict elegy embezzlement equanimity
+        fetter forbearance funambulist gourmand hegemony iconoclast incumbent injunction insurgent
+        interlocutor intimation invective irreverence knell largesse legerdemain linchpin litigant maelstrom
+        maverick maxim modicum morass mores nadir neophyte ostracism panacea paradigm paucity penchant
+        platitude plaudit plenitude plethora potentate predilection preponderance probity proclivity quandary
+        reprieve reprobate requisition serendipity sobriety solipsism surfeit tirade tome toady travesty
+        turpitude umbrage uxoricide opsimath veracity vestige vicissitude virtuoso zephyr malapropism
+        braggadocio pabulum pother valetudinarian cenacle hypermnesia cantle myrmidon clerisy oneiromancy
+        williwaw caitiff
+        """.Split((char[])[' ', '\n', '\r'], StringSplitOptions.RemoveEmptyEntries),
+    ];
+
+    [Fact]
+    public void Every_definition_opens_as_its_part_of_speech_does()
+    {
+        var words = WordList.Entries.Select(e => e.Word).ToHashSet();
+        Assert.All(Verbs.Concat(Nouns), w => Assert.Contains(w, words));
+        var offenders = WordList.Entries
+            .Select((e, i) => (Index: i, e.Word, e.Definition))
+            .Where(e => e.Index is not (185 or 309))
+            .Select(e => (e.Index, e.Word, e.Definition, Opening: Opening(e.Definition)))
+            .Where(e => Verbs.Contains(e.Word) ? !e.Opening.StartsWith("to ", StringComparison.Ordinal)
+                : Nouns.Contains(e.Word) ? !Regex.IsMatch(e.Opening, "^(a|an|the) ")
+                : Regex.IsMatch(e.Opening, "^(to|a|an|the) "))
+            .Select(e => $"{e.Index} {e.Word} ({(Verbs.Contains(e.Word) ? "verb" : Nouns.Contains(e.Word) ? "noun" : "adjective")}): {e.Definition}")
+            .ToList();
+        Assert.True(offenders.Count == 0, string.Join("\n", offenders));
+    }
+
+    private static string Opening(string definition) =>
+        Regex.Replace(definition, @"^(\([^()]*\) |of something unpleasant or severe: )", "");
+
+    // Literary and old words, and literary and old senses, carry the same label wherever they stand: a
+    // whole word ends "; a literary word." (or "a formal word."), a sense is brought in by "in old use" or
+    // "in literary use". No other definition uses these labels.
+    [Theory]
+    [InlineData("puissant", "; a literary word.")]
+    [InlineData("pule", "; a literary word.")]
+    [InlineData("bruit", "; a literary word.")]
+    [InlineData("pother", "; a literary word.")]
+    [InlineData("tenebrous", "; a literary word.")]
+    [InlineData("zephyr", "; a literary word.")]
+    [InlineData("paucity", "; a formal word.")]
+    [InlineData("plenitude", "; a formal word.")]
+    [InlineData("terpsichorean", "; a formal word.")]
+    [InlineData("bane", "; also, in old use, ")]
+    [InlineData("enfranchise", "; also, in old use, ")]
+    [InlineData("cleave", "; also, in literary use, ")]
+    public void Literary_and_old_words_carry_one_label(string word, string label)
+    {
+        var definition = WordList.Entries.Single(e => e.Word == word).Definition;
+        Assert.True(label.EndsWith('.') ? definition.EndsWith(label, StringComparison.Ordinal) : definition.Contains(label, StringComparison.Ordinal),
+            $"{word} lacks '{label}': {definition}");
+    }
+
+    [Fact]
+    public void No_other_definition_carries_a_register_label()
+    {
+        string[] labelled = ["puissant", "pule", "bruit", "pother", "tenebrous", "zephyr", "paucity", "plenitude", "terpsichorean", "bane", "enfranchise", "cleave"];
+        var label = new Regex(@"\b(literary|old use|old poems|archaic|formal word|poetic|dated|old-fashioned word)\b", RegexOptions.IgnoreCase);
+        var offenders = OwnDefinitions.Where(e => !labelled.Contains(e.Word) && label.IsMatch(e.Definition))
+            .Select(e => $"{e.Index} {e.Word}: {e.Definition}").ToList();
         Assert.True(offenders.Count == 0, string.Join("\n", offenders));
     }
 }

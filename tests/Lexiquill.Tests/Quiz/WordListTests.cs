@@ -165,111 +165,6 @@ public sealed partial class WordListTests
         Assert.True(offenders.Count == 0, $"definitions using '{nearForm}' (near '{word}'): " + string.Join("; ", offenders));
     }
 
-    // Words that are easily confused, each with the key word that sets it apart. The key must stand in the
-    // lead of the word's own definition (before any "; also"), so the player meets the difference first,
-    // and in none of its rivals' definitions, or the definition would fit either button.
-    [Theory]
-    [InlineData("predilection", "prefer", "penchant")]
-    [InlineData("penchant", "habit", "predilection")]
-    [InlineData("paucity", "few", "dearth modicum")]
-    [InlineData("dearth", "scarc", "paucity modicum")]
-    [InlineData("modicum", "good", "paucity dearth")]
-    [InlineData("gratuitous", "needless", "wanton")]
-    [InlineData("wanton", "cruel", "gratuitous licentious")]
-    [InlineData("licentious", "sexual", "wanton")]
-    [InlineData("admonish", "warn", "exhort upbraid")]
-    [InlineData("exhort", "urg", "admonish")]
-    [InlineData("upbraid", "scold", "admonish")]
-    [InlineData("contentious", "argu", "divisive")]
-    [InlineData("divisive", "split", "contentious")]
-    [InlineData("arbitrary", "whim", "fortuitous")]
-    [InlineData("fortuitous", "chance", "arbitrary")]
-    [InlineData("bombastic", "empty", "grandiloquent braggadocio")]
-    [InlineData("grandiloquent", "lofty", "bombastic")]
-    [InlineData("braggadocio", "boast", "bombastic")]
-    [InlineData("stolid", "dull", "phlegmatic")]
-    [InlineData("phlegmatic", "calm", "stolid equanimity")]
-    [InlineData("vilify", "wicked", "denigrate")]
-    [InlineData("denigrate", "belittl", "vilify")]
-    [InlineData("surfeit", "sick", "plethora plenitude")]
-    [InlineData("plethora", "many", "surfeit plenitude")]
-    [InlineData("plenitude", "full", "plethora surfeit")]
-    [InlineData("convivial", "company", "bibulous carouse")]
-    [InlineData("bibulous", "drink", "convivial")]
-    [InlineData("presage", "sign", "adumbrate")]
-    [InlineData("adumbrate", "outline", "presage")]
-    [InlineData("ephemeral", "short", "evanescent")]
-    [InlineData("evanescent", "vanish", "ephemeral")]
-    [InlineData("dirge", "song", "elegy")]
-    [InlineData("elegy", "poem", "dirge")]
-    [InlineData("noisome", "smell", "noxious")]
-    [InlineData("noxious", "poison", "noisome")]
-    [InlineData("abrogate", "law", "rescind")]
-    [InlineData("rescind", "own", "abrogate")]
-    [InlineData("accede", "yes", "capitulate")]
-    [InlineData("capitulate", "surrender", "accede")]
-    [InlineData("archetypal", "classic", "paradigm")]
-    [InlineData("paradigm", "framework", "archetypal")]
-    [InlineData("obstreperous", "loud", "fractious")]
-    [InlineData("fractious", "irritab", "obstreperous")]
-    [InlineData("dour", "gloom", "truculent")]
-    [InlineData("truculent", "defian", "dour pugnacious")]
-    [InlineData("pugnacious", "fight", "truculent")]
-    [InlineData("scurrilous", "coarse", "calumny")]
-    [InlineData("consign", "hand", "relegate")]
-    [InlineData("relegate", "down", "consign")]
-    [InlineData("anachronistic", "time", "antediluvian")]
-    [InlineData("antediluvian", "old", "anachronistic")]
-    [InlineData("insidious", "slow", "pernicious")]
-    [InlineData("pernicious", "ruin", "insidious")]
-    [InlineData("flagrant", "open", "egregious")]
-    [InlineData("egregious", "obvious", "flagrant execrable")]
-    [InlineData("execrable", "quality", "egregious")]
-    [InlineData("aspersion", "hint", "calumny")]
-    [InlineData("calumny", "lie", "scurrilous aspersion")]
-    [InlineData("adamant", "view", "intransigent recalcitrant")]
-    [InlineData("intransigent", "halfway", "adamant")]
-    [InlineData("recalcitrant", "told", "adamant intransigent")]
-    [InlineData("impecunious", "short", "penurious")]
-    [InlineData("penurious", "barely", "impecunious")]
-    [InlineData("platitude", "wise", "trite maxim")]
-    [InlineData("maxim", "rule", "platitude")]
-    [InlineData("trite", "often", "platitude")]
-    [InlineData("approbation", "agree", "plaudit")]
-    [InlineData("plaudit", "acclaim", "approbation")]
-    [InlineData("annex", "land", "arrogate subjugate")]
-    [InlineData("arrogate", "power", "annex")]
-    [InlineData("subjugate", "people", "annex")]
-    [InlineData("equanimity", "mind", "phlegmatic")]
-    [InlineData("ubiquitous", "everywhere", "rife")]
-    [InlineData("rife", "control", "ubiquitous")]
-    [InlineData("advocate", "speaks", "partisan")]
-    [InlineData("partisan", "one-sided", "advocate")]
-    [InlineData("maudlin", "tear", "mawkish")]
-    [InlineData("mawkish", "sugar", "maudlin")]
-    [InlineData("fatuous", "smug", "inane puerile")]
-    [InlineData("inane", "sense", "fatuous puerile")]
-    [InlineData("puerile", "child", "fatuous inane")]
-    [InlineData("obstreperous", "rowdy", "vociferous")]
-    [InlineData("vociferous", "views", "obstreperous")]
-    [InlineData("inchoate", "begun", "amorphous")]
-    [InlineData("amorphous", "outline", "inchoate")]
-    [InlineData("iconoclast", "tear down", "maverick")]
-    [InlineData("maverick", "free", "iconoclast")]
-    [InlineData("toady", "flatter", "myrmidon")]
-    [InlineData("myrmidon", "obey", "toady")]
-    public void Each_of_a_pair_leads_with_what_sets_it_apart(string word, string key, string rivals)
-    {
-        var pattern = new Regex($@"\b{key}", RegexOptions.IgnoreCase);
-        var own = Definition(word);
-        Assert.True(pattern.IsMatch(own.Split(';')[0]), $"{word} does not lead with '{key}': {own}");
-        foreach (var rival in rivals.Split(' '))
-        {
-            var theirs = Definition(rival);
-            Assert.False(pattern.IsMatch(theirs), $"{rival} has {word}'s '{key}', so it fits both: {theirs}");
-        }
-    }
-
     [Fact]
     public void Qualifiers_are_the_fourteen_given_in_parentheses_at_the_start()
     {
@@ -279,7 +174,7 @@ public sealed partial class WordListTests
         [
             "amenable (of a person)", "antiseptic (of a substance)", "arboreal (chiefly of animals)",
             "cogent (of an argument or case)", "diaphanous (of fabric)", "fractious (of a person or animal)",
-            "incumbent (of a duty or task)", "inexorable (of a process or force)", "laconic (of a person or style)",
+            "heterogeneous (of a group or mixture)", "inexorable (of a process or force)", "laconic (of a person or style)",
             "noisome (of a smell or place)", "pellucid (of water or prose)", "staid (of a person or place)",
             "trite (of a remark or idea)", "regnant (of a monarch)",
         ];

@@ -48,6 +48,57 @@ public sealed class DamagedStoreRaceTests : IDisposable
         }
     }
 
+    // A second instance started beside one that plays on a large journal damaged in its middle (which
+    // the first opened without reading it whole): whatever it makes of the damage, and whenever the
+    // first ends, every answer the first saved is in the live journal afterwards, not only in a copy
+    // set aside. The first ends while the second is still busy with the damaged file.
+    [Fact]
+    public async Task A_second_instance_never_replaces_a_damaged_journal_with_rows_read_before_the_first_wrote_more()
+    {
+        var home = Path.Combine(_temp.Path, "home");
+        var data = Path.Combine(_temp.Path, "beside");
+        var journalPath = Path.Combine(data, SqliteJournal.FileName);
+        Directory.CreateDirectory(data);
+        Assert.Equal(0, (await GameProcess.Run(home, "--data-dir", data, "--autoplay", "0")).ExitCode);
+        Sql(journalPath, """
+            WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 200000)
+            INSERT INTO events(at, kind, entry, answer, chosen, right, seconds, round)
+                SELECT strftime('%Y-%m-%dT%H:%M:%S.0000000Z', 1773478800 + i, 'unixepoch'), 0, i % 321, 'adamant', 'adamant', 1, 1.5, 0 FROM n;
+            INSERT INTO settings VALUES ('theme', 2);
+            """);
+
+        // A run brings the journal's figures up to date with the rows, so the first finds nothing to read again.
+        Assert.Equal(0, (await GameProcess.Run(home, "--data-dir", data, "--autoplay", "0")).ExitCode);
+        using (var file = new FileStream(journalPath, FileMode.Open, FileAccess.Write))
+        {
+            file.Position = file.Length / 2 / 4096 * 4096 + 3;
+            file.Write([0x7F, 0x31, 0x00, 0x02, 0xFF, 0xFF]);
+        }
+
+        using var first = RunningGame.Start(home, "--data-dir", data, "--autoplay", "1200", "--seed", "21");
+        await first.WaitForLine(l => first.Lines.Count >= 100);
+        var second = await GameProcess.Run(home, "--data-dir", data, "--autoplay", "0");
+        var played = await first.Finish();
+        var third = await GameProcess.Run(home, "--data-dir", data, "--autoplay", "0");
+
+        Assert.All(new[] { played, second, third }, r => Assert.DoesNotContain("Exception", r.Errors, StringComparison.Ordinal));
+        Assert.All(new[] { played, second, third }, r => Assert.Equal(0, r.ExitCode));
+        var saved = played.OutputLines.Where(l => !l.EndsWith(" pending", StringComparison.Ordinal))
+            .Sum(l => l.Split(' ') switch { ["right", _] or ["wrong"] => 1, ["double", _] => 2, _ => 0 });
+        var rows = SqliteJournal.ReadFile(journalPath);
+        Assert.Equal(saved, rows.Count(e => e.Kind == JournalEventKind.Answer && e.At > Journals.Start.AddDays(30)));
+        Assert.InRange(rows.Count(e => e.At < Journals.Start.AddDays(30)), 199_000, 200_000);
+    }
+
+    private static void Sql(string path, string sql)
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=false");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
     private static bool IsDatabase(string path) => !path.EndsWith("-wal", StringComparison.Ordinal) && !path.EndsWith("-shm", StringComparison.Ordinal);
 
     // A journal of 400 rows with one of its table's pages zeroed: damaged, most rows still readable.

@@ -144,7 +144,14 @@ public sealed class StoreFaultProcessTests : IDisposable
             command.ExecuteNonQuery();
         }
 
-        var second = await GameProcess.Run(Home, "--data-dir", Data, "--autoplay", "20", "--seed", "14");
+        // The first may end its 1,000 moves before the second has waited its moment for it to let go: the
+        // store's lock is held here as well, as a third instance would, for as long as the second runs.
+        ProcessResult second;
+        using (Lexiquill.Engine.Storage.InstanceLock.Share(StorePath))
+        {
+            second = await GameProcess.Run(Home, "--data-dir", Data, "--autoplay", "20", "--seed", "14");
+        }
+
         var run = await first.Finish();
 
         Assert.Equal((0, ""), (run.ExitCode, run.Errors));

@@ -149,7 +149,7 @@ public sealed class WholeCheckTests : IDisposable
             command.ExecuteNonQuery();
         }
 
-        public void Salvage(SqliteConnection connection, ICollection<SalvagedRow> rows)
+        public string? Salvage(SqliteConnection connection, ICollection<SalvagedRow> rows)
         {
             using var command = connection.CreateCommand();
             command.CommandText = "SELECT id, text FROM notes";
@@ -158,6 +158,8 @@ public sealed class WholeCheckTests : IDisposable
             {
                 rows.Add(new SalvagedRow("notes", [new("id", reader.GetInt64(0)), new("text", reader.GetString(1))]));
             }
+
+            return null;
         }
     }
 }

@@ -1,0 +1,20 @@
+namespace Lexiquill.Engine.Accessibility;
+
+/// <summary>What a node of the accessibility tree is, in words every assistive technology has one for.</summary>
+public enum AccessibleRole
+{
+    /// <summary>The window itself.</summary>
+    Frame,
+
+    /// <summary>A control that does something when pressed.</summary>
+    PushButton,
+
+    /// <summary>A text to read: a definition, a score line, a heading.</summary>
+    Label,
+
+    /// <summary>A chart, read through its text equivalent.</summary>
+    Chart,
+
+    /// <summary>A group of other nodes.</summary>
+    Panel,
+}

@@ -1,0 +1,60 @@
+using Tmds.DBus.Protocol;
+
+namespace Lexiquill.Engine.Accessibility.AtSpi;
+
+/// <summary>
+/// Finds the accessibility bus as every AT-SPI application does: the address in
+/// <c>AT_SPI_BUS_ADDRESS</c>, else the one the session bus's <c>org.a11y.Bus</c> service gives.
+/// </summary>
+internal static class AtSpiBus
+{
+    /// <summary>How long the session bus may take to answer before the game does without.</summary>
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+
+    /// <summary>The accessibility bus's address, or null and one line that says why there is none; any fault of the bus is a "none".</summary>
+    public static async Task<(string? Address, string? WhyNot)> FindAsync(Func<string, string?> environment)
+    {
+        if (environment("AT_SPI_BUS_ADDRESS") is { Length: > 0 } given)
+        {
+            return (given, null);
+        }
+
+        if (SessionBus(environment) is not { } session)
+        {
+            return (null, "no session bus (DBUS_SESSION_BUS_ADDRESS is not set)");
+        }
+
+        try
+        {
+            using var connection = new DBusConnection(session);
+            await connection.ConnectAsync().AsTask().WaitAsync(Patience).ConfigureAwait(false);
+            var address = await connection.CallMethodAsync(GetAddress(connection), static (m, _) => m.GetBodyReader().ReadString(), null)
+                .WaitAsync(Patience).ConfigureAwait(false);
+            return address is { Length: > 0 } ? (address, null) : (null, "the session bus's org.a11y.Bus gave no address");
+        }
+        catch (Exception e)
+        {
+            return (null, $"the session bus's org.a11y.Bus did not answer ({e.Message})");
+        }
+    }
+
+    // The session bus as its address says, or the user's bus socket where the variable is not set.
+    private static string? SessionBus(Func<string, string?> environment)
+    {
+        if (environment("DBUS_SESSION_BUS_ADDRESS") is { Length: > 0 } address)
+        {
+            return address;
+        }
+
+        return environment("XDG_RUNTIME_DIR") is { Length: > 0 } runtime && File.Exists(Path.Combine(runtime, "bus"))
+            ? "unix:path=" + Path.Combine(runtime, "bus")
+            : null;
+    }
+
+    private static MessageBuffer GetAddress(DBusConnection connection)
+    {
+        using var writer = connection.GetMessageWriter();
+        writer.WriteMethodCallHeader("org.a11y.Bus", "/org/a11y/bus", "org.a11y.Bus", "GetAddress", null, MessageFlags.None);
+        return writer.CreateMessage();
+    }
+}

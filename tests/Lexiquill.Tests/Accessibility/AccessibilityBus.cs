@@ -1,0 +1,152 @@
+using System.Diagnostics;
+
+namespace Lexiquill.Tests.Accessibility;
+
+/// <summary>
+/// A private session bus (dbus-daemon) with the accessibility bus launcher on it, as a desktop session
+/// has: the game and the client find the accessibility bus through the session bus's org.a11y.Bus. Its
+/// sockets live in a folder of its own, so runs beside each other never meet.
+/// </summary>
+internal sealed class AccessibilityBus : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("lexiquill-atspi-").FullName;
+    private readonly Process _daemon;
+    private readonly Process? _launcher;
+
+    public AccessibilityBus()
+    {
+        var daemon = new ProcessStartInfo("dbus-daemon", ["--session", "--nofork", "--print-address=1", $"--address=unix:dir={_folder}"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        _daemon = Process.Start(daemon) ?? throw new InvalidOperationException("dbus-daemon did not start");
+        SessionAddress = _daemon.StandardOutput.ReadLine() ?? throw new InvalidOperationException("dbus-daemon gave no address");
+
+        var launcher = new ProcessStartInfo(Launcher!, ["--launch-immediately"]) { RedirectStandardError = true, RedirectStandardOutput = true };
+        foreach (var (key, value) in Environment())
+        {
+            launcher.Environment[key] = value;
+        }
+
+        // The launcher marks the X display it is on for clients; this one's is shared by other tests.
+        launcher.Environment.Remove("DISPLAY");
+        launcher.Environment["XDG_RUNTIME_DIR"] = _folder;
+        _launcher = Process.Start(launcher);
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (!Owned("org.a11y.Bus"))
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                Dispose();
+                throw new InvalidOperationException("the accessibility bus launcher did not take org.a11y.Bus");
+            }
+
+            Thread.Sleep(50);
+        }
+    }
+
+    /// <summary>The launcher of Debian's at-spi2-core, where it is installed.</summary>
+    public static string? Launcher { get; } = new[] { "/usr/libexec/at-spi-bus-launcher", "/usr/lib/at-spi2-core/at-spi-bus-launcher" }.FirstOrDefault(File.Exists);
+
+    /// <summary>Null when a real client can be run here; otherwise why not, and what to install.</summary>
+    public static string? WhyNot { get; } = FindWhyNot();
+
+    /// <summary>The private session bus's address.</summary>
+    public string SessionAddress { get; }
+
+    /// <summary>The environment a program needs to find this accessibility bus, and no other.</summary>
+    public IReadOnlyDictionary<string, string> Environment() => new Dictionary<string, string>
+    {
+        ["DBUS_SESSION_BUS_ADDRESS"] = SessionAddress,
+        ["AT_SPI_BUS_ADDRESS"] = "",
+    };
+
+    public void Dispose()
+    {
+        foreach (var process in new[] { _launcher, _daemon })
+        {
+            try
+            {
+                process?.Kill(entireProcessTree: true);
+                process?.WaitForExit(5000);
+            }
+            catch (InvalidOperationException)
+            {
+                // Gone already.
+            }
+
+            process?.Dispose();
+        }
+
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private bool Owned(string name)
+    {
+        var info = new ProcessStartInfo("dbus-send", ["--session", "--print-reply", "--dest=org.freedesktop.DBus", "/org/freedesktop/DBus", "org.freedesktop.DBus.NameHasOwner", $"string:{name}"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        info.Environment["DBUS_SESSION_BUS_ADDRESS"] = SessionAddress;
+        using var send = Process.Start(info)!;
+        var output = send.StandardOutput.ReadToEnd();
+        send.WaitForExit();
+        return output.Contains("boolean true", StringComparison.Ordinal);
+    }
+
+    private static string? FindWhyNot()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return "AT-SPI is Linux's accessibility bus";
+        }
+
+        string[] missing = [
+            .. new[] { "dbus-daemon", "dbus-send" }.Where(p => !OnPath(p)),
+            .. Launcher is null ? new[] { "at-spi-bus-launcher" } : [],
+        ];
+        if (missing.Length > 0)
+        {
+            return $"needs {string.Join(", ", missing)} (apt-get install dbus at-spi2-core)";
+        }
+
+        try
+        {
+            using var python = Process.Start(new ProcessStartInfo("/usr/bin/python3", ["-c", "import pyatspi"]) { RedirectStandardError = true })!;
+            python.StandardError.ReadToEnd();
+            python.WaitForExit();
+            return python.ExitCode == 0 ? null : "needs pyatspi for /usr/bin/python3 (apt-get install python3-pyatspi)";
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return "needs /usr/bin/python3 with pyatspi (apt-get install python3 python3-pyatspi)";
+        }
+    }
+
+    private static bool OnPath(string program) =>
+        (System.Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, program)));
+}
+
+/// <summary>A fact that needs the virtual display and a real AT-SPI client: skipped, with the reason, where either is missing.</summary>
+public sealed class AtSpiFactAttribute : FactAttribute
+{
+    public AtSpiFactAttribute()
+    {
+        if (!Window.XvfbFixture.Available)
+        {
+            Skip = "needs Xvfb and xdotool (apt-get install xvfb xdotool)";
+        }
+        else if (AccessibilityBus.WhyNot is { } why)
+        {
+            Skip = why;
+        }
+    }
+}

@@ -1,0 +1,206 @@
+using Lexiquill.Ads;
+using Lexiquill.Engine.Accessibility;
+using Lexiquill.Engine.Accessibility.AtSpi;
+using Lexiquill.Engine.Input;
+using Lexiquill.Quiz;
+using Lexiquill.Tests.Game;
+
+namespace Lexiquill.Tests.Accessibility;
+
+/// <summary>
+/// The accessibility tree made from the real quiz scene on the headless host: what is in it, what a
+/// press through it does, and what changes it announces. The tree is made as the window host's worker
+/// makes it, from a copy of each shown frame.
+/// </summary>
+[Collection(QuizGame.Collection)]
+public sealed class AccessibleTreeTests
+{
+    private static readonly WindowPlacement Unscaled = new(new Rect(100, 50, 540, 960), 1, 0, 0);
+
+    [Fact]
+    public void The_quiz_is_read_as_its_definition_two_answers_named_by_their_words_and_the_menu()
+    {
+        var game = new QuizGame().Start();
+        var bridge = new AccessibilityBridge(game.World, "Lexiquill");
+        bridge.Update(SceneCapture.Take(game.World, Unscaled));
+        var tree = bridge.Current;
+
+        Assert.Equal("Lexiquill", tree.Frame.Name);
+        Assert.Equal(AccessibleRole.Frame, tree.Frame.Role);
+        var entry = game.Quiz.words[game.Quiz.numberz];
+        var definition = Node(tree, "DefinitionText");
+        Assert.Equal(AccessibleRole.Label, definition.Role);
+        Assert.Equal(entry[1], definition.Text);
+        Assert.Equal(LivePoliteness.Polite, definition.Live);
+        foreach (var answer in new[] { "Answer1", "Answer2" })
+        {
+            var button = Node(tree, answer);
+            Assert.Equal(AccessibleRole.PushButton, button.Role);
+            Assert.Equal(game.Text(answer), button.Name);
+            Assert.True(button.CanPress);
+            Assert.Equal(AccessibleStates.Showing | AccessibleStates.Visible | AccessibleStates.Enabled | AccessibleStates.Sensitive | AccessibleStates.Focusable, button.States);
+        }
+
+        Assert.Contains(entry[0], new[] { Node(tree, "Answer1").Name, Node(tree, "Answer2").Name });
+        // The menu's controls by their words, the key hints left to the action's binding.
+        foreach (var (control, name) in new[] { ("Review", "Review"), ("Stats", "Stats"), ("Settings", "Settings"), ("Quit", "Quit"), ("Replay", "Skip"), ("Reset", "Reset"), ("MuteButton", "Sound: On") })
+        {
+            Assert.Equal((AccessibleRole.PushButton, name), (Node(tree, control).Role, Node(tree, control).Name));
+        }
+
+        Assert.StartsWith("Your Score: 0 / 1605", Node(tree, "Score").Text, StringComparison.Ordinal);
+        Assert.StartsWith("This run:", Node(tree, "RunLine").Text, StringComparison.Ordinal);
+        // Hidden things are not in the tree: the feedback, the completion panel, the dim overlay.
+        Assert.DoesNotContain(tree.Nodes, n => n.SourceName is "Success" or "Fail" or "Completion" or "CompletionText" or "Dim");
+        // Where the window is: nodes in window pixels, the window on the screen.
+        Assert.Equal(game.Object("Answer1").Rect, Node(tree, "Answer1").Bounds);
+        Assert.Equal(new Rect(100, 50, 540, 960), tree.Window);
+    }
+
+    [Fact]
+    public void A_question_over_the_quiz_hides_what_it_covers_and_has_the_focus_on_its_safe_choice()
+    {
+        var game = new QuizGame().Start();
+        var bridge = new AccessibilityBridge(game.World, "Lexiquill");
+        game.Host.Click(game.Object("Reset"));
+        bridge.Update(SceneCapture.Take(game.World, Unscaled));
+        var tree = bridge.Current;
+
+        Assert.DoesNotContain(tree.Nodes, n => n.SourceName is "Answer1" or "Answer2" or "DefinitionText" or "Review");
+        var buttons = tree.Nodes.Where(n => n.Role == AccessibleRole.PushButton).Select(n => n.Name).ToList();
+        Assert.Contains("Erase", buttons);
+        Assert.Contains("Cancel", buttons);
+        Assert.Contains(tree.Nodes, n => n.Name == "Erase all progress?");
+        var focused = tree.Find(tree.FocusId!.Value)!;
+        Assert.Equal("Cancel", focused.Name);
+        Assert.True(focused.States.HasFlag(AccessibleStates.Focused));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_press_through_the_tree_answers_exactly_as_a_click_does(bool right)
+    {
+        var clicked = new QuizGame(options: new GameOptions()).Start();
+        var pressed = new QuizGame(options: new GameOptions()).Start();
+        var name = right ? clicked.AnswerButtons().Right : clicked.AnswerButtons().Wrong;
+        Assert.Equal(clicked.Text("DefinitionText"), pressed.Text("DefinitionText"));
+        var before = clicked.Text("DefinitionText");
+
+        clicked.Host.Click(clicked.Object(name));
+        var bridge = new AccessibilityBridge(pressed.World, "Lexiquill");
+        bridge.Update(SceneCapture.Take(pressed.World, Unscaled));
+        Assert.True(bridge.Press(Node(bridge.Current, name).Id));
+        pressed.Host.Step(0);
+
+        // The same judgement at once, the same 0.3 s to the next question, the same count for the ads.
+        foreach (var game in new[] { clicked, pressed })
+        {
+            game.Host.Advance(0.29);
+            Assert.Equal(before, game.Text("DefinitionText"));
+            game.Host.Advance(0.02);
+        }
+
+        Assert.NotEqual(before, pressed.Text("DefinitionText"));
+        Assert.Equal(clicked.Text("DefinitionText"), pressed.Text("DefinitionText"));
+        Assert.Equal(clicked.ScoreLine, pressed.ScoreLine);
+        Assert.Equal(clicked.Text("RunLine"), pressed.Text("RunLine"));
+        Assert.Equal(right ? 5 : 0, pressed.Store.GetInt("spScore" + clicked.Quiz.words.FindIndex(w => w[1] == before)));
+        Assert.Equal(clicked.Store.Values.OrderBy(v => v.Key), pressed.Store.Values.OrderBy(v => v.Key));
+        Assert.Equal(AdCount(clicked), AdCount(pressed));
+        Assert.Equal(1, AdCount(pressed));
+        Assert.Equal(clicked.Log, pressed.Log);
+    }
+
+    [Fact]
+    public void A_control_that_is_gone_or_turned_off_is_not_pressed()
+    {
+        var game = new QuizGame().Start();
+        var bridge = new AccessibilityBridge(game.World, "Lexiquill");
+        bridge.Update(SceneCapture.Take(game.World, Unscaled));
+
+        Assert.False(bridge.Press(Node(bridge.Current, "DefinitionText").Id));
+        Assert.False(bridge.Press(12345));
+    }
+
+    [Fact]
+    public void The_verdict_and_each_new_definition_are_announced_politely_the_same_verdict_twice_too()
+    {
+        var game = new QuizGame().Start();
+        var bridge = new AccessibilityBridge(game.World, "Lexiquill");
+        bridge.Update(SceneCapture.Take(game.World, Unscaled));
+
+        var said = new List<string>();
+        void Answer(bool right)
+        {
+            var word = game.Text(right ? game.AnswerButtons().Right : game.AnswerButtons().Wrong);
+            var entry = game.Quiz.words[game.Quiz.numberz];
+            game.Host.Click(game.Object(right ? game.AnswerButtons().Right : game.AnswerButtons().Wrong));
+            said.AddRange(Announced(bridge, game));
+            game.Host.Advance(0.35);
+            var next = Announced(bridge, game);
+            Assert.Equal([game.Text("DefinitionText")], next);
+            Assert.Equal(right ? "Right" : $"Wrong: the answer was {entry[0]}, your pick {word}", said[^1]);
+        }
+
+        Answer(right: true);
+        Answer(right: true);
+        Answer(right: false);
+        Assert.Equal(["Right", "Right"], said.Take(2));
+        Assert.Equal("LastAnswer", bridge.Current.Nodes.Single(n => n.Name.StartsWith("Wrong:", StringComparison.Ordinal)).SourceName);
+    }
+
+    [Fact]
+    public void Tab_moves_the_focus_the_tree_reports()
+    {
+        var game = new QuizGame().Start();
+        var bridge = new AccessibilityBridge(game.World, "Lexiquill");
+        bridge.Update(SceneCapture.Take(game.World, Unscaled));
+        Assert.Null(bridge.Current.FocusId);
+
+        var moves = new List<int?>();
+        foreach (var _ in Enumerable.Range(0, 3))
+        {
+            game.World.Keys.Press(Key.Tab);
+            game.Host.Step(0);
+            var changes = bridge.Update(SceneCapture.Take(game.World, Unscaled));
+            var move = Assert.Single(changes.OfType<FocusMoved>());
+            Assert.Equal(moves.LastOrDefault(), move.From);
+            moves.Add(move.To);
+            var focused = bridge.Current.Find(move.To!.Value)!;
+            Assert.Same(game.World.Focus.Current, game.World.Find(focused.SourceName));
+            Assert.Single(bridge.Current.Nodes, n => n.States.HasFlag(AccessibleStates.Focused));
+        }
+
+        Assert.Equal(3, moves.Distinct().Count());
+    }
+
+    [Fact]
+    public void The_review_control_is_named_as_a_player_says_it()
+    {
+        Assert.Equal("Review, 12 today", Lexiquill.Learning.DueCount.SpokenReviewWords(12));
+        Assert.Equal("Review", Lexiquill.Learning.DueCount.SpokenReviewWords(0));
+    }
+
+    [Fact]
+    public async Task Without_an_accessibility_bus_nothing_starts_and_one_line_is_logged()
+    {
+        var game = new QuizGame().Start();
+        var bridge = new AccessibilityBridge(game.World, "Lexiquill");
+        var lines = new List<string>();
+        await AtSpiAdapter.ConnectAsync(bridge, "1.0.0", _ => null, lines.Add);
+
+        var line = Assert.Single(lines);
+        Assert.StartsWith("accessibility: off: no session bus", line, StringComparison.Ordinal);
+        bridge.FrameShown(game.World, Unscaled);
+        Assert.Empty(bridge.Current.Frame.Children);
+        bridge.Dispose();
+    }
+
+    private static AccessibleNode Node(AccessibleTree tree, string source) => tree.Nodes.Single(n => n.SourceName == source);
+
+    private static List<string> Announced(AccessibilityBridge bridge, QuizGame game) =>
+        [.. bridge.Update(SceneCapture.Take(game.World, Unscaled)).OfType<Announcement>().Select(a => a.Text)];
+
+    private static int AdCount(QuizGame game) => game.Object("MenuAds").GetBehaviour<testGPGMenu>()!.addNumberCOunt;
+}

@@ -1,0 +1,100 @@
+using System.Diagnostics;
+using System.Text.Json;
+using Lexiquill.Quiz;
+using Lexiquill.Tests.Window;
+
+namespace Lexiquill.Tests.Accessibility;
+
+/// <summary>
+/// The game under Xvfb read by a real AT-SPI client (pyatspi, through read-tree.py) on an accessibility
+/// bus of the test's own: the frame, the answers by their words, the definition and the menu; an answer
+/// pressed through the bus; the verdict and the new definition announced; Tab moving the focus it reports.
+/// </summary>
+[Collection(XvfbFixture.Collection)]
+public sealed class ScreenReaderTests(XvfbFixture x)
+{
+    [AtSpiFact]
+    public void A_screen_reader_reads_the_quiz_presses_an_answer_hears_the_verdict_and_follows_the_focus()
+    {
+        using var bus = new AccessibilityBus();
+        using var game = new GameWindow(x, bus.Environment(), "--seed", "3", "--no-ads");
+        var result = Read(bus, game);
+        var root = result.RootElement;
+
+        Assert.Equal("Lexiquill", root.GetProperty("app").GetString());
+        Assert.Equal("Lexiquill", root.GetProperty("frame").GetProperty("name").GetString());
+        Assert.Equal("frame", root.GetProperty("frame").GetProperty("role").GetString());
+
+        var before = Nodes(root, "before");
+        var (first, second) = (before["Answer1"], before["Answer2"]);
+        Assert.Equal(("push button", "push button"), (Role(first), Role(second)));
+        Assert.Contains("click", first.GetProperty("actions").EnumerateArray().Select(a => a.GetString()));
+        Assert.All(new[] { first, second }, a => Assert.Superset(new HashSet<string> { "showing", "focusable", "sensitive", "enabled" }, States(a)));
+        var definition = before["DefinitionText"].GetProperty("text").GetString()!;
+        var words = new[] { first.GetProperty("name").GetString()!, second.GetProperty("name").GetString()! };
+        var asked = WordList.Entries.Single(e => e.Definition == definition).Word;
+        Assert.Contains(asked, words);
+        foreach (var (control, name) in new[] { ("Review", "Review"), ("Stats", "Stats"), ("Settings", "Settings"), ("Quit", "Quit"), ("Replay", "Skip"), ("Reset", "Reset") })
+        {
+            Assert.Equal(("push button", name), (Role(before[control]), before[control].GetProperty("name").GetString()));
+        }
+
+        // Pressed through the bus: answered at once, the next question 0.3 s later, the verdict said.
+        var pressed = root.GetProperty("pressed").GetString()!;
+        Assert.Equal(words[0], pressed);
+        Assert.True(root.GetProperty("pressedOk").GetBoolean());
+        var after = Nodes(root, "after");
+        var right = pressed == asked;
+        Assert.Contains(right ? "1 right, 0 wrong" : "0 right, 1 wrong", after["RunLine"].GetProperty("text").GetString(), StringComparison.Ordinal);
+        var next = after["DefinitionText"].GetProperty("text").GetString()!;
+        Assert.NotEqual(definition, next);
+        var verdict = right ? "Right" : $"Wrong: the answer was {asked}, your pick {pressed}";
+        Assert.Equal(verdict, after["LastAnswer"].GetProperty("name").GetString());
+        var events = root.GetProperty("events").EnumerateArray().ToList();
+        var announced = events.Where(e => e.GetProperty("type").GetString() == "object:announcement").Select(e => e.GetProperty("value").GetString()).ToList();
+        Assert.Equal([verdict, next], announced.Where(a => a == verdict || a == next));
+        Assert.Single(game.Questions.Skip(1));
+
+        // Tab moves the focus, and the bus reports where it is and that it moved.
+        var focus1 = root.GetProperty("focus1").GetString();
+        var focus2 = root.GetProperty("focus2").GetString();
+        Assert.False(string.IsNullOrEmpty(focus1));
+        Assert.False(string.IsNullOrEmpty(focus2));
+        Assert.NotEqual(focus1, focus2);
+        var focused = events.Where(e => e.GetProperty("type").GetString() == "object:state-changed:focused" && e.GetProperty("detail1").GetInt32() == 1)
+            .Select(e => e.GetProperty("source").GetString()).ToList();
+        Assert.Equal([focus1, focus2], focused);
+        Assert.Equal(2, events.Count(e => e.GetProperty("type").GetString() == "focus:"));
+    }
+
+    private JsonDocument Read(AccessibilityBus bus, GameWindow game)
+    {
+        var script = Path.Combine(AppContext.BaseDirectory, "Accessibility", "read-tree.py");
+        var info = new ProcessStartInfo("/usr/bin/python3", [script, "--display", x.Display, "--window", game.Window])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var (key, value) in bus.Environment())
+        {
+            info.Environment[key] = value;
+        }
+
+        info.Environment.Remove("AT_SPI_BUS_ADDRESS");
+        // The client finds the bus through the session bus, never through the shared display's mark.
+        info.Environment.Remove("DISPLAY");
+        using var client = Process.Start(info)!;
+        var errors = client.StandardError.ReadToEndAsync();
+        var output = client.StandardOutput.ReadToEnd();
+        Assert.True(client.WaitForExit(GameWindow.Patience), "the client did not finish");
+        Assert.True(client.ExitCode == 0, $"the client failed: {output} {errors.Result}; the game wrote: {string.Join('\n', game.Errors)}");
+        return JsonDocument.Parse(output);
+    }
+
+    private static Dictionary<string, JsonElement> Nodes(JsonElement root, string name) =>
+        root.GetProperty(name).EnumerateArray().ToDictionary(n => n.GetProperty("id").GetString()!);
+
+    private static string? Role(JsonElement node) => node.GetProperty("role").GetString();
+
+    private static HashSet<string> States(JsonElement node) => [.. node.GetProperty("states").EnumerateArray().Select(s => s.GetString()!)];
+}

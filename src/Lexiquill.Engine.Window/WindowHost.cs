@@ -394,6 +394,7 @@ public sealed class WindowHost
         private readonly SceneRenderer _renderer = new(fonts) { KeepDrawnLayouts = host.KeepDrawnLayouts };
         private readonly PointerTracker _pointer = new();
         private readonly List<InputEvent> _input = [];
+        private readonly Queue<int> _typed = new();
         private readonly Stopwatch _clock = Stopwatch.StartNew();
         private readonly double _origin = world.Time;
         private readonly ScreenshotWriter? _shots = host.Settings.ScreenshotDir is { } dir ? new ScreenshotWriter(dir) : null;
@@ -473,7 +474,8 @@ public sealed class WindowHost
         {
             // Each character goes to the text field just before the key that typed it, so a word typed and
             // Enter pressed within one poll arrive in that order; characters of no key (composed) follow.
-            var typed = new Queue<int>();
+            var typed = _typed;
+            typed.Clear();
             foreach (var input in _input)
             {
                 if (input.Kind == InputKind.Text)

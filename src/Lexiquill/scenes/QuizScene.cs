@@ -181,7 +181,8 @@ internal static class QuizScene
             d.ReviewControl = menuButtons["Review"];
             d.Progress = progress;
         });
-        foreach (var screen in LearningScreens.Build(world, quiz, confirmation, p, settings.Learning, menuButtons["Review"], menuButtons["Stats"]))
+        foreach (var screen in LearningScreens.Build(world, quiz, confirmation, p, settings.Learning, menuButtons["Review"], menuButtons["Stats"],
+                     settings.Speech.Pronunciations))
         {
             layout.Add(screen);
         }

@@ -153,7 +153,7 @@ def solved_in_store(data):
     import sqlite3
     db = sqlite3.connect(f"file:{os.path.join(data, 'prefs.db')}?mode=ro", uri=True)
     try:
-        rows = db.execute("SELECT count(*) FROM prefs WHERE key LIKE 'solved%' AND value <> 0").fetchone()[0]
+        rows = db.execute("SELECT count(*) FROM prefs WHERE key LIKE 'SpScore%' AND value = 5").fetchone()[0]
     except sqlite3.Error:
         rows = None
     db.close()
@@ -202,16 +202,18 @@ def main():
                     data = fresh(root, "data-sync")
                     s = run_sync(exe, data, logs, dict(os.environ, DOTNET_gcServer="0"))
                     s["events"] = events_in_journal(data)
+                    s["solved_in_store"] = solved_in_store(data)
                     row = {"sync": s}
                     print(f"{size:>7} sync   {s['wall']:7.2f} s  cpu {s['cpu']:7.2f} s  {s['peak_mib']:6.1f} MiB  "
-                          f"exit {s['status']}  events {s['events']}  {s['stderr'][:200]!r}", flush=True)
+                          f"exit {s['status']}  events {s['events']}  solved {s['solved_in_store']}  {s['stderr'][:200]!r}", flush=True)
                     if xvfb is not None:
                         data = fresh(root, "data-window")
                         w = run_window(watcher, exe, data, logs, xvfb)
                         w["events"] = events_in_journal(data)
+                        w["solved_in_store"] = solved_in_store(data)
                         row["window"] = w
                         print(f"{size:>7} window {w['merge_s']:7.2f} s  cpu {w['cpu']:7.2f} s  {w['peak_mib']:6.1f} MiB  "
-                              f"frames {w['frames']}  idle {w['idle_cpu_3s']:.2f} s/3 s  on screen {w['solved_on_screen']}  "
+                              f"frames {w['frames']}  idle {w['idle_cpu_3s']:.2f} s/3 s  on screen {w['solved_on_screen']} (store {w['solved_in_store']})  "
                               f"events {w['events']}  first frame {w['first_frame_ms']:.0f} ms", flush=True)
                     rows.append(row)
                 if args.quit_at is not None and xvfb is not None and size == max(sizes):

@@ -56,6 +56,10 @@ public sealed class WindowHost
     internal DrawnFrame? LastDrawn => _lastDrawn;
 
     private volatile DrawnFrame? _lastDrawn;
+    private int _framesDrawn;
+
+    /// <summary>For tests: the frames drawn and swapped so far; readable from any thread.</summary>
+    internal int FramesDrawn => Volatile.Read(ref _framesDrawn);
 
     /// <summary>The sound output to build the world with: silent until <c>Run</c> opens the device.</summary>
     public IAudioOutput Audio => _audio;
@@ -401,6 +405,11 @@ public sealed class WindowHost
         private bool _shotWanted = host.Settings.ScreenshotFirstFrame && host.Settings.ScreenshotDir is not null;
         private double _lastFrame = double.NegativeInfinity;
         private bool _redraw = true;
+
+        // Something ran that may have changed the scene (a frame, input): drawn only when the scene's
+        // fingerprint differs from the last drawn frame's, so work that changes no pixel draws nothing.
+        private bool _mayHaveChanged;
+        private SceneFingerprint? _drawnPrint;
         private bool _firstFrameDone;
         private Letterbox _box;
 
@@ -445,17 +454,26 @@ public sealed class WindowHost
                         return;
                     }
 
-                    _redraw = true;
+                    _mayHaveChanged = true;
                     // The frame may have changed the world's design space (a screen of one shape opened).
-                    _box = Fit();
+                    var fitted = Fit();
+                    _redraw |= fitted != _box;
+                    _box = fitted;
                 }
 
                 host._audio.Sync(world, Now);
                 var pointer = Raylib.IsCursorOnScreen() ? _box.DesignPointAt(Raylib.GetMousePosition()) : null;
-                _redraw |= _pointer.Update(world, pointer);
-                if (_redraw)
+                _mayHaveChanged |= _pointer.Update(world, pointer);
+                if (_redraw || _mayHaveChanged)
                 {
-                    Draw();
+                    var print = SceneRenderer.Fingerprint(world, _box);
+                    if (_redraw || print != _drawnPrint)
+                    {
+                        _drawnPrint = print;
+                        Draw();
+                    }
+
+                    _mayHaveChanged = false;
                 }
             }
         }
@@ -496,11 +514,11 @@ public sealed class WindowHost
                 {
                     case InputKind.PointerDown:
                         _pointer.Down(world, _box.DesignPointAt(input.Position));
-                        _redraw = true;
+                        _mayHaveChanged = true;
                         break;
                     case InputKind.PointerUp:
                         _pointer.Up(world, _box.DesignPointAt(input.Position));
-                        _redraw = true;
+                        _mayHaveChanged = true;
                         break;
                     case InputKind.Key when KeyMap.IsScreenshotKey(input.Key):
                         _shotWanted = _shots is not null;
@@ -514,7 +532,7 @@ public sealed class WindowHost
                         break;
                     case InputKind.Scroll when _box.DesignPointAt(input.Position) is { } at:
                         world.Scroll(at, input.Amount);
-                        _redraw = true;
+                        _mayHaveChanged = true;
                         break;
                 }
             }
@@ -555,6 +573,7 @@ public sealed class WindowHost
             // The library's own end of frame is not used: it would also save screenshots of its own on
             // F12 and poll input, which the event source does.
             Raylib.SwapScreenBuffer();
+            Interlocked.Increment(ref host._framesDrawn);
             _lastFrame = Now;
             _redraw = false;
             if (accessibility is not null)

@@ -165,7 +165,12 @@ internal static class Game
 
     // The learning services of a run, with the sync folder's line for the screens where sync is set up.
     private static LearningServices Learning(IJournal journal, Synchroniser? sync) =>
-        new(journal, TimeProvider.System) { SyncNote = sync is null ? null : () => sync.Status.Line(TimeZoneInfo.Local), SyncFolder = sync?.Folder };
+        new(journal, TimeProvider.System)
+        {
+            SyncNote = sync is null ? null : () => sync.Status.Line(TimeZoneInfo.Local),
+            SyncFolder = sync?.Folder,
+            MergedMarks = sync is null ? null : () => sync.MarksChanged,
+        };
 
     private static Action<PosixSignalContext> CloseOn(WindowHost host) => context =>
     {

@@ -121,6 +121,79 @@ internal sealed class SceneRenderer(FontCache fonts)
     }
 
     /// <summary>
+    /// A digest of everything <see cref="Draw"/> reads from <paramref name="world"/> through
+    /// <paramref name="box"/>: the backdrop, and for each object in draw order that shows, its opacity,
+    /// rectangle, picture, button state, key hint and label, and the focus ring. Two frames with the same
+    /// fingerprint draw the same pixels, so the second need not be drawn. Reads only; allocates nothing.
+    /// </summary>
+    public static SceneFingerprint Fingerprint(World world, Letterbox box)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        var h = new HashCode();
+        var count = 0;
+        var text = 0;
+        h.Add(world.Backdrop);
+        h.Add(box);
+        foreach (var obj in world.DrawOrder())
+        {
+            var opacity = obj.ActiveInHierarchy ? obj.OpacityInHierarchy : 0;
+            if (opacity <= 0)
+            {
+                continue;
+            }
+
+            count++;
+            h.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(obj));
+            h.Add(opacity);
+            h.Add(obj.Rect);
+            if (obj.Picture is { } picture)
+            {
+                h.Add(picture.Shape);
+                h.Add(picture.Fill);
+                h.Add(picture.HoverFill);
+                h.Add(picture.PressedFill);
+                h.Add(picture.HoverOutline);
+                h.Add(picture.HoverOutlineWidth);
+                h.Add(picture.Stroke);
+                h.Add(picture.StrokeWidth);
+                h.Add(picture.CornerRadius);
+            }
+
+            if (obj.Button is { } button)
+            {
+                h.Add(button.Interactable);
+                h.Add(button.Hovered);
+                h.Add(button.Held);
+                h.Add(button.KeyHint);
+                h.Add(button.HintPlace);
+            }
+
+            if (obj.Label is { } label)
+            {
+                text += label.Text.Length;
+                h.Add(label.Text);
+                h.Add(label.FontSize);
+                h.Add(label.Colour);
+                h.Add(label.Align);
+                h.Add(label.Wrap);
+                h.Add(label.Bold);
+                h.Add(label.Optional);
+                h.Add(label.Shorter);
+            }
+        }
+
+        if (world.Focus.Current is { } focused)
+        {
+            h.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(focused));
+            h.Add(focused.Rect);
+            h.Add(focused.Picture?.CornerRadius);
+            h.Add(world.Focus.Colour);
+        }
+
+        return new SceneFingerprint(h.ToHashCode(), count, text);
+    }
+
+    /// <summary>
     /// The faces and pixel sizes a frame of <paramref name="world"/> through <paramref name="box"/> draws
     /// its texts in, as far as they are known before it is drawn: every active label at its full size
     /// (also one still empty, whose text a start step may write) and the key hints. A label shrunk to
@@ -268,3 +341,6 @@ internal sealed class SceneRenderer(FontCache fonts)
 
     private readonly record struct LayoutKey(string Text, bool Bold, bool Wrap, int PixelSize, float Width, float Height);
 }
+
+/// <summary>What <see cref="SceneRenderer.Fingerprint"/> gives: a hash with the number of objects shown and the length of their texts beside it.</summary>
+internal readonly record struct SceneFingerprint(int Hash, int Objects, int TextLength);

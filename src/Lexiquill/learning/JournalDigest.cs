@@ -150,6 +150,12 @@ public sealed class JournalDigest
             : KeyOf(entry, System.Text.Encoding.UTF8.GetString(answer));
     }
 
+    private static readonly long FirstFolded = new DateTime(1000, 1, 1, 0, 0, 0, DateTimeKind.Utc).Ticks;
+    private static readonly long LastFolded = new DateTime(9000, 1, 1, 0, 0, 0, DateTimeKind.Utc).Ticks;
+
+    /// <summary>True for an answer's time that the figures count: one a clock gives (see <see cref="FoldAnswer"/>).</summary>
+    public static bool Folds(DateTimeOffset at) => at.UtcTicks >= FirstFolded && at.UtcTicks < LastFolded;
+
     /// <summary>Folds one more event in; returns whether the figures changed.</summary>
     public bool Fold(JournalEvent e)
     {
@@ -175,10 +181,19 @@ public sealed class JournalDigest
         _sinceDays.Clear();
     }
 
-    /// <summary>Folds an answer under <paramref name="key"/> in, asked in <paramref name="round"/>.</summary>
+    /// <summary>
+    /// Folds an answer under <paramref name="key"/> in, asked in <paramref name="round"/>. One whose time no
+    /// clock gives (before the year 1000 or from 9000 on: a damaged or forged row) is counted in no figure,
+    /// as the day and due-date arithmetic cannot hold it; the row itself stays in the journal.
+    /// </summary>
     public void FoldAnswer(WordKey key, DateTimeOffset at, bool right, QuestionRound round)
     {
         Seq++;
+        if (!Folds(at))
+        {
+            return;
+        }
+
         if (key.Entry >= 0)
         {
             var before = _entries[key.Entry];

@@ -126,6 +126,11 @@ internal static class JournalSummary
                 return;
             }
 
+            if (!JournalDigest.Folds(at))
+            {
+                return;
+            }
+
             var before = tallies.TryGetValue(key, out var t) ? t : (WordTally?)null;
             if (before is { } b && b.IsBefore(at))
             {
@@ -197,7 +202,7 @@ internal static class JournalSummary
         {
             resets++;
         }
-        else if (e.Kind == JournalEventKind.Answer)
+        else if (e.Kind == JournalEventKind.Answer && JournalDigest.Folds(e.At))
         {
             var key = new JournalDigest(words, TimeZoneInfo.Utc).KeyOf(e.Entry, e.Answer);
             using (var quarter = connection.CreateCommand())

@@ -51,6 +51,13 @@ public sealed record LearningServices
     /// <summary>One line on the sync folder (when it was last read and how many devices it holds, or what is wrong with it); null where sync is not set up.</summary>
     public Func<string?>? SyncNote { get; init; }
 
+    /// <summary>
+    /// How many solved marks the sync folder's merges have changed in this run so far (read on the main
+    /// thread, where they are set), so the header counts them again in the frame they change; null where
+    /// sync is not set up.
+    /// </summary>
+    public Func<long>? MergedMarks { get; init; }
+
     /// <summary>The sync folder this run merges with; null where sync is not set up.</summary>
     public string? SyncFolder { get; init; }
 

@@ -19,6 +19,7 @@ internal sealed class ProgressLine
     private readonly SceneObject _bar;
     private readonly SceneObject _filled;
     private (long Score, int Entries)? _countedAt;
+    private int? _solvedCount;
     private string _solved = "";
     private int _due;
 
@@ -58,7 +59,30 @@ internal sealed class ProgressLine
         }
 
         _countedAt = (score, entries);
+        ShowSolved(SolvedIn(store, entries), entries);
+    }
+
+    /// <summary>
+    /// Counts the solved words again and shows the count where it changed: marks set by something other
+    /// than an answer (another device's, merged through the sync folder) show in the frame they are set.
+    /// </summary>
+    public void Recount(IPreferenceStore store, int entries)
+    {
+        if (_countedAt is not { } at || at.Entries != entries)
+        {
+            return;
+        }
+
         var solved = SolvedIn(store, entries);
+        if (solved != _solvedCount)
+        {
+            ShowSolved(solved, entries);
+        }
+    }
+
+    private void ShowSolved(int solved, int entries)
+    {
+        _solvedCount = solved;
         _solved = string.Create(CultureInfo.InvariantCulture, $"{solved} / {entries} words solved");
         Write();
         var track = _bar.Rect;
@@ -95,5 +119,38 @@ internal sealed class ProgressLine
         }
 
         return solved;
+    }
+}
+
+/// <summary>
+/// Counts the header's solved words again in the frame where the sync folder's merge has set marks
+/// (another device's solved words): an answer's own mark shows with the next question, as the score line
+/// does, but a merged one has no question to wait for.
+/// </summary>
+internal sealed class MergedMarksWatch : Behaviour
+{
+    private long _seen;
+
+    /// <summary>The header's lead line.</summary>
+    public ProgressLine Progress { get; set; } = null!;
+
+    /// <summary>The number of entries in the quiz's word list.</summary>
+    public Func<int> Entries { get; set; } = () => 0;
+
+    /// <summary>How many marks the merges have changed so far.</summary>
+    public Func<long> MergedMarks { get; set; } = () => 0;
+
+    /// <inheritdoc/>
+    protected override void StartStep() => _seen = MergedMarks();
+
+    /// <inheritdoc/>
+    protected override void EachFrame()
+    {
+        var merged = MergedMarks();
+        if (merged != _seen)
+        {
+            _seen = merged;
+            Progress.Recount(World.Preferences, Entries());
+        }
     }
 }

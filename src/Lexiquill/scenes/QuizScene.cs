@@ -181,6 +181,10 @@ internal static class QuizScene
             d.ReviewControl = menuButtons["Review"];
             d.Progress = progress;
         });
+        if (settings.Learning.MergedMarks is { } mergedMarks)
+        {
+            layout.Owner.AddBehaviour<MergedMarksWatch>(w => (w.Progress, w.Entries, w.MergedMarks) = (progress, () => quiz.words.Count, mergedMarks));
+        }
         foreach (var screen in LearningScreens.Build(world, quiz, confirmation, p, settings.Learning, menuButtons["Review"], menuButtons["Stats"],
                      settings.Speech.Pronunciations))
         {

@@ -108,7 +108,11 @@ internal sealed class DeviceLogReader(string path)
             if (start == 0 && filled == buffer.Length)
             {
                 // No line break in a whole buffer: no record is that long, so the line is skipped as damaged.
-                reading.Skipped[LineProblem.Checksum] = reading.Skipped.GetValueOrDefault(LineProblem.Checksum) + 1;
+                if (!skipping)
+                {
+                    reading.Skipped[LineProblem.Checksum] = reading.Skipped.GetValueOrDefault(LineProblem.Checksum) + 1;
+                }
+
                 skipping = true;
                 at += filled;
                 filled = 0;

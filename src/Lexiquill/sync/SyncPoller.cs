@@ -12,6 +12,14 @@ internal sealed class SyncPoller : IDisposable
     /// <summary>How often the game reads the folder for the other devices' changes.</summary>
     public static readonly TimeSpan EveryFewSeconds = TimeSpan.FromSeconds(3);
 
+    // Solved marks set per frame at most: each is a committed write of the store, some 0.1-1 ms, and a
+    // first merge may change all 321; a few frames set them, each well inside its sixtieth of a second.
+    internal const int MarksPerFrame = 16;
+
+    // How long closing waits for a read of the folder under way: the merge is left where it is (the
+    // journal takes what was merged, and the rest is read again at the next start).
+    private static readonly TimeSpan StopPatience = TimeSpan.FromMilliseconds(250);
+
     private readonly TimeSpan _interval;
 
     private readonly Synchroniser _sync;
@@ -32,7 +40,7 @@ internal sealed class SyncPoller : IDisposable
         _thread.Start();
     }
 
-    /// <summary>Raised on the main thread after each read of the folder.</summary>
+    /// <summary>Raised on the main thread after each read of the folder, once its solved marks are set.</summary>
     public event Action<SyncStatus>? Read;
 
     /// <summary>Has the folder written to and read at once.</summary>
@@ -55,8 +63,32 @@ internal sealed class SyncPoller : IDisposable
             Monitor.PulseAll(_gate);
         }
 
-        _thread.Join(TimeSpan.FromSeconds(5));
+        _thread.Join(StopPatience);
         _sync.WriteOwn();
+    }
+
+    private bool Stopping
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _stopping;
+            }
+        }
+    }
+
+    // On the main thread: a few marks in this frame, the rest in the next ones.
+    private void ApplyMarks(SyncStatus status)
+    {
+        _sync.ApplyMarks(_world.Preferences, MarksPerFrame, out var more);
+        if (more)
+        {
+            _world.Post(() => ApplyMarks(status));
+            return;
+        }
+
+        Read?.Invoke(status);
     }
 
     private void Loop()
@@ -73,15 +105,17 @@ internal sealed class SyncPoller : IDisposable
                 {
                     lastRead = DateTime.UtcNow;
                     var status = _sync.ReadFolder();
-                    _world.Post(() =>
-                    {
-                        _sync.ApplyMarks(_world.Preferences);
-                        Read?.Invoke(status);
-                    });
+                    _world.Post(() => ApplyMarks(status));
                 }
             }
             catch (Exception e)
             {
+                if (Stopping)
+                {
+                    // Closing under a read: the journal may be closed already; nothing is left to say.
+                    return;
+                }
+
                 // A fault of this thread never ends the game: it is said once, and the next turn tries again.
                 _sync.Fault(e);
             }

@@ -79,6 +79,13 @@ internal sealed class Synchroniser
     private readonly HashSet<string> _noted = new(StringComparer.Ordinal);
     private long _sequence;
 
+    // This run's own lines by number, so a log put back to an older copy meanwhile gets them again.
+    private readonly Dictionary<long, string> _madeThisRun = [];
+
+    // Which device's log each record merged came from, by its number, time and checksum: the same line
+    // under a second device's name (a log copied under another id) is that device's record, not a new one.
+    private readonly Dictionary<(long Sequence, long At, uint Sum), string> _holders = [];
+
     // The count this run started from: a record of this id numbered past it that this run did not write
     // was written by another installation under the same id.
     private long _startSequence;
@@ -454,7 +461,7 @@ internal sealed class Synchroniser
     /// what they had seen, and the latest change to a setting is kept. This installation's own log is read
     /// first: what of it the journal lacks (a run ended between the two) is taken into the journal. Each
     /// line skipped goes in the log (one line for each file and reason). The solved marks follow in
-    /// <see cref="ApplyMarks"/>.
+    /// <see cref="ApplyMarks(IPreferenceStore)"/>.
     /// </summary>
     public SyncStatus ReadFolder()
     {
@@ -481,9 +488,11 @@ internal sealed class Synchroniser
                 names.Add(name);
             }
 
-            // This installation's own log first, then the others in one order on every machine.
+            // This installation's own log first, then the others, longest first: of a log and its copy under
+            // a second name the one still written is read first, and the copy's records count once, as its.
             var own = DeviceId;
-            names.Sort((a, b) => a == own ? -1 : b == own ? 1 : string.CompareOrdinal(a, b));
+            var lengths = names.ToDictionary(n => n, n => new FileInfo(LogOf(n)).Length, StringComparer.Ordinal);
+            names.Sort((a, b) => a == own ? -1 : b == own ? 1 : lengths[b] != lengths[a] ? lengths[b].CompareTo(lengths[a]) : string.CompareOrdinal(a, b));
             foreach (var name in names)
             {
                 devices++;
@@ -514,6 +523,10 @@ internal sealed class Synchroniser
                 if (name == own)
                 {
                     TakeOwnMissing(counts);
+                    if (reading.FromStart)
+                    {
+                        WriteAgainWhatTheLogLacks(counts.OwnInLog);
+                    }
                 }
             }
 
@@ -531,14 +544,31 @@ internal sealed class Synchroniser
     /// device and no Reset since is marked; a mark that every Reset merged covers is cleared. A mark no
     /// log speaks of is left as it is. Call on the store's thread; returns the number of marks changed.
     /// </summary>
-    public int ApplyMarks(IPreferenceStore store)
+    public int ApplyMarks(IPreferenceStore store) => ApplyMarks(store, int.MaxValue, out _);
+
+    /// <summary>The solved marks the merges of this run have changed so far, on the store's thread.</summary>
+    public long MarksChanged { get; private set; }
+
+    /// <summary>
+    /// As <see cref="ApplyMarks(IPreferenceStore)"/>, but changes at most <paramref name="most"/> marks
+    /// (each a committed write), so a frame that applies them stays short; <paramref name="more"/> says
+    /// that marks are left to change in another call.
+    /// </summary>
+    public int ApplyMarks(IPreferenceStore store, int most, out bool more)
     {
         ArgumentNullException.ThrowIfNull(store);
         var changed = 0;
+        more = false;
         lock (_gate)
         {
             for (var entry = 0; entry < _state.Entries; entry++)
             {
+                if (changed == most)
+                {
+                    more = true;
+                    break;
+                }
+
                 var key = StoredKeys.SpScore(entry);
                 var marked = store.GetInt(key) == 5;
                 if (_state.IsSolved(entry) && !marked)
@@ -554,6 +584,8 @@ internal sealed class Synchroniser
                 }
             }
         }
+
+        MarksChanged += changed;
 
         return changed;
     }
@@ -591,6 +623,15 @@ internal sealed class Synchroniser
         /// <summary>Records of this installation's id that another installation wrote, numbered past where this run started.</summary>
         public int Foreign { get; set; }
 
+        /// <summary>Records that another device's log holds already (the first such device in <see cref="HeldBy"/>).</summary>
+        public int Copies { get; set; }
+
+        /// <summary>The device whose log held the first record counted in <see cref="Copies"/>.</summary>
+        public string? HeldBy { get; set; }
+
+        /// <summary>The numbers of this installation's own records that its log holds (read from its start).</summary>
+        public HashSet<long> OwnInLog { get; } = [];
+
         /// <summary>This installation's own records that the journal did not hold when read.</summary>
         public List<SyncRecord> OwnMissing { get; } = [];
     }
@@ -619,6 +660,20 @@ internal sealed class Synchroniser
                     continue;
                 }
 
+                if (own)
+                {
+                    counts.OwnInLog.Add(record.Sequence);
+                }
+
+                var print = Print(record, DeviceLogFormat.Write(record));
+                if (_holders.TryGetValue(print, out var holder) && holder != device)
+                {
+                    counts.HeldBy ??= holder;
+                    counts.Copies++;
+                    continue;
+                }
+
+                _holders.TryAdd(print, device);
                 var merged = _state.Add(device, record);
                 if (merged == Sync.Merged.Before)
                 {
@@ -686,6 +741,52 @@ internal sealed class Synchroniser
         }
     }
 
+    // This installation's records that its log, read whole, lacks (put back to an older copy by the sync
+    // service, or a run ended between the journal's commit and the line): queued to be written again, as
+    // this run made them or, from earlier runs, as the journal holds them.
+    private void WriteAgainWhatTheLogLacks(HashSet<long> inLog)
+    {
+        var device = DeviceId;
+        int again;
+        lock (_gate)
+        {
+            var waiting = new HashSet<long>(_unwritten.Concat(ReadOutbox()).Select(l => DeviceLogFormat.Read(l).Record?.Sequence ?? 0));
+            bool Lacks(long sequence) => !inLog.Contains(sequence) && !waiting.Contains(sequence);
+            var lines = _madeThisRun.Where(m => Lacks(m.Key)).ToDictionary(m => m.Key, m => m.Value);
+            var fromJournal = Held.Where(k => k.Origin == device && !lines.ContainsKey(k.Sequence) && Lacks(k.Sequence)).Select(k => k.Sequence).ToHashSet();
+            if (fromJournal.Count > 0)
+            {
+                // A Reset covered what came before it in the journal: its seen map is made again from that.
+                var seen = new Dictionary<string, long>(StringComparer.Ordinal);
+                foreach (var e in _journal.ReadAll())
+                {
+                    if (e.Origin == device && fromJournal.Contains(e.Sequence))
+                    {
+                        var record = e.Kind == JournalEventKind.Reset
+                            ? new SyncRecord(e.Sequence, e.At, SyncRecordKind.Reset) { Seen = new Dictionary<string, long>(seen, StringComparer.Ordinal) }
+                            : FromAnswer(e) with { Sequence = e.Sequence };
+                        lines[e.Sequence] = DeviceLogFormat.Write(record);
+                    }
+
+                    if (e.Origin is { } origin)
+                    {
+                        seen[origin] = Math.Max(seen.GetValueOrDefault(origin), e.Sequence);
+                    }
+                }
+            }
+
+            again = lines.Count;
+            _unwritten.InsertRange(0, lines.OrderBy(l => l.Key).Select(l => l.Value));
+        }
+
+        if (again > 0)
+        {
+            _log.WriteLine(OneLine.Escape(string.Create(CultureInfo.InvariantCulture,
+                $"Sync: {_own.Path} lacks {again} of this device's {(again == 1 ? "record" : "records")} (put back to an older copy, or a run ended before writing them); they are written again.")));
+            Recorded?.Invoke();
+        }
+    }
+
     private void Report(string device, Dictionary<LineProblem, int> skipped, MergeCounts counts)
     {
         foreach (var (problem, count) in skipped)
@@ -707,6 +808,11 @@ internal sealed class Synchroniser
         if (counts.Unknown > 0)
         {
             Skipped(device, counts.Unknown, "they name entries this word list does not have");
+        }
+
+        if (counts.Copies > 0)
+        {
+            Skipped(device, counts.Copies, $"the log of device {counts.HeldBy} holds the same records (one log copied under a second name); they count once");
         }
 
         if (counts.Foreign > 0)
@@ -793,6 +899,10 @@ internal sealed class Synchroniser
         ((uint)record.Entry < (uint)_words.Count && string.Equals(_words[record.Entry].Word, record.Answer, StringComparison.Ordinal) &&
          record.Round is >= QuestionRound.Quiz and <= QuestionRound.ReviewChoices);
 
+    // What tells one record from every other: its number, its time and its line's checksum.
+    private static (long Sequence, long At, uint Sum) Print(SyncRecord record, string line) =>
+        (record.Sequence, record.At.ToUnixTimeMilliseconds(), uint.Parse(line.AsSpan(line.Length - 8), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture));
+
     // A record whose fields no game could have made (a time before 2000 or far ahead of this computer's
     // clock, seconds out of bounds) is refused, so no line can put in the journal what it cannot keep.
     private static bool InRange(SyncRecord record, DateTimeOffset latest) =>
@@ -815,7 +925,10 @@ internal sealed class Synchroniser
     {
         var numbered = record with { Sequence = ++_sequence };
         _state.Add(DeviceId, numbered);
-        _unwritten.Add(DeviceLogFormat.Write(numbered));
+        var line = DeviceLogFormat.Write(numbered);
+        _unwritten.Add(line);
+        _madeThisRun[_sequence] = line;
+        _holders.TryAdd(Print(numbered, line), DeviceId);
         _journal.KeepSetting(SequenceKey, _sequence);
         return _sequence;
     }

@@ -194,7 +194,9 @@ internal sealed class ReviewScreen : ILaidOut
     {
         var r = Design.For(frame);
         Root.Rect = frame.Screen;
-        _title.Rect = ScreenParts.TitleIn(frame);
+        // The title leaves the right end of its line to "Start today's review".
+        var titleLine = ScreenParts.TitleIn(frame);
+        _title.Rect = titleLine with { Width = titleLine.Width - ScreenParts.ActionWidth - 16 };
         _count.Rect = r.Count;
         _summary.Rect = r.Summary;
         _list.Rect = r.List;
@@ -226,8 +228,7 @@ internal sealed class ReviewScreen : ILaidOut
         Controls.Place(_down, r.Down, frame.Hints && !frame.Small);
         Controls.Place(Back, ScreenParts.BackIn(frame), frame.Hints && !frame.Small);
         // Today's review by the title, at the right end of its line: the screen's first control.
-        var title = ScreenParts.TitleIn(frame);
-        Controls.Place(_start, new Rect(title.Right - ScreenParts.ActionWidth, title.Y - 6, ScreenParts.ActionWidth, title.Height + 10), withHint: false);
+        Controls.Place(_start, new Rect(titleLine.Right - ScreenParts.ActionWidth, titleLine.Y - 6, ScreenParts.ActionWidth, titleLine.Height + 10), withHint: false);
         Controls.Place(_practise, ScreenParts.ActionIn(frame), frame.Hints && !frame.Small);
     }
 

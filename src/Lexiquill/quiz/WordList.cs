@@ -291,7 +291,7 @@ internal static class WordList
         ("remiss", "careless about a small duty, often said politely of oneself, as a host apologizing for not offering a drink."),
         ("reprieve", "a last-minute order that spares someone a punishment, for now or for good, as a hanging; also, a short break from trouble."),
         ("reprobate", "a person of wicked habits who seems beyond any hope of change; a rogue."),
-        ("rescind", "to withdraw a decision, order or offer of one's own, so that it no longer holds, as a school taking back a ban."),
+        ("rescind", "to take back a decision, order or offer one has made oneself, as a school lifting a ban it set the month before."),
         ("requisition", "a formal order by a government or army to hand over goods, buildings or vehicles for its use, as in wartime."),
         ("rife", "common and spreading, said of something bad, as rumors in a small town; of a place, full of such things, used with 'with'."),
         ("sanctimonious", "smugly parading one's own goodness, as if holier than everyone else."),

@@ -206,10 +206,12 @@ internal sealed class ReviewScreen : ILaidOut
             var (row, word, definition) = _rows[i];
             var at = new Rect(r.List.X, r.List.Y + i * (rowHeight + RowGap), r.List.Width, rowHeight);
             row.Rect = at;
-            var inner = new Rect(at.X + 16, at.Y + 8, at.Width - 32, at.Height - 16);
+            // Drawn small, the padding gives way to the lines, which are held at the least size.
+            var pad = frame.Small ? 3 : 8;
+            var inner = new Rect(at.X + 16, at.Y + pad, at.Width - 32, at.Height - (2 * pad));
             // "due" or "missed" at the top right; the word beside or over its definition.
             const float tag = 64;
-            row.Children[2].Rect = new Rect(inner.Right - tag, inner.Y, tag, 20);
+            row.Children[2].Rect = new Rect(inner.Right - tag, inner.Y, tag, frame.LineUnits(14));
             if (r.WordShare > 0)
             {
                 var wordWidth = MathF.Round(inner.Width * r.WordShare);
@@ -218,8 +220,9 @@ internal sealed class ReviewScreen : ILaidOut
             }
             else
             {
-                row.Children[0].Rect = inner with { Width = inner.Width - tag - 8, Height = 32 };
-                row.Children[1].Rect = inner with { Y = inner.Y + 34, Height = inner.Height - 34 };
+                var wordLine = frame.Small ? 28 : 32;
+                row.Children[0].Rect = inner with { Width = inner.Width - tag - 8, Height = wordLine };
+                row.Children[1].Rect = inner with { Y = inner.Y + wordLine + 2, Height = inner.Height - wordLine - 2 };
             }
         }
 

@@ -189,43 +189,22 @@ internal static class Game
         world.Errors.Handler = e => errors.WriteLine($"lexiquill: {e.GetType().Name}: {e.Message}");
 
     // A folder named on the command line that cannot be used is an error, so nothing is played that
-    // would not be kept; the default folder falls back to memory with a warning instead.
+    // would not be kept; the default folder falls back to memory with a warning instead. The data folder
+    // is made; a sync folder may not exist yet (the sync service may make it later), but a file cannot be
+    // one, nor a screenshot folder.
     private static bool CanUseDataDir(GameOptions options, TextWriter errors)
     {
-        if (options.DataDir is not { } folder)
+        // The data folder is made last: nothing is made for a run that a later check would refuse.
+        var why = (options.SyncDir is { } sync && File.Exists(sync) ? PlaceNames.WhyNotAFolder("--sync-dir", sync, create: false) : null)
+            ?? (options.ScreenshotDir is { } shots && File.Exists(shots) ? PlaceNames.WhyNotAFolder("--screenshot-dir", shots, create: false) : null)
+            ?? (options.DataDir is { } data ? PlaceNames.WhyNotAFolder("--data-dir", data, create: true) : null);
+        if (why is null)
         {
             return true;
         }
 
-        try
-        {
-            Directory.CreateDirectory(folder);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            errors.WriteLine($"lexiquill: cannot use --data-dir '{folder}': {WhyNotAFolder(folder, e)}");
-            return false;
-        }
-    }
-
-    // The problem in the player's words, not the file system's ("Could not find file" for a folder).
-    private static string WhyNotAFolder(string folder, Exception e)
-    {
-        for (var above = Path.GetDirectoryName(Path.GetFullPath(folder)); above is not null; above = Path.GetDirectoryName(above))
-        {
-            if (File.Exists(above))
-            {
-                return $"'{above}' is a file, not a folder";
-            }
-
-            if (Directory.Exists(above))
-            {
-                break;
-            }
-        }
-
-        return e is UnauthorizedAccessException ? "not a folder it can create (permission denied)" : "not a folder it can create";
+        errors.WriteLine(OneLine.Escape($"lexiquill: {why}"));
+        return false;
     }
 
     // The journal lives beside the store. In the player's own folder, whatever is wrong with it, the game

@@ -82,6 +82,10 @@ internal sealed class Synchroniser
     // This run's own lines by number, so a log put back to an older copy meanwhile gets them again.
     private readonly Dictionary<long, string> _madeThisRun = [];
 
+    // Which device's log each record merged came from, by its number, time and checksum: the same line
+    // under a second device's name (a log copied under another id) is that device's record, not a new one.
+    private readonly Dictionary<(long Sequence, long At, uint Sum), string> _holders = [];
+
     // The count this run started from: a record of this id numbered past it that this run did not write
     // was written by another installation under the same id.
     private long _startSequence;
@@ -484,9 +488,11 @@ internal sealed class Synchroniser
                 names.Add(name);
             }
 
-            // This installation's own log first, then the others in one order on every machine.
+            // This installation's own log first, then the others, longest first: of a log and its copy under
+            // a second name the one still written is read first, and the copy's records count once, as its.
             var own = DeviceId;
-            names.Sort((a, b) => a == own ? -1 : b == own ? 1 : string.CompareOrdinal(a, b));
+            var lengths = names.ToDictionary(n => n, n => new FileInfo(LogOf(n)).Length, StringComparer.Ordinal);
+            names.Sort((a, b) => a == own ? -1 : b == own ? 1 : lengths[b] != lengths[a] ? lengths[b].CompareTo(lengths[a]) : string.CompareOrdinal(a, b));
             foreach (var name in names)
             {
                 devices++;
@@ -617,6 +623,12 @@ internal sealed class Synchroniser
         /// <summary>Records of this installation's id that another installation wrote, numbered past where this run started.</summary>
         public int Foreign { get; set; }
 
+        /// <summary>Records that another device's log holds already (the first such device in <see cref="HeldBy"/>).</summary>
+        public int Copies { get; set; }
+
+        /// <summary>The device whose log held the first record counted in <see cref="Copies"/>.</summary>
+        public string? HeldBy { get; set; }
+
         /// <summary>The numbers of this installation's own records that its log holds (read from its start).</summary>
         public HashSet<long> OwnInLog { get; } = [];
 
@@ -653,6 +665,15 @@ internal sealed class Synchroniser
                     counts.OwnInLog.Add(record.Sequence);
                 }
 
+                var print = Print(record, DeviceLogFormat.Write(record));
+                if (_holders.TryGetValue(print, out var holder) && holder != device)
+                {
+                    counts.HeldBy ??= holder;
+                    counts.Copies++;
+                    continue;
+                }
+
+                _holders.TryAdd(print, device);
                 var merged = _state.Add(device, record);
                 if (merged == Sync.Merged.Before)
                 {
@@ -789,6 +810,11 @@ internal sealed class Synchroniser
             Skipped(device, counts.Unknown, "they name entries this word list does not have");
         }
 
+        if (counts.Copies > 0)
+        {
+            Skipped(device, counts.Copies, $"the log of device {counts.HeldBy} holds the same records (one log copied under a second name); they count once");
+        }
+
         if (counts.Foreign > 0)
         {
             _journal.KeepSetting(CopiedKey, 1);
@@ -873,6 +899,10 @@ internal sealed class Synchroniser
         ((uint)record.Entry < (uint)_words.Count && string.Equals(_words[record.Entry].Word, record.Answer, StringComparison.Ordinal) &&
          record.Round is >= QuestionRound.Quiz and <= QuestionRound.ReviewChoices);
 
+    // What tells one record from every other: its number, its time and its line's checksum.
+    private static (long Sequence, long At, uint Sum) Print(SyncRecord record, string line) =>
+        (record.Sequence, record.At.ToUnixTimeMilliseconds(), uint.Parse(line.AsSpan(line.Length - 8), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture));
+
     // A record whose fields no game could have made (a time before 2000 or far ahead of this computer's
     // clock, seconds out of bounds) is refused, so no line can put in the journal what it cannot keep.
     private static bool InRange(SyncRecord record, DateTimeOffset latest) =>
@@ -898,6 +928,7 @@ internal sealed class Synchroniser
         var line = DeviceLogFormat.Write(numbered);
         _unwritten.Add(line);
         _madeThisRun[_sequence] = line;
+        _holders.TryAdd(Print(numbered, line), DeviceId);
         _journal.KeepSetting(SequenceKey, _sequence);
         return _sequence;
     }

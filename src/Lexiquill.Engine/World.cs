@@ -42,6 +42,7 @@ public sealed class World
         Sequences = new SequenceRunner(this, Errors);
         Keys = new KeyBindings(this);
         Focus = new FocusRing(this);
+        Text = new TextEntry(this);
     }
 
     /// <summary>Seconds since the world began, advanced by the host at each frame.</summary>
@@ -73,6 +74,9 @@ public sealed class World
 
     /// <summary>The keyboard focus over the open screen's controls.</summary>
     public FocusRing Focus { get; }
+
+    /// <summary>Where typed characters go: the text field that has the typing focus.</summary>
+    public TextEntry Text { get; }
 
     /// <summary>The index of the scene loaded last, or -1 before any.</summary>
     public int CurrentSceneIndex { get; private set; } = -1;

@@ -39,6 +39,9 @@ public enum Key
     Delete,
     K,
 
+    /// <summary>Backspace: erases the last character typed into a text field.</summary>
+    Backspace,
+
     /// <summary>Ctrl and + (Cmd on macOS): larger text.</summary>
     TextLarger,
 

@@ -131,7 +131,7 @@ internal static class QuizScene
         black.AddBehaviour<DimGuard>();
         black.SetActive(false);
 
-        var savingNotice = SavingNoticeStrip.Build(world, () => settings.Learning.Journal.Problem);
+        var savingNotice = SavingNoticeStrip.Build(world, () => settings.Learning.Journal.Problem, () => settings.Learning.Journal.Note);
         world.Focus.Colour = p.Focus;
 
         // Before the screens bind Escape: while the question is open over one, Escape closes the question.
@@ -191,7 +191,8 @@ internal static class QuizScene
         {
             layout.Owner.AddBehaviour<MergedMarksWatch>(w => (w.Progress, w.Entries, w.MergedMarks) = (progress, () => quiz.words.Count, mergedMarks));
         }
-        foreach (var screen in LearningScreens.Build(world, quiz, confirmation, p, settings.Learning, menuButtons["Review"], menuButtons["Stats"]))
+        foreach (var screen in LearningScreens.Build(world, quiz, confirmation, p, settings.Learning, menuButtons["Review"], menuButtons["Stats"],
+                     settings.Speech.Pronunciations))
         {
             layout.Add(screen);
         }
@@ -353,6 +354,14 @@ internal static class QuizScene
         {
             CanChange = () => QuizSpeech.CanSpeak(world),
             Note = () => QuizSpeech.WhyNot(world) ?? "Says the word after every answer",
+        });
+        entries.Add(new SettingEntry("DailyReviews", "Daily reviews", () => game.DailyReviews.ToString(System.Globalization.CultureInfo.InvariantCulture), () =>
+        {
+            game.DailyReviews = TodaysReview.NextLimit(game.DailyReviews);
+            world.Find("Layout")?.GetBehaviour<DueCount>()?.Count();
+        })
+        {
+            Note = () => "The most words today's review asks in a day",
         });
         entries.Add(new SettingEntry("Ads", "Ads", () => game.AdsHidden ? "Hidden" : "Shown", () => game.AdsHidden = !game.AdsHidden)
         {

@@ -63,6 +63,20 @@ internal sealed class QuizSpeech : Behaviour
         }
     }
 
+    /// <summary>Takes entry <paramref name="entry"/> as the one answered last, as a rebuilt scene's card shows it: its pronunciation shown, nothing said.</summary>
+    public void AnsweredBefore(int entry)
+    {
+        var quiz = Quiz.GetBehaviour<wordsPics>()!;
+        if (entry < 0 || entry >= quiz.words.Count)
+        {
+            return;
+        }
+
+        AnsweredEntry = entry;
+        AnsweredWord = quiz.words[entry][0];
+        PronunciationLine.Label!.Text = Pronunciations?.For(entry) is { } ipa ? $"/{ipa}/" : "";
+    }
+
     /// <summary>Says the word answered last; nothing before the first answer.</summary>
     public void SayAnsweredWord()
     {

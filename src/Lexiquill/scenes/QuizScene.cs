@@ -131,7 +131,7 @@ internal static class QuizScene
         black.AddBehaviour<DimGuard>();
         black.SetActive(false);
 
-        var savingNotice = SavingNoticeStrip.Build(world, () => settings.Learning.Journal.Problem);
+        var savingNotice = SavingNoticeStrip.Build(world, () => settings.Learning.Journal.Problem, () => settings.Learning.Journal.Note);
         world.Focus.Colour = p.Focus;
 
         // Before the screens bind Escape: while the question is open over one, Escape closes the question.

@@ -398,6 +398,7 @@ public sealed class WindowHost
         private readonly SceneRenderer _renderer = new(fonts) { KeepDrawnLayouts = host.KeepDrawnLayouts };
         private readonly PointerTracker _pointer = new();
         private readonly List<InputEvent> _input = [];
+        private readonly Queue<int> _typed = new();
         private readonly Stopwatch _clock = Stopwatch.StartNew();
         private readonly double _origin = world.Time;
         private readonly ScreenshotWriter? _shots = host.Settings.ScreenshotDir is { } dir ? new ScreenshotWriter(dir) : null;
@@ -473,6 +474,14 @@ public sealed class WindowHost
                     }
 
                     _mayHaveChanged = false;
+                    // The tree for assistive technology follows the scene whether or not a pixel changed
+                    // (a name, a focus); while no bus is connected this returns at once.
+                    if (accessibility is { Listening: true })
+                    {
+                        var at = Raylib.GetWindowPosition();
+                        var window = new Scene.Rect(at.X, at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                        accessibility.FrameShown(world, new WindowPlacement(window, _box.Scale, _box.OffsetX, _box.OffsetY));
+                    }
                 }
             }
         }
@@ -489,8 +498,26 @@ public sealed class WindowHost
 
         private void TakeInput()
         {
+            // Each character goes to the text field just before the key that typed it, so a word typed and
+            // Enter pressed within one poll arrive in that order; characters of no key (composed) follow.
+            var typed = _typed;
+            typed.Clear();
             foreach (var input in _input)
             {
+                if (input.Kind == InputKind.Text)
+                {
+                    typed.Enqueue(input.Key);
+                }
+            }
+
+            foreach (var input in _input)
+            {
+                if (input.Kind == InputKind.Key && KeyMap.Types(input.Key, input.Mods) && typed.TryDequeue(out var c))
+                {
+                    world.Text.Type(char.ConvertFromUtf32(c));
+                    _redraw = true;
+                }
+
                 switch (input.Kind)
                 {
                     case InputKind.PointerDown:
@@ -516,6 +543,11 @@ public sealed class WindowHost
                         _mayHaveChanged = true;
                         break;
                 }
+            }
+
+            while (typed.TryDequeue(out var c))
+            {
+                _redraw |= world.Text.Type(char.ConvertFromUtf32(c));
             }
         }
 
@@ -552,12 +584,6 @@ public sealed class WindowHost
             Interlocked.Increment(ref host._framesDrawn);
             _lastFrame = Now;
             _redraw = false;
-            if (accessibility is not null)
-            {
-                var at = Raylib.GetWindowPosition();
-                var window = new Scene.Rect(at.X, at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                accessibility.FrameShown(world, new WindowPlacement(window, _box.Scale, _box.OffsetX, _box.OffsetY));
-            }
 
             if (!_firstFrameDone)
             {

@@ -42,6 +42,7 @@ public sealed class World
         Sequences = new SequenceRunner(this, Errors);
         Keys = new KeyBindings(this);
         Focus = new FocusRing(this);
+        Text = new TextEntry(this);
     }
 
     /// <summary>Seconds since the world began, advanced by the host at each frame.</summary>
@@ -73,6 +74,9 @@ public sealed class World
 
     /// <summary>The keyboard focus over the open screen's controls.</summary>
     public FocusRing Focus { get; }
+
+    /// <summary>Where typed characters go: the text field that has the typing focus.</summary>
+    public TextEntry Text { get; }
 
     /// <summary>The index of the scene loaded last, or -1 before any.</summary>
     public int CurrentSceneIndex { get; private set; } = -1;
@@ -111,6 +115,28 @@ public sealed class World
     /// change asks for a frame, as a new shape does, so layout steps can give text the room it needs.
     /// </summary>
     public bool Small { get; private set; }
+
+    /// <summary>
+    /// How much larger than its own size every text is drawn (1: as laid out). A host draws each label at
+    /// its size times this, still shrunk to fit its rectangle where it would overflow; a change asks for a frame.
+    /// </summary>
+    public float TextScale
+    {
+        get;
+        set
+        {
+            if (!(value > 0) || float.IsInfinity(value))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "a text scale is a finite, positive number");
+            }
+
+            if (field != value)
+            {
+                field = value;
+                RequestFrameAt(Time);
+            }
+        }
+    } = 1;
 
     /// <summary>The shape of the design space in force (see <see cref="DesignSpaces.ShapeFor"/>).</summary>
     public ScreenShape Shape { get; private set; }

@@ -22,6 +22,7 @@ internal sealed class SceneRenderer(FontCache fonts)
     private readonly Dictionary<LayoutKey, FittedText> _layouts = [];
     private Dictionary<SceneObject, FittedText>? _drawn;
     private Dictionary<SceneObject, DrawnHint>? _drawnHints;
+    private float _textScale = 1;
     private Rect _lastText;
     private Rect _lastCap;
 
@@ -40,6 +41,12 @@ internal sealed class SceneRenderer(FontCache fonts)
         // A size made again with more glyphs keeps its old texture until this call in the next frame,
         // so text queued before it in the frame still draws from a live texture.
         fonts.BeginFrame();
+        if (_textScale != world.TextScale)
+        {
+            _textScale = world.TextScale;
+            _layouts.Clear();
+        }
+
         if (_layouts.Count > KeptLayouts)
         {
             _layouts.Clear();
@@ -134,6 +141,7 @@ internal sealed class SceneRenderer(FontCache fonts)
         var text = 0;
         h.Add(world.Backdrop);
         h.Add(box);
+        h.Add(world.TextScale);
         foreach (var obj in world.DrawOrder())
         {
             var opacity = obj.ActiveInHierarchy ? obj.OpacityInHierarchy : 0;
@@ -212,7 +220,7 @@ internal sealed class SceneRenderer(FontCache fonts)
 
             if (obj.Label is { } label)
             {
-                sizes.Add((label.Bold, Math.Max(TextFitter.MinPixelSize, LabelPixelSize(label, box.Scale))));
+                sizes.Add((label.Bold, Math.Max(TextFitter.MinPixelSize, LabelPixelSize(label, box.Scale * world.TextScale))));
             }
 
             if (obj.Button is { KeyHint: { Length: > 0 } } && HintPixelSize(box.Scale) >= TextFitter.MinPixelSize)
@@ -236,7 +244,7 @@ internal sealed class SceneRenderer(FontCache fonts)
 
     private FittedText LayOut(string text, TextLabel label, Rect rect, float scale)
     {
-        var key = new LayoutKey(text, label.Bold, label.Wrap, LabelPixelSize(label, scale), rect.Width, rect.Height);
+        var key = new LayoutKey(text, label.Bold, label.Wrap, LabelPixelSize(label, scale * _textScale), rect.Width, rect.Height);
         if (!_layouts.TryGetValue(key, out var layout))
         {
             layout = TextFitter.Fit(text, rect.Width, rect.Height, key.PixelSize, label.Wrap, label.Bold, fonts);

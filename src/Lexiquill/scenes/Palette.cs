@@ -86,6 +86,39 @@ internal sealed record Palette
         Focus = Rgba.Hex("#1d5fd6"),
     };
 
+    /// <summary>
+    /// High contrast: white and yellow on black. Every text and control's words at 7:1 or more against what
+    /// is behind them; the focus ring, a blue, at 3:1 or more against the screen, the cards and panels and
+    /// every control's resting fill it runs beside (the house ads' own colours too).
+    /// </summary>
+    public static Palette HighContrast { get; } = new()
+    {
+        Background = Rgba.Hex("#000000"),
+        Text = Rgba.Hex("#ffffff"),
+        MutedText = Rgba.Hex("#ebebeb"),
+        Card = Rgba.Hex("#000000"),
+        CardEdge = Rgba.Hex("#ffffff"),
+        Answer = Rgba.Hex("#ffff00"),
+        AnswerHover = Rgba.Hex("#ffff80"),
+        AnswerPressed = Rgba.Hex("#e0e000"),
+        AnswerText = Rgba.Hex("#000000"),
+        Menu = Rgba.Hex("#ffffff"),
+        MenuHover = Rgba.Hex("#e6e6e6"),
+        MenuPressed = Rgba.Hex("#cccccc"),
+        MenuText = Rgba.Hex("#000000"),
+        Success = Rgba.Hex("#66ff99"),
+        Fail = Rgba.Hex("#ffc2c2"),
+        FailHover = Rgba.Hex("#ffd6d6"),
+        FailPressed = Rgba.Hex("#ffadad"),
+        FeedbackText = Rgba.Hex("#000000"),
+        Panel = Rgba.Hex("#000000"),
+        PanelEdge = Rgba.Hex("#ffff00"),
+        PanelText = Rgba.Hex("#ffffff"),
+        Dim = Rgba.Hex("#000000d0"),
+        ProgressFill = Rgba.Hex("#2e5cff"),
+        Focus = Rgba.Hex("#2e5cff"),
+    };
+
     /// <summary>Night ink; the answers a mid blue with light text, so the definition stays the brightest thing.</summary>
     public static Palette Dark { get; } = new()
     {

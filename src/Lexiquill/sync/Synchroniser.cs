@@ -51,6 +51,9 @@ internal sealed class Synchroniser
     /// <summary>The journal setting that says another installation was found writing under this one's id: a new id is taken at the next start.</summary>
     public const string CopiedKey = "syncCopied";
 
+    // How far this installation's own event is moved after the latest merged one, in milliseconds.
+    private const long NudgeAtMost = 60_000;
+
     // How long a write of this installation's lines waits for the journal to hold their numbers.
     private static readonly TimeSpan CommitPatience = TimeSpan.FromSeconds(2);
 
@@ -78,6 +81,10 @@ internal sealed class Synchroniser
     private HashSet<(string Origin, long Sequence)>? _held;
     private readonly HashSet<string> _noted = new(StringComparer.Ordinal);
     private long _sequence;
+
+    // The latest time, in Unix milliseconds, of an event the journal holds or was handed: this
+    // installation's own events are kept after it.
+    private long _latest = long.MinValue / 2;
 
     // This run's own lines by number, so a log put back to an older copy meanwhile gets them again.
     private readonly Dictionary<long, string> _madeThisRun = [];
@@ -264,17 +271,30 @@ internal sealed class Synchroniser
             ReadBeforeCovering();
         }
 
-        long sequence;
+        JournalEvent kept;
         lock (_gate)
         {
+            // Kept as every other machine reads it from the log: to the millisecond, and after what was
+            // merged already where that is at most a minute later (another computer's clock a little
+            // ahead, or the same millisecond), so that every journal lists it in the same place among
+            // the others' answers. A clock further ahead does not drag this one's times along.
+            var at = e.At.ToUnixTimeMilliseconds();
+            if (at <= _latest && _latest - at <= NudgeAtMost)
+            {
+                at = _latest + 1;
+            }
+
+            _latest = Math.Max(_latest, at);
             var record = e.Kind == JournalEventKind.Reset
-                ? new SyncRecord(0, e.At, SyncRecordKind.Reset) { Seen = _state.Seen() }
-                : FromAnswer(e);
-            sequence = Own(record);
+                ? new SyncRecord(0, DateTimeOffset.FromUnixTimeMilliseconds(at), SyncRecordKind.Reset) { Seen = _state.Seen() }
+                : FromAnswer(e) with { At = DateTimeOffset.FromUnixTimeMilliseconds(at) };
+            var sequence = Own(record);
+            var logged = DeviceLogFormat.Read(_madeThisRun[sequence]).Record!;
+            kept = e with { At = logged.At, Seconds = e.Kind == JournalEventKind.Reset ? e.Seconds : logged.Seconds, Origin = DeviceId, Sequence = sequence };
         }
 
         Recorded?.Invoke();
-        return e with { Origin = DeviceId, Sequence = sequence };
+        return kept;
     }
 
     /// <summary>This installation's Erase history, covering everything it has seen, put in its log.</summary>
@@ -831,6 +851,7 @@ internal sealed class Synchroniser
         switch (record.Kind)
         {
             case SyncRecordKind.Answer when !_state.IsErased(device, record.Sequence) && Hold(device, record.Sequence):
+                _latest = Math.Max(_latest, record.At.ToUnixTimeMilliseconds());
                 var answer = JournalEvent.Answered(record.At, record.Entry, record.Answer, record.Chosen, record.Right, record.Seconds, record.Round)
                     with
                 { Origin = device, Sequence = record.Sequence };
@@ -848,6 +869,7 @@ internal sealed class Synchroniser
             case SyncRecordKind.Reset when !_state.IsErased(device, record.Sequence) && Hold(device, record.Sequence):
                 // The answers before it in this chunk go in first, so the Reset sees them.
                 Flush(inOrder, covered);
+                _latest = Math.Max(_latest, record.At.ToUnixTimeMilliseconds());
                 _journal.AppendReset(JournalEvent.ResetAt(record.At) with { Origin = device, Sequence = record.Sequence }, record.Seen);
                 taken = true;
                 break;
@@ -871,7 +893,18 @@ internal sealed class Synchroniser
 
     // The merged events the journal holds, read once at the first merge (a run merges every log from its
     // start): what is held already is not given to it again, nor counted as new.
-    private HashSet<(string Origin, long Sequence)> Held => _held ??= [.. _journal.ReadAll().Where(e => e.Origin is not null).Select(e => (e.Origin!, e.Sequence))];
+    private HashSet<(string Origin, long Sequence)> Held => _held ??= ReadHeld();
+
+    private HashSet<(string Origin, long Sequence)> ReadHeld()
+    {
+        var events = _journal.ReadAll();
+        foreach (var e in events)
+        {
+            _latest = Math.Max(_latest, e.At.ToUnixTimeMilliseconds());
+        }
+
+        return [.. events.Where(e => e.Origin is not null).Select(e => (e.Origin!, e.Sequence))];
+    }
 
     // True (and the event counted as held from now on) when the journal does not hold it yet.
     private bool Hold(string device, long sequence) => Held.Add((device, sequence));

@@ -30,7 +30,7 @@ public sealed class LayoutTests
     };
 
     /// <summary>The screens over the quiz, each opened as the player opens it.</summary>
-    public static TheoryData<string> Screens => new() { "ReviewScreen", "StatisticsScreen", "PracticeScreen", "Confirm", "MenuAds/Interstitial", "SettingsScreen", "ShortcutsPanel" };
+    public static TheoryData<string> Screens => new() { "ReviewScreen", "StatisticsScreen", "PracticeScreen", "TodayScreen", "Confirm", "MenuAds/Interstitial", "SettingsScreen", "ShortcutsPanel" };
 
     [Theory]
     [MemberData(nameof(Sizes))]
@@ -473,6 +473,15 @@ public sealed class LayoutTests
             case "PracticeScreen":
                 game.Host.PressKey(Key.V);
                 game.Host.Click("ReviewPractise");
+                break;
+            case "TodayScreen":
+                // A word missed days ago is due now; answered, its explanation shows too.
+                game.Journal.Append(Learning.Journals.Wrong(200, game.Clock.Now.AddDays(-3)));
+                game.Host.Step(0);
+                game.Host.PressKey(Key.V);
+                game.Host.PressKey(Key.Enter);
+                game.Host.TypeText("wrong");
+                game.Host.PressKey(Key.Enter);
                 break;
             case "Confirm":
                 game.Host.Click("Reset");

@@ -72,7 +72,7 @@ internal static class WordList
         ("calumny", "a false charge made on purpose to ruin someone's good name; the telling of such lies."),
         ("camaraderie", "the warmth and loyalty that grows among people who go through work, hardship or danger together, as in a team or a crew."),
         ("candor", "the habit of saying plainly and honestly what one thinks, even when others would rather not hear it."),
-        ("capitulate", "to give up a fight and surrender, often on terms agreed with the winner, as a city under siege at last opens its gates."),
+        ("capitulate", "to stop resisting and give in, often on conditions settled with the other side, as a city under siege at last opens its gates."),
         ("carouse", "to sit up late drinking, singing and making noise with friends, as a crowd celebrating a win."),
         ("caucus", "a private gathering of one political group's members to pick candidates or settle a plan before a wider vote."),
         ("cavort", "to jump and prance about in a lively, playful way, like lambs in a spring field."),
@@ -98,7 +98,7 @@ internal static class WordList
         ("consign", "to hand something over to be kept or sent, as goods to a carrier; also, to be rid of it for good, as old letters to the trash."),
         ("constituent", "a part that goes to make up a whole, as flour in bread; also, a voter in the district an elected official represents."),
         ("construe", "to take a remark, act or text as meaning a certain thing, as when silence is read as a yes."),
-        ("contusion", "a bruise: an injury where the skin stays whole but blood leaks out beneath it, leaving a dark mark."),
+        ("contusion", "the doctor's word for a bruise, the dark mark left where a blow bursts small vessels under skin that stays unbroken."),
         // 80
         ("contrite", "full of regret for something wrong one has done, and wanting to make amends, as a child who admits to breaking a vase."),
         ("contentious", "sure to start an argument, as a hotly disputed question; also, fond of picking quarrels."),
@@ -307,7 +307,7 @@ internal static class WordList
         ("staid", "(of a person or place) quiet, proper and rather dull, never changing its ways, as a sleepy old country town."),
         ("stolid", "showing little feeling or imagination, plodding and hard to stir, like an ox standing in a field."),
         ("subjugate", "to conquer people and hold them down by force, as an empire ruling the peoples it has beaten."),
-        ("surfeit", "an excess of something, especially food or drink, that leaves one sick of it, as after eating a whole box of chocolates."),
+        ("surfeit", "an excess of something, most often of food or drink, that leaves one sick of it, as after eating a whole box of chocolates."),
         // 270
         ("surreptitious", "done secretly so as not to be seen, like a quick peek at one's phone in a meeting."),
         ("tangential", "connected to the subject only loosely, as a side remark that wanders off the point."),
@@ -318,7 +318,7 @@ internal static class WordList
         ("travesty", "a shameful, twisted copy of something that makes a mockery of it, as an unfair trial is of justice."),
         ("trenchant", "sharp and clear-sighted, cutting straight to the point, as an essay that exposes the flaws in a plan in a few lines."),
         ("trite", "(of a remark or idea) used so often that it has lost its force and freshness, as 'love conquers all'."),
-        ("truculent", "surly and quick to take offense, meeting orders with a sullen, threatening air, as a teenager glaring at a teacher."),
+        ("truculent", "surly and easily offended, meeting orders with a sullen, threatening air, as a teenager glaring at a teacher."),
         // 280
         ("turpitude", "the base, dishonest conduct that brings shame on a person, as cheating the poor out of their savings."),
         ("ubiquitous", "turning up everywhere one looks, as cell phones or fast-food chains in a modern city."),

@@ -74,7 +74,7 @@ public sealed class ConfusablePairsTests
         { "arbitrary", "whim", "fortuitous", "accident|luckily", "decided by whim, against happening by accident" },
         { "convivial", "company", "bibulous", "drink", "good company, against fond of drink" },
         { "presage", "sign", "adumbrate", "outline", "a sign of what is coming, against a first sketch" },
-        { "accede", "say yes", "capitulate", "surrender", "agreeing to terms, against giving up a fight" },
+        { "accede", "say yes", "capitulate", "stop resisting|give in", "agreeing to terms, against giving in after resisting" },
         { "obstreperous", "rowdy|unruly", "fractious", "irritable", "noisy and unruly, against cross and restless" },
         { "obstreperous", "rowdy", "vociferous", "views", "disorderly, against loud in one's views" },
         { "consign", "hand something over", "relegate", "lower rank|less important", "handing over, against moving down" },

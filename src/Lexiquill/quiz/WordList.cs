@@ -82,7 +82,7 @@ internal static class WordList
         ("circumscribe", "to restrict something within firm limits, as rules that narrow what a judge may decide; also, in geometry, to enclose a figure."),
         ("circumvent", "to dodge a rule or obstacle by a clever move instead of facing it, as a driver taking back streets to avoid a roadblock."),
         ("clamor", "the din of a crowd all shouting at once; also, a loud public demand, as for lower prices."),
-        ("cleave", "to split something apart with one hard blow, as an axe splits a log; also, in literary use, to stay loyally close to someone."),
+        ("cleave", "to split something apart with one hard blow, as a hatchet splits a log; also, in literary use, to stay loyally close to someone."),
         ("cobbler", "a worker who repairs worn shoes and boots, fitting new soles and heels."),
         ("cogent", "(of an argument or case) so clearly reasoned that it wins people over, as evidence that settles a dispute."),
         ("cognizant", "knowing about something and taking it into account, as a pilot alert to bad weather ahead."),

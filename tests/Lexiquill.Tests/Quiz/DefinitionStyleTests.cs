@@ -43,6 +43,8 @@ public sealed class DefinitionStyleTests
     [InlineData("fulfil|enrol|skilful|wilful|instalment", "fulfill, enroll, skillful, ...")]
     [InlineData("analys(e|ed|es|ing)|paralys(e|ed|es|ing)|catalogue|dialogue", "analyze, catalog, ...")]
     [InlineData("maths|mum|mums|autumn|fortnight|lorry|lorries|motorway|pavement|car park|queue", "math, mom, fall, ...")]
+    [InlineData("axe|mould\\w*|smoulder\\w*|moustache|pyjamas|cosy|sceptre|mediaeval|aeroplanes?|draughts?|gaol|practis(e|ed|es|ing)", "ax, mold, ...")]
+    [InlineData("petrol|nappy|nappies|pram|high street|trousers|jumper|trainers|postcode|crisps|biscuits?|cinema|flat mate", "gas, diaper, ...")]
     [InlineData("football fans?|football match", "sports fans, game")]
     [InlineData("shops?|stall", "store, stand")]
     [InlineData("in hand", "at hand")]

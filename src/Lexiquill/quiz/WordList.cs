@@ -28,7 +28,7 @@ internal static class WordList
         ("adamant", "insisting firmly that something is so or must be done, and not to be talked out of it, as a witness sure of what was seen."),
         ("admonish", "to tell someone firmly but calmly that they are doing wrong, or warn them not to, as a teacher does a student caught talking."),
         ("adumbrate", "to sketch in outline only, giving a rough first picture of an idea or plan without the details."),
-        ("adverse", "working against one's plans or interests; harmful, as bad weather that grounds flights or a medicine's side effects."),
+        ("adverse", "unfavorable, working against one's plans or interests, as bad weather that grounds flights or a medicine's side effects."),
         ("advocate", "a backer who argues in public for a cause or policy, as a campaigner for cleaner air; also, one who speaks for another in court."),
         ("affluent", "rich enough to live in comfort with money to spare, as a wealthy suburb of large houses and gardens."),
         ("aggrandize", "to make someone or something more powerful, wealthier or higher in rank; also, to make it look bigger or better than it is."),
@@ -197,7 +197,7 @@ internal static class WordList
         ("incontrovertible", "so plainly true that no one can deny it, as a video that shows exactly what happened."),
         ("incumbent", "a person now in an elected post or office, as a mayor seeking a second term; also, lying on someone as a duty, said with 'on'."),
         ("inexorable", "(of a process or force) going on and on with nothing able to halt it, as the rising tide or the march of time."),
-        ("inimical", "working against something and damaging it, as frost is to young plants; also, hostile."),
+        ("inimical", "harmful to something and standing in its way, usually followed by 'to', as frost is to young plants; also, hostile; a formal word."),
         // 170
         ("injunction", "a court's command that someone must stop doing something, or must do it, as an order halting a building project."),
         ("inoculate", "to give someone a vaccine so that the body learns to fight a disease; to protect in advance."),

@@ -223,6 +223,7 @@ public sealed class DefinitionStyleTests
     [InlineData("paucity", "; a formal word.")]
     [InlineData("plenitude", "; a formal word.")]
     [InlineData("terpsichorean", "; a formal word.")]
+    [InlineData("inimical", "; a formal word.")]
     [InlineData("bane", "; also, in old use, ")]
     [InlineData("enfranchise", "; also, in old use, ")]
     [InlineData("cleave", "; also, in literary use, ")]
@@ -236,7 +237,7 @@ public sealed class DefinitionStyleTests
     [Fact]
     public void No_other_definition_carries_a_register_label()
     {
-        string[] labelled = ["puissant", "pule", "bruit", "pother", "tenebrous", "zephyr", "paucity", "plenitude", "terpsichorean", "bane", "enfranchise", "cleave"];
+        string[] labelled = ["puissant", "pule", "bruit", "pother", "tenebrous", "zephyr", "paucity", "plenitude", "terpsichorean", "inimical", "bane", "enfranchise", "cleave"];
         var label = new Regex(@"\b(literary|old use|old poems|archaic|formal word|poetic|dated|old-fashioned word)\b", RegexOptions.IgnoreCase);
         var offenders = OwnDefinitions.Where(e => !labelled.Contains(e.Word) && label.IsMatch(e.Definition))
             .Select(e => $"{e.Index} {e.Word}: {e.Definition}").ToList();

@@ -145,6 +145,18 @@ internal static class Game
                 var sync = SyncSetup.Open(options.SyncDir, journal, errors, TimeProvider.System, options.DataDir ?? PreferenceStoreOpener.DefaultFolder());
                 sync?.Start(store);
                 var world = new World(store, platform, host.Audio, random, speech);
+                if (speech is ProbedSynthesiser probe)
+                {
+                    // Where no synthesiser gives audio the controls hide, and the game says why once.
+                    probe.Probed = why =>
+                    {
+                        if (why is not null)
+                        {
+                            world.Post(() => errors.WriteLine(why));
+                        }
+                    };
+                }
+
                 ReportErrorsTo(world, errors);
                 GameScenes.Start(world, options, errors, Learning(sync is null ? journal : new SyncedJournal(journal, sync), sync));
 

@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
-# Takes a screenshot of the game's own window on a virtual display: the first question of a fixed
-# seed, as a player sees it, saved to docs/screenshot.png (or the file named by --out).
+# Takes a screenshot of the game's window on a virtual display, read from the X server as a player
+# sees it: the first question of a fixed seed, saved to docs/screenshot.png (or the file named by --out).
 #
 #   scripts/screenshot.sh [--out FILE] [--size WIDTHxHEIGHT] [--keys "KEY ..."] [GAME OPTIONS...]
 #   scripts/screenshot.sh --docs      # the README's: portrait light and dark, landscape, and Review and
@@ -10,7 +10,7 @@
 # e.g. scripts/screenshot.sh --out /tmp/dark.png --theme dark
 #      scripts/screenshot.sh --out /tmp/small.png --size 270x480
 #      scripts/screenshot.sh --out /tmp/wide.png --size 1600x900
-# Needs Xvfb and xdotool (apt-get install xvfb xdotool) and the .NET SDK.
+# Needs Xvfb, xdotool and ImageMagick (apt-get install xvfb xdotool imagemagick) and the .NET SDK.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -36,7 +36,7 @@ while [ $# -gt 0 ]; do
   esac
 done
 
-for tool in Xvfb xdotool dotnet; do
+for tool in Xvfb xdotool import dotnet; do
   command -v "$tool" >/dev/null || { echo "screenshot.sh: $tool is not installed" >&2; exit 1; }
 done
 
@@ -98,10 +98,8 @@ for key in $keys; do
   xdotool key --window "$window" "$key"
   sleep 0.8
 done
-xdotool key --window "$window" F12
-wait_for '^lexiquill: screenshot ' 30 "$work/err"
-shot="$(grep -E '^lexiquill: screenshot ' "$work/err" | tail -n1 | sed 's/^lexiquill: screenshot //')"
-
 mkdir -p "$(dirname "$out")"
-cp "$shot" "$out"
+# The window's pixels as the X server shows them, not the game's own idea of its frame.
+import -window "$window" "$work/shots/window.png"
+cp "$work/shots/window.png" "$out"
 echo "screenshot.sh: saved $out" >&2

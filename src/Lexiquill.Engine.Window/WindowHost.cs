@@ -427,6 +427,7 @@ public sealed class WindowHost
         private readonly SceneRenderer _renderer = new(fonts) { KeepDrawnLayouts = host.KeepDrawnLayouts };
         private readonly PointerTracker _pointer = new();
         private readonly List<InputEvent> _input = [];
+        private readonly Queue<int> _typed = new();
         private readonly Stopwatch _clock = Stopwatch.StartNew();
         private readonly double _origin = world.Time;
         private readonly ScreenshotWriter? _shots = host.Settings.ScreenshotDir is { } dir ? new ScreenshotWriter(dir) : null;
@@ -526,8 +527,26 @@ public sealed class WindowHost
 
         private void TakeInput()
         {
+            // Each character goes to the text field just before the key that typed it, so a word typed and
+            // Enter pressed within one poll arrive in that order; characters of no key (composed) follow.
+            var typed = _typed;
+            typed.Clear();
             foreach (var input in _input)
             {
+                if (input.Kind == InputKind.Text)
+                {
+                    typed.Enqueue(input.Key);
+                }
+            }
+
+            foreach (var input in _input)
+            {
+                if (input.Kind == InputKind.Key && KeyMap.Types(input.Key, input.Mods) && typed.TryDequeue(out var c))
+                {
+                    world.Text.Type(char.ConvertFromUtf32(c));
+                    _redraw = true;
+                }
+
                 switch (input.Kind)
                 {
                     case InputKind.PointerDown:
@@ -553,6 +572,11 @@ public sealed class WindowHost
                         _mayHaveChanged = true;
                         break;
                 }
+            }
+
+            while (typed.TryDequeue(out var c))
+            {
+                _redraw |= world.Text.Type(char.ConvertFromUtf32(c));
             }
         }
 

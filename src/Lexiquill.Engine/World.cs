@@ -42,6 +42,7 @@ public sealed class World
         Sequences = new SequenceRunner(this, Errors);
         Keys = new KeyBindings(this);
         Focus = new FocusRing(this);
+        Text = new TextEntry(this);
     }
 
     /// <summary>Seconds since the world began, advanced by the host at each frame.</summary>
@@ -73,6 +74,9 @@ public sealed class World
 
     /// <summary>The keyboard focus over the open screen's controls.</summary>
     public FocusRing Focus { get; }
+
+    /// <summary>Where typed characters go: the text field that has the typing focus.</summary>
+    public TextEntry Text { get; }
 
     /// <summary>The index of the scene loaded last, or -1 before any.</summary>
     public int CurrentSceneIndex { get; private set; } = -1;
@@ -122,6 +126,13 @@ public sealed class World
     public bool HintsShown { get; private set; } = true;
 
     /// <summary>
+    /// Window pixels per design unit that the window draws the design space at, rounded down to an eighth
+    /// and at most 1 (1 until a window size is known): what layouts need to give text held at its least
+    /// pixel size its room. A change asks for a frame; a resize within one eighth does not.
+    /// </summary>
+    public float Scale { get; private set; } = 1;
+
+    /// <summary>
     /// Tells the world the window's size in pixels: with <see cref="Spaces"/> set, this chooses the design
     /// space, and a change asks for a frame, in which layout steps see the new <see cref="Screen"/>.
     /// Nothing is made or destroyed by it. Returns the design space now in force (zero without spaces).
@@ -144,10 +155,11 @@ public sealed class World
         var small = _window is { } w && spaces.IsSmall(w.Width, w.Height);
         var shape = _window is { } s ? spaces.ShapeFor(s.Width, s.Height) : ScreenShape.Portrait;
         var hints = _window is not { } f || spaces.HintsShownFor(f.Width, f.Height);
-        if (space != Screen || small != Small || shape != Shape || hints != HintsShown)
+        var scale = _window is { } g ? MathF.Min(1, MathF.Floor(spaces.ScaleFor(g.Width, g.Height) * 8) / 8) : 1;
+        if (space != Screen || small != Small || shape != Shape || hints != HintsShown || scale != Scale)
         {
             var changed = Screen != Vector2.Zero;
-            (Screen, Small, Shape, HintsShown) = (space, small, shape, hints);
+            (Screen, Small, Shape, HintsShown, Scale) = (space, small, shape, hints, scale);
             if (changed)
             {
                 RequestFrameAt(Time);

@@ -10,10 +10,9 @@ namespace Lexiquill;
 
 /// <summary>
 /// The game's command line: its options, their checks, its help and version texts, and the
-/// <see cref="GameOptions"/> a valid line stands for. Options have long names and are given at most
-/// once each; a value follows as the next word or after '=' (<c>--seed 5</c>, <c>--seed=5</c>), and
-/// may begin with '-' unless it is itself one of the options. There are no other arguments. Help lists
-/// the player's options; --help-all adds those for development and testing.
+/// <see cref="GameOptions"/> a valid line stands for. The line is read by the rule every command of the
+/// game follows (see <see cref="OptionTable{T}"/>). Help lists the player's options; --help-all adds
+/// those for development and testing.
 /// </summary>
 /// <remarks>
 /// Written out here rather than built with a command-line library: the line is small, and building a
@@ -28,29 +27,23 @@ internal static class CommandLine
     /// <summary>The help's width: every line fits a terminal of 80 columns (a longer path is kept whole).</summary>
     public const int HelpWidth = 80;
 
-    // Ends the options: the words after it are never read as options.
-    private const string EndOfOptions = "--";
-
-    private const string HelpNames = "-?, -h, --help";
     private const string HelpAllName = "--help-all";
     private const string VersionName = "--version";
     private const string AutoplayName = "--autoplay";
 
     /// <summary>Every option but help and version, in the order help lists them: the player's first, then those for development.</summary>
-    public static IReadOnlyList<CommandLineOption> Options => All;
-
-    private static readonly CommandLineOption[] All =
+    public static IReadOnlyList<OptionRow<GameOptions>> Options { get; } =
     [
         new("--data-dir", "DIR", "Keep progress in DIR instead of the per-user data folder",
-            (o, v) => CheckFolder("--data-dir", v) ?? Set(o with { DataDir = v })),
+            (o, v) => CheckFolderName("--data-dir", v) ?? Set(o with { DataDir = v })),
         new("--sync-dir", "DIR", "Merge progress with your other computers through DIR, a folder your sync service keeps in step (remembered)",
-            (o, v) => CheckFolder("--sync-dir", v) ?? Set(o with { SyncDir = v })),
+            (o, v) => CheckFolderName("--sync-dir", v) ?? Set(o with { SyncDir = v })),
         new("--theme", "light|dark", "Colour theme: light or dark [default: light]",
             (o, v) => ParseTheme(v) is { } theme ? Set(o with { Theme = theme }) : Fail($"--theme must be light or dark, not '{v}'")),
         new("--no-ads", null, "Run without the house ads",
             (o, _) => Set(o with { NoAds = true })),
         new("--log", "FILE|-", "Write the debug log to FILE, or to standard output with -",
-            (o, v) => v.Length == 0 ? Fail("--log needs a file, or - for standard output") : Set(o with { Log = v })),
+            (o, v) => CheckFileName("--log", v) ?? Set(o with { Log = v })),
         new("--seed", "N", "Seed the question draws, for a repeatable run",
             (o, v) => WholeNumber(v) is { } seed ? Set(o with { Seed = seed }) : Fail($"--seed needs a whole number, not '{v}'"),
             ForDevelopment: true),
@@ -63,7 +56,7 @@ internal static class CommandLine
             },
             ForDevelopment: true),
         new("--screenshot-dir", "DIR", "Save a screenshot into DIR on F12",
-            (o, v) => CheckFolder("--screenshot-dir", v) ?? Set(o with { ScreenshotDir = v }),
+            (o, v) => CheckFolderName("--screenshot-dir", v) ?? Set(o with { ScreenshotDir = v }),
             ForDevelopment: true),
         new("--store-host", "HOST", "Host of the store page that Rate opens",
             (o, v) => StorePage.IsValidHost(v)
@@ -78,13 +71,24 @@ internal static class CommandLine
             ForDevelopment: true),
     ];
 
+    private static readonly OptionRow<GameOptions> VersionRow = new(VersionName, null, "Show the version", null, Asks: LineAsk.Version);
+
+    private static readonly OptionRow<GameOptions> HelpRow =
+        new("--help", null, $"Show this help ({HelpAllName} adds the options for development)", null, Asks: LineAsk.Help);
+
+    private static readonly OptionRow<GameOptions> HelpAllRow =
+        new(HelpAllName, null, "Show the help with the options for development", null, ForDevelopment: true, Asks: LineAsk.HelpAll);
+
+    /// <summary>The game's whole line: its options, then the version and help.</summary>
+    public static OptionTable<GameOptions> Table { get; } = new("", [.. Options, VersionRow, HelpRow, HelpAllRow]);
+
     // The keys a player uses, as help lists them: those of the game's shortcuts panel (read only for help).
     private static IReadOnlyList<(string Keys, string What)> Keys => Scenes.KeyGuide.Rows;
 
     private static readonly (string Code, string Meaning)[] ExitCodes =
     [
         ("0", "the game ended normally"),
-        ("1", "it could not run: no display, a --data-dir it cannot use, or a fault it could not recover from"),
+        ("1", "it could not run: no display, a folder named on the line that it cannot use (--data-dir, --sync-dir, --screenshot-dir), or a fault it could not recover from"),
         ("2", "the command line is not valid"),
     ];
 
@@ -111,12 +115,12 @@ internal static class CommandLine
 
         foreach (var arg in args)
         {
-            if (arg == EndOfOptions)
+            if (arg == OptionTable<GameOptions>.EndOfOptions)
             {
                 break;
             }
 
-            if (arg == HelpAllName || arg == VersionName || IsHelpName(arg) || Split(arg).Name == AutoplayName)
+            if (arg == HelpAllName || arg == VersionName || OptionTable<GameOptions>.IsHelpName(arg) || OptionTable<GameOptions>.Split(arg).Name == AutoplayName)
             {
                 return false;
             }
@@ -126,111 +130,17 @@ internal static class CommandLine
     }
 
     /// <summary>What <paramref name="args"/> ask for: a run with its options, help, the version, or an error.</summary>
-    public static CommandLineResult Parse(IReadOnlyList<string> args)
+    public static CommandLineResult Parse(IReadOnlyList<string> args) => Table.Read(args, new GameOptions()) switch
     {
-        ArgumentNullException.ThrowIfNull(args);
-        var version = false;
-        foreach (var arg in args)
-        {
-            if (arg == EndOfOptions)
-            {
-                break;
-            }
-
-            if (arg == HelpAllName)
-            {
-                return new CommandLineResult.Help(HelpText(all: true));
-            }
-
-            if (IsHelpName(arg))
-            {
-                return new CommandLineResult.Help(HelpText());
-            }
-
-            version |= arg == VersionName;
-        }
-
-        if (version)
-        {
-            return args.Count == 1
-                ? new CommandLineResult.Version(VersionLine())
-                : Error($"{VersionName} cannot be combined with other options");
-        }
-
-        var options = new GameOptions();
-        var given = new bool[All.Length];
-        var ended = false;
-        for (var i = 0; i < args.Count; i++)
-        {
-            if (!ended && args[i] == EndOfOptions)
-            {
-                ended = true;
-                continue;
-            }
-
-            if (ended)
-            {
-                // The game takes no other arguments: a word after "--" is one, even when it looks like an option.
-                return Error($"unexpected argument '{args[i]}'");
-            }
-
-            var (name, inline) = Split(args[i]);
-            var index = IndexOf(name);
-            if (index < 0)
-            {
-                return Error(args[i].StartsWith('-') ? $"unknown option '{args[i]}'" : $"unexpected argument '{args[i]}'");
-            }
-
-            var option = All[index];
-            if (given[index])
-            {
-                return Error($"{option.Name} is given more than once");
-            }
-
-            given[index] = true;
-
-            string value;
-            if (!option.TakesValue)
-            {
-                if (inline is not null)
-                {
-                    return Error($"{option.Name} takes no value");
-                }
-
-                value = "";
-            }
-            else if (inline is not null)
-            {
-                value = inline;
-            }
-            else if (i + 1 < args.Count && args[i + 1] != EndOfOptions && !IsOptionName(args[i + 1]))
-            {
-                value = args[++i];
-            }
-            else
-            {
-                return Error(NeedsAValue(option.Name, option.ValueName!));
-            }
-
-            if (option.TakesValue && value.Length == 0)
-            {
-                return Error(NeedsAValue(option.Name, option.ValueName!));
-            }
-
-            var (set, error) = option.Apply(options, value);
-            if (set is null)
-            {
-                return Error(error!);
-            }
-
-            options = set;
-        }
-
-        return CheckTogether(options) is { } problem ? Error(problem, HelpAllName) : new CommandLineResult.Run(options);
-    }
-
-    /// <summary>The one message for an option given without its value (or with an empty one).</summary>
-    public static string NeedsAValue(string option, string valueName) => $"{option} needs a value ({valueName})";
+        LineRead<GameOptions>.Bad bad => new CommandLineResult.Error(bad.Message),
+        LineRead<GameOptions>.Good { Ask: LineAsk.HelpAll } good => new CommandLineResult.Help(HelpText(all: true, good.Options)),
+        LineRead<GameOptions>.Good { Ask: LineAsk.Help } good => new CommandLineResult.Help(HelpText(all: false, good.Options)),
+        LineRead<GameOptions>.Good { Ask: LineAsk.Version } => new CommandLineResult.Version(VersionLine()),
+        LineRead<GameOptions>.Good good => CheckTogether(good.Options) is { } problem
+            ? new CommandLineResult.Error(string.Create(CultureInfo.InvariantCulture, $"lexiquill: {problem} (try {HelpAllName})"))
+            : new CommandLineResult.Run(good.Options),
+        _ => throw new InvalidOperationException("a line read of an unknown kind"),
+    };
 
     // What single options cannot tell: the autoplayer writes marks and presses Reset, so it plays only
     // on a store named for it, never on the player's own progress.
@@ -254,17 +164,17 @@ internal static class CommandLine
 
     /// <summary>
     /// The help text: what the program is, how it is called, the player's options, the keys, where progress
-    /// and the log are kept, and the exit codes; with <paramref name="all"/>, the options for development too.
+    /// and the log are kept (in the folders <paramref name="options"/> name, else the per-user ones), and
+    /// the exit codes; with <paramref name="all"/>, the options for development too.
     /// </summary>
-    public static string HelpText(bool all = false)
+    public static string HelpText(bool all = false, GameOptions? options = null)
     {
-        var rows = All.Where(o => !o.ForDevelopment).Select(Row)
-            .Append((Label: VersionName, Description: "Show the version"))
-            .Append((Label: HelpNames, Description: $"Show this help ({HelpAllName} adds the options for development)"))
-            .ToList();
-        var development = all ? All.Where(o => o.ForDevelopment).Select(Row).ToList() : [];
+        options ??= new GameOptions();
+        var rows = Options.Where(o => !o.ForDevelopment).Append(VersionRow).Append(HelpRow).Select(Row).ToList();
+        var development = all ? Options.Where(o => o.ForDevelopment).Select(Row).ToList() : [];
         var width = rows.Concat(development).Max(r => r.Label.Length) + 2;
-        var keyWidth = Keys.Max(k => k.Keys.Length) + 2;
+        var keys = all ? Keys.Append(("F12", "save a screenshot into the --screenshot-dir folder")).ToList() : Keys;
+        var keyWidth = keys.Max(k => k.Keys.Length) + 2;
         var text = new StringBuilder()
             .AppendLine(Description).AppendLine()
             .AppendLine("Usage:").Append("  ").Append(ProgramName).AppendLine(" [options] [--]")
@@ -275,104 +185,47 @@ internal static class CommandLine
             .AppendLine(" [--data-dir DIR] [--sync-dir DIR]")
             .AppendLine("      merge with the sync folder now, without a window").AppendLine()
             .AppendLine("Options:");
-        AppendRows(text, rows, width);
+        OptionTable<GameOptions>.AppendRows(text, rows, width, HelpWidth);
         if (all)
         {
             text.AppendLine().AppendLine("Options for development and testing:");
-            AppendRows(text, development, width);
-            AppendRows(text, [("F12", "save a screenshot into the --screenshot-dir folder")], width);
+            OptionTable<GameOptions>.AppendRows(text, development, width, HelpWidth);
         }
 
         text.AppendLine().AppendLine("Keys:");
-        AppendRows(text, Keys.Select(k => (k.Keys, k.What)), keyWidth);
+        OptionTable<GameOptions>.AppendRows(text, keys.Select(k => (k.Keys, k.What)), keyWidth, HelpWidth);
 
-        var log = DebugLog.DefaultPath();
+        var data = options.DataDir ?? DesktopSystem.Current.DataFolder;
+        var log = options.Log switch
+        {
+            null => DebugLog.DefaultPath(),
+            DebugLog.StandardOutput => "standard output (--log -)",
+            var file => file,
+        };
         text.AppendLine().AppendLine("Files:")
-            .Append("  Progress: ").AppendLine(Shown(Path.Combine(DesktopSystem.Current.DataFolder, SqlitePreferenceStore.FileName)))
-            .Append("  History:  ").AppendLine(Shown(Path.Combine(DesktopSystem.Current.DataFolder, Learning.SqliteJournal.FileName)))
+            .Append("  Progress: ").AppendLine(Shown(data.Length > 0 ? Path.Combine(data, SqlitePreferenceStore.FileName) : ""))
+            .Append("  History:  ").AppendLine(Shown(data.Length > 0 ? Path.Combine(data, Learning.SqliteJournal.FileName) : ""))
             .Append("  Log:      ").AppendLine(Shown(log));
-        if (log.Length > 0)
+        if (options.Log is null && log.Length > 0)
         {
             text.Append("            (the one before it: ").Append(DebugLog.FileName).AppendLine(".1)");
         }
 
         text.AppendLine().AppendLine("Exit codes:");
-        AppendRows(text, ExitCodes.Select(c => (c.Code, c.Meaning)), 4);
+        OptionTable<GameOptions>.AppendRows(text, ExitCodes.Select(c => (c.Code, c.Meaning)), 4, HelpWidth);
         return text.ToString();
     }
 
-    private static (string Label, string Description) Row(CommandLineOption o) =>
-        (o.ValueName is null ? o.Name : $"{o.Name} <{o.ValueName}>", o.Description);
+    /// <summary>The exit codes, as help and the commands' help list them.</summary>
+    public static IReadOnlyList<(string Code, string Meaning)> ExitCodeRows => ExitCodes;
 
-    // Each row's description starts at one column, wrapped at spaces to the help's width.
-    private static void AppendRows(StringBuilder text, IEnumerable<(string Label, string Description)> rows, int width)
-    {
-        var indent = 2 + width;
-        foreach (var (label, description) in rows)
-        {
-            text.Append("  ").Append(label.PadRight(width));
-            var column = indent;
-            var first = true;
-            foreach (var word in description.Split(' ', StringSplitOptions.RemoveEmptyEntries))
-            {
-                if (!first && column + 1 + word.Length > HelpWidth)
-                {
-                    text.AppendLine().Append(' ', indent);
-                    column = indent;
-                    first = true;
-                }
-
-                if (!first)
-                {
-                    text.Append(' ');
-                    column++;
-                }
-
-                text.Append(word);
-                column += word.Length;
-                first = false;
-            }
-
-            text.AppendLine();
-        }
-    }
+    private static (string Label, string Description) Row(OptionRow<GameOptions> o) => (OptionTable<GameOptions>.Label(o), o.Description);
 
     private static string Shown(string path) => path.Length > 0 ? path : "(none: the system names no per-user folder)";
-
-    private static CommandLineResult Error(string message, string help = "--help") =>
-        new CommandLineResult.Error(string.Create(CultureInfo.InvariantCulture, $"lexiquill: {message} (try {help})"));
 
     private static (GameOptions? Set, string? Error) Set(GameOptions options) => (options, null);
 
     private static (GameOptions? Set, string? Error) Fail(string error) => (null, error);
-
-    // "--name=value" gives its value inline; anything else is a name alone.
-    private static bool IsHelpName(string arg) => arg is "-?" or "-h" or "--help";
-
-    private static (string Name, string? Inline) Split(string arg)
-    {
-        var equals = arg.StartsWith("--", StringComparison.Ordinal) ? arg.IndexOf('=', StringComparison.Ordinal) : -1;
-        return equals < 0 ? (arg, null) : (arg[..equals], arg[(equals + 1)..]);
-    }
-
-    private static int IndexOf(string name)
-    {
-        for (var i = 0; i < All.Length; i++)
-        {
-            if (All[i].Name == name)
-            {
-                return i;
-            }
-        }
-
-        return -1;
-    }
-
-    private static bool IsOptionName(string arg)
-    {
-        var name = Split(arg).Name;
-        return IsHelpName(name) || name == HelpAllName || name == VersionName || IndexOf(name) >= 0;
-    }
 
     private static int? WholeNumber(string text) =>
         int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) ? value : null;
@@ -387,39 +240,11 @@ internal static class CommandLine
     private static (GameOptions? Set, string? Error)? CheckAdUnit(string name, string id) =>
         AdUnits.IsPublishedForm(id) ? null : Fail($"{name} must look like ca-app-pub-<16 digits>/<10 digits>, not '{id}'");
 
-    private static (GameOptions? Set, string? Error)? CheckFolder(string name, string path)
-    {
-        if (string.IsNullOrWhiteSpace(path))
-        {
-            return Fail($"{name} needs a folder");
-        }
+    private static (GameOptions? Set, string? Error)? CheckFolderName(string name, string path) =>
+        PlaceNames.WhyNotAName(name, path) is { } why ? Fail(why) : null;
 
-        // The system hands over a name that is not valid UTF-8 with its bad bytes replaced: the folder it
-        // would name is not the one given.
-        if (path.Contains('\uFFFD', StringComparison.Ordinal))
-        {
-            return Fail($"{name} '{path}' is not valid UTF-8; give the folder a name in UTF-8");
-        }
-
-        return File.Exists(path) ? Fail($"{name} '{path}' is a file, not a folder") : null;
-    }
-}
-
-/// <summary>One option of the game's command line.</summary>
-/// <param name="Name">Its long name, with the leading dashes.</param>
-/// <param name="ValueName">How help names its value; null for an option that takes none.</param>
-/// <param name="Description">One line for help.</param>
-/// <param name="Apply">Sets the option's value into the options so far, or says in one line why the value will not do.</param>
-/// <param name="ForDevelopment">True for an option of development and testing, which only --help-all lists.</param>
-internal sealed record CommandLineOption(
-    string Name,
-    string? ValueName,
-    string Description,
-    Func<GameOptions, string, (GameOptions? Set, string? Error)> Apply,
-    bool ForDevelopment = false)
-{
-    /// <summary>True when a value must follow the option.</summary>
-    public bool TakesValue => ValueName is not null;
+    private static (GameOptions? Set, string? Error)? CheckFileName(string name, string path) =>
+        path == DebugLog.StandardOutput ? null : CheckFolderName(name, path);
 }
 
 /// <summary>What a command line asks for.</summary>

@@ -61,6 +61,12 @@ internal static class Game
 
                 using (journal)
                 {
+                    // Without a window nothing is shown while a damaged journal is salvaged: the run waits for it.
+                    if (journal is WaitingJournal { Salvaging: true } salvaging)
+                    {
+                        salvaging.WaitForCommits(TimeSpan.Zero);
+                    }
+
                     (journal as SqliteJournal)?.CheckInBackground();
 
                     // Without a window the folder is merged at the start, and each move is put in the log at once.
@@ -139,6 +145,18 @@ internal static class Game
                 var sync = SyncSetup.Open(options.SyncDir, journal, errors, TimeProvider.System, options.DataDir ?? PreferenceStoreOpener.DefaultFolder());
                 sync?.Start(store);
                 var world = new World(store, platform, host.Audio, random, speech);
+                if (speech is ProbedSynthesiser probe)
+                {
+                    // Where no synthesiser gives audio the controls hide, and the game says why once.
+                    probe.Probed = why =>
+                    {
+                        if (why is not null)
+                        {
+                            world.Post(() => errors.WriteLine(why));
+                        }
+                    };
+                }
+
                 ReportErrorsTo(world, errors);
                 GameScenes.Start(world, options, errors, Learning(sync is null ? journal : new SyncedJournal(journal, sync), sync));
 
@@ -183,43 +201,22 @@ internal static class Game
         world.Errors.Handler = e => errors.WriteLine($"lexiquill: {e.GetType().Name}: {e.Message}");
 
     // A folder named on the command line that cannot be used is an error, so nothing is played that
-    // would not be kept; the default folder falls back to memory with a warning instead.
+    // would not be kept; the default folder falls back to memory with a warning instead. The data folder
+    // is made; a sync folder may not exist yet (the sync service may make it later), but a file cannot be
+    // one, nor a screenshot folder.
     private static bool CanUseDataDir(GameOptions options, TextWriter errors)
     {
-        if (options.DataDir is not { } folder)
+        // The data folder is made last: nothing is made for a run that a later check would refuse.
+        var why = (options.SyncDir is { } sync && File.Exists(sync) ? PlaceNames.WhyNotAFolder("--sync-dir", sync, create: false) : null)
+            ?? (options.ScreenshotDir is { } shots && File.Exists(shots) ? PlaceNames.WhyNotAFolder("--screenshot-dir", shots, create: false) : null)
+            ?? (options.DataDir is { } data ? PlaceNames.WhyNotAFolder("--data-dir", data, create: true) : null);
+        if (why is null)
         {
             return true;
         }
 
-        try
-        {
-            Directory.CreateDirectory(folder);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            errors.WriteLine($"lexiquill: cannot use --data-dir '{folder}': {WhyNotAFolder(folder, e)}");
-            return false;
-        }
-    }
-
-    // The problem in the player's words, not the file system's ("Could not find file" for a folder).
-    private static string WhyNotAFolder(string folder, Exception e)
-    {
-        for (var above = Path.GetDirectoryName(Path.GetFullPath(folder)); above is not null; above = Path.GetDirectoryName(above))
-        {
-            if (File.Exists(above))
-            {
-                return $"'{above}' is a file, not a folder";
-            }
-
-            if (Directory.Exists(above))
-            {
-                break;
-            }
-        }
-
-        return e is UnauthorizedAccessException ? "not a folder it can create (permission denied)" : "not a folder it can create";
+        errors.WriteLine(OneLine.Escape($"lexiquill: {why}"));
+        return false;
     }
 
     // The journal lives beside the store. In the player's own folder, whatever is wrong with it, the game
@@ -235,23 +232,73 @@ internal static class Game
 
         if (options.DataDir is not { } folder)
         {
-            return JournalOpener.Open(PreferenceStoreOpener.DefaultFolder(), errors, TimeProvider.System);
+            return JournalOpener.Open(PreferenceStoreOpener.DefaultFolder(), errors, TimeProvider.System, out _, salvageInBackground: true);
         }
 
-        var warnings = new StringWriter();
-        var journal = JournalOpener.Open(folder, warnings, TimeProvider.System, out var refused);
+        var warnings = new HeldLines();
+        var journal = JournalOpener.Open(folder, warnings, TimeProvider.System, out var refused, salvageInBackground: true);
         if (refused is { } why)
         {
             journal.Dispose();
             throw new DataDirUnusableException(OneLine.Escape($"lexiquill: cannot keep history in --data-dir '{folder}': {why.Reason}"));
         }
 
-        foreach (var line in warnings.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        warnings.PassOn(errors);
+        return journal;
+    }
+
+    // Lines held back until the run knows that its folder is usable, then passed on, and every later
+    // one as it comes (a damaged journal's salvage, finished off the start's path, says its line then).
+    private sealed class HeldLines : TextWriter
+    {
+        private readonly Lock _gate = new();
+        private readonly System.Text.StringBuilder _held = new();
+        private TextWriter? _to;
+
+        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+
+        public override void Write(char value)
         {
-            errors.WriteLine(line);
+            lock (_gate)
+            {
+                if (_to is { } to)
+                {
+                    to.Write(value);
+                }
+                else
+                {
+                    _held.Append(value);
+                }
+            }
         }
 
-        return journal;
+        public override void WriteLine(string? value)
+        {
+            lock (_gate)
+            {
+                if (_to is { } to)
+                {
+                    to.WriteLine(value);
+                }
+                else
+                {
+                    _held.Append(value).Append('\n');
+                }
+            }
+        }
+
+        public void PassOn(TextWriter to)
+        {
+            lock (_gate)
+            {
+                foreach (var line in _held.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries))
+                {
+                    to.WriteLine(line);
+                }
+
+                _to = to;
+            }
+        }
     }
 
     // A folder named on the command line that cannot keep progress ends the run, so nothing is played

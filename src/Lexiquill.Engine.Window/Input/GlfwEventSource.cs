@@ -50,8 +50,11 @@ internal sealed unsafe class GlfwEventSource : IEventSource
             _glfw.WaitEventsTimeout(seconds.Value);
         }
 
-        // The library's own bookkeeping (close request, key and mouse state) and whatever came since.
+        // The characters typed during the wait, which the library's own poll would forget; then the
+        // library's bookkeeping (close request, key and mouse state), whatever came since, and its characters.
+        InputEvent.TakeTyped(events);
         Raylib.PollInputEvents();
+        InputEvent.TakeTyped(events);
     }
 
     /// <inheritdoc/>

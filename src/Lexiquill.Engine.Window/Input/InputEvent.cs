@@ -19,6 +19,9 @@ internal enum InputKind
 
     /// <summary>The mouse wheel turned by <see cref="InputEvent.Amount"/> notches (up is positive) with the pointer at <see cref="InputEvent.Position"/>.</summary>
     Scroll,
+
+    /// <summary>A character was typed; <see cref="InputEvent.Key"/> is its code point. Characters come after the keys of the same poll.</summary>
+    Text,
 }
 
 /// <summary>One input event, in the order the window system delivered it; positions in window pixels.</summary>
@@ -31,6 +34,21 @@ internal readonly record struct InputEvent(InputKind Kind, Vector2 Position = de
     public static InputEvent Up(Vector2 at) => new(InputKind.PointerUp, at);
 
     public static InputEvent KeyDown(int key, KeyMods mods = KeyMods.None) => new(InputKind.Key, Key: key, Mods: mods);
+
+    public static InputEvent Typed(int codePoint) => new(InputKind.Text, Key: codePoint);
+
+    /// <summary>Adds every character the drawing library has queued since it was last asked.</summary>
+    public static void TakeTyped(List<InputEvent> events)
+    {
+        for (var c = Raylib_cs.Raylib.GetCharPressed(); c > 0; c = Raylib_cs.Raylib.GetCharPressed())
+        {
+            // Printable characters only: a control character or a lone surrogate is no text.
+            if (c is >= 0x20 and <= 0x10FFFF and not (>= 0xD800 and <= 0xDFFF) and not 0x7F)
+            {
+                events.Add(Typed(c));
+            }
+        }
+    }
 }
 
 /// <summary>The modifier keys held with a key, as the window system reports them.</summary>

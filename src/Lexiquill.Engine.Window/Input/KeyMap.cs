@@ -50,9 +50,15 @@ internal static class KeyMap
             KeyboardKey.O => Key.O,
             KeyboardKey.Delete => Key.Delete,
             KeyboardKey.K => Key.K,
+            KeyboardKey.Backspace => Key.Backspace,
             _ => null,
         };
     }
+
+    /// <summary>True for a key that types a character (its character comes as typed text), pressed without Ctrl, Alt or Cmd.</summary>
+    public static bool Types(int code, KeyMods mods) =>
+        (mods & (KeyMods.Control | KeyMods.Alt | KeyMods.Super)) == 0 &&
+        (code is >= (int)KeyboardKey.Space and <= (int)KeyboardKey.Grave || code is >= (int)KeyboardKey.Kp0 and <= (int)KeyboardKey.KpEqual && code != (int)KeyboardKey.KpEnter);
 
     /// <summary>True for the key that saves a screenshot.</summary>
     public static bool IsScreenshotKey(int code) => (KeyboardKey)code == KeyboardKey.F12;

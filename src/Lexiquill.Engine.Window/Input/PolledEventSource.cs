@@ -73,6 +73,8 @@ internal sealed class PolledEventSource : IEventSource
         {
             events.Add(InputEvent.KeyDown(key, HeldMods()));
         }
+
+        InputEvent.TakeTyped(events);
     }
 
     private static KeyMods HeldMods()

@@ -88,6 +88,45 @@ public sealed class HeadlessHost
         Step(0);
     }
 
+    /// <summary>
+    /// Types <paramref name="text"/> as the window does: each character's key is pressed (which the text
+    /// field with the typing focus takes), then the character typed; then the frame that shows it runs.
+    /// </summary>
+    public void TypeText(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        foreach (var c in text)
+        {
+            World.Text.Type(c.ToString());
+            if (KeyOf(c) is { } key)
+            {
+                World.Keys.Press(key);
+            }
+        }
+
+        Step(0);
+    }
+
+    // The game key a character's key is, where the game has one.
+    private static Key? KeyOf(char c) => char.ToLowerInvariant(c) switch
+    {
+        '1' => Key.One,
+        '2' => Key.Two,
+        'm' => Key.M,
+        'p' => Key.P,
+        'r' => Key.R,
+        'v' => Key.V,
+        's' => Key.S,
+        ' ' => Key.Space,
+        '?' => Key.QuestionMark,
+        'n' => Key.N,
+        't' => Key.T,
+        'w' => Key.W,
+        'o' => Key.O,
+        'k' => Key.K,
+        _ => null,
+    };
+
     /// <summary>Clicks the object named <paramref name="name"/>; see <see cref="Click(SceneObject)"/>.</summary>
     public SceneObject? Click(string name) =>
         Click(World.Find(name) ?? throw new ArgumentException($"no object is named '{name}'", nameof(name)));

@@ -38,4 +38,7 @@ public enum Key
     O,
     Delete,
     K,
+
+    /// <summary>Backspace: erases the last character typed into a text field.</summary>
+    Backspace,
 }

@@ -71,6 +71,11 @@ public sealed class KeyBindings(World world)
         // What a key changes (the focus, a panel, a quit) is seen in a frame, which a host asleep until
         // its next event would not otherwise run.
         world.RequestFrameAt(world.Time);
+        if (world.Text.Takes(key))
+        {
+            return;
+        }
+
         switch (key)
         {
             case Key.Tab:

@@ -261,6 +261,12 @@ public static class StoreFileOpener
             return Unusable(path, StoreFaultKind.Damaged, $"a fresh store turned out damaged too ({damage})");
         }
 
+        if (options.SalvageLater)
+        {
+            instanceLock.Dispose();
+            return new StoreOpening { Kind = StoreOpeningKind.Damaged, Path = path, Damage = damage };
+        }
+
         // Only an instance that holds the file alone may replace it, and it reads the rows to keep only
         // then: no other instance has the file open, so nothing can be written to it between the reading
         // and the replacing. One that cannot hold it alone reads the rows for a view of its own, and only
@@ -641,10 +647,7 @@ public static class StoreFileOpener
             try
             {
                 options.Schema.Create(connection);
-                foreach (var row in rows)
-                {
-                    Insert(connection, row);
-                }
+                InsertAll(connection, rows);
 
                 Execute(db, $"CREATE TABLE {CopyNote}(name TEXT NOT NULL)");
                 using (var note = connection.CreateCommand())
@@ -871,8 +874,11 @@ public static class StoreFileOpener
             return null;
         }
 
-        var shown = string.Join("; ", problems.Take(3).Select(FirstLine));
-        var more = problems.Count > 3 ? string.Create(CultureInfo.InvariantCulture, $" and {problems.Count - 3} more") : string.Empty;
+        // One row may hold many problems, a line each (a damaged page high in a table names every page below it).
+        var lines = problems.SelectMany(p => p.Split(['\r', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            .Where(l => l != "*** in database main ***").ToList();
+        var shown = string.Join("; ", lines.Take(3));
+        var more = lines.Count > 3 ? string.Create(CultureInfo.InvariantCulture, $" and {lines.Count - 3} more") : string.Empty;
         return $"integrity check: {shown}{more}";
     }
 
@@ -909,10 +915,7 @@ public static class StoreFileOpener
         try
         {
             options.Schema.Create(connection);
-            foreach (var row in salvaged)
-            {
-                Insert(connection, row);
-            }
+            InsertAll(connection, salvaged);
 
             using (var version = connection.CreateCommand())
             {
@@ -939,18 +942,46 @@ public static class StoreFileOpener
         return command.ExecuteScalar();
     }
 
-    private static void Insert(SqliteConnection connection, SalvagedRow row)
+    // One statement prepared for each table and set of columns, its values bound row after row: a
+    // salvage of a long history inserts hundreds of thousands of rows.
+    private static void InsertAll(SqliteConnection connection, IReadOnlyList<SalvagedRow> rows)
     {
-        using var command = connection.CreateCommand();
-        var columns = string.Join(", ", row.Values.Select(v => Quote(v.Key)));
-        var parameters = string.Join(", ", row.Values.Select((_, i) => string.Create(CultureInfo.InvariantCulture, $"$p{i}")));
-        command.CommandText = $"INSERT OR IGNORE INTO {Quote(row.Table)} ({columns}) VALUES ({parameters})";
-        for (var i = 0; i < row.Values.Count; i++)
+        var statements = new Dictionary<string, SqliteCommand>(StringComparer.Ordinal);
+        try
         {
-            command.Parameters.AddWithValue(string.Create(CultureInfo.InvariantCulture, $"$p{i}"), row.Values[i].Value ?? DBNull.Value);
-        }
+            foreach (var row in rows)
+            {
+                var shape = row.Table + "\0" + string.Join('\0', row.Values.Select(v => v.Key));
+                if (!statements.TryGetValue(shape, out var command))
+                {
+                    command = connection.CreateCommand();
+                    var columns = string.Join(", ", row.Values.Select(v => Quote(v.Key)));
+                    var parameters = string.Join(", ", row.Values.Select((_, i) => string.Create(CultureInfo.InvariantCulture, $"$p{i}")));
+                    command.CommandText = $"INSERT OR IGNORE INTO {Quote(row.Table)} ({columns}) VALUES ({parameters})";
+                    for (var i = 0; i < row.Values.Count; i++)
+                    {
+                        command.Parameters.Add(new SqliteParameter(string.Create(CultureInfo.InvariantCulture, $"$p{i}"), null));
+                    }
 
-        command.ExecuteNonQuery();
+                    command.Prepare();
+                    statements[shape] = command;
+                }
+
+                for (var i = 0; i < row.Values.Count; i++)
+                {
+                    command.Parameters[i].Value = row.Values[i].Value ?? DBNull.Value;
+                }
+
+                command.ExecuteNonQuery();
+            }
+        }
+        finally
+        {
+            foreach (var command in statements.Values)
+            {
+                command.Dispose();
+            }
+        }
     }
 
     private static string Quote(string name) => "\"" + name.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"";

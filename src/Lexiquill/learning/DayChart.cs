@@ -81,7 +81,7 @@ internal sealed class DayChart
     /// <summary>Days shown.</summary>
     public const int Days = 14;
 
-    private const float LabelWidth = 40, LabelHeight = 18, AxisWidth = 2, HeadHeight = 46;
+    private const float LabelWidth = 40, AxisWidth = 2;
 
     private readonly SceneObject _titleLine;
     private readonly SceneObject _noteLine;
@@ -98,6 +98,8 @@ internal sealed class DayChart
     private readonly bool _outlined;
     private DayBar[] _shown = new DayBar[Days];
     private Rect _rect;
+    private float _labelHeight = 18;
+    private float _headHeight = 46;
     private int _today;
     private int? _picked;
     private int? _focused;
@@ -169,12 +171,18 @@ internal sealed class DayChart
     /// <summary>The line that reads out a day's value.</summary>
     public string Readout => _noteLine.Label!.Text;
 
-    /// <summary>Lays the chart out in <paramref name="rect"/>.</summary>
-    public void Place(Rect rect)
+    /// <summary>
+    /// Lays the chart out in <paramref name="rect"/>; <paramref name="lineUnits"/> is the design units a
+    /// line of its small text takes (more where the window draws small and holds text at the least size).
+    /// </summary>
+    public void Place(Rect rect, float lineUnits = 18)
     {
         _rect = rect;
-        _titleLine.Rect = new Rect(rect.X, rect.Y, rect.Width, 24);
-        _noteLine.Rect = new Rect(rect.X, rect.Y + 24, rect.Width, 20);
+        _labelHeight = MathF.Max(18, lineUnits);
+        var title = MathF.Max(24, lineUnits * 18 / 14);
+        _titleLine.Rect = new Rect(rect.X, rect.Y, rect.Width, title);
+        _noteLine.Rect = new Rect(rect.X, rect.Y + title, rect.Width, MathF.Max(20, lineUnits));
+        _headHeight = _noteLine.Rect.Bottom + 2 - rect.Y;
         Draw();
     }
 
@@ -231,19 +239,20 @@ internal sealed class DayChart
         }
 
         // Under the title and the readout, with room over the plot for today's value over a full bar.
-        var top = HeadHeight + LabelHeight + 2;
-        var plot = new Rect(_rect.X + LabelWidth + 4, _rect.Y + top, _rect.Width - LabelWidth - 4, _rect.Height - top - LabelHeight - 4);
+        var top = _headHeight + _labelHeight + 2;
+        var plot = new Rect(_rect.X + LabelWidth + 4, _rect.Y + top, _rect.Width - LabelWidth - 4, _rect.Height - top - _labelHeight - 4);
         _yAxis.Rect = new Rect(plot.X - AxisWidth, plot.Y, AxisWidth, plot.Height + AxisWidth);
         _xAxis.Rect = new Rect(plot.X - AxisWidth, plot.Bottom, plot.Width + AxisWidth, AxisWidth);
 
-        // Ticks at the axis's round values; where they crowd, every other one carries its label.
+        // Ticks at the axis's round values; where they crowd, every other one carries its label, counted
+        // from zero, and the top's label only where it falls on that count: a label never meets another.
         var ticks = Axis.Ticks.ToArray();
-        var every = plot.Height / Math.Max(1, ticks.Length - 1) < LabelHeight ? 2 : 1;
+        var every = Math.Max(1, (int)Math.Ceiling(_labelHeight / Math.Max(1, plot.Height / Math.Max(1, ticks.Length - 1))));
         for (var i = 0; i < _ticks.Length; i++)
         {
             var shown = i < ticks.Length;
             _ticks[i].SetActive(shown && i > 0);
-            _tickLabels[i].SetActive(shown && (i % every == 0 || i == ticks.Length - 1));
+            _tickLabels[i].SetActive(shown && i % every == 0);
             if (!shown)
             {
                 continue;
@@ -251,7 +260,7 @@ internal sealed class DayChart
 
             var y = plot.Bottom - plot.Height * ticks[i] / Axis.Top;
             _ticks[i].Rect = new Rect(plot.X, y - 0.5f, plot.Width, 1);
-            _tickLabels[i].Rect = new Rect(_rect.X, y - LabelHeight / 2, LabelWidth - 2, LabelHeight);
+            _tickLabels[i].Rect = new Rect(_rect.X, y - _labelHeight / 2, LabelWidth - 2, _labelHeight);
             _tickLabels[i].Label!.Text = ticks[i].ToString(CultureInfo.InvariantCulture);
         }
 
@@ -259,8 +268,10 @@ internal sealed class DayChart
         var slot = plot.Width / Days;
         // A label ("Mar 13") takes about 50 px: labelled days are far enough apart that two labels, even
         // one held inside the plot at its end, never meet.
-        var labelEvery = (int)Math.Ceiling(75 / slot);
-        var labelWidth = MathF.Min(60, (labelEvery + 0.5f) * slot / 1.5f);
+        // (Where the window draws small, the labels take more units.)
+        var grow = _labelHeight / 18;
+        var labelEvery = (int)Math.Ceiling(75 * grow / slot);
+        var labelWidth = MathF.Min(60 * grow, (labelEvery + 0.5f) * slot / 1.5f);
         for (var i = 0; i < Days; i++)
         {
             var day = _shown[i];
@@ -268,7 +279,9 @@ internal sealed class DayChart
             var width = slot * 0.7f;
             var height = plot.Height * day.Total / Axis.Top;
             var partHeight = plot.Height * Math.Min(day.Part, day.Total) / Axis.Top;
-            _columns[i].Rect = new Rect(plot.X + i * slot, plot.Y, slot, plot.Height + LabelHeight + 4);
+            // The day's hover and press area is its slot of the plot: its outline ends on the axis, above
+            // the day labels, which are wider than a slot.
+            _columns[i].Rect = new Rect(plot.X + i * slot, plot.Y, slot, plot.Height);
             _bars[i].Rect = new Rect(x, plot.Bottom - height, width, height);
             _parts[i].Rect = new Rect(x, plot.Bottom - partHeight, width, partHeight);
             _bars[i].SetActive(day.Total > 0);
@@ -277,7 +290,7 @@ internal sealed class DayChart
             _dayLabels[i].SetActive(labelled);
             // Centred under its bar, held inside the plot's width, clear of the value axis's labels.
             var labelX = Math.Clamp(plot.X + ((i + 0.5f) * slot) - (labelWidth / 2), plot.X, plot.Right - labelWidth);
-            _dayLabels[i].Rect = new Rect(labelX, plot.Bottom + 4, labelWidth, LabelHeight);
+            _dayLabels[i].Rect = new Rect(labelX, plot.Bottom + 4, labelWidth, _labelHeight);
             _dayLabels[i].Label!.Text = i == _today ? "today" : day.Day.ToString("MMM d", CultureInfo.InvariantCulture);
         }
 
@@ -285,7 +298,7 @@ internal sealed class DayChart
         _todayValue.Label!.Text = today.Total.ToString(CultureInfo.InvariantCulture);
         var valueWidth = MathF.Max(slot, 32);
         var valueX = Math.Clamp(plot.X + ((_today + 0.5f) * slot) - (valueWidth / 2), plot.X, plot.Right - valueWidth);
-        _todayValue.Rect = new Rect(valueX, MathF.Max(plot.Y - LabelHeight, _bars[_today].Rect.Y - LabelHeight - 2), valueWidth, LabelHeight);
+        _todayValue.Rect = new Rect(valueX, MathF.Max(plot.Y - _labelHeight, _bars[_today].Rect.Y - _labelHeight - 2), valueWidth, _labelHeight);
         ReadOut(_picked ?? _today);
         Describe();
     }

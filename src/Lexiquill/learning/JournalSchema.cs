@@ -219,6 +219,10 @@ internal sealed class JournalSchema : IStoreSchema
         using var command = connection.CreateCommand();
         command.CommandText = $"SELECT at, kind, entry, answer, chosen, right, seconds, {round}, {origin}, id FROM events WHERE id >= $from ORDER BY id LIMIT {SalvageBatch}";
         var from = command.Parameters.Add("$from", SqliteType.Integer);
+        using var probe = connection.CreateCommand();
+        probe.CommandText = "SELECT id FROM events WHERE id >= $from ORDER BY id LIMIT 1";
+        var probeFrom = probe.Parameters.Add("$from", SqliteType.Integer);
+
         // Rows come in the order of the table's pages; a flipped bit can give one a key far beyond the
         // rest, or send a few back. Every key is taken once; a key far past the highest so far is kept
         // but not followed, so the next batch starts after the last key that made sense.
@@ -268,10 +272,61 @@ internal sealed class JournalSchema : IStoreSchema
             }
             catch (SqliteException)
             {
-                // The page holding the key at `next` (or the row after the last read) cannot be read: skip that key.
+                // The pages on the way to the key at `next` cannot be read (a damaged leaf, or a damaged
+                // page above many leaves). Keys further and further on are tried until one can be read,
+                // then the first readable key after the damage is narrowed down between the two: a
+                // damaged stretch of any length costs a few dozen reads, and no readable row after it.
                 failures++;
-                next = next == long.MinValue ? 1 : next + 1;
+                var bad = next == long.MinValue ? 0 : next;
+                long? good = null;
+                for (var gap = 1L; failures < SalvageGiveUpAfter && gap > 0 && bad <= long.MaxValue - gap; gap *= 2, failures++)
+                {
+                    if (Readable(probeFrom, probe, bad + gap))
+                    {
+                        good = bad + gap;
+                        break;
+                    }
+
+                    bad += gap;
+                }
+
+                if (good is not { } found)
+                {
+                    return;
+                }
+
+                while (found - bad > 1)
+                {
+                    var middle = bad + ((found - bad) / 2);
+                    if (Readable(probeFrom, probe, middle))
+                    {
+                        found = middle;
+                    }
+                    else
+                    {
+                        bad = middle;
+                    }
+                }
+
+                next = found;
+                highest = Math.Max(highest, found - 1);
             }
+        }
+    }
+
+    // True when the table can be read from the key `from` on (its first row there, or none).
+    private static bool Readable(SqliteParameter parameter, SqliteCommand probe, long from)
+    {
+        parameter.Value = from;
+        try
+        {
+            using var reader = probe.ExecuteReader();
+            _ = reader.Read();
+            return true;
+        }
+        catch (SqliteException)
+        {
+            return false;
         }
     }
 

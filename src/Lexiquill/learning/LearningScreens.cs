@@ -17,10 +17,11 @@ internal static class LearningScreens
     /// layout steps.
     /// </summary>
     public static IReadOnlyList<ILaidOut> Build(World world, wordsPics quiz, Confirmation confirmation, Palette p, LearningServices learning,
-        SceneObject reviewControl, SceneObject statsControl)
+        SceneObject reviewControl, SceneObject statsControl, Speech.Pronunciations? pronunciations = null)
     {
         var review = ReviewScreen.Build(world, p, learning);
         var practice = PracticeScreen.Build(world, p, learning);
+        var today = TodaysReviewScreen.Build(world, p, learning, pronunciations);
         var stats = StatisticsScreen.Build(world, p, learning, confirmation);
 
         reviewControl.Button!.Wire(() => review.Open());
@@ -31,8 +32,14 @@ internal static class LearningScreens
             practice.Begin(words, due);
         };
         practice.Ended += round => review.Open(round.Summary());
+        review.TodaysReviewAsked += entries =>
+        {
+            review.Close();
+            today.Begin(entries);
+        };
+        today.Ended += summary => review.Open(summary);
         world.Keys.Bind(Key.V, reviewControl);
         world.Keys.Bind(Key.S, statsControl);
-        return [review, practice, stats];
+        return [review, practice, today, stats];
     }
 }

@@ -14,9 +14,6 @@ public readonly record struct PracticeQuestion(int Entry, int Distractor, int Sl
 /// </summary>
 public sealed class PracticeQuestions
 {
-    // Redraws of a distractor that shows the answer's own word before one is taken anyway.
-    private const int DistractorTries = 16;
-
     private readonly List<int> _left;
     private readonly HashSet<int> _first;
     private readonly IReadOnlyList<(string Word, string Definition)> _words;
@@ -70,13 +67,7 @@ public sealed class PracticeQuestions
         }
 
         var slot = _random.Range(0, 2);
-        var distractor = _random.Range(0, _words.Count);
-        for (var i = 0; i < DistractorTries && string.Equals(_words[distractor].Word, _words[entry].Word, StringComparison.Ordinal); i++)
-        {
-            distractor = _random.Range(0, _words.Count);
-        }
-
-        Current = new PracticeQuestion(entry, distractor, slot);
+        Current = new PracticeQuestion(entry, Lures.For(entry, _words, _random), slot);
         return Current;
     }
 

@@ -12,7 +12,8 @@ namespace Lexiquill.Learning;
 /// The Review screen: the words missed since the last Reset and not solved since, newest first, each
 /// with its definition, a few at a time, scrolled with the wheel, the Up and Down keys or its own
 /// controls. Back (or Escape) closes it and the quiz is as it was; "Practise these" starts a practice
-/// round of the listed words.
+/// round of the listed words; "Start today's review" (focused on opening, so V then Enter starts it)
+/// starts today's review of the words due, within the daily limit.
 /// </summary>
 internal sealed class ReviewScreen : ILaidOut
 {
@@ -36,6 +37,7 @@ internal sealed class ReviewScreen : ILaidOut
     private readonly SceneObject _summary;
     private readonly SceneObject _position;
     private readonly SceneObject _practise;
+    private SceneObject _start = null!;
     private readonly SceneObject _up;
     private readonly SceneObject _down;
     private readonly (SceneObject Row, TextLabel Word, TextLabel Definition)[] _rows;
@@ -74,6 +76,12 @@ internal sealed class ReviewScreen : ILaidOut
 
     /// <summary>Raised by "Practise these" with the words listed and how many at their head are due.</summary>
     public event Action<IReadOnlyList<MissedWord>, int>? PractiseAsked;
+
+    /// <summary>Raised by "Start today's review" with the entries today's review asks, in order.</summary>
+    public event Action<IReadOnlyList<int>>? TodaysReviewAsked;
+
+    /// <summary>The entries today's review would ask now, as last counted.</summary>
+    public IReadOnlyList<int> Today { get; private set; } = [];
 
     /// <summary>The line over the list for <paramref name="due"/> words due and <paramref name="missed"/> misses after them.</summary>
     public static string Describe(int due, int missed)
@@ -115,7 +123,8 @@ internal sealed class ReviewScreen : ILaidOut
         var back = ScreenParts.Back(world, root, "ReviewBack", p);
         var practise = ScreenParts.Control(world, root, "ReviewPractise", "Practise these", ScreenParts.ActionIn(ScreenFrame.Designed), p);
 
-        var screen = new ReviewScreen(root, learning, count, summary, position, practise, back, up, down, rows) { _title = title, _list = list };
+        var start = ScreenParts.Control(world, root, "ReviewStartToday", "Start today's review", default, p);
+        var screen = new ReviewScreen(root, learning, count, summary, position, practise, back, up, down, rows) { _title = title, _list = list, _start = start };
         screen.Place(ScreenFrame.Designed);
         root.AddBehaviour<Lexiquill.Learning.Memory.WhileShown>(w =>
         {
@@ -127,6 +136,14 @@ internal sealed class ReviewScreen : ILaidOut
         down.Button!.Wire(() => screen.ScrollBy(1));
         back.Button!.Wire(screen.Close);
         practise.Button!.Wire(() => screen.PractiseAsked?.Invoke(screen._words, screen.DueCount));
+        start.Button!.Wire(() =>
+        {
+            screen.Refresh();
+            if (screen.Today.Count > 0)
+            {
+                screen.TodaysReviewAsked?.Invoke(screen.Today);
+            }
+        });
         world.Keys.Bind(Key.Up, up);
         world.Keys.Bind(Key.Down, down);
         ScreenParts.HoldQuizKeys(world, root);
@@ -142,6 +159,8 @@ internal sealed class ReviewScreen : ILaidOut
         _learning.Journal.Refresh();
         Refresh();
         Root.SetActive(true);
+        // V then Enter starts today's review.
+        Root.World.Focus.Set(_start.ActiveSelf ? _start : null);
     }
 
     // The list as the memory model and the journal's figures have it now, where the player left it:
@@ -160,6 +179,11 @@ internal sealed class ReviewScreen : ILaidOut
         Offset = Math.Clamp(Offset, 0, Math.Max(0, _words.Count - Rows));
         _count.Label!.Text = Describe(due.Count, misses.Count) + (_learning.Journal.Problem is { } problem ? " " + problem : "");
         _practise.SetActive(_words.Count > 0);
+        Today = _learning.TodaysReviewEntries();
+        _start.FindLabelInChildren()!.Text = Today.Count > 0
+            ? string.Create(CultureInfo.InvariantCulture, $"Start today's review ({Today.Count})")
+            : "Start today's review";
+        _start.SetActive(Today.Count > 0);
         _up.SetActive(_words.Count > Rows);
         _down.SetActive(_words.Count > Rows);
         Show();
@@ -170,7 +194,9 @@ internal sealed class ReviewScreen : ILaidOut
     {
         var r = Design.For(frame);
         Root.Rect = frame.Screen;
-        _title.Rect = ScreenParts.TitleIn(frame);
+        // The title leaves the right end of its line to "Start today's review".
+        var titleLine = ScreenParts.TitleIn(frame);
+        _title.Rect = titleLine with { Width = titleLine.Width - ScreenParts.ActionWidth - 16 };
         _count.Rect = r.Count;
         _summary.Rect = r.Summary;
         _list.Rect = r.List;
@@ -180,10 +206,12 @@ internal sealed class ReviewScreen : ILaidOut
             var (row, word, definition) = _rows[i];
             var at = new Rect(r.List.X, r.List.Y + i * (rowHeight + RowGap), r.List.Width, rowHeight);
             row.Rect = at;
-            var inner = new Rect(at.X + 16, at.Y + 8, at.Width - 32, at.Height - 16);
+            // Drawn small, the padding gives way to the lines, which are held at the least size.
+            var pad = frame.Small ? 3 : 8;
+            var inner = new Rect(at.X + 16, at.Y + pad, at.Width - 32, at.Height - (2 * pad));
             // "due" or "missed" at the top right; the word beside or over its definition.
             const float tag = 64;
-            row.Children[2].Rect = new Rect(inner.Right - tag, inner.Y, tag, 20);
+            row.Children[2].Rect = new Rect(inner.Right - tag, inner.Y, tag, frame.LineUnits(14));
             if (r.WordShare > 0)
             {
                 var wordWidth = MathF.Round(inner.Width * r.WordShare);
@@ -192,8 +220,9 @@ internal sealed class ReviewScreen : ILaidOut
             }
             else
             {
-                row.Children[0].Rect = inner with { Width = inner.Width - tag - 8, Height = 32 };
-                row.Children[1].Rect = inner with { Y = inner.Y + 34, Height = inner.Height - 34 };
+                var wordLine = frame.Small ? 28 : 32;
+                row.Children[0].Rect = inner with { Width = inner.Width - tag - 8, Height = wordLine };
+                row.Children[1].Rect = inner with { Y = inner.Y + wordLine + 2, Height = inner.Height - wordLine - 2 };
             }
         }
 
@@ -201,6 +230,8 @@ internal sealed class ReviewScreen : ILaidOut
         Controls.Place(_up, r.Up, frame.Hints && !frame.Small);
         Controls.Place(_down, r.Down, frame.Hints && !frame.Small);
         Controls.Place(Back, ScreenParts.BackIn(frame), frame.Hints && !frame.Small);
+        // Today's review by the title, at the right end of its line: the screen's first control.
+        Controls.Place(_start, new Rect(titleLine.Right - ScreenParts.ActionWidth, titleLine.Y - 6, ScreenParts.ActionWidth, titleLine.Height + 10), withHint: false);
         Controls.Place(_practise, ScreenParts.ActionIn(frame), frame.Hints && !frame.Small);
     }
 

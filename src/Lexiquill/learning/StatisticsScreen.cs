@@ -105,7 +105,7 @@ internal sealed class StatisticsScreen : ILaidOut
 
         var answers = new DayChart(world, root, "AnswersChart", "Answers per day: right solid, wrong outlined", p.Fail, p.Success, p,
             d => d.Total == 0 ? "no answers" : string.Create(CultureInfo.InvariantCulture,
-                $"{Count(d.Total, "answer", "answers")}, {d.Part} right ({100 * d.Part / d.Total}%)"), outlined: true);
+                $"{Count(d.Total, "answer", "answers")}, {d.Part} right ({Percent(d.Part, d.Total)}%)"), outlined: true);
         var solved = new DayChart(world, root, "SolvedChart", "Words solved per day (since the last Reset)", p.Answer, p.Answer, p,
             d => Count(d.Total, "word", "words") + " solved");
         var dueChart = new DayChart(world, root, "DueChart", "Reviews due in the next 14 days", p.Answer, p.Answer, p,
@@ -141,42 +141,49 @@ internal sealed class StatisticsScreen : ILaidOut
         var title = ScreenParts.TitleIn(frame);
         const float erase = 170;
         _title.Rect = title with { Width = title.Width - erase - 10 };
-        _note.Rect = r.Note;
+        _note.Rect = r.Note with { Height = MathF.Max(r.Note.Height, frame.LineUnits(14)) };
         Controls.Place(Erase, new Rect(title.Right - erase, title.Y + 2, erase, 36), withHint: false);
 
         var table = r.Table;
+        var row = RowIn(frame);
         var column = MathF.Min(130, MathF.Round(table.Width * 0.27f));
         var namesWidth = table.Width - 2 * column;
         for (var c = 0; c < 2; c++)
         {
-            _heads[c].Rect = new Rect(table.X + namesWidth + c * column, table.Y, column, TableRow);
+            _heads[c].Rect = new Rect(table.X + namesWidth + c * column, table.Y, column, row);
         }
 
         for (var i = 0; i < _names.Length; i++)
         {
-            var y = table.Y + (i + 1) * TableRow;
-            _names[i].Rect = new Rect(table.X, y, namesWidth, TableRow);
+            var y = table.Y + (i + 1) * row;
+            _names[i].Rect = new Rect(table.X, y, namesWidth, row);
             for (var c = 0; c < 2; c++)
             {
-                _names[i].Children[c].Rect = new Rect(table.X + namesWidth + c * column, y, column, TableRow);
+                _names[i].Children[c].Rect = new Rect(table.X + namesWidth + c * column, y, column, row);
             }
         }
 
-        Answers.Place(r.Answers);
-        Solved.Place(r.Solved);
-        Due.Place(r.Due);
+        var line = frame.LineUnits(14);
+        Answers.Place(r.Answers, line);
+        Solved.Place(r.Solved, line);
+        Due.Place(r.Due, line);
         Controls.Place(Back, ScreenParts.BackIn(frame), frame.Hints && !frame.Small);
     }
 
-    // The figures' table: a head row and one row a figure.
-    private static float TableHeight => (FigureNames.Length + 1) * TableRow;
+    // The figures' table: a head row and one row a figure, each as tall as its text needs in the frame.
+    private static float RowIn(ScreenFrame f) => MathF.Max(TableRow, f.LineUnits(18));
+
+    private static float TableHeight(ScreenFrame f) => (FigureNames.Length + 1) * RowIn(f);
+
+    // Under the note, which takes more room where the window draws small.
+    private static float TableTop(ScreenFrame f) => 56 + MathF.Max(24, f.LineUnits(14));
 
     private static StatisticsRects Portrait(ScreenFrame f)
     {
         var c = f.Content;
         var x = c.X + 10;
         var width = c.Width - 20;
-        var table = new Rect(x, 80, width, TableHeight);
+        var table = new Rect(x, TableTop(f), width, TableHeight(f));
         var top = table.Bottom + 8;
         var bottom = ScreenParts.ControlsRowIn(f).Y - 6;
         var chart = (bottom - top - 16) / 3;
@@ -194,7 +201,7 @@ internal sealed class StatisticsScreen : ILaidOut
         var x = c.X + 10;
         var width = c.Width - 20;
         var half = MathF.Round((width - 24) / 2);
-        var table = new Rect(x, 80, half, TableHeight);
+        var table = new Rect(x, TableTop(f), half, TableHeight(f));
         var top = table.Bottom + 12;
         var bottom = ScreenParts.ControlsRowIn(f).Y - 8;
         return new StatisticsRects(
@@ -202,7 +209,7 @@ internal sealed class StatisticsScreen : ILaidOut
             Table: table,
             Answers: new Rect(x, top, half, bottom - top),
             Solved: new Rect(x + half + 24, top, width - half - 24, bottom - top),
-            Due: new Rect(x + half + 24, 80, width - half - 24, table.Bottom - 80));
+            Due: new Rect(x + half + 24, table.Y, width - half - 24, table.Bottom - table.Y));
     }
 
     private static StatisticsRects Landscape(ScreenFrame f)
@@ -211,7 +218,7 @@ internal sealed class StatisticsScreen : ILaidOut
         var x = c.X + 10;
         var width = c.Width - 20;
         var left = MathF.Round(Math.Min(460, width * 0.34f));
-        var table = new Rect(x, 80, left, TableHeight);
+        var table = new Rect(x, TableTop(f), left, TableHeight(f));
         var bottom = ScreenParts.ControlsRowIn(f).Y - 8;
         var right = x + left + 32;
         var rightWidth = x + width - right;
@@ -243,12 +250,16 @@ internal sealed class StatisticsScreen : ILaidOut
         var now = _learning.Clock.GetUtcNow();
         var zone = _learning.Clock.LocalTimeZone;
         var memory = _learning.Memory.Current;
+        // Solved is the store's marks, as the quiz counts it: erasing the history keeps them, and of all
+        // time never counts fewer than are solved now.
+        var marked = ProgressLine.SolvedIn(Root.World.Preferences, WordList.Entries.Count);
         for (var column = 0; column < 2; column++)
         {
             var f = column == 0 ? stats.SinceReset : stats.AllTime;
+            var solved = column == 0 ? marked : Math.Max(marked, f.Solved);
             string[] values =
             [
-                Number(f.Answers), Number(f.Right), Number(f.Wrong), Number(f.Solved),
+                Number(f.Answers), Number(f.Right), Number(f.Wrong), Number(solved),
                 // The model knows every answer ever given, across Resets: known and today's review are figures of all time.
                 column == 0 ? "–" : Number(memory.KnownAt(now)),
                 column == 0 ? "–" : Number(TodaysReview.Count(memory, now, zone, _learning.DailyReviews)),
@@ -271,6 +282,10 @@ internal sealed class StatisticsScreen : ILaidOut
     }
 
     private static string Number(int n) => n.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>The whole per cent <paramref name="part"/> is of <paramref name="whole"/>, rounded half away from zero (2 of 3: 67).</summary>
+    public static int Percent(int part, int whole) =>
+        whole == 0 ? 0 : (int)Math.Round(100.0 * part / whole, MidpointRounding.AwayFromZero);
 
     private void AskToErase()
     {

@@ -24,58 +24,47 @@ internal static class StatsCommand
 
     private const string Usage = "Usage: lexiquill stats [--data-dir DIR] [--json] [--words]";
 
+    /// <summary>The command's options, read by the rule of every command line of the game.</summary>
+    public static OptionTable<StatsOptions> Table { get; } = new(Name,
+    [
+        new("--data-dir", "DIR", "Read the journal in DIR instead of the per-user data folder",
+            (o, v) => PlaceNames.WhyNotAName("--data-dir", v) is { } why ? (null, why) : (o with { DataDir = v }, null)),
+        new("--json", null, "Print one JSON object with stable keys", (o, _) => (o with { Json = true }, null)),
+        new("--words", null, "Add each answered word's memory", (o, _) => (o with { Words = true }, null)),
+        new("--help", null, "Show this help", null, Asks: LineAsk.Help),
+    ]);
+
     /// <summary>Runs the command with the arguments after its name; returns the exit code.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors, TimeProvider clock)
     {
         ArgumentNullException.ThrowIfNull(args);
-        string? folder = null;
-        var json = false;
-        var words = false;
-        for (var i = 0; i < args.Count; i++)
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(errors);
+        StatsOptions options;
+        switch (Table.Read(args, new StatsOptions()))
         {
-            switch (args[i])
-            {
-                case "--json" when !json:
-                    json = true;
-                    break;
-                case "--words" when !words:
-                    words = true;
-                    break;
-                case "--data-dir" when folder is null && i + 1 < args.Count && args[i + 1].Length > 0:
-                    folder = args[++i];
-                    break;
-                case var arg when arg.StartsWith("--data-dir=", StringComparison.Ordinal) && folder is null && arg.Length > 11:
-                    folder = arg[11..];
-                    break;
-                case "--data-dir" or "--data-dir=" when folder is null:
-                    errors.WriteLine($"lexiquill: stats: {CommandLine.NeedsAValue("--data-dir", "DIR")} ({Usage})");
-                    return 2;
-                case "--":
-                    // Ends the options; stats takes no other arguments.
-                    if (i + 1 < args.Count)
-                    {
-                        errors.WriteLine($"lexiquill: stats: unexpected '{args[i + 1]}' ({Usage})");
-                        return 2;
-                    }
-
-                    break;
-                case "-h" or "--help" or "-?":
-                    output.WriteLine("Prints what the learning journal holds: answers, words solved, days played, streaks, words due and known;");
-                    output.WriteLine("with --words, each answered word's memory (stability, difficulty, when it is due, the chance of recall now).");
-                    output.WriteLine(Usage);
-                    return 0;
-                default:
-                    errors.WriteLine($"lexiquill: stats: unexpected '{args[i]}' ({Usage})");
-                    return 2;
-            }
+            case LineRead<StatsOptions>.Bad bad:
+                errors.WriteLine(OneLine.Escape(bad.Message));
+                return 2;
+            case LineRead<StatsOptions>.Good { Ask: LineAsk.Help }:
+                output.Write(Table.CommandHelp(
+                    [
+                        "Prints what the learning journal holds: answers, words solved, days played,",
+                        "streaks, words due and known; with --words, each answered word's memory",
+                        "(stability, difficulty, when it is due, the chance of recall now).",
+                    ],
+                    Usage,
+                    [("0", "printed"), ("1", "a --data-dir or journal it cannot read"), ("2", "the command line is not valid")],
+                    CommandLine.HelpWidth));
+                return 0;
+            case LineRead<StatsOptions>.Good good:
+                options = good.Options;
+                break;
+            default:
+                throw new InvalidOperationException("a line read of an unknown kind");
         }
 
-        if (folder is not null && folder.Contains('\uFFFD', StringComparison.Ordinal))
-        {
-            errors.WriteLine(OneLine.Escape($"lexiquill: stats: --data-dir '{folder}' is not valid UTF-8; give the folder a name in UTF-8"));
-            return 2;
-        }
-
+        var (folder, json, words) = (options.DataDir, options.Json, options.Words);
         // With no data folder named by the system there is no journal: never one in the working folder.
         var named = folder is not null;
         folder ??= PreferenceStoreOpener.DefaultFolder();
@@ -131,6 +120,11 @@ internal static class StatsCommand
     /// </summary>
     private static (string Message, bool Fails)? WhyNotReadable(string folder, string path, bool named)
     {
+        if (named && PlaceNames.WhyNotAFolder("--data-dir", folder, create: false) is { } why)
+        {
+            return (why, true);
+        }
+
         if (File.Exists(folder))
         {
             return ($"'{folder}' is a file, not a folder", true);
@@ -138,9 +132,7 @@ internal static class StatsCommand
 
         if (!Directory.Exists(folder))
         {
-            return named
-                ? ($"no folder '{folder}' (--data-dir names a folder that does not exist)", true)
-                : ($"no progress yet: {folder} does not exist (the game has not been played here); all figures are zero", false);
+            return ($"no progress yet: {folder} does not exist (the game has not been played here); all figures are zero", false);
         }
 
         return Directory.Exists(path) ? ($"{path} is a folder, not a journal", true) : null;
@@ -254,4 +246,17 @@ internal static class StatsCommand
 
     private static string Count(int n, string thing) =>
         string.Create(CultureInfo.InvariantCulture, $"{n} {thing}{(n == 1 ? "" : "s")}");
+}
+
+/// <summary>What a <c>stats</c> line asks for.</summary>
+internal sealed record StatsOptions
+{
+    /// <summary>The data folder named with --data-dir; null for the per-user one.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>True to print one JSON object.</summary>
+    public bool Json { get; init; }
+
+    /// <summary>True to add each answered word's memory.</summary>
+    public bool Words { get; init; }
 }

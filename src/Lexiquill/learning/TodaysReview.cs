@@ -20,6 +20,12 @@ public static class TodaysReview
     /// <summary>The journal's settings key of the daily limit.</summary>
     public const string DailyLimitKey = "dailyReviews";
 
+    /// <summary>The daily limits the Settings offer, in the order a press goes through them.</summary>
+    public static IReadOnlyList<int> Limits { get; } = [10, 20, 40, 60, 100];
+
+    /// <summary>The limit a press of the Settings' control leads to from <paramref name="limit"/>: the next offered, after the last the first.</summary>
+    public static int NextLimit(int limit) => Limits.FirstOrDefault(l => l > limit) is var next and > 0 ? next : Limits[0];
+
     /// <summary>The daily limit a stored value gives: the default when unset or out of range.</summary>
     public static int Limit(long? stored) =>
         stored is { } value && value is >= MinimumLimit and <= MaximumLimit ? (int)value : DefaultLimit;

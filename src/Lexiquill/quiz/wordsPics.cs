@@ -59,6 +59,12 @@ public sealed partial class wordsPics : Behaviour
     // The maximum score: entry count × 5, set in the start step.
     private int total;
 
+    /// <summary>
+    /// Set before the start step where the scene is rebuilt only to be drawn in other colours: the start
+    /// step then puts this question back on screen instead of drawing a new one.
+    /// </summary>
+    internal QuestionOnScreen? resume;
+
     /// <inheritdoc/>
     protected override void AtCreation()
     {
@@ -72,7 +78,15 @@ public sealed partial class wordsPics : Behaviour
     protected override void StartStep()
     {
         total = words.Count * 5;
-        create();
+        if (resume is { } shown)
+        {
+            show(shown);
+        }
+        else
+        {
+            create();
+        }
+
         FirstRunDefaults.Write(World.Preferences);
         ApplyStoredSoundSetting();
     }
@@ -129,4 +143,39 @@ public sealed partial class wordsPics : Behaviour
             CultureInfo.InvariantCulture, $"You Completed All the Words! Your Score: {zcore} / {maximum}");
         monkey = 1;
     }
+
+    /// <summary>The question on screen now, as <see cref="resume"/> takes it.</summary>
+    internal QuestionOnScreen onScreen() => new(
+        numberz, number, button1.FindLabelInChildren()!.Text, button2.FindLabelInChildren()!.Text, monkey, finalSuccess.ActiveSelf);
+
+    // Puts a question back as it was: the same entry on the same buttons, the score line from the store,
+    // the completion panel as it stood; nothing is drawn at random and nothing is logged.
+    private void show(QuestionOnScreen shown)
+    {
+        var count = words.Count;
+        zcore = 0;
+        for (var i = 0; i < count; i++)
+        {
+            zcore += World.Preferences.GetInt(StoredKeys.SpScore(i));
+        }
+
+        numberz = Math.Clamp(shown.Entry, 0, count - 1);
+        globalNumber = numberz;
+        number = shown.Slot;
+        button1.FindLabelInChildren()!.Text = shown.Answer1;
+        button2.FindLabelInChildren()!.Text = shown.Answer2;
+        picWord.FindLabelInChildren()!.Text = words[numberz][1];
+        score.Label!.Text = string.Create(CultureInfo.InvariantCulture, $"Your Score: {zcore} / {count * 5}");
+        QuestionBuilt?.Invoke(this, EventArgs.Empty);
+        monkey = shown.Completed;
+        if (monkey != 0)
+        {
+            finalScoretxt.Label!.Text = string.Create(
+                CultureInfo.InvariantCulture, $"You Completed All the Words! Your Score: {zcore} / {count * 5}");
+            finalSuccess.SetActive(shown.PanelShown);
+        }
+    }
 }
+
+/// <summary>A question as it stands on screen: its entry, the slot of the right word, both buttons' words, and the completion state.</summary>
+internal readonly record struct QuestionOnScreen(int Entry, int Slot, string Answer1, string Answer2, int Completed, bool PanelShown);

@@ -32,12 +32,16 @@ internal static class CompletionPanel
         world.Keys.Bind(Key.K, keep);
         // Escape closes what is open, and the panel is open: it goes as Keep practising hides it.
         world.Keys.Bind(Key.Escape, keep);
-        world.CreateObject("CompletionWatch").AddBehaviour<CompletionSummary>(s => (s.Panel, s.Line, s.Learning) = (panel, summary, learning));
+        // On the panel itself, so the summary is written the moment the panel shows, in the frame that draws it.
+        panel.AddBehaviour<CompletionSummary>(s => (s.Line, s.Learning) = (summary, learning));
         Place(panel, panel.Rect);
     }
 
-    /// <summary>Lays the panel's text, summary and control out in <paramref name="rect"/>.</summary>
-    public static void Place(SceneObject panel, Rect rect)
+    /// <summary>
+    /// Lays the panel's text, summary and control out in <paramref name="rect"/>; without
+    /// <paramref name="withHint"/> (a small window) the control's words take its height, centred.
+    /// </summary>
+    public static void Place(SceneObject panel, Rect rect, bool withHint = true)
     {
         ArgumentNullException.ThrowIfNull(panel);
         var inner = rect.Inset(QuizScene.CompletionInset);
@@ -51,7 +55,7 @@ internal static class CompletionPanel
 
         panel.Children[1].Rect = new Rect(inner.X, summaryTop, inner.Width, SummaryHeight);
         var width = Math.Min(ControlWidth, inner.Width);
-        Controls.Place(panel.Children[2], new Rect(inner.X + ((inner.Width - width) / 2), controlTop, width, ControlHeight), withHint: true);
+        Controls.Place(panel.Children[2], new Rect(inner.X + ((inner.Width - width) / 2), controlTop, width, ControlHeight), withHint);
     }
 
     /// <summary>The summary's words, in good English for every count.</summary>
@@ -70,14 +74,13 @@ internal static class CompletionPanel
 /// <summary>
 /// Fills the completion panel's summary while the panel shows, from the journal's figures and the memory
 /// model; both are kept up to date off the main thread, so the summary follows them as they catch up.
+/// It sits on the panel: showing the panel enables it, and it writes the summary then, before the frame
+/// that first shows the panel is drawn.
 /// </summary>
 internal sealed class CompletionSummary : Behaviour
 {
     private object? _history;
     private object? _memory;
-
-    /// <summary>The completion panel.</summary>
-    public SceneObject Panel { get; set; } = null!;
 
     /// <summary>The summary's line.</summary>
     public SceneObject Line { get; set; } = null!;
@@ -86,14 +89,17 @@ internal sealed class CompletionSummary : Behaviour
     public LearningServices Learning { get; set; } = null!;
 
     /// <inheritdoc/>
-    protected override void EachFrame()
+    protected override void WhenEnabled()
     {
-        if (!Panel.ActiveInHierarchy)
-        {
-            (_history, _memory) = (null, null);
-            return;
-        }
+        (_history, _memory) = (null, null);
+        Follow();
+    }
 
+    /// <inheritdoc/>
+    protected override void EachFrame() => Follow();
+
+    private void Follow()
+    {
         var (history, memory) = (Learning.History, Learning.Memory.Current);
         if (!ReferenceEquals(history, _history) || !ReferenceEquals(memory, _memory))
         {

@@ -35,6 +35,7 @@ internal static class GameScenes
         AdControllers? ads = null;
         // Counted for the whole run: every load of the quiz shows the same counts.
         var run = new RunCounts();
+        var carry = new SceneCarry();
         speech ??= new QuizSpeechSettings(new JournalSettings(learning.Journal), Pronunciations.Load(AppContext.BaseDirectory, errors ?? TextWriter.Null));
         var themes = new ThemeState(speech.Settings, options.Theme, systemPrefersDark ?? DesktopSystem.Current.PrefersDarkColours);
         themes.AskTheSystem();
@@ -51,6 +52,7 @@ internal static class GameScenes
             Ads = adsOff ? null : ads,
             Themes = themes,
             Run = run,
+            Carry = carry,
             Speech = speech,
         }));
         world.LoadSceneNow(StartupIndex);

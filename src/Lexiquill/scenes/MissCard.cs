@@ -35,6 +35,8 @@ internal sealed class MissCard
     public const float FootRoom = 136;
 
     private const float Pad = 12;
+
+
     private const float DefinitionSize = 18;
     private const float IconSide = 28;
     private const float TextLeft = 54;
@@ -94,7 +96,7 @@ internal sealed class MissCard
 
     /// <summary>
     /// Lays the card and its parts out in <paramref name="rect"/>; <paramref name="small"/> where the window
-    /// draws the design small: then the pick's line keeps one line, and the definition takes the rest.
+    /// draws the design small (its lines are then held at the least text size).
     /// </summary>
     public void Place(Rect rect, bool small = false)
     {
@@ -105,22 +107,36 @@ internal sealed class MissCard
         var left = rect.X + TextLeft;
         var width = rect.Right - Pad - left;
         // The heading's few words ("The answer was") at the left; the rest of its line is free.
-        Heading.Rect = new Rect(left, rect.Y + Pad - 4, HeadingWidth, 18);
-        HeadingRest = new Rect(Heading.Rect.Right + 8, Heading.Rect.Y, rect.Right - Pad - SideRoom - 6 - (Heading.Rect.Right + 8), 18);
+        // Drawn small, its lines are held at the least size, which takes more of the design's units.
+        Heading.Rect = new Rect(left, rect.Y + Pad - 4, small ? HeadingWidth + 24 : HeadingWidth, small ? 26 : 18);
+        HeadingRest = new Rect(Heading.Rect.Right + 8, Heading.Rect.Y, rect.Right - Pad - SideRoom - 6 - (Heading.Rect.Right + 8), Heading.Rect.Height);
         Word.Rect = new Rect(left, Heading.Rect.Bottom, width - SideRoom, 30);
         var definitionTop = Word.Rect.Bottom;
         if (HeadingRest.Width < NarrowestRest)
         {
             // A narrow card: the heading's line has no room to spare, so the line under the word takes it.
-            HeadingRest = new Rect(left, Word.Rect.Bottom, width, 18);
+            HeadingRest = new Rect(left, Word.Rect.Bottom, width, Heading.Rect.Height);
             definitionTop = HeadingRest.Bottom + 2;
         }
-        // After a miss the pick's line holds the picked word's meaning too: two lines, the whole width; on a
-        // small card one line. Where the meaning does not fit whole at the least size, the pick alone is shown.
-        var chosenHeight = _twoWords && !small ? 38 : 20;
-        Chosen.Rect = new Rect(left, rect.Bottom - Pad + 2 - chosenHeight, _twoWords ? width : width - FootRoom, chosenHeight);
+        var bottom = rect.Bottom - Pad + 2;
+        if (small)
+        {
+            // Drawn small, the meanings take the card's whole width under the mark.
+            (left, width) = (rect.X + Pad, rect.Width - 2 * Pad);
+        }
+
+        if (_twoWords)
+        {
+            // After a miss both words are explained at every size: the right word's meaning, and under it
+            // the pick with its own meaning, each wrapping in its share of the card.
+            var share = MathF.Round((bottom - definitionTop) * ShareOf(Definition.Label!.Text, Chosen.Label!.Text));
+            Definition.Rect = new Rect(left, definitionTop, width, share - 3);
+            Chosen.Rect = new Rect(left, definitionTop + share + 3, width, bottom - (definitionTop + share + 3));
+            return;
+        }
+
+        Chosen.Rect = new Rect(left, bottom - 20, width - FootRoom, 20);
         // Room for three lines: the longest definition wraps to two or three.
-        // Clear of the control beside the pick's line, which stands a little taller than the line.
         Definition.Rect = new Rect(left, definitionTop, width, Chosen.Rect.Y - 6 - definitionTop);
     }
 
@@ -134,6 +150,7 @@ internal sealed class MissCard
     /// <param name="definition">The current entry's definition.</param>
     public void Show(string chosen, string? chosenDefinition, string word, string definition)
     {
+        Shown = new MissCardShown(chosen, chosenDefinition, word, definition, Skipped: false);
         var right = string.Equals(chosen, word, StringComparison.Ordinal);
         Icon.SetActive(true);
         Icon.Picture!.Shape = right ? PictureShape.Tick : PictureShape.Cross;
@@ -142,7 +159,6 @@ internal sealed class MissCard
         Word.Label!.Text = word;
         Definition.Label!.Text = definition;
         Chosen.Label!.Text = right ? "" : chosenDefinition is { Length: > 0 } meaning ? $"Your pick: {chosen} \u2014 {meaning}" : $"Your pick: {chosen}";
-        Chosen.Label.Shorter = right ? null : $"Your pick: {chosen}";
         Relayout(!right);
         Card.SetActive(true);
         // The verdict in words, announced to a screen reader at each answer, the same verdict again or not.
@@ -155,15 +171,31 @@ internal sealed class MissCard
     /// <summary>Shows the question that was skipped: its word and definition, with no mark.</summary>
     public void ShowSkipped(string word, string definition)
     {
+        Shown = new MissCardShown("", null, word, definition, Skipped: true);
         Icon.SetActive(false);
         Heading.Label!.Text = "Skipped";
         Word.Label!.Text = word;
         Definition.Label!.Text = definition;
         Chosen.Label!.Text = "";
-        Chosen.Label.Shorter = null;
         Relayout(false);
         Card.SetActive(true);
         Verdict.Announce($"Skipped: the answer was {word}");
+    }
+
+    /// <summary>What the card shows; null while it is hidden, before the scene's first answer.</summary>
+    public MissCardShown? Shown { get; private set; }
+
+    /// <summary>Shows again what another card showed (<see cref="Shown"/>), as that card showed it.</summary>
+    public void ShowAgain(MissCardShown shown)
+    {
+        if (shown.Skipped)
+        {
+            ShowSkipped(shown.Word, shown.Definition);
+        }
+        else
+        {
+            Show(shown.Chosen, shown.ChosenDefinition, shown.Word, shown.Definition);
+        }
     }
 
     /// <summary>The word list's definition of <paramref name="word"/>, or null for a word not in it.</summary>
@@ -189,6 +221,11 @@ internal sealed class MissCard
         }
     }
 
+    // The right word's meaning's share of the room after a miss: as much as its words are of both texts
+    // within bounds, so a long meaning beside a short pick is not squeezed.
+    private static float ShareOf(string definition, string chosen) =>
+        definition.Length + chosen.Length == 0 ? 0.5f : Math.Clamp((float)definition.Length / (definition.Length + chosen.Length), 0.35f, 0.6f);
+
     private static SceneObject Line(SceneObject card, string name, float size, Rgba colour, bool bold)
     {
         var line = card.CreateChild(name);
@@ -196,3 +233,6 @@ internal sealed class MissCard
         return line;
     }
 }
+
+/// <summary>What the last answer's card shows: the word pressed and its meaning, the question's word and definition, or a skip.</summary>
+internal sealed record MissCardShown(string Chosen, string? ChosenDefinition, string Word, string Definition, bool Skipped);

@@ -21,6 +21,7 @@ internal sealed class ProgressLine
     private (long Score, int Entries)? _countedAt;
     private int? _solvedCount;
     private string _solved = "";
+    private string _short = "";
     private int _due;
 
     private ProgressLine(SceneObject text, SceneObject bar, SceneObject filled) => (_text, _bar, _filled) = (text, bar, filled);
@@ -84,6 +85,7 @@ internal sealed class ProgressLine
     {
         _solvedCount = solved;
         _solved = string.Create(CultureInfo.InvariantCulture, $"{solved} / {entries} words solved");
+        _short = string.Create(CultureInfo.InvariantCulture, $"{solved} / {entries}");
         Write();
         var track = _bar.Rect;
         _filled.Rect = track with { Width = entries > 0 ? track.Width * solved / entries : 0 };
@@ -96,8 +98,12 @@ internal sealed class ProgressLine
         Write();
     }
 
-    private void Write() =>
+    // Where the whole line does not fit (a small window), the counts alone: "198 / 321 · 12 due".
+    private void Write()
+    {
         _text.Label!.Text = _due > 0 ? string.Create(CultureInfo.InvariantCulture, $"{_solved} · {_due} to review today") : _solved;
+        _text.Label.Shorter = _due > 0 ? string.Create(CultureInfo.InvariantCulture, $"{_short} · {_due} due") : null;
+    }
 
     /// <summary>Moves the count and its bar, the bar's filled part keeping its share.</summary>
     public void Place(Rect text, Rect bar)

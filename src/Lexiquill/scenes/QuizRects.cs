@@ -119,7 +119,8 @@ internal sealed record QuizRects
     {
         var spaces = QuizLayout.Spaces;
         return For(new ScreenFrame(spaces.For(width, height), spaces.ShapeFor(width, height), spaces.IsSmall(width, height), banner,
-            spaces.HintsShownFor(width, height)));
+            spaces.HintsShownFor(width, height))
+        { Scale = MathF.Min(1, MathF.Floor(spaces.ScaleFor(width, height) * 8) / 8) });
     }
 
     /// <summary>The portrait screen as designed: 540 x 960 with the banner.</summary>
@@ -151,11 +152,12 @@ internal sealed record QuizRects
                 MenuRows = 2,
                 MenuWordsSize = 2 * QuizLayout.LeastTextSize,
                 Caption = At(30, 226, 480, 26),
-                // The last answer's card taller than designed: its lines are held at the least size too.
-                DefinitionCard = At(30, 254, 480, 216 + foot),
-                MissCard = Low(30, 480, 480, 204),
-                Answer1 = Low(30, 694, 480, 84),
-                Answer2 = Low(30, 788, 480, 84),
+                // The last answer's card much taller than designed: its lines are held at the least size
+                // too, and after a miss it explains two words; the definition and the answers give it room.
+                DefinitionCard = At(30, 254, 480, 176 + foot),
+                MissCard = Low(30, 438, 480, 272),
+                Answer1 = Low(30, 718, 480, 74),
+                Answer2 = Low(30, 800, 480, 72),
                 ConfirmationPanel = Rect.Centred(frame.Size.X / 2, frame.Size.Y / 2, 480, 300),
             };
         }
@@ -231,7 +233,10 @@ internal sealed record QuizRects
         var sound = new Rect(right - 160, menu.Bottom + 8, 160, 48);
         var lines = Math.Min(440, menu.X - 16 - left);
 
-        const float columnGap = 24, gap = 16, answerHeight = 104;
+        const float columnGap = 24, gap = 16;
+        // Lower answers where the key hints make way, so the last answer's card has the room its lines,
+        // held at the least size, need.
+        var answerHeight = frame.Small || !frame.Hints ? 84f : 104f;
         var definitionWidth = MathF.Round((c.Width - columnGap) * 0.56f);
         var answers = left + definitionWidth + columnGap;
         var answersWidth = right - answers;
@@ -242,7 +247,8 @@ internal sealed record QuizRects
         var answer1 = answer2 with { Y = answer2.Y - gap - answerHeight };
         var note = new Rect(answers, sound.Bottom + 2, sound.X - 8 - answers, 24);
         // The last answer's card sits on the answers, no taller than its lines need; the room left is above it.
-        var missTop = Math.Max(sound.Bottom + 8, answer1.Y - gap - 240);
+        // Drawn small, its lines held at the least size take more of the design's units.
+        var missTop = Math.Max(sound.Bottom + 8, answer1.Y - gap - (frame.Small || !frame.Hints ? 320 : 240));
         return new QuizRects
         {
             Frame = frame,

@@ -28,6 +28,9 @@ internal sealed record QuizSceneSettings(Palette Palette, string StorePageAddres
 
     /// <summary>Which theme the scene is built in, and the player's choice of it; null: the palette given, not to be changed.</summary>
     public ThemeState? Themes { get; init; }
+
+    /// <summary>What a rebuild in other colours carries over; one for the whole run.</summary>
+    public SceneCarry Carry { get; init; } = new();
 }
 
 /// <summary>Builds the quiz screen: the definition, two answer buttons, the score line, feedback, menu and sound.</summary>
@@ -128,7 +131,7 @@ internal static class QuizScene
         black.AddBehaviour<DimGuard>();
         black.SetActive(false);
 
-        var savingNotice = SavingNoticeStrip.Build(world, () => settings.Learning.Journal.Problem);
+        var savingNotice = SavingNoticeStrip.Build(world, () => settings.Learning.Journal.Problem, () => settings.Learning.Journal.Note);
         world.Focus.Colour = p.Focus;
 
         // Before the screens bind Escape: while the question is open over one, Escape closes the question.
@@ -173,6 +176,9 @@ internal static class QuizScene
             q.soundButton = soundButton;
             q.storePageAddress = settings.StorePageAddress;
         });
+        // Rebuilt only for other colours: the same question, not a new one.
+        var carried = settings.Carry.Take();
+        quiz.resume = carried?.Question;
 
         quizLayout.Parts = quizLayout.Parts with { SavingNotice = savingNotice.Children[0] };
         layout.Owner.AddBehaviour<DueCount>(d =>
@@ -185,13 +191,21 @@ internal static class QuizScene
         {
             layout.Owner.AddBehaviour<MergedMarksWatch>(w => (w.Progress, w.Entries, w.MergedMarks) = (progress, () => quiz.words.Count, mergedMarks));
         }
-        foreach (var screen in LearningScreens.Build(world, quiz, confirmation, p, settings.Learning, menuButtons["Review"], menuButtons["Stats"]))
+        foreach (var screen in LearningScreens.Build(world, quiz, confirmation, p, settings.Learning, menuButtons["Review"], menuButtons["Stats"],
+                     settings.Speech.Pronunciations))
         {
             layout.Add(screen);
         }
 
         var shortcuts = ShortcutsPanel.Build(world, p);
         var speech = SpeechControls.Build(world, quizObject, lastAnswer, card, [button1, button2], settings.Speech, p);
+        if (carried is { Card: { } shownCard })
+        {
+            lastAnswer.ShowAgain(shownCard);
+            speech.AnsweredBefore(carried.AnsweredEntry);
+        }
+
+        settings.Carry.Capture = () => new CarriedScene(quiz.onScreen(), lastAnswer.Shown, speech.AnsweredEntry);
         var settingsScreen = SettingsScreen.Build(world, p, SettingEntries(world, quiz, speech, settings));
         layout.Add(settingsScreen);
         layout.Add(shortcuts);
@@ -199,7 +213,7 @@ internal static class QuizScene
         world.Keys.Bind(Key.O, menuButtons["Settings"]);
         if (settings.Themes is { } themes)
         {
-            world.CreateObject("ThemeWatch").AddBehaviour<ThemeWatch>(w => (w.Themes, w.Settings, w.BuiltDark) = (themes, settingsScreen, ReferenceEquals(p, Palette.Dark)));
+            world.CreateObject("ThemeWatch").AddBehaviour<ThemeWatch>(w => (w.Themes, w.Settings, w.BuiltDark, w.Carry) = (themes, settingsScreen, ReferenceEquals(p, Palette.Dark), settings.Carry));
             if (themes.ReopenSettings)
             {
                 themes.ReopenSettings = false;
@@ -294,7 +308,7 @@ internal static class QuizScene
         var entries = new List<SettingEntry>();
         if (settings.Themes is { } themes)
         {
-            entries.Add(new SettingEntry("Theme", "Theme", () => ThemeWords(themes), () => NextTheme(world, themes))
+            entries.Add(new SettingEntry("Theme", "Theme", () => ThemeWords(themes), () => NextTheme(world, themes, settings.Carry))
             {
                 CanChange = () => themes.CommandLine is null,
                 Note = () => ThemeNote(themes),
@@ -320,6 +334,14 @@ internal static class QuizScene
             CanChange = () => QuizSpeech.CanSpeak(world),
             Note = () => QuizSpeech.WhyNot(world) ?? "Says the word after every answer",
         });
+        entries.Add(new SettingEntry("DailyReviews", "Daily reviews", () => game.DailyReviews.ToString(System.Globalization.CultureInfo.InvariantCulture), () =>
+        {
+            game.DailyReviews = TodaysReview.NextLimit(game.DailyReviews);
+            world.Find("Layout")?.GetBehaviour<DueCount>()?.Count();
+        })
+        {
+            Note = () => "The most words today's review asks in a day",
+        });
         entries.Add(new SettingEntry("Ads", "Ads", () => game.AdsHidden ? "Hidden" : "Shown", () => game.AdsHidden = !game.AdsHidden)
         {
             Note = () => game.AdsHidden == (settings.Ads is null) ? null : "From the next start",
@@ -341,7 +363,7 @@ internal static class QuizScene
             Note = () => !string.Equals(game.SyncFolder, learning.SyncFolder, StringComparison.Ordinal)
                 ? "From the next start"
                 : learning.SyncNote?.Invoke() ?? (choices.Count == 0
-                    ? "No sync service's folder found; start once with --sync-dir DIR"
+                    ? "No sync service's folder found"
                     : "Progress stays on this computer"),
         };
     }
@@ -362,7 +384,7 @@ internal static class QuizScene
     {
         if (themes.CommandLine is not null)
         {
-            return "Set by --theme for this run";
+            return "Chosen for this run when the game was started";
         }
 
         if (themes.Settings.Theme != ThemeChoice.FollowSystem)
@@ -378,8 +400,9 @@ internal static class QuizScene
         };
     }
 
-    // Light, dark, as the system, and round again; a change of colours rebuilds the scene in them.
-    private static void NextTheme(World world, ThemeState themes)
+    // Light, dark, as the system, and round again; a change of colours rebuilds the scene in them, with
+    // the question and the last answer's card carried over.
+    private static void NextTheme(World world, ThemeState themes, SceneCarry carry)
     {
         var wasDark = themes.Dark;
         themes.Settings.Theme = themes.Settings.Theme switch
@@ -392,6 +415,7 @@ internal static class QuizScene
         if (themes.Dark != wasDark)
         {
             themes.ReopenSettings = true;
+            carry.Keep();
             world.LoadScene(Index);
         }
     }

@@ -101,7 +101,7 @@ internal sealed class QuizScreenLayout(QuizParts parts) : ILaidOut
         p.Answer1.Rect = r.Answer1;
         p.Answer2.Rect = r.Answer2;
         Anchor(p.Completion, r.CompletionPanel);
-        CompletionPanel.Place(p.Completion, r.CompletionPanel);
+        CompletionPanel.Place(p.Completion, r.CompletionPanel, withHint: !r.IsSmall);
         var slots = r.MenuSlots([.. p.Menu.Select(MenuWords)]);
         // The menu's controls are all of one kind: their words on one line, centred; their keys are
         // listed with every other key in the shortcuts panel.

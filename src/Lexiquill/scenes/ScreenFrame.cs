@@ -28,6 +28,15 @@ internal readonly record struct ScreenFrame(Vector2 Size, ScreenShape Shape, boo
 
     public Rect Screen => new(0, 0, Size.X, Size.Y);
 
+    /// <summary>Window pixels per design unit this frame is drawn at.</summary>
+    public float Scale { get; init; } = 1;
+
+    /// <summary>
+    /// The design units a line of text of <paramref name="size"/> takes, at least: where the window draws
+    /// small, the text is held at the least pixel size and so takes more units than designed.
+    /// </summary>
+    public float LineUnits(float size) => MathF.Ceiling(MathF.Max(size, QuizLayout.LeastTextSize / Scale) * 1.2f);
+
     /// <summary>Where content may end: above the banner's strip, or at the screen's foot without one.</summary>
     public float Foot => Size.Y - (Banner ? BannerHeight : 0);
 

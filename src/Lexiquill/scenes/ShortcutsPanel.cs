@@ -1,3 +1,4 @@
+using System.Globalization;
 using Lexiquill.Engine;
 using Lexiquill.Engine.Input;
 using Lexiquill.Engine.Parts;
@@ -7,17 +8,19 @@ using Lexiquill.Learning;
 namespace Lexiquill.Scenes;
 
 /// <summary>
-/// The "Keyboard shortcuts" panel: every key and what it does, over whatever is open. F1 or ? opens it
-/// (and closes it again); Escape or its Close control closes it.
+/// The "Keyboard shortcuts" panel: every key and what it does, in three groups (answering, the screens,
+/// the window), each key drawn as a key cap; over whatever is open. F1 or ? opens it (and closes it
+/// again); Escape or its Close control closes it.
 /// </summary>
 internal sealed class ShortcutsPanel : ILaidOut
 {
-    private const float RowHeight = 37;
+    private const float CapText = 14, WhatText = 15, HeadText = 17, CapGap = 6, CapPad = 8;
 
-    /// <summary>Portrait: one column of keys and what they do. Square and landscape: two columns side by side.</summary>
-    private static readonly ScreenDesign<int> Columns = new(_ => 1, _ => 2, _ => 2);
+    /// <summary>Portrait and square: the groups one under another. Landscape: the groups side by side.</summary>
+    private static readonly ScreenDesign<bool> SideBySide = new(_ => false, _ => false, _ => true);
 
-    private readonly List<(SceneObject Keys, SceneObject What)> _rows = [];
+    private readonly List<SceneObject> _heads = [];
+    private readonly List<(SceneObject Keys, SceneObject What, int Group)> _rows = [];
     private SceneObject _title = null!;
 
     private ShortcutsPanel(SceneObject root, SceneObject close)
@@ -41,21 +44,34 @@ internal sealed class ShortcutsPanel : ILaidOut
         // Over the screens and a question: it may open over any of them.
         var root = Overlay.Create(world, "ShortcutsPanel", Confirmation.Layer + 2, QuizLayout.Screen, p.Background);
         var title = ScreenParts.Title(root, "ShortcutsTitle", "Keyboard shortcuts", p);
-        var rows = KeyGuide.Rows;
-        var parts = new List<(SceneObject, SceneObject)>();
-        for (var i = 0; i < rows.Count; i++)
-        {
-            var y = 66 + (i * RowHeight);
-            var keys = ScreenParts.Line(root, $"ShortcutKey{i}", new Rect(30, y, 170, RowHeight), 16, p.Text, bold: true);
-            keys.Label!.Text = rows[i].Keys;
-            var what = ScreenParts.Line(root, $"ShortcutWhat{i}", new Rect(206, y, 304, RowHeight), 15, p.MutedText, wrap: true);
-            what.Label!.Text = rows[i].What;
-            parts.Add((keys, what));
-        }
-
         var close = ScreenParts.Control(world, root, "ShortcutsClose", "Close", ScreenParts.BackIn(ScreenFrame.Designed), p, "Esc key");
         var panel = new ShortcutsPanel(root, close) { _title = title };
-        panel._rows.AddRange(parts);
+        var index = 0;
+        for (var g = 0; g < KeyGuide.Groups.Count; g++)
+        {
+            var (group, rows) = KeyGuide.Groups[g];
+            var head = ScreenParts.Line(root, "ShortcutGroup" + g.ToString(CultureInfo.InvariantCulture), default, HeadText, p.Text, bold: true);
+            head.Label!.Text = group;
+            panel._heads.Add(head);
+            foreach (var (keys, what) in rows)
+            {
+                var name = index.ToString(CultureInfo.InvariantCulture);
+                // The row's keys: an object holding one key cap a key, each an outlined cap with its name.
+                var caps = root.CreateChild("ShortcutKey" + name);
+                foreach (var cap in KeyGuide.Caps(keys))
+                {
+                    var part = ScreenParts.Line(caps, caps.Name + "Cap" + caps.Children.Count.ToString(CultureInfo.InvariantCulture), default, CapText, p.Text, bold: true, align: TextAlign.Centre);
+                    part.Label!.Text = cap;
+                    part.Picture = new Picture { Fill = p.Card, Stroke = p.MutedText, StrokeWidth = 1.5f, CornerRadius = 6 };
+                }
+
+                var line = ScreenParts.Line(root, "ShortcutWhat" + name, default, WhatText, p.MutedText, wrap: true);
+                line.Label!.Text = what;
+                panel._rows.Add((caps, line, g));
+                index++;
+            }
+        }
+
         close.Button!.Wire(panel.Hide);
         world.Keys.Bind(Key.Escape, close);
         world.Keys.Bind(Key.F1, root, panel.Toggle);
@@ -64,26 +80,52 @@ internal sealed class ShortcutsPanel : ILaidOut
         return panel;
     }
 
+    /// <summary>The keys of row <paramref name="row"/> as listed, joined as the help writes them.</summary>
+    public string KeysOf(int row) => string.Join(", ", _rows[row].Keys.Children.Select(c => c.Label!.Text));
+
     /// <inheritdoc/>
     public void Place(ScreenFrame frame)
     {
         Root.Rect = frame.Screen;
         _title.Rect = ScreenParts.TitleIn(frame);
         var c = frame.Content;
-        var columns = Columns.For(frame);
-        const float gap = 32;
-        var columnWidth = (c.Width - 20 - ((columns - 1) * gap)) / columns;
-        var perColumn = (_rows.Count + columns - 1) / columns;
+        var top = _title.Rect.Bottom + 12;
         var bottom = ScreenParts.ControlsRowIn(frame).Y - 8;
-        var rowHeight = MathF.Min(columns > 1 ? 44 : RowHeight, (bottom - 66) / Math.Max(1, perColumn));
-        for (var i = 0; i < _rows.Count; i++)
+        var groups = KeyGuide.Groups.Count;
+        var side = SideBySide.For(frame);
+        const float gap = 32;
+        var columnWidth = side ? (c.Width - 20 - ((groups - 1) * gap)) / groups : c.Width - 20;
+        // Each line at least as tall as its text needs in this frame; in one column, the heads and rows share the height.
+        var least = frame.LineUnits(WhatText) + 2;
+        var lines = side ? KeyGuide.Groups.Max(g => g.Rows.Count) + 1 : _rows.Count + groups;
+        var line = MathF.Min(44, MathF.Max(least, (bottom - top) / lines));
+        var capSize = MathF.Max(CapText, QuizLayout.LeastTextSize / frame.Scale);
+        var capHeight = MathF.Max(frame.LineUnits(CapText) - 2, MathF.Min(line - 6, capSize * 1.5f));
+        float CapWidth(SceneObject cap) => Controls.WordsWidth(cap.Label!.Text, capSize) + (2 * CapPad);
+        var y = top;
+        for (var g = 0; g < groups; g++)
         {
-            var (keys, what) = _rows[i];
-            var x = c.X + 10 + ((i / perColumn) * (columnWidth + gap));
-            var y = 66 + ((i % perColumn) * rowHeight);
-            var keysWidth = MathF.Round(columnWidth * 0.36f);
-            keys.Rect = new Rect(x, y, keysWidth, rowHeight);
-            what.Rect = new Rect(x + keysWidth + 6, y, columnWidth - keysWidth - 6, rowHeight);
+            var x = c.X + 10 + (side ? g * (columnWidth + gap) : 0);
+            y = side ? top : y;
+            _heads[g].Rect = new Rect(x, y, columnWidth, line);
+            y += line;
+            var rows = _rows.Where(r => r.Group == g).ToList();
+            // The group's descriptions start in one column, after its widest row of key caps.
+            var keysWidth = rows.Max(r => r.Keys.Children.Sum(CapWidth) + ((r.Keys.Children.Count - 1) * CapGap));
+            foreach (var (keys, what, _) in rows)
+            {
+                keys.Rect = new Rect(x, y, keysWidth, line);
+                var capX = x;
+                foreach (var cap in keys.Children)
+                {
+                    var width = CapWidth(cap);
+                    cap.Rect = new Rect(capX, y + ((line - capHeight) / 2), width, capHeight);
+                    capX += width + CapGap;
+                }
+
+                what.Rect = new Rect(x + keysWidth + 10, y, columnWidth - keysWidth - 10, line);
+                y += line;
+            }
         }
 
         Controls.Place(Close, ScreenParts.BackIn(frame), frame.Hints && !frame.Small);

@@ -16,6 +16,9 @@ internal sealed class ThemeWatch : Behaviour
     /// <summary>The Settings screen, opened again after the rebuild when it was open.</summary>
     public SettingsScreen Settings { get; set; } = null!;
 
+    /// <summary>What the rebuild carries over: the question and the last answer's card.</summary>
+    public SceneCarry Carry { get; set; } = new();
+
     /// <summary>Whether the scene was built dark.</summary>
     public bool BuiltDark { get; set; }
 
@@ -32,6 +35,7 @@ internal sealed class ThemeWatch : Behaviour
         {
             BuiltDark = Themes.Dark;
             Themes.ReopenSettings = Settings.IsOpen;
+            Carry.Keep();
             World.LoadScene(QuizScene.Index);
         }
         else if (Settings.IsOpen)

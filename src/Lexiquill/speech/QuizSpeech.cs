@@ -63,6 +63,20 @@ internal sealed class QuizSpeech : Behaviour
         }
     }
 
+    /// <summary>Takes entry <paramref name="entry"/> as the one answered last, as a rebuilt scene's card shows it: its pronunciation shown, nothing said.</summary>
+    public void AnsweredBefore(int entry)
+    {
+        var quiz = Quiz.GetBehaviour<wordsPics>()!;
+        if (entry < 0 || entry >= quiz.words.Count)
+        {
+            return;
+        }
+
+        AnsweredEntry = entry;
+        AnsweredWord = quiz.words[entry][0];
+        PronunciationLine.Label!.Text = Pronunciations?.For(entry) is { } ipa ? $"/{ipa}/" : "";
+    }
+
     /// <summary>Says the word answered last; nothing before the first answer.</summary>
     public void SayAnsweredWord()
     {
@@ -127,6 +141,18 @@ internal sealed class QuizSpeech : Behaviour
     protected override void EachFrame()
     {
         World.Speech.Volume = World.Preferences.GetInt(StoredKeys.Volume);
+        // The system's synthesisers are tried after the start: one found to give no audio hides the controls.
+        if (!World.Speech.IsAvailable)
+        {
+            for (var i = 0; i < Controls.Count; i++)
+            {
+                if (Controls[i].ActiveSelf)
+                {
+                    Controls[i].SetActive(false);
+                }
+            }
+        }
+
         if (ReadLabel is { } label)
         {
             var reading = Reading;

@@ -19,52 +19,43 @@ internal static class SyncCommand
 
     private const string Usage = "Usage: lexiquill sync [--data-dir DIR] [--sync-dir DIR]";
 
+    /// <summary>The command's options, read by the rule of every command line of the game.</summary>
+    public static OptionTable<SyncOptions> Table { get; } = new(Name,
+    [
+        new("--data-dir", "DIR", "Merge into the progress in DIR instead of the per-user data folder",
+            (o, v) => PlaceNames.WhyNotAName("--data-dir", v) is { } why ? (null, why) : (o with { DataDir = v }, null)),
+        new("--sync-dir", "DIR", "Merge through DIR, and remember it, instead of the sync folder remembered",
+            (o, v) => PlaceNames.WhyNotAName("--sync-dir", v) is { } why ? (null, why) : (o with { SyncDir = v }, null)),
+        new("--help", null, "Show this help", null, Asks: LineAsk.Help),
+    ]);
+
     /// <summary>Runs the command with the arguments after its name; returns the exit code.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors, TimeProvider clock)
     {
         ArgumentNullException.ThrowIfNull(args);
-        string? dataDir = null, syncDir = null;
-        for (var i = 0; i < args.Count; i++)
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(errors);
+        SyncOptions options;
+        switch (Table.Read(args, new SyncOptions()))
         {
-            var (name, inline) = args[i].StartsWith("--", StringComparison.Ordinal) && args[i].IndexOf('=', StringComparison.Ordinal) is > 0 and var eq
-                ? (args[i][..eq], args[i][(eq + 1)..])
-                : (args[i], (string?)null);
-            if (args[i] == "--" && i + 1 == args.Count)
-            {
-                // Ends the options; sync takes no other arguments.
-                break;
-            }
-
-            if (name is "-h" or "--help" or "-?")
-            {
-                output.WriteLine("Merges this computer's progress with the others' through the sync folder, once, without a window.");
-                output.WriteLine(Usage);
+            case LineRead<SyncOptions>.Bad bad:
+                errors.WriteLine(OneLine.Escape(bad.Message));
+                return 2;
+            case LineRead<SyncOptions>.Good { Ask: LineAsk.Help }:
+                output.Write(Table.CommandHelp(
+                    ["Merges this computer's progress with the others' through the sync folder, once,", "without a window."],
+                    Usage,
+                    [("0", "merged"), ("1", "a folder it cannot use, or a merge it could not finish"), ("2", "the command line is not valid")],
+                    CommandLine.HelpWidth));
                 return 0;
-            }
-
-            if (name is not ("--data-dir" or "--sync-dir") || (name == "--data-dir" ? dataDir : syncDir) is not null)
-            {
-                errors.WriteLine($"lexiquill: sync: unexpected '{args[i]}' ({Usage})");
-                return 2;
-            }
-
-            var value = inline ?? (i + 1 < args.Count ? args[++i] : "");
-            if (string.IsNullOrWhiteSpace(value))
-            {
-                errors.WriteLine($"lexiquill: sync: {CommandLine.NeedsAValue(name, "DIR")} ({Usage})");
-                return 2;
-            }
-
-            if (name == "--data-dir")
-            {
-                dataDir = value;
-            }
-            else
-            {
-                syncDir = value;
-            }
+            case LineRead<SyncOptions>.Good good:
+                options = good.Options;
+                break;
+            default:
+                throw new InvalidOperationException("a line read of an unknown kind");
         }
 
+        var (dataDir, syncDir) = (options.DataDir, options.SyncDir);
         var folder = dataDir ?? PreferenceStoreOpener.DefaultFolder();
         if (folder.Length == 0)
         {
@@ -72,19 +63,12 @@ internal static class SyncCommand
             return 1;
         }
 
-        if (syncDir is not null && !Directory.Exists(syncDir))
+        // The sync folder first: nothing is made in the data folder for a merge that cannot happen.
+        var why = (syncDir is null ? null : PlaceNames.WhyNotAFolder("--sync-dir", syncDir, create: false))
+            ?? PlaceNames.WhyNotAFolder(dataDir is null ? "the data folder" : "--data-dir", folder, create: true);
+        if (why is not null)
         {
-            errors.WriteLine(OneLine.Escape($"lexiquill: sync: the sync folder '{syncDir}' does not exist"));
-            return 1;
-        }
-
-        try
-        {
-            Directory.CreateDirectory(folder);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
-        {
-            errors.WriteLine(OneLine.Escape($"lexiquill: sync: cannot use --data-dir '{folder}': {e.Message}"));
+            errors.WriteLine(OneLine.Escape($"lexiquill: sync: {why}"));
             return 1;
         }
 
@@ -107,6 +91,8 @@ internal static class SyncCommand
 
         sync.Start(store);
         var status = sync.ReadFolder();
+        // This installation's log counts among the devices once this run has written it.
+        var ownRead = File.Exists(sync.OwnLog);
         var marks = sync.ApplyMarks(store);
         var written = sync.WriteOwn();
         var kept = StoreClosing.Finish(store, errors) & StoreClosing.Finish(journal, errors);
@@ -121,12 +107,23 @@ internal static class SyncCommand
             errors.WriteLine(OneLine.Escape($"lexiquill: sync: {sync.Status.Problem}"));
         }
 
+        var devices = status.Devices + (!ownRead && File.Exists(sync.OwnLog) ? 1 : 0);
         var taken = sync.Taken;
         output.WriteLine(OneLine.Escape(string.Create(CultureInfo.InvariantCulture,
-            $"Merged {sync.Folder} ({status.Devices} {(status.Devices == 1 ? "device" : "devices")}, this one {sync.DeviceId}): " +
+            $"Merged {sync.Folder} ({devices} {(devices == 1 ? "device" : "devices")}, this one {sync.DeviceId}): " +
             $"{taken.GetValueOrDefault(SyncRecordKind.Answer)} answers, {taken.GetValueOrDefault(SyncRecordKind.Reset)} resets, " +
             $"{taken.GetValueOrDefault(SyncRecordKind.EraseHistory)} history erasures and {taken.GetValueOrDefault(SyncRecordKind.Setting)} settings " +
             $"from other devices; {marks} solved {(marks == 1 ? "mark" : "marks")} changed here.")));
         return kept && written ? 0 : 1;
     }
+}
+
+/// <summary>What a <c>sync</c> line asks for.</summary>
+internal sealed record SyncOptions
+{
+    /// <summary>The data folder named with --data-dir; null for the per-user one.</summary>
+    public string? DataDir { get; init; }
+
+    /// <summary>The sync folder named with --sync-dir; null for the one remembered.</summary>
+    public string? SyncDir { get; init; }
 }

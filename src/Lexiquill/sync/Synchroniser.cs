@@ -51,6 +51,9 @@ internal sealed class Synchroniser
     /// <summary>The journal setting that says another installation was found writing under this one's id: a new id is taken at the next start.</summary>
     public const string CopiedKey = "syncCopied";
 
+    // How far this installation's own event is moved after the latest merged one, in milliseconds.
+    private const long NudgeAtMost = 60_000;
+
     // How long a write of this installation's lines waits for the journal to hold their numbers.
     private static readonly TimeSpan CommitPatience = TimeSpan.FromSeconds(2);
 
@@ -78,6 +81,17 @@ internal sealed class Synchroniser
     private HashSet<(string Origin, long Sequence)>? _held;
     private readonly HashSet<string> _noted = new(StringComparer.Ordinal);
     private long _sequence;
+
+    // The latest time, in Unix milliseconds, of an event the journal holds or was handed: this
+    // installation's own events are kept after it.
+    private long _latest = long.MinValue / 2;
+
+    // This run's own lines by number, so a log put back to an older copy meanwhile gets them again.
+    private readonly Dictionary<long, string> _madeThisRun = [];
+
+    // Which device's log each record merged came from, by its number, time and checksum: the same line
+    // under a second device's name (a log copied under another id) is that device's record, not a new one.
+    private readonly Dictionary<(long Sequence, long At, uint Sum), string> _holders = [];
 
     // The count this run started from: a record of this id numbered past it that this run did not write
     // was written by another installation under the same id.
@@ -257,17 +271,30 @@ internal sealed class Synchroniser
             ReadBeforeCovering();
         }
 
-        long sequence;
+        JournalEvent kept;
         lock (_gate)
         {
+            // Kept as every other machine reads it from the log: to the millisecond, and after what was
+            // merged already where that is at most a minute later (another computer's clock a little
+            // ahead, or the same millisecond), so that every journal lists it in the same place among
+            // the others' answers. A clock further ahead does not drag this one's times along.
+            var at = e.At.ToUnixTimeMilliseconds();
+            if (at <= _latest && _latest - at <= NudgeAtMost)
+            {
+                at = _latest + 1;
+            }
+
+            _latest = Math.Max(_latest, at);
             var record = e.Kind == JournalEventKind.Reset
-                ? new SyncRecord(0, e.At, SyncRecordKind.Reset) { Seen = _state.Seen() }
-                : FromAnswer(e);
-            sequence = Own(record);
+                ? new SyncRecord(0, DateTimeOffset.FromUnixTimeMilliseconds(at), SyncRecordKind.Reset) { Seen = _state.Seen() }
+                : FromAnswer(e) with { At = DateTimeOffset.FromUnixTimeMilliseconds(at) };
+            var sequence = Own(record);
+            var logged = DeviceLogFormat.Read(_madeThisRun[sequence]).Record!;
+            kept = e with { At = logged.At, Seconds = e.Kind == JournalEventKind.Reset ? e.Seconds : logged.Seconds, Origin = DeviceId, Sequence = sequence };
         }
 
         Recorded?.Invoke();
-        return e with { Origin = DeviceId, Sequence = sequence };
+        return kept;
     }
 
     /// <summary>This installation's Erase history, covering everything it has seen, put in its log.</summary>
@@ -481,9 +508,11 @@ internal sealed class Synchroniser
                 names.Add(name);
             }
 
-            // This installation's own log first, then the others in one order on every machine.
+            // This installation's own log first, then the others, longest first: of a log and its copy under
+            // a second name the one still written is read first, and the copy's records count once, as its.
             var own = DeviceId;
-            names.Sort((a, b) => a == own ? -1 : b == own ? 1 : string.CompareOrdinal(a, b));
+            var lengths = names.ToDictionary(n => n, n => new FileInfo(LogOf(n)).Length, StringComparer.Ordinal);
+            names.Sort((a, b) => a == own ? -1 : b == own ? 1 : lengths[b] != lengths[a] ? lengths[b].CompareTo(lengths[a]) : string.CompareOrdinal(a, b));
             foreach (var name in names)
             {
                 devices++;
@@ -514,6 +543,10 @@ internal sealed class Synchroniser
                 if (name == own)
                 {
                     TakeOwnMissing(counts);
+                    if (reading.FromStart)
+                    {
+                        WriteAgainWhatTheLogLacks(counts.OwnInLog);
+                    }
                 }
             }
 
@@ -610,6 +643,15 @@ internal sealed class Synchroniser
         /// <summary>Records of this installation's id that another installation wrote, numbered past where this run started.</summary>
         public int Foreign { get; set; }
 
+        /// <summary>Records that another device's log holds already (the first such device in <see cref="HeldBy"/>).</summary>
+        public int Copies { get; set; }
+
+        /// <summary>The device whose log held the first record counted in <see cref="Copies"/>.</summary>
+        public string? HeldBy { get; set; }
+
+        /// <summary>The numbers of this installation's own records that its log holds (read from its start).</summary>
+        public HashSet<long> OwnInLog { get; } = [];
+
         /// <summary>This installation's own records that the journal did not hold when read.</summary>
         public List<SyncRecord> OwnMissing { get; } = [];
     }
@@ -638,6 +680,20 @@ internal sealed class Synchroniser
                     continue;
                 }
 
+                if (own)
+                {
+                    counts.OwnInLog.Add(record.Sequence);
+                }
+
+                var print = Print(record, DeviceLogFormat.Write(record));
+                if (_holders.TryGetValue(print, out var holder) && holder != device)
+                {
+                    counts.HeldBy ??= holder;
+                    counts.Copies++;
+                    continue;
+                }
+
+                _holders.TryAdd(print, device);
                 var merged = _state.Add(device, record);
                 if (merged == Sync.Merged.Before)
                 {
@@ -705,6 +761,52 @@ internal sealed class Synchroniser
         }
     }
 
+    // This installation's records that its log, read whole, lacks (put back to an older copy by the sync
+    // service, or a run ended between the journal's commit and the line): queued to be written again, as
+    // this run made them or, from earlier runs, as the journal holds them.
+    private void WriteAgainWhatTheLogLacks(HashSet<long> inLog)
+    {
+        var device = DeviceId;
+        int again;
+        lock (_gate)
+        {
+            var waiting = new HashSet<long>(_unwritten.Concat(ReadOutbox()).Select(l => DeviceLogFormat.Read(l).Record?.Sequence ?? 0));
+            bool Lacks(long sequence) => !inLog.Contains(sequence) && !waiting.Contains(sequence);
+            var lines = _madeThisRun.Where(m => Lacks(m.Key)).ToDictionary(m => m.Key, m => m.Value);
+            var fromJournal = Held.Where(k => k.Origin == device && !lines.ContainsKey(k.Sequence) && Lacks(k.Sequence)).Select(k => k.Sequence).ToHashSet();
+            if (fromJournal.Count > 0)
+            {
+                // A Reset covered what came before it in the journal: its seen map is made again from that.
+                var seen = new Dictionary<string, long>(StringComparer.Ordinal);
+                foreach (var e in _journal.ReadAll())
+                {
+                    if (e.Origin == device && fromJournal.Contains(e.Sequence))
+                    {
+                        var record = e.Kind == JournalEventKind.Reset
+                            ? new SyncRecord(e.Sequence, e.At, SyncRecordKind.Reset) { Seen = new Dictionary<string, long>(seen, StringComparer.Ordinal) }
+                            : FromAnswer(e) with { Sequence = e.Sequence };
+                        lines[e.Sequence] = DeviceLogFormat.Write(record);
+                    }
+
+                    if (e.Origin is { } origin)
+                    {
+                        seen[origin] = Math.Max(seen.GetValueOrDefault(origin), e.Sequence);
+                    }
+                }
+            }
+
+            again = lines.Count;
+            _unwritten.InsertRange(0, lines.OrderBy(l => l.Key).Select(l => l.Value));
+        }
+
+        if (again > 0)
+        {
+            _log.WriteLine(OneLine.Escape(string.Create(CultureInfo.InvariantCulture,
+                $"Sync: {_own.Path} lacks {again} of this device's {(again == 1 ? "record" : "records")} (put back to an older copy, or a run ended before writing them); they are written again.")));
+            Recorded?.Invoke();
+        }
+    }
+
     private void Report(string device, Dictionary<LineProblem, int> skipped, MergeCounts counts)
     {
         foreach (var (problem, count) in skipped)
@@ -728,6 +830,11 @@ internal sealed class Synchroniser
             Skipped(device, counts.Unknown, "they name entries this word list does not have");
         }
 
+        if (counts.Copies > 0)
+        {
+            Skipped(device, counts.Copies, $"the log of device {counts.HeldBy} holds the same records (one log copied under a second name); they count once");
+        }
+
         if (counts.Foreign > 0)
         {
             _journal.KeepSetting(CopiedKey, 1);
@@ -744,6 +851,7 @@ internal sealed class Synchroniser
         switch (record.Kind)
         {
             case SyncRecordKind.Answer when !_state.IsErased(device, record.Sequence) && Hold(device, record.Sequence):
+                _latest = Math.Max(_latest, record.At.ToUnixTimeMilliseconds());
                 var answer = JournalEvent.Answered(record.At, record.Entry, record.Answer, record.Chosen, record.Right, record.Seconds, record.Round)
                     with
                 { Origin = device, Sequence = record.Sequence };
@@ -761,6 +869,7 @@ internal sealed class Synchroniser
             case SyncRecordKind.Reset when !_state.IsErased(device, record.Sequence) && Hold(device, record.Sequence):
                 // The answers before it in this chunk go in first, so the Reset sees them.
                 Flush(inOrder, covered);
+                _latest = Math.Max(_latest, record.At.ToUnixTimeMilliseconds());
                 _journal.AppendReset(JournalEvent.ResetAt(record.At) with { Origin = device, Sequence = record.Sequence }, record.Seen);
                 taken = true;
                 break;
@@ -784,7 +893,18 @@ internal sealed class Synchroniser
 
     // The merged events the journal holds, read once at the first merge (a run merges every log from its
     // start): what is held already is not given to it again, nor counted as new.
-    private HashSet<(string Origin, long Sequence)> Held => _held ??= [.. _journal.ReadAll().Where(e => e.Origin is not null).Select(e => (e.Origin!, e.Sequence))];
+    private HashSet<(string Origin, long Sequence)> Held => _held ??= ReadHeld();
+
+    private HashSet<(string Origin, long Sequence)> ReadHeld()
+    {
+        var events = _journal.ReadAll();
+        foreach (var e in events)
+        {
+            _latest = Math.Max(_latest, e.At.ToUnixTimeMilliseconds());
+        }
+
+        return [.. events.Where(e => e.Origin is not null).Select(e => (e.Origin!, e.Sequence))];
+    }
 
     // True (and the event counted as held from now on) when the journal does not hold it yet.
     private bool Hold(string device, long sequence) => Held.Add((device, sequence));
@@ -812,6 +932,10 @@ internal sealed class Synchroniser
         ((uint)record.Entry < (uint)_words.Count && string.Equals(_words[record.Entry].Word, record.Answer, StringComparison.Ordinal) &&
          record.Round is >= QuestionRound.Quiz and <= QuestionRound.ReviewChoices);
 
+    // What tells one record from every other: its number, its time and its line's checksum.
+    private static (long Sequence, long At, uint Sum) Print(SyncRecord record, string line) =>
+        (record.Sequence, record.At.ToUnixTimeMilliseconds(), uint.Parse(line.AsSpan(line.Length - 8), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture));
+
     // A record whose fields no game could have made (a time before 2000 or far ahead of this computer's
     // clock, seconds out of bounds) is refused, so no line can put in the journal what it cannot keep.
     private static bool InRange(SyncRecord record, DateTimeOffset latest) =>
@@ -834,7 +958,10 @@ internal sealed class Synchroniser
     {
         var numbered = record with { Sequence = ++_sequence };
         _state.Add(DeviceId, numbered);
-        _unwritten.Add(DeviceLogFormat.Write(numbered));
+        var line = DeviceLogFormat.Write(numbered);
+        _unwritten.Add(line);
+        _madeThisRun[_sequence] = line;
+        _holders.TryAdd(Print(numbered, line), DeviceId);
         _journal.KeepSetting(SequenceKey, _sequence);
         return _sequence;
     }

@@ -24,9 +24,15 @@ public sealed class CompletionPanelTests
         Assert.False(game.Shown("Completion"));
 
         game.Host.Click("Answer1");
-        game.Host.Advance(0.35);
+        // Frame by frame: the summary is written in the frame that shows the panel, not one frame later
+        // (a window asleep until its next event draws no other).
+        for (var frames = 0; frames < 60 && !game.Shown("Completion"); frames++)
+        {
+            game.Host.Step();
+        }
 
         Assert.True(game.Shown("Completion"));
+        Assert.StartsWith("321 words solved \u00b7 ", game.Text("CompletionSummary"), StringComparison.Ordinal);
         Assert.Equal("You Completed All the Words! Your Score: 1605 / 1605", game.Text("CompletionText"));
         // The memory model catches up off the main thread; the summary follows it.
         const string expected = "321 words solved \u00b7 6 answers \u00b7 83% right \u00b7 4 days played \u00b7 1 known now";

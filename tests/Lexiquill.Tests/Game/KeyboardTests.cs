@@ -80,7 +80,7 @@ public sealed class KeyboardTests
         }
 
         // Auto-say is turned off here (no synthesiser), so the focus passes it by.
-        Assert.Equal(new[] { "SettingAds", "SettingSound", "SettingTheme", "SettingsBack" }, seen.Order(StringComparer.Ordinal));
+        Assert.Equal(new[] { "SettingAds", "SettingDailyReviews", "SettingSound", "SettingTheme", "SettingsBack" }, seen.Order(StringComparer.Ordinal));
         while (game.World.Focus.Current!.Name != "SettingSound")
         {
             game.Host.PressKey(Key.Tab);
@@ -124,10 +124,16 @@ public sealed class KeyboardTests
         game.Host.PressKey(Key.F1);
 
         Assert.Equal("Keyboard shortcuts", game.Text("ShortcutsTitle"));
-        var listed = Enumerable.Range(0, KeyGuide.Rows.Count).Select(i => game.Text($"ShortcutKey{i}")).ToList();
-        foreach (var key in new[] { "1", "2", "Left", "Right", "Up", "Down", "P", "R", "M", "N", "Delete", "T", "W", "V", "S", "O", "Tab", "Shift+Tab", "Space", "Enter", "Escape", "F1", "?", "Ctrl+Q" })
+        // Every key as a key cap of its own, in the three groups.
+        var caps = Enumerable.Range(0, KeyGuide.Rows.Count).SelectMany(i => game.Object($"ShortcutKey{i}").Children).ToList();
+        Assert.All(caps, cap => Assert.NotNull(cap.Picture?.Stroke));
+        var listed = caps.Select(c => c.Label!.Text).ToList();
+        foreach (var key in new[] { "1", "2", "Left", "Right", "Up", "Down", "P", "R", "M", "N", "Delete", "T", "W", "V", "S", "O", "K", "Tab", "Shift+Tab", "Space", "Enter", "Escape", "F1", "?", "Ctrl+Q" })
         {
-            Assert.Contains(listed, l => l.Split([", ", " or "], StringSplitOptions.None).Contains(key));
+            Assert.Contains(key, listed);
         }
+
+        Assert.Equal(["Answering", "Screens", "Window"], Enumerable.Range(0, 3).Select(g => game.Text($"ShortcutGroup{g}")));
+        Assert.Equal("the first answer", game.Text("ShortcutWhat0"));
     }
 }

@@ -20,14 +20,17 @@ public sealed class LayoutTests
         { 800, 800, ScreenShape.Square },
         { 800, 700, ScreenShape.Square },
         { 700, 500, ScreenShape.Landscape },
+        { 640, 480, ScreenShape.Landscape },
         { 1000, 600, ScreenShape.Landscape },
+        { 1280, 800, ScreenShape.Landscape },
         { 1400, 700, ScreenShape.Landscape },
         { 1600, 900, ScreenShape.Landscape },
+        { 1920, 1080, ScreenShape.Landscape },
         { 3000, 700, ScreenShape.Landscape },
     };
 
     /// <summary>The screens over the quiz, each opened as the player opens it.</summary>
-    public static TheoryData<string> Screens => new() { "ReviewScreen", "StatisticsScreen", "PracticeScreen", "Confirm", "MenuAds/Interstitial", "SettingsScreen", "ShortcutsPanel" };
+    public static TheoryData<string> Screens => new() { "ReviewScreen", "StatisticsScreen", "PracticeScreen", "TodayScreen", "Confirm", "MenuAds/Interstitial", "SettingsScreen", "ShortcutsPanel" };
 
     [Theory]
     [MemberData(nameof(Sizes))]
@@ -101,6 +104,8 @@ public sealed class LayoutTests
         var screen = game.World.Screen;
         Assert.False(game.World.HintsShown);
         Assert.Equal((float)width / height, screen.X / screen.Y, 2);
+        // Keep practising too, on the completion panel.
+        game.Object("Completion").SetActive(true);
 
         var controls = game.World.DrawOrder().Where(o => o.Button is not null && o.ActiveInHierarchy && o.Children.Any(c => c.Name == o.Name + "Text")).ToList();
         Assert.NotEmpty(controls);
@@ -217,7 +222,7 @@ public sealed class LayoutTests
         var data = new TheoryData<string, int, int>();
         foreach (var name in Screens)
         {
-            foreach (var (width, height) in new[] { (540, 960), (400, 600), (800, 800), (1400, 700) })
+            foreach (var (width, height) in new[] { (540, 960), (270, 480), (400, 600), (800, 800), (1400, 700), (1920, 1080) })
             {
                 data.Add(name, width, height);
             }
@@ -301,6 +306,8 @@ public sealed class LayoutTests
                 layout = Fit(shorter);
             }
 
+            Assert.True(layout.PixelSize >= TextFitter.MinPixelSize, $"{text.Name} drawn at {layout.PixelSize} px");
+
             if (label.Optional && !TextFitter.Fits(layout, w, h))
             {
                 continue;
@@ -311,12 +318,75 @@ public sealed class LayoutTests
         }
 
         Assert.Contains(drawn, d => d.Name == "LastAnswerDefinition");
-        Assert.StartsWith("Your pick: " + WordList.Entries[byLength[1]].Word, drawn.Single(d => d.Name == "LastAnswerChosen").Text, StringComparison.Ordinal);
+        // The picked word is explained at every size: its meaning is drawn whole beside it.
+        var picked = WordList.Entries[byLength[1]];
+        Assert.Equal($"Your pick: {picked.Word} \u2014 {picked.Definition}", drawn.Single(d => d.Name == "LastAnswerChosen").Text);
         var inside = new Rect(card.Rect.X * scale, card.Rect.Y * scale, card.Rect.Width * scale, card.Rect.Height * scale);
         foreach (var (name, box, _) in drawn)
         {
             Assert.True(box.X >= inside.X && box.Y >= inside.Y && box.Right <= inside.Right + 0.5f && box.Bottom <= inside.Bottom + 0.5f, $"{name} drawn at {box} leaves the card at {inside}");
             Assert.All(drawn.Where(d => d.Name != name), other => Assert.False(Overlap(box, other.Box), $"{name} drawn at {box} meets {other.Name} at {other.Box}"));
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Sizes))]
+    public void Every_text_of_the_quiz_screen_fits_its_box_whole_at_the_least_size_or_more_with_words_due_and_after_a_miss(int width, int height, ScreenShape shape)
+    {
+        var game = new QuizGame(store: QuizGame.AllSolvedBut([.. Enumerable.Range(0, 123)]), options: new GameOptions()).Start();
+        foreach (var entry in Enumerable.Range(200, 121))
+        {
+            game.Journal.Append(Learning.Journals.Right(entry, game.Clock.Now.AddDays(-30)));
+        }
+
+        game.Host.Advance(1);
+        game.Host.Resize(width, height);
+        Assert.Equal(shape, game.World.Shape);
+        game.Host.Click(game.AnswerButtons().Wrong);
+        game.Host.Advance(0.35);
+        Assert.Contains(" to review today", game.Text("Progress"), StringComparison.Ordinal);
+        AllTextsFit(game, game.World.DrawOrder().Where(o => !o.Name.Contains("Ads/", StringComparison.Ordinal)), width, height);
+    }
+
+    [Theory]
+    [MemberData(nameof(ScreensAtSizes))]
+    public void Every_text_of_a_screen_fits_its_box_whole_at_the_least_size_or_more(string name, int width, int height)
+    {
+        var game = new QuizGame(options: new GameOptions()).Start();
+        game.Journal.Append(Learning.Journals.Wrong(100, game.Clock.Now.AddDays(-2)));
+        game.Journal.Append(Learning.Journals.Right(101, game.Clock.Now));
+        game.Host.Advance(1);
+        game.Host.Resize(width, height);
+        Open(game, name);
+        AllTextsFit(game, game.Object(name).SelfAndDescendants(), width, height);
+    }
+
+    // Every shown text as the window draws it: at the size asked in window pixels and never under the
+    // least, with the bundled fonts' widths, its shorter form where the whole does not fit; a text the
+    // screen can do without may be left out. What is drawn must lie inside its box.
+    private static void AllTextsFit(QuizGame game, IEnumerable<SceneObject> objects, int width, int height)
+    {
+        var screen = game.World.Screen;
+        var scale = Math.Min(width / screen.X, height / screen.Y);
+        foreach (var text in objects.Where(o => o.ActiveInHierarchy && o.Label is { Text.Length: > 0 } && o.Rect.Width > 0))
+        {
+            // A label beside its key hint has less room, which the window tests measure.
+            if (text.Button is { KeyHint.Length: > 0 } && game.World.HintsShown)
+            {
+                continue;
+            }
+
+            var label = text.Label!;
+            var (w, h) = (text.Rect.Width * scale, text.Rect.Height * scale);
+            FittedText Fit(string s) => TextFitter.Fit(s, w, h, (int)MathF.Round(label.FontSize * scale), label.Wrap, label.Bold, FontAdvances.Bundled);
+            var layout = Fit(label.Text);
+            if (label.Shorter is { Length: > 0 } shorter && !TextFitter.Fits(layout, w, h))
+            {
+                layout = Fit(shorter);
+            }
+
+            Assert.True(label.Optional || TextFitter.Fits(layout, w, h),
+                $"{text.Name} \"{label.Text}\" needs {layout.Width:0} x {layout.Height:0} px at {layout.PixelSize} px in a box of {w:0} x {h:0}");
         }
     }
 
@@ -403,6 +473,15 @@ public sealed class LayoutTests
             case "PracticeScreen":
                 game.Host.PressKey(Key.V);
                 game.Host.Click("ReviewPractise");
+                break;
+            case "TodayScreen":
+                // A word missed days ago is due now; answered, its explanation shows too.
+                game.Journal.Append(Learning.Journals.Wrong(200, game.Clock.Now.AddDays(-3)));
+                game.Host.Step(0);
+                game.Host.PressKey(Key.V);
+                game.Host.PressKey(Key.Enter);
+                game.Host.TypeText("wrong");
+                game.Host.PressKey(Key.Enter);
                 break;
             case "Confirm":
                 game.Host.Click("Reset");

@@ -34,6 +34,47 @@ public sealed class SettingsScreenTests
         Assert.Equal(Palette.Dark.Background, next.Object("Background").Picture!.Fill);
     }
 
+    [Fact]
+    public void Cycling_the_theme_changes_only_the_colours_the_question_and_the_last_answers_card_stay()
+    {
+        var game = Start(systemPrefersDark: () => true);
+        game.Host.Click(game.AnswerButtons().Wrong);
+        game.Host.Advance(0.35);
+        string[] shown = ["DefinitionText", "Answer1", "Answer2", "Score", "LastAnswerHeading", "LastAnswerWord", "LastAnswerChosen", "LastAnswerDefinition"];
+        var before = shown.Select(game.Text).ToList();
+        var (entry, slot, logged) = (game.Quiz.numberz, game.Quiz.number, game.Log.Count);
+        game.Host.PressKey(Key.O);
+
+        // Light, dark, as the system (dark here), and light again: three rebuilds in other colours.
+        foreach (var (words, background) in new[] { ("Dark", Palette.Dark.Background), ("As the system", Palette.Dark.Background), ("Light", Palette.Light.Background) })
+        {
+            game.Host.Click("SettingTheme");
+            SpinWait.SpinUntil(
+                () =>
+                {
+                    game.Host.Step();
+                    return game.Object("Background").Picture!.Fill == background && game.Text("SettingTheme") == words;
+                },
+                TimeSpan.FromSeconds(10));
+            game.Host.Step();
+            Assert.Equal(words, game.Text("SettingTheme"));
+            Assert.Equal(background, game.Object("Background").Picture!.Fill);
+            Assert.True(game.Shown("LastAnswer"));
+            Assert.Equal(before, shown.Select(game.Text).ToList());
+            Assert.Equal((entry, slot), (game.Quiz.numberz, game.Quiz.number));
+        }
+
+        // No question was drawn: the log has no new answer slot.
+        Assert.Equal(logged, game.Log.Count);
+        Assert.StartsWith("Your pick: ", game.Text("LastAnswerChosen"), StringComparison.Ordinal);
+
+        // The question kept is answered as any other: right here, and a new one follows.
+        game.Host.PressKey(Key.Escape);
+        game.AnswerRight();
+        Assert.Equal(logged + 1, game.Log.Count);
+        Assert.Equal("Solved", game.Text("LastAnswerHeading"));
+    }
+
     [Theory]
     [InlineData(true, "#14171f", "The system asks for dark colours")]
     [InlineData(false, "#f5f1e8", "The system asks for light colours")]
@@ -67,7 +108,7 @@ public sealed class SettingsScreenTests
 
         game.Host.PressKey(Key.O);
         Assert.False(game.Object("SettingTheme").Button!.Interactable);
-        Assert.Equal("Set by --theme for this run", game.Text("SettingThemeNote"));
+        Assert.Equal("Chosen for this run when the game was started", game.Text("SettingThemeNote"));
         game.Host.Click("SettingTheme");
         Assert.Equal((long)ThemeChoice.Dark, _journal.Setting("theme"));
     }

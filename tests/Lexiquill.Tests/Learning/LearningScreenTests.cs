@@ -177,6 +177,8 @@ public sealed class LearningScreenTests
             game.Journal.Append(e);
         }
 
+        // The words solved since the Reset are marked in the store, as the quiz marks them.
+        QuizGame.Solve(game.Store, 3, 4, 6);
         game.Host.PressKey(Key.S);
         Assert.True(game.Shown("StatisticsScreen"));
         Assert.Equal(["4", "3", "1", "3", "–", "–", "1 day", "1 day", "1 day"], Column(game, 0));
@@ -241,7 +243,9 @@ public sealed class LearningScreenTests
         game.Host.Click("StatisticsErase");
         game.Host.Click("ConfirmAccept");
         Assert.Empty(game.Journal.ReadAll());
-        Assert.Equal(["0", "0", "0", "0", "0", "0", "0 days", "0 days", "0 days"], Column(game, 1));
+        // Solved words stay solved, as the question says: the store's marks are still counted.
+        Assert.Equal(["0", "0", "0", "3", "0", "0", "0 days", "0 days", "0 days"], Column(game, 1));
+        Assert.Equal("3", Column(game, 0)[3]);
         Assert.False(answers.ActiveSelf);
         game.Host.PressKey(Key.Escape);
         Assert.False(game.Shown("StatisticsScreen"));
@@ -360,6 +364,61 @@ public sealed class LearningScreenTests
         var rightSlot = game.Text("PracticeAnswer1") == Word(entry) ? 0 : 1;
         game.Host.PressKey((right ? rightSlot : 1 - rightSlot) == 0 ? Key.One : Key.Two);
         game.Host.Advance(0.35);
+    }
+
+    [Theory]
+    [InlineData(2, 3, "3 answers, 2 right (67%)")]
+    [InlineData(1, 3, "3 answers, 1 right (33%)")]
+    [InlineData(1, 8, "8 answers, 1 right (13%)")]
+    [InlineData(1, 200, "200 answers, 1 right (1%)")]
+    [InlineData(199, 200, "200 answers, 199 right (100%)")]
+    public void A_days_share_of_right_answers_is_rounded_not_cut(int right, int answers, string readout)
+    {
+        var game = Started();
+        for (var i = 0; i < answers; i++)
+        {
+            game.Journal.Append(i < right ? Journals.Right(i % 300, game.Clock.Now) : Journals.Wrong(i % 300, game.Clock.Now));
+        }
+
+        game.Host.PressKey(Key.S);
+        Assert.Equal("Today: " + readout, game.Text("AnswersChartNote"));
+    }
+
+    [Theory]
+    [InlineData(540, 960)]
+    [InlineData(270, 480)]
+    [InlineData(800, 800)]
+    [InlineData(1400, 700)]
+    [InlineData(1920, 1080)]
+    public void A_charts_tick_labels_never_meet_and_a_days_hover_outline_stays_above_the_day_labels(int width, int height)
+    {
+        // 22 answers today: an axis of 0 to 25 in fives, whose labels crowd in a short chart.
+        var game = Started();
+        for (var i = 0; i < 22; i++)
+        {
+            game.Journal.Append(Journals.Right(i, game.Clock.Now));
+        }
+
+        game.Host.Resize(width, height);
+        game.Host.PressKey(Key.S);
+        foreach (var chart in new[] { "AnswersChart", "SolvedChart" })
+        {
+            var labels = Enumerable.Range(0, ChartAxis.MostTicks + 1).Where(i => game.Shown($"{chart}TickLabel{i}")).Select(i => game.Object($"{chart}TickLabel{i}").Rect).ToList();
+            Assert.Contains("0", TickLabels(game, chart));
+            for (var i = 1; i < labels.Count; i++)
+            {
+                Assert.True(labels[i].Bottom <= labels[i - 1].Y, $"{chart}'s labels {string.Join(", ", TickLabels(game, chart))} meet at {labels[i]} and {labels[i - 1]}");
+            }
+
+            var axis = game.Object($"{chart}XAxis").Rect;
+            foreach (var day in Enumerable.Range(0, 14))
+            {
+                Assert.True(game.Object($"{chart}Day{day}").Rect.Bottom <= axis.Bottom, $"{chart}'s day {day} reaches under its axis");
+            }
+        }
+
+        Assert.Equal(["0", "5", "10", "15", "20", "25"], [.. game.Object("StatisticsScreen").SelfAndDescendants()
+            .Where(o => o.Name.StartsWith("AnswersChartTickLabel", StringComparison.Ordinal)).Take(6).Select(o => o.Label!.Text)]);
     }
 
     private static string[] TickLabels(QuizGame game, string chart) =>

@@ -41,8 +41,8 @@ public sealed class StatsCommandTests : IDisposable
 
     // A folder named that is not there is most likely mistyped: no zeros that look like a player's.
     [Theory]
-    [InlineData("missing", "^lexiquill: stats: no folder '.*/data' \\(--data-dir names a folder that does not exist\\)\n$")]
-    [InlineData("file", "^lexiquill: stats: '.*/data' is a file, not a folder\n$")]
+    [InlineData("missing", "^lexiquill: stats: cannot use --data-dir '.*/data': no such folder\n$")]
+    [InlineData("file", "^lexiquill: stats: cannot use --data-dir '.*/data': '.*/data' is a file, not a folder\n$")]
     [InlineData("journal folder", "^lexiquill: stats: .*/data/journal.db is a folder, not a journal\n$")]
     public void A_folder_or_journal_that_cannot_be_read_says_so_and_exits_1(string kind, string message)
     {
@@ -204,11 +204,11 @@ public sealed class StatsCommandTests : IDisposable
     }
 
     [Theory]
-    [InlineData("unexpected '--bogus'", "--bogus")]
+    [InlineData("unknown option '--bogus'", "--bogus")]
     [InlineData("--data-dir needs a value \\(DIR\\)", "--data-dir")]
     [InlineData("--data-dir needs a value \\(DIR\\)", "--data-dir", "")]
-    [InlineData("unexpected '--json'", "--json", "--json")]
-    [InlineData("unexpected '--json'", "--", "--json")]
+    [InlineData("--json is given more than once", "--json", "--json")]
+    [InlineData("unexpected argument '--json'", "--", "--json")]
     public void A_bad_line_gives_one_message_and_exit_code_2(string message, params string[] args)
     {
         var (code, output, errors) = Run(new ManualClock(Journals.Start), args);

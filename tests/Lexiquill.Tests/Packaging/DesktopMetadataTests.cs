@@ -37,6 +37,8 @@ public sealed partial class DesktopMetadataTests
             // Roff writes each dash of an option as \-.
             var roff = option.Name.Replace("-", "\\-", StringComparison.Ordinal);
             Assert.True((option.ForDevelopment ? development : options).Contains(roff, StringComparison.Ordinal), $"{option.Name} is not in its section");
+            // Each option has one entry: a tagged paragraph that starts with it.
+            Assert.True(Regex.Matches(text, $"(?m)^\\.TP\n\\.B[IR]? {Regex.Escape(roff)}( |$)").Count == 1, $"{option.Name} has more than one entry, or none");
         }
 
         Assert.Contains("\\-\\-help\\-all", options, StringComparison.Ordinal);

@@ -45,7 +45,7 @@ public sealed class ConfusablePairsTests
         { "bombastic", "inflated talk", "braggadocio", "boasting", "puffed-up talk, against boasting (a noun's 'braggadocio' is swagger)" },
         { "despot", "cruelly", "potentate", "splendor|awe or mockery", "a cruel tyrant, against a grand figure of power, said with awe or mockery" },
         { "negligent", "law|harm results", "remiss", "politely|small duty", "failing in the care the law expects, against a polite word for a small lapse" },
-        { "abrogate", "law, treaty or right|authority", "rescind", "of one's own", "an authority abolishing a law, against taking back one's own decision" },
+        { "abrogate", "law, treaty or right|authority", "rescind", "made oneself", "an authority abolishing a law, against taking back one's own decision" },
         { "recalcitrant", "obey|those in charge", "truculent", "surly|sullen", "defying orders, against a surly, threatening manner" },
         { "pugnacious", "eager to start a fight", "truculent", "surly", "eager to fight, against surly and quick to take offense" },
         { "dour", "gloomy", "truculent", "threatening", "grim, against sullenly threatening" },

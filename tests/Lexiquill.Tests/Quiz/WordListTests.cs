@@ -165,6 +165,26 @@ public sealed partial class WordListTests
         Assert.True(offenders.Count == 0, $"definitions using '{nearForm}' (near '{word}'): " + string.Join("; ", offenders));
     }
 
+    // Cues: wording that spells out the parts a word is built from (multi-, hyper-, circum-, hetero-, the
+    // franchise that is a vote, the vitriol that is an acid), so a player can match the word by its look
+    // without knowing it. A word's own definition says what it means in other terms.
+    [Theory]
+    [InlineData("multifarious", @"many sorts|\bmulti")]
+    [InlineData("hypermnesia", @"remember\w* (far )?more|\bhyper")]
+    [InlineData("enfranchise", @"right to vote|franchise")]
+    [InlineData("relegate", @"sent down|league")]
+    [InlineData("antiseptic", @"\bgerms?\b|infect|septic")]
+    [InlineData("circumlocution", @"talk\w* a?round|roundabout")]
+    [InlineData("circumvent", @"\b(get|go|way) a?round")]
+    [InlineData("circumscribe", @"\ba?round\b|\bring\b|circle")]
+    [InlineData("vitriolic", @"\bacid")]
+    [InlineData("heterogeneous", @"parts that differ|differ\w* from one another")]
+    public void No_definition_spells_out_the_parts_of_its_word(string word, string cue)
+    {
+        var definition = Definition(word);
+        Assert.False(Regex.IsMatch(definition, cue, RegexOptions.IgnoreCase), $"{word} gives itself away by its parts: {definition}");
+    }
+
     [Fact]
     public void Qualifiers_are_the_fourteen_given_in_parentheses_at_the_start()
     {

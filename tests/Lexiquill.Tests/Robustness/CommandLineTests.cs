@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Lexiquill.Tests.Preferences;
 
 namespace Lexiquill.Tests.Robustness;
@@ -32,7 +33,11 @@ public sealed class CommandLineTests : IDisposable
         ["--no-ads=yes"],
         ["--seed", "1", "--seed", "2"],
         ["--seed", "--no-ads"],
-        ["--version", "--no-ads"],
+        ["--version", "--frob"],
+        ["--help", "--frob"],
+        ["--data-dir", "--help"],
+        ["--data-dir", " "],
+        ["--log", " "],
         ["--log"],
         ["--log", ""],
         ["--help-all=yes"],
@@ -46,6 +51,133 @@ public sealed class CommandLineTests : IDisposable
     private readonly TempFolder _temp = new();
 
     public void Dispose() => _temp.Dispose();
+
+    // One rule for the game, stats and sync: the same fault in the same words, the line's own faults
+    // exit 2 (even beside --help or --version), a place named that cannot be used exits 1, and a good
+    // line with --help answers for the folders it names. "{file}" is a file, "{dir}" a folder that
+    // exists, "{new}" one that does not, all in the case's own working folder, where nothing else may
+    // appear but what the case names.
+    private static readonly (string[] Line, int Exit, string Says)[] Rule =
+    [
+        (["--frob"], 2, "^lexiquill: unknown option '--frob' \\(try --help\\)$"),
+        (["stats", "--frob"], 2, "^lexiquill: stats: unknown option '--frob' \\(try stats --help\\)$"),
+        (["sync", "--frob"], 2, "^lexiquill: sync: unknown option '--frob' \\(try sync --help\\)$"),
+        (["--help", "--frob"], 2, "^lexiquill: unknown option '--frob'"),
+        (["--version", "--frob"], 2, "^lexiquill: unknown option '--frob'"),
+        (["stats", "--help", "--frob"], 2, "^lexiquill: stats: unknown option '--frob'"),
+        (["an-argument"], 2, "^lexiquill: unexpected argument 'an-argument' \\(try --help\\)$"),
+        (["stats", "an-argument"], 2, "^lexiquill: stats: unexpected argument 'an-argument' \\(try stats --help\\)$"),
+        (["sync", "--", "x"], 2, "^lexiquill: sync: unexpected argument 'x' \\(try sync --help\\)$"),
+        (["--no-ads", "--no-ads"], 2, "^lexiquill: --no-ads is given more than once \\(try --help\\)$"),
+        (["stats", "--json", "--json"], 2, "^lexiquill: stats: --json is given more than once \\(try stats --help\\)$"),
+        (["sync", "--sync-dir", "{dir}", "--sync-dir", "{dir}"], 2, "^lexiquill: sync: --sync-dir is given more than once"),
+        (["stats", "--json=yes"], 2, "^lexiquill: stats: --json takes no value \\(try stats --help\\)$"),
+        (["--data-dir", "--help"], 2, "^lexiquill: --data-dir needs a value \\(DIR\\) \\(try --help\\)$"),
+        (["stats", "--data-dir", "--help"], 2, "^lexiquill: stats: --data-dir needs a value \\(DIR\\) \\(try stats --help\\)$"),
+        (["sync", "--data-dir", "--help"], 2, "^lexiquill: sync: --data-dir needs a value \\(DIR\\) \\(try sync --help\\)$"),
+        (["--data-dir", " ", "--autoplay", "1"], 2, "^lexiquill: --data-dir needs a value \\(DIR\\)"),
+        (["--log", " ", "--no-ads"], 2, "^lexiquill: --log needs a value \\(FILE\\|-\\)"),
+        (["stats", "--data-dir", " "], 2, "^lexiquill: stats: --data-dir needs a value \\(DIR\\)"),
+        (["sync", "--sync-dir="], 2, "^lexiquill: sync: --sync-dir needs a value \\(DIR\\)"),
+        (["--data-dir", "{file}", "--autoplay", "1"], 1, "^lexiquill: cannot use --data-dir '{file}': '{file}' is a file, not a folder$"),
+        (["stats", "--data-dir", "{file}"], 1, "^lexiquill: stats: cannot use --data-dir '{file}': '{file}' is a file, not a folder$"),
+        (["sync", "--data-dir", "{file}", "--sync-dir", "{dir}"], 1, "^lexiquill: sync: cannot use --data-dir '{file}': '{file}' is a file, not a folder$"),
+        (["sync", "--data-dir", "{new}", "--sync-dir", "{file}"], 1, "^lexiquill: sync: cannot use --sync-dir '{file}': '{file}' is a file, not a folder$"),
+        (["--data-dir", "{new}", "--sync-dir", "{file}", "--autoplay", "1"], 1, "^lexiquill: cannot use --sync-dir '{file}': '{file}' is a file, not a folder$"),
+        (["--data-dir", "{new}", "--screenshot-dir", "{file}", "--autoplay", "1"], 1, "^lexiquill: cannot use --screenshot-dir '{file}': '{file}' is a file, not a folder$"),
+        (["sync", "--data-dir", "{new}", "--sync-dir", "{new}/sync"], 1, "^lexiquill: sync: cannot use --sync-dir '{new}/sync': no such folder$"),
+        (["stats", "--data-dir", "{new}"], 1, "^lexiquill: stats: cannot use --data-dir '{new}': no such folder$"),
+        (["--data-dir", "{dir}", "--log", "-", "--help"], 0, ""),
+        (["--version", "--no-ads"], 0, ""),
+        (["sync", "--help"], 0, ""),
+    ];
+
+    [Fact]
+    public async Task The_game_stats_and_sync_read_their_lines_by_one_rule()
+    {
+        var failures = await Task.WhenAll(Rule.Select((c, i) => RunRuleCase(c.Line, c.Exit, c.Says, Path.Combine(_temp.Path, $"rule{i}"))));
+
+        Assert.Equal("", string.Join(Environment.NewLine, failures.Where(f => f is not null)));
+    }
+
+    // What a good line of the table prints: help for the folders named, the version, a command's help.
+    private static string? GoodOutputProblem(string[] line, string output, string dir) => line switch
+    {
+        ["--data-dir", ..] when !output.Contains($"Progress: {dir}/prefs.db", StringComparison.Ordinal)
+            || !output.Contains("Log:      standard output", StringComparison.Ordinal) => $"help does not name {dir} and standard output: {output}",
+        ["--version", ..] when !output.StartsWith("lexiquill ", StringComparison.Ordinal) => $"not the version: {output}",
+        ["sync", ..] when !output.Contains("Usage: lexiquill sync", StringComparison.Ordinal) => $"not sync's help: {output}",
+        _ => null,
+    };
+
+    private static async Task<string?> RunRuleCase(string[] line, int exit, string says, string folder)
+    {
+        Directory.CreateDirectory(folder);
+        var (file, dir, created) = (Path.Combine(folder, "a-file"), Path.Combine(folder, "dir"), Path.Combine(folder, "new"));
+        File.WriteAllText(file, "not a folder");
+        Directory.CreateDirectory(dir);
+        string Fill(string text) => text.Replace("{file}", file, StringComparison.Ordinal).Replace("{dir}", dir, StringComparison.Ordinal)
+            .Replace("{new}", created, StringComparison.Ordinal);
+        var start = GameProcess.StartInfo(Path.Combine(folder, "home"), [.. line.Select(Fill)]);
+        start.WorkingDirectory = folder;
+
+        var result = await GameProcess.Run(start);
+
+        var shown = string.Join(' ', line.Select(a => a.Trim().Length == 0 ? $"'{a}'" : a));
+        var problems = new List<string>();
+        if (result.ExitCode != exit)
+        {
+            problems.Add($"exit code {result.ExitCode}, not {exit}");
+        }
+
+        if (exit == 0)
+        {
+            if (result.Errors.Length > 0)
+            {
+                problems.Add($"standard error: {result.Errors}");
+            }
+
+            if (GoodOutputProblem(line, result.Output, dir) is { } wrong)
+            {
+                problems.Add(wrong);
+            }
+        }
+        else
+        {
+            var pattern = says.Replace("{file}", Regex.Escape(file), StringComparison.Ordinal).Replace("{new}", Regex.Escape(created), StringComparison.Ordinal);
+            if (result.ErrorLines is not [{ } message] || !Regex.IsMatch(message, pattern))
+            {
+                problems.Add($"standard error is not one line matching {pattern} but: {result.Errors}");
+            }
+
+            if (result.Output.Length > 0)
+            {
+                problems.Add($"standard output: {result.Output}");
+            }
+
+            // Nothing is made for a line that is refused: no data folder, no log, no entry named " ".
+            var left = Directory.EnumerateFileSystemEntries(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal).ToList();
+            if (!left.SequenceEqual(["a-file", "dir", "home"]) && !left.SequenceEqual(["a-file", "dir"]))
+            {
+                problems.Add($"the working folder holds {string.Join(", ", left.Select(e => $"'{e}'"))}");
+            }
+        }
+
+        return problems.Count == 0 ? null : $"{shown}: {string.Join("; ", problems)}";
+    }
+
+    [Fact]
+    public async Task The_first_merge_counts_this_installations_own_log_once_it_has_written_it()
+    {
+        var (home, data, sync) = (Path.Combine(_temp.Path, "home"), Path.Combine(_temp.Path, "data"), Path.Combine(_temp.Path, "sync"));
+        Directory.CreateDirectory(sync);
+        Assert.Equal(0, (await GameProcess.Run(home, "--autoplay", "3", "--data-dir", data, "--no-ads")).ExitCode);
+
+        var first = await GameProcess.Run(home, "sync", "--data-dir", data, "--sync-dir", sync);
+
+        Assert.Equal(0, first.ExitCode);
+        Assert.Contains("(1 device, this one ", first.Output, StringComparison.Ordinal);
+    }
 
     [Fact]
     public async Task Every_bad_line_gives_one_message_a_failing_exit_code_and_writes_nothing()
@@ -145,7 +277,8 @@ public sealed class CommandLineTests : IDisposable
         };
 
         Assert.All(cases, c => Assert.Equal(new CommandLineResult.Run(c.Expected), CommandLine.Parse(c.Line)));
-        Assert.IsType<CommandLineResult.Help>(CommandLine.Parse(["--seed", "bad", "-?"]));
+        Assert.IsType<CommandLineResult.Help>(CommandLine.Parse(["--seed", "3", "-?"]));
+        Assert.IsType<CommandLineResult.Error>(CommandLine.Parse(["--seed", "bad", "-?"]));
     }
 
     // What each kind of mistake is told, in the message's own words.
@@ -196,6 +329,9 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains($"{home}/lexiquill/prefs.db", help.Output, StringComparison.Ordinal);
         Assert.Contains($"{home}/state/lexiquill/lexiquill.log", help.Output, StringComparison.Ordinal);
         Assert.Matches(@"(?m)^Keys:\n(  .+\n)*  Escape ", help.Output);
+        // F12 is a key, listed with the keys, not among the options.
+        Assert.Matches(@"(?m)^Keys:\n(  .+\n)*  F12 ", all.Output);
+        Assert.DoesNotMatch(@"(?m)^  F12 ", all.Output[..all.Output.IndexOf("Keys:", StringComparison.Ordinal)]);
         Assert.Matches(@"(?m)^  2 +the command line is not valid$", help.Output);
         Assert.Empty(Directory.EnumerateFileSystemEntries(_temp.Path));
     }

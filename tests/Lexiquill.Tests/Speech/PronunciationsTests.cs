@@ -35,9 +35,11 @@ public sealed class PronunciationsTests
     [Fact]
     public void Every_transcription_is_written_as_a_learners_dictionary_writes_it()
     {
+        // A line may give two forms, the first the one to learn: "ˈɛkstənt, ɛkˈstænt".
         var offenders = File.ReadAllLines(Shipped)
             .Select(line => line.Split('\t'))
-            .Select(f => (Word: f[0], Ipa: f[1], Fault: LearnerNotation.Fault(f[1])))
+            .SelectMany(f => f[1].Split(", ").Select(ipa => (Word: f[0], Ipa: ipa)))
+            .Select(f => (f.Word, f.Ipa, Fault: LearnerNotation.Fault(f.Ipa) ?? HouseStyle.Fault(f.Word, f.Ipa)))
             .Where(x => x.Fault is not null)
             .Select(x => $"{x.Word} /{x.Ipa}/: {x.Fault}")
             .ToList();
@@ -66,6 +68,52 @@ public sealed class PronunciationsTests
     public void The_notation_rules_tell_the_synthesisers_form_from_a_learners(string ipa, bool learners)
     {
         Assert.Equal(learners, LearnerNotation.Fault(ipa) is null);
+    }
+
+    // The same rules in the table's own conventions, shown to catch the forms the second table printed and
+    // to pass the ones it prints now.
+    [Theory]
+    [InlineData("emulate", "ˈɛmjʊˌleɪt", false)] // an unstressed ʊ
+    [InlineData("emulate", "ˈɛmjəˌleɪt", true)]
+    [InlineData("duress", "dʊˈrɛs", true)] // ʊ before r stays
+    [InlineData("affluent", "ˈæfluːənt", false)] // uːə
+    [InlineData("affluent", "ˈæfluənt", true)]
+    [InlineData("convivial", "kənˈvɪvɪəl", false)] // ɪə
+    [InlineData("convivial", "kənˈvɪviəl", true)]
+    [InlineData("debunk", "diːˈbʌŋk", false)] // an unstressed long iː
+    [InlineData("concomitant", "kəŋˈkɑːmɪtənt", false)] // ŋ ending a syllable before k
+    [InlineData("concomitant", "kənˈkɑːmɪtənt", true)]
+    [InlineData("sanguine", "ˈsæŋɡwɪn", true)] // ŋ inside a syllable
+    [InlineData("pernicious", "pɜːrˈnɪʃəs", false)] // an unstressed ɜːr
+    [InlineData("pernicious", "pərˈnɪʃəs", true)]
+    [InlineData("aggrandize", "əˈɡrændaɪz", false)] // a verb's -ize without its secondary mark
+    [InlineData("aggrandize", "əˈɡrænˌdaɪz", true)]
+    [InlineData("abrogate", "ˈæbrəɡeɪt", false)] // a verb's -ate without its secondary mark
+    [InlineData("advocate", "ˈædvəkət", true)] // the noun's -ate is weak
+    [InlineData("incumbent", "ˌɪnˈkʌmbənt", false)] // a secondary mark right before the primary
+    [InlineData("anachronistic", "əˌnækrəˈnɪstɪk", true)]
+    public void The_house_style_rules_catch_the_old_tables_forms(string word, string ipa, bool kept)
+    {
+        Assert.Equal(kept, HouseStyle.Fault(word, ipa) is null);
+    }
+
+    // Pronunciations checked word by word against the CMU Pronouncing Dictionary and American dictionaries
+    // (scripts/make-ipa-table.py --cmu), among them those the second table had wrong.
+    [Theory]
+    [InlineData("anachronistic", "əˌnækrəˈnɪstɪk")]
+    [InlineData("utilitarian", "juˌtɪlɪˈtɛriən")]
+    [InlineData("circumvent", "ˌsɜːrkəmˈvɛnt")]
+    [InlineData("extant", "ˈɛkstənt, ɛkˈstænt")]
+    [InlineData("convivial", "kənˈvɪviəl")]
+    [InlineData("conflagration", "ˌkɑːnfləˈɡreɪʃən")]
+    [InlineData("exacerbate", "ɪɡˈzæsərˌbeɪt")]
+    [InlineData("despot", "ˈdɛspət")]
+    [InlineData("duress", "dʊˈrɛs")]
+    [InlineData("profligate", "ˈprɑːflɪɡət")]
+    public void The_checked_words_read_as_checked(string word, string ipa)
+    {
+        var line = File.ReadAllLines(Shipped).Single(l => l.StartsWith(word + "\t", StringComparison.Ordinal));
+        Assert.Equal(ipa, line.Split('\t')[1]);
     }
 
     public static TheoryData<string, Func<string[], string[]>> Broken => new()
@@ -182,6 +230,119 @@ internal static class LearnerNotation
 
     private static bool IsOnset(List<string> consonants) =>
         consonants.Count == 0 || (consonants.Count == 1 && consonants[0] != "ŋ") || Onsets.Contains(string.Concat(consonants));
+
+    private static List<string> Phones(string ipa)
+    {
+        var phones = new List<string>();
+        for (var i = 0; i < ipa.Length;)
+        {
+            var two = i + 2 <= ipa.Length ? ipa.Substring(i, 2) : "";
+            var phone = Diphthongs.Contains(two) || Affricates.Contains(two) ? two : ipa[i].ToString();
+            i += phone.Length;
+            if (IsVowel(phone) && i < ipa.Length && ipa[i] == 'ː')
+            {
+                phone += "ː";
+                i++;
+            }
+
+            phones.Add(phone);
+        }
+
+        return phones;
+    }
+}
+
+/// <summary>
+/// The table's own conventions beyond a learner's dictionary's general notation, the same for every word:
+/// an unstressed long vowel is written short (i, u) and an unstressed ɪ before a vowel is i (never uːə,
+/// ɪə); an unstressed ʊ is ə but before r; an unstressed ɜːr is ər; n, not ŋ, ends a syllable before k
+/// or ɡ; a verb's -ate, -ize or -fy carries a secondary mark; no secondary mark stands on the syllable
+/// right before a stressed one.
+/// </summary>
+internal static class HouseStyle
+{
+    private static readonly string[] Diphthongs = ["eɪ", "aɪ", "ɔɪ", "aʊ", "oʊ"];
+    private static readonly string[] Affricates = ["tʃ", "dʒ"];
+    private const string Vowels = "iɪeɛæaɑɒɔoʊuʌəɜ";
+
+    // Words whose -ate or -ize ending is that of a noun or an adjective, said weak (ət), not a verb's.
+    private static readonly HashSet<string> NotVerbs = ["advocate", "commensurate", "disparate", "inveterate", "obdurate", "profligate", "potentate", "reprobate", "magnanimous", "inchoate", "caitiff"];
+
+    /// <summary>What breaks the table's conventions in <paramref name="ipa"/>, the form of <paramref name="word"/>, or null.</summary>
+    public static string? Fault(string word, string ipa)
+    {
+        var phones = Phones(ipa);
+        var vowelCount = phones.Count(IsVowel);
+        var stressed = vowelCount < 2;
+        for (var k = 0; k < phones.Count; k++)
+        {
+            var phone = phones[k];
+            if (phone is "ˈ" or "ˌ")
+            {
+                stressed = true;
+                var next = phones.Skip(k + 1).SkipWhile(p => !IsVowel(p)).Skip(1).FirstOrDefault(p => IsVowel(p) || p is "ˈ" or "ˌ");
+                if (phone == "ˌ" && next is "ˈ" or "ˌ")
+                {
+                    return "a secondary mark on the syllable right before a stressed one";
+                }
+
+                continue;
+            }
+
+            var following = phones.Skip(k + 1).FirstOrDefault(p => p is not ("ˈ" or "ˌ")) ?? "";
+            if (phone == "ŋ" && k + 1 < phones.Count && phones[k + 1] is "ˈ" or "ˌ")
+            {
+                return "ŋ ending a syllable before k or ɡ (n, as in con- and in-)";
+            }
+
+            if (!IsVowel(phone))
+            {
+                continue;
+            }
+
+            if (!stressed)
+            {
+                if (phone is "iː" or "uː")
+                {
+                    return $"an unstressed long {phone} (written short: i, u)";
+                }
+
+                if (phone == "ɪ" && following.Length > 0 && IsVowel(following))
+                {
+                    return "an unstressed ɪ before a vowel (i, as in /kənˈvɪviəl/)";
+                }
+
+                if (phone == "ʊ" && following != "r")
+                {
+                    return "an unstressed ʊ (ə, but before r)";
+                }
+
+                if (phone == "ɜː")
+                {
+                    return "an unstressed ɜːr (ər)";
+                }
+            }
+
+            stressed = false;
+        }
+
+        foreach (var (spelled, said) in new[] { ("ate", "eɪt"), ("ize", "aɪz"), ("ise", "aɪz"), ("fy", "aɪ") })
+        {
+            if (word.EndsWith(spelled, StringComparison.Ordinal) && !NotVerbs.Contains(word) && vowelCount > 1 && ipa.EndsWith(said, StringComparison.Ordinal))
+            {
+                var lastMark = ipa.LastIndexOfAny(['ˈ', 'ˌ']);
+                var lastVowel = ipa.Length - said.Length;
+                if (lastMark < 0 || ipa[lastMark..lastVowel].Any(c => Vowels.Contains(c, StringComparison.Ordinal)))
+                {
+                    return $"a verb's -{spelled} without its secondary mark";
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private static bool IsVowel(string phone) => Vowels.Contains(phone[0], StringComparison.Ordinal);
 
     private static List<string> Phones(string ipa)
     {

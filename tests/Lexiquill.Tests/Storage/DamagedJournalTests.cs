@@ -47,6 +47,32 @@ public sealed class DamagedJournalTests : IDisposable
         Assert.Equal((long)JournalSchema.Current, Scalar("PRAGMA user_version"));
     }
 
+    // A long history whose damaged page sits above thousands of rows (a page of the table's inner
+    // levels): the salvage steps past the damage in a few reads and keeps every row after it, and the
+    // line names the rows the fresh journal holds.
+    [Fact]
+    public void A_long_history_damaged_above_many_rows_keeps_every_row_after_the_damage()
+    {
+        const int Rows = 240_000;
+        Sql(VersionThree(Rows));
+        using (var migrated = JournalOpener.Open(Folder, TextWriter.Null, _clock))
+        {
+            Assert.Null(migrated.Problem);
+        }
+
+        var root = (long)Scalar("SELECT rootpage FROM sqlite_schema WHERE name = 'events'")!;
+        var bytes = File.ReadAllBytes(FilePath);
+        var inner = Enumerable.Range(2, (bytes.Length / 4096) - 1).First(page => page != root && bytes[(page - 1) * 4096] == 0x05);
+        Array.Clear(bytes, (inner - 1) * 4096, 4096);
+        File.WriteAllBytes(FilePath, bytes);
+
+        using var journal = JournalOpener.Open(Folder, _warnings, _clock);
+
+        var kept = journal.ReadAll().Count;
+        Assert.InRange(kept, Rows - 30_000, Rows - 1);
+        Assert.Contains($"with the {kept} rows that could be read", _warnings.ToString(), StringComparison.Ordinal);
+    }
+
     // The salvage reads a file key after key past every page it cannot read; a file that is not a
     // database has no key to read, and its salvage is not even begun.
     [Theory]

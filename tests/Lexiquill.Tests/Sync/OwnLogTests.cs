@@ -125,6 +125,52 @@ public sealed class OwnLogTests : IDisposable
         Assert.NotEqual(Here, next.DeviceId);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_log_put_back_to_an_older_copy_gets_the_records_it_lost_again_and_another_device_then_has_them(bool whileRunning)
+    {
+        var journal = new MemoryJournal();
+        var sync = Started(journal);
+        var played = new SyncedJournal(journal, sync);
+        sync.ReadFolder();
+        played.Append(Learning.Journals.Right(7, Start));
+        played.Append(Learning.Journals.Wrong(8, Start.AddMinutes(1)));
+        sync.WriteOwn();
+        var older = File.ReadAllBytes(OwnLog);
+        played.Append(Learning.Journals.Right(9, Start.AddMinutes(2)));
+        played.Append(JournalEvent.ResetAt(Start.AddMinutes(3)));
+        played.Append(Learning.Journals.Right(10, Start.AddMinutes(4)));
+        sync.WriteOwn();
+        var whole = File.ReadAllLines(OwnLog);
+
+        // The sync service puts the copy of two records back.
+        File.WriteAllBytes(OwnLog, older);
+        if (!whileRunning)
+        {
+            sync = Started(journal);
+        }
+
+        sync.ReadFolder();
+        Assert.True(sync.WriteOwn());
+
+        Assert.Equal(whole.Order(StringComparer.Ordinal), File.ReadAllLines(OwnLog).Order(StringComparer.Ordinal));
+        Assert.Contains("lacks 3 of this device's records", _log.ToString(), StringComparison.Ordinal);
+
+        // Another device that never read the lost lines has every answer and the Reset, with what it covered.
+        var other = new MemoryJournal();
+        var elsewhere = new Synchroniser(Folder, X, other, TextWriter.Null, new Learning.ManualClock(Start.AddMinutes(90)));
+        elsewhere.Start(new MemoryPreferenceStore());
+        elsewhere.ReadFolder();
+        Assert.Equal(Keys(journal.ReadAll()), Keys(other.ReadAll()));
+        Assert.Equal(["ff:5"], Keys(other.ReadAll().Skip(ReviewList.SinceLastReset(other.ReadAll()))));
+
+        // Read again, the whole log changes nothing.
+        sync.ReadFolder();
+        sync.WriteOwn();
+        Assert.Equal(5, File.ReadAllLines(OwnLog).Length);
+    }
+
     private Synchroniser Started(IJournal journal)
     {
         var sync = new Synchroniser(Folder, Here, journal, _log, new Learning.ManualClock(Start.AddMinutes(90)));

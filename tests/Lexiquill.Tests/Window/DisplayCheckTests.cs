@@ -97,7 +97,7 @@ public sealed class DisplayCheckTests(XvfbFixture x)
         File.WriteAllText(file, "");
         (string? Display, string[] Line, int Code, string Says)[] cases =
         [
-            (x.Display, ["--data-dir", file], 2, "is a file, not a folder"),
+            (x.Display, ["--data-dir", file], 1, "is a file, not a folder"),
             (null, ["--data-dir", Path.Combine(temp.Path, "data")], 1, "no display"),
             (":65534", ["--data-dir", Path.Combine(temp.Path, "data")], 1, "does not answer"),
         ];

@@ -511,6 +511,14 @@ public sealed class WindowHost
                     }
 
                     _mayHaveChanged = false;
+                    // The tree for assistive technology follows the scene whether or not a pixel changed
+                    // (a name, a focus); while no bus is connected this returns at once.
+                    if (accessibility is { Listening: true })
+                    {
+                        var at = Raylib.GetWindowPosition();
+                        var window = new Scene.Rect(at.X, at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                        accessibility.FrameShown(world, new WindowPlacement(window, _box.Scale, _box.OffsetX, _box.OffsetY));
+                    }
                 }
             }
         }
@@ -618,12 +626,6 @@ public sealed class WindowHost
             _surfaceBefore = _drawnSurface;
             Interlocked.Increment(ref host._framesDrawn);
             _lastFrame = Now;
-            if (accessibility is not null)
-            {
-                var at = Raylib.GetWindowPosition();
-                var window = new Scene.Rect(at.X, at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                accessibility.FrameShown(world, new WindowPlacement(window, _box.Scale, _box.OffsetX, _box.OffsetY));
-            }
 
             if (!_firstFrameDone)
             {

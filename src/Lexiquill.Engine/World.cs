@@ -116,6 +116,28 @@ public sealed class World
     /// </summary>
     public bool Small { get; private set; }
 
+    /// <summary>
+    /// How much larger than its own size every text is drawn (1: as laid out). A host draws each label at
+    /// its size times this, still shrunk to fit its rectangle where it would overflow; a change asks for a frame.
+    /// </summary>
+    public float TextScale
+    {
+        get;
+        set
+        {
+            if (!(value > 0) || float.IsInfinity(value))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "a text scale is a finite, positive number");
+            }
+
+            if (field != value)
+            {
+                field = value;
+                RequestFrameAt(Time);
+            }
+        }
+    } = 1;
+
     /// <summary>The shape of the design space in force (see <see cref="DesignSpaces.ShapeFor"/>).</summary>
     public ScreenShape Shape { get; private set; }
 

@@ -61,6 +61,12 @@ internal static class Game
 
                 using (journal)
                 {
+                    // Without a window nothing is shown while a damaged journal is salvaged: the run waits for it.
+                    if (journal is WaitingJournal { Salvaging: true } salvaging)
+                    {
+                        salvaging.WaitForCommits(TimeSpan.Zero);
+                    }
+
                     (journal as SqliteJournal)?.CheckInBackground();
 
                     // Without a window the folder is merged at the start, and each move is put in the log at once.
@@ -139,6 +145,18 @@ internal static class Game
                 var sync = SyncSetup.Open(options.SyncDir, journal, errors, TimeProvider.System, options.DataDir ?? PreferenceStoreOpener.DefaultFolder());
                 sync?.Start(store);
                 var world = new World(store, platform, host.Audio, random, speech);
+                if (speech is ProbedSynthesiser probe)
+                {
+                    // Where no synthesiser gives audio the controls hide, and the game says why once.
+                    probe.Probed = why =>
+                    {
+                        if (why is not null)
+                        {
+                            world.Post(() => errors.WriteLine(why));
+                        }
+                    };
+                }
+
                 ReportErrorsTo(world, errors);
                 GameScenes.Start(world, options, errors, Learning(sync is null ? journal : new SyncedJournal(journal, sync), sync));
 
@@ -214,23 +232,73 @@ internal static class Game
 
         if (options.DataDir is not { } folder)
         {
-            return JournalOpener.Open(PreferenceStoreOpener.DefaultFolder(), errors, TimeProvider.System);
+            return JournalOpener.Open(PreferenceStoreOpener.DefaultFolder(), errors, TimeProvider.System, out _, salvageInBackground: true);
         }
 
-        var warnings = new StringWriter();
-        var journal = JournalOpener.Open(folder, warnings, TimeProvider.System, out var refused);
+        var warnings = new HeldLines();
+        var journal = JournalOpener.Open(folder, warnings, TimeProvider.System, out var refused, salvageInBackground: true);
         if (refused is { } why)
         {
             journal.Dispose();
             throw new DataDirUnusableException(OneLine.Escape($"lexiquill: cannot keep history in --data-dir '{folder}': {why.Reason}"));
         }
 
-        foreach (var line in warnings.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        warnings.PassOn(errors);
+        return journal;
+    }
+
+    // Lines held back until the run knows that its folder is usable, then passed on, and every later
+    // one as it comes (a damaged journal's salvage, finished off the start's path, says its line then).
+    private sealed class HeldLines : TextWriter
+    {
+        private readonly Lock _gate = new();
+        private readonly System.Text.StringBuilder _held = new();
+        private TextWriter? _to;
+
+        public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+
+        public override void Write(char value)
         {
-            errors.WriteLine(line);
+            lock (_gate)
+            {
+                if (_to is { } to)
+                {
+                    to.Write(value);
+                }
+                else
+                {
+                    _held.Append(value);
+                }
+            }
         }
 
-        return journal;
+        public override void WriteLine(string? value)
+        {
+            lock (_gate)
+            {
+                if (_to is { } to)
+                {
+                    to.WriteLine(value);
+                }
+                else
+                {
+                    _held.Append(value).Append('\n');
+                }
+            }
+        }
+
+        public void PassOn(TextWriter to)
+        {
+            lock (_gate)
+            {
+                foreach (var line in _held.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries))
+                {
+                    to.WriteLine(line);
+                }
+
+                _to = to;
+            }
+        }
     }
 
     // A folder named on the command line that cannot keep progress ends the run, so nothing is played

@@ -34,6 +34,9 @@ public sealed class AccessibilityBridge : IAccessibilityBridge
     /// <summary>The application's and the window's name.</summary>
     public string Name { get; }
 
+    /// <inheritdoc/>
+    public bool Listening => _output is not null;
+
     /// <summary>The tree of the latest frame made into one; readable from any thread.</summary>
     public AccessibleTree Current => _current;
 

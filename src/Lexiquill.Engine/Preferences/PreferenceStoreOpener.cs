@@ -29,9 +29,10 @@ public static class PreferenceStoreOpener
     /// <param name="clock">Stamps the name of a damaged file that is moved aside; the system clock if null.</param>
     /// <param name="isKnownKey">Which keys of a damaged store are worth keeping; every text key when null.</param>
     /// <param name="retryLocked">
-    /// True to meet a file that another program keeps locked with a store that keeps every change in memory
-    /// and tries the file again until it opens (<see cref="WaitingPreferenceStore"/>); false to give a store
-    /// in memory whose status says the place cannot be used.
+    /// True to meet a refusal that may pass (<see cref="StoreOpeningPolicy.MayPass"/>: another program's
+    /// lock, a full disk) with a store that keeps every change in memory and tries the file again until it
+    /// opens (<see cref="WaitingPreferenceStore"/>); false to give a store in memory whose status says the
+    /// place cannot be used.
     /// </param>
     /// <param name="knownKeys">Keys a damaged store's salvage looks up one by one, past a page it cannot read in order.</param>
     public static IPreferenceStore Open(string folder, TextWriter warnings, TimeProvider? clock = null,
@@ -39,31 +40,34 @@ public static class PreferenceStoreOpener
     {
         ArgumentNullException.ThrowIfNull(folder);
         ArgumentNullException.ThrowIfNull(warnings);
-        var (first, refused) = OpenOnce(folder, warnings, clock, isKnownKey, knownKeys, retryLocked);
-        if (!retryLocked || refused is not { IsTransient: true } fault)
+        var (first, use, fault, place) = OpenOnce(folder, warnings, clock, isKnownKey, knownKeys, waitAllowed: retryLocked);
+        if (use != StoreUse.Wait)
         {
             return first;
         }
 
         first.Dispose();
-        return new WaitingPreferenceStore(fault, () =>
+        return new WaitingPreferenceStore(fault!.Value, () =>
         {
-            var (again, stillRefused) = OpenOnce(folder, TextWriter.Null, clock, isKnownKey, knownKeys, retrying: true);
-            if (stillRefused is { IsTransient: true })
+            var (again, stillUse, stillRefused, _) = OpenOnce(folder, TextWriter.Null, clock, isKnownKey, knownKeys, waitAllowed: true);
+            if (stillUse == StoreUse.Wait)
             {
-                return null;
+                again.Dispose();
+                return (null, stillRefused);
             }
 
             Warn(warnings, again is MemoryPreferenceStore memory
                 ? $"Preferences: the store opened in memory only: {memory.Status.NotKept}."
-                : "Preferences: the store opened; progress is being saved again.");
-            return again;
+                : StoreOpeningPolicy.OpenedAgain(Words, place));
+            return (again, null);
         });
     }
 
-    // One try: the store, and the refusal when the place could not be used at all.
-    private static (IPreferenceStore Store, StoreFault? Refused) OpenOnce(string folder, TextWriter warnings, TimeProvider? clock,
-        Func<string, bool>? isKnownKey, IEnumerable<string>? knownKeys, bool retrying)
+    private static readonly StoreWords Words = new("Preferences", "store", "progress");
+
+    // One try, decided by the stores' one policy: the store, what it is, the refusal, and the file's path.
+    private static (IPreferenceStore Store, StoreUse Use, StoreFault? Refused, string Path) OpenOnce(string folder, TextWriter warnings, TimeProvider? clock,
+        Func<string, bool>? isKnownKey, IEnumerable<string>? knownKeys, bool waitAllowed)
     {
         var opening = StoreFileOpener.Open(
             new StoreFileOptions(folder, SqlitePreferenceStore.FileName, new PreferenceSchema(isKnownKey, knownKeys))
@@ -71,32 +75,29 @@ public static class PreferenceStoreOpener
                 Clock = clock ?? TimeProvider.System,
             });
         var rows = opening.Salvaged.Count;
-        switch (opening.Kind)
+        var (use, line) = StoreOpeningPolicy.Decide(opening, Words, rows);
+        if (use == StoreUse.Wait && !waitAllowed)
         {
-            case StoreOpeningKind.Opened:
-                return (new SqlitePreferenceStore(opening.File!, note: null), null);
-
-            case StoreOpeningKind.SetAside:
-                Warn(warnings, $"Preferences: {opening.Path} was damaged ({opening.Damage}); moved it to {opening.MovedTo} " +
-                               $"and kept its {Rows(rows)} in a fresh store.");
-                return (new SqlitePreferenceStore(opening.File!,
-                    $"Saved progress was damaged: {Rows(rows)} kept; the original is at {opening.MovedTo}"), null);
-
-            case StoreOpeningKind.DamagedLeftAlone:
-                var why = $"{opening.Path} is damaged ({opening.Damage}) and another Lexiquill has it open";
-                Warn(warnings, $"Preferences: {why}; left it alone and playing on its {Rows(rows)}; progress will not be kept after this run.");
-                return (new MemoryPreferenceStore(
-                    new PreferenceStoreStatus { NotKept = $"another Lexiquill has the damaged store open; playing on a copy of its {Rows(rows)}" },
-                    Values(opening.Salvaged)), null);
-
-            default:
-                var fault = opening.Fault!.Value;
-                var place = opening.Path.Length > 0 ? opening.Path : "the preference store";
-                Warn(warnings, retrying && fault.IsTransient
-                    ? $"Preferences: cannot use {place} for now ({fault.Reason}); keeping progress in memory and retrying."
-                    : $"Preferences: cannot use {place} ({fault.Reason}); progress will not be kept after this run.");
-                return (new MemoryPreferenceStore(new PreferenceStoreStatus { NotKept = fault.Reason, PlaceUnusable = true }, values: null), fault);
+            // A caller that cannot wait (a folder named on the command line, a terminal command) plays in memory.
+            use = StoreUse.Memory;
+            line = StoreOpeningPolicy.Decide(opening with { Fault = StoreFault.Of(StoreFaultKind.Unusable, opening.Fault!.Value.Reason) }, Words, rows).Line;
         }
+
+        if (line is not null)
+        {
+            Warn(warnings, line);
+        }
+
+        IPreferenceStore store = use switch
+        {
+            StoreUse.File => new SqlitePreferenceStore(opening.File!, note: null),
+            StoreUse.Fresh => new SqlitePreferenceStore(opening.File!, $"Saved progress was damaged: {Rows(rows)} kept; the original is at {opening.MovedTo}"),
+            StoreUse.View => new MemoryPreferenceStore(
+                new PreferenceStoreStatus { NotKept = $"another Lexiquill has the damaged store open; playing on a copy of its {Rows(rows)}" },
+                Values(opening.Salvaged)),
+            _ => new MemoryPreferenceStore(new PreferenceStoreStatus { NotKept = opening.Fault!.Value.Reason, PlaceUnusable = true }, values: null),
+        };
+        return (store, use, opening.Fault, opening.Path);
     }
 
     private static string Rows(int count) => count == 1 ? "1 valid row" : $"{count} valid rows";

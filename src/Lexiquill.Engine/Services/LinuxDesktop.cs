@@ -81,7 +81,9 @@ public sealed class LinuxDesktop(string dataHome, string stateHome = "", string?
 
     /// <inheritdoc/>
     public override ISpeechSynthesiser? FindSpeech(out string? whyNot) =>
-        SystemSpeech.FindEspeak("espeak-ng", Environment.GetEnvironmentVariable("PATH"), out whyNot);
+        SystemSpeech.FindEspeak("espeak-ng", Environment.GetEnvironmentVariable("PATH"), out whyNot) is { } espeak
+            ? new ProbedSynthesiser([("espeak-ng", espeak)])
+            : null;
 
     /// <summary>
     /// The per-user state folder by the base directory rules: <paramref name="xdgStateHome"/> when it is

@@ -41,6 +41,6 @@ public sealed class MacDesktop(string home, string? logHome = null) : DesktopSys
     public override ISpeechSynthesiser? FindSpeech(out string? whyNot)
     {
         whyNot = File.Exists(SayProgram) ? null : $"lexiquill: no speech synthesiser ({SayProgram} is missing); speech is off";
-        return whyNot is null ? SystemSpeech.Say(SayProgram) : null;
+        return whyNot is null ? new ProbedSynthesiser([("the system voice (say)", SystemSpeech.Say(SayProgram))]) : null;
     }
 }

@@ -69,7 +69,9 @@ public sealed class WindowsDesktop(string localAppData, string programFiles = ""
 
         whyNot = null;
         var voice = SystemSpeech.WindowsVoice(powerShell);
-        return espeak is null ? voice : new FallbackSynthesiser(voice, espeak);
+        return new ProbedSynthesiser(espeak is null
+            ? [("Windows PowerShell's voice", voice)]
+            : [("Windows PowerShell's voice", voice), ("espeak-ng", espeak)]);
     }
 
     /// <inheritdoc/>

@@ -24,6 +24,7 @@ public sealed class Speaker
     private readonly Dictionary<string, LinkedListNode<(string Text, Task<SoundClip> Clip)>> _kept = new(StringComparer.Ordinal);
     private readonly LinkedList<(string Text, Task<SoundClip> Clip)> _recent = new();
     private (string Text, Task<SoundClip> Clip)? _pending;
+    private bool _probeStarted;
 
     internal Speaker(ISpeechSynthesiser? synthesiser, IAudioOutput audio)
     {
@@ -31,8 +32,11 @@ public sealed class Speaker
         _audio = audio;
     }
 
-    /// <summary>True when there is a synthesiser; without one every call does nothing.</summary>
-    public bool IsAvailable => _synthesiser is not null;
+    /// <summary>
+    /// True when there is a synthesiser, and it has not been found to give no audio (see
+    /// <see cref="ProbedSynthesiser"/>); without one every call does nothing.
+    /// </summary>
+    public bool IsAvailable => _synthesiser is not null and not ProbedSynthesiser { Unavailable: true };
 
     /// <summary>True from <see cref="Say"/> until the speech has been heard to its end or stopped.</summary>
     public bool IsSpeaking => _pending is not null || _audio.IsSpeechPlaying;
@@ -92,6 +96,14 @@ public sealed class Speaker
     /// <summary>Each frame: plays a synthesis that has ended. A failed one is forgotten, so that asking again tries again.</summary>
     internal void Update()
     {
+        // The system's synthesisers are tried once, on a worker, from the first frame on: not before the
+        // window has something to show, and before the player is likely to ask for speech.
+        if (_synthesiser is ProbedSynthesiser probe && !_probeStarted)
+        {
+            _probeStarted = true;
+            probe.Start();
+        }
+
         if (_pending is not { Clip.IsCompleted: true } done)
         {
             return;

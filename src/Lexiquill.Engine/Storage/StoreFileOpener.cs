@@ -261,6 +261,12 @@ public static class StoreFileOpener
             return Unusable(path, StoreFaultKind.Damaged, $"a fresh store turned out damaged too ({damage})");
         }
 
+        if (options.SalvageLater)
+        {
+            instanceLock.Dispose();
+            return new StoreOpening { Kind = StoreOpeningKind.Damaged, Path = path, Damage = damage };
+        }
+
         // Only an instance that holds the file alone may replace it, and it reads the rows to keep only
         // then: no other instance has the file open, so nothing can be written to it between the reading
         // and the replacing. One that cannot hold it alone reads the rows for a view of its own, and only

@@ -12,6 +12,12 @@ public sealed record StoreFileOptions(string Folder, string FileName, IStoreSche
     /// <summary>True (the default) to move a damaged file aside when no other instance has it open; false leaves it as found.</summary>
     public bool MoveDamagedAside { get; init; } = true;
 
+    /// <summary>
+    /// True to stop at finding a file damaged, before anything of it is read or moved
+    /// (<see cref="StoreOpeningKind.Damaged"/>), so that a caller can salvage it off the main thread.
+    /// </summary>
+    public bool SalvageLater { get; init; }
+
     /// <summary>How long opening waits for another program's lock (opening runs before play, off the frame).</summary>
     public int OpeningBusyTimeoutMilliseconds { get; init; } = 2000;
 

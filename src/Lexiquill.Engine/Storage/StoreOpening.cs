@@ -17,6 +17,13 @@ public enum StoreOpeningKind
 
     /// <summary>The file or its folder cannot keep anything; nothing was made or changed.</summary>
     Unusable,
+
+    /// <summary>
+    /// The file is damaged and was left as found, nothing of it read (the options asked for the salvage
+    /// later): opening it again without <see cref="StoreFileOptions.SalvageLater"/>, off the main thread,
+    /// sets it aside and salvages it.
+    /// </summary>
+    Damaged,
 }
 
 /// <summary>The outcome of <see cref="StoreFileOpener.Open"/>.</summary>

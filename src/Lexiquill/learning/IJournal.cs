@@ -85,4 +85,7 @@ public interface IJournal : IDisposable
 
     /// <summary>Null while the journal keeps what it is given; otherwise one line saying why it does not.</summary>
     string? Problem { get; }
+
+    /// <summary>Something the player should hear once about how the journal was opened (a damaged file set aside), or null.</summary>
+    string? Note => null;
 }

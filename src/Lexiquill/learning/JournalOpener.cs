@@ -13,6 +13,8 @@ namespace Lexiquill.Learning;
 /// </summary>
 public static class JournalOpener
 {
+    private static readonly StoreWords Words = new("Journal", "journal", "history");
+
     /// <summary>The journal in <paramref name="folder"/>; never throws for a fault of the file or folder.</summary>
     /// <param name="folder">The data folder, the preference store's.</param>
     /// <param name="warnings">Where the one line about a damaged, newer or unusable journal goes.</param>
@@ -25,44 +27,48 @@ public static class JournalOpener
     /// could (a caller for whom the folder was named may then refuse the folder). A refusal that may pass
     /// (another program's lock, a full disk) gives a journal that keeps everything in memory, says that the
     /// history is not being saved, and tries the file again until it opens; any other gives a journal in
-    /// memory that says the history is not kept.
+    /// memory that says the history is not kept. With <paramref name="salvageInBackground"/>, a damaged
+    /// file is set aside and salvaged off the caller's thread, the journal keeping everything meanwhile
+    /// (a long history takes a moment to salvage, which the window does not wait for).
     /// </summary>
-    public static IJournal Open(string folder, TextWriter warnings, TimeProvider clock, out StoreFault? refused)
+    public static IJournal Open(string folder, TextWriter warnings, TimeProvider clock, out StoreFault? refused, bool salvageInBackground = false)
     {
         ArgumentNullException.ThrowIfNull(folder);
         ArgumentNullException.ThrowIfNull(warnings);
         ArgumentNullException.ThrowIfNull(clock);
         var synchronised = TextWriter.Synchronized(warnings);
-        var (journal, fault, path) = TryOpen(folder, synchronised, clock);
-        refused = fault;
-        if (journal is not null)
+        var (journal, use, fault, path) = TryOpen(folder, synchronised, clock, salvageLater: salvageInBackground);
+        refused = use is StoreUse.Wait or StoreUse.Memory ? fault : null;
+        switch (use)
         {
-            return journal;
-        }
-
-        var why = fault!.Value;
-        if (why.Kind is StoreFaultKind.Locked or StoreFaultKind.Full or StoreFaultKind.DiskError)
-        {
-            Warn(synchronised, $"Journal: cannot use {path} for now ({why.Reason}); keeping this run's history in memory and retrying.");
-            return new WaitingJournal(why, () =>
-            {
-                var (again, stillRefused, _) = TryOpen(folder, synchronised, clock);
-                if (again is not null)
+            case StoreUse.Salvage:
+                return new WaitingJournal(fault: null, () =>
                 {
-                    Warn(synchronised, $"Journal: {path} opened; history is being saved again.");
-                }
+                    var (salvaged, then, why, _) = TryOpen(folder, synchronised, clock, salvageLater: false);
+                    return (salvaged, then is StoreUse.Wait or StoreUse.Memory ? why : null);
+                });
+            case StoreUse.Wait:
+                return new WaitingJournal(fault, () =>
+                {
+                    var (again, then, stillRefused, _) = TryOpen(folder, TextWriter.Null, clock, salvageLater: false);
+                    if (again is not null)
+                    {
+                        Warn(synchronised, StoreOpeningPolicy.OpenedAgain(Words, path));
+                    }
 
-                return (again, stillRefused);
-            });
+                    return (again, then is StoreUse.Wait or StoreUse.Memory ? stillRefused : null);
+                });
+            case StoreUse.Memory:
+                return new MemoryJournal($"History is not kept after this run: the journal cannot be used ({fault?.Reason})");
+            default:
+                return journal!;
         }
-
-        Warn(synchronised, $"Journal: cannot use {path} ({why.Reason}); history will not be kept after this run.");
-        return new MemoryJournal($"History is not kept after this run: the journal cannot be used ({why.Reason})");
     }
 
-    // One try at the file: its journal (maybe one in memory, for a damaged file in use elsewhere or one of
-    // a later version), or null and why the file or folder refused.
-    private static (IJournal? Journal, StoreFault? Fault, string Path) TryOpen(string folder, TextWriter warnings, TimeProvider clock)
+    // One try at the file, decided by the stores' one policy: its journal (maybe one in memory, for a
+    // damaged file in use elsewhere or one of a later version), what it is, the refusal, and the path.
+    // The one line the policy says goes on the warnings writer.
+    private static (IJournal? Journal, StoreUse Use, StoreFault? Fault, string Path) TryOpen(string folder, TextWriter warnings, TimeProvider clock, bool salvageLater)
     {
         var path = folder.Length == 0 ? SqliteJournal.FileName : Path.Combine(folder, SqliteJournal.FileName);
 
@@ -71,7 +77,7 @@ public static class JournalOpener
         {
             if (JournalSchema.HeaderVersion(path) is int version && version > JournalSchema.Current)
             {
-                return (TooNew(warnings, Path.GetFullPath(path), new JournalTooNewException(version, JournalSchema.Current)), null, path);
+                return (TooNew(warnings, Path.GetFullPath(path), new JournalTooNewException(version, JournalSchema.Current)), StoreUse.View, null, path);
             }
         }
         catch (Exception e) when (StoreFault.IsStorageError(e))
@@ -79,47 +85,56 @@ public static class JournalOpener
             // Whatever keeps the header from being read (a FIFO, a link), the opening below says, touching nothing.
         }
 
-        var opening = StoreFileOpener.Open(new StoreFileOptions(folder, SqliteJournal.FileName, JournalSchema.Instance) { Clock = clock });
+        var opening = StoreFileOpener.Open(new StoreFileOptions(folder, SqliteJournal.FileName, JournalSchema.Instance) { Clock = clock, SalvageLater = salvageLater });
+        var events = Events(opening.Salvaged).ToList();
+        var (use, line) = StoreOpeningPolicy.Decide(opening, Words, events.Count);
         try
         {
-            switch (opening.Kind)
+            IJournal? journal = use switch
             {
-                case StoreOpeningKind.Opened:
-                    return (SqliteJournal.Over(opening.File!, clock, warnings), null, opening.Path);
-                case StoreOpeningKind.SetAside:
-                    var journal = SqliteJournal.Over(opening.File!, clock, warnings);
-                    Warn(warnings, $"Journal: {opening.Path} was damaged ({opening.Damage}); moved it to {opening.MovedTo} " +
-                                   $"and started a fresh journal{Kept(Events(opening.Salvaged).Count())}{LostPart(opening.Lost)}.");
-                    return (journal, null, opening.Path);
-                case StoreOpeningKind.DamagedLeftAlone:
-                    Warn(warnings, $"Journal: {opening.Path} is damaged ({opening.Damage}) and another instance has it open; " +
-                                   "left it as it is, and history will not be kept after this run.");
-                    var view = new MemoryJournal("History is not kept after this run: the journal is damaged and in use elsewhere.");
-                    foreach (var row in Events(opening.Salvaged))
-                    {
-                        view.Append(FromRow(row));
-                    }
-
-                    return (view, null, opening.Path);
-                default:
-                    return (null, opening.Fault ?? StoreFault.Of(StoreFaultKind.Unusable, "it cannot be opened"), opening.Path);
+                StoreUse.File => SqliteJournal.Over(opening.File!, clock, warnings),
+                StoreUse.Fresh => SqliteJournal.Over(opening.File!, clock, warnings),
+                StoreUse.View => View(events),
+                _ => null,
+            };
+            // A salvage to be made off the caller's thread says its one line once it is made.
+            if (line is not null && use != StoreUse.Salvage)
+            {
+                Warn(warnings, line);
             }
+
+            if (use == StoreUse.Fresh && journal is SqliteJournal fresh)
+            {
+                fresh.Note = $"The history file was damaged: {Rows(events.Count)} kept; the original is at {opening.MovedTo}" +
+                             (opening.Lost is { } lost ? $"; it {lost}" : "");
+            }
+
+            return (journal, use, opening.Fault, opening.Path.Length > 0 ? opening.Path : path);
         }
         catch (JournalTooNewException e)
         {
-            return (TooNew(warnings, opening.Path, e), null, opening.Path);
+            return (TooNew(warnings, opening.Path, e), StoreUse.View, null, opening.Path);
         }
     }
+
+    private static MemoryJournal View(IEnumerable<SalvagedRow> events)
+    {
+        var view = new MemoryJournal("History is not kept after this run: the journal is damaged and in use elsewhere.");
+        foreach (var row in events)
+        {
+            view.Append(FromRow(row));
+        }
+
+        return view;
+    }
+
+    private static string Rows(int count) => count == 1 ? "1 row" : $"{count} rows";
 
     private static MemoryJournal TooNew(TextWriter warnings, string path, JournalTooNewException e)
     {
         Warn(warnings, $"Journal: {path} is from a newer version of Lexiquill ({e.Message}); left it as it is and playing without a journal.");
         return new MemoryJournal("No history is kept: the journal is from a newer version of Lexiquill.");
     }
-
-    private static string Kept(int rows) => rows == 0 ? "" : $" with the {rows} rows that could be read";
-
-    private static string LostPart(string? lost) => lost is null ? "" : $"; it {lost}";
 
     // The answers and Resets among a salvage's rows; the settings beside them are no events.
     private static IEnumerable<SalvagedRow> Events(IEnumerable<SalvagedRow> rows) => rows.Where(r => r.Table == "events");

@@ -118,6 +118,9 @@ public sealed class SqliteJournal : IJournal
     public string Path => _file.Path;
 
     /// <inheritdoc/>
+    public string? Note { get; internal set; }
+
+    /// <inheritdoc/>
     public string? Problem
     {
         get

@@ -3,59 +3,64 @@ using Lexiquill.Engine.Storage;
 namespace Lexiquill.Learning;
 
 /// <summary>
-/// The journal of a run whose journal file refused to open for a reason that may pass (another
-/// program's lock, a full disk). Until the file opens, every event and setting is kept here in order and
-/// served from memory, and <see cref="Problem"/> says that the history is not being saved; a thread of
-/// its own tries the file again (soon after a lock, every few seconds otherwise). Once the file opens,
-/// what was kept goes into it in order, and from then on the file's journal serves every call.
+/// The journal of a run whose journal file cannot be used yet: it refused to open for a reason that
+/// may pass (another program's lock, a full disk), or it is damaged and being set aside and salvaged,
+/// which for a long history takes a moment the game does not wait for. Until the file's journal is
+/// ready, every event and setting is kept here in order and served from memory, and
+/// <see cref="Problem"/> says that the history is not being saved yet; the stores' one waiting
+/// mechanism (<see cref="WaitingStore{T}"/>) opens the file off the main thread. Once it has, what was
+/// kept goes into it in order, and from then on the file's journal serves every call.
 /// </summary>
 internal sealed class WaitingJournal : IJournal
 {
-    private static readonly TimeSpan LockGap = TimeSpan.FromMilliseconds(250);
-    private static readonly TimeSpan OtherGap = TimeSpan.FromSeconds(PendingWrites.RetrySeconds);
-
-    private readonly Func<(IJournal? Journal, StoreFault? Fault)> _tryOpen;
-    private readonly object _gate = new();
-    private readonly List<Action<IJournal>> _waiting = [];
+    private readonly WaitingStore<IJournal> _waiter;
     private readonly List<IJournalFollower> _followers = [];
     private readonly MemoryJournal _kept = new();
-    private readonly Thread _opener;
-    private StoreFault _fault;
-    private IJournal? _opened;
-    private bool _stopping;
+    private readonly StoreFault? _fault;
 
-    /// <summary>A journal that keeps everything until <paramref name="tryOpen"/> gives the file's journal, starting from the refusal <paramref name="fault"/>.</summary>
-    public WaitingJournal(StoreFault fault, Func<(IJournal? Journal, StoreFault? Fault)> tryOpen)
+    /// <summary>
+    /// A journal that keeps everything until <paramref name="tryOpen"/> gives the file's journal: tried
+    /// again after the refusal <paramref name="fault"/>, or, with no fault, at once (a damaged file's salvage).
+    /// </summary>
+    public WaitingJournal(StoreFault? fault, Func<(IJournal? Journal, StoreFault? Fault)> tryOpen)
     {
         _fault = fault;
-        _tryOpen = tryOpen;
-        _opener = new Thread(OpenLoop) { IsBackground = true, Name = "journal opener" };
-        _opener.Start();
+        _waiter = new WaitingStore<IJournal>(fault, tryOpen, Adopt, "journal opener");
     }
 
     /// <summary>The file's journal once it has opened; null until then.</summary>
-    public IJournal? Opened
-    {
-        get
-        {
-            lock (_gate)
-            {
-                return _opened;
-            }
-        }
-    }
+    public IJournal? Opened => _waiter.Opened;
+
+    /// <summary>True while a damaged file is being set aside and its rows salvaged.</summary>
+    public bool Salvaging => _waiter.Salvaging;
 
     /// <inheritdoc/>
     public string? Problem
     {
         get
         {
-            lock (_gate)
+            lock (_waiter.Gate)
             {
-                return _opened is { } opened ? opened.Problem : $"History is not being saved: {_fault.Reason}; retrying";
+                if (Opened is { } opened)
+                {
+                    return opened.Problem;
+                }
+
+                if (_waiter.Salvaging)
+                {
+                    return "History is not being saved yet: the damaged history file is being repaired, keeping what can be read…";
+                }
+
+                var fault = _waiter.Fault ?? _fault;
+                return _waiter.GaveUp
+                    ? $"History is not kept after this run: the journal cannot be used ({fault?.Reason})"
+                    : $"History is not being saved: {fault?.Reason}; retrying";
             }
         }
     }
+
+    /// <inheritdoc/>
+    public string? Note => Opened?.Note;
 
     /// <inheritdoc/>
     public void Append(JournalEvent entry) => Do(j => j.Append(entry));
@@ -87,9 +92,9 @@ internal sealed class WaitingJournal : IJournal
     /// <inheritdoc/>
     public string? TextSetting(string key)
     {
-        lock (_gate)
+        lock (_waiter.Gate)
         {
-            return (_opened ?? _kept).TextSetting(key);
+            return (Opened ?? _kept).TextSetting(key);
         }
     }
 
@@ -98,19 +103,19 @@ internal sealed class WaitingJournal : IJournal
     public void Follow(IJournalFollower follower)
     {
         ArgumentNullException.ThrowIfNull(follower);
-        lock (_gate)
+        lock (_waiter.Gate)
         {
             _followers.Add(follower);
-            (_opened ?? _kept).Follow(follower);
+            (Opened ?? _kept).Follow(follower);
         }
     }
 
     /// <inheritdoc/>
     public long? Setting(string key)
     {
-        lock (_gate)
+        lock (_waiter.Gate)
         {
-            return (_opened ?? _kept).Setting(key);
+            return (Opened ?? _kept).Setting(key);
         }
     }
 
@@ -118,9 +123,9 @@ internal sealed class WaitingJournal : IJournal
     public IReadOnlyList<JournalEvent> ReadAll()
     {
         IJournal source;
-        lock (_gate)
+        lock (_waiter.Gate)
         {
-            source = _opened ?? _kept;
+            source = Opened ?? _kept;
             if (source == _kept)
             {
                 return _kept.ReadAll();
@@ -131,133 +136,30 @@ internal sealed class WaitingJournal : IJournal
     }
 
     /// <inheritdoc/>
+    /// <remarks>A salvage under way is waited for whatever the timeout (it always ends); then the file's journal gets what is left of it.</remarks>
     public bool WaitForCommits(TimeSpan timeout)
     {
         var deadline = DateTime.UtcNow + timeout;
-        IJournal opened;
-        lock (_gate)
+        if (_waiter.WaitForOpened(timeout) is not { } opened)
         {
-            while (_opened is null)
-            {
-                var left = deadline - DateTime.UtcNow;
-                if (left <= TimeSpan.Zero || _stopping)
-                {
-                    return false;
-                }
-
-                Monitor.Wait(_gate, left);
-            }
-
-            opened = _opened;
+            return false;
         }
 
         var rest = deadline - DateTime.UtcNow;
         return opened.WaitForCommits(rest > TimeSpan.Zero ? rest : TimeSpan.Zero);
     }
 
-    /// <inheritdoc/>
-    /// <remarks>Refused until the file has opened; then the file's journal's.</remarks>
-    public CommitProgress Progress
+    /// <summary>Stops trying (a salvage under way is let finish); what never reached a file is lost, and the file's journal, if one opened, is closed.</summary>
+    public void Dispose() => _waiter.Dispose();
+
+    private void Do(Action<IJournal> write) => _waiter.Change(write, () => write(_kept));
+
+    // Under the gate, once the kept writes are in the file's journal: the followers follow it from now on.
+    private void Adopt(IJournal journal)
     {
-        get
-        {
-            IJournal? opened;
-            lock (_gate)
-            {
-                opened = _opened;
-                if (opened is null)
-                {
-                    return new CommitProgress(0, true, _stopping);
-                }
-            }
+        _followers.ForEach(journal.Follow);
 
-            return opened.Progress;
-        }
-    }
-
-    /// <summary>Stops trying; what never reached a file is lost, and the file's journal, if one opened, is closed.</summary>
-    public void Dispose()
-    {
-        IJournal? opened;
-        lock (_gate)
-        {
-            _stopping = true;
-            Monitor.PulseAll(_gate);
-            opened = _opened;
-        }
-
-        _opener.Join(TimeSpan.FromSeconds(3));
-        lock (_gate)
-        {
-            opened ??= _opened;
-        }
-
-        opened?.Dispose();
-    }
-
-    private void Do(Action<IJournal> write)
-    {
-        lock (_gate)
-        {
-            if (_opened is { } opened)
-            {
-                write(opened);
-                return;
-            }
-
-            write(_kept);
-            _waiting.Add(write);
-        }
-    }
-
-    private void OpenLoop()
-    {
-        while (true)
-        {
-            lock (_gate)
-            {
-                var gap = _fault.IsTransient ? LockGap : OtherGap;
-                if (!_stopping)
-                {
-                    Monitor.Wait(_gate, gap);
-                }
-
-                if (_stopping)
-                {
-                    return;
-                }
-            }
-
-            var (journal, fault) = _tryOpen();
-            lock (_gate)
-            {
-                if (journal is null)
-                {
-                    _fault = fault ?? _fault;
-                    continue;
-                }
-
-                if (_stopping)
-                {
-                    journal.Dispose();
-                    return;
-                }
-
-                // In order, under the gate, so that nothing appended meanwhile can overtake what was kept.
-                foreach (var write in _waiting)
-                {
-                    write(journal);
-                }
-
-                _waiting.Clear();
-                _followers.ForEach(journal.Follow);
-                _opened = journal;
-                Monitor.PulseAll(_gate);
-            }
-
-            // Opened after the first frame, so a large file's whole check may run now.
-            (journal as SqliteJournal)?.CheckInBackground();
-            return;
-        }
+        // Opened after the first frame, so a large file's whole check may run now.
+        (journal as SqliteJournal)?.CheckInBackground();
     }
 }

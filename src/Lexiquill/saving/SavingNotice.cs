@@ -19,6 +19,9 @@ internal sealed class SavingNotice : Behaviour
     /// <summary>Why the learning journal is not keeping the history, or null while it is; asked each frame.</summary>
     public Func<string?>? HistoryProblem { get; set; }
 
+    /// <summary>Something to say once about how the learning journal was opened (a damaged file set aside), or null; asked each frame.</summary>
+    public Func<string?>? HistoryNote { get; set; }
+
     /// <summary>Seconds of play for which a note about the store's opening (a damaged store set aside) stays up.</summary>
     public const double NoteSeconds = 20;
 
@@ -52,10 +55,21 @@ internal sealed class SavingNotice : Behaviour
     /// <inheritdoc/>
     protected override void EachFrame() => Show();
 
+    // When the journal's note was first seen: it may come once a salvage finishes, after the start.
+    private double? _historyNoteSince;
+
     private void Show()
     {
         var status = World.Preferences.Status;
         var history = HistoryProblem?.Invoke();
+        var noteUntil = double.NaN;
+        if (history is null && HistoryNote?.Invoke() is { } note)
+        {
+            _historyNoteSince ??= World.Time;
+            noteUntil = _historyNoteSince.Value + NoteSeconds;
+            history = World.Time < noteUntil ? note : null;
+        }
+
         var text = TextFor(status, World.Time, history);
         if (text is not null && !string.Equals(Strip.Label!.Text, text, StringComparison.Ordinal))
         {
@@ -69,9 +83,14 @@ internal sealed class SavingNotice : Behaviour
 
         // A journal that says it is retrying may start saving again at any moment; one that cannot keep
         // the history at all says so once and asks for no frames.
-        if (status.Pending > 0 || status.Refused is not null || history?.EndsWith("retrying", StringComparison.Ordinal) == true)
+        if (status.Pending > 0 || status.Refused is not null || history?.EndsWith("retrying", StringComparison.Ordinal) == true ||
+            history?.EndsWith('…') == true)
         {
             World.RequestFrameAt(World.Time + RetryFrameGap);
+        }
+        else if (history is not null && World.Time < noteUntil)
+        {
+            World.RequestFrameAt(noteUntil);
         }
         else if (text is not null && status.Note is not null && World.Time < NoteSeconds)
         {

@@ -16,9 +16,9 @@ internal static class SavingNoticeStrip
 
     /// <summary>
     /// Adds the notice to the scene being built; it shows only when there is something to say, about the
-    /// preference store or, through <paramref name="historyProblem"/>, the learning journal.
+    /// preference store or, through <paramref name="historyProblem"/> and <paramref name="historyNote"/>, the learning journal.
     /// </summary>
-    public static SceneObject Build(World world, Func<string?>? historyProblem = null)
+    public static SceneObject Build(World world, Func<string?>? historyProblem = null, Func<string?>? historyNote = null)
     {
         ArgumentNullException.ThrowIfNull(world);
         var watcher = world.CreateObject("SavingNotice");
@@ -32,6 +32,7 @@ internal static class SavingNoticeStrip
         {
             n.Strip = strip;
             n.HistoryProblem = historyProblem;
+            n.HistoryNote = historyNote;
         });
         return watcher;
     }

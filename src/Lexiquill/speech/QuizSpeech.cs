@@ -141,6 +141,18 @@ internal sealed class QuizSpeech : Behaviour
     protected override void EachFrame()
     {
         World.Speech.Volume = World.Preferences.GetInt(StoredKeys.Volume);
+        // The system's synthesisers are tried after the start: one found to give no audio hides the controls.
+        if (!World.Speech.IsAvailable)
+        {
+            for (var i = 0; i < Controls.Count; i++)
+            {
+                if (Controls[i].ActiveSelf)
+                {
+                    Controls[i].SetActive(false);
+                }
+            }
+        }
+
         if (ReadLabel is { } label)
         {
             var reading = Reading;

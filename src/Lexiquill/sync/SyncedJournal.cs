@@ -17,6 +17,9 @@ internal sealed class SyncedJournal(IJournal journal, Synchroniser sync) : IJour
     public string? Problem => journal.Problem;
 
     /// <inheritdoc/>
+    public string? Note => journal.Note;
+
+    /// <inheritdoc/>
     public void Append(JournalEvent entry) => journal.Append(sync.Local(entry));
 
     /// <inheritdoc/>

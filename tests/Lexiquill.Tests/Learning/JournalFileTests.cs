@@ -130,7 +130,7 @@ public sealed class JournalFileTests : IDisposable
         using var second = JournalOpener.Open(Folder, _warnings, _clock);
 
         Assert.IsType<MemoryJournal>(second);
-        Assert.Contains("another instance has it open", _warnings.ToString(), StringComparison.Ordinal);
+        Assert.Contains("another Lexiquill has it open", _warnings.ToString(), StringComparison.Ordinal);
         Assert.Equal(before, Content(Folder));
     }
 

@@ -56,7 +56,16 @@ public sealed class WindowsBuildTests(XvfbFixture x) : IDisposable
             _ => Path.Combine(prefix.LocalAppData, "Lexiquill", "prefs.db"),
             WinePrefix.FromWindows);
         var log = Path.Combine(prefix.LocalAppData, "Lexiquill", "Logs", "lexiquill.log");
-        var (windowsSlot, shot, windowsSolved) = PlayFirstQuestion(windows, count => QuestionInLog(windows, log, count), quit: true);
+        var (windowsSlot, shot, windowsSolved) = PlayFirstQuestion(windows, count => QuestionInLog(windows, log, count), quit: true, beforeQuit: () =>
+        {
+            // Wine's powershell.exe writes no WAV and there is no espeak-ng: the trial finds no voice, the
+            // game says so once and hides Say and Read, and P then says nothing and fails nothing.
+            windows.Eventually(() => windows.Errors.Any(l => l.StartsWith("lexiquill: speech is off: Windows PowerShell's voice gave no audio", StringComparison.Ordinal)), "the line that speech is off");
+            windows.Key("p");
+            windows.Key("r");
+        });
+        Assert.DoesNotContain(windows.Errors, l => l.Contains("SpeechFailedException", StringComparison.Ordinal));
+        Assert.Single(windows.Errors, l => l.Contains("speech is off", StringComparison.Ordinal));
 
         Assert.Equal(slot, windowsSlot);
         Assert.Equal((reference.Width, reference.Height), (shot.Width, shot.Height));
@@ -71,7 +80,7 @@ public sealed class WindowsBuildTests(XvfbFixture x) : IDisposable
     // Plays one right answer: the question's slot, a screenshot of it, and what the store holds (each
     // mark is committed before the next question is built), after the quit chord ended the game cleanly when
     // quit is set. waitForQuestion waits for the nth question and gives its slot.
-    private static (int Slot, Png Shot, string[] Solved) PlayFirstQuestion(GameWindow game, Func<int, int> waitForQuestion, bool quit)
+    private static (int Slot, Png Shot, string[] Solved) PlayFirstQuestion(GameWindow game, Func<int, int> waitForQuestion, bool quit, Action? beforeQuit = null)
     {
         var slot = waitForQuestion(1);
         var shot = Png.Read(game.Screenshot());
@@ -81,6 +90,8 @@ public sealed class WindowsBuildTests(XvfbFixture x) : IDisposable
         {
             return (slot, shot, game.Solved());
         }
+
+        beforeQuit?.Invoke();
 
         try
         {

@@ -66,7 +66,7 @@ public sealed class PreferenceStoreOpenerTests : IDisposable
                     Assert.Contains(movedTo, line, StringComparison.Ordinal);
                     Assert.Contains(movedTo, store.Status.Note, StringComparison.Ordinal);
                     var rows = KeptRows(((SqlitePreferenceStore)store).Path);
-                    Assert.Contains($"kept its {rows} valid row", line, StringComparison.Ordinal);
+                    Assert.Contains(rows == 0 ? "and started a fresh store." : $"and started a fresh store with the {rows} row", line, StringComparison.Ordinal);
                     Assert.True(keptRows < 0 || rows == keptRows, $"{rows} rows kept, {keptRows} expected");
                     Assert.Equal(keptRows == 202 ? 5 : 0, store.GetInt("spScore199"));
                     Assert.Equal(0, store.GetInt("spScore300"));

@@ -57,23 +57,7 @@ public sealed class DamagedStoreRaceTests : IDisposable
     {
         var home = Path.Combine(_temp.Path, "home");
         var data = Path.Combine(_temp.Path, "beside");
-        var journalPath = Path.Combine(data, SqliteJournal.FileName);
-        Directory.CreateDirectory(data);
-        Assert.Equal(0, (await GameProcess.Run(home, "--data-dir", data, "--autoplay", "0")).ExitCode);
-        Sql(journalPath, """
-            WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 200000)
-            INSERT INTO events(at, kind, entry, answer, chosen, right, seconds, round)
-                SELECT strftime('%Y-%m-%dT%H:%M:%S.0000000Z', 1773478800 + i, 'unixepoch'), 0, i % 321, 'adamant', 'adamant', 1, 1.5, 0 FROM n;
-            INSERT INTO settings VALUES ('theme', 2);
-            """);
-
-        // A run brings the journal's figures up to date with the rows, so the first finds nothing to read again.
-        Assert.Equal(0, (await GameProcess.Run(home, "--data-dir", data, "--autoplay", "0")).ExitCode);
-        using (var file = new FileStream(journalPath, FileMode.Open, FileAccess.Write))
-        {
-            file.Position = file.Length / 2 / 4096 * 4096 + 3;
-            file.Write([0x7F, 0x31, 0x00, 0x02, 0xFF, 0xFF]);
-        }
+        var journalPath = await LongDamagedJournal(home, data, 200_000);
 
         using var first = RunningGame.Start(home, "--data-dir", data, "--autoplay", "1200", "--seed", "21");
         await first.WaitForLine(l => first.Lines.Count >= 100);
@@ -88,6 +72,51 @@ public sealed class DamagedStoreRaceTests : IDisposable
         var rows = SqliteJournal.ReadFile(journalPath);
         Assert.Equal(saved, rows.Count(e => e.Kind == JournalEventKind.Answer && e.At > Journals.Start.AddDays(30)));
         Assert.InRange(rows.Count(e => e.At < Journals.Start.AddDays(30)), 199_000, 200_000);
+    }
+
+    // A long history salvaged at the start of a run without a window: the run waits for the salvage and
+    // ends well, and its one line names the rows the fresh journal holds.
+    [Fact]
+    public async Task A_long_damaged_history_is_salvaged_at_the_start_and_the_run_ends_well()
+    {
+        var home = Path.Combine(_temp.Path, "home");
+        var data = Path.Combine(_temp.Path, "long");
+        var journalPath = await LongDamagedJournal(home, data, 333_000);
+
+        // As a run killed while it played leaves it: a WAL beside the file has the whole file checked at the start.
+        File.WriteAllBytes(journalPath + "-wal", []);
+
+        var run = await GameProcess.Run(home, "--data-dir", data, "--autoplay", "0");
+
+        Assert.Equal(0, run.ExitCode);
+        var kept = SqliteJournal.ReadFile(journalPath).Count;
+        Assert.InRange(kept, 332_000, 332_999);
+        Assert.Contains($"started a fresh journal with the {kept} rows that could be read", Assert.Single(run.ErrorLines), StringComparison.Ordinal);
+    }
+
+    // A journal the game made, then given many rows and brought up to date by a run, then a few bytes
+    // of a page in its middle overwritten: large and closed cleanly, so it opens without its whole check.
+    private static async Task<string> LongDamagedJournal(string home, string data, int rows)
+    {
+        var journalPath = Path.Combine(data, SqliteJournal.FileName);
+        Directory.CreateDirectory(data);
+        Assert.Equal(0, (await GameProcess.Run(home, "--data-dir", data, "--autoplay", "0")).ExitCode);
+        Sql(journalPath, $"""
+            WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < {rows})
+            INSERT INTO events(at, kind, entry, answer, chosen, right, seconds, round)
+                SELECT strftime('%Y-%m-%dT%H:%M:%S.0000000Z', 1773478800 + i, 'unixepoch'), 0, i % 321, 'adamant', 'adamant', 1, 1.5, 0 FROM n;
+            INSERT INTO settings VALUES ('theme', 2);
+            """);
+
+        // A run brings the journal's figures up to date with the rows, so the next finds nothing to read again.
+        Assert.Equal(0, (await GameProcess.Run(home, "--data-dir", data, "--autoplay", "0")).ExitCode);
+        using (var file = new FileStream(journalPath, FileMode.Open, FileAccess.Write))
+        {
+            file.Position = file.Length / 2 / 4096 * 4096 + 3;
+            file.Write([0x7F, 0x31, 0x00, 0x02, 0xFF, 0xFF]);
+        }
+
+        return journalPath;
     }
 
     private static void Sql(string path, string sql)

@@ -55,11 +55,37 @@ public sealed class SavingNoticeTests
         Assert.False(game.Shown("SavingNoticeStrip"));
     }
 
+    // A damaged journal salvaged while the game plays: the notice says so and keeps frames coming, and
+    // once the fresh journal serves, its note (the rows kept, what could not be read) shows for a while.
+    [Fact]
+    public void A_salvage_under_way_is_on_screen_and_its_outcome_follows_when_it_ends()
+    {
+        const string salvaging = "History is not being saved yet: the damaged history file is being repaired, keeping what can be read…";
+        const string note = "The history file was damaged: 3 rows kept; the original is at X; it could not read the sync folder and this installation's device id: sync has to be set up again";
+        var journal = new ProblemJournal { Problem = salvaging };
+        var game = new QuizGame(journal: journal).Start();
+        Assert.Equal(salvaging, game.Text("SavingNoticeStrip"));
+
+        game.Host.Advance(5);
+        journal.Problem = null;
+        journal.Note = note;
+        game.Host.Advance(game.World.NextWakeTime()!.Value - game.World.Time + 0.01);
+        Assert.Equal(note, game.Text("SavingNoticeStrip"));
+
+        // The note stays its while from when it came, not from the start, and then asks for the frame that hides it.
+        game.Host.Advance(SavingNotice.NoteSeconds - 1);
+        Assert.Equal(note, game.Text("SavingNoticeStrip"));
+        game.Host.Advance(game.World.NextWakeTime()!.Value - game.World.Time + 0.01);
+        Assert.False(game.Shown("SavingNoticeStrip"));
+    }
+
     private sealed class ProblemJournal : IJournal
     {
         private readonly MemoryJournal _kept = new();
 
         public string? Problem { get; set; }
+
+        public string? Note { get; set; }
 
         public void Append(JournalEvent entry) => _kept.Append(entry);
 

@@ -126,6 +126,31 @@ public sealed class QuizSpeechTests
         Assert.Equal("No sound device: speech cannot be heard", game.Text("SettingAutoSayNote"));
     }
 
+    // The system's synthesisers are tried from the first frame, on a worker: the controls hide at the
+    // first frame after the trial finds that none gives audio; one that does keeps them.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task The_speech_controls_hide_once_the_trial_finds_no_synthesiser_gives_audio(bool gives)
+    {
+        if (!gives)
+        {
+            _speech.Failing.Add(Lexiquill.Engine.Speech.ProbedSynthesiser.ProbeWord);
+        }
+
+        var probe = new Lexiquill.Engine.Speech.ProbedSynthesiser([("the scripted voice", _speech)]);
+        var game = new QuizGame(random: new ScriptedRandom(3, 0, 17), speech: probe, settings: new QuizSpeechSettings(_settings, null)).Start();
+
+        await probe.Trial;
+        game.Host.Step();
+        game.Host.Click("Answer1");
+
+        Assert.Equal([Lexiquill.Engine.Speech.ProbedSynthesiser.ProbeWord], _speech.Asked.Take(1));
+        Assert.Equal((gives, gives), (game.Shown("ReadAloud"), game.Shown("SayWord")));
+        game.Host.PressKey(Key.O);
+        Assert.Equal(gives, game.Object("SettingAutoSay").Button!.Interactable);
+    }
+
     [Fact]
     public void Without_a_synthesiser_the_speech_controls_are_hidden_and_the_pronunciation_still_shows()
     {

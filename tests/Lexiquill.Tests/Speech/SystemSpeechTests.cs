@@ -76,22 +76,56 @@ public sealed class WindowsSpeechTests : IDisposable
         Assert.Contains("SetOutputToWaveStream", script, StringComparison.Ordinal);
     }
 
-    // A system whose voice gives no audio (Wine's stand-in, a broken install): espeak-ng speaks, and the
-    // voice is not tried again for every word.
-    [Fact]
-    public async Task Where_the_voice_fails_espeak_ng_speaks_from_then_on()
+    // Each candidate says a short word once, off the main thread, and the first that gives audio speaks
+    // from then on: where the voice fails (a broken install) or writes what is no WAV (Wine's
+    // powershell.exe), espeak-ng; where neither gives audio, no speech, and one line that says why.
+    [Theory]
+    [InlineData("fails", "gives audio", "espeak-ng", null)]
+    [InlineData("no wave", "gives audio", "espeak-ng", null)]
+    [InlineData("gives audio", "gives audio", "Windows PowerShell's voice", null)]
+    [InlineData("no wave", "missing", null, "lexiquill: speech is off: Windows PowerShell's voice gave no audio (.*not a WAV file.*)$")]
+    [InlineData("fails", "fails", null, "lexiquill: speech is off: Windows PowerShell's voice gave no audio \\(.*exit code 1.*\\); espeak-ng gave no audio \\(.*exit code 1.*\\)$")]
+    public async Task Each_synthesiser_is_tried_once_with_a_short_word_and_the_first_that_gives_audio_speaks(string voice, string espeak, string? chosen, string? why)
     {
-        Program(Path.Combine(_system, "WindowsPowerShell", "v1.0", "powershell.exe"), "voice", exitCode: 1);
-        Program(Path.Combine(_programFiles, "eSpeak NG", "espeak-ng.exe"), "espeak", exitCode: 0);
+        Program(Path.Combine(_system, "WindowsPowerShell", "v1.0", "powershell.exe"), "voice", Mode(voice));
+        if (espeak != "missing")
+        {
+            Program(Path.Combine(_programFiles, "eSpeak NG", "espeak-ng.exe"), "espeak", Mode(espeak));
+        }
 
-        var synthesiser = new WindowsDesktop(_temp.Path, _programFiles, _system).FindSpeech(out _);
-        var first = await synthesiser!.SynthesiseAsync("legerdemain", CancellationToken.None);
-        var second = await synthesiser.SynthesiseAsync("abate", CancellationToken.None);
+        var probe = Assert.IsType<ProbedSynthesiser>(new WindowsDesktop(_temp.Path, _programFiles, _system).FindSpeech(out var whyNot));
+        string? said = "not yet";
+        probe.Probed = line => said = line;
+        probe.Start();
+        await probe.Trial;
 
-        Assert.InRange(first.Duration + second.Duration, 0.4, 0.6);
-        Assert.Single(File.ReadAllLines(Path.Combine(_temp.Path, "voice.calls")));
-        Assert.Equal(2, File.ReadAllLines(Path.Combine(_temp.Path, "espeak.calls")).Length);
+        Assert.Null(whyNot);
+        Assert.Equal(chosen, probe.ChosenName);
+        Assert.Equal(chosen is null, probe.Unavailable);
+        if (why is null)
+        {
+            Assert.Null(said);
+            var clips = new[] { await probe.SynthesiseAsync("legerdemain", CancellationToken.None), await probe.SynthesiseAsync("abate", CancellationToken.None) };
+            Assert.InRange(clips.Sum(c => c.Duration), 0.4, 0.6);
+        }
+        else
+        {
+            Assert.Matches(why, said);
+            await Assert.ThrowsAsync<SpeechFailedException>(() => probe.SynthesiseAsync("abate", CancellationToken.None));
+        }
+
+        // The voice is asked once for the word, and never again once it has failed.
+        var voiceCalls = File.ReadAllLines(Path.Combine(_temp.Path, "voice.calls")).Length;
+        Assert.Equal(chosen == "Windows PowerShell's voice" ? 3 : 1, voiceCalls);
+        Assert.Equal(ProbedSynthesiser.ProbeWord, voiceCalls == 1 ? File.ReadAllText(Path.Combine(_temp.Path, "voice.input")) : ProbedSynthesiser.ProbeWord);
     }
+
+    private static int Mode(string what) => what switch
+    {
+        "gives audio" => 0,
+        "fails" => 1,
+        _ => 3,
+    };
 
     [Fact]
     public void Without_the_voice_and_espeak_ng_there_is_no_speech_and_one_line_says_why()
@@ -110,6 +144,7 @@ public sealed class WindowsSpeechTests : IDisposable
             echo call >> '{{record}}.calls'
             printf '%s\n' "$@" > '{{record}}.arguments'
             cat > '{{record}}.input'
+            [ {{exitCode}} -ne 3 ] || { echo "what Wine's stand-in writes"; exit 0; }
             [ {{exitCode}} -eq 0 ] || { echo "no voice here" >&2; exit {{exitCode}}; }
             cat '{{Path.Combine(_temp.Path, "speech.wav")}}'
             """);

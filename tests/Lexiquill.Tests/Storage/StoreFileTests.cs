@@ -95,7 +95,7 @@ public sealed class StoreFileTests : IDisposable
         // Once nobody has it open, the next start sets it aside and keeps every valid row.
         warnings = new StringWriter();
         using var third = PreferenceStoreOpener.Open(Folder, warnings);
-        Assert.Contains("kept its 203 valid rows", Assert.Single(Lines(warnings)), StringComparison.Ordinal);
+        Assert.Contains("started a fresh store with the 203 rows that could be read", Assert.Single(Lines(warnings)), StringComparison.Ordinal);
         Assert.Equal(5, third.GetInt("spScore250"));
         Assert.Equal(0, third.GetInt("spScore300"));
         Assert.Single(Directory.GetFiles(Folder, "prefs.db.damaged-*"));

@@ -57,6 +57,17 @@ public sealed class KeyMapTests
     [InlineData(KeyboardKey.S, Ctrl, false, null)]
     [InlineData(KeyboardKey.Tab, Alt, false, null)]
     [InlineData(KeyboardKey.One, Shift, false, Key.One)]
+    [InlineData(KeyboardKey.Equal, Ctrl, false, Key.TextLarger)]
+    [InlineData(KeyboardKey.Equal, Ctrl | Shift, false, Key.TextLarger)]
+    [InlineData(KeyboardKey.KpAdd, Ctrl, false, Key.TextLarger)]
+    [InlineData(KeyboardKey.Minus, Ctrl, false, Key.TextSmaller)]
+    [InlineData(KeyboardKey.KpSubtract, Ctrl, false, Key.TextSmaller)]
+    [InlineData(KeyboardKey.Zero, Ctrl, false, Key.TextReset)]
+    [InlineData(KeyboardKey.Equal, Super, true, Key.TextLarger)]
+    [InlineData(KeyboardKey.Minus, Super, true, Key.TextSmaller)]
+    [InlineData(KeyboardKey.Minus, Super, false, null)]
+    [InlineData(KeyboardKey.Minus, 0, false, null)]
+    [InlineData(KeyboardKey.Minus, Ctrl | Alt, false, null)]
     public void Chords_map_with_their_modifiers(KeyboardKey code, int mods, bool onMac, Key? key)
     {
         Assert.Equal(key, KeyMap.ToGameKey((int)code, (KeyMods)mods, onMac));

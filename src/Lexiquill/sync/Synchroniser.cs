@@ -1,6 +1,7 @@
 using System.Globalization;
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Engine.Services;
+using Lexiquill.Engine.Storage;
 using Lexiquill.Learning;
 using Lexiquill.Progress;
 using Lexiquill.Quiz;
@@ -1056,5 +1057,5 @@ internal sealed class Synchroniser
     private static bool IsSettingKey(string key) =>
         key.Length is > 0 and <= 64 && char.IsAsciiLetter(key[0]) && key.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '_');
 
-    private static bool IsFolderFault(Exception e) => e is IOException or UnauthorizedAccessException or System.Security.SecurityException;
+    private static bool IsFolderFault(Exception e) => StoreFault.IsStorageError(e);
 }

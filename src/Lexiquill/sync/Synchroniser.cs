@@ -83,6 +83,10 @@ internal sealed class Synchroniser
     private readonly HashSet<string> _noted = new(StringComparer.Ordinal);
     private long _sequence;
 
+    // The times of this installation's own events the journal held at the first merge, by number: a
+    // record of its log under a number the journal gives another time was written by another installation.
+    private readonly Dictionary<long, long> _ownTimes = [];
+
     // The latest time, in Unix milliseconds, of an event the journal holds or was handed: this
     // installation's own events are kept after it.
     private long _latest = long.MinValue / 2;
@@ -665,6 +669,8 @@ internal sealed class Synchroniser
         var latest = _clock.GetUtcNow() + AheadAllowed;
         lock (_gate)
         {
+            // This installation's own records are told from another's by what the journal holds.
+            _held ??= own ? ReadHeld() : null;
             var covered = new List<JournalEvent>();
             var inOrder = new List<JournalEvent>();
             foreach (var record in records)
@@ -701,9 +707,11 @@ internal sealed class Synchroniser
                     continue;
                 }
 
-                if (own && record.Sequence > _startSequence)
+                if (own && (record.Sequence > _startSequence ||
+                            (_ownTimes.TryGetValue(record.Sequence, out var at) && at != record.At.ToUnixTimeMilliseconds())))
                 {
-                    // Not this run's (its own were merged as they were made), and numbered past where it started.
+                    // Not this run's (its own were merged as they were made), and numbered past where it started,
+                    // or under a number this installation gave another record.
                     counts.Foreign++;
                     continue;
                 }
@@ -902,6 +910,11 @@ internal sealed class Synchroniser
         foreach (var e in events)
         {
             _latest = Math.Max(_latest, e.At.ToUnixTimeMilliseconds());
+        }
+
+        foreach (var e in events.Where(e => e.Origin == DeviceId))
+        {
+            _ownTimes[e.Sequence] = e.At.ToUnixTimeMilliseconds();
         }
 
         return [.. events.Where(e => e.Origin is not null).Select(e => (e.Origin!, e.Sequence))];

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Engine.Services;
+using Lexiquill.Engine.Storage;
 using Lexiquill.Learning;
 using Lexiquill.Progress;
 using Lexiquill.Quiz;
@@ -81,6 +82,10 @@ internal sealed class Synchroniser
     private HashSet<(string Origin, long Sequence)>? _held;
     private readonly HashSet<string> _noted = new(StringComparer.Ordinal);
     private long _sequence;
+
+    // The times of this installation's own events the journal held at the first merge, by number: a
+    // record of its log under a number the journal gives another time was written by another installation.
+    private readonly Dictionary<long, long> _ownTimes = [];
 
     // The latest time, in Unix milliseconds, of an event the journal holds or was handed: this
     // installation's own events are kept after it.
@@ -664,6 +669,8 @@ internal sealed class Synchroniser
         var latest = _clock.GetUtcNow() + AheadAllowed;
         lock (_gate)
         {
+            // This installation's own records are told from another's by what the journal holds.
+            _held ??= own ? ReadHeld() : null;
             var covered = new List<JournalEvent>();
             var inOrder = new List<JournalEvent>();
             foreach (var record in records)
@@ -700,9 +707,11 @@ internal sealed class Synchroniser
                     continue;
                 }
 
-                if (own && record.Sequence > _startSequence)
+                if (own && (record.Sequence > _startSequence ||
+                            (_ownTimes.TryGetValue(record.Sequence, out var at) && at != record.At.ToUnixTimeMilliseconds())))
                 {
-                    // Not this run's (its own were merged as they were made), and numbered past where it started.
+                    // Not this run's (its own were merged as they were made), and numbered past where it started,
+                    // or under a number this installation gave another record.
                     counts.Foreign++;
                     continue;
                 }
@@ -903,6 +912,11 @@ internal sealed class Synchroniser
             _latest = Math.Max(_latest, e.At.ToUnixTimeMilliseconds());
         }
 
+        foreach (var e in events.Where(e => e.Origin == DeviceId))
+        {
+            _ownTimes[e.Sequence] = e.At.ToUnixTimeMilliseconds();
+        }
+
         return [.. events.Where(e => e.Origin is not null).Select(e => (e.Origin!, e.Sequence))];
     }
 
@@ -1043,5 +1057,5 @@ internal sealed class Synchroniser
     private static bool IsSettingKey(string key) =>
         key.Length is > 0 and <= 64 && char.IsAsciiLetter(key[0]) && key.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '_');
 
-    private static bool IsFolderFault(Exception e) => e is IOException or UnauthorizedAccessException or System.Security.SecurityException;
+    private static bool IsFolderFault(Exception e) => StoreFault.IsStorageError(e);
 }

@@ -171,6 +171,28 @@ public sealed class OwnLogTests : IDisposable
         Assert.Equal(5, File.ReadAllLines(OwnLog).Length);
     }
 
+    [Fact]
+    public void A_line_of_this_id_under_a_number_the_journal_gave_another_record_is_another_installations_and_a_new_id_follows()
+    {
+        // Both copies of a data folder numbered 3 at the same time; the other's line reached this folder first.
+        var journal = new MemoryJournal();
+        for (var sequence = 1; sequence <= 3; sequence++)
+        {
+            journal.Append(Event(Right(sequence, sequence)));
+        }
+
+        journal.KeepSetting(Synchroniser.SequenceKey, 3);
+        WriteOwnLog([Right(1, 1), Right(2, 2), Right(3, 30, 7)]);
+
+        var sync = Started(journal);
+        sync.ReadFolder();
+
+        Assert.Equal(Here, sync.DeviceId);
+        Assert.Equal(3, journal.ReadAll().Count);
+        Assert.Contains("another installation writes records under this device's id", _log.ToString(), StringComparison.Ordinal);
+        Assert.NotEqual(Here, Started(journal).DeviceId);
+    }
+
     private Synchroniser Started(IJournal journal)
     {
         var sync = new Synchroniser(Folder, Here, journal, _log, new Learning.ManualClock(Start.AddMinutes(90)));

@@ -39,10 +39,8 @@ public sealed class ConfusablePairsTests
         { "admonish", "calmly|warn", "upbraid", "harshly|already done", "a calm warning, against an angry scolding for what is done" },
         { "admonish", "doing wrong", "exhort", "stirring words to act", "telling of a wrong, against urging to act" },
         { "aspersion", "hint|casts doubt", "calumny", "false charge|lies", "a damaging hint, usually 'cast', against a deliberate lie" },
-        { "scurrilous", "coarse", "calumny", "false charge", "coarse abuse, against a lie" },
         { "invective", "language of abuse", "tirade", "long, angry speech|one go", "abusive language as a whole, against one long angry speech" },
         { "bombastic", "loud, inflated|empty", "grandiloquent", "elaborate|long, rare words", "loud and hollow, against ornate and stately" },
-        { "bombastic", "inflated talk", "braggadocio", "boasting", "puffed-up talk, against boasting (a noun's 'braggadocio' is swagger)" },
         { "despot", "cruelly", "potentate", "splendor|awe or mockery", "a cruel tyrant, against a grand figure of power, said with awe or mockery" },
         { "negligent", "law|harm results", "remiss", "politely|small duty", "failing in the care the law expects, against a polite word for a small lapse" },
         { "abrogate", "law, treaty or right|authority", "rescind", "made oneself", "an authority abolishing a law, against taking back one's own decision" },
@@ -82,9 +80,9 @@ public sealed class ConfusablePairsTests
         { "platitude", "stale|as if it were deep", "maxim", "rule for living", "an empty remark posing as wisdom, against a saying that gives a rule" },
         { "annex", "land", "arrogate", "power or title", "seizing territory, against claiming a right one lacks" },
         { "annex", "land", "subjugate", "conquer people", "seizing territory, against ruling a conquered people" },
-        { "equanimity", "a mind", "ubiquitous", "everywhere", "a steady mind (a noun), against being found everywhere" },
         { "ubiquitous", "everywhere", "rife", "something bad", "found everywhere, against widespread and bad" },
         { "inchoate", "just begun", "amorphous", "outline|structure", "only just begun, against without a shape" },
+        { "adverse", "unfavorable|plans or interests", "inimical", "followed by 'to'|formal word", "unfavorable to one's plans, against a formal word for harmful to a thing, with 'to'" },
         { "iconoclast", "tear down", "maverick", "free thinker|will not follow", "attacking what others revere, against going one's own way" },
     };
 

@@ -42,7 +42,8 @@ public sealed class TodaysReviewTests
         game.Host.PressKey(Key.Enter);
         Assert.True(game.Shown("TodayScreen"));
         Assert.False(game.Shown("ReviewScreen"));
-        Assert.Same(game.Object("TodayField"), game.World.Focus.Current);
+        Assert.Same(game.Object("TodayField"), game.World.Text.Target?.Owner);
+        Assert.Null(game.World.Focus.Current);
 
         // Most overdue first; the word typed (its keys type, they run nothing: not even "?", which lists the keys) and Enter answers.
         Assert.Equal(Due[0], Asked(game));

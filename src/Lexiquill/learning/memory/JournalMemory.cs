@@ -66,6 +66,8 @@ public sealed class JournalMemory : IMemoryView, IJournalFollower
     {
         ArgumentNullException.ThrowIfNull(digest);
         _digest = digest;
+        // An answer out of time order comes with the journal told afresh: the words' answers need not stay.
+        digest.ForgetAnswers();
         Publish();
     }
 
@@ -90,6 +92,7 @@ public sealed class JournalMemory : IMemoryView, IJournalFollower
     public void Erased()
     {
         _digest.Clear();
+        _digest.ForgetAnswers();
         Publish();
     }
 

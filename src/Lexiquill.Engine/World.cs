@@ -148,9 +148,10 @@ public sealed class World
     public bool HintsShown { get; private set; } = true;
 
     /// <summary>
-    /// Window pixels per design unit that the window draws the design space at, rounded down to an eighth
-    /// and at most 1 (1 until a window size is known): what layouts need to give text held at its least
-    /// pixel size its room. A change asks for a frame; a resize within one eighth does not.
+    /// Window pixels per design unit that the window draws the design space at, rounded down to a
+    /// sixteenth (1 until a window size is known): what layouts need to give text held at its least pixel
+    /// size its room, and a panel its width in pixels. A change asks for a frame; a resize within one
+    /// sixteenth does not.
     /// </summary>
     public float Scale { get; private set; } = 1;
 
@@ -177,7 +178,7 @@ public sealed class World
         var small = _window is { } w && spaces.IsSmall(w.Width, w.Height);
         var shape = _window is { } s ? spaces.ShapeFor(s.Width, s.Height) : ScreenShape.Portrait;
         var hints = _window is not { } f || spaces.HintsShownFor(f.Width, f.Height);
-        var scale = _window is { } g ? MathF.Min(1, MathF.Floor(spaces.ScaleFor(g.Width, g.Height) * 8) / 8) : 1;
+        var scale = _window is { } g ? MathF.Floor(spaces.ScaleFor(g.Width, g.Height) * 16) / 16 : 1;
         if (space != Screen || small != Small || shape != Shape || hints != HintsShown || scale != Scale)
         {
             var changed = Screen != Vector2.Zero;

@@ -57,6 +57,9 @@ internal sealed record Palette
     /// <summary>The keyboard focus ring, drawn just outside the focused control.</summary>
     public required Rgba Focus { get; init; }
 
+    /// <summary>The focus ring's inner tone, between the ring and the control: it sets the ring apart from a fill as dark as the ring.</summary>
+    public Rgba FocusInner { get; init; } = Rgba.Hex("#ffffff");
+
     /// <summary>Warm paper, ink and a deep blue.</summary>
     public static Palette Light { get; } = new()
     {
@@ -146,5 +149,6 @@ internal sealed record Palette
         Dim = Rgba.Hex("#000000b4"),
         ProgressFill = Rgba.Hex("#7fa6e8"),
         Focus = Rgba.Hex("#8fb6ff"),
+        FocusInner = Rgba.Hex("#0d1422"),
     };
 }

@@ -132,7 +132,7 @@ internal static class QuizScene
         black.SetActive(false);
 
         var savingNotice = SavingNoticeStrip.Build(world, () => settings.Learning.Journal.Problem, () => settings.Learning.Journal.Note);
-        world.Focus.Colour = p.Focus;
+        (world.Focus.Colour, world.Focus.InnerColour) = (p.Focus, p.FocusInner);
 
         // Before the screens bind Escape: while the question is open over one, Escape closes the question.
         var confirmation = Confirmation.Build(world, "Confirm", QuizLayout.Screen, QuizLayout.ConfirmationPanel, p);
@@ -493,6 +493,8 @@ internal static class QuizScene
         var button = Controls.Control(world, name, rect, new Picture { Fill = p.Answer, HoverOutline = p.AnswerText, PressedFill = p.AnswerPressed, CornerRadius = 22 }, parent);
         button.Label = new TextLabel { FontSize = 40, Colour = p.AnswerText, Bold = true };
         button.Button!.KeyHint = key;
+        // Tab reaches the answers first: they are what the screen is for.
+        button.Button.FocusGroup = -1;
         return button;
     }
 

@@ -78,6 +78,8 @@ public class ScreensBench
     private Engine.Scene.SceneObject _reviewBack = null!;
     private Engine.Scene.SceneObject _stats = null!;
     private Engine.Scene.SceneObject _statsBack = null!;
+    private Engine.Scene.SceneObject _startToday = null!;
+    private Engine.Scene.SceneObject _todayBack = null!;
 
     [Params(1_000, 10_000, 100_000, 300_000)]
     public int Answers { get; set; }
@@ -100,6 +102,8 @@ public class ScreensBench
         _reviewBack = _w.Find("ReviewBack")!;
         _stats = _w.Find("Stats")!;
         _statsBack = _w.Find("StatisticsBack")!;
+        _startToday = _w.Find("ReviewStartToday")!;
+        _todayBack = _w.Find("TodayBack")!;
     }
 
     [GlobalCleanup]
@@ -109,6 +113,23 @@ public class ScreensBench
     public void OpenReview()
     {
         _w.Press(_review);
+        _w.Tick(0.016);
+        _w.Press(_reviewBack);
+        _w.Tick(0.016);
+    }
+
+    /// <summary>
+    /// Review opened, today's review started (the frame that shows its first question, the typing field
+    /// focused), left at once, and Review closed: four frames. Every word of these histories is due.
+    /// </summary>
+    [Benchmark]
+    public void OpenTodaysReview()
+    {
+        _w.Press(_review);
+        _w.Tick(0.016);
+        _w.Press(_startToday);
+        _w.Tick(0.016);
+        _w.Press(_todayBack);
         _w.Tick(0.016);
         _w.Press(_reviewBack);
         _w.Tick(0.016);

@@ -15,6 +15,9 @@ For each size and each round, alternating:
   wall time from exec to the last CPU tick, its CPU over the merge, the peak memory, the frames drawn
   (pixel changes seen) and the header's "N / 321 words solved" read with tesseract from the X server's
   picture of the root window once it is idle (where tesseract is installed);
+- with --tabs: another window run, Tab pressed through XTest every 0.15 s for the command's time, each
+  press timed to the window's first changed pixels (the focus ring moves), so a frame held up on the
+  main thread shows as a slow press;
 - with --quit-at S: Ctrl+Q sent through XTest S seconds after the first frame, and the time from the
   key's flush to the process's end.
 
@@ -39,7 +42,7 @@ import benchlib  # noqa: E402
 from history import words  # noqa: E402
 
 OTHER = "0123456789abcdef"
-XK_CONTROL_L, XK_Q = 0xFFE3, 0x71
+XK_CONTROL_L, XK_Q, XK_TAB = 0xFFE3, 0x71, 0xFF09
 
 
 def line(fields):
@@ -103,7 +106,22 @@ def solved_on_screen(display_env):
     return int(found.group(1).replace(",", "")) if found else text.strip()[:80]
 
 
-def run_window(watcher, exe, data, logs, xvfb, quit_at=None, settle=1.5, timeout=600):
+def tab_probe(game, keyboard, until, every=0.15):
+    """Tab pressed every `every` s while the merge runs: from each press to the window's first changed pixels, ms."""
+    times = []
+    while time.monotonic() < until():
+        game.drain()
+        sent = keyboard.press(XK_TAB)
+        try:
+            t, _, _ = game.next_change(timeout=2.0, after=sent)
+            times.append((t - sent) * 1000)
+        except SystemExit:
+            break
+        time.sleep(every)
+    return times
+
+
+def run_window(watcher, exe, data, logs, xvfb, quit_at=None, settle=1.5, timeout=600, tabs=None):
     """The game on a fresh data folder with --sync-dir: first frame, merge time, CPU, frames, marks on screen."""
     env = xvfb.env()
     command = [exe, "--data-dir", data, "--sync-dir", logs, "--no-ads", "--seed", "5"]
@@ -128,6 +146,15 @@ def run_window(watcher, exe, data, logs, xvfb, quit_at=None, settle=1.5, timeout
             keyboard.close()
             return result
         last_cpu, last_busy, peak = cpu0, time.monotonic(), 0
+        probe = None
+        if tabs:
+            # Tab pressed for the given seconds from the first frame: the merge's time, not after it.
+            from pacing import Keyboard
+            keyboard = Keyboard(env["DISPLAY"])
+            merging = {"until": time.monotonic() + tabs}
+            found = []
+            probe = threading.Thread(target=lambda: found.extend(tab_probe(game, keyboard, lambda: merging["until"])), daemon=True)
+            probe.start()
         while time.monotonic() - game.started < timeout:
             time.sleep(0.05)
             now_cpu = benchlib.cpu_seconds(pid)
@@ -136,11 +163,15 @@ def run_window(watcher, exe, data, logs, xvfb, quit_at=None, settle=1.5, timeout
                 last_cpu, last_busy = now_cpu, time.monotonic()
             elif time.monotonic() - last_busy > settle:
                 break
+        if probe is not None:
+            probe.join()
+            keyboard.close()
+            result["tab_ms"] = found
         result["merge_s"] = last_busy - game.started
         result["cpu"] = last_cpu - cpu0
         result["peak_mib"] = peak / 1024
         frames = [c for c in game.drain() if c[0] <= last_busy]
-        result["frames"] = len(frames)
+        result["frames"] = None if tabs else len(frames)
         # Idle afterwards: CPU over 3 s.
         idle0 = benchlib.cpu_seconds(pid)
         time.sleep(3)
@@ -176,6 +207,7 @@ def main():
     parser.add_argument("--runs", type=int, default=3)
     parser.add_argument("--quit-at", type=float, help="also press Ctrl+Q this many seconds into a merge of the largest size")
     parser.add_argument("--no-window", action="store_true", help="only `lexiquill sync`")
+    parser.add_argument("--tabs", action="store_true", help="also a window run per round pressing Tab through the merge, timing each press to its pixels")
     parser.add_argument("--json", help="write the figures here")
     args = parser.parse_args()
 
@@ -215,6 +247,13 @@ def main():
                         print(f"{size:>7} window {w['merge_s']:7.2f} s  cpu {w['cpu']:7.2f} s  {w['peak_mib']:6.1f} MiB  "
                               f"frames {w['frames']}  idle {w['idle_cpu_3s']:.2f} s/3 s  on screen {w['solved_on_screen']} (store {w['solved_in_store']})  "
                               f"events {w['events']}  first frame {w['first_frame_ms']:.0f} ms", flush=True)
+                    if args.tabs and xvfb is not None:
+                        data = fresh(root, "data-tabs")
+                        t = run_window(watcher, exe, data, logs, xvfb, tabs=max(1.0, s["wall"] * 1.2))
+                        row["tabs"] = t
+                        ordered = sorted(t["tab_ms"])
+                        print(f"{size:>7} Tab    {len(ordered)} presses during a {t['merge_s']:.2f} s merge: median {benchlib.median(ordered):.1f} ms, "
+                              f"worst {ordered[-1]:.1f} ms" if ordered else f"{size:>7} Tab    no press timed", flush=True)
                     rows.append(row)
                 if args.quit_at is not None and xvfb is not None and size == max(sizes):
                     for run in range(args.runs):

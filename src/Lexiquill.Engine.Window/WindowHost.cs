@@ -98,6 +98,8 @@ public sealed class WindowHost
             return;
         }
 
+        NativeSupport.Current.SkipComposeTable();
+
         new Thread(() =>
         {
             try
@@ -124,6 +126,7 @@ public sealed class WindowHost
         }
 
         WaitIgnoringFault(ahead);
+        NativeSupport.Current.RestoreComposeTable();
         if (ahead.IsCompletedSuccessfully && ahead.Result is null)
         {
             NativeSupport.Current.StopWindowSystem();
@@ -173,10 +176,16 @@ public sealed class WindowHost
         string? why;
         try
         {
+            if (ahead is null)
+            {
+                NativeSupport.Current.SkipComposeTable();
+            }
+
             why = ahead is not null ? ahead.GetAwaiter().GetResult() : NativeSupport.Current.StartWindowSystem();
         }
         catch
         {
+            NativeSupport.Current.RestoreComposeTable();
             WaitIgnoringFault(warmUp);
             Volatile.Write(ref _windowOpen, 0);
             throw;
@@ -184,6 +193,7 @@ public sealed class WindowHost
 
         if (why is not null)
         {
+            NativeSupport.Current.RestoreComposeTable();
             WaitIgnoringFault(warmUp);
             Volatile.Write(ref _windowOpen, 0);
             _errors.WriteLine(why);
@@ -214,8 +224,10 @@ public sealed class WindowHost
             }
             finally
             {
-                // The window system has its own connection now; the check's is no longer needed.
+                // The window system has its own connection now; the check's is no longer needed, and
+                // its input method has read (or left out) the table of composed characters.
                 NativeSupport.Current.ReleaseDisplayCheck();
+                NativeSupport.Current.RestoreComposeTable();
             }
 
             if (!opened)
@@ -332,7 +344,13 @@ public sealed class WindowHost
         var (monitorWidth, monitorHeight) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
         var (width, height) = Settings.FirstSize(monitorWidth, monitorHeight);
         Raylib.SetWindowMinSize(Settings.MinWidth, Settings.MinHeight);
+        var (was, before) = ((Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), (Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
         Raylib.SetWindowSize(width, height);
+        if ((width, height) != was)
+        {
+            AwaitFramebuffer(before);
+        }
+
         if (monitorWidth > 0 && monitorHeight > 0)
         {
             var origin = Raylib.GetMonitorPosition(monitor);
@@ -342,6 +360,29 @@ public sealed class WindowHost
         Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
         // Escape belongs to the game, not to the library's quit key.
         Raylib.SetExitKey(KeyboardKey.Null);
+    }
+
+    // The library takes the new size at once, but its drawing surface follows only once the window
+    // system has resized the window, and a software GL driver takes the surface's new size only after
+    // a swap: a first frame drawn before both is laid out for the new size on a surface of the old one
+    // (its foot cut off when the window shrinks). The window is still hidden, so the window system
+    // answers at once (it is waited for a moment at most), and an empty frame swapped unseen makes the
+    // driver take the new size before the first frame is drawn.
+    private static void AwaitFramebuffer((int Width, int Height) before)
+    {
+        var waited = Stopwatch.StartNew();
+        while ((Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) == before && waited.ElapsedMilliseconds < 100)
+        {
+            Raylib.PollInputEvents();
+            if ((Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) == before)
+            {
+                Thread.Sleep(1);
+            }
+        }
+
+        Raylib.BeginDrawing();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SwapScreenBuffer();
     }
 
     private void RunFrames(World world, FontCache fonts, InputHooks input)
@@ -410,6 +451,11 @@ public sealed class WindowHost
         // fingerprint differs from the last drawn frame's, so work that changes no pixel draws nothing.
         private bool _mayHaveChanged;
         private SceneFingerprint? _drawnPrint;
+
+        // The drawing surface's size when last drawn: the window system may resize it after the library
+        // took the window's new size (a resize's last step), and the frame is drawn again for it.
+        private (int Width, int Height) _drawnSurface;
+        private (int Width, int Height) _surfaceBefore;
         private bool _firstFrameDone;
         private Letterbox _box;
 
@@ -419,6 +465,8 @@ public sealed class WindowHost
         public void Run()
         {
             _box = Fit();
+            // The window's first size was taken by the driver before it was shown (see AwaitFramebuffer).
+            _surfaceBefore = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             while (true)
             {
                 var now = Now;
@@ -446,6 +494,7 @@ public sealed class WindowHost
                 }
 
                 TakeInput();
+                _redraw |= (Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) != _drawnSurface;
                 if (world.NextWakeTime() is { } wake && wake <= Now)
                 {
                     Tick();
@@ -474,6 +523,14 @@ public sealed class WindowHost
                     }
 
                     _mayHaveChanged = false;
+                    // The tree for assistive technology follows the scene whether or not a pixel changed
+                    // (a name, a focus); while no bus is connected this returns at once.
+                    if (accessibility is { Listening: true })
+                    {
+                        var at = Raylib.GetWindowPosition();
+                        var window = new Scene.Rect(at.X, at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                        accessibility.FrameShown(world, new WindowPlacement(window, _box.Scale, _box.OffsetX, _box.OffsetY));
+                    }
                 }
             }
         }
@@ -554,6 +611,7 @@ public sealed class WindowHost
 
         private void Draw()
         {
+            _drawnSurface = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Colours.Of(world.Backdrop));
             _renderer.Draw(world, _box);
@@ -573,15 +631,13 @@ public sealed class WindowHost
             // The library's own end of frame is not used: it would also save screenshots of its own on
             // F12 and poll input, which the event source does.
             Raylib.SwapScreenBuffer();
+
+            // A frame drawn on a surface of a new size may have been drawn at the old one's (the driver
+            // takes a new size at a swap): the next one is drawn too, whatever changed.
+            _redraw = _drawnSurface != _surfaceBefore;
+            _surfaceBefore = _drawnSurface;
             Interlocked.Increment(ref host._framesDrawn);
             _lastFrame = Now;
-            _redraw = false;
-            if (accessibility is not null)
-            {
-                var at = Raylib.GetWindowPosition();
-                var window = new Scene.Rect(at.X, at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                accessibility.FrameShown(world, new WindowPlacement(window, _box.Scale, _box.OffsetX, _box.OffsetY));
-            }
 
             if (!_firstFrameDone)
             {

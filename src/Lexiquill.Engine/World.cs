@@ -116,6 +116,28 @@ public sealed class World
     /// </summary>
     public bool Small { get; private set; }
 
+    /// <summary>
+    /// How much larger than its own size every text is drawn (1: as laid out). A host draws each label at
+    /// its size times this, still shrunk to fit its rectangle where it would overflow; a change asks for a frame.
+    /// </summary>
+    public float TextScale
+    {
+        get;
+        set
+        {
+            if (!(value > 0) || float.IsInfinity(value))
+            {
+                throw new ArgumentOutOfRangeException(nameof(value), value, "a text scale is a finite, positive number");
+            }
+
+            if (field != value)
+            {
+                field = value;
+                RequestFrameAt(Time);
+            }
+        }
+    } = 1;
+
     /// <summary>The shape of the design space in force (see <see cref="DesignSpaces.ShapeFor"/>).</summary>
     public ScreenShape Shape { get; private set; }
 
@@ -126,9 +148,10 @@ public sealed class World
     public bool HintsShown { get; private set; } = true;
 
     /// <summary>
-    /// Window pixels per design unit that the window draws the design space at, rounded down to an eighth
-    /// and at most 1 (1 until a window size is known): what layouts need to give text held at its least
-    /// pixel size its room. A change asks for a frame; a resize within one eighth does not.
+    /// Window pixels per design unit that the window draws the design space at, rounded down to a
+    /// sixteenth (1 until a window size is known): what layouts need to give text held at its least pixel
+    /// size its room, and a panel its width in pixels. A change asks for a frame; a resize within one
+    /// sixteenth does not.
     /// </summary>
     public float Scale { get; private set; } = 1;
 
@@ -155,7 +178,7 @@ public sealed class World
         var small = _window is { } w && spaces.IsSmall(w.Width, w.Height);
         var shape = _window is { } s ? spaces.ShapeFor(s.Width, s.Height) : ScreenShape.Portrait;
         var hints = _window is not { } f || spaces.HintsShownFor(f.Width, f.Height);
-        var scale = _window is { } g ? MathF.Min(1, MathF.Floor(spaces.ScaleFor(g.Width, g.Height) * 8) / 8) : 1;
+        var scale = _window is { } g ? MathF.Floor(spaces.ScaleFor(g.Width, g.Height) * 16) / 16 : 1;
         if (space != Screen || small != Small || shape != Shape || hints != HintsShown || scale != Scale)
         {
             var changed = Screen != Vector2.Zero;

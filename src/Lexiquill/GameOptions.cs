@@ -42,4 +42,7 @@ public enum Theme
 {
     Light,
     Dark,
+
+    /// <summary>Black and white with strong colours (chosen in Settings; tests give it as an option).</summary>
+    HighContrast,
 }

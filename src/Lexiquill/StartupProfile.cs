@@ -44,7 +44,7 @@ internal static class StartupProfile
         {
             Directory.CreateDirectory(cacheFolder);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        catch (Exception e) when (Lexiquill.Engine.Storage.StoreFault.IsStorageError(e))
         {
             // A start without the record is only slower.
         }

@@ -10,9 +10,10 @@ internal static class PictureRenderer
 {
     /// <summary>
     /// Draws <paramref name="picture"/> in <paramref name="area"/>; <paramref name="scale"/> turns design
-    /// pixels into window pixels, and every colour is drawn <paramref name="opacity"/> times as opaque.
+    /// pixels into window pixels, and every colour is drawn <paramref name="opacity"/> times as opaque;
+    /// without <paramref name="hoverOutline"/> a hovered button draws no hover outline (the focus ring is on another).
     /// </summary>
-    public static void Draw(Picture picture, Button? button, Rect area, float scale, float opacity = 1)
+    public static void Draw(Picture picture, Button? button, Rect area, float scale, float opacity = 1, bool hoverOutline = true)
     {
         var fill = Colours.WithAlpha(Colours.Of(FillOf(picture, button)), opacity);
         var stroke = Colours.WithAlpha(Colours.Of(picture.Stroke), opacity);
@@ -35,7 +36,7 @@ internal static class PictureRenderer
             SmoothShapes.Outline(area, radius, strokeWidth, stroke);
         }
 
-        if (HoverOutlineOf(picture, button) is { } hover)
+        if (hoverOutline && HoverOutlineOf(picture, button) is { } hover)
         {
             SmoothShapes.Outline(area, radius, Math.Max(1, MathF.Round(picture.HoverOutlineWidth * scale)), Colours.WithAlpha(Colours.Of(hover), opacity));
         }

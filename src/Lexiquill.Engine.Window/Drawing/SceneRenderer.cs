@@ -22,6 +22,7 @@ internal sealed class SceneRenderer(FontCache fonts)
     private readonly Dictionary<LayoutKey, FittedText> _layouts = [];
     private Dictionary<SceneObject, FittedText>? _drawn;
     private Dictionary<SceneObject, DrawnHint>? _drawnHints;
+    private float _textScale = 1;
     private Rect _lastText;
     private Rect _lastCap;
 
@@ -40,6 +41,12 @@ internal sealed class SceneRenderer(FontCache fonts)
         // A size made again with more glyphs keeps its old texture until this call in the next frame,
         // so text queued before it in the frame still draws from a live texture.
         fonts.BeginFrame();
+        if (_textScale != world.TextScale)
+        {
+            _textScale = world.TextScale;
+            _layouts.Clear();
+        }
+
         if (_layouts.Count > KeptLayouts)
         {
             _layouts.Clear();
@@ -51,6 +58,7 @@ internal sealed class SceneRenderer(FontCache fonts)
         // Flat 2D drawing: triangles show whichever way they wind.
         Rlgl.DisableBackfaceCulling();
         Raylib.BeginScissorMode((int)MathF.Round(area.X), (int)MathF.Round(area.Y), (int)MathF.Round(area.Width), (int)MathF.Round(area.Height));
+        var ringed = world.Focus.Ringed;
         foreach (var obj in world.DrawOrder())
         {
             var opacity = obj.ActiveInHierarchy ? obj.OpacityInHierarchy : 0;
@@ -62,7 +70,7 @@ internal sealed class SceneRenderer(FontCache fonts)
             var rect = box.ToWindow(obj.Rect);
             if (obj.Picture is { } picture)
             {
-                PictureRenderer.Draw(picture, obj.Button, rect, box.Scale, opacity);
+                PictureRenderer.Draw(picture, obj.Button, rect, box.Scale, opacity, hoverOutline: ringed is null || ringed == obj);
             }
 
             var hint = HintOf(obj, box.Scale);
@@ -105,19 +113,24 @@ internal sealed class SceneRenderer(FontCache fonts)
         }
     }
 
-    // The focus ring: just outside the focused control, over everything, so it shows on any fill.
+    // The focus ring, while the keyboard leads: two tones just outside the focused control, over
+    // everything, the inner one against the control and the outer against the screen, so it shows on a
+    // dark fill and a light one alike.
     private static void DrawFocus(World world, Letterbox box)
     {
-        if (world.Focus.Current is not { } focused)
+        if (world.Focus.Ringed is not { } focused)
         {
             return;
         }
 
-        var gap = MathF.Max(2, MathF.Round(4 * box.Scale));
+        var width = MathF.Max(2, MathF.Round(3 * box.Scale));
+        var inner = MathF.Max(1, MathF.Round(2 * box.Scale));
         var rect = box.ToWindow(focused.Rect);
-        var ring = new Rect(rect.X - gap, rect.Y - gap, rect.Width + 2 * gap, rect.Height + 2 * gap);
-        var radius = (focused.Picture?.CornerRadius ?? 0) * box.Scale + gap;
-        SmoothShapes.Outline(ring, radius, MathF.Max(2, MathF.Round(3 * box.Scale)), Colours.Of(world.Focus.Colour));
+        var radius = (focused.Picture?.CornerRadius ?? 0) * box.Scale;
+        var near = new Rect(rect.X - inner, rect.Y - inner, rect.Width + 2 * inner, rect.Height + 2 * inner);
+        SmoothShapes.Outline(near, radius + inner, inner, Colours.Of(world.Focus.InnerColour));
+        var far = new Rect(near.X - width, near.Y - width, near.Width + 2 * width, near.Height + 2 * width);
+        SmoothShapes.Outline(far, radius + inner + width, width, Colours.Of(world.Focus.Colour));
     }
 
     /// <summary>
@@ -134,6 +147,7 @@ internal sealed class SceneRenderer(FontCache fonts)
         var text = 0;
         h.Add(world.Backdrop);
         h.Add(box);
+        h.Add(world.TextScale);
         foreach (var obj in world.DrawOrder())
         {
             var opacity = obj.ActiveInHierarchy ? obj.OpacityInHierarchy : 0;
@@ -163,6 +177,8 @@ internal sealed class SceneRenderer(FontCache fonts)
             {
                 h.Add(button.Interactable);
                 h.Add(button.Hovered);
+                // Not drawn, but it moves the focus ring at the next Tab: counted so a change is never missed.
+                h.Add(button.FocusGroup);
                 h.Add(button.Held);
                 h.Add(button.KeyHint);
                 h.Add(button.HintPlace);
@@ -182,12 +198,14 @@ internal sealed class SceneRenderer(FontCache fonts)
             }
         }
 
-        if (world.Focus.Current is { } focused)
+        // The ring is drawn only while it shows, and it decides which hover outline is drawn.
+        if (world.Focus.Ringed is { } focused)
         {
             h.Add(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(focused));
             h.Add(focused.Rect);
             h.Add(focused.Picture?.CornerRadius);
             h.Add(world.Focus.Colour);
+            h.Add(world.Focus.InnerColour);
         }
 
         return new SceneFingerprint(h.ToHashCode(), count, text);
@@ -212,7 +230,7 @@ internal sealed class SceneRenderer(FontCache fonts)
 
             if (obj.Label is { } label)
             {
-                sizes.Add((label.Bold, Math.Max(TextFitter.MinPixelSize, LabelPixelSize(label, box.Scale))));
+                sizes.Add((label.Bold, Math.Max(TextFitter.MinPixelSize, LabelPixelSize(label, box.Scale * world.TextScale))));
             }
 
             if (obj.Button is { KeyHint: { Length: > 0 } } && HintPixelSize(box.Scale) >= TextFitter.MinPixelSize)
@@ -236,7 +254,7 @@ internal sealed class SceneRenderer(FontCache fonts)
 
     private FittedText LayOut(string text, TextLabel label, Rect rect, float scale)
     {
-        var key = new LayoutKey(text, label.Bold, label.Wrap, LabelPixelSize(label, scale), rect.Width, rect.Height);
+        var key = new LayoutKey(text, label.Bold, label.Wrap, LabelPixelSize(label, scale * _textScale), rect.Width, rect.Height);
         if (!_layouts.TryGetValue(key, out var layout))
         {
             layout = TextFitter.Fit(text, rect.Width, rect.Height, key.PixelSize, label.Wrap, label.Bold, fonts);

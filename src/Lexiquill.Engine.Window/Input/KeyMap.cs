@@ -8,8 +8,9 @@ internal static class KeyMap
 {
     /// <summary>
     /// The game key for a library key code and the modifiers held, or null for a key the game ignores.
-    /// Q with Ctrl (with Cmd on macOS, <paramref name="commandQuits"/>) is the quit chord; any other key held
-    /// with Ctrl, Alt or Cmd is the desktop's or another program's, not the game's.
+    /// Q with Ctrl (with Cmd on macOS, <paramref name="commandQuits"/>) is the quit chord, and + (or =), -
+    /// and 0 with the same modifier change the text size; any other key held with Ctrl, Alt or Cmd is the
+    /// desktop's or another program's, not the game's.
     /// </summary>
     public static Key? ToGameKey(int code, KeyMods mods = KeyMods.None, bool commandQuits = false)
     {
@@ -17,6 +18,20 @@ internal static class KeyMap
         if ((KeyboardKey)code == KeyboardKey.Q && (mods & chord) != 0)
         {
             return Key.Quit;
+        }
+
+        if ((mods & chord) != 0 && (mods & KeyMods.Alt) == 0)
+        {
+            switch ((KeyboardKey)code)
+            {
+                // The + key shares its key with = on most layouts; the keypad has its own.
+                case KeyboardKey.Equal or KeyboardKey.KpAdd:
+                    return Key.TextLarger;
+                case KeyboardKey.Minus or KeyboardKey.KpSubtract:
+                    return Key.TextSmaller;
+                case KeyboardKey.Zero or KeyboardKey.Kp0:
+                    return Key.TextReset;
+            }
         }
 
         if ((mods & (KeyMods.Control | KeyMods.Alt | KeyMods.Super)) != 0)

@@ -19,6 +19,8 @@ internal sealed class PointerTracker
     {
         _down = true;
         _pressedOn = point is { } p ? world.PressTargetAt(p) : null;
+        // The pointer leads now: the focus ring goes until the keyboard moves the focus again.
+        world.Focus.Hide();
     }
 
     /// <summary>The primary button came up at <paramref name="point"/>; a click on one control presses it.</summary>
@@ -44,6 +46,12 @@ internal sealed class PointerTracker
         var hover = under?.Button is { Interactable: true } ? under : null;
         var held = _down && hover is not null && hover == _pressedOn ? hover : null;
         var changed = Show(ref _shownHover, hover, static (o, on) => o.Button!.Hovered = on);
+        if (changed && hover is not null && world.Focus.Ringed is { } ringed && ringed != hover)
+        {
+            // Never two controls ringed at once: the pointer coming onto another control takes over.
+            world.Focus.Hide();
+        }
+
         changed |= Show(ref _shownHeld, held, static (o, on) => o.Button!.Held = on);
         return changed;
     }

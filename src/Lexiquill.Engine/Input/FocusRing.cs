@@ -7,7 +7,10 @@ namespace Lexiquill.Engine.Input;
 /// is that of the controls a click could reach (each active, pressable button that is topmost at its own
 /// centre, so a screen or question over others keeps the focus among its own), in reading order: top to
 /// bottom, then left to right. A focused control that is hidden or covered loses the focus, unless another
-/// control takes its place (Sound: On giving way to Sound: Off): that one has it then.
+/// control takes its place (Sound: On giving way to Sound: Off): that one has it then. A button's focus
+/// group comes before reading order, so the controls that matter most are reached first. The ring is
+/// shown while the keyboard leads: moving the focus shows it, the pointer hides it (the focus stays, and
+/// the next Tab goes on from it), and Space or Enter press the focused control only while it shows.
 /// </summary>
 public sealed class FocusRing(World world)
 {
@@ -15,6 +18,18 @@ public sealed class FocusRing(World world)
 
     /// <summary>The colour the host draws the ring in.</summary>
     public Rgba Colour { get; set; } = new(37, 99, 235);
+
+    /// <summary>The ring's inner tone, between the ring and the control, so it shows on a fill of any lightness.</summary>
+    public Rgba InnerColour { get; set; } = new(255, 255, 255);
+
+    /// <summary>True while the ring is drawn: from a move of the focus (or <see cref="Set"/>) until the pointer takes over.</summary>
+    public bool Shown { get; private set; }
+
+    /// <summary>The control the ring is drawn on now: the focused one while the ring shows, else null.</summary>
+    public SceneObject? Ringed => Shown ? Current : null;
+
+    /// <summary>The pointer took over: the ring is hidden and the focus kept for the next Tab.</summary>
+    public void Hide() => Shown = false;
 
     /// <summary>The focused control, or null when none is focused or it can no longer be reached.</summary>
     public SceneObject? Current
@@ -51,13 +66,14 @@ public sealed class FocusRing(World world)
         }
 
         // Stable: controls on one line keep their left-to-right order.
-        return [.. order.OrderBy(o => MathF.Round(o.Rect.Y)).ThenBy(o => o.Rect.X)];
+        return [.. order.OrderBy(o => o.Button!.FocusGroup).ThenBy(o => MathF.Round(o.Rect.Y)).ThenBy(o => o.Rect.X)];
     }
 
     /// <summary>Moves the focus <paramref name="step"/> controls on (negative: back), wrapping; from no focus, to the first (or last).</summary>
     public void Move(int step)
     {
         var order = Order();
+        Shown = true;
         if (order.Count == 0)
         {
             _current = null;
@@ -71,7 +87,11 @@ public sealed class FocusRing(World world)
     }
 
     /// <summary>Puts the focus on <paramref name="control"/> (null: nowhere), as a question that opens does on its safe choice.</summary>
-    public void Set(SceneObject? control) => _current = control;
+    public void Set(SceneObject? control)
+    {
+        _current = control;
+        Shown = control is not null;
+    }
 
     private static int IndexOf(IReadOnlyList<SceneObject> order, SceneObject obj)
     {

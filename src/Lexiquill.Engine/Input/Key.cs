@@ -41,4 +41,13 @@ public enum Key
 
     /// <summary>Backspace: erases the last character typed into a text field.</summary>
     Backspace,
+
+    /// <summary>Ctrl and + (Cmd on macOS): larger text.</summary>
+    TextLarger,
+
+    /// <summary>Ctrl and - (Cmd on macOS): smaller text.</summary>
+    TextSmaller,
+
+    /// <summary>Ctrl and 0 (Cmd on macOS): text at its own size.</summary>
+    TextReset,
 }

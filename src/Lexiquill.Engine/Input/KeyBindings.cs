@@ -84,7 +84,7 @@ public sealed class KeyBindings(World world)
             case Key.ShiftTab:
                 world.Focus.Move(-1);
                 return;
-            case Key.Enter or Key.Space when world.Focus.Current is { } focused:
+            case Key.Enter or Key.Space when world.Focus.Ringed is { } focused:
                 world.Press(focused);
                 return;
         }

@@ -27,6 +27,9 @@ public sealed class Button
     /// <summary>Where the key hint is drawn.</summary>
     public KeyHintPlace HintPlace { get; set; } = KeyHintPlace.Corner;
 
+    /// <summary>Where the button comes in the focus order: a lower group first (the answers before the menu), reading order within a group.</summary>
+    public int FocusGroup { get; set; }
+
     /// <summary>Set by the window host while the pointer is over the button; a change raises <see cref="HoverChanged"/>.</summary>
     public bool Hovered
     {

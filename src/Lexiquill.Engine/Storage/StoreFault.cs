@@ -51,9 +51,14 @@ public readonly record struct StoreFault(StoreFaultKind Kind, string Reason)
         };
     }
 
-    /// <summary>True when <paramref name="error"/> is one that a store's file or folder can give, not a bug.</summary>
+    /// <summary>
+    /// True when <paramref name="error"/> is one that a file, a folder or SQLite can give for what is on
+    /// disk (a refusal, damage, a path the system will not take), not a bug. The game's one such check:
+    /// every catch of a fault of the disk asks it. An <see cref="ArgumentException"/> is a bug (a
+    /// statement's parameter, a path made wrongly) and is never taken for one.
+    /// </summary>
     public static bool IsStorageError(Exception error) =>
-        error is SqliteException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException;
+        error is SqliteException or IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException;
 
     private static StoreFault FromSqlite(int code, int extended, string message) => code switch
     {

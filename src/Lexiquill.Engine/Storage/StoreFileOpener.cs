@@ -3,6 +3,88 @@ using System.Text;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
 
+// The protocol of a store file: opening, salvage, and the roll-forward of a salvage cut short.
+//
+// ON DISK. A store is one SQLite database NAME (prefs.db, journal.db) in the data folder, in WAL mode
+// with full sync, with SQLite's companions beside it: NAME-wal (committed writes not yet copied into
+// NAME), NAME-shm (the WAL's index, scratch that SQLite rebuilds from the WAL), and, in the moment a
+// new file switches to WAL or where a file system cannot hold a WAL, NAME-journal. A clean close of the
+// last connection copies the WAL into NAME and removes both; a companion found beside NAME therefore
+// means an unclean close, or another instance that has it open. Beside these, a salvage makes:
+//   NAME.salvaging[-wal|-shm]         the fresh file being made from a damaged one's valid rows;
+//   NAME.damaged-<UTC time>[-N][...]  a damaged file and its companions, copied aside byte for byte.
+// A fresh file holds, until it is complete, a table salvage_copy naming the copy being made; complete,
+// it holds no such table and SQLite's application id is 0x4C585153 ("LXQS").
+//
+// THE INSTANCE LOCK. Every instance that uses NAME holds a shared advisory lock on it (InstanceLock:
+// flock, which SQLite's own byte-range locks never meet) for as long as it has the file open. Only an
+// instance that takes the lock alone, so that no other instance anywhere has the file open, may
+// replace NAME, finish or undo a salvage cut short, or read the rows it will replace NAME with: nobody
+// can write NAME between that reading and the replacing. A lock held alone is held for the salvage
+// only; an instance starting meanwhile waits for it (OpeningBusyTimeoutMilliseconds) and then finds
+// the fresh file.
+//
+// OPENING, in order:
+//   1. The folder is made; NAME and each companion must be missing or a regular file (never a link,
+//      a FIFO, a device: nothing is made at a link's target); the path must fit SQLite's limit.
+//   2. The shared lock is taken (making NAME empty where nothing is).
+//   3. Where NAME.salvaging (or its companions) exists, a salvage was cut short: with the lock held
+//      alone it is finished or undone (ROLL-FORWARD below) before NAME is looked at.
+//   4. NAME is opened and checked in one read transaction: SQLite's quick_check (every page) where the
+//      file is small, new, or found after an unclean close, else only the owner's schema check (the
+//      whole check then runs later, off the start's path: StoreFile.CheckInBackground); then the owner's
+//      Check. A WAL found beside NAME is kept as it is should NAME turn out damaged (no checkpoint on close).
+//   5. The owner's tables are made or migrated and one write is committed (Prepare), so a file that
+//      refuses writes is known now. Damage met here (a migration reads every row) is damage: the
+//      refusal's cause is looked for with quick_check, and a damaged file goes on to SALVAGE.
+//   6. A refusal that is no damage (a lock, a full disk, a file that only reads) is the outcome; the
+//      stores' one policy (StoreOpeningPolicy) says whether it is waited for.
+//
+// SALVAGE of a damaged NAME (only where the options say to move it aside; with SalvageLater the
+// opening stops here, touching nothing, for the caller to salvage off its thread):
+//   1. The checking connection is closed (keeping a WAL that was there) and the lock taken alone.
+//      Where another instance has NAME open, nothing is read or moved: opening looks again a moment
+//      later (several instances starting at once on one damaged file: one salvages, the others then
+//      find its fresh file), and once DamagedWaitMilliseconds are over, reads the valid rows for a
+//      view of its own, in memory, and leaves NAME to the instance that uses it.
+//   2. Held alone, and NAME still the file that was checked (the same inode: else another instance
+//      replaced it, and it is looked at anew), the valid rows are read: nothing at all from a file that
+//      does not begin as a database or whose schema cannot be read; else the owner's Salvage, past
+//      every damaged page it can step over. NAME and its WAL are left exactly as they were.
+//   3. Replace, each step synced before the next:
+//      a. NAME.salvaging is made: the owner's tables, the rows, and salvage_copy naming the copy about
+//         to be made, committed in one transaction;
+//      b. NAME and its companions are copied to NAME.damaged-<time> byte for byte (a name never taken:
+//         the copy is made with CreateNew);
+//      c. NAME.salvaging is marked complete (salvage_copy dropped, the application id set) in one
+//         transaction, and closed cleanly (no companion may be left beside it);
+//      d. NAME's companions are removed, so that no WAL of the damaged file can be read into the fresh
+//         one, then NAME.salvaging is renamed over NAME in one step: NAME is never missing.
+//   4. The lock is let go and the fresh NAME opened as in OPENING (checked whole).
+//
+// WHAT A KILL LEAVES, step by step, and what the next opening makes of it:
+//   before 3a, or during it   NAME whole and damaged; at most a torn NAME.salvaging, not marked
+//                             complete: removed (with the copy it names), NAME salvaged anew.
+//   after 3a, during 3b       the same, and a partial copy named in NAME.salvaging: both removed.
+//   after 3b, before 3c       NAME whole, its copy whole, NAME.salvaging not complete: the fresh file
+//                             and the copy are removed, NAME salvaged anew (a second copy is made).
+//   after 3c, before 3d ends  NAME (maybe without some of its companions), its complete copy, and a
+//                             complete NAME.salvaging: ROLL-FORWARD moves the fresh file into place.
+//   after 3d                  the fresh NAME: a healthy store.
+//
+// ROLL-FORWARD of a salvage cut short (the lock held alone; an instance that cannot hold it alone
+// waits as for a damaged file, and once the wait is over opens NAME as found, leaving the rest):
+//   - NAME.salvaging marked complete, sound, closed cleanly, and NAME still byte for byte the copy set
+//     aside (or missing, or empty): NAME's companions are removed and the fresh file renamed over NAME.
+//     Where NAME changed since (another build played on it), NAME is kept and the fresh file removed:
+//     its rows are in the copy set aside before it was marked complete.
+//   - anything else a salvage left (a fresh file not complete, unreadable, or torn) is removed with the
+//     copy it names, and NAME, still whole, is opened as usual.
+//
+// WHO MAY REPLACE A FILE, AND WHEN: only an instance holding the lock alone, only the very file it
+// checked and read under that lock, and only through the steps above, so that the live NAME is at
+// every moment either the damaged file (whole) or a fresh file complete with every row salvaged.
+
 namespace Lexiquill.Engine.Storage;
 
 /// <summary>
@@ -163,6 +245,11 @@ public static class StoreFileOpener
         try
         {
             instanceLock = ShareLock(path, options);
+        }
+        catch (IOException e) when (IsSharingViolation(e))
+        {
+            // Another instance holds the file alone still, salvaging it: a lock that lets go by itself.
+            return Unusable(path, StoreFaultKind.Locked, "another Lexiquill is setting the damaged store aside");
         }
         catch (Exception e) when (StoreFault.IsStorageError(e))
         {

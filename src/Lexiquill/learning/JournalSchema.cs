@@ -203,7 +203,7 @@ internal sealed class JournalSchema : IStoreSchema
 
         if (version >= 5 && !SalvageSettings(connection, rows, "text_settings", "text", KnownTextSettings))
         {
-            lost.Add("the sync folder and this installation's device id: sync has to be set up again");
+            lost.Add("the sync folder and this installation's device id: where sync was set up, sync has to be set up again");
         }
 
         SalvageEvents(connection, rows, version);

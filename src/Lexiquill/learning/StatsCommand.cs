@@ -3,6 +3,7 @@ using System.Text;
 using System.Text.Json;
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Engine.Services;
+using Lexiquill.Engine.Storage;
 using Lexiquill.Learning.Memory;
 using Lexiquill.Quiz;
 using Microsoft.Data.Sqlite;
@@ -97,7 +98,7 @@ internal static class StatsCommand
             errors.WriteLine(OneLine.Escape($"lexiquill: stats: {path} is from a newer version of Lexiquill ({e.Message}); showing no history."));
             digest.Clear();
         }
-        catch (Exception e) when (e is SqliteException or IOException or UnauthorizedAccessException)
+        catch (Exception e) when (StoreFault.IsStorageError(e))
         {
             errors.WriteLine(OneLine.Escape($"lexiquill: stats: cannot read {path}: {e.Message}"));
             return 1;

@@ -19,8 +19,16 @@ namespace Lexiquill.Scenes;
 /// </remarks>
 internal sealed class Confirmation
 {
-    /// <summary>From this width a panel puts its words and its controls side by side.</summary>
-    public const float WideFrom = 700;
+    /// <summary>Between the panel's edge and what it holds.</summary>
+    public const float Pad = 24;
+
+    /// <summary>The title's type size.</summary>
+    public const float TitleSize = 24;
+
+    /// <summary>The body's type size.</summary>
+    public const float BodySize = Controls.SmallTextSize;
+
+    private const float ControlWidth = 180, Gap = 12;
 
     /// <summary>Above the dim overlay of the ads and the banner (its dim covers the whole window), below the interstitial.</summary>
     public const int Layer = 95;
@@ -60,17 +68,19 @@ internal sealed class Confirmation
         var panel = root.CreateChild(name + "Panel");
         panel.Picture = new Picture { Fill = p.Card, Stroke = p.CardEdge, StrokeWidth = 2, CornerRadius = 20 };
         var question = root.CreateChild(name + "Question");
-        question.Label = new TextLabel { FontSize = 26, Colour = p.Text, Bold = true, Wrap = true };
+        question.Label = new TextLabel { FontSize = TitleSize, Colour = p.Text, Bold = true, Align = TextAlign.Left };
         var detail = root.CreateChild(name + "Detail");
-        detail.Label = new TextLabel { FontSize = Controls.MenuTextSize, Colour = p.MutedText, Bold = true, Wrap = true };
+        detail.Label = new TextLabel { FontSize = BodySize, Colour = p.MutedText, Wrap = true, Align = TextAlign.Left };
 
         var cancel = Controls.MenuButton(world, name + "Cancel", "Cancel", default, ControlColours.Menu(p), "Esc key", parent: root);
+        // The focus starts on Cancel: Tab moves it here, and Enter presses it.
         var confirm = Controls.MenuButton(
             world,
             name + "Accept",
             "Confirm",
             default,
             ControlColours.Danger(p),
+            "Tab, Enter",
             parent: root);
 
         var confirmation = new Confirmation(root, question, detail, cancel, confirm, confirm.FindLabelInChildren()!);
@@ -82,35 +92,29 @@ internal sealed class Confirmation
         return confirmation;
     }
 
+    /// <summary>The height of the panel's controls in <paramref name="frame"/>: room for their words and, where drawn, their key hints.</summary>
+    public static float ControlHeight(ScreenFrame frame) => MathF.Max(56, frame.LineUnits(Controls.MenuTextSize) + 16);
+
     /// <summary>
     /// Lays the overlay out over <paramref name="screen"/> (the dim covers all of it, the banner's strip
-    /// too) with its panel at <paramref name="panelRect"/>: the question at the top, the detail under it
-    /// and the two controls side by side along the foot.
+    /// too) with its panel at <paramref name="panelRect"/>, as a desktop alert: the title over the body,
+    /// and under them the two controls at the right, Cancel before the one that confirms.
     /// </summary>
-    public void Place(Rect screen, Rect panelRect, bool withHints)
+    public void Place(Rect screen, Rect panelRect, bool withHints, ScreenFrame? frame = null)
     {
+        var f = frame ?? ScreenFrame.Designed;
         Root.Rect = screen;
         Root.Children[0].Rect = panelRect;
-        var inner = panelRect.Inset(24);
-        const float gap = 16, height = 60;
-        if (panelRect.Width >= WideFrom)
-        {
-            // A wide panel: the words at the left, the two controls side by side at the right, at the foot.
-            const float control = 220;
-            var words = inner.Width - 2 * control - 2 * gap - 16;
-            _question.Rect = inner with { Width = words, Height = 40 };
-            _detail.Rect = new Rect(inner.X, _question.Rect.Bottom + 8, words, inner.Bottom - _question.Rect.Bottom - 8);
-            var x = inner.Right - 2 * control - gap;
-            Controls.Place(CancelControl, new Rect(x, inner.Bottom - height, control, height), withHints);
-            Controls.Place(ConfirmControl, new Rect(x + control + gap, inner.Bottom - height, control, height), withHints);
-            return;
-        }
-
-        _question.Rect = inner with { Height = 40 };
-        _detail.Rect = new Rect(inner.X, _question.Rect.Bottom + 8, inner.Width, inner.Bottom - height - 8 - _question.Rect.Bottom - 8);
-        var width = (inner.Width - gap) / 2;
-        Controls.Place(CancelControl, new Rect(inner.X, inner.Bottom - height, width, height), withHints);
-        Controls.Place(ConfirmControl, new Rect(inner.X + width + gap, inner.Bottom - height, width, height), withHints);
+        var inner = panelRect.Inset(Pad);
+        var title = f.LineUnits(TitleSize);
+        var height = ControlHeight(f);
+        _question.Rect = inner with { Height = title };
+        var bodyTop = _question.Rect.Bottom + 10;
+        _detail.Rect = new Rect(inner.X, bodyTop, inner.Width, inner.Bottom - height - 16 - bodyTop);
+        var width = MathF.Min(ControlWidth, (inner.Width - Gap) / 2);
+        var y = inner.Bottom - height;
+        Controls.Place(ConfirmControl, new Rect(inner.Right - width, y, width, height), withHints);
+        Controls.Place(CancelControl, new Rect(inner.Right - (2 * width) - Gap, y, width, height), withHints);
     }
 
     /// <summary>

@@ -57,6 +57,9 @@ internal sealed record Palette
     /// <summary>The keyboard focus ring, drawn just outside the focused control.</summary>
     public required Rgba Focus { get; init; }
 
+    /// <summary>The focus ring's inner tone, between the ring and the control: it sets the ring apart from a fill as dark as the ring.</summary>
+    public Rgba FocusInner { get; init; } = Rgba.Hex("#ffffff");
+
     /// <summary>Warm paper, ink and a deep blue.</summary>
     public static Palette Light { get; } = new()
     {
@@ -86,6 +89,39 @@ internal sealed record Palette
         Focus = Rgba.Hex("#1d5fd6"),
     };
 
+    /// <summary>
+    /// High contrast: white and yellow on black. Every text and control's words at 7:1 or more against what
+    /// is behind them; the focus ring, a blue, at 3:1 or more against the screen, the cards and panels and
+    /// every control's resting fill it runs beside (the house ads' own colours too).
+    /// </summary>
+    public static Palette HighContrast { get; } = new()
+    {
+        Background = Rgba.Hex("#000000"),
+        Text = Rgba.Hex("#ffffff"),
+        MutedText = Rgba.Hex("#ebebeb"),
+        Card = Rgba.Hex("#000000"),
+        CardEdge = Rgba.Hex("#ffffff"),
+        Answer = Rgba.Hex("#ffff00"),
+        AnswerHover = Rgba.Hex("#ffff80"),
+        AnswerPressed = Rgba.Hex("#e0e000"),
+        AnswerText = Rgba.Hex("#000000"),
+        Menu = Rgba.Hex("#ffffff"),
+        MenuHover = Rgba.Hex("#e6e6e6"),
+        MenuPressed = Rgba.Hex("#cccccc"),
+        MenuText = Rgba.Hex("#000000"),
+        Success = Rgba.Hex("#66ff99"),
+        Fail = Rgba.Hex("#ffc2c2"),
+        FailHover = Rgba.Hex("#ffd6d6"),
+        FailPressed = Rgba.Hex("#ffadad"),
+        FeedbackText = Rgba.Hex("#000000"),
+        Panel = Rgba.Hex("#000000"),
+        PanelEdge = Rgba.Hex("#ffff00"),
+        PanelText = Rgba.Hex("#ffffff"),
+        Dim = Rgba.Hex("#000000d0"),
+        ProgressFill = Rgba.Hex("#2e5cff"),
+        Focus = Rgba.Hex("#2e5cff"),
+    };
+
     /// <summary>Night ink; the answers a mid blue with light text, so the definition stays the brightest thing.</summary>
     public static Palette Dark { get; } = new()
     {
@@ -113,5 +149,6 @@ internal sealed record Palette
         Dim = Rgba.Hex("#000000b4"),
         ProgressFill = Rgba.Hex("#7fa6e8"),
         Focus = Rgba.Hex("#8fb6ff"),
+        FocusInner = Rgba.Hex("#0d1422"),
     };
 }

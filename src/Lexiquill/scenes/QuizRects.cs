@@ -108,6 +108,22 @@ internal sealed record QuizRects
         return rects;
     }
 
+    /// <summary>
+    /// A question's panel, shaped like a desktop alert: about 520 pixels wide whatever the window (less
+    /// where the window is narrower), as tall as its title, body and controls need, centred.
+    /// </summary>
+    public static Rect DialogIn(ScreenFrame frame)
+    {
+        var windowWidth = frame.Size.X * frame.Scale;
+        var width = MathF.Round(Math.Min(DialogPixels, windowWidth - 32) / frame.Scale);
+        var height = (2 * Confirmation.Pad) + frame.LineUnits(Confirmation.TitleSize) + 10 + (3 * frame.LineUnits(Confirmation.BodySize)) + 16
+            + Confirmation.ControlHeight(frame);
+        return Rect.Centred(frame.Size.X / 2, frame.Size.Y / 2, width, MathF.Round(height));
+    }
+
+    /// <summary>A question panel's width in window pixels where the window has the room.</summary>
+    public const float DialogPixels = 520;
+
     /// <summary>The three shapes' designs.</summary>
     public static ScreenDesign<QuizRects> Design { get; } = new(PortraitIn, SquareIn, LandscapeIn);
 
@@ -120,7 +136,7 @@ internal sealed record QuizRects
         var spaces = QuizLayout.Spaces;
         return For(new ScreenFrame(spaces.For(width, height), spaces.ShapeFor(width, height), spaces.IsSmall(width, height), banner,
             spaces.HintsShownFor(width, height))
-        { Scale = MathF.Min(1, MathF.Floor(spaces.ScaleFor(width, height) * 8) / 8) });
+        { Scale = MathF.Floor(spaces.ScaleFor(width, height) * 16) / 16 });
     }
 
     /// <summary>The portrait screen as designed: 540 x 960 with the banner.</summary>
@@ -158,7 +174,7 @@ internal sealed record QuizRects
                 MissCard = Low(30, 438, 480, 272),
                 Answer1 = Low(30, 718, 480, 74),
                 Answer2 = Low(30, 800, 480, 72),
-                ConfirmationPanel = Rect.Centred(frame.Size.X / 2, frame.Size.Y / 2, 480, 300),
+                ConfirmationPanel = DialogIn(frame),
             };
         }
 
@@ -178,7 +194,7 @@ internal sealed record QuizRects
             MissCard = Low(30, 530, 480, 154),
             Answer1 = Low(30, 694, 480, 84),
             Answer2 = Low(30, 788, 480, 84),
-            ConfirmationPanel = Rect.Centred(frame.Size.X / 2, frame.Size.Y / 2, 440, 280),
+            ConfirmationPanel = DialogIn(frame),
         };
     }
 
@@ -215,7 +231,7 @@ internal sealed record QuizRects
             MissCard = new(c.X, answer1.Y, answers - gap - c.X, bottom - answer1.Y),
             Answer1 = answer1,
             Answer2 = answer2,
-            ConfirmationPanel = Rect.Centred(frame.Size.X / 2, frame.Size.Y / 2, MathF.Round(c.Width * 0.85f), 280),
+            ConfirmationPanel = DialogIn(frame),
         };
     }
 
@@ -266,7 +282,7 @@ internal sealed record QuizRects
             MissCard = new Rect(answers, missTop, answersWidth, answer1.Y - gap - missTop),
             Answer1 = answer1,
             Answer2 = answer2,
-            ConfirmationPanel = Rect.Centred(frame.Size.X / 2, frame.Size.Y / 2, MathF.Round(c.Width * 0.8f), 220),
+            ConfirmationPanel = DialogIn(frame),
         };
     }
 }

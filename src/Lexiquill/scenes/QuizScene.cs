@@ -132,7 +132,7 @@ internal static class QuizScene
         black.SetActive(false);
 
         var savingNotice = SavingNoticeStrip.Build(world, () => settings.Learning.Journal.Problem, () => settings.Learning.Journal.Note);
-        world.Focus.Colour = p.Focus;
+        (world.Focus.Colour, world.Focus.InnerColour) = (p.Focus, p.FocusInner);
 
         // Before the screens bind Escape: while the question is open over one, Escape closes the question.
         var confirmation = Confirmation.Build(world, "Confirm", QuizLayout.Screen, QuizLayout.ConfirmationPanel, p);
@@ -298,10 +298,27 @@ internal static class QuizScene
 
         // Escape only ever closes what is open; the quit chord and the Quit control end the game.
         world.Keys.Bind(Key.Quit, quizObject, quiz.quit);
+
+        // The text size: kept as a setting, drawn by every screen, stepped by Ctrl++ and Ctrl+- whatever is open.
+        var game = settings.Speech.Settings;
+        world.TextScale = TextSizes.Nearest(game.TextSize) / 100f;
+        world.Keys.Bind(Key.TextLarger, quizObject, () => SetTextSize(world, game, TextSizes.Larger(game.TextSize), settingsScreen));
+        world.Keys.Bind(Key.TextSmaller, quizObject, () => SetTextSize(world, game, TextSizes.Smaller(game.TextSize), settingsScreen));
+        world.Keys.Bind(Key.TextReset, quizObject, () => SetTextSize(world, game, TextSizes.Normal, settingsScreen));
         LearningHooks.Attach(quiz, [button1, button2], settings.Learning);
     }
 
-    // The Settings screen's lines: the theme, the sound, the automatic pronunciation and the ads.
+    private static void SetTextSize(World world, IGameSettings game, int percent, SettingsScreen? screen = null)
+    {
+        game.TextSize = percent;
+        world.TextScale = TextSizes.Nearest(percent) / 100f;
+        if (screen is { IsOpen: true })
+        {
+            screen.Refresh();
+        }
+    }
+
+    // The Settings screen's lines: the theme, the text size, the sound, the automatic pronunciation and the ads.
     private static List<SettingEntry> SettingEntries(World world, wordsPics quiz, QuizSpeech speech, QuizSceneSettings settings)
     {
         var game = settings.Speech.Settings;
@@ -315,6 +332,10 @@ internal static class QuizScene
             });
         }
 
+        entries.Add(new SettingEntry("TextSize", "Text size", () => TextSizes.Words(game.TextSize), () => SetTextSize(world, game, TextSizes.Next(game.TextSize)))
+        {
+            Note = () => "Ctrl++ and Ctrl+- change it anywhere",
+        });
         entries.Add(new SettingEntry("Sound", "Sound", () => world.Preferences.GetInt(Progress.StoredKeys.Volume) == 1 ? "On" : "Off", () =>
         {
             if (world.Preferences.GetInt(Progress.StoredKeys.Volume) == 1)
@@ -372,9 +393,11 @@ internal static class QuizScene
     {
         Theme.Dark => "Dark",
         Theme.Light => "Light",
+        Theme.HighContrast => "High contrast",
         _ => themes.Settings.Theme switch
         {
             ThemeChoice.Dark => "Dark",
+            ThemeChoice.HighContrast => "High contrast",
             ThemeChoice.FollowSystem => "As the system",
             _ => "Light",
         },
@@ -404,15 +427,16 @@ internal static class QuizScene
     // the question and the last answer's card carried over.
     private static void NextTheme(World world, ThemeState themes, SceneCarry carry)
     {
-        var wasDark = themes.Dark;
+        var was = themes.Palette;
         themes.Settings.Theme = themes.Settings.Theme switch
         {
             ThemeChoice.Light => ThemeChoice.Dark,
-            ThemeChoice.Dark => ThemeChoice.FollowSystem,
+            ThemeChoice.Dark => ThemeChoice.HighContrast,
+            ThemeChoice.HighContrast => ThemeChoice.FollowSystem,
             _ => ThemeChoice.Light,
         };
         themes.AskTheSystem();
-        if (themes.Dark != wasDark)
+        if (!ReferenceEquals(themes.Palette, was))
         {
             themes.ReopenSettings = true;
             carry.Keep();
@@ -469,6 +493,8 @@ internal static class QuizScene
         var button = Controls.Control(world, name, rect, new Picture { Fill = p.Answer, HoverOutline = p.AnswerText, PressedFill = p.AnswerPressed, CornerRadius = 22 }, parent);
         button.Label = new TextLabel { FontSize = 40, Colour = p.AnswerText, Bold = true };
         button.Button!.KeyHint = key;
+        // Tab reaches the answers first: they are what the screen is for.
+        button.Button.FocusGroup = -1;
         return button;
     }
 

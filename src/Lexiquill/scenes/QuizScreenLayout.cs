@@ -116,7 +116,7 @@ internal sealed class QuizScreenLayout(QuizParts parts) : ILaidOut
         }
 
         p.SoundNote.Rect = r.SoundNote;
-        p.Confirmation.Place(r.Screen, r.ConfirmationPanel, withHints: !r.IsSmall);
+        p.Confirmation.Place(r.Screen, r.ConfirmationPanel, withHints: !r.IsSmall, frame);
     }
 
     // What a menu control's width is measured for: its words, or the widest its words become.

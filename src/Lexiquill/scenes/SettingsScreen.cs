@@ -122,11 +122,12 @@ internal sealed class SettingsScreen : ILaidOut
         Controls.Place(Back, ScreenParts.BackIn(frame), hints);
     }
 
-    /// <summary>Opens the screen with every value as it is now.</summary>
+    /// <summary>Opens the screen with every value as it is now, the focus on its first line (never where it was left).</summary>
     public void Open()
     {
         Refresh();
         Root.SetActive(true);
+        Root.World.Focus.Set(_rows.Select(r => r.Control).FirstOrDefault(c => c.Button!.Interactable) ?? Back);
     }
 
     /// <summary>Closes the screen.</summary>

@@ -23,6 +23,9 @@ internal interface IGameSettings
 
     /// <summary>How many words today's review asks at most in a day.</summary>
     int DailyReviews { get; set; }
+
+    /// <summary>The texts' size, in percent of their own (one of <see cref="TextSizes.Steps"/>).</summary>
+    int TextSize { get; set; }
 }
 
 /// <summary>The colour themes a player can choose; stored as their numbers, which never change.</summary>
@@ -31,4 +34,7 @@ internal enum ThemeChoice
     Light = 0,
     Dark = 1,
     FollowSystem = 2,
+
+    /// <summary>Black and white with strong colours: text and controls at 7:1 or more.</summary>
+    HighContrast = 3,
 }

@@ -13,6 +13,7 @@ internal sealed class JournalSettings(IJournal journal) : IGameSettings
     private const string DeviceIdKey = "deviceId";
     private const string ThemeKey = "theme";
     private const string AdsHiddenKey = "adsHidden";
+    private const string TextSizeKey = "textSize";
 
     /// <inheritdoc/>
     public bool AutoPronounce
@@ -48,6 +49,14 @@ internal sealed class JournalSettings(IJournal journal) : IGameSettings
     {
         get => journal.Setting(AdsHiddenKey) == 1;
         set => journal.KeepSetting(AdsHiddenKey, value ? 1 : 0);
+    }
+
+    /// <inheritdoc/>
+    /// <remarks>Unset reads as the texts' own size; a value off the steps as the nearest step.</remarks>
+    public int TextSize
+    {
+        get => journal.Setting(TextSizeKey) is { } value ? TextSizes.Nearest((int)Math.Clamp(value, 0, 1000)) : TextSizes.Normal;
+        set => journal.KeepSetting(TextSizeKey, TextSizes.Nearest(value));
     }
 
     /// <inheritdoc/>

@@ -20,4 +20,7 @@ internal sealed class MemoryGameSettings : IGameSettings
 
     /// <inheritdoc/>
     public int DailyReviews { get; set; } = Learning.TodaysReview.DefaultLimit;
+
+    /// <inheritdoc/>
+    public int TextSize { get; set; } = TextSizes.Normal;
 }

@@ -27,7 +27,10 @@ internal sealed class ThemeState(IGameSettings settings, Theme? commandLine, Fun
     public bool AwaitingSystem => _system is { IsCompleted: false };
 
     /// <summary>The palette to build in now.</summary>
-    public Palette Palette => Dark ? Palette.Dark : Palette.Light;
+    public Palette Palette => HighContrast ? Palette.HighContrast : Dark ? Palette.Dark : Palette.Light;
+
+    /// <summary>True when the screen is drawn in high contrast now (which is neither light nor dark).</summary>
+    public bool HighContrast => commandLine is { } given ? given == Theme.HighContrast : settings.Theme == ThemeChoice.HighContrast;
 
     /// <summary>True when the screen is drawn dark now.</summary>
     public bool Dark => commandLine switch

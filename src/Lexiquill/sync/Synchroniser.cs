@@ -1,6 +1,7 @@
 using System.Globalization;
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Engine.Services;
+using Lexiquill.Engine.Storage;
 using Lexiquill.Learning;
 using Lexiquill.Progress;
 using Lexiquill.Quiz;
@@ -51,6 +52,12 @@ internal sealed class Synchroniser
     /// <summary>The journal setting that says another installation was found writing under this one's id: a new id is taken at the next start.</summary>
     public const string CopiedKey = "syncCopied";
 
+    /// <summary>The journal's text setting that keeps the device id (of the first instance on a data folder; see <see cref="SyncSetup"/>).</summary>
+    public const string DeviceIdKey = "deviceId";
+
+    /// <summary>The key of <paramref name="key"/> for the instance of a data folder in <paramref name="slot"/>: the key itself for the first.</summary>
+    public static string ForSlot(string key, int slot) => slot == 0 ? key : string.Create(CultureInfo.InvariantCulture, $"{key}.{slot}");
+
     // How far this installation's own event is moved after the latest merged one, in milliseconds.
     private const long NudgeAtMost = 60_000;
 
@@ -82,6 +89,15 @@ internal sealed class Synchroniser
     private readonly HashSet<string> _noted = new(StringComparer.Ordinal);
     private long _sequence;
 
+    // Which instance of the data folder this is (0 for the first), and its keys in the journal's settings.
+    private readonly int _slot;
+    private readonly string _sequenceKey;
+    private readonly string _copiedKey;
+
+    // The times of this installation's own events the journal held at the first merge, by number: a
+    // record of its log under a number the journal gives another time was written by another installation.
+    private readonly Dictionary<long, long> _ownTimes = [];
+
     // The latest time, in Unix milliseconds, of an event the journal holds or was handed: this
     // installation's own events are kept after it.
     private long _latest = long.MinValue / 2;
@@ -105,8 +121,11 @@ internal sealed class Synchroniser
     /// while the sync folder cannot take them (in memory only without one).
     /// </summary>
     public Synchroniser(string folder, string deviceId, IJournal journal, TextWriter log, TimeProvider clock,
-        IReadOnlyList<(string Word, string Definition)>? words = null, string? outbox = null)
+        IReadOnlyList<(string Word, string Definition)>? words = null, string? outbox = null, int slot = 0)
     {
+        _slot = slot;
+        _sequenceKey = ForSlot(SequenceKey, slot);
+        _copiedKey = ForSlot(CopiedKey, slot);
         if (!Sync.DeviceId.IsValid(deviceId))
         {
             throw new ArgumentException("not a device id", nameof(deviceId));
@@ -179,9 +198,9 @@ internal sealed class Synchroniser
         ArgumentNullException.ThrowIfNull(store);
         lock (_gate)
         {
-            _sequence = _journal.Setting(SequenceKey) ?? 0;
+            _sequence = _journal.Setting(_sequenceKey) ?? 0;
             var logged = HighestOwnLogged();
-            if (logged > _sequence || _journal.Setting(CopiedKey) == 1)
+            if (logged > _sequence || _journal.Setting(_copiedKey) == 1)
             {
                 TakeNewId(logged);
             }
@@ -250,8 +269,8 @@ internal sealed class Synchroniser
         var old = DeviceId;
         DeviceId = Sync.DeviceId.New();
         _own = new DeviceLogWriter(LogOf(DeviceId));
-        new Settings.JournalSettings(_journal).DeviceId = DeviceId;
-        _journal.KeepSetting(CopiedKey, 0);
+        _journal.KeepTextSetting(ForSlot(DeviceIdKey, _slot), DeviceId);
+        _journal.KeepSetting(_copiedKey, 0);
         _log.WriteLine(OneLine.Escape(string.Create(CultureInfo.InvariantCulture,
             $"Sync: {LogOf(old)} holds records of another installation under this one's id (up to number {logged}; this one counted {_sequence}): its data folder was copied. This installation takes the new id {DeviceId}; the records under {old} are merged as another device's.")));
     }
@@ -664,6 +683,8 @@ internal sealed class Synchroniser
         var latest = _clock.GetUtcNow() + AheadAllowed;
         lock (_gate)
         {
+            // This installation's own records are told from another's by what the journal holds.
+            _held ??= own ? ReadHeld() : null;
             var covered = new List<JournalEvent>();
             var inOrder = new List<JournalEvent>();
             foreach (var record in records)
@@ -700,9 +721,11 @@ internal sealed class Synchroniser
                     continue;
                 }
 
-                if (own && record.Sequence > _startSequence)
+                if (own && (record.Sequence > _startSequence ||
+                            (_ownTimes.TryGetValue(record.Sequence, out var at) && at != record.At.ToUnixTimeMilliseconds())))
                 {
-                    // Not this run's (its own were merged as they were made), and numbered past where it started.
+                    // Not this run's (its own were merged as they were made), and numbered past where it started,
+                    // or under a number this installation gave another record.
                     counts.Foreign++;
                     continue;
                 }
@@ -837,7 +860,7 @@ internal sealed class Synchroniser
 
         if (counts.Foreign > 0)
         {
-            _journal.KeepSetting(CopiedKey, 1);
+            _journal.KeepSetting(_copiedKey, 1);
             Note("foreign:" + device, string.Create(CultureInfo.InvariantCulture,
                 $"Sync: another installation writes records under this device's id {device} (its data folder was copied); this one takes a new id at its next start."));
         }
@@ -903,6 +926,11 @@ internal sealed class Synchroniser
             _latest = Math.Max(_latest, e.At.ToUnixTimeMilliseconds());
         }
 
+        foreach (var e in events.Where(e => e.Origin == DeviceId))
+        {
+            _ownTimes[e.Sequence] = e.At.ToUnixTimeMilliseconds();
+        }
+
         return [.. events.Where(e => e.Origin is not null).Select(e => (e.Origin!, e.Sequence))];
     }
 
@@ -962,7 +990,7 @@ internal sealed class Synchroniser
         _unwritten.Add(line);
         _madeThisRun[_sequence] = line;
         _holders.TryAdd(Print(numbered, line), DeviceId);
-        _journal.KeepSetting(SequenceKey, _sequence);
+        _journal.KeepSetting(_sequenceKey, _sequence);
         return _sequence;
     }
 
@@ -1038,10 +1066,11 @@ internal sealed class Synchroniser
     private static string Problem(string what, Exception e) =>
         e is UnauthorizedAccessException ? $"The sync folder {what} (permission denied)." : $"The sync folder {what} ({e.Message}).";
 
-    private static bool IsSyncKey(string key) => key is SequenceKey or CopiedKey;
+    private static bool IsSyncKey(string key) =>
+        key.StartsWith(SequenceKey, StringComparison.Ordinal) || key.StartsWith(CopiedKey, StringComparison.Ordinal) || key.StartsWith(DeviceIdKey, StringComparison.Ordinal);
 
     private static bool IsSettingKey(string key) =>
         key.Length is > 0 and <= 64 && char.IsAsciiLetter(key[0]) && key.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '_');
 
-    private static bool IsFolderFault(Exception e) => e is IOException or UnauthorizedAccessException or System.Security.SecurityException;
+    private static bool IsFolderFault(Exception e) => StoreFault.IsStorageError(e);
 }

@@ -52,14 +52,14 @@ public sealed class DesignSpacesTests
         Assert.Equal(new Vector2(1200, 720), host.World.FitWindow(1000, 600));
         Assert.Equal(host.World.Time, host.World.NextWakeTime());
         host.Step(0);
-        // The same shape drawn at about the same scale (within an eighth) needs no new layout; a window
+        // The same shape drawn at about the same scale (within a sixteenth) needs no new layout; a window
         // that draws it at another scale does, since text held at its least size needs other room.
         host.World.FitWindow(1020, 612);
         Assert.Null(host.World.NextWakeTime());
         host.World.FitWindow(2000, 1200);
         Assert.Equal(host.World.Time, host.World.NextWakeTime());
         host.Step(0);
-        host.World.FitWindow(2400, 1440);
+        host.World.FitWindow(2010, 1206);
         Assert.Null(host.World.NextWakeTime());
 
         // Other spaces for the same window (a screen that fits portrait only) choose again at once.

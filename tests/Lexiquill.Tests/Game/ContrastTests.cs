@@ -4,7 +4,10 @@ using Lexiquill.Engine.Window.Drawing;
 
 namespace Lexiquill.Tests.Game;
 
-/// <summary>Every text on screen stands out from what is drawn behind it by at least 4.5:1, on every screen of both themes.</summary>
+/// <summary>
+/// Every text on screen stands out from what is drawn behind it by at least 4.5:1 (7:1 in high contrast),
+/// on every screen of every theme; in high contrast the focus ring stands out by 3:1 from all it runs beside.
+/// </summary>
 [Collection(QuizGame.Collection)]
 public sealed class ContrastTests
 {
@@ -31,7 +34,7 @@ public sealed class ContrastTests
     public static TheoryData<Theme, Screen, ScreenShape> Screens()
     {
         var data = new TheoryData<Theme, Screen, ScreenShape>();
-        foreach (var theme in new[] { Theme.Light, Theme.Dark })
+        foreach (var theme in new[] { Theme.Light, Theme.Dark, Theme.HighContrast })
         {
             foreach (var screen in Enum.GetValues<Screen>())
             {
@@ -61,6 +64,8 @@ public sealed class ContrastTests
 
         var order = game.World.DrawOrder();
         var failures = new List<string>();
+        // The house ads keep their own art in every theme: the ordinary minimum holds for it.
+        double MinimumFor(SceneObject obj) => theme == Theme.HighContrast && !obj.Name.StartsWith("MenuAds", StringComparison.Ordinal) && !obj.Name.StartsWith("BannerAds", StringComparison.Ordinal) && !InAd(obj) ? 7 : Minimum;
         var labels = 0;
 
         for (var i = 0; i < order.Count; i++)
@@ -72,10 +77,11 @@ public sealed class ContrastTests
             }
 
             labels++;
+            var minimum = MinimumFor(obj);
             foreach (var backdrop in Backdrops(order, i))
             {
                 var ratio = Contrast(label.Colour, backdrop);
-                if (ratio < Minimum)
+                if (ratio < minimum)
                 {
                     failures.Add($"{obj.Name}: {ratio:0.00}:1 against {backdrop}");
                 }
@@ -84,7 +90,7 @@ public sealed class ContrastTests
                 if (obj.Button is { KeyHint.Length: > 0 })
                 {
                     var hint = Contrast(Over(label.Colour, backdrop, SceneRenderer.HintOpacity), backdrop);
-                    if (hint < Minimum)
+                    if (hint < minimum)
                     {
                         failures.Add($"{obj.Name} key hint: {hint:0.00}:1 against {backdrop}");
                     }
@@ -98,8 +104,58 @@ public sealed class ContrastTests
             }
         }
 
+        // The ring is drawn just outside a focused control: it must stand out from the control's resting
+        // fill and from whatever the control stands on.
+        if (theme == Theme.HighContrast)
+        {
+            var ring = game.World.Focus.Colour;
+            foreach (var control in game.World.Focus.Order())
+            {
+                var at = IndexIn(order, control);
+                var around = (control.Picture is { Shape: PictureShape.Panel, Fill.A: 255 } own ? [own.Fill] : Array.Empty<Rgba>())
+                    .Concat(at > 0 ? Backdrops(order, at - 1, control.Rect.Centre) : []);
+                foreach (var fill in around)
+                {
+                    if (Contrast(ring, fill) < 3)
+                    {
+                        failures.Add($"focus ring around {control.Name}: {Contrast(ring, fill):0.00}:1 against {fill}");
+                    }
+                }
+            }
+        }
+
         Assert.True(labels > 3, $"only {labels} labels shown");
         Assert.Empty(failures);
+    }
+
+    private static bool InAd(SceneObject obj) =>
+        obj.Parent is { } parent && (parent.Name is "MenuAds" or "BannerAds" || InAd(parent));
+
+    private static int IndexIn(IReadOnlyList<SceneObject> order, SceneObject obj)
+    {
+        for (var i = 0; i < order.Count; i++)
+        {
+            if (ReferenceEquals(order[i], obj))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    // The nearest opaque panel shown at or before index that covers the point.
+    private static IEnumerable<Rgba> Backdrops(IReadOnlyList<SceneObject> order, int index, System.Numerics.Vector2 point)
+    {
+        for (var i = index; i >= 0; i--)
+        {
+            var below = order[i];
+            if (below.Picture is { Shape: PictureShape.Panel } picture && picture.Fill.A == 255 && below.ActiveInHierarchy && below.Rect.Contains(point))
+            {
+                yield return picture.Fill;
+                yield break;
+            }
+        }
     }
 
     private static QuizGame Reach(Theme theme, Screen screen)
@@ -170,6 +226,7 @@ public sealed class ContrastTests
     [Theory]
     [InlineData(Theme.Light)]
     [InlineData(Theme.Dark)]
+    [InlineData(Theme.HighContrast)]
     public void The_progress_bars_fill_stands_out_from_its_track(Theme theme)
     {
         var game = new QuizGame(QuizGame.AllSolvedBut(Enumerable.Range(0, 300).ToArray()), options: new GameOptions { NoAds = true, Theme = theme }).Start();

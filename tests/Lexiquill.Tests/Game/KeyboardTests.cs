@@ -47,14 +47,14 @@ public sealed class KeyboardTests
         var game = new QuizGame().Start();
         Assert.Null(game.World.Focus.Current);
 
-        // Reading order: the sound control and the menu first, the answers below.
+        // The answers first, whatever the shape: they are what the screen is for; then reading order.
         var order = game.World.Focus.Order().Select(o => o.Name).ToList();
-        Assert.Equal(["MuteButton", "Rate", "Replay", "Reset", "Review", "Stats", "Settings", "Quit", "Answer1", "Answer2"], order);
+        Assert.Equal(["Answer1", "Answer2", "MuteButton", "Rate", "Replay", "Reset", "Review", "Stats", "Settings", "Quit"], order);
         game.Host.PressKey(Key.Tab);
-        Assert.Equal("MuteButton", game.World.Focus.Current?.Name);
-        game.Host.PressKey(Key.ShiftTab);
-        game.Host.PressKey(Key.ShiftTab);
         Assert.Equal("Answer1", game.World.Focus.Current?.Name);
+        game.Host.PressKey(Key.ShiftTab);
+        Assert.Equal("Quit", game.World.Focus.Current?.Name);
+        game.Host.PressKey(Key.Tab);
         game.Host.PressKey(Key.Tab);
         game.Host.PressKey(Key.Tab);
         Assert.Equal("MuteButton", game.World.Focus.Current?.Name);
@@ -62,7 +62,8 @@ public sealed class KeyboardTests
         game.Host.PressKey(Key.Space);
         Assert.Equal(0, game.Store.GetInt("volume"));
 
-        // Settings open: the focus moves among its controls only, and Enter presses them.
+        // Settings open with the focus on their first line, never where it was left: Enter there
+        // changes what the player sees first, not the sound unasked.
         for (var i = 0; i < 6; i++)
         {
             game.Host.PressKey(Key.Tab);
@@ -71,7 +72,8 @@ public sealed class KeyboardTests
         Assert.Equal("Settings", game.World.Focus.Current?.Name);
         game.Host.PressKey(Key.Enter);
         Assert.True(game.Shown("SettingsScreen"));
-        Assert.Null(game.World.Focus.Current);
+        Assert.Equal("SettingTheme", game.World.Focus.Current?.Name);
+        Assert.Equal(0, game.Store.GetInt("volume"));
         var seen = new HashSet<string>();
         for (var i = 0; i < 12; i++)
         {
@@ -80,7 +82,7 @@ public sealed class KeyboardTests
         }
 
         // Auto-say is turned off here (no synthesiser), so the focus passes it by.
-        Assert.Equal(new[] { "SettingAds", "SettingDailyReviews", "SettingSound", "SettingTheme", "SettingsBack" }, seen.Order(StringComparer.Ordinal));
+        Assert.Equal(new[] { "SettingAds", "SettingDailyReviews", "SettingSound", "SettingTextSize", "SettingTheme", "SettingsBack" }, seen.Order(StringComparer.Ordinal));
         while (game.World.Focus.Current!.Name != "SettingSound")
         {
             game.Host.PressKey(Key.Tab);
@@ -115,6 +117,25 @@ public sealed class KeyboardTests
         game.Host.PressKey(Key.V);
         game.Host.PressKey(Key.Quit);
         Assert.True(game.World.QuitRequested);
+    }
+
+    [Fact]
+    public void Once_the_pointer_takes_over_the_ring_is_hidden_Enter_presses_nothing_and_Tab_goes_on_from_the_focus()
+    {
+        var game = new QuizGame().Start();
+        game.Host.PressKey(Key.Tab);
+        Assert.Same(game.Object("Answer1"), game.World.Focus.Ringed);
+
+        // What the window does when the pointer comes onto another control or presses.
+        game.World.Focus.Hide();
+        Assert.Null(game.World.Focus.Ringed);
+        var logged = game.Log.Count;
+        game.Host.PressKey(Key.Enter);
+        game.Host.Advance(0.35);
+        Assert.Equal(logged, game.Log.Count);
+
+        game.Host.PressKey(Key.Tab);
+        Assert.Same(game.Object("Answer2"), game.World.Focus.Ringed);
     }
 
     [Fact]

@@ -205,7 +205,8 @@ public sealed class LayoutTests
             .ToList();
         var left = parts.Min(o => o.Rect.X);
         var right = parts.Max(o => o.Rect.Right);
-        Assert.True(right - left >= 0.75 * screen.X, $"{name} spans {left}..{right} of {screen.X}");
+        // (A question is shaped like a desktop alert instead, whatever the window: see below.)
+        Assert.True(name == "Confirm" || right - left >= 0.75 * screen.X, $"{name} spans {left}..{right} of {screen.X}");
         Assert.All(parts, o => Assert.True(o.Rect.X >= 0 && o.Rect.Right <= screen.X && o.Rect.Y >= 0 && o.Rect.Bottom <= screen.Y, $"{o.Name} at {o.Rect} leaves the screen"));
 
         // Its controls lie apart and take the press at their centres.
@@ -215,6 +216,44 @@ public sealed class LayoutTests
             Assert.Equal(control, game.World.PressTargetAt(control.Rect.Centre));
             Assert.All(controls.Where(c => c != control), other => Assert.False(Overlap(control.Rect, other.Rect), $"{control.Name} meets {other.Name}"));
         }
+    }
+
+    [Theory]
+    [InlineData(1400, 800)]
+    [InlineData(1920, 1080)]
+    [InlineData(1280, 800)]
+    [InlineData(800, 800)]
+    [InlineData(540, 960)]
+    [InlineData(640, 480)]
+    [InlineData(270, 480)]
+    public void A_question_is_shaped_like_a_desktop_alert_whatever_the_window(int width, int height)
+    {
+        var game = new QuizGame(options: new GameOptions()).Start();
+        game.Host.Advance(1);
+        game.Host.Resize(width, height);
+        game.Host.Click("Reset");
+        Assert.True(game.Shown("Confirm"));
+
+        // About 400 to 560 pixels wide where the window has the room; inside a narrower one.
+        var scale = Math.Min(width / game.World.Screen.X, height / game.World.Screen.Y);
+        var panel = game.Object("ConfirmPanel").Rect;
+        if (width >= 600)
+        {
+            Assert.InRange(panel.Width * scale, 400, 560);
+        }
+        else
+        {
+            Assert.InRange(panel.Width * scale, width - 40, width);
+        }
+
+        // The title over the body, the controls under both at the right, Cancel before Erase, each with its key.
+        var (title, body) = (game.Object("ConfirmQuestion").Rect, game.Object("ConfirmDetail").Rect);
+        var (cancel, erase) = (game.Object("ConfirmCancel").Rect, game.Object("ConfirmAccept").Rect);
+        Assert.Equal("Erase all progress?", game.Text("ConfirmQuestion"));
+        Assert.True(title.Bottom <= body.Y && body.Bottom <= cancel.Y, $"{title}, {body} and {cancel} out of order");
+        Assert.True(cancel.Right < erase.X && Math.Abs(erase.Right - (panel.Right - Confirmation.Pad)) < 1, $"{cancel} and {erase} not at the right of {panel}");
+        Assert.Equal(cancel.Y, erase.Y);
+        Assert.Equal(["Esc key", "Tab, Enter"], new[] { "ConfirmCancel", "ConfirmAccept" }.Select(c => game.Object(c).Children.Single(k => k.Name == c + "Key").Label!.Text));
     }
 
     public static TheoryData<string, int, int> ScreensAtSizes()

@@ -45,8 +45,8 @@ public sealed class SettingsScreenTests
         var (entry, slot, logged) = (game.Quiz.numberz, game.Quiz.number, game.Log.Count);
         game.Host.PressKey(Key.O);
 
-        // Light, dark, as the system (dark here), and light again: three rebuilds in other colours.
-        foreach (var (words, background) in new[] { ("Dark", Palette.Dark.Background), ("As the system", Palette.Dark.Background), ("Light", Palette.Light.Background) })
+        // Light, dark, high contrast, as the system (dark here), and light again: four rebuilds in other colours.
+        foreach (var (words, background) in new[] { ("Dark", Palette.Dark.Background), ("High contrast", Palette.HighContrast.Background), ("As the system", Palette.Dark.Background), ("Light", Palette.Light.Background) })
         {
             game.Host.Click("SettingTheme");
             SpinWait.SpinUntil(

@@ -43,6 +43,8 @@ public sealed class DefinitionStyleTests
     [InlineData("fulfil|enrol|skilful|wilful|instalment", "fulfill, enroll, skillful, ...")]
     [InlineData("analys(e|ed|es|ing)|paralys(e|ed|es|ing)|catalogue|dialogue", "analyze, catalog, ...")]
     [InlineData("maths|mum|mums|autumn|fortnight|lorry|lorries|motorway|pavement|car park|queue", "math, mom, fall, ...")]
+    [InlineData("axe|mould\\w*|smoulder\\w*|moustache|pyjamas|cosy|sceptre|mediaeval|aeroplanes?|draughts?|gaol|practis(e|ed|es|ing)", "ax, mold, ...")]
+    [InlineData("petrol|nappy|nappies|pram|high street|trousers|jumper|trainers|postcode|crisps|biscuits?|cinema|flat mate", "gas, diaper, ...")]
     [InlineData("football fans?|football match", "sports fans, game")]
     [InlineData("shops?|stall", "store, stand")]
     [InlineData("in hand", "at hand")]
@@ -221,6 +223,7 @@ public sealed class DefinitionStyleTests
     [InlineData("paucity", "; a formal word.")]
     [InlineData("plenitude", "; a formal word.")]
     [InlineData("terpsichorean", "; a formal word.")]
+    [InlineData("inimical", "; a formal word.")]
     [InlineData("bane", "; also, in old use, ")]
     [InlineData("enfranchise", "; also, in old use, ")]
     [InlineData("cleave", "; also, in literary use, ")]
@@ -234,7 +237,7 @@ public sealed class DefinitionStyleTests
     [Fact]
     public void No_other_definition_carries_a_register_label()
     {
-        string[] labelled = ["puissant", "pule", "bruit", "pother", "tenebrous", "zephyr", "paucity", "plenitude", "terpsichorean", "bane", "enfranchise", "cleave"];
+        string[] labelled = ["puissant", "pule", "bruit", "pother", "tenebrous", "zephyr", "paucity", "plenitude", "terpsichorean", "inimical", "bane", "enfranchise", "cleave"];
         var label = new Regex(@"\b(literary|old use|old poems|archaic|formal word|poetic|dated|old-fashioned word)\b", RegexOptions.IgnoreCase);
         var offenders = OwnDefinitions.Where(e => !labelled.Contains(e.Word) && label.IsMatch(e.Definition))
             .Select(e => $"{e.Index} {e.Word}: {e.Definition}").ToList();

@@ -282,7 +282,7 @@ internal sealed class SyncTrial(TrialPlan plan, string root)
             afterFirstLineMs = fromStart ? -1 : _random.Next(20, 600);
         }
 
-        using var process = Process.Start(GameProcess.StartInfo(Home, args)) ?? throw new InvalidOperationException("could not start the game");
+        using var process = Process.Start(Game(args)) ?? throw new InvalidOperationException("could not start the game");
         process.StandardInput.Close();
         var output = new MemoryStream();
         var firstLine = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -450,7 +450,7 @@ internal sealed class SyncTrial(TrialPlan plan, string root)
             Copy(whole: true);
             foreach (var machine in _machines.Where(m => Directory.Exists(m.Data)))
             {
-                var merged = await GameProcess.Run(Home, "sync", "--data-dir", machine.Data);
+                var merged = await GameProcess.Run(Game(["sync", "--data-dir", machine.Data]));
                 if (merged.ExitCode != 0 || merged.ErrorLines.Any(l => !l.StartsWith("Sync: ", StringComparison.Ordinal)))
                 {
                     Fault($"settling, {machine.Name}: sync ended with {merged.ExitCode}: {merged.Errors.Trim()}");
@@ -512,7 +512,7 @@ internal sealed class SyncTrial(TrialPlan plan, string root)
         var stats = new List<string>();
         foreach (var (machine, _) in journals)
         {
-            var run = await GameProcess.Run(Home, "stats", "--data-dir", machine.Data, "--json");
+            var run = await GameProcess.Run(Game(["stats", "--data-dir", machine.Data, "--json"]));
             stats.Add(run.Output);
             if (run.ExitCode != 0)
             {
@@ -526,6 +526,18 @@ internal sealed class SyncTrial(TrialPlan plan, string root)
         }
 
         return first.Records.Count;
+    }
+
+    // The game beside the tests, or the build LEXIQUILL_SYNC_TRIAL_GAME names (an earlier one, to see what the trial finds in it).
+    private ProcessStartInfo Game(string[] args)
+    {
+        var start = GameProcess.StartInfo(Home, args);
+        if (Environment.GetEnvironmentVariable("LEXIQUILL_SYNC_TRIAL_GAME") is { Length: > 0 } other)
+        {
+            start.ArgumentList[0] = other;
+        }
+
+        return start;
     }
 
     private void Fault(string what)

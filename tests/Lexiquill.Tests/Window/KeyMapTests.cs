@@ -57,9 +57,40 @@ public sealed class KeyMapTests
     [InlineData(KeyboardKey.S, Ctrl, false, null)]
     [InlineData(KeyboardKey.Tab, Alt, false, null)]
     [InlineData(KeyboardKey.One, Shift, false, Key.One)]
+    [InlineData(KeyboardKey.Equal, Ctrl, false, Key.TextLarger)]
+    [InlineData(KeyboardKey.Equal, Ctrl | Shift, false, Key.TextLarger)]
+    [InlineData(KeyboardKey.KpAdd, Ctrl, false, Key.TextLarger)]
+    [InlineData(KeyboardKey.Minus, Ctrl, false, Key.TextSmaller)]
+    [InlineData(KeyboardKey.KpSubtract, Ctrl, false, Key.TextSmaller)]
+    [InlineData(KeyboardKey.Zero, Ctrl, false, Key.TextReset)]
+    [InlineData(KeyboardKey.Equal, Super, true, Key.TextLarger)]
+    [InlineData(KeyboardKey.Minus, Super, true, Key.TextSmaller)]
+    [InlineData(KeyboardKey.Minus, Super, false, null)]
+    [InlineData(KeyboardKey.Minus, 0, false, null)]
+    [InlineData(KeyboardKey.Minus, Ctrl | Alt, false, null)]
     public void Chords_map_with_their_modifiers(KeyboardKey code, int mods, bool onMac, Key? key)
     {
         Assert.Equal(key, KeyMap.ToGameKey((int)code, (KeyMods)mods, onMac));
+    }
+
+    /// <summary>The keys whose characters come as typed text (so a text field takes them), and Backspace, which erases.</summary>
+    [Theory]
+    [InlineData(KeyboardKey.A, 0, true)]
+    [InlineData(KeyboardKey.V, Shift, true)]
+    [InlineData(KeyboardKey.Z, 0, true)]
+    [InlineData(KeyboardKey.Space, 0, true)]
+    [InlineData(KeyboardKey.Apostrophe, 0, true)]
+    [InlineData(KeyboardKey.Kp5, 0, true)]
+    [InlineData(KeyboardKey.V, Ctrl, false)]
+    [InlineData(KeyboardKey.A, Alt, false)]
+    [InlineData(KeyboardKey.Enter, 0, false)]
+    [InlineData(KeyboardKey.KpEnter, 0, false)]
+    [InlineData(KeyboardKey.Backspace, 0, false)]
+    [InlineData(KeyboardKey.Up, 0, false)]
+    public void Keys_that_type_a_character_are_told_apart(KeyboardKey code, int mods, bool types)
+    {
+        Assert.Equal(types, KeyMap.Types((int)code, (KeyMods)mods));
+        Assert.Equal(Key.Backspace, KeyMap.ToGameKey((int)KeyboardKey.Backspace));
     }
 
     [Fact]

@@ -102,6 +102,11 @@ public sealed class UnchangedFrameTests(XvfbFixture x) : IDisposable
             return !(bool)value!;
         }
 
+        if (type == typeof(int))
+        {
+            return (int)value! + 1;
+        }
+
         if (type == typeof(float))
         {
             return (float)value! + 1.5f;

@@ -1,4 +1,5 @@
 using Lexiquill.Engine;
+using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Scene;
 using Lexiquill.Quiz;
 using Xunit.Abstractions;
@@ -38,11 +39,15 @@ public sealed class WindowAllocationTests(XvfbFixture x, ITestOutputHelper outpu
     private static void KeepCounter(World world)
     {
         var holder = world.CreateObject("AllocationCounter");
+        // A small patch whose shade changes every frame, so each frame changes pixels and is drawn:
+        // the window draws no frame that would look like the last one.
+        holder.Rect = new Rect(0, 0, 4, 4);
+        holder.Picture = new Picture();
         world.KeepAlive(holder);
         holder.AddBehaviour<AllocationCounter>();
     }
 
-    /// <summary>On the window host's thread: keeps frames coming, builds a question every few frames, and measures.</summary>
+    /// <summary>On the window host's thread: keeps frames coming (each drawn), builds a question every few frames, and measures.</summary>
     private sealed class AllocationCounter : Behaviour
     {
         private long _frame;
@@ -62,6 +67,7 @@ public sealed class WindowAllocationTests(XvfbFixture x, ITestOutputHelper outpu
         {
             _frame++;
             World.RequestFrameAt(World.Time);
+            Owner.Opacity = 0.5f + (_frame % 97 / 200f);
 
             // What this thread allocated since the last frame step: the last frame's drawing and this
             // frame's steps. The frame after a question's frame is the one that drew the new texts.

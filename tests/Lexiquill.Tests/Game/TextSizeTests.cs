@@ -1,0 +1,67 @@
+using Lexiquill.Engine.Input;
+using Lexiquill.Settings;
+using Lexiquill.Speech;
+
+namespace Lexiquill.Tests.Game;
+
+/// <summary>The text size steps: Ctrl++ and Ctrl+- (and the Settings screen) move through them, and the setting is kept.</summary>
+[Collection(QuizGame.Collection)]
+public sealed class TextSizeTests
+{
+    [Fact]
+    public void The_keys_step_the_text_size_within_its_bounds_and_the_setting_outlives_the_scene()
+    {
+        var settings = new MemoryGameSettings();
+        var game = new QuizGame(settings: new QuizSpeechSettings(settings, null)).Start();
+        Assert.Equal(1f, game.World.TextScale);
+
+        var seen = new List<int>();
+        foreach (var key in new[] { Key.TextLarger, Key.TextLarger, Key.TextSmaller, Key.TextSmaller, Key.TextSmaller, Key.TextSmaller })
+        {
+            game.Host.PressKey(key);
+            seen.Add(settings.TextSize);
+            Assert.Equal(settings.TextSize / 100f, game.World.TextScale);
+        }
+
+        Assert.Equal([115, 130, 115, 100, 85, 85], seen);
+        foreach (var _ in TextSizes.Steps)
+        {
+            game.Host.PressKey(Key.TextLarger);
+        }
+
+        Assert.Equal(200, settings.TextSize);
+
+        // A new scene (Skip rebuilds it) draws at the size kept; the reset key goes back to the texts' own.
+        game.Host.Click("Replay");
+        game.Host.Step();
+        Assert.Equal(2f, game.World.TextScale);
+        game.Host.PressKey(Key.TextReset);
+        Assert.Equal((100, 1f), (settings.TextSize, game.World.TextScale));
+    }
+
+    [Fact]
+    public void The_settings_screen_shows_the_size_and_a_press_moves_to_the_next_step_round_again()
+    {
+        var settings = new MemoryGameSettings { TextSize = 175 };
+        var game = new QuizGame(settings: new QuizSpeechSettings(settings, null)).Start();
+        Assert.Equal(1.75f, game.World.TextScale);
+        game.Host.PressKey(Key.O);
+        Assert.Contains("175 %", game.Text("SettingTextSize"), StringComparison.Ordinal);
+
+        game.Host.Click("SettingTextSize");
+        Assert.Equal(200, settings.TextSize);
+        game.Host.Click("SettingTextSize");
+        Assert.Equal(85, settings.TextSize);
+        Assert.Equal(0.85f, game.World.TextScale);
+        game.Host.PressKey(Key.TextLarger);
+        Assert.Contains("100 %", game.Text("SettingTextSize"), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(100, 100)]
+    [InlineData(120, 115)]
+    [InlineData(1, 85)]
+    [InlineData(999, 200)]
+    public void A_size_off_the_steps_reads_as_the_nearest(int kept, int read) =>
+        Assert.Equal(read, TextSizes.Nearest(kept));
+}

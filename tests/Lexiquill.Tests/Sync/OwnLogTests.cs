@@ -193,6 +193,29 @@ public sealed class OwnLogTests : IDisposable
         Assert.NotEqual(Here, Started(journal).DeviceId);
     }
 
+    [Fact]
+    public void Two_games_on_one_data_folder_at_once_number_their_answers_under_ids_of_their_own_and_both_are_kept()
+    {
+        var data = Path.Combine(_temp.Path, "data");
+        using var first = JournalOpener.Open(data, TextWriter.Null, TimeProvider.System);
+        using var second = JournalOpener.Open(data, TextWriter.Null, TimeProvider.System);
+        var one = SyncSetup.Open(Folder, first, _log, TimeProvider.System, data)!;
+        var other = SyncSetup.Open(Folder, second, _log, TimeProvider.System, data)!;
+        one.Start(new MemoryPreferenceStore());
+        other.Start(new MemoryPreferenceStore());
+
+        new SyncedJournal(first, one).Append(Learning.Journals.Right(7, Start));
+        new SyncedJournal(second, other).Append(Learning.Journals.Right(8, Start.AddSeconds(1)));
+        Assert.True(one.WriteOwn() && other.WriteOwn());
+        Assert.True(first.WaitForCommits(TimeSpan.FromSeconds(10)) && second.WaitForCommits(TimeSpan.FromSeconds(10)));
+
+        Assert.NotEqual(one.DeviceId, other.DeviceId);
+        var kept = SqliteJournal.ReadFile(Path.Combine(data, SqliteJournal.FileName));
+        Assert.Equal([(one.DeviceId, 1L, 7), (other.DeviceId, 1L, 8)], kept.Select(e => (e.Origin!, e.Sequence, e.Entry)).Order());
+        Assert.Equal([one.DeviceId + ".log", other.DeviceId + ".log"], Directory.GetFiles(Path.GetDirectoryName(OwnLog)!).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Contains("another Lexiquill plays on", _log.ToString(), StringComparison.Ordinal);
+    }
+
     private Synchroniser Started(IJournal journal)
     {
         var sync = new Synchroniser(Folder, Here, journal, _log, new Learning.ManualClock(Start.AddMinutes(90)));

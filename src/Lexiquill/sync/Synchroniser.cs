@@ -572,6 +572,12 @@ internal sealed class Synchroniser
                 }
             }
 
+            // A log that is gone altogether lacks every record: they are written again as into an empty one.
+            if (!names.Contains(own))
+            {
+                WriteAgainWhatTheLogLacks([]);
+            }
+
             _readOnce = true;
             return Settle(now, null, devices);
         }

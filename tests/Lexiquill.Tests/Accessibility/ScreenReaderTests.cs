@@ -39,6 +39,14 @@ public sealed class ScreenReaderTests(XvfbFixture x)
             Assert.Equal(("push button", name), (Role(before[control]), before[control].GetProperty("name").GetString()));
         }
 
+        // Where the answer is on the screen: inside the window, the size it is drawn.
+        var frameBox = root.GetProperty("extents").GetProperty("frame").EnumerateArray().Select(v => v.GetInt32()).ToArray();
+        var answerBox = root.GetProperty("extents").GetProperty("answer").EnumerateArray().Select(v => v.GetInt32()).ToArray();
+        Assert.True(frameBox[2] > 0 && frameBox[3] > 0, "the frame has no size");
+        Assert.True(answerBox[2] > 0 && answerBox[3] > 0, "the answer has no size");
+        Assert.InRange(answerBox[0], frameBox[0], frameBox[0] + frameBox[2] - answerBox[2]);
+        Assert.InRange(answerBox[1], frameBox[1], frameBox[1] + frameBox[3] - answerBox[3]);
+
         // Pressed through the bus: answered at once, the next question 0.3 s later, the verdict said.
         var pressed = root.GetProperty("pressed").GetString()!;
         Assert.Equal(words[0], pressed);

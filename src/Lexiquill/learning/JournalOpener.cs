@@ -46,7 +46,7 @@ public static class JournalOpener
                 {
                     var (salvaged, then, why, _) = TryOpen(folder, synchronised, clock, salvageLater: false);
                     return (salvaged, then is StoreUse.Wait or StoreUse.Memory ? why : null);
-                });
+                }, clock);
             case StoreUse.Wait:
                 return new WaitingJournal(fault, () =>
                 {
@@ -57,7 +57,7 @@ public static class JournalOpener
                     }
 
                     return (again, then is StoreUse.Wait or StoreUse.Memory ? stillRefused : null);
-                });
+                }, clock);
             case StoreUse.Memory:
                 return new MemoryJournal($"History is not kept after this run: the journal cannot be used ({fault?.Reason})");
             default:

@@ -98,6 +98,8 @@ public sealed class WindowHost
             return;
         }
 
+        NativeSupport.Current.SkipComposeTable();
+
         new Thread(() =>
         {
             try
@@ -124,6 +126,7 @@ public sealed class WindowHost
         }
 
         WaitIgnoringFault(ahead);
+        NativeSupport.Current.RestoreComposeTable();
         if (ahead.IsCompletedSuccessfully && ahead.Result is null)
         {
             NativeSupport.Current.StopWindowSystem();
@@ -173,10 +176,16 @@ public sealed class WindowHost
         string? why;
         try
         {
+            if (ahead is null)
+            {
+                NativeSupport.Current.SkipComposeTable();
+            }
+
             why = ahead is not null ? ahead.GetAwaiter().GetResult() : NativeSupport.Current.StartWindowSystem();
         }
         catch
         {
+            NativeSupport.Current.RestoreComposeTable();
             WaitIgnoringFault(warmUp);
             Volatile.Write(ref _windowOpen, 0);
             throw;
@@ -184,6 +193,7 @@ public sealed class WindowHost
 
         if (why is not null)
         {
+            NativeSupport.Current.RestoreComposeTable();
             WaitIgnoringFault(warmUp);
             Volatile.Write(ref _windowOpen, 0);
             _errors.WriteLine(why);
@@ -214,8 +224,10 @@ public sealed class WindowHost
             }
             finally
             {
-                // The window system has its own connection now; the check's is no longer needed.
+                // The window system has its own connection now; the check's is no longer needed, and
+                // its input method has read (or left out) the table of composed characters.
                 NativeSupport.Current.ReleaseDisplayCheck();
+                NativeSupport.Current.RestoreComposeTable();
             }
 
             if (!opened)

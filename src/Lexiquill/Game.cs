@@ -144,6 +144,11 @@ internal static class Game
 
                 var sync = SyncSetup.Open(options.SyncDir, journal, errors, TimeProvider.System, options.DataDir ?? PreferenceStoreOpener.DefaultFolder());
                 sync?.Start(store);
+                if (sync is null && options.SyncDir is null && journal is WaitingJournal { Salvaging: true } salvaging)
+                {
+                    SayWhetherSyncWaits(salvaging, errors);
+                }
+
                 var world = new World(store, platform, host.Audio, random, speech);
                 if (speech is ProbedSynthesiser probe)
                 {
@@ -180,6 +185,26 @@ internal static class Game
             store?.Dispose();
         }
     }
+
+    // A damaged journal salvaged while the window plays holds the sync settings only once it is done: where
+    // sync was set up, this run does without it, and says so rather than staying silent.
+    private static void SayWhetherSyncWaits(WaitingJournal salvaging, TextWriter errors) => Task.Run(() =>
+    {
+        if (salvaging.WaitForCommits(TimeSpan.Zero) || salvaging.Opened is not null)
+        {
+            try
+            {
+                if (new Settings.JournalSettings(salvaging).SyncFolder is { } folder)
+                {
+                    errors.WriteLine(OneLine.Escape($"Sync: not used in this run: the history file was being repaired when the game started; {folder} is synced again at the next start."));
+                }
+            }
+            catch (ObjectDisposedException)
+            {
+                // The run has ended meanwhile, its log closed: there is no one left to tell.
+            }
+        }
+    });
 
     // The learning services of a run, with the sync folder's line for the screens where sync is set up.
     private static LearningServices Learning(IJournal journal, Synchroniser? sync) =>

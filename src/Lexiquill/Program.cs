@@ -9,7 +9,7 @@ internal static class Program
         // A start that will likely open a window starts the window system at once, beside the reading
         // of the line, the folders and the log; whatever the run turns out to be, that start is waited
         // for and, where no window took it, stopped before the process ends.
-        if (CommandLine.MayOpenWindow(args))
+        if (WindowStart.MayOpenWindow(args))
         {
             Engine.Window.WindowHost.StartAhead();
         }

@@ -17,6 +17,13 @@ internal sealed class LinuxNativeSupport : NativeSupport
 
     private static int _arenasShared;
 
+    // The environment variable that names the X library's table of composed characters, and the value that names none.
+    private const string ComposeFile = "XCOMPOSEFILE";
+    private const string NoComposeFile = "/dev/null";
+
+    // 1 while this process set the variable itself (see SkipComposeTable).
+    private static int _composeSkipped;
+
     /// <inheritdoc/>
     /// <remarks>
     /// The GNU C library gives each thread that allocates while another does an arena of its own, up to
@@ -36,6 +43,58 @@ internal sealed class LinuxNativeSupport : NativeSupport
         }
 
         ((delegate* unmanaged<int, int, int>)mallopt)(ArenaMaxOption, Arenas);
+    }
+
+    /// <inheritdoc/>
+    /// <remarks>
+    /// The X library parses the locale's whole table of composed characters (thousands of lines) when
+    /// the window system opens its input method: some 13 ms of the start on the main path. Naming
+    /// /dev/null in XCOMPOSEFILE gives it an empty table. Set in the C library's own environment (the
+    /// runtime's copy does not reach it on Unix), and only where the player names no table of their own:
+    /// XCOMPOSEFILE unset, and no ~/.XCompose nor $XDG_CONFIG_HOME/XCompose, which the library would read.
+    /// </remarks>
+    public override void SkipComposeTable()
+    {
+        if (Volatile.Read(ref _composeSkipped) == 1 || !MaySkipComposeTable(Environment.GetEnvironmentVariable, File.Exists))
+        {
+            return;
+        }
+
+        if (Libc.SetEnv(ComposeFile, NoComposeFile, 0) == 0)
+        {
+            Volatile.Write(ref _composeSkipped, 1);
+        }
+    }
+
+    /// <inheritdoc/>
+    public override void RestoreComposeTable()
+    {
+        if (Interlocked.Exchange(ref _composeSkipped, 0) == 1)
+        {
+            Libc.UnsetEnv(ComposeFile);
+            // Where the runtime read its copy of the environment after the variable was set, that copy
+            // forgets it too, so no program started from here inherits it.
+            if (Environment.GetEnvironmentVariable(ComposeFile) == NoComposeFile)
+            {
+                Environment.SetEnvironmentVariable(ComposeFile, null);
+            }
+        }
+    }
+
+    /// <summary>
+    /// True where the player names no table of composed characters: XCOMPOSEFILE unset (an empty value
+    /// counts as set: the player chose it), and neither of the files the X library looks for next.
+    /// </summary>
+    internal static bool MaySkipComposeTable(Func<string, string?> variable, Func<string, bool> exists)
+    {
+        if (variable(ComposeFile) is not null)
+        {
+            return false;
+        }
+
+        var home = variable("HOME");
+        var config = variable("XDG_CONFIG_HOME") is { Length: > 0 } xdg ? xdg : home is { Length: > 0 } ? Path.Combine(home, ".config") : null;
+        return !(home is { Length: > 0 } && exists(Path.Combine(home, ".XCompose"))) && !(config is not null && exists(Path.Combine(config, "XCompose")));
     }
 
     /// <inheritdoc/>
@@ -91,4 +150,17 @@ internal sealed class LinuxNativeSupport : NativeSupport
 
     /// <inheritdoc/>
     public override bool MayHaveAudioDevice() => AudioProbe.OnThisMachine();
+}
+
+/// <summary>The C library's own environment, which the X library reads.</summary>
+internal static partial class Libc
+{
+    [LibraryImport("libc.so.6", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    internal static partial int SetEnv(string name, string value, int overwrite);
+
+    [LibraryImport("libc.so.6", EntryPoint = "unsetenv", StringMarshalling = StringMarshalling.Utf8)]
+    internal static partial int UnsetEnv(string name);
+
+    [LibraryImport("libc.so.6", EntryPoint = "getenv", StringMarshalling = StringMarshalling.Utf8)]
+    internal static partial nint GetEnv(string name);
 }

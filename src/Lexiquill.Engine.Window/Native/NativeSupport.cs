@@ -48,6 +48,21 @@ internal abstract class NativeSupport
     public virtual void ShareAllocatorArenas()
     {
     }
+
+    /// <summary>
+    /// Before the window system starts: has it leave out the table of composed characters where the
+    /// player has set none of their own (the game reads keys and plain letters, never a composed one).
+    /// Undone by <see cref="RestoreComposeTable"/> once the window is made, so programs the game starts
+    /// get the environment as it was. Nothing by default.
+    /// </summary>
+    public virtual void SkipComposeTable()
+    {
+    }
+
+    /// <summary>Undoes <see cref="SkipComposeTable"/>; safe to call at any time.</summary>
+    public virtual void RestoreComposeTable()
+    {
+    }
 }
 
 /// <summary>

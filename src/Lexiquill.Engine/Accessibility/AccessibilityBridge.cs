@@ -1,5 +1,3 @@
-using System.Threading.Channels;
-
 namespace Lexiquill.Engine.Accessibility;
 
 /// <summary>
@@ -14,12 +12,14 @@ public sealed class AccessibilityBridge : IAccessibilityBridge
 {
     private readonly World _world;
     private readonly AccessibleTreeBuilder _builder;
-    private readonly Channel<SceneCapture> _frames = Channel.CreateBounded<SceneCapture>(
-        new BoundedChannelOptions(1) { FullMode = BoundedChannelFullMode.DropOldest, SingleReader = true, SingleWriter = true });
+    // A mailbox of one: a frame that comes before the worker took the last replaces it.
+    private readonly SemaphoreSlim _frameCame = new(0);
+    private SceneCapture? _frame;
 
     private volatile IAccessibleOutput? _output;
     private volatile AccessibleTree _current;
     private Task? _worker;
+    private volatile bool _disposed;
 
     /// <summary>A bridge for <paramref name="world"/>, whose application and window are called <paramref name="name"/>.</summary>
     public AccessibilityBridge(World world, string name)
@@ -45,11 +45,18 @@ public sealed class AccessibilityBridge : IAccessibilityBridge
 
     /// <summary>
     /// Starts giving trees to <paramref name="output"/>; callable from any thread, once. A frame is asked
-    /// for at once, so a game that sits idle is in the tree all the same.
+    /// for at once, so a game that sits idle is in the tree all the same. An output that comes after the
+    /// bridge was disposed of (the window closed while the bus was being found) is disposed of at once.
     /// </summary>
     public void Connect(IAccessibleOutput output)
     {
         ArgumentNullException.ThrowIfNull(output);
+        if (_disposed)
+        {
+            (output as IDisposable)?.Dispose();
+            return;
+        }
+
         if (Interlocked.CompareExchange(ref _output, output, null) is not null)
         {
             throw new InvalidOperationException("the bridge already has an output");
@@ -67,7 +74,15 @@ public sealed class AccessibilityBridge : IAccessibilityBridge
             return;
         }
 
-        _frames.Writer.TryWrite(SceneCapture.Take(world, placement));
+        if (Interlocked.Exchange(ref _frame, SceneCapture.Take(world, placement)) is { } skipped)
+        {
+            // The worker had not taken the last frame yet: this one replaces it.
+            skipped.Release();
+        }
+        else
+        {
+            _frameCame.Release();
+        }
     }
 
     /// <summary>
@@ -109,7 +124,8 @@ public sealed class AccessibilityBridge : IAccessibilityBridge
     /// <inheritdoc/>
     public void Dispose()
     {
-        _frames.Writer.TryComplete();
+        _disposed = true;
+        _frameCame.Release();
         // The worker ends with the channel; a fault in it has been reported already.
         _worker?.ContinueWith(static _ => { }, TaskScheduler.Default).Wait(TimeSpan.FromSeconds(2));
         (_output as IDisposable)?.Dispose();
@@ -117,11 +133,23 @@ public sealed class AccessibilityBridge : IAccessibilityBridge
 
     private async Task WorkAsync()
     {
-        await foreach (var capture in _frames.Reader.ReadAllAsync().ConfigureAwait(false))
+        while (true)
         {
+            await _frameCame.WaitAsync().ConfigureAwait(false);
+            if (_disposed)
+            {
+                return;
+            }
+
+            if (Interlocked.Exchange(ref _frame, null) is not { } capture)
+            {
+                continue;
+            }
+
             try
             {
                 var changes = Update(capture);
+                capture.Release();
                 _output?.Publish(_current, changes);
                 Updated?.Invoke(_current);
             }

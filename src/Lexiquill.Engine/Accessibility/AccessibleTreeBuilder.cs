@@ -93,7 +93,7 @@ public sealed class AccessibleTreeBuilder(string name)
         return id;
     }
 
-    private AccessibleNode Button(CapturedObject[] objects, bool[] hidden, int i, SceneCapture capture)
+    private AccessibleNode Button(ReadOnlySpan<CapturedObject> objects, bool[] hidden, int i, SceneCapture capture)
     {
         var o = objects[i];
         var states = AccessibleStates.Showing | AccessibleStates.Visible;
@@ -143,7 +143,7 @@ public sealed class AccessibleTreeBuilder(string name)
 
     // The words on a control: its own text, else the first under it, as the game's own lookup finds its
     // label; the texts after them (a key hint under the words) are its description.
-    private static (string Name, string Others) WordsOn(CapturedObject[] objects, bool[] hidden, int i)
+    private static (string Name, string Others) WordsOn(ReadOnlySpan<CapturedObject> objects, bool[] hidden, int i)
     {
         var name = "";
         var rest = new StringBuilder();
@@ -170,7 +170,7 @@ public sealed class AccessibleTreeBuilder(string name)
     // Marks that separate parts of a line on the screen are said as a pause.
     private static string Spoken(string text) => text.Replace(" · ", ", ", StringComparison.Ordinal).Replace('\n', ' ');
 
-    private static bool Under(CapturedObject[] objects, int child, int ancestor)
+    private static bool Under(ReadOnlySpan<CapturedObject> objects, int child, int ancestor)
     {
         for (var p = objects[child].Parent; p >= 0; p = objects[p].Parent)
         {
@@ -185,7 +185,7 @@ public sealed class AccessibleTreeBuilder(string name)
 
     // As a press finds its target: the topmost object that takes presses at the object's centre. Its own
     // parts do not cover it; a screen it is part of does not either.
-    private static bool Covered(CapturedObject[] objects, int i)
+    private static bool Covered(ReadOnlySpan<CapturedObject> objects, int i)
     {
         var centre = objects[i].Rect.Centre;
         for (var j = objects.Length - 1; j > i; j--)

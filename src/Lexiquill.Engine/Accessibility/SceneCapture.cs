@@ -1,3 +1,4 @@
+using System.Buffers;
 using Lexiquill.Engine.Scene;
 
 namespace Lexiquill.Engine.Accessibility;
@@ -10,14 +11,24 @@ namespace Lexiquill.Engine.Accessibility;
 /// </summary>
 public sealed class SceneCapture
 {
-    private SceneCapture(CapturedObject[] objects, SceneObject? focus, WindowPlacement placement)
+    // The main thread's index of each object's place, kept from one copy to the next.
+    [ThreadStatic]
+    private static Dictionary<SceneObject, int>? _index;
+
+    private CapturedObject[]? _buffer;
+
+    private SceneCapture(CapturedObject[] buffer, int count, SceneObject? focus, WindowPlacement placement)
     {
-        Objects = objects;
+        _buffer = buffer;
+        Count = count;
         Focus = focus;
         Placement = placement;
     }
 
-    internal CapturedObject[] Objects { get; }
+    /// <summary>The objects copied, in draw order.</summary>
+    internal ReadOnlySpan<CapturedObject> Objects => _buffer is { } buffer ? buffer.AsSpan(0, Count) : throw new ObjectDisposedException(nameof(SceneCapture));
+
+    internal int Count { get; }
 
     internal SceneObject? Focus { get; }
 
@@ -28,9 +39,12 @@ public sealed class SceneCapture
     {
         ArgumentNullException.ThrowIfNull(world);
         var order = world.DrawOrder();
-        var objects = new List<CapturedObject>(order.Count);
+        // Pooled: the worker gives the buffer back once it has made the tree (see Release).
+        var objects = ArrayPool<CapturedObject>.Shared.Rent(Math.Max(1, order.Count));
+        var count = 0;
         // Draw order is depth first, parents before children: a parent's index is known by its child's turn.
-        var index = new Dictionary<SceneObject, int>(order.Count, ReferenceEqualityComparer.Instance);
+        var index = _index ??= new Dictionary<SceneObject, int>(ReferenceEqualityComparer.Instance);
+        index.Clear();
         foreach (var obj in order)
         {
             var parent = obj.Parent is { } p && index.TryGetValue(p, out var at) ? at : -1;
@@ -39,9 +53,9 @@ public sealed class SceneCapture
                 continue;
             }
 
-            index[obj] = objects.Count;
+            index[obj] = count;
             var info = obj.Accessible;
-            objects.Add(new CapturedObject(obj, parent, obj.Rect, obj.Label?.Text, obj.OpacityInHierarchy, obj.Label?.Wrap ?? false)
+            objects[count++] = new CapturedObject(obj, parent, obj.Rect, obj.Label?.Text, obj.OpacityInHierarchy, obj.Label?.Wrap ?? false)
             {
                 IsButton = obj.Button is not null,
                 Interactable = obj.Button is { Interactable: true },
@@ -54,10 +68,23 @@ public sealed class SceneCapture
                 Hidden = info?.Hidden ?? false,
                 Announcements = info?.Announcements ?? 0,
                 Optional = obj.Label?.Optional ?? false,
-            });
+            };
         }
 
-        return new SceneCapture([.. objects], world.Focus.Current, placement);
+        // No reference to the scene is kept in the index between copies.
+        index.Clear();
+        return new SceneCapture(objects, count, world.Focus.Current, placement);
+    }
+
+    /// <summary>Gives the copy's buffer back to the pool; the copy cannot be read after.</summary>
+    public void Release()
+    {
+        if (Interlocked.Exchange(ref _buffer, null) is { } buffer)
+        {
+            // Cleared, so the pool holds no scene object alive.
+            buffer.AsSpan(0, Count).Clear();
+            ArrayPool<CapturedObject>.Shared.Return(buffer);
+        }
     }
 }
 

@@ -7,10 +7,11 @@ namespace Lexiquill.Engine.Services;
 /// The desktop's platform services: web addresses open through the system's opener (see
 /// <see cref="DesktopSystem.AddressOpener"/>), started directly with the address as its one argument,
 /// never through a shell; the debug log goes to the writer given (see <see cref="DebugLog"/>), one line
-/// each, flushed at once.
+/// each, flushed at once. The opener's watch takes its time from <paramref name="clock"/> (the system's by default).
 /// </summary>
-public sealed class DesktopPlatform(TextWriter log, TextWriter errors, DesktopSystem? system = null) : IPlatform
+public sealed class DesktopPlatform(TextWriter log, TextWriter errors, DesktopSystem? system = null, TimeProvider? clock = null) : IPlatform
 {
+    private readonly TimeProvider _clock = clock ?? TimeProvider.System;
     private readonly string _opener = (system ?? DesktopSystem.Current).AddressOpener;
     private readonly bool _exitStatusTells = (system ?? DesktopSystem.Current).OpenerExitStatusTells;
     // Refusals are told from the thread that watched the opener.
@@ -22,6 +23,9 @@ public sealed class DesktopPlatform(TextWriter log, TextWriter errors, DesktopSy
 
     /// <inheritdoc/>
     public event Action<string, string>? AddressRefused;
+
+    /// <summary>The watch of the latest opener, done once it has told a refusal or taken the address as opened.</summary>
+    internal Task Watching { get; private set; } = Task.CompletedTask;
 
     /// <inheritdoc/>
     public void OpenAddress(string address)
@@ -52,7 +56,7 @@ public sealed class DesktopPlatform(TextWriter log, TextWriter errors, DesktopSy
         else
         {
             // The caller never waits: the opener's exit status is watched off the calling thread.
-            _ = WatchAsync(process, address);
+            Watching = WatchAsync(process, address);
         }
     }
 
@@ -62,7 +66,7 @@ public sealed class DesktopPlatform(TextWriter log, TextWriter errors, DesktopSy
     {
         using (process)
         {
-            using var patience = new CancellationTokenSource(RefusalWait);
+            using var patience = new CancellationTokenSource(RefusalWait, _clock);
             try
             {
                 await process.WaitForExitAsync(patience.Token).ConfigureAwait(false);

@@ -228,6 +228,17 @@ public sealed class JournalDigest
         Count(_sinceDays, day, 1, right ? 1 : 0);
     }
 
+    /// <summary>
+    /// Lets go of each word's answers, kept while folding so that one out of time order finds its place:
+    /// what a follower of the journal does once told the journal, as the journal tells it afresh of such an
+    /// answer, so that its memory does not grow with the answers.
+    /// </summary>
+    public void ForgetAnswers()
+    {
+        Array.Clear(_evidence);
+        _evidenceWhole = false;
+    }
+
     /// <summary>Empties the digest, as erasing the journal does.</summary>
     public void Clear()
     {

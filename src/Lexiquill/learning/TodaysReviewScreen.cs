@@ -12,7 +12,7 @@ namespace Lexiquill.Learning;
 
 /// <summary>
 /// Today's review, on a screen of its own: each word due is asked by its definition, and the player
-/// types it (the field has the focus; Enter answers). The first letter may be asked for as a hint, and
+/// types it (the field has the typing focus; Enter, or the Answer control, answers). The first letter may be asked for as a hint, and
 /// a word one letter off counts, shown corrected: either makes a right answer Hard rather than Good.
 /// "Show two choices" turns the question into two choices (the word and a plausible lure), counted as
 /// such. After each answer the card explains it as the quiz does after a miss (both words, the
@@ -31,6 +31,7 @@ internal sealed class TodaysReviewScreen : Behaviour, ILaidOut
     private SceneObject _definition = null!;
     private SceneObject _field = null!;
     private TypedAnswer _typed = null!;
+    private SceneObject _answer = null!;
     private SceneObject _hint = null!;
     private SceneObject _choices = null!;
     private SceneObject _next = null!;
@@ -87,13 +88,14 @@ internal sealed class TodaysReviewScreen : Behaviour, ILaidOut
         screen._pronunciation = screen._explained.Card.CreateChild("TodayExplainedPronunciation");
         screen._pronunciation.Label = new TextLabel { FontSize = Controls.SmallTextSize, Colour = p.MutedText, Align = TextAlign.Right };
 
-        // The typed answer: a field that is also a control, so that it holds the keyboard focus and Enter answers.
+        // The typed answer: a field with the typing focus (its edge in the focus colour says so), and the
+        // Answer control at its end, which Enter presses.
         screen._field = root.CreateChild("TodayField");
         screen._field.Picture = new Picture { Fill = p.Background, Stroke = p.Focus, StrokeWidth = 3, CornerRadius = 14 };
-        screen._field.Button = new Button();
         var typedLine = ScreenParts.Line(screen._field, "TodayFieldText", default, 30, p.Text, bold: true);
         screen._typed = screen._field.AddBehaviour<TypedAnswer>(t => t.Line = typedLine);
-        screen._field.Button.Wire(screen.Submit);
+        screen._answer = ScreenParts.Control(world, root, "TodayAnswer", "Answer", default, p, "Enter key");
+        screen._answer.Button!.Wire(screen.Submit);
 
         screen._hint = ScreenParts.Control(world, root, "TodayHint", "First letter", default, p, "Up key");
         screen._choices = ScreenParts.Control(world, root, "TodayChoices", "Show two choices", default, p, "Down key");
@@ -118,7 +120,7 @@ internal sealed class TodaysReviewScreen : Behaviour, ILaidOut
         world.Keys.Bind(Key.Left, screen._answers[0]);
         world.Keys.Bind(Key.Two, screen._answers[1]);
         world.Keys.Bind(Key.Right, screen._answers[1]);
-        world.Keys.Bind(Key.Enter, screen._field);
+        world.Keys.Bind(Key.Enter, screen._answer);
         world.Keys.Bind(Key.Enter, screen._next);
         world.Keys.Bind(Key.Escape, screen._back);
         ScreenParts.HoldQuizKeys(world, root);
@@ -138,12 +140,14 @@ internal sealed class TodaysReviewScreen : Behaviour, ILaidOut
         _definition.Rect = r.DefinitionCard.Inset(QuizScene.DefinitionInset);
         _explained.Place(r.MissCard, r.IsSmall);
         _pronunciation.Rect = _explained.HeadingRest;
-        _field.Rect = r.Answer1;
-        _field.Children[0].Rect = r.Answer1.Inset(16);
+        const float answerWidth = 150;
+        _field.Rect = r.Answer1 with { Width = r.Answer1.Width - answerWidth - 12 };
+        _field.Children[0].Rect = _field.Rect.Inset(16);
         _answers[0].Rect = r.Answer1;
         _answers[1].Rect = r.Answer2;
         var half = MathF.Round((r.Answer2.Width - 12) / 2);
         var hints = !r.IsSmall;
+        Controls.Place(_answer, r.Answer1 with { X = r.Answer1.Right - answerWidth, Width = answerWidth }, hints);
         Controls.Place(_hint, r.Answer2 with { Width = half }, hints);
         Controls.Place(_choices, r.Answer2 with { X = r.Answer2.X + half + 12, Width = r.Answer2.Width - half - 12 }, hints);
         Controls.Place(_next, r.Answer2, hints);
@@ -195,7 +199,6 @@ internal sealed class TodaysReviewScreen : Behaviour, ILaidOut
         }
 
         _hint.SetActive(false);
-        World.Focus.Set(_field);
     }
 
     /// <summary>Turns the question into two choices: the word and a lure; an answer then counts as one picked, never as typed.</summary>
@@ -288,7 +291,7 @@ internal sealed class TodaysReviewScreen : Behaviour, ILaidOut
         Show(field: true, choices: false, next: false);
         _progress.Label!.Text = string.Create(CultureInfo.InvariantCulture, $"Word {_at + 1} of {_entries.Count}: {Right} right so far");
         World.Text.Focus(_typed);
-        World.Focus.Set(_field);
+        World.Focus.Set(null);
         _shownAt = World.Time;
     }
 
@@ -296,9 +299,10 @@ internal sealed class TodaysReviewScreen : Behaviour, ILaidOut
     {
         var now = Learning.Clock.GetUtcNow();
         var word = WordList.Entries[entry].Word;
-        Learning.Journal.Append(JournalEvent.Answered(now, entry, word, chosen, right, Math.Max(0, World.Time - _shownAt), round));
-        // When the word falls due after this answer, without waiting for the model to catch up off the main thread.
+        // When the word falls due after this answer, worked out before the journal has it, without waiting
+        // for the model to catch up off the main thread.
         _dueAfter[entry] = MemoryModel.Answer(Learning.Memory.Current.Of(entry), entry, now, MemoryModel.GradeOf(round, right)).Due;
+        Learning.Journal.Append(JournalEvent.Answered(now, entry, word, chosen, right, Math.Max(0, World.Time - _shownAt), round));
         Reviewed++;
         Right += right ? 1 : 0;
         _answered = true;
@@ -339,6 +343,7 @@ internal sealed class TodaysReviewScreen : Behaviour, ILaidOut
     private void Show(bool field, bool choices, bool next)
     {
         _field.SetActive(field);
+        _answer.SetActive(field);
         _hint.SetActive(field && !_hinted);
         _choices.SetActive(field);
         _answers[0].SetActive(choices);

@@ -1,3 +1,4 @@
+using Lexiquill.Engine.Services;
 using Lexiquill.Learning;
 using Lexiquill.Settings;
 
@@ -38,13 +39,73 @@ internal static class SyncSetup
             return null;
         }
 
-        var id = settings.DeviceId;
+        // Another game playing on the same data folder at once numbers its records under an id of its own:
+        // two instances counting under one id would give one number to two answers.
+        if (ClaimSlot(dataFolder, log) is not { } slot)
+        {
+            log.WriteLine(OneLine.Escape($"Sync: not used in this run: {Slots} other games play on {dataFolder} already."));
+            return null;
+        }
+
+        var key = Synchroniser.ForSlot(Synchroniser.DeviceIdKey, slot);
+        var id = journal.TextSetting(key);
         if (!DeviceId.IsValid(id))
         {
             id = DeviceId.New();
-            settings.DeviceId = id;
+            journal.KeepTextSetting(key, id);
         }
 
-        return new Synchroniser(folder, id!, journal, log, clock, outbox: dataFolder.Length == 0 ? null : Path.Combine(dataFolder, Synchroniser.OutboxName));
+        var outbox = dataFolder.Length == 0 ? null
+            : Path.Combine(dataFolder, slot == 0 ? Synchroniser.OutboxName : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"sync-outbox-{slot}.log"));
+        return new Synchroniser(folder, id!, journal, log, clock, outbox: outbox, slot: slot);
+    }
+
+    /// <summary>The most instances of the game on one data folder that sync at once; a further one plays without.</summary>
+    public const int Slots = 8;
+
+    // The locks of the slots this process holds, kept until it ends (when the system lets them go, however it ends).
+    private static readonly List<FileStream> Held = [];
+
+    // The first slot of the data folder no other running instance holds: a lock on sync-N.lock there.
+    private static int? ClaimSlot(string dataFolder, TextWriter log)
+    {
+        if (dataFolder.Length == 0)
+        {
+            return 0;
+        }
+
+        for (var slot = 0; slot < Slots; slot++)
+        {
+            var path = Path.Combine(dataFolder, string.Create(System.Globalization.CultureInfo.InvariantCulture, $"sync-{slot}.lock"));
+            FileStream file;
+            try
+            {
+                file = Engine.Storage.PlainFiles.OpenToAppend(path);
+            }
+            catch (Exception e) when (Engine.Storage.StoreFault.IsStorageError(e))
+            {
+                // A data folder that takes no lock file has one instance, as far as sync can tell.
+                return 0;
+            }
+
+            if (Engine.Storage.PlainFiles.TryClaim(file))
+            {
+                lock (Held)
+                {
+                    Held.Add(file);
+                }
+
+                if (slot > 0)
+                {
+                    log.WriteLine(OneLine.Escape($"Sync: another Lexiquill plays on {dataFolder}; this one syncs under a device id of its own."));
+                }
+
+                return slot;
+            }
+
+            file.Dispose();
+        }
+
+        return null;
     }
 }

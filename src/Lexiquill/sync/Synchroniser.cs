@@ -52,6 +52,12 @@ internal sealed class Synchroniser
     /// <summary>The journal setting that says another installation was found writing under this one's id: a new id is taken at the next start.</summary>
     public const string CopiedKey = "syncCopied";
 
+    /// <summary>The journal's text setting that keeps the device id (of the first instance on a data folder; see <see cref="SyncSetup"/>).</summary>
+    public const string DeviceIdKey = "deviceId";
+
+    /// <summary>The key of <paramref name="key"/> for the instance of a data folder in <paramref name="slot"/>: the key itself for the first.</summary>
+    public static string ForSlot(string key, int slot) => slot == 0 ? key : string.Create(CultureInfo.InvariantCulture, $"{key}.{slot}");
+
     // How far this installation's own event is moved after the latest merged one, in milliseconds.
     private const long NudgeAtMost = 60_000;
 
@@ -83,6 +89,11 @@ internal sealed class Synchroniser
     private readonly HashSet<string> _noted = new(StringComparer.Ordinal);
     private long _sequence;
 
+    // Which instance of the data folder this is (0 for the first), and its keys in the journal's settings.
+    private readonly int _slot;
+    private readonly string _sequenceKey;
+    private readonly string _copiedKey;
+
     // The times of this installation's own events the journal held at the first merge, by number: a
     // record of its log under a number the journal gives another time was written by another installation.
     private readonly Dictionary<long, long> _ownTimes = [];
@@ -104,14 +115,20 @@ internal sealed class Synchroniser
     private bool _readOnce;
     private SyncStatus _status;
 
+    /// <summary>The clock that stamps its records and paces its background work.</summary>
+    internal TimeProvider Clock => _clock;
+
     /// <summary>
     /// A synchroniser of <paramref name="deviceId"/> over <paramref name="folder"/>, feeding <paramref name="journal"/>
     /// (not the one that logs to it). Its records wait in <paramref name="outbox"/>, a file of the data folder,
     /// while the sync folder cannot take them (in memory only without one).
     /// </summary>
     public Synchroniser(string folder, string deviceId, IJournal journal, TextWriter log, TimeProvider clock,
-        IReadOnlyList<(string Word, string Definition)>? words = null, string? outbox = null)
+        IReadOnlyList<(string Word, string Definition)>? words = null, string? outbox = null, int slot = 0)
     {
+        _slot = slot;
+        _sequenceKey = ForSlot(SequenceKey, slot);
+        _copiedKey = ForSlot(CopiedKey, slot);
         if (!Sync.DeviceId.IsValid(deviceId))
         {
             throw new ArgumentException("not a device id", nameof(deviceId));
@@ -184,9 +201,9 @@ internal sealed class Synchroniser
         ArgumentNullException.ThrowIfNull(store);
         lock (_gate)
         {
-            _sequence = _journal.Setting(SequenceKey) ?? 0;
+            _sequence = _journal.Setting(_sequenceKey) ?? 0;
             var logged = HighestOwnLogged();
-            if (logged > _sequence || _journal.Setting(CopiedKey) == 1)
+            if (logged > _sequence || _journal.Setting(_copiedKey) == 1)
             {
                 TakeNewId(logged);
             }
@@ -255,8 +272,8 @@ internal sealed class Synchroniser
         var old = DeviceId;
         DeviceId = Sync.DeviceId.New();
         _own = new DeviceLogWriter(LogOf(DeviceId));
-        new Settings.JournalSettings(_journal).DeviceId = DeviceId;
-        _journal.KeepSetting(CopiedKey, 0);
+        _journal.KeepTextSetting(ForSlot(DeviceIdKey, _slot), DeviceId);
+        _journal.KeepSetting(_copiedKey, 0);
         _log.WriteLine(OneLine.Escape(string.Create(CultureInfo.InvariantCulture,
             $"Sync: {LogOf(old)} holds records of another installation under this one's id (up to number {logged}; this one counted {_sequence}): its data folder was copied. This installation takes the new id {DeviceId}; the records under {old} are merged as another device's.")));
     }
@@ -555,6 +572,12 @@ internal sealed class Synchroniser
                 }
             }
 
+            // A log that is gone altogether lacks every record: they are written again as into an empty one.
+            if (!names.Contains(own))
+            {
+                WriteAgainWhatTheLogLacks([]);
+            }
+
             _readOnce = true;
             return Settle(now, null, devices);
         }
@@ -846,7 +869,7 @@ internal sealed class Synchroniser
 
         if (counts.Foreign > 0)
         {
-            _journal.KeepSetting(CopiedKey, 1);
+            _journal.KeepSetting(_copiedKey, 1);
             Note("foreign:" + device, string.Create(CultureInfo.InvariantCulture,
                 $"Sync: another installation writes records under this device's id {device} (its data folder was copied); this one takes a new id at its next start."));
         }
@@ -976,7 +999,7 @@ internal sealed class Synchroniser
         _unwritten.Add(line);
         _madeThisRun[_sequence] = line;
         _holders.TryAdd(Print(numbered, line), DeviceId);
-        _journal.KeepSetting(SequenceKey, _sequence);
+        _journal.KeepSetting(_sequenceKey, _sequence);
         return _sequence;
     }
 
@@ -1052,7 +1075,8 @@ internal sealed class Synchroniser
     private static string Problem(string what, Exception e) =>
         e is UnauthorizedAccessException ? $"The sync folder {what} (permission denied)." : $"The sync folder {what} ({e.Message}).";
 
-    private static bool IsSyncKey(string key) => key is SequenceKey or CopiedKey;
+    private static bool IsSyncKey(string key) =>
+        key.StartsWith(SequenceKey, StringComparison.Ordinal) || key.StartsWith(CopiedKey, StringComparison.Ordinal) || key.StartsWith(DeviceIdKey, StringComparison.Ordinal);
 
     private static bool IsSettingKey(string key) =>
         key.Length is > 0 and <= 64 && char.IsAsciiLetter(key[0]) && key.All(c => char.IsAsciiLetterOrDigit(c) || c is '.' or '_');

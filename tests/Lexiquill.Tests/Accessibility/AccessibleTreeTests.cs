@@ -197,10 +197,106 @@ public sealed class AccessibleTreeTests
         bridge.Dispose();
     }
 
+    [Fact]
+    public async Task The_accessibility_bus_named_in_the_environment_is_used_without_asking_the_session_bus()
+    {
+        var asked = new List<string>();
+        var (address, whyNot) = await AtSpiBus.FindAsync(name =>
+        {
+            asked.Add(name);
+            return name == "AT_SPI_BUS_ADDRESS" ? "unix:path=/run/user/1000/at-spi/bus" : "unix:path=/nowhere";
+        });
+
+        Assert.Equal(("unix:path=/run/user/1000/at-spi/bus", (string?)null), (address, whyNot));
+        Assert.Equal(["AT_SPI_BUS_ADDRESS"], asked);
+    }
+
+    [Fact]
+    public async Task A_session_bus_that_does_not_answer_is_no_accessibility_bus()
+    {
+        var folder = Directory.CreateTempSubdirectory("lexiquill-nobus-").FullName;
+        try
+        {
+            var (address, whyNot) = await AtSpiBus.FindAsync(name => name == "DBUS_SESSION_BUS_ADDRESS" ? $"unix:path={folder}/bus" : null);
+            Assert.Null(address);
+            Assert.StartsWith("the session bus's org.a11y.Bus did not answer", whyNot, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     private static AccessibleNode Node(AccessibleTree tree, string source) => tree.Nodes.Single(n => n.SourceName == source);
 
     private static List<string> Announced(AccessibilityBridge bridge, QuizGame game) =>
         [.. bridge.Update(SceneCapture.Take(game.World, Unscaled)).OfType<Announcement>().Select(a => a.Text)];
 
     private static int AdCount(QuizGame game) => game.Object("MenuAds").GetBehaviour<testGPGMenu>()!.addNumberCOunt;
+}
+
+/// <summary>Every screen a player opens, read through the tree: each control it can reach is a named push button.</summary>
+[Collection(QuizGame.Collection)]
+public sealed class AccessibleScreensTests
+{
+    private static readonly WindowPlacement Unscaled = new(new Rect(0, 0, 540, 960), 1, 0, 0);
+
+    [Theory]
+    [InlineData(Key.V, "ReviewScreen")]
+    [InlineData(Key.S, "StatisticsScreen")]
+    [InlineData(Key.O, "SettingsScreen")]
+    [InlineData(Key.F1, "ShortcutsPanel")]
+    [InlineData(Key.Delete, "Confirm")]
+    public void Every_control_a_player_can_reach_is_a_push_button_named_by_its_words(Key key, string screen)
+    {
+        var game = new QuizGame().Start();
+        game.Journal.Append(Learning.Journals.Wrong(100, game.Clock.Now));
+        game.Journal.Append(Learning.Journals.Right(101, game.Clock.Now));
+        game.Host.PressKey(key);
+        Assert.True(game.Shown(screen));
+        var bridge = new AccessibilityBridge(game.World, "Lexiquill");
+        bridge.Update(SceneCapture.Take(game.World, Unscaled));
+        var tree = bridge.Current;
+
+        var reachable = game.World.Focus.Order();
+        Assert.NotEmpty(reachable);
+        foreach (var control in reachable)
+        {
+            var node = Assert.Single(tree.Nodes, n => n.SourceName == control.Name);
+            Assert.Equal(AccessibleRole.PushButton, node.Role);
+            Assert.False(string.IsNullOrWhiteSpace(node.Name), $"{control.Name} has no name");
+            Assert.True(node.CanPress && node.States.HasFlag(AccessibleStates.Focusable));
+        }
+
+        // Nothing under the screen is read, and every push button in the tree can be reached.
+        Assert.Equal(reachable.Select(c => c.Name).Order(StringComparer.Ordinal), tree.Nodes.Where(n => n.CanPress).Select(n => n.SourceName).Order(StringComparer.Ordinal));
+        Assert.DoesNotContain(tree.Nodes, n => n.SourceName is "DefinitionText" or "Answer1" or "Answer2");
+        Assert.Contains(tree.Nodes, n => n.Role == AccessibleRole.Label && n.Text is { Length: > 0 });
+    }
+
+    [Fact]
+    public void A_chart_is_read_as_its_title_and_every_days_value_in_words()
+    {
+        var game = new QuizGame().Start();
+        game.Journal.Append(Learning.Journals.Wrong(100, game.Clock.Now));
+        game.Journal.Append(Learning.Journals.Right(101, game.Clock.Now));
+        game.Host.PressKey(Key.S);
+        var bridge = new AccessibilityBridge(game.World, "Lexiquill");
+        bridge.Update(SceneCapture.Take(game.World, Unscaled));
+
+        var charts = bridge.Current.Nodes.Where(n => n.Role == AccessibleRole.Chart).ToList();
+        Assert.NotEmpty(charts);
+        foreach (var chart in charts)
+        {
+            var days = chart.Description.Split("; ");
+            Assert.Equal(Lexiquill.Learning.DayChart.Days, days.Length);
+            Assert.Single(days, d => d.StartsWith("today: ", StringComparison.Ordinal));
+            Assert.StartsWith(chart.Name + ". ", chart.Text, StringComparison.Ordinal);
+        }
+
+        Assert.Contains(charts, c => c.Description.Contains("today: 2 answers", StringComparison.Ordinal));
+        // The axis's bare figures are not read; each day's column is named by its day and value.
+        Assert.DoesNotContain(bridge.Current.Nodes, n => n.SourceName.Contains("TickLabel", StringComparison.Ordinal) || n.SourceName.Contains("DayLabel", StringComparison.Ordinal));
+        Assert.Contains(bridge.Current.Nodes, n => n.Role == AccessibleRole.PushButton && n.Name.StartsWith("today: ", StringComparison.Ordinal));
+    }
 }

@@ -39,6 +39,14 @@ public sealed class ScreenReaderTests(XvfbFixture x)
             Assert.Equal(("push button", name), (Role(before[control]), before[control].GetProperty("name").GetString()));
         }
 
+        // Where the answer is on the screen: inside the window, the size it is drawn.
+        var frameBox = root.GetProperty("extents").GetProperty("frame").EnumerateArray().Select(v => v.GetInt32()).ToArray();
+        var answerBox = root.GetProperty("extents").GetProperty("answer").EnumerateArray().Select(v => v.GetInt32()).ToArray();
+        Assert.True(frameBox[2] > 0 && frameBox[3] > 0, "the frame has no size");
+        Assert.True(answerBox[2] > 0 && answerBox[3] > 0, "the answer has no size");
+        Assert.InRange(answerBox[0], frameBox[0], frameBox[0] + frameBox[2] - answerBox[2]);
+        Assert.InRange(answerBox[1], frameBox[1], frameBox[1] + frameBox[3] - answerBox[3]);
+
         // Pressed through the bus: answered at once, the next question 0.3 s later, the verdict said.
         var pressed = root.GetProperty("pressed").GetString()!;
         Assert.Equal(words[0], pressed);
@@ -65,6 +73,29 @@ public sealed class ScreenReaderTests(XvfbFixture x)
             .Select(e => e.GetProperty("source").GetString()).ToList();
         Assert.Equal([focus1, focus2], focused);
         Assert.Equal(2, events.Count(e => e.GetProperty("type").GetString() == "focus:"));
+    }
+
+    [XvfbFact]
+    public void Without_an_accessibility_bus_the_game_plays_and_logs_one_line_of_it()
+    {
+        var folder = Directory.CreateTempSubdirectory("lexiquill-nobus-").FullName;
+        try
+        {
+            // No session bus at all, and no user bus socket to fall back on.
+            var environment = new Dictionary<string, string> { ["DBUS_SESSION_BUS_ADDRESS"] = "", ["AT_SPI_BUS_ADDRESS"] = "", ["XDG_RUNTIME_DIR"] = folder };
+            using var game = new GameWindow(x, environment, "--seed", "3", "--no-ads");
+            game.WaitForQuestion(1);
+            x.Key(game.Window, "1");
+            game.WaitForQuestion(2);
+            game.Eventually(() => game.Output.Any(l => l.StartsWith("accessibility:", StringComparison.Ordinal)), "the accessibility line");
+            var line = Assert.Single(game.Output, l => l.Contains("accessibility", StringComparison.OrdinalIgnoreCase));
+            Assert.Equal("accessibility: off: no session bus (DBUS_SESSION_BUS_ADDRESS is not set)", line);
+            Assert.DoesNotContain(game.Errors, l => l.Contains("accessibility", StringComparison.OrdinalIgnoreCase));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     private JsonDocument Read(AccessibilityBus bus, GameWindow game)

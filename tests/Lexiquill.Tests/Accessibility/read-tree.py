@@ -109,7 +109,12 @@ def main():
     frame = app.getChildAtIndex(0)
     result = {"app": app.name, "frame": {"name": frame.name, "role": frame.getRoleName()}, "before": tree(frame)}
 
+    def extents(acc):
+        box = acc.queryComponent().getExtents(pyatspi.DESKTOP_COORDS)
+        return [box.x, box.y, box.width, box.height]
+
     answer = by_id(frame, "Answer1")
+    result["extents"] = {"frame": extents(frame), "answer": extents(answer) if answer else None}
     result["pressed"] = answer.name if answer else None
     result["pressedOk"] = bool(answer) and answer.queryAction().doAction(0)
     pump(2.0)

@@ -42,10 +42,14 @@ public sealed class TodaysReviewTests
         game.Host.PressKey(Key.Enter);
         Assert.True(game.Shown("TodayScreen"));
         Assert.False(game.Shown("ReviewScreen"));
-        Assert.Same(game.Object("TodayField"), game.World.Focus.Current);
+        Assert.Same(game.Object("TodayField"), game.World.Text.Target?.Owner);
+        Assert.Null(game.World.Focus.Current);
 
-        // Most overdue first; the word typed (its V and S keys type, they open nothing) and Enter answers.
+        // Most overdue first; the word typed (its keys type, they run nothing: not even "?", which lists the keys) and Enter answers.
         Assert.Equal(Due[0], Asked(game));
+        game.Host.TypeText("?");
+        Assert.False(game.Shown("ShortcutsPanel"));
+        Assert.Equal("|", game.Text("TodayFieldText"));
         game.Host.TypeText(Word(Due[0]).ToUpperInvariant());
         Assert.Equal(Word(Due[0]).ToUpperInvariant() + "|", game.Text("TodayFieldText"));
         game.Host.PressKey(Key.Enter);

@@ -51,15 +51,18 @@ public sealed class DamagedStoreRaceTests : IDisposable
     // A second instance started beside one that plays on a large journal damaged in its middle (which
     // the first opened without reading it whole): whatever it makes of the damage, and whenever the
     // first ends, every answer the first saved is in the live journal afterwards, not only in a copy
-    // set aside. The first ends while the second is still busy with the damaged file.
-    [Fact]
-    public async Task A_second_instance_never_replaces_a_damaged_journal_with_rows_read_before_the_first_wrote_more()
+    // set aside. With fewer moves the first ends while the second still waits for it to let go of the
+    // file (the second then salvages it); with more, the second plays on a view of its own meanwhile.
+    [Theory]
+    [InlineData(1200)]
+    [InlineData(4000)]
+    public async Task A_second_instance_never_replaces_a_damaged_journal_with_rows_read_before_the_first_wrote_more(int moves)
     {
         var home = Path.Combine(_temp.Path, "home");
-        var data = Path.Combine(_temp.Path, "beside");
-        var journalPath = await LongDamagedJournal(home, data, 200_000);
+        var data = Path.Combine(_temp.Path, $"beside{moves}");
+        var journalPath = await LongJournals.Damaged(home, data, 200_000);
 
-        using var first = RunningGame.Start(home, "--data-dir", data, "--autoplay", "1200", "--seed", "21");
+        using var first = RunningGame.Start(home, "--data-dir", data, "--autoplay", moves.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "21");
         await first.WaitForLine(l => first.Lines.Count >= 100);
         var second = await GameProcess.Run(home, "--data-dir", data, "--autoplay", "0");
         var played = await first.Finish();
@@ -81,7 +84,7 @@ public sealed class DamagedStoreRaceTests : IDisposable
     {
         var home = Path.Combine(_temp.Path, "home");
         var data = Path.Combine(_temp.Path, "long");
-        var journalPath = await LongDamagedJournal(home, data, 333_000);
+        var journalPath = await LongJournals.Damaged(home, data, 333_000);
 
         // As a run killed while it played leaves it: a WAL beside the file has the whole file checked at the start.
         File.WriteAllBytes(journalPath + "-wal", []);
@@ -92,40 +95,6 @@ public sealed class DamagedStoreRaceTests : IDisposable
         var kept = SqliteJournal.ReadFile(journalPath).Count;
         Assert.InRange(kept, 332_000, 332_999);
         Assert.Contains($"started a fresh journal with the {kept} rows that could be read", Assert.Single(run.ErrorLines), StringComparison.Ordinal);
-    }
-
-    // A journal the game made, then given many rows and brought up to date by a run, then a few bytes
-    // of a page in its middle overwritten: large and closed cleanly, so it opens without its whole check.
-    private static async Task<string> LongDamagedJournal(string home, string data, int rows)
-    {
-        var journalPath = Path.Combine(data, SqliteJournal.FileName);
-        Directory.CreateDirectory(data);
-        Assert.Equal(0, (await GameProcess.Run(home, "--data-dir", data, "--autoplay", "0")).ExitCode);
-        Sql(journalPath, $"""
-            WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < {rows})
-            INSERT INTO events(at, kind, entry, answer, chosen, right, seconds, round)
-                SELECT strftime('%Y-%m-%dT%H:%M:%S.0000000Z', 1773478800 + i, 'unixepoch'), 0, i % 321, 'adamant', 'adamant', 1, 1.5, 0 FROM n;
-            INSERT INTO settings VALUES ('theme', 2);
-            """);
-
-        // A run brings the journal's figures up to date with the rows, so the next finds nothing to read again.
-        Assert.Equal(0, (await GameProcess.Run(home, "--data-dir", data, "--autoplay", "0")).ExitCode);
-        using (var file = new FileStream(journalPath, FileMode.Open, FileAccess.Write))
-        {
-            file.Position = file.Length / 2 / 4096 * 4096 + 3;
-            file.Write([0x7F, 0x31, 0x00, 0x02, 0xFF, 0xFF]);
-        }
-
-        return journalPath;
-    }
-
-    private static void Sql(string path, string sql)
-    {
-        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Pooling=false");
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
     }
 
     private static bool IsDatabase(string path) => !path.EndsWith("-wal", StringComparison.Ordinal) && !path.EndsWith("-shm", StringComparison.Ordinal);

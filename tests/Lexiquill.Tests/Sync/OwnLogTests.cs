@@ -126,9 +126,10 @@ public sealed class OwnLogTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_log_put_back_to_an_older_copy_gets_the_records_it_lost_again_and_another_device_then_has_them(bool whileRunning)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    public void A_log_put_back_to_an_older_copy_gets_the_records_it_lost_again_and_another_device_then_has_them(bool whileRunning, bool deleted)
     {
         var journal = new MemoryJournal();
         var sync = Started(journal);
@@ -144,8 +145,13 @@ public sealed class OwnLogTests : IDisposable
         sync.WriteOwn();
         var whole = File.ReadAllLines(OwnLog);
 
-        // The sync service puts the copy of two records back.
+        // The sync service puts the copy of two records back (or loses the file).
         File.WriteAllBytes(OwnLog, older);
+        if (deleted)
+        {
+            File.Delete(OwnLog);
+        }
+
         if (!whileRunning)
         {
             sync = Started(journal);
@@ -155,7 +161,7 @@ public sealed class OwnLogTests : IDisposable
         Assert.True(sync.WriteOwn());
 
         Assert.Equal(whole.Order(StringComparer.Ordinal), File.ReadAllLines(OwnLog).Order(StringComparer.Ordinal));
-        Assert.Contains("lacks 3 of this device's records", _log.ToString(), StringComparison.Ordinal);
+        Assert.Contains($"lacks {(deleted ? 5 : 3)} of this device's records", _log.ToString(), StringComparison.Ordinal);
 
         // Another device that never read the lost lines has every answer and the Reset, with what it covered.
         var other = new MemoryJournal();
@@ -191,6 +197,30 @@ public sealed class OwnLogTests : IDisposable
         Assert.Equal(3, journal.ReadAll().Count);
         Assert.Contains("another installation writes records under this device's id", _log.ToString(), StringComparison.Ordinal);
         Assert.NotEqual(Here, Started(journal).DeviceId);
+    }
+
+    [Fact]
+    public void Two_games_on_one_data_folder_at_once_number_their_answers_under_ids_of_their_own_and_both_are_kept()
+    {
+        var data = Path.Combine(_temp.Path, "data");
+        using var first = JournalOpener.Open(data, TextWriter.Null, TimeProvider.System);
+        using var second = JournalOpener.Open(data, TextWriter.Null, TimeProvider.System);
+        var one = SyncSetup.Open(Folder, first, _log, TimeProvider.System, data)!;
+        var other = SyncSetup.Open(Folder, second, _log, TimeProvider.System, data)!;
+        one.Start(new MemoryPreferenceStore());
+        other.Start(new MemoryPreferenceStore());
+
+        new SyncedJournal(first, one).Append(Learning.Journals.Right(7, Start));
+        new SyncedJournal(second, other).Append(Learning.Journals.Right(8, Start.AddSeconds(1)));
+        Assert.True(one.WriteOwn() && other.WriteOwn());
+        Assert.True(first.WaitForCommits(TimeSpan.FromSeconds(10)) && second.WaitForCommits(TimeSpan.FromSeconds(10)));
+
+        Assert.NotEqual(one.DeviceId, other.DeviceId);
+        var kept = SqliteJournal.ReadFile(Path.Combine(data, SqliteJournal.FileName));
+        Assert.Equal(new[] { (one.DeviceId, 1L, 7), (other.DeviceId, 1L, 8) }.Order(), kept.Select(e => (e.Origin!, e.Sequence, e.Entry)).Order());
+        Assert.Equal(new[] { one.DeviceId + ".log", other.DeviceId + ".log" }.Order(StringComparer.Ordinal),
+            Directory.GetFiles(Path.GetDirectoryName(OwnLog)!).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Contains("another Lexiquill plays on", _log.ToString(), StringComparison.Ordinal);
     }
 
     private Synchroniser Started(IJournal journal)

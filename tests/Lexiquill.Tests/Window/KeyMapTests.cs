@@ -73,6 +73,26 @@ public sealed class KeyMapTests
         Assert.Equal(key, KeyMap.ToGameKey((int)code, (KeyMods)mods, onMac));
     }
 
+    /// <summary>The keys whose characters come as typed text (so a text field takes them), and Backspace, which erases.</summary>
+    [Theory]
+    [InlineData(KeyboardKey.A, 0, true)]
+    [InlineData(KeyboardKey.V, Shift, true)]
+    [InlineData(KeyboardKey.Z, 0, true)]
+    [InlineData(KeyboardKey.Space, 0, true)]
+    [InlineData(KeyboardKey.Apostrophe, 0, true)]
+    [InlineData(KeyboardKey.Kp5, 0, true)]
+    [InlineData(KeyboardKey.V, Ctrl, false)]
+    [InlineData(KeyboardKey.A, Alt, false)]
+    [InlineData(KeyboardKey.Enter, 0, false)]
+    [InlineData(KeyboardKey.KpEnter, 0, false)]
+    [InlineData(KeyboardKey.Backspace, 0, false)]
+    [InlineData(KeyboardKey.Up, 0, false)]
+    public void Keys_that_type_a_character_are_told_apart(KeyboardKey code, int mods, bool types)
+    {
+        Assert.Equal(types, KeyMap.Types((int)code, (KeyMods)mods));
+        Assert.Equal(Key.Backspace, KeyMap.ToGameKey((int)KeyboardKey.Backspace));
+    }
+
     [Fact]
     public void F12_is_the_screenshot_key()
     {

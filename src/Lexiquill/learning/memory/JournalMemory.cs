@@ -8,7 +8,8 @@ namespace Lexiquill.Learning.Memory;
 /// raised in the next frame of the world it is attached to.
 /// </summary>
 /// <remarks>
-/// Every answer counts, in journal order, whatever round asked it. A Reset erases the solved marks,
+/// Every answer counts, whatever round asked it, graded by how it was given; each word's answers are
+/// folded in the order they were given, whatever order the journal holds them in. A Reset erases the solved marks,
 /// not what the player knows: the memory goes on through it. Erasing the history empties the journal,
 /// and so the memory.
 /// </remarks>
@@ -65,6 +66,8 @@ public sealed class JournalMemory : IMemoryView, IJournalFollower
     {
         ArgumentNullException.ThrowIfNull(digest);
         _digest = digest;
+        // An answer out of time order comes with the journal told afresh: the words' answers need not stay.
+        digest.ForgetAnswers();
         Publish();
     }
 
@@ -89,6 +92,7 @@ public sealed class JournalMemory : IMemoryView, IJournalFollower
     public void Erased()
     {
         _digest.Clear();
+        _digest.ForgetAnswers();
         Publish();
     }
 

@@ -9,7 +9,7 @@ namespace Lexiquill.Learning.Memory;
 /// </summary>
 /// <remarks>
 /// The state is derived from the journal, never stored as the truth: change anything here and bump
-/// <see cref="Version"/>, and every cache of it is rebuilt from the answers. A word's answers are
+/// <see cref="Version"/> (a test pins each version's output), and every cache of it is rebuilt from the answers. A word's answers are
 /// folded in the order they were given, whatever order the journal holds them in.
 /// </remarks>
 public static class MemoryModel

@@ -4,7 +4,8 @@
 #   linux-x64   lexiquill-<version>-linux-x64.tar.gz: one folder holding the NativeAOT executable, its
 #               native libraries, its fonts, the licence and third-party notices, the desktop entry, the
 #               metainfo, the man page, the icons, the install and uninstall scripts and a short README
-#   win-x64     lexiquill-<version>-win-x64.zip (packaging/release-windows.sh)
+#   win-x64     lexiquill-<version>-win-x64.zip (packaging/release-windows.sh) and the installer
+#               lexiquill-<version>-win-x64.msi made from it (packaging/make-msi.sh, with wixl)
 #   osx-arm64   lexiquill-<version>-osx-arm64.zip, a zipped Lexiquill.app (packaging/release-macos.sh)
 #   osx-x64     lexiquill-<version>-osx-x64.zip, the same for Intel Macs
 #
@@ -76,7 +77,8 @@ release_linux() {
 for target in "${targets[@]}"; do
   case "$target" in
     linux-x64) release_linux ;;
-    win-x64) bash "$here/release-windows.sh" "$out" ;;
+    # The installer beside the zip, made from it: the same files either way.
+    win-x64) zip="$(bash "$here/release-windows.sh" "$out" | tail -n1)"; echo "$zip"; bash "$here/make-msi.sh" --archive "$zip" "$out" ;;
     osx-*) bash "$here/release-macos.sh" "$target" "$out" ;;
   esac
 done

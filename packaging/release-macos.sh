@@ -31,7 +31,15 @@ publish_self_contained "$rid" "$contents/MacOS"
 mkdir -p "$contents/Resources"
 # What the game reads goes where a bundle keeps it; the window host looks there too.
 mv "$contents/MacOS/assets" "$contents/Resources/assets"
-sed "s/@VERSION@/$version/g" "$here/macos/Info.plist" > "$contents/Info.plist"
+# The bundle says what its libraries need: the newest macOS that any Mach-O file in it asks for in its
+# minimum-version load command (LC_BUILD_VERSION, or the older LC_VERSION_MIN_MACOSX), read here
+# rather than written by hand, so the two cannot drift apart.
+minimum="$(find "$contents/MacOS" -type f \( -name lexiquill -o -name '*.dylib' \) -print0 | xargs -0 perl "$here/macos/minimum-macos.pl")"
+case "$minimum" in
+  [0-9]*.[0-9]*) ;;
+  *) echo "lexiquill: could not read the minimum macOS of the bundle's libraries ('$minimum')" >&2; exit 1 ;;
+esac
+sed -e "s/@VERSION@/$version/g" -e "s/@MINIMUM@/$minimum/g" "$here/macos/Info.plist" > "$contents/Info.plist"
 printf 'APPL????' > "$contents/PkgInfo"
 
 echo "lexiquill: drawing the icon" >&2
@@ -39,7 +47,7 @@ dotnet build "$here/IconWriter" -c Release -nodeReuse:false -v:quiet -o "$stagin
 dotnet "$staging/icon-writer/IconWriter.dll" --icns "$contents/Resources/lexiquill.icns"
 rm -rf "$staging/icon-writer"
 
-sed -e "s/@ARCH@/$arch/" -e "s/@CHIP@/$chip/" "$here/README.macos.txt" > "$staging/$name/README.txt"
+sed -e "s/@ARCH@/$arch/" -e "s/@CHIP@/$chip/" -e "s/@MINIMUM@/$minimum/" "$here/README.macos.txt" > "$staging/$name/README.txt"
 add_licences "$staging/$name"
 chmod 755 "$contents/MacOS/lexiquill"
 zip_folder "$staging" "$name" "$out/$name.zip"

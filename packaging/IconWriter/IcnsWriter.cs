@@ -10,7 +10,7 @@ internal static class IcnsWriter
     public static IReadOnlyList<(string Type, int Size)> Elements { get; } =
     [
         ("icp4", 16), ("icp5", 32), ("ic11", 32), ("icp6", 64), ("ic12", 64), ("ic07", 128),
-        ("ic08", 256), ("ic13", 256), ("ic09", 512), ("ic14", 512),
+        ("ic08", 256), ("ic13", 256), ("ic09", 512), ("ic14", 512), ("ic10", 1024),
     ];
 
     /// <summary>The sizes <see cref="Elements"/> need, each once.</summary>

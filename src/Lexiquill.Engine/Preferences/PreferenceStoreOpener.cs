@@ -60,7 +60,7 @@ public static class PreferenceStoreOpener
                 ? $"Preferences: the store opened in memory only: {memory.Status.NotKept}."
                 : StoreOpeningPolicy.OpenedAgain(Words, place));
             return (again, null);
-        });
+        }, clock);
     }
 
     private static readonly StoreWords Words = new("Preferences", "store", "progress");

@@ -80,6 +80,11 @@ public sealed class WindowsDesktop(string localAppData, string programFiles = ""
     /// then attaches to the console of the program that started it. Output that goes to a pipe or a file
     /// is left where it goes. Call it before anything is written. It calls the Windows kernel, so only
     /// the system chosen at start-up (<see cref="DesktopSystem.Current"/>) is ever asked to.
+    /// <para>
+    /// A console is written in UTF-16 with the console's own call, whatever its code page: the text
+    /// writers .NET made before the console was attached would write the system's ANSI code page
+    /// (cp1252), which a console with another page shows wrongly (a path with "ö" in it, say).
+    /// </para>
     /// </remarks>
     public override void UseParentConsole()
     {
@@ -87,12 +92,67 @@ public sealed class WindowsDesktop(string localAppData, string programFiles = ""
         {
             _ = NativeConsole.AttachConsole(NativeConsole.ParentProcess);
         }
+
+        if (ConsoleWriter.For(NativeConsole.StandardOutput) is { } output)
+        {
+            Console.SetOut(output);
+        }
+
+        if (ConsoleWriter.For(NativeConsole.StandardError) is { } errors)
+        {
+            Console.SetError(errors);
+        }
+    }
+
+    /// <summary>Text written to a Windows console in UTF-16 (WriteConsoleW): no code page between.</summary>
+    private sealed unsafe class ConsoleWriter(nint handle) : TextWriter
+    {
+        /// <summary>A writer for the standard stream <paramref name="which"/> when it is a console; null for a pipe, a file or none.</summary>
+        public static TextWriter? For(int which)
+        {
+            var handle = NativeConsole.GetStdHandle(which);
+            return handle is 0 or -1 || NativeConsole.GetConsoleMode(handle, out _) == 0
+                ? null
+                : TextWriter.Synchronized(new ConsoleWriter(handle));
+        }
+
+        /// <inheritdoc/>
+        public override System.Text.Encoding Encoding => System.Text.Encoding.Unicode;
+
+        /// <inheritdoc/>
+        public override void Write(char value) => Write(new ReadOnlySpan<char>(in value));
+
+        /// <inheritdoc/>
+        public override void Write(string? value) => Write(value.AsSpan());
+
+        /// <inheritdoc/>
+        public override void Write(char[] buffer, int index, int count) => Write(buffer.AsSpan(index, count));
+
+        /// <inheritdoc/>
+        public override void Write(ReadOnlySpan<char> text)
+        {
+            while (!text.IsEmpty)
+            {
+                int written;
+                fixed (char* start = text)
+                {
+                    if (NativeConsole.WriteConsoleW(handle, start, text.Length, out written, 0) == 0 || written <= 0)
+                    {
+                        // A console that refuses the text: nothing more can be shown on it.
+                        return;
+                    }
+                }
+
+                text = text[written..];
+            }
+        }
     }
 
     /// <summary>The console functions of the Windows kernel; plain values only, so nothing is marshalled.</summary>
-    private static class NativeConsole
+    private static unsafe class NativeConsole
     {
         public const int StandardOutput = -11;
+        public const int StandardError = -12;
         public const int ParentProcess = -1;
 
         [DllImport("kernel32.dll")]
@@ -100,5 +160,11 @@ public sealed class WindowsDesktop(string localAppData, string programFiles = ""
 
         [DllImport("kernel32.dll")]
         public static extern int AttachConsole(int processId);
+
+        [DllImport("kernel32.dll")]
+        public static extern int GetConsoleMode(nint handle, out int mode);
+
+        [DllImport("kernel32.dll")]
+        public static extern int WriteConsoleW(nint handle, char* text, int count, out int written, nint reserved);
     }
 }

@@ -115,6 +115,9 @@ internal sealed class Synchroniser
     private bool _readOnce;
     private SyncStatus _status;
 
+    /// <summary>The clock that stamps its records and paces its background work.</summary>
+    internal TimeProvider Clock => _clock;
+
     /// <summary>
     /// A synchroniser of <paramref name="deviceId"/> over <paramref name="folder"/>, feeding <paramref name="journal"/>
     /// (not the one that logs to it). Its records wait in <paramref name="outbox"/>, a file of the data folder,
@@ -567,6 +570,12 @@ internal sealed class Synchroniser
                         WriteAgainWhatTheLogLacks(counts.OwnInLog);
                     }
                 }
+            }
+
+            // A log that is gone altogether lacks every record: they are written again as into an empty one.
+            if (!names.Contains(own))
+            {
+                WriteAgainWhatTheLogLacks([]);
             }
 
             _readOnce = true;

@@ -21,6 +21,9 @@ public sealed class MacBundleTests : IDisposable
     // Mach-O: the 64-bit magic number, the processor types, and the load command of a code signature.
     private const uint MachMagic64 = 0xFEEDFACF;
     private const uint CodeSignatureCommand = 0x1D;
+    private const uint VersionMinCommand = 0x24;
+    private const uint BuildVersionCommand = 0x32;
+    private const uint PlatformMacOS = 1;
 
     private readonly TempFolder _temp = new();
 
@@ -49,12 +52,29 @@ public sealed class MacBundleTests : IDisposable
 
         var plist = Dictionary(Read(contents + "Info.plist"));
         Assert.Equal("APPL", plist["CFBundlePackageType"]);
-        Assert.Equal("com.Marrowfen.Lexiquill", plist["CFBundleIdentifier"]);
+        // One id on every system: the Linux desktop entry's and metainfo's, in the same case.
+        var linuxId = (string)XDocument.Load(Path.Combine(Scripts.Folder, "com.marrowfen.lexiquill.metainfo.xml")).Root!.Element("id")!;
+        Assert.Equal(linuxId, plist["CFBundleIdentifier"]);
         Assert.Equal("Lexiquill", plist["CFBundleName"]);
         Assert.Equal(version, plist["CFBundleShortVersionString"]);
         Assert.Equal(version, plist["CFBundleVersion"]);
         Assert.Equal("6.0", plist["CFBundleInfoDictionaryVersion"]);
         Assert.Matches(@"^\d+\.\d+$", plist["LSMinimumSystemVersion"]);
+
+        // The bundle asks for what its libraries need: the newest minimum of its Mach-O files, read
+        // from their minimum-version load commands; the README inside says the same.
+        var machO = archive.Entries.Where(e => e.FullName.StartsWith(contents + "MacOS/", StringComparison.Ordinal)
+            && (e.Name == plist["CFBundleExecutable"] || e.Name.EndsWith(".dylib", StringComparison.Ordinal))).ToList();
+        var minimums = machO.ToDictionary(e => e.Name, e => MinimumMacOS(Read(e.FullName), e.Name));
+        var newest = minimums.Values.Max()!;
+        Assert.Equal($"{newest.Major}.{newest.Minor}", plist["LSMinimumSystemVersion"]);
+        Assert.Equal(new Version(15, 0), minimums["libraylib.dylib"]);
+        Assert.Contains($"macOS {newest.Major}.{newest.Minor} or later", Encoding.UTF8.GetString(Read(top + "README.txt")), StringComparison.Ordinal);
+        Assert.Contains($"macOS {newest.Major} or later", File.ReadAllText(Path.Combine(Scripts.Folder, "..", "README.md")), StringComparison.Ordinal);
+
+        // The runtime's debugger libraries and spare collectors are left out, as the Windows build leaves them.
+        Assert.DoesNotContain(archive.Entries, e => e.Name.StartsWith("libmscordaccore", StringComparison.Ordinal) || e.Name == "libmscordbi.dylib"
+            || e.Name.StartsWith("libclrgc", StringComparison.Ordinal) || e.Name == "createdump");
 
         var executable = archive.GetEntry(contents + "MacOS/" + plist["CFBundleExecutable"]) ?? throw new FileNotFoundException("no executable", plist["CFBundleExecutable"]);
         Assert.Equal(0b001_001_001, (executable.ExternalAttributes >> 16) & 0b001_001_001);
@@ -116,6 +136,29 @@ public sealed class MacBundleTests : IDisposable
         Assert.True(signed || !mustBeSigned, $"{name} carries no code signature");
     }
 
+    // The minimum macOS a thin 64-bit Mach-O file asks for: LC_BUILD_VERSION's minos (for macOS), or
+    // LC_VERSION_MIN_MACOSX; the version is X.Y.Z in nibbles xxxx.yy.zz.
+    private static Version MinimumMacOS(byte[] file, string name)
+    {
+        var span = file.AsSpan();
+        Assert.True(BinaryPrimitives.ReadUInt32LittleEndian(span) == MachMagic64, $"{name} is not a 64-bit Mach-O file");
+        var commands = BinaryPrimitives.ReadUInt32LittleEndian(span[16..]);
+        uint? found = null;
+        for (int i = 0, at = 32; i < commands; i++)
+        {
+            var command = BinaryPrimitives.ReadUInt32LittleEndian(span[at..]);
+            if ((command == BuildVersionCommand && BinaryPrimitives.ReadUInt32LittleEndian(span[(at + 8)..]) == PlatformMacOS) || command == VersionMinCommand)
+            {
+                found = BinaryPrimitives.ReadUInt32LittleEndian(span[(at + (command == BuildVersionCommand ? 12 : 8))..]);
+            }
+
+            at += (int)BinaryPrimitives.ReadUInt32LittleEndian(span[(at + 4)..]);
+        }
+
+        Assert.True(found is not null, $"{name} names no minimum macOS");
+        return new Version((int)(found!.Value >> 16), (int)((found.Value >> 8) & 0xFF));
+    }
+
     // An icns file: its length in its header, and PNG elements at the sizes macOS asks for.
     private static void AssertIcon(byte[] icns)
     {
@@ -123,15 +166,19 @@ public sealed class MacBundleTests : IDisposable
         Assert.Equal("icns", Encoding.ASCII.GetString(span[..4]));
         Assert.Equal(icns.Length, BinaryPrimitives.ReadInt32BigEndian(span[4..]));
         var sizes = new HashSet<int>();
+        var types = new HashSet<string>(StringComparer.Ordinal);
         for (var at = 8; at < icns.Length;)
         {
             var length = BinaryPrimitives.ReadInt32BigEndian(span[(at + 4)..]);
             var png = span.Slice(at + 8, length - 8);
             Assert.True(png[1..4].SequenceEqual("PNG"u8), $"element {Encoding.ASCII.GetString(span.Slice(at, 4))} is not a PNG");
             sizes.Add(BinaryPrimitives.ReadInt32BigEndian(png[16..]));
+            types.Add(Encoding.ASCII.GetString(span.Slice(at, 4)));
             at += length;
         }
 
-        Assert.Superset(new HashSet<int> { 16, 32, 64, 128, 256, 512 }, sizes);
+        Assert.Superset(new HashSet<int> { 16, 32, 64, 128, 256, 512, 1024 }, sizes);
+        // 1024 pixels: the 512-point icon at twice its size, which Finder and the Dock show on a Retina screen.
+        Assert.Contains("ic10", types);
     }
 }

@@ -80,7 +80,7 @@ public sealed class WindowsBuildTests(XvfbFixture x) : IDisposable
     // Plays one right answer: the question's slot, a screenshot of it, and what the store holds (each
     // mark is committed before the next question is built), after the quit chord ended the game cleanly when
     // quit is set. waitForQuestion waits for the nth question and gives its slot.
-    private static (int Slot, Png Shot, string[] Solved) PlayFirstQuestion(GameWindow game, Func<int, int> waitForQuestion, bool quit, Action? beforeQuit = null)
+    internal static (int Slot, Png Shot, string[] Solved) PlayFirstQuestion(GameWindow game, Func<int, int> waitForQuestion, bool quit, Action? beforeQuit = null)
     {
         var slot = waitForQuestion(1);
         var shot = Png.Read(game.Screenshot());
@@ -121,7 +121,7 @@ public sealed class WindowsBuildTests(XvfbFixture x) : IDisposable
 
     // The slot of the nth question once its line is in the log file, read while the game runs and
     // writes it, so each line must reach the file when it is logged.
-    private static int QuestionInLog(GameWindow game, string log, int count)
+    internal static int QuestionInLog(GameWindow game, string log, int count)
     {
         string[] Slots()
         {
@@ -200,7 +200,7 @@ public sealed class WindowsBuildTests(XvfbFixture x) : IDisposable
     // Made once for the run and shared by its tests (under a minute), unless LEXIQUILL_WINDOWS_ARCHIVE names one.
     private static readonly Lazy<string> Made = new(MakeArchive, LazyThreadSafetyMode.ExecutionAndPublication);
 
-    private static string Archive() => Made.Value;
+    internal static string Archive() => Made.Value;
 
     private static string MakeArchive()
     {
@@ -220,7 +220,7 @@ public sealed class WindowsBuildTests(XvfbFixture x) : IDisposable
         return made.ExitCode == 0 ? made.OutputLines[^1] : throw new InvalidOperationException($"release-windows.sh failed: {made.Errors}");
     }
 
-    // The runtime's debugger and dump helpers and the QUIC library have no use in the game.
+    // The runtime's debugger and dump helpers, the QUIC library and the spare garbage collectors have no use in the game.
     [ProgramFact("zip", "zip")]
     public void The_windows_folder_carries_no_debugger_or_quic_files_and_describes_itself_as_lexiquill()
     {
@@ -229,7 +229,8 @@ public sealed class WindowsBuildTests(XvfbFixture x) : IDisposable
 
         Assert.Contains("lexiquill.exe", names);
         Assert.DoesNotContain(names, n => n.StartsWith("mscordaccore", StringComparison.Ordinal) || n.StartsWith("mscordbi", StringComparison.Ordinal)
-            || n.StartsWith("createdump", StringComparison.Ordinal) || n.Contains("diasymreader", StringComparison.Ordinal) || n.Contains("msquic", StringComparison.Ordinal));
+            || n.StartsWith("createdump", StringComparison.Ordinal) || n.Contains("diasymreader", StringComparison.Ordinal) || n.Contains("msquic", StringComparison.Ordinal)
+            || n.StartsWith("clrgc", StringComparison.Ordinal));
 
         var entry = archive.Entries.Single(e => e.Name == "lexiquill.exe");
         using var copy = new MemoryStream();
@@ -244,6 +245,11 @@ public sealed class WindowsBuildTests(XvfbFixture x) : IDisposable
         Assert.Equal("Lexiquill", strings["FileDescription"]);
         Assert.Equal("Lexiquill", strings["ProductName"]);
         Assert.StartsWith(typeof(CommandLine).Assembly.GetName().Version!.ToString(3), strings["FileVersion"], StringComparison.Ordinal);
+        // Windows shows these for the program: its own file name, and its own name in the manifest.
+        Assert.Equal(("lexiquill.exe", "lexiquill.exe"), (strings["OriginalFilename"], strings["InternalName"]));
+        var text = System.Text.Encoding.Latin1.GetString(copy.ToArray());
+        Assert.Contains("name=\"Marrowfen.Lexiquill\"", text, StringComparison.Ordinal);
+        Assert.DoesNotContain("MyApplication.app", text, StringComparison.Ordinal);
     }
 
     // The string table of the program's version resource (type 16): each entry is a length, a value
@@ -275,7 +281,7 @@ public sealed class WindowsBuildTests(XvfbFixture x) : IDisposable
         var size = BitConverter.ToInt32(bytes, leaf + 4);
         var block = bytes.AsSpan(data, size);
         var found = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var key in (string[])["FileDescription", "ProductName", "FileVersion"])
+        foreach (var key in (string[])["FileDescription", "ProductName", "FileVersion", "OriginalFilename", "InternalName"])
         {
             var at = block.IndexOf(System.Text.Encoding.Unicode.GetBytes(key + "\0"));
             Assert.True(at >= 6, $"no {key} in the version resource");

@@ -51,15 +51,18 @@ public sealed class DamagedStoreRaceTests : IDisposable
     // A second instance started beside one that plays on a large journal damaged in its middle (which
     // the first opened without reading it whole): whatever it makes of the damage, and whenever the
     // first ends, every answer the first saved is in the live journal afterwards, not only in a copy
-    // set aside. The first ends while the second is still busy with the damaged file.
-    [Fact]
-    public async Task A_second_instance_never_replaces_a_damaged_journal_with_rows_read_before_the_first_wrote_more()
+    // set aside. With fewer moves the first ends while the second still waits for it to let go of the
+    // file (the second then salvages it); with more, the second plays on a view of its own meanwhile.
+    [Theory]
+    [InlineData(1200)]
+    [InlineData(4000)]
+    public async Task A_second_instance_never_replaces_a_damaged_journal_with_rows_read_before_the_first_wrote_more(int moves)
     {
         var home = Path.Combine(_temp.Path, "home");
-        var data = Path.Combine(_temp.Path, "beside");
+        var data = Path.Combine(_temp.Path, $"beside{moves}");
         var journalPath = await LongJournals.Damaged(home, data, 200_000);
 
-        using var first = RunningGame.Start(home, "--data-dir", data, "--autoplay", "1200", "--seed", "21");
+        using var first = RunningGame.Start(home, "--data-dir", data, "--autoplay", moves.ToString(System.Globalization.CultureInfo.InvariantCulture), "--seed", "21");
         await first.WaitForLine(l => first.Lines.Count >= 100);
         var second = await GameProcess.Run(home, "--data-dir", data, "--autoplay", "0");
         var played = await first.Finish();

@@ -162,6 +162,40 @@ public sealed class DamagedJournalTests : IDisposable
         Assert.Equal("2026-12-24T18:00:00.0000000Z", Scalar("SELECT at FROM events WHERE id = (SELECT max(id) FROM events)"));
     }
 
+    // Another instance plays on the damaged file: this one plays on a view of its answers in memory (its
+    // settings beside them are no answers), and leaves the file as it is.
+    [Fact]
+    public void A_damaged_journal_in_use_elsewhere_gives_a_view_of_its_answers_its_settings_rows_left_out()
+    {
+        using (var journal = JournalOpener.Open(Folder, TextWriter.Null, _clock))
+        {
+            for (var i = 0; i < 2000; i++)
+            {
+                journal.Append(Journals.Right(i % 321, Journals.Start.AddSeconds(i)));
+            }
+
+            journal.KeepSetting("theme", 2);
+            journal.KeepTextSetting("deviceId", "0123456789abcdef");
+        }
+
+        using (var file = new FileStream(FilePath, FileMode.Open, FileAccess.Write))
+        {
+            file.Position = file.Length / 2 / 4096 * 4096;
+            file.Write(new byte[4096]);
+        }
+
+        using var other = InstanceLock.Share(FilePath);
+        var before = DamagedStores.Snapshot(Folder).Where(e => !e.Key.EndsWith("-shm", StringComparison.Ordinal)).ToList();
+
+        using var view = JournalOpener.Open(Folder, _warnings, _clock);
+
+        Assert.IsType<MemoryJournal>(view);
+        Assert.InRange(view.ReadAll().Count, 1900, 1999);
+        Assert.All(view.ReadAll(), e => Assert.Equal(JournalEventKind.Answer, e.Kind));
+        Assert.Contains("another Lexiquill has it open", _warnings.ToString(), StringComparison.Ordinal);
+        Assert.Equal(before, DamagedStores.Snapshot(Folder).Where(e => !e.Key.EndsWith("-shm", StringComparison.Ordinal)).ToList());
+    }
+
     private static string VersionThree(int rows) => $"""
         CREATE TABLE events(id INTEGER PRIMARY KEY, at TEXT NOT NULL, kind INTEGER NOT NULL, entry INTEGER NOT NULL,
             answer TEXT NOT NULL, chosen TEXT NOT NULL, right INTEGER NOT NULL, seconds REAL NOT NULL) STRICT;

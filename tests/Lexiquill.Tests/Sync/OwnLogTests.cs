@@ -126,9 +126,10 @@ public sealed class OwnLogTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void A_log_put_back_to_an_older_copy_gets_the_records_it_lost_again_and_another_device_then_has_them(bool whileRunning)
+    [InlineData(true, false)]
+    [InlineData(false, false)]
+    [InlineData(false, true)]
+    public void A_log_put_back_to_an_older_copy_gets_the_records_it_lost_again_and_another_device_then_has_them(bool whileRunning, bool deleted)
     {
         var journal = new MemoryJournal();
         var sync = Started(journal);
@@ -144,8 +145,13 @@ public sealed class OwnLogTests : IDisposable
         sync.WriteOwn();
         var whole = File.ReadAllLines(OwnLog);
 
-        // The sync service puts the copy of two records back.
+        // The sync service puts the copy of two records back (or loses the file).
         File.WriteAllBytes(OwnLog, older);
+        if (deleted)
+        {
+            File.Delete(OwnLog);
+        }
+
         if (!whileRunning)
         {
             sync = Started(journal);
@@ -155,7 +161,7 @@ public sealed class OwnLogTests : IDisposable
         Assert.True(sync.WriteOwn());
 
         Assert.Equal(whole.Order(StringComparer.Ordinal), File.ReadAllLines(OwnLog).Order(StringComparer.Ordinal));
-        Assert.Contains("lacks 3 of this device's records", _log.ToString(), StringComparison.Ordinal);
+        Assert.Contains($"lacks {(deleted ? 5 : 3)} of this device's records", _log.ToString(), StringComparison.Ordinal);
 
         // Another device that never read the lost lines has every answer and the Reset, with what it covered.
         var other = new MemoryJournal();
@@ -211,8 +217,9 @@ public sealed class OwnLogTests : IDisposable
 
         Assert.NotEqual(one.DeviceId, other.DeviceId);
         var kept = SqliteJournal.ReadFile(Path.Combine(data, SqliteJournal.FileName));
-        Assert.Equal([(one.DeviceId, 1L, 7), (other.DeviceId, 1L, 8)], kept.Select(e => (e.Origin!, e.Sequence, e.Entry)).Order());
-        Assert.Equal([one.DeviceId + ".log", other.DeviceId + ".log"], Directory.GetFiles(Path.GetDirectoryName(OwnLog)!).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(new[] { (one.DeviceId, 1L, 7), (other.DeviceId, 1L, 8) }.Order(), kept.Select(e => (e.Origin!, e.Sequence, e.Entry)).Order());
+        Assert.Equal(new[] { one.DeviceId + ".log", other.DeviceId + ".log" }.Order(StringComparer.Ordinal),
+            Directory.GetFiles(Path.GetDirectoryName(OwnLog)!).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.Contains("another Lexiquill plays on", _log.ToString(), StringComparison.Ordinal);
     }
 

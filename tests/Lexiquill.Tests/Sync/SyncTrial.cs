@@ -558,6 +558,13 @@ internal sealed class SyncTrial(TrialPlan plan, string root)
         }.ToString());
         connection.Open();
         using var read = connection.CreateCommand();
+        // A journal whose first start was killed before it made its tables has no id yet.
+        read.CommandText = "SELECT CASE WHEN EXISTS (SELECT 1 FROM sqlite_master WHERE name = 'text_settings') THEN 1 ELSE 0 END";
+        if ((long)read.ExecuteScalar()! == 0)
+        {
+            return null;
+        }
+
         read.CommandText = "SELECT value FROM text_settings WHERE key = 'deviceId'";
         return read.ExecuteScalar() as string is { Length: > 0 } id ? id : null;
     }

@@ -17,6 +17,8 @@ public sealed class WindowAllocationTests(XvfbFixture x, ITestOutputHelper outpu
     private const int FramesPerQuestion = 10;
     private const long Warmup = 200;
     private const long Measured = 2000;
+    private const int MarkCount = 9;
+    private const int Floor = 3;
 
     [XvfbFact]
     public void Drawing_the_quiz_allocates_little_per_frame_and_keeps_no_more_alive_as_questions_come()
@@ -24,16 +26,20 @@ public sealed class WindowAllocationTests(XvfbFixture x, ITestOutputHelper outpu
         using var window = RunningWindow.Game(x, new GameOptions { NoAds = true }, new Random(5), alsoAtStart: KeepCounter, keepLayouts: false);
         var counter = window.World.Find("AllocationCounter")!.GetBehaviour<AllocationCounter>()!;
 
-        RunningWindow.Eventually(() => counter.Marks.Count == 3, "three measurements on the window's thread");
+        RunningWindow.Eventually(() => counter.Marks.Count == MarkCount, $"{MarkCount} measurements on the window's thread");
 
-        var (early, middle, late) = (counter.Marks[0], counter.Marks[1], counter.Marks[2]);
+        var heaps = counter.Marks.Select(m => m.Heap).ToArray();
         output.WriteLine($"{counter.QuietFrames} frames with no new question: {counter.QuietBytes / (double)counter.QuietFrames:F0} B each; " +
                          $"{counter.Questions} questions: {counter.QuestionBytes / (double)counter.Questions:F0} B each, with the frame that draws it; " +
-                         $"live heap after a full collection {early.Heap / 1024} KiB, {middle.Heap / 1024} KiB and {late.Heap / 1024} KiB, {Measured / 2} frames apart");
+                         $"live heap after a full collection {string.Join(", ", heaps.Select(h => $"{h / 1024}"))} KiB, {Measured / (MarkCount - 1)} frames apart");
 
-        // Whatever a first sight of new characters and sizes adds comes early; later questions add nothing that stays.
-        Assert.InRange(late.Heap - middle.Heap, long.MinValue, 64 * 1024);
-        Assert.InRange(late.Heap - early.Heap, long.MinValue, 256 * 1024);
+        // The renderer keeps the font sizes it made in a cache of bounded size, which fills and empties
+        // as questions come, so the live heap rises and falls between marks (its cache of laid-out texts
+        // is emptied before each mark). What a leak adds stays: it raises the floor. So the lowest of the
+        // last marks is held to the lowest of the first; a first sight of new characters comes early.
+        var (first, last) = (heaps[..Floor].Min(), heaps[^Floor..].Min());
+        Assert.InRange(last - first, long.MinValue, 64 * 1024);
+        Assert.InRange(heaps.Max() - first, long.MinValue, 1024 * 1024);
     }
 
     private static void KeepCounter(World world)
@@ -90,7 +96,19 @@ public sealed class WindowAllocationTests(XvfbFixture x, ITestOutputHelper outpu
                 quiz.create();
             }
 
-            if (_frame is Warmup or Warmup + (Measured / 2) or Warmup + Measured && Marks.Count < 3)
+            // Two frames before each mark the text scale is nudged and put back: the renderer empties its
+            // cache of laid-out texts at each change, so the mark sees only what the last frame laid out.
+            var toMark = _frame >= Warmup - 2 ? (Measured / (MarkCount - 1)) - ((_frame - Warmup + 2) % (Measured / (MarkCount - 1))) : -1;
+            if (toMark == Measured / (MarkCount - 1))
+            {
+                World.TextScale *= 1.01f;
+            }
+            else if (toMark == (Measured / (MarkCount - 1)) - 1)
+            {
+                World.TextScale /= 1.01f;
+            }
+
+            if (_frame >= Warmup && (_frame - Warmup) % (Measured / (MarkCount - 1)) == 0 && Marks.Count < MarkCount)
             {
                 var heap = GC.GetTotalMemory(forceFullCollection: true);
                 lock (Marks)

@@ -197,6 +197,36 @@ public sealed class AccessibleTreeTests
         bridge.Dispose();
     }
 
+    [Fact]
+    public async Task The_accessibility_bus_named_in_the_environment_is_used_without_asking_the_session_bus()
+    {
+        var asked = new List<string>();
+        var (address, whyNot) = await AtSpiBus.FindAsync(name =>
+        {
+            asked.Add(name);
+            return name == "AT_SPI_BUS_ADDRESS" ? "unix:path=/run/user/1000/at-spi/bus" : "unix:path=/nowhere";
+        });
+
+        Assert.Equal(("unix:path=/run/user/1000/at-spi/bus", (string?)null), (address, whyNot));
+        Assert.Equal(["AT_SPI_BUS_ADDRESS"], asked);
+    }
+
+    [Fact]
+    public async Task A_session_bus_that_does_not_answer_is_no_accessibility_bus()
+    {
+        var folder = Directory.CreateTempSubdirectory("lexiquill-nobus-").FullName;
+        try
+        {
+            var (address, whyNot) = await AtSpiBus.FindAsync(name => name == "DBUS_SESSION_BUS_ADDRESS" ? $"unix:path={folder}/bus" : null);
+            Assert.Null(address);
+            Assert.StartsWith("the session bus's org.a11y.Bus did not answer", whyNot, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     private static AccessibleNode Node(AccessibleTree tree, string source) => tree.Nodes.Single(n => n.SourceName == source);
 
     private static List<string> Announced(AccessibilityBridge bridge, QuizGame game) =>

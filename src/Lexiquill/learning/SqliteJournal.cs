@@ -572,6 +572,12 @@ public sealed class SqliteJournal : IJournal
         {
             rows += RowsOf(_incoming[count]);
             count++;
+
+            // A rebuild of the summary ends its batch: what follows it reads the summary it commits.
+            if (_incoming[count - 1] is RebuildSummary)
+            {
+                break;
+            }
         }
 
         var batch = _incoming.GetRange(0, count);
@@ -626,6 +632,14 @@ public sealed class SqliteJournal : IJournal
             case Refreshing:
                 TellAppended();
                 CatchUpWithOthers();
+                return;
+            case ReloadFromSummary:
+                TellAppended();
+                foreach (var follower in _followers)
+                {
+                    follower.Reload(Digest(follower));
+                }
+
                 return;
             case EraseSeenWrite or PlaceResetWrite or PlaceCoveredWrite:
                 // What moves or removes events leaves the summary and the followers to be made afresh
@@ -792,7 +806,7 @@ public sealed class SqliteJournal : IJournal
     }
 
     // Once the writes after some that moved or removed events have stopped coming and are committed:
-    // the summary is rebuilt, and each follower is told the whole journal afresh, once.
+    // the summary is rebuilt, and then each follower is told the whole journal afresh from it, once.
     private void AfterReordering()
     {
         lock (_gate)
@@ -805,17 +819,8 @@ public sealed class SqliteJournal : IJournal
             _reordered = false;
             _incoming.Add(new RebuildSummary());
             _uncommitted++;
-        }
-
-        if (_followers.Count > 0)
-        {
-            var events = EventsSoFar();
-            foreach (var follower in _followers)
-            {
-                var digest = follower.NewDigest();
-                events.ForEach(e => digest.Fold(e));
-                follower.Reload(digest);
-            }
+            // Told from the rebuilt summary once it is committed (a few milliseconds), not from every row.
+            _incoming.Add(new ReloadFromSummary());
         }
     }
 
@@ -934,6 +939,14 @@ public sealed class SqliteJournal : IJournal
 
     /// <summary>A request to tell the followers of what other instances committed; nothing to commit.</summary>
     private sealed class Refreshing : IStoreWrite
+    {
+        public void Apply(StoreFile file)
+        {
+        }
+    }
+
+    /// <summary>The followers told the whole journal afresh, after the summary's rebuild before it has been committed; nothing to commit.</summary>
+    private sealed class ReloadFromSummary : IStoreWrite
     {
         public void Apply(StoreFile file)
         {

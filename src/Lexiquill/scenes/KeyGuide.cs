@@ -17,7 +17,7 @@ internal static class KeyGuide
         ]),
         ("Screens",
         [
-            ("V", "review your words"),
+            ("V", "review; Enter: today's review"),
             ("S", "statistics"),
             ("O", "settings"),
             ("Up, Down", "scroll the review"),

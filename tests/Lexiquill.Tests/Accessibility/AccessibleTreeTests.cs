@@ -42,8 +42,8 @@ public sealed class AccessibleTreeTests
         }
 
         Assert.Contains(entry[0], new[] { Node(tree, "Answer1").Name, Node(tree, "Answer2").Name });
-        // The menu's controls by their words, the key hints left to the action's binding.
-        foreach (var (control, name) in new[] { ("Review", "Review"), ("Stats", "Stats"), ("Settings", "Settings"), ("Quit", "Quit"), ("Replay", "Skip"), ("Reset", "Reset"), ("MuteButton", "Sound: On") })
+        // The header's controls by their words, the key hints left to the action's binding; the rest is in its menu.
+        foreach (var (control, name) in new[] { ("Review", "Review"), ("Stats", "Statistics"), ("Settings", "Settings"), ("Menu", "Menu"), ("Replay", "Skip"), ("MuteButton", "Sound: On") })
         {
             Assert.Equal((AccessibleRole.PushButton, name), (Node(tree, control).Role, Node(tree, control).Name));
         }
@@ -62,7 +62,7 @@ public sealed class AccessibleTreeTests
     {
         var game = new QuizGame().Start();
         var bridge = new AccessibilityBridge(game.World, "Lexiquill");
-        game.Host.Click(game.Object("Reset"));
+        game.ClickInMenu("Reset");
         bridge.Update(SceneCapture.Take(game.World, Unscaled));
         var tree = bridge.Current;
 

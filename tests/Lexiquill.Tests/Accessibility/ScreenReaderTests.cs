@@ -34,7 +34,7 @@ public sealed class ScreenReaderTests(XvfbFixture x)
         var words = new[] { first.GetProperty("name").GetString()!, second.GetProperty("name").GetString()! };
         var asked = WordList.Entries.Single(e => e.Definition == definition).Word;
         Assert.Contains(asked, words);
-        foreach (var (control, name) in new[] { ("Review", "Review"), ("Stats", "Stats"), ("Settings", "Settings"), ("Quit", "Quit"), ("Replay", "Skip"), ("Reset", "Reset") })
+        foreach (var (control, name) in new[] { ("Review", "Review"), ("Stats", "Statistics"), ("Settings", "Settings"), ("Menu", "Menu"), ("Replay", "Skip") })
         {
             Assert.Equal(("push button", name), (Role(before[control]), before[control].GetProperty("name").GetString()));
         }

@@ -119,7 +119,15 @@ public sealed class JournalFileTests : IDisposable
         }
 
         Assert.True(first.WaitForCommits(Patience));
-        Thread.Sleep(600); // the WAL is emptied into the file once writes pause
+        // The rows into the file itself, as the writer does once writes pause, so the damage below hits them.
+        using (var checkpoint = new SqliteConnection($"Data Source={FilePath};Pooling=false"))
+        {
+            checkpoint.Open();
+            using var command = checkpoint.CreateCommand();
+            command.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+            command.ExecuteNonQuery();
+        }
+
         using (var file = new FileStream(FilePath, FileMode.Open, FileAccess.Write, FileShare.ReadWrite))
         {
             file.Position = 8192;

@@ -154,7 +154,7 @@ public sealed class JournalFileTests : IDisposable
         switch (place)
         {
             case "a FIFO in place of the journal":
-                Robustness.JournalFaultProcessTests.MakeFifo(FilePath);
+                Storage.JournalFaultProcessTests.MakeFifo(FilePath);
                 break;
             case "a journal linked to a journal elsewhere":
                 var elsewhere = Path.Combine(Folder, "elsewhere");

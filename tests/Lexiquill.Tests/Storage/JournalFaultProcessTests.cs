@@ -1,9 +1,9 @@
 using System.Diagnostics;
 using Lexiquill.Learning;
+using Lexiquill.Tests.Platform;
 using Lexiquill.Tests.Preferences;
-using Lexiquill.Tests.Storage;
 
-namespace Lexiquill.Tests.Robustness;
+namespace Lexiquill.Tests.Storage;
 
 /// <summary>The real game process where the journal refuses: at the start in a named folder, and during play.</summary>
 public sealed class JournalFaultProcessTests : IDisposable

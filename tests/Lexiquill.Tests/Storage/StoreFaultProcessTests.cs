@@ -1,11 +1,11 @@
 using System.Globalization;
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Progress;
+using Lexiquill.Tests.Platform;
 using Lexiquill.Tests.Preferences;
-using Lexiquill.Tests.Storage;
 using Microsoft.Data.Sqlite;
 
-namespace Lexiquill.Tests.Robustness;
+namespace Lexiquill.Tests.Storage;
 
 /// <summary>The real game process where the store refuses: at the start, during play, and beside another instance.</summary>
 public sealed class StoreFaultProcessTests : IDisposable

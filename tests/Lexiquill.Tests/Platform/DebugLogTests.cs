@@ -2,7 +2,7 @@ using Lexiquill.Engine.Services;
 using Lexiquill.Tests.Preferences;
 using Lexiquill.Tests.Storage;
 
-namespace Lexiquill.Tests.Robustness;
+namespace Lexiquill.Tests.Platform;
 
 /// <summary>Where the debug log goes: a file by default, never the terminal unless asked, and never in the way.</summary>
 public sealed class DebugLogTests : IDisposable

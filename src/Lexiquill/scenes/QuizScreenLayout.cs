@@ -44,6 +44,9 @@ internal sealed record QuizParts
 
     public required Confirmation Confirmation { get; init; }
 
+    /// <summary>The header's menu of the actions that are not places; none when null.</summary>
+    public MenuPanel? MenuPanel { get; init; }
+
     /// <summary>The line that says Rate could not open the store page, over the caption; none when null.</summary>
     public SceneObject? RateNote { get; init; }
 
@@ -116,6 +119,7 @@ internal sealed class QuizScreenLayout(QuizParts parts) : ILaidOut
         }
 
         p.SoundNote.Rect = r.SoundNote;
+        p.MenuPanel?.Place(r.Screen, frame);
         p.Confirmation.Place(r.Screen, r.ConfirmationPanel, withHints: !r.IsSmall, frame);
     }
 

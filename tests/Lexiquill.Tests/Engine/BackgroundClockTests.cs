@@ -97,27 +97,5 @@ public sealed class BackgroundClockTests
     }
 
     // Until the waiting thread has set its timer: the clock is stepped only once the wait reads it.
-    private static async Task WhenWaiting(TimerClock clock, bool waits)
-    {
-        using var patience = new CancellationTokenSource(Patience);
-        while (waits && clock.TimersMade == 0)
-        {
-            await Task.Delay(1, patience.Token);
-        }
-    }
-
-    /// <summary>A manual clock that counts the timers made on it.</summary>
-    private sealed class TimerClock : FakeTimeProvider
-    {
-        private int _made;
-
-        public int TimersMade => Volatile.Read(ref _made);
-
-        public override ITimer CreateTimer(TimerCallback callback, object? state, TimeSpan dueTime, TimeSpan period)
-        {
-            var timer = base.CreateTimer(callback, state, dueTime, period);
-            Interlocked.Increment(ref _made);
-            return timer;
-        }
-    }
+    private static Task WhenWaiting(TimerClock clock, bool waits) => waits ? clock.UntilMoreThan(0, Patience) : Task.CompletedTask;
 }

@@ -47,7 +47,7 @@ public sealed class LayoutTests
         var controls = game.World.DrawOrder()
             .Where(o => o.Button is not null && o.ActiveInHierarchy && !o.Name.StartsWith("BannerAds", StringComparison.Ordinal))
             .ToList();
-        Assert.Equal(11, controls.Count); // two answers, eight menu controls and the sound control shown
+        Assert.Equal(9, controls.Count); // two answers, the header's six controls and the sound control shown
         foreach (var control in controls)
         {
             var r = control.Rect;
@@ -165,7 +165,7 @@ public sealed class LayoutTests
         Assert.True(answer1.X >= card.Right && answer2.X >= card.Right);
         Assert.True(answer2.Y >= answer1.Bottom);
         Assert.Equal(card.Bottom, answer2.Bottom);
-        Assert.True(game.Object("Rate").Rect.Bottom <= card.Y);
+        Assert.True(game.Object("Review").Rect.Bottom <= card.Y);
         Assert.True(game.Object("Progress").Rect.Bottom <= card.Y);
     }
 
@@ -231,7 +231,7 @@ public sealed class LayoutTests
         var game = new QuizGame(options: new GameOptions()).Start();
         game.Host.Advance(1);
         game.Host.Resize(width, height);
-        game.Host.Click("Reset");
+        game.ClickInMenu("Reset");
         Assert.True(game.Shown("Confirm"));
 
         // About 400 to 560 pixels wide where the window has the room; inside a narrower one.
@@ -488,7 +488,7 @@ public sealed class LayoutTests
     {
         var game = new QuizGame(options: new GameOptions()).Start();
         game.Host.Advance(1);
-        game.Host.Click("Reset");
+        game.ClickInMenu("Reset");
         var order = game.World.DrawOrder();
         var dim = game.Object("Confirm");
         var strip = game.Object("BannerAds/BannerStrip");
@@ -523,7 +523,7 @@ public sealed class LayoutTests
                 game.Host.PressKey(Key.Enter);
                 break;
             case "Confirm":
-                game.Host.Click("Reset");
+                game.ClickInMenu("Reset");
                 break;
             case "SettingsScreen":
                 game.Host.PressKey(Key.O);
@@ -532,7 +532,7 @@ public sealed class LayoutTests
                 game.Host.PressKey(Key.F1);
                 break;
             default:
-                game.Host.Click("Support");
+                game.ClickInMenu("Support");
                 game.Host.Advance(1);
                 break;
         }

@@ -80,6 +80,13 @@ internal sealed class QuizGame
 
     public bool Shown(string name) => World.Find(name) is { ActiveInHierarchy: true };
 
+    /// <summary>Opens the header's menu and clicks its item <paramref name="name"/> (Rate, Support, Reset, Quit), as a player does.</summary>
+    public SceneObject? ClickInMenu(string name)
+    {
+        Host.Click("Menu");
+        return Host.Click(name);
+    }
+
     /// <summary>Presses the button with the right word and lets the next question come.</summary>
     public void AnswerRight()
     {

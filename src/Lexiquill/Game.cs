@@ -65,6 +65,13 @@ internal static class Game
                     if (journal is WaitingJournal { Salvaging: true } salvaging)
                     {
                         salvaging.WaitForCommits(TimeSpan.Zero);
+
+                        // A folder named on the command line whose damaged journal could not be set aside keeps no history: the run ends.
+                        if (salvaging.Opened is null && options.DataDir is { } named && salvaging.Refused is { } why)
+                        {
+                            errors.WriteLine(OneLine.Escape($"lexiquill: cannot keep history in --data-dir '{named}': {why.Reason}"));
+                            return 1;
+                        }
                     }
 
                     (journal as SqliteJournal)?.CheckInBackground();

@@ -522,6 +522,12 @@ public sealed class SqliteJournal : IJournal
                 if (waiting > 0)
                 {
                     var committed = _writes.TryCommit(_clock.GetTimestamp() / (double)_clock.TimestampFrequency);
+                    if (!committed && _writes.Fault is { Kind: StoreFaultKind.Damaged } && LeaveDamageForNextStart() is > 0 and var dropped)
+                    {
+                        waiting -= dropped;
+                        committed = _writes.TryCommit(_clock.GetTimestamp() / (double)_clock.TimestampFrequency);
+                    }
+
                     if (committed)
                     {
                         _pendingOrigins.Clear();
@@ -861,6 +867,28 @@ public sealed class SqliteJournal : IJournal
         }
 
         return events;
+    }
+
+    // A commit refused because the file is damaged: the rebuild of the figures, which reads every row,
+    // is what meets the damage (appending reads nothing below the last page), so it is left out, to be
+    // tried again without it; the file is left for the next start to salvage. Returns how many rebuilds
+    // were left out.
+    private int LeaveDamageForNextStart()
+    {
+        _file.NoteDamaged();
+        var rebuilds = _writes.Waiting.Count(w => w is RebuildSummary);
+        _writes.RemoveWhere(w => w is RebuildSummary);
+        lock (_gate)
+        {
+            _uncommitted -= rebuilds;
+            if (_damage is null)
+            {
+                _damage = "The history file is damaged; it will be repaired, keeping what can be read, the next time Lexiquill starts.";
+                _warnings.WriteLine(OneLine.Escape($"Journal: {Path} is damaged ({_writes.Fault?.Reason}); it will be moved aside and its valid rows kept at the next start."));
+            }
+        }
+
+        return rebuilds;
     }
 
     // Counts a commit (or a refusal) for the waiters, and says once when saving stops and starts again.

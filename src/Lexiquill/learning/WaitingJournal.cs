@@ -35,6 +35,9 @@ internal sealed class WaitingJournal : IJournal
     /// <summary>The file's journal once it has opened; null until then.</summary>
     public IJournal? Opened => _waiter.Opened;
 
+    /// <summary>Why the file refused at the last try, while it has not opened; null while a salvage is under way or once it opened.</summary>
+    public StoreFault? Refused => _waiter.Fault;
+
     /// <summary>True while a damaged file is being set aside and its rows salvaged.</summary>
     public bool Salvaging => _waiter.Salvaging;
 

@@ -61,6 +61,8 @@ public sealed class ScreenReaderTests(XvfbFixture x)
         var events = root.GetProperty("events").EnumerateArray().ToList();
         var announced = events.Where(e => e.GetProperty("type").GetString() == "object:announcement").Select(e => e.GetProperty("value").GetString()).ToList();
         Assert.Equal([verdict, next], announced.Where(a => a == verdict || a == next));
+        // Politely: detail1 is AT-SPI's politeness, 1 for polite.
+        Assert.All(events.Where(e => e.GetProperty("type").GetString() == "object:announcement"), e => Assert.Equal(1, e.GetProperty("detail1").GetInt32()));
         Assert.Single(game.Questions.Skip(1));
 
         // Tab moves the focus, and the bus reports where it is and that it moved.
@@ -71,8 +73,13 @@ public sealed class ScreenReaderTests(XvfbFixture x)
         Assert.NotEqual(focus1, focus2);
         var focused = events.Where(e => e.GetProperty("type").GetString() == "object:state-changed:focused" && e.GetProperty("detail1").GetInt32() == 1)
             .Select(e => e.GetProperty("source").GetString()).ToList();
-        Assert.Equal([focus1, focus2], focused);
-        Assert.Equal(2, events.Count(e => e.GetProperty("type").GetString() == "focus:"));
+        var target = root.GetProperty("grabTarget").GetString();
+        Assert.Equal([focus1, focus2, target], focused);
+        Assert.Equal(3, events.Count(e => e.GetProperty("type").GetString() == "focus:"));
+
+        // The focus a screen reader asked for is the game's: the ring is on that control.
+        Assert.True(root.GetProperty("grabbed").GetBoolean());
+        Assert.Equal(target, root.GetProperty("focus3").GetString());
     }
 
     [XvfbFact]

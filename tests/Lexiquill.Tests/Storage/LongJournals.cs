@@ -1,6 +1,7 @@
 using Lexiquill.Learning;
+using Lexiquill.Tests.Platform;
 
-namespace Lexiquill.Tests.Robustness;
+namespace Lexiquill.Tests.Storage;
 
 /// <summary>Long histories on disk, damaged on purpose, for the tests of the game started on them.</summary>
 internal static class LongJournals

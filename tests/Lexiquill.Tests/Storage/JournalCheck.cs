@@ -1,7 +1,7 @@
 using System.Globalization;
 using Lexiquill.Learning;
 
-namespace Lexiquill.Tests.Robustness;
+namespace Lexiquill.Tests.Storage;
 
 /// <summary>
 /// The crash harness's check of the learning journal after each kill of the autoplayed game: the rows

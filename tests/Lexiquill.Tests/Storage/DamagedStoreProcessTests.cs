@@ -2,9 +2,10 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Progress;
+using Lexiquill.Tests.Platform;
 using Lexiquill.Tests.Preferences;
 
-namespace Lexiquill.Tests.Robustness;
+namespace Lexiquill.Tests.Storage;
 
 /// <summary>The real game process started on a damaged or unusable store.</summary>
 public sealed partial class DamagedStoreProcessTests : IDisposable

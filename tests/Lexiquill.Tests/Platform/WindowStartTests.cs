@@ -1,6 +1,6 @@
 using Lexiquill;
 
-namespace Lexiquill.Tests.Robustness;
+namespace Lexiquill.Tests.Platform;
 
 /// <summary>The raw reading at the top of Main that starts the window system early agrees with the command line's own.</summary>
 public sealed class WindowStartTests

@@ -6,10 +6,11 @@ using Lexiquill.Progress;
 using Lexiquill.Quiz;
 using Lexiquill.Scenes;
 using Lexiquill.Tests.Game;
+using Lexiquill.Tests.Platform;
 using Lexiquill.Tests.Preferences;
 using Xunit.Abstractions;
 
-namespace Lexiquill.Tests.Robustness;
+namespace Lexiquill.Tests.Storage;
 
 /// <summary>Two games on one store at the same time.</summary>
 [Collection(QuizGame.Collection)]

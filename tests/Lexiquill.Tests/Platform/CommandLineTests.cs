@@ -1,7 +1,7 @@
 using System.Text.RegularExpressions;
 using Lexiquill.Tests.Preferences;
 
-namespace Lexiquill.Tests.Robustness;
+namespace Lexiquill.Tests.Platform;
 
 /// <summary>The real game process given bad command lines, and its help.</summary>
 public sealed class CommandLineTests : IDisposable

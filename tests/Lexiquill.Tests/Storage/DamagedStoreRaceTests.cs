@@ -1,9 +1,10 @@
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Learning;
 using Lexiquill.Tests.Learning;
+using Lexiquill.Tests.Platform;
 using Lexiquill.Tests.Preferences;
 
-namespace Lexiquill.Tests.Robustness;
+namespace Lexiquill.Tests.Storage;
 
 /// <summary>
 /// Several games started at once on a damaged preference store and a damaged journal: one sets each

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 
-namespace Lexiquill.Tests.Robustness;
+namespace Lexiquill.Tests.Platform;
 
 /// <summary>What a finished process left behind.</summary>
 internal sealed record ProcessResult(int ExitCode, string Output, string Errors)

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Text;
 
-namespace Lexiquill.Tests.Robustness;
+namespace Lexiquill.Tests.Platform;
 
 /// <summary>The real game process, started and read line by line while it runs, so a test can act between its moves.</summary>
 internal sealed class RunningGame : IDisposable

@@ -2,12 +2,12 @@ using System.Diagnostics;
 using System.Globalization;
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Learning;
+using Lexiquill.Tests.Platform;
 using Lexiquill.Tests.Preferences;
-using Lexiquill.Tests.Storage;
 using Microsoft.Data.Sqlite;
 using Xunit.Abstractions;
 
-namespace Lexiquill.Tests.Robustness;
+namespace Lexiquill.Tests.Storage;
 
 public sealed class CrashSafetyTests(ITestOutputHelper output) : IDisposable
 {

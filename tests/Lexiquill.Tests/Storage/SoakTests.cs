@@ -9,7 +9,7 @@ using Lexiquill.Scenes;
 using Lexiquill.Tests.Game;
 using Xunit.Abstractions;
 
-namespace Lexiquill.Tests.Robustness;
+namespace Lexiquill.Tests.Storage;
 
 [Collection(QuizGame.Collection)]
 public sealed class SoakTests(ITestOutputHelper output)

@@ -54,6 +54,7 @@ def main():
     parser.add_argument("--bare", required=True, help="the bare window's executable of the same build kind")
     parser.add_argument("--variant", action="append", default=[], help="NAME=VAR=VALUE[,VAR=VALUE]: the game under this environment too")
     parser.add_argument("--bare-variant", action="append", default=[], help="a variant's NAME: the bare window under it too")
+    parser.add_argument("--other", help="another build of the game: it runs too, alternated, as \"other\" (and \"other NAME\" for each variant)")
     parser.add_argument("--runs", type=int, default=11)
     parser.add_argument("--gap", type=float, default=0.5)
     parser.add_argument("--settle", type=float, default=1.0)
@@ -72,8 +73,15 @@ def main():
             data = os.path.join(root, "data")
             game_cmd = [options.game, "--data-dir", data, "--seed", "1", "--log", os.path.join(data, "lexiquill.log")]
             runs = [("game", game_cmd, {}), ("bare", [options.bare], {})]
+            other_cmd = None
+            if options.other:
+                other_data = os.path.join(root, "other")
+                other_cmd = [options.other, "--data-dir", other_data, "--seed", "1", "--log", os.path.join(other_data, "lexiquill.log")]
+                runs.append(("other", other_cmd, {}))
             for name, settings in variants.items():
                 runs.append((name, game_cmd, settings))
+                if other_cmd is not None:
+                    runs.append((f"other {name}", other_cmd, settings))
                 if name in options.bare_variant:
                     runs.append((f"bare {name}", [options.bare], settings))
             for _ in range(2):
@@ -99,6 +107,12 @@ def main():
             continue
         against = "bare"
         if label.startswith("bare "):
+            continue
+        if label.startswith("other"):
+            mine = label[len("other"):].strip() or "game"
+            pairs = [g / o for g, o in zip(times[mine], times[label])]
+            print(f"  {mine} / {label}: {benchlib.median(times[mine]) / benchlib.median(times[label]):.2f} x (medians), "
+                  f"{benchlib.median(pairs):.2f} x (median of rounds); peak {benchlib.median(peaks[mine]) / 1024:.1f} / {benchlib.median(peaks[label]) / 1024:.1f} MiB")
             continue
         if label in variants and f"bare {label}" in times:
             against = f"bare {label}"

@@ -142,52 +142,6 @@ public sealed class JournalFileTests : IDisposable
         Assert.Equal(before, Content(Folder));
     }
 
-    [Theory]
-    [InlineData("a folder where the journal goes")]
-    [InlineData("a data folder that is a file")]
-    [InlineData("a journal that is a link")]
-    [InlineData("a FIFO in place of the journal")]
-    [InlineData("a journal linked to a journal elsewhere")]
-    public void A_place_that_cannot_be_used_gives_a_journal_in_memory_and_one_warning(string place)
-    {
-        var folder = Folder;
-        switch (place)
-        {
-            case "a FIFO in place of the journal":
-                Storage.JournalFaultProcessTests.MakeFifo(FilePath);
-                break;
-            case "a journal linked to a journal elsewhere":
-                var elsewhere = Path.Combine(Folder, "elsewhere");
-                Directory.CreateDirectory(elsewhere);
-                using (var other = JournalOpener.Open(elsewhere, TextWriter.Null, _clock))
-                {
-                    other.Append(Journals.Right(1, Journals.Start));
-                }
-
-                File.CreateSymbolicLink(FilePath, Path.Combine(elsewhere, SqliteJournal.FileName));
-                break;
-            case "a folder where the journal goes":
-                Directory.CreateDirectory(FilePath);
-                break;
-            case "a data folder that is a file":
-                folder = Path.Combine(Folder, "file");
-                File.WriteAllText(folder, "x");
-                break;
-            default:
-                File.CreateSymbolicLink(FilePath, "/dev/null");
-                break;
-        }
-
-        var before = DamagedStores.Snapshot(Folder);
-        using var journal = JournalOpener.Open(folder, _warnings, _clock);
-        journal.Append(Journals.Right(1, Journals.Start));
-
-        Assert.IsType<MemoryJournal>(journal);
-        Assert.Single(journal.ReadAll());
-        Assert.Matches(@"^Journal: cannot use .+; history will not be kept after this run\.\n$", _warnings.ToString().ReplaceLineEndings("\n"));
-        Assert.Equal(before, DamagedStores.Snapshot(Folder));
-    }
-
     [Fact]
     public void A_write_refused_while_another_program_holds_the_file_is_kept_and_committed_once_it_lets_go()
     {

@@ -130,10 +130,10 @@ public sealed class StatsCommandTests : IDisposable
         switch (place)
         {
             case "a FIFO in place of journal.db":
-                Storage.JournalFaultProcessTests.MakeFifo(journalPath);
+                Storage.Places.MakeFifo(journalPath);
                 break;
             case "a journal.db linked to a FIFO":
-                Storage.JournalFaultProcessTests.MakeFifo(Path.Combine(elsewhere, "fifo"));
+                Storage.Places.MakeFifo(Path.Combine(elsewhere, "fifo"));
                 File.CreateSymbolicLink(journalPath, Path.Combine(elsewhere, "fifo"));
                 break;
             case "a journal.db linked to a journal elsewhere":

@@ -60,11 +60,11 @@ public sealed class DebugLogTests : IDisposable
                 start.ArgumentList.Add($"--log={_temp.Path}/a-folder");
                 break;
             case "a FIFO":
-                JournalFaultProcessTests.MakeFifo(log);
+                Places.MakeFifo(log);
                 start.ArgumentList.Add($"--log={log}");
                 break;
             case "a link to a FIFO":
-                JournalFaultProcessTests.MakeFifo(Path.Combine(elsewhere, "fifo"));
+                Places.MakeFifo(Path.Combine(elsewhere, "fifo"));
                 File.CreateSymbolicLink(log, Path.Combine(elsewhere, "fifo"));
                 start.ArgumentList.Add($"--log={log}");
                 break;

@@ -20,65 +20,18 @@ public sealed class JournalFaultProcessTests : IDisposable
 
     public void Dispose() => _temp.Dispose();
 
-    // Each is refused without a blocked open: a FIFO is never opened to be read or written.
-    [Theory]
-    [InlineData("a journal.db that is a folder")]
-    [InlineData("a FIFO in place of journal.db")]
-    [InlineData("a journal.db linked to a FIFO")]
-    [InlineData("a journal.db linked to a regular file")]
-    [InlineData("a journal.db linked to a device")]
-    [InlineData("a journal.db linked to nothing")]
-    [InlineData("a FIFO in place of journal.db-wal")]
-    public async Task A_named_data_folder_that_cannot_hold_the_journal_ends_the_run_with_one_line(string place)
+    // Every place the journal cannot use is refused alike at the opener (see UnusablePlaceTests); here, the
+    // game's answer to one of them in a named data folder, which must not block on it.
+    [Fact]
+    public async Task A_named_data_folder_that_cannot_hold_the_journal_ends_the_run_with_one_line()
     {
-        Directory.CreateDirectory(Data);
-        var elsewhere = Path.Combine(_temp.Path, "elsewhere");
-        Directory.CreateDirectory(elsewhere);
-        switch (place)
-        {
-            case "a journal.db that is a folder":
-                Directory.CreateDirectory(JournalPath);
-                break;
-            case "a FIFO in place of journal.db":
-                MakeFifo(JournalPath);
-                break;
-            case "a journal.db linked to a FIFO":
-                MakeFifo(Path.Combine(elsewhere, "fifo"));
-                File.CreateSymbolicLink(JournalPath, Path.Combine(elsewhere, "fifo"));
-                break;
-            case "a journal.db linked to a regular file":
-                using (var journal = JournalOpener.Open(elsewhere, TextWriter.Null, TimeProvider.System))
-                {
-                    journal.Append(Learning.Journals.Right(1, Learning.Journals.Start));
-                }
+        var data = Places.Make("a FIFO in its place", _temp.Path, SqliteJournal.FileName, _ => { });
 
-                File.CreateSymbolicLink(JournalPath, Path.Combine(elsewhere, SqliteJournal.FileName));
-                break;
-            case "a journal.db linked to a device":
-                File.CreateSymbolicLink(JournalPath, "/dev/zero");
-                break;
-            case "a journal.db linked to nothing":
-                File.CreateSymbolicLink(JournalPath, Path.Combine(elsewhere, "nothing.db"));
-                break;
-            default:
-                using (var journal = JournalOpener.Open(Data, TextWriter.Null, TimeProvider.System))
-                {
-                    journal.Append(Learning.Journals.Right(1, Learning.Journals.Start));
-                }
-
-                MakeFifo(JournalPath + "-wal");
-                break;
-        }
-
-        var before = DamagedStores.Snapshot(elsewhere);
-
-        var run = await GameProcess.Run(Home, "--data-dir", Data, "--autoplay", "5");
+        var run = await GameProcess.Run(Home, "--data-dir", data, "--autoplay", "5");
 
         Assert.Equal(1, run.ExitCode);
         Assert.StartsWith(Refusal, Assert.Single(run.ErrorLines), StringComparison.Ordinal);
         Assert.Equal("", run.Output);
-        Assert.Equal(before, DamagedStores.Snapshot(elsewhere));
-        Assert.False(File.Exists("/dev/zero-journal") || File.Exists("/dev/zero-wal"));
     }
 
     // The first start on a small disk: the preference store fits, the journal does not.
@@ -141,11 +94,4 @@ public sealed class JournalFaultProcessTests : IDisposable
     private static bool IsMove(string line) => line.Split(' ')[0] is "right" or "wrong" or "double" or "replay" or "reset";
 
     private static bool IsPending(string line) => line.EndsWith(" pending", StringComparison.Ordinal);
-
-    internal static void MakeFifo(string path)
-    {
-        using var mkfifo = Process.Start("mkfifo", [path]);
-        mkfifo.WaitForExit();
-        Assert.Equal(0, mkfifo.ExitCode);
-    }
 }

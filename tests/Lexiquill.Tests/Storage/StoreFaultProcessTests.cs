@@ -22,28 +22,12 @@ public sealed class StoreFaultProcessTests : IDisposable
 
     public void Dispose() => _temp.Dispose();
 
-    [Theory]
-    [InlineData("a prefs.db that is a folder")]
-    [InlineData("a prefs.db linked to a device")]
-    [InlineData("a prefs.db linked to nothing")]
-    [InlineData("a prefs.db linked to a regular file")]
-    [InlineData("a FIFO in place of prefs.db")]
-    [InlineData("a FIFO in place of prefs.db-wal")]
-    [InlineData("a prefs.db-journal linked to a device")]
-    [InlineData("a path too long for SQLite")]
-    public async Task A_named_data_folder_that_cannot_keep_progress_ends_the_run_with_one_line(string place)
+    // Every place the store cannot use is refused alike at the opener (see UnusablePlaceTests); here, the
+    // game's answer to one of them in a named data folder.
+    [Fact]
+    public async Task A_named_data_folder_that_cannot_keep_progress_ends_the_run_with_one_line()
     {
-        var data = Data;
-        if (place == "a path too long for SQLite")
-        {
-            data = Places.OverlongFolder(_temp.Path);
-            Directory.CreateDirectory(data);
-        }
-        else
-        {
-            Directory.CreateDirectory(Data);
-            Assert.True(DamagedStores.TryMake(place, StorePath) || Places.TryMake(place, StorePath));
-        }
+        var data = Places.Make("a FIFO in its place", _temp.Path, SqlitePreferenceStore.FileName, DamagedStores.WriteHealthy);
 
         await AssertRefused(data);
     }

@@ -1,4 +1,4 @@
-namespace Lexiquill.Engine.Services;
+namespace Lexiquill.Engine.Platform;
 
 /// <summary>
 /// Finds the files that ship with the game (its typeface, say) in the <c>assets</c> folder beside the

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Lexiquill.Engine.Input;
+using Lexiquill.Engine.Logging;
+using Lexiquill.Engine.Platform;
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Engine.Scene;
-using Lexiquill.Engine.Services;
 using Lexiquill.Engine.Speech;
 using Lexiquill.Engine.Time;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Lexiquill.Engine;
 using Lexiquill.Engine.Input;
 using Lexiquill.Engine.Scene;
+using Lexiquill.Engine.Time;
 using Lexiquill.Learning;
 using Lexiquill.Quiz;
 
@@ -16,10 +17,13 @@ namespace Lexiquill;
 /// and the next line without it says that they, too, are committed. An ad that comes up is closed with
 /// Escape, as a player would. The game's debug lines (the question slots, "InterstitialOpened", ...) go
 /// to the debug log, which <c>--log -</c> puts on standard output between the moves. A move is printed
-/// once its journal rows are committed too.
+/// once its journal rows are committed too. Its waits for commits are read on <paramref name="clock"/>
+/// (the system's by default).
 /// </summary>
-internal sealed class AutoPlayer(World world, int seed, TextWriter moves, IJournal? journal = null)
+internal sealed class AutoPlayer(World world, int seed, TextWriter moves, IJournal? journal = null, TimeProvider? clock = null)
 {
+    private readonly TimeProvider _clock = clock ?? TimeProvider.System;
+
     // A move is not acknowledged before the journal holds it; a disk that refuses for this long is stuck.
     private static readonly TimeSpan JournalPatience = TimeSpan.FromSeconds(30);
 
@@ -104,7 +108,7 @@ internal sealed class AutoPlayer(World world, int seed, TextWriter moves, IJourn
             return true;
         }
 
-        var deadline = Environment.TickCount64 + (long)JournalPatience.TotalMilliseconds;
+        var deadline = _clock.DeadlineAfter(JournalPatience);
         while (!journal.WaitForCommits(CommitPatience))
         {
             if (journal.Problem is not null)
@@ -112,7 +116,7 @@ internal sealed class AutoPlayer(World world, int seed, TextWriter moves, IJourn
                 return false;
             }
 
-            if (Environment.TickCount64 >= deadline)
+            if (_clock.IsPast(deadline))
             {
                 throw new IOException("the journal did not commit a move within its patience and did not say why");
             }
@@ -124,15 +128,15 @@ internal sealed class AutoPlayer(World world, int seed, TextWriter moves, IJourn
     // True once no store write waits; a lock held by another program is waited for a moment, by retrying.
     private bool Committed()
     {
-        var deadline = Environment.TickCount64 + (long)CommitPatience.TotalMilliseconds;
+        var deadline = _clock.DeadlineAfter(CommitPatience);
         while (!world.Preferences.TryWritePending())
         {
-            if (Environment.TickCount64 >= deadline)
+            if (_clock.IsPast(deadline))
             {
                 return false;
             }
 
-            Thread.Sleep(RetryGap);
+            _clock.Sleep(RetryGap);
         }
 
         return true;

@@ -1,9 +1,11 @@
 using System.Runtime.InteropServices;
 using Lexiquill.Engine;
+using Lexiquill.Engine.Logging;
+using Lexiquill.Engine.Platform;
 using Lexiquill.Engine.Preferences;
-using Lexiquill.Engine.Services;
 using Lexiquill.Engine.Speech;
 using Lexiquill.Engine.Storage;
+using Lexiquill.Engine.Text;
 using Lexiquill.Engine.Window;
 using Lexiquill.Icon;
 using Lexiquill.Learning;
@@ -65,6 +67,13 @@ internal static class Game
                     if (journal is WaitingJournal { Salvaging: true } salvaging)
                     {
                         salvaging.WaitForCommits(TimeSpan.Zero);
+
+                        // A folder named on the command line whose damaged journal could not be set aside keeps no history: the run ends.
+                        if (salvaging.Opened is null && options.DataDir is { } named && salvaging.Refused is { } why)
+                        {
+                            errors.WriteLine(OneLine.Escape($"lexiquill: cannot keep history in --data-dir '{named}': {why.Reason}"));
+                            return 1;
+                        }
                     }
 
                     (journal as SqliteJournal)?.CheckInBackground();

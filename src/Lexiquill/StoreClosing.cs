@@ -1,5 +1,6 @@
 using System.Globalization;
 using Lexiquill.Engine.Preferences;
+using Lexiquill.Engine.Time;
 using Lexiquill.Learning;
 
 namespace Lexiquill;
@@ -16,9 +17,13 @@ internal static class StoreClosing
     /// <summary>
     /// Tries for about two seconds to commit the writes that wait; true once none waits. Otherwise says
     /// in one line on <paramref name="errors"/> how many changes are lost and why, and returns false.
+    /// The tries are spaced on <paramref name="clock"/> (the system's by default).
     /// </summary>
-    public static bool Finish(IPreferenceStore store, TextWriter errors)
+    public static bool Finish(IPreferenceStore store, TextWriter errors, TimeProvider? clock = null)
     {
+        ArgumentNullException.ThrowIfNull(store);
+        ArgumentNullException.ThrowIfNull(errors);
+        clock ??= TimeProvider.System;
         for (var i = 0; i < Tries; i++)
         {
             if (store.TryWritePending())
@@ -26,7 +31,7 @@ internal static class StoreClosing
                 return true;
             }
 
-            Thread.Sleep(Between);
+            clock.Sleep(Between);
         }
 
         var status = store.Status;

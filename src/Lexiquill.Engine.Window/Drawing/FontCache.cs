@@ -190,17 +190,47 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
             }
         }
 
-        if (_fonts.Count <= KeptSizes)
+        if (_fonts.Count > KeptSizes)
         {
-            return;
+            foreach (var (key, entry) in _fonts.ToArray())
+            {
+                if (entry.LastUsed < _frame - 1)
+                {
+                    entry.Unload();
+                    _fonts.Remove(key);
+                }
+            }
         }
 
-        foreach (var (key, entry) in _fonts.ToArray())
+        ShareFromTheStart();
+    }
+
+    // The frame's shapes drawn before its first text sample an atlas's white pixel too, not the
+    // library's plain white texture: on the software renderer every draw then has one kind of texture
+    // (the atlases' format and filtering), so the first frame compiles one program for its pixels, not
+    // two (on a start without the GL driver's shader cache, each costs tens of milliseconds). The atlas
+    // is one the frame draws from (those prepared for the first frame are all drawn in it).
+    private void ShareFromTheStart()
+    {
+        foreach (var entry in _fonts.Values)
         {
-            if (entry.LastUsed < _frame - 1)
+            if (entry.Solid is { } solid && !entry.IsPending && entry.Font.Texture.Id != 0)
             {
-                entry.Unload();
-                _fonts.Remove(key);
+                BatchTexture.Share(entry.Font.Texture.Id, solid);
+                return;
+            }
+        }
+
+        foreach (var entry in _fonts.Values)
+        {
+            if (entry.Solid is { } solid)
+            {
+                entry.Upload();
+                if (entry.Font.Texture.Id != 0)
+                {
+                    BatchTexture.Share(entry.Font.Texture.Id, solid);
+                    return;
+                }
             }
         }
     }

@@ -1,5 +1,6 @@
-using Lexiquill.Engine.Services;
+using Lexiquill.Engine.Platform;
 using Lexiquill.Engine.Storage;
+using Lexiquill.Engine.Text;
 
 namespace Lexiquill.Engine.Preferences;
 
@@ -60,7 +61,7 @@ public static class PreferenceStoreOpener
                 ? $"Preferences: the store opened in memory only: {memory.Status.NotKept}."
                 : StoreOpeningPolicy.OpenedAgain(Words, place));
             return (again, null);
-        });
+        }, clock);
     }
 
     private static readonly StoreWords Words = new("Preferences", "store", "progress");

@@ -17,11 +17,11 @@ public sealed class WaitingPreferenceStore : IPreferenceStore
     private readonly StoreFault _fault;
     private bool _disposed;
 
-    /// <summary>A store that keeps every change until <paramref name="tryOpen"/> (run off the main thread) gives the file's store, or null and why it still refuses.</summary>
-    public WaitingPreferenceStore(StoreFault fault, Func<(IPreferenceStore? Store, StoreFault? Fault)> tryOpen)
+    /// <summary>A store that keeps every change until <paramref name="tryOpen"/> (run off the main thread, paced by <paramref name="clock"/>) gives the file's store, or null and why it still refuses.</summary>
+    public WaitingPreferenceStore(StoreFault fault, Func<(IPreferenceStore? Store, StoreFault? Fault)> tryOpen, TimeProvider? clock = null)
     {
         _fault = fault;
-        _waiter = new WaitingStore<IPreferenceStore>(fault, tryOpen, name: "preference store opener");
+        _waiter = new WaitingStore<IPreferenceStore>(fault, tryOpen, name: "preference store opener", clock: clock);
     }
 
     /// <summary>The file's store once it has opened; null until then.</summary>

@@ -125,6 +125,13 @@ public sealed class StoreFile : IDisposable
         }
     }
 
+    /// <summary>
+    /// Notes that the file turned out damaged while in use (a write that had to read a damaged page):
+    /// it is then closed without copying its WAL into it, and the next opening checks it whole and sets
+    /// it aside with its valid rows.
+    /// </summary>
+    public void NoteDamaged() => _keepWalAtClose = true;
+
     /// <summary>Prepares a statement that waits for another program's lock no longer than the busy timeout.</summary>
     public StoreStatement Prepare(string sql)
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Lexiquill.Engine.Time;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
 
@@ -160,21 +161,21 @@ public static class StoreFileOpener
         // alone and set it aside. The others let go, wait a moment (off the frame: opening runs before
         // play) and look again, finding the fresh file it made; only a file still damaged after that is in
         // use by an instance that plays on it, and is left alone.
-        var deadline = Environment.TickCount64 + options.DamagedWaitMilliseconds;
+        var deadline = options.Clock.DeadlineAfter(TimeSpan.FromMilliseconds(options.DamagedWaitMilliseconds));
         var jitter = new Random();
         // The same wait serves for what a salvage cut short left: once past it, the live file is used as
         // found, leaving that alone. Each look while waiting is cheap: the rows of a damaged file are read
         // only by the instance that replaces it, or, once the wait is over, for a view of one's own.
         for (var look = 0; ; look++)
         {
-            var late = Environment.TickCount64 >= deadline;
+            var late = options.Clock.IsPast(deadline);
             var opening = OpenChecked(path, options, salvaged: null, finishCutShort: !late, readViewIfContended: late);
             if (!opening.Contended || opening.Viewed || look >= MostLooks)
             {
                 return opening;
             }
 
-            Thread.Sleep(jitter.Next(20, 80));
+            options.Clock.Sleep(TimeSpan.FromMilliseconds(jitter.Next(20, 80)));
         }
     }
 
@@ -817,16 +818,16 @@ public static class StoreFileOpener
     // Another instance holds the lock alone only while it moves a damaged file aside, a moment.
     private static InstanceLock ShareLock(string path, StoreFileOptions options)
     {
-        var deadline = Environment.TickCount64 + options.OpeningBusyTimeoutMilliseconds;
+        var deadline = options.Clock.DeadlineAfter(TimeSpan.FromMilliseconds(options.OpeningBusyTimeoutMilliseconds));
         while (true)
         {
             try
             {
                 return InstanceLock.Share(path);
             }
-            catch (IOException e) when (IsSharingViolation(e) && Environment.TickCount64 < deadline)
+            catch (IOException e) when (IsSharingViolation(e) && !options.Clock.IsPast(deadline))
             {
-                Thread.Sleep(20);
+                options.Clock.Sleep(TimeSpan.FromMilliseconds(20));
             }
         }
     }

@@ -6,7 +6,7 @@ namespace Lexiquill.Engine.Storage;
 /// <param name="Schema">What the file holds, and which rows of a damaged one are valid.</param>
 public sealed record StoreFileOptions(string Folder, string FileName, IStoreSchema Schema)
 {
-    /// <summary>Stamps the name a damaged file is moved aside to; the system clock unless set.</summary>
+    /// <summary>Stamps the name a damaged file is moved aside to and paces the waits of opening; the system clock unless set.</summary>
     public TimeProvider Clock { get; init; } = TimeProvider.System;
 
     /// <summary>True (the default) to move a damaged file aside when no other instance has it open; false leaves it as found.</summary>

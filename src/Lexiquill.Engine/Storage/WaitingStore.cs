@@ -1,3 +1,5 @@
+using Lexiquill.Engine.Time;
+
 namespace Lexiquill.Engine.Storage;
 
 /// <summary>
@@ -24,6 +26,7 @@ public sealed class WaitingStore<T> : IDisposable
     private readonly List<Action<T>> _kept = [];
     private readonly Thread _opener;
     private readonly Action<T>? _adopted;
+    private readonly TimeProvider _clock;
     private StoreFault? _fault;
     private T? _opened;
     private bool _stopping;
@@ -37,8 +40,11 @@ public sealed class WaitingStore<T> : IDisposable
     /// <param name="tryOpen">One try at the file: its store, or null and why it refused.</param>
     /// <param name="adopted">Called under the gate once the kept changes are in the file's store, before it is handed over.</param>
     /// <param name="name">The opener thread's name.</param>
-    public WaitingStore(StoreFault? fault, Func<(T? Store, StoreFault? Fault)> tryOpen, Action<T>? adopted = null, string name = "store opener")
+    /// <param name="clock">Paces the tries and the waits for the file; the system's by default.</param>
+    public WaitingStore(StoreFault? fault, Func<(T? Store, StoreFault? Fault)> tryOpen, Action<T>? adopted = null, string name = "store opener",
+        TimeProvider? clock = null)
     {
+        _clock = clock ?? TimeProvider.System;
         ArgumentNullException.ThrowIfNull(tryOpen);
         _fault = fault;
         _tryOpen = tryOpen;
@@ -145,7 +151,7 @@ public sealed class WaitingStore<T> : IDisposable
     /// </summary>
     public T? WaitForOpened(TimeSpan timeout)
     {
-        var deadline = DateTime.UtcNow + timeout;
+        var deadline = _clock.DeadlineAfter(timeout);
         lock (Gate)
         {
             while (_opened is null && !_stopping && !_done)
@@ -156,13 +162,13 @@ public sealed class WaitingStore<T> : IDisposable
                     continue;
                 }
 
-                var left = deadline - DateTime.UtcNow;
+                var left = _clock.Left(deadline);
                 if (left <= TimeSpan.Zero)
                 {
                     break;
                 }
 
-                Monitor.Wait(Gate, left);
+                _clock.Wait(Gate, left);
             }
 
             return _opened;
@@ -198,7 +204,7 @@ public sealed class WaitingStore<T> : IDisposable
             {
                 if (_fault is { } fault && !_stopping)
                 {
-                    Monitor.Wait(Gate, fault.IsTransient ? LockGap : OtherGap);
+                    _clock.Wait(Gate, fault.IsTransient ? LockGap : OtherGap);
                 }
 
                 if (_stopping)

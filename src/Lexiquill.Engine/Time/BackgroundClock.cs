@@ -17,9 +17,15 @@ public static class BackgroundClock
             return;
         }
 
-        if (span > TimeSpan.Zero)
+        if (span <= TimeSpan.Zero)
         {
-            Task.Delay(span, clock).GetAwaiter().GetResult();
+            return;
+        }
+
+        using var done = new ManualResetEventSlim();
+        using (clock.CreateTimer(static state => ((ManualResetEventSlim)state!).Set(), done, span, Timeout.InfiniteTimeSpan))
+        {
+            done.Wait();
         }
     }
 
@@ -31,6 +37,11 @@ public static class BackgroundClock
     public static bool Wait(this TimeProvider clock, object gate, TimeSpan timeout)
     {
         ArgumentNullException.ThrowIfNull(clock);
+        if (timeout.TotalMilliseconds >= int.MaxValue)
+        {
+            timeout = Timeout.InfiniteTimeSpan;
+        }
+
         if (clock == TimeProvider.System || timeout == Timeout.InfiniteTimeSpan)
         {
             return Monitor.Wait(gate, timeout);
@@ -65,7 +76,18 @@ public static class BackgroundClock
     public static long DeadlineAfter(this TimeProvider clock, TimeSpan span)
     {
         ArgumentNullException.ThrowIfNull(clock);
-        return clock.GetTimestamp() + (long)(span.TotalSeconds * clock.TimestampFrequency);
+        var now = clock.GetTimestamp();
+        var ahead = span.TotalSeconds * clock.TimestampFrequency;
+        return ahead >= long.MaxValue - now ? long.MaxValue : now + (long)ahead;
+    }
+
+    /// <summary>How long until <paramref name="deadline"/> (from <see cref="DeadlineAfter"/>) on <paramref name="clock"/>; zero or less once past.</summary>
+    public static TimeSpan Left(this TimeProvider clock, long deadline)
+    {
+        ArgumentNullException.ThrowIfNull(clock);
+        return deadline == long.MaxValue
+            ? TimeSpan.MaxValue
+            : TimeSpan.FromSeconds((deadline - clock.GetTimestamp()) / (double)clock.TimestampFrequency);
     }
 
     /// <summary>True once <paramref name="clock"/> has reached <paramref name="deadline"/> (from <see cref="DeadlineAfter"/>).</summary>

@@ -1,5 +1,5 @@
+using Lexiquill.Engine.Logging;
 using Lexiquill.Engine.Scene;
-using Lexiquill.Engine.Services;
 
 namespace Lexiquill.Engine.Time;
 

@@ -1,5 +1,5 @@
-using Lexiquill.Engine.Services;
 using Lexiquill.Engine.Storage;
+using Lexiquill.Engine.Text;
 
 namespace Lexiquill.Learning;
 
@@ -46,7 +46,7 @@ public static class JournalOpener
                 {
                     var (salvaged, then, why, _) = TryOpen(folder, synchronised, clock, salvageLater: false);
                     return (salvaged, then is StoreUse.Wait or StoreUse.Memory ? why : null);
-                });
+                }, clock);
             case StoreUse.Wait:
                 return new WaitingJournal(fault, () =>
                 {
@@ -57,7 +57,7 @@ public static class JournalOpener
                     }
 
                     return (again, then is StoreUse.Wait or StoreUse.Memory ? stillRefused : null);
-                });
+                }, clock);
             case StoreUse.Memory:
                 return new MemoryJournal($"History is not kept after this run: the journal cannot be used ({fault?.Reason})");
             default:
@@ -87,7 +87,10 @@ public static class JournalOpener
 
         var opening = StoreFileOpener.Open(new StoreFileOptions(folder, SqliteJournal.FileName, JournalSchema.Instance) { Clock = clock, SalvageLater = salvageLater });
         var events = Events(opening.Salvaged).ToList();
-        var (use, line) = StoreOpeningPolicy.Decide(opening, Words, events.Count);
+
+        // The rows the fresh file holds, counted there: two salvaged rows may have been one answer.
+        var kept = opening.Kind == StoreOpeningKind.SetAside ? EventsIn(opening.File!) : events.Count;
+        var (use, line) = StoreOpeningPolicy.Decide(opening, Words, kept);
         try
         {
             IJournal? journal = use switch
@@ -105,7 +108,7 @@ public static class JournalOpener
 
             if (use == StoreUse.Fresh && journal is SqliteJournal fresh)
             {
-                fresh.Note = $"The history file was damaged: {Rows(events.Count)} kept; the original is at {opening.MovedTo}" +
+                fresh.Note = $"The history file was damaged: {Rows(kept)} kept; the original is at {opening.MovedTo}" +
                              (opening.Lost is { } lost ? $"; it {lost}" : "");
             }
 
@@ -129,6 +132,21 @@ public static class JournalOpener
     }
 
     private static string Rows(int count) => count == 1 ? "1 row" : $"{count} rows";
+
+    private static int EventsIn(StoreFile file)
+    {
+        try
+        {
+            using var command = file.Connection.CreateCommand();
+            command.CommandText = "SELECT count(*) FROM events";
+            return Convert.ToInt32(command.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (StoreFault.IsStorageError(e))
+        {
+            // A fresh file that cannot be counted is said by the journal's own problem; the line goes without a figure.
+            return 0;
+        }
+    }
 
     private static MemoryJournal TooNew(TextWriter warnings, string path, JournalTooNewException e)
     {

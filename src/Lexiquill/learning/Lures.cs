@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-using Lexiquill.Engine.Services;
+using Lexiquill.Engine.Platform;
 
 namespace Lexiquill.Learning;
 
@@ -49,6 +49,12 @@ public static class Lures
         ("obstreperous", "fractious"), ("obstreperous", "vociferous"), ("consign", "relegate"), ("anachronistic", "antediluvian"),
         ("platitude", "maxim"), ("annex", "arrogate"), ("annex", "subjugate"), ("ubiquitous", "rife"), ("inchoate", "amorphous"),
         ("iconoclast", "maverick"),
+
+        // Pairs that share a sense in WordNet, in some use or other.
+        ("accede", "connive"), ("adamant", "inexorable"), ("advocate", "exhort"), ("advocate", "partisan"), ("arrogate", "requisition"),
+        ("bilk", "foil"), ("bilk", "preclude"), ("callous", "inure"), ("construe", "elicit"), ("discomfit", "elicit"),
+        ("discomfit", "enervate"), ("dour", "pertinacious"), ("foil", "preclude"), ("fractious", "recalcitrant"),
+        ("inexorable", "intransigent"),
     ];
 
     private static readonly HashSet<string> Common =

@@ -1,5 +1,5 @@
-using Lexiquill.Engine.Services;
 using Lexiquill.Engine.Storage;
+using Lexiquill.Engine.Text;
 using Lexiquill.Quiz;
 using Microsoft.Data.Sqlite;
 
@@ -522,6 +522,12 @@ public sealed class SqliteJournal : IJournal
                 if (waiting > 0)
                 {
                     var committed = _writes.TryCommit(_clock.GetTimestamp() / (double)_clock.TimestampFrequency);
+                    if (!committed && _writes.Fault is { Kind: StoreFaultKind.Damaged } && LeaveDamageForNextStart() is > 0 and var dropped)
+                    {
+                        waiting -= dropped;
+                        committed = _writes.TryCommit(_clock.GetTimestamp() / (double)_clock.TimestampFrequency);
+                    }
+
                     if (committed)
                     {
                         _pendingOrigins.Clear();
@@ -566,6 +572,12 @@ public sealed class SqliteJournal : IJournal
         {
             rows += RowsOf(_incoming[count]);
             count++;
+
+            // A rebuild of the summary ends its batch: what follows it reads the summary it commits.
+            if (_incoming[count - 1] is RebuildSummary)
+            {
+                break;
+            }
         }
 
         var batch = _incoming.GetRange(0, count);
@@ -620,6 +632,14 @@ public sealed class SqliteJournal : IJournal
             case Refreshing:
                 TellAppended();
                 CatchUpWithOthers();
+                return;
+            case ReloadFromSummary:
+                TellAppended();
+                foreach (var follower in _followers)
+                {
+                    follower.Reload(Digest(follower));
+                }
+
                 return;
             case EraseSeenWrite or PlaceResetWrite or PlaceCoveredWrite:
                 // What moves or removes events leaves the summary and the followers to be made afresh
@@ -786,7 +806,7 @@ public sealed class SqliteJournal : IJournal
     }
 
     // Once the writes after some that moved or removed events have stopped coming and are committed:
-    // the summary is rebuilt, and each follower is told the whole journal afresh, once.
+    // the summary is rebuilt, and then each follower is told the whole journal afresh from it, once.
     private void AfterReordering()
     {
         lock (_gate)
@@ -799,17 +819,8 @@ public sealed class SqliteJournal : IJournal
             _reordered = false;
             _incoming.Add(new RebuildSummary());
             _uncommitted++;
-        }
-
-        if (_followers.Count > 0)
-        {
-            var events = EventsSoFar();
-            foreach (var follower in _followers)
-            {
-                var digest = follower.NewDigest();
-                events.ForEach(e => digest.Fold(e));
-                follower.Reload(digest);
-            }
+            // Told from the rebuilt summary once it is committed (a few milliseconds), not from every row.
+            _incoming.Add(new ReloadFromSummary());
         }
     }
 
@@ -856,6 +867,28 @@ public sealed class SqliteJournal : IJournal
         }
 
         return events;
+    }
+
+    // A commit refused because the file is damaged: the rebuild of the figures, which reads every row,
+    // is what meets the damage (appending reads nothing below the last page), so it is left out, to be
+    // tried again without it; the file is left for the next start to salvage. Returns how many rebuilds
+    // were left out.
+    private int LeaveDamageForNextStart()
+    {
+        _file.NoteDamaged();
+        var rebuilds = _writes.Waiting.Count(w => w is RebuildSummary);
+        _writes.RemoveWhere(w => w is RebuildSummary);
+        lock (_gate)
+        {
+            _uncommitted -= rebuilds;
+            if (_damage is null)
+            {
+                _damage = "The history file is damaged; it will be repaired, keeping what can be read, the next time Lexiquill starts.";
+                _warnings.WriteLine(OneLine.Escape($"Journal: {Path} is damaged ({_writes.Fault?.Reason}); it will be moved aside and its valid rows kept at the next start."));
+            }
+        }
+
+        return rebuilds;
     }
 
     // Counts a commit (or a refusal) for the waiters, and says once when saving stops and starts again.
@@ -906,6 +939,14 @@ public sealed class SqliteJournal : IJournal
 
     /// <summary>A request to tell the followers of what other instances committed; nothing to commit.</summary>
     private sealed class Refreshing : IStoreWrite
+    {
+        public void Apply(StoreFile file)
+        {
+        }
+    }
+
+    /// <summary>The followers told the whole journal afresh, after the summary's rebuild before it has been committed; nothing to commit.</summary>
+    private sealed class ReloadFromSummary : IStoreWrite
     {
         public void Apply(StoreFile file)
         {

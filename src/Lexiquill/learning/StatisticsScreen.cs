@@ -112,7 +112,7 @@ internal sealed class StatisticsScreen : ILaidOut
             d => Count(d.Total, "review", "reviews") + " due");
         var back = ScreenParts.Back(world, root, "StatisticsBack", p);
         // Quiet, by the title and far from Back: a control that destroys is never a reflex's target.
-        var erase = Controls.MenuButton(world, "StatisticsErase", "Erase history…", default, ControlColours.Menu(p), textSize: Controls.SmallTextSize, parent: root);
+        var erase = Controls.MenuButton(world, "StatisticsErase", "Erase learning history…", default, ControlColours.Menu(p), textSize: Controls.SmallTextSize, parent: root);
 
         var screen = new StatisticsScreen(root, learning, confirmation, figures, title, note, heads, names, answers, solved, dueChart, back, erase);
         root.AddBehaviour<Lexiquill.Learning.Memory.WhileShown>(w =>
@@ -139,7 +139,7 @@ internal sealed class StatisticsScreen : ILaidOut
         var r = Design.For(frame);
         Root.Rect = frame.Screen;
         var title = ScreenParts.TitleIn(frame);
-        const float erase = 170;
+        const float erase = 260;
         _title.Rect = title with { Width = title.Width - erase - 10 };
         _note.Rect = r.Note with { Height = MathF.Max(r.Note.Height, frame.LineUnits(14)) };
         Controls.Place(Erase, new Rect(title.Right - erase, title.Y + 2, erase, 36), withHint: false);

@@ -2,8 +2,8 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using Lexiquill.Engine.Preferences;
-using Lexiquill.Engine.Services;
 using Lexiquill.Engine.Storage;
+using Lexiquill.Engine.Text;
 using Lexiquill.Learning.Memory;
 using Lexiquill.Quiz;
 using Microsoft.Data.Sqlite;
@@ -51,8 +51,9 @@ internal static class StatsCommand
                 output.Write(Table.CommandHelp(
                     [
                         "Prints what the learning journal holds: answers, words solved, days played,",
-                        "streaks, words due and known; with --words, each answered word's memory",
-                        "(stability, difficulty, when it is due, the chance of recall now).",
+                        "streaks, words due, today's review and words known; with --words, each",
+                        "answered word's memory (stability, difficulty, when it is due, the chance",
+                        "of recall now, whether it is known).",
                     ],
                     Usage,
                     [("0", "printed"), ("1", "a --data-dir or journal it cannot read"), ("2", "the command line is not valid")],

@@ -1,4 +1,5 @@
 using Lexiquill.Engine.Storage;
+using Lexiquill.Engine.Time;
 
 namespace Lexiquill.Learning;
 
@@ -17,19 +18,25 @@ internal sealed class WaitingJournal : IJournal
     private readonly List<IJournalFollower> _followers = [];
     private readonly MemoryJournal _kept = new();
     private readonly StoreFault? _fault;
+    private readonly TimeProvider _clock;
 
     /// <summary>
     /// A journal that keeps everything until <paramref name="tryOpen"/> gives the file's journal: tried
     /// again after the refusal <paramref name="fault"/>, or, with no fault, at once (a damaged file's salvage).
+    /// The tries and waits are paced by <paramref name="clock"/>, the system's by default.
     /// </summary>
-    public WaitingJournal(StoreFault? fault, Func<(IJournal? Journal, StoreFault? Fault)> tryOpen)
+    public WaitingJournal(StoreFault? fault, Func<(IJournal? Journal, StoreFault? Fault)> tryOpen, TimeProvider? clock = null)
     {
         _fault = fault;
-        _waiter = new WaitingStore<IJournal>(fault, tryOpen, Adopt, "journal opener");
+        _clock = clock ?? TimeProvider.System;
+        _waiter = new WaitingStore<IJournal>(fault, tryOpen, Adopt, "journal opener", _clock);
     }
 
     /// <summary>The file's journal once it has opened; null until then.</summary>
     public IJournal? Opened => _waiter.Opened;
+
+    /// <summary>Why the file refused at the last try, while it has not opened; null while a salvage is under way or once it opened.</summary>
+    public StoreFault? Refused => _waiter.Fault;
 
     /// <summary>True while a damaged file is being set aside and its rows salvaged.</summary>
     public bool Salvaging => _waiter.Salvaging;
@@ -139,13 +146,13 @@ internal sealed class WaitingJournal : IJournal
     /// <remarks>A salvage under way is waited for whatever the timeout (it always ends); then the file's journal gets what is left of it.</remarks>
     public bool WaitForCommits(TimeSpan timeout)
     {
-        var deadline = DateTime.UtcNow + timeout;
+        var deadline = _clock.DeadlineAfter(timeout);
         if (_waiter.WaitForOpened(timeout) is not { } opened)
         {
             return false;
         }
 
-        var rest = deadline - DateTime.UtcNow;
+        var rest = _clock.Left(deadline);
         return opened.WaitForCommits(rest > TimeSpan.Zero ? rest : TimeSpan.Zero);
     }
 

@@ -17,7 +17,7 @@ internal static class KeyGuide
         ]),
         ("Screens",
         [
-            ("V", "review your words"),
+            ("V", "review; Enter: today's review"),
             ("S", "statistics"),
             ("O", "settings"),
             ("Up, Down", "scroll the review"),
@@ -32,6 +32,7 @@ internal static class KeyGuide
             ("Space or Enter", "press what has focus"),
             ("Escape", "close, never quit"),
             ("F1 or ?", "these shortcuts"),
+            ("Ctrl++, Ctrl+-", "text size"),
             ("Ctrl+Q", "quit (macOS: Cmd+Q)"),
         ]),
     ];

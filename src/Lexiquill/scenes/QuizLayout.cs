@@ -19,7 +19,7 @@ internal static class QuizLayout
     public const float LeastTextSize = 12;
 
     /// <summary>What the Review control's width is measured for, so a due count that grows moves nothing.</summary>
-    public const string ReviewWidest = "Review · 000 due";
+    public const string ReviewWidest = "Review · 000 today";
 
     /// <summary>
     /// Portrait 960 tall and 540 wide, or as wide as the window's shape up to 768; from 0.8 times as wide
@@ -35,34 +35,52 @@ internal static class QuizLayout
             SquareHeight = 800,
             PortraitWidest = 768,
             HintsBelow = LeastTextSize / Controls.SmallTextSize,
+            // Type as large at 1280 x 800 as at 1920 x 1080: a larger window gets more room, not larger type.
+            LargestScale = 1.125f,
         };
 
-    /// <summary>The menu's controls, left to right: name, words and key hint; "Watch an ad" only with ads.</summary>
-    public static IReadOnlyList<(string Name, string Text, string? Hint)> Menu(bool ads)
-    {
+    /// <summary>
+    /// The header bar's controls, left to right: the places (the quiz, Review, Statistics), Settings beside
+    /// them, the quiz's Skip, and the Menu that holds the rest (<see cref="MenuItems"/>).
+    /// </summary>
+    public static IReadOnlyList<(string Name, string Text, string? Hint)> Menu(bool ads) =>
+    [
+        ("QuizPlace", "Quiz", null),
+        ("Review", "Review", "V key"),
+        ("Stats", "Statistics", "S key"),
+        ("Settings", "Settings", "O key"),
         // Replay keeps every solved word and only draws a new question: to a player, that is a skip.
-        var menu = new List<(string Name, string Text, string? Hint)> { ("Rate", "Rate", null), ("Replay", "Skip", null), ("Reset", "Reset", null) };
+        ("Replay", "Skip", "N key"),
+        ("Menu", "Menu", null),
+    ];
+
+    /// <summary>The header's menu, top to bottom: name, words and key; "Watch an ad" only with ads.</summary>
+    public static IReadOnlyList<(string Name, string Text, string Key)> MenuItems(bool ads)
+    {
+        var items = new List<(string Name, string Text, string Key)> { ("Rate", "Rate the game", "T") };
         if (ads)
         {
-            menu.Add(("Support", "Watch an ad", null));
+            items.Add(("Support", "Watch an ad", "W"));
         }
 
-        menu.Add(("Review", "Review", "V key"));
-        menu.Add(("Stats", "Stats", "S key"));
-        menu.Add(("Settings", "Settings", "O key"));
-        menu.Add(("Quit", "Quit", "Ctrl+Q"));
-        return menu;
+        items.Add(("Reset", "Erase progress…", "Delete"));
+        items.Add(("Quit", "Quit", "Ctrl+Q"));
+        return items;
     }
 
     /// <summary>What a menu control's width is measured for: its words, or the widest its words become.</summary>
     public static string MenuWidthWords(string name, string text) => name == "Review" ? ReviewWidest : text;
 
     /// <summary>The portrait rectangle of the menu control <paramref name="name"/>, with ads or without (and then without the banner).</summary>
+    /// <remarks>An item of the header's menu is where it shows once the menu is open.</remarks>
     public static Rect MenuSlot(string name, bool ads = true)
     {
         var menu = Menu(ads);
-        var rects = (ads ? P : QuizRects.For(ScreenFrame.Designed with { Banner = false })).MenuSlots([.. menu.Select(m => MenuWidthWords(m.Name, m.Text))]);
-        return rects[menu.Select(m => m.Name).ToList().IndexOf(name)];
+        var frame = ads ? ScreenFrame.Designed : ScreenFrame.Designed with { Banner = false };
+        var rects = QuizRects.For(frame).MenuSlots([.. menu.Select(m => MenuWidthWords(m.Name, m.Text))]);
+        var names = menu.Select(m => m.Name).ToList();
+        var item = MenuItems(ads).Select(m => m.Name).ToList().IndexOf(name);
+        return item >= 0 ? MenuPanel.ItemRect(frame.Screen, rects[names.IndexOf("Menu")], frame, item) : rects[names.IndexOf(name)];
     }
 
     private static QuizRects P => QuizRects.Portrait;

@@ -116,6 +116,23 @@ internal static class QuizScene
             Controls.Place(menuButtons[name], slots[i], withHint: false);
         }
 
+        // The place shown now is marked as a selected tab: the screen's own paper inside an edge of the
+        // progress bar's colour, its words in the text's; being there already, it takes no press. It is
+        // the quiz's own whenever the header shows.
+        var here = menuButtons["QuizPlace"];
+        here.Picture = new Picture { Fill = p.Background, Stroke = p.ProgressFill, StrokeWidth = 2.5f, CornerRadius = here.Picture!.CornerRadius };
+        here.FindLabelInChildren()!.Colour = p.Text;
+        here.Button!.Interactable = false;
+        here.Accessible = new Engine.Accessibility.AccessibleInfo { Name = "Quiz, the place shown" };
+
+        // The rest in the header's menu, each item keeping its key.
+        var menuPanel = MenuPanel.Build(world, menuButtons["Menu"], p);
+        foreach (var (name, text, keyName) in QuizLayout.MenuItems(settings.Ads is not null))
+        {
+            Key? key = name switch { "Rate" => Key.T, "Support" => Key.W, "Reset" => Key.Delete, _ => null };
+            menuButtons[name] = menuPanel.Add(world, name, text, keyName, p, key);
+        }
+
         var muteButton = SoundControl(world, "MuteButton", "Sound: On", PictureShape.SpeakerOn, p);
         var soundButton = SoundControl(world, "SoundButton", "Sound: Off", PictureShape.SpeakerOff, p);
         soundButton.SetActive(false);
@@ -159,6 +176,7 @@ internal static class QuizScene
             SoundNote = soundNote,
             Dim = black,
             Confirmation = confirmation,
+            MenuPanel = menuPanel,
         });
         layout.Add(quizLayout);
 
@@ -289,12 +307,6 @@ internal static class QuizScene
         world.Keys.Bind(Key.Up, button1);
         world.Keys.Bind(Key.Down, button2);
         world.Keys.Bind(Key.N, menuButtons["Replay"]);
-        world.Keys.Bind(Key.Delete, menuButtons["Reset"]);
-        world.Keys.Bind(Key.T, menuButtons["Rate"]);
-        if (menuButtons.TryGetValue("Support", out var support))
-        {
-            world.Keys.Bind(Key.W, support);
-        }
 
         // Escape only ever closes what is open; the quit chord and the Quit control end the game.
         world.Keys.Bind(Key.Quit, quizObject, quiz.quit);
@@ -448,7 +460,7 @@ internal static class QuizScene
     private static void AskToReset(World world, Confirmation confirmation, wordsPics quiz, LearningServices learning)
     {
         var solved = ProgressLine.SolvedIn(world.Preferences, quiz.words.Count);
-        var detail = string.Create(CultureInfo.InvariantCulture, $"{solved} {(solved == 1 ? "word" : "words")} solved. This cannot be undone.");
+        var detail = string.Create(CultureInfo.InvariantCulture, $"{solved} {(solved == 1 ? "word" : "words")} solved. The learning history is kept. This cannot be undone.");
         confirmation.Ask("Erase all progress?", detail, "Erase", () =>
         {
             learning.RecordReset();

@@ -44,6 +44,9 @@ internal sealed record QuizParts
 
     public required Confirmation Confirmation { get; init; }
 
+    /// <summary>The header's menu of the actions that are not places; none when null.</summary>
+    public MenuPanel? MenuPanel { get; init; }
+
     /// <summary>The line that says Rate could not open the store page, over the caption; none when null.</summary>
     public SceneObject? RateNote { get; init; }
 
@@ -82,7 +85,7 @@ internal sealed class QuizScreenLayout(QuizParts parts) : ILaidOut
             rateNote.Rect = r.Caption;
         }
         Anchor(p.Card, r.DefinitionCard);
-        p.Card.Children[0].Rect = r.DefinitionCard.Inset(QuizScene.DefinitionInset);
+        p.Card.Children[0].Rect = ReadingColumn(r.DefinitionCard.Inset(QuizScene.DefinitionInset), p.Card.Children[0].Label?.FontSize ?? 34);
         if (p.SavingNotice is { } notice)
         {
             var card = r.DefinitionCard;
@@ -116,7 +119,19 @@ internal sealed class QuizScreenLayout(QuizParts parts) : ILaidOut
         }
 
         p.SoundNote.Rect = r.SoundNote;
+        p.MenuPanel?.Place(r.Screen, frame);
         p.Confirmation.Place(r.Screen, r.ConfirmationPanel, withHints: !r.IsSmall, frame);
+    }
+
+    /// <summary>About how many characters a line of the definition holds at most: wider lines are hard to read.</summary>
+    public const float ReadingCharacters = 66;
+
+    // The definition's text in at most a reading column's width, centred in the card.
+    private static Rect ReadingColumn(Rect inside, float fontSize)
+    {
+        // The bundled face's average advance over running text is about 0.47 of its size.
+        var widest = MathF.Round(ReadingCharacters * 0.47f * fontSize);
+        return inside.Width <= widest ? inside : inside with { X = MathF.Round(inside.X + ((inside.Width - widest) / 2)), Width = widest };
     }
 
     // What a menu control's width is measured for: its words, or the widest its words become.

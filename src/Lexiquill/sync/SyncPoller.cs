@@ -1,11 +1,13 @@
 using Lexiquill.Engine;
+using Lexiquill.Engine.Time;
 
 namespace Lexiquill.Sync;
 
 /// <summary>
 /// Keeps a running game in step with its sync folder, off the main thread: reads the folder at start and
 /// every few seconds, writes this installation's records to its log as they come, and has the solved
-/// marks set in the world's next frame (the store is the main thread's).
+/// marks set in the world's next frame (the store is the main thread's). Its interval is read on the
+/// synchroniser's clock.
 /// </summary>
 internal sealed class SyncPoller : IDisposable
 {
@@ -93,7 +95,8 @@ internal sealed class SyncPoller : IDisposable
 
     private void Loop()
     {
-        var lastRead = DateTime.MinValue;
+        var clock = _sync.Clock;
+        long? lastRead = null;
         while (true)
         {
             try
@@ -101,9 +104,9 @@ internal sealed class SyncPoller : IDisposable
                 _sync.WriteOwn();
 
                 // A record of this installation is written at once; the others' logs are read on the interval.
-                if (DateTime.UtcNow - lastRead >= _interval)
+                if (lastRead is not { } last || clock.GetElapsedTime(last) >= _interval)
                 {
-                    lastRead = DateTime.UtcNow;
+                    lastRead = clock.GetTimestamp();
                     var status = _sync.ReadFolder();
                     _world.Post(() => ApplyMarks(status));
                 }
@@ -124,8 +127,8 @@ internal sealed class SyncPoller : IDisposable
             {
                 if (!_woken && !_stopping)
                 {
-                    var left = _interval - (DateTime.UtcNow - lastRead);
-                    Monitor.Wait(_gate, left > TimeSpan.Zero ? left : TimeSpan.Zero);
+                    var left = lastRead is { } last ? _interval - clock.GetElapsedTime(last) : TimeSpan.Zero;
+                    clock.Wait(_gate, left > TimeSpan.Zero ? left : TimeSpan.Zero);
                 }
 
                 _woken = false;

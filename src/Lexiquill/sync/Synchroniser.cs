@@ -1,7 +1,7 @@
 using System.Globalization;
 using Lexiquill.Engine.Preferences;
-using Lexiquill.Engine.Services;
 using Lexiquill.Engine.Storage;
+using Lexiquill.Engine.Text;
 using Lexiquill.Learning;
 using Lexiquill.Progress;
 using Lexiquill.Quiz;
@@ -114,6 +114,9 @@ internal sealed class Synchroniser
     private long _startSequence;
     private bool _readOnce;
     private SyncStatus _status;
+
+    /// <summary>The clock that stamps its records and paces its background work.</summary>
+    internal TimeProvider Clock => _clock;
 
     /// <summary>
     /// A synchroniser of <paramref name="deviceId"/> over <paramref name="folder"/>, feeding <paramref name="journal"/>

@@ -42,8 +42,8 @@ public sealed class AccessibleTreeTests
         }
 
         Assert.Contains(entry[0], new[] { Node(tree, "Answer1").Name, Node(tree, "Answer2").Name });
-        // The menu's controls by their words, the key hints left to the action's binding.
-        foreach (var (control, name) in new[] { ("Review", "Review"), ("Stats", "Stats"), ("Settings", "Settings"), ("Quit", "Quit"), ("Replay", "Skip"), ("Reset", "Reset"), ("MuteButton", "Sound: On") })
+        // The header's controls by their words, the key hints left to the action's binding; the rest is in its menu.
+        foreach (var (control, name) in new[] { ("Review", "Review"), ("Stats", "Statistics"), ("Settings", "Settings"), ("Menu", "Menu"), ("Replay", "Skip"), ("MuteButton", "Sound: On") })
         {
             Assert.Equal((AccessibleRole.PushButton, name), (Node(tree, control).Role, Node(tree, control).Name));
         }
@@ -62,7 +62,7 @@ public sealed class AccessibleTreeTests
     {
         var game = new QuizGame().Start();
         var bridge = new AccessibilityBridge(game.World, "Lexiquill");
-        game.Host.Click(game.Object("Reset"));
+        game.ClickInMenu("Reset");
         bridge.Update(SceneCapture.Take(game.World, Unscaled));
         var tree = bridge.Current;
 
@@ -195,6 +195,36 @@ public sealed class AccessibleTreeTests
         bridge.FrameShown(game.World, Unscaled);
         Assert.Empty(bridge.Current.Frame.Children);
         bridge.Dispose();
+    }
+
+    [Fact]
+    public async Task The_accessibility_bus_named_in_the_environment_is_used_without_asking_the_session_bus()
+    {
+        var asked = new List<string>();
+        var (address, whyNot) = await AtSpiBus.FindAsync(name =>
+        {
+            asked.Add(name);
+            return name == "AT_SPI_BUS_ADDRESS" ? "unix:path=/run/user/1000/at-spi/bus" : "unix:path=/nowhere";
+        });
+
+        Assert.Equal(("unix:path=/run/user/1000/at-spi/bus", (string?)null), (address, whyNot));
+        Assert.Equal(["AT_SPI_BUS_ADDRESS"], asked);
+    }
+
+    [Fact]
+    public async Task A_session_bus_that_does_not_answer_is_no_accessibility_bus()
+    {
+        var folder = Directory.CreateTempSubdirectory("lexiquill-nobus-").FullName;
+        try
+        {
+            var (address, whyNot) = await AtSpiBus.FindAsync(name => name == "DBUS_SESSION_BUS_ADDRESS" ? $"unix:path={folder}/bus" : null);
+            Assert.Null(address);
+            Assert.StartsWith("the session bus's org.a11y.Bus did not answer", whyNot, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     private static AccessibleNode Node(AccessibleTree tree, string source) => tree.Nodes.Single(n => n.SourceName == source);

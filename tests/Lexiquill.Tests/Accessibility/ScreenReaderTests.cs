@@ -34,7 +34,7 @@ public sealed class ScreenReaderTests(XvfbFixture x)
         var words = new[] { first.GetProperty("name").GetString()!, second.GetProperty("name").GetString()! };
         var asked = WordList.Entries.Single(e => e.Definition == definition).Word;
         Assert.Contains(asked, words);
-        foreach (var (control, name) in new[] { ("Review", "Review"), ("Stats", "Stats"), ("Settings", "Settings"), ("Quit", "Quit"), ("Replay", "Skip"), ("Reset", "Reset") })
+        foreach (var (control, name) in new[] { ("Review", "Review"), ("Stats", "Statistics"), ("Settings", "Settings"), ("Menu", "Menu"), ("Replay", "Skip") })
         {
             Assert.Equal(("push button", name), (Role(before[control]), before[control].GetProperty("name").GetString()));
         }
@@ -61,6 +61,8 @@ public sealed class ScreenReaderTests(XvfbFixture x)
         var events = root.GetProperty("events").EnumerateArray().ToList();
         var announced = events.Where(e => e.GetProperty("type").GetString() == "object:announcement").Select(e => e.GetProperty("value").GetString()).ToList();
         Assert.Equal([verdict, next], announced.Where(a => a == verdict || a == next));
+        // Politely: detail1 is AT-SPI's politeness, 1 for polite.
+        Assert.All(events.Where(e => e.GetProperty("type").GetString() == "object:announcement"), e => Assert.Equal(1, e.GetProperty("detail1").GetInt32()));
         Assert.Single(game.Questions.Skip(1));
 
         // Tab moves the focus, and the bus reports where it is and that it moved.
@@ -71,8 +73,36 @@ public sealed class ScreenReaderTests(XvfbFixture x)
         Assert.NotEqual(focus1, focus2);
         var focused = events.Where(e => e.GetProperty("type").GetString() == "object:state-changed:focused" && e.GetProperty("detail1").GetInt32() == 1)
             .Select(e => e.GetProperty("source").GetString()).ToList();
-        Assert.Equal([focus1, focus2], focused);
-        Assert.Equal(2, events.Count(e => e.GetProperty("type").GetString() == "focus:"));
+        var target = root.GetProperty("grabTarget").GetString();
+        Assert.Equal([focus1, focus2, target], focused);
+        Assert.Equal(3, events.Count(e => e.GetProperty("type").GetString() == "focus:"));
+
+        // The focus a screen reader asked for is the game's: the ring is on that control.
+        Assert.True(root.GetProperty("grabbed").GetBoolean());
+        Assert.Equal(target, root.GetProperty("focus3").GetString());
+    }
+
+    [XvfbFact]
+    public void Without_an_accessibility_bus_the_game_plays_and_logs_one_line_of_it()
+    {
+        var folder = Directory.CreateTempSubdirectory("lexiquill-nobus-").FullName;
+        try
+        {
+            // No session bus at all, and no user bus socket to fall back on.
+            var environment = new Dictionary<string, string> { ["DBUS_SESSION_BUS_ADDRESS"] = "", ["AT_SPI_BUS_ADDRESS"] = "", ["XDG_RUNTIME_DIR"] = folder };
+            using var game = new GameWindow(x, environment, "--seed", "3", "--no-ads");
+            game.WaitForQuestion(1);
+            x.Key(game.Window, "1");
+            game.WaitForQuestion(2);
+            game.Eventually(() => game.Output.Any(l => l.StartsWith("accessibility:", StringComparison.Ordinal)), "the accessibility line");
+            var line = Assert.Single(game.Output, l => l.Contains("accessibility", StringComparison.OrdinalIgnoreCase));
+            Assert.Equal("accessibility: off: no session bus (DBUS_SESSION_BUS_ADDRESS is not set)", line);
+            Assert.DoesNotContain(game.Errors, l => l.Contains("accessibility", StringComparison.OrdinalIgnoreCase));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
     }
 
     private JsonDocument Read(AccessibilityBus bus, GameWindow game)

@@ -38,6 +38,14 @@ def pump(seconds):
         time.sleep(0.02)
 
 
+def wait_until(condition, patience):
+    """Lets events arrive until condition() holds or patience runs out; the caller checks what came."""
+    end = time.monotonic() + patience
+    while time.monotonic() < end and not condition():
+        pump(0.1)
+    pump(0.3)
+
+
 def find_app(name, patience):
     end = time.monotonic() + patience
     while time.monotonic() < end:
@@ -116,19 +124,28 @@ def main():
     answer = by_id(frame, "Answer1")
     result["extents"] = {"frame": extents(frame), "answer": extents(answer) if answer else None}
     result["pressed"] = answer.name if answer else None
+    definition = by_id(frame, "DefinitionText").queryText().getText(0, -1)
     result["pressedOk"] = bool(answer) and answer.queryAction().doAction(0)
-    pump(2.0)
+    # The next question comes 0.3 s after the press; the verdict and the new definition are announced.
+    wait_until(lambda: by_id(frame, "DefinitionText").queryText().getText(0, -1) != definition
+               and sum(e["type"] == "object:announcement" for e in events) >= 2, args.patience)
     result["after"] = tree(frame)
 
     def key(name):
         subprocess.run(["xdotool", "key", "--window", args.window, name], check=True, env={"DISPLAY": args.display, "PATH": "/usr/bin:/bin"})
 
     key("Tab")
-    pump(1.5)
+    wait_until(lambda: focused(frame) is not None, args.patience)
     result["focus1"] = focused(frame)
     key("Tab")
-    pump(1.5)
+    wait_until(lambda: focused(frame) not in (None, result["focus1"]), args.patience)
     result["focus2"] = focused(frame)
+    # A screen reader may move the focus itself, as Orca does when its user moves to a control.
+    target = next(n["id"] for n in tree(frame) if n["role"] == "push button" and n["id"] not in (result["focus1"], result["focus2"]))
+    result["grabTarget"] = target
+    result["grabbed"] = by_id(frame, target).queryComponent().grabFocus()
+    wait_until(lambda: focused(frame) == target, args.patience)
+    result["focus3"] = focused(frame)
     result["events"] = events
     print(json.dumps(result))
     return 0

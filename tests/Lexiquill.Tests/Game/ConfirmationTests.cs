@@ -13,12 +13,12 @@ public sealed class ConfirmationTests
         var game = Solved(3);
         var stored = game.Store.Values.ToDictionary();
 
-        game.Host.Click("Reset");
+        game.ClickInMenu("Reset");
         game.Host.Advance(1);
 
         Assert.True(game.Shown("Confirm"));
         Assert.Equal("Erase all progress?", game.Text("ConfirmQuestion"));
-        Assert.Equal("3 words solved. This cannot be undone.", game.Text("ConfirmDetail"));
+        Assert.Equal("3 words solved. The learning history is kept. This cannot be undone.", game.Text("ConfirmDetail"));
         Assert.Equal(("Cancel", "Erase"), (game.Text("ConfirmCancel"), game.Text("ConfirmAccept")));
         Assert.Equal(stored, game.Store.Values);
     }
@@ -31,7 +31,7 @@ public sealed class ConfirmationTests
     {
         var game = Solved(3);
         var (quiz, stored) = (game.Quiz, game.Store.Values.ToDictionary());
-        game.Host.Click("Reset");
+        game.ClickInMenu("Reset");
 
         Cancel(game, how);
         game.Host.Advance(1);
@@ -55,7 +55,7 @@ public sealed class ConfirmationTests
     public void Confirming_erases_every_solved_word_and_starts_from_the_first_run_state(string how)
     {
         var game = Solved(3);
-        game.Host.Click("Reset");
+        game.ClickInMenu("Reset");
 
         if (how != "control")
         {
@@ -80,7 +80,7 @@ public sealed class ConfirmationTests
     {
         var game = Solved(3);
         var stored = game.Store.Values.ToDictionary();
-        game.Host.Click("Reset");
+        game.ClickInMenu("Reset");
 
         foreach (var name in new[] { "Answer1", "Answer2", "Rate", "Replay", "Reset", "Quit", "MuteButton" })
         {

@@ -175,7 +175,7 @@ public sealed class ContrastTests
                 Assert.True(game.Shown("BannerAds/BannerStrip"));
                 break;
             case Screen.Interstitial:
-                game.Host.Click("Support");
+                game.ClickInMenu("Support");
                 game.Host.Advance(1);
                 Assert.True(game.Shown("MenuAds/Interstitial"));
                 break;
@@ -183,7 +183,7 @@ public sealed class ContrastTests
                 Assert.True(game.Shown("Completion"));
                 break;
             case Screen.ResetQuestion:
-                game.Host.Click("Reset");
+                game.ClickInMenu("Reset");
                 Assert.True(game.Shown("Confirm"));
                 break;
             case Screen.Review:

@@ -47,7 +47,9 @@ public sealed class GameAdsTests
         var strip = game.Object("BannerAds/BannerStrip").Rect;
 
         var controls = game.World.DrawOrder()
-            .Where(o => o.Button is not null && !o.Name.StartsWith("BannerAds", StringComparison.Ordinal) && !o.Name.StartsWith("MenuAds", StringComparison.Ordinal))
+            .Where(o => o.Button is not null && !o.Name.StartsWith("BannerAds", StringComparison.Ordinal) && !o.Name.StartsWith("MenuAds", StringComparison.Ordinal)
+                // The header menu's overlay, which covers the whole screen while the menu is open.
+                && o.Name != "MenuPanel")
             .ToList();
 
         Assert.Contains(controls, c => c.Name == "Answer2");
@@ -62,7 +64,7 @@ public sealed class GameAdsTests
     public void While_an_interstitial_is_up_it_takes_every_press_and_Escape_closes_it_without_quitting()
     {
         var game = WithAds();
-        game.Host.Click("Support");
+        game.ClickInMenu("Support");
         Assert.True(game.Shown("Dim"));
         game.Host.Advance(1);
         Assert.True(game.Shown(Interstitial));
@@ -88,7 +90,7 @@ public sealed class GameAdsTests
     public void Reloading_the_quiz_never_duplicates_the_ads_or_their_handlers()
     {
         var game = WithAds();
-        game.Host.Click("Support");
+        game.ClickInMenu("Support");
         game.Host.Advance(1);
         game.Host.PressKey(Key.Escape);
         var closedOnce = game.Log.Count(l => l == "InterstitialClosed");
@@ -103,7 +105,7 @@ public sealed class GameAdsTests
 
         Assert.Single(game.World.Roots, r => r.Name == "BannerAds");
         Assert.Single(game.World.Roots, r => r.Name == "MenuAds");
-        game.Host.Click("Support");
+        game.ClickInMenu("Support");
         game.Host.Advance(1);
         game.Host.PressKey(Key.Escape);
         Assert.Equal(2 * closedOnce, game.Log.Count(l => l == "InterstitialClosed"));
@@ -122,7 +124,7 @@ public sealed class GameAdsTests
     public void An_ad_that_fails_to_load_lifts_the_dim_it_came_with()
     {
         var game = WithAds();
-        game.Host.Click("Support");
+        game.ClickInMenu("Support");
         Assert.True(game.Shown("Dim"));
 
         game.World.Find("MenuAds")!.GetBehaviour<AdvertisingPlugin>()!.Raise(AdNotification.InterstitialFailedToLoad);

@@ -49,11 +49,11 @@ public sealed class KeyboardTests
 
         // The answers first, whatever the shape: they are what the screen is for; then reading order.
         var order = game.World.Focus.Order().Select(o => o.Name).ToList();
-        Assert.Equal(["Answer1", "Answer2", "MuteButton", "Rate", "Replay", "Reset", "Review", "Stats", "Settings", "Quit"], order);
+        Assert.Equal(["Answer1", "Answer2", "MuteButton", "Review", "Stats", "Settings", "Replay", "Menu"], order);
         game.Host.PressKey(Key.Tab);
         Assert.Equal("Answer1", game.World.Focus.Current?.Name);
         game.Host.PressKey(Key.ShiftTab);
-        Assert.Equal("Quit", game.World.Focus.Current?.Name);
+        Assert.Equal("Menu", game.World.Focus.Current?.Name);
         game.Host.PressKey(Key.Tab);
         game.Host.PressKey(Key.Tab);
         game.Host.PressKey(Key.Tab);
@@ -64,7 +64,7 @@ public sealed class KeyboardTests
 
         // Settings open with the focus on their first line, never where it was left: Enter there
         // changes what the player sees first, not the sound unasked.
-        for (var i = 0; i < 6; i++)
+        for (var i = 0; i < 3; i++)
         {
             game.Host.PressKey(Key.Tab);
         }

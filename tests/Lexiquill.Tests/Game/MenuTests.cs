@@ -6,6 +6,55 @@ namespace Lexiquill.Tests.Game;
 [Collection(QuizGame.Collection)]
 public sealed class MenuTests
 {
+    [Fact]
+    public void The_header_names_the_places_with_the_quiz_marked_and_a_menu_holds_the_rest()
+    {
+        var game = new QuizGame(options: new GameOptions()).Start();
+        string[] header = ["QuizPlace", "Review", "Stats", "Settings", "Replay", "Menu"];
+        Assert.Equal(["Quiz", "Review", "Statistics", "Settings", "Skip", "Menu"], header.Select(game.Text));
+        Assert.All(header, name => Assert.True(game.Shown(name)));
+        // The place shown is marked; the others are quiet alike.
+        Assert.Equal((Scenes.Palette.Light.Background, Scenes.Palette.Light.ProgressFill), (game.Object("QuizPlace").Picture!.Fill, game.Object("QuizPlace").Picture!.Stroke));
+        Assert.All(header.Skip(1), name => Assert.Equal(Scenes.Palette.Light.Menu, game.Object(name).Picture!.Fill));
+
+        // The rest waits in the menu, under its control, each item with its key.
+        string[] items = ["Rate", "Support", "Reset", "Quit"];
+        Assert.All(items, name => Assert.False(game.Shown(name)));
+        game.Host.Click("Menu");
+        Assert.Equal(["Rate the game", "Watch an ad", "Erase progress…", "Quit"], items.Select(game.Text));
+        Assert.Equal(["T", "W", "Delete", "Ctrl+Q"], items.Select(n => game.Object(n).Button!.KeyHint));
+        Assert.Same(game.Object("Rate"), game.World.Focus.Current);
+        var menu = game.Object("Menu").Rect;
+        Assert.All(items, name => Assert.True(game.Object(name).Rect.Y >= menu.Bottom && game.Object(name).Rect.Right <= menu.Right + 8));
+
+        // Escape closes it with nothing done; so does a press beside it.
+        game.Host.PressKey(Key.Escape);
+        Assert.False(game.Shown("MenuPanel"));
+        Assert.False(game.World.QuitRequested);
+        game.Host.Click("Menu");
+        var logged = game.Log.Count;
+        Assert.Equal("MenuPanel", game.Host.Click(game.Object("Answer2"))?.Name);
+        Assert.False(game.Shown("MenuPanel"));
+        game.Host.Advance(0.35);
+        Assert.Equal(logged, game.Log.Count);
+        Assert.False(game.Shown("Confirm"));
+
+        // An item closes the menu and does its work; its key does the same with the menu closed.
+        game.ClickInMenu("Reset");
+        Assert.False(game.Shown("MenuPanel"));
+        Assert.True(game.Shown("Confirm"));
+        game.Host.PressKey(Key.Escape);
+        game.Host.PressKey(Key.T);
+        Assert.Single(game.Host.Platform.OpenedAddresses);
+
+        // A screen over the quiz covers the header and its menu: their keys press nothing there.
+        game.Host.PressKey(Key.S);
+        game.Host.PressKey(Key.T);
+        game.Host.PressKey(Key.Delete);
+        Assert.Single(game.Host.Platform.OpenedAddresses);
+        Assert.False(game.Shown("Confirm"));
+    }
+
     [Theory]
     [InlineData(null, "https://play.google.com/store/apps/details?id=com.Marrowfen.Lexiquill")]
     [InlineData("store.example.test", "https://store.example.test/store/apps/details?id=com.Marrowfen.Lexiquill")]
@@ -15,7 +64,7 @@ public sealed class MenuTests
         var game = new QuizGame(options: options).Start();
         var before = game.Store.Values.ToDictionary();
 
-        game.Host.Click("Rate");
+        game.ClickInMenu("Rate");
 
         Assert.Equal([expected], game.Host.Platform.OpenedAddresses);
         Assert.Equal(before, game.Store.Values);
@@ -29,7 +78,7 @@ public sealed class MenuTests
         var game = new QuizGame().Start();
         game.Host.Platform.RefuseAddresses = "xdg-open found no program to open it";
 
-        game.Host.Click("Rate");
+        game.ClickInMenu("Rate");
         // The refusal may come from another thread: the line shows in the next frame.
         game.Host.Step();
 
@@ -51,7 +100,7 @@ public sealed class MenuTests
         var game = new QuizGame(store).Start();
         Assert.True(game.Shown("SoundButton"));
 
-        game.Host.Click("Reset");
+        game.ClickInMenu("Reset");
         game.Host.Click("ConfirmAccept");
         game.Host.Step();
 
@@ -85,7 +134,7 @@ public sealed class MenuTests
     {
         var game = new QuizGame().Start();
 
-        game.Host.Click("Quit");
+        game.ClickInMenu("Quit");
 
         Assert.True(game.World.QuitRequested);
     }

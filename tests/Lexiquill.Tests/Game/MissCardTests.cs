@@ -56,7 +56,7 @@ public sealed class MissCardTests
         Assert.Equal("Solved", game.Text("LastAnswerHeading"));
 
         // A reload that is not a skip (Reset) shows no card.
-        game.Host.Click("Reset");
+        game.ClickInMenu("Reset");
         game.Host.Click("ConfirmAccept");
         game.Host.Step();
         Assert.False(game.Shown("LastAnswer"));

@@ -50,7 +50,7 @@ public sealed class ProgressTests
         game.Host.Step();
         Assert.Equal("This run: 3 right \u00b7 1 wrong \u00b7 2 in a row", game.Text("RunLine"));
 
-        game.Host.Click("Reset");
+        game.ClickInMenu("Reset");
         game.Host.Click("ConfirmAccept");
         game.Host.Step();
         Assert.Equal("0 / 321 words solved", game.Text("Progress"));

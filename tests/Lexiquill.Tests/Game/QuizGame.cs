@@ -1,6 +1,7 @@
 using Lexiquill.Ads;
+using Lexiquill.Engine.Platform;
 using Lexiquill.Engine.Preferences;
-using Lexiquill.Engine.Services;
+using Lexiquill.Engine.Speech;
 using Lexiquill.Learning;
 using Lexiquill.Quiz;
 using Lexiquill.Scenes;
@@ -79,6 +80,13 @@ internal sealed class QuizGame
     public string Text(string name) => Object(name).FindLabelInChildren()!.Text;
 
     public bool Shown(string name) => World.Find(name) is { ActiveInHierarchy: true };
+
+    /// <summary>Opens the header's menu and clicks its item <paramref name="name"/> (Rate, Support, Reset, Quit), as a player does.</summary>
+    public SceneObject? ClickInMenu(string name)
+    {
+        Host.Click("Menu");
+        return Host.Click(name);
+    }
 
     /// <summary>Presses the button with the right word and lets the next question come.</summary>
     public void AnswerRight()

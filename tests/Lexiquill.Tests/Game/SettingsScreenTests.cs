@@ -117,7 +117,7 @@ public sealed class SettingsScreenTests
     public void Sound_is_the_stored_volume_and_hiding_the_ads_counts_from_the_next_start()
     {
         var game = Start(new GameOptions { NoAds = false });
-        Assert.True(game.Shown("Support"));
+        Assert.True(game.World.Find("Support") is { ActiveSelf: true });
         game.Host.PressKey(Key.O);
 
         game.Host.Click("SettingSound");

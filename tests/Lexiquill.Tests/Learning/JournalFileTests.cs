@@ -119,7 +119,15 @@ public sealed class JournalFileTests : IDisposable
         }
 
         Assert.True(first.WaitForCommits(Patience));
-        Thread.Sleep(600); // the WAL is emptied into the file once writes pause
+        // The rows into the file itself, as the writer does once writes pause, so the damage below hits them.
+        using (var checkpoint = new SqliteConnection($"Data Source={FilePath};Pooling=false"))
+        {
+            checkpoint.Open();
+            using var command = checkpoint.CreateCommand();
+            command.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+            command.ExecuteNonQuery();
+        }
+
         using (var file = new FileStream(FilePath, FileMode.Open, FileAccess.Write, FileShare.ReadWrite))
         {
             file.Position = 8192;
@@ -132,52 +140,6 @@ public sealed class JournalFileTests : IDisposable
         Assert.IsType<MemoryJournal>(second);
         Assert.Contains("another Lexiquill has it open", _warnings.ToString(), StringComparison.Ordinal);
         Assert.Equal(before, Content(Folder));
-    }
-
-    [Theory]
-    [InlineData("a folder where the journal goes")]
-    [InlineData("a data folder that is a file")]
-    [InlineData("a journal that is a link")]
-    [InlineData("a FIFO in place of the journal")]
-    [InlineData("a journal linked to a journal elsewhere")]
-    public void A_place_that_cannot_be_used_gives_a_journal_in_memory_and_one_warning(string place)
-    {
-        var folder = Folder;
-        switch (place)
-        {
-            case "a FIFO in place of the journal":
-                Robustness.JournalFaultProcessTests.MakeFifo(FilePath);
-                break;
-            case "a journal linked to a journal elsewhere":
-                var elsewhere = Path.Combine(Folder, "elsewhere");
-                Directory.CreateDirectory(elsewhere);
-                using (var other = JournalOpener.Open(elsewhere, TextWriter.Null, _clock))
-                {
-                    other.Append(Journals.Right(1, Journals.Start));
-                }
-
-                File.CreateSymbolicLink(FilePath, Path.Combine(elsewhere, SqliteJournal.FileName));
-                break;
-            case "a folder where the journal goes":
-                Directory.CreateDirectory(FilePath);
-                break;
-            case "a data folder that is a file":
-                folder = Path.Combine(Folder, "file");
-                File.WriteAllText(folder, "x");
-                break;
-            default:
-                File.CreateSymbolicLink(FilePath, "/dev/null");
-                break;
-        }
-
-        var before = DamagedStores.Snapshot(Folder);
-        using var journal = JournalOpener.Open(folder, _warnings, _clock);
-        journal.Append(Journals.Right(1, Journals.Start));
-
-        Assert.IsType<MemoryJournal>(journal);
-        Assert.Single(journal.ReadAll());
-        Assert.Matches(@"^Journal: cannot use .+; history will not be kept after this run\.\n$", _warnings.ToString().ReplaceLineEndings("\n"));
-        Assert.Equal(before, DamagedStores.Snapshot(Folder));
     }
 
     [Fact]

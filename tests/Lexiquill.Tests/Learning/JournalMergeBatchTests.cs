@@ -77,6 +77,35 @@ public sealed class JournalMergeBatchTests : IDisposable
         }
     }
 
+    [Fact]
+    public void After_a_merge_that_moves_events_the_followers_are_told_the_journal_afresh_as_the_file_holds_it()
+    {
+        var follower = new CountingFollower();
+        using var journal = Open();
+        journal.Follow(follower);
+        var merged = Merged(3, 500);
+        for (var i = 0; i < merged.Count; i++)
+        {
+            journal.AppendInOrder(merged[i]);
+            // Another device's Reset after each list, covering what it had seen.
+            var at = merged[i][^1].At.AddSeconds(30);
+            journal.AppendReset(JournalEvent.ResetAt(at) with { Origin = Other, Sequence = 10_000 + i }, new Dictionary<string, long> { [Other] = merged[i][^1].Sequence });
+        }
+
+        Assert.True(journal.WaitForCommits(Patience));
+        var expected = JournalDigest.Of(journal.ReadAll(), Lexiquill.Quiz.WordList.Entries, TimeZoneInfo.Utc);
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (follower.Last is not { Resets: 3 })
+        {
+            Assert.True(waited.Elapsed < Patience, "the followers were not told afresh");
+            Thread.Sleep(5);
+        }
+
+        var told = follower.Last!;
+        Assert.Equal((expected.Resets, expected.Seq), (told.Resets, told.Seq));
+        Assert.Equal(expected.Snapshot().Memory.Words, told.Snapshot().Memory.Words);
+    }
+
     private SqliteJournal Open() => Assert.IsType<SqliteJournal>(JournalOpener.Open(_temp.Path, TextWriter.Null, _clock));
 
     private sealed class CountingFollower : IJournalFollower
@@ -89,9 +118,9 @@ public sealed class JournalMergeBatchTests : IDisposable
 
         public JournalDigest NewDigest() => new(Lexiquill.Quiz.WordList.Entries, TimeZoneInfo.Utc);
 
-        public void Reload(JournalDigest digest)
-        {
-        }
+        public JournalDigest? Last { get; private set; }
+
+        public void Reload(JournalDigest digest) => Last = digest;
 
         public void Appended(IReadOnlyList<JournalEvent> entries)
         {

@@ -62,7 +62,7 @@ public sealed class JournalRecordingTests
         var game = Started();
         game.Host.Click("Answer2");
         game.Host.Advance(0.5);
-        game.Host.Click("Reset");
+        game.ClickInMenu("Reset");
         game.Host.Advance(0.5);
         Assert.Single(game.Journal.ReadAll());
         game.Host.Click("ConfirmAccept");

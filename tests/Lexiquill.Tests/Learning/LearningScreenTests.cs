@@ -343,7 +343,7 @@ public sealed class LearningScreenTests
     [InlineData(3, 1, "2 of 3 words left: 1 right, 0 wrong", "Practice stopped: 1 of 3 words answered right (1 right, 0 wrong).")]
     public void The_practice_rounds_texts_read_well_for_every_count(int words, int answeredRight, string progress, string summary)
     {
-        var round = new PracticeQuestions(Enumerable.Range(10, words), WordList.Entries, new Lexiquill.Engine.Services.RandomSource(3));
+        var round = new PracticeQuestions(Enumerable.Range(10, words), WordList.Entries, new Lexiquill.Engine.Platform.RandomSource(3));
         for (var i = 0; i < answeredRight; i++)
         {
             round.Next();

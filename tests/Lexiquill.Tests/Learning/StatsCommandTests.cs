@@ -1,8 +1,8 @@
 using System.Text.Json;
 using Lexiquill.Learning;
 using Lexiquill.Quiz;
+using Lexiquill.Tests.Platform;
 using Lexiquill.Tests.Preferences;
-using Lexiquill.Tests.Robustness;
 
 namespace Lexiquill.Tests.Learning;
 
@@ -130,10 +130,10 @@ public sealed class StatsCommandTests : IDisposable
         switch (place)
         {
             case "a FIFO in place of journal.db":
-                JournalFaultProcessTests.MakeFifo(journalPath);
+                Storage.Places.MakeFifo(journalPath);
                 break;
             case "a journal.db linked to a FIFO":
-                JournalFaultProcessTests.MakeFifo(Path.Combine(elsewhere, "fifo"));
+                Storage.Places.MakeFifo(Path.Combine(elsewhere, "fifo"));
                 File.CreateSymbolicLink(journalPath, Path.Combine(elsewhere, "fifo"));
                 break;
             case "a journal.db linked to a journal elsewhere":

@@ -1,6 +1,6 @@
 using Lexiquill.Icon;
+using Lexiquill.Tests.Platform;
 using Lexiquill.Tests.Preferences;
-using Lexiquill.Tests.Robustness;
 
 namespace Lexiquill.Tests.Packaging;
 

@@ -34,7 +34,7 @@ public sealed class MacBundleTests : IDisposable
     [InlineData("osx-x64", 0x01000007u, false)]
     public void The_archive_holds_a_complete_application_bundle(string rid, uint processor, bool mustBeSigned)
     {
-        Robustness.ProcessResult made;
+        Platform.ProcessResult made;
         lock (ReleaseBuild.Publishing)
         {
             made = Scripts.Run("bash", [Path.Combine(Scripts.Folder, "release-macos.sh"), rid, _temp.Path], new Dictionary<string, string?>(), BuildPatience);

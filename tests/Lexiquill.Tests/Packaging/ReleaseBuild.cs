@@ -1,4 +1,4 @@
-using Lexiquill.Tests.Robustness;
+using Lexiquill.Tests.Platform;
 
 namespace Lexiquill.Tests.Packaging;
 

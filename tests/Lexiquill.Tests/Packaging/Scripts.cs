@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Text;
-using Lexiquill.Tests.Robustness;
+using Lexiquill.Tests.Platform;
 
 namespace Lexiquill.Tests.Packaging;
 

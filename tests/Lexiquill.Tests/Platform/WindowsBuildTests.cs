@@ -211,7 +211,7 @@ public sealed class WindowsBuildTests(XvfbFixture x) : IDisposable
 
         var folder = Directory.CreateTempSubdirectory("lexiquill-windows-").FullName;
         AppDomain.CurrentDomain.ProcessExit += (_, _) => Directory.Delete(folder, recursive: true);
-        Robustness.ProcessResult made;
+        Platform.ProcessResult made;
         lock (ReleaseBuild.Publishing)
         {
             made = Scripts.Run("bash", [Path.Combine(Scripts.Folder, "release-windows.sh"), folder], new Dictionary<string, string?>(), BuildPatience);

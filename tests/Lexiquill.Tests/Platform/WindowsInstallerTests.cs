@@ -110,7 +110,7 @@ public sealed class WindowsInstallerTests(XvfbFixture x) : IDisposable
         return "";
     }
 
-    private static Robustness.ProcessResult Wine(WinePrefix prefix, params string[] arguments)
+    private static Platform.ProcessResult Wine(WinePrefix prefix, params string[] arguments)
     {
         var run = Scripts.Run("wine", arguments, prefix.Environment(null), Patience);
         // msiexec returns before Wine's server has finished writing what it installed.

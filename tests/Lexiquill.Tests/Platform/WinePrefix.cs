@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Lexiquill.Tests.Packaging;
-using Lexiquill.Tests.Robustness;
 using Lexiquill.Tests.Window;
 
 namespace Lexiquill.Tests.Platform;

@@ -119,7 +119,7 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     }
 
     [Fact]
-    public async Task A_write_that_meets_another_writers_lock_waits_in_memory_and_goes_in_at_the_next_frame()
+    public void A_write_that_meets_another_writers_lock_waits_in_memory_and_goes_in_at_the_next_frame()
     {
         using var store = SqlitePreferenceStore.Open(StorePath);
         using var other = new SqliteConnection($"Data Source={StorePath};Pooling=false");
@@ -130,18 +130,15 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
             begin.ExecuteNonQuery();
         }
 
-        // The other writer holds the write lock until it commits, well after SetInt's few milliseconds of waiting.
-        var commit = Task.Run(async () =>
-        {
-            await Task.Delay(100);
-            using var end = other.CreateCommand();
-            end.CommandText = "COMMIT";
-            end.ExecuteNonQuery();
-        });
+        // The other writer holds the write lock past SetInt's few milliseconds of waiting, and commits after it.
         store.SetInt("volume", 1);
         Assert.Equal(1, store.Status.Pending);
         Assert.Equal(1, store.GetInt("volume"));
-        await commit;
+        using (var end = other.CreateCommand())
+        {
+            end.CommandText = "COMMIT";
+            end.ExecuteNonQuery();
+        }
 
         store.Refresh(0);
         Assert.True(store.Status.IsSaving);

@@ -1,10 +1,14 @@
+using Lexiquill.Engine.Preferences;
+using Lexiquill.Engine.Storage;
 using Lexiquill.Learning;
+using Lexiquill.Tests.Engine;
 
 namespace Lexiquill.Tests.Saving;
 
 /// <summary>
 /// How long closing waits for the journal's commits: as long as they go on being made (a long merge
-/// queues hundreds of thousands of rows), and loss is said only where writes failed or stopped.
+/// queues hundreds of thousands of rows), and loss is said only where writes failed or stopped; and how
+/// long it retries the preference store's refused writes. The waits are steps of a clock that jumps.
 /// </summary>
 public sealed class ClosingWaitTests
 {
@@ -24,7 +28,7 @@ public sealed class ClosingWaitTests
     public void Closing_waits_while_commits_progress_and_says_loss_only_where_writes_fail_or_stop(
         string name, int doneAfterSeconds, bool commitsEachSecond, bool refused, bool stopped)
     {
-        var clock = new SteppedClock();
+        var clock = new JumpingClock();
         var journal = new ScriptedJournal(clock, doneAfterSeconds, commitsEachSecond, refused, stopped);
         var errors = new StringWriter();
 
@@ -50,7 +54,7 @@ public sealed class ClosingWaitTests
     [Fact]
     public void A_refusal_says_the_journals_own_reason()
     {
-        var clock = new SteppedClock();
+        var clock = new JumpingClock();
         var journal = new ScriptedJournal(clock, -1, false, refused: true, stopped: false) { Problem = "History is not being saved: the disk is full; retrying" };
         var errors = new StringWriter();
 
@@ -59,22 +63,33 @@ public sealed class ClosingWaitTests
             errors.ToString().TrimEnd());
     }
 
-    /// <summary>A clock that moves only when the journal's wait moves it.</summary>
-    private sealed class SteppedClock : TimeProvider
+    public static TheoryData<int, bool> StoreCases => new()
     {
-        private long _ticks;
+        // tries the store refuses before it takes the writes (-1: never), kept
+        { 0, true },
+        { 5, true },
+        { 19, true },
+        { -1, false },
+    };
 
-        public double Seconds => _ticks / (double)TimestampFrequency;
+    [Theory]
+    [MemberData(nameof(StoreCases))]
+    public void Closing_tries_the_stores_refused_writes_for_two_seconds_then_says_how_many_are_lost(int refusals, bool kept)
+    {
+        var clock = new JumpingClock();
+        var store = new RefusingStore(refusals);
+        var errors = new StringWriter();
 
-        public override long TimestampFrequency => 1_000_000;
+        Assert.Equal(kept, StoreClosing.Finish(store, errors, clock));
 
-        public override long GetTimestamp() => _ticks;
-
-        public void Advance(TimeSpan by) => _ticks += (long)(by.TotalSeconds * TimestampFrequency);
+        // A tenth of a second between tries, twenty tries in all.
+        Assert.Equal(TimeSpan.FromMilliseconds(100 * (kept ? refusals : 20)), clock.Elapsed);
+        Assert.Equal(kept ? "" : "lexiquill: 3 changes to progress could not be saved (the disk is full) and are lost\n",
+            errors.ToString().ReplaceLineEndings("\n"));
     }
 
     /// <summary>A journal whose writer is scripted against the stepped clock: each wait takes its whole timeout.</summary>
-    private sealed class ScriptedJournal(SteppedClock clock, int doneAfterSeconds, bool commitsEachSecond, bool refused, bool stopped) : IJournal
+    private sealed class ScriptedJournal(JumpingClock clock, int doneAfterSeconds, bool commitsEachSecond, bool refused, bool stopped) : IJournal
     {
         private readonly MemoryJournal _kept = new();
 
@@ -120,6 +135,38 @@ public sealed class ClosingWaitTests
         public string? TextSetting(string key) => _kept.TextSetting(key);
 
         public void KeepTextSetting(string key, string value) => _kept.KeepTextSetting(key, value);
+
+        public void Dispose()
+        {
+        }
+    }
+
+    /// <summary>A store whose three waiting writes are refused (a full disk) a number of times before they are taken.</summary>
+    private sealed class RefusingStore(int refusals) : IPreferenceStore
+    {
+        private int _tries;
+
+        public PreferenceStoreStatus Status => new() { Pending = 3, Refused = StoreFault.Of(StoreFaultKind.Full, "the disk is full") };
+
+        public bool TryWritePending() => refusals >= 0 && _tries++ >= refusals;
+
+        public int GetInt(string key) => 0;
+
+        public void SetInt(string key, int value)
+        {
+        }
+
+        public void Delete(string key)
+        {
+        }
+
+        public void DeleteAll()
+        {
+        }
+
+        public void Refresh(double now)
+        {
+        }
 
         public void Dispose()
         {

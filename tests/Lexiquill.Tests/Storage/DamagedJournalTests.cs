@@ -196,6 +196,34 @@ public sealed class DamagedJournalTests : IDisposable
         Assert.Equal(before, DamagedStores.Snapshot(Folder).Where(e => !e.Key.EndsWith("-shm", StringComparison.Ordinal)).ToList());
     }
 
+    // A large journal closed cleanly opens without its whole check; when its figures must be rebuilt
+    // (rows added by an older build), the rebuild meets the damage. The answers are saved even so, and
+    // the next start sets the file aside with them.
+    [Fact]
+    public void Answers_are_saved_on_a_damaged_journal_whose_figures_cannot_be_rebuilt_and_kept_by_the_next_salvage()
+    {
+        Sql(VersionThree(20_000));
+        using (var migrated = JournalOpener.Open(Folder, TextWriter.Null, _clock))
+        {
+            Assert.True(migrated.WaitForCommits(TimeSpan.FromSeconds(20)));
+        }
+
+        Sql("DELETE FROM summary");
+        Overwrite("a page header overwritten");
+        var played = Journals.Of("w17 r17 w40");
+        using (var journal = JournalOpener.Open(Folder, _warnings, _clock))
+        {
+            Assert.IsType<SqliteJournal>(journal);
+            played.ForEach(journal.Append);
+            Assert.True(journal.WaitForCommits(TimeSpan.FromSeconds(20)), journal.Problem);
+            Assert.StartsWith("The history file is damaged; it will be repaired", journal.Problem, StringComparison.Ordinal);
+        }
+
+        using var salvaged = JournalOpener.Open(Folder, _warnings, _clock);
+        Assert.Equal(played, salvaged.ReadAll().TakeLast(played.Count));
+        Assert.Contains("and started a fresh journal with the", _warnings.ToString(), StringComparison.Ordinal);
+    }
+
     private static string VersionThree(int rows) => $"""
         CREATE TABLE events(id INTEGER PRIMARY KEY, at TEXT NOT NULL, kind INTEGER NOT NULL, entry INTEGER NOT NULL,
             answer TEXT NOT NULL, chosen TEXT NOT NULL, right INTEGER NOT NULL, seconds REAL NOT NULL) STRICT;

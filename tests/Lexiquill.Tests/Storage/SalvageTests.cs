@@ -81,8 +81,17 @@ public sealed class SalvageTests : IDisposable
         Assert.True(DamagedStores.TryMake("a value beyond 32 bits", path));
         File.WriteAllText(path + ".salvaging", "left by a salvage that was killed");
         var gone = new List<string>();
+        using var markerGone = new ManualResetEventSlim();
         using var watcher = new FileSystemWatcher(Folder) { EnableRaisingEvents = true };
-        watcher.Deleted += (_, e) => Note(e.Name);
+        watcher.Deleted += (_, e) =>
+        {
+            if (e.Name == "marker")
+            {
+                markerGone.Set();
+            }
+
+            Note(e.Name);
+        };
         watcher.Renamed += (_, e) => Note(e.OldName);
 
         using (var store = PreferenceStoreOpener.Open(Folder, TextWriter.Null, isKnownKey: StoredKeys.IsKnown, knownKeys: StoredKeys.All))
@@ -91,7 +100,11 @@ public sealed class SalvageTests : IDisposable
             Assert.Equal(5, store.GetInt("spScore0"));
         }
 
-        Thread.Sleep(200);
+        // The watcher's events come in order: once a marker's deletion is seen, every earlier one has been.
+        var marker = Path.Combine(Folder, "marker");
+        File.WriteAllText(marker, "");
+        File.Delete(marker);
+        Assert.True(markerGone.Wait(TimeSpan.FromSeconds(20)), "the watcher never saw the marker go");
         lock (gone)
         {
             Assert.Empty(gone);

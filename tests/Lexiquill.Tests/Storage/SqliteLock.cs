@@ -1,5 +1,5 @@
 using System.Diagnostics;
-using Lexiquill.Tests.Robustness;
+using Lexiquill.Tests.Platform;
 
 namespace Lexiquill.Tests.Storage;
 

@@ -2,6 +2,7 @@ using Lexiquill.Engine.Preferences;
 using Lexiquill.Engine.Storage;
 using Lexiquill.Learning;
 using Lexiquill.Saving;
+using Lexiquill.Tests.Engine;
 using Lexiquill.Tests.Learning;
 using Lexiquill.Tests.Preferences;
 
@@ -91,27 +92,34 @@ public sealed class StartRefusalTests : IDisposable
 
         using (var held = await SqliteLock.Hold(storePath, before: "PRAGMA journal_mode = DELETE;"))
         {
-            using var store = PreferenceStoreOpener.Open(Folder, TextWriter.Null, retryLocked: true);
+            var clock = new TimerClock(_clock.Now);
+            using var store = PreferenceStoreOpener.Open(Folder, TextWriter.Null, clock, retryLocked: true);
             var waiting = Assert.IsType<WaitingPreferenceStore>(store);
             store.SetInt("spScore300", 5);
             store.SetInt("volume", 0);
             Assert.Equal("Progress is not being saved: another program has locked the store; retrying", SavingNotice.TextFor(store.Status, 0));
 
             // Each frame's Refresh only looks at a try made off the frame; none opens while the lock stands.
+            // The opener tries again a quarter of a second of its clock after each refusal (each try waits out
+            // SQLite's own two-second busy timeout), and then waits anew.
             var now = 0.0;
-            for (var i = 0; i < 10; i++)
+            for (var i = 0; i < 2; i++)
             {
+                var made = clock.TimersMade;
+                clock.Advance(TimeSpan.FromMilliseconds(300));
+                await clock.UntilMoreThan(made, Patience);
                 store.Refresh(now += 0.3);
-                Thread.Sleep(30);
+                Assert.Null(waiting.Opened);
             }
 
-            Assert.Null(waiting.Opened);
             held.Release();
-            var deadline = DateTime.UtcNow + Patience;
-            while (waiting.Opened is null && DateTime.UtcNow < deadline)
+            using var patience = new CancellationTokenSource(Patience);
+            while (waiting.Opened is null)
             {
+                Assert.False(patience.IsCancellationRequested, "the store did not open once the lock went");
+                clock.Advance(TimeSpan.FromMilliseconds(300));
                 store.Refresh(now += 0.3);
-                Thread.Sleep(20);
+                await Task.Delay(5, CancellationToken.None);
             }
 
             Assert.NotNull(waiting.Opened);

@@ -18,35 +18,6 @@ public sealed class StoreFileTests : IDisposable
 
     public void Dispose() => _temp.Dispose();
 
-    [Theory]
-    [InlineData("a prefs.db linked to a device")]
-    [InlineData("a prefs.db linked to nothing")]
-    [InlineData("a prefs.db linked to a folder")]
-    [InlineData("a FIFO in place of prefs.db")]
-    [InlineData("a FIFO in place of prefs.db-wal")]
-    [InlineData("a prefs.db-journal linked to a device")]
-    [InlineData("a path too long for SQLite")]
-    public void A_place_that_is_not_a_regular_file_is_refused_and_nothing_is_made_anywhere(string place)
-    {
-        var folder = place == "a path too long for SQLite" ? Places.OverlongFolder(_temp.Path) : Folder;
-        Directory.CreateDirectory(folder);
-        Assert.True(place == "a path too long for SQLite" || Places.TryMake(place, StorePath));
-        var before = Snapshot();
-        var devices = Directory.GetFiles("/dev").Length;
-
-        var warnings = new StringWriter();
-        using (var store = PreferenceStoreOpener.Open(folder, warnings))
-        {
-            Assert.True(store.Status.PlaceUnusable, place);
-            Assert.Contains("progress will not be kept", Assert.Single(Lines(warnings)), StringComparison.Ordinal);
-            store.SetInt("volume", 1);
-        }
-
-        Assert.Equal(before, Snapshot());
-        Assert.Equal(devices, Directory.GetFiles("/dev").Length);
-        Assert.False(File.Exists("/dev/zero-journal") || File.Exists("/dev/zero-wal"), "a file was made beside the device");
-    }
-
     // SQLite would keep the companions beside the link's target, outside the store's folder.
     [Fact]
     public void A_prefs_db_linked_to_a_regular_file_is_refused_and_the_file_it_leads_to_is_left_alone()

@@ -218,7 +218,8 @@ public sealed class OwnLogTests : IDisposable
         Assert.NotEqual(one.DeviceId, other.DeviceId);
         var kept = SqliteJournal.ReadFile(Path.Combine(data, SqliteJournal.FileName));
         Assert.Equal(new[] { (one.DeviceId, 1L, 7), (other.DeviceId, 1L, 8) }.Order(), kept.Select(e => (e.Origin!, e.Sequence, e.Entry)).Order());
-        Assert.Equal([one.DeviceId + ".log", other.DeviceId + ".log"], Directory.GetFiles(Path.GetDirectoryName(OwnLog)!).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.Equal(new[] { one.DeviceId + ".log", other.DeviceId + ".log" }.Order(StringComparer.Ordinal),
+            Directory.GetFiles(Path.GetDirectoryName(OwnLog)!).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.Contains("another Lexiquill plays on", _log.ToString(), StringComparison.Ordinal);
     }
 

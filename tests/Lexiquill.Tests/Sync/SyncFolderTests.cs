@@ -4,6 +4,7 @@ using Lexiquill.Learning;
 using Lexiquill.Quiz;
 using Lexiquill.Sync;
 using Lexiquill.Tests.Preferences;
+using Microsoft.Extensions.Time.Testing;
 using static Lexiquill.Tests.Sync.SyncRecords;
 
 namespace Lexiquill.Tests.Sync;
@@ -197,11 +198,12 @@ public sealed class SyncPollerTests : IDisposable
         File.WriteAllText(other, DeviceLogFormat.Write(Right(1, 10)) + "\n");
         var store = new MemoryPreferenceStore();
         var journal = new SqliteJournalFolder(_temp.Path).Journal;
-        var sync = new Synchroniser(folder, SyncRecords.Here, journal, TextWriter.Null, TimeProvider.System);
+        var clock = new FakeTimeProvider(Start.AddMinutes(90));
+        var sync = new Synchroniser(folder, SyncRecords.Here, journal, TextWriter.Null, clock);
         sync.Start(store);
-        var world = new Lexiquill.Engine.World(store, new Lexiquill.Engine.Headless.RecordingPlatform(), new Lexiquill.Engine.Services.SilentAudio(), new Lexiquill.Engine.Services.RandomSource(1));
+        var world = new Lexiquill.Engine.World(store, new Lexiquill.Engine.Headless.RecordingPlatform(), new Lexiquill.Engine.Platform.SilentAudio(), new Lexiquill.Engine.Platform.RandomSource(1));
 
-        using (var poller = new SyncPoller(sync, world, TimeSpan.FromMilliseconds(50)))
+        using (var poller = new SyncPoller(sync, world))
         {
             await Until(() => store.GetInt(Lexiquill.Progress.StoredKeys.SpScore(10)) == 5);
 
@@ -214,14 +216,16 @@ public sealed class SyncPollerTests : IDisposable
         Assert.Single(File.ReadAllLines(sync.OwnLog));
         journal.Dispose();
 
+        // Each turn a frame, and a second of the poller's clock: the folder is read again every third.
         async Task Until(Func<bool> done)
         {
-            var clock = System.Diagnostics.Stopwatch.StartNew();
+            using var patience = new CancellationTokenSource(Patience);
             while (!done())
             {
-                Assert.True(clock.Elapsed < Patience, "the poller did not bring the change");
+                Assert.False(patience.IsCancellationRequested, "the poller did not bring the change");
                 world.Tick(0.02);
-                await Task.Delay(20);
+                clock.Advance(TimeSpan.FromSeconds(1));
+                await Task.Delay(20, CancellationToken.None);
             }
         }
     }

@@ -2,8 +2,8 @@ using System.Text.Json;
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Progress;
 using Lexiquill.Sync;
+using Lexiquill.Tests.Platform;
 using Lexiquill.Tests.Preferences;
-using Lexiquill.Tests.Robustness;
 
 namespace Lexiquill.Tests.Sync;
 

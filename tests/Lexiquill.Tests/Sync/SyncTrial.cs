@@ -4,7 +4,7 @@ using System.Text;
 using Lexiquill.Learning;
 using Lexiquill.Quiz;
 using Lexiquill.Sync;
-using Lexiquill.Tests.Robustness;
+using Lexiquill.Tests.Platform;
 using Microsoft.Data.Sqlite;
 
 namespace Lexiquill.Tests.Sync;

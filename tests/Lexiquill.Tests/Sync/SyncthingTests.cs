@@ -6,8 +6,8 @@ using System.Text.Json;
 using System.Text.RegularExpressions;
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Progress;
+using Lexiquill.Tests.Platform;
 using Lexiquill.Tests.Preferences;
-using Lexiquill.Tests.Robustness;
 
 namespace Lexiquill.Tests.Sync;
 

@@ -1,4 +1,4 @@
-using Lexiquill.Engine.Services;
+using Lexiquill.Engine.Platform;
 using Lexiquill.Engine.Window.Drawing;
 using Lexiquill.Engine.Window.Native;
 

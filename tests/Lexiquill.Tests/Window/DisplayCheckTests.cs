@@ -1,5 +1,5 @@
+using Lexiquill.Engine.Platform;
 using Lexiquill.Engine.Preferences;
-using Lexiquill.Engine.Services;
 using Lexiquill.Engine.Window;
 using Lexiquill.Engine.Window.Native;
 
@@ -72,11 +72,11 @@ public sealed class DisplayCheckTests(XvfbFixture x)
         using var temp = new Preferences.TempFolder();
         foreach (var (name, value) in new[] { ("MESA_GL_VERSION_OVERRIDE", "2.1"), ("LIBGL_DRIVERS_PATH", "/nonexistent") })
         {
-            var start = Robustness.GameProcess.StartInfo(temp.Path, "--data-dir", Path.Combine(temp.Path, "data"));
+            var start = Platform.GameProcess.StartInfo(temp.Path, "--data-dir", Path.Combine(temp.Path, "data"));
             start.Environment["DISPLAY"] = x.Display;
             start.Environment[name] = value;
 
-            var run = await Robustness.GameProcess.Run(start);
+            var run = await Platform.GameProcess.Run(start);
 
             Assert.Equal(1, run.ExitCode);
             var line = Assert.Single(run.ErrorLines, l => l.StartsWith("lexiquill: ", StringComparison.Ordinal));
@@ -103,14 +103,14 @@ public sealed class DisplayCheckTests(XvfbFixture x)
         ];
         foreach (var (display, line, code, says) in cases)
         {
-            var start = Robustness.GameProcess.StartInfo(temp.Path, line);
+            var start = Platform.GameProcess.StartInfo(temp.Path, line);
             start.Environment.Remove("DISPLAY");
             if (display is not null)
             {
                 start.Environment["DISPLAY"] = display;
             }
 
-            var run = await Robustness.GameProcess.Run(start);
+            var run = await Platform.GameProcess.Run(start);
 
             var what = $"{display ?? "no DISPLAY"} {string.Join(' ', line)}";
             Assert.True(run.ExitCode == code, $"{what}: exit {run.ExitCode}, {run.Errors}");

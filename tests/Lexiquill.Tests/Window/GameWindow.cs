@@ -4,7 +4,7 @@ using System.Numerics;
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Engine.Window.Drawing;
 using Lexiquill.Scenes;
-using Lexiquill.Tests.Robustness;
+using Lexiquill.Tests.Platform;
 using Microsoft.Data.Sqlite;
 
 namespace Lexiquill.Tests.Window;

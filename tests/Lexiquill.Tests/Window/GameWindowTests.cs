@@ -14,6 +14,7 @@ public sealed class GameWindowTests(XvfbFixture x)
 {
     private static readonly Rect Replay = QuizLayout.MenuSlot("Replay");
     private static readonly Rect Reset = QuizLayout.MenuSlot("Reset");
+    private static readonly Rect Menu = QuizLayout.MenuSlot("Menu");
 
     // Inside the answer strip, left of any text: the feedback's fill while it shows, the screen's otherwise.
     private static readonly Vector2 StripPoint = new(QuizLayout.AnswerStrip.X + 30, QuizLayout.AnswerStrip.Centre.Y);
@@ -129,7 +130,8 @@ public sealed class GameWindowTests(XvfbFixture x)
             // The menu and the sound control in landscape and in the small portrait screen, where the menu takes two rows.
             if ((width, height) is (1000, 600) or (300, 900))
             {
-                game.Click(layout.MenuSlots([.. QuizLayout.Menu(ads: true).Select(m => QuizLayout.MenuWidthWords(m.Name, m.Text))])[1]);
+                var header = QuizLayout.Menu(ads: true);
+                game.Click(layout.MenuSlots([.. header.Select(m => QuizLayout.MenuWidthWords(m.Name, m.Text))])[header.Select(m => m.Name).ToList().IndexOf("Replay")]);
                 game.WaitForQuestion(++question);
                 game.Click(layout.SoundControl);
                 game.Eventually(() => game.Stored().GetValueOrDefault("volume", -1) == 0, "\"volume\" 0 in the store");
@@ -140,6 +142,7 @@ public sealed class GameWindowTests(XvfbFixture x)
 
         // Reset, once confirmed (Tab from Cancel to Erase, then Enter), empties the store: nothing solved, so the score line starts again from 0.
         game.Resize(540, 960);
+        game.Click(Menu);
         game.Click(Reset);
         game.Key("Tab");
         game.Key("Return");
@@ -161,6 +164,7 @@ public sealed class GameWindowTests(XvfbFixture x)
         var solved = game.Solved();
 
         // The question over the screen; the shot is taken once the click has been handled and drawn.
+        game.Click(QuizLayout.MenuSlot("Menu", ads: false));
         game.Click(QuizLayout.MenuSlot("Reset", ads: false));
         var asked = Png.Read(game.Screenshot());
         Assert.Equal(Palette.Light.Card, GameWindow.At(asked, QuizLayout.ConfirmationPanel.Centre with { Y = QuizLayout.ConfirmationPanel.Y + 12 }));
@@ -178,6 +182,7 @@ public sealed class GameWindowTests(XvfbFixture x)
 
         // Asked again: Enter on the question just opened cancels, as the focus is on Cancel.
         solved = game.Solved();
+        game.Click(QuizLayout.MenuSlot("Menu", ads: false));
         game.Click(QuizLayout.MenuSlot("Reset", ads: false));
         game.Key("Return");
         var cancelled = Png.Read(game.Screenshot());
@@ -185,6 +190,7 @@ public sealed class GameWindowTests(XvfbFixture x)
         Assert.Equal(solved.Length, game.Solved().Length);
 
         // Tab moves the focus to Erase, and Enter erases: the store is emptied to its first-run state.
+        game.Click(QuizLayout.MenuSlot("Menu", ads: false));
         game.Click(QuizLayout.MenuSlot("Reset", ads: false));
         game.Key("Tab");
         game.Key("Return");

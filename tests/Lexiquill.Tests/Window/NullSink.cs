@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
+using Lexiquill.Tests.Platform;
 using Lexiquill.Tests.Preferences;
-using Lexiquill.Tests.Robustness;
 
 namespace Lexiquill.Tests.Window;
 

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Lexiquill.Learning;
-using Lexiquill.Tests.Robustness;
+using Lexiquill.Tests.Platform;
 
 namespace Lexiquill.Tests.Window;
 

@@ -1,8 +1,9 @@
 using Lexiquill.Engine;
 using Lexiquill.Learning;
 using Lexiquill.Tests.Learning;
+using Lexiquill.Tests.Platform;
 using Lexiquill.Tests.Preferences;
-using Lexiquill.Tests.Robustness;
+using Lexiquill.Tests.Storage;
 
 namespace Lexiquill.Tests.Window;
 

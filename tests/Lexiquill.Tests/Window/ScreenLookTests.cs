@@ -42,6 +42,11 @@ public sealed class ScreenLookTests(XvfbFixture x)
             var full = window.Host.LastDrawn!;
 
             // The interstitial's close control: "Close", then its Esc cap, inside it and apart.
+            // Watch an ad is in the header's menu.
+            var menu = full.Box.ToWindow(window.World.Find("Menu")!.Rect.Centre);
+            x.Click(window.Window, (int)menu.X, (int)menu.Y);
+            RunningWindow.Eventually(() => window.World.Find("MenuPanel")!.ActiveSelf, "the header's menu");
+            Thread.Sleep(100);
             var support = full.Box.ToWindow(window.World.Find("Support")!.Rect.Centre);
             x.Click(window.Window, (int)support.X, (int)support.Y);
             var close = window.World.Find("MenuAds/Interstitial/Close")!;

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Globalization;
 using System.IO.Compression;
-using Lexiquill.Tests.Robustness;
+using Lexiquill.Tests.Platform;
 
 namespace Lexiquill.Tests.Window;
 

@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Learning;
 using Lexiquill.Quiz;
-using Lexiquill.Tests.Robustness;
+using Lexiquill.Tests.Platform;
 
 namespace Lexiquill.Tests.Window;
 

@@ -84,7 +84,8 @@ internal sealed class AutoPlayer(World world, int seed, TextWriter moves, IJourn
         }
         else
         {
-            // Reset asks first; the player confirms with the Erase control.
+            // Reset is in the header's Menu and asks first; the player opens the menu, and confirms with the Erase control.
+            OpenMenuFor("Reset");
             Press(world.Find("Reset")!);
             world.Tick(0);
             Press(world.Find("ConfirmAccept")!);
@@ -178,6 +179,15 @@ internal sealed class AutoPlayer(World world, int seed, TextWriter moves, IJourn
 
     private static string Solved(wordsPics quiz, string move) =>
         string.Create(CultureInfo.InvariantCulture, $"{move} {quiz.globalNumber}");
+
+    // A control of the header's Menu takes a press only while the menu is open.
+    private void OpenMenuFor(string control)
+    {
+        if (world.Find(control) is { ActiveInHierarchy: false } && world.Find("Menu") is { } menu)
+        {
+            Press(menu);
+        }
+    }
 
     private void Press(SceneObject target)
     {

@@ -159,6 +159,8 @@ public sealed class TwoInstanceTests(ITestOutputHelper output) : IDisposable
         /// <summary>Presses Reset and confirms it.</summary>
         public void Reset()
         {
+            // Reset is in the header's Menu, which takes a press only while open.
+            Press("Menu");
             Press("Reset");
             Press("ConfirmAccept");
         }

@@ -84,8 +84,13 @@ internal sealed class AutoPlayer(World world, int seed, TextWriter moves, IJourn
         }
         else
         {
-            // Reset is in the header's Menu and asks first; the player opens the menu, and confirms with the Erase control.
-            OpenMenuFor("Reset");
+            // Reset asks first; the player confirms with the Erase control. It sits in the header's
+            // drop-down menu, opened first where it is not on the screen.
+            if (world.Find("Reset") is { ActiveInHierarchy: false } && world.Find("Menu") is { } menu)
+            {
+                Press(menu);
+            }
+
             Press(world.Find("Reset")!);
             world.Tick(0);
             Press(world.Find("ConfirmAccept")!);
@@ -179,15 +184,6 @@ internal sealed class AutoPlayer(World world, int seed, TextWriter moves, IJourn
 
     private static string Solved(wordsPics quiz, string move) =>
         string.Create(CultureInfo.InvariantCulture, $"{move} {quiz.globalNumber}");
-
-    // A control of the header's Menu takes a press only while the menu is open.
-    private void OpenMenuFor(string control)
-    {
-        if (world.Find(control) is { ActiveInHierarchy: false } && world.Find("Menu") is { } menu)
-        {
-            Press(menu);
-        }
-    }
 
     private void Press(SceneObject target)
     {

@@ -156,10 +156,9 @@ public sealed class TwoInstanceTests(ITestOutputHelper output) : IDisposable
             Press(Word(right) == Word(wrong) ? "Replay" : wrong);
         }
 
-        /// <summary>Presses Reset and confirms it.</summary>
+        /// <summary>Opens the header's menu, presses Reset in it and confirms it.</summary>
         public void Reset()
         {
-            // Reset is in the header's Menu, which takes a press only while open.
             Press("Menu");
             Press("Reset");
             Press("ConfirmAccept");

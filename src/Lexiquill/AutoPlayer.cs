@@ -84,8 +84,15 @@ internal sealed class AutoPlayer(World world, int seed, TextWriter moves, IJourn
         }
         else
         {
-            // Reset asks first; the player confirms with the Erase control.
-            Press(world.Find("Reset")!);
+            // Reset is an item of the header's menu, shown once the menu is open; it asks first, and
+            // the player confirms with the Erase control.
+            var reset = world.Find("Reset")!;
+            if (!reset.ActiveInHierarchy && world.Find("Menu") is { } menu)
+            {
+                Press(menu);
+            }
+
+            Press(reset);
             world.Tick(0);
             Press(world.Find("ConfirmAccept")!);
             world.Tick(0);

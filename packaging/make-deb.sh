@@ -67,14 +67,14 @@ gzip -9 -n "$root/usr/share/man/man6/lexiquill.6"
 games_data=/usr/share/games/lexiquill
 install -d -m 755 "$root/usr/share/games" "$root$games_data"
 mv "$root$games_lib/assets" "$root$games_data/assets"
-ln -s "$(realpath -m --relative-to="$games_lib" "$games_data/assets")" "$root$games_lib/assets"
+ln -s "$(realpath -m -s --relative-to="$games_lib" "$games_data/assets")" "$root$games_lib/assets"
 
 # The typeface is Debian's own (fonts-dejavu-core, a Depends): links in place of copies. The game opens
 # the files through the links as it would the copies.
 for font in DejaVuSans.ttf DejaVuSans-Bold.ttf; do
   [ -f "$root$games_data/assets/fonts/$font" ] || continue
   rm "$root$games_data/assets/fonts/$font"
-  ln -s "$(realpath -m --relative-to="$games_data/assets/fonts" "/usr/share/fonts/truetype/dejavu/$font")" \
+  ln -s "$(realpath -m -s --relative-to="$games_data/assets/fonts" "/usr/share/fonts/truetype/dejavu/$font")" \
     "$root$games_data/assets/fonts/$font"
 done
 
@@ -155,7 +155,7 @@ gzip -9 -n -c "$changelog" > "$doc/changelog.gz"
 # The game uses only SQLite's long-standing calls, and Debian 12's 3.40 has all of them (STRICT tables
 # came in 3.37).
 rm "$root$games_lib/libe_sqlite3.so"
-ln -s "$(realpath -m --relative-to="$games_lib" /usr/lib/x86_64-linux-gnu/libsqlite3.so.0)" "$root$games_lib/libe_sqlite3.so"
+ln -s "$(realpath -m -s --relative-to="$games_lib" /usr/lib/x86_64-linux-gnu/libsqlite3.so.0)" "$root$games_lib/libe_sqlite3.so"
 
 # Only the C library and the loaders need the symbol tables; the drawing library's are kept in the
 # program (by the library's build id; see the window host's README), so both libraries are stripped as

@@ -1,6 +1,6 @@
 using Lexiquill.Engine;
+using Lexiquill.Engine.Platform;
 using Lexiquill.Engine.Preferences;
-using Lexiquill.Engine.Services;
 using Lexiquill.Learning;
 using Lexiquill.Scenes;
 

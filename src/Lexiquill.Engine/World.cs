@@ -1,10 +1,11 @@
 using System.Numerics;
 using Lexiquill.Engine.Input;
+using Lexiquill.Engine.Logging;
+using Lexiquill.Engine.Parts;
+using Lexiquill.Engine.Platform;
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Engine.Scene;
-using Lexiquill.Engine.Services;
 using Lexiquill.Engine.Speech;
-using Lexiquill.Engine.Time;
 
 namespace Lexiquill.Engine;
 

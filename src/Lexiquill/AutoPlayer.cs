@@ -84,15 +84,14 @@ internal sealed class AutoPlayer(World world, int seed, TextWriter moves, IJourn
         }
         else
         {
-            // Reset is an item of the header's menu, shown once the menu is open; it asks first, and
-            // the player confirms with the Erase control.
-            var reset = world.Find("Reset")!;
-            if (!reset.ActiveInHierarchy && world.Find("Menu") is { } menu)
+            // Reset asks first; the player confirms with the Erase control. It sits in the header's
+            // drop-down menu, opened first where it is not on the screen.
+            if (world.Find("Reset") is { ActiveInHierarchy: false } && world.Find("Menu") is { } menu)
             {
                 Press(menu);
             }
 
-            Press(reset);
+            Press(world.Find("Reset")!);
             world.Tick(0);
             Press(world.Find("ConfirmAccept")!);
             world.Tick(0);

@@ -2,8 +2,9 @@ using System.Globalization;
 using System.Reflection;
 using System.Text;
 using Lexiquill.Ads;
+using Lexiquill.Engine.Logging;
+using Lexiquill.Engine.Platform;
 using Lexiquill.Engine.Preferences;
-using Lexiquill.Engine.Services;
 using Lexiquill.Menu;
 
 namespace Lexiquill;

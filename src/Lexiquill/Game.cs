@@ -1,9 +1,11 @@
 using System.Runtime.InteropServices;
 using Lexiquill.Engine;
+using Lexiquill.Engine.Logging;
+using Lexiquill.Engine.Platform;
 using Lexiquill.Engine.Preferences;
-using Lexiquill.Engine.Services;
 using Lexiquill.Engine.Speech;
 using Lexiquill.Engine.Storage;
+using Lexiquill.Engine.Text;
 using Lexiquill.Engine.Window;
 using Lexiquill.Icon;
 using Lexiquill.Learning;

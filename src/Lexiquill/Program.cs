@@ -1,4 +1,5 @@
-using Lexiquill.Engine.Services;
+using Lexiquill.Engine.Logging;
+using Lexiquill.Engine.Platform;
 
 namespace Lexiquill;
 

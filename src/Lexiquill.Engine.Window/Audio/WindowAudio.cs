@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lexiquill.Engine.Parts;
+using Lexiquill.Engine.Platform;
 using Lexiquill.Engine.Scene;
-using Lexiquill.Engine.Services;
 using Lexiquill.Engine.Window.Native;
 using Raylib_cs;
 

@@ -1,6 +1,6 @@
 using System.ComponentModel;
 using System.Diagnostics;
-using Lexiquill.Engine.Services;
+using Lexiquill.Engine.Platform;
 
 namespace Lexiquill.Engine.Window.Drawing;
 

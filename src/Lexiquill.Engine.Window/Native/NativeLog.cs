@@ -38,7 +38,7 @@ internal static unsafe class NativeLog
         // Nothing may be thrown back into native code: a failed message is dropped.
         try
         {
-            var message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+            var message = Raylib_cs.Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
             target.WriteLine($"lexiquill: {(level >= (int)TraceLogLevel.Error ? "error" : "warning")}: {message}");
         }
         catch (Exception)

@@ -1,7 +1,8 @@
 using Lexiquill.Engine.Input;
+using Lexiquill.Engine.Platform;
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Engine.Scene;
-using Lexiquill.Engine.Services;
+using Lexiquill.Engine.Speech;
 
 namespace Lexiquill.Engine.Headless;
 

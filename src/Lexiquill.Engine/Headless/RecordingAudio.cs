@@ -1,6 +1,6 @@
 using System.Numerics;
 using Lexiquill.Engine.Parts;
-using Lexiquill.Engine.Services;
+using Lexiquill.Engine.Platform;
 
 namespace Lexiquill.Engine.Headless;
 

@@ -1,4 +1,4 @@
-using Lexiquill.Engine.Services;
+using Lexiquill.Engine.Platform;
 
 namespace Lexiquill.Engine.Headless;
 

@@ -1,5 +1,5 @@
-using Lexiquill.Engine.Services;
 using Lexiquill.Engine.Storage;
+using Lexiquill.Engine.Text;
 using Microsoft.Data.Sqlite;
 
 namespace Lexiquill.Engine.Preferences;

@@ -1,5 +1,6 @@
-using Lexiquill.Engine.Services;
+using Lexiquill.Engine.Platform;
 using Lexiquill.Engine.Storage;
+using Lexiquill.Engine.Text;
 
 namespace Lexiquill.Engine.Preferences;
 

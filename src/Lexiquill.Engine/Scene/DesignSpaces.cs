@@ -37,6 +37,14 @@ public sealed record DesignSpaces(Vector2 Portrait, float LandscapeHeight, float
     public float PortraitWidest { get; init; }
 
     /// <summary>
+    /// The most window pixels per design unit a square or landscape space is drawn at: a larger window
+    /// gets a larger space instead, so its type stops growing and its extra room goes to the layout.
+    /// With <see cref="SmallBelow"/> this makes three window classes: small (drawn under the least
+    /// size's scale, text held at it), medium (scaled to fit) and large (at this scale, more room).
+    /// </summary>
+    public float LargestScale { get; init; } = float.PositiveInfinity;
+
+    /// <summary>
     /// Where the space is drawn at under this many pixels per unit, key hints are dropped (their small
     /// text would fall under the least size), and controls give their words the room.
     /// </summary>
@@ -67,12 +75,16 @@ public sealed record DesignSpaces(Vector2 Portrait, float LandscapeHeight, float
         }
 
         var aspect = (float)windowWidth / windowHeight;
-        return shape switch
+        var space = shape switch
         {
             ScreenShape.Landscape => new Vector2(MathF.Round(LandscapeHeight * Math.Min(aspect, MaxAspect)), LandscapeHeight),
             ScreenShape.Square => new Vector2(MathF.Round(SquareHeight * aspect), SquareHeight),
             _ => Portrait with { X = Math.Clamp(MathF.Round(Portrait.Y * aspect), Portrait.X, Math.Max(Portrait.X, PortraitWidest)) },
         };
+        var scale = Math.Min(windowWidth / space.X, windowHeight / space.Y);
+        return shape == ScreenShape.Portrait || scale <= LargestScale
+            ? space
+            : new Vector2(MathF.Round(space.X * scale / LargestScale), MathF.Round(space.Y * scale / LargestScale));
     }
 
     /// <summary>True for a design space of landscape shape.</summary>

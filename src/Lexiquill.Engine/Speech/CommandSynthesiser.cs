@@ -2,7 +2,6 @@ using System.Collections.Concurrent;
 using System.ComponentModel;
 using System.Diagnostics;
 using Lexiquill.Engine.Parts;
-using Lexiquill.Engine.Services;
 
 namespace Lexiquill.Engine.Speech;
 

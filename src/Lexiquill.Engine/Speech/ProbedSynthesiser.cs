@@ -1,5 +1,4 @@
 using Lexiquill.Engine.Parts;
-using Lexiquill.Engine.Services;
 
 namespace Lexiquill.Engine.Speech;
 

@@ -1,5 +1,5 @@
 using Lexiquill.Engine.Parts;
-using Lexiquill.Engine.Services;
+using Lexiquill.Engine.Platform;
 
 namespace Lexiquill.Engine.Speech;
 

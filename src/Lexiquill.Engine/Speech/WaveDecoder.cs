@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using Lexiquill.Engine.Parts;
-using Lexiquill.Engine.Services;
 
 namespace Lexiquill.Engine.Speech;
 

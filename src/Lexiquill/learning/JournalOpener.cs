@@ -1,5 +1,5 @@
-using Lexiquill.Engine.Services;
 using Lexiquill.Engine.Storage;
+using Lexiquill.Engine.Text;
 
 namespace Lexiquill.Learning;
 

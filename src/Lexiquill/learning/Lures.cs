@@ -1,5 +1,5 @@
 using System.Runtime.CompilerServices;
-using Lexiquill.Engine.Services;
+using Lexiquill.Engine.Platform;
 
 namespace Lexiquill.Learning;
 

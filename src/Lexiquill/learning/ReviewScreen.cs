@@ -9,16 +9,23 @@ using Lexiquill.Scenes;
 namespace Lexiquill.Learning;
 
 /// <summary>
-/// The Review screen: the words missed since the last Reset and not solved since, newest first, each
-/// with its definition, a few at a time, scrolled with the wheel, the Up and Down keys or its own
-/// controls. Back (or Escape) closes it and the quiz is as it was; "Practise these" starts a practice
+/// The Review screen: the words missed since the last Reset and not solved since, newest first, as a
+/// table of the word, its meaning, when it is due and its chance of recall now, sortable by each column
+/// (a card a word in a portrait window), as many rows as the window holds, scrolled with the wheel, the
+/// Up and Down keys or its own controls. Back (or Escape) closes it and the quiz is as it was; "Practise these" starts a practice
 /// round of the listed words; "Start today's review" (focused on opening, so V then Enter starts it)
 /// starts today's review of the words due, within the daily limit.
 /// </summary>
 internal sealed class ReviewScreen : ILaidOut
 {
-    /// <summary>Rows shown at once.</summary>
+    /// <summary>Rows shown at once in a portrait window; a wider one shows as many as fit, up to <see cref="MostRows"/>.</summary>
     public const int Rows = 5;
+
+    /// <summary>The most rows a window shows at once.</summary>
+    public const int MostRows = 16;
+
+    /// <summary>The table's columns, left to right: what each sorts by.</summary>
+    public static readonly string[] Columns = ["Word", "Meaning", "Due", "Recall"];
 
     private const float RowGap = 6;
 
@@ -41,8 +48,10 @@ internal sealed class ReviewScreen : ILaidOut
     private readonly SceneObject _up;
     private readonly SceneObject _down;
     private readonly (SceneObject Row, TextLabel Word, TextLabel Definition)[] _rows;
-    private readonly TextLabel[] _tags = new TextLabel[Rows];
+    private readonly SceneObject[] _heads = new SceneObject[4];
     private IReadOnlyList<MissedWord> _words = [];
+    private IReadOnlyList<MissedWord> _shown = [];
+    private int _visible = Rows;
 
     private ReviewScreen(SceneObject root, LearningServices learning, SceneObject count, SceneObject summary, SceneObject position,
         SceneObject practise, SceneObject back, SceneObject up, SceneObject down, (SceneObject, TextLabel, TextLabel)[] rows)
@@ -70,6 +79,18 @@ internal sealed class ReviewScreen : ILaidOut
 
     /// <summary>The words listed, newest miss first.</summary>
     public IReadOnlyList<MissedWord> Words => _words;
+
+    /// <summary>The words in the order the table shows them: as listed, or sorted by a column.</summary>
+    public IReadOnlyList<MissedWord> Shown => _shown;
+
+    /// <summary>How many rows the window shows at once.</summary>
+    public int VisibleRows => _visible;
+
+    /// <summary>The column the table is sorted by (an index into <see cref="Columns"/>), or null for the list's own order.</summary>
+    public int? SortedBy { get; private set; }
+
+    /// <summary>True when sorted from the highest value down (the second press on a column).</summary>
+    public bool Descending { get; private set; }
 
     /// <summary>How many of <see cref="Words"/>, at their head, are due for review; the rest are misses.</summary>
     public int DueCount { get; private set; }
@@ -106,15 +127,24 @@ internal sealed class ReviewScreen : ILaidOut
         var summary = ScreenParts.Line(root, "ReviewSummary", default, 18, p.Text, bold: true, wrap: true);
 
         var list = root.CreateChild("ReviewList");
-        var rows = new (SceneObject, TextLabel, TextLabel)[Rows];
-        for (var i = 0; i < Rows; i++)
+        var rows = new (SceneObject, TextLabel, TextLabel)[MostRows];
+        for (var i = 0; i < MostRows; i++)
         {
             var row = list.CreateChild(string.Create(CultureInfo.InvariantCulture, $"ReviewRow{i}"));
             row.Picture = new Picture { Fill = p.Card, Stroke = p.CardEdge, StrokeWidth = 2, CornerRadius = 14 };
             var word = ScreenParts.Line(row, row.Name + "Word", default, 24, p.Text, bold: true, wrap: true);
             var definition = ScreenParts.Line(row, row.Name + "Definition", default, 18, p.Text, wrap: true);
             ScreenParts.Line(row, row.Name + "Tag", default, 14, p.MutedText, bold: true, align: TextAlign.Right);
+            ScreenParts.Line(row, row.Name + "Due", default, 16, p.Text, align: TextAlign.Left);
+            ScreenParts.Line(row, row.Name + "Recall", default, 16, p.Text, align: TextAlign.Right);
             rows[i] = (row, word.Label!, definition.Label!);
+        }
+
+        // The columns' heads: a press sorts by that column, a second press the other way.
+        var heads = new SceneObject[Columns.Length];
+        for (var c = 0; c < Columns.Length; c++)
+        {
+            heads[c] = Controls.MenuButton(world, "ReviewSort" + Columns[c], Columns[c], default, ControlColours.Menu(p), textSize: Controls.SmallTextSize, parent: root);
         }
 
         var position = ScreenParts.Line(root, "ReviewPosition", default, 16, p.MutedText);
@@ -125,6 +155,13 @@ internal sealed class ReviewScreen : ILaidOut
 
         var start = ScreenParts.Control(world, root, "ReviewStartToday", "Start today's review", default, p);
         var screen = new ReviewScreen(root, learning, count, summary, position, practise, back, up, down, rows) { _title = title, _list = list, _start = start };
+        for (var c = 0; c < Columns.Length; c++)
+        {
+            var column = c;
+            screen._heads[c] = heads[c];
+            heads[c].Button!.Wire(() => screen.SortBy(column));
+        }
+
         screen.Place(ScreenFrame.Designed);
         root.AddBehaviour<Lexiquill.Learning.Memory.WhileShown>(w =>
         {
@@ -176,7 +213,8 @@ internal sealed class ReviewScreen : ILaidOut
         var misses = _learning.History.Missed.Where(m => !dueEntries.Contains(m.Entry)).ToList();
         _words = [.. due, .. misses];
         DueCount = due.Count;
-        Offset = Math.Clamp(Offset, 0, Math.Max(0, _words.Count - Rows));
+        Sort();
+        Offset = Math.Clamp(Offset, 0, Math.Max(0, _words.Count - _visible));
         _count.Label!.Text = Describe(due.Count, misses.Count) + (_learning.Journal.Problem is { } problem ? " " + problem : "");
         _practise.SetActive(_words.Count > 0);
         Today = _learning.TodaysReviewEntries();
@@ -184,9 +222,51 @@ internal sealed class ReviewScreen : ILaidOut
             ? string.Create(CultureInfo.InvariantCulture, $"Start today's review ({Today.Count})")
             : "Start today's review";
         _start.SetActive(Today.Count > 0);
-        _up.SetActive(_words.Count > Rows);
-        _down.SetActive(_words.Count > Rows);
+        ShowControls();
         Show();
+    }
+
+    /// <summary>Sorts the table by column <paramref name="column"/> (see <see cref="Columns"/>); pressed again, the other way.</summary>
+    public void SortBy(int column)
+    {
+        Descending = SortedBy == column && !Descending;
+        SortedBy = column;
+        Offset = 0;
+        Sort();
+        Show();
+    }
+
+    // The table's order: the list's own (due first, then the misses), or by a column, ties in the list's order.
+    private void Sort()
+    {
+        var now = _learning.Clock.GetUtcNow();
+        var memory = _learning.Memory.Current;
+        IEnumerable<MissedWord> order = _words;
+        if (SortedBy is { } column)
+        {
+            order = column switch
+            {
+                0 => Descending ? order.OrderByDescending(w => w.Word, StringComparer.OrdinalIgnoreCase) : order.OrderBy(w => w.Word, StringComparer.OrdinalIgnoreCase),
+                1 => Descending ? order.OrderByDescending(w => w.Definition, StringComparer.OrdinalIgnoreCase) : order.OrderBy(w => w.Definition, StringComparer.OrdinalIgnoreCase),
+                2 => Descending ? order.OrderByDescending(w => memory.Of(w.Entry)?.Due ?? DateTimeOffset.MaxValue) : order.OrderBy(w => memory.Of(w.Entry)?.Due ?? DateTimeOffset.MaxValue),
+                _ => Descending ? order.OrderByDescending(w => memory.Of(w.Entry)?.RetrievabilityAt(now) ?? -1) : order.OrderBy(w => memory.Of(w.Entry)?.RetrievabilityAt(now) ?? -1),
+            };
+        }
+
+        _shown = [.. order];
+        for (var c = 0; c < _heads.Length; c++)
+        {
+            if (_heads[c] is { } head)
+            {
+                head.FindLabelInChildren()!.Text = SortedBy == c ? Columns[c] + (Descending ? " \u2193" : " \u2191") : Columns[c];
+            }
+        }
+    }
+
+    private void ShowControls()
+    {
+        _up.SetActive(_words.Count > _visible);
+        _down.SetActive(_words.Count > _visible);
     }
 
     /// <inheritdoc/>
@@ -199,32 +279,67 @@ internal sealed class ReviewScreen : ILaidOut
         _title.Rect = titleLine with { Width = titleLine.Width - ScreenParts.ActionWidth - 16 };
         _count.Rect = r.Count;
         _summary.Rect = r.Summary;
-        _list.Rect = r.List;
-        var rowHeight = (r.List.Height - (Rows - 1) * RowGap) / Rows;
-        for (var i = 0; i < Rows; i++)
+        // The columns' heads over the list; then as many rows as the list's height holds.
+        var headHeight = MathF.Max(36, frame.LineUnits(Controls.SmallTextSize) + 10);
+        var list = r.List with { Y = r.List.Y + headHeight + 6, Height = r.List.Height - headHeight - 6 };
+        _list.Rect = list;
+        var wide = r.WordShare > 0;
+        // A row holds two lines of its meaning (a card in a small window three, its word over them).
+        var least = wide ? MathF.Max(64, (2 * frame.LineUnits(18)) + 12) : (frame.Small ? 28 : 32) + 2 + ((frame.Small ? 3 : 2) * frame.LineUnits(18)) + (frame.Small ? 6 : 16);
+        _visible = Math.Clamp((int)((list.Height + RowGap) / (least + RowGap)), 1, wide ? MostRows : Rows);
+        var rowHeight = (list.Height - ((_visible - 1) * RowGap)) / _visible;
+        var inset = new Rect(list.X + 16, list.Y, list.Width - 32, list.Height);
+        var wordWidth = wide ? MathF.Round(inset.Width * r.WordShare) : inset.Width * 0.3f;
+        const float tag = 64, due = 110, recall = 80;
+        var meaningX = inset.X + wordWidth + 16;
+        var meaningWidth = wide ? inset.Width - wordWidth - 16 - due - recall - 24 : inset.Width - wordWidth - 16;
+        var heads = new[]
+        {
+            new Rect(inset.X - 8, r.List.Y, wordWidth + 8, headHeight),
+            new Rect(meaningX - 8, r.List.Y, wide ? meaningWidth + 8 : (inset.Width - wordWidth - 16 - 16) / 3, headHeight),
+            default,
+            default,
+        };
+        heads[2] = wide ? new Rect(inset.Right - due - recall - 12, r.List.Y, due + 8, headHeight) : heads[1] with { X = heads[1].Right + 8 };
+        heads[3] = wide ? new Rect(inset.Right - recall, r.List.Y, recall + 8, headHeight) : heads[2] with { X = heads[2].Right + 8 };
+        for (var c = 0; c < _heads.Length; c++)
+        {
+            Controls.Place(_heads[c], heads[c], withHint: false);
+        }
+
+        for (var i = 0; i < MostRows; i++)
         {
             var (row, word, definition) = _rows[i];
-            var at = new Rect(r.List.X, r.List.Y + i * (rowHeight + RowGap), r.List.Width, rowHeight);
-            row.Rect = at;
+            var at = new Rect(list.X, list.Y + i * (rowHeight + RowGap), list.Width, rowHeight);
+            row.Rect = i < _visible ? at : at with { Height = 0 };
             // Drawn small, the padding gives way to the lines, which are held at the least size.
             var pad = frame.Small ? 3 : 8;
             var inner = new Rect(at.X + 16, at.Y + pad, at.Width - 32, at.Height - (2 * pad));
-            // "due" or "missed" at the top right; the word beside or over its definition.
-            const float tag = 64;
-            row.Children[2].Rect = new Rect(inner.Right - tag, inner.Y, tag, frame.LineUnits(14));
-            if (r.WordShare > 0)
+            if (wide)
             {
-                var wordWidth = MathF.Round(inner.Width * r.WordShare);
+                // A table's row: the word, its meaning, when it is due and how likely it is recalled now.
                 row.Children[0].Rect = inner with { Width = wordWidth };
-                row.Children[1].Rect = inner with { X = inner.X + wordWidth + 16, Width = inner.Width - wordWidth - 16 - tag - 8 };
+                row.Children[1].Rect = inner with { X = meaningX, Width = meaningWidth };
+                row.Children[2].Rect = new Rect(inner.Right - due - recall - 4, inner.Y, due, frame.LineUnits(14));
+                row.Children[2].Label!.Align = TextAlign.Left;
+                row.Children[3].Rect = new Rect(inner.Right - due - recall - 4, inner.Y + frame.LineUnits(14), due, inner.Height - frame.LineUnits(14));
+                row.Children[4].Rect = new Rect(inner.Right - recall, inner.Y, recall, inner.Height);
             }
             else
             {
+                // A card: "due" or "missed" and the recall at the top right, the word over its meaning.
+                row.Children[2].Rect = new Rect(inner.Right - tag, inner.Y, tag, frame.LineUnits(14));
+                row.Children[2].Label!.Align = TextAlign.Right;
                 var wordLine = frame.Small ? 28 : 32;
-                row.Children[0].Rect = inner with { Width = inner.Width - tag - 8, Height = wordLine };
+                row.Children[0].Rect = inner with { Width = inner.Width - tag - 8 - recall, Height = wordLine };
                 row.Children[1].Rect = inner with { Y = inner.Y + wordLine + 2, Height = inner.Height - wordLine - 2 };
+                row.Children[3].Rect = default;
+                row.Children[4].Rect = new Rect(inner.Right - tag - 8 - recall, inner.Y, recall, frame.LineUnits(14));
             }
         }
+
+        ShowControls();
+        Show();
 
         _position.Rect = r.Position;
         Controls.Place(_up, r.Up, frame.Hints && !frame.Small);
@@ -280,28 +395,44 @@ internal sealed class ReviewScreen : ILaidOut
     /// <summary>Moves the list by <paramref name="rows"/> (down is positive), within its ends.</summary>
     public void ScrollBy(int rows)
     {
-        Offset = Math.Clamp(Offset + rows, 0, Math.Max(0, _words.Count - Rows));
+        Offset = Math.Clamp(Offset + rows, 0, Math.Max(0, _words.Count - _visible));
         Show();
     }
 
     private void Show()
     {
-        for (var i = 0; i < Rows; i++)
+        var now = _learning.Clock.GetUtcNow();
+        var memory = _learning.Memory.Current;
+        var due = _words.Take(DueCount).Select(w => w.Entry).ToHashSet();
+        for (var i = 0; i < MostRows; i++)
         {
             var (row, word, definition) = _rows[i];
             var at = Offset + i;
-            row.SetActive(at < _words.Count);
-            if (at < _words.Count)
+            row.SetActive(i < _visible && at < _shown.Count);
+            if (i < _visible && at < _shown.Count)
             {
-                word.Text = _words[at].Word;
-                definition.Text = _words[at].Definition;
-                row.Children[2].Label!.Text = at < DueCount ? "due" : "missed";
+                var shown = _shown[at];
+                word.Text = shown.Word;
+                definition.Text = shown.Definition;
+                row.Children[2].Label!.Text = due.Contains(shown.Entry) ? "due" : "missed";
+                var known = memory.Of(shown.Entry);
+                row.Children[3].Label!.Text = known is { } m ? When(m.Due, now) : "";
+                row.Children[4].Label!.Text = known is { } k
+                    ? string.Create(CultureInfo.InvariantCulture, $"{Math.Round(100 * k.RetrievabilityAt(now))}%")
+                    : "";
             }
         }
 
-        _position.Label!.Text = _words.Count <= Rows
+        _position.Label!.Text = _words.Count <= _visible
             ? ""
-            : string.Create(CultureInfo.InvariantCulture, $"Words {Offset + 1}-{Math.Min(_words.Count, Offset + Rows)} of {_words.Count}");
+            : string.Create(CultureInfo.InvariantCulture, $"Words {Offset + 1}-{Math.Min(_words.Count, Offset + _visible)} of {_words.Count}");
+    }
+
+    // When a word is due, as a player reads it: now, or in so many days.
+    private static string When(DateTimeOffset due, DateTimeOffset now)
+    {
+        var days = (due - now).TotalDays;
+        return days <= 0 ? "now" : days < 1 ? "today" : days < 1.5 ? "tomorrow" : string.Create(CultureInfo.InvariantCulture, $"in {Math.Round(days)} days");
     }
 }
 

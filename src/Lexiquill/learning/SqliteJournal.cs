@@ -1,5 +1,5 @@
-using Lexiquill.Engine.Services;
 using Lexiquill.Engine.Storage;
+using Lexiquill.Engine.Text;
 using Lexiquill.Quiz;
 using Microsoft.Data.Sqlite;
 

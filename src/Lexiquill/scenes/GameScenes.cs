@@ -1,6 +1,6 @@
 using Lexiquill.Ads;
 using Lexiquill.Engine;
-using Lexiquill.Engine.Services;
+using Lexiquill.Engine.Platform;
 using Lexiquill.Learning;
 using Lexiquill.Menu;
 using Lexiquill.Settings;

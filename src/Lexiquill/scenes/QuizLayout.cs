@@ -35,6 +35,8 @@ internal static class QuizLayout
             SquareHeight = 800,
             PortraitWidest = 768,
             HintsBelow = LeastTextSize / Controls.SmallTextSize,
+            // Type as large at 1280 x 800 as at 1920 x 1080: a larger window gets more room, not larger type.
+            LargestScale = 1.125f,
         };
 
     /// <summary>

@@ -18,8 +18,9 @@ internal sealed record QuizRects
 
     private const float Margin = ScreenFrame.Margin;
 
-    /// <summary>The least width that holds the whole menu in one row at its words' size.</summary>
-    private const float OneRowMenu = 860;
+    /// <summary>The least width that holds the whole header in one row at its words' size.</summary>
+    private static float OneRowMenu { get; } = QuizLayout.Menu(ads: true).Sum(m => Controls.WordsWidth(QuizLayout.MenuWidthWords(m.Name, m.Text), Controls.MenuTextSize) + 16)
+        + ((QuizLayout.Menu(ads: true).Count - 1) * MenuGap);
 
     /// <summary>The frame these rectangles are for.</summary>
     public required ScreenFrame Frame { get; init; }

@@ -85,7 +85,7 @@ internal sealed class QuizScreenLayout(QuizParts parts) : ILaidOut
             rateNote.Rect = r.Caption;
         }
         Anchor(p.Card, r.DefinitionCard);
-        p.Card.Children[0].Rect = r.DefinitionCard.Inset(QuizScene.DefinitionInset);
+        p.Card.Children[0].Rect = ReadingColumn(r.DefinitionCard.Inset(QuizScene.DefinitionInset), p.Card.Children[0].Label?.FontSize ?? 34);
         if (p.SavingNotice is { } notice)
         {
             var card = r.DefinitionCard;
@@ -121,6 +121,17 @@ internal sealed class QuizScreenLayout(QuizParts parts) : ILaidOut
         p.SoundNote.Rect = r.SoundNote;
         p.MenuPanel?.Place(r.Screen, frame);
         p.Confirmation.Place(r.Screen, r.ConfirmationPanel, withHints: !r.IsSmall, frame);
+    }
+
+    /// <summary>About how many characters a line of the definition holds at most: wider lines are hard to read.</summary>
+    public const float ReadingCharacters = 66;
+
+    // The definition's text in at most a reading column's width, centred in the card.
+    private static Rect ReadingColumn(Rect inside, float fontSize)
+    {
+        // The bundled face's average advance over running text is about 0.47 of its size.
+        var widest = MathF.Round(ReadingCharacters * 0.47f * fontSize);
+        return inside.Width <= widest ? inside : inside with { X = MathF.Round(inside.X + ((inside.Width - widest) / 2)), Width = widest };
     }
 
     // What a menu control's width is measured for: its words, or the widest its words become.

@@ -1,6 +1,6 @@
 using System.Globalization;
 using Lexiquill.Engine.Preferences;
-using Lexiquill.Engine.Services;
+using Lexiquill.Engine.Text;
 using Lexiquill.Learning;
 using Lexiquill.Progress;
 

@@ -1,4 +1,4 @@
-using Lexiquill.Engine.Services;
+using Lexiquill.Engine.Text;
 using Lexiquill.Learning;
 using Lexiquill.Settings;
 

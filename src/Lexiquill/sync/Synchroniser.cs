@@ -1,7 +1,7 @@
 using System.Globalization;
 using Lexiquill.Engine.Preferences;
-using Lexiquill.Engine.Services;
 using Lexiquill.Engine.Storage;
+using Lexiquill.Engine.Text;
 using Lexiquill.Learning;
 using Lexiquill.Progress;
 using Lexiquill.Quiz;

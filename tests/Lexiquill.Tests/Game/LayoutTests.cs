@@ -143,7 +143,6 @@ public sealed class LayoutTests
     [Theory]
     [InlineData(1000, 600)]
     [InlineData(1400, 700)]
-    [InlineData(1600, 900)]
     [InlineData(700, 500)]
     public void In_landscape_the_definition_is_drawn_larger_than_in_portrait_with_the_answers_beside_it_ending_on_its_line(int width, int height)
     {
@@ -167,6 +166,34 @@ public sealed class LayoutTests
         Assert.Equal(card.Bottom, answer2.Bottom);
         Assert.True(game.Object("Review").Rect.Bottom <= card.Y);
         Assert.True(game.Object("Progress").Rect.Bottom <= card.Y);
+    }
+
+    [Theory]
+    [InlineData(1280, 800, 1920, 1080)]
+    [InlineData(1280, 800, 2560, 1440)]
+    [InlineData(1100, 1000, 1600, 1500)]
+    public void A_large_window_gets_more_room_not_larger_type(int width, int height, int largerWidth, int largerHeight)
+    {
+        var game = new QuizGame(options: new GameOptions()).Start();
+        (float Answer, float Definition, float Room, float Column) Measure(int w, int h)
+        {
+            game.Host.Resize(w, h);
+            var scale = Math.Min(w / game.World.Screen.X, h / game.World.Screen.Y);
+            var text = game.Object("DefinitionText");
+            // The reading column in characters: its width over the definition type's average advance.
+            var advance = FontAdvances.Bundled.Width("abcdefghijklmnopqrstuvwxyz ", (int)MathF.Round(text.Label!.FontSize * scale), bold: false) / 27;
+            return (game.Object("Answer1").Label!.FontSize * scale, text.Label.FontSize * scale, game.World.Screen.X * game.World.Screen.Y, text.Rect.Width * scale / advance);
+        }
+
+        var medium = Measure(width, height);
+        var large = Measure(largerWidth, largerHeight);
+        // The same type in pixels, within a pixel; the larger window's room in design units is larger.
+        Assert.Equal(medium.Answer, large.Answer, 1.01f);
+        Assert.Equal(medium.Definition, large.Definition, 1.01f);
+        Assert.True(large.Room > medium.Room * 1.3f, $"{largerWidth} x {largerHeight} gets no more room");
+        // The definition reads in a column of at most about 70 characters.
+        Assert.InRange(large.Column, 20, 72);
+        Assert.InRange(medium.Column, 20, 72);
     }
 
     [Fact]

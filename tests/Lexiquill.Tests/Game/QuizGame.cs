@@ -1,6 +1,7 @@
 using Lexiquill.Ads;
+using Lexiquill.Engine.Platform;
 using Lexiquill.Engine.Preferences;
-using Lexiquill.Engine.Services;
+using Lexiquill.Engine.Speech;
 using Lexiquill.Learning;
 using Lexiquill.Quiz;
 using Lexiquill.Scenes;

@@ -343,7 +343,7 @@ public sealed class LearningScreenTests
     [InlineData(3, 1, "2 of 3 words left: 1 right, 0 wrong", "Practice stopped: 1 of 3 words answered right (1 right, 0 wrong).")]
     public void The_practice_rounds_texts_read_well_for_every_count(int words, int answeredRight, string progress, string summary)
     {
-        var round = new PracticeQuestions(Enumerable.Range(10, words), WordList.Entries, new Lexiquill.Engine.Services.RandomSource(3));
+        var round = new PracticeQuestions(Enumerable.Range(10, words), WordList.Entries, new Lexiquill.Engine.Platform.RandomSource(3));
         for (var i = 0; i < answeredRight; i++)
         {
             round.Next();
@@ -364,6 +364,50 @@ public sealed class LearningScreenTests
         var rightSlot = game.Text("PracticeAnswer1") == Word(entry) ? 0 : 1;
         game.Host.PressKey((right ? rightSlot : 1 - rightSlot) == 0 ? Key.One : Key.Two);
         game.Host.Advance(0.35);
+    }
+
+    [Theory]
+    [InlineData(1920, 1080, 10)]
+    [InlineData(1400, 800, 5)]
+    [InlineData(540, 960, 5)]
+    public void Review_is_a_table_of_word_meaning_due_and_recall_as_many_rows_as_fit_sortable_by_each_column(int width, int height, int leastRows)
+    {
+        // Twenty misses, an hour apart, so the newest is first in the list's own order.
+        var game = Started();
+        for (var i = 0; i < 20; i++)
+        {
+            game.Journal.Append(Journals.Wrong(10 + i, game.Clock.Now.AddHours(-20 + i)));
+        }
+
+        game.Host.Resize(width, height);
+        game.Host.PressKey(Key.V);
+        var screen = game.Object("ReviewScreen");
+        var rows = Enumerable.Range(0, ReviewScreen.MostRows).Count(i => game.Shown($"ReviewRow{i}"));
+        Assert.InRange(rows, leastRows, ReviewScreen.MostRows);
+        Assert.Equal(["Word", "Meaning", "Due", "Recall"], ReviewScreen.Columns.Select(c => game.Text("ReviewSort" + c)));
+        // Each row reads its word, its meaning, when it is due and its chance of recall now; none meets another.
+        Assert.Equal(Word(29), game.Text("ReviewRow0Word"));
+        Assert.Equal(WordList.Entries[29].Definition, game.Text("ReviewRow0Definition"));
+        Assert.Matches(@"^\d+%$", game.Text("ReviewRow0Recall"));
+        Assert.NotEqual("", game.Text("ReviewRow0Due"));
+        var last = game.Object($"ReviewRow{rows - 1}").Rect;
+        Assert.True(last.Bottom <= game.Object("ReviewBack").Rect.Y, $"the last row at {last} reaches the controls");
+
+        // Sorted by word, A to Z; pressed again, Z to A; every column sorts.
+        game.Host.Click("ReviewSortWord");
+        var byWord = Enumerable.Range(10, 20).Select(Word).Order(StringComparer.OrdinalIgnoreCase).ToList();
+        Assert.Equal(byWord[0], game.Text("ReviewRow0Word"));
+        Assert.Equal("Word \u2191", game.Text("ReviewSortWord"));
+        game.Host.Click("ReviewSortWord");
+        Assert.Equal(byWord[^1], game.Text("ReviewRow0Word"));
+        game.Host.Click("ReviewSortMeaning");
+        Assert.Equal(Enumerable.Range(10, 20).Select(e => WordList.Entries[e].Definition).Order(StringComparer.OrdinalIgnoreCase).First(), game.Text("ReviewRow0Definition"));
+        game.Host.Click("ReviewSortRecall");
+        var recalls = Enumerable.Range(0, rows).Select(i => int.Parse(game.Text($"ReviewRow{i}Recall").TrimEnd('%'), System.Globalization.CultureInfo.InvariantCulture)).ToList();
+        Assert.Equal(recalls.Order(), recalls);
+        game.Host.Click("ReviewSortDue");
+        Assert.True(game.Shown("ReviewRow0"));
+        Assert.True(screen.ActiveSelf);
     }
 
     [Theory]

@@ -253,22 +253,24 @@ public sealed class PackageTests(ITestOutputHelper output) : IDisposable
         game=$!
         window="$(timeout 60 xdotool search --sync --onlyvisible --name '^Lexiquill$' | head -n1)" \
           || fail "no window opened: $(cat "$xdir/errors")"
-        # The question: the score line (out of 1605) and Skip are drawn with it; the definition beside them.
+        # The question: its prompt and the count of words solved, read by OCR (the definition beside them).
         seen=""
         for _ in $(seq 40); do
           kill -0 "$game" 2>/dev/null || break
           import -window root "$xdir/screen.png"
           seen="$(tesseract "$xdir/screen.png" - 2>/dev/null | tr -s ' \n' '  ')"
-          case "$seen" in *1605*Skip*) break ;; esac
+          case "$seen" in *"words solved"*"Which word matches"*) break ;; esac
           sleep 0.5
         done
-        case "$seen" in *1605*Skip*) echo "the window asks: $seen" ;; *) fail "no question on the screen (it read: $seen); the game wrote: $(cat "$xdir/errors")" ;; esac
+        case "$seen" in *"words solved"*"Which word matches"*) echo "the window asks: $seen" ;; *) fail "no question on the screen (it read: $seen); the game wrote: $(cat "$xdir/errors")" ;; esac
         xdotool mousemove --window "$window" 20 20 key ctrl+q
         status=0
         timeout 30 tail --pid="$game" -f /dev/null || fail "Ctrl+Q did not end the game"
         wait "$game" || status=$?
         [ "$status" = 0 ] || fail "the game ended with $status: $(cat "$xdir/errors")"
         ! grep -q 'Failed to process' "$xdir/errors" || fail "the typeface did not load: $(cat "$xdir/errors")"
+        # Drawn in the package's typeface (the links to fonts-dejavu-core), not the library's built-in one.
+        ! grep -q -e 'fonts are missing' -e 'built-in font' "$xdir/errors" || fail "the bundled typeface was not found: $(cat "$xdir/errors")"
         # The progress was kept through the system's SQLite.
         ! grep -q 'cannot use' "$xdir/errors" || fail "a store could not be used: $(cat "$xdir/errors")"
         [ -s "$root$play/prefs.db" ] && [ -s "$root$play/journal.db" ] || fail "no stores in the data folder: $(ls -la "$root$play")"

@@ -1,4 +1,4 @@
-using Lexiquill.Engine.Services;
+using Lexiquill.Engine.Logging;
 using Lexiquill.Tests.Preferences;
 using Lexiquill.Tests.Storage;
 

@@ -1,6 +1,6 @@
 using Lexiquill.Engine.Headless;
+using Lexiquill.Engine.Platform;
 using Lexiquill.Engine.Preferences;
-using Lexiquill.Engine.Services;
 using Lexiquill.Engine.Storage;
 using Lexiquill.Learning;
 using Lexiquill.Quiz;

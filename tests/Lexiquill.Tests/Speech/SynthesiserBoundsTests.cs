@@ -1,4 +1,3 @@
-using Lexiquill.Engine.Services;
 using Lexiquill.Engine.Speech;
 using Lexiquill.Tests.Preferences;
 

@@ -1,4 +1,4 @@
-using Lexiquill.Engine.Services;
+using Lexiquill.Engine.Platform;
 using Lexiquill.Engine.Speech;
 
 namespace Lexiquill.Tests.Speech;

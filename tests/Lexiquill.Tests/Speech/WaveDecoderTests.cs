@@ -1,5 +1,4 @@
 using System.Buffers.Binary;
-using Lexiquill.Engine.Services;
 using Lexiquill.Engine.Speech;
 
 namespace Lexiquill.Tests.Speech;

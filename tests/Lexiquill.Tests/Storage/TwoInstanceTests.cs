@@ -1,6 +1,6 @@
 using System.Globalization;
+using Lexiquill.Engine.Platform;
 using Lexiquill.Engine.Preferences;
-using Lexiquill.Engine.Services;
 using Lexiquill.Learning;
 using Lexiquill.Progress;
 using Lexiquill.Quiz;
@@ -156,9 +156,10 @@ public sealed class TwoInstanceTests(ITestOutputHelper output) : IDisposable
             Press(Word(right) == Word(wrong) ? "Replay" : wrong);
         }
 
-        /// <summary>Presses Reset and confirms it.</summary>
+        /// <summary>Opens the header's menu, presses Reset in it and confirms it.</summary>
         public void Reset()
         {
+            Press("Menu");
             Press("Reset");
             Press("ConfirmAccept");
         }

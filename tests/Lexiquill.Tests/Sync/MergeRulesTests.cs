@@ -59,8 +59,9 @@ public sealed class MergeRulesTests
     public void The_journal_file_places_merged_events_as_the_journal_in_memory_does()
     {
         using var temp = new TempFolder();
-        var order = Interleavings([.. Logs.SelectMany(l => l.Value.Select(piece => (l.Key, piece)))]).Reverse().Take(7).ToList();
-        foreach (var arrival in order)
+        var orders = Interleavings([.. Logs.SelectMany(l => l.Value.Select(piece => (l.Key, piece)))]).ToList();
+        Assert.Equal(90, orders.Count);
+        foreach (var arrival in orders)
         {
             var (_, memory, inMemory) = Observer();
             var folder = Path.Combine(temp.Path, Guid.NewGuid().ToString("N"));

@@ -1,4 +1,4 @@
-using Lexiquill.Engine.Services;
+using Lexiquill.Engine.Platform;
 using Lexiquill.Engine.Window.Drawing;
 using Lexiquill.Engine.Window.Native;
 
@@ -78,6 +78,37 @@ public sealed class BundledFontTests
         finally
         {
             Directory.Delete(program, recursive: true);
+        }
+    }
+
+    // The Debian package's layout: the program's assets folder is a link to the data under share/, and
+    // each face a link, relative to that real folder, to the system's copy.
+    [Fact]
+    public void Faces_linked_from_a_linked_assets_folder_are_found_and_mapped_whole()
+    {
+        var top = Directory.CreateTempSubdirectory("lexiquill-deblayout-").FullName;
+        try
+        {
+            var program = Directory.CreateDirectory(Path.Combine(top, "lib", "games", "lexiquill")).FullName;
+            var fonts = Directory.CreateDirectory(Path.Combine(top, "share", "games", "lexiquill", "assets", "fonts")).FullName;
+            var system = Directory.CreateDirectory(Path.Combine(top, "share", "fonts", "dejavu")).FullName;
+            File.CreateSymbolicLink(Path.Combine(program, "assets"), Path.Combine("..", "..", "..", "share", "games", "lexiquill", "assets"));
+            foreach (var face in (string[])[FontFiles.BundledRegular, FontFiles.BundledBold])
+            {
+                var name = Path.GetFileName(face);
+                File.Copy(AssetFiles.Find(face)!, Path.Combine(system, name));
+                File.CreateSymbolicLink(Path.Combine(fonts, name), Path.Combine("..", "..", "..", "..", "fonts", "dejavu", name));
+            }
+
+            var files = FontFiles.Locate(program, () => throw new InvalidOperationException("fontconfig was asked"));
+
+            Assert.True(files.Bundled);
+            using var mapped = MappedFile.Open(files.Regular!);
+            Assert.True(mapped.Span.SequenceEqual(File.ReadAllBytes(Path.Combine(system, "DejaVuSans.ttf"))));
+        }
+        finally
+        {
+            Directory.Delete(top, recursive: true);
         }
     }
 

@@ -1,5 +1,5 @@
+using Lexiquill.Engine.Platform;
 using Lexiquill.Engine.Preferences;
-using Lexiquill.Engine.Services;
 using Lexiquill.Engine.Window;
 using Lexiquill.Engine.Window.Native;
 

@@ -1,8 +1,8 @@
 using System.Reflection;
 using Lexiquill.Engine.Headless;
 using Lexiquill.Engine.Parts;
+using Lexiquill.Engine.Platform;
 using Lexiquill.Engine.Preferences;
-using Lexiquill.Engine.Services;
 using Lexiquill.Engine.Window;
 using Lexiquill.Engine.Window.Drawing;
 

@@ -1,7 +1,7 @@
 using System.Runtime.InteropServices;
 using Lexiquill.Engine.Speech;
 
-namespace Lexiquill.Engine.Services;
+namespace Lexiquill.Engine.Platform;
 
 /// <summary>
 /// Windows: progress in <c>%LOCALAPPDATA%\Lexiquill</c>, the log in <c>%LOCALAPPDATA%\Lexiquill\Logs</c>,

@@ -1,6 +1,6 @@
 using Lexiquill.Engine.Speech;
 
-namespace Lexiquill.Engine.Services;
+namespace Lexiquill.Engine.Platform;
 
 /// <summary>
 /// Linux (and other Unix systems): progress in <c>$XDG_DATA_HOME/lexiquill</c> (by default

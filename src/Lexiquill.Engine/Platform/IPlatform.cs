@@ -1,4 +1,4 @@
-namespace Lexiquill.Engine.Services;
+namespace Lexiquill.Engine.Platform;
 
 /// <summary>What the engine asks of the operating system.</summary>
 public interface IPlatform

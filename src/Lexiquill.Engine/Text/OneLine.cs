@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Lexiquill.Engine.Services;
+namespace Lexiquill.Engine.Text;
 
 /// <summary>Keeps a message on one line: control characters (a newline in a path, say) are written as escapes.</summary>
 public static class OneLine

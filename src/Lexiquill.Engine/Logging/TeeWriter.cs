@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Lexiquill.Engine.Services;
+namespace Lexiquill.Engine.Logging;
 
 /// <summary>
 /// Writes everything to two writers: the game's warnings go to standard error and into its log file, so

@@ -1,4 +1,4 @@
-namespace Lexiquill.Engine.Services;
+namespace Lexiquill.Engine.Logging;
 
 /// <summary>
 /// Where errors thrown by game code go. With a handler, a failing step (a press, a frame step, a timed

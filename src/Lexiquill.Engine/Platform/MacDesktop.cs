@@ -1,6 +1,6 @@
 using Lexiquill.Engine.Speech;
 
-namespace Lexiquill.Engine.Services;
+namespace Lexiquill.Engine.Platform;
 
 /// <summary>
 /// macOS: progress in <c>~/Library/Application Support/Lexiquill</c>, the log in

@@ -1,6 +1,7 @@
 using System.Text;
+using Lexiquill.Engine.Text;
 
-namespace Lexiquill.Engine.Services;
+namespace Lexiquill.Engine.Logging;
 
 /// <summary>
 /// A writer of one-line messages: each line written through it has its control characters escaped

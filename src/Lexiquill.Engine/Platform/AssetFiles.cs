@@ -1,4 +1,4 @@
-namespace Lexiquill.Engine.Services;
+namespace Lexiquill.Engine.Platform;
 
 /// <summary>
 /// Finds the files that ship with the game (its typeface, say) in the <c>assets</c> folder beside the
@@ -38,8 +38,11 @@ public static class AssetFiles
         return null;
     }
 
-    // A file, or a link that ends at one (a package may link to the system's copy). File.Exists is true
-    // for a link whose target is gone, which would be found here and then fail to load.
+    // A file, or a link that ends at one (a package may link to the system's copy), that can be opened.
+    // File.Exists is true for a link whose target is gone, which would be found here and then fail to
+    // load; and a relative link is relative to the folder that really holds it, which is not the folder
+    // of the path when a folder on the way is itself a link (the Debian package's assets folder): so the
+    // system, which follows every link as it opens, is asked rather than the path taken apart here.
     private static bool Usable(string path)
     {
         if (!File.Exists(path))
@@ -49,11 +52,12 @@ public static class AssetFiles
 
         try
         {
-            return File.ResolveLinkTarget(path, returnFinalTarget: true) is not { } target || target.Exists;
+            using var file = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            return true;
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // A loop of links.
+            // A link whose target is gone, a loop of links, or a file this user may not read.
             return false;
         }
     }

@@ -1,4 +1,4 @@
-namespace Lexiquill.Engine.Services;
+namespace Lexiquill.Engine.Platform;
 
 /// <summary>The one source of random integers of a world; seed it for a repeatable run.</summary>
 public sealed class RandomSource

@@ -1,12 +1,12 @@
 using System.ComponentModel;
 using System.Diagnostics;
 
-namespace Lexiquill.Engine.Services;
+namespace Lexiquill.Engine.Platform;
 
 /// <summary>
 /// The desktop's platform services: web addresses open through the system's opener (see
 /// <see cref="DesktopSystem.AddressOpener"/>), started directly with the address as its one argument,
-/// never through a shell; the debug log goes to the writer given (see <see cref="DebugLog"/>), one line
+/// never through a shell; the debug log goes to the writer given (the log chosen at start-up), one line
 /// each, flushed at once. The opener's watch takes its time from <paramref name="clock"/> (the system's by default).
 /// </summary>
 public sealed class DesktopPlatform(TextWriter log, TextWriter errors, DesktopSystem? system = null, TimeProvider? clock = null) : IPlatform

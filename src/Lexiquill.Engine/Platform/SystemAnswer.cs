@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Lexiquill.Engine.Services;
+namespace Lexiquill.Engine.Platform;
 
 /// <summary>
 /// Asks a program of the system a question and reads its answer: started directly with its arguments,

@@ -1,4 +1,6 @@
-namespace Lexiquill.Engine.Services;
+using Lexiquill.Engine.Speech;
+
+namespace Lexiquill.Engine.Platform;
 
 /// <summary>
 /// The conventions of the desktop system the game runs on: where a player's progress and the log are kept,

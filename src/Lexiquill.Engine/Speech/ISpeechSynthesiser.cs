@@ -1,6 +1,6 @@
 using Lexiquill.Engine.Parts;
 
-namespace Lexiquill.Engine.Services;
+namespace Lexiquill.Engine.Speech;
 
 /// <summary>Turns text into speech held in memory: the system's synthesiser, or a stand-in in tests.</summary>
 public interface ISpeechSynthesiser

@@ -1,4 +1,7 @@
-namespace Lexiquill.Engine.Services;
+using Lexiquill.Engine.Platform;
+using Lexiquill.Engine.Text;
+
+namespace Lexiquill.Engine.Logging;
 
 /// <summary>
 /// Where the game's debug log goes, chosen once at start-up: by default a file in the per-user state

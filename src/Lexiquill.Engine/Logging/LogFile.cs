@@ -1,7 +1,8 @@
 using System.Text;
 using Lexiquill.Engine.Storage;
+using Lexiquill.Engine.Text;
 
-namespace Lexiquill.Engine.Services;
+namespace Lexiquill.Engine.Logging;
 
 /// <summary>
 /// A log kept in a file: each line reaches the file (flushed) as soon as it ends, so a crash loses

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Lexiquill.Engine.Audio;
 using Lexiquill.Engine.Input;
 using Lexiquill.Engine.Logging;
 using Lexiquill.Engine.Parts;

@@ -84,7 +84,13 @@ internal sealed class AutoPlayer(World world, int seed, TextWriter moves, IJourn
         }
         else
         {
-            // Reset asks first; the player confirms with the Erase control.
+            // Reset asks first; the player confirms with the Erase control. It sits in the header's
+            // drop-down menu, opened first where it is not on the screen.
+            if (world.Find("Reset") is { ActiveInHierarchy: false } && world.Find("Menu") is { } menu)
+            {
+                Press(menu);
+            }
+
             Press(world.Find("Reset")!);
             world.Tick(0);
             Press(world.Find("ConfirmAccept")!);

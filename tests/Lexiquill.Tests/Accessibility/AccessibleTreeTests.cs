@@ -275,6 +275,20 @@ public sealed class AccessibleScreensTests
     }
 
     [Fact]
+    public void The_menu_dropped_down_is_read_as_its_controls_and_what_it_covers_is_left_out()
+    {
+        var game = new QuizGame().Start();
+        game.Host.Click("Menu");
+        var bridge = new AccessibilityBridge(game.World, "Lexiquill");
+        bridge.Update(SceneCapture.Take(game.World, Unscaled));
+
+        var pressable = bridge.Current.Nodes.Where(n => n.CanPress).Select(n => n.SourceName).ToHashSet();
+        Assert.Superset(new HashSet<string> { "Rate", "Reset", "Quit" }, pressable);
+        Assert.Equal(game.World.Focus.Order().Select(c => c.Name).ToHashSet(), pressable);
+        Assert.All(bridge.Current.Nodes.Where(n => n.CanPress), n => Assert.False(string.IsNullOrWhiteSpace(n.Name), n.SourceName));
+    }
+
+    [Fact]
     public void A_chart_is_read_as_its_title_and_every_days_value_in_words()
     {
         var game = new QuizGame().Start();

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lexiquill.Engine.Audio;
 using Lexiquill.Engine.Platform;
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Learning;
@@ -156,9 +157,10 @@ public sealed class TwoInstanceTests(ITestOutputHelper output) : IDisposable
             Press(Word(right) == Word(wrong) ? "Replay" : wrong);
         }
 
-        /// <summary>Presses Reset and confirms it.</summary>
+        /// <summary>Opens the header's menu, presses Reset in it and confirms it.</summary>
         public void Reset()
         {
+            Press("Menu");
             Press("Reset");
             Press("ConfirmAccept");
         }

@@ -1,4 +1,5 @@
 using Lexiquill.Engine;
+using Lexiquill.Engine.Audio;
 using Lexiquill.Engine.Platform;
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Learning;

@@ -2,7 +2,7 @@ using System.Buffers;
 using System.Diagnostics;
 using System.Numerics;
 using Lexiquill.Engine.Accessibility;
-using Lexiquill.Engine.Platform;
+using Lexiquill.Engine.Audio;
 using Lexiquill.Engine.Window.Audio;
 using Lexiquill.Engine.Window.Drawing;
 using Lexiquill.Engine.Window.Input;

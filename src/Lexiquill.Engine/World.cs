@@ -1,11 +1,12 @@
 using System.Numerics;
+using Lexiquill.Engine.Audio;
 using Lexiquill.Engine.Input;
 using Lexiquill.Engine.Logging;
+using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Platform;
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Engine.Scene;
 using Lexiquill.Engine.Speech;
-using Lexiquill.Engine.Time;
 
 namespace Lexiquill.Engine;
 

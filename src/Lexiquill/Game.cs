@@ -1,5 +1,6 @@
 using System.Runtime.InteropServices;
 using Lexiquill.Engine;
+using Lexiquill.Engine.Audio;
 using Lexiquill.Engine.Logging;
 using Lexiquill.Engine.Platform;
 using Lexiquill.Engine.Preferences;
@@ -147,7 +148,7 @@ internal static class Game
                 store = OpenStore(options, errors);
                 journal = OpenJournal(options, store, errors);
                 // Only the synthesiser's file is looked for here; nothing is spoken until asked for.
-                var speech = SystemSpeech.Find(out var whyNoSpeech);
+                var speech = DesktopSystem.Current.FindSpeech(out var whyNoSpeech);
                 if (whyNoSpeech is not null)
                 {
                     errors.WriteLine(whyNoSpeech);

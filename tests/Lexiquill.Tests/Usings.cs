@@ -1,3 +1,4 @@
 global using Lexiquill.Engine;
 global using Lexiquill.Engine.Headless;
+global using Lexiquill.Engine.Parts;
 global using Lexiquill.Engine.Scene;

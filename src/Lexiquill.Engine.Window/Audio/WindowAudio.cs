@@ -1,6 +1,6 @@
 using System.Numerics;
+using Lexiquill.Engine.Audio;
 using Lexiquill.Engine.Parts;
-using Lexiquill.Engine.Platform;
 using Lexiquill.Engine.Scene;
 using Lexiquill.Engine.Window.Native;
 using Raylib_cs;

@@ -1,4 +1,4 @@
-using Lexiquill.Engine.Scene;
+using Lexiquill.Engine.Parts;
 using Raylib_cs;
 
 namespace Lexiquill.Engine.Window.Drawing;

@@ -1,5 +1,4 @@
 using System.Runtime.InteropServices;
-using Lexiquill.Engine.Window.Audio;
 
 namespace Lexiquill.Engine.Window.Native;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
+using Lexiquill.Engine.Audio;
 using Lexiquill.Engine.Parts;
-using Lexiquill.Engine.Platform;
 
 namespace Lexiquill.Engine.Headless;
 

@@ -1,3 +1,4 @@
+using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Scene;
 
 namespace Lexiquill.Engine.Input;

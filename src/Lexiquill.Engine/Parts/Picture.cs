@@ -1,4 +1,3 @@
-using Lexiquill.Engine.Scene;
 
 namespace Lexiquill.Engine.Parts;
 

@@ -1,5 +1,5 @@
+using Lexiquill.Engine.Audio;
 using Lexiquill.Engine.Parts;
-using Lexiquill.Engine.Platform;
 
 namespace Lexiquill.Engine.Speech;
 

@@ -1,10 +1,8 @@
-using Lexiquill.Engine.Platform;
-
 namespace Lexiquill.Engine.Speech;
 
 /// <summary>
-/// Finds this system's speech synthesiser, once, at start-up: which one is the system's own choice
-/// (<see cref="DesktopSystem.FindSpeech"/>): espeak-ng on Linux (and on Windows where it is installed),
+/// The system's speech programs, of which each desktop finds its own once, at start-up (its
+/// <c>FindSpeech</c>): espeak-ng on Linux (and on Windows where it is installed),
 /// the system voice's <c>say</c> on macOS. Finding it only looks for the program's file; nothing is
 /// started until speech is first asked for.
 /// </summary>
@@ -12,9 +10,6 @@ public static class SystemSpeech
 {
     // A little slower than the synthesiser's default, for words a learner has not heard before.
     private const string WordsPerMinute = "150";
-
-    /// <summary>The synthesiser, or null with one line in <paramref name="whyNot"/> that says why there is none.</summary>
-    public static ISpeechSynthesiser? Find(out string? whyNot) => DesktopSystem.Current.FindSpeech(out whyNot);
 
     /// <summary>Kills every synthesiser program still running, with its children; the game calls it as it ends.</summary>
     public static void StopAll() => CommandSynthesiser.StopAll();

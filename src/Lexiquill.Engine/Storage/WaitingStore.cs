@@ -1,5 +1,5 @@
-using Lexiquill.Engine.Time;
 
+using Lexiquill.Engine.Time;
 namespace Lexiquill.Engine.Storage;
 
 /// <summary>

@@ -94,6 +94,7 @@ internal sealed class DayChart
     private readonly SceneObject[] _ticks = new SceneObject[ChartAxis.MostTicks + 1];
     private readonly SceneObject[] _tickLabels = new SceneObject[ChartAxis.MostTicks + 1];
     private readonly SceneObject _todayValue;
+    private readonly SceneObject _tip;
     private readonly Func<DayBar, string> _readout;
     private readonly bool _outlined;
     private DayBar[] _shown = new DayBar[Days];
@@ -147,6 +148,11 @@ internal sealed class DayChart
         }
 
         _todayValue = ScreenParts.Line(parent, name + "TodayValue", default, 14, p.Text, bold: true, align: TextAlign.Centre);
+        // The tooltip at the day under the pointer or the focus: the day's value by its bar.
+        _tip = ScreenParts.Line(parent, name + "Tip", default, 14, p.Text, bold: true, align: TextAlign.Centre);
+        _tip.Picture = new Picture { Fill = p.Card, Stroke = p.MutedText, StrokeWidth = 1.5f, CornerRadius = 8 };
+        _tip.Layer = 1;
+        _tip.SetActive(false);
 
         // A screen reader reads the chart as its title and every day's value in words, not its axis's figures.
         _titleLine.Accessible = new AccessibleInfo { Role = AccessibleRole.Chart };
@@ -155,6 +161,9 @@ internal sealed class DayChart
             figure.Accessible = new AccessibleInfo { Hidden = true };
         }
     }
+
+    /// <summary>The tooltip by the hovered or focused day's bar; hidden when no day is pointed at.</summary>
+    public SceneObject Tip => _tip;
 
     /// <summary>The chart's name, which its objects' names start with.</summary>
     public string Name { get; }
@@ -220,9 +229,46 @@ internal sealed class DayChart
 
         _focused = now;
         ReadOut(now ?? _picked ?? _today);
+        ShowTip(now);
     }
 
-    private void Hover(int index, bool on) => ReadOut(on ? index : _focused ?? _picked ?? _today);
+    private void Hover(int index, bool on)
+    {
+        ReadOut(on ? index : _focused ?? _picked ?? _today);
+        ShowTip(on ? index : _focused);
+    }
+
+    // The tooltip over the day's bar (over its slot's foot where it has none), held inside the chart;
+    // where a tall bar leaves no room over it, beside the bar's top, on the side with room.
+    private void ShowTip(int? index)
+    {
+        if (index is not { } i || _rect.Width <= 0)
+        {
+            _tip.SetActive(false);
+            return;
+        }
+
+        var day = _shown[i];
+        var when = i == _today ? "Today" : day.Day.ToString("MMM d", CultureInfo.InvariantCulture);
+        _tip.Label!.Text = $"{when}: {_readout(day)}";
+        var width = MathF.Min(_rect.Width, Controls.WordsWidth(_tip.Label.Text, MathF.Max(14, _labelHeight * 14 / 18) * 0.8f) + 20);
+        var height = _labelHeight + 8;
+        var column = _columns[i].Rect;
+        var bar = _bars[i].ActiveSelf ? _bars[i].Rect : new Rect(column.X, column.Bottom, column.Width, 0);
+        var above = bar.Y - height - 4;
+        if (above >= _rect.Y + _headHeight)
+        {
+            _tip.Rect = new Rect(Math.Clamp(column.Centre.X - (width / 2), _rect.X, _rect.Right - width), above, width, height);
+        }
+        else
+        {
+            var left = bar.X - 6 - width;
+            var x = left >= _rect.X ? left : MathF.Min(bar.Right + 6, _rect.Right - width);
+            _tip.Rect = new Rect(x, bar.Y, width, height);
+        }
+
+        _tip.SetActive(true);
+    }
 
     private void ReadOut(int index)
     {

@@ -3,15 +3,31 @@ using Lexiquill.Engine.Scene;
 namespace Lexiquill.Scenes;
 
 /// <summary>
-/// Sits on the note beside the sound control: where no sound device could be opened it says so, so the
-/// control's "Sound: On" is not taken for sound that is heard. Read in the start step, once the host has
-/// tried the device.
+/// Sits on the note beside the sound control: where no sound device could be opened, the sound controls
+/// say so in their own words ("No sound device") instead of "Sound: On", so the screen says one thing,
+/// and the note stays empty. Read in the start step, once the host has tried the device. The controls
+/// still switch the stored setting, kept for a run with a device.
 /// </summary>
 internal sealed class DeviceNote : Behaviour
 {
-    /// <summary>What the note says without a device.</summary>
+    /// <summary>What the sound controls say without a device.</summary>
     public const string NoDevice = "No sound device";
 
+    /// <summary>The sound controls, one shown at a time.</summary>
+    public IReadOnlyList<SceneObject> Controls { get; set; } = [];
+
     /// <inheritdoc/>
-    protected override void StartStep() => Owner.Label!.Text = World.Audio.HasDevice ? "" : NoDevice;
+    protected override void StartStep()
+    {
+        Owner.Label!.Text = "";
+        if (World.Audio.HasDevice)
+        {
+            return;
+        }
+
+        foreach (var control in Controls)
+        {
+            control.FindLabelInChildren()!.Text = NoDevice;
+        }
+    }
 }

@@ -137,7 +137,7 @@ internal static class QuizScene
         var soundButton = SoundControl(world, "SoundButton", "Sound: Off", PictureShape.SpeakerOff, p);
         soundButton.SetActive(false);
         var soundNote = SmallLine(world, "SoundNote", QuizLayout.SoundNote, p.MutedText);
-        soundNote.AddBehaviour<DeviceNote>();
+        soundNote.AddBehaviour<DeviceNote>(d => d.Controls = [muteButton, soundButton]);
 
         var black = world.CreateObject("Dim");
         black.Tag = "black";
@@ -360,7 +360,7 @@ internal static class QuizScene
             }
         })
         {
-            Note = () => world.Audio.HasDevice ? null : DeviceNote.NoDevice + ": nothing is heard",
+            Note = () => world.Audio.HasDevice ? null : DeviceNote.NoDevice + ": the setting is kept for when there is one",
         });
         entries.Add(new SettingEntry("AutoSay", "Auto-say", () => game.AutoPronounce ? "On" : "Off", speech.ToggleAutoPronounce)
         {

@@ -1,3 +1,4 @@
+using System.Text.RegularExpressions;
 using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Scene;
 using Lexiquill.Engine.Time;
@@ -51,10 +52,21 @@ internal sealed class RateNote : Behaviour
             {
                 if (IsActiveAndEnabled)
                 {
-                    Show($"Could not open the store page: {reason}.");
+                    Show($"Could not open the store page: {Plain(reason)}.");
                 }
             });
         }
+    }
+
+    /// <summary>The platform's reason in a player's words: no exit status, no program's own name.</summary>
+    public static string Plain(string reason)
+    {
+        ArgumentNullException.ThrowIfNull(reason);
+        var words = Regex.Replace(reason, @"\s*\((exit status|exit code)[^)]*\)", "", RegexOptions.IgnoreCase).Trim();
+        // "xdg-open found no program to open it": what the player needs is that nothing here opens web pages.
+        return words.Contains("found no program", StringComparison.OrdinalIgnoreCase)
+            ? "no program on this computer opens web pages"
+            : words;
     }
 
     private void Show(string text)

@@ -29,6 +29,9 @@ internal sealed class SettingsScreen : ILaidOut
     private const float Top = 80;
     private const float RowHeight = 96;
 
+    /// <summary>The widest the screen's column grows, whatever the window.</summary>
+    public const float ColumnWidth = 820;
+
     /// <summary>
     /// Portrait: each entry's name and control side by side, its note under them. Square and landscape:
     /// each entry across the content's width, its name, control and note side by side.
@@ -92,9 +95,10 @@ internal sealed class SettingsScreen : ILaidOut
     {
         Root.Rect = frame.Screen;
         _title.Rect = ScreenParts.TitleIn(frame);
+        // A column of a sensible width, centred: a name, its control and its note read together.
         var c = frame.Content;
-        var x = c.X + 10;
-        var width = c.Width - 20;
+        var width = MathF.Min(c.Width - 20, ColumnWidth);
+        var x = MathF.Round(c.X + ((c.Width - width) / 2));
         var hints = frame.Hints && !frame.Small;
         var bottom = ScreenParts.ControlsRowIn(frame).Y - 8;
         var wide = Wide.For(frame);

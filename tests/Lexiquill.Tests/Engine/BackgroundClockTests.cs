@@ -1,6 +1,5 @@
 using Lexiquill.Engine.Time;
 using Microsoft.Extensions.Time.Testing;
-
 namespace Lexiquill.Tests.Engine;
 
 /// <summary>

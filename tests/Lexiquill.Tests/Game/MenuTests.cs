@@ -72,11 +72,14 @@ public sealed class MenuTests
         Assert.False(game.Shown("RateNote"));
     }
 
-    [Fact]
-    public void Rate_that_cannot_open_the_page_says_so_on_screen_for_a_few_seconds()
+    [Theory]
+    [InlineData("xdg-open found no program to open it (exit status 3)", "no program on this computer opens web pages")]
+    [InlineData("xdg-open found no program to open it", "no program on this computer opens web pages")]
+    [InlineData("the address is not allowed (exit code 4)", "the address is not allowed")]
+    public void Rate_that_cannot_open_the_page_says_so_on_screen_for_a_few_seconds_in_a_players_words(string reason, string said)
     {
         var game = new QuizGame().Start();
-        game.Host.Platform.RefuseAddresses = "xdg-open found no program to open it";
+        game.Host.Platform.RefuseAddresses = reason;
 
         game.ClickInMenu("Rate");
         // The refusal may come from another thread: the line shows in the next frame.
@@ -84,7 +87,7 @@ public sealed class MenuTests
 
         Assert.Single(game.Host.Platform.OpenedAddresses);
         Assert.True(game.Shown("RateNote"));
-        Assert.Equal("Could not open the store page: xdg-open found no program to open it.", game.Text("RateNote"));
+        Assert.Equal($"Could not open the store page: {said}.", game.Text("RateNote"));
         Assert.Equal(game.Object("Caption").Rect, game.Object("RateNote").Rect);
         game.Host.Advance(6.1);
         Assert.False(game.Shown("RateNote"));
@@ -173,17 +176,21 @@ public sealed class MenuTests
     }
 
     [Theory]
-    [InlineData(true, "")]
-    [InlineData(false, "No sound device")]
-    public void Beside_the_sound_control_the_screen_says_when_no_sound_device_could_be_opened(bool device, string note)
+    [InlineData(true, "Sound: On", "Sound: Off")]
+    [InlineData(false, "No sound device", "No sound device")]
+    public void The_sound_control_says_one_thing_on_or_off_or_that_no_sound_device_could_be_opened(bool device, string on, string off)
     {
         var game = new QuizGame();
         game.Host.Audio.HasDevice = device;
 
         game.Start();
 
-        Assert.Equal(note, game.Text("SoundNote"));
-        Assert.Equal("Sound: On", game.Text("MuteButton"));
+        Assert.Equal("", game.Text("SoundNote"));
+        Assert.Equal(on, game.Text("MuteButton"));
+        // The control still switches the stored setting, kept for a run with a device.
+        game.Host.PressKey(Key.M);
+        Assert.Equal(0, game.Store.GetInt("volume"));
+        Assert.Equal(off, game.Text("SoundButton"));
     }
 
     [Fact]

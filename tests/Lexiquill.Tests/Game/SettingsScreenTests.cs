@@ -76,6 +76,22 @@ public sealed class SettingsScreenTests
     }
 
     [Theory]
+    [InlineData(1920, 1080)]
+    [InlineData(1400, 800)]
+    [InlineData(540, 960)]
+    public void Settings_sit_in_a_column_of_sensible_width_and_open_on_their_first_line(int width, int height)
+    {
+        var game = Start();
+        game.Host.Resize(width, height);
+        game.Host.PressKey(Key.O);
+        var lines = game.Object("SettingsScreen").Children.Where(c => c.Name.StartsWith("Setting", StringComparison.Ordinal) && c.Name != "SettingsTitle" && c.Name != "SettingsBack" && c.ActiveSelf).ToList();
+        var (left, right) = (lines.Min(l => l.Rect.X), lines.Max(l => l.Rect.Right));
+        Assert.InRange(right - left, 300, SettingsScreen.ColumnWidth);
+        Assert.InRange((left + right) / 2, (game.World.Screen.X / 2) - 1, (game.World.Screen.X / 2) + 1);
+        Assert.Equal("SettingTheme", game.World.Focus.Current?.Name);
+    }
+
+    [Theory]
     [InlineData(true, "#14171f", "The system asks for dark colours")]
     [InlineData(false, "#f5f1e8", "The system asks for light colours")]
     [InlineData(null, "#f5f1e8", "The system does not say: light")]

@@ -411,6 +411,45 @@ public sealed class LearningScreenTests
     }
 
     [Theory]
+    [InlineData(1400, 700)]
+    [InlineData(540, 960)]
+    [InlineData(270, 480)]
+    public void Statistics_show_a_tooltip_at_the_hovered_or_focused_days_bar(int width, int height)
+    {
+        var game = Started();
+        game.Journal.Append(Journals.Right(3, game.Clock.Now));
+        game.Journal.Append(Journals.Wrong(4, game.Clock.Now));
+        game.Host.Resize(width, height);
+        game.Host.PressKey(Key.S);
+        Assert.False(game.Shown("AnswersChartTip"));
+
+        // Today's bar: the tooltip over it, inside the chart, its words the day's value.
+        var today = game.Object("AnswersChartDay13");
+        today.Button!.Hovered = true;
+        Assert.True(game.Shown("AnswersChartTip"));
+        Assert.Equal("Today: 2 answers, 1 right (50%)", game.Text("AnswersChartTip"));
+        var tip = game.Object("AnswersChartTip").Rect;
+        var bar = game.Object("AnswersChartBar13").Rect;
+        // At the bar: over it, or beside its top where a tall bar leaves no room over it; never on it.
+        var over = tip.Bottom <= bar.Y && tip.X <= bar.Right && tip.Right >= bar.X;
+        var beside = (tip.Right <= bar.X || tip.X >= bar.Right) && Math.Abs(tip.Y - bar.Y) < 1;
+        Assert.True(over || beside, $"the tooltip at {tip} is not at the bar at {bar}");
+        var chart = game.Object("AnswersChartTitle").Rect;
+        Assert.True(tip.X >= chart.X - 0.5f && tip.Right <= chart.Right + 0.5f, $"the tooltip at {tip} leaves the chart");
+        today.Button.Hovered = false;
+        Assert.False(game.Shown("AnswersChartTip"));
+
+        // A day with no bar, by the focus: the tooltip over its slot.
+        game.World.Focus.Set(game.Object("AnswersChartDay5"));
+        game.Host.Step(0);
+        Assert.True(game.Shown("AnswersChartTip"));
+        Assert.EndsWith(": no answers", game.Text("AnswersChartTip"), StringComparison.Ordinal);
+        game.World.Focus.Set(null);
+        game.Host.Step(0);
+        Assert.False(game.Shown("AnswersChartTip"));
+    }
+
+    [Theory]
     [InlineData(2, 3, "3 answers, 2 right (67%)")]
     [InlineData(1, 3, "3 answers, 1 right (33%)")]
     [InlineData(1, 8, "8 answers, 1 right (13%)")]

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Scene;
 using Lexiquill.Learning;
 using Lexiquill.Scenes;

@@ -1,6 +1,6 @@
 using Lexiquill.Engine.Parts;
-using Lexiquill.Engine.Window.Audio;
 using Lexiquill.Engine.Window.Drawing;
+using Lexiquill.Engine.Window.Native;
 
 namespace Lexiquill.Tests.Window;
 

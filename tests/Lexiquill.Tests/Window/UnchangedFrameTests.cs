@@ -1,4 +1,5 @@
 using System.Reflection;
+using Lexiquill.Engine.Audio;
 using Lexiquill.Engine.Headless;
 using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Platform;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Lexiquill.Engine.Window;
-using Lexiquill.Engine.Window.Audio;
 using Lexiquill.Engine.Window.Drawing;
 using Lexiquill.Engine.Window.Native;
 

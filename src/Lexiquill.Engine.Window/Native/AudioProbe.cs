@@ -1,4 +1,4 @@
-namespace Lexiquill.Engine.Window.Audio;
+namespace Lexiquill.Engine.Window.Native;
 
 /// <summary>
 /// Guesses, without opening anything, whether an audio device could be opened on Linux: a sound server

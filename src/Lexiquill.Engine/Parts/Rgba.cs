@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Lexiquill.Engine.Scene;
+namespace Lexiquill.Engine.Parts;
 
 /// <summary>An 8-bit sRGB colour with alpha.</summary>
 public readonly record struct Rgba(byte R, byte G, byte B, byte A = 255)

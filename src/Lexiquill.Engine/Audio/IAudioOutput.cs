@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lexiquill.Engine.Parts;
 
-namespace Lexiquill.Engine.Platform;
+namespace Lexiquill.Engine.Audio;
 
 /// <summary>Where sounds go: a sound device, a recorder in tests, or nowhere.</summary>
 public interface IAudioOutput

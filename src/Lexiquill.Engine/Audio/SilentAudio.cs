@@ -1,7 +1,7 @@
 using System.Numerics;
 using Lexiquill.Engine.Parts;
 
-namespace Lexiquill.Engine.Platform;
+namespace Lexiquill.Engine.Audio;
 
 /// <summary>An audio output that plays nothing: for runs without a sound device or a window.</summary>
 public sealed class SilentAudio : IAudioOutput

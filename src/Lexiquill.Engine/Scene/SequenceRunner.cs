@@ -1,7 +1,7 @@
 using Lexiquill.Engine.Logging;
-using Lexiquill.Engine.Scene;
+using Lexiquill.Engine.Time;
 
-namespace Lexiquill.Engine.Time;
+namespace Lexiquill.Engine.Scene;
 
 /// <summary>Keeps the pending timed sequences and resumes each on the first frame its wait allows.</summary>
 internal sealed class SequenceRunner(World world, ErrorSink errors)

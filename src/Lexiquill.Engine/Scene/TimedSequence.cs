@@ -1,6 +1,6 @@
-using Lexiquill.Engine.Scene;
+using Lexiquill.Engine.Time;
 
-namespace Lexiquill.Engine.Time;
+namespace Lexiquill.Engine.Scene;
 
 /// <summary>A running timed sequence: a C# iterator of waits, resumed by the frame routine.</summary>
 public sealed class TimedSequence

@@ -89,6 +89,9 @@ internal sealed class Synchroniser
     private readonly HashSet<string> _noted = new(StringComparer.Ordinal);
     private long _sequence;
 
+    // Another installation was found writing under this id: a new one is taken once this one's lines under it are written.
+    private bool _leaveId;
+
     // Which instance of the data folder this is (0 for the first), and its keys in the journal's settings.
     private readonly int _slot;
     private readonly string _sequenceKey;
@@ -252,6 +255,25 @@ internal sealed class Synchroniser
         }
     }
 
+    // Takes a new id where another installation was found writing under this one and none of this one's
+    // lines under it waits; the old id's log is then read again from its start, as another device's.
+    private void LeaveIdIfFound()
+    {
+        lock (_gate)
+        {
+            if (!_leaveId || _unwritten.Count > 0)
+            {
+                return;
+            }
+
+            _leaveId = false;
+            var old = DeviceId;
+            TakeNewId(HighestOwnLogged());
+            _madeThisRun.Clear();
+            _readers.Remove(old);
+        }
+    }
+
     // The highest sequence number at the end of this installation's log; 0 where it cannot be read (said).
     private long HighestOwnLogged()
     {
@@ -402,6 +424,7 @@ internal sealed class Synchroniser
             var kept = ReadOutbox();
             if (lines.Count == 0 && kept.Count == 0)
             {
+                LeaveIdIfFound();
                 return true;
             }
 
@@ -419,6 +442,7 @@ internal sealed class Synchroniser
                     File.Delete(_outbox!);
                 }
 
+                LeaveIdIfFound();
                 return true;
             }
             catch (Exception e) when (IsFolderFault(e))
@@ -715,7 +739,14 @@ internal sealed class Synchroniser
                     counts.OwnInLog.Add(record.Sequence);
                 }
 
-                var print = Print(record, DeviceLogFormat.Write(record));
+                var line = DeviceLogFormat.Write(record);
+                if (own && IsForeign(record, line))
+                {
+                    counts.Foreign++;
+                    continue;
+                }
+
+                var print = Print(record, line);
                 if (_holders.TryGetValue(print, out var holder) && holder != device)
                 {
                     counts.HeldBy ??= holder;
@@ -727,15 +758,6 @@ internal sealed class Synchroniser
                 var merged = _state.Add(device, record);
                 if (merged == Sync.Merged.Before)
                 {
-                    continue;
-                }
-
-                if (own && (record.Sequence > _startSequence ||
-                            (_ownTimes.TryGetValue(record.Sequence, out var at) && at != record.At.ToUnixTimeMilliseconds())))
-                {
-                    // Not this run's (its own were merged as they were made), and numbered past where it started,
-                    // or under a number this installation gave another record.
-                    counts.Foreign++;
                     continue;
                 }
 
@@ -758,6 +780,14 @@ internal sealed class Synchroniser
             Flush(inOrder, covered);
         }
     }
+
+    // A record of this installation's id that it did not write: another line under a number this run
+    // gave, a number past where this run started that it did not give, or a number the journal holds at another time.
+    private bool IsForeign(SyncRecord record, string line) =>
+        _madeThisRun.TryGetValue(record.Sequence, out var made)
+            ? made != line
+            : record.Sequence > _startSequence ||
+              (_ownTimes.TryGetValue(record.Sequence, out var at) && at != record.At.ToUnixTimeMilliseconds());
 
     // This installation's records that its log holds and the journal lacked, taken into the journal now
     // that the whole log is read (those an Erase history covers stay out), with a line saying so.
@@ -834,7 +864,7 @@ internal sealed class Synchroniser
         if (again > 0)
         {
             _log.WriteLine(OneLine.Escape(string.Create(CultureInfo.InvariantCulture,
-                $"Sync: {_own.Path} lacks {again} of this device's {(again == 1 ? "record" : "records")} (put back to an older copy, or a run ended before writing them); they are written again.")));
+                $"Sync: {_own.Path} lacks {again} of this device's records (put back to an older copy, or a run ended before writing {(again == 1 ? "it" : "them")}); {(again == 1 ? "it is" : "they are")} written again.")));
             Recorded?.Invoke();
         }
     }
@@ -870,8 +900,13 @@ internal sealed class Synchroniser
         if (counts.Foreign > 0)
         {
             _journal.KeepSetting(_copiedKey, 1);
+            lock (_gate)
+            {
+                _leaveId = true;
+            }
+
             Note("foreign:" + device, string.Create(CultureInfo.InvariantCulture,
-                $"Sync: another installation writes records under this device's id {device} (its data folder was copied); this one takes a new id at its next start."));
+                $"Sync: another installation writes records under this device's id {device} (its data folder was copied); this one takes a new id once its own waiting records are written."));
         }
     }
 

@@ -121,8 +121,19 @@ public sealed class OwnLogTests : IDisposable
         Assert.Equal(["ff:1"], Keys(journal.ReadAll()));
         Assert.Contains("another installation writes records under this device's id", _log.ToString(), StringComparison.Ordinal);
 
-        var next = Started(journal);
-        Assert.NotEqual(Here, next.DeviceId);
+        // Once its own lines are written it leaves the id: its next answer is numbered under a new one.
+        sync.WriteOwn();
+        played.Append(Learning.Journals.Right(8, Start.AddMinutes(1)));
+        sync.WriteOwn();
+        Assert.NotEqual(Here, sync.DeviceId);
+        Assert.Contains((sync.DeviceId, 2L), journal.ReadAll().Select(e => (e.Origin, e.Sequence)));
+        Assert.Equal([2L], Sequences(sync.OwnLog));
+
+        // The copy's record under the old id counts once, as another device's, from the next read.
+        sync.ReadFolder();
+        Assert.Contains((Here, 2L), journal.ReadAll().Select(e => (e.Origin, e.Sequence)));
+        Assert.Equal(3, journal.ReadAll().Count);
+        Assert.Equal((sync.DeviceId, 0L), (new JournalSettings(journal).DeviceId, journal.Setting(Synchroniser.CopiedKey)));
     }
 
     [Theory]

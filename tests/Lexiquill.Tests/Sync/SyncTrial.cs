@@ -155,7 +155,7 @@ internal sealed class SyncTrial(TrialPlan plan, string root)
             return;
         }
 
-        Check(machine, context, Acknowledged(run.Lines));
+        Check(machine, $"{context}, its last lines {string.Join(" | ", run.Lines.TakeLast(3))}", Acknowledged(run.Lines));
     }
 
     // The records the moves printed stand for, up to the last one acknowledged (a pending move is

@@ -2,8 +2,10 @@
 # Makes the Debian package lexiquill_<version>_amd64.deb in OUTDIR (default: artifacts/ in the source
 # tree) with dpkg-deb, from a staged install under /usr (install.sh with DESTDIR). Prints its path.
 #
-# The package depends on the system libraries the game loads at run time: the C library, GL, and the
-# X11 libraries the window host opens (see README.md, "For packagers"). Like the release archive, it
+# The package depends on the system libraries the game loads at run time: the C library, GL, the X11
+# libraries the window host opens, SQLite and the typeface (see README.md, "For packagers"). The
+# program and its drawing library go to /usr/lib/games/lexiquill, what is the same on every
+# architecture to /usr/share/games/lexiquill. Like the release archive, it
 # stamps its files with $SOURCE_DATE_EPOCH, else the time of the last commit.
 #
 # Usage: packaging/make-deb.sh [--payload DIR] [OUTDIR]

@@ -87,6 +87,8 @@ game_pid=$!
 # With --log -, the game prints the answer slot, 0 or 1, of each question it builds.
 wait_for '^[01]$' 60 "$work/out"
 window="$(xdotool search --sync --onlyvisible --name '^Lexiquill$' | head -n1)"
+# At the screen's corner, so a large window lies wholly on the screen the picture is read from.
+xdotool windowmove "$window" 0 0
 if [ -n "$size" ]; then
   xdotool windowsize "$window" "${size%x*}" "${size#*x}"
 fi

@@ -128,8 +128,10 @@ internal static class Game
             ScreenshotDir = options.ScreenshotDir,
             Icons = () => [.. GameIcon.WindowSizes.Select(size => new WindowIcon(size, GameIcon.Paint(size)))],
             MarkFirstFrame = Environment.GetEnvironmentVariable("LEXIQUILL_MARK_FIRST_FRAME") == "1",
-            // The tree for screen readers; its one line, where there is no accessibility bus, goes to the debug log.
-            Accessibility = world => DesktopSystem.Current.StartAccessibility(world, "Lexiquill", CommandLine.VersionText(), line => world.Post(() => world.Platform.Log(line))),
+            // The tree for screen readers; its one line, where there is no accessibility bus, goes to the
+            // debug log, posted twice so that it comes after the frame that runs the first scene's start
+            // steps: the first question's own line ("0" or "1") stays the log's first.
+            Accessibility = world => DesktopSystem.Current.StartAccessibility(world, "Lexiquill", CommandLine.VersionText(), line => world.Post(() => world.Post(() => world.Platform.Log(line)))),
         };
         var host = new WindowHost(settings, errors);
 

@@ -96,6 +96,7 @@ internal static class QuizScene
         var button1 = AnswerButton(world, "Answer1", QuizLayout.Answer1, "1 or Left", p);
         var button2 = AnswerButton(world, "Answer2", QuizLayout.Answer2, "2 or Right", p);
         var marks = AnswerMarks.Build(success, fail, [button1, button2], p);
+        var pause = MissPause.Build(world, p);
 
         var finalSuccess = world.CreateObject("Completion");
         finalSuccess.Rect = QuizLayout.CompletionPanel;
@@ -177,6 +178,7 @@ internal static class QuizScene
             Dim = black,
             Confirmation = confirmation,
             MenuPanel = menuPanel,
+            Pause = pause,
         });
         layout.Add(quizLayout);
 
@@ -269,6 +271,16 @@ internal static class QuizScene
                 b.fail = fail;
             });
             button.Button!.Wire(shown.Pressed).Wire(judge.thisButton);
+            var pressed = button;
+            button.Button.Wire(() =>
+            {
+                // A miss, where the player asked to read it first: the covers go up over the next question.
+                var q = quizObject.GetBehaviour<wordsPics>()!;
+                if (settings.Speech.Settings.WaitAfterMiss && pressed.FindLabelInChildren()?.Text != q.words[q.numberz][0])
+                {
+                    pause.Raise();
+                }
+            });
             if (settings.Ads is { } counted)
             {
                 button.Button.Wire(counted.Menu.addNumberClick);
@@ -378,6 +390,10 @@ internal static class QuizScene
         entries.Add(new SettingEntry("Ads", "Ads", () => game.AdsHidden ? "Hidden" : "Shown", () => game.AdsHidden = !game.AdsHidden)
         {
             Note = () => game.AdsHidden == (settings.Ads is null) ? null : "From the next start",
+        });
+        entries.Add(new SettingEntry("AfterMiss", "After a miss", () => game.WaitAfterMiss ? "Wait for Enter" : "Go on", () => game.WaitAfterMiss = !game.WaitAfterMiss)
+        {
+            Note = () => game.WaitAfterMiss ? "The last answer stays to be read until Enter" : null,
         });
         entries.Add(SyncFolderEntry(game, settings.Learning));
         return entries;

@@ -47,6 +47,9 @@ internal sealed record QuizParts
     /// <summary>The header's menu of the actions that are not places; none when null.</summary>
     public MenuPanel? MenuPanel { get; init; }
 
+    /// <summary>The covers of the pause after a miss; none when null.</summary>
+    public MissPause? Pause { get; init; }
+
     /// <summary>The line that says Rate could not open the store page, over the caption; none when null.</summary>
     public SceneObject? RateNote { get; init; }
 
@@ -120,6 +123,9 @@ internal sealed class QuizScreenLayout(QuizParts parts) : ILaidOut
 
         p.SoundNote.Rect = r.SoundNote;
         p.MenuPanel?.Place(r.Screen, frame);
+        var answers = new Rect(Math.Min(r.Answer1.X, r.Answer2.X), Math.Min(r.Answer1.Y, r.Answer2.Y), 0, 0);
+        answers = answers with { Width = Math.Max(r.Answer1.Right, r.Answer2.Right) - answers.X, Height = Math.Max(r.Answer1.Bottom, r.Answer2.Bottom) - answers.Y };
+        p.Pause?.Place(r.DefinitionCard, answers);
         p.Confirmation.Place(r.Screen, r.ConfirmationPanel, withHints: !r.IsSmall, frame);
     }
 

@@ -21,6 +21,9 @@ internal interface IGameSettings
     /// <summary>True when the player asked for no ads (from the next start).</summary>
     bool AdsHidden { get; set; }
 
+    /// <summary>True when a miss waits for Enter before the next question can be answered; false (the default) goes on at once.</summary>
+    bool WaitAfterMiss { get; set; }
+
     /// <summary>How many words today's review asks at most in a day.</summary>
     int DailyReviews { get; set; }
 

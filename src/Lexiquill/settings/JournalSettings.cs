@@ -13,6 +13,7 @@ internal sealed class JournalSettings(IJournal journal) : IGameSettings
     private const string DeviceIdKey = "deviceId";
     private const string ThemeKey = "theme";
     private const string AdsHiddenKey = "adsHidden";
+    private const string WaitAfterMissKey = "waitAfterMiss";
     private const string TextSizeKey = "textSize";
 
     /// <inheritdoc/>
@@ -49,6 +50,13 @@ internal sealed class JournalSettings(IJournal journal) : IGameSettings
     {
         get => journal.Setting(AdsHiddenKey) == 1;
         set => journal.KeepSetting(AdsHiddenKey, value ? 1 : 0);
+    }
+
+    /// <inheritdoc/>
+    public bool WaitAfterMiss
+    {
+        get => journal.Setting(WaitAfterMissKey) == 1;
+        set => journal.KeepSetting(WaitAfterMissKey, value ? 1 : 0);
     }
 
     /// <inheritdoc/>

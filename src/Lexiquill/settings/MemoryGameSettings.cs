@@ -19,6 +19,9 @@ internal sealed class MemoryGameSettings : IGameSettings
     public bool AdsHidden { get; set; }
 
     /// <inheritdoc/>
+    public bool WaitAfterMiss { get; set; }
+
+    /// <inheritdoc/>
     public int DailyReviews { get; set; } = Learning.TodaysReview.DefaultLimit;
 
     /// <inheritdoc/>

@@ -82,7 +82,7 @@ public sealed class KeyboardTests
         }
 
         // Auto-say is turned off here (no synthesiser), so the focus passes it by.
-        Assert.Equal(new[] { "SettingAds", "SettingDailyReviews", "SettingSound", "SettingTextSize", "SettingTheme", "SettingsBack" }, seen.Order(StringComparer.Ordinal));
+        Assert.Equal(new[] { "SettingAds", "SettingAfterMiss", "SettingDailyReviews", "SettingSound", "SettingTextSize", "SettingTheme", "SettingsBack" }, seen.Order(StringComparer.Ordinal));
         while (game.World.Focus.Current!.Name != "SettingSound")
         {
             game.Host.PressKey(Key.Tab);

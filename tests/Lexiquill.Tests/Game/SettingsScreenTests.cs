@@ -91,6 +91,40 @@ public sealed class SettingsScreenTests
         Assert.Equal("SettingTheme", game.World.Focus.Current?.Name);
     }
 
+    [Fact]
+    public void After_a_miss_the_game_goes_on_at_once_unless_the_player_asks_it_to_wait_for_Enter()
+    {
+        var game = Start();
+        game.Host.Click(game.AnswerButtons().Wrong);
+        game.Host.Advance(0.35);
+        Assert.False(game.Shown("MissPauseAnswers"));
+        game.Host.PressKey(Key.O);
+        Assert.Equal("Go on", game.Text("SettingAfterMiss"));
+        game.Host.Click("SettingAfterMiss");
+        Assert.Equal("Wait for Enter", game.Text("SettingAfterMiss"));
+        Assert.Equal(1, _journal.Setting("waitAfterMiss"));
+        game.Host.PressKey(Key.Escape);
+
+        // A miss: the next question comes 0.3 s later as always, under covers that hold it until Enter.
+        var logged = game.Log.Count;
+        game.Host.Click(game.AnswerButtons().Wrong);
+        game.Host.Advance(0.35);
+        Assert.Equal(logged + 1, game.Log.Count);
+        Assert.True(game.Shown("MissPauseAnswers") && game.Shown("MissPauseDefinition"));
+        Assert.Equal("MissPauseAnswers", game.World.PressTargetAt(game.Object("Answer1").Rect.Centre)?.Name);
+        Assert.NotEqual("MissPauseAnswers", game.World.PressTargetAt(game.Object("LastAnswer").Rect.Centre)?.Name);
+        game.Host.PressKey(Key.One);
+        game.Host.Advance(0.35);
+        Assert.Equal(logged + 1, game.Log.Count);
+
+        game.Host.PressKey(Key.Enter);
+        Assert.False(game.Shown("MissPauseAnswers"));
+        // A right answer never waits.
+        game.AnswerRight();
+        Assert.Equal(logged + 2, game.Log.Count);
+        Assert.False(game.Shown("MissPauseAnswers"));
+    }
+
     [Theory]
     [InlineData(true, "#14171f", "The system asks for dark colours")]
     [InlineData(false, "#f5f1e8", "The system asks for light colours")]

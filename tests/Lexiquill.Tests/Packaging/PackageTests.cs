@@ -249,20 +249,22 @@ public sealed class PackageTests(ITestOutputHelper output) : IDisposable
         export DISPLAY=":$(head -n1 "$xdir/display")"
         if [ -n "$root" ]; then mkdir -p "$root/tmp/.X11-unix"; mount --bind /tmp/.X11-unix "$root/tmp/.X11-unix"; fi
         play="/tmp/lexiquill-play-$$"
-        inroot /usr/games/lexiquill --data-dir "$play" --no-ads >"$xdir/out" 2>"$xdir/errors" &
+        inroot /usr/games/lexiquill --data-dir "$play" --no-ads --log "$play.log" >"$xdir/out" 2>"$xdir/errors" &
         game=$!
         window="$(timeout 60 xdotool search --sync --onlyvisible --name '^Lexiquill$' | head -n1)" \
           || fail "no window opened: $(cat "$xdir/errors")"
-        # The question: its prompt and the count of words solved, read by OCR (the definition beside them).
+        # The question: built (its slot, "0" or "1", in the log) and on the screen, its prompt and the
+        # count of words solved read by OCR (the definition beside them).
         seen=""
         for _ in $(seq 40); do
           kill -0 "$game" 2>/dev/null || break
           import -window root "$xdir/screen.png"
           seen="$(tesseract "$xdir/screen.png" - 2>/dev/null | tr -s ' \n' '  ')"
-          case "$seen" in *"words solved"*"Which word matches"*) break ;; esac
+          case "$seen" in *"words solved"*"Which word"*) break ;; esac
           sleep 0.5
         done
-        case "$seen" in *"words solved"*"Which word matches"*) echo "the window asks: $seen" ;; *) fail "no question on the screen (it read: $seen); the game wrote: $(cat "$xdir/errors")" ;; esac
+        case "$seen" in *"words solved"*"Which word"*) echo "the window asks: $seen" ;; *) fail "no question on the screen (it read: $seen); the game wrote: $(cat "$xdir/errors")" ;; esac
+        grep -qx -e 0 -e 1 "$root$play.log" || fail "no question in the log: $(cat "$root$play.log")"
         xdotool mousemove --window "$window" 20 20 key ctrl+q
         status=0
         timeout 30 tail --pid="$game" -f /dev/null || fail "Ctrl+Q did not end the game"
@@ -274,7 +276,7 @@ public sealed class PackageTests(ITestOutputHelper output) : IDisposable
         # The progress was kept through the system's SQLite.
         ! grep -q 'cannot use' "$xdir/errors" || fail "a store could not be used: $(cat "$xdir/errors")"
         [ -s "$root$play/prefs.db" ] && [ -s "$root$play/journal.db" ] || fail "no stores in the data folder: $(ls -la "$root$play")"
-        rm -rf "$root$play"
+        rm -rf "$root$play" "$root$play.log"
         if [ -n "$root" ]; then umount "$root/tmp/.X11-unix"; fi
 
         inroot apt-get remove --purge -y -q -o DPkg::Lock::Timeout=120 lexiquill >/dev/null

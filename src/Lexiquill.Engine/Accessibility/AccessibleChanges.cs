@@ -1,3 +1,5 @@
+using Lexiquill.Engine.Scene;
+
 namespace Lexiquill.Engine.Accessibility;
 
 /// <summary>What changed from one tree to the next, as the events assistive technology expects.</summary>

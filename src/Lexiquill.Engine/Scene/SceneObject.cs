@@ -1,5 +1,4 @@
 using System.Numerics;
-using Lexiquill.Engine.Accessibility;
 using Lexiquill.Engine.Parts;
 
 namespace Lexiquill.Engine.Scene;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Lexiquill.Engine;
-using Lexiquill.Engine.Accessibility;
 using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Scene;
 using Lexiquill.Scenes;

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Lexiquill.Engine.Accessibility;
 using Lexiquill.Engine.Scene;
 using Lexiquill.Scenes;
 

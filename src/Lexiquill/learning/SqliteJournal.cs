@@ -1,5 +1,6 @@
 using Lexiquill.Engine.Storage;
 using Lexiquill.Engine.Text;
+using Lexiquill.Engine.Time;
 using Lexiquill.Quiz;
 using Microsoft.Data.Sqlite;
 
@@ -402,7 +403,7 @@ public sealed class SqliteJournal : IJournal
                     return false;
                 }
 
-                Monitor.Wait(_gate, left);
+                _clock.Wait(_gate, left);
             }
 
             return true;
@@ -473,7 +474,7 @@ public sealed class SqliteJournal : IJournal
                 {
                     // Nothing new: after a refusal try again soon; after a commit tidy the WAL once idle.
                     var waiting = _writes.Count > 0;
-                    var woken = waiting || dirty ? Monitor.Wait(_gate, waiting ? RetryWait : IdleWait) : Monitor.Wait(_gate);
+                    var woken = waiting || dirty ? _clock.Wait(_gate, waiting ? RetryWait : IdleWait) : Monitor.Wait(_gate);
                     tidy = !woken && !waiting && dirty && _incoming.Count == 0;
                 }
 

@@ -141,12 +141,13 @@ internal sealed class StatisticsScreen : ILaidOut
         var title = ScreenParts.TitleIn(frame);
         const float erase = 260;
         _title.Rect = title with { Width = title.Width - erase - 10 };
-        _note.Rect = r.Note with { Height = MathF.Max(r.Note.Height, frame.LineUnits(14)) };
+        _note.Rect = r.Note with { Height = NoteLines(r.Note.Width) * MathF.Max(r.Note.Height, frame.LineUnits(14)) };
         Controls.Place(Erase, new Rect(title.Right - erase, title.Y + 2, erase, 36), withHint: false);
 
         var table = r.Table;
         var row = RowIn(frame);
-        var column = MathF.Min(130, MathF.Round(table.Width * 0.27f));
+        // Wide enough for its head's words, held at the least size where the window draws small.
+        var column = MathF.Min(130, MathF.Max(MathF.Round(table.Width * 0.27f), Controls.WordsWidth("Since Reset", MathF.Max(16, QuizLayout.LeastTextSize / frame.Scale)) * 0.9f));
         var namesWidth = table.Width - 2 * column;
         for (var c = 0; c < 2; c++)
         {
@@ -176,14 +177,17 @@ internal sealed class StatisticsScreen : ILaidOut
     private static float TableHeight(ScreenFrame f) => (FigureNames.Length + 1) * RowIn(f);
 
     // Under the note, which takes more room where the window draws small.
-    private static float TableTop(ScreenFrame f) => 56 + MathF.Max(24, f.LineUnits(14));
+    private static float TableTop(ScreenFrame f, float noteWidth) => 56 + (NoteLines(noteWidth) * MathF.Max(24, f.LineUnits(14)));
+
+    // A narrow column gives the note two lines.
+    private static int NoteLines(float width) => width < 420 ? 2 : 1;
 
     private static StatisticsRects Portrait(ScreenFrame f)
     {
         var c = f.Content;
         var x = c.X + 10;
         var width = c.Width - 20;
-        var table = new Rect(x, TableTop(f), width, TableHeight(f));
+        var table = new Rect(x, TableTop(f, width), width, TableHeight(f));
         var top = table.Bottom + 8;
         var bottom = ScreenParts.ControlsRowIn(f).Y - 6;
         var chart = (bottom - top - 16) / 3;
@@ -201,7 +205,7 @@ internal sealed class StatisticsScreen : ILaidOut
         var x = c.X + 10;
         var width = c.Width - 20;
         var half = MathF.Round((width - 24) / 2);
-        var table = new Rect(x, TableTop(f), half, TableHeight(f));
+        var table = new Rect(x, TableTop(f, width), half, TableHeight(f));
         var top = table.Bottom + 12;
         var bottom = ScreenParts.ControlsRowIn(f).Y - 8;
         return new StatisticsRects(
@@ -217,8 +221,8 @@ internal sealed class StatisticsScreen : ILaidOut
         var c = f.Content;
         var x = c.X + 10;
         var width = c.Width - 20;
-        var left = MathF.Round(Math.Min(460, width * 0.34f));
-        var table = new Rect(x, TableTop(f), left, TableHeight(f));
+        var left = MathF.Round(Math.Min(460, Math.Max(width * 0.34f, 380)));
+        var table = new Rect(x, TableTop(f, left), left, TableHeight(f));
         var bottom = ScreenParts.ControlsRowIn(f).Y - 8;
         var right = x + left + 32;
         var rightWidth = x + width - right;

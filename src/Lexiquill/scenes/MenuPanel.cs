@@ -50,7 +50,7 @@ internal sealed class MenuPanel
         var root = Overlay.Create(world, "MenuPanel", Layer, QuizLayout.Screen, new Rgba(0, 0, 0, 0));
         // A press beside the list closes it; in the focus order it comes after the items.
         root.Button = new Button { FocusGroup = 1000 };
-        root.Accessible = new Engine.Accessibility.AccessibleInfo { Name = "Close the menu" };
+        root.Accessible = new AccessibleInfo { Name = "Close the menu" };
         var list = root.CreateChild("MenuList");
         list.Picture = new Picture { Fill = p.Card, Stroke = p.CardEdge, StrokeWidth = 2, CornerRadius = 14 };
         list.BlocksPresses = true;

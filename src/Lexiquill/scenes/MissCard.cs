@@ -1,5 +1,4 @@
 using Lexiquill.Engine;
-using Lexiquill.Engine.Accessibility;
 using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Scene;
 using Lexiquill.Quiz;

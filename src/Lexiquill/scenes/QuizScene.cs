@@ -1,7 +1,6 @@
 using System.Globalization;
 using Lexiquill.Ads;
 using Lexiquill.Engine;
-using Lexiquill.Engine.Accessibility;
 using Lexiquill.Engine.Input;
 using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Scene;
@@ -124,7 +123,7 @@ internal static class QuizScene
         here.Picture = new Picture { Fill = p.Background, Stroke = p.ProgressFill, StrokeWidth = 2.5f, CornerRadius = here.Picture!.CornerRadius };
         here.FindLabelInChildren()!.Colour = p.Text;
         here.Button!.Interactable = false;
-        here.Accessible = new Engine.Accessibility.AccessibleInfo { Name = "Quiz, the place shown" };
+        here.Accessible = new AccessibleInfo { Name = "Quiz, the place shown" };
 
         // The rest in the header's menu, each item keeping its key.
         var menuPanel = MenuPanel.Build(world, menuButtons["Menu"], p);

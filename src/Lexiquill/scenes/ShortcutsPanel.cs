@@ -16,7 +16,10 @@ internal sealed class ShortcutsPanel : ILaidOut
 {
     private const float CapText = 14, WhatText = 15, HeadText = 17, CapGap = 6, CapPad = 8;
 
-    /// <summary>Portrait and square: the groups one under another. Landscape: the groups side by side.</summary>
+    // The least width of a column of keys and their words side by side with others.
+    private const float WidestColumn = 400;
+
+    /// <summary>Portrait and square: the groups one under another. Landscape: the groups side by side where there is room.</summary>
     private static readonly ScreenDesign<bool> SideBySide = new(_ => false, _ => false, _ => true);
 
     private readonly List<SceneObject> _heads = [];
@@ -92,21 +95,25 @@ internal sealed class ShortcutsPanel : ILaidOut
         var top = _title.Rect.Bottom + 12;
         var bottom = ScreenParts.ControlsRowIn(frame).Y - 8;
         var groups = KeyGuide.Groups.Count;
-        var side = SideBySide.For(frame);
         const float gap = 32;
-        var columnWidth = side ? (c.Width - 20 - ((groups - 1) * gap)) / groups : c.Width - 20;
-        // Each line at least as tall as its text needs in this frame; in one column, the heads and rows share the height.
+        // As many columns as leave each group room for its keys and a line of words (three, two with
+        // Answering over Window, or one), portrait and square always one.
+        var columns = !SideBySide.For(frame) ? 1 : (c.Width - 20 - (2 * gap)) / 3 >= WidestColumn ? 3 : (c.Width - 20 - gap) / 2 >= WidestColumn ? 2 : 1;
+        var columnWidth = (c.Width - 20 - ((columns - 1) * gap)) / columns;
+        int ColumnOf(int group) => columns == 3 ? group : columns == 2 ? (group == 1 ? 1 : 0) : 0;
+        // Each line at least as tall as its text needs in this frame; a column's heads and rows share its height.
         var least = frame.LineUnits(WhatText) + 2;
-        var lines = side ? KeyGuide.Groups.Max(g => g.Rows.Count) + 1 : _rows.Count + groups;
+        var lines = Enumerable.Range(0, columns).Max(col => Enumerable.Range(0, groups).Where(g => ColumnOf(g) == col).Sum(g => KeyGuide.Groups[g].Rows.Count + 1));
         var line = MathF.Min(44, MathF.Max(least, (bottom - top) / lines));
         var capSize = MathF.Max(CapText, QuizLayout.LeastTextSize / frame.Scale);
         var capHeight = MathF.Max(frame.LineUnits(CapText) - 2, MathF.Min(line - 6, capSize * 1.5f));
         float CapWidth(SceneObject cap) => Controls.WordsWidth(cap.Label!.Text, capSize) + (2 * CapPad);
-        var y = top;
+        var tops = new float[columns];
+        Array.Fill(tops, top);
         for (var g = 0; g < groups; g++)
         {
-            var x = c.X + 10 + (side ? g * (columnWidth + gap) : 0);
-            y = side ? top : y;
+            var x = c.X + 10 + (ColumnOf(g) * (columnWidth + gap));
+            var y = tops[ColumnOf(g)];
             _heads[g].Rect = new Rect(x, y, columnWidth, line);
             y += line;
             var rows = _rows.Where(r => r.Group == g).ToList();
@@ -126,6 +133,8 @@ internal sealed class ShortcutsPanel : ILaidOut
                 what.Rect = new Rect(x + keysWidth + 10, y, columnWidth - keysWidth - 10, line);
                 y += line;
             }
+
+            tops[ColumnOf(g)] = y;
         }
 
         Controls.Place(Close, ScreenParts.BackIn(frame), frame.Hints && !frame.Small);

@@ -2,6 +2,7 @@ using Lexiquill.Ads;
 using Lexiquill.Engine.Accessibility;
 using Lexiquill.Engine.Accessibility.AtSpi;
 using Lexiquill.Engine.Input;
+using Lexiquill.Engine.Scene;
 using Lexiquill.Quiz;
 using Lexiquill.Tests.Game;
 

@@ -288,7 +288,7 @@ public sealed class LayoutTests
         var data = new TheoryData<string, int, int>();
         foreach (var name in Screens)
         {
-            foreach (var (width, height) in new[] { (540, 960), (270, 480), (400, 600), (800, 800), (1400, 700), (1920, 1080) })
+            foreach (var (width, height) in new[] { (540, 960), (270, 480), (400, 600), (800, 800), (640, 480), (1280, 800), (1400, 700), (1920, 1080) })
             {
                 data.Add(name, width, height);
             }

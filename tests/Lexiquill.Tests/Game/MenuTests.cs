@@ -177,7 +177,7 @@ public sealed class MenuTests
 
     [Theory]
     [InlineData(true, "Sound: On", "Sound: Off")]
-    [InlineData(false, "No sound device", "No sound device")]
+    [InlineData(false, "No sound", "No sound")]
     public void The_sound_control_says_one_thing_on_or_off_or_that_no_sound_device_could_be_opened(bool device, string on, string off)
     {
         var game = new QuizGame();

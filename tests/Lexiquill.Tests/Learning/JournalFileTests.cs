@@ -1,4 +1,5 @@
 using Lexiquill.Learning;
+using Lexiquill.Tests.Engine;
 using Lexiquill.Tests.Preferences;
 using Microsoft.Data.Sqlite;
 
@@ -143,24 +144,36 @@ public sealed class JournalFileTests : IDisposable
     }
 
     [Fact]
-    public void A_write_refused_while_another_program_holds_the_file_is_kept_and_committed_once_it_lets_go()
+    public async Task A_write_refused_while_another_program_holds_the_file_is_kept_and_committed_once_it_lets_go()
     {
-        using var journal = Open();
+        // The writer's patience is stepped on a manual clock; each try still waits out SQLite's own busy timeout.
+        var clock = new TimerClock(_clock.Now);
+        using var journal = Assert.IsType<SqliteJournal>(JournalOpener.Open(Folder, _warnings, clock));
         using var other = new SqliteConnection($"Data Source={FilePath};Pooling=false");
         other.Open();
         using (var hold = other.BeginTransaction(deferred: false))
         {
+            var made = clock.TimersMade;
             journal.Append(Journals.Wrong(5, Journals.Start));
-            // A lock is waited out quietly for a few seconds before the journal says it is not saving.
-            Assert.False(journal.WaitForCommits(TimeSpan.FromMilliseconds(1500)));
-            Assert.Null(journal.Problem);
-            Assert.False(journal.WaitForCommits(TimeSpan.FromSeconds(3)));
+
+            // A lock is waited out quietly for two seconds of the clock before the journal says it is not saving.
+            await clock.UntilMoreThan(made, Patience);
+            foreach (var step in new[] { 1.5, 1.0 })
+            {
+                Assert.Null(journal.Problem);
+                made = clock.TimersMade;
+                clock.Advance(TimeSpan.FromSeconds(step));
+                await clock.UntilMoreThan(made, Patience);
+            }
+
             Assert.Matches("^History is not being saved: .*; retrying$", journal.Problem);
             Assert.Single(journal.ReadAll());
             hold.Rollback();
         }
 
-        Assert.True(journal.WaitForCommits(Patience));
+        // The next try, a quarter of a second of the clock on, commits.
+        clock.Advance(TimeSpan.FromMilliseconds(250));
+        Assert.True(await Task.Run(() => journal.WaitForCommits(Patience)).WaitAsync(Patience));
         Assert.Null(journal.Problem);
         Assert.Single(SqliteJournal.ReadFile(FilePath));
         Assert.Contains("history is being saved again", _warnings.ToString(), StringComparison.Ordinal);

@@ -1,3 +1,5 @@
+using Lexiquill.Engine.Scene;
+
 namespace Lexiquill.Engine.Accessibility.AtSpi;
 
 /// <summary>The tree's roles and states in AT-SPI's numbers and words.</summary>

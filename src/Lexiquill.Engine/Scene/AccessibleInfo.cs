@@ -1,4 +1,4 @@
-namespace Lexiquill.Engine.Accessibility;
+namespace Lexiquill.Engine.Scene;
 
 /// <summary>
 /// What a scene object tells assistive technology beyond what its parts say: set where the label alone

@@ -1,4 +1,4 @@
-namespace Lexiquill.Engine.Accessibility;
+namespace Lexiquill.Engine.Scene;
 
 /// <summary>What a node of the accessibility tree is, in words every assistive technology has one for.</summary>
 public enum AccessibleRole

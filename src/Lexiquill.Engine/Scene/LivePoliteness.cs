@@ -1,4 +1,4 @@
-namespace Lexiquill.Engine.Accessibility;
+namespace Lexiquill.Engine.Scene;
 
 /// <summary>Whether, and how urgently, a change of a node's text is announced.</summary>
 public enum LivePoliteness

@@ -235,8 +235,9 @@ public sealed class SqliteJournal : IJournal
         }
 
         var full = System.IO.Path.GetFullPath(path);
-        var noGame = PlainFiles.TryLockAlone(handle);
-        var immutable = noGame && IsEmptyOrMissing(full + "-wal") && IsEmptyOrMissing(full + "-journal");
+        // Let go of before the handle is closed, and after the connection (declared below) is.
+        using var alone = PlainFiles.TryLockAlone(handle);
+        var immutable = alone is not null && IsEmptyOrMissing(full + "-wal") && IsEmptyOrMissing(full + "-journal");
         using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = immutable ? new Uri(full).AbsoluteUri + "?immutable=1" : full,

@@ -185,8 +185,17 @@ internal sealed class AutoPlayer(World world, int seed, TextWriter moves, IJourn
     private static string Solved(wordsPics quiz, string move) =>
         string.Create(CultureInfo.InvariantCulture, $"{move} {quiz.globalNumber}");
 
+    // A control that would not take the press (hidden, covered, moved into a menu) would have a move
+    // printed that was never made, and a check of what the stores kept would call it lost: say which
+    // control it was instead.
     private void Press(SceneObject target)
     {
+        if (!ReferenceEquals(world.PressTargetAt(target.Rect.Centre), target))
+        {
+            throw new InvalidOperationException(
+                $"the autoplayer cannot press {target.Name}: it is hidden or covered ({(world.PressTargetAt(target.Rect.Centre)?.Name ?? "nothing")} takes the press)");
+        }
+
         world.PressAt(target.Rect.Centre);
         world.Tick(0);
     }

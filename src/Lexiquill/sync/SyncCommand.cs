@@ -94,8 +94,9 @@ internal static class SyncCommand
         // This installation's log counts among the devices once this run has written it.
         var ownRead = File.Exists(sync.OwnLog);
         var marks = sync.ApplyMarks(store);
-        var written = sync.WriteOwn();
+        // This installation's lines go to the folder once the journal holds what they number, merge included.
         var kept = StoreClosing.Finish(store, errors) & StoreClosing.Finish(journal, errors);
+        var written = sync.WriteOwn();
         if (status.Problem is { } problem)
         {
             errors.WriteLine(OneLine.Escape($"lexiquill: sync: {sync.Folder}: {problem}"));

@@ -217,7 +217,9 @@ internal sealed class Synchroniser
                 return;
             }
 
-            if (_sequence > 0)
+            // What was played before sync is put in the first instance's log only: a second game on the
+            // same data folder would give it a second time.
+            if (_sequence > 0 || _slot > 0)
             {
                 return;
             }

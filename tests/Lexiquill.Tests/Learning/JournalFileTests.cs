@@ -1,4 +1,5 @@
 using Lexiquill.Learning;
+using Lexiquill.Tests.Engine;
 using Lexiquill.Tests.Preferences;
 using Microsoft.Data.Sqlite;
 
@@ -143,27 +144,57 @@ public sealed class JournalFileTests : IDisposable
     }
 
     [Fact]
-    public void A_write_refused_while_another_program_holds_the_file_is_kept_and_committed_once_it_lets_go()
+    public async Task A_write_refused_while_another_program_holds_the_file_is_kept_and_committed_once_it_lets_go()
     {
-        using var journal = Open();
+        // The writer's patience is read on a manual clock; each try still waits out SQLite's own busy timeout.
+        var clock = new TimerClock(_clock.Now);
+        using var journal = Assert.IsType<SqliteJournal>(JournalOpener.Open(Folder, _warnings, clock));
         using var other = new SqliteConnection($"Data Source={FilePath};Pooling=false");
         other.Open();
         using (var hold = other.BeginTransaction(deferred: false))
         {
             journal.Append(Journals.Wrong(5, Journals.Start));
-            // A lock is waited out quietly for a few seconds before the journal says it is not saving.
-            Assert.False(journal.WaitForCommits(TimeSpan.FromMilliseconds(1500)));
+            await Until(() => journal.Progress.Refused, "the write was never refused");
             Assert.Null(journal.Problem);
-            Assert.False(journal.WaitForCommits(TimeSpan.FromSeconds(3)));
+
+            // A lock is waited out quietly for two seconds of the clock before the journal says it is not saving.
+            var stepped = TimeSpan.Zero;
+            await Until(() =>
+            {
+                if (journal.Problem is not null)
+                {
+                    return true;
+                }
+
+                clock.Advance(TimeSpan.FromMilliseconds(250));
+                stepped += TimeSpan.FromMilliseconds(250);
+                return false;
+            }, "the journal never said it is not saving");
+            Assert.True(stepped > TimeSpan.FromSeconds(2), $"said after {stepped.TotalSeconds} s of the clock");
             Assert.Matches("^History is not being saved: .*; retrying$", journal.Problem);
             Assert.Single(journal.ReadAll());
             hold.Rollback();
         }
 
-        Assert.True(journal.WaitForCommits(Patience));
+        // The next try, a quarter of a second of the clock on, commits.
+        await Until(() =>
+        {
+            clock.Advance(TimeSpan.FromMilliseconds(250));
+            return journal.WaitForCommits(TimeSpan.Zero);
+        }, "the write was not committed once the lock went");
         Assert.Null(journal.Problem);
         Assert.Single(SqliteJournal.ReadFile(FilePath));
         Assert.Contains("history is being saved again", _warnings.ToString(), StringComparison.Ordinal);
+    }
+
+    private static async Task Until(Func<bool> done, string what)
+    {
+        using var patience = new CancellationTokenSource(Patience);
+        while (!done())
+        {
+            Assert.False(patience.IsCancellationRequested, what);
+            await Task.Delay(20, CancellationToken.None);
+        }
     }
 
     [Fact]

@@ -2,6 +2,7 @@ using Lexiquill.Engine.Input;
 using Lexiquill.Learning;
 using Lexiquill.Progress;
 using Lexiquill.Quiz;
+using Lexiquill.Screens;
 using Lexiquill.Tests.Game;
 
 namespace Lexiquill.Tests.Learning;
@@ -39,7 +40,7 @@ public sealed class LearningScreenTests
         Assert.True(game.Shown("ReviewScreen"));
         Assert.Equal((Word(17), WordList.Entries[17].Definition), (game.Text("ReviewRow0Word"), game.Text("ReviewRow0Definition")));
         Assert.False(game.Shown("ReviewRow1"));
-        Assert.Equal("1 word missed since the last Reset and not solved since.", game.Text("ReviewCount"));
+        Assert.Equal("1 word missed since progress was last erased and not solved since.", game.Text("ReviewCount"));
 
         // Presses behind the screen reach nothing.
         game.Host.PressKey(Key.Two);
@@ -293,7 +294,7 @@ public sealed class LearningScreenTests
         Assert.Equal((Word(100), "due"), (game.Text("ReviewRow0Word"), game.Text("ReviewRow0Tag")));
         Assert.Equal((Word(200), "missed"), (game.Text("ReviewRow1Word"), game.Text("ReviewRow1Tag")));
         Assert.False(game.Shown("ReviewRow2"));
-        Assert.Equal("1 word due for review, then 1 word missed since the last Reset.", game.Text("ReviewCount"));
+        Assert.Equal("1 word due for review, then 1 word missed since progress was last erased.", game.Text("ReviewCount"));
 
         game.Host.Click("ReviewPractise");
         Assert.Equal(100, EntryShown(game));

@@ -254,16 +254,20 @@ public sealed class PackageTests(ITestOutputHelper output) : IDisposable
         window="$(timeout 60 xdotool search --sync --onlyvisible --name '^Lexiquill$' | head -n1)" \
           || fail "no window opened: $(cat "$xdir/errors")"
         # The question: built (its slot, "0" or "1", in the log) and on the screen, its prompt and the
-        # count of words solved read by OCR (the definition beside them).
+        # count of words solved read by OCR (the definition beside them), wherever the layout puts them.
+        # The screen is read at twice its size in grey: the small anti-aliased type at its own size has
+        # OCR miss letters of a word now and then.
+        asks() { case "$1" in *"words solved"*) ;; *) return 1 ;; esac; case "$1" in *"Which word matches this definition"*) ;; *) return 1 ;; esac; }
         seen=""
         for _ in $(seq 40); do
           kill -0 "$game" 2>/dev/null || break
-          import -window root "$xdir/screen.png"
+          import -window root -resize 200% -colorspace gray "$xdir/screen.png"
           seen="$(tesseract "$xdir/screen.png" - 2>/dev/null | tr -s ' \n' '  ')"
-          case "$seen" in *"words solved"*"Which word"*) break ;; esac
+          if asks "$seen"; then break; fi
           sleep 0.5
         done
-        case "$seen" in *"words solved"*"Which word"*) echo "the window asks: $seen" ;; *) fail "no question on the screen (it read: $seen); the game wrote: $(cat "$xdir/errors")" ;; esac
+        asks "$seen" || fail "no question on the screen (it read: $seen); the game wrote: $(cat "$xdir/errors")"
+        echo "the window asks: $seen"
         grep -qx -e 0 -e 1 "$root$play.log" || fail "no question in the log: $(cat "$root$play.log")"
         xdotool mousemove --window "$window" 20 20 key ctrl+q
         status=0

@@ -89,17 +89,11 @@ public sealed class ReleaseArchiveTests(XvfbFixture x) : IDisposable
         try
         {
             using var timeout = new CancellationTokenSource(Patience);
-            // The first question's slot ("0" or "1"), after any notes the log has before it (the
-            // accessibility bus's, say).
-            var lines = new List<string?>();
-            string? first;
-            do
-            {
-                first = await game.StandardOutput.ReadLineAsync(timeout.Token);
-                lines.Add(first);
-            }
-            while (first is not (null or "0" or "1") && lines.Count < 20);
-            Assert.True(first is "0" or "1", $"no question's slot in the log: {string.Join(" | ", lines)}; standard error: {errors}");
+            // The log's first line is the first question's slot ("0" or "1"): a note the game has at
+            // start (no accessibility bus, say) comes after it, so tools that wait for the first
+            // question read it first.
+            var first = await game.StandardOutput.ReadLineAsync(timeout.Token);
+            Assert.True(first is "0" or "1", $"first line '{first}'; standard error: {errors}");
 
             var window = x.XDoTool("search", "--sync", "--onlyvisible", "--pid", game.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Lexiquill$")
                 .Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];

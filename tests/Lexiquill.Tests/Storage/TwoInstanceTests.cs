@@ -169,9 +169,12 @@ public sealed class TwoInstanceTests(ITestOutputHelper output) : IDisposable
 
         private string Word(string button) => _world.Find(button)!.FindLabelInChildren()!.Text;
 
+        // A control that would not take the press (hidden, covered) fails here, not as a mark counted wrongly later.
         private void Press(string name)
         {
-            _world.PressAt(_world.Find(name)!.Rect.Centre);
+            var control = _world.Find(name)!;
+            Assert.Same(control, _world.PressTargetAt(control.Rect.Centre));
+            _world.PressAt(control.Rect.Centre);
             _world.Tick(0);
             Settle();
         }

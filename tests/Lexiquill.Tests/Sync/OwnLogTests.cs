@@ -213,7 +213,14 @@ public sealed class OwnLogTests : IDisposable
     [Fact]
     public void Two_games_on_one_data_folder_at_once_number_their_answers_under_ids_of_their_own_and_both_are_kept()
     {
+        // An answer played before sync was set up goes into the first game's log alone.
         var data = Path.Combine(_temp.Path, "data");
+        using (var before = JournalOpener.Open(data, TextWriter.Null, TimeProvider.System))
+        {
+            before.Append(Learning.Journals.Right(5, Start.AddMinutes(-1)));
+            Assert.True(before.WaitForCommits(TimeSpan.FromSeconds(10)));
+        }
+
         using var first = JournalOpener.Open(data, TextWriter.Null, TimeProvider.System);
         using var second = JournalOpener.Open(data, TextWriter.Null, TimeProvider.System);
         var one = SyncSetup.Open(Folder, first, _log, TimeProvider.System, data)!;
@@ -228,7 +235,9 @@ public sealed class OwnLogTests : IDisposable
 
         Assert.NotEqual(one.DeviceId, other.DeviceId);
         var kept = SqliteJournal.ReadFile(Path.Combine(data, SqliteJournal.FileName));
-        Assert.Equal(new[] { (one.DeviceId, 1L, 7), (other.DeviceId, 1L, 8) }.Order(), kept.Select(e => (e.Origin!, e.Sequence, e.Entry)).Order());
+        Assert.Equal(new[] { (one.DeviceId, 2L, 7), (other.DeviceId, 1L, 8) }.Order(), kept.Where(e => e.Origin is not null).Select(e => (e.Origin!, e.Sequence, e.Entry)).Order());
+        Assert.Equal([1L, 2], Sequences(one.OwnLog));
+        Assert.Equal([1L], Sequences(other.OwnLog));
         Assert.Equal(new[] { one.DeviceId + ".log", other.DeviceId + ".log" }.Order(StringComparer.Ordinal),
             Directory.GetFiles(Path.GetDirectoryName(OwnLog)!).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         Assert.Contains("another Lexiquill plays on", _log.ToString(), StringComparison.Ordinal);

@@ -26,6 +26,9 @@ internal sealed record TrialPlan(int Machines, int Rounds, int Seed)
 
     /// <summary>The chance that a log copied between sync folders arrives cut short, as a service leaves a file it is still writing.</summary>
     public double PartialChance { get; init; } = 0.3;
+
+    /// <summary>True for one sync folder that every installation reads and writes at once (a network folder): nothing is copied, and no data folder is copied either.</summary>
+    public bool Shared { get; init; }
 }
 
 /// <summary>The trial's figures and what it found broken (nothing, when it passed).</summary>
@@ -94,7 +97,7 @@ internal sealed class SyncTrial(TrialPlan plan, string root)
             }
 
             await Task.WhenAll(_machines.Select(m => Play(m, round)));
-            if (round == plan.CloneAfter)
+            if (round == plan.CloneAfter && !plan.Shared)
             {
                 await Clone(_machines[0]);
             }
@@ -126,7 +129,7 @@ internal sealed class SyncTrial(TrialPlan plan, string root)
     private Machine NewMachine()
     {
         var name = ((char)('a' + _machines.Count)).ToString();
-        var machine = new Machine(name, Path.Combine(root, name, "data"), Path.Combine(root, name, "Sync"));
+        var machine = new Machine(name, Path.Combine(root, name, "data"), plan.Shared ? Path.Combine(root, "Sync") : Path.Combine(root, name, "Sync"));
         Directory.CreateDirectory(machine.Sync);
         return machine;
     }

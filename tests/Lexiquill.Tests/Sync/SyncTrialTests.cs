@@ -26,6 +26,16 @@ public sealed class SyncTrialTests(ITestOutputHelper output) : IDisposable
         Assert.True(report.NewIds >= 1, "the copied data folder took no new id: " + report);
     }
 
+    [Fact]
+    public async Task Three_installations_on_one_shared_sync_folder_killed_at_random_keep_every_acknowledged_answer_once_everywhere()
+    {
+        var report = await new SyncTrial(new TrialPlan(3, 10, 33) { Shared = true, PoisonBefore = 2 }, _temp.Path).Run();
+        output.WriteLine(report.ToString());
+
+        Assert.Empty(report.Faults);
+        Assert.True(report.AcknowledgedAnswers > 0, report.ToString());
+    }
+
     [LongTrialFact]
     public async Task Long_trial()
     {

@@ -3,13 +3,14 @@ using Lexiquill.Engine;
 using Lexiquill.Engine.Input;
 using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Scene;
+using Lexiquill.Learning;
 using Lexiquill.Quiz;
 using Lexiquill.Scenes;
 
-namespace Lexiquill.Learning;
+namespace Lexiquill.Screens;
 
 /// <summary>
-/// The Review screen: the words missed since the last Reset and not solved since, newest first, as a
+/// The Review screen: the words missed since progress was last erased and not solved since, newest first, as a
 /// table of the word, its meaning, when it is due and its chance of recall now, sortable by each column
 /// (a card a word in a portrait window), as many rows as the window holds, scrolled with the wheel, the
 /// Up and Down keys or its own controls. Back (or Escape) closes it and the quiz is as it was; "Practise these" starts a practice
@@ -110,11 +111,11 @@ internal sealed class ReviewScreen : ILaidOut
         static string Words(int n) => n == 1 ? "1 word" : string.Create(CultureInfo.InvariantCulture, $"{n} words");
         return (due, missed) switch
         {
-            (0, 0) => "Nothing to review: no word is due, and no word missed since the last Reset is still unsolved.",
-            (0, 1) => "1 word missed since the last Reset and not solved since.",
-            (0, _) => $"{Words(missed)} missed since the last Reset and not solved since, newest first.",
+            (0, 0) => "Nothing to review: no word is due, and no word missed since progress was last erased is still unsolved.",
+            (0, 1) => "1 word missed since progress was last erased and not solved since.",
+            (0, _) => $"{Words(missed)} missed since progress was last erased and not solved since, newest first.",
             (_, 0) => $"{Words(due)} due for review, most overdue first.",
-            _ => $"{Words(due)} due for review, then {Words(missed)} missed since the last Reset.",
+            _ => $"{Words(due)} due for review, then {Words(missed)} missed since progress was last erased.",
         };
     }
 

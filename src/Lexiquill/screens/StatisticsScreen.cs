@@ -3,10 +3,11 @@ using Lexiquill.Engine;
 using Lexiquill.Engine.Input;
 using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Scene;
+using Lexiquill.Learning;
 using Lexiquill.Quiz;
 using Lexiquill.Scenes;
 
-namespace Lexiquill.Learning;
+namespace Lexiquill.Screens;
 
 /// <summary>
 /// The Statistics screen: the figures since the last Reset with those of all time beside them (words
@@ -88,7 +89,7 @@ internal sealed class StatisticsScreen : ILaidOut
             ScreenParts.Line(root, "StatisticsSince", default, 16, p.MutedText, bold: true, align: TextAlign.Centre),
             ScreenParts.Line(root, "StatisticsAll", default, 16, p.MutedText, bold: true, align: TextAlign.Centre),
         ];
-        heads[0].Label!.Text = "Since Reset";
+        heads[0].Label!.Text = "Since erase";
         heads[1].Label!.Text = "All time";
         var names = new SceneObject[FigureNames.Length];
         var figures = new TextLabel[FigureNames.Length, 2];
@@ -106,7 +107,7 @@ internal sealed class StatisticsScreen : ILaidOut
         var answers = new DayChart(world, root, "AnswersChart", "Answers per day: right solid, wrong outlined", p.Fail, p.Success, p,
             d => d.Total == 0 ? "no answers" : string.Create(CultureInfo.InvariantCulture,
                 $"{Count(d.Total, "answer", "answers")}, {d.Part} right ({Percent(d.Part, d.Total)}%)"), outlined: true);
-        var solved = new DayChart(world, root, "SolvedChart", "Words solved per day (since the last Reset)", p.Answer, p.Answer, p,
+        var solved = new DayChart(world, root, "SolvedChart", "Words solved per day, since erasing", p.Answer, p.Answer, p,
             d => Count(d.Total, "word", "words") + " solved");
         var dueChart = new DayChart(world, root, "DueChart", "Reviews due in the next 14 days", p.Answer, p.Answer, p,
             d => Count(d.Total, "review", "reviews") + " due");
@@ -147,7 +148,7 @@ internal sealed class StatisticsScreen : ILaidOut
         var table = r.Table;
         var row = RowIn(frame);
         // Wide enough for its head's words, held at the least size where the window draws small.
-        var column = MathF.Min(130, MathF.Max(MathF.Round(table.Width * 0.27f), Controls.WordsWidth("Since Reset", MathF.Max(16, QuizLayout.LeastTextSize / frame.Scale)) * 0.9f));
+        var column = MathF.Min(130, MathF.Max(MathF.Round(table.Width * 0.27f), Controls.WordsWidth("Since erase", MathF.Max(16, QuizLayout.LeastTextSize / frame.Scale)) * 0.9f));
         var namesWidth = table.Width - 2 * column;
         for (var c = 0; c < 2; c++)
         {

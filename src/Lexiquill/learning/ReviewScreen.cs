@@ -273,7 +273,7 @@ internal sealed class ReviewScreen : ILaidOut
     public void Place(ScreenFrame frame)
     {
         var r = Design.For(frame);
-        Root.Rect = frame.Screen;
+        Root.Rect = frame.Below;
         // The title leaves the right end of its line to "Start today's review".
         var titleLine = ScreenParts.TitleIn(frame);
         _title.Rect = titleLine with { Width = titleLine.Width - ScreenParts.ActionWidth - 16 };
@@ -358,9 +358,9 @@ internal sealed class ReviewScreen : ILaidOut
         var width = c.Width - 20;
         var nav = ScreenParts.ControlsRowIn(f).Y - 72;
         return new ReviewRects(
-            Count: new Rect(x, 62, width, 26),
-            Summary: new Rect(x, 92, width, 30),
-            List: new Rect(x, 128, width, nav - 8 - 128),
+            Count: new Rect(x, f.Top + 62, width, 26),
+            Summary: new Rect(x, f.Top + 92, width, 30),
+            List: new Rect(x, f.Top + 128, width, nav - 8 - 128 - f.Top),
             Position: new Rect(x, nav, width - 248, 52),
             Up: new Rect(x + width - 240, nav, 116, 52),
             Down: new Rect(x + width - 116, nav, 116, 52),
@@ -380,9 +380,9 @@ internal sealed class ReviewScreen : ILaidOut
         var up = down with { X = down.X - 8 - 116 };
         var position = new Rect(x + ScreenParts.BackWidth + 16, row.Y, up.X - 16 - (x + ScreenParts.BackWidth + 16), row.Height);
         return new ReviewRects(
-            Count: new Rect(x, 62, half, 52),
-            Summary: new Rect(x + half + 16, 62, width - half - 16, 52),
-            List: new Rect(x, 122, width, row.Y - 12 - 122),
+            Count: new Rect(x, f.Top + 62, half, 52),
+            Summary: new Rect(x + half + 16, f.Top + 62, width - half - 16, 52),
+            List: new Rect(x, f.Top + 122, width, row.Y - 12 - 122 - f.Top),
             Position: position,
             Up: up,
             Down: down,

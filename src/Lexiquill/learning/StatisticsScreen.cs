@@ -137,7 +137,7 @@ internal sealed class StatisticsScreen : ILaidOut
     public void Place(ScreenFrame frame)
     {
         var r = Design.For(frame);
-        Root.Rect = frame.Screen;
+        Root.Rect = frame.Below;
         var title = ScreenParts.TitleIn(frame);
         const float erase = 260;
         _title.Rect = title with { Width = title.Width - erase - 10 };
@@ -177,7 +177,7 @@ internal sealed class StatisticsScreen : ILaidOut
     private static float TableHeight(ScreenFrame f) => (FigureNames.Length + 1) * RowIn(f);
 
     // Under the note, which takes more room where the window draws small.
-    private static float TableTop(ScreenFrame f, float noteWidth) => 56 + (NoteLines(noteWidth) * MathF.Max(24, f.LineUnits(14)));
+    private static float TableTop(ScreenFrame f, float noteWidth) => f.Top + 56 + (NoteLines(noteWidth) * MathF.Max(24, f.LineUnits(14)));
 
     // A narrow column gives the note two lines.
     private static int NoteLines(float width) => width < 420 ? 2 : 1;
@@ -192,7 +192,7 @@ internal sealed class StatisticsScreen : ILaidOut
         var bottom = ScreenParts.ControlsRowIn(f).Y - 6;
         var chart = (bottom - top - 16) / 3;
         return new StatisticsRects(
-            Note: new Rect(x, 56, width, 20),
+            Note: new Rect(x, f.Top + 56, width, 20),
             Table: table,
             Answers: new Rect(x, top, width, chart),
             Solved: new Rect(x, top + chart + 8, width, chart),
@@ -209,7 +209,7 @@ internal sealed class StatisticsScreen : ILaidOut
         var top = table.Bottom + 12;
         var bottom = ScreenParts.ControlsRowIn(f).Y - 8;
         return new StatisticsRects(
-            Note: new Rect(x, 56, width, 20),
+            Note: new Rect(x, f.Top + 56, width, 20),
             Table: table,
             Answers: new Rect(x, top, half, bottom - top),
             Solved: new Rect(x + half + 24, top, width - half - 24, bottom - top),
@@ -226,12 +226,13 @@ internal sealed class StatisticsScreen : ILaidOut
         var bottom = ScreenParts.ControlsRowIn(f).Y - 8;
         var right = x + left + 32;
         var rightWidth = x + width - right;
-        var half = MathF.Round((bottom - 64 - 16) / 2);
+        var chartsTop = f.Top + 64;
+        var half = MathF.Round((bottom - chartsTop - 16) / 2);
         return new StatisticsRects(
-            Note: new Rect(x, 56, left, 20),
+            Note: new Rect(x, f.Top + 56, left, 20),
             Table: table,
-            Answers: new Rect(right, 64, rightWidth, half),
-            Solved: new Rect(right, 64 + half + 16, rightWidth, bottom - 64 - half - 16),
+            Answers: new Rect(right, chartsTop, rightWidth, half),
+            Solved: new Rect(right, chartsTop + half + 16, rightWidth, bottom - chartsTop - half - 16),
             Due: new Rect(x, table.Bottom + 16, left, bottom - table.Bottom - 16));
     }
 

@@ -69,12 +69,6 @@ internal sealed record QuizRects
 
     public required Rect ConfirmationPanel { get; init; }
 
-    /// <summary>
-    /// Where the header ends: under its lines, the sound control and the bar of places, with a gap. The
-    /// places' own screens begin here, so the header stays over them.
-    /// </summary>
-    public float HeaderBottom => MathF.Ceiling(new[] { ProgressBar.Bottom, ScoreLine.Bottom, RunLine.Bottom, SoundControl.Bottom, SoundNote.Bottom, MenuRow.Bottom }.Max()) + 4;
-
     /// <summary>Where the feedback shows: over the last answer's card.</summary>
     public Rect Feedback => MissCard;
 

@@ -220,11 +220,11 @@ internal static class QuizScene
 
         settings.Carry.Capture = () => new CarriedScene(quiz.onScreen(), lastAnswer.Shown, speech.AnsweredEntry);
         var settingsScreen = SettingsScreen.Build(world, p, SettingEntries(world, quiz, speech, settings));
-        layout.Add(new UnderHeader(settingsScreen));
+        layout.Add(settingsScreen);
         layout.Add(shortcuts);
         menuButtons["Settings"].Button!.Wire(settingsScreen.Open);
-        HeaderPlaces.Build(world, menuButtons["QuizPlace"],
-            [(menuButtons["Review"], learningScreens.Review), (menuButtons["Stats"], learningScreens.Statistics), (menuButtons["Settings"], settingsScreen.Root)], p);
+        layout.Add(HeaderPlaces.Build(world, quizLayout, menuButtons["QuizPlace"],
+            [(menuButtons["Review"], learningScreens.Review), (menuButtons["Stats"], learningScreens.Statistics)], p));
         world.Keys.Bind(Key.O, menuButtons["Settings"]);
         if (settings.Themes is { } themes)
         {

@@ -34,6 +34,9 @@ internal readonly record struct ScreenFrame(Vector2 Size, ScreenShape Shape, boo
     /// </summary>
     public float Top { get; init; }
 
+    /// <summary>How far the content is moved down from where it begins on a screen over the whole window.</summary>
+    public float Shift => Content.Y - Margin;
+
     /// <summary>The screen's own area: the whole screen under <see cref="Top"/>.</summary>
     public Rect Below => new(0, Top, Size.X, Size.Y - Top);
 
@@ -63,7 +66,9 @@ internal readonly record struct ScreenFrame(Vector2 Size, ScreenShape Shape, boo
         {
             var width = Shape == ScreenShape.Portrait ? ColumnWidth - 2 * Margin : Math.Min(Size.X, WidestContent) - 2 * Margin;
             var left = MathF.Round((Size.X - width) / 2);
-            return new Rect(left, Top + Margin, width, Foot - 12 - Margin - Top);
+            // Under the header's bar, the bar's own gap stands for most of the margin.
+            var top = Top > 0 ? Top + 8 : Margin;
+            return new Rect(left, top, width, Foot - 12 - top);
         }
     }
 

@@ -94,25 +94,41 @@ public sealed class LayoutTests
 
     [Theory]
     [MemberData(nameof(Sizes))]
-    public void The_header_bar_of_places_stays_over_review_statistics_and_settings_with_the_place_shown_marked(int width, int height, ScreenShape shape)
+    public void The_header_bar_of_places_stays_over_review_and_statistics_with_the_place_shown_marked(int width, int height, ScreenShape shape)
     {
         var game = new QuizGame(options: new GameOptions()).Start();
         game.Host.Advance(1);
         game.Host.Resize(width, height);
         Assert.Equal(shape, game.World.Shape);
         var header = new[] { "QuizPlace", "Review", "Stats", "Settings", "Replay", "Menu" };
+        var quiz = header.Select(n => game.Object(n).Rect).ToList();
 
         // Each place by its key, then by a click on its header control from the place before.
-        foreach (var (screen, control, key) in new[] { ("ReviewScreen", "Review", Key.V), ("StatisticsScreen", "Stats", Key.S), ("SettingsScreen", "Settings", Key.O) })
+        foreach (var (screen, control, key) in new[] { ("ReviewScreen", "Review", Key.V), ("StatisticsScreen", "Stats", Key.S) })
         {
             game.Host.PressKey(key);
             AtPlace(game, screen, control, header);
         }
 
-        game.Host.Click("Review");
+        if (game.Object("StatisticsScreen").Rect.Y == 0)
+        {
+            game.Host.PressKey(Key.Escape);
+            game.Host.PressKey(Key.V);
+        }
+        else
+        {
+            game.Host.Click("Review");
+        }
+
         AtPlace(game, "ReviewScreen", "Review", header);
         game.Host.Click("Stats");
         AtPlace(game, "StatisticsScreen", "Stats", header);
+        if (game.Object("StatisticsScreen").Rect.Y == 0)
+        {
+            // Drawn small in portrait, Statistics' charts take the whole window: Back leads out.
+            game.Host.PressKey(Key.Escape);
+        }
+
         game.Host.PressKey(Key.V);
         AtPlace(game, "ReviewScreen", "Review", header);
 
@@ -128,23 +144,35 @@ public sealed class LayoutTests
         Assert.False(game.Object("QuizPlace").Button!.Interactable);
 
         // The quiz's own place closes a place's screen.
-        game.Host.PressKey(Key.S);
+        game.Host.PressKey(Key.V);
         game.Host.Click("QuizPlace");
-        Assert.False(game.Shown("StatisticsScreen"));
+        Assert.False(game.Shown("ReviewScreen"));
         Assert.False(game.Object("QuizPlace").Button!.Interactable);
-        Assert.True(game.Object("Stats").Button!.Interactable);
+        Assert.True(game.Object("Review").Button!.Interactable);
+        // Back at the quiz, the header is where the quiz has it, its lines and sound control in sight.
+        Assert.Equal(quiz, header.Select(n => game.Object(n).Rect).ToList());
+        Assert.All(new[] { "Progress", "Score", "RunLine", "MuteButton" }, n => Assert.Equal(1, game.Object(n).OpacityInHierarchy));
+        Assert.Equal("MuteButton", game.World.PressTargetAt(game.Object("MuteButton").Rect.Centre)?.Name);
     }
 
     // The place's screen is open alone, under the header, whose controls take their presses; only the
     // place's own control is marked.
     private static void AtPlace(QuizGame game, string screen, string control, string[] header)
     {
-        foreach (var other in new[] { "ReviewScreen", "StatisticsScreen", "SettingsScreen" })
+        foreach (var other in new[] { "ReviewScreen", "StatisticsScreen" })
         {
             Assert.Equal(other == screen, game.Shown(other));
         }
 
         var root = game.Object(screen);
+        if (root.Rect.Y == 0)
+        {
+            // A place whose parts have no room under the header covers it, as a screen over the whole window.
+            Assert.True(game.World.Shape == ScreenShape.Portrait && game.World.Small, $"{screen} covers the header at {game.World.Screen}");
+            Assert.All(header, name => Assert.NotEqual(game.Object(name), game.World.PressTargetAt(game.Object(name).Rect.Centre)));
+            return;
+        }
+
         foreach (var name in header)
         {
             var c = game.Object(name);

@@ -73,6 +73,13 @@ internal static class StoreClosing
             }
         }
 
+        // Everything else is on disk, but a move the journal could not keep was dropped: that is still a loss.
+        if (journal.Progress.Lost > 0)
+        {
+            errors.WriteLine($"lexiquill: the history of {journal.Progress.Lost} of the last moves could not be saved and is lost: {journal.Problem ?? "the journal could not keep it"}");
+            return false;
+        }
+
         return true;
     }
 }

@@ -33,6 +33,14 @@ public sealed class PendingWrites(StoreFile file)
     /// <summary>Why the last try was refused; null when it went through (or none was made).</summary>
     public StoreFault? Fault { get; private set; }
 
+    /// <summary>
+    /// The change whose statements threw in the last try, and what it threw; null when the try went
+    /// through or the file refused it as a whole (its transaction, not one change). A change that throws
+    /// for what it holds (a constraint on one row, a value its statements cannot take) can then be taken
+    /// out by the owner, so that it does not keep every change after it from the file.
+    /// </summary>
+    public (IStoreWrite Write, Exception Error)? Failed { get; private set; }
+
     /// <summary>Adds a change after the ones already waiting; <see cref="TryCommit"/> writes them.</summary>
     public void Add(IStoreWrite write)
     {
@@ -58,6 +66,7 @@ public sealed class PendingWrites(StoreFile file)
         }
 
         _lastTry = now;
+        Failed = null;
         try
         {
             file.Execute("BEGIN IMMEDIATE");
@@ -65,7 +74,15 @@ public sealed class PendingWrites(StoreFile file)
             {
                 foreach (var write in _writes)
                 {
-                    write.Apply(file);
+                    try
+                    {
+                        write.Apply(file);
+                    }
+                    catch (Exception e)
+                    {
+                        Failed = (write, e);
+                        throw;
+                    }
                 }
 
                 file.Execute("COMMIT");

@@ -22,6 +22,7 @@ public static unsafe class PlainFiles
     private const int SetFlags = 4;
     private const int LockExclusive = 2;
     private const int LockNonBlocking = 4;
+    private const int Unlock = 8;
     private const int AtEmptyPath = 0x1000;
     private const int OpenFileDescriptionSetLock = 37;
     private const short WriteLock = 1;
@@ -72,20 +73,42 @@ public static unsafe class PlainFiles
     }
 
     /// <summary>
-    /// True when no game holds the instance lock on <paramref name="file"/> (see <see cref="InstanceLock"/>);
-    /// the file is then held alone by this handle until it is closed, so no game starts using it meanwhile.
-    /// Where the system offers no such lock, true.
+    /// Holds <paramref name="file"/> alone when no game holds the instance lock on it (see
+    /// <see cref="InstanceLock"/>), so no game starts using it meanwhile; null when a game holds it.
+    /// Dispose the hold, before the file, to let go: closing the file alone is not enough, since a program
+    /// another thread is starting at that moment holds a copy of the handle until it runs, and with it
+    /// the lock. Where the system offers no such lock, a hold that holds nothing.
     /// </summary>
-    public static bool TryLockAlone(FileStream file)
+    public static AloneHold? TryLockAlone(FileStream file)
     {
         ArgumentNullException.ThrowIfNull(file);
         if (Libc is not { } libc)
         {
-            return true;
+            return new AloneHold(null);
         }
 
         var fd = (int)file.SafeFileHandle.DangerousGetHandle();
-        return libc.Flock(fd, LockExclusive | LockNonBlocking) == 0 || Marshal.GetLastSystemError() != ErrorWouldBlock;
+        return libc.Flock(fd, LockExclusive | LockNonBlocking) == 0 || Marshal.GetLastSystemError() != ErrorWouldBlock
+            ? new AloneHold(file)
+            : null;
+    }
+
+    /// <summary>A file held alone by <see cref="TryLockAlone"/>; disposing it lets go of the lock at once.</summary>
+    public sealed class AloneHold : IDisposable
+    {
+        private FileStream? _file;
+
+        internal AloneHold(FileStream? file) => _file = file;
+
+        public void Dispose()
+        {
+            // The lock is on the file's open description, which every copy of the handle shares: unlocking
+            // through this one frees it for all of them.
+            if (Interlocked.Exchange(ref _file, null) is { SafeFileHandle: { IsClosed: false } handle } && Libc is { } libc)
+            {
+                libc.Flock((int)handle.DangerousGetHandle(), Unlock);
+            }
+        }
     }
 
     private static FileStream Open(string path, bool append)

@@ -79,6 +79,13 @@ public sealed class SqliteJournal : IJournal
     // The file's data version when the followers were last told of it: another connection's commit changes it.
     private long? _seenVersion;
     private int _uncommitted;
+
+    // This installation's own writes that the journal could not keep (see Refuse); under the gate.
+    private long _lost;
+    private string? _lostWhy;
+
+    // The writer's: a follower has thrown, and was said so once.
+    private bool _followerFaulted;
     private long _commits;
     private string? _problem;
     private string? _damage;
@@ -128,7 +135,7 @@ public sealed class SqliteJournal : IJournal
         {
             lock (_gate)
             {
-                return _problem ?? _damage;
+                return _problem ?? _damage ?? _lostWhy;
             }
         }
     }
@@ -228,8 +235,9 @@ public sealed class SqliteJournal : IJournal
         }
 
         var full = System.IO.Path.GetFullPath(path);
-        var noGame = PlainFiles.TryLockAlone(handle);
-        var immutable = noGame && IsEmptyOrMissing(full + "-wal") && IsEmptyOrMissing(full + "-journal");
+        // Let go of before the handle is closed, and after the connection (declared below) is.
+        using var alone = PlainFiles.TryLockAlone(handle);
+        var immutable = alone is not null && IsEmptyOrMissing(full + "-wal") && IsEmptyOrMissing(full + "-journal");
         using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
             DataSource = immutable ? new Uri(full).AbsoluteUri + "?immutable=1" : full,
@@ -417,7 +425,7 @@ public sealed class SqliteJournal : IJournal
         {
             lock (_gate)
             {
-                return new CommitProgress(_commits, _refusedSince is not null, !_writer.IsAlive);
+                return new CommitProgress(_commits, _refusedSince is not null, !_writer.IsAlive) { Lost = _lost };
             }
         }
     }
@@ -522,11 +530,11 @@ public sealed class SqliteJournal : IJournal
                 var waiting = _writes.Count;
                 if (waiting > 0)
                 {
-                    var committed = _writes.TryCommit(_clock.GetTimestamp() / (double)_clock.TimestampFrequency);
+                    var committed = Commit(ref waiting);
                     if (!committed && _writes.Fault is { Kind: StoreFaultKind.Damaged } && LeaveDamageForNextStart() is > 0 and var dropped)
                     {
                         waiting -= dropped;
-                        committed = _writes.TryCommit(_clock.GetTimestamp() / (double)_clock.TimestampFrequency);
+                        committed = Commit(ref waiting);
                     }
 
                     if (committed)
@@ -553,6 +561,150 @@ public sealed class SqliteJournal : IJournal
                 return;
             }
         }
+    }
+
+    // Commits the waiting writes. A write whose statements throw for what it holds rather than for the
+    // file (a value the summary's fold or the SQL cannot take, a constraint on one row) is taken out and
+    // refused (see Refuse), and the rest is tried again at once: no record can leave the journal
+    // unwritable. Lowers waiting by the writes taken out.
+    private bool Commit(ref int waiting)
+    {
+        while (true)
+        {
+            bool committed;
+            try
+            {
+                committed = _writes.TryCommit(_clock.GetTimestamp() / (double)_clock.TimestampFrequency);
+            }
+            catch (Exception e) when (_writes.Failed is { } failed && ReferenceEquals(failed.Error, e))
+            {
+                waiting -= Refuse(failed.Write, e);
+                continue;
+            }
+
+            if (!committed && _writes.Failed is { Error: var error, Write: var write } && IsRowFault(error))
+            {
+                waiting -= Refuse(write, error);
+                continue;
+            }
+
+            return committed;
+        }
+    }
+
+    // A refusal that belongs to the rows a write puts in, not to the file: trying again cannot help.
+    private static bool IsRowFault(Exception error) => error is SqliteException
+    {
+        SqliteErrorCode: SQLitePCL.raw.SQLITE_CONSTRAINT or SQLitePCL.raw.SQLITE_MISMATCH or SQLitePCL.raw.SQLITE_RANGE or SQLitePCL.raw.SQLITE_TOOBIG,
+    };
+
+    // Takes out of the waiting writes what makes write throw: another device's events that cannot be
+    // kept are refused, one line each naming the device and the number (they stay in that device's log);
+    // for a write of many, only those that throw on their own when tried alone, or all of them when none
+    // does. One of this installation's own writes is lost, and said so: the journal's problem, its lost
+    // count, and the warnings. The followers, told of the write before its commit, are told afresh once
+    // the writes stop coming. Returns how many writes were taken out (0 when the write was trimmed).
+    private int Refuse(IStoreWrite write, Exception error)
+    {
+        var reason = OneLine.Escape($"{error.GetType().Name}: {error.Message}");
+        _reordered = true;
+        if (write is PlaceInOrderWrite or PlaceCoveredWrite)
+        {
+            var answers = write is PlaceInOrderWrite o ? o.Answers : ((PlaceCoveredWrite)write).Answers;
+            var bad = answers.Count > 1 ? FailingAlone(answers) : [];
+            if (bad.Count > 0 && bad.Count < answers.Count)
+            {
+                bad.ForEach(e => RefuseMerged(e, reason));
+                var set = new HashSet<(string?, long)>(bad.Select(e => (e.Origin, e.Sequence)));
+                Predicate<JournalEvent> keep = e => !set.Contains((e.Origin, e.Sequence));
+                (write as PlaceInOrderWrite)?.Keep(keep);
+                (write as PlaceCoveredWrite)?.Keep(keep);
+                return 0;
+            }
+
+            foreach (var e in answers)
+            {
+                RefuseMerged(e, reason);
+            }
+        }
+        else if (write is PlaceResetWrite reset)
+        {
+            RefuseMerged(reset.Reset, reason);
+        }
+        else if (write is EraseSeenWrite)
+        {
+            _warnings.WriteLine($"Journal: another device's erasure of history was refused: {reason}");
+        }
+        else if (write is RebuildSummary)
+        {
+            // Nothing is lost: the figures are read from the rows until a later start can rebuild them.
+            _warnings.WriteLine($"Journal: the figures could not be rebuilt from the history: {reason}");
+        }
+        else
+        {
+            lock (_gate)
+            {
+                _lost++;
+                _lostWhy = $"A move could not be saved: {reason}";
+                _warnings.WriteLine($"Journal: {_lostWhy}");
+            }
+        }
+
+        _writes.RemoveWhere(w => ReferenceEquals(w, write));
+        lock (_gate)
+        {
+            _uncommitted--;
+            Monitor.PulseAll(_gate);
+        }
+
+        return 1;
+    }
+
+    private void RefuseMerged(JournalEvent e, string reason) =>
+        _warnings.WriteLine(OneLine.Escape($"Sync: refused record {e.Sequence} of device {e.Origin ?? "(none)"}: the journal cannot keep it ({reason})"));
+
+    // The answers that throw when each is appended alone, in a transaction that is then rolled back.
+    private List<JournalEvent> FailingAlone(IReadOnlyList<JournalEvent> answers)
+    {
+        var bad = new List<JournalEvent>();
+        var reordered = _reordered;
+        try
+        {
+            _file.Execute("BEGIN IMMEDIATE");
+            try
+            {
+                foreach (var e in answers)
+                {
+                    _file.Execute("SAVEPOINT one");
+                    try
+                    {
+                        new AppendEvent(this, e).Apply(_file);
+                    }
+                    catch (Exception fault) when (!StoreFault.IsStorageError(fault) || IsRowFault(fault))
+                    {
+                        bad.Add(e);
+                        _file.Execute("ROLLBACK TO one");
+                    }
+
+                    _file.Execute("RELEASE one");
+                }
+            }
+            finally
+            {
+                _file.Execute("ROLLBACK");
+            }
+        }
+        catch (Exception fault) when (StoreFault.IsStorageError(fault))
+        {
+            // The file refused the trial itself: the whole write is refused, as when none throws alone.
+            return [];
+        }
+        finally
+        {
+            _reordered = reordered;
+        }
+
+        return bad;
     }
 
     private bool IncomingIsEmpty()
@@ -626,7 +778,7 @@ public sealed class SqliteJournal : IJournal
         {
             case Following following:
                 TellAppended();
-                following.Follower.Reload(Digest(following.Follower));
+                Tell(following.Follower, f => f.Reload(Digest(f)), reload: true);
                 _followers.Add(following.Follower);
                 _seenVersion ??= SafeDataVersion();
                 return;
@@ -638,7 +790,7 @@ public sealed class SqliteJournal : IJournal
                 TellAppended();
                 foreach (var follower in _followers)
                 {
-                    follower.Reload(Digest(follower));
+                    Tell(follower, f => f.Reload(Digest(f)), reload: true);
                 }
 
                 return;
@@ -659,7 +811,7 @@ public sealed class SqliteJournal : IJournal
                 break;
             case EraseAll:
                 TellAppended();
-                _followers.ForEach(f => f.Erased());
+                _followers.ForEach(f => Tell(f, f => f.Erased(), reload: false));
                 break;
         }
 
@@ -677,7 +829,7 @@ public sealed class SqliteJournal : IJournal
         if (_followers.Count > 0)
         {
             JournalEvent[] told = [.. _told];
-            _followers.ForEach(f => f.Appended(told));
+            _followers.ForEach(f => Tell(f, f => f.Appended(told), reload: false));
         }
 
         _told.Clear();
@@ -734,7 +886,28 @@ public sealed class SqliteJournal : IJournal
         _seenVersion = version;
         foreach (var follower in _followers)
         {
-            follower.Reload(Digest(follower));
+            Tell(follower, f => f.Reload(Digest(f)), reload: true);
+        }
+    }
+
+    // Tells a follower on the writer's thread, which must go on committing whatever the follower makes
+    // of a record: a follower that throws is said once, and told the whole journal afresh once the writes
+    // stop coming (a reload that throws is not tried again until then).
+    private void Tell(IJournalFollower follower, Action<IJournalFollower> tell, bool reload)
+    {
+        try
+        {
+            tell(follower);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            if (!_followerFaulted)
+            {
+                _followerFaulted = true;
+                _warnings.WriteLine(OneLine.Escape($"Journal: the figures could not take a record ({e.GetType().Name}: {e.Message}); they are made afresh from the history"));
+            }
+
+            _reordered |= !reload;
         }
     }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Lexiquill.Engine.Scene;
+using Lexiquill.Screens;
 
 namespace Lexiquill.Scenes;
 

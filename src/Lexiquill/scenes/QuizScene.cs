@@ -6,7 +6,7 @@ using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Scene;
 using Lexiquill.Learning;
 using Lexiquill.Quiz;
-using Lexiquill.Saving;
+using Lexiquill.Screens;
 using Lexiquill.Settings;
 using Lexiquill.Speech;
 using Lexiquill.Sync;

@@ -1,5 +1,5 @@
 using Lexiquill.Engine.Scene;
-using Lexiquill.Settings;
+using Lexiquill.Screens;
 
 namespace Lexiquill.Scenes;
 

@@ -179,8 +179,8 @@ public sealed class AccessibleTreeTests
     [Fact]
     public void The_review_control_is_named_as_a_player_says_it()
     {
-        Assert.Equal("Review, 12 today", Lexiquill.Learning.DueCount.SpokenReviewWords(12));
-        Assert.Equal("Review", Lexiquill.Learning.DueCount.SpokenReviewWords(0));
+        Assert.Equal("Review, 12 today", Lexiquill.Scenes.DueCount.SpokenReviewWords(12));
+        Assert.Equal("Review", Lexiquill.Scenes.DueCount.SpokenReviewWords(0));
     }
 
     [Fact]
@@ -304,7 +304,7 @@ public sealed class AccessibleScreensTests
         foreach (var chart in charts)
         {
             var days = chart.Description.Split("; ");
-            Assert.Equal(Lexiquill.Learning.DayChart.Days, days.Length);
+            Assert.Equal(Lexiquill.Screens.DayChart.Days, days.Length);
             Assert.Single(days, d => d.StartsWith("today: ", StringComparison.Ordinal));
             Assert.StartsWith(chart.Name + ". ", chart.Text, StringComparison.Ordinal);
         }

@@ -1,6 +1,6 @@
 using Lexiquill.Engine.Input;
 using Lexiquill.Learning;
-using Lexiquill.Scenes;
+using Lexiquill.Screens;
 
 namespace Lexiquill.Tests.Game;
 

@@ -1,5 +1,6 @@
 using Lexiquill.Engine.Input;
 using Lexiquill.Scenes;
+using Lexiquill.Screens;
 
 namespace Lexiquill.Tests.Game;
 

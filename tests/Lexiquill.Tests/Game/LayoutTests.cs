@@ -4,6 +4,7 @@ using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Window.Drawing;
 using Lexiquill.Quiz;
 using Lexiquill.Scenes;
+using Lexiquill.Screens;
 
 namespace Lexiquill.Tests.Game;
 

@@ -1,6 +1,7 @@
 using Lexiquill.Engine.Input;
 using Lexiquill.Learning;
 using Lexiquill.Scenes;
+using Lexiquill.Screens;
 using Lexiquill.Settings;
 using Lexiquill.Speech;
 

@@ -1,4 +1,5 @@
-using Lexiquill.Learning;
+
+using Lexiquill.Screens;
 
 namespace Lexiquill.Tests.Learning;
 

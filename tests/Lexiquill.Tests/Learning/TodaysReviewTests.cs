@@ -2,6 +2,7 @@ using Lexiquill.Engine.Input;
 using Lexiquill.Learning;
 using Lexiquill.Learning.Memory;
 using Lexiquill.Quiz;
+using Lexiquill.Screens;
 using Lexiquill.Tests.Game;
 
 namespace Lexiquill.Tests.Learning;

@@ -1,4 +1,5 @@
 using Lexiquill.Engine.Input;
+using Lexiquill.Screens;
 using Lexiquill.Settings;
 using Lexiquill.Speech;
 using Lexiquill.Tests.Game;

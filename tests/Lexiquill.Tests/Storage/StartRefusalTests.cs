@@ -1,7 +1,7 @@
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Engine.Storage;
 using Lexiquill.Learning;
-using Lexiquill.Saving;
+using Lexiquill.Screens;
 using Lexiquill.Tests.Engine;
 using Lexiquill.Tests.Learning;
 using Lexiquill.Tests.Preferences;

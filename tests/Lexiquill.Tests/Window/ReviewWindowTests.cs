@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Lexiquill.Learning;
+using Lexiquill.Screens;
 using Lexiquill.Tests.Platform;
 
 namespace Lexiquill.Tests.Window;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Lexiquill.Ads;
 using Lexiquill.Engine.Window.Drawing;
 using Lexiquill.Scenes;
+using Lexiquill.Screens;
 using Lexiquill.Tests.Game;
 
 namespace Lexiquill.Tests.Window;

@@ -2,9 +2,9 @@ using Lexiquill.Engine;
 using Lexiquill.Engine.Input;
 using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Scene;
-using Lexiquill.Scenes;
+using Lexiquill.Speech;
 
-namespace Lexiquill.Speech;
+namespace Lexiquill.Scenes;
 
 /// <summary>
 /// Puts the quiz's speech on the screen: on the last answer's card the word's pronunciation and the control

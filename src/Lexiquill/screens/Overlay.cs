@@ -2,7 +2,7 @@ using Lexiquill.Engine;
 using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Scene;
 
-namespace Lexiquill.Scenes;
+namespace Lexiquill.Screens;
 
 /// <summary>What every overlay over the quiz starts from: the confirmation and the learning screens.</summary>
 internal static class Overlay

@@ -3,12 +3,13 @@ using Lexiquill.Engine;
 using Lexiquill.Engine.Input;
 using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Scene;
+using Lexiquill.Learning;
 using Lexiquill.Learning.Memory;
 using Lexiquill.Quiz;
 using Lexiquill.Scenes;
 using Lexiquill.Speech;
 
-namespace Lexiquill.Learning;
+namespace Lexiquill.Screens;
 
 /// <summary>
 /// Today's review, on a screen of its own: each word due is asked by its definition, and the player

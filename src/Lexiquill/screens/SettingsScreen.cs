@@ -2,9 +2,9 @@ using Lexiquill.Engine;
 using Lexiquill.Engine.Input;
 using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Scene;
-using Lexiquill.Learning;
+using Lexiquill.Scenes;
 
-namespace Lexiquill.Scenes;
+namespace Lexiquill.Screens;
 
 /// <summary>
 /// One line of the Settings screen: its name, the value it shows on its control, what a press of the

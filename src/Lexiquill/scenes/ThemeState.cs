@@ -1,6 +1,7 @@
-using Lexiquill.Scenes;
 
-namespace Lexiquill.Settings;
+using Lexiquill.Settings;
+
+namespace Lexiquill.Scenes;
 
 /// <summary>
 /// Which palette the quiz scene is built in: the command line's <c>--theme</c> for this run where it was

@@ -4,8 +4,9 @@ using Lexiquill.Engine.Input;
 using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Scene;
 using Lexiquill.Learning;
+using Lexiquill.Scenes;
 
-namespace Lexiquill.Scenes;
+namespace Lexiquill.Screens;
 
 /// <summary>
 /// What the completion panel holds beside its text: a short summary of the player's learning (words

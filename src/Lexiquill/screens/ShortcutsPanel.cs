@@ -3,9 +3,9 @@ using Lexiquill.Engine;
 using Lexiquill.Engine.Input;
 using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Scene;
-using Lexiquill.Learning;
+using Lexiquill.Scenes;
 
-namespace Lexiquill.Scenes;
+namespace Lexiquill.Screens;
 
 /// <summary>
 /// The "Keyboard shortcuts" panel: every key and what it does, in three groups (answering, the screens,

@@ -4,7 +4,7 @@ using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Scene;
 using Lexiquill.Scenes;
 
-namespace Lexiquill.Learning;
+namespace Lexiquill.Screens;
 
 /// <summary>What the learning screens are made of: a screen over the quiz, its title, lines of text and controls.</summary>
 internal static class ScreenParts

@@ -1,7 +1,7 @@
 using Lexiquill.Engine.Input;
 using Lexiquill.Engine.Scene;
 
-namespace Lexiquill.Learning;
+namespace Lexiquill.Screens;
 
 /// <summary>
 /// The field a word is typed into: it keeps what was typed and shows it on its line with a caret. It

@@ -4,11 +4,12 @@ using Lexiquill.Engine.Input;
 using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Scene;
 using Lexiquill.Engine.Time;
+using Lexiquill.Learning;
 using Lexiquill.Progress;
 using Lexiquill.Quiz;
 using Lexiquill.Scenes;
 
-namespace Lexiquill.Learning;
+namespace Lexiquill.Screens;
 
 /// <summary>
 /// A practice round on a screen of its own: only the missed words are asked, on two answer buttons like

@@ -1,8 +1,8 @@
 using System.Globalization;
 using Lexiquill.Engine.Scene;
-using Lexiquill.Scenes;
+using Lexiquill.Learning;
 
-namespace Lexiquill.Learning;
+namespace Lexiquill.Scenes;
 
 /// <summary>
 /// Keeps the count of today's review in view: on the Review control ("Review · 12 today") and in the

@@ -1,7 +1,7 @@
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Engine.Scene;
 
-namespace Lexiquill.Saving;
+namespace Lexiquill.Screens;
 
 /// <summary>
 /// Tells the player, on a strip of its own that takes no presses, when progress is not reaching the disk:

@@ -2,8 +2,9 @@ using Lexiquill.Engine;
 using Lexiquill.Engine.Input;
 using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Scene;
+using Lexiquill.Scenes;
 
-namespace Lexiquill.Scenes;
+namespace Lexiquill.Screens;
 
 /// <summary>
 /// The header's menu: the actions that are not places (rate, watch an ad, erase progress, quit) in a

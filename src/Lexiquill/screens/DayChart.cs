@@ -4,7 +4,7 @@ using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Scene;
 using Lexiquill.Scenes;
 
-namespace Lexiquill.Learning;
+namespace Lexiquill.Screens;
 
 /// <summary>One day's bar: its whole height, and the part of it drawn solid (from the bottom).</summary>
 internal readonly record struct DayBar(DateOnly Day, int Total, int Part);

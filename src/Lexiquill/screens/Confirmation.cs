@@ -2,8 +2,9 @@ using Lexiquill.Engine;
 using Lexiquill.Engine.Input;
 using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Scene;
+using Lexiquill.Scenes;
 
-namespace Lexiquill.Scenes;
+namespace Lexiquill.Screens;
 
 /// <summary>
 /// A question over the whole screen with a cancel and a confirm control, for whatever cannot be undone.

@@ -2,7 +2,7 @@ using Lexiquill.Engine;
 using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Scene;
 
-namespace Lexiquill.Saving;
+namespace Lexiquill.Screens;
 
 /// <summary>Makes the saving notice's strip: amber, over the foot of the definition, above everything but dialogs.</summary>
 internal static class SavingNoticeStrip

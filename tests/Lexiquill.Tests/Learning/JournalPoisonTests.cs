@@ -1,0 +1,91 @@
+using Lexiquill.Learning;
+using Lexiquill.Tests.Preferences;
+
+namespace Lexiquill.Tests.Learning;
+
+/// <summary>
+/// A record the journal cannot keep (its statements or the figures' fold throw on it) never leaves the
+/// journal unwritable: another device's record is refused with one line naming the device and number,
+/// the rest of its batch and every later write are committed; an own move that cannot be kept is said lost.
+/// </summary>
+public sealed class JournalPoisonTests : IDisposable
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(60);
+    private const string Other = "0123456789abcdef";
+
+    private readonly TempFolder _temp = new();
+    private readonly ManualClock _clock = new(new DateTimeOffset(2026, 3, 14, 9, 30, 0, TimeSpan.Zero));
+
+    public void Dispose() => _temp.Dispose();
+
+    public static TheoryData<string> Poisons => ["no answer", "no chosen", "latest time", "earliest time", "unknown kind", "unknown round", "huge seconds"];
+
+    private static JournalEvent Poison(string name, JournalEvent e) => name switch
+    {
+        "no answer" => e with { Answer = null! },
+        "no chosen" => e with { Chosen = null! },
+        "latest time" => e with { At = DateTimeOffset.MaxValue },
+        "earliest time" => e with { At = DateTimeOffset.MinValue },
+        "unknown kind" => e with { Kind = (JournalEventKind)99 },
+        "unknown round" => e with { Round = (QuestionRound)99 },
+        "huge seconds" => e with { Seconds = double.MaxValue },
+        _ => throw new ArgumentOutOfRangeException(nameof(name)),
+    };
+
+    [Theory]
+    [MemberData(nameof(Poisons))]
+    public void A_merged_record_that_cannot_be_kept_is_refused_and_every_later_write_commits(string poison)
+    {
+        var merged = Enumerable.Range(1, 20).Select(i => Journals.Right(i, Journals.Start.AddMinutes(i)) with { Origin = Other, Sequence = i }).ToList();
+        merged[9] = Poison(poison, merged[9]);
+        var own = Journals.Wrong(3, Journals.Start.AddDays(1));
+        var warnings = new StringWriter();
+        using (var journal = Open(warnings))
+        {
+            journal.AppendInOrder(merged);
+            journal.Append(own);
+            Assert.True(journal.WaitForCommits(Patience));
+            journal.Append(own with { At = own.At.AddMinutes(1) });
+            Assert.True(journal.WaitForCommits(Patience));
+            Assert.False(journal.Progress.Refused);
+            Assert.Equal(0, journal.Progress.Lost);
+            Assert.True(StoreClosing.Finish(journal, TextWriter.Null));
+        }
+
+        using (var reopened = Open(TextWriter.Null))
+        {
+            var kept = reopened.ReadAll();
+            Assert.Contains(own, kept);
+            Assert.Contains(own with { At = own.At.AddMinutes(1) }, kept);
+            // Every good record of the batch is kept; the poison, where it could not be kept, is said once at most.
+            Assert.All(merged.Where((_, i) => i != 9), e => Assert.Contains(e, kept));
+            var refused = warnings.ToString().Split('\n').Count(l => l.Contains($"record 10 of device {Other}", StringComparison.Ordinal));
+            Assert.InRange(refused, 0, 1);
+        }
+
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        Assert.Equal(0, StatsCommand.Run(["--data-dir", _temp.Path, "--json", "--words"], output, errors, _clock));
+        Assert.StartsWith("{", output.ToString().TrimStart(), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void An_own_move_that_cannot_be_kept_is_said_lost_and_the_moves_after_it_are_kept()
+    {
+        var warnings = new StringWriter();
+        var after = Journals.Right(5, Journals.Start.AddMinutes(2));
+        using var journal = Open(warnings);
+        journal.Append(Journals.Right(4, Journals.Start.AddMinutes(1)) with { Answer = null! });
+        journal.Append(after);
+        Assert.True(journal.WaitForCommits(Patience));
+        Assert.Equal(1, journal.Progress.Lost);
+        Assert.Contains(after, journal.ReadAll());
+
+        var errors = new StringWriter();
+        Assert.False(StoreClosing.Finish(journal, errors));
+        Assert.Contains("could not be saved and is lost", errors.ToString(), StringComparison.Ordinal);
+        Assert.NotNull(journal.Problem);
+    }
+
+    private SqliteJournal Open(TextWriter warnings) => Assert.IsType<SqliteJournal>(JournalOpener.Open(_temp.Path, warnings, _clock));
+}

@@ -13,7 +13,7 @@ namespace Lexiquill.Scenes;
 internal sealed class HeaderPlaces : Behaviour, ILaidOut
 {
     private readonly List<(SceneObject Control, SceneObject? Screen, Look Plain)> _places = [];
-    private readonly List<(SceneObject Part, bool Interactable)> _faded = [];
+    private readonly List<(SceneObject Part, bool Interactable, int Layer)> _faded = [];
     private Look _here;
     private SceneObject? _marked;
     private QuizScreenLayout _quiz = null!;
@@ -117,10 +117,15 @@ internal sealed class HeaderPlaces : Behaviour, ILaidOut
         {
             if (part.Rect.Bottom > top || Meets(part.Rect, bar))
             {
-                _faded.Add((part, part.Button?.Interactable ?? false));
-                // Out of sight and with no room to take a press; the quiz's layout puts it back.
+                _faded.Add((part, part.Button?.Interactable ?? false, part.Layer));
+                // Out of sight under the quiz's paper and with no room to take a press; the quiz's layout
+                // puts it back. (Shown or hidden stays the sound setting's own.)
                 part.Opacity = 0;
-                part.Rect = part.Rect with { Width = 0, Height = 0 };
+                part.Layer = -1;
+                foreach (var piece in part.SelfAndDescendants())
+                {
+                    piece.Rect = piece.Rect with { Width = 0, Height = 0 };
+                }
                 if (part.Button is { } button)
                 {
                     button.Interactable = false;
@@ -131,9 +136,10 @@ internal sealed class HeaderPlaces : Behaviour, ILaidOut
 
     private void Unfade()
     {
-        foreach (var (part, interactable) in _faded)
+        foreach (var (part, interactable, layer) in _faded)
         {
             part.Opacity = 1;
+            part.Layer = layer;
             if (part.Button is { } button)
             {
                 button.Interactable = interactable;

@@ -214,7 +214,10 @@ public sealed class WindowHost
                 var input = FindInput();
                 var fonts = new FontCache(FontFiles.Locate());
                 // Which sizes the first frame draws is known once the world is built, on its own worker.
-                fonts.Prepare(SceneRenderer.FontSizes(world.GetAwaiter().GetResult(), likelyBox));
+                var built = world.GetAwaiter().GetResult();
+                fonts.Prepare(SceneRenderer.FontSizes(built, likelyBox));
+                // A text that does not fit its box at its full size is shrunk: those sizes are made here too.
+                fonts.LayOutAhead(measurer => SceneRenderer.LayOutAhead(built, likelyBox, measurer));
                 return new FrameParts(fonts, input);
             });
             bool opened;

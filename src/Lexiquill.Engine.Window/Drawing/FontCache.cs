@@ -45,6 +45,7 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
     private readonly List<Entry> _replaced = [];
     private long _frame;
     private bool _unusedPrepared;
+    private bool _ahead;
 
     public FontCache(FontFiles files) => _files = files;
 
@@ -86,6 +87,31 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
         RasteriseAll(false, regular, made);
         RasteriseAll(true, bold, made);
         KeepOnOneSheet(made);
+    }
+
+    /// <summary>
+    /// Lets <paramref name="layOut"/> measure texts as the first frame will, before the window is open
+    /// (on the worker that prepared the cache): a size a text is measured at is rasterised now, so a
+    /// label the first frame shrinks to fit its box finds every size it tries made. Sizes the first
+    /// frame does not draw are dropped after it, as prepared ones are.
+    /// </summary>
+    public void LayOutAhead(Action<ITextMeasurer> layOut)
+    {
+        ArgumentNullException.ThrowIfNull(layOut);
+        if (!HasTrueType)
+        {
+            return;
+        }
+
+        _ahead = true;
+        try
+        {
+            layOut(this);
+        }
+        finally
+        {
+            _ahead = false;
+        }
     }
 
     private void RasteriseAll(bool bold, List<int> sizes, List<(bool Bold, int Size, nint Glyphs)> made)
@@ -241,9 +267,53 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
     /// <summary>The width and height of one line at a pixel size.</summary>
     public Vector2 Measure(string line, int pixelSize, bool bold)
     {
-        // The library measures only a font that has its texture, so measuring uploads it too.
+        // The library measures only a font that has its texture, so measuring uploads it too; ahead of
+        // the window, the glyphs' advances are added up as the library adds them.
         var (font, size, spacing, _) = Get(line, pixelSize, bold);
-        return Raylib.MeasureTextEx(font, line, size, spacing);
+        return _ahead ? new Vector2(AdvanceOf(font, line), size) : Raylib.MeasureTextEx(font, line, size, spacing);
+    }
+
+    // One line's width at the font's own size without spacing, as the library measures it: each
+    // character's advance, or where a glyph has none its image's width and offset.
+    private static float AdvanceOf(Font font, string line)
+    {
+        var width = 0f;
+        foreach (var rune in line.EnumerateRunes())
+        {
+            var index = IndexOf(font, rune.Value);
+            if (index >= 0)
+            {
+                var glyph = font.Glyphs[index];
+                width += glyph.AdvanceX > 0 ? glyph.AdvanceX : font.Recs[index].Width + glyph.OffsetX;
+            }
+        }
+
+        return width;
+    }
+
+    // The glyph of a codepoint, else the question mark's (as the library falls back), else the first.
+    private static int IndexOf(Font font, int codepoint)
+    {
+        if (font.Glyphs is null || font.Recs is null || font.GlyphCount == 0)
+        {
+            return -1;
+        }
+
+        var fallback = 0;
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            if (font.Glyphs[i].Value == codepoint)
+            {
+                return i;
+            }
+
+            if (font.Glyphs[i].Value == '?')
+            {
+                fallback = i;
+            }
+        }
+
+        return fallback;
     }
 
     /// <summary>Draws one line with its top-left corner at <paramref name="at"/>, on whole pixels.</summary>
@@ -300,7 +370,7 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
         if (!_fonts.TryGetValue(key, out var entry))
         {
             entry = Load(FileFor(bold), pixelSize, WithGlyphsOf(line, BaseCodepoints)) ?? Entry.Fallback();
-            MadeWhileDrawing++;
+            NoteMade();
             _fonts[key] = entry;
         }
         else if (!entry.Covers(line))
@@ -309,17 +379,32 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
             var more = Load(FileFor(bold), pixelSize, WithGlyphsOf(line, entry.Codepoints));
             if (more is not null)
             {
-                MadeWhileDrawing++;
+                NoteMade();
                 _replaced.Add(entry);
                 _fonts[key] = entry = more;
             }
         }
 
         entry.Remember(line);
-        entry.Upload();
+        if (!_ahead)
+        {
+            entry.Upload();
+        }
 
         entry.LastUsed = _frame;
         return (entry.Font, pixelSize, 0, entry.Solid);
+    }
+
+    private void NoteMade()
+    {
+        if (_ahead)
+        {
+            _unusedPrepared = true;
+        }
+        else
+        {
+            MadeWhileDrawing++;
+        }
     }
 
     private string FileFor(bool bold) => bold ? _files.Bold! : _files.Regular!;

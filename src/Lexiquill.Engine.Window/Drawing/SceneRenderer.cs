@@ -73,7 +73,7 @@ internal sealed class SceneRenderer(FontCache fonts)
                 PictureRenderer.Draw(picture, obj.Button, rect, box.Scale, opacity, hoverOutline: ringed is null || ringed == obj);
             }
 
-            var hint = HintOf(obj, box.Scale);
+            var hint = HintOf(obj, box.Scale, fonts);
             _lastText = default;
             if (obj.Label is { } label && label.Text.Length > 0)
             {
@@ -215,7 +215,7 @@ internal sealed class SceneRenderer(FontCache fonts)
     /// The faces and pixel sizes a frame of <paramref name="world"/> through <paramref name="box"/> draws
     /// its texts in, as far as they are known before it is drawn: every active label at its full size
     /// (also one still empty, whose text a start step may write) and the key hints. A label shrunk to
-    /// fit its box needs a smaller size on top.
+    /// fit its box needs a smaller size on top: <see cref="LayOutAhead"/> finds those.
     /// </summary>
     public static HashSet<(bool Bold, int PixelSize)> FontSizes(World world, Letterbox box)
     {
@@ -240,6 +240,39 @@ internal sealed class SceneRenderer(FontCache fonts)
         }
 
         return sizes;
+    }
+
+    /// <summary>
+    /// Measures every text a frame of <paramref name="world"/> through <paramref name="box"/> lays out,
+    /// as <see cref="Draw"/> measures it: each shown label in its box (beside its key hint where it has
+    /// one), at its full size and, where it does not fit, at each smaller size the fit tries. Measured
+    /// ahead of the first frame, the sizes a label is shrunk to are made before the window opens.
+    /// </summary>
+    public static void LayOutAhead(World world, Letterbox box, ITextMeasurer measurer)
+    {
+        ArgumentNullException.ThrowIfNull(world);
+        ArgumentNullException.ThrowIfNull(measurer);
+        foreach (var obj in world.DrawOrder())
+        {
+            if (!obj.ActiveInHierarchy || obj.OpacityInHierarchy <= 0 || obj.Label is not { Text.Length: > 0 } label)
+            {
+                continue;
+            }
+
+            var rect = box.ToWindow(obj.Rect);
+            if (HintOf(obj, box.Scale, measurer) is { Place: KeyHintPlace.AfterLabel } hint &&
+                rect with { Width = rect.Width - CapSize(hint).X - MathF.Round(HintGap * box.Scale) } is { Width: > 0 } room)
+            {
+                rect = room;
+            }
+
+            var pixelSize = LabelPixelSize(label, box.Scale * world.TextScale);
+            var layout = TextFitter.Fit(label.Text, rect.Width, rect.Height, pixelSize, label.Wrap, label.Bold, measurer);
+            if (label.Shorter is { Length: > 0 } shorter && !TextFitter.Fits(layout, rect.Width, rect.Height))
+            {
+                TextFitter.Fit(shorter, rect.Width, rect.Height, pixelSize, label.Wrap, label.Bold, measurer);
+            }
+        }
     }
 
     /// <summary>The layout of a label in a window rectangle at a scale, as it is drawn.</summary>
@@ -315,7 +348,7 @@ internal sealed class SceneRenderer(FontCache fonts)
 
     // The key hint of an object's button as it will be drawn, or null where it has none, or where the
     // window is so small that its text would fall below the smallest size: then the hint gives up its room.
-    private Hint? HintOf(SceneObject obj, float scale)
+    private static Hint? HintOf(SceneObject obj, float scale, ITextMeasurer measurer)
     {
         if (obj.Button is not { KeyHint: { Length: > 0 } text } button)
         {
@@ -329,7 +362,7 @@ internal sealed class SceneRenderer(FontCache fonts)
         }
 
         var ink = Colours.Of(obj.Label?.Colour ?? obj.Picture?.Stroke ?? new Rgba(0, 0, 0));
-        return new Hint(text, button.HintPlace, size, fonts.Measure(text, size, true).X, MathF.Round(4 * scale), MathF.Max(1, MathF.Round(1.5f * scale)), ink);
+        return new Hint(text, button.HintPlace, size, measurer.Width(text, size, true), MathF.Round(4 * scale), MathF.Max(1, MathF.Round(1.5f * scale)), ink);
     }
 
     private static bool Overlap(Rect a, Rect b) =>

@@ -1,4 +1,7 @@
 using Lexiquill.Ads;
+using Lexiquill.Engine;
+using Lexiquill.Engine.Parts;
+using Lexiquill.Engine.Scene;
 using Lexiquill.Engine.Window.Drawing;
 using Lexiquill.Tests.Game;
 
@@ -20,6 +23,27 @@ public sealed class FirstFrameTests(XvfbFixture x)
 
         Assert.InRange(frame!.Box.Scale, 0.5f, 0.99f);
         Assert.Contains(frame.Layouts.Keys, obj => obj.Name == "DefinitionText");
+        Assert.Equal(0, frame.FontsMadeWhileDrawing);
+    }
+
+    [XvfbFact]
+    public void A_text_shrunk_to_fit_its_box_in_the_first_frame_is_drawn_with_fonts_made_while_the_window_opened()
+    {
+        // A line far longer than its box, there from the start: the first frame draws it smaller than its
+        // own size, at a size (and after sizes tried on the way down) that only fitting it could tell.
+        AdvertisingPlugin.RemoveAllHandlers();
+        SceneObject? note = null;
+        using var window = RunningWindow.Game(x, new GameOptions { NoAds = true }, new ScriptedRandom(0, 0, 1), alsoAtStart: w =>
+        {
+            note = w.CreateObject("LongNote");
+            note.Rect = new Rect(20, 900, 500, 40);
+            note.Label = new TextLabel { Text = "A note much longer than the narrow box it sits in", FontSize = 31, Bold = true };
+        });
+        DrawnFrame? frame = null;
+        RunningWindow.Eventually(() => (frame = window.Host.LastDrawn) is not null, "the first frame");
+
+        var full = (int)MathF.Round(31 * frame!.Box.Scale);
+        Assert.InRange(frame.Layouts[note!].PixelSize, TextFitter.MinPixelSize + 1, full - 3);
         Assert.Equal(0, frame.FontsMadeWhileDrawing);
     }
 }

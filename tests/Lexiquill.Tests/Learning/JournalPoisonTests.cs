@@ -93,6 +93,28 @@ public sealed class JournalPoisonTests : IDisposable
     }
 
     [Fact]
+    public void A_follower_that_throws_on_a_record_does_not_stop_the_journal_and_is_told_afresh()
+    {
+        var follower = new ThrowingFollower();
+        var warnings = new StringWriter();
+        var merged = Enumerable.Range(1, 5).Select(i => Journals.Right(i, Journals.Start.AddMinutes(i)) with { Origin = Other, Sequence = i }).ToList();
+        var own = Journals.Wrong(3, Journals.Start.AddDays(1));
+        using var journal = Open(warnings);
+        journal.Follow(follower);
+        journal.AppendInOrder(merged);
+        journal.Append(own);
+        Assert.True(journal.WaitForCommits(Patience));
+        journal.Append(own with { At = own.At.AddMinutes(1) });
+        Assert.True(journal.WaitForCommits(Patience));
+
+        Assert.Equal(7, journal.ReadAll().Count);
+        Assert.True(StoreClosing.Finish(journal, TextWriter.Null));
+        Assert.Single(warnings.ToString().Split('\n'), l => l.Contains("could not take a record", StringComparison.Ordinal));
+        // Told the whole journal afresh after the throw: the reload after the first one holds the merged records.
+        Assert.True(follower.Reloads >= 2);
+    }
+
+    [Fact]
     public async Task A_device_log_line_whose_row_the_file_refuses_does_not_stop_lexiquill_sync_nor_the_games_after_it()
     {
         var home = Path.Combine(_temp.Path, "home");
@@ -136,6 +158,31 @@ public sealed class JournalPoisonTests : IDisposable
         var stats = await GameProcess.Run(home, "stats", "--data-dir", data, "--json", "--words");
         Assert.Equal((0, ""), (stats.ExitCode, stats.Errors));
         Assert.Equal(own + 2, JsonDocument.Parse(stats.Output).RootElement.GetProperty("all_time").GetProperty("answers").GetInt32());
+    }
+
+    // Throws on the first list of answers it is told of, as a view's fold would on a record it cannot take.
+    private sealed class ThrowingFollower : IJournalFollower
+    {
+        private bool _thrown;
+
+        public int Reloads { get; private set; }
+
+        public JournalDigest NewDigest() => new(Lexiquill.Quiz.WordList.Entries, TimeZoneInfo.Utc);
+
+        public void Reload(JournalDigest digest) => Reloads++;
+
+        public void Appended(IReadOnlyList<JournalEvent> entries)
+        {
+            if (!_thrown)
+            {
+                _thrown = true;
+                throw new ArgumentOutOfRangeException(nameof(entries), "a record this view cannot take");
+            }
+        }
+
+        public void Erased()
+        {
+        }
     }
 
     private SqliteJournal Open(TextWriter warnings) => Assert.IsType<SqliteJournal>(JournalOpener.Open(_temp.Path, warnings, _clock));

@@ -1,5 +1,10 @@
+using System.Text.Json;
 using Lexiquill.Learning;
+using Lexiquill.Sync;
+using Lexiquill.Tests.Platform;
 using Lexiquill.Tests.Preferences;
+using Microsoft.Data.Sqlite;
+using static Lexiquill.Tests.Sync.SyncRecords;
 
 namespace Lexiquill.Tests.Learning;
 
@@ -85,6 +90,99 @@ public sealed class JournalPoisonTests : IDisposable
         Assert.False(StoreClosing.Finish(journal, errors));
         Assert.Contains("could not be saved and is lost", errors.ToString(), StringComparison.Ordinal);
         Assert.NotNull(journal.Problem);
+    }
+
+    [Fact]
+    public void A_follower_that_throws_on_a_record_does_not_stop_the_journal_and_is_told_afresh()
+    {
+        var follower = new ThrowingFollower();
+        var warnings = new StringWriter();
+        var merged = Enumerable.Range(1, 5).Select(i => Journals.Right(i, Journals.Start.AddMinutes(i)) with { Origin = Other, Sequence = i }).ToList();
+        var own = Journals.Wrong(3, Journals.Start.AddDays(1));
+        using var journal = Open(warnings);
+        journal.Follow(follower);
+        journal.AppendInOrder(merged);
+        journal.Append(own);
+        Assert.True(journal.WaitForCommits(Patience));
+        journal.Append(own with { At = own.At.AddMinutes(1) });
+        Assert.True(journal.WaitForCommits(Patience));
+
+        Assert.Equal(7, journal.ReadAll().Count);
+        Assert.True(StoreClosing.Finish(journal, TextWriter.Null));
+        Assert.Single(warnings.ToString().Split('\n'), l => l.Contains("could not take a record", StringComparison.Ordinal));
+        // Told the whole journal afresh after the throw: the reload after the first one holds the merged records.
+        Assert.True(follower.Reloads >= 2);
+    }
+
+    [Fact]
+    public async Task A_device_log_line_whose_row_the_file_refuses_does_not_stop_lexiquill_sync_nor_the_games_after_it()
+    {
+        var home = Path.Combine(_temp.Path, "home");
+        var data = Path.Combine(_temp.Path, "data");
+        var folder = Path.Combine(_temp.Path, "Sync");
+        Directory.CreateDirectory(folder);
+        var setUp = await GameProcess.Run(home, "--autoplay", "5", "--seed", "1", "--data-dir", data, "--sync-dir", folder);
+        Assert.Equal(0, setUp.ExitCode);
+        var journalFile = Path.Combine(data, SqliteJournal.FileName);
+        var before = SqliteJournal.ReadFile(journalFile).Count;
+        Assert.True(before > 0);
+
+        // The file itself refuses one row (a constraint of its own on X's second record): a row-level fault.
+        using (var connection = new SqliteConnection($"Data Source={journalFile};Pooling=False"))
+        {
+            connection.Open();
+            using var trigger = connection.CreateCommand();
+            trigger.CommandText = $"CREATE TRIGGER refuse_one BEFORE INSERT ON events WHEN NEW.origin = '{X}' AND NEW.seq = 2 BEGIN SELECT RAISE(ABORT, 'refused row'); END";
+            trigger.ExecuteNonQuery();
+        }
+
+        File.WriteAllLines(Path.Combine(folder, Synchroniser.FolderName, X + ".log"),
+            [DeviceLogFormat.Write(Right(1, 10)), DeviceLogFormat.Write(Right(2, 11, 1)), DeviceLogFormat.Write(Right(3, 12, 2))]);
+
+        var merged = await GameProcess.Run(home, "sync", "--data-dir", data);
+        Assert.Equal(0, merged.ExitCode);
+        var refusal = Assert.Single(merged.ErrorLines, l => l.Contains($"record 2 of device {X}", StringComparison.Ordinal));
+        Assert.Contains("refused row", refusal, StringComparison.Ordinal);
+        Assert.DoesNotContain("lost", merged.Errors, StringComparison.Ordinal);
+
+        var played = await GameProcess.Run(home, "--autoplay", "20", "--seed", "2", "--data-dir", data);
+        Assert.Equal(0, played.ExitCode);
+        Assert.DoesNotContain("lost", played.Errors, StringComparison.Ordinal);
+
+        // The game's answers after the refusal are kept, and X's other two records.
+        var kept = SqliteJournal.ReadFile(journalFile);
+        var own = kept.Count(e => e.Origin != X);
+        Assert.True(own > before, $"{own} rows of this installation after the game, {before} before it");
+        Assert.Equal([1L, 3L], kept.Where(e => e.Origin == X).Select(e => e.Sequence).Order());
+
+        var stats = await GameProcess.Run(home, "stats", "--data-dir", data, "--json", "--words");
+        Assert.Equal((0, ""), (stats.ExitCode, stats.Errors));
+        Assert.Equal(own + 2, JsonDocument.Parse(stats.Output).RootElement.GetProperty("all_time").GetProperty("answers").GetInt32());
+    }
+
+    // Throws on the first list of answers it is told of, as a view's fold would on a record it cannot take.
+    private sealed class ThrowingFollower : IJournalFollower
+    {
+        private bool _thrown;
+
+        public int Reloads { get; private set; }
+
+        public JournalDigest NewDigest() => new(Lexiquill.Quiz.WordList.Entries, TimeZoneInfo.Utc);
+
+        public void Reload(JournalDigest digest) => Reloads++;
+
+        public void Appended(IReadOnlyList<JournalEvent> entries)
+        {
+            if (!_thrown)
+            {
+                _thrown = true;
+                throw new ArgumentOutOfRangeException(nameof(entries), "a record this view cannot take");
+            }
+        }
+
+        public void Erased()
+        {
+        }
     }
 
     private SqliteJournal Open(TextWriter warnings) => Assert.IsType<SqliteJournal>(JournalOpener.Open(_temp.Path, warnings, _clock));

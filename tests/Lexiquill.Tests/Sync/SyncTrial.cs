@@ -50,8 +50,9 @@ internal sealed record TrialReport(
 /// <remarks>
 /// Between rounds the service copies each log to the other folders when it is longer there (sometimes
 /// only a part of it), now and then puts a log back to an older copy (cut at a line), and once copies a
-/// whole data folder to a new installation. At the end every folder gets every log whole, each machine
-/// merges it (<c>lexiquill sync</c>) until nothing changes, and the journals and <c>stats --json</c> must agree.
+/// whole data folder to a new installation, whose first start is killed at once. At the end every folder
+/// gets every log whole, each machine merges it (<c>lexiquill sync</c>) until nothing changes, and the
+/// journals and <c>stats --json</c> must agree.
 /// </remarks>
 internal sealed class SyncTrial(TrialPlan plan, string root)
 {
@@ -120,16 +121,23 @@ internal sealed class SyncTrial(TrialPlan plan, string root)
 
         public int Runs { get; set; }
 
-        // The highest number of this installation's own records seen in its journal or log after its last run.
-        public long Highest { get; set; }
+        // By device id: the highest number of this installation's own records seen in its journal or log
+        // after its last run. An id it takes anew (a copied data folder) starts with nothing counted.
+        public Dictionary<string, long> Highest { get; init; } = [];
 
         public string? Device { get; set; }
+
+        // True for a copied data folder whose first run is killed at once, before it can keep the new id it takes.
+        public bool KilledAtOnce { get; init; }
     }
 
-    private Machine NewMachine()
+    private Machine NewMachine(bool killedAtOnce = false)
     {
         var name = ((char)('a' + _machines.Count)).ToString();
-        var machine = new Machine(name, Path.Combine(root, name, "data"), plan.Shared ? Path.Combine(root, "Sync") : Path.Combine(root, name, "Sync"));
+        var machine = new Machine(name, Path.Combine(root, name, "data"), plan.Shared ? Path.Combine(root, "Sync") : Path.Combine(root, name, "Sync"))
+        {
+            KilledAtOnce = killedAtOnce,
+        };
         Directory.CreateDirectory(machine.Sync);
         return machine;
     }
@@ -190,6 +198,7 @@ internal sealed class SyncTrial(TrialPlan plan, string root)
     private void Check(Machine machine, string context, int acknowledged)
     {
         List<JournalEvent> events;
+        var before = machine.Device;
         try
         {
             events = [.. SqliteJournal.ReadFile(Path.Combine(machine.Data, SqliteJournal.FileName))];
@@ -215,47 +224,61 @@ internal sealed class SyncTrial(TrialPlan plan, string root)
             return;
         }
 
-        var log = OwnLog(machine, device);
-        var fresh = new List<(long Sequence, string Content)>();
+        // The run may have left the id it started under for a new one (its data folder was found copied),
+        // at its start or after some moves: its acknowledged records are the new ones under either id, the
+        // old id's first, each counted past what was seen under that same id.
+        var ids = before is { } old && old != device ? new[] { old, device } : [device];
+        var made = new List<(string Device, long Sequence)>();
         lock (_truth)
         {
-            foreach (var e in events.Where(e => e.Origin == device))
+            foreach (var id in ids)
             {
-                var content = Content(e);
-                if (_truth.TryGetValue((device, e.Sequence), out var held))
+                var fresh = new List<long>();
+                foreach (var e in events.Where(e => e.Origin == id))
                 {
-                    if (held != content)
+                    var content = Content(e);
+                    if (_truth.TryGetValue((id, e.Sequence), out var held))
                     {
-                        Fault($"{context}: {device}:{e.Sequence} was {held}, now {content}");
+                        if (held != content)
+                        {
+                            Fault($"{context}: {id}:{e.Sequence} was {held}, now {content}");
+                        }
+                    }
+                    else
+                    {
+                        _truth[(id, e.Sequence)] = content;
+                        fresh.Add(e.Sequence);
                     }
                 }
-                else
-                {
-                    _truth[(device, e.Sequence)] = content;
-                    fresh.Add((e.Sequence, content));
-                }
+
+                // This run's own records are numbered past everything its journal and log held under that id after the last run.
+                var highest = machine.Highest.GetValueOrDefault(id);
+                made.AddRange(fresh.Where(f => f > highest).Order().Select(f => (id, f)));
             }
 
-            // This run's own records are numbered past everything its journal and log held after the last run.
-            var made = fresh.Where(f => f.Sequence > machine.Highest).OrderBy(f => f.Sequence).ToList();
             if (made.Count < acknowledged)
             {
-                Fault($"{context}: {acknowledged} records acknowledged, {made.Count} of them in the journal");
+                Fault($"{context}: {acknowledged} records acknowledged, {made.Count} of them in the journal under {string.Join(" then ", ids)}" +
+                      $" (counted past {string.Join(", ", ids.Select(id => machine.Highest.GetValueOrDefault(id)))})");
             }
 
-            foreach (var (sequence, _) in made.Take(acknowledged))
+            foreach (var key in made.Take(acknowledged))
             {
-                _acknowledged.Add((device, sequence));
+                _acknowledged.Add(key);
             }
         }
 
-        foreach (var group in log.GroupBy(l => l.Sequence).Where(g => g.Select(l => l.Content).Distinct().Count() > 1))
+        foreach (var id in ids)
         {
-            Fault($"{context}: {device}'s log gives number {group.Key} to {group.Count()} different records");
-        }
+            var log = OwnLog(machine, id);
+            foreach (var group in log.GroupBy(l => l.Sequence).Where(g => g.Select(l => l.Content).Distinct().Count() > 1))
+            {
+                Fault($"{context}: {id}'s log gives number {group.Key} to {group.Count()} different records");
+            }
 
-        machine.Highest = Math.Max(events.Where(e => e.Origin == device).Select(e => e.Sequence).DefaultIfEmpty().Max(),
-            log.Select(l => l.Sequence).DefaultIfEmpty().Max());
+            machine.Highest[id] = Math.Max(events.Where(e => e.Origin == id).Select(e => e.Sequence).DefaultIfEmpty().Max(),
+                log.Select(l => l.Sequence).DefaultIfEmpty().Max());
+        }
     }
 
     // The records of a device's log in a folder, by number, as their content.
@@ -283,6 +306,14 @@ internal sealed class SyncTrial(TrialPlan plan, string root)
             var fromStart = _random.Next(4) == 0;
             fromStartMs = fromStart ? _random.Next(100, 900) : 0;
             afterFirstLineMs = fromStart ? -1 : _random.Next(20, 600);
+        }
+
+        // A copy's first start killed before it keeps its new id: its next run takes the id again and
+        // numbers on from the copied journal's count, under an id nothing was counted under yet.
+        if (first && machine.KilledAtOnce)
+        {
+            fromStartMs = 1;
+            afterFirstLineMs = -1;
         }
 
         using var process = Process.Start(Game(args)) ?? throw new InvalidOperationException("could not start the game");
@@ -402,13 +433,17 @@ internal sealed class SyncTrial(TrialPlan plan, string root)
     // the original plays on first, its log reaches the copy's folder, and then the copy plays as well.
     private async Task Clone(Machine original)
     {
-        var copy = NewMachine();
+        var copy = NewMachine(killedAtOnce: true);
         CopyFolder(original.Data, copy.Data);
         CopyFolder(original.Sync, copy.Sync);
         copy.Device = original.Device;
-        copy.Highest = original.Highest;
+        foreach (var (id, highest) in original.Highest)
+        {
+            copy.Highest[id] = highest;
+        }
+
         // The original plays until its log numbers past where the copy's journal counted.
-        var counted = copy.Highest;
+        var counted = copy.Highest.GetValueOrDefault(original.Device!);
         for (var tries = 0; tries < 10 && _faults.Count == 0 && OwnLog(original, original.Device!).Select(l => l.Sequence).DefaultIfEmpty().Max() <= counted; tries++)
         {
             await Play(original, -1);

@@ -29,6 +29,12 @@ internal sealed class ProgressLine
     /// <summary>The lead line's type size: the header's largest.</summary>
     public const float LeadSize = 22;
 
+    /// <summary>The lead line's object.</summary>
+    public SceneObject Label => _text;
+
+    /// <summary>The bar under the lead line.</summary>
+    public SceneObject Bar => _bar;
+
     /// <summary>The lead line as shown.</summary>
     public string Text => _text.Label!.Text;
 

@@ -116,14 +116,7 @@ internal static class QuizScene
             Controls.Place(menuButtons[name], slots[i], withHint: false);
         }
 
-        // The place shown now is marked as a selected tab: the screen's own paper inside an edge of the
-        // progress bar's colour, its words in the text's; being there already, it takes no press. It is
-        // the quiz's own whenever the header shows.
-        var here = menuButtons["QuizPlace"];
-        here.Picture = new Picture { Fill = p.Background, Stroke = p.ProgressFill, StrokeWidth = 2.5f, CornerRadius = here.Picture!.CornerRadius };
-        here.FindLabelInChildren()!.Colour = p.Text;
-        here.Button!.Interactable = false;
-        here.Accessible = new AccessibleInfo { Name = "Quiz, the place shown" };
+        // The place shown is marked as a selected tab (see HeaderPlaces, made once the places' screens are).
 
         // The rest in the header's menu, each item keeping its key.
         var menuPanel = MenuPanel.Build(world, menuButtons["Menu"], p);
@@ -210,8 +203,9 @@ internal static class QuizScene
         {
             layout.Owner.AddBehaviour<MergedMarksWatch>(w => (w.Progress, w.Entries, w.MergedMarks) = (progress, () => quiz.words.Count, mergedMarks));
         }
-        foreach (var screen in LearningScreens.Build(world, quiz, confirmation, p, settings.Learning, menuButtons["Review"], menuButtons["Stats"],
-                     settings.Speech.Pronunciations))
+        var learningScreens = LearningScreens.Build(world, quiz, confirmation, p, settings.Learning, menuButtons["Review"], menuButtons["Stats"],
+            settings.Speech.Pronunciations);
+        foreach (var screen in learningScreens.Layouts)
         {
             layout.Add(screen);
         }
@@ -229,6 +223,8 @@ internal static class QuizScene
         layout.Add(settingsScreen);
         layout.Add(shortcuts);
         menuButtons["Settings"].Button!.Wire(settingsScreen.Open);
+        layout.Add(HeaderPlaces.Build(world, quizLayout, menuButtons["QuizPlace"],
+            [(menuButtons["Review"], learningScreens.Review), (menuButtons["Stats"], learningScreens.Statistics)], p));
         world.Keys.Bind(Key.O, menuButtons["Settings"]);
         if (settings.Themes is { } themes)
         {

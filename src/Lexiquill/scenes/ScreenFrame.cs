@@ -28,6 +28,18 @@ internal readonly record struct ScreenFrame(Vector2 Size, ScreenShape Shape, boo
 
     public Rect Screen => new(0, 0, Size.X, Size.Y);
 
+    /// <summary>
+    /// Where a screen begins: under the header bar of places, which stays over the screens that are
+    /// places of their own (Review, Statistics, Settings); 0 for a screen over the whole window.
+    /// </summary>
+    public float Top { get; init; }
+
+    /// <summary>How far the content is moved down from where it begins on a screen over the whole window.</summary>
+    public float Shift => Content.Y - Margin;
+
+    /// <summary>The screen's own area: the whole screen under <see cref="Top"/>.</summary>
+    public Rect Below => new(0, Top, Size.X, Size.Y - Top);
+
     /// <summary>Window pixels per design unit this frame is drawn at.</summary>
     public float Scale { get; init; } = 1;
 
@@ -54,7 +66,9 @@ internal readonly record struct ScreenFrame(Vector2 Size, ScreenShape Shape, boo
         {
             var width = Shape == ScreenShape.Portrait ? ColumnWidth - 2 * Margin : Math.Min(Size.X, WidestContent) - 2 * Margin;
             var left = MathF.Round((Size.X - width) / 2);
-            return new Rect(left, Margin, width, Foot - 12 - Margin);
+            // Under the header's bar, the bar's own gap stands for most of the margin.
+            var top = Top > 0 ? Top + 8 : Margin;
+            return new Rect(left, top, width, Foot - 12 - top);
         }
     }
 

@@ -15,9 +15,9 @@ internal static class LearningScreens
     /// controls and their keys to them, and leads Review's "Practise these" into a practice round and the
     /// round's end back to Review, which then says how it went. Build them before the quiz binds its own
     /// keys: an open screen's controls then take Escape and the answer keys first. Returns the screens'
-    /// layout steps.
+    /// layout steps and the places' screens.
     /// </summary>
-    public static IReadOnlyList<ILaidOut> Build(World world, wordsPics quiz, Confirmation confirmation, Palette p, LearningServices learning,
+    public static (IReadOnlyList<ILaidOut> Layouts, SceneObject Review, SceneObject Statistics) Build(World world, wordsPics quiz, Confirmation confirmation, Palette p, LearningServices learning,
         SceneObject reviewControl, SceneObject statsControl, Speech.Pronunciations? pronunciations = null)
     {
         var review = ReviewScreen.Build(world, p, learning);
@@ -41,6 +41,8 @@ internal static class LearningScreens
         today.Ended += summary => review.Open(summary);
         world.Keys.Bind(Key.V, reviewControl);
         world.Keys.Bind(Key.S, statsControl);
-        return [review, practice, today, stats];
+        // Review and Statistics are places: they begin under the header, which stays over them (but for
+        // Statistics drawn small in a portrait window, where its three charts would have no room).
+        return ([new UnderHeader(review), practice, today, new UnderHeader(stats, f => !(f.Small && f.Shape == ScreenShape.Portrait))], review.Root, stats.Root);
     }
 }

@@ -274,7 +274,7 @@ internal sealed class ReviewScreen : ILaidOut
     public void Place(ScreenFrame frame)
     {
         var r = Design.For(frame);
-        Root.Rect = frame.Screen;
+        Root.Rect = frame.Below;
         // The title leaves the right end of its line to "Start today's review".
         var titleLine = ScreenParts.TitleIn(frame);
         _title.Rect = titleLine with { Width = titleLine.Width - ScreenParts.ActionWidth - 16 };
@@ -286,7 +286,7 @@ internal sealed class ReviewScreen : ILaidOut
         _list.Rect = list;
         var wide = r.WordShare > 0;
         // A row holds two lines of its meaning (a card in a small window three, its word over them).
-        var least = wide ? MathF.Max(64, (2 * frame.LineUnits(18)) + 12) : (frame.Small ? 28 : 32) + 2 + ((frame.Small ? 3 : 2) * frame.LineUnits(18)) + (frame.Small ? 6 : 16);
+        var least = wide ? MathF.Max(58, (2 * frame.LineUnits(18)) + 12) : (frame.Small ? 28 : 32) + 2 + ((frame.Small ? 3 : 2) * frame.LineUnits(18)) + (frame.Small ? 6 : 16);
         _visible = Math.Clamp((int)((list.Height + RowGap) / (least + RowGap)), 1, wide ? MostRows : Rows);
         var rowHeight = (list.Height - ((_visible - 1) * RowGap)) / _visible;
         var inset = new Rect(list.X + 16, list.Y, list.Width - 32, list.Height);
@@ -359,9 +359,9 @@ internal sealed class ReviewScreen : ILaidOut
         var width = c.Width - 20;
         var nav = ScreenParts.ControlsRowIn(f).Y - 72;
         return new ReviewRects(
-            Count: new Rect(x, 62, width, 26),
-            Summary: new Rect(x, 92, width, 30),
-            List: new Rect(x, 128, width, nav - 8 - 128),
+            Count: new Rect(x, f.Shift + 62, width, 26),
+            Summary: new Rect(x, f.Shift + 92, width, 30),
+            List: new Rect(x, f.Shift + 128, width, nav - 8 - 128 - f.Shift),
             Position: new Rect(x, nav, width - 248, 52),
             Up: new Rect(x + width - 240, nav, 116, 52),
             Down: new Rect(x + width - 116, nav, 116, 52),
@@ -381,9 +381,9 @@ internal sealed class ReviewScreen : ILaidOut
         var up = down with { X = down.X - 8 - 116 };
         var position = new Rect(x + ScreenParts.BackWidth + 16, row.Y, up.X - 16 - (x + ScreenParts.BackWidth + 16), row.Height);
         return new ReviewRects(
-            Count: new Rect(x, 62, half, 52),
-            Summary: new Rect(x + half + 16, 62, width - half - 16, 52),
-            List: new Rect(x, 122, width, row.Y - 12 - 122),
+            Count: new Rect(x, f.Shift + 62, half, 52),
+            Summary: new Rect(x + half + 16, f.Shift + 62, width - half - 16, 52),
+            List: new Rect(x, f.Shift + 122, width, row.Y - 12 - 122 - f.Shift),
             Position: position,
             Up: up,
             Down: down,

@@ -25,7 +25,7 @@ internal static class ScreenParts
     public static Rect TitleIn(ScreenFrame frame)
     {
         var c = frame.Content;
-        return new Rect(c.X + 10, 16, c.Width - 20, 40);
+        return new Rect(c.X + 10, c.Y - 4, c.Width - 20, 40);
     }
 
     /// <summary>The bottom row of a screen's controls in <paramref name="frame"/>, clear of the banner strip where there is one.</summary>
@@ -45,9 +45,10 @@ internal static class ScreenParts
         return row with { X = row.Right - ActionWidth, Width = ActionWidth };
     }
 
-    // Keys the quiz binds to its own controls: while a screen is open they land on the screen, and
-    // would press whatever control of it lies where the quiz's control is.
-    private static readonly Key[] QuizKeys = [Key.One, Key.Two, Key.Left, Key.Right, Key.M, Key.V, Key.S];
+    // Keys the quiz binds to its answers: while a screen is open they land on the screen, and would
+    // press whatever control of it lies where the answer is. The header's keys (Review, Statistics,
+    // sound) reach the header, which stays over the places' screens and is covered by the others.
+    private static readonly Key[] QuizKeys = [Key.One, Key.Two, Key.Left, Key.Right];
 
     /// <summary>A screen of its own over the whole quiz, hidden: it takes every press that lands on it.</summary>
     public static SceneObject Screen(World world, string name, Palette p)

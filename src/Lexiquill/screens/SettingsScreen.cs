@@ -93,7 +93,7 @@ internal sealed class SettingsScreen : ILaidOut
     /// <inheritdoc/>
     public void Place(ScreenFrame frame)
     {
-        Root.Rect = frame.Screen;
+        Root.Rect = frame.Below;
         _title.Rect = ScreenParts.TitleIn(frame);
         // A column of a sensible width, centred: a name, its control and its note read together.
         var c = frame.Content;
@@ -102,11 +102,12 @@ internal sealed class SettingsScreen : ILaidOut
         var hints = frame.Hints && !frame.Small;
         var bottom = ScreenParts.ControlsRowIn(frame).Y - 8;
         var wide = Wide.For(frame);
-        var rowHeight = MathF.Min(wide ? 72 : RowHeight, (bottom - Top) / Math.Max(1, _parts.Count));
+        var top = frame.Top + Top;
+        var rowHeight = MathF.Min(wide ? 72 : RowHeight, (bottom - top) / Math.Max(1, _parts.Count));
         for (var i = 0; i < _parts.Count; i++)
         {
             var (name, control, note) = _parts[i];
-            var y = Top + (i * rowHeight);
+            var y = top + (i * rowHeight);
             if (wide)
             {
                 var nameWidth = MathF.Round(width * 0.3f);

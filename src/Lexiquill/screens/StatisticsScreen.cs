@@ -138,11 +138,22 @@ internal sealed class StatisticsScreen : ILaidOut
     public void Place(ScreenFrame frame)
     {
         var r = Design.For(frame);
-        Root.Rect = frame.Screen;
+        Root.Rect = frame.Below;
         var title = ScreenParts.TitleIn(frame);
         const float erase = 260;
         _title.Rect = title with { Width = title.Width - erase - 10 };
-        _note.Rect = r.Note with { Height = NoteLines(r.Note.Width) * MathF.Max(r.Note.Height, frame.LineUnits(14)) };
+        if (frame.Shift > 0)
+        {
+            // Under the header the note takes the bottom row's room beside Back, and the figures and
+            // charts the room it leaves under the title.
+            var foot = ScreenParts.ControlsRowIn(frame);
+            var lines = 2 * frame.LineUnits(14);
+            _note.Rect = new Rect(foot.X + ScreenParts.BackWidth + 16, foot.Y + MathF.Max(0, (foot.Height - lines) / 2), foot.Width - ScreenParts.BackWidth - 16, MathF.Min(foot.Height, lines));
+        }
+        else
+        {
+            _note.Rect = r.Note with { Height = NoteLines(r.Note.Width) * MathF.Max(r.Note.Height, frame.LineUnits(14)) };
+        }
         Controls.Place(Erase, new Rect(title.Right - erase, title.Y + 2, erase, 36), withHint: false);
 
         var table = r.Table;
@@ -178,7 +189,7 @@ internal sealed class StatisticsScreen : ILaidOut
     private static float TableHeight(ScreenFrame f) => (FigureNames.Length + 1) * RowIn(f);
 
     // Under the note, which takes more room where the window draws small.
-    private static float TableTop(ScreenFrame f, float noteWidth) => 56 + (NoteLines(noteWidth) * MathF.Max(24, f.LineUnits(14)));
+    private static float TableTop(ScreenFrame f, float noteWidth) => f.Shift > 0 ? f.Shift + 56 : 56 + (NoteLines(noteWidth) * MathF.Max(24, f.LineUnits(14)));
 
     // A narrow column gives the note two lines.
     private static int NoteLines(float width) => width < 420 ? 2 : 1;
@@ -193,7 +204,7 @@ internal sealed class StatisticsScreen : ILaidOut
         var bottom = ScreenParts.ControlsRowIn(f).Y - 6;
         var chart = (bottom - top - 16) / 3;
         return new StatisticsRects(
-            Note: new Rect(x, 56, width, 20),
+            Note: new Rect(x, f.Shift + 56, width, 20),
             Table: table,
             Answers: new Rect(x, top, width, chart),
             Solved: new Rect(x, top + chart + 8, width, chart),
@@ -210,7 +221,7 @@ internal sealed class StatisticsScreen : ILaidOut
         var top = table.Bottom + 12;
         var bottom = ScreenParts.ControlsRowIn(f).Y - 8;
         return new StatisticsRects(
-            Note: new Rect(x, 56, width, 20),
+            Note: new Rect(x, f.Shift + 56, width, 20),
             Table: table,
             Answers: new Rect(x, top, half, bottom - top),
             Solved: new Rect(x + half + 24, top, width - half - 24, bottom - top),
@@ -227,12 +238,13 @@ internal sealed class StatisticsScreen : ILaidOut
         var bottom = ScreenParts.ControlsRowIn(f).Y - 8;
         var right = x + left + 32;
         var rightWidth = x + width - right;
-        var half = MathF.Round((bottom - 64 - 16) / 2);
+        var chartsTop = f.Shift + 64;
+        var half = MathF.Round((bottom - chartsTop - 16) / 2);
         return new StatisticsRects(
-            Note: new Rect(x, 56, left, 20),
+            Note: new Rect(x, f.Shift + 56, left, 20),
             Table: table,
-            Answers: new Rect(right, 64, rightWidth, half),
-            Solved: new Rect(right, 64 + half + 16, rightWidth, bottom - 64 - half - 16),
+            Answers: new Rect(right, chartsTop, rightWidth, half),
+            Solved: new Rect(right, chartsTop + half + 16, rightWidth, bottom - chartsTop - half - 16),
             Due: new Rect(x, table.Bottom + 16, left, bottom - table.Bottom - 16));
     }
 

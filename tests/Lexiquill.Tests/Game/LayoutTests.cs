@@ -94,6 +94,103 @@ public sealed class LayoutTests
     }
 
     [Theory]
+    [MemberData(nameof(Sizes))]
+    public void The_header_bar_of_places_stays_over_review_and_statistics_with_the_place_shown_marked(int width, int height, ScreenShape shape)
+    {
+        var game = new QuizGame(options: new GameOptions()).Start();
+        game.Host.Advance(1);
+        game.Host.Resize(width, height);
+        Assert.Equal(shape, game.World.Shape);
+        var header = new[] { "QuizPlace", "Review", "Stats", "Settings", "Replay", "Menu" };
+        var quiz = header.Select(n => game.Object(n).Rect).ToList();
+
+        // Each place by its key, then by a click on its header control from the place before.
+        foreach (var (screen, control, key) in new[] { ("ReviewScreen", "Review", Key.V), ("StatisticsScreen", "Stats", Key.S) })
+        {
+            game.Host.PressKey(key);
+            AtPlace(game, screen, control, header);
+        }
+
+        if (game.Object("StatisticsScreen").Rect.Y == 0)
+        {
+            game.Host.PressKey(Key.Escape);
+            game.Host.PressKey(Key.V);
+        }
+        else
+        {
+            game.Host.Click("Review");
+        }
+
+        AtPlace(game, "ReviewScreen", "Review", header);
+        game.Host.Click("Stats");
+        AtPlace(game, "StatisticsScreen", "Stats", header);
+        if (game.Object("StatisticsScreen").Rect.Y == 0)
+        {
+            // Drawn small in portrait, Statistics' charts take the whole window: Back leads out.
+            game.Host.PressKey(Key.Escape);
+        }
+
+        game.Host.PressKey(Key.V);
+        AtPlace(game, "ReviewScreen", "Review", header);
+
+        // The Menu opens over a place, and Escape closes it first, then the place, and never quits.
+        game.Host.Click("Menu");
+        Assert.True(game.Shown("MenuPanel"));
+        game.Host.PressKey(Key.Escape);
+        Assert.False(game.Shown("MenuPanel"));
+        Assert.True(game.Shown("ReviewScreen"));
+        game.Host.PressKey(Key.Escape);
+        Assert.False(game.Shown("ReviewScreen"));
+        Assert.False(game.World.QuitRequested);
+        Assert.False(game.Object("QuizPlace").Button!.Interactable);
+
+        // The quiz's own place closes a place's screen.
+        game.Host.PressKey(Key.V);
+        game.Host.Click("QuizPlace");
+        Assert.False(game.Shown("ReviewScreen"));
+        Assert.False(game.Object("QuizPlace").Button!.Interactable);
+        Assert.True(game.Object("Review").Button!.Interactable);
+        // Back at the quiz, the header is where the quiz has it, its lines and sound control in sight.
+        Assert.Equal(quiz, header.Select(n => game.Object(n).Rect).ToList());
+        Assert.All(new[] { "Progress", "Score", "RunLine", "MuteButton" }, n => Assert.Equal(1, game.Object(n).OpacityInHierarchy));
+        Assert.Equal("MuteButton", game.World.PressTargetAt(game.Object("MuteButton").Rect.Centre)?.Name);
+    }
+
+    // The place's screen is open alone, under the header, whose controls take their presses; only the
+    // place's own control is marked.
+    private static void AtPlace(QuizGame game, string screen, string control, string[] header)
+    {
+        foreach (var other in new[] { "ReviewScreen", "StatisticsScreen" })
+        {
+            Assert.Equal(other == screen, game.Shown(other));
+        }
+
+        var root = game.Object(screen);
+        if (root.Rect.Y == 0)
+        {
+            // A place whose parts have no room under the header covers it, as a screen over the whole window.
+            Assert.True(game.World.Shape == ScreenShape.Portrait && game.World.Small, $"{screen} covers the header at {game.World.Screen}");
+            Assert.All(header, name => Assert.NotEqual(game.Object(name), game.World.PressTargetAt(game.Object(name).Rect.Centre)));
+            return;
+        }
+
+        foreach (var name in header)
+        {
+            var c = game.Object(name);
+            Assert.True(c.Rect.Bottom <= root.Rect.Y, $"{name} at {c.Rect} is under {screen} from {root.Rect.Y}");
+            Assert.Equal(name != control, c.Button!.Interactable);
+            if (name != control)
+            {
+                Assert.Equal(c, game.World.PressTargetAt(c.Rect.Centre));
+            }
+        }
+
+        Assert.Equal($"{game.Object(control).FindLabelInChildren()!.Text}, the place shown", game.Object(control).Accessible?.Name);
+        Assert.All(root.SelfAndDescendants().Where(o => o.ActiveInHierarchy && o.Rect.Width > 0), o =>
+            Assert.True(o.Rect.Y >= root.Rect.Y && o.Rect.Bottom <= game.World.Screen.Y, $"{o.Name} at {o.Rect} leaves {screen}'s area {root.Rect}"));
+    }
+
+    [Theory]
     [InlineData(270, 480)]
     [InlineData(400, 600)]
     [InlineData(700, 500)]

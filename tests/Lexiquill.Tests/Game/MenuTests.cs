@@ -47,11 +47,21 @@ public sealed class MenuTests
         game.Host.PressKey(Key.T);
         Assert.Single(game.Host.Platform.OpenedAddresses);
 
-        // A screen over the quiz covers the header and its menu: their keys press nothing there.
+        // The header stays over Statistics, a place: its menu's keys work there too.
         game.Host.PressKey(Key.S);
         game.Host.PressKey(Key.T);
+        Assert.Equal(2, game.Host.Platform.OpenedAddresses.Count);
+        game.Host.PressKey(Key.Escape);
+
+        // A screen over the whole quiz (a practice round) covers the header and its menu: their keys press nothing there.
+        game.Journal.Append(Learning.Journals.Wrong(100, game.Clock.Now));
+        game.Host.Step(0);
+        game.Host.PressKey(Key.V);
+        game.Host.Click("ReviewPractise");
+        Assert.True(game.Shown("PracticeScreen"));
+        game.Host.PressKey(Key.T);
         game.Host.PressKey(Key.Delete);
-        Assert.Single(game.Host.Platform.OpenedAddresses);
+        Assert.Equal(2, game.Host.Platform.OpenedAddresses.Count);
         Assert.False(game.Shown("Confirm"));
     }
 

@@ -32,6 +32,50 @@ public sealed class ReviewWindowTests(XvfbFixture x)
     }
 
     [OcrFact]
+    public void The_header_bar_of_places_shows_over_review_in_the_real_window_with_review_marked()
+    {
+        using var game = new GameWindow(x, "--seed", "5", "--no-ads");
+        game.WaitForQuestion(1);
+        game.Resize(1280, 800);
+        game.Key("v");
+        game.Screenshot();
+        var (left, top, width, height) = ScreenReader.Geometry(x, game.Window);
+        var root = RootPicture(game);
+        var text = Ocr(root);
+        foreach (var place in new[] { "Quiz", "Review", "Statistics", "Settings", "Menu" })
+        {
+            Assert.Contains(place, text, StringComparison.Ordinal);
+        }
+
+        // Where the bar of places is while a place is shown, the place shown (Review) is filled with the
+        // screen's own paper, as under the bar; Statistics beside it with the controls' fill.
+        var shot = Png.Read(root);
+        var rects = Lexiquill.Scenes.QuizRects.ForWindow(width, height, banner: false);
+        var bar = rects.IsLandscape ? rects.MenuRow : rects.MenuRow with { Y = 8 };
+        var menu = Lexiquill.Scenes.QuizLayout.Menu(ads: false);
+        var slots = (rects with { MenuRow = bar }).MenuSlots([.. menu.Select(m => Lexiquill.Scenes.QuizLayout.MenuWidthWords(m.Name, m.Text))]);
+        var names = menu.Select(m => m.Name).ToList();
+        var box = GameWindow.BoxFor(width, height);
+        Lexiquill.Engine.Parts.Rgba At(float designX, float designY)
+        {
+            var point = box.ToWindow(new System.Numerics.Vector2(designX, designY));
+            return shot.At(left + (int)point.X, top + (int)point.Y);
+        }
+
+        Lexiquill.Engine.Parts.Rgba Inside(string name)
+        {
+            var slot = slots[names.IndexOf(name)];
+            return At(slot.X + 8, slot.Y + 6);
+        }
+
+        var paper = At(bar.X + 4, bar.Bottom + 14);
+        Assert.Equal(paper, Inside("Review"));
+        Assert.NotEqual(paper, Inside("Stats"));
+        Assert.Equal(Inside("Stats"), Inside("Settings"));
+        Assert.False(game.HasExited);
+    }
+
+    [OcrFact]
     public void The_mouse_wheel_scrolls_the_review_list_in_the_real_window()
     {
         using var game = new GameWindow(x, "--seed", "8", "--no-ads");
@@ -57,6 +101,24 @@ public sealed class ReviewWindowTests(XvfbFixture x)
         Assert.Contains(words[ReviewScreen.Rows], moved, StringComparison.OrdinalIgnoreCase);
         Assert.DoesNotContain(words[0], moved, StringComparison.OrdinalIgnoreCase);
         Assert.False(game.HasExited);
+    }
+
+    // The whole screen as the X server has it, not the game's own screenshot.
+    private static string RootPicture(GameWindow game)
+    {
+        var picture = Path.Combine(game.Folder, $"root-{Guid.NewGuid():N}.png");
+        var start = GameProcess.Redirected("import");
+        start.Environment["DISPLAY"] = game.X.Display;
+        foreach (var argument in new[] { "-window", "root", picture })
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("import did not start (apt-get install imagemagick)");
+        process.StandardInput.Close();
+        Assert.True(process.WaitForExit(60_000), "import did not finish");
+        Assert.True(process.ExitCode == 0, $"import failed: {process.StandardError.ReadToEnd()}");
+        return picture;
     }
 
     private static int Misses(string journal) =>

@@ -607,7 +607,8 @@ public sealed class SqliteJournal : IJournal
     private int Refuse(IStoreWrite write, Exception error)
     {
         var reason = OneLine.Escape($"{error.GetType().Name}: {error.Message}");
-        _reordered = true;
+        // A rebuild refused is not asked for again this run: it would only throw again.
+        _reordered |= write is not RebuildSummary;
         if (write is PlaceInOrderWrite or PlaceCoveredWrite)
         {
             var answers = write is PlaceInOrderWrite o ? o.Answers : ((PlaceCoveredWrite)write).Answers;

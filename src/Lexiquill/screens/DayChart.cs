@@ -103,6 +103,8 @@ internal sealed class DayChart
     private int _today;
     private int? _picked;
     private int? _focused;
+    private int? _hovered;
+    private int? _tipAt;
 
     /// <summary>
     /// Builds the chart's objects on <paramref name="parent"/>; <paramref name="readout"/> says one day's
@@ -233,6 +235,7 @@ internal sealed class DayChart
 
     private void Hover(int index, bool on)
     {
+        _hovered = on ? index : _hovered == index ? null : _hovered;
         ReadOut(on ? index : _focused ?? _picked ?? _today);
         ShowTip(on ? index : _focused);
     }
@@ -241,6 +244,7 @@ internal sealed class DayChart
     // where a tall bar leaves no room over it, beside the bar's top, on the side with room.
     private void ShowTip(int? index)
     {
+        _tipAt = index;
         if (index is not { } i || _rect.Width <= 0)
         {
             _tip.SetActive(false);
@@ -344,7 +348,11 @@ internal sealed class DayChart
         var valueWidth = MathF.Max(slot, 32);
         var valueX = Math.Clamp(plot.X + ((_today + 0.5f) * slot) - (valueWidth / 2), plot.X, plot.Right - valueWidth);
         _todayValue.Rect = new Rect(valueX, MathF.Max(plot.Y - _labelHeight, _bars[_today].Rect.Y - _labelHeight - 2), valueWidth, _labelHeight);
-        ReadOut(_picked ?? _today);
+        // The readout and the tooltip read the days as drawn now: a day still pointed at or focused
+        // when the days change (the screen shown again later, a merge) reads its new value, never the
+        // one it had when the pointer came.
+        ReadOut(_hovered ?? _focused ?? _picked ?? _today);
+        ShowTip(_tipAt);
         Describe();
     }
 

@@ -93,6 +93,38 @@ public sealed class JournalPoisonTests : IDisposable
     }
 
     [Fact]
+    public void Figures_that_cannot_be_rebuilt_are_said_once_and_the_moves_are_still_kept()
+    {
+        using (var journal = Open(TextWriter.Null))
+        {
+            journal.Append(Journals.Right(3, Journals.Start));
+            Assert.True(journal.WaitForCommits(Patience));
+        }
+
+        // The file refuses the figures' rows (a constraint of its own), and they are out of date: the rebuild throws.
+        using (var connection = new SqliteConnection($"Data Source={Path.Combine(_temp.Path, SqliteJournal.FileName)};Pooling=False"))
+        {
+            connection.Open();
+            using var refuse = connection.CreateCommand();
+            refuse.CommandText = "CREATE TRIGGER refuse_figures BEFORE INSERT ON summary_quarters BEGIN SELECT RAISE(ABORT, 'refused figures'); END; " +
+                                 "DELETE FROM summary WHERE key = 'through'";
+            refuse.ExecuteNonQuery();
+        }
+
+        var warnings = new StringWriter();
+        var own = Journals.Wrong(4, Journals.Start.AddMinutes(5));
+        using var reopened = Open(warnings);
+        reopened.Append(own);
+        Assert.True(reopened.WaitForCommits(Patience));
+        reopened.Append(own with { At = own.At.AddMinutes(1) });
+        Assert.True(reopened.WaitForCommits(Patience));
+        Assert.Equal(0, reopened.Progress.Lost);
+        Assert.Equal(3, SqliteJournal.ReadFile(reopened.Path).Count);
+        Assert.Single(warnings.ToString().Split('\n'), l => l.Contains("figures could not be rebuilt", StringComparison.Ordinal));
+        Assert.True(StoreClosing.Finish(reopened, TextWriter.Null));
+    }
+
+    [Fact]
     public void A_follower_that_throws_on_a_record_does_not_stop_the_journal_and_is_told_afresh()
     {
         var follower = new ThrowingFollower();

@@ -412,6 +412,53 @@ public sealed class LearningScreenTests
     }
 
     [Theory]
+    [InlineData("hovered")]
+    [InlineData("focused")]
+    public void The_due_charts_tooltip_readout_and_bar_read_one_figure_after_the_days_change_under_the_pointer(string how)
+    {
+        // Nothing due when the pointer (or the focus) comes to today's bar; eight due when the screen is
+        // shown again with the pointer still there.
+        var game = Started();
+        game.Host.PressKey(Key.S);
+        var today = game.Object("DueChartDay0");
+        if (how == "hovered")
+        {
+            today.Button!.Hovered = true;
+        }
+        else
+        {
+            game.World.Focus.Set(today);
+        }
+
+        game.Host.Step(0);
+        Assert.Equal("Today: 0 reviews due", game.Text("DueChartTip"));
+
+        game.Host.PressKey(Key.Escape);
+        for (var i = 0; i < 8; i++)
+        {
+            game.Journal.Append(Journals.Right(10 + i, game.Clock.Now.AddDays(-3)));
+        }
+
+        game.Host.Step(0);
+        game.Host.PressKey(Key.S);
+        if (how == "focused")
+        {
+            game.World.Focus.Set(today);
+        }
+
+        game.Host.Step(0);
+        var bar = game.Object("DueChartBar0");
+        var plot = game.Object("DueChartYAxis").Rect.Height - 2;
+        Assert.True(bar.ActiveSelf);
+        Assert.Equal("8", game.Text("DueChartTodayValue"));
+        Assert.Equal("Today: 8 reviews due", game.Text("DueChartNote"));
+        Assert.True(game.Shown("DueChartTip"));
+        Assert.Equal("Today: 8 reviews due", game.Text("DueChartTip"));
+        // The bar reaches the axis's top, 8.
+        Assert.Equal(1, bar.Rect.Height / plot, 3);
+    }
+
+    [Theory]
     [InlineData(1400, 700)]
     [InlineData(540, 960)]
     [InlineData(270, 480)]

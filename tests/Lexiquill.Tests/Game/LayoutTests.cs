@@ -557,6 +557,22 @@ public sealed class LayoutTests
         Assert.True(rows[0] >= rows[1] && rows[1] >= rows[2] && rows[2] < rows[0], $"rows shown at 100 %, 150 % and {largest:P0}: {string.Join(", ", rows)}");
     }
 
+    [Theory]
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1080)]
+    public void At_a_larger_text_step_the_definition_and_the_answers_draw_at_the_size_asked(int width, int height)
+    {
+        foreach (var textScale in new[] { 1f, 1.5f })
+        {
+            var game = new QuizGame(options: new GameOptions()).Start();
+            game.Host.Advance(1);
+            game.Host.Resize(width, height);
+            game.World.TextScale = textScale;
+            game.Host.Step(0);
+            AtTheSizeAsked(game, width, height, new[] { "Definition", "Answer1", "Answer2" }.Select(n => game.Object(n).SelfAndDescendants().First(o => o.Label is { Text.Length: > 0 })));
+        }
+    }
+
     // Each text fits its box whole at its own size times the text size step, in window pixels: not shrunk back.
     private static void AtTheSizeAsked(QuizGame game, int width, int height, IEnumerable<SceneObject> objects)
     {

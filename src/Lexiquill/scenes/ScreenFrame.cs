@@ -47,7 +47,10 @@ internal readonly record struct ScreenFrame(Vector2 Size, ScreenShape Shape, boo
     /// The design units a line of text of <paramref name="size"/> takes, at least: where the window draws
     /// small, the text is held at the least pixel size and so takes more units than designed.
     /// </summary>
-    public float LineUnits(float size) => MathF.Ceiling(MathF.Max(size, QuizLayout.LeastTextSize / Scale) * 1.2f);
+    public float LineUnits(float size) => MathF.Ceiling(MathF.Max(size * TextScale, QuizLayout.LeastTextSize / Scale) * 1.2f);
+
+    /// <summary>How much larger than its own size the player has every text drawn (the text size step): lines laid out with <see cref="LineUnits"/> make room for it.</summary>
+    public float TextScale { get; init; } = 1;
 
     /// <summary>Where content may end: above the banner's strip, or at the screen's foot without one.</summary>
     public float Foot => Size.Y - (Banner ? BannerHeight : 0);

@@ -43,7 +43,7 @@ internal sealed class ScreenLayout : Behaviour
         var size = world.Screen == default ? ScreenFrame.Designed.Size : world.Screen;
         // A banner comes where the banner's plugin was created; without ads, or where it could not be,
         // the screens take its strip.
-        return new ScreenFrame(size, world.Shape, world.Small, banner is { Instance: not null }, world.HintsShown) { Scale = world.Scale };
+        return new ScreenFrame(size, world.Shape, world.Small, banner is { Instance: not null }, world.HintsShown) { Scale = world.Scale, TextScale = world.TextScale };
     }
 
     private void Follow()

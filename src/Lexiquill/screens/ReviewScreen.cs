@@ -286,7 +286,9 @@ internal sealed class ReviewScreen : ILaidOut
         _list.Rect = list;
         var wide = r.WordShare > 0;
         // A row holds two lines of its meaning (a card in a small window three, its word over them).
-        var least = wide ? MathF.Max(58, (2 * frame.LineUnits(18)) + 12) : (frame.Small ? 28 : 32) + 2 + ((frame.Small ? 3 : 2) * frame.LineUnits(18)) + (frame.Small ? 6 : 16);
+        // A card's word line grows with the text size step, as the lines under it do.
+        var wordLine = MathF.Round((frame.Small ? 28 : 32) * MathF.Max(1, frame.TextScale));
+        var least = wide ? MathF.Max(58, (2 * frame.LineUnits(18)) + 12) : wordLine + 2 + ((frame.Small ? 3 : 2) * frame.LineUnits(18)) + (frame.Small ? 6 : 16);
         _visible = Math.Clamp((int)((list.Height + RowGap) / (least + RowGap)), 1, wide ? MostRows : Rows);
         var rowHeight = (list.Height - ((_visible - 1) * RowGap)) / _visible;
         var inset = new Rect(list.X + 16, list.Y, list.Width - 32, list.Height);
@@ -331,7 +333,6 @@ internal sealed class ReviewScreen : ILaidOut
                 // A card: "due" or "missed" and the recall at the top right, the word over its meaning.
                 row.Children[2].Rect = new Rect(inner.Right - tag, inner.Y, tag, frame.LineUnits(14));
                 row.Children[2].Label!.Align = TextAlign.Right;
-                var wordLine = frame.Small ? 28 : 32;
                 row.Children[0].Rect = inner with { Width = inner.Width - tag - 8 - recall, Height = wordLine };
                 row.Children[1].Rect = inner with { Y = inner.Y + wordLine + 2, Height = inner.Height - wordLine - 2 };
                 row.Children[3].Rect = default;

@@ -161,6 +161,13 @@ internal sealed class StatisticsScreen : ILaidOut
         // Wide enough for its head's words, held at the least size where the window draws small.
         var column = MathF.Min(130, MathF.Max(MathF.Round(table.Width * 0.27f), Controls.WordsWidth("Since erase", MathF.Max(16, QuizLayout.LeastTextSize / frame.Scale)) * 0.9f));
         var namesWidth = table.Width - 2 * column;
+        if (frame.TextScale > 1)
+        {
+            // Larger text: the names keep the room their longest needs, the figures share the rest.
+            var names = FigureNames.Max(n => Controls.WordsWidth(n, 18 * frame.TextScale)) + 8;
+            namesWidth = MathF.Min(table.Width * 0.6f, MathF.Max(namesWidth, MathF.Ceiling(names)));
+            column = (table.Width - namesWidth) / 2;
+        }
         for (var c = 0; c < 2; c++)
         {
             _heads[c].Rect = new Rect(table.X + namesWidth + c * column, table.Y, column, row);
@@ -233,7 +240,9 @@ internal sealed class StatisticsScreen : ILaidOut
         var c = f.Content;
         var x = c.X + 10;
         var width = c.Width - 20;
-        var left = MathF.Round(Math.Min(460, Math.Max(width * 0.34f, 380)));
+        // The figures' column widens with the text size step, up to most of the width.
+        var grow = MathF.Max(1, f.TextScale);
+        var left = MathF.Round(Math.Min(width * 0.6f, Math.Min(460 * grow, Math.Max(width * 0.34f * grow, 380 * grow))));
         var table = new Rect(x, TableTop(f, left), left, TableHeight(f));
         var bottom = ScreenParts.ControlsRowIn(f).Y - 8;
         var right = x + left + 32;

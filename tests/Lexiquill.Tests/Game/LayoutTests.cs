@@ -525,6 +525,70 @@ public sealed class LayoutTests
         AllTextsFit(game, game.Object(name).SelfAndDescendants(), width, height);
     }
 
+    [Theory]
+    [InlineData(540, 960, 1.5f)]
+    [InlineData(400, 600, 1.5f)]
+    [InlineData(1920, 1080, 2f)]
+    public void Larger_text_steps_make_reviews_rows_and_the_statistics_table_taller_and_draw_their_lines_at_the_size_asked(int width, int height, float largest)
+    {
+        var rows = new List<int>();
+        foreach (var textScale in new[] { 1f, 1.5f, largest })
+        {
+            var game = new QuizGame(options: new GameOptions()).Start();
+            for (var i = 0; i < 20; i++)
+            {
+                game.Journal.Append(Learning.Journals.Wrong(10 + i, game.Clock.Now.AddHours(-20 + i)));
+            }
+
+            game.Host.Advance(1);
+            game.Host.Resize(width, height);
+            game.World.TextScale = textScale;
+            game.Host.Step(0);
+            game.Host.PressKey(Key.V);
+            var shown = Enumerable.Range(0, Lexiquill.Screens.ReviewScreen.MostRows).Where(i => game.Shown($"ReviewRow{i}")).ToList();
+            rows.Add(shown.Count);
+            AtTheSizeAsked(game, width, height, shown.Select(i => game.Object($"ReviewRow{i}Word")));
+            game.Host.PressKey(Key.S);
+            var table = Enumerable.Range(0, Lexiquill.Screens.StatisticsScreen.FigureNames.Length).Select(i => game.Object($"StatisticsName{i}")).ToList();
+            AtTheSizeAsked(game, width, height, table.Concat(table.SelectMany(t => t.Children)));
+        }
+
+        // Taller rows: as many or fewer fit as the text grows, and fewer at the largest.
+        Assert.True(rows[0] >= rows[1] && rows[1] >= rows[2] && rows[2] < rows[0], $"rows shown at 100 %, 150 % and {largest:P0}: {string.Join(", ", rows)}");
+    }
+
+    [Theory]
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1080)]
+    public void At_a_larger_text_step_the_definition_and_the_answers_draw_at_the_size_asked(int width, int height)
+    {
+        foreach (var textScale in new[] { 1f, 1.5f })
+        {
+            var game = new QuizGame(options: new GameOptions()).Start();
+            game.Host.Advance(1);
+            game.Host.Resize(width, height);
+            game.World.TextScale = textScale;
+            game.Host.Step(0);
+            AtTheSizeAsked(game, width, height, new[] { "Definition", "Answer1", "Answer2" }.Select(n => game.Object(n).SelfAndDescendants().First(o => o.Label is { Text.Length: > 0 })));
+        }
+    }
+
+    // Each text fits its box whole at its own size times the text size step, in window pixels: not shrunk back.
+    private static void AtTheSizeAsked(QuizGame game, int width, int height, IEnumerable<SceneObject> objects)
+    {
+        var screen = game.World.Screen;
+        var scale = Math.Min(width / screen.X, height / screen.Y);
+        foreach (var text in objects.Where(o => o.ActiveInHierarchy && o.Label is { Text.Length: > 0 }))
+        {
+            var label = text.Label!;
+            var asked = Math.Max(TextFitter.MinPixelSize, (int)MathF.Round(label.FontSize * scale * game.World.TextScale));
+            var (w, h) = (text.Rect.Width * scale, text.Rect.Height * scale);
+            var layout = TextFitter.Fit(label.Text, w, h, asked, label.Wrap, label.Bold, FontAdvances.Bundled);
+            Assert.True(layout.PixelSize == asked && TextFitter.Fits(layout, w, h),
+                $"{text.Name} \"{label.Text}\" is drawn at {layout.PixelSize} px, not {asked}, in a box of {w:0} x {h:0} at {game.World.TextScale:0.##}");
+        }
+    }
+
     // Every shown text as the window draws it: at the size asked in window pixels and never under the
     // least, with the bundled fonts' widths, its shorter form where the whole does not fit; a text the
     // screen can do without may be left out. What is drawn must lie inside its box.

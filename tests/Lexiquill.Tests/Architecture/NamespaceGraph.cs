@@ -76,17 +76,30 @@ internal sealed partial class NamespaceGraph
     /// Every cycle of namespaces that use each other, one per group of namespaces that reach each other,
     /// written as <c>A -> B -> A</c>; empty when the uses run one way.
     /// </summary>
-    public List<string> Cycles() =>
-        [.. FindCycles(_uses.ToDictionary(e => e.Key, e => (IEnumerable<string>)e.Value.Keys)).Select(c => string.Join(" -> ", c))];
+    public List<string> Cycles() => [.. FindCycles(Edges).Select(c => string.Join(" -> ", c))];
+
+    /// <summary>For each namespace, the other namespaces it uses.</summary>
+    public IReadOnlyDictionary<string, IEnumerable<string>> Edges => _uses.ToDictionary(e => e.Key, e => (IEnumerable<string>)e.Value.Keys);
 
     /// <summary>
-    /// One shortest cycle in every strongly connected group of more than one node of <paramref name="edges"/>
-    /// (and every node that uses itself), each starting and ending at the group's first node in ordinal order.
+    /// One shortest cycle in every group of <paramref name="edges"/> whose nodes all reach each other
+    /// (see <see cref="Tangles"/>), each starting and ending at the group's first node in ordinal order.
     /// </summary>
-    public static List<List<string>> FindCycles(IReadOnlyDictionary<string, IEnumerable<string>> edges)
+    public static List<List<string>> FindCycles(IReadOnlyDictionary<string, IEnumerable<string>> edges) =>
+        [.. Tangles(edges).Select(group => ShortestCycle(edges, group[0], group))];
+
+    /// <summary>A shortest cycle from <paramref name="start"/> back to it that stays inside <paramref name="group"/>.</summary>
+    public static List<string> ShortestCycle(IReadOnlyDictionary<string, IEnumerable<string>> edges, string start, IEnumerable<string> group) =>
+        ShortestCycle(start, [.. group], Next(edges));
+
+    /// <summary>
+    /// Every strongly connected group of more than one node of <paramref name="edges"/> (and every node
+    /// that uses itself), its nodes in ordinal order, the groups ordered by their first node.
+    /// </summary>
+    public static List<List<string>> Tangles(IReadOnlyDictionary<string, IEnumerable<string>> edges)
     {
         var nodes = edges.Keys.Concat(edges.Values.SelectMany(v => v)).Distinct().Order(StringComparer.Ordinal).ToList();
-        IEnumerable<string> Next(string node) => edges.TryGetValue(node, out var to) ? to.Distinct().Order(StringComparer.Ordinal) : [];
+        var next = Next(edges);
 
         // Tarjan's strongly connected components, iterative so deep graphs do not overflow the stack.
         var index = new Dictionary<string, int>();
@@ -101,22 +114,22 @@ internal sealed partial class NamespaceGraph
                 continue;
             }
 
-            var work = new Stack<(string Node, IEnumerator<string> Next)>();
+            var work = new Stack<(string Node, IEnumerator<string> Targets)>();
             void Enter(string node)
             {
                 index[node] = low[node] = index.Count;
                 stack.Push(node);
                 onStack.Add(node);
-                work.Push((node, Next(node).GetEnumerator()));
+                work.Push((node, next(node).GetEnumerator()));
             }
 
             Enter(root);
             while (work.Count > 0)
             {
-                var (node, next) = work.Peek();
-                if (next.MoveNext())
+                var (node, targets) = work.Peek();
+                if (targets.MoveNext())
                 {
-                    var to = next.Current;
+                    var to = targets.Current;
                     if (!index.ContainsKey(to))
                     {
                         Enter(to);
@@ -152,20 +165,14 @@ internal sealed partial class NamespaceGraph
             }
         }
 
-        var cycles = new List<List<string>>();
-        foreach (var group in groups)
-        {
-            var start = group.Order(StringComparer.Ordinal).First();
-            if (group.Count == 1 && !Next(start).Contains(start))
-            {
-                continue;
-            }
-
-            cycles.Add(ShortestCycle(start, [.. group], Next));
-        }
-
-        return [.. cycles.OrderBy(c => c[0], StringComparer.Ordinal)];
+        return [.. groups
+            .Where(g => g.Count > 1 || next(g[0]).Contains(g[0]))
+            .Select(g => g.Order(StringComparer.Ordinal).ToList())
+            .OrderBy(g => g[0], StringComparer.Ordinal)];
     }
+
+    private static Func<string, IEnumerable<string>> Next(IReadOnlyDictionary<string, IEnumerable<string>> edges) =>
+        node => edges.TryGetValue(node, out var to) ? to.Distinct().Order(StringComparer.Ordinal) : [];
 
     private static List<string> ShortestCycle(string start, HashSet<string> group, Func<string, IEnumerable<string>> next)
     {

@@ -1,6 +1,7 @@
 using Lexiquill.Engine.Input;
 using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Window.Drawing;
+using Lexiquill.Settings;
 
 namespace Lexiquill.Tests.Game;
 

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Lexiquill.Engine.Preferences;
-using Lexiquill.Learning;
+using Lexiquill.Journal;
 using Lexiquill.Scenes;
 using Lexiquill.Tests.Platform;
 using Lexiquill.Tests.Window;

@@ -4,9 +4,9 @@ using System.Text.Json;
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Engine.Storage;
 using Lexiquill.Engine.Text;
+using Lexiquill.Journal;
 using Lexiquill.Learning.Memory;
 using Lexiquill.Quiz;
-using Microsoft.Data.Sqlite;
 
 namespace Lexiquill.Learning;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Engine.Storage;
 using Lexiquill.Engine.Text;
+using Lexiquill.Journal;
 using Lexiquill.Learning;
 using Lexiquill.Progress;
 using Lexiquill.Quiz;

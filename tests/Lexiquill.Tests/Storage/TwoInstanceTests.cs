@@ -2,6 +2,7 @@ using System.Globalization;
 using Lexiquill.Engine.Audio;
 using Lexiquill.Engine.Platform;
 using Lexiquill.Engine.Preferences;
+using Lexiquill.Journal;
 using Lexiquill.Learning;
 using Lexiquill.Progress;
 using Lexiquill.Quiz;

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
+using Lexiquill.Journal;
 using Lexiquill.Learning;
 using Lexiquill.Quiz;
 using Lexiquill.Sync;

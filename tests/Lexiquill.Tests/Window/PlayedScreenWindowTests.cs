@@ -1,6 +1,7 @@
 using System.Globalization;
 using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Scene;
+using Lexiquill.Journal;
 using Lexiquill.Learning;
 using Lexiquill.Scenes;
 using Lexiquill.Tests.Game;

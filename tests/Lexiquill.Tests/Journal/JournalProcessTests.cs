@@ -1,8 +1,9 @@
+using Lexiquill.Journal;
 using Lexiquill.Learning;
 using Lexiquill.Tests.Platform;
 using Lexiquill.Tests.Preferences;
 
-namespace Lexiquill.Tests.Learning;
+namespace Lexiquill.Tests.Journal;
 
 /// <summary>The real game process started beside a journal it cannot use as it is.</summary>
 public sealed class JournalProcessTests : IDisposable

@@ -1,12 +1,14 @@
 using System.Text.Json;
+using Lexiquill.Journal;
 using Lexiquill.Learning;
 using Lexiquill.Sync;
+using Lexiquill.Tests.Learning;
 using Lexiquill.Tests.Platform;
 using Lexiquill.Tests.Preferences;
 using Microsoft.Data.Sqlite;
 using static Lexiquill.Tests.Sync.SyncRecords;
 
-namespace Lexiquill.Tests.Learning;
+namespace Lexiquill.Tests.Journal;
 
 /// <summary>
 /// A record the journal cannot keep (its statements or the figures' fold throw on it) never leaves the

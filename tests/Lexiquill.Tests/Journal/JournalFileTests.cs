@@ -1,9 +1,11 @@
+using Lexiquill.Journal;
 using Lexiquill.Learning;
 using Lexiquill.Tests.Engine;
+using Lexiquill.Tests.Learning;
 using Lexiquill.Tests.Preferences;
 using Microsoft.Data.Sqlite;
 
-namespace Lexiquill.Tests.Learning;
+namespace Lexiquill.Tests.Journal;
 
 /// <summary>The journal's file: what it keeps, its schema versions, and places it cannot use.</summary>
 public sealed class JournalFileTests : IDisposable

@@ -1,10 +1,11 @@
 using Lexiquill.Engine.Storage;
 using Lexiquill.Engine.Text;
 using Lexiquill.Engine.Time;
+using Lexiquill.Learning;
 using Lexiquill.Quiz;
 using Microsoft.Data.Sqlite;
 
-namespace Lexiquill.Learning;
+namespace Lexiquill.Journal;
 
 /// <summary>
 /// The journal on disk: one store file (see <see cref="StoreFileOpener"/>), one row per event. Appending

@@ -2,6 +2,7 @@ using Lexiquill.Engine;
 using Lexiquill.Engine.Audio;
 using Lexiquill.Engine.Platform;
 using Lexiquill.Engine.Preferences;
+using Lexiquill.Journal;
 using Lexiquill.Learning;
 using Lexiquill.Scenes;
 

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Lexiquill.Engine;
+using Lexiquill.Journal;
 using Lexiquill.Learning;
 using Lexiquill.Quiz;
 

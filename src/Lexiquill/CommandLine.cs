@@ -5,6 +5,7 @@ using Lexiquill.Ads;
 using Lexiquill.Engine.Logging;
 using Lexiquill.Engine.Platform;
 using Lexiquill.Engine.Preferences;
+using Lexiquill.Journal;
 using Lexiquill.Menu;
 
 namespace Lexiquill;
@@ -205,7 +206,7 @@ internal static class CommandLine
         };
         text.AppendLine().AppendLine("Files:")
             .Append("  Progress: ").AppendLine(Shown(data.Length > 0 ? Path.Combine(data, SqlitePreferenceStore.FileName) : ""))
-            .Append("  History:  ").AppendLine(Shown(data.Length > 0 ? Path.Combine(data, Learning.SqliteJournal.FileName) : ""))
+            .Append("  History:  ").AppendLine(Shown(data.Length > 0 ? Path.Combine(data, Journal.SqliteJournal.FileName) : ""))
             .Append("  Log:      ").AppendLine(Shown(log));
         if (options.Log is null && log.Length > 0)
         {

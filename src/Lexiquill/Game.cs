@@ -9,6 +9,7 @@ using Lexiquill.Engine.Storage;
 using Lexiquill.Engine.Text;
 using Lexiquill.Engine.Window;
 using Lexiquill.Icon;
+using Lexiquill.Journal;
 using Lexiquill.Learning;
 using Lexiquill.Progress;
 using Lexiquill.Scenes;

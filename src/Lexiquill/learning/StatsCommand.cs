@@ -4,9 +4,9 @@ using System.Text.Json;
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Engine.Storage;
 using Lexiquill.Engine.Text;
+using Lexiquill.Journal;
 using Lexiquill.Learning.Memory;
 using Lexiquill.Quiz;
-using Microsoft.Data.Sqlite;
 
 namespace Lexiquill.Learning;
 
@@ -86,7 +86,7 @@ internal static class StatsCommand
         {
             if (path.Length > 0)
             {
-                SqliteJournal.ReadFile(path, digest, settings);
+                JournalFile.Read(path, digest, settings);
             }
         }
         catch (FileNotFoundException)

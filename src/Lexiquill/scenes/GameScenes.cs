@@ -1,6 +1,7 @@
 using Lexiquill.Ads;
 using Lexiquill.Engine;
 using Lexiquill.Engine.Platform;
+using Lexiquill.Journal;
 using Lexiquill.Learning;
 using Lexiquill.Menu;
 using Lexiquill.Settings;

@@ -54,6 +54,8 @@ internal static class QuizScene
         var p = settings.Palette;
         // The window's spare room reads as more of the screen, not as a frame around it.
         world.Backdrop = p.Background;
+        // The ads outlive the scene: they take the colours of each build.
+        settings.Ads?.Paint(p.Ads);
 
         var background = world.CreateObject("Background");
         background.Rect = QuizLayout.Screen;

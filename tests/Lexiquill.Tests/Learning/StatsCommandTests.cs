@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Lexiquill.Journal;
 using Lexiquill.Learning;
 using Lexiquill.Quiz;
 using Lexiquill.Tests.Platform;

@@ -1,4 +1,5 @@
 using Lexiquill.Engine.Storage;
+using Lexiquill.Journal;
 using Lexiquill.Learning;
 using Lexiquill.Tests.Learning;
 using Lexiquill.Tests.Preferences;

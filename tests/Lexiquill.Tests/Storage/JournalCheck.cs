@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lexiquill.Journal;
 using Lexiquill.Learning;
 
 namespace Lexiquill.Tests.Storage;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Lexiquill.Journal;
 using Lexiquill.Learning;
 using Lexiquill.Tests.Platform;
 using Lexiquill.Tests.Preferences;

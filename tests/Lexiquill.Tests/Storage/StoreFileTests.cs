@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Engine.Storage;
+using Lexiquill.Journal;
 using Lexiquill.Learning;
 using Lexiquill.Tests.Preferences;
 using Microsoft.Data.Sqlite;

@@ -1,4 +1,5 @@
 using Lexiquill.Engine.Preferences;
+using Lexiquill.Journal;
 using Lexiquill.Learning;
 using Lexiquill.Progress;
 using Lexiquill.Settings;
@@ -74,7 +75,7 @@ public sealed class MergeRulesTests
             }
 
             file.Dispose();
-            Assert.Equal(Keys(memory.ReadAll()), Keys(SqliteJournal.ReadFile(Path.Combine(folder, SqliteJournal.FileName))));
+            Assert.Equal(Keys(memory.ReadAll()), Keys(JournalFile.Read(Path.Combine(folder, SqliteJournal.FileName))));
         }
     }
 

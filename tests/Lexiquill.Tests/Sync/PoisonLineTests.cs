@@ -1,5 +1,6 @@
 using System.Globalization;
 using Lexiquill.Engine.Preferences;
+using Lexiquill.Journal;
 using Lexiquill.Learning;
 using Lexiquill.Quiz;
 using Lexiquill.Sync;

@@ -1,4 +1,5 @@
 using Lexiquill.Engine;
+using Lexiquill.Journal;
 
 namespace Lexiquill.Learning.Memory;
 

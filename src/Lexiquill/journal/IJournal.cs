@@ -1,4 +1,4 @@
-namespace Lexiquill.Learning;
+namespace Lexiquill.Journal;
 
 /// <summary>
 /// The learning journal: every judged answer and every Reset, in order, kept beside the preference

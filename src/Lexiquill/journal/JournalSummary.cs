@@ -1,7 +1,8 @@
+using Lexiquill.Learning;
 using Lexiquill.Learning.Memory;
 using Microsoft.Data.Sqlite;
 
-namespace Lexiquill.Learning;
+namespace Lexiquill.Journal;
 
 /// <summary>
 /// The journal's figures kept in its own file beside the events (schema version 4), so the statistics

@@ -1,7 +1,9 @@
+using Lexiquill.Journal;
 using Lexiquill.Learning;
+using Lexiquill.Tests.Learning;
 using Lexiquill.Tests.Preferences;
 
-namespace Lexiquill.Tests.Learning;
+namespace Lexiquill.Tests.Journal;
 
 /// <summary>
 /// A long merge through the journal's file: committed and told to the followers batch by batch, not

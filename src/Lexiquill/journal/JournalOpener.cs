@@ -1,7 +1,7 @@
 using Lexiquill.Engine.Storage;
 using Lexiquill.Engine.Text;
 
-namespace Lexiquill.Learning;
+namespace Lexiquill.Journal;
 
 /// <summary>
 /// Opens the learning journal in the data folder, through the engine's one place for store files. A

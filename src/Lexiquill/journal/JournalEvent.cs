@@ -1,4 +1,6 @@
-namespace Lexiquill.Learning;
+using Lexiquill.Learning.Memory;
+
+namespace Lexiquill.Journal;
 
 /// <summary>What a journal row records.</summary>
 public enum JournalEventKind
@@ -12,8 +14,7 @@ public enum JournalEventKind
 
 /// <summary>
 /// Which kind of round asked the question an answer was given to, and how it was answered; the memory
-/// model grades the answer by it (see <see cref="Memory.MemoryModel.GradeOf"/>). Stored as its number,
-/// which never changes.
+/// model grades the answer by it. Stored as its number, which never changes.
 /// </summary>
 public enum QuestionRound
 {

@@ -1,4 +1,4 @@
-namespace Lexiquill.Learning;
+namespace Lexiquill.Journal;
 
 /// <summary>How a journal's commits go (see <see cref="IJournal.Progress"/>).</summary>
 /// <param name="Commits">Commits made so far; it only grows, so a change says that writes are reaching the disk.</param>

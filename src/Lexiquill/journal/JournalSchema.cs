@@ -1,9 +1,10 @@
 using System.Globalization;
 using Lexiquill.Engine.Storage;
+using Lexiquill.Learning;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
 
-namespace Lexiquill.Learning;
+namespace Lexiquill.Journal;
 
 /// <summary>
 /// The journal file's schema and its history: each version's migration from the one before, the

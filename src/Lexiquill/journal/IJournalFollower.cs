@@ -1,4 +1,6 @@
-namespace Lexiquill.Learning;
+using Lexiquill.Learning;
+
+namespace Lexiquill.Journal;
 
 /// <summary>
 /// Told what a journal holds and then what it takes, in order, one call at a time: the calls come on

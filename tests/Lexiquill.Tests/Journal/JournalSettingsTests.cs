@@ -1,10 +1,12 @@
+using Lexiquill.Journal;
 using Lexiquill.Learning;
 using Lexiquill.Tests.Game;
+using Lexiquill.Tests.Learning;
 using Lexiquill.Tests.Preferences;
 using Lexiquill.Tests.Speech;
 using Microsoft.Data.Sqlite;
 
-namespace Lexiquill.Tests.Learning;
+namespace Lexiquill.Tests.Journal;
 
 /// <summary>The game's own settings in the journal's database: kept across runs, apart from the history and from the preference store.</summary>
 [Collection(QuizGame.Collection)]

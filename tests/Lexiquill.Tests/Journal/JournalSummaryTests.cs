@@ -1,13 +1,15 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Lexiquill.Journal;
 using Lexiquill.Learning;
 using Lexiquill.Learning.Memory;
 using Lexiquill.Quiz;
+using Lexiquill.Tests.Learning;
 using Lexiquill.Tests.Preferences;
 using Microsoft.Data.Sqlite;
 
-namespace Lexiquill.Tests.Learning;
+namespace Lexiquill.Tests.Journal;
 
 /// <summary>
 /// The summary kept beside the journal's events: it gives what the events give, it is kept in step as
@@ -264,7 +266,7 @@ public sealed class JournalSummaryTests : IDisposable
     private JournalDigest Read()
     {
         var digest = new JournalDigest(WordList.Entries, TimeZoneInfo.Utc);
-        SqliteJournal.ReadFile(FilePath, digest);
+        JournalFile.Read(FilePath, digest);
         return digest;
     }
 

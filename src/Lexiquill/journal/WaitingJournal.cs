@@ -1,7 +1,7 @@
 using Lexiquill.Engine.Storage;
 using Lexiquill.Engine.Time;
 
-namespace Lexiquill.Learning;
+namespace Lexiquill.Journal;
 
 /// <summary>
 /// The journal of a run whose journal file cannot be used yet: it refused to open for a reason that

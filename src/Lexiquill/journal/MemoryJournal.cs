@@ -1,4 +1,4 @@
-namespace Lexiquill.Learning;
+namespace Lexiquill.Journal;
 
 /// <summary>A journal that lives in memory only: for tests, and for a run whose journal file cannot be used.</summary>
 public sealed class MemoryJournal(string? problem = null) : IJournal

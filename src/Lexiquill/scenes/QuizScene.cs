@@ -56,6 +56,8 @@ internal static class QuizScene
         var p = settings.Palette;
         // The window's spare room reads as more of the screen, not as a frame around it.
         world.Backdrop = p.Background;
+        // The ads outlive the scene: they take the colours of each build.
+        settings.Ads?.Paint(p.Ads);
 
         var background = world.CreateObject("Background");
         background.Rect = QuizLayout.Screen;
@@ -223,11 +225,11 @@ internal static class QuizScene
 
         settings.Carry.Capture = () => new CarriedScene(quiz.onScreen(), lastAnswer.Shown, speech.AnsweredEntry);
         var settingsScreen = settings.Screens.Settings(world, p, SettingEntries(world, quiz, speech, settings));
-        layout.Add(settingsScreen);
+        layout.Add(new UnderHeader(settingsScreen));
         layout.Add(shortcuts);
         menuButtons["Settings"].Button!.Wire(settingsScreen.Open);
         layout.Add(HeaderPlaces.Build(world, quizLayout, menuButtons["QuizPlace"],
-            [(menuButtons["Review"], learningScreens.Review), (menuButtons["Stats"], learningScreens.Statistics)], p));
+            [(menuButtons["Review"], learningScreens.Review), (menuButtons["Stats"], learningScreens.Statistics), (menuButtons["Settings"], settingsScreen.Root)], p));
         world.Keys.Bind(Key.O, menuButtons["Settings"]);
         if (settings.Themes is { } themes)
         {

@@ -59,6 +59,9 @@ internal interface IQuestion : ILaidOut
 /// <summary>The Settings screen, as the scene opens and refreshes it.</summary>
 internal interface ISettingsView : ILaidOut
 {
+    /// <summary>The screen; hidden while closed.</summary>
+    SceneObject Root { get; }
+
     /// <summary>True while the screen shows.</summary>
     bool IsOpen { get; }
 

@@ -618,53 +618,44 @@ internal sealed class Synchroniser
     /// <summary>
     /// Sets the solved marks of <paramref name="store"/> to what the merged logs say: a word solved on any
     /// device and no Reset since is marked; a mark that every Reset merged covers is cleared. A mark no
-    /// log speaks of is left as it is. Call on the store's thread; returns the number of marks changed.
+    /// log speaks of is left as it is. Every mark changed is committed together, in one write of the
+    /// store (a first merge may change all 321, which one by one took some 60 ms). Call on the store's
+    /// thread; returns the number of marks changed.
     /// </summary>
-    public int ApplyMarks(IPreferenceStore store) => ApplyMarks(store, int.MaxValue, out _);
-
-    /// <summary>The solved marks the merges of this run have changed so far, on the store's thread.</summary>
-    public long MarksChanged { get; private set; }
-
-    /// <summary>
-    /// As <see cref="ApplyMarks(IPreferenceStore)"/>, but changes at most <paramref name="most"/> marks
-    /// (each a committed write), so a frame that applies them stays short; <paramref name="more"/> says
-    /// that marks are left to change in another call.
-    /// </summary>
-    public int ApplyMarks(IPreferenceStore store, int most, out bool more)
+    public int ApplyMarks(IPreferenceStore store)
     {
         ArgumentNullException.ThrowIfNull(store);
         var changed = 0;
-        more = false;
         lock (_gate)
         {
-            for (var entry = 0; entry < _state.Entries; entry++)
+            store.Together(() =>
             {
-                if (changed == most)
+                for (var entry = 0; entry < _state.Entries; entry++)
                 {
-                    more = true;
-                    break;
+                    var key = StoredKeys.SpScore(entry);
+                    var marked = store.GetInt(key) == 5;
+                    if (_state.IsSolved(entry) && !marked)
+                    {
+                        store.SetInt(key, 5);
+                        changed++;
+                    }
+                    else if (marked && !_state.IsSolved(entry) && _state.HasSolves(entry))
+                    {
+                        // As a Reset here does: the key goes, rather than holding 0.
+                        store.Delete(key);
+                        changed++;
+                    }
                 }
-
-                var key = StoredKeys.SpScore(entry);
-                var marked = store.GetInt(key) == 5;
-                if (_state.IsSolved(entry) && !marked)
-                {
-                    store.SetInt(key, 5);
-                    changed++;
-                }
-                else if (marked && !_state.IsSolved(entry) && _state.HasSolves(entry))
-                {
-                    // As a Reset here does: the key goes, rather than holding 0.
-                    store.Delete(key);
-                    changed++;
-                }
-            }
+            });
         }
 
         MarksChanged += changed;
 
         return changed;
     }
+
+    /// <summary>The solved marks the merges of this run have changed so far, on the store's thread.</summary>
+    public long MarksChanged { get; private set; }
 
     /// <summary>Merges records of another device as if read from its log (for the merge rules' tests and benchmark).</summary>
     public void MergeRecords(string device, IReadOnlyList<SyncRecord> records)

@@ -86,7 +86,7 @@ internal static class StatsCommand
         {
             if (path.Length > 0)
             {
-                SqliteJournal.ReadFile(path, digest, settings);
+                JournalFile.Read(path, digest, settings);
             }
         }
         catch (FileNotFoundException)

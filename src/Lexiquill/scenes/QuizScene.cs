@@ -222,11 +222,11 @@ internal static class QuizScene
 
         settings.Carry.Capture = () => new CarriedScene(quiz.onScreen(), lastAnswer.Shown, speech.AnsweredEntry);
         var settingsScreen = SettingsScreen.Build(world, p, SettingEntries(world, quiz, speech, settings));
-        layout.Add(settingsScreen);
+        layout.Add(new UnderHeader(settingsScreen));
         layout.Add(shortcuts);
         menuButtons["Settings"].Button!.Wire(settingsScreen.Open);
         layout.Add(HeaderPlaces.Build(world, quizLayout, menuButtons["QuizPlace"],
-            [(menuButtons["Review"], learningScreens.Review), (menuButtons["Stats"], learningScreens.Statistics)], p));
+            [(menuButtons["Review"], learningScreens.Review), (menuButtons["Stats"], learningScreens.Statistics), (menuButtons["Settings"], settingsScreen.Root)], p));
         world.Keys.Bind(Key.O, menuButtons["Settings"]);
         if (settings.Themes is { } themes)
         {

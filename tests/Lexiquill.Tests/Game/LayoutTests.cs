@@ -688,7 +688,7 @@ public sealed class LayoutTests
         Assert.Equal(dim, game.World.PressTargetAt(strip.Rect.Centre));
     }
 
-    private static void Open(QuizGame game, string name)
+    internal static void Open(QuizGame game, string name)
     {
         switch (name)
         {

@@ -75,7 +75,7 @@ public sealed class MergeRulesTests
             }
 
             file.Dispose();
-            Assert.Equal(Keys(memory.ReadAll()), Keys(SqliteJournal.ReadFile(Path.Combine(folder, SqliteJournal.FileName))));
+            Assert.Equal(Keys(memory.ReadAll()), Keys(JournalFile.Read(Path.Combine(folder, SqliteJournal.FileName))));
         }
     }
 

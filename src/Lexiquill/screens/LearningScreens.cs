@@ -17,7 +17,7 @@ internal static class LearningScreens
     /// keys: an open screen's controls then take Escape and the answer keys first. Returns the screens'
     /// layout steps and the places' screens.
     /// </summary>
-    public static (IReadOnlyList<ILaidOut> Layouts, SceneObject Review, SceneObject Statistics) Build(World world, wordsPics quiz, Confirmation confirmation, Palette p, LearningServices learning,
+    public static (IReadOnlyList<ILaidOut> Layouts, SceneObject Review, SceneObject Statistics) Build(World world, wordsPics quiz, IQuestion confirmation, Palette p, LearningServices learning,
         SceneObject reviewControl, SceneObject statsControl, Speech.Pronunciations? pronunciations = null)
     {
         var review = ReviewScreen.Build(world, p, learning);

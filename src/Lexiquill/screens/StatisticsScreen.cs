@@ -31,7 +31,7 @@ internal sealed class StatisticsScreen : ILaidOut
     private static readonly ScreenDesign<StatisticsRects> Design = new(Portrait, Square, Landscape);
 
     private readonly LearningServices _learning;
-    private readonly Confirmation _confirmation;
+    private readonly IQuestion _confirmation;
     private readonly TextLabel[,] _figures;
     private readonly SceneObject _title;
     private readonly SceneObject _note;
@@ -46,7 +46,7 @@ internal sealed class StatisticsScreen : ILaidOut
     // The parts a page of the portrait screen is made of: the figures' table, then the three charts.
     private const int Sections = 4;
 
-    private StatisticsScreen(SceneObject root, LearningServices learning, Confirmation confirmation, TextLabel[,] figures, SceneObject title, SceneObject note,
+    private StatisticsScreen(SceneObject root, LearningServices learning, IQuestion confirmation, TextLabel[,] figures, SceneObject title, SceneObject note,
         SceneObject[] heads, SceneObject[] names, DayChart answers, DayChart solved, DayChart due, SceneObject back, SceneObject erase)
     {
         Root = root;
@@ -86,7 +86,7 @@ internal sealed class StatisticsScreen : ILaidOut
     public LearningStats? Shown { get; private set; }
 
     /// <summary>Builds the screen, hidden, and binds Escape to its Back control.</summary>
-    public static StatisticsScreen Build(World world, Palette p, LearningServices learning, Confirmation confirmation)
+    public static StatisticsScreen Build(World world, Palette p, LearningServices learning, IQuestion confirmation)
     {
         var root = ScreenParts.Screen(world, "StatisticsScreen", p);
         var title = ScreenParts.Title(root, "StatisticsTitle", "Statistics", p);

@@ -397,7 +397,7 @@ public sealed class LayoutTests
         var (cancel, erase) = (game.Object("ConfirmCancel").Rect, game.Object("ConfirmAccept").Rect);
         Assert.Equal("Erase all progress?", game.Text("ConfirmQuestion"));
         Assert.True(title.Bottom <= body.Y && body.Bottom <= cancel.Y, $"{title}, {body} and {cancel} out of order");
-        Assert.True(cancel.Right < erase.X && Math.Abs(erase.Right - (panel.Right - Confirmation.Pad)) < 1, $"{cancel} and {erase} not at the right of {panel}");
+        Assert.True(cancel.Right < erase.X && Math.Abs(erase.Right - (panel.Right - OverlayRects.QuestionPad)) < 1, $"{cancel} and {erase} not at the right of {panel}");
         Assert.Equal(cancel.Y, erase.Y);
         Assert.Equal(["Esc key", "Tab, Enter"], new[] { "ConfirmCancel", "ConfirmAccept" }.Select(c => game.Object(c).Children.Single(k => k.Name == c + "Key").Label!.Text));
     }

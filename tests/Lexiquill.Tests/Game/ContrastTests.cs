@@ -3,6 +3,7 @@ using Lexiquill.Engine.Input;
 using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Engine.Window.Drawing;
+using Lexiquill.Settings;
 
 namespace Lexiquill.Tests.Game;
 

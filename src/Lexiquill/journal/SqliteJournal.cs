@@ -198,14 +198,14 @@ public sealed class SqliteJournal : IJournal
 
     /// <inheritdoc/>
     public void AppendReset(JournalEvent reset, IReadOnlyDictionary<string, long> seen) =>
-        Enqueue(new PlaceResetWrite(_rows, reset, new Dictionary<string, long>(seen, StringComparer.Ordinal)));
+        Enqueue(new PlaceWrite(_rows, JournalPlacement.Reset(reset, seen)));
 
     /// <inheritdoc/>
     public void AppendCovered(IReadOnlyList<JournalEvent> answers)
     {
         if (answers.Count > 0)
         {
-            Enqueue(new PlaceCoveredWrite(_rows, [.. answers]));
+            Enqueue(new PlaceWrite(_rows, JournalPlacement.Covered([.. answers])));
         }
     }
 
@@ -214,7 +214,7 @@ public sealed class SqliteJournal : IJournal
     {
         if (answers.Count > 0)
         {
-            Enqueue(new PlaceInOrderWrite(_rows, [.. answers]));
+            Enqueue(new PlaceWrite(_rows, JournalPlacement.InOrder([.. answers])));
         }
     }
 
@@ -319,14 +319,8 @@ public sealed class SqliteJournal : IJournal
                     case EraseSeenWrite eraseSeen:
                         events.RemoveAll(e => JournalEvent.Seen(e, eraseSeen.Seen));
                         break;
-                    case PlaceResetWrite place when IsNew(place.Reset):
-                        JournalEvent.PlaceReset(events, place.Reset, place.Seen);
-                        break;
-                    case PlaceCoveredWrite covered:
-                        JournalEvent.PlaceCovered(events, [.. covered.Answers.Where(IsNew)]);
-                        break;
-                    case PlaceInOrderWrite inOrder:
-                        JournalEvent.PlaceInOrder(events, [.. inOrder.Answers.Where(IsNew)]);
+                    case PlaceWrite place:
+                        (place.Placement with { Arriving = [.. place.Placement.Arriving.Where(IsNew)] }).Apply(events);
                         break;
                 }
             }
@@ -542,17 +536,16 @@ public sealed class SqliteJournal : IJournal
         var reason = OneLine.Escape($"{error.GetType().Name}: {error.Message}");
         // A rebuild refused is not asked for again this run: it would only throw again.
         _rows.Reordered |= write is not RebuildSummary;
-        if (write is PlaceInOrderWrite or PlaceCoveredWrite)
+        if (write is PlaceWrite place)
         {
-            var answers = write is PlaceInOrderWrite o ? o.Answers : ((PlaceCoveredWrite)write).Answers;
+            var answers = place.Placement.Arriving;
             var bad = answers.Count > 1 ? FailingAlone(answers) : [];
             if (bad.Count > 0 && bad.Count < answers.Count)
             {
                 bad.ForEach(e => RefuseMerged(e, reason));
                 var set = new HashSet<(string?, long)>(bad.Select(e => (e.Origin, e.Sequence)));
                 Predicate<JournalEvent> keep = e => !set.Contains((e.Origin, e.Sequence));
-                (write as PlaceInOrderWrite)?.Keep(keep);
-                (write as PlaceCoveredWrite)?.Keep(keep);
+                place.Keep(keep);
                 return 0;
             }
 
@@ -560,10 +553,6 @@ public sealed class SqliteJournal : IJournal
             {
                 RefuseMerged(e, reason);
             }
-        }
-        else if (write is PlaceResetWrite reset)
-        {
-            RefuseMerged(reset.Reset, reason);
         }
         else if (write is EraseSeenWrite)
         {
@@ -674,8 +663,7 @@ public sealed class SqliteJournal : IJournal
 
     private static int RowsOf(IStoreWrite write) => write switch
     {
-        PlaceInOrderWrite inOrder => inOrder.Answers.Count,
-        PlaceCoveredWrite covered => covered.Answers.Count,
+        PlaceWrite place => place.Placement.Arriving.Count,
         _ => 1,
     };
 
@@ -684,7 +672,7 @@ public sealed class SqliteJournal : IJournal
     // events, settings and erasures are all still committed. Under the gate.
     private void LeaveMergedForNextRun()
     {
-        var left = _incoming.RemoveAll(w => w is PlaceInOrderWrite or PlaceCoveredWrite or PlaceResetWrite or EraseSeenWrite);
+        var left = _incoming.RemoveAll(w => w is PlaceWrite or EraseSeenWrite);
         if (left > 0)
         {
             _uncommitted -= left;
@@ -728,17 +716,17 @@ public sealed class SqliteJournal : IJournal
                 }
 
                 return;
-            case EraseSeenWrite or PlaceResetWrite or PlaceCoveredWrite:
+            case PlaceWrite { Placement.TellsAsAppended: true } place:
+                // Told as appended: a move that the commit finds (rows later than the new ones) has the
+                // followers told afresh, as for the writes below.
+                _told.AddRange(place.Placement.Arriving);
+                _writes.Add(write);
+                return;
+            case EraseSeenWrite or PlaceWrite:
                 // What moves or removes events leaves the summary and the followers to be made afresh
                 // once the writes stop coming (see AfterReordering).
                 _writes.Add(write);
                 _rows.Reordered = true;
-                return;
-            case PlaceInOrderWrite inOrder:
-                // Told as appended: a move that the commit finds (rows later than the new ones) has the
-                // followers told afresh, as for the writes above.
-                _told.AddRange(inOrder.Answers);
-                _writes.Add(write);
                 return;
             case AppendEvent append:
                 _told.Add(append.Event);
@@ -773,7 +761,7 @@ public sealed class SqliteJournal : IJournal
     private JournalDigest Digest(IJournalFollower follower)
     {
         var digest = follower.NewDigest();
-        if (_writes.Waiting.Any(w => w is EraseSeenWrite or PlaceResetWrite or PlaceCoveredWrite))
+        if (_writes.Waiting.Any(w => w is EraseSeenWrite or PlaceWrite { Placement.TellsAsAppended: false }))
         {
             // Waiting writes that move or remove events: the journal as they leave it, row by row.
             EventsSoFar().ForEach(e => digest.Fold(e));
@@ -865,14 +853,9 @@ public sealed class SqliteJournal : IJournal
         {
             case AppendEvent { Event.Origin: not null } a:
                 return Claim(a.Event);
-            case PlaceResetWrite p when p.Reset.Origin is not null:
-                return Claim(p.Reset);
-            case PlaceCoveredWrite c:
-                c.Keep(Claim);
-                return c.Answers.Count > 0;
-            case PlaceInOrderWrite o:
-                o.Keep(Claim);
-                return o.Answers.Count > 0;
+            case PlaceWrite place:
+                place.Keep(Claim);
+                return place.Placement.Arriving.Count > 0;
             default:
                 return true;
         }
@@ -960,17 +943,9 @@ public sealed class SqliteJournal : IJournal
             {
                 events.RemoveAll(e => JournalEvent.Seen(e, eraseSeen.Seen));
             }
-            else if (waiting is PlaceResetWrite place)
+            else if (waiting is PlaceWrite place)
             {
-                JournalEvent.PlaceReset(events, place.Reset, place.Seen);
-            }
-            else if (waiting is PlaceCoveredWrite covered)
-            {
-                JournalEvent.PlaceCovered(events, covered.Answers);
-            }
-            else if (waiting is PlaceInOrderWrite inOrder)
-            {
-                JournalEvent.PlaceInOrder(events, inOrder.Answers);
+                place.Placement.Apply(events);
             }
         }
 

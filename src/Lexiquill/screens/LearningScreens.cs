@@ -41,8 +41,8 @@ internal static class LearningScreens
         today.Ended += summary => review.Open(summary);
         world.Keys.Bind(Key.V, reviewControl);
         world.Keys.Bind(Key.S, statsControl);
-        // Review and Statistics are places: they begin under the header, which stays over them (but for
-        // Statistics drawn small in a portrait window, where its three charts would have no room).
-        return ([new UnderHeader(review), practice, today, new UnderHeader(stats, f => !(f.Small && f.Shape == ScreenShape.Portrait))], review.Root, stats.Root);
+        // Review and Statistics are places: they begin under the header, which stays over them (Statistics
+        // in a short window shows its table and charts a page at a time).
+        return ([new UnderHeader(review), practice, today, new UnderHeader(stats)], review.Root, stats.Root);
     }
 }

@@ -24,7 +24,7 @@ public sealed class TextSizeLayoutTests
     // The header bar's controls, kept in sight over the quiz and the places.
     private static readonly string[] Header = ["QuizPlace", "Review", "Stats", "Settings", "Replay", "Menu"];
 
-    private static readonly HashSet<string> KeepTheHeader = ["Quiz", "ReviewScreen", "SettingsScreen", "SavingNoticeStrip"];
+    private static readonly HashSet<string> KeepTheHeader = ["Quiz", "ReviewScreen", "StatisticsScreen", "SettingsScreen", "SavingNoticeStrip"];
 
     public static TheoryData<string, int, int> ScenesAtWindows()
     {

@@ -1,7 +1,7 @@
 using Lexiquill.Engine.Logging;
-using Microsoft.Extensions.Time.Testing;
 using Lexiquill.Tests.Preferences;
 using Lexiquill.Tests.Storage;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Lexiquill.Tests.Platform;
 

@@ -252,6 +252,6 @@ public sealed class SyncPollerTests : IDisposable
     // A journal file of its own in the folder, for a test that runs threads over it.
     private sealed class SqliteJournalFolder(string folder)
     {
-        public IJournal Journal { get; } = JournalOpener.Open(Path.Combine(folder, "data"), TextWriter.Null, TimeProvider.System);
+        public IJournal Journal { get; } = JournalOpener.Open(JournalFold.Instance, Path.Combine(folder, "data"), TextWriter.Null, TimeProvider.System);
     }
 }

@@ -1,4 +1,5 @@
 using System.Runtime.InteropServices;
+using Lexiquill.Commands;
 using Lexiquill.Engine;
 using Lexiquill.Engine.Audio;
 using Lexiquill.Engine.Logging;

@@ -301,7 +301,7 @@ internal sealed class SceneRenderer(FontCache fonts)
     private FittedText? DrawLabel(TextLabel label, Rect rect, float scale, float opacity)
     {
         var layout = LayOut(label, rect, scale);
-        if (label.Optional && !TextFitter.Fits(layout, rect.Width, rect.Height))
+        if (LeftOut(label, layout, rect, scale))
         {
             return null;
         }
@@ -309,6 +309,11 @@ internal sealed class SceneRenderer(FontCache fonts)
         DrawLines(layout, label, rect, opacity);
         return layout;
     }
+
+    // A text the screen can do without is left out where it does not fit at the size asked, rather than
+    // drawn smaller than the player asked for.
+    private bool LeftOut(TextLabel label, FittedText layout, Rect rect, float scale) =>
+        label.Optional && (!TextFitter.Fits(layout, rect.Width, rect.Height) || layout.PixelSize < Math.Max(TextFitter.MinPixelSize, LabelPixelSize(label, scale * _textScale)));
 
     // The label and its key cap side by side, centred together, the label fitted to what the cap leaves.
     private FittedText? DrawLabelAndHint(TextLabel label, Rect rect, float scale, float opacity, Hint hint)

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Lexiquill.Engine.Scene;
-using Lexiquill.Screens;
 
 namespace Lexiquill.Scenes;
 
@@ -118,8 +117,8 @@ internal sealed record QuizRects
     {
         var windowWidth = frame.Size.X * frame.Scale;
         var width = MathF.Round(Math.Min(DialogPixels, windowWidth - 32) / frame.Scale);
-        var height = (2 * Confirmation.Pad) + frame.LineUnits(Confirmation.TitleSize) + 10 + (3 * frame.LineUnits(Confirmation.BodySize)) + 16
-            + Confirmation.ControlHeight(frame);
+        var height = (2 * OverlayRects.QuestionPad) + frame.LineUnits(OverlayRects.QuestionTitleSize) + 10 + (3 * frame.LineUnits(OverlayRects.QuestionBodySize)) + 16
+            + OverlayRects.QuestionControlHeight(frame);
         return Rect.Centred(frame.Size.X / 2, frame.Size.Y / 2, width, MathF.Round(height));
     }
 

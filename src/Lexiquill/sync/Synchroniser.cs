@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lexiquill.Commands;
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Engine.Storage;
 using Lexiquill.Engine.Text;

@@ -40,7 +40,7 @@ public sealed class JournalFileTests : IDisposable
         using var reopened = Open();
         Assert.Equal(rows, reopened.ReadAll());
         Assert.Equal("", _warnings.ToString());
-        Assert.Equal(rows, SqliteJournal.ReadFile(FilePath));
+        Assert.Equal(rows, JournalFile.Read(FilePath));
     }
 
     [Fact]
@@ -54,7 +54,7 @@ public sealed class JournalFileTests : IDisposable
                 ('2026-03-14T09:01:00.0000000Z', 1, -1, '', '', 0, 0);
             PRAGMA user_version = 1;
             """);
-        Assert.Equal(2, SqliteJournal.ReadFile(FilePath).Count);
+        Assert.Equal(2, JournalFile.Read(FilePath).Count);
 
         using var journal = Open();
 
@@ -83,7 +83,7 @@ public sealed class JournalFileTests : IDisposable
         Assert.Equal(before, DamagedStores.Snapshot(Folder));
         Assert.Matches(@"^Journal: .*journal\.db is from a newer version of Lexiquill \(its schema is version 9; .*\); left it as it is and playing without a journal\.\n$",
             _warnings.ToString().ReplaceLineEndings("\n"));
-        Assert.Throws<JournalTooNewException>(() => SqliteJournal.ReadFile(FilePath));
+        Assert.Throws<JournalTooNewException>(() => JournalFile.Read(FilePath));
     }
 
     // The shared-memory index is SQLite's scratch space, rebuilt from the WAL; the database and its WAL are what count.
@@ -109,7 +109,7 @@ public sealed class JournalFileTests : IDisposable
             Content(Folder).Where(e => e.Key.Contains(".damaged-", StringComparison.Ordinal)).ToDictionary());
         Assert.Matches($"^Journal: {FilePath} was damaged \\(.+\\); moved it to {aside} and started a fresh journal\\.\n$",
             _warnings.ToString().ReplaceLineEndings("\n"));
-        Assert.Single(SqliteJournal.ReadFile(FilePath));
+        Assert.Single(JournalFile.Read(FilePath));
     }
 
     [Fact]
@@ -185,7 +185,7 @@ public sealed class JournalFileTests : IDisposable
             return journal.WaitForCommits(TimeSpan.Zero);
         }, "the write was not committed once the lock went");
         Assert.Null(journal.Problem);
-        Assert.Single(SqliteJournal.ReadFile(FilePath));
+        Assert.Single(JournalFile.Read(FilePath));
         Assert.Contains("history is being saved again", _warnings.ToString(), StringComparison.Ordinal);
     }
 
@@ -215,7 +215,7 @@ public sealed class JournalFileTests : IDisposable
         });
         Assert.True(first.WaitForCommits(Patience) && second.WaitForCommits(Patience));
 
-        var rows = SqliteJournal.ReadFile(FilePath);
+        var rows = JournalFile.Read(FilePath);
         foreach (var side in new[] { "0:", "1:" })
         {
             Assert.Equal(Enumerable.Range(0, 300), rows.Where(r => r.Chosen.StartsWith(side, StringComparison.Ordinal)).Select(r => r.Entry));

@@ -266,7 +266,7 @@ public sealed class JournalSummaryTests : IDisposable
     private JournalDigest Read()
     {
         var digest = new JournalDigest(WordList.Entries, TimeZoneInfo.Utc);
-        SqliteJournal.ReadFile(FilePath, digest);
+        JournalFile.Read(FilePath, digest);
         return digest;
     }
 

@@ -55,9 +55,9 @@ public sealed class BackgroundSalvageTests : IDisposable
             Assert.IsType<SqliteJournal>(waiting.Opened);
             Assert.Equal(1, opened.Setting("theme"));
             Assert.Equal("/sync/folder", opened.TextSetting("syncFolder"));
-            var salvaged = SqliteJournal.ReadFile(FilePath).Count - played.Count;
+            var salvaged = JournalFile.Read(FilePath).Count - played.Count;
             Assert.InRange(salvaged, 2900, 2999);
-            Assert.Equal(played, SqliteJournal.ReadFile(FilePath).TakeLast(played.Count));
+            Assert.Equal(played, JournalFile.Read(FilePath).TakeLast(played.Count));
             Assert.StartsWith($"The history file was damaged: {salvaged} rows kept; the original is at {FilePath}.damaged-", opened.Note, StringComparison.Ordinal);
             Assert.Matches($"^Journal: .* was damaged \\(.+\\); moved it to .+ and started a fresh journal with the {salvaged} rows that could be read\\.\n$",
                 warnings.ToString().ReplaceLineEndings("\n"));

@@ -55,7 +55,7 @@ public sealed class StartRefusalTests : IDisposable
         }
 
         // The row from before, then this run's, in order.
-        Assert.Equal([Journals.Right(1, Journals.Start), .. rows, Journals.Right(2, Journals.Start)], SqliteJournal.ReadFile(JournalPath));
+        Assert.Equal([Journals.Right(1, Journals.Start), .. rows, Journals.Right(2, Journals.Start)], JournalFile.Read(JournalPath));
         Assert.Contains("retrying", warnings.ToString(), StringComparison.Ordinal);
     }
 
@@ -80,7 +80,7 @@ public sealed class StartRefusalTests : IDisposable
                 Assert.Null(journal.Problem);
             }
 
-            Assert.Equal(rows, SqliteJournal.ReadFile(JournalPath));
+            Assert.Equal(rows, JournalFile.Read(JournalPath));
         }
     }
 

@@ -235,7 +235,7 @@ public sealed class OwnLogTests : IDisposable
         Assert.True(first.WaitForCommits(TimeSpan.FromSeconds(10)) && second.WaitForCommits(TimeSpan.FromSeconds(10)));
 
         Assert.NotEqual(one.DeviceId, other.DeviceId);
-        var kept = SqliteJournal.ReadFile(Path.Combine(data, SqliteJournal.FileName));
+        var kept = JournalFile.Read(Path.Combine(data, SqliteJournal.FileName));
         Assert.Equal(new[] { (one.DeviceId, 2L, 7), (other.DeviceId, 1L, 8) }.Order(), kept.Where(e => e.Origin is not null).Select(e => (e.Origin!, e.Sequence, e.Entry)).Order());
         Assert.Equal([1L, 2], Sequences(one.OwnLog));
         Assert.Equal([1L], Sequences(other.OwnLog));

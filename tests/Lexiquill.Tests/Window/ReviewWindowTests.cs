@@ -19,7 +19,7 @@ public sealed class ReviewWindowTests(XvfbFixture x)
         game.WaitForQuestion(2);
         var journal = Path.Combine(Path.GetDirectoryName(game.StorePath)!, SqliteJournal.FileName);
         JournalEvent missed = default;
-        game.Eventually(() => SqliteJournal.ReadFile(journal) is [var only] && !(missed = only).Right, "the miss in the journal");
+        game.Eventually(() => JournalFile.Read(journal) is [var only] && !(missed = only).Right, "the miss in the journal");
 
         game.Key("v");
         var text = Ocr(game.Screenshot());
@@ -87,11 +87,11 @@ public sealed class ReviewWindowTests(XvfbFixture x)
             var right = game.WaitForQuestion(question);
             game.Key(right == 0 ? "2" : "1");
             game.WaitForQuestion(question + 1);
-            game.Eventually(() => SqliteJournal.ReadFile(journal).Count == question, "the answer in the journal");
+            game.Eventually(() => JournalFile.Read(journal).Count == question, "the answer in the journal");
         }
 
         // Newest first: the sixth word shows only once the list has moved down by one.
-        var words = ReviewList.From(SqliteJournal.ReadFile(journal), Lexiquill.Quiz.WordList.Entries).Select(m => m.Word).ToList();
+        var words = ReviewList.From(JournalFile.Read(journal), Lexiquill.Quiz.WordList.Entries).Select(m => m.Word).ToList();
         game.Key("v");
         var top = Ocr(game.Screenshot());
         Assert.Contains(words[0], top, StringComparison.OrdinalIgnoreCase);
@@ -123,7 +123,7 @@ public sealed class ReviewWindowTests(XvfbFixture x)
     }
 
     private static int Misses(string journal) =>
-        File.Exists(journal) ? ReviewList.From(SqliteJournal.ReadFile(journal), Lexiquill.Quiz.WordList.Entries).Count : 0;
+        File.Exists(journal) ? ReviewList.From(JournalFile.Read(journal), Lexiquill.Quiz.WordList.Entries).Count : 0;
 
     // The text tesseract reads in the picture; the screen's words are large and plain enough for it.
     private static string Ocr(string picture)

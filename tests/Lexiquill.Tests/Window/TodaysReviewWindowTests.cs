@@ -48,8 +48,8 @@ public sealed class TodaysReviewWindowTests(XvfbFixture x)
         game.Eventually(() => Ocr(Screen(game)).Contains($"Right: {word}", StringComparison.Ordinal), "the answer judged right and explained");
 
         var journalPath = Path.Combine(Path.GetDirectoryName(game.StorePath)!, SqliteJournal.FileName);
-        game.Eventually(() => SqliteJournal.ReadFile(journalPath).Any(e => e.Round == QuestionRound.Review), "the typed answer in the journal");
-        var typed = SqliteJournal.ReadFile(journalPath).Single(e => e.Round == QuestionRound.Review);
+        game.Eventually(() => JournalFile.Read(journalPath).Any(e => e.Round == QuestionRound.Review), "the typed answer in the journal");
+        var typed = JournalFile.Read(journalPath).Single(e => e.Round == QuestionRound.Review);
         Assert.Equal((Due[0], word, true), (typed.Entry, typed.Chosen, typed.Right));
         Assert.Empty(game.Solved());
         Assert.Equal(1, game.Stored()["volume"]);

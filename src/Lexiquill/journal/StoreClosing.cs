@@ -4,7 +4,7 @@ using Lexiquill.Engine.Time;
 using Lexiquill.Journal;
 using Lexiquill.Learning;
 
-namespace Lexiquill;
+namespace Lexiquill.Journal;
 
 /// <summary>The end of a run's store: writes still refused get a last few tries, and what is lost is said.</summary>
 internal static class StoreClosing

@@ -82,6 +82,45 @@ public sealed class ScreenReaderTests(XvfbFixture x)
         Assert.Equal(target, root.GetProperty("focus3").GetString());
     }
 
+    [AtSpiFact]
+    public void When_the_registry_restarts_the_game_registers_again_and_is_read_as_before()
+    {
+        using var bus = new AccessibilityBus();
+        using var game = new GameWindow(x, bus.Environment(), "--seed", "3", "--no-ads");
+        var before = Nodes(Read(bus, game, "--tree-only").RootElement, "before");
+        Assert.Equal("push button", Role(before["Answer1"]));
+
+        var (old, now) = bus.RestartRegistry();
+        Assert.NotEqual(old, now);
+
+        // The new registry knows the game only once it has registered again: a client started now finds it.
+        var again = Read(bus, game, "--tree-only", "--patience", "20").RootElement;
+        Assert.Equal("Lexiquill", again.GetProperty("frame").GetProperty("name").GetString());
+        var after = Nodes(again, "before");
+        Assert.Equal(before.Keys.Order(StringComparer.Ordinal), after.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(before["Answer1"].GetProperty("name").GetString(), after["Answer1"].GetProperty("name").GetString());
+        Assert.Contains("accessibility: registered again with the accessibility registry", game.Output);
+        Assert.False(game.HasExited);
+    }
+
+    [AtSpiFact]
+    public void When_the_accessibility_bus_restarts_the_game_finds_the_new_one_and_is_read_as_before()
+    {
+        using var bus = new AccessibilityBus();
+        using var game = new GameWindow(x, bus.Environment(), "--seed", "3", "--no-ads");
+        var before = Nodes(Read(bus, game, "--tree-only").RootElement, "before");
+
+        bus.RestartBus();
+        var after = Nodes(Read(bus, game, "--tree-only", "--patience", "20").RootElement, "before");
+        Assert.Equal(before.Keys.Order(StringComparer.Ordinal), after.Keys.Order(StringComparer.Ordinal));
+        Assert.Single(game.Output, l => l.StartsWith("accessibility: the accessibility bus went away", StringComparison.Ordinal));
+
+        // Still answering on the new bus: Tab's focus reaches it.
+        x.Key(game.Window, "Tab");
+        game.Eventually(() => Nodes(Read(bus, game, "--tree-only").RootElement, "before").Values.Any(n => States(n).Contains("focused")), "the focus on the new bus");
+        Assert.False(game.HasExited);
+    }
+
     [XvfbFact]
     public void Without_an_accessibility_bus_the_game_plays_and_logs_one_line_of_it()
     {
@@ -105,10 +144,10 @@ public sealed class ScreenReaderTests(XvfbFixture x)
         }
     }
 
-    private JsonDocument Read(AccessibilityBus bus, GameWindow game)
+    private JsonDocument Read(AccessibilityBus bus, GameWindow game, params string[] arguments)
     {
         var script = Path.Combine(AppContext.BaseDirectory, "Accessibility", "read-tree.py");
-        var info = new ProcessStartInfo("/usr/bin/python3", [script, "--display", x.Display, "--window", game.Window])
+        var info = new ProcessStartInfo("/usr/bin/python3", [script, "--display", x.Display, "--window", game.Window, .. arguments])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

@@ -84,7 +84,7 @@ internal sealed partial class AtSpiAdapter
 
     private (string, string) ParentOf(AccessibleNode? node) => node switch
     {
-        null => _parent,
+        null => _parent.Value,
         { Id: AccessibleTree.FrameId } => (Me, RootPath),
         _ => Reference(AccessibleTree.FrameId),
     };

@@ -203,9 +203,9 @@ public sealed class SyncFolderTests : IDisposable
     {
         private int _told;
 
-        public JournalDigest NewDigest() => new(WordList.Entries, TimeZoneInfo.Utc);
+        public IJournalDigest NewDigest() => new JournalDigest(WordList.Entries, TimeZoneInfo.Utc);
 
-        public void Reload(JournalDigest digest)
+        public void Reload(IJournalDigest digest)
         {
             if (_told++ > 0)
             {

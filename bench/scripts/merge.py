@@ -193,10 +193,11 @@ def run_window(watcher, exe, data, logs, xvfb, quit_at=None, settle=1.5, timeout
         result["peak_mib"] = peak / 1024
         frames = [c for c in game.drain() if c[0] <= last_busy]
         result["frames"] = None if tabs else len(frames)
-        # The marks' last commit to the window's last changed pixels: the frame after it shows them.
+        # The marks' last commit (the store's last write) to the window's next changed pixels: the frame
+        # that shows them. None when no pixel changed after it.
         written = last_store_write(data)
-        if frames and written is not None:
-            result["marks_to_pixels_ms"] = (frames[-1][0] - written) * 1000
+        after = [c[0] for c in frames if written is not None and c[0] >= written]
+        result["marks_to_pixels_ms"] = (after[0] - written) * 1000 if after else None
         # Idle afterwards: CPU over 3 s.
         idle0 = benchlib.cpu_seconds(pid)
         time.sleep(3)

@@ -1,5 +1,4 @@
 using Lexiquill.Engine.Storage;
-using Lexiquill.Quiz;
 using Microsoft.Data.Sqlite;
 
 namespace Lexiquill.Journal;
@@ -11,9 +10,10 @@ namespace Lexiquill.Journal;
 /// <summary>The journal file's prepared statements, and what the writes tell the writer; on the writer's thread only.</summary>
 internal sealed class JournalRows : IDisposable
 {
-    public JournalRows(StoreFile file)
+    public JournalRows(StoreFile file, IJournalFold fold)
     {
         File = file;
+        Fold = fold;
         // Another instance may have added the same merged event since this one looked: the index keeps one.
         Insert = file.Prepare("INSERT INTO events(at, kind, entry, answer, chosen, right, seconds, round, origin, seq) " +
                               "VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9, ?10) ON CONFLICT(origin, seq) WHERE origin IS NOT NULL DO NOTHING");
@@ -25,6 +25,9 @@ internal sealed class JournalRows : IDisposable
     }
 
     public StoreFile File { get; }
+
+    /// <summary>What the summary holds of the events.</summary>
+    public IJournalFold Fold { get; }
 
     public StoreStatement Insert { get; }
 
@@ -55,59 +58,12 @@ internal sealed class JournalRows : IDisposable
         Held.Dispose();
     }
 
-    // Appends each of the answers once; returns the id the first new row would take.
-    public static long AppendAll(JournalRows rows, StoreFile file, List<JournalEvent> answers)
-    {
-        long first;
-        using (var next = file.Connection.CreateCommand())
-        {
-            next.CommandText = "SELECT coalesce(max(id), 0) + 1 FROM events";
-            first = (long)next.ExecuteScalar()!;
-        }
-
-        foreach (var e in answers)
-        {
-            new AppendEvent(rows, e).Apply(file);
-        }
-
-        return first;
-    }
-
-    // The ids a query of one column gives, in its order.
-    public static List<long> Ids(SqliteConnection connection, string sql, (string Name, object Value) parameter)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.Parameters.AddWithValue(parameter.Name, parameter.Value);
-        using var reader = command.ExecuteReader();
-        var ids = new List<long>();
-        while (reader.Read())
-        {
-            ids.Add(reader.GetInt64(0));
-        }
-
-        return ids;
-    }
-
     // Marks the summary as not matching the events, until it is rebuilt (here or at the next start).
     public static void Outdate(SqliteConnection connection)
     {
         using var command = connection.CreateCommand();
         command.CommandText = "DELETE FROM summary WHERE key = 'through'";
         command.ExecuteNonQuery();
-    }
-
-    // Gives each row of ids new ids after every row, in order.
-    public static void Renumber(SqliteConnection connection, List<long> ids)
-    {
-        using var move = connection.CreateCommand();
-        move.CommandText = "UPDATE events SET id = (SELECT max(id) + 1 FROM events) WHERE id = $id";
-        var parameter = move.Parameters.Add("$id", SqliteType.Integer);
-        foreach (var row in ids)
-        {
-            parameter.Value = row;
-            move.ExecuteNonQuery();
-        }
     }
 }
 
@@ -127,7 +83,7 @@ internal sealed class AppendEvent(JournalRows rows, JournalEvent e) : IStoreWrit
         // An answer given before its word's latest (merged from another machine, or the clock put back)
         // has the followers told the journal afresh once committed: they hold no answers to fold again.
         if (!rows.Reordered &&
-            JournalSummary.Append(file.Connection, WordList.Entries, SQLitePCL.raw.sqlite3_last_insert_rowid(file.Connection.Handle!), e))
+            JournalSummary.Append(file.Connection, rows.Fold, SQLitePCL.raw.sqlite3_last_insert_rowid(file.Connection.Handle!), e))
         {
             rows.Reordered = true;
         }
@@ -161,9 +117,9 @@ internal sealed class Following(IJournalFollower follower) : IStoreWrite
 }
 
 /// <summary>The summary made afresh from the events.</summary>
-internal sealed class RebuildSummary : IStoreWrite
+internal sealed class RebuildSummary(JournalRows rows) : IStoreWrite
 {
-    public void Apply(StoreFile file) => JournalSummary.Rebuild(file.Connection, WordList.Entries);
+    public void Apply(StoreFile file) => JournalSummary.Rebuild(file.Connection, rows.Fold);
 }
 
 /// <summary>One setting kept.</summary>
@@ -195,108 +151,91 @@ internal sealed class EraseSeenWrite(JournalRows rows, Dictionary<string, long> 
 }
 
 /// <summary>
-/// Another device's Reset: appended once, then the answers since the Reset before it that it does not
-/// cover are given new ids after it, in their order, so the file reads as <see cref="JournalEvent.PlaceReset"/> says.
+/// Events merged from another device, placed as <see cref="JournalPlacement"/> decides: appended (each
+/// once: the index leaves out one another instance put in first), then the rows of the tail that the
+/// rule moves given new ids after every row, in the rule's order.
 /// </summary>
-internal sealed class PlaceResetWrite(JournalRows rows, JournalEvent reset, Dictionary<string, long> seen) : IStoreWrite
+internal sealed class PlaceWrite(JournalRows rows, JournalPlacement placement) : IStoreWrite
 {
-    public JournalEvent Reset => reset;
+    public JournalPlacement Placement { get; private set; } = placement;
 
-    public IReadOnlyDictionary<string, long> Seen => seen;
+    /// <summary>Leaves out the arriving events <paramref name="keep"/> is false for.</summary>
+    public void Keep(Predicate<JournalEvent> keep) => Placement = Placement with { Arriving = [.. Placement.Arriving.Where(e => keep(e))] };
 
     public void Apply(StoreFile file)
     {
-        new AppendEvent(rows, reset).Apply(file);
         var connection = file.Connection;
-        using var inserted = connection.CreateCommand();
-        inserted.CommandText = "SELECT changes(), last_insert_rowid()";
-        long id;
-        using (var reader = inserted.ExecuteReader())
+        long first;
+        using (var next = connection.CreateCommand())
         {
-            reader.Read();
-            if (reader.GetInt64(0) == 0)
-            {
-                // Another instance put it in first, and moved what it had to.
-                return;
-            }
-
-            id = reader.GetInt64(1);
+            next.CommandText = "SELECT coalesce(max(id), 0) + 1 FROM events";
+            first = (long)next.ExecuteScalar()!;
         }
 
-        var moved = new List<long>();
-        using (var after = connection.CreateCommand())
+        foreach (var e in Placement.Arriving)
         {
-            after.CommandText = "SELECT id, origin, seq FROM events WHERE id < $id AND kind = 0 AND origin IS NOT NULL AND typeof(seq) = 'integer' " +
-                                "AND id > coalesce((SELECT max(id) FROM events WHERE kind = 1 AND id < $id), 0) ORDER BY id";
-            after.Parameters.AddWithValue("$id", id);
-            using var reader = after.ExecuteReader();
-            while (reader.Read())
+            new AppendEvent(rows, e).Apply(file);
+        }
+
+        var (ids, tail, arrived) = Tail(connection, first);
+        var moves = arrived < tail.Count ? Placement.Moves(tail, arrived) : [];
+        if (moves.Count > 0)
+        {
+            rows.Reordered = true;
+            using var move = connection.CreateCommand();
+            move.CommandText = "UPDATE events SET id = (SELECT max(id) + 1 FROM events) WHERE id = $id";
+            var parameter = move.Parameters.Add("$id", SqliteType.Integer);
+            foreach (var m in moves)
             {
-                if (!(seen.TryGetValue(reader.GetString(1), out var upTo) && reader.GetInt64(2) <= upTo))
-                {
-                    moved.Add(reader.GetInt64(0));
-                }
+                parameter.Value = ids[m];
+                move.ExecuteNonQuery();
             }
         }
 
-        JournalRows.Renumber(connection, moved);
-        JournalRows.Outdate(connection);
-    }
-}
-
-/// <summary>
-/// Answers that a Reset already covers: appended (each once), then the last Reset before them and
-/// everything after it are given new ids after them, in order, as <see cref="JournalEvent.PlaceCovered"/> says.
-/// </summary>
-internal sealed class PlaceCoveredWrite(JournalRows rows, List<JournalEvent> answers) : IStoreWrite
-{
-    public IReadOnlyList<JournalEvent> Answers => answers;
-
-    public void Keep(Predicate<JournalEvent> keep) => answers.RemoveAll(e => !keep(e));
-
-    public void Apply(StoreFile file)
-    {
-        var connection = file.Connection;
-        var first = JournalRows.AppendAll(rows, file, answers);
-
-        var moved = JournalRows.Ids(connection,
-            "SELECT id FROM events WHERE id < $first AND id >= (SELECT max(id) FROM events WHERE kind = 1 AND id < $first) ORDER BY id",
-            ("$first", first));
-        JournalRows.Renumber(connection, moved);
-        JournalRows.Outdate(connection);
-    }
-}
-
-/// <summary>
-/// Answers no Reset covers: appended (each once), then, from the first row since the last Reset at or
-/// after the earliest of them, the rows are given new ids in time order, as <see cref="JournalEvent.PlaceInOrder"/>
-/// says; nothing moves when they were in order already (the newer answers of a device just read).
-/// </summary>
-internal sealed class PlaceInOrderWrite(JournalRows rows, List<JournalEvent> answers) : IStoreWrite
-{
-    public IReadOnlyList<JournalEvent> Answers => answers;
-
-    public void Keep(Predicate<JournalEvent> keep) => answers.RemoveAll(e => !keep(e));
-
-    public void Apply(StoreFile file)
-    {
-        var connection = file.Connection;
-        var first = JournalRows.AppendAll(rows, file, answers);
-
-        var order = JournalRows.Ids(connection,
-            "SELECT id FROM events WHERE id > coalesce((SELECT max(id) FROM events WHERE kind = 1), 0) AND at >= $earliest " +
-            "ORDER BY at, coalesce(origin, ''), coalesce(seq, 0), id",
-            ("$earliest", JournalSchema.Stamp(answers.Min(a => a.At))));
-
-        // In order already: the common case, nothing to move (and the summary took each row as it came).
-        if (order.Zip(order.Skip(1)).All(p => p.First < p.Second))
+        // The summary is rebuilt once the writes stop: until then it is marked as not matching the events.
+        if (rows.Reordered)
         {
-            return;
+            JournalRows.Outdate(connection);
+        }
+    }
+
+    // The placement's tail as the file holds it, by id: the rows held before first that the rule reads,
+    // then the rows inserted from first on; and the index of the first inserted. A row is read as far as
+    // the rules look (kind, time, origin and sequence); one whose time cannot be read is left where it
+    // is by a rule that looks at times.
+    private (List<long> Ids, List<JournalEvent> Tail, int Arrived) Tail(SqliteConnection connection, long first)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText =
+            "SELECT id, kind, at, origin, seq FROM events WHERE id >= coalesce((SELECT max(id) FROM events WHERE kind = 1 AND id < $first), 0) + $after " +
+            "AND (id >= $first OR $from IS NULL OR at >= $from) ORDER BY id";
+        command.Parameters.AddWithValue("$first", first);
+        command.Parameters.AddWithValue("$after", Placement.TailHasReset ? 0 : 1);
+        command.Parameters.AddWithValue("$from", Placement.TailFrom is { } from ? JournalSchema.Stamp(from) : DBNull.Value);
+        var (ids, tail, arrived) = (new List<long>(), new List<JournalEvent>(), 0);
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            var id = reader.GetInt64(0);
+            var at = reader.GetFieldType(2) == typeof(string) ? JournalSchema.ParseStamp(reader.GetString(2)) : null;
+            if (at is null && Placement.TailFrom is not null && id < first)
+            {
+                continue;
+            }
+
+            var e = new JournalEvent(at ?? default, reader.GetFieldType(1) == typeof(long) ? (JournalEventKind)reader.GetInt64(1) : (JournalEventKind)(-1),
+                0, "", "", false, 0, QuestionRound.Quiz);
+            if (!reader.IsDBNull(3) && !reader.IsDBNull(4) && reader.GetFieldType(3) == typeof(string) && reader.GetFieldType(4) == typeof(long))
+            {
+                e = e with { Origin = reader.GetString(3), Sequence = reader.GetInt64(4) };
+            }
+
+            arrived += id < first ? 1 : 0;
+            ids.Add(id);
+            tail.Add(e);
         }
 
-        rows.Reordered = true;
-        JournalRows.Renumber(connection, order);
-        JournalRows.Outdate(connection);
+        return (ids, tail, arrived);
     }
 }
 
@@ -306,6 +245,6 @@ internal sealed class EraseAll(JournalRows rows) : IStoreWrite
     public void Apply(StoreFile file)
     {
         rows.Erase.Run();
-        JournalSummary.Erase(file.Connection, WordList.Entries);
+        JournalSummary.Erase(file.Connection, rows.Fold);
     }
 }

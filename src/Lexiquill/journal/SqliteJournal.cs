@@ -1,8 +1,6 @@
 using Lexiquill.Engine.Storage;
 using Lexiquill.Engine.Text;
 using Lexiquill.Engine.Time;
-using Lexiquill.Learning;
-using Lexiquill.Quiz;
 using Microsoft.Data.Sqlite;
 
 namespace Lexiquill.Journal;
@@ -117,21 +115,21 @@ public sealed class SqliteJournal : IJournal
     private bool _stopping;
     private bool _disposed;
 
-    private SqliteJournal(StoreFile file, TimeProvider clock, TextWriter warnings)
+    private SqliteJournal(StoreFile file, IJournalFold fold, TimeProvider clock, TextWriter warnings)
     {
         _file = file;
         _clock = clock;
         _warnings = warnings;
         _file.SetBusyTimeout(BusyTimeoutMs);
         _writes = new PendingWrites(file);
-        _rows = new JournalRows(file);
+        _rows = new JournalRows(file, fold);
         _settings = JournalSchema.ReadSettings(file.Connection);
         _textSettings = JournalSchema.ReadTextSettings(file.Connection);
         // A summary that does not match the events (just made by the migration, or by another word
         // list or model) is rebuilt by the writer, before anything appended now.
-        if (JournalSummary.State(file.Connection, WordList.Entries) is null)
+        if (JournalSummary.State(file.Connection, fold) is null)
         {
-            _writes.Add(new RebuildSummary());
+            _writes.Add(new RebuildSummary(_rows));
             _uncommitted++;
         }
 
@@ -177,7 +175,7 @@ public sealed class SqliteJournal : IJournal
     /// The journal in an opened store file. Throws <see cref="JournalTooNewException"/> (closing the file,
     /// which is left as it is) when a later version wrote it.
     /// </summary>
-    internal static SqliteJournal Over(StoreFile file, TimeProvider clock, TextWriter warnings)
+    internal static SqliteJournal Over(StoreFile file, IJournalFold fold, TimeProvider clock, TextWriter warnings)
     {
         var version = JournalSchema.Version(file.Connection);
         if (version > JournalSchema.Current)
@@ -186,7 +184,7 @@ public sealed class SqliteJournal : IJournal
             throw new JournalTooNewException(version, JournalSchema.Current);
         }
 
-        return new SqliteJournal(file, clock, warnings == TextWriter.Null ? warnings : TextWriter.Synchronized(warnings));
+        return new SqliteJournal(file, fold, clock, warnings == TextWriter.Null ? warnings : TextWriter.Synchronized(warnings));
     }
 
     /// <inheritdoc/>
@@ -198,14 +196,14 @@ public sealed class SqliteJournal : IJournal
 
     /// <inheritdoc/>
     public void AppendReset(JournalEvent reset, IReadOnlyDictionary<string, long> seen) =>
-        Enqueue(new PlaceResetWrite(_rows, reset, new Dictionary<string, long>(seen, StringComparer.Ordinal)));
+        Enqueue(new PlaceWrite(_rows, JournalPlacement.Reset(reset, seen)));
 
     /// <inheritdoc/>
     public void AppendCovered(IReadOnlyList<JournalEvent> answers)
     {
         if (answers.Count > 0)
         {
-            Enqueue(new PlaceCoveredWrite(_rows, [.. answers]));
+            Enqueue(new PlaceWrite(_rows, JournalPlacement.Covered([.. answers])));
         }
     }
 
@@ -214,7 +212,7 @@ public sealed class SqliteJournal : IJournal
     {
         if (answers.Count > 0)
         {
-            Enqueue(new PlaceInOrderWrite(_rows, [.. answers]));
+            Enqueue(new PlaceWrite(_rows, JournalPlacement.InOrder([.. answers])));
         }
     }
 
@@ -319,14 +317,8 @@ public sealed class SqliteJournal : IJournal
                     case EraseSeenWrite eraseSeen:
                         events.RemoveAll(e => JournalEvent.Seen(e, eraseSeen.Seen));
                         break;
-                    case PlaceResetWrite place when IsNew(place.Reset):
-                        JournalEvent.PlaceReset(events, place.Reset, place.Seen);
-                        break;
-                    case PlaceCoveredWrite covered:
-                        JournalEvent.PlaceCovered(events, [.. covered.Answers.Where(IsNew)]);
-                        break;
-                    case PlaceInOrderWrite inOrder:
-                        JournalEvent.PlaceInOrder(events, [.. inOrder.Answers.Where(IsNew)]);
+                    case PlaceWrite place:
+                        (place.Placement with { Arriving = [.. place.Placement.Arriving.Where(IsNew)] }).Apply(events);
                         break;
                 }
             }
@@ -542,17 +534,16 @@ public sealed class SqliteJournal : IJournal
         var reason = OneLine.Escape($"{error.GetType().Name}: {error.Message}");
         // A rebuild refused is not asked for again this run: it would only throw again.
         _rows.Reordered |= write is not RebuildSummary;
-        if (write is PlaceInOrderWrite or PlaceCoveredWrite)
+        if (write is PlaceWrite place)
         {
-            var answers = write is PlaceInOrderWrite o ? o.Answers : ((PlaceCoveredWrite)write).Answers;
+            var answers = place.Placement.Arriving;
             var bad = answers.Count > 1 ? FailingAlone(answers) : [];
             if (bad.Count > 0 && bad.Count < answers.Count)
             {
                 bad.ForEach(e => RefuseMerged(e, reason));
                 var set = new HashSet<(string?, long)>(bad.Select(e => (e.Origin, e.Sequence)));
                 Predicate<JournalEvent> keep = e => !set.Contains((e.Origin, e.Sequence));
-                (write as PlaceInOrderWrite)?.Keep(keep);
-                (write as PlaceCoveredWrite)?.Keep(keep);
+                place.Keep(keep);
                 return 0;
             }
 
@@ -560,10 +551,6 @@ public sealed class SqliteJournal : IJournal
             {
                 RefuseMerged(e, reason);
             }
-        }
-        else if (write is PlaceResetWrite reset)
-        {
-            RefuseMerged(reset.Reset, reason);
         }
         else if (write is EraseSeenWrite)
         {
@@ -674,8 +661,7 @@ public sealed class SqliteJournal : IJournal
 
     private static int RowsOf(IStoreWrite write) => write switch
     {
-        PlaceInOrderWrite inOrder => inOrder.Answers.Count,
-        PlaceCoveredWrite covered => covered.Answers.Count,
+        PlaceWrite place => place.Placement.Arriving.Count,
         _ => 1,
     };
 
@@ -684,7 +670,7 @@ public sealed class SqliteJournal : IJournal
     // events, settings and erasures are all still committed. Under the gate.
     private void LeaveMergedForNextRun()
     {
-        var left = _incoming.RemoveAll(w => w is PlaceInOrderWrite or PlaceCoveredWrite or PlaceResetWrite or EraseSeenWrite);
+        var left = _incoming.RemoveAll(w => w is PlaceWrite or EraseSeenWrite);
         if (left > 0)
         {
             _uncommitted -= left;
@@ -728,17 +714,17 @@ public sealed class SqliteJournal : IJournal
                 }
 
                 return;
-            case EraseSeenWrite or PlaceResetWrite or PlaceCoveredWrite:
+            case PlaceWrite { Placement.TellsAsAppended: true } place:
+                // Told as appended: a move that the commit finds (rows later than the new ones) has the
+                // followers told afresh, as for the writes below.
+                _told.AddRange(place.Placement.Arriving);
+                _writes.Add(write);
+                return;
+            case EraseSeenWrite or PlaceWrite:
                 // What moves or removes events leaves the summary and the followers to be made afresh
                 // once the writes stop coming (see AfterReordering).
                 _writes.Add(write);
                 _rows.Reordered = true;
-                return;
-            case PlaceInOrderWrite inOrder:
-                // Told as appended: a move that the commit finds (rows later than the new ones) has the
-                // followers told afresh, as for the writes above.
-                _told.AddRange(inOrder.Answers);
-                _writes.Add(write);
                 return;
             case AppendEvent append:
                 _told.Add(append.Event);
@@ -770,10 +756,10 @@ public sealed class SqliteJournal : IJournal
     }
 
     // What a follower is told the journal holds: the file's summary (or its rows) and what waits to be committed.
-    private JournalDigest Digest(IJournalFollower follower)
+    private IJournalDigest Digest(IJournalFollower follower)
     {
         var digest = follower.NewDigest();
-        if (_writes.Waiting.Any(w => w is EraseSeenWrite or PlaceResetWrite or PlaceCoveredWrite))
+        if (_writes.Waiting.Any(w => w is EraseSeenWrite or PlaceWrite { Placement.TellsAsAppended: false }))
         {
             // Waiting writes that move or remove events: the journal as they leave it, row by row.
             EventsSoFar().ForEach(e => digest.Fold(e));
@@ -782,10 +768,10 @@ public sealed class SqliteJournal : IJournal
 
         try
         {
-            if (!JournalSummary.TryLoad(_file.Connection, digest))
+            if (!JournalSummary.TryLoad(_file.Connection, _rows.Fold, digest))
             {
                 digest.Clear();
-                JournalSchema.FoldEvents(_file.Connection, digest);
+                _rows.Fold.FoldEvents(new SummaryRows(_file.Connection), digest);
             }
         }
         catch (Exception e) when (StoreFault.IsStorageError(e))
@@ -865,14 +851,9 @@ public sealed class SqliteJournal : IJournal
         {
             case AppendEvent { Event.Origin: not null } a:
                 return Claim(a.Event);
-            case PlaceResetWrite p when p.Reset.Origin is not null:
-                return Claim(p.Reset);
-            case PlaceCoveredWrite c:
-                c.Keep(Claim);
-                return c.Answers.Count > 0;
-            case PlaceInOrderWrite o:
-                o.Keep(Claim);
-                return o.Answers.Count > 0;
+            case PlaceWrite place:
+                place.Keep(Claim);
+                return place.Placement.Arriving.Count > 0;
             default:
                 return true;
         }
@@ -925,7 +906,7 @@ public sealed class SqliteJournal : IJournal
             }
 
             _rows.Reordered = false;
-            _incoming.Add(new RebuildSummary());
+            _incoming.Add(new RebuildSummary(_rows));
             _uncommitted++;
             // Told from the rebuilt summary once it is committed (a few milliseconds), not from every row.
             _incoming.Add(new ReloadFromSummary());
@@ -960,17 +941,9 @@ public sealed class SqliteJournal : IJournal
             {
                 events.RemoveAll(e => JournalEvent.Seen(e, eraseSeen.Seen));
             }
-            else if (waiting is PlaceResetWrite place)
+            else if (waiting is PlaceWrite place)
             {
-                JournalEvent.PlaceReset(events, place.Reset, place.Seen);
-            }
-            else if (waiting is PlaceCoveredWrite covered)
-            {
-                JournalEvent.PlaceCovered(events, covered.Answers);
-            }
-            else if (waiting is PlaceInOrderWrite inOrder)
-            {
-                JournalEvent.PlaceInOrder(events, inOrder.Answers);
+                place.Placement.Apply(events);
             }
         }
 

@@ -64,6 +64,8 @@ internal sealed class SettingsScreen : ISettingsView
             var name = ScreenParts.Line(root, "Setting" + entry.Name + "Label", new Rect(30, y, 220, 56), 20, p.Text, bold: true, wrap: true);
             name.Label!.Text = entry.Label;
             var control = ScreenParts.Control(world, root, "Setting" + entry.Name, "", new Rect(250, y, 260, 56), p);
+            // The control shows the value; the setting's name beside it is what labels it.
+            control.Accessible = new AccessibleInfo { LabelledBy = name };
             var noteLine = ScreenParts.Line(root, "Setting" + entry.Name + "Note", new Rect(30, y + 58, 480, 32), 14, p.MutedText, wrap: true);
             var note = noteLine.Label!;
             screen._parts.Add((name, control, noteLine));

@@ -20,7 +20,7 @@ public sealed class TodaysReviewWindowTests(XvfbFixture x)
         using var game = new GameWindow(x, folder =>
         {
             var data = Path.Combine(folder, "data");
-            using (var journal = JournalOpener.Open(data, TextWriter.Null, TimeProvider.System))
+            using (var journal = JournalOpener.Open(JournalFold.Instance, data, TextWriter.Null, TimeProvider.System))
             {
                 var now = DateTimeOffset.UtcNow;
                 foreach (var (entry, i) in Due.Select((e, i) => (e, i)))

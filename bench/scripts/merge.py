@@ -101,7 +101,8 @@ def solved_on_screen(display_env):
         png = os.path.join(tmp, "root.png")
         subprocess.run(["import", "-window", "root", "-crop", "540x200+690+120", "-resize", "300%", png],
                        env=display_env, check=True, capture_output=True)
-        text = subprocess.run(["tesseract", png, "-", "--psm", "6"], capture_output=True, text=True).stdout
+        text = subprocess.run(["tesseract", png, "-", "--psm", "6"], capture_output=True, text=True,
+                              env=dict(os.environ, OMP_THREAD_LIMIT="1")).stdout
     found = re.search(r"(\d[\d,]*)\s*/\s*321", text)
     return int(found.group(1).replace(",", "")) if found else text.strip()[:80]
 
@@ -193,10 +194,11 @@ def run_window(watcher, exe, data, logs, xvfb, quit_at=None, settle=1.5, timeout
         result["peak_mib"] = peak / 1024
         frames = [c for c in game.drain() if c[0] <= last_busy]
         result["frames"] = None if tabs else len(frames)
-        # The marks' last commit to the window's last changed pixels: the frame after it shows them.
+        # The marks' last commit (the store's last write) to the window's next changed pixels: the frame
+        # that shows them. None when no pixel changed after it.
         written = last_store_write(data)
-        if frames and written is not None:
-            result["marks_to_pixels_ms"] = (frames[-1][0] - written) * 1000
+        after = [c[0] for c in frames if written is not None and c[0] >= written]
+        result["marks_to_pixels_ms"] = (after[0] - written) * 1000 if after else None
         # Idle afterwards: CPU over 3 s.
         idle0 = benchlib.cpu_seconds(pid)
         time.sleep(3)

@@ -14,8 +14,9 @@ internal sealed class SyncPoller : IDisposable
     /// <summary>How often the game reads the folder for the other devices' changes.</summary>
     public static readonly TimeSpan EveryFewSeconds = TimeSpan.FromSeconds(3);
 
-    // How long closing waits for a read of the folder under way: the merge is left where it is (the
-    // journal takes what was merged, and the rest is read again at the next start).
+    // How long closing waits for a read of the folder under way, which ends at its next batch of records:
+    // the merge is left where it is (the journal takes what was merged, and the rest is read again at
+    // the next start).
     private static readonly TimeSpan StopPatience = TimeSpan.FromMilliseconds(250);
 
     private readonly TimeSpan _interval;
@@ -60,6 +61,9 @@ internal sealed class SyncPoller : IDisposable
             _stopping = true;
             Monitor.PulseAll(_gate);
         }
+
+        // Stopping is set first: the read's end at its next batch is then taken for closing, not a fault.
+        _sync.Stop();
 
         _thread.Join(StopPatience);
         _sync.WriteOwn();

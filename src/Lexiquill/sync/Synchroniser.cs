@@ -76,6 +76,7 @@ internal sealed class Synchroniser
     private const double MostSeconds = 86_400;
 
     private readonly object _gate = new();
+    private volatile bool _stopped;
     private readonly object _writing = new();
     private readonly string _logs;
     private readonly IJournal _journal;
@@ -657,6 +658,14 @@ internal sealed class Synchroniser
     /// <summary>The solved marks the merges of this run have changed so far, on the store's thread.</summary>
     public long MarksChanged { get; private set; }
 
+    /// <summary>
+    /// Makes a read of the folder under way end at its next batch of records (throwing
+    /// <see cref="OperationCanceledException"/> on its thread), and every later read with it: for closing,
+    /// so a window closed in the middle of a long first merge does not wait for the rest of it. What was
+    /// merged so far stays merged; callable from any thread.
+    /// </summary>
+    public void Stop() => _stopped = true;
+
     /// <summary>Merges records of another device as if read from its log (for the merge rules' tests and benchmark).</summary>
     public void MergeRecords(string device, IReadOnlyList<SyncRecord> records)
     {
@@ -707,6 +716,12 @@ internal sealed class Synchroniser
     // so a long log is merged a batch at a time and each batch reaches the journal even if the run ends.
     private void Merge(string device, List<SyncRecord> records, MergeCounts counts)
     {
+        // Closing: the rest of the log is read again at the next start (the journal keeps each record once).
+        if (_stopped)
+        {
+            throw new OperationCanceledException("the game is closing");
+        }
+
         var own = device == DeviceId;
         var latest = _clock.GetUtcNow() + AheadAllowed;
         lock (_gate)

@@ -101,7 +101,8 @@ def solved_on_screen(display_env):
         png = os.path.join(tmp, "root.png")
         subprocess.run(["import", "-window", "root", "-crop", "540x200+690+120", "-resize", "300%", png],
                        env=display_env, check=True, capture_output=True)
-        text = subprocess.run(["tesseract", png, "-", "--psm", "6"], capture_output=True, text=True).stdout
+        text = subprocess.run(["tesseract", png, "-", "--psm", "6"], capture_output=True, text=True,
+                              env=dict(os.environ, OMP_THREAD_LIMIT="1")).stdout
     found = re.search(r"(\d[\d,]*)\s*/\s*321", text)
     return int(found.group(1).replace(",", "")) if found else text.strip()[:80]
 

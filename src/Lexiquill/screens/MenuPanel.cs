@@ -53,6 +53,7 @@ internal sealed class MenuPanel : IMenuList
         var list = root.CreateChild("MenuList");
         list.Picture = new Picture { Fill = p.Card, Stroke = p.CardEdge, StrokeWidth = 2, CornerRadius = 14 };
         list.BlocksPresses = true;
+        list.Accessible = new AccessibleInfo { Role = AccessibleRole.Menu, Name = "Menu" };
         var menu = new MenuPanel(root, list, opener);
         root.Button.Wire(menu.Close);
         opener.Button!.Wire(menu.Open);
@@ -72,6 +73,7 @@ internal sealed class MenuPanel : IMenuList
         item.Button!.KeyHint = hint;
         item.Button.HintPlace = KeyHintPlace.AfterLabel;
         item.Button.Wire(Close);
+        item.Accessible = new AccessibleInfo { Role = AccessibleRole.MenuItem };
         _items.Add(item);
         if (key is { } k)
         {

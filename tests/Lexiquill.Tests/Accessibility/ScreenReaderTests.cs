@@ -121,6 +121,59 @@ public sealed class ScreenReaderTests(XvfbFixture x)
         Assert.False(game.HasExited);
     }
 
+    [AtSpiFact]
+    public void A_screen_reader_steps_through_Review_as_a_list_the_menu_as_menu_items_and_reads_each_settings_label()
+    {
+        using var bus = new AccessibilityBus();
+        using var game = new GameWindow(x, bus.Environment(), "--seed", "3", "--no-ads");
+        var quiz = Nodes(Read(bus, game, "--tree-only").RootElement, "before");
+        var asked = WordList.Entries.Single(e => e.Definition == quiz["DefinitionText"].GetProperty("text").GetString()).Word;
+        var wrong = quiz["Answer1"].GetProperty("name").GetString() == asked ? "2" : "1";
+        var missed = quiz[wrong == "1" ? "Answer1" : "Answer2"].GetProperty("name").GetString()!;
+        x.Key(game.Window, wrong);
+        game.WaitForQuestion(2);
+
+        // Review: a list of its rows, each item saying its word and its figures.
+        x.Key(game.Window, "v");
+        var review = ReadUntil(bus, game, nodes => nodes.ContainsKey("ReviewList"), "Review's list");
+        var list = review["ReviewList"];
+        Assert.Equal(("list", "Missed words"), (Role(list), list.GetProperty("name").GetString()));
+        var item = Assert.Single(list.GetProperty("children").EnumerateArray());
+        Assert.Equal(("list item", "ReviewRow0"), (Role(item), item.GetProperty("id").GetString()));
+        Assert.StartsWith($"{asked}, ", item.GetProperty("name").GetString(), StringComparison.Ordinal);
+        Assert.Contains("recall ", item.GetProperty("name").GetString(), StringComparison.Ordinal);
+        Assert.DoesNotContain(missed, item.GetProperty("name").GetString(), StringComparison.Ordinal);
+
+        // Settings: each control labelled by the setting's name beside it, and that name labelling it back.
+        x.Key(game.Window, "Escape");
+        x.Key(game.Window, "o");
+        var settings = ReadUntil(bus, game, nodes => nodes.ContainsKey("SettingTheme"), "the Settings screen");
+        Assert.Equal([(2, "SettingThemeLabel")], Relations(settings["SettingTheme"]));
+        Assert.Equal([(1, "SettingTheme")], Relations(settings["SettingThemeLabel"]));
+
+        // The header's menu: a menu of menu items.
+        x.Key(game.Window, "Escape");
+        game.Click(Lexiquill.Scenes.QuizLayout.MenuSlot("Menu", ads: false));
+        var menu = ReadUntil(bus, game, nodes => nodes.ContainsKey("MenuList"), "the dropped-down menu")["MenuList"];
+        Assert.Equal("menu", Role(menu));
+        var items = menu.GetProperty("children").EnumerateArray().ToList();
+        Assert.Equal(["Rate", "Reset", "Quit"], items.Select(i => i.GetProperty("id").GetString()));
+        Assert.All(items, i => Assert.Equal("menu item", Role(i)));
+        Assert.Contains("click", items[0].GetProperty("actions").EnumerateArray().Select(a => a.GetString()));
+    }
+
+    private Dictionary<string, JsonElement> ReadUntil(AccessibilityBus bus, GameWindow game, Func<Dictionary<string, JsonElement>, bool> shown, string what)
+    {
+        Dictionary<string, JsonElement> nodes = [];
+        game.Eventually(() => shown(nodes = Nodes(Read(bus, game, "--tree-only").RootElement, "before")), what);
+        return nodes;
+    }
+
+    private static List<(int, string)> Relations(JsonElement node) =>
+        node.TryGetProperty("relations", out var relations)
+            ? [.. relations.EnumerateArray().SelectMany(r => r.GetProperty("targets").EnumerateArray().Select(t => (r.GetProperty("type").GetInt32(), t.GetString()!)))]
+            : [];
+
     [XvfbFact]
     public void Without_an_accessibility_bus_the_game_plays_and_logs_one_line_of_it()
     {

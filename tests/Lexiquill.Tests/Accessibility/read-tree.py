@@ -76,6 +76,13 @@ def node(acc):
         entry["actions"] = [action.getName(i) for i in range(action.nActions)]
     except NotImplementedError:
         pass
+    relations = [{"type": int(r.getRelationType()),
+                  "targets": [r.getTarget(i).get_attributes().get("id", "") for i in range(r.getNTargets())]}
+                 for r in acc.getRelationSet()]
+    if relations:
+        entry["relations"] = relations
+    if entry["role"] in ("list", "menu"):
+        entry["children"] = [node(acc.getChildAtIndex(i)) for i in range(acc.childCount)]
     return entry
 
 

@@ -54,7 +54,13 @@ internal static class ScreenReader
         process.StandardInput.Close();
         var text = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(60_000), "tesseract did not finish");
+        if (!process.WaitForExit(60_000))
+        {
+            // Left running, a reader stuck on a busy machine would slow every later test further.
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("tesseract did not finish in a minute");
+        }
+
         Assert.True(process.ExitCode == 0, $"tesseract failed: {errors.Result}");
         return text.Result;
     }

@@ -493,6 +493,8 @@ public sealed class WindowHost
                 _input.Clear();
                 events.WaitAndPoll(sleep, _input);
                 var woke = Stopwatch.GetTimestamp();
+                var paused = GC.GetTotalPauseDuration();
+                var collections = GC.CollectionCount(0);
                 (_stepsTicks, _drawTicks, _swapTicks) = (0, 0, 0);
                 var timed = _firstFrameDone;
                 if (host._closeRequested || Raylib.WindowShouldClose())
@@ -557,12 +559,14 @@ public sealed class WindowHost
 
                 if (timed)
                 {
-                    SaySlowTurn(Stopwatch.GetElapsedTime(woke));
+                    SaySlowTurn(Stopwatch.GetElapsedTime(woke), GC.CollectionCount(0) - collections, GC.GetTotalPauseDuration() - paused);
                 }
             }
         }
 
-        private void SaySlowTurn(TimeSpan busy)
+        // The collections of the runtime in the turn, which stop every thread (the work of others
+        // included), are told apart from the loop's own work.
+        private void SaySlowTurn(TimeSpan busy, int collections, TimeSpan paused)
         {
             if (busy <= SlowTurn)
             {
@@ -572,7 +576,7 @@ public sealed class WindowHost
             static double Ms(long ticks) => Stopwatch.GetElapsedTime(0, ticks).TotalMilliseconds;
             world.Platform.Log(string.Create(
                 CultureInfo.InvariantCulture,
-                $"slow frame: {busy.TotalMilliseconds:F1} ms on the main thread (steps {Ms(_stepsTicks):F1} ms, drawing {Ms(_drawTicks):F1} ms, swap {Ms(_swapTicks):F1} ms)"));
+                $"slow frame: {busy.TotalMilliseconds:F1} ms on the main thread (steps {Ms(_stepsTicks):F1} ms, drawing {Ms(_drawTicks):F1} ms, swap {Ms(_swapTicks):F1} ms; {collections} collections, {paused.TotalMilliseconds:F1} ms paused)"));
         }
 
         // The world chooses its design space from the window's shape where it has spaces to choose from.

@@ -271,11 +271,11 @@ internal static class Game
 
         if (options.DataDir is not { } folder)
         {
-            return JournalOpener.Open(PreferenceStoreOpener.DefaultFolder(), errors, TimeProvider.System, out _, salvageInBackground: true);
+            return JournalOpener.Open(JournalFold.Instance, PreferenceStoreOpener.DefaultFolder(), errors, TimeProvider.System, out _, salvageInBackground: true);
         }
 
         var warnings = new HeldLines();
-        var journal = JournalOpener.Open(folder, warnings, TimeProvider.System, out var refused, salvageInBackground: true);
+        var journal = JournalOpener.Open(JournalFold.Instance, folder, warnings, TimeProvider.System, out var refused, salvageInBackground: true);
         if (refused is { } why)
         {
             journal.Dispose();

@@ -1,5 +1,3 @@
-using Lexiquill.Learning.Memory;
-
 namespace Lexiquill.Journal;
 
 /// <summary>What a journal row records.</summary>

@@ -1,5 +1,4 @@
 using Lexiquill.Engine.Storage;
-using Lexiquill.Learning;
 using Microsoft.Data.Sqlite;
 
 namespace Lexiquill.Journal;
@@ -29,8 +28,9 @@ public static class JournalFile
     /// events. Any version the game has written is read; <paramref name="settings"/>, when given, takes
     /// the file's settings of the same moment.
     /// </summary>
-    public static void Read(string path, JournalDigest digest, IDictionary<string, long>? settings = null)
+    public static void Read(string path, IJournalFold fold, IJournalDigest digest, IDictionary<string, long>? settings = null)
     {
+        ArgumentNullException.ThrowIfNull(fold);
         ArgumentNullException.ThrowIfNull(digest);
         Read(path, connection =>
         {
@@ -41,10 +41,10 @@ public static class JournalFile
                 begin.ExecuteNonQuery();
             }
 
-            if (!JournalSummary.TryLoad(connection, digest))
+            if (!JournalSummary.TryLoad(connection, fold, digest))
             {
                 digest.Clear();
-                JournalSchema.FoldEvents(connection, digest);
+                fold.FoldEvents(new SummaryRows(connection), digest);
             }
 
             if (settings is not null)

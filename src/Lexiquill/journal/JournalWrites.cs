@@ -1,5 +1,4 @@
 using Lexiquill.Engine.Storage;
-using Lexiquill.Quiz;
 using Microsoft.Data.Sqlite;
 
 namespace Lexiquill.Journal;
@@ -11,9 +10,10 @@ namespace Lexiquill.Journal;
 /// <summary>The journal file's prepared statements, and what the writes tell the writer; on the writer's thread only.</summary>
 internal sealed class JournalRows : IDisposable
 {
-    public JournalRows(StoreFile file)
+    public JournalRows(StoreFile file, IJournalFold fold)
     {
         File = file;
+        Fold = fold;
         // Another instance may have added the same merged event since this one looked: the index keeps one.
         Insert = file.Prepare("INSERT INTO events(at, kind, entry, answer, chosen, right, seconds, round, origin, seq) " +
                               "VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9, ?10) ON CONFLICT(origin, seq) WHERE origin IS NOT NULL DO NOTHING");
@@ -25,6 +25,9 @@ internal sealed class JournalRows : IDisposable
     }
 
     public StoreFile File { get; }
+
+    /// <summary>What the summary holds of the events.</summary>
+    public IJournalFold Fold { get; }
 
     public StoreStatement Insert { get; }
 
@@ -80,7 +83,7 @@ internal sealed class AppendEvent(JournalRows rows, JournalEvent e) : IStoreWrit
         // An answer given before its word's latest (merged from another machine, or the clock put back)
         // has the followers told the journal afresh once committed: they hold no answers to fold again.
         if (!rows.Reordered &&
-            JournalSummary.Append(file.Connection, WordList.Entries, SQLitePCL.raw.sqlite3_last_insert_rowid(file.Connection.Handle!), e))
+            JournalSummary.Append(file.Connection, rows.Fold, SQLitePCL.raw.sqlite3_last_insert_rowid(file.Connection.Handle!), e))
         {
             rows.Reordered = true;
         }
@@ -114,9 +117,9 @@ internal sealed class Following(IJournalFollower follower) : IStoreWrite
 }
 
 /// <summary>The summary made afresh from the events.</summary>
-internal sealed class RebuildSummary : IStoreWrite
+internal sealed class RebuildSummary(JournalRows rows) : IStoreWrite
 {
-    public void Apply(StoreFile file) => JournalSummary.Rebuild(file.Connection, WordList.Entries);
+    public void Apply(StoreFile file) => JournalSummary.Rebuild(file.Connection, rows.Fold);
 }
 
 /// <summary>One setting kept.</summary>
@@ -242,6 +245,6 @@ internal sealed class EraseAll(JournalRows rows) : IStoreWrite
     public void Apply(StoreFile file)
     {
         rows.Erase.Run();
-        JournalSummary.Erase(file.Connection, WordList.Entries);
+        JournalSummary.Erase(file.Connection, rows.Fold);
     }
 }

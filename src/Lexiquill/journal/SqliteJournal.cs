@@ -1,8 +1,6 @@
 using Lexiquill.Engine.Storage;
 using Lexiquill.Engine.Text;
 using Lexiquill.Engine.Time;
-using Lexiquill.Learning;
-using Lexiquill.Quiz;
 using Microsoft.Data.Sqlite;
 
 namespace Lexiquill.Journal;
@@ -117,21 +115,21 @@ public sealed class SqliteJournal : IJournal
     private bool _stopping;
     private bool _disposed;
 
-    private SqliteJournal(StoreFile file, TimeProvider clock, TextWriter warnings)
+    private SqliteJournal(StoreFile file, IJournalFold fold, TimeProvider clock, TextWriter warnings)
     {
         _file = file;
         _clock = clock;
         _warnings = warnings;
         _file.SetBusyTimeout(BusyTimeoutMs);
         _writes = new PendingWrites(file);
-        _rows = new JournalRows(file);
+        _rows = new JournalRows(file, fold);
         _settings = JournalSchema.ReadSettings(file.Connection);
         _textSettings = JournalSchema.ReadTextSettings(file.Connection);
         // A summary that does not match the events (just made by the migration, or by another word
         // list or model) is rebuilt by the writer, before anything appended now.
-        if (JournalSummary.State(file.Connection, WordList.Entries) is null)
+        if (JournalSummary.State(file.Connection, fold) is null)
         {
-            _writes.Add(new RebuildSummary());
+            _writes.Add(new RebuildSummary(_rows));
             _uncommitted++;
         }
 
@@ -177,7 +175,7 @@ public sealed class SqliteJournal : IJournal
     /// The journal in an opened store file. Throws <see cref="JournalTooNewException"/> (closing the file,
     /// which is left as it is) when a later version wrote it.
     /// </summary>
-    internal static SqliteJournal Over(StoreFile file, TimeProvider clock, TextWriter warnings)
+    internal static SqliteJournal Over(StoreFile file, IJournalFold fold, TimeProvider clock, TextWriter warnings)
     {
         var version = JournalSchema.Version(file.Connection);
         if (version > JournalSchema.Current)
@@ -186,7 +184,7 @@ public sealed class SqliteJournal : IJournal
             throw new JournalTooNewException(version, JournalSchema.Current);
         }
 
-        return new SqliteJournal(file, clock, warnings == TextWriter.Null ? warnings : TextWriter.Synchronized(warnings));
+        return new SqliteJournal(file, fold, clock, warnings == TextWriter.Null ? warnings : TextWriter.Synchronized(warnings));
     }
 
     /// <inheritdoc/>
@@ -758,7 +756,7 @@ public sealed class SqliteJournal : IJournal
     }
 
     // What a follower is told the journal holds: the file's summary (or its rows) and what waits to be committed.
-    private JournalDigest Digest(IJournalFollower follower)
+    private IJournalDigest Digest(IJournalFollower follower)
     {
         var digest = follower.NewDigest();
         if (_writes.Waiting.Any(w => w is EraseSeenWrite or PlaceWrite { Placement.TellsAsAppended: false }))
@@ -770,10 +768,10 @@ public sealed class SqliteJournal : IJournal
 
         try
         {
-            if (!JournalSummary.TryLoad(_file.Connection, digest))
+            if (!JournalSummary.TryLoad(_file.Connection, _rows.Fold, digest))
             {
                 digest.Clear();
-                JournalSchema.FoldEvents(_file.Connection, digest);
+                _rows.Fold.FoldEvents(new SummaryRows(_file.Connection), digest);
             }
         }
         catch (Exception e) when (StoreFault.IsStorageError(e))
@@ -908,7 +906,7 @@ public sealed class SqliteJournal : IJournal
             }
 
             _rows.Reordered = false;
-            _incoming.Add(new RebuildSummary());
+            _incoming.Add(new RebuildSummary(_rows));
             _uncommitted++;
             // Told from the rebuilt summary once it is committed (a few milliseconds), not from every row.
             _incoming.Add(new ReloadFromSummary());

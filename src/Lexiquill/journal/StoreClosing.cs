@@ -1,8 +1,6 @@
 using System.Globalization;
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Engine.Time;
-using Lexiquill.Journal;
-using Lexiquill.Learning;
 
 namespace Lexiquill.Journal;
 

@@ -87,7 +87,7 @@ internal static class StatsCommand
         {
             if (path.Length > 0)
             {
-                JournalFile.Read(path, digest, settings);
+                JournalFile.Read(path, JournalFold.Instance, digest, settings);
             }
         }
         catch (FileNotFoundException)

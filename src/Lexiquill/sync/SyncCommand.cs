@@ -81,7 +81,7 @@ internal static class SyncCommand
             return 1;
         }
 
-        using var journal = JournalOpener.Open(folder, errors, clock);
+        using var journal = JournalOpener.Open(JournalFold.Instance, folder, errors, clock);
         var sync = SyncSetup.Open(syncDir, journal, errors, clock, folder);
         if (sync is null)
         {

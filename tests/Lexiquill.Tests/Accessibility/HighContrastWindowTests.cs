@@ -1,6 +1,7 @@
 using System.Numerics;
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Journal;
+using Lexiquill.Learning;
 using Lexiquill.Scenes;
 using Lexiquill.Tests.Platform;
 using Lexiquill.Tests.Window;
@@ -21,7 +22,7 @@ public sealed class HighContrastWindowTests(XvfbFixture x)
         using var game = new GameWindow(x, folder =>
         {
             var data = Path.Combine(folder, "data");
-            using (var journal = JournalOpener.Open(data, TextWriter.Null, TimeProvider.System))
+            using (var journal = JournalOpener.Open(JournalFold.Instance, data, TextWriter.Null, TimeProvider.System))
             {
                 journal.KeepSetting("theme", 3);
                 Assert.True(journal.WaitForCommits(TimeSpan.FromSeconds(30)));

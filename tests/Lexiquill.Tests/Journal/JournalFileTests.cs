@@ -74,7 +74,7 @@ public sealed class JournalFileTests : IDisposable
         Sql("CREATE TABLE events(id INTEGER PRIMARY KEY, mood TEXT); INSERT INTO events(mood) VALUES ('keen'); PRAGMA user_version = 9;");
         var before = DamagedStores.Snapshot(Folder);
 
-        var journal = JournalOpener.Open(Folder, _warnings, _clock);
+        var journal = JournalOpener.Open(JournalFold.Instance, Folder, _warnings, _clock);
         journal.Append(Journals.Right(1, Journals.Start));
         journal.Dispose();
 
@@ -97,7 +97,7 @@ public sealed class JournalFileTests : IDisposable
         Assert.True(DamagedStores.TryMake(damage, FilePath));
         var before = Content(Folder);
 
-        using (var journal = JournalOpener.Open(Folder, _warnings, _clock))
+        using (var journal = JournalOpener.Open(JournalFold.Instance, Folder, _warnings, _clock))
         {
             Assert.IsType<SqliteJournal>(journal);
             Assert.Empty(journal.ReadAll());
@@ -138,7 +138,7 @@ public sealed class JournalFileTests : IDisposable
         }
 
         var before = Content(Folder);
-        using var second = JournalOpener.Open(Folder, _warnings, _clock);
+        using var second = JournalOpener.Open(JournalFold.Instance, Folder, _warnings, _clock);
 
         Assert.IsType<MemoryJournal>(second);
         Assert.Contains("another Lexiquill has it open", _warnings.ToString(), StringComparison.Ordinal);
@@ -150,7 +150,7 @@ public sealed class JournalFileTests : IDisposable
     {
         // The writer's patience is read on a manual clock; each try still waits out SQLite's own busy timeout.
         var clock = new TimerClock(_clock.Now);
-        using var journal = Assert.IsType<SqliteJournal>(JournalOpener.Open(Folder, _warnings, clock));
+        using var journal = Assert.IsType<SqliteJournal>(JournalOpener.Open(JournalFold.Instance, Folder, _warnings, clock));
         using var other = new SqliteConnection($"Data Source={FilePath};Pooling=false");
         other.Open();
         using (var hold = other.BeginTransaction(deferred: false))
@@ -227,7 +227,7 @@ public sealed class JournalFileTests : IDisposable
     private static Dictionary<string, byte[]?> Content(string folder) =>
         DamagedStores.Snapshot(folder).Where(e => !e.Key.EndsWith("-shm", StringComparison.Ordinal)).ToDictionary();
 
-    private SqliteJournal Open() => Assert.IsType<SqliteJournal>(JournalOpener.Open(Folder, _warnings, _clock));
+    private SqliteJournal Open() => Assert.IsType<SqliteJournal>(JournalOpener.Open(JournalFold.Instance, Folder, _warnings, _clock));
 
     private void Sql(string sql)
     {

@@ -1,4 +1,5 @@
 using Lexiquill.Journal;
+using Lexiquill.Learning;
 using Lexiquill.Quiz;
 using Lexiquill.Tests.Preferences;
 
@@ -45,7 +46,7 @@ public sealed class JournalPlacementTests
         Assert.True(after == Script(memory.ReadAll()), $"{why}: in memory, {Script(memory.ReadAll())}");
 
         using var temp = new TempFolder();
-        var file = JournalOpener.Open(temp.Path, TextWriter.Null, TimeProvider.System);
+        var file = JournalOpener.Open(JournalFold.Instance, temp.Path, TextWriter.Null, TimeProvider.System);
         Place(file, before, how, arriving);
 
         // Before the commit, from the writes queued; after it, from the file's rows.

@@ -201,9 +201,9 @@ public sealed class JournalPoisonTests : IDisposable
 
         public int Reloads { get; private set; }
 
-        public JournalDigest NewDigest() => new(Lexiquill.Quiz.WordList.Entries, TimeZoneInfo.Utc);
+        public IJournalDigest NewDigest() => new JournalDigest(Lexiquill.Quiz.WordList.Entries, TimeZoneInfo.Utc);
 
-        public void Reload(JournalDigest digest) => Reloads++;
+        public void Reload(IJournalDigest digest) => Reloads++;
 
         public void Appended(IReadOnlyList<JournalEvent> entries)
         {
@@ -219,5 +219,5 @@ public sealed class JournalPoisonTests : IDisposable
         }
     }
 
-    private SqliteJournal Open(TextWriter warnings) => Assert.IsType<SqliteJournal>(JournalOpener.Open(_temp.Path, warnings, _clock));
+    private SqliteJournal Open(TextWriter warnings) => Assert.IsType<SqliteJournal>(JournalOpener.Open(JournalFold.Instance, _temp.Path, warnings, _clock));
 }

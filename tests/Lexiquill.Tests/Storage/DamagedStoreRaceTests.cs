@@ -104,7 +104,7 @@ public sealed class DamagedStoreRaceTests : IDisposable
     // A journal of 400 rows with one of its table's pages zeroed: damaged, most rows still readable.
     private static void DamagedJournal(string path)
     {
-        using (var journal = JournalOpener.Open(Path.GetDirectoryName(path)!, TextWriter.Null, TimeProvider.System))
+        using (var journal = JournalOpener.Open(JournalFold.Instance, Path.GetDirectoryName(path)!, TextWriter.Null, TimeProvider.System))
         {
             for (var i = 0; i < 400; i++)
             {

@@ -66,7 +66,7 @@ public sealed class MergeRulesTests
         {
             var (_, memory, inMemory) = Observer();
             var folder = Path.Combine(temp.Path, Guid.NewGuid().ToString("N"));
-            var file = JournalOpener.Open(folder, TextWriter.Null, TimeProvider.System);
+            var file = JournalOpener.Open(JournalFold.Instance, folder, TextWriter.Null, TimeProvider.System);
             var onDisk = new Synchroniser(Path.Combine(folder, "none"), Here, file, TextWriter.Null, TimeProvider.System);
             foreach (var (device, piece) in arrival)
             {

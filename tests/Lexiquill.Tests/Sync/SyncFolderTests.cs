@@ -203,9 +203,9 @@ public sealed class SyncFolderTests : IDisposable
     {
         private int _told;
 
-        public JournalDigest NewDigest() => new(WordList.Entries, TimeZoneInfo.Utc);
+        public IJournalDigest NewDigest() => new JournalDigest(WordList.Entries, TimeZoneInfo.Utc);
 
-        public void Reload(JournalDigest digest)
+        public void Reload(IJournalDigest digest)
         {
             if (_told++ > 0)
             {
@@ -296,6 +296,6 @@ public sealed class SyncPollerTests : IDisposable
     // A journal file of its own in the folder, for a test that runs threads over it.
     private sealed class SqliteJournalFolder(string folder)
     {
-        public IJournal Journal { get; } = JournalOpener.Open(Path.Combine(folder, "data"), TextWriter.Null, TimeProvider.System);
+        public IJournal Journal { get; } = JournalOpener.Open(JournalFold.Instance, Path.Combine(folder, "data"), TextWriter.Null, TimeProvider.System);
     }
 }

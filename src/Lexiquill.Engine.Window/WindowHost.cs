@@ -405,18 +405,20 @@ public sealed class WindowHost
         }
 
         using var events = OpenEvents(input);
-        using var accessibility = Settings.Accessibility?.Invoke(world);
         _events = events;
+        FrameLoop? loop = null;
         // A synthesis that ends on a worker wakes the loop, which plays it in the next frame.
         world.Speech.Wake = events.Wake;
         world.Wake = events.Wake;
         try
         {
             _audio.Open(_errors);
-            new FrameLoop(this, world, events, fonts, accessibility).Run();
+            loop = new FrameLoop(this, world, events, fonts);
+            loop.Run();
         }
         finally
         {
+            loop?.Accessibility?.Dispose();
             world.Speech.Wake = null;
             world.Wake = null;
             _events = null;
@@ -442,7 +444,7 @@ public sealed class WindowHost
     }
 
     /// <summary>One run of the frame loop: wait, take input, run frames of the world, draw.</summary>
-    private sealed class FrameLoop(WindowHost host, World world, IEventSource events, FontCache fonts, IAccessibilityBridge? accessibility)
+    private sealed class FrameLoop(WindowHost host, World world, IEventSource events, FontCache fonts)
     {
         // Frames run at once, before drawing, while start steps or scene loads are due: a new scene is
         // shown with its start steps done.
@@ -473,6 +475,9 @@ public sealed class WindowHost
         private (int Width, int Height) _surfaceBefore;
         private bool _firstFrameDone;
         private Letterbox _box;
+
+        /// <summary>The hook to assistive technology, made once the first frame is on screen; null before, or for none.</summary>
+        public IAccessibilityBridge? Accessibility { get; private set; }
 
         // What this turn of the loop spent on the main thread, in stopwatch ticks: a turn over a frame's
         // time (after the first frame, whose time is the start's) is written to the debug log, so a
@@ -554,7 +559,7 @@ public sealed class WindowHost
                     _mayHaveChanged = false;
                     // The tree for assistive technology follows the scene whether or not a pixel changed
                     // (a name, a focus); while no bus is connected this returns at once.
-                    if (accessibility is { Listening: true })
+                    if (Accessibility is { Listening: true } accessibility)
                     {
                         var at = Raylib.GetWindowPosition();
                         var window = new Scene.Rect(at.X, at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -704,6 +709,8 @@ public sealed class WindowHost
                 }
 
                 host.Settings.FirstFrameShown?.Invoke();
+                // Only now: nothing of the accessibility bus is on the start's path.
+                Accessibility = host.Settings.Accessibility?.Invoke(world);
             }
         }
     }

@@ -85,6 +85,8 @@ internal sealed class QuizScreenLayout(QuizParts parts) : ILaidOut
         p.Score.Rect = r.ScoreLine;
         p.Progress.Place(r.ProgressText, r.ProgressBar);
         p.RunLine.Rect = r.RunLine;
+        // Given two lines (a larger text size step), this run's counts wrap rather than shrink.
+        p.RunLine.Label!.Wrap = r.RunLine.Height >= 2 * frame.LineUnits(QuizScene.RunLineSize);
         p.Caption.Rect = r.Caption;
         if (p.RateNote is { } rateNote)
         {
@@ -95,7 +97,9 @@ internal sealed class QuizScreenLayout(QuizParts parts) : ILaidOut
         if (p.SavingNotice is { } notice)
         {
             var card = r.DefinitionCard;
-            notice.Rect = new Rect(card.X + 10, card.Bottom - 76, card.Width - 20, 68);
+            // Over the card's foot, never above the card (where larger text leaves the card short).
+            var top = MathF.Max(card.Y + 4, card.Bottom - 76);
+            notice.Rect = new Rect(card.X + 10, top, card.Width - 20, MathF.Max(0, MathF.Min(68, card.Bottom - 8 - top)));
         }
 
         // The card places its own parts; what else sits on it follows the nearer edges.

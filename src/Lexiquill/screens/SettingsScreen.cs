@@ -120,11 +120,13 @@ internal sealed class SettingsScreen : ISettingsView
         var sized = frame.TextScale > 1 || rows.Any(r => r.Height > evenHeight + 0.5f);
         var y = top;
         _shown = 0;
+        var full = false;
         for (var i = 0; i < _parts.Count; i++)
         {
             var (name, control, note) = _parts[i];
             var rowHeight = sized ? rows[i].Height : evenHeight;
-            var onPage = i >= _first && (!sized || (y + rowHeight <= bottom + 0.5f) || i == _first);
+            var onPage = i >= _first && (!sized || (y + rowHeight <= bottom + 0.5f) || i == _first) && (i == _first || !full);
+            full |= i >= _first && !onPage;
             name.SetActive(onPage);
             control.SetActive(onPage);
             note.SetActive(onPage);
@@ -234,13 +236,37 @@ internal sealed class SettingsScreen : ISettingsView
         }
 
         var i = _parts.FindIndex(p => ReferenceEquals(p.Control, focused));
+        var focusable = Enumerable.Range(0, _parts.Count).Where(r => _parts[r].Control.Button!.Interactable).ToList();
+        var w = was is null ? -1 : _parts.FindIndex(p => ReferenceEquals(p.Control, was));
+        var fromRow = w >= 0;
+        if (i < 0 && fromRow)
+        {
+            // Tab left the rows shown (Shift+Tab going up, Tab going down) with rows off the page that
+            // way: the page turns to the next of them, which takes the focus.
+            var down = focused.Rect.Y > was!.Rect.Y;
+            var off = down ? focusable.FirstOrDefault(r => r > w, -1) : focusable.LastOrDefault(r => r < w, -1);
+            if (off >= 0 && (off < _first || off >= _first + _shown))
+            {
+                _first = down ? Math.Max(_first, off - _shown + 1) : off;
+                Place(_frame);
+                while (off >= _first + _shown && _first < off)
+                {
+                    _first++;
+                    Place(_frame);
+                }
+
+                Root.World.Focus.Set(_parts[off].Control);
+                _focused = _parts[off].Control;
+            }
+
+            return;
+        }
+
         if (i < 0)
         {
             return;
         }
 
-        var focusable = Enumerable.Range(0, _parts.Count).Where(r => _parts[r].Control.Button!.Interactable).ToList();
-        var fromRow = was is not null && _parts.Exists(p => ReferenceEquals(p.Control, was));
         if (!fromRow && focusable.Count > 0 && (i != focusable[0] || _first > 0) && (i != focusable[^1] || _first + _shown < _parts.Count))
         {
             var top = i <= (_first + (_shown / 2)) ? focusable[0] : focusable[^1];

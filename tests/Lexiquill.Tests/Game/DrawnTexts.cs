@@ -8,8 +8,8 @@ namespace Lexiquill.Tests.Game;
 /// <summary>
 /// What the window would draw of a headless world's texts, as its renderer lays them out: each shown
 /// label in its box through the letterbox, beside its key hint where it has one, at its own size times
-/// the scale and the text size step (never under the least), its shorter form where the whole does not
-/// fit, an optional text left out where it does not fit; the key hints' caps; and whether a panel
+/// the scale and the text size step (never under the least), its shorter form where the whole would be
+/// drawn smaller, an optional text left out where it does not fit; the key hints' caps; and whether a panel
 /// drawn later covers the text.
 /// </summary>
 internal static class DrawnTexts
@@ -52,7 +52,7 @@ internal static class DrawnTexts
                 var asked = Math.Max(TextFitter.MinPixelSize, (int)MathF.Round(label.FontSize * box.Scale * world.TextScale));
                 var layout = TextFitter.Fit(label.Text, room.Width, room.Height, asked, label.Wrap, label.Bold, FontAdvances.Bundled);
                 var text = label.Text;
-                if (label.Shorter is { Length: > 0 } shorter && !TextFitter.Fits(layout, room.Width, room.Height))
+                if (label.Shorter is { Length: > 0 } shorter && (!TextFitter.Fits(layout, room.Width, room.Height) || layout.PixelSize < asked))
                 {
                     layout = TextFitter.Fit(shorter, room.Width, room.Height, asked, label.Wrap, label.Bold, FontAdvances.Bundled);
                     text = shorter;

@@ -42,7 +42,7 @@ public sealed class TextSizeLayoutTests
 
     // The scenes whose own texts are laid out for every step; the others are checked in full below,
     // where the header's lines, the quiz behind an overlay and the house ads still shrink.
-    private static readonly HashSet<string> LaidOut = ["SettingsScreen"];
+    private static readonly HashSet<string> LaidOut = ["SettingsScreen", "Confirm"];
 
     [Theory]
     [MemberData(nameof(ScenesAtWindows))]

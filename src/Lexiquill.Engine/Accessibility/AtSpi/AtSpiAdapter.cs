@@ -52,11 +52,19 @@ internal sealed partial class AtSpiAdapter : IAccessibleOutput, IPathMethodHandl
     private string Me => _connection.UniqueName ?? "";
 
     /// <summary>
-    /// Looks for the accessibility bus off the main thread and, where there is one, connects the bridge
-    /// to it; where there is none nothing more is started and <paramref name="log"/> gets one line.
+    /// Looks for the accessibility bus off the main thread and, where there is one, connects a bridge to
+    /// it. Where there plainly is none (no address and no session bus to ask) nothing is made or started:
+    /// <paramref name="log"/> gets one line and the answer is null. Where the session bus is there but has
+    /// no accessibility bus, the bridge stays unconnected (costing a frame nothing) and the line says why.
     /// </summary>
-    public static AccessibilityBridge Start(World world, string name, string version, Func<string, string?> environment, Action<string> log)
+    public static AccessibilityBridge? Start(World world, string name, string version, Func<string, string?> environment, Action<string> log)
     {
+        if (AtSpiBus.PlainlyNone(environment) is { } whyNot)
+        {
+            log($"accessibility: off: {whyNot}");
+            return null;
+        }
+
         var bridge = new AccessibilityBridge(world, name);
         _ = Task.Run(() => ConnectAsync(bridge, version, environment, log));
         return bridge;

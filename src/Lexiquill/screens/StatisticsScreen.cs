@@ -15,7 +15,7 @@ namespace Lexiquill.Screens;
 /// ones solid, one of the words solved each day, one of the reviews due on each of the next 14 days,
 /// and a quiet "Erase history" by the title, which empties the journal once the player confirms.
 /// </summary>
-internal sealed class StatisticsScreen : ILaidOut
+internal sealed class StatisticsScreen : PlaceScreen
 {
     /// <summary>The figures' names, top to bottom.</summary>
     public static readonly string[] FigureNames = ["Answers", "Right", "Wrong", "Words solved", "Words known", "Today's review", "Days played", "Streak", "Best streak"];
@@ -33,7 +33,6 @@ internal sealed class StatisticsScreen : ILaidOut
     private readonly LearningServices _learning;
     private readonly IQuestion _confirmation;
     private readonly TextLabel[,] _figures;
-    private readonly SceneObject _title;
     private readonly SceneObject _note;
     private readonly SceneObject[] _heads;
     private readonly SceneObject[] _names;
@@ -48,24 +47,19 @@ internal sealed class StatisticsScreen : ILaidOut
 
     private StatisticsScreen(SceneObject root, LearningServices learning, IQuestion confirmation, TextLabel[,] figures, SceneObject title, SceneObject note,
         SceneObject[] heads, SceneObject[] names, DayChart answers, DayChart solved, DayChart due, SceneObject back, SceneObject erase)
+        : base(root, title, back)
     {
-        Root = root;
         _learning = learning;
         _confirmation = confirmation;
         _figures = figures;
-        _title = title;
         _note = note;
         _heads = heads;
         _names = names;
         Answers = answers;
         Solved = solved;
         Due = due;
-        Back = back;
         Erase = erase;
     }
-
-    /// <summary>The screen; hidden while closed.</summary>
-    public SceneObject Root { get; }
 
     /// <summary>The chart of words solved per day.</summary>
     public DayChart Solved { get; }
@@ -75,9 +69,6 @@ internal sealed class StatisticsScreen : ILaidOut
 
     /// <summary>The chart of reviews due on each of the next days, today first.</summary>
     public DayChart Due { get; }
-
-    /// <summary>The control that closes the screen.</summary>
-    public SceneObject Back { get; }
 
     /// <summary>The control that asks to empty the journal.</summary>
     public SceneObject Erase { get; }
@@ -128,11 +119,7 @@ internal sealed class StatisticsScreen : ILaidOut
         var screen = new StatisticsScreen(root, learning, confirmation, figures, title, note, heads, names, answers, solved, dueChart, back, erase) { _holders = holders };
         // Where the window has room for only some of the figures and charts, the wheel brings the others.
         root.Scrolled = notches => screen.ScrollBy(notches > 0 ? -1 : 1);
-        root.AddBehaviour<Lexiquill.Learning.Memory.WhileShown>(w =>
-        {
-            w.View = learning.Memory;
-            w.Refresh = screen.Refresh;
-        });
+        screen.FollowMemory(learning);
         back.Button!.Wire(screen.Close);
         erase.Button!.Wire(screen.AskToErase);
         // Tab moves the focus over the days of each chart too: the focused day is read out.
@@ -147,7 +134,7 @@ internal sealed class StatisticsScreen : ILaidOut
         string.Create(CultureInfo.InvariantCulture, $"{n} {(n == 1 ? one : many)}");
 
     /// <inheritdoc/>
-    public void Place(ScreenFrame frame)
+    public override void Place(ScreenFrame frame)
     {
         // At a larger text size step a square window whose half width no longer holds the table's
         // words stacks the table and the charts as a portrait window does, a page at a time.
@@ -156,16 +143,15 @@ internal sealed class StatisticsScreen : ILaidOut
         var stacked = frame.Shape == ScreenShape.Portrait || (frame.Shape == ScreenShape.Square && frame.TextScale > 1 && !HalfHolds(frame))
             || (frame.Shape == ScreenShape.Landscape && frame.TextScale > 1 && designed.Due.Height - frame.TitleGrowth < ChartLeast(frame));
         var r = stacked ? Portrait(frame) : designed;
-        Root.Rect = frame.Below;
-        var title = ScreenParts.TitleIn(frame);
+        var titleLine = ScreenParts.TitleIn(frame);
         var least = QuizLayout.LeastTextSize / frame.Scale;
         // "Erase learning history…" by the title, as wide and tall as its words at the step; where the
         // title's line has no room for both, on a line of its own under the title.
-        var erase = MathF.Max(260, MathF.Ceiling(Controls.WordsWidth(Erase.FindLabelInChildren()!.Text, MathF.Max(Controls.SmallTextSize * frame.TextScale, least)) * 0.9f) + 16);
+        var erase = frame.TextScale > 1 ? MathF.Max(260, MathF.Ceiling(Controls.WordsWidth(Erase.FindLabelInChildren()!.Text, MathF.Max(Controls.SmallTextSize * frame.TextScale, least)) * 0.9f) + 16) : 260;
         var eraseHeight = frame.TextScale > 1 ? MathF.Max(36, frame.LineUnits(Controls.SmallTextSize) + 10) : 36;
-        var titleWords = Controls.WordsWidth(_title.Label!.Text, MathF.Max(ScreenFrame.TitleSize * frame.TextScale, least)) * 0.9f;
-        var eraseBeside = frame.TextScale <= 1 || titleWords + 10 + erase <= title.Width;
-        _title.Rect = eraseBeside ? title with { Width = title.Width - erase - 10 } : title;
+        var titleWords = Controls.WordsWidth("Statistics", MathF.Max(ScreenFrame.TitleSize * frame.TextScale, least)) * 0.9f;
+        var eraseBeside = frame.TextScale <= 1 || titleWords + 10 + erase <= titleLine.Width;
+        var title = PlaceHead(frame, eraseBeside ? erase : 0, eraseBeside ? 10 : 0);
         var eraseRect = eraseBeside
             ? new Rect(title.Right - erase, title.Y + 2, erase, eraseHeight)
             : new Rect(title.Right - MathF.Min(erase, title.Width), title.Bottom + 4, MathF.Min(erase, title.Width), eraseHeight);
@@ -473,10 +459,8 @@ internal sealed class StatisticsScreen : ILaidOut
         Root.SetActive(true);
     }
 
-    /// <summary>Closes the screen.</summary>
-    public void Close() => Root.SetActive(false);
-
-    private void Refresh()
+    /// <inheritdoc/>
+    protected override void Refresh()
     {
         var stats = LearningStats.Of(_learning.History, _learning.Clock);
         Shown = stats;

@@ -267,6 +267,7 @@ def main():
     parser.add_argument("--tabs", action="store_true", help="also a window run per round pressing Tab through the merge, timing each press to its pixels")
     parser.add_argument("--control", action="store_true", help="with --tabs: also a run per round pressing Tab as long with an empty sync folder "
                         "(no merge), so frames slowed by the machine's load show apart from those the merge slows")
+    parser.add_argument("--other", help="another build of the game: its rounds alternate with this one's (its lines marked \"other\"); not for --quit-at")
     parser.add_argument("--json", help="write the figures here")
     args = parser.parse_args()
 
@@ -275,6 +276,7 @@ def main():
         out = tempfile.mkdtemp(prefix="lexiquill-merge-")
         benchlib.publish("src/Lexiquill", out, "aot")
         exe = os.path.join(out, "lexiquill")
+    builds = [("", exe)] + ([("other ", args.other)] if args.other else [])
     root = tempfile.mkdtemp(prefix="lexiquill-merge-")
     vocabulary = words()
     sizes = [int(s) for s in args.sizes.split(",")]
@@ -290,41 +292,42 @@ def main():
             xvfb = xvfb_cm.__enter__() if xvfb_cm else None
             try:
                 for run in range(args.runs):
-                    data = fresh(root, "data-sync")
-                    s = run_sync(exe, data, logs, dict(os.environ, DOTNET_gcServer="0"))
-                    s["events"] = events_in_journal(data)
-                    s["solved_in_store"] = solved_in_store(data)
-                    row = {"sync": s}
-                    print(f"{size:>7} sync   {s['wall']:7.2f} s  cpu {s['cpu']:7.2f} s  {s['peak_mib']:6.1f} MiB  "
-                          f"exit {s['status']}  events {s['events']}  solved {s['solved_in_store']}  {s['stderr'][:200]!r}", flush=True)
-                    if xvfb is not None:
-                        data = fresh(root, "data-window")
-                        w = run_window(watcher, exe, data, logs, xvfb)
-                        w["events"] = events_in_journal(data)
-                        w["solved_in_store"] = solved_in_store(data)
-                        row["window"] = w
-                        marks = w.get("marks_to_pixels_ms")
-                        print(f"{size:>7} window {w['merge_s']:7.2f} s  cpu {w['cpu']:7.2f} s (from exec {w['cpu_from_exec']:.2f} s)  {w['peak_mib']:6.1f} MiB  "
-                              f"frames {w['frames']}  idle {w['idle_cpu_3s']:.2f} s/3 s  on screen {w['solved_on_screen']} (store {w['solved_in_store']})  "
-                              f"events {w['events']}  first frame {w['first_frame_ms']:.0f} ms  "
-                              f"last mark to pixels {'-' if marks is None else f'{marks:.0f} ms'}  ratio {w['merge_s'] / s['wall']:.2f} x", flush=True)
-                        print(f"{size:>7}        slow frames {len(w['slow'])}: {' '.join(f'{f[0]:.0f} (steps {f[1]:.0f}, draw {f[2]:.0f}, swap {f[3]:.0f}, gc {f[4]:.0f}/{f[5]:.0f})' for f in w['slow'][:12])}", flush=True)
-                    if args.tabs and xvfb is not None:
-                        data = fresh(root, "data-tabs")
-                        t = run_window(watcher, exe, data, logs, xvfb, tabs=max(1.0, s["wall"] * 1.2))
-                        row["tabs"] = t
-                        ordered = sorted(t["tab_ms"])
-                        print(f"{size:>7} Tab    {len(ordered)} presses during a {t['merge_s']:.2f} s merge: median {benchlib.median(ordered):.1f} ms, "
-                              f"worst {ordered[-1]:.1f} ms" if ordered else f"{size:>7} Tab    no press timed", flush=True)
-                        print(f"{size:>7}        slow frames {len(t['slow'])}: {' '.join(f'{f[0]:.0f} (steps {f[1]:.0f}, draw {f[2]:.0f}, swap {f[3]:.0f}, gc {f[4]:.0f}/{f[5]:.0f})' for f in t['slow'][:12])}", flush=True)
-                        if args.control:
-                            data = fresh(root, "data-control")
-                            c = run_window(watcher, exe, data, fresh(root, "sync-empty"), xvfb, tabs=max(1.0, s["wall"] * 1.2))
-                            row["control"] = c
-                            ordered = sorted(c["tab_ms"])
-                            print(f"{size:>7} no merge: Tab {len(ordered)} presses: median {benchlib.median(ordered):.1f} ms, worst {ordered[-1]:.1f} ms; "
-                                  f"slow frames {len(c['slow'])}: {' '.join(f'{f[0]:.0f} (steps {f[1]:.0f}, draw {f[2]:.0f}, swap {f[3]:.0f}, gc {f[4]:.0f}/{f[5]:.0f})' for f in c['slow'][:12])}", flush=True)
-                    rows.append(row)
+                    for label, build in builds:
+                        data = fresh(root, "data-sync")
+                        s = run_sync(build, data, logs, dict(os.environ, DOTNET_gcServer="0"))
+                        s["events"] = events_in_journal(data)
+                        s["solved_in_store"] = solved_in_store(data)
+                        row = {"build": label.strip() or "this", "sync": s}
+                        print(f"{label}{size:>7} sync   {s['wall']:7.2f} s  cpu {s['cpu']:7.2f} s  {s['peak_mib']:6.1f} MiB  "
+                              f"exit {s['status']}  events {s['events']}  solved {s['solved_in_store']}  {s['stderr'][:200]!r}", flush=True)
+                        if xvfb is not None:
+                            data = fresh(root, "data-window")
+                            w = run_window(watcher, build, data, logs, xvfb)
+                            w["events"] = events_in_journal(data)
+                            w["solved_in_store"] = solved_in_store(data)
+                            row["window"] = w
+                            marks = w.get("marks_to_pixels_ms")
+                            print(f"{label}{size:>7} window {w['merge_s']:7.2f} s  cpu {w['cpu']:7.2f} s (from exec {w['cpu_from_exec']:.2f} s)  {w['peak_mib']:6.1f} MiB  "
+                                  f"frames {w['frames']}  idle {w['idle_cpu_3s']:.2f} s/3 s  on screen {w['solved_on_screen']} (store {w['solved_in_store']})  "
+                                  f"events {w['events']}  first frame {w['first_frame_ms']:.0f} ms  "
+                                  f"last mark to pixels {'-' if marks is None else f'{marks:.0f} ms'}  ratio {w['merge_s'] / s['wall']:.2f} x", flush=True)
+                            print(f"{label}{size:>7}        slow frames {len(w['slow'])}: {' '.join(f'{f[0]:.0f} (steps {f[1]:.0f}, draw {f[2]:.0f}, swap {f[3]:.0f}, gc {f[4]:.0f}/{f[5]:.0f})' for f in w['slow'][:12])}", flush=True)
+                        if args.tabs and xvfb is not None:
+                            data = fresh(root, "data-tabs")
+                            t = run_window(watcher, build, data, logs, xvfb, tabs=max(1.0, s["wall"] * 1.2))
+                            row["tabs"] = t
+                            ordered = sorted(t["tab_ms"])
+                            print(f"{label}{size:>7} Tab    {len(ordered)} presses during a {t['merge_s']:.2f} s merge: median {benchlib.median(ordered):.1f} ms, "
+                                  f"worst {ordered[-1]:.1f} ms" if ordered else f"{label}{size:>7} Tab    no press timed", flush=True)
+                            print(f"{label}{size:>7}        slow frames {len(t['slow'])}: {' '.join(f'{f[0]:.0f} (steps {f[1]:.0f}, draw {f[2]:.0f}, swap {f[3]:.0f}, gc {f[4]:.0f}/{f[5]:.0f})' for f in t['slow'][:12])}", flush=True)
+                            if args.control:
+                                data = fresh(root, "data-control")
+                                c = run_window(watcher, build, data, fresh(root, "sync-empty"), xvfb, tabs=max(1.0, s["wall"] * 1.2))
+                                row["control"] = c
+                                ordered = sorted(c["tab_ms"])
+                                print(f"{label}{size:>7} no merge: Tab {len(ordered)} presses: median {benchlib.median(ordered):.1f} ms, worst {ordered[-1]:.1f} ms; "
+                                      f"slow frames {len(c['slow'])}: {' '.join(f'{f[0]:.0f} (steps {f[1]:.0f}, draw {f[2]:.0f}, swap {f[3]:.0f}, gc {f[4]:.0f}/{f[5]:.0f})' for f in c['slow'][:12])}", flush=True)
+                        rows.append(row)
                 if args.quit_at is not None and xvfb is not None and size == max(sizes):
                     for run in range(args.runs):
                         for moment in (float(m) for m in args.quit_at.split(",")):

@@ -17,7 +17,7 @@ namespace Lexiquill.Screens;
 /// round of the listed words; "Start today's review" (focused on opening, so V then Enter starts it)
 /// starts today's review of the words due, within the daily limit.
 /// </summary>
-internal sealed class ReviewScreen : ILaidOut
+internal sealed class ReviewScreen : PlaceScreen
 {
     /// <summary>Rows shown at once in a portrait window; a wider one shows as many as fit, up to <see cref="MostRows"/>.</summary>
     public const int Rows = 5;
@@ -37,7 +37,6 @@ internal sealed class ReviewScreen : ILaidOut
     /// </summary>
     private static readonly ScreenDesign<ReviewRects> Design = new(f => Column(f), f => Wide(f, 0.3f), f => Wide(f, 0.26f));
 
-    private SceneObject _title = null!;
     private SceneObject _list = null!;
 
     private readonly LearningServices _learning;
@@ -54,26 +53,19 @@ internal sealed class ReviewScreen : ILaidOut
     private IReadOnlyList<MissedWord> _shown = [];
     private int _visible = Rows;
 
-    private ReviewScreen(SceneObject root, LearningServices learning, SceneObject count, SceneObject summary, SceneObject position,
+    private ReviewScreen(SceneObject root, SceneObject title, LearningServices learning, SceneObject count, SceneObject summary, SceneObject position,
         SceneObject practise, SceneObject back, SceneObject up, SceneObject down, (SceneObject, TextLabel, TextLabel)[] rows)
+        : base(root, title, back)
     {
         _up = up;
         _down = down;
-        Root = root;
         _learning = learning;
         _count = count;
         _summary = summary;
         _position = position;
         _practise = practise;
-        Back = back;
         _rows = rows;
     }
-
-    /// <summary>The screen; hidden while closed.</summary>
-    public SceneObject Root { get; }
-
-    /// <summary>The control that closes the screen.</summary>
-    public SceneObject Back { get; }
 
     /// <summary>The first word shown, as a position in <see cref="Words"/>.</summary>
     public int Offset { get; private set; }
@@ -158,7 +150,7 @@ internal sealed class ReviewScreen : ILaidOut
         var practise = ScreenParts.Control(world, root, "ReviewPractise", "Practise these", ScreenParts.ActionIn(ScreenFrame.Designed), p);
 
         var start = ScreenParts.Control(world, root, "ReviewStartToday", "Start today's review", default, p);
-        var screen = new ReviewScreen(root, learning, count, summary, position, practise, back, up, down, rows) { _title = title, _list = list, _start = start };
+        var screen = new ReviewScreen(root, title, learning, count, summary, position, practise, back, up, down, rows) { _list = list, _start = start };
         for (var c = 0; c < Columns.Length; c++)
         {
             var column = c;
@@ -167,11 +159,7 @@ internal sealed class ReviewScreen : ILaidOut
         }
 
         screen.Place(ScreenFrame.Designed);
-        root.AddBehaviour<Lexiquill.Learning.Memory.WhileShown>(w =>
-        {
-            w.View = learning.Memory;
-            w.Refresh = screen.Refresh;
-        });
+        screen.FollowMemory(learning);
         list.Scrolled = notches => screen.ScrollBy(notches > 0 ? -1 : 1);
         up.Button!.Wire(() => screen.ScrollBy(-1));
         down.Button!.Wire(() => screen.ScrollBy(1));
@@ -206,7 +194,8 @@ internal sealed class ReviewScreen : ILaidOut
 
     // The list as the memory model and the journal's figures have it now, where the player left it:
     // the words due first, most overdue first (solved ones too), then the misses not already listed.
-    private void Refresh()
+    /// <inheritdoc/>
+    protected override void Refresh()
     {
         var now = _learning.Clock.GetUtcNow();
         var due = _learning.Memory.Current.DueEntriesAt(now)
@@ -274,13 +263,11 @@ internal sealed class ReviewScreen : ILaidOut
     }
 
     /// <inheritdoc/>
-    public void Place(ScreenFrame frame)
+    public override void Place(ScreenFrame frame)
     {
         var r = Design.For(frame);
-        Root.Rect = frame.Below;
         // The title leaves the right end of its line to "Start today's review".
-        var titleLine = ScreenParts.TitleIn(frame);
-        _title.Rect = titleLine with { Width = titleLine.Width - ScreenParts.ActionWidth - 16 };
+        var titleLine = PlaceHead(frame, ScreenParts.ActionWidth, 16);
         _count.Rect = r.Count;
         _summary.Rect = r.Summary;
         // The columns' heads over the list; then as many rows as the list's height holds.
@@ -393,9 +380,6 @@ internal sealed class ReviewScreen : ILaidOut
             Down: down,
             WordShare: wordShare);
     }
-
-    /// <summary>Closes the screen; the quiz behind it is as it was.</summary>
-    public void Close() => Root.SetActive(false);
 
     /// <summary>Moves the list by <paramref name="rows"/> (down is positive), within its ends.</summary>
     public void ScrollBy(int rows)

@@ -15,7 +15,7 @@ namespace Lexiquill.Screens;
 /// ones solid, one of the words solved each day, one of the reviews due on each of the next 14 days,
 /// and a quiet "Erase history" by the title, which empties the journal once the player confirms.
 /// </summary>
-internal sealed class StatisticsScreen : ILaidOut
+internal sealed class StatisticsScreen : PlaceScreen
 {
     /// <summary>The figures' names, top to bottom.</summary>
     public static readonly string[] FigureNames = ["Answers", "Right", "Wrong", "Words solved", "Words known", "Today's review", "Days played", "Streak", "Best streak"];
@@ -33,7 +33,6 @@ internal sealed class StatisticsScreen : ILaidOut
     private readonly LearningServices _learning;
     private readonly IQuestion _confirmation;
     private readonly TextLabel[,] _figures;
-    private readonly SceneObject _title;
     private readonly SceneObject _note;
     private readonly SceneObject[] _heads;
     private readonly SceneObject[] _names;
@@ -48,24 +47,19 @@ internal sealed class StatisticsScreen : ILaidOut
 
     private StatisticsScreen(SceneObject root, LearningServices learning, IQuestion confirmation, TextLabel[,] figures, SceneObject title, SceneObject note,
         SceneObject[] heads, SceneObject[] names, DayChart answers, DayChart solved, DayChart due, SceneObject back, SceneObject erase)
+        : base(root, title, back)
     {
-        Root = root;
         _learning = learning;
         _confirmation = confirmation;
         _figures = figures;
-        _title = title;
         _note = note;
         _heads = heads;
         _names = names;
         Answers = answers;
         Solved = solved;
         Due = due;
-        Back = back;
         Erase = erase;
     }
-
-    /// <summary>The screen; hidden while closed.</summary>
-    public SceneObject Root { get; }
 
     /// <summary>The chart of words solved per day.</summary>
     public DayChart Solved { get; }
@@ -75,9 +69,6 @@ internal sealed class StatisticsScreen : ILaidOut
 
     /// <summary>The chart of reviews due on each of the next days, today first.</summary>
     public DayChart Due { get; }
-
-    /// <summary>The control that closes the screen.</summary>
-    public SceneObject Back { get; }
 
     /// <summary>The control that asks to empty the journal.</summary>
     public SceneObject Erase { get; }
@@ -128,11 +119,7 @@ internal sealed class StatisticsScreen : ILaidOut
         var screen = new StatisticsScreen(root, learning, confirmation, figures, title, note, heads, names, answers, solved, dueChart, back, erase) { _holders = holders };
         // Where the window has room for only some of the figures and charts, the wheel brings the others.
         root.Scrolled = notches => screen.ScrollBy(notches > 0 ? -1 : 1);
-        root.AddBehaviour<Lexiquill.Learning.Memory.WhileShown>(w =>
-        {
-            w.View = learning.Memory;
-            w.Refresh = screen.Refresh;
-        });
+        screen.FollowMemory(learning);
         back.Button!.Wire(screen.Close);
         erase.Button!.Wire(screen.AskToErase);
         // Tab moves the focus over the days of each chart too: the focused day is read out.
@@ -147,13 +134,11 @@ internal sealed class StatisticsScreen : ILaidOut
         string.Create(CultureInfo.InvariantCulture, $"{n} {(n == 1 ? one : many)}");
 
     /// <inheritdoc/>
-    public void Place(ScreenFrame frame)
+    public override void Place(ScreenFrame frame)
     {
         var r = Design.For(frame);
-        Root.Rect = frame.Below;
-        var title = ScreenParts.TitleIn(frame);
         const float erase = 260;
-        _title.Rect = title with { Width = title.Width - erase - 10 };
+        var title = PlaceHead(frame, erase, 10);
         if (frame.Shift > 0)
         {
             // Under the header the note takes the bottom row's room beside Back, and the figures and
@@ -394,10 +379,8 @@ internal sealed class StatisticsScreen : ILaidOut
         Root.SetActive(true);
     }
 
-    /// <summary>Closes the screen.</summary>
-    public void Close() => Root.SetActive(false);
-
-    private void Refresh()
+    /// <inheritdoc/>
+    protected override void Refresh()
     {
         var stats = LearningStats.Of(_learning.History, _learning.Clock);
         Shown = stats;

@@ -30,14 +30,21 @@ public sealed class UnchangedFrameTests(XvfbFixture x) : IDisposable
         var frames = window.World.FrameCount;
 
         // As a merge's snapshots do: each posts a frame, and each writes the text the line already shows.
+        // Each is waited for by its own run, not by the frame count: the count goes up as a frame starts,
+        // before it runs what was posted, so work posted just then runs in that same frame.
+        var ran = 0;
         for (var i = 0; i < 10; i++)
         {
-            var before = window.World.FrameCount;
-            window.World.Post(() => line.Label!.Text = "no answer yet");
-            RunningWindow.Eventually(() => window.World.FrameCount > before, "the posted frame");
+            var expected = i + 1;
+            window.World.Post(() =>
+            {
+                line.Label!.Text = "no answer yet";
+                Interlocked.Increment(ref ran);
+            });
+            RunningWindow.Eventually(() => Volatile.Read(ref ran) == expected, "the posted frame");
         }
 
-        Assert.True(window.World.FrameCount >= frames + 10, "the posted work ran no frames");
+        Assert.True(window.World.FrameCount >= frames + 1, "the posted work ran no frames");
         Assert.Equal(drawn, window.Host.FramesDrawn);
 
         window.World.Post(() => line.Label!.Text = "merged");

@@ -32,6 +32,9 @@ public sealed class WindowHost
     private volatile bool _closeRequested;
     private volatile IEventSource? _events;
 
+    // Set while a build handed to Run may wait for the display's check: true when the window opens.
+    private volatile Task<bool>? _displayChecked;
+
     /// <summary>Makes a host; nothing opens until <c>Run</c>. Messages go to <paramref name="errors"/> (standard error by default).</summary>
     public WindowHost(WindowSettings? settings = null, TextWriter? errors = null)
     {
@@ -152,12 +155,14 @@ public sealed class WindowHost
     }
 
     /// <summary>
-    /// As <see cref="Run(World)"/>, but builds the world on a worker thread while the window opens:
-    /// <paramref name="build"/> makes the world and loads its first scene, and must not touch the window
-    /// or the drawing library. The window is shown once the world is built. When <paramref name="build"/>
-    /// throws, the window is closed unseen and its exception is rethrown here; when the window cannot be
-    /// opened, the build is still waited for (its result, or fault, dropped) before 1 is returned. Either
-    /// way no work of <paramref name="build"/> runs on after this returns.
+    /// As <see cref="Run(World)"/>, but builds the world on a worker thread while the display is checked
+    /// and the window opens: <paramref name="build"/> makes the world and loads its first scene, and must
+    /// not touch the window or the drawing library. It starts before the display has been checked: what
+    /// a run refused its window should not leave behind (a file made) waits for <see cref="AwaitDisplay"/>.
+    /// The window is shown once the world is built. When <paramref name="build"/> throws, the window is
+    /// closed unseen and its exception is rethrown here; when the window cannot be opened, the build is
+    /// still waited for (its result, or fault, dropped) before 1 is returned. Either way no work of
+    /// <paramref name="build"/> runs on after this returns.
     /// </summary>
     public int Run(Func<World> build)
     {
@@ -169,6 +174,39 @@ public sealed class WindowHost
 
         NativeSupport.Current.ShareAllocatorArenas();
         var warmUp = Settings.WarmUp is { } warm ? Task.Run(warm) : Task.CompletedTask;
+        var displayChecked = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _displayChecked = displayChecked.Task;
+        var world = Task.Run(build);
+        try
+        {
+            return Run(world, warmUp, displayChecked);
+        }
+        finally
+        {
+            // Whatever ended the run, a build waiting for the display goes on and is waited for.
+            displayChecked.TrySetResult(false);
+            WaitIgnoringFault(world);
+            _displayChecked = null;
+        }
+    }
+
+    /// <summary>
+    /// For the build handed to <see cref="Run(Func{World})"/>, on its worker: waits until the display has
+    /// been checked. A build calls it before it makes anything that a run refused its window should not
+    /// leave behind. Where the display was refused (or the run ended otherwise) it throws
+    /// <see cref="OperationCanceledException"/>, which ends the build; <c>Run</c> drops it. Returns at
+    /// once outside such a build.
+    /// </summary>
+    public void AwaitDisplay()
+    {
+        if (_displayChecked is { } shown && !shown.GetAwaiter().GetResult())
+        {
+            throw new OperationCanceledException("the window is not opened");
+        }
+    }
+
+    private int Run(Task<World> world, Task warmUp, TaskCompletionSource<bool> displayChecked)
+    {
 
         // The display is checked on the window system's own connection, started here for the window
         // unless it was started ahead.
@@ -185,15 +223,19 @@ public sealed class WindowHost
         }
         catch
         {
+            displayChecked.TrySetResult(false);
             NativeSupport.Current.RestoreComposeTable();
+            WaitIgnoringFault(world);
             WaitIgnoringFault(warmUp);
             Volatile.Write(ref _windowOpen, 0);
             throw;
         }
 
+        displayChecked.TrySetResult(why is null);
         if (why is not null)
         {
             NativeSupport.Current.RestoreComposeTable();
+            WaitIgnoringFault(world);
             WaitIgnoringFault(warmUp);
             Volatile.Write(ref _windowOpen, 0);
             _errors.WriteLine(why);
@@ -203,11 +245,10 @@ public sealed class WindowHost
         try
         {
             NativeLog.Install(_errors);
-            // While the window system starts, workers build the world, paint the icon, find the input
-            // functions, and find and rasterise the fonts the first frame will draw (at the size the
-            // window will likely open at); joining each task is what hands its result to this thread.
-            var world = Task.Run(build);
-            var icons = Settings.Icons is { } paint ? Task.Run(paint) : Task.FromResult<IReadOnlyList<WindowIcon>>([]);
+            // While the window system starts, workers build the world (begun before the display's check),
+            // find the input functions, and find and rasterise the fonts the first frame will draw (at the
+            // size the window will likely open at); joining each task is what hands its result to this
+            // thread. The icon is painted once the first frame is shown.
             var likelyBox = LikelyFirstBox();
             var drawing = Task.Run(() =>
             {
@@ -245,7 +286,6 @@ public sealed class WindowHost
             try
             {
                 var built = world.GetAwaiter().GetResult() ?? throw new InvalidOperationException("the world's build gave no world");
-                ShowIcons(icons.GetAwaiter().GetResult());
                 Show();
                 var (fonts, input) = drawing.GetAwaiter().GetResult();
                 drawingTaken = true;
@@ -403,7 +443,6 @@ public sealed class WindowHost
         world.Wake = events.Wake;
         try
         {
-            _audio.Open(_errors);
             new FrameLoop(this, world, events, fonts, accessibility).Run();
         }
         finally
@@ -462,6 +501,9 @@ public sealed class WindowHost
         private bool _firstFrameDone;
         private Letterbox _box;
 
+        // The window's icon, painted on a worker once the first frame is shown, and set when it is ready.
+        private Task<IReadOnlyList<WindowIcon>>? _icons;
+
         /// <summary>World time on the host's monotonic clock.</summary>
         private double Now => _origin + _clock.Elapsed.TotalSeconds;
 
@@ -479,6 +521,12 @@ public sealed class WindowHost
                 if (host._closeRequested || Raylib.WindowShouldClose())
                 {
                     return;
+                }
+
+                if (_icons is { IsCompleted: true } painted)
+                {
+                    _icons = null;
+                    ShowIcons(painted.GetAwaiter().GetResult());
                 }
 
                 var box = Fit();
@@ -612,6 +660,25 @@ public sealed class WindowHost
             }
         }
 
+        // What the first frame need not wait for: the audio device (the scene's sound sources start at
+        // the loop's next turn, which runs at once, drawing nothing new), the icon, and the host's own work.
+        private void AfterFirstFrame()
+        {
+            host._audio.Open(host._errors);
+            if (host.Settings.Icons is { } paint)
+            {
+                _icons = Task.Run(paint);
+                _icons.ContinueWith(_ => events.Wake(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            }
+
+            if (host._audio.IsOpen)
+            {
+                events.Wake();
+            }
+
+            host.Settings.FirstFrameShown?.Invoke();
+        }
+
         private void Draw()
         {
             _drawnSurface = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -650,7 +717,7 @@ public sealed class WindowHost
                     host._errors.WriteLine("lexiquill: first frame shown");
                 }
 
-                host.Settings.FirstFrameShown?.Invoke();
+                AfterFirstFrame();
             }
         }
     }

@@ -57,7 +57,8 @@ public sealed record WindowSettings
 
     /// <summary>
     /// Paints the window's icon in one or more sizes, the window system picking the size it shows. Called
-    /// once, on a worker thread while the window opens; null (or no sizes): the system's default icon.
+    /// once, on a worker thread once the first frame is shown (the icon is set when it is painted); null
+    /// (or no sizes): the system's default icon.
     /// </summary>
     public Func<IReadOnlyList<WindowIcon>>? Icons { get; init; }
 

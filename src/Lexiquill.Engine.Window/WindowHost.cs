@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Lexiquill.Engine.Accessibility;
 using Lexiquill.Engine.Audio;
@@ -478,6 +479,9 @@ public sealed class WindowHost
         // shown with its start steps done.
         private const int SettleFrames = 3;
 
+        // A turn of the loop longer than this holds up a frame of a sixtieth of a second.
+        private static readonly TimeSpan SlowTurn = TimeSpan.FromMilliseconds(16);
+
         private readonly SceneRenderer _renderer = new(fonts) { KeepDrawnLayouts = host.KeepDrawnLayouts };
         private readonly PointerTracker _pointer = new();
         private readonly List<InputEvent> _input = [];
@@ -504,6 +508,13 @@ public sealed class WindowHost
         // The window's icon, painted on a worker once the first frame is shown, and set when it is ready.
         private Task<IReadOnlyList<WindowIcon>>? _icons;
 
+        // What this turn of the loop spent on the main thread, in stopwatch ticks: a turn over a frame's
+        // time (after the first frame, whose time is the start's) is written to the debug log, so a
+        // stall of the window shows where it went.
+        private long _stepsTicks;
+        private long _drawTicks;
+        private long _swapTicks;
+
         /// <summary>World time on the host's monotonic clock.</summary>
         private double Now => _origin + _clock.Elapsed.TotalSeconds;
 
@@ -518,6 +529,9 @@ public sealed class WindowHost
                 var sleep = FramePacer.SleepSeconds(now, world.Time, world.NextWakeTime(), _lastFrame, _redraw, host._audio.SecondsToNextLoop(now));
                 _input.Clear();
                 events.WaitAndPoll(sleep, _input);
+                var woke = Stopwatch.GetTimestamp();
+                (_stepsTicks, _drawTicks, _swapTicks) = (0, 0, 0);
+                var timed = _firstFrameDone;
                 if (host._closeRequested || Raylib.WindowShouldClose())
                 {
                     return;
@@ -583,7 +597,25 @@ public sealed class WindowHost
                         accessibility.FrameShown(world, new WindowPlacement(window, _box.Scale, _box.OffsetX, _box.OffsetY));
                     }
                 }
+
+                if (timed)
+                {
+                    SaySlowTurn(Stopwatch.GetElapsedTime(woke));
+                }
             }
+        }
+
+        private void SaySlowTurn(TimeSpan busy)
+        {
+            if (busy <= SlowTurn)
+            {
+                return;
+            }
+
+            static double Ms(long ticks) => Stopwatch.GetElapsedTime(0, ticks).TotalMilliseconds;
+            world.Platform.Log(string.Create(
+                CultureInfo.InvariantCulture,
+                $"slow frame: {busy.TotalMilliseconds:F1} ms on the main thread (steps {Ms(_stepsTicks):F1} ms, drawing {Ms(_drawTicks):F1} ms, swap {Ms(_swapTicks):F1} ms)"));
         }
 
         // The world chooses its design space from the window's shape where it has spaces to choose from.
@@ -653,11 +685,14 @@ public sealed class WindowHost
 
         private void Tick()
         {
+            var started = Stopwatch.GetTimestamp();
             world.Tick(Math.Max(0, Now - world.Time));
             for (var i = 0; i < SettleFrames && !world.QuitRequested && world.NextWakeTime() <= world.Time; i++)
             {
                 world.Tick(Math.Max(0, Now - world.Time));
             }
+
+            _stepsTicks += Stopwatch.GetTimestamp() - started;
         }
 
         // What the first frame need not wait for: the audio device (the scene's sound sources start at
@@ -681,6 +716,7 @@ public sealed class WindowHost
 
         private void Draw()
         {
+            var started = Stopwatch.GetTimestamp();
             _drawnSurface = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Colours.Of(world.Backdrop));
@@ -700,7 +736,10 @@ public sealed class WindowHost
 
             // The library's own end of frame is not used: it would also save screenshots of its own on
             // F12 and poll input, which the event source does.
+            var swapping = Stopwatch.GetTimestamp();
             Raylib.SwapScreenBuffer();
+            var swapped = Stopwatch.GetTimestamp();
+            (_drawTicks, _swapTicks) = (_drawTicks + swapping - started, _swapTicks + swapped - swapping);
 
             // A frame drawn on a surface of a new size may have been drawn at the old one's (the driver
             // takes a new size at a swap): the next one is drawn too, whatever changed.

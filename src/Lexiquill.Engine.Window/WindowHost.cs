@@ -249,7 +249,15 @@ public sealed class WindowHost
             // While the window system starts, workers build the world (begun before the display's check),
             // find the input functions, and find and rasterise the fonts the first frame will draw (at the
             // size the window will likely open at); joining each task is what hands its result to this
-            // thread. The icon is painted once the first frame is shown.
+            // thread. The audio device is opened on a worker too (its line, where there is none, written
+            // here once it is joined, before the first frame's start steps ask for the device). The icon
+            // is painted once the first frame is shown.
+            var audio = Task.Run(() =>
+            {
+                var said = new StringWriter();
+                _audio.Open(said);
+                return said.ToString();
+            });
             var likelyBox = LikelyFirstBox();
             var drawing = Task.Run(() =>
             {
@@ -280,6 +288,8 @@ public sealed class WindowHost
                 _errors.WriteLine("lexiquill: the window could not be opened");
                 WaitIgnoringFault(world);
                 DropUnused(drawing);
+                WaitIgnoringFault(audio);
+                _audio.Dispose();
                 return 1;
             }
 
@@ -290,6 +300,7 @@ public sealed class WindowHost
                 Show();
                 var (fonts, input) = drawing.GetAwaiter().GetResult();
                 drawingTaken = true;
+                _errors.Write(audio.GetAwaiter().GetResult());
                 RunFrames(built, fonts, input);
                 return 0;
             }
@@ -300,6 +311,8 @@ public sealed class WindowHost
                     DropUnused(drawing);
                 }
 
+                WaitIgnoringFault(audio);
+                _audio.Dispose();
                 Raylib.CloseWindow();
             }
         }
@@ -695,20 +708,14 @@ public sealed class WindowHost
             _stepsTicks += Stopwatch.GetTimestamp() - started;
         }
 
-        // What the first frame need not wait for: the audio device (the scene's sound sources start at
-        // the loop's next turn, which runs at once, drawing nothing new), the icon, and the host's own work.
+        // What the first frame need not wait for: the window's icon (set at the loop's turn after it is
+        // painted), and the host's own work.
         private void AfterFirstFrame()
         {
-            host._audio.Open(host._errors);
             if (host.Settings.Icons is { } paint)
             {
                 _icons = Task.Run(paint);
                 _icons.ContinueWith(_ => events.Wake(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-            }
-
-            if (host._audio.IsOpen)
-            {
-                events.Wake();
             }
 
             host.Settings.FirstFrameShown?.Invoke();

@@ -174,13 +174,12 @@ public sealed class WindowHost
         }
 
         NativeSupport.Current.ShareAllocatorArenas();
-        var warmUp = Settings.WarmUp is { } warm ? Task.Run(warm) : Task.CompletedTask;
         var displayChecked = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         _displayChecked = displayChecked.Task;
         var world = Task.Run(build);
         try
         {
-            return Run(world, warmUp, displayChecked);
+            return Run(world, displayChecked);
         }
         finally
         {
@@ -206,9 +205,8 @@ public sealed class WindowHost
         }
     }
 
-    private int Run(Task<World> world, Task warmUp, TaskCompletionSource<bool> displayChecked)
+    private int Run(Task<World> world, TaskCompletionSource<bool> displayChecked)
     {
-
         // The display is checked on the window system's own connection, started here for the window
         // unless it was started ahead.
         var ahead = Interlocked.Exchange(ref _ahead, null);
@@ -227,7 +225,6 @@ public sealed class WindowHost
             displayChecked.TrySetResult(false);
             NativeSupport.Current.RestoreComposeTable();
             WaitIgnoringFault(world);
-            WaitIgnoringFault(warmUp);
             Volatile.Write(ref _windowOpen, 0);
             throw;
         }
@@ -237,7 +234,6 @@ public sealed class WindowHost
         {
             NativeSupport.Current.RestoreComposeTable();
             WaitIgnoringFault(world);
-            WaitIgnoringFault(warmUp);
             Volatile.Write(ref _windowOpen, 0);
             _errors.WriteLine(why);
             return 1;
@@ -318,7 +314,6 @@ public sealed class WindowHost
         }
         finally
         {
-            WaitIgnoringFault(warmUp);
             NativeLog.Uninstall();
             Volatile.Write(ref _windowOpen, 0);
         }

@@ -32,14 +32,6 @@ public sealed record WindowSettings
     public bool MarkFirstFrame { get; init; }
 
     /// <summary>
-    /// Work started on a worker as soon as <c>Run</c> is called, before the display is checked, beside
-    /// the window system's start: what makes later steps cheaper (loading libraries, compiling code), and
-    /// nothing a refused display should not have done (it must make or change no file of the player's).
-    /// Waited for before <c>Run</c> returns; a fault in it is dropped.
-    /// </summary>
-    public Action? WarmUp { get; init; }
-
-    /// <summary>
     /// Called once on the window's thread just after the first frame is on screen: where work that must
     /// not hold up start-up, such as checking the stores whole, begins. Must return at once.
     /// </summary>

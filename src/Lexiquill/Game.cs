@@ -121,8 +121,6 @@ internal static class Game
         var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var settings = new WindowSettings
         {
-            // SQLite loaded and its code compiled beside the window system's start, on no file of the player's.
-            WarmUp = StoreWarmUp.Run,
             // A large journal closed cleanly is checked whole only now, off the start's path.
             FirstFrameShown = () =>
             {

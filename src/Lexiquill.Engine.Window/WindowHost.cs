@@ -296,7 +296,10 @@ public sealed class WindowHost
                 Show();
                 var (fonts, input) = drawing.GetAwaiter().GetResult();
                 drawingTaken = true;
-                _errors.Write(audio.GetAwaiter().GetResult());
+                foreach (var line in audio.GetAwaiter().GetResult().Split('\n', StringSplitOptions.RemoveEmptyEntries))
+                {
+                    _errors.WriteLine(line.TrimEnd('\r'));
+                }
                 RunFrames(built, fonts, input);
                 return 0;
             }

@@ -6,9 +6,10 @@ using Microsoft.Data.Sqlite;
 namespace Lexiquill.Journal;
 
 // The journal's writer: the only threaded code of the journal. Everything else of the journal room
-// runs on one thread: the writes (JournalWrites.cs) and the summary on the writer's, inside its
-// transaction; the placement rules (JournalPlacement.cs) on whichever thread applies them; the reads
-// for `lexiquill stats` (JournalFile.cs) on the caller's.
+// runs on one thread: the writes (JournalWrites.cs), the summary (JournalSummary.cs, SummaryRows.cs)
+// and the fold it calls (IJournalFold) on the writer's, inside its transaction; the placement rules
+// (JournalPlacement.cs) on whichever thread applies them; the reads for `lexiquill stats`
+// (JournalFile.cs) on the caller's.
 //
 // Threads. The main thread (any thread that calls the IJournal methods, one at a time) hands writes
 // over; the writer thread ("journal writer", started by the constructor, ended by Dispose) takes them
@@ -39,6 +40,12 @@ namespace Lexiquill.Journal;
 // waits for _commitGate, which the follower's caller holds), nor call the journal's methods that wait
 // for the writer (WaitForCommits, Dispose). A follower that throws is caught: said once on the
 // warnings, and told the whole journal afresh once the writes stop coming.
+//
+// Failures. A write that throws for what it holds is refused alone (Refuse) and the rest committed; a
+// commit the file refuses keeps every write and is tried again after RetryWait of the background
+// clock, as is one whose BEGIN or COMMIT throws for something not the file's. Closing (Dispose) the
+// queue is committed at once, merged rows not taken after MergedAtClose are left for the next run,
+// refused writes are tried again at the same pace, and the writer gives up after DrainAtClose.
 
 /// <summary>
 /// The journal on disk: one store file (see <see cref="StoreFileOpener"/>), one row per event. Appending
@@ -804,6 +811,14 @@ public sealed class SqliteJournal : IJournal
             if (waiting is AppendEvent a)
             {
                 digest.Fold(a.Event);
+            }
+            else if (waiting is PlaceWrite { Placement.TellsAsAppended: true } place)
+            {
+                // As the followers before it were told of them: appended (a move the commit finds has them all told afresh).
+                foreach (var e in place.Placement.Arriving)
+                {
+                    digest.Fold(e);
+                }
             }
             else if (waiting is EraseAll)
             {

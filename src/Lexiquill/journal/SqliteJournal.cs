@@ -812,6 +812,14 @@ public sealed class SqliteJournal : IJournal
             {
                 digest.Fold(a.Event);
             }
+            else if (waiting is PlaceWrite { Placement.TellsAsAppended: true } place)
+            {
+                // As the followers before it were told of them: appended (a move the commit finds has them all told afresh).
+                foreach (var e in place.Placement.Arriving)
+                {
+                    digest.Fold(e);
+                }
+            }
             else if (waiting is EraseAll)
             {
                 digest.Clear();

@@ -66,6 +66,25 @@ public sealed class JournalWriterFaultTests : IDisposable
 
     // A new journal, whose writer waits on the clock (that the test has not stepped) before it first
     // commits: the file is the test's to change until something is appended.
+    [Fact]
+    public async Task A_follower_that_comes_while_merged_answers_wait_for_the_file_is_told_them()
+    {
+        var journal = Open();
+        journal.File.Execute("PRAGMA query_only = 1");
+        List<JournalEvent> merged = [.. Enumerable.Range(0, 5).Select(i => Journals.Right(i, Journals.Start.AddMinutes(i)) with { Origin = "0000000000000abc", Sequence = i + 1 })];
+        journal.AppendInOrder(merged);
+        await Until(() => journal.Progress.Refused);
+
+        var memory = new JournalMemory(Lexiquill.Quiz.WordList.Entries, TimeZoneInfo.Utc);
+        journal.Follow(memory);
+        // Told what the journal holds: the file's rows, none yet, and the answers waiting for it.
+        await Until(() => !ReferenceEquals(memory.History, HistorySnapshot.Empty));
+        Assert.Equal(5, memory.History.AllDays.Sum(d => d.Answers));
+        Assert.Equal(5, memory.Current.Words.Count);
+
+        await Close(journal);
+    }
+
     private SqliteJournal Open() => Assert.IsType<SqliteJournal>(JournalOpener.Open(JournalFold.Instance, _temp.Path, _warnings, _clock));
 
     // Closes the journal on a task and steps the clock each time the writer waits on it, until the

@@ -30,21 +30,20 @@ public sealed class UnchangedFrameTests(XvfbFixture x) : IDisposable
         var frames = window.World.FrameCount;
 
         // As a merge's snapshots do: each posts a frame, and each writes the text the line already shows.
-        // Each is waited for by its own run, not by the frame count: the count goes up as a frame starts,
-        // before it runs what was posted, so work posted just then runs in that same frame.
+        // Each is posted once the one before has run, so they come in frames of their own.
         var ran = 0;
-        for (var i = 0; i < 10; i++)
+        for (var i = 1; i <= 30; i++)
         {
-            var expected = i + 1;
             window.World.Post(() =>
             {
                 line.Label!.Text = "no answer yet";
                 Interlocked.Increment(ref ran);
             });
-            RunningWindow.Eventually(() => Volatile.Read(ref ran) == expected, "the posted frame");
+            var posted = i;
+            RunningWindow.Eventually(() => Volatile.Read(ref ran) == posted, "the posted work");
         }
 
-        Assert.True(window.World.FrameCount >= frames + 1, "the posted work ran no frames");
+        Assert.True(window.World.FrameCount >= frames + 10, $"the posted work ran {window.World.FrameCount - frames} frames");
         Assert.Equal(drawn, window.Host.FramesDrawn);
 
         window.World.Post(() => line.Label!.Text = "merged");

@@ -28,6 +28,9 @@ public sealed class WindowHost
     private static Task<string?>? _ahead;
 
     private readonly WindowAudio _audio = new();
+
+    // The sound device's opening, begun with the world's build where a first paint is drawn.
+    private Task? _earlyAudio;
     private readonly TextWriter _errors;
     private volatile bool _closeRequested;
     private volatile IEventSource? _events;
@@ -170,6 +173,23 @@ public sealed class WindowHost
         NativeSupport.Current.ShareAllocatorArenas();
         var warmUp = Settings.WarmUp is { } warm ? Task.Run(warm) : Task.CompletedTask;
 
+        // Where the first frame can be painted on the CPU while the GL window is made, the world is
+        // built and the fonts rasterised from now on, beside the window system's start, and the frame is
+        // shown as soon as they are ready (the connection takes a millisecond or two, while the window
+        // system starts on its own thread).
+        // The first frame's start steps run before the paint, and they may ask whether there is a sound
+        // device: it is opened from now on too, as it is before a first frame otherwise.
+        var paint = Settings.FirstPaint && NativeSupport.Current.MayPaintFirst ? NativeSupport.Current.OpenFirstPaint() : null;
+        Task<World>? early = null;
+        Task<FrameParts>? earlyDrawing = null;
+        if (paint is not null)
+        {
+            NativeLog.Install(_errors);
+            early = Task.Run(build);
+            var audio = _earlyAudio = Task.Run(() => _audio.Open(_errors));
+            earlyDrawing = Task.Run(() => PaintFirst(early, audio, paint));
+        }
+
         // The display is checked on the window system's own connection, started here for the window
         // unless it was started ahead.
         var ahead = Interlocked.Exchange(ref _ahead, null);
@@ -186,6 +206,7 @@ public sealed class WindowHost
         catch
         {
             NativeSupport.Current.RestoreComposeTable();
+            DropEarly(early, earlyDrawing, paint);
             WaitIgnoringFault(warmUp);
             Volatile.Write(ref _windowOpen, 0);
             throw;
@@ -194,6 +215,7 @@ public sealed class WindowHost
         if (why is not null)
         {
             NativeSupport.Current.RestoreComposeTable();
+            DropEarly(early, earlyDrawing, paint);
             WaitIgnoringFault(warmUp);
             Volatile.Write(ref _windowOpen, 0);
             _errors.WriteLine(why);
@@ -206,10 +228,10 @@ public sealed class WindowHost
             // While the window system starts, workers build the world, paint the icon, find the input
             // functions, and find and rasterise the fonts the first frame will draw (at the size the
             // window will likely open at); joining each task is what hands its result to this thread.
-            var world = Task.Run(build);
-            var icons = Settings.Icons is { } paint ? Task.Run(paint) : Task.FromResult<IReadOnlyList<WindowIcon>>([]);
+            var world = early ?? Task.Run(build);
+            var icons = Settings.Icons is { } painter ? Task.Run(painter) : Task.FromResult<IReadOnlyList<WindowIcon>>([]);
             var likelyBox = LikelyFirstBox();
-            var drawing = Task.Run(() =>
+            var drawing = earlyDrawing ?? Task.Run(() =>
             {
                 var input = FindInput();
                 var fonts = new FontCache(FontFiles.Locate());
@@ -238,6 +260,7 @@ public sealed class WindowHost
                 _errors.WriteLine("lexiquill: the window could not be opened");
                 WaitIgnoringFault(world);
                 DropUnused(drawing);
+                CloseEarlyAudio();
                 return 1;
             }
 
@@ -245,11 +268,19 @@ public sealed class WindowHost
             try
             {
                 var built = world.GetAwaiter().GetResult() ?? throw new InvalidOperationException("the world's build gave no world");
-                ShowIcons(icons.GetAwaiter().GetResult());
-                Show();
-                var (fonts, input) = drawing.GetAwaiter().GetResult();
+                var shownIcons = icons.GetAwaiter().GetResult();
+                ShowIcons(shownIcons);
+                var parts = drawing.GetAwaiter().GetResult();
+                var painted = parts.Paint is { Shown: true } ? parts.Paint : null;
+                painted?.SetIcons(shownIcons);
+                if (painted is not null)
+                {
+                    BeforeHandOver?.Invoke();
+                }
+
+                Show(painted);
                 drawingTaken = true;
-                RunFrames(built, fonts, input);
+                RunFrames(built, parts.Fonts, parts.Input, painted);
                 return 0;
             }
             finally
@@ -257,6 +288,7 @@ public sealed class WindowHost
                 if (!drawingTaken)
                 {
                     DropUnused(drawing);
+                    CloseEarlyAudio();
                 }
 
                 Raylib.CloseWindow();
@@ -270,16 +302,44 @@ public sealed class WindowHost
         }
     }
 
+    // A build and a first paint begun before the display was refused: the build waited for, the
+    // painted window taken away, the fonts freed, the sound device closed, the library's log silenced.
+    private void DropEarly(Task<World>? world, Task<FrameParts>? drawing, FirstPaint? paint)
+    {
+        if (world is null || drawing is null || paint is null)
+        {
+            return;
+        }
+
+        WaitIgnoringFault(world);
+        DropUnused(drawing);
+        paint.Dispose();
+        CloseEarlyAudio();
+        NativeLog.Uninstall();
+    }
+
+    // The sound device opened for a first paint whose window never ran frames.
+    private void CloseEarlyAudio()
+    {
+        if (_earlyAudio is { } opening)
+        {
+            WaitIgnoringFault(opening);
+            _audio.Dispose();
+        }
+    }
+
     private static void WaitIgnoringFault(Task task) =>
         task.ContinueWith(static _ => { }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default).Wait();
 
-    // Fonts prepared for a window that never ran frames: only memory to free, no textures yet.
+    // Fonts prepared for a window that never ran frames: only memory to free, no textures yet; and a
+    // first paint taken away.
     private static void DropUnused(Task<FrameParts> drawing)
     {
         WaitIgnoringFault(drawing);
         if (drawing.IsCompletedSuccessfully)
         {
             drawing.Result.Fonts.Dispose();
+            drawing.Result.Paint?.Dispose();
         }
     }
 
@@ -295,8 +355,66 @@ public sealed class WindowHost
     // Where the window system's own callbacks cannot be reached, input is polled instead.
     private InputHooks FindInput() => PollInput ? new InputHooks(null, "input polling was asked for") : NativeSupport.Current.FindInput();
 
-    /// <summary>What the frames need besides the world, made on a worker while the window opens.</summary>
-    private sealed record FrameParts(FontCache Fonts, InputHooks Input);
+    /// <summary>What the frames need besides the world, made on a worker while the window opens; and the first paint, where one was shown.</summary>
+    private sealed record FrameParts(FontCache Fonts, InputHooks Input, FirstPaint? Paint = null);
+
+    /// <summary>For tests: called on the window's thread once the first paint shows, before the GL window is shown over it.</summary>
+    internal Action? BeforeHandOver { get; init; }
+
+    /// <summary>
+    /// On a worker: the fonts found and rasterised as for any start, here for the window's first size on
+    /// the monitor the first paint found; then, with the sound device opened (or found missing), the
+    /// world's frames due at once run as the window's first frame runs them, the frame is drawn on the CPU and shown in the first paint's window,
+    /// centred on that monitor, where the GL window will then open.
+    /// </summary>
+    private FrameParts PaintFirst(Task<World> world, Task audio, FirstPaint paint)
+    {
+        var input = FindInput();
+        var fonts = new FontCache(FontFiles.Locate());
+        try
+        {
+            var monitor = paint.Monitor;
+            var (width, height) = Settings.FirstSize(monitor.Width, monitor.Height);
+            var built = world.GetAwaiter().GetResult();
+            var space = built.FitWindow(width, height);
+            var box = space == Vector2.Zero
+                ? Letterbox.Fit(width, height, Settings.DesignWidth, Settings.DesignHeight)
+                : Letterbox.Fit(width, height, space.X, space.Y);
+            fonts.Prepare(SceneRenderer.FontSizes(built, box));
+            fonts.LayOutAhead(measurer => SceneRenderer.LayOutAhead(built, box, measurer));
+            audio.GetAwaiter().GetResult();
+            FrameLoop.SettleAtStart(built);
+            if (built.QuitRequested)
+            {
+                return new FrameParts(fonts, input, paint);
+            }
+
+            using var canvas = new CpuCanvas(width, height);
+            canvas.Clear(Colours.Of(built.Backdrop));
+            CpuCanvas.Current = canvas;
+            try
+            {
+                new SceneRenderer(fonts).Draw(built, box);
+            }
+            finally
+            {
+                CpuCanvas.Current = null;
+            }
+
+            unsafe
+            {
+                paint.Show(Settings.Title, monitor.X + ((monitor.Width - width) / 2), monitor.Y + ((monitor.Height - height) / 2), width, height, canvas.Data);
+            }
+
+            return new FrameParts(fonts, input, paint);
+        }
+        catch
+        {
+            fonts.Dispose();
+            paint.Dispose();
+            throw;
+        }
+    }
 
     // Made hidden; shown by Show once there is a world to draw.
     private bool Open()
@@ -341,11 +459,13 @@ public sealed class WindowHost
         }
     }
 
-    private void Show()
+    // With a first paint on the screen, the window takes its place and size exactly, so the handover
+    // neither moves nor resizes anything.
+    private void Show(FirstPaint? painted)
     {
         var monitor = Raylib.GetCurrentMonitor();
         var (monitorWidth, monitorHeight) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-        var (width, height) = Settings.FirstSize(monitorWidth, monitorHeight);
+        var (width, height) = painted is { Placement: var placed } ? (placed.Width, placed.Height) : Settings.FirstSize(monitorWidth, monitorHeight);
         Raylib.SetWindowMinSize(Settings.MinWidth, Settings.MinHeight);
         var (was, before) = ((Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), (Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
         Raylib.SetWindowSize(width, height);
@@ -354,7 +474,11 @@ public sealed class WindowHost
             AwaitFramebuffer(before);
         }
 
-        if (monitorWidth > 0 && monitorHeight > 0)
+        if (painted is { Placement: var at })
+        {
+            Raylib.SetWindowPosition(at.X, at.Y);
+        }
+        else if (monitorWidth > 0 && monitorHeight > 0)
         {
             var origin = Raylib.GetMonitorPosition(monitor);
             Raylib.SetWindowPosition((int)origin.X + (monitorWidth - width) / 2, (int)origin.Y + (monitorHeight - height) / 2);
@@ -388,7 +512,7 @@ public sealed class WindowHost
         Raylib.SwapScreenBuffer();
     }
 
-    private void RunFrames(World world, FontCache fonts, InputHooks input)
+    private void RunFrames(World world, FontCache fonts, InputHooks input, FirstPaint? painted)
     {
         if (!fonts.HasTrueType)
         {
@@ -403,11 +527,18 @@ public sealed class WindowHost
         world.Wake = events.Wake;
         try
         {
-            _audio.Open(_errors);
-            new FrameLoop(this, world, events, fonts, accessibility).Run();
+            // Where a first paint was drawn, the device was opened (or found missing) before it.
+            if (_earlyAudio is null)
+            {
+                _audio.Open(_errors);
+            }
+
+            new FrameLoop(this, world, events, fonts, accessibility, painted).Run();
         }
         finally
         {
+            // A window closed before its first frame: the first paint goes with it.
+            painted?.Dispose();
             world.Speech.Wake = null;
             world.Wake = null;
             _events = null;
@@ -433,7 +564,7 @@ public sealed class WindowHost
     }
 
     /// <summary>One run of the frame loop: wait, take input, run frames of the world, draw.</summary>
-    private sealed class FrameLoop(WindowHost host, World world, IEventSource events, FontCache fonts, IAccessibilityBridge? accessibility)
+    private sealed class FrameLoop(WindowHost host, World world, IEventSource events, FontCache fonts, IAccessibilityBridge? accessibility, FirstPaint? painted)
     {
         // Frames run at once, before drawing, while start steps or scene loads are due: a new scene is
         // shown with its start steps done.
@@ -612,6 +743,16 @@ public sealed class WindowHost
             }
         }
 
+        /// <summary>What the first frame runs before it is drawn, run before the first paint: the frames due at once, no time passed.</summary>
+        public static void SettleAtStart(World world)
+        {
+            world.Tick(0);
+            for (var i = 0; i < SettleFrames && !world.QuitRequested && world.NextWakeTime() <= world.Time; i++)
+            {
+                world.Tick(0);
+            }
+        }
+
         private void Draw()
         {
             _drawnSurface = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
@@ -634,6 +775,13 @@ public sealed class WindowHost
             // The library's own end of frame is not used: it would also save screenshots of its own on
             // F12 and poll input, which the event source does.
             Raylib.SwapScreenBuffer();
+
+            // The first frame is on the GL window, which was mapped over the first paint: that goes.
+            if (painted is not null)
+            {
+                painted.HandOver();
+                painted = null;
+            }
 
             // A frame drawn on a surface of a new size may have been drawn at the old one's (the driver
             // takes a new size at a swap): the next one is drawn too, whatever changed.

@@ -32,6 +32,15 @@ public sealed record WindowSettings
     public bool MarkFirstFrame { get; init; }
 
     /// <summary>
+    /// True (the default) to show the first frame drawn on the CPU in a plain window of its own while the
+    /// GL window is made, where the system allows it to be handed over without a visible change (X11
+    /// without a compositing manager); the GL window then opens over it, at its place, and it goes once
+    /// the GL window shows its first frame. The world is then built from the start of <c>Run</c>, beside
+    /// the window system's start. False: the window shows with its first GL frame, as elsewhere.
+    /// </summary>
+    public bool FirstPaint { get; init; } = true;
+
+    /// <summary>
     /// Work started on a worker as soon as <c>Run</c> is called, before the display is checked, beside
     /// the window system's start: what makes later steps cheaper (loading libraries, compiling code), and
     /// nothing a refused display should not have done (it must make or change no file of the player's).

@@ -128,6 +128,8 @@ internal static class Game
             ScreenshotDir = options.ScreenshotDir,
             Icons = () => [.. GameIcon.WindowSizes.Select(size => new WindowIcon(size, GameIcon.Paint(size)))],
             MarkFirstFrame = Environment.GetEnvironmentVariable("LEXIQUILL_MARK_FIRST_FRAME") == "1",
+            // LEXIQUILL_FIRST_PAINT=0 shows the window only with its first GL frame (for measuring the two starts side by side).
+            FirstPaint = Environment.GetEnvironmentVariable("LEXIQUILL_FIRST_PAINT") != "0",
             // The tree for screen readers; its one line, where there is no accessibility bus, goes to the
             // debug log, posted twice so that it comes after the frame that runs the first scene's start
             // steps: the first question's own line ("0" or "1") stays the log's first.

@@ -23,16 +23,18 @@ internal sealed class RunningWindow : IDisposable
     {
     }
 
-    private RunningWindow(XvfbFixture x, Action<World> start, RandomSource random, string? screenshotDir, bool pollInput, bool keepLayouts)
+    private RunningWindow(XvfbFixture x, Action<World> start, RandomSource random, string? screenshotDir, bool pollInput, bool keepLayouts,
+        Action? beforeHandOver = null, bool firstPaint = true)
     {
         X = x;
         x.UseInThisProcess();
         // A title of its own: a window closed just before may still be on the display for a moment.
         Title = $"Lexiquill window test {Interlocked.Increment(ref _opened)}";
-        Host = new WindowHost(new WindowSettings { Title = Title, ScreenshotDir = screenshotDir }, _errors)
+        Host = new WindowHost(new WindowSettings { Title = Title, ScreenshotDir = screenshotDir, FirstPaint = firstPaint }, _errors)
         {
             PollInput = pollInput,
             KeepDrawnLayouts = keepLayouts,
+            BeforeHandOver = beforeHandOver,
         };
         World = new World(new MemoryPreferenceStore(), new RecordingPlatform(), Host.Audio, random);
         start(World);
@@ -50,13 +52,17 @@ internal sealed class RunningWindow : IDisposable
     }
 
     /// <summary>The game's own scenes in the window, with an in-memory store, keeping how every label is laid out.</summary>
+    /// <remarks>
+    /// <paramref name="beforeHandOver"/> runs on the window's thread while the first paint shows, before
+    /// the GL window is shown over it; <paramref name="firstPaint"/> false opens without one.
+    /// </remarks>
     public static RunningWindow Game(XvfbFixture x, GameOptions options, Random random, string? screenshotDir = null, Action<World>? alsoAtStart = null,
-        bool keepLayouts = true) =>
+        bool keepLayouts = true, Action? beforeHandOver = null, bool firstPaint = true) =>
         new(x, w =>
         {
             GameScenes.Start(w, options, TextWriter.Null);
             alsoAtStart?.Invoke(w);
-        }, new RandomSource(random), screenshotDir, pollInput: false, keepLayouts);
+        }, new RandomSource(random), screenshotDir, pollInput: false, keepLayouts, beforeHandOver, firstPaint);
 
     public XvfbFixture X { get; }
 

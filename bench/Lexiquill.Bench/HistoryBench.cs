@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Lexiquill.Engine;
+using Lexiquill.Journal;
 using Lexiquill.Learning;
 using Lexiquill.Quiz;
 
@@ -42,7 +43,7 @@ public class ModelBench
         using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(_folder, SqliteJournal.FileName)};Mode=ReadOnly;Pooling=false");
         connection.Open();
         var digest = new JournalDigest(WordList.Entries, TimeZoneInfo.Local);
-        JournalSchema.FoldEvents(connection, digest);
+        JournalFold.Instance.FoldEvents(new SummaryRows(connection), digest);
         return digest.Snapshot();
     }
 
@@ -53,7 +54,7 @@ public class ModelBench
         using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(_folder, SqliteJournal.FileName)};Mode=ReadOnly;Pooling=false");
         connection.Open();
         var digest = new JournalDigest(WordList.Entries, TimeZoneInfo.Local);
-        if (!JournalSummary.TryLoad(connection, digest))
+        if (!JournalSummary.TryLoad(connection, JournalFold.Instance, digest))
         {
             throw new InvalidOperationException("no summary");
         }

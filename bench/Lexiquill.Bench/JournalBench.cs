@@ -1,4 +1,5 @@
 using BenchmarkDotNet.Attributes;
+using Lexiquill.Journal;
 using Lexiquill.Learning;
 
 namespace Lexiquill.Bench;

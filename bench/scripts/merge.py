@@ -101,7 +101,8 @@ def solved_on_screen(display_env):
         png = os.path.join(tmp, "root.png")
         subprocess.run(["import", "-window", "root", "-crop", "540x200+690+120", "-resize", "300%", png],
                        env=display_env, check=True, capture_output=True)
-        text = subprocess.run(["tesseract", png, "-", "--psm", "6"], capture_output=True, text=True).stdout
+        text = subprocess.run(["tesseract", png, "-", "--psm", "6"], capture_output=True, text=True,
+                              env=dict(os.environ, OMP_THREAD_LIMIT="1")).stdout
     found = re.search(r"(\d[\d,]*)\s*/\s*321", text)
     return int(found.group(1).replace(",", "")) if found else text.strip()[:80]
 
@@ -121,10 +122,29 @@ def tab_probe(game, keyboard, until, every=0.15):
     return times
 
 
+SLOW = re.compile(r"slow frame: ([\d.]+) ms on the main thread \(steps ([\d.]+) ms, drawing ([\d.]+) ms, swap ([\d.]+) ms\)")
+
+
+def slow_frames(log):
+    """The debug log's slow frames (a turn of the main thread's loop over 16 ms after the first frame): [(total, steps, drawing, swap) ms]."""
+    try:
+        with open(log, encoding="utf-8", errors="replace") as f:
+            return [tuple(float(v) for v in m.groups()) for m in map(SLOW.search, f) if m]
+    except FileNotFoundError:
+        return []
+
+
+def last_store_write(data):
+    """The last change of prefs.db (or its write-ahead log) as a monotonic time, or None."""
+    times = [os.stat(os.path.join(data, n)).st_mtime_ns for n in ("prefs.db", "prefs.db-wal") if os.path.exists(os.path.join(data, n))]
+    return max(times) / 1e9 - (time.time() - time.monotonic()) if times else None
+
+
 def run_window(watcher, exe, data, logs, xvfb, quit_at=None, settle=1.5, timeout=600, tabs=None):
     """The game on a fresh data folder with --sync-dir: first frame, merge time, CPU, frames, marks on screen."""
     env = xvfb.env()
-    command = [exe, "--data-dir", data, "--sync-dir", logs, "--no-ads", "--seed", "5"]
+    log = os.path.join(data, "lexiquill.log")
+    command = [exe, "--data-dir", data, "--sync-dir", logs, "--no-ads", "--seed", "5", "--log", log]
     result = {}
     with benchlib.Watched(watcher, command, env) as game:
         first = game.first_frame()
@@ -144,6 +164,7 @@ def run_window(watcher, exe, data, logs, xvfb, quit_at=None, settle=1.5, timeout
             result["quit_ms"] = (time.monotonic() - sent) * 1000
             result["cpu_before_quit"] = busy_before
             keyboard.close()
+            result["slow"] = slow_frames(log)
             return result
         last_cpu, last_busy, peak = cpu0, time.monotonic(), 0
         probe = None
@@ -169,14 +190,21 @@ def run_window(watcher, exe, data, logs, xvfb, quit_at=None, settle=1.5, timeout
             result["tab_ms"] = found
         result["merge_s"] = last_busy - game.started
         result["cpu"] = last_cpu - cpu0
+        result["cpu_from_exec"] = last_cpu
         result["peak_mib"] = peak / 1024
         frames = [c for c in game.drain() if c[0] <= last_busy]
         result["frames"] = None if tabs else len(frames)
+        # The marks' last commit (the store's last write) to the window's next changed pixels: the frame
+        # that shows them. None when no pixel changed after it.
+        written = last_store_write(data)
+        after = [c[0] for c in frames if written is not None and c[0] >= written]
+        result["marks_to_pixels_ms"] = (after[0] - written) * 1000 if after else None
         # Idle afterwards: CPU over 3 s.
         idle0 = benchlib.cpu_seconds(pid)
         time.sleep(3)
         result["idle_cpu_3s"] = benchlib.cpu_seconds(pid) - idle0
         result["solved_on_screen"] = solved_on_screen(env)
+    result["slow"] = slow_frames(log)
     return result
 
 
@@ -205,7 +233,8 @@ def main():
     parser.add_argument("--exe", help="the game's executable (default: publish the NativeAOT build)")
     parser.add_argument("--sizes", default="100000,300000")
     parser.add_argument("--runs", type=int, default=3)
-    parser.add_argument("--quit-at", type=float, help="also press Ctrl+Q this many seconds into a merge of the largest size")
+    parser.add_argument("--quit-at", help="also press Ctrl+Q this many seconds after the first frame of a merge of the largest size "
+                        "(a comma-separated list: one run per moment per round, e.g. early, middle, late and while the marks land)")
     parser.add_argument("--no-window", action="store_true", help="only `lexiquill sync`")
     parser.add_argument("--tabs", action="store_true", help="also a window run per round pressing Tab through the merge, timing each press to its pixels")
     parser.add_argument("--json", help="write the figures here")
@@ -244,9 +273,12 @@ def main():
                         w["events"] = events_in_journal(data)
                         w["solved_in_store"] = solved_in_store(data)
                         row["window"] = w
-                        print(f"{size:>7} window {w['merge_s']:7.2f} s  cpu {w['cpu']:7.2f} s  {w['peak_mib']:6.1f} MiB  "
+                        marks = w.get("marks_to_pixels_ms")
+                        print(f"{size:>7} window {w['merge_s']:7.2f} s  cpu {w['cpu']:7.2f} s (from exec {w['cpu_from_exec']:.2f} s)  {w['peak_mib']:6.1f} MiB  "
                               f"frames {w['frames']}  idle {w['idle_cpu_3s']:.2f} s/3 s  on screen {w['solved_on_screen']} (store {w['solved_in_store']})  "
-                              f"events {w['events']}  first frame {w['first_frame_ms']:.0f} ms", flush=True)
+                              f"events {w['events']}  first frame {w['first_frame_ms']:.0f} ms  "
+                              f"last mark to pixels {'-' if marks is None else f'{marks:.0f} ms'}  ratio {w['merge_s'] / s['wall']:.2f} x", flush=True)
+                        print(f"{size:>7}        slow frames {len(w['slow'])}: {' '.join(f'{f[0]:.0f} (steps {f[1]:.0f}, draw {f[2]:.0f}, swap {f[3]:.0f})' for f in w['slow'][:12])}", flush=True)
                     if args.tabs and xvfb is not None:
                         data = fresh(root, "data-tabs")
                         t = run_window(watcher, exe, data, logs, xvfb, tabs=max(1.0, s["wall"] * 1.2))
@@ -254,13 +286,21 @@ def main():
                         ordered = sorted(t["tab_ms"])
                         print(f"{size:>7} Tab    {len(ordered)} presses during a {t['merge_s']:.2f} s merge: median {benchlib.median(ordered):.1f} ms, "
                               f"worst {ordered[-1]:.1f} ms" if ordered else f"{size:>7} Tab    no press timed", flush=True)
+                        print(f"{size:>7}        slow frames {len(t['slow'])}: {' '.join(f'{f[0]:.0f} (steps {f[1]:.0f}, draw {f[2]:.0f}, swap {f[3]:.0f})' for f in t['slow'][:12])}", flush=True)
                     rows.append(row)
                 if args.quit_at is not None and xvfb is not None and size == max(sizes):
                     for run in range(args.runs):
-                        data = fresh(root, "data-quit")
-                        q = run_window(watcher, exe, data, logs, xvfb, quit_at=args.quit_at)
-                        rows.append({"quit": q})
-                        print(f"{size:>7} Ctrl+Q {args.quit_at} s into the merge: ended {q['quit_ms']:.0f} ms after the key", flush=True)
+                        for moment in (float(m) for m in args.quit_at.split(",")):
+                            data = fresh(root, "data-quit")
+                            q = run_window(watcher, exe, data, logs, xvfb, quit_at=moment)
+                            # Where the merge stood when it closed: events kept, marks set.
+                            q["moment"] = moment
+                            q["events"] = events_in_journal(data)
+                            q["solved_in_store"] = solved_in_store(data)
+                            rows.append({"quit": q})
+                            worst = max((f[0] for f in q["slow"]), default=0)
+                            print(f"{size:>7} Ctrl+Q {moment} s after the first frame: ended {q['quit_ms']:.0f} ms after the key; "
+                                  f"events kept {q['events']}, marks {q['solved_in_store']}; slow frames {len(q['slow'])} (worst {worst:.1f} ms)", flush=True)
             finally:
                 if xvfb_cm:
                     xvfb_cm.__exit__(None, None, None)

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Lexiquill.Engine.Accessibility;
 using Lexiquill.Engine.Audio;
@@ -570,6 +571,9 @@ public sealed class WindowHost
         // shown with its start steps done.
         private const int SettleFrames = 3;
 
+        // A turn of the loop longer than this holds up a frame of a sixtieth of a second.
+        private static readonly TimeSpan SlowTurn = TimeSpan.FromMilliseconds(16);
+
         private readonly SceneRenderer _renderer = new(fonts) { KeepDrawnLayouts = host.KeepDrawnLayouts };
         private readonly PointerTracker _pointer = new();
         private readonly List<InputEvent> _input = [];
@@ -593,6 +597,13 @@ public sealed class WindowHost
         private bool _firstFrameDone;
         private Letterbox _box;
 
+        // What this turn of the loop spent on the main thread, in stopwatch ticks: a turn over a frame's
+        // time (after the first frame, whose time is the start's) is written to the debug log, so a
+        // stall of the window shows where it went.
+        private long _stepsTicks;
+        private long _drawTicks;
+        private long _swapTicks;
+
         /// <summary>World time on the host's monotonic clock.</summary>
         private double Now => _origin + _clock.Elapsed.TotalSeconds;
 
@@ -607,6 +618,9 @@ public sealed class WindowHost
                 var sleep = FramePacer.SleepSeconds(now, world.Time, world.NextWakeTime(), _lastFrame, _redraw, host._audio.SecondsToNextLoop(now));
                 _input.Clear();
                 events.WaitAndPoll(sleep, _input);
+                var woke = Stopwatch.GetTimestamp();
+                (_stepsTicks, _drawTicks, _swapTicks) = (0, 0, 0);
+                var timed = _firstFrameDone;
                 if (host._closeRequested || Raylib.WindowShouldClose())
                 {
                     return;
@@ -666,7 +680,25 @@ public sealed class WindowHost
                         accessibility.FrameShown(world, new WindowPlacement(window, _box.Scale, _box.OffsetX, _box.OffsetY));
                     }
                 }
+
+                if (timed)
+                {
+                    SaySlowTurn(Stopwatch.GetElapsedTime(woke));
+                }
             }
+        }
+
+        private void SaySlowTurn(TimeSpan busy)
+        {
+            if (busy <= SlowTurn)
+            {
+                return;
+            }
+
+            static double Ms(long ticks) => Stopwatch.GetElapsedTime(0, ticks).TotalMilliseconds;
+            world.Platform.Log(string.Create(
+                CultureInfo.InvariantCulture,
+                $"slow frame: {busy.TotalMilliseconds:F1} ms on the main thread (steps {Ms(_stepsTicks):F1} ms, drawing {Ms(_drawTicks):F1} ms, swap {Ms(_swapTicks):F1} ms)"));
         }
 
         // The world chooses its design space from the window's shape where it has spaces to choose from.
@@ -736,11 +768,14 @@ public sealed class WindowHost
 
         private void Tick()
         {
+            var started = Stopwatch.GetTimestamp();
             world.Tick(Math.Max(0, Now - world.Time));
             for (var i = 0; i < SettleFrames && !world.QuitRequested && world.NextWakeTime() <= world.Time; i++)
             {
                 world.Tick(Math.Max(0, Now - world.Time));
             }
+
+            _stepsTicks += Stopwatch.GetTimestamp() - started;
         }
 
         /// <summary>What the first frame runs before it is drawn, run before the first paint: the frames due at once, no time passed.</summary>
@@ -755,6 +790,7 @@ public sealed class WindowHost
 
         private void Draw()
         {
+            var started = Stopwatch.GetTimestamp();
             _drawnSurface = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Colours.Of(world.Backdrop));
@@ -774,7 +810,10 @@ public sealed class WindowHost
 
             // The library's own end of frame is not used: it would also save screenshots of its own on
             // F12 and poll input, which the event source does.
+            var swapping = Stopwatch.GetTimestamp();
             Raylib.SwapScreenBuffer();
+            var swapped = Stopwatch.GetTimestamp();
+            (_drawTicks, _swapTicks) = (_drawTicks + swapping - started, _swapTicks + swapped - swapping);
 
             // The first frame is on the GL window, which was mapped over the first paint: that goes.
             if (painted is not null)

@@ -3,6 +3,7 @@ using Lexiquill.Engine;
 using Lexiquill.Engine.Input;
 using Lexiquill.Engine.Scene;
 using Lexiquill.Engine.Time;
+using Lexiquill.Journal;
 using Lexiquill.Learning;
 using Lexiquill.Quiz;
 

@@ -631,7 +631,7 @@ public static class StoreFileOpener
             if (hasNote)
             {
                 namedCopy = Scalar(connection, $"SELECT name FROM {CopyNote}") as string;
-                namedCopy = namedCopy is not null && CopyName(Path.GetFileName(fresh[..^FreshSuffix.Length])).IsMatch(namedCopy) ? namedCopy : null;
+                namedCopy = namedCopy is not null && IsCopyName(Path.GetFileName(fresh[..^FreshSuffix.Length]), namedCopy) ? namedCopy : null;
             }
             else if (Scalar(connection, "PRAGMA application_id") is long mark && mark == FinishedMark &&
                      IntegrityProblem(connection) is null && options.Schema.Check(connection) is null)
@@ -655,14 +655,37 @@ public static class StoreFileOpener
         return (rows, namedCopy);
     }
 
-    private static System.Text.RegularExpressions.Regex CopyName(string fileName) =>
-        new($"^{System.Text.RegularExpressions.Regex.Escape(fileName)}\\.damaged-[0-9]{{8}}T[0-9]{{6}}Z(-[0-9]{{1,4}})?$");
+    /// <summary>
+    /// Whether <paramref name="candidate"/> names a damaged copy of <paramref name="fileName"/> as
+    /// <see cref="FreeCopyName"/> makes them: <c>NAME.damaged-yyyyMMddTHHmmssZ</c>, with <c>-N</c> (one to
+    /// four digits) when that name was taken. Matched by hand: the regular expression engine was some
+    /// 0.9 MB of the NativeAOT program (its code and type data), resident from every start.
+    /// </summary>
+    internal static bool IsCopyName(string fileName, string candidate)
+    {
+        var prefix = fileName + ".damaged-";
+        if (!candidate.StartsWith(prefix, StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        var time = candidate.AsSpan(prefix.Length);
+        if (time.Length < 16 || !AllDigits(time[..8]) || time[8] != 'T' || !AllDigits(time[9..15]) || time[15] != 'Z')
+        {
+            return false;
+        }
+
+        var counter = time[16..];
+        return counter.IsEmpty || (counter.Length is >= 2 and <= 5 && counter[0] == '-' && AllDigits(counter[1..]));
+
+        static bool AllDigits(ReadOnlySpan<char> text) => !text.ContainsAnyExceptInRange('0', '9');
+    }
 
     private static IEnumerable<string> Copies(string path)
     {
         var folder = Path.GetDirectoryName(path)!;
-        var name = CopyName(Path.GetFileName(path));
-        return Directory.EnumerateFiles(folder, Path.GetFileName(path) + ".damaged-*").Where(f => name.IsMatch(Path.GetFileName(f)));
+        var name = Path.GetFileName(path);
+        return Directory.EnumerateFiles(folder, name + ".damaged-*").Where(f => IsCopyName(name, Path.GetFileName(f)));
     }
 
     // The copy set aside of the live file as it is: its bytes, and those of each companion still beside it.

@@ -1,5 +1,6 @@
 using Lexiquill.Engine.Scene;
 using Lexiquill.Engine.Time;
+using Lexiquill.Journal;
 using Lexiquill.Quiz;
 
 namespace Lexiquill.Learning;

@@ -1,4 +1,5 @@
 using Lexiquill.Engine;
+using Lexiquill.Journal;
 using Lexiquill.Learning.Memory;
 using Lexiquill.Quiz;
 

@@ -1,3 +1,5 @@
+using Lexiquill.Journal;
+
 namespace Lexiquill.Learning;
 
 /// <summary>The statistics of the journal: since the last Reset, and of all time.</summary>

@@ -1,3 +1,5 @@
+using Lexiquill.Journal;
+
 namespace Lexiquill.Learning;
 
 /// <summary>A word to review: missed since the last Reset and not solved since.</summary>

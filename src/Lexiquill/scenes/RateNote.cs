@@ -1,4 +1,4 @@
-using System.Text.RegularExpressions;
+using System.Text;
 using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Scene;
 using Lexiquill.Engine.Time;
@@ -62,11 +62,41 @@ internal sealed class RateNote : Behaviour
     public static string Plain(string reason)
     {
         ArgumentNullException.ThrowIfNull(reason);
-        var words = Regex.Replace(reason, @"\s*\((exit status|exit code)[^)]*\)", "", RegexOptions.IgnoreCase).Trim();
+        var words = WithoutExitStatus(reason).Trim();
         // "xdg-open found no program to open it": what the player needs is that nothing here opens web pages.
         return words.Contains("found no program", StringComparison.OrdinalIgnoreCase)
             ? "no program on this computer opens web pages"
             : words;
+    }
+
+    // Every "(exit status ...)" or "(exit code ...)" (any case) with the white space before it taken out,
+    // by hand: the game carries no regular expression engine (some 0.9 MB of the NativeAOT program).
+    private static string WithoutExitStatus(string reason)
+    {
+        var kept = new StringBuilder(reason.Length);
+        var from = 0;
+        for (var open = reason.IndexOf('(', from); open >= 0; open = reason.IndexOf('(', from))
+        {
+            var inside = reason.AsSpan(open + 1);
+            var close = reason.IndexOf(')', open);
+            if (close < 0 || !(inside.StartsWith("exit status", StringComparison.OrdinalIgnoreCase) || inside.StartsWith("exit code", StringComparison.OrdinalIgnoreCase)))
+            {
+                kept.Append(reason, from, open + 1 - from);
+                from = open + 1;
+                continue;
+            }
+
+            var start = open;
+            while (start > from && char.IsWhiteSpace(reason[start - 1]))
+            {
+                start--;
+            }
+
+            kept.Append(reason, from, start - from);
+            from = close + 1;
+        }
+
+        return kept.Append(reason, from, reason.Length - from).ToString();
     }
 
     private void Show(string text)

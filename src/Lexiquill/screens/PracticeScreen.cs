@@ -4,6 +4,7 @@ using Lexiquill.Engine.Input;
 using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Scene;
 using Lexiquill.Engine.Time;
+using Lexiquill.Journal;
 using Lexiquill.Learning;
 using Lexiquill.Progress;
 using Lexiquill.Quiz;

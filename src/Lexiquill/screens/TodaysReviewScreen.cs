@@ -3,6 +3,7 @@ using Lexiquill.Engine;
 using Lexiquill.Engine.Input;
 using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Scene;
+using Lexiquill.Journal;
 using Lexiquill.Learning;
 using Lexiquill.Learning.Memory;
 using Lexiquill.Quiz;

@@ -1,3 +1,4 @@
+using Lexiquill.Journal;
 using Lexiquill.Learning;
 
 namespace Lexiquill.Settings;

@@ -1,3 +1,5 @@
+using Lexiquill.Journal;
+
 namespace Lexiquill.Sync;
 
 /// <summary>What a line of a device's sync log records.</summary>
@@ -45,7 +47,7 @@ internal sealed record SyncRecord(long Sequence, DateTimeOffset At, SyncRecordKi
     public double Seconds { get; init; }
 
     /// <summary>Which round asked the question (answers).</summary>
-    public Learning.QuestionRound Round { get; init; }
+    public Journal.QuestionRound Round { get; init; }
 
     /// <summary>The highest sequence number of each device that was seen (Reset and Erase history).</summary>
     public IReadOnlyDictionary<string, long> Seen { get; init; } = Nothing;
@@ -57,5 +59,5 @@ internal sealed record SyncRecord(long Sequence, DateTimeOffset At, SyncRecordKi
     public long Value { get; init; }
 
     /// <summary>True for a record that solves its entry: a right answer in the quiz (the only answers that write its mark), or a solved mark.</summary>
-    public bool Solves => Kind == SyncRecordKind.Solved || (Kind == SyncRecordKind.Answer && Right && Round == Learning.QuestionRound.Quiz);
+    public bool Solves => Kind == SyncRecordKind.Solved || (Kind == SyncRecordKind.Answer && Right && Round == Journal.QuestionRound.Quiz);
 }

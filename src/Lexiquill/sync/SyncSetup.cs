@@ -1,4 +1,5 @@
 using Lexiquill.Engine.Text;
+using Lexiquill.Journal;
 using Lexiquill.Learning;
 using Lexiquill.Settings;
 

@@ -103,6 +103,19 @@ public sealed class MenuTests
         Assert.False(game.Shown("RateNote"));
     }
 
+    // The exit status goes wherever it stands and in any case, with the space before it; brackets that
+    // say something else, or never close, stay.
+    [Theory]
+    [InlineData("refused (Exit Status 3) by the desktop", "refused by the desktop")]
+    [InlineData("refused  \t(exit code 1)(exit status 2)", "refused")]
+    [InlineData("(exit status 3) refused", "refused")]
+    [InlineData("refused (see the log) (exit code 9)", "refused (see the log)")]
+    [InlineData("refused (exit status 3", "refused (exit status 3")]
+    [InlineData("refused (exit) (exitstatus 3)", "refused (exit) (exitstatus 3)")]
+    [InlineData("  spaced out  ", "spaced out")]
+    public void A_refusals_reason_is_told_without_its_exit_status(string reason, string said) =>
+        Assert.Equal(said, Lexiquill.Scenes.RateNote.Plain(reason));
+
     [Fact]
     public void Reset_empties_the_store_and_starts_from_the_first_run_state_with_sound_on()
     {

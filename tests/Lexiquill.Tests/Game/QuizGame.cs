@@ -2,6 +2,7 @@ using Lexiquill.Ads;
 using Lexiquill.Engine.Platform;
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Engine.Speech;
+using Lexiquill.Journal;
 using Lexiquill.Learning;
 using Lexiquill.Quiz;
 using Lexiquill.Scenes;

@@ -1,4 +1,5 @@
 using Lexiquill.Engine.Input;
+using Lexiquill.Journal;
 using Lexiquill.Learning;
 using Lexiquill.Progress;
 using Lexiquill.Quiz;

@@ -1,5 +1,6 @@
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Engine.Storage;
+using Lexiquill.Journal;
 using Lexiquill.Learning;
 using Lexiquill.Tests.Engine;
 

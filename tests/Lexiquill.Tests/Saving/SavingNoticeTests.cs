@@ -2,6 +2,7 @@ using Lexiquill.Engine.Headless;
 using Lexiquill.Engine.Platform;
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Engine.Storage;
+using Lexiquill.Journal;
 using Lexiquill.Learning;
 using Lexiquill.Quiz;
 using Lexiquill.Scenes;

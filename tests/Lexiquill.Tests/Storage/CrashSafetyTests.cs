@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using Lexiquill.Engine.Preferences;
+using Lexiquill.Journal;
 using Lexiquill.Learning;
 using Lexiquill.Tests.Platform;
 using Lexiquill.Tests.Preferences;

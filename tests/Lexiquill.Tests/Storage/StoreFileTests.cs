@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Engine.Storage;
+using Lexiquill.Journal;
 using Lexiquill.Learning;
 using Lexiquill.Tests.Preferences;
 using Microsoft.Data.Sqlite;
@@ -168,7 +169,7 @@ public sealed class StoreFileTests : IDisposable
 
         if (fileName == SqliteJournal.FileName)
         {
-            using var journal = JournalOpener.Open(Folder, TextWriter.Null, TimeProvider.System);
+            using var journal = JournalOpener.Open(JournalFold.Instance, Folder, TextWriter.Null, TimeProvider.System);
             Assert.Null(journal.Problem);
         }
         else

@@ -1,4 +1,5 @@
 using Lexiquill.Engine.Preferences;
+using Lexiquill.Journal;
 using Lexiquill.Learning;
 using Lexiquill.Sync;
 using Lexiquill.Tests.Preferences;

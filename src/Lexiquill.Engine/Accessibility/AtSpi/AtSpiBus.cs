@@ -38,6 +38,76 @@ internal static class AtSpiBus
         }
     }
 
+    /// <summary>True when a lost bus can be looked for again: it was the session bus's to name, not the environment's.</summary>
+    public static bool CanFindAgain(Func<string, string?> environment) => environment("AT_SPI_BUS_ADDRESS") is not { Length: > 0 } && SessionBus(environment) is not null;
+
+    /// <summary>
+    /// Waits, on the session bus, for <c>org.a11y.Bus</c> to name an accessibility bus other than
+    /// <paramref name="lost"/> (its launcher started again), and gives its address; null once
+    /// <paramref name="stop"/> is cancelled or the session bus itself is gone.
+    /// </summary>
+    public static async Task<string?> WaitForNewAsync(Func<string, string?> environment, string lost, CancellationToken stop)
+    {
+        if (SessionBus(environment) is not { } session)
+        {
+            return null;
+        }
+
+        try
+        {
+            using var connection = new DBusConnection(session);
+            await connection.ConnectAsync().AsTask().WaitAsync(Patience, stop).ConfigureAwait(false);
+            var owned = new SemaphoreSlim(0);
+            using var watch = await connection.AddMatchAsync(
+                new MatchRule { Type = MessageType.Signal, Sender = "org.freedesktop.DBus", Interface = "org.freedesktop.DBus", Member = "NameOwnerChanged", Arg0 = "org.a11y.Bus" },
+                static (m, _) =>
+                {
+                    var reader = m.GetBodyReader();
+                    reader.ReadString();
+                    reader.ReadString();
+                    return reader.ReadString();
+                },
+                notice =>
+                {
+                    if (notice.IsCompletion || (notice.HasValue && notice.Value.Length > 0))
+                    {
+                        owned.Release();
+                    }
+                },
+                emitOnCapturedContext: false).ConfigureAwait(false);
+            var disconnected = connection.DisconnectedAsync();
+            while (true)
+            {
+                // The launcher may have come back before the watch was set: ask once at once, then at each new owner.
+                try
+                {
+                    var address = await connection.CallMethodAsync(GetAddress(connection), static (m, _) => m.GetBodyReader().ReadString(), null)
+                        .WaitAsync(Patience, stop).ConfigureAwait(false);
+                    if (address is { Length: > 0 } && address != lost)
+                    {
+                        return address;
+                    }
+                }
+                catch (DBusErrorReplyException)
+                {
+                    // No owner yet: wait for one.
+                }
+
+                var came = owned.WaitAsync(stop);
+                if (await Task.WhenAny(came, disconnected).ConfigureAwait(false) != came)
+                {
+                    return null;
+                }
+
+                await came.ConfigureAwait(false);
+            }
+        }
+        catch (Exception e) when (e is OperationCanceledException or DBusConnectionException or TimeoutException)
+        {
+            return null;
+        }
+    }
+
     // The session bus as its address says, or the user's bus socket where the variable is not set.
     private static string? SessionBus(Func<string, string?> environment)
     {

@@ -1,3 +1,5 @@
+using Lexiquill.Journal;
+
 namespace Lexiquill.Learning.Memory;
 
 /// <summary>

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Lexiquill.Journal;
 using Lexiquill.Learning;
 using Lexiquill.Learning.Memory;
 

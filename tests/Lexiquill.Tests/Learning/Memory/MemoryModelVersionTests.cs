@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
+using Lexiquill.Journal;
 using Lexiquill.Learning;
 using Lexiquill.Learning.Memory;
 

@@ -175,19 +175,21 @@ public sealed class WindowHost
         var warmUp = Settings.WarmUp is { } warm ? Task.Run(warm) : Task.CompletedTask;
 
         // Where the first frame can be painted on the CPU while the GL window is made, the world is
-        // built and the fonts rasterised from now on, beside the window system's start, and the frame is
-        // shown as soon as they are ready (the connection takes a millisecond or two, while the window
-        // system starts on its own thread).
-        // The first frame's start steps run before the paint, and they may ask whether there is a sound
-        // device: it is opened from now on too, as it is before a first frame otherwise.
+        // built, the fonts rasterised and the sound device opened from now on, beside the window
+        // system's start (the connection takes a millisecond or two, while the window system starts on
+        // its own thread): the first frame's start steps, run before the paint, ask whether there is a
+        // sound device. What the library and the device say meanwhile is held back until the display
+        // is accepted, so that a refused display still says one line.
         var paint = Settings.FirstPaint && NativeSupport.Current.MayPaintFirst ? NativeSupport.Current.OpenFirstPaint() : null;
         Task<World>? early = null;
         Task<FrameParts>? earlyDrawing = null;
+        var said = new StringWriter(System.Globalization.CultureInfo.InvariantCulture);
+        var heldBack = TextWriter.Synchronized(said);
         if (paint is not null)
         {
-            NativeLog.Install(_errors);
+            NativeLog.Install(heldBack);
             early = Task.Run(build);
-            var audio = _earlyAudio = Task.Run(() => _audio.Open(_errors));
+            var audio = _earlyAudio = Task.Run(() => _audio.Open(heldBack));
             earlyDrawing = Task.Run(() => PaintFirst(early, audio, paint));
         }
 
@@ -226,6 +228,7 @@ public sealed class WindowHost
         try
         {
             NativeLog.Install(_errors);
+
             // While the window system starts, workers build the world, paint the icon, find the input
             // functions, and find and rasterise the fonts the first frame will draw (at the size the
             // window will likely open at); joining each task is what hands its result to this thread.
@@ -272,6 +275,14 @@ public sealed class WindowHost
                 var shownIcons = icons.GetAwaiter().GetResult();
                 ShowIcons(shownIcons);
                 var parts = drawing.GetAwaiter().GetResult();
+                if (_earlyAudio is { } deviceTried)
+                {
+                    // What the early work said, now that the display is accepted: the sound device's line, the library's warnings.
+                    WaitIgnoringFault(deviceTried);
+                    heldBack.Flush();
+                    _errors.Write(said.ToString());
+                }
+
                 var painted = parts.Paint is { Shown: true } ? parts.Paint : null;
                 painted?.SetIcons(shownIcons);
                 if (painted is not null)
@@ -304,7 +315,8 @@ public sealed class WindowHost
     }
 
     // A build and a first paint begun before the display was refused: the build waited for, the
-    // painted window taken away, the fonts freed, the sound device closed, the library's log silenced.
+    // painted window taken away, the fonts freed, the sound device closed; what they said is dropped,
+    // and the library's log silenced again.
     private void DropEarly(Task<World>? world, Task<FrameParts>? drawing, FirstPaint? paint)
     {
         if (world is null || drawing is null || paint is null)

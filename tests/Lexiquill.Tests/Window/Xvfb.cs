@@ -7,8 +7,8 @@ namespace Lexiquill.Tests.Window;
 
 /// <summary>
 /// A virtual X display for the window tests, on a display number the server picks itself, with
-/// xdotool to find windows and send them clicks and keys. Without Xvfb or xdotool on the path, the
-/// window tests are skipped (see <see cref="XvfbFactAttribute"/>).
+/// xdotool to find windows and send them clicks and keys (and xprop to tell the first paint's window
+/// from the game's). Without Xvfb, xdotool or xprop on the path, the window tests are skipped (see <see cref="XvfbFactAttribute"/>).
 /// </summary>
 public sealed class XvfbFixture : IDisposable
 {
@@ -120,7 +120,7 @@ public sealed class XvfbFixture : IDisposable
         var deadline = DateTime.UtcNow + StartTimeOut;
         while (true)
         {
-            foreach (var window in XDoTool(["search", "--sync", "--onlyvisible", .. search]).Split('\n', StringSplitOptions.RemoveEmptyEntries))
+            foreach (var window in SearchOrNone(search))
             {
                 if (!SkipsTaskbar(window))
                 {
@@ -134,6 +134,20 @@ public sealed class XvfbFixture : IDisposable
             }
 
             Thread.Sleep(5);
+        }
+    }
+
+    // xdotool's search walks the tree of windows, and gives up when one goes in the middle of the walk
+    // (the first paint's, at the handover): found again.
+    private string[] SearchOrNone(string[] search)
+    {
+        try
+        {
+            return XDoTool(["search", "--sync", "--onlyvisible", .. search]).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        }
+        catch (InvalidOperationException e) when (e.Message.Contains("BadWindow", StringComparison.Ordinal))
+        {
+            return [];
         }
     }
 

@@ -65,6 +65,14 @@ public sealed class WindowHost
     /// <summary>For tests: the frames drawn and swapped so far; readable from any thread.</summary>
     internal int FramesDrawn => Volatile.Read(ref _framesDrawn);
 
+    /// <summary>
+    /// For tests: true while the loop waits for input with nothing due (no frame, no redraw, no sound to
+    /// loop), so no frame runs until an event comes; readable from any thread.
+    /// </summary>
+    internal bool Idle => Volatile.Read(ref _idle) != 0;
+
+    private int _idle;
+
     /// <summary>The sound output to build the world with: silent until <c>Run</c> opens the device.</summary>
     public IAudioOutput Audio => _audio;
 
@@ -533,8 +541,8 @@ public sealed class WindowHost
         }
 
         using var events = OpenEvents(input);
-        using var accessibility = Settings.Accessibility?.Invoke(world);
         _events = events;
+        FrameLoop? loop = null;
         // A synthesis that ends on a worker wakes the loop, which plays it in the next frame.
         world.Speech.Wake = events.Wake;
         world.Wake = events.Wake;
@@ -546,10 +554,12 @@ public sealed class WindowHost
                 _audio.Open(_errors);
             }
 
-            new FrameLoop(this, world, events, fonts, accessibility, painted).Run();
+            loop = new FrameLoop(this, world, events, fonts, painted);
+            loop.Run();
         }
         finally
         {
+            loop?.Accessibility?.Dispose();
             // A window closed before its first frame: the first paint goes with it.
             painted?.Dispose();
             world.Speech.Wake = null;
@@ -577,7 +587,7 @@ public sealed class WindowHost
     }
 
     /// <summary>One run of the frame loop: wait, take input, run frames of the world, draw.</summary>
-    private sealed class FrameLoop(WindowHost host, World world, IEventSource events, FontCache fonts, IAccessibilityBridge? accessibility, FirstPaint? painted)
+    private sealed class FrameLoop(WindowHost host, World world, IEventSource events, FontCache fonts, FirstPaint? painted)
     {
         // Frames run at once, before drawing, while start steps or scene loads are due: a new scene is
         // shown with its start steps done.
@@ -609,6 +619,9 @@ public sealed class WindowHost
         private bool _firstFrameDone;
         private Letterbox _box;
 
+        /// <summary>The hook to assistive technology, made once the first frame is on screen; null before, or for none.</summary>
+        public IAccessibilityBridge? Accessibility { get; private set; }
+
         // What this turn of the loop spent on the main thread, in stopwatch ticks: a turn over a frame's
         // time (after the first frame, whose time is the start's) is written to the debug log, so a
         // stall of the window shows where it went.
@@ -629,8 +642,12 @@ public sealed class WindowHost
                 var now = Now;
                 var sleep = FramePacer.SleepSeconds(now, world.Time, world.NextWakeTime(), _lastFrame, _redraw, host._audio.SecondsToNextLoop(now));
                 _input.Clear();
+                Volatile.Write(ref host._idle, sleep is null ? 1 : 0);
                 events.WaitAndPoll(sleep, _input);
+                Volatile.Write(ref host._idle, 0);
                 var woke = Stopwatch.GetTimestamp();
+                var paused = GC.GetTotalPauseDuration();
+                var collections = GC.CollectionCount(0);
                 (_stepsTicks, _drawTicks, _swapTicks) = (0, 0, 0);
                 var timed = _firstFrameDone;
                 if (host._closeRequested || Raylib.WindowShouldClose())
@@ -685,7 +702,7 @@ public sealed class WindowHost
                     _mayHaveChanged = false;
                     // The tree for assistive technology follows the scene whether or not a pixel changed
                     // (a name, a focus); while no bus is connected this returns at once.
-                    if (accessibility is { Listening: true })
+                    if (Accessibility is { Listening: true } accessibility)
                     {
                         var at = Raylib.GetWindowPosition();
                         var window = new Scene.Rect(at.X, at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -695,12 +712,14 @@ public sealed class WindowHost
 
                 if (timed)
                 {
-                    SaySlowTurn(Stopwatch.GetElapsedTime(woke));
+                    SaySlowTurn(Stopwatch.GetElapsedTime(woke), GC.CollectionCount(0) - collections, GC.GetTotalPauseDuration() - paused);
                 }
             }
         }
 
-        private void SaySlowTurn(TimeSpan busy)
+        // The collections of the runtime in the turn, which stop every thread (the work of others
+        // included), are told apart from the loop's own work.
+        private void SaySlowTurn(TimeSpan busy, int collections, TimeSpan paused)
         {
             if (busy <= SlowTurn)
             {
@@ -710,7 +729,7 @@ public sealed class WindowHost
             static double Ms(long ticks) => Stopwatch.GetElapsedTime(0, ticks).TotalMilliseconds;
             world.Platform.Log(string.Create(
                 CultureInfo.InvariantCulture,
-                $"slow frame: {busy.TotalMilliseconds:F1} ms on the main thread (steps {Ms(_stepsTicks):F1} ms, drawing {Ms(_drawTicks):F1} ms, swap {Ms(_swapTicks):F1} ms)"));
+                $"slow frame: {busy.TotalMilliseconds:F1} ms on the main thread (steps {Ms(_stepsTicks):F1} ms, drawing {Ms(_drawTicks):F1} ms, swap {Ms(_swapTicks):F1} ms; {collections} collections, {paused.TotalMilliseconds:F1} ms paused)"));
         }
 
         // The world chooses its design space from the window's shape where it has spaces to choose from.
@@ -850,6 +869,8 @@ public sealed class WindowHost
                 }
 
                 host.Settings.FirstFrameShown?.Invoke();
+                // Only now: nothing of the accessibility bus is on the start's path.
+                Accessibility = host.Settings.Accessibility?.Invoke(world);
             }
         }
     }

@@ -11,7 +11,8 @@ namespace Lexiquill.Engine.Accessibility;
 public sealed class AccessibilityBridge : IAccessibilityBridge
 {
     private readonly World _world;
-    private readonly AccessibleTreeBuilder _builder;
+    // Made by the worker at its first frame: a game that never finds a bus never makes one.
+    private AccessibleTreeBuilder? _builder;
     // A mailbox of one: a frame that comes before the worker took the last replaces it.
     private readonly SemaphoreSlim _frameCame = new(0);
     private SceneCapture? _frame;
@@ -28,7 +29,6 @@ public sealed class AccessibilityBridge : IAccessibilityBridge
         ArgumentNullException.ThrowIfNull(world);
         _world = world;
         Name = name;
-        _builder = new AccessibleTreeBuilder(name);
         _current = AccessibleTree.Empty(name);
     }
 
@@ -126,7 +126,7 @@ public sealed class AccessibilityBridge : IAccessibilityBridge
     /// <summary>Makes the tree of <paramref name="capture"/> the current one and returns what changed; the worker's step.</summary>
     public IReadOnlyList<AccessibleEvent> Update(SceneCapture capture)
     {
-        var tree = _builder.Build(capture);
+        var tree = (_builder ??= new AccessibleTreeBuilder(Name)).Build(capture);
         var changes = AccessibleChanges.Between(_current, tree);
         _current = tree;
         return changes;

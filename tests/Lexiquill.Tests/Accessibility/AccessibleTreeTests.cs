@@ -199,6 +199,19 @@ public sealed class AccessibleTreeTests
     }
 
     [Fact]
+    public void Where_there_is_plainly_no_bus_nothing_is_made_and_one_line_is_logged()
+    {
+        var game = new QuizGame().Start();
+        var lines = new List<string>();
+
+        Assert.Null(AtSpiAdapter.Start(game.World, "Lexiquill", "1.0.0", _ => null, lines.Add));
+        Assert.Equal(["accessibility: off: no session bus (DBUS_SESSION_BUS_ADDRESS is not set)"], lines);
+        // With a session bus to ask, or an address given, the asking is for the worker.
+        Assert.Null(AtSpiBus.PlainlyNone(name => name == "DBUS_SESSION_BUS_ADDRESS" ? "unix:path=/nowhere" : null));
+        Assert.Null(AtSpiBus.PlainlyNone(name => name == "AT_SPI_BUS_ADDRESS" ? "unix:path=/nowhere" : null));
+    }
+
+    [Fact]
     public async Task The_accessibility_bus_named_in_the_environment_is_used_without_asking_the_session_bus()
     {
         var asked = new List<string>();

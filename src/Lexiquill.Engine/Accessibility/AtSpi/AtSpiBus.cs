@@ -11,6 +11,8 @@ internal static class AtSpiBus
     /// <summary>How long the session bus may take to answer before the game does without.</summary>
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
 
+    private const string NoSessionBus = "no session bus (DBUS_SESSION_BUS_ADDRESS is not set)";
+
     /// <summary>The accessibility bus's address, or null and one line that says why there is none; any fault of the bus is a "none".</summary>
     public static async Task<(string? Address, string? WhyNot)> FindAsync(Func<string, string?> environment)
     {
@@ -21,7 +23,7 @@ internal static class AtSpiBus
 
         if (SessionBus(environment) is not { } session)
         {
-            return (null, "no session bus (DBUS_SESSION_BUS_ADDRESS is not set)");
+            return (null, NoSessionBus);
         }
 
         try
@@ -37,6 +39,13 @@ internal static class AtSpiBus
             return (null, $"the session bus's org.a11y.Bus did not answer ({e.Message})");
         }
     }
+
+    /// <summary>
+    /// Why there can be no accessibility bus, where that is plain without asking anyone (neither
+    /// <c>AT_SPI_BUS_ADDRESS</c> nor a session bus); null where one may be found.
+    /// </summary>
+    public static string? PlainlyNone(Func<string, string?> environment) =>
+        environment("AT_SPI_BUS_ADDRESS") is { Length: > 0 } || SessionBus(environment) is not null ? null : NoSessionBus;
 
     /// <summary>True when a lost bus can be looked for again: it was the session bus's to name, not the environment's.</summary>
     public static bool CanFindAgain(Func<string, string?> environment) => environment("AT_SPI_BUS_ADDRESS") is not { Length: > 0 } && SessionBus(environment) is not null;

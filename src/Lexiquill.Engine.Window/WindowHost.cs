@@ -288,11 +288,14 @@ public sealed class WindowHost
                     // What the early work said, now that the display is accepted: the sound device's line, the library's warnings.
                     WaitIgnoringFault(deviceTried);
                     heldBack.Flush();
-                    _errors.Write(said.ToString());
+                    foreach (var line in said.ToString().Split(said.NewLine, StringSplitOptions.RemoveEmptyEntries))
+                    {
+                        _errors.WriteLine(line);
+                    }
                 }
 
                 var painted = parts.Paint is { Shown: true } ? parts.Paint : null;
-                painted?.SetIcons(shownIcons);
+                painted?.SetIcons([.. shownIcons.Select(icon => (icon.Size, icon.Pixels))]);
                 if (painted is not null)
                 {
                     BeforeHandOver?.Invoke();

@@ -24,8 +24,8 @@ internal abstract class FirstPaint : IDisposable
     /// </summary>
     public abstract unsafe void Show(string title, int x, int y, int width, int height, uint* pixels);
 
-    /// <summary>The window's icons, as the GL window has them.</summary>
-    public abstract void SetIcons(IReadOnlyList<WindowIcon> icons);
+    /// <summary>The window's icons, as the GL window has them: each a square of RGBA pixels, rows from the top.</summary>
+    public abstract void SetIcons(IReadOnlyList<(int Size, ReadOnlyMemory<byte> Rgba)> icons);
 
     /// <summary>
     /// Takes the window away once the GL window, opened over it, has swapped its first frame: that frame

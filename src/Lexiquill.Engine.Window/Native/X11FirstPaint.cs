@@ -202,7 +202,7 @@ internal sealed unsafe partial class X11FirstPaint : FirstPaint
     }
 
     /// <inheritdoc/>
-    public override void SetIcons(IReadOnlyList<WindowIcon> icons)
+    public override void SetIcons(IReadOnlyList<(int Size, ReadOnlyMemory<byte> Rgba)> icons)
     {
         ArgumentNullException.ThrowIfNull(icons);
         if (_window == 0 || icons.Count == 0)
@@ -223,7 +223,7 @@ internal sealed unsafe partial class X11FirstPaint : FirstPaint
         {
             data[at++] = icon.Size;
             data[at++] = icon.Size;
-            var rgba = icon.Pixels.Span;
+            var rgba = icon.Rgba.Span;
             for (var i = 0; i < icon.Size * icon.Size; i++)
             {
                 data[at++] = (nint)(((uint)rgba[(i * 4) + 3] << 24) | ((uint)rgba[i * 4] << 16) | ((uint)rgba[(i * 4) + 1] << 8) | rgba[(i * 4) + 2]);

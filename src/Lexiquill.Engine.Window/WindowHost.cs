@@ -29,12 +29,12 @@ public sealed class WindowHost
     private static Task<string?>? _ahead;
 
     private readonly WindowAudio _audio = new();
-
-    // The sound device's opening, begun with the world's build where a first paint is drawn.
-    private Task? _earlyAudio;
     private readonly TextWriter _errors;
     private volatile bool _closeRequested;
     private volatile IEventSource? _events;
+
+    // Set while a build handed to Run may wait for the display's check: true when the window opens.
+    private volatile Task<bool>? _displayChecked;
 
     /// <summary>Makes a host; nothing opens until <c>Run</c>. Messages go to <paramref name="errors"/> (standard error by default).</summary>
     public WindowHost(WindowSettings? settings = null, TextWriter? errors = null)
@@ -164,12 +164,14 @@ public sealed class WindowHost
     }
 
     /// <summary>
-    /// As <see cref="Run(World)"/>, but builds the world on a worker thread while the window opens:
-    /// <paramref name="build"/> makes the world and loads its first scene, and must not touch the window
-    /// or the drawing library. The window is shown once the world is built. When <paramref name="build"/>
-    /// throws, the window is closed unseen and its exception is rethrown here; when the window cannot be
-    /// opened, the build is still waited for (its result, or fault, dropped) before 1 is returned. Either
-    /// way no work of <paramref name="build"/> runs on after this returns.
+    /// As <see cref="Run(World)"/>, but builds the world on a worker thread while the display is checked
+    /// and the window opens: <paramref name="build"/> makes the world and loads its first scene, and must
+    /// not touch the window or the drawing library. It starts before the display has been checked: what
+    /// a run refused its window should not leave behind (a file made) waits for <see cref="AwaitDisplay"/>.
+    /// The window is shown once the world is built. When <paramref name="build"/> throws, the window is
+    /// closed unseen and its exception is rethrown here; when the window cannot be opened, the build is
+    /// still waited for (its result, or fault, dropped) before 1 is returned. Either way no work of
+    /// <paramref name="build"/> runs on after this returns.
     /// </summary>
     public int Run(Func<World> build)
     {
@@ -180,27 +182,78 @@ public sealed class WindowHost
         }
 
         NativeSupport.Current.ShareAllocatorArenas();
-        var warmUp = Settings.WarmUp is { } warm ? Task.Run(warm) : Task.CompletedTask;
-
-        // Where the first frame can be painted on the CPU while the GL window is made, the world is
-        // built, the fonts rasterised and the sound device opened from now on, beside the window
-        // system's start (the connection takes a millisecond or two, while the window system starts on
-        // its own thread): the first frame's start steps, run before the paint, ask whether there is a
-        // sound device. What the library and the device say meanwhile is held back until the display
-        // is accepted, so that a refused display still says one line.
+        var displayChecked = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _displayChecked = displayChecked.Task;
+        var world = Task.Run(build);
+        // Where the first frame can be painted on the CPU while the GL window is made, the fonts are
+        // rasterised and the sound device opened from now on too, beside the window system's start (the
+        // connection takes a millisecond or two, while the window system starts on its own thread): the
+        // first frame's start steps, run before the paint, ask whether there is a sound device. What the
+        // library and the device say meanwhile is held back until the display is accepted, so that a
+        // refused display still says one line.
         var paint = Settings.FirstPaint && NativeSupport.Current.MayPaintFirst ? NativeSupport.Current.OpenFirstPaint() : null;
-        Task<World>? early = null;
-        Task<FrameParts>? earlyDrawing = null;
-        var said = new StringWriter(System.Globalization.CultureInfo.InvariantCulture);
-        var heldBack = TextWriter.Synchronized(said);
+        Early? early = null;
         if (paint is not null)
         {
+            var said = new StringWriter(CultureInfo.InvariantCulture);
+            var heldBack = TextWriter.Synchronized(said);
             NativeLog.Install(heldBack);
-            early = Task.Run(build);
-            var audio = _earlyAudio = Task.Run(() => _audio.Open(heldBack));
-            earlyDrawing = Task.Run(() => PaintFirst(early, audio, paint));
+            var audio = Task.Run(() =>
+            {
+                _audio.Open(heldBack);
+                return "";
+            });
+            early = new Early(audio, Task.Run(() => PaintFirst(world, audio, paint)), said, heldBack);
         }
 
+        try
+        {
+            return Run(world, displayChecked, early);
+        }
+        finally
+        {
+            // Whatever ended the run, a build waiting for the display goes on and is waited for.
+            displayChecked.TrySetResult(false);
+            WaitIgnoringFault(world);
+            _displayChecked = null;
+        }
+    }
+
+    /// <summary>
+    /// For the build handed to <see cref="Run(Func{World})"/>, on its worker: waits until the display has
+    /// been checked. A build calls it before it makes anything that a run refused its window should not
+    /// leave behind. Where the display was refused (or the run ended otherwise) it throws
+    /// <see cref="OperationCanceledException"/>, which ends the build; <c>Run</c> drops it. Returns at
+    /// once outside such a build.
+    /// </summary>
+    public void AwaitDisplay()
+    {
+        if (_displayChecked is { } shown && !shown.GetAwaiter().GetResult())
+        {
+            throw new OperationCanceledException("the window is not opened");
+        }
+    }
+
+    /// <summary>The first paint's work, begun with the run: the sound device's opening, the paint, and what they said.</summary>
+    private sealed record Early(Task<string> Audio, Task<FrameParts> Drawing, StringWriter Said, TextWriter HeldBack);
+
+    // A first paint begun before the display was refused: the painted window taken away, the fonts
+    // freed, the sound device closed; what they said is dropped, and the library's log silenced again.
+    private void DropEarly(Early? early)
+    {
+        if (early is null)
+        {
+            return;
+        }
+
+        DropUnused(early.Drawing);
+        WaitIgnoringFault(early.Audio);
+        _audio.Dispose();
+        NativeLog.Uninstall();
+    }
+
+    private int Run(Task<World> world, TaskCompletionSource<bool> displayChecked, Early? early)
+    {
         // The display is checked on the window system's own connection, started here for the window
         // unless it was started ahead.
         var ahead = Interlocked.Exchange(ref _ahead, null);
@@ -216,18 +269,20 @@ public sealed class WindowHost
         }
         catch
         {
+            displayChecked.TrySetResult(false);
             NativeSupport.Current.RestoreComposeTable();
-            DropEarly(early, earlyDrawing, paint);
-            WaitIgnoringFault(warmUp);
+            WaitIgnoringFault(world);
+            DropEarly(early);
             Volatile.Write(ref _windowOpen, 0);
             throw;
         }
 
+        displayChecked.TrySetResult(why is null);
         if (why is not null)
         {
             NativeSupport.Current.RestoreComposeTable();
-            DropEarly(early, earlyDrawing, paint);
-            WaitIgnoringFault(warmUp);
+            WaitIgnoringFault(world);
+            DropEarly(early);
             Volatile.Write(ref _windowOpen, 0);
             _errors.WriteLine(why);
             return 1;
@@ -236,14 +291,20 @@ public sealed class WindowHost
         try
         {
             NativeLog.Install(_errors);
-
-            // While the window system starts, workers build the world, paint the icon, find the input
-            // functions, and find and rasterise the fonts the first frame will draw (at the size the
-            // window will likely open at); joining each task is what hands its result to this thread.
-            var world = early ?? Task.Run(build);
-            var icons = Settings.Icons is { } painter ? Task.Run(painter) : Task.FromResult<IReadOnlyList<WindowIcon>>([]);
+            // While the window system starts, workers build the world (begun before the display's check),
+            // find the input functions, and find and rasterise the fonts the first frame will draw (at the
+            // size the window will likely open at); joining each task is what hands its result to this
+            // thread. The audio device is opened on a worker too (its line, where there is none, written
+            // here once it is joined, before the first frame's start steps ask for the device). The icon
+            // is painted once the first frame is shown.
+            var audio = early?.Audio ?? Task.Run(() =>
+            {
+                var said = new StringWriter();
+                _audio.Open(said);
+                return said.ToString();
+            });
             var likelyBox = LikelyFirstBox();
-            var drawing = earlyDrawing ?? Task.Run(() =>
+            var drawing = early?.Drawing ?? Task.Run(() =>
             {
                 var input = FindInput();
                 var fonts = new FontCache(FontFiles.Locate());
@@ -272,7 +333,8 @@ public sealed class WindowHost
                 _errors.WriteLine("lexiquill: the window could not be opened");
                 WaitIgnoringFault(world);
                 DropUnused(drawing);
-                CloseEarlyAudio();
+                WaitIgnoringFault(audio);
+                _audio.Dispose();
                 return 1;
             }
 
@@ -280,30 +342,30 @@ public sealed class WindowHost
             try
             {
                 var built = world.GetAwaiter().GetResult() ?? throw new InvalidOperationException("the world's build gave no world");
-                var shownIcons = icons.GetAwaiter().GetResult();
-                ShowIcons(shownIcons);
                 var parts = drawing.GetAwaiter().GetResult();
-                if (_earlyAudio is { } deviceTried)
-                {
-                    // What the early work said, now that the display is accepted: the sound device's line, the library's warnings.
-                    WaitIgnoringFault(deviceTried);
-                    heldBack.Flush();
-                    foreach (var line in said.ToString().Split(said.NewLine, StringSplitOptions.RemoveEmptyEntries))
-                    {
-                        _errors.WriteLine(line);
-                    }
-                }
-
                 var painted = parts.Paint is { Shown: true } ? parts.Paint : null;
-                painted?.SetIcons([.. shownIcons.Select(icon => (icon.Size, icon.Pixels))]);
                 if (painted is not null)
                 {
                     BeforeHandOver?.Invoke();
                 }
 
                 Show(painted);
+                var (fonts, input, _) = parts;
                 drawingTaken = true;
-                RunFrames(built, parts.Fonts, parts.Input, painted);
+                var said = audio.GetAwaiter().GetResult();
+                if (early is not null)
+                {
+                    // What the early work said, now that the display is accepted: the sound device's line, the library's warnings.
+                    early.HeldBack.Flush();
+                    said = early.Said.ToString();
+                }
+
+                foreach (var line in said.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+                {
+                    _errors.WriteLine(line.TrimEnd('\r'));
+                }
+
+                RunFrames(built, fonts, input, painted);
                 return 0;
             }
             finally
@@ -311,44 +373,17 @@ public sealed class WindowHost
                 if (!drawingTaken)
                 {
                     DropUnused(drawing);
-                    CloseEarlyAudio();
                 }
 
+                WaitIgnoringFault(audio);
+                _audio.Dispose();
                 Raylib.CloseWindow();
             }
         }
         finally
         {
-            WaitIgnoringFault(warmUp);
             NativeLog.Uninstall();
             Volatile.Write(ref _windowOpen, 0);
-        }
-    }
-
-    // A build and a first paint begun before the display was refused: the build waited for, the
-    // painted window taken away, the fonts freed, the sound device closed; what they said is dropped,
-    // and the library's log silenced again.
-    private void DropEarly(Task<World>? world, Task<FrameParts>? drawing, FirstPaint? paint)
-    {
-        if (world is null || drawing is null || paint is null)
-        {
-            return;
-        }
-
-        WaitIgnoringFault(world);
-        DropUnused(drawing);
-        paint.Dispose();
-        CloseEarlyAudio();
-        NativeLog.Uninstall();
-    }
-
-    // The sound device opened for a first paint whose window never ran frames.
-    private void CloseEarlyAudio()
-    {
-        if (_earlyAudio is { } opening)
-        {
-            WaitIgnoringFault(opening);
-            _audio.Dispose();
         }
     }
 
@@ -388,8 +423,8 @@ public sealed class WindowHost
     /// <summary>
     /// On a worker: the fonts found and rasterised as for any start, here for the window's first size on
     /// the monitor the first paint found; then, with the sound device opened (or found missing), the
-    /// world's frames due at once run as the window's first frame runs them, the frame is drawn on the CPU and shown in the first paint's window,
-    /// centred on that monitor, where the GL window will then open.
+    /// world's frames due at once run as the window's first frame runs them, the frame is drawn on the CPU
+    /// and shown in the first paint's window, centred on that monitor, where the GL window will then open.
     /// </summary>
     private FrameParts PaintFirst(Task<World> world, Task audio, FirstPaint paint)
     {
@@ -551,20 +586,14 @@ public sealed class WindowHost
         world.Wake = events.Wake;
         try
         {
-            // Where a first paint was drawn, the device was opened (or found missing) before it.
-            if (_earlyAudio is null)
-            {
-                _audio.Open(_errors);
-            }
-
             loop = new FrameLoop(this, world, events, fonts, painted);
             loop.Run();
         }
         finally
         {
-            loop?.Accessibility?.Dispose();
             // A window closed before its first frame: the first paint goes with it.
             painted?.Dispose();
+            loop?.Accessibility?.Dispose();
             world.Speech.Wake = null;
             world.Wake = null;
             _events = null;
@@ -622,6 +651,9 @@ public sealed class WindowHost
         private bool _firstFrameDone;
         private Letterbox _box;
 
+        // The window's icon, painted on a worker once the first frame is shown, and set when it is ready.
+        private Task<IReadOnlyList<WindowIcon>>? _icons;
+
         /// <summary>The hook to assistive technology, made once the first frame is on screen; null before, or for none.</summary>
         public IAccessibilityBridge? Accessibility { get; private set; }
 
@@ -656,6 +688,12 @@ public sealed class WindowHost
                 if (host._closeRequested || Raylib.WindowShouldClose())
                 {
                     return;
+                }
+
+                if (_icons is { IsCompleted: true } painted)
+                {
+                    _icons = null;
+                    ShowIcons(painted.GetAwaiter().GetResult());
                 }
 
                 var box = Fit();
@@ -822,6 +860,21 @@ public sealed class WindowHost
             }
         }
 
+        // What the first frame need not wait for: the window's icon (set at the loop's turn after it is
+        // painted), and the host's own work.
+        private void AfterFirstFrame()
+        {
+            if (host.Settings.Icons is { } paint)
+            {
+                _icons = Task.Run(paint);
+                _icons.ContinueWith(_ => events.Wake(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            }
+
+            host.Settings.FirstFrameShown?.Invoke();
+            // Only now: nothing of the accessibility bus is on the start's path.
+            Accessibility = host.Settings.Accessibility?.Invoke(world);
+        }
+
         private void Draw()
         {
             var started = Stopwatch.GetTimestamp();
@@ -847,7 +900,6 @@ public sealed class WindowHost
             var swapping = Stopwatch.GetTimestamp();
             Raylib.SwapScreenBuffer();
             var swapped = Stopwatch.GetTimestamp();
-            (_drawTicks, _swapTicks) = (_drawTicks + swapping - started, _swapTicks + swapped - swapping);
 
             // The first frame is on the GL window, which was mapped over the first paint: that goes.
             if (painted is not null)
@@ -855,6 +907,8 @@ public sealed class WindowHost
                 painted.HandOver();
                 painted = null;
             }
+
+            (_drawTicks, _swapTicks) = (_drawTicks + swapping - started, _swapTicks + swapped - swapping);
 
             // A frame drawn on a surface of a new size may have been drawn at the old one's (the driver
             // takes a new size at a swap): the next one is drawn too, whatever changed.
@@ -871,9 +925,7 @@ public sealed class WindowHost
                     host._errors.WriteLine("lexiquill: first frame shown");
                 }
 
-                host.Settings.FirstFrameShown?.Invoke();
-                // Only now: nothing of the accessibility bus is on the start's path.
-                Accessibility = host.Settings.Accessibility?.Invoke(world);
+                AfterFirstFrame();
             }
         }
     }

@@ -35,18 +35,9 @@ public sealed record WindowSettings
     /// True (the default) to show the first frame drawn on the CPU in a plain window of its own while the
     /// GL window is made, where the system allows it to be handed over without a visible change (X11
     /// without a compositing manager); the GL window then opens over it, at its place, and it goes once
-    /// the GL window shows its first frame. The world is then built from the start of <c>Run</c>, beside
-    /// the window system's start. False: the window shows with its first GL frame, as elsewhere.
+    /// the GL window shows its first frame. False: the window shows with its first GL frame, as elsewhere.
     /// </summary>
     public bool FirstPaint { get; init; } = true;
-
-    /// <summary>
-    /// Work started on a worker as soon as <c>Run</c> is called, before the display is checked, beside
-    /// the window system's start: what makes later steps cheaper (loading libraries, compiling code), and
-    /// nothing a refused display should not have done (it must make or change no file of the player's).
-    /// Waited for before <c>Run</c> returns; a fault in it is dropped.
-    /// </summary>
-    public Action? WarmUp { get; init; }
 
     /// <summary>
     /// Called once on the window's thread just after the first frame is on screen: where work that must
@@ -67,7 +58,8 @@ public sealed record WindowSettings
 
     /// <summary>
     /// Paints the window's icon in one or more sizes, the window system picking the size it shows. Called
-    /// once, on a worker thread while the window opens; null (or no sizes): the system's default icon.
+    /// once, on a worker thread once the first frame is shown (the icon is set when it is painted); null
+    /// (or no sizes): the system's default icon.
     /// </summary>
     public Func<IReadOnlyList<WindowIcon>>? Icons { get; init; }
 

@@ -3,8 +3,8 @@ namespace Lexiquill.Engine.Window.Native;
 /// <summary>
 /// A plain window of the system's own that shows the first frame, drawn on the CPU, while the GL
 /// window is still being made; the GL window then opens over it at the same place, and once the GL
-/// window shows its own first frame this one is taken away. Made on a worker; shown there; its icons
-/// set, handed over and disposed of on the window's thread.
+/// window shows its own first frame this one is taken away. Made on a worker; shown there; handed
+/// over and disposed of on the window's thread.
 /// </summary>
 internal abstract class FirstPaint : IDisposable
 {
@@ -23,9 +23,6 @@ internal abstract class FirstPaint : IDisposable
     /// need to stay only for the call.
     /// </summary>
     public abstract unsafe void Show(string title, int x, int y, int width, int height, uint* pixels);
-
-    /// <summary>The window's icons, as the GL window has them: each a square of RGBA pixels, rows from the top.</summary>
-    public abstract void SetIcons(IReadOnlyList<(int Size, ReadOnlyMemory<byte> Rgba)> icons);
 
     /// <summary>
     /// Takes the window away once the GL window, opened over it, has swapped its first frame: that frame

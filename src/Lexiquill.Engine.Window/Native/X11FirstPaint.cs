@@ -12,7 +12,7 @@ namespace Lexiquill.Engine.Window.Native;
 /// <remarks>
 /// Only where the handover is invisible: a 24-bit true-colour screen with GLX and no compositing
 /// manager (a compositor would show the GL window's empty surface for a moment before its first frame).
-/// What a window manager sees: a window of the game's title, class and icons, with the GL window's
+/// What a window manager sees: a window of the game's title and class, with the GL window's
 /// placement (a program-chosen position, static gravity), that takes no focus and stays out of the
 /// taskbar and pager, so the focus and the taskbar's entry come with the GL window as they did
 /// before. It takes no input: nothing could be pressed on before, and the GL window is there to take
@@ -199,39 +199,6 @@ internal sealed unsafe partial class X11FirstPaint : FirstPaint
         _ = XMapWindow(_display, _window);
         _ = XFlush(_display);
         Shown = true;
-    }
-
-    /// <inheritdoc/>
-    public override void SetIcons(IReadOnlyList<(int Size, ReadOnlyMemory<byte> Rgba)> icons)
-    {
-        ArgumentNullException.ThrowIfNull(icons);
-        if (_window == 0 || icons.Count == 0)
-        {
-            return;
-        }
-
-        // Each size's width, height, then its pixels as ARGB, one to a long (the X library's format 32).
-        var total = 0;
-        foreach (var icon in icons)
-        {
-            total += 2 + (icon.Size * icon.Size);
-        }
-
-        var data = new nint[total];
-        var at = 0;
-        foreach (var icon in icons)
-        {
-            data[at++] = icon.Size;
-            data[at++] = icon.Size;
-            var rgba = icon.Rgba.Span;
-            for (var i = 0; i < icon.Size * icon.Size; i++)
-            {
-                data[at++] = (nint)(((uint)rgba[(i * 4) + 3] << 24) | ((uint)rgba[i * 4] << 16) | ((uint)rgba[(i * 4) + 1] << 8) | rgba[(i * 4) + 2]);
-            }
-        }
-
-        SetLongs("_NET_WM_ICON", Atom("CARDINAL"), data);
-        _ = XFlush(_display);
     }
 
     /// <inheritdoc/>

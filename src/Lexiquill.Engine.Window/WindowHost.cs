@@ -184,14 +184,15 @@ public sealed class WindowHost
         NativeSupport.Current.ShareAllocatorArenas();
         var displayChecked = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         _displayChecked = displayChecked.Task;
-        var world = Task.Run(build);
         // Where the first frame can be painted on the CPU while the GL window is made, the fonts are
         // rasterised and the sound device opened from now on too, beside the window system's start (the
         // connection takes a millisecond or two, while the window system starts on its own thread): the
-        // first frame's start steps, run before the paint, ask whether there is a sound device. What the
-        // library and the device say meanwhile is held back until the display is accepted, so that a
-        // refused display still says one line.
+        // first frame's start steps, run before the paint once the display is accepted, ask whether there
+        // is a sound device. What the library and the device say meanwhile is held back until then, so
+        // that a refused display still says one line.
         var paint = Settings.FirstPaint && NativeSupport.Current.MayPaintFirst ? NativeSupport.Current.OpenFirstPaint() : null;
+        PaintsFirst = paint is not null;
+        var world = Task.Run(build);
         Early? early = null;
         if (paint is not null)
         {
@@ -203,7 +204,7 @@ public sealed class WindowHost
                 _audio.Open(heldBack);
                 return "";
             });
-            early = new Early(audio, Task.Run(() => PaintFirst(world, audio, paint)), said, heldBack);
+            early = new Early(audio, Task.Run(() => PaintFirst(world, audio, displayChecked.Task, paint)), said, heldBack);
         }
 
         try
@@ -218,6 +219,14 @@ public sealed class WindowHost
             _displayChecked = null;
         }
     }
+
+    /// <summary>
+    /// True, from the start of <c>Run</c>, where it paints the first frame on the CPU before the window
+    /// opens (see <see cref="WindowSettings.FirstPaint"/>): a build may then make the world before the
+    /// display's answer, as far as that leaves no trace (no file, no line), so the paint need not wait
+    /// for the answer; the first frame's start steps run only after it.
+    /// </summary>
+    public bool PaintsFirst { get; private set; }
 
     /// <summary>
     /// For the build handed to <see cref="Run(Func{World})"/>, on its worker: waits until the display has
@@ -422,11 +431,12 @@ public sealed class WindowHost
 
     /// <summary>
     /// On a worker: the fonts found and rasterised as for any start, here for the window's first size on
-    /// the monitor the first paint found; then, with the sound device opened (or found missing), the
-    /// world's frames due at once run as the window's first frame runs them, the frame is drawn on the CPU
+    /// the monitor the first paint found; then, with the sound device opened (or found missing) and the
+    /// display accepted, the world's frames due at once run as the window's first frame runs them (a
+    /// refused display runs none), the frame is drawn on the CPU
     /// and shown in the first paint's window, centred on that monitor, where the GL window will then open.
     /// </summary>
-    private FrameParts PaintFirst(Task<World> world, Task audio, FirstPaint paint)
+    private FrameParts PaintFirst(Task<World> world, Task audio, Task<bool> accepted, FirstPaint paint)
     {
         var input = FindInput();
         var fonts = new FontCache(FontFiles.Locate());
@@ -442,6 +452,11 @@ public sealed class WindowHost
             fonts.Prepare(SceneRenderer.FontSizes(built, box));
             fonts.LayOutAhead(measurer => SceneRenderer.LayOutAhead(built, box, measurer));
             audio.GetAwaiter().GetResult();
+            if (!accepted.GetAwaiter().GetResult())
+            {
+                return new FrameParts(fonts, input, paint);
+            }
+
             FrameLoop.SettleAtStart(built);
             if (built.QuitRequested)
             {

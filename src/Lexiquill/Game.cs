@@ -162,13 +162,17 @@ internal static class Game
 
                 store = OpenStore(options, errors);
                 journal = OpenJournal(options, store, errors, time);
-                host.AwaitDisplay();
+                // Where the first frame is painted before the window opens, the world is built before the
+                // display's answer too, as far as it leaves no trace: a sync folder is read only after it,
+                // and what the build has to say is said with the first frame (the host runs that frame
+                // only once the display is accepted).
+                if (!host.PaintsFirst || options.SyncDir is not null)
+                {
+                    host.AwaitDisplay();
+                }
+
                 // Only the synthesiser's file is looked for here; nothing is spoken until asked for.
                 var speech = DesktopSystem.Current.FindSpeech(out var whyNoSpeech);
-                if (whyNoSpeech is not null)
-                {
-                    errors.WriteLine(whyNoSpeech);
-                }
 
                 var sync = SyncSetup.Open(options.SyncDir, journal, errors, time, folder);
                 sync?.Start(store);
@@ -178,6 +182,10 @@ internal static class Game
                 }
 
                 var world = new World(store, platform, host.Audio, random, speech);
+                if (whyNoSpeech is not null)
+                {
+                    world.Post(() => errors.WriteLine(whyNoSpeech));
+                }
                 if (speech is ProbedSynthesiser probe)
                 {
                     probe.NotBefore = firstFrame.Task;

@@ -39,7 +39,7 @@ internal sealed class BenchWorld : IDisposable
         }
 
         World = new World(Store, new CountingPlatform(), new SilentAudio(), new RandomSource(11));
-        Journal = journal ? JournalOpener.Open(_folder, Console.Error, TimeProvider.System) : new MemoryJournal();
+        Journal = journal ? JournalOpener.Open(JournalFold.Instance, _folder, Console.Error, TimeProvider.System) : new MemoryJournal();
         Learning = new LearningServices(Journal, TimeProvider.System);
         GameScenes.Start(World, new GameOptions { NoAds = !ads, Seed = 11 }, learning: Learning);
         World.Tick(0);

@@ -44,7 +44,7 @@ internal static class History
     public static void Fill(string folder, int count)
     {
         // The game makes the file (its current schema), then the rows go in by one transaction.
-        JournalOpener.Open(folder, Console.Error, TimeProvider.System).Dispose();
+        JournalOpener.Open(JournalFold.Instance, folder, Console.Error, TimeProvider.System).Dispose();
         using (var connection = new SqliteConnection($"Data Source={Path.Combine(folder, SqliteJournal.FileName)};Pooling=false"))
         {
             connection.Open();
@@ -66,7 +66,7 @@ internal static class History
         }
 
         // The next opening finds the summary behind the events and rebuilds it on the writer thread.
-        using var journal = JournalOpener.Open(folder, Console.Error, TimeProvider.System);
+        using var journal = JournalOpener.Open(JournalFold.Instance, folder, Console.Error, TimeProvider.System);
         if (!journal.WaitForCommits(TimeSpan.FromMinutes(2)))
         {
             throw new InvalidOperationException(string.Create(CultureInfo.InvariantCulture, $"the summary of {count} answers was not made"));

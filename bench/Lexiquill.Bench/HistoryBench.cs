@@ -43,7 +43,7 @@ public class ModelBench
         using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(_folder, SqliteJournal.FileName)};Mode=ReadOnly;Pooling=false");
         connection.Open();
         var digest = new JournalDigest(WordList.Entries, TimeZoneInfo.Local);
-        JournalSchema.FoldEvents(connection, digest);
+        JournalFold.Instance.FoldEvents(new SummaryRows(connection), digest);
         return digest.Snapshot();
     }
 
@@ -54,7 +54,7 @@ public class ModelBench
         using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(_folder, SqliteJournal.FileName)};Mode=ReadOnly;Pooling=false");
         connection.Open();
         var digest = new JournalDigest(WordList.Entries, TimeZoneInfo.Local);
-        if (!JournalSummary.TryLoad(connection, digest))
+        if (!JournalSummary.TryLoad(connection, JournalFold.Instance, digest))
         {
             throw new InvalidOperationException("no summary");
         }

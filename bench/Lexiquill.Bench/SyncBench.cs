@@ -70,7 +70,7 @@ public class SyncBench
     {
         _data = Path.Combine(_root, "data-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_data);
-        _journal = JournalOpener.Open(_data, TextWriter.Null, TimeProvider.System);
+        _journal = JournalOpener.Open(JournalFold.Instance, _data, TextWriter.Null, TimeProvider.System);
         _sync = new Synchroniser(Path.Combine(_root, "Sync"), Here, _journal, TextWriter.Null, TimeProvider.System);
     }
 

@@ -101,7 +101,8 @@ def solved_on_screen(display_env):
         png = os.path.join(tmp, "root.png")
         subprocess.run(["import", "-window", "root", "-crop", "540x200+690+120", "-resize", "300%", png],
                        env=display_env, check=True, capture_output=True)
-        text = subprocess.run(["tesseract", png, "-", "--psm", "6"], capture_output=True, text=True).stdout
+        text = subprocess.run(["tesseract", png, "-", "--psm", "6"], capture_output=True, text=True,
+                              env=dict(os.environ, OMP_THREAD_LIMIT="1")).stdout
     found = re.search(r"(\d[\d,]*)\s*/\s*321", text)
     return int(found.group(1).replace(",", "")) if found else text.strip()[:80]
 
@@ -121,10 +122,56 @@ def tab_probe(game, keyboard, until, every=0.15):
     return times
 
 
+SLOW = re.compile(r"slow frame: ([\d.]+) ms on the main thread \(steps ([\d.]+) ms, drawing ([\d.]+) ms, swap ([\d.]+) ms(?:; (\d+) collections, ([\d.]+) ms paused)?\)")
+
+
+def slow_frames(log):
+    """The debug log's slow frames (a turn of the main thread's loop over 16 ms after the first frame):
+    [(total, steps, drawing, swap ms, collections, GC pause ms)]."""
+    try:
+        with open(log, encoding="utf-8", errors="replace") as f:
+            return [tuple(float(v or 0) for v in m.groups()) for m in map(SLOW.search, f) if m]
+    except FileNotFoundError:
+        return []
+
+
+class MarkWatch:
+    """Reads the solved marks in prefs.db every 2 ms from another connection while the window merges:
+    when each count was first committed (monotonic time, count)."""
+
+    def __init__(self, data):
+        self.path, self.seen, self.stop = os.path.join(data, "prefs.db"), [], False
+        self.thread = threading.Thread(target=self._run, daemon=True)
+        self.thread.start()
+
+    def _run(self):
+        import sqlite3
+        db = None
+        while not self.stop:
+            try:
+                if db is None:
+                    db = sqlite3.connect(f"file:{self.path}?mode=ro", uri=True, timeout=0.05)
+                count = db.execute("SELECT count(*) FROM prefs WHERE key LIKE 'SpScore%' AND value = 5").fetchone()[0]
+                if not self.seen or self.seen[-1][1] != count:
+                    self.seen.append((time.monotonic(), count))
+            except sqlite3.Error:
+                pass
+            time.sleep(0.002)
+        if db is not None:
+            db.close()
+
+    def final(self):
+        """When the last count was first seen committed, or None."""
+        self.stop = True
+        self.thread.join()
+        return self.seen[-1][0] if self.seen and self.seen[-1][1] > 0 else None
+
+
 def run_window(watcher, exe, data, logs, xvfb, quit_at=None, settle=1.5, timeout=600, tabs=None):
     """The game on a fresh data folder with --sync-dir: first frame, merge time, CPU, frames, marks on screen."""
     env = xvfb.env()
-    command = [exe, "--data-dir", data, "--sync-dir", logs, "--no-ads", "--seed", "5"]
+    log = os.path.join(data, "lexiquill.log")
+    command = [exe, "--data-dir", data, "--sync-dir", logs, "--no-ads", "--seed", "5", "--log", log]
     result = {}
     with benchlib.Watched(watcher, command, env) as game:
         first = game.first_frame()
@@ -144,8 +191,10 @@ def run_window(watcher, exe, data, logs, xvfb, quit_at=None, settle=1.5, timeout
             result["quit_ms"] = (time.monotonic() - sent) * 1000
             result["cpu_before_quit"] = busy_before
             keyboard.close()
+            result["slow"] = slow_frames(log)
             return result
         last_cpu, last_busy, peak = cpu0, time.monotonic(), 0
+        marks = MarkWatch(data)
         probe = None
         if tabs:
             # Tab pressed for the given seconds from the first frame: the merge's time, not after it.
@@ -169,14 +218,21 @@ def run_window(watcher, exe, data, logs, xvfb, quit_at=None, settle=1.5, timeout
             result["tab_ms"] = found
         result["merge_s"] = last_busy - game.started
         result["cpu"] = last_cpu - cpu0
+        result["cpu_from_exec"] = last_cpu
         result["peak_mib"] = peak / 1024
         frames = [c for c in game.drain() if c[0] <= last_busy]
         result["frames"] = None if tabs else len(frames)
+        # The marks' commit (seen from another connection within some 2 ms, so a change up to 3 ms before
+        # it counts) to the window's next changed pixels: the frame that shows them. None when none came.
+        written = marks.final()
+        after = [c[0] for c in frames if written is not None and c[0] >= written - 0.003]
+        result["marks_to_pixels_ms"] = (after[0] - written) * 1000 if after else None
         # Idle afterwards: CPU over 3 s.
         idle0 = benchlib.cpu_seconds(pid)
         time.sleep(3)
         result["idle_cpu_3s"] = benchlib.cpu_seconds(pid) - idle0
         result["solved_on_screen"] = solved_on_screen(env)
+    result["slow"] = slow_frames(log)
     return result
 
 
@@ -205,9 +261,13 @@ def main():
     parser.add_argument("--exe", help="the game's executable (default: publish the NativeAOT build)")
     parser.add_argument("--sizes", default="100000,300000")
     parser.add_argument("--runs", type=int, default=3)
-    parser.add_argument("--quit-at", type=float, help="also press Ctrl+Q this many seconds into a merge of the largest size")
+    parser.add_argument("--quit-at", help="also press Ctrl+Q this many seconds after the first frame of a merge of the largest size "
+                        "(a comma-separated list: one run per moment per round, e.g. early, middle, late and while the marks land)")
     parser.add_argument("--no-window", action="store_true", help="only `lexiquill sync`")
     parser.add_argument("--tabs", action="store_true", help="also a window run per round pressing Tab through the merge, timing each press to its pixels")
+    parser.add_argument("--control", action="store_true", help="with --tabs: also a run per round pressing Tab as long with an empty sync folder "
+                        "(no merge), so frames slowed by the machine's load show apart from those the merge slows")
+    parser.add_argument("--other", help="another build of the game: its rounds alternate with this one's (its lines marked \"other\"); not for --quit-at")
     parser.add_argument("--json", help="write the figures here")
     args = parser.parse_args()
 
@@ -216,6 +276,7 @@ def main():
         out = tempfile.mkdtemp(prefix="lexiquill-merge-")
         benchlib.publish("src/Lexiquill", out, "aot")
         exe = os.path.join(out, "lexiquill")
+    builds = [("", exe)] + ([("other ", args.other)] if args.other else [])
     root = tempfile.mkdtemp(prefix="lexiquill-merge-")
     vocabulary = words()
     sizes = [int(s) for s in args.sizes.split(",")]
@@ -231,36 +292,55 @@ def main():
             xvfb = xvfb_cm.__enter__() if xvfb_cm else None
             try:
                 for run in range(args.runs):
-                    data = fresh(root, "data-sync")
-                    s = run_sync(exe, data, logs, dict(os.environ, DOTNET_gcServer="0"))
-                    s["events"] = events_in_journal(data)
-                    s["solved_in_store"] = solved_in_store(data)
-                    row = {"sync": s}
-                    print(f"{size:>7} sync   {s['wall']:7.2f} s  cpu {s['cpu']:7.2f} s  {s['peak_mib']:6.1f} MiB  "
-                          f"exit {s['status']}  events {s['events']}  solved {s['solved_in_store']}  {s['stderr'][:200]!r}", flush=True)
-                    if xvfb is not None:
-                        data = fresh(root, "data-window")
-                        w = run_window(watcher, exe, data, logs, xvfb)
-                        w["events"] = events_in_journal(data)
-                        w["solved_in_store"] = solved_in_store(data)
-                        row["window"] = w
-                        print(f"{size:>7} window {w['merge_s']:7.2f} s  cpu {w['cpu']:7.2f} s  {w['peak_mib']:6.1f} MiB  "
-                              f"frames {w['frames']}  idle {w['idle_cpu_3s']:.2f} s/3 s  on screen {w['solved_on_screen']} (store {w['solved_in_store']})  "
-                              f"events {w['events']}  first frame {w['first_frame_ms']:.0f} ms", flush=True)
-                    if args.tabs and xvfb is not None:
-                        data = fresh(root, "data-tabs")
-                        t = run_window(watcher, exe, data, logs, xvfb, tabs=max(1.0, s["wall"] * 1.2))
-                        row["tabs"] = t
-                        ordered = sorted(t["tab_ms"])
-                        print(f"{size:>7} Tab    {len(ordered)} presses during a {t['merge_s']:.2f} s merge: median {benchlib.median(ordered):.1f} ms, "
-                              f"worst {ordered[-1]:.1f} ms" if ordered else f"{size:>7} Tab    no press timed", flush=True)
-                    rows.append(row)
+                    for label, build in builds:
+                        data = fresh(root, "data-sync")
+                        s = run_sync(build, data, logs, dict(os.environ, DOTNET_gcServer="0"))
+                        s["events"] = events_in_journal(data)
+                        s["solved_in_store"] = solved_in_store(data)
+                        row = {"build": label.strip() or "this", "sync": s}
+                        print(f"{label}{size:>7} sync   {s['wall']:7.2f} s  cpu {s['cpu']:7.2f} s  {s['peak_mib']:6.1f} MiB  "
+                              f"exit {s['status']}  events {s['events']}  solved {s['solved_in_store']}  {s['stderr'][:200]!r}", flush=True)
+                        if xvfb is not None:
+                            data = fresh(root, "data-window")
+                            w = run_window(watcher, build, data, logs, xvfb)
+                            w["events"] = events_in_journal(data)
+                            w["solved_in_store"] = solved_in_store(data)
+                            row["window"] = w
+                            marks = w.get("marks_to_pixels_ms")
+                            print(f"{label}{size:>7} window {w['merge_s']:7.2f} s  cpu {w['cpu']:7.2f} s (from exec {w['cpu_from_exec']:.2f} s)  {w['peak_mib']:6.1f} MiB  "
+                                  f"frames {w['frames']}  idle {w['idle_cpu_3s']:.2f} s/3 s  on screen {w['solved_on_screen']} (store {w['solved_in_store']})  "
+                                  f"events {w['events']}  first frame {w['first_frame_ms']:.0f} ms  "
+                                  f"last mark to pixels {'-' if marks is None else f'{marks:.0f} ms'}  ratio {w['merge_s'] / s['wall']:.2f} x", flush=True)
+                            print(f"{label}{size:>7}        slow frames {len(w['slow'])}: {' '.join(f'{f[0]:.0f} (steps {f[1]:.0f}, draw {f[2]:.0f}, swap {f[3]:.0f}, gc {f[4]:.0f}/{f[5]:.0f})' for f in w['slow'][:12])}", flush=True)
+                        if args.tabs and xvfb is not None:
+                            data = fresh(root, "data-tabs")
+                            t = run_window(watcher, build, data, logs, xvfb, tabs=max(1.0, s["wall"] * 1.2))
+                            row["tabs"] = t
+                            ordered = sorted(t["tab_ms"])
+                            print(f"{label}{size:>7} Tab    {len(ordered)} presses during a {t['merge_s']:.2f} s merge: median {benchlib.median(ordered):.1f} ms, "
+                                  f"worst {ordered[-1]:.1f} ms" if ordered else f"{label}{size:>7} Tab    no press timed", flush=True)
+                            print(f"{label}{size:>7}        slow frames {len(t['slow'])}: {' '.join(f'{f[0]:.0f} (steps {f[1]:.0f}, draw {f[2]:.0f}, swap {f[3]:.0f}, gc {f[4]:.0f}/{f[5]:.0f})' for f in t['slow'][:12])}", flush=True)
+                            if args.control:
+                                data = fresh(root, "data-control")
+                                c = run_window(watcher, build, data, fresh(root, "sync-empty"), xvfb, tabs=max(1.0, s["wall"] * 1.2))
+                                row["control"] = c
+                                ordered = sorted(c["tab_ms"])
+                                print(f"{label}{size:>7} no merge: Tab {len(ordered)} presses: median {benchlib.median(ordered):.1f} ms, worst {ordered[-1]:.1f} ms; "
+                                      f"slow frames {len(c['slow'])}: {' '.join(f'{f[0]:.0f} (steps {f[1]:.0f}, draw {f[2]:.0f}, swap {f[3]:.0f}, gc {f[4]:.0f}/{f[5]:.0f})' for f in c['slow'][:12])}", flush=True)
+                        rows.append(row)
                 if args.quit_at is not None and xvfb is not None and size == max(sizes):
                     for run in range(args.runs):
-                        data = fresh(root, "data-quit")
-                        q = run_window(watcher, exe, data, logs, xvfb, quit_at=args.quit_at)
-                        rows.append({"quit": q})
-                        print(f"{size:>7} Ctrl+Q {args.quit_at} s into the merge: ended {q['quit_ms']:.0f} ms after the key", flush=True)
+                        for moment in (float(m) for m in args.quit_at.split(",")):
+                            data = fresh(root, "data-quit")
+                            q = run_window(watcher, exe, data, logs, xvfb, quit_at=moment)
+                            # Where the merge stood when it closed: events kept, marks set.
+                            q["moment"] = moment
+                            q["events"] = events_in_journal(data)
+                            q["solved_in_store"] = solved_in_store(data)
+                            rows.append({"quit": q})
+                            worst = max((f[0] for f in q["slow"]), default=0)
+                            print(f"{size:>7} Ctrl+Q {moment} s after the first frame: ended {q['quit_ms']:.0f} ms after the key; "
+                                  f"events kept {q['events']}, marks {q['solved_in_store']}; slow frames {len(q['slow'])} (worst {worst:.1f} ms)", flush=True)
             finally:
                 if xvfb_cm:
                     xvfb_cm.__exit__(None, None, None)

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using Lexiquill.Engine.Accessibility;
 using Lexiquill.Engine.Audio;
@@ -396,18 +397,20 @@ public sealed class WindowHost
         }
 
         using var events = OpenEvents(input);
-        using var accessibility = Settings.Accessibility?.Invoke(world);
         _events = events;
+        FrameLoop? loop = null;
         // A synthesis that ends on a worker wakes the loop, which plays it in the next frame.
         world.Speech.Wake = events.Wake;
         world.Wake = events.Wake;
         try
         {
             _audio.Open(_errors);
-            new FrameLoop(this, world, events, fonts, accessibility).Run();
+            loop = new FrameLoop(this, world, events, fonts);
+            loop.Run();
         }
         finally
         {
+            loop?.Accessibility?.Dispose();
             world.Speech.Wake = null;
             world.Wake = null;
             _events = null;
@@ -433,11 +436,14 @@ public sealed class WindowHost
     }
 
     /// <summary>One run of the frame loop: wait, take input, run frames of the world, draw.</summary>
-    private sealed class FrameLoop(WindowHost host, World world, IEventSource events, FontCache fonts, IAccessibilityBridge? accessibility)
+    private sealed class FrameLoop(WindowHost host, World world, IEventSource events, FontCache fonts)
     {
         // Frames run at once, before drawing, while start steps or scene loads are due: a new scene is
         // shown with its start steps done.
         private const int SettleFrames = 3;
+
+        // A turn of the loop longer than this holds up a frame of a sixtieth of a second.
+        private static readonly TimeSpan SlowTurn = TimeSpan.FromMilliseconds(16);
 
         private readonly SceneRenderer _renderer = new(fonts) { KeepDrawnLayouts = host.KeepDrawnLayouts };
         private readonly PointerTracker _pointer = new();
@@ -462,6 +468,16 @@ public sealed class WindowHost
         private bool _firstFrameDone;
         private Letterbox _box;
 
+        /// <summary>The hook to assistive technology, made once the first frame is on screen; null before, or for none.</summary>
+        public IAccessibilityBridge? Accessibility { get; private set; }
+
+        // What this turn of the loop spent on the main thread, in stopwatch ticks: a turn over a frame's
+        // time (after the first frame, whose time is the start's) is written to the debug log, so a
+        // stall of the window shows where it went.
+        private long _stepsTicks;
+        private long _drawTicks;
+        private long _swapTicks;
+
         /// <summary>World time on the host's monotonic clock.</summary>
         private double Now => _origin + _clock.Elapsed.TotalSeconds;
 
@@ -476,6 +492,11 @@ public sealed class WindowHost
                 var sleep = FramePacer.SleepSeconds(now, world.Time, world.NextWakeTime(), _lastFrame, _redraw, host._audio.SecondsToNextLoop(now));
                 _input.Clear();
                 events.WaitAndPoll(sleep, _input);
+                var woke = Stopwatch.GetTimestamp();
+                var paused = GC.GetTotalPauseDuration();
+                var collections = GC.CollectionCount(0);
+                (_stepsTicks, _drawTicks, _swapTicks) = (0, 0, 0);
+                var timed = _firstFrameDone;
                 if (host._closeRequested || Raylib.WindowShouldClose())
                 {
                     return;
@@ -528,14 +549,34 @@ public sealed class WindowHost
                     _mayHaveChanged = false;
                     // The tree for assistive technology follows the scene whether or not a pixel changed
                     // (a name, a focus); while no bus is connected this returns at once.
-                    if (accessibility is { Listening: true })
+                    if (Accessibility is { Listening: true } accessibility)
                     {
                         var at = Raylib.GetWindowPosition();
                         var window = new Scene.Rect(at.X, at.Y, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                         accessibility.FrameShown(world, new WindowPlacement(window, _box.Scale, _box.OffsetX, _box.OffsetY));
                     }
                 }
+
+                if (timed)
+                {
+                    SaySlowTurn(Stopwatch.GetElapsedTime(woke), GC.CollectionCount(0) - collections, GC.GetTotalPauseDuration() - paused);
+                }
             }
+        }
+
+        // The collections of the runtime in the turn, which stop every thread (the work of others
+        // included), are told apart from the loop's own work.
+        private void SaySlowTurn(TimeSpan busy, int collections, TimeSpan paused)
+        {
+            if (busy <= SlowTurn)
+            {
+                return;
+            }
+
+            static double Ms(long ticks) => Stopwatch.GetElapsedTime(0, ticks).TotalMilliseconds;
+            world.Platform.Log(string.Create(
+                CultureInfo.InvariantCulture,
+                $"slow frame: {busy.TotalMilliseconds:F1} ms on the main thread (steps {Ms(_stepsTicks):F1} ms, drawing {Ms(_drawTicks):F1} ms, swap {Ms(_swapTicks):F1} ms; {collections} collections, {paused.TotalMilliseconds:F1} ms paused)"));
         }
 
         // The world chooses its design space from the window's shape where it has spaces to choose from.
@@ -605,15 +646,19 @@ public sealed class WindowHost
 
         private void Tick()
         {
+            var started = Stopwatch.GetTimestamp();
             world.Tick(Math.Max(0, Now - world.Time));
             for (var i = 0; i < SettleFrames && !world.QuitRequested && world.NextWakeTime() <= world.Time; i++)
             {
                 world.Tick(Math.Max(0, Now - world.Time));
             }
+
+            _stepsTicks += Stopwatch.GetTimestamp() - started;
         }
 
         private void Draw()
         {
+            var started = Stopwatch.GetTimestamp();
             _drawnSurface = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             Raylib.BeginDrawing();
             Raylib.ClearBackground(Colours.Of(world.Backdrop));
@@ -633,7 +678,10 @@ public sealed class WindowHost
 
             // The library's own end of frame is not used: it would also save screenshots of its own on
             // F12 and poll input, which the event source does.
+            var swapping = Stopwatch.GetTimestamp();
             Raylib.SwapScreenBuffer();
+            var swapped = Stopwatch.GetTimestamp();
+            (_drawTicks, _swapTicks) = (_drawTicks + swapping - started, _swapTicks + swapped - swapping);
 
             // A frame drawn on a surface of a new size may have been drawn at the old one's (the driver
             // takes a new size at a swap): the next one is drawn too, whatever changed.
@@ -651,6 +699,8 @@ public sealed class WindowHost
                 }
 
                 host.Settings.FirstFrameShown?.Invoke();
+                // Only now: nothing of the accessibility bus is on the start's path.
+                Accessibility = host.Settings.Accessibility?.Invoke(world);
             }
         }
     }

@@ -46,9 +46,10 @@ public sealed record WindowSettings
     public Action? FirstFrameShown { get; init; }
 
     /// <summary>
-    /// Makes the hook to assistive technology for the world about to run (see <see cref="IAccessibilityBridge"/>),
-    /// called once on the window's thread before the first frame; it is told of every frame shown and
-    /// disposed of when the window closes. Null, or a null result: no accessibility tree.
+    /// Makes the hook to assistive technology for the world that runs (see <see cref="IAccessibilityBridge"/>),
+    /// called once on the window's thread just after the first frame is on screen, so none of it is on the
+    /// start's path; it is told of every frame shown after and disposed of when the window closes. Null, or
+    /// a null result: no accessibility tree. Must return at once.
     /// </summary>
     public Func<World, IAccessibilityBridge?>? Accessibility { get; init; }
 

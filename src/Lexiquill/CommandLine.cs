@@ -2,11 +2,13 @@ using System.Globalization;
 using System.Reflection;
 using System.Text;
 using Lexiquill.Ads;
+using Lexiquill.Commands;
 using Lexiquill.Engine.Logging;
 using Lexiquill.Engine.Platform;
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Journal;
 using Lexiquill.Menu;
+using Lexiquill.Settings;
 
 namespace Lexiquill;
 
@@ -25,9 +27,6 @@ internal static class CommandLine
 {
     private const string Description = "Lexiquill: pick the word that the definition describes.";
     private const string ProgramName = "lexiquill";
-
-    /// <summary>The help's width: every line fits a terminal of 80 columns (a longer path is kept whole).</summary>
-    public const int HelpWidth = 80;
 
     private const string HelpAllName = "--help-all";
     private const string VersionName = "--version";
@@ -187,15 +186,15 @@ internal static class CommandLine
             .AppendLine(" [--data-dir DIR] [--sync-dir DIR]")
             .AppendLine("      merge with the sync folder now, without a window").AppendLine()
             .AppendLine("Options:");
-        OptionTable<GameOptions>.AppendRows(text, rows, width, HelpWidth);
+        OptionTable<GameOptions>.AppendRows(text, rows, width, OptionTable.HelpWidth);
         if (all)
         {
             text.AppendLine().AppendLine("Options for development and testing:");
-            OptionTable<GameOptions>.AppendRows(text, development, width, HelpWidth);
+            OptionTable<GameOptions>.AppendRows(text, development, width, OptionTable.HelpWidth);
         }
 
         text.AppendLine().AppendLine("Keys:");
-        OptionTable<GameOptions>.AppendRows(text, keys.Select(k => (k.Keys, k.What)), keyWidth, HelpWidth);
+        OptionTable<GameOptions>.AppendRows(text, keys.Select(k => (k.Keys, k.What)), keyWidth, OptionTable.HelpWidth);
 
         var data = options.DataDir ?? DesktopSystem.Current.DataFolder;
         var log = options.Log switch
@@ -214,7 +213,7 @@ internal static class CommandLine
         }
 
         text.AppendLine().AppendLine("Exit codes:");
-        OptionTable<GameOptions>.AppendRows(text, ExitCodes.Select(c => (c.Code, c.Meaning)), 4, HelpWidth);
+        OptionTable<GameOptions>.AppendRows(text, ExitCodes.Select(c => (c.Code, c.Meaning)), 4, OptionTable.HelpWidth);
         return text.ToString();
     }
 

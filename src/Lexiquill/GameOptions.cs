@@ -1,3 +1,5 @@
+using Lexiquill.Settings;
+
 namespace Lexiquill;
 
 /// <summary>Settings of one run, from the command line.</summary>
@@ -35,14 +37,4 @@ public sealed record GameOptions
 
     /// <summary>Seed of the random source; null for a fresh one each run.</summary>
     public int? Seed { get; init; }
-}
-
-/// <summary>The screen's colour themes.</summary>
-public enum Theme
-{
-    Light,
-    Dark,
-
-    /// <summary>Black and white with strong colours (chosen in Settings; tests give it as an option).</summary>
-    HighContrast,
 }

@@ -268,7 +268,7 @@ internal sealed class SceneRenderer(FontCache fonts)
 
             var pixelSize = LabelPixelSize(label, box.Scale * world.TextScale);
             var layout = TextFitter.Fit(label.Text, rect.Width, rect.Height, pixelSize, label.Wrap, label.Bold, measurer);
-            if (label.Shorter is { Length: > 0 } shorter && !TextFitter.Fits(layout, rect.Width, rect.Height))
+            if (label.Shorter is { Length: > 0 } shorter && (!TextFitter.Fits(layout, rect.Width, rect.Height) || layout.PixelSize < pixelSize))
             {
                 TextFitter.Fit(shorter, rect.Width, rect.Height, pixelSize, label.Wrap, label.Bold, measurer);
             }
@@ -280,7 +280,7 @@ internal sealed class SceneRenderer(FontCache fonts)
     {
         ArgumentNullException.ThrowIfNull(label);
         var layout = LayOut(label.Text, label, rect, scale);
-        return label.Shorter is { Length: > 0 } shorter && !TextFitter.Fits(layout, rect.Width, rect.Height)
+        return label.Shorter is { Length: > 0 } shorter && Smaller(label, layout, rect, scale)
             ? LayOut(shorter, label, rect, scale)
             : layout;
     }
@@ -301,7 +301,7 @@ internal sealed class SceneRenderer(FontCache fonts)
     private FittedText? DrawLabel(TextLabel label, Rect rect, float scale, float opacity)
     {
         var layout = LayOut(label, rect, scale);
-        if (label.Optional && !TextFitter.Fits(layout, rect.Width, rect.Height))
+        if (LeftOut(label, layout, rect, scale))
         {
             return null;
         }
@@ -309,6 +309,15 @@ internal sealed class SceneRenderer(FontCache fonts)
         DrawLines(layout, label, rect, opacity);
         return layout;
     }
+
+    // A text with a shorter form gives way to it where the whole would be drawn smaller than asked.
+    private bool Smaller(TextLabel label, FittedText layout, Rect rect, float scale) =>
+        !TextFitter.Fits(layout, rect.Width, rect.Height) || layout.PixelSize < Math.Max(TextFitter.MinPixelSize, LabelPixelSize(label, scale * _textScale));
+
+    // A text the screen can do without is left out where it does not fit at the size asked, rather than
+    // drawn smaller than the player asked for.
+    private bool LeftOut(TextLabel label, FittedText layout, Rect rect, float scale) =>
+        label.Optional && (!TextFitter.Fits(layout, rect.Width, rect.Height) || layout.PixelSize < Math.Max(TextFitter.MinPixelSize, LabelPixelSize(label, scale * _textScale)));
 
     // The label and its key cap side by side, centred together, the label fitted to what the cap leaves.
     private FittedText? DrawLabelAndHint(TextLabel label, Rect rect, float scale, float opacity, Hint hint)

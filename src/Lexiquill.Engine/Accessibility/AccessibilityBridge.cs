@@ -11,13 +11,15 @@ namespace Lexiquill.Engine.Accessibility;
 public sealed class AccessibilityBridge : IAccessibilityBridge
 {
     private readonly World _world;
-    private readonly AccessibleTreeBuilder _builder;
+    // Made by the worker at its first frame: a game that never finds a bus never makes one.
+    private AccessibleTreeBuilder? _builder;
     // A mailbox of one: a frame that comes before the worker took the last replaces it.
     private readonly SemaphoreSlim _frameCame = new(0);
     private SceneCapture? _frame;
 
     private volatile IAccessibleOutput? _output;
     private volatile AccessibleTree _current;
+    private readonly CancellationTokenSource _disposing = new();
     private Task? _worker;
     private volatile bool _disposed;
 
@@ -27,7 +29,6 @@ public sealed class AccessibilityBridge : IAccessibilityBridge
         ArgumentNullException.ThrowIfNull(world);
         _world = world;
         Name = name;
-        _builder = new AccessibleTreeBuilder(name);
         _current = AccessibleTree.Empty(name);
     }
 
@@ -37,6 +38,12 @@ public sealed class AccessibilityBridge : IAccessibilityBridge
     /// <inheritdoc/>
     public bool Listening => _output is not null;
 
+    /// <summary>True once the bridge was disposed of: the window has closed.</summary>
+    public bool IsDisposed => _disposed;
+
+    /// <summary>Cancelled when the bridge is disposed of, so work waiting for the bus can end.</summary>
+    public CancellationToken Disposed => _disposing.Token;
+
     /// <summary>The tree of the latest frame made into one; readable from any thread.</summary>
     public AccessibleTree Current => _current;
 
@@ -44,7 +51,8 @@ public sealed class AccessibilityBridge : IAccessibilityBridge
     public event Action<AccessibleTree>? Updated;
 
     /// <summary>
-    /// Starts giving trees to <paramref name="output"/>; callable from any thread, once. A frame is asked
+    /// Starts giving trees to <paramref name="output"/>; callable from any thread, while no other output is
+    /// connected (once the last was disconnected, a new one may come: the bus came back). A frame is asked
     /// for at once, so a game that sits idle is in the tree all the same. An output that comes after the
     /// bridge was disposed of (the window closed while the bus was being found) is disposed of at once.
     /// </summary>
@@ -62,9 +70,12 @@ public sealed class AccessibilityBridge : IAccessibilityBridge
             throw new InvalidOperationException("the bridge already has an output");
         }
 
-        _worker = Task.Run(WorkAsync);
+        _worker ??= Task.Run(WorkAsync);
         _world.Post(static () => { });
     }
+
+    /// <summary>Stops giving trees to <paramref name="output"/> (its bus went away); the frames cost nothing again until the next output connects.</summary>
+    public void Disconnect(IAccessibleOutput output) => Interlocked.CompareExchange(ref _output, null, output);
 
     /// <inheritdoc/>
     public void FrameShown(World world, WindowPlacement placement)
@@ -115,7 +126,7 @@ public sealed class AccessibilityBridge : IAccessibilityBridge
     /// <summary>Makes the tree of <paramref name="capture"/> the current one and returns what changed; the worker's step.</summary>
     public IReadOnlyList<AccessibleEvent> Update(SceneCapture capture)
     {
-        var tree = _builder.Build(capture);
+        var tree = (_builder ??= new AccessibleTreeBuilder(Name)).Build(capture);
         var changes = AccessibleChanges.Between(_current, tree);
         _current = tree;
         return changes;
@@ -125,6 +136,7 @@ public sealed class AccessibilityBridge : IAccessibilityBridge
     public void Dispose()
     {
         _disposed = true;
+        _disposing.Cancel();
         _frameCame.Release();
         // The worker ends with the channel; a fault in it has been reported already.
         _worker?.ContinueWith(static _ => { }, TaskScheduler.Default).Wait(TimeSpan.FromSeconds(2));

@@ -11,7 +11,7 @@ public static class AccessibleChanges
 
     /// <summary>
     /// The events that lead from <paramref name="before"/> to <paramref name="after"/>: nodes that left
-    /// the frame and came to it, names, texts and states that changed, the new texts of live nodes (also
+    /// the frame (or a list or a menu) and came to it, names, texts and states that changed, the new texts of live nodes (also
     /// of a live node that has just appeared), and a move of the focus, in that order.
     /// </summary>
     public static List<AccessibleEvent> Between(AccessibleTree before, AccessibleTree after)
@@ -19,30 +19,22 @@ public static class AccessibleChanges
         ArgumentNullException.ThrowIfNull(before);
         ArgumentNullException.ThrowIfNull(after);
         var events = new List<AccessibleEvent>();
-        var was = before.Frame.Children;
-        var now = after.Frame.Children;
-        var nowSet = now.ToHashSet();
-        var wasSet = was.ToHashSet();
-        for (var i = was.Count - 1; i >= 0; i--)
+        // The frame's children, and those of every list and menu that was there before too (one that has
+        // just come brings its own with it).
+        foreach (var holder in after.InReadingOrder().Prepend(after.Frame))
         {
-            if (!nowSet.Contains(was[i]))
+            if ((holder.Id != AccessibleTree.FrameId && holder.Role is not (AccessibleRole.List or AccessibleRole.Menu)) || before.Find(holder.Id) is not { } held)
             {
-                events.Add(new ChildrenChanged(AccessibleTree.FrameId, i, was[i], Added: false));
+                continue;
             }
-        }
 
-        for (var i = 0; i < now.Count; i++)
-        {
-            if (!wasSet.Contains(now[i]))
-            {
-                events.Add(new ChildrenChanged(AccessibleTree.FrameId, i, now[i], Added: true));
-            }
+            ChildrenBetween(events, holder.Id, held.Children, holder.Children);
         }
 
         var announced = new List<AccessibleEvent>();
-        foreach (var id in now)
+        foreach (var node in after.InReadingOrder())
         {
-            var node = after.Find(id)!;
+            var id = node.Id;
             if (before.Find(id) is not { } old)
             {
                 if (node.Live != LivePoliteness.Off && Said(node) is { Length: > 0 } fresh)
@@ -88,4 +80,26 @@ public static class AccessibleChanges
     }
 
     private static string Said(AccessibleNode node) => node.Text ?? node.Name;
+
+    // Nodes that left a holder and came to it: removals first, from the last, then additions in order.
+    private static void ChildrenBetween(List<AccessibleEvent> events, int parent, IReadOnlyList<int> was, IReadOnlyList<int> now)
+    {
+        var nowSet = now.ToHashSet();
+        var wasSet = was.ToHashSet();
+        for (var i = was.Count - 1; i >= 0; i--)
+        {
+            if (!nowSet.Contains(was[i]))
+            {
+                events.Add(new ChildrenChanged(parent, i, was[i], Added: false));
+            }
+        }
+
+        for (var i = 0; i < now.Count; i++)
+        {
+            if (!wasSet.Contains(now[i]))
+            {
+                events.Add(new ChildrenChanged(parent, i, now[i], Added: true));
+            }
+        }
+    }
 }

@@ -27,7 +27,13 @@ public sealed record AccessibleNode(int Id, AccessibleRole Role, string Name, Ac
     /// <summary>Counts the times its object asked for its text to be announced, the same text or not.</summary>
     public int Announcements { get; init; }
 
-    /// <summary>The ids of the nodes under it, in reading order.</summary>
+    /// <summary>The ids of the texts that name it on the screen (AT-SPI's labelled-by).</summary>
+    public IReadOnlyList<int> LabelledBy { get; init; } = [];
+
+    /// <summary>The ids of the controls it names (AT-SPI's label-for).</summary>
+    public IReadOnlyList<int> LabelFor { get; init; } = [];
+
+    /// <summary>The ids of the nodes under it, in reading order: the frame's, a list's or a menu's.</summary>
     public IReadOnlyList<int> Children { get; init; } = [];
 
     /// <summary>The scene object's name, which stays the same while the scene lives (for tools and tests).</summary>

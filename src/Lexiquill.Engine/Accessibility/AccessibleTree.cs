@@ -12,6 +12,7 @@ public sealed class AccessibleTree
     public const int FrameId = 1;
 
     private readonly Dictionary<int, AccessibleNode> _nodes;
+    private readonly Dictionary<int, int> _parents = [];
 
     internal AccessibleTree(string name, Dictionary<int, AccessibleNode> nodes, int? focus, Rect window)
     {
@@ -19,6 +20,13 @@ public sealed class AccessibleTree
         _nodes = nodes;
         FocusId = focus;
         Window = window;
+        foreach (var node in nodes.Values)
+        {
+            foreach (var child in node.Children)
+            {
+                _parents[child] = node.Id;
+            }
+        }
     }
 
     /// <summary>The application's and the frame's name.</summary>
@@ -39,8 +47,23 @@ public sealed class AccessibleTree
     /// <summary>The node with <paramref name="id"/>, or null when this tree has none.</summary>
     public AccessibleNode? Find(int id) => _nodes.GetValueOrDefault(id);
 
-    /// <summary>The node under the frame with <paramref name="id"/>'s parent, or null for the frame or an unknown id.</summary>
-    public int? ParentOf(int id) => id != FrameId && _nodes.ContainsKey(id) ? FrameId : null;
+    /// <summary>The id of the node that holds <paramref name="id"/> (the frame, a list or a menu), or null for the frame or an unknown id.</summary>
+    public int? ParentOf(int id) => _parents.TryGetValue(id, out var parent) ? parent : null;
+
+    /// <summary>Every node in reading order, depth first from the frame's children (the frame left out).</summary>
+    public IEnumerable<AccessibleNode> InReadingOrder()
+    {
+        var stack = new Stack<int>(Frame.Children.Reverse());
+        while (stack.TryPop(out var id))
+        {
+            var node = _nodes[id];
+            yield return node;
+            for (var i = node.Children.Count - 1; i >= 0; i--)
+            {
+                stack.Push(node.Children[i]);
+            }
+        }
+    }
 
     /// <summary>A tree with the frame alone, before the first frame is shown.</summary>
     public static AccessibleTree Empty(string name) =>

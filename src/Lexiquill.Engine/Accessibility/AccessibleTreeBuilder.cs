@@ -5,8 +5,10 @@ namespace Lexiquill.Engine.Accessibility;
 
 /// <summary>
 /// Makes the accessibility tree from a <see cref="SceneCapture"/>, off the main thread. A control is a
-/// push button named by its words (every text on it, or what it says of itself); a text outside a
-/// control is a label. Only what a player can see is in the tree: nothing hidden, faded out or covered
+/// push button (or what its object asks to be: a menu's item) named by its words (every text on it, or
+/// what it says of itself); a text outside a control is a label; a list or a menu holds the nodes drawn
+/// in it (a list's items named by all that is written on them), and a control names the text that
+/// labels it. Only what a player can see is in the tree: nothing hidden, faded out or covered
 /// by a screen or a question over it (the topmost object that takes presses at its centre must be the
 /// control itself, or for a text, nothing drawn over it). Each scene object keeps its node's id while it
 /// lives; nodes are in reading order, top to bottom and then left to right.
@@ -23,21 +25,24 @@ public sealed class AccessibleTreeBuilder(string name)
         var objects = capture.Objects;
         var n = objects.Length;
         var hidden = new bool[n];
-        var inButton = new bool[n];
+        var folded = new bool[n];
         for (var i = 0; i < n; i++)
         {
             var o = objects[i];
             var parent = o.Parent;
             hidden[i] = o.Hidden || o.Opacity <= 0 || (parent >= 0 && hidden[parent]);
-            inButton[i] = parent >= 0 && (objects[parent].IsButton || inButton[parent]);
+            // What is written on a control or a list's item is part of its name, not a node of its own;
+            // a list or a menu inside a control (a menu on the overlay that closes it) is its own node.
+            folded[i] = parent >= 0 && !IsContainer(o) && (Folds(objects[parent]) || folded[parent]);
         }
 
         var placed = new List<(CapturedObject Object, int Index, AccessibleNode Node)>();
+        var nodeAt = new Dictionary<int, int>();
         var seen = new HashSet<SceneObject>(ReferenceEqualityComparer.Instance);
         for (var i = 0; i < n; i++)
         {
             var o = objects[i];
-            if (hidden[i] || (inButton[i] && !o.IsButton) || Covered(objects, i))
+            if (hidden[i] || (folded[i] && !o.IsButton) || Covered(objects, i))
             {
                 continue;
             }
@@ -47,6 +52,14 @@ public sealed class AccessibleTreeBuilder(string name)
             {
                 node = Button(objects, hidden, i, capture);
             }
+            else if (IsContainer(o))
+            {
+                node = Container(o, capture);
+            }
+            else if (o.Role == AccessibleRole.ListItem)
+            {
+                node = Item(objects, hidden, i, capture);
+            }
             else if (o.Name is { Length: > 0 } || o.Text is { Length: > 0 } || o.Role is not null)
             {
                 node = Text(o, capture);
@@ -55,6 +68,7 @@ public sealed class AccessibleTreeBuilder(string name)
             if (node is not null)
             {
                 seen.Add(o.Object);
+                nodeAt[i] = placed.Count;
                 placed.Add((o, i, node));
             }
         }
@@ -65,22 +79,59 @@ public sealed class AccessibleTreeBuilder(string name)
             _ids.Remove(gone);
         }
 
-        var ordered = placed
+        // Each node goes under the nearest list or menu it is drawn in, else under the frame.
+        var parents = new Dictionary<int, int>();
+        foreach (var (_, index, _) in placed)
+        {
+            parents[index] = AccessibleTree.FrameId;
+            for (var p = objects[index].Parent; p >= 0; p = objects[p].Parent)
+            {
+                if (nodeAt.TryGetValue(p, out var at) && IsContainer(placed[at].Object))
+                {
+                    parents[index] = placed[at].Node.Id;
+                    break;
+                }
+            }
+        }
+
+        var children = placed
             .OrderBy(p => MathF.Round(p.Object.Rect.Y))
             .ThenBy(p => p.Object.Rect.X)
             .ThenBy(p => p.Index)
-            .ToList();
-        var nodes = new Dictionary<int, AccessibleNode>(ordered.Count + 1);
-        foreach (var (_, _, node) in ordered)
+            .GroupBy(p => parents[p.Index])
+            .ToDictionary(g => g.Key, g => (IReadOnlyList<int>)[.. g.Select(p => p.Node.Id)]);
+        var labelFor = new Dictionary<int, List<int>>();
+        foreach (var (o, _, node) in placed)
         {
-            nodes[node.Id] = node;
+            if (o.LabelledBy is { } label && _ids.TryGetValue(label, out var labelId) && labelId != node.Id)
+            {
+                (labelFor.TryGetValue(labelId, out var list) ? list : labelFor[labelId] = []).Add(node.Id);
+            }
+        }
+
+        var nodes = new Dictionary<int, AccessibleNode>(placed.Count + 1);
+        foreach (var (o, _, node) in placed)
+        {
+            var labelledBy = o.LabelledBy is { } label && _ids.TryGetValue(label, out var labelId) && labelId != node.Id ? new[] { labelId } : [];
+            nodes[node.Id] = node with
+            {
+                Children = children.GetValueOrDefault(node.Id, []),
+                LabelledBy = labelledBy,
+                LabelFor = labelFor.TryGetValue(node.Id, out var named) ? named : [],
+            };
         }
 
         var window = capture.Placement.Window;
-        nodes[AccessibleTree.FrameId] = AccessibleTree.FrameNode(name, window, [.. ordered.Select(p => p.Node.Id)]);
+        nodes[AccessibleTree.FrameId] = AccessibleTree.FrameNode(name, window, children.GetValueOrDefault(AccessibleTree.FrameId, []));
         int? focus = capture.Focus is { } f && _ids.TryGetValue(f, out var focusId) && nodes.ContainsKey(focusId) ? focusId : null;
         return new AccessibleTree(name, nodes, focus, window);
     }
+
+    // A list or a menu: a node that holds the nodes drawn in it.
+    private static bool IsContainer(in CapturedObject o) => o.Role is AccessibleRole.List or AccessibleRole.Menu;
+
+    // What is written on it is its name and description: a control, or a list's item.
+    private static bool Folds(in CapturedObject o) => o.IsButton || o.Role == AccessibleRole.ListItem;
 
     private int IdOf(SceneObject obj)
     {
@@ -120,6 +171,30 @@ public sealed class AccessibleTreeBuilder(string name)
         };
     }
 
+    private AccessibleNode Container(CapturedObject o, SceneCapture capture) =>
+        new(IdOf(o.Object), o.Role!.Value, o.Name ?? "", AccessibleStates.Showing | AccessibleStates.Visible | AccessibleStates.Enabled | AccessibleStates.Sensitive, capture.Placement.ToWindow(o.Rect))
+        {
+            Description = o.Description ?? "",
+            SourceName = o.Object.Name,
+            Source = o.Object,
+        };
+
+    // A list's item: named by what it says of itself, else by every text on it, in order.
+    private AccessibleNode Item(ReadOnlySpan<CapturedObject> objects, bool[] hidden, int i, SceneCapture capture)
+    {
+        var o = objects[i];
+        var (words, rest) = WordsOn(objects, hidden, i);
+        var said = o.Name ?? (rest.Length > 0 ? $"{words}, {rest}" : words);
+        return new AccessibleNode(IdOf(o.Object), AccessibleRole.ListItem, said, AccessibleStates.Showing | AccessibleStates.Visible | AccessibleStates.Enabled | AccessibleStates.Sensitive, capture.Placement.ToWindow(o.Rect))
+        {
+            Description = o.Description ?? "",
+            Live = o.Live,
+            Announcements = o.Announcements,
+            SourceName = o.Object.Name,
+            Source = o.Object,
+        };
+    }
+
     private AccessibleNode Text(CapturedObject o, SceneCapture capture)
     {
         var text = Spoken(o.Name ?? o.Text ?? "");
@@ -149,7 +224,7 @@ public sealed class AccessibleTreeBuilder(string name)
         var rest = new StringBuilder();
         for (var j = i; j < objects.Length && (j == i || Under(objects, j, i)); j++)
         {
-            if (hidden[j] || (objects[j].Name ?? objects[j].Text) is not { Length: > 0 } text)
+            if (hidden[j] || (j != i && Nested(objects, j, i)) || (objects[j].Name ?? objects[j].Text) is not { Length: > 0 } text)
             {
                 continue;
             }
@@ -169,6 +244,20 @@ public sealed class AccessibleTreeBuilder(string name)
 
     // Marks that separate parts of a line on the screen are said as a pause.
     private static string Spoken(string text) => text.Replace(" · ", ", ", StringComparison.Ordinal).Replace('\n', ' ');
+
+    // True when a control, a list or a menu lies between ancestor and child (child included): its words are its own.
+    private static bool Nested(ReadOnlySpan<CapturedObject> objects, int child, int ancestor)
+    {
+        for (var p = child; p >= 0 && p != ancestor; p = objects[p].Parent)
+        {
+            if (objects[p].IsButton || IsContainer(objects[p]))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     private static bool Under(ReadOnlySpan<CapturedObject> objects, int child, int ancestor)
     {

@@ -68,6 +68,7 @@ public sealed class SceneCapture
                 Hidden = info?.Hidden ?? false,
                 Announcements = info?.Announcements ?? 0,
                 Optional = obj.Label?.Optional ?? false,
+                LabelledBy = info?.LabelledBy,
             };
         }
 
@@ -112,4 +113,6 @@ internal readonly record struct CapturedObject(SceneObject Object, int Parent, R
     public int Announcements { get; init; }
 
     public bool Optional { get; init; }
+
+    public SceneObject? LabelledBy { get; init; }
 }

@@ -31,14 +31,14 @@ public sealed class TextLabel
     public bool Bold { get; set; }
 
     /// <summary>
-    /// True for a text the screen can do without (a key hint, a caption): where the window is too small
-    /// for it to fit whole at the smallest readable size, it is left out rather than drawn too small.
+    /// True for a text the screen can do without (a key hint, a caption): where it does not fit whole at
+    /// the size asked (its own size times the text size step), it is left out rather than drawn smaller.
     /// </summary>
     public bool Optional { get; set; }
 
     /// <summary>
     /// A shorter form of <see cref="Text"/> (its essential words), drawn instead where the whole text does
-    /// not fit at the smallest readable size; null for none.
+    /// not fit at the size asked (its own size times the text size step); null for none.
     /// </summary>
     public string? Shorter { get; set; }
 }

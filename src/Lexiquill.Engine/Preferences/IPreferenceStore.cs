@@ -31,4 +31,15 @@ public interface IPreferenceStore : IDisposable
 
     /// <summary>Tries at once to commit the writes that wait; true when none is left waiting.</summary>
     bool TryWritePending();
+
+    /// <summary>
+    /// Runs <paramref name="writes"/> with the changes it makes committed together once it returns (or
+    /// throws): many changes at once cost one commit, not one each. Reads inside see each change at once,
+    /// as always. A store that commits nothing of its own runs it as it is.
+    /// </summary>
+    void Together(Action writes)
+    {
+        ArgumentNullException.ThrowIfNull(writes);
+        writes();
+    }
 }

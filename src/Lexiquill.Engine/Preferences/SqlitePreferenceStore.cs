@@ -5,7 +5,8 @@ namespace Lexiquill.Engine.Preferences;
 
 /// <summary>
 /// The preference store on disk: one SQLite file, one row per key. Reads are served from an in-memory copy;
-/// every write is committed (WAL journal, full sync) before the call returns, or, where the file refuses it,
+/// every write is committed (WAL journal, full sync) before the call returns (inside <see cref="Together"/>, when it
+/// returns, all in one transaction), or, where the file refuses it,
 /// kept and retried (<see cref="PendingWrites"/>) while the copy already holds it. Several instances, in one
 /// process or several, may share the file: <see cref="Refresh"/> picks up what the others wrote.
 /// </summary>
@@ -26,6 +27,9 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     private long _seenDataVersion;
     private double _now;
     private bool _disposed;
+
+    // Inside Together: changes wait for its end, to be committed in one transaction.
+    private int _together;
 
     internal SqlitePreferenceStore(StoreFile file, string? note)
     {
@@ -96,7 +100,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         _values[key] = value;
         _pending.RemoveWhere(w => w is SetRow set && string.Equals(set.Key, key, StringComparison.Ordinal));
         _pending.Add(new SetRow(this, key, value));
-        _pending.TryCommit(_now);
+        Commit();
     }
 
     /// <inheritdoc/>
@@ -109,7 +113,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         _values.Remove(key);
         _pending.RemoveWhere(w => w is SetRow set && string.Equals(set.Key, key, StringComparison.Ordinal));
         _pending.Add(new DeleteRow(this, key));
-        _pending.TryCommit(_now);
+        Commit();
     }
 
     /// <inheritdoc/>
@@ -122,7 +126,7 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         _values.Clear();
         _pending.RemoveWhere(_ => true);
         _pending.Add(new DeleteAllRows(this));
-        _pending.TryCommit(_now);
+        Commit();
     }
 
     /// <summary>
@@ -148,6 +152,23 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
     }
 
     /// <inheritdoc/>
+    public void Together(Action writes)
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        ArgumentNullException.ThrowIfNull(writes);
+        _together++;
+        try
+        {
+            writes();
+        }
+        finally
+        {
+            _together--;
+            Commit();
+        }
+    }
+
+    /// <inheritdoc/>
     public bool TryWritePending()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
@@ -168,6 +189,14 @@ public sealed class SqlitePreferenceStore : IPreferenceStore
         _deleteAll.Dispose();
         _selectAll.Dispose();
         _file.Dispose();
+    }
+
+    private void Commit()
+    {
+        if (_together == 0)
+        {
+            _pending.TryCommit(_now);
+        }
     }
 
     // A row that the opening check would reject (written by something else since) reads as absent.

@@ -20,6 +20,9 @@ public sealed class AccessibleInfo
     /// <summary>Whether a change of the name or text is announced.</summary>
     public LivePoliteness Live { get; set; }
 
+    /// <summary>The text that names this control on the screen (a setting's name beside its value), where there is one.</summary>
+    public SceneObject? LabelledBy { get; set; }
+
     /// <summary>True leaves the object, and everything under it, out of the tree (a decoration).</summary>
     public bool Hidden { get; set; }
 

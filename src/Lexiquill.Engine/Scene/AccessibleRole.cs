@@ -17,4 +17,16 @@ public enum AccessibleRole
 
     /// <summary>A group of other nodes.</summary>
     Panel,
+
+    /// <summary>A list whose items a reader steps through; its items are the nodes under it.</summary>
+    List,
+
+    /// <summary>One item of a list, named by everything written on it (a word and its figures).</summary>
+    ListItem,
+
+    /// <summary>A menu: a list of actions dropped down from a control; its items are the nodes under it.</summary>
+    Menu,
+
+    /// <summary>An action of a menu, pressed as a push button is.</summary>
+    MenuItem,
 }

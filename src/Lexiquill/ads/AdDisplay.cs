@@ -21,16 +21,6 @@ internal sealed class AdDisplay
     /// <summary>How long the interstitial takes to fade in, in seconds.</summary>
     public const float FadeSeconds = 0.15f;
 
-    // Navy ink, white and amber: every text here has at least 7:1 against what it sits on.
-    // Hover draws an outline in the text's colour over an unchanged fill; a press darkens the fill.
-    private static readonly Rgba Ink = Rgba.Hex("#14213d");
-    private static readonly Rgba InkPressed = Rgba.Hex("#0e1830");
-    private static readonly Rgba Paper = Rgba.Hex("#ffffff");
-    private static readonly Rgba PaperPressed = Rgba.Hex("#c9d2e3");
-    private static readonly Rgba Amber = Rgba.Hex("#f2c14e");
-    private static readonly Rgba AmberPressed = Rgba.Hex("#e0ac2f");
-    private static readonly Rgba Quiet = Rgba.Hex("#b8c3d9");
-
     private readonly AdvertisingPlugin _plugin;
     private readonly SceneObject _stripBadge;
     private readonly SceneObject _badge;
@@ -41,6 +31,7 @@ internal sealed class AdDisplay
     private TimedSequence? _fade;
     private Vector2 _laidOutFor;
     private (BannerSize Size, bool Top)? _banner;
+    private AdArt _art = AdArt.House;
 
     private AdDisplay(AdvertisingPlugin plugin)
     {
@@ -48,34 +39,35 @@ internal sealed class AdDisplay
         var owner = plugin.Owner;
 
         Strip = owner.CreateChild(owner.Name + "/BannerStrip");
-        Strip.Picture = new Picture { Fill = Ink, PressedFill = InkPressed, HoverOutline = Amber };
-        Strip.Label = new TextLabel { Text = "Lexiquill: a new word every day", FontSize = 26, Colour = Paper, Bold = true };
+        Strip.Picture = new Picture();
+        Strip.Label = new TextLabel { Text = "Lexiquill: a new word every day", FontSize = 26, Bold = true };
         Strip.Button = new Button().Wire(FollowBannerLink);
         _stripBadge = Badge(Strip, owner.Name + "/BannerBadge", 18);
         Strip.SetActive(false);
 
         Interstitial = owner.CreateChild(owner.Name + "/Interstitial");
-        Interstitial.Picture = new Picture { Fill = Ink };
+        Interstitial.Picture = new Picture();
         Interstitial.BlocksPresses = true;
         _badge = Badge(Interstitial, owner.Name + "/InterstitialBadge", 22);
-        _title = Text(Interstitial, "Title", "Lexiquill", 64, Paper, bold: true);
-        _tagline = Text(Interstitial, "Tagline", "A new hard word every day", 30, Amber, bold: true);
+        _title = Text(Interstitial, "Title", "Lexiquill", 64, bold: true);
+        _tagline = Text(Interstitial, "Tagline", "A new hard word every day", 30, bold: true);
         _body = Text(Interstitial, "Body",
             "Pick the word that fits the definition. If you enjoy the game, a rating on its store page helps others find it.",
-            26, Paper, bold: false);
-        Link = Control(Interstitial, "Link", "Open the store page", 28, Amber, AmberPressed);
+            26, bold: false);
+        Link = Control(Interstitial, "Link", "Open the store page", 28);
         Link.Button!.Wire(FollowInterstitialLink);
-        _hint = Text(Interstitial, "Hint", "Close or Esc returns to the game", 22, Quiet, bold: false);
+        _hint = Text(Interstitial, "Hint", "Close or Esc returns to the game", 22, bold: false);
 
         // Top left, where no control of the game that a key presses lies beneath: a key press lands on its
         // control's centre, and one that fell on the close control would close the ad. Its key cap sits
         // after the word, inside the control.
-        Close = Control(Interstitial, "Close", "Close", 26, Paper, PaperPressed);
+        Close = Control(Interstitial, "Close", "Close", 26);
         Close.Rect = new Rect(20, 20, 176, 56);
         Close.Button!.KeyHint = "Esc";
         Close.Button.HintPlace = KeyHintPlace.AfterLabel;
         Close.Button.Wire(CloseInterstitial);
         Interstitial.SetActive(false);
+        Paint(_art);
 
         // Bound when the plugin is made, before any later scene binds Escape, so Escape goes to the close
         // control while the ad is up and to whatever comes next otherwise.
@@ -95,10 +87,45 @@ internal sealed class AdDisplay
     /// <summary>The interstitial's close control, which Escape presses while the ad is up.</summary>
     public SceneObject Close { get; }
 
+    /// <summary>The colours the ads are drawn in now.</summary>
+    public AdArt Art => _art;
+
     /// <summary>True while the interstitial is on screen.</summary>
     public bool InterstitialShown => Interstitial.ActiveSelf;
 
     public static AdDisplay Build(AdvertisingPlugin plugin) => new(plugin);
+
+    /// <summary>
+    /// Draws the ads in <paramref name="art"/> from the next frame, shown or not: only colours change, so
+    /// what is shown, where, and what a press does stay as they are.
+    /// </summary>
+    public void Paint(AdArt art)
+    {
+        _art = art;
+        var strip = Strip.Picture!;
+        (strip.Fill, strip.PressedFill, strip.HoverOutline) = (art.Ground, art.GroundPressed, art.Accent);
+        (strip.Stroke, strip.StrokeWidth) = (art.GroundEdge, art.GroundEdge.A > 0 ? 2 : 0);
+        Strip.Label!.Colour = art.Words;
+        Interstitial.Picture!.Fill = art.Ground;
+        foreach (var badge in new[] { _stripBadge, _badge })
+        {
+            badge.Picture!.Stroke = art.Quiet;
+            badge.Label!.Colour = art.Quiet;
+        }
+
+        _title.Label!.Colour = art.Words;
+        _tagline.Label!.Colour = art.Accent;
+        _body.Label!.Colour = art.Words;
+        _hint.Label!.Colour = art.Quiet;
+        PaintControl(Link, art.Link, art.LinkPressed, art);
+        PaintControl(Close, art.Close, art.ClosePressed, art);
+    }
+
+    private static void PaintControl(SceneObject control, Rgba fill, Rgba pressed, AdArt art)
+    {
+        (control.Picture!.Fill, control.Picture.PressedFill, control.Picture.HoverOutline) = (fill, pressed, art.ControlWords);
+        control.Label!.Colour = art.ControlWords;
+    }
 
     /// <summary>
     /// Lays the ads out again when the scene's design space has changed shape (a resize), moving only
@@ -251,23 +278,23 @@ internal sealed class AdDisplay
     private static SceneObject Badge(SceneObject parent, string name, float fontSize)
     {
         var badge = parent.CreateChild(name);
-        badge.Picture = new Picture { Fill = Rgba.Hex("#00000000"), Stroke = Quiet, StrokeWidth = 1.5f, CornerRadius = 6 };
-        badge.Label = new TextLabel { Text = "Ad", FontSize = fontSize, Colour = Quiet };
+        badge.Picture = new Picture { Fill = Rgba.Hex("#00000000"), StrokeWidth = 1.5f, CornerRadius = 6 };
+        badge.Label = new TextLabel { Text = "Ad", FontSize = fontSize };
         return badge;
     }
 
-    private static SceneObject Text(SceneObject parent, string name, string text, float fontSize, Rgba colour, bool bold)
+    private static SceneObject Text(SceneObject parent, string name, string text, float fontSize, bool bold)
     {
         var obj = parent.CreateChild(parent.Name + "/" + name);
-        obj.Label = new TextLabel { Text = text, FontSize = fontSize, Colour = colour, Bold = bold, Wrap = true };
+        obj.Label = new TextLabel { Text = text, FontSize = fontSize, Bold = bold, Wrap = true };
         return obj;
     }
 
-    private static SceneObject Control(SceneObject parent, string name, string text, float fontSize, Rgba fill, Rgba pressed)
+    private static SceneObject Control(SceneObject parent, string name, string text, float fontSize)
     {
         var obj = parent.CreateChild(parent.Name + "/" + name);
-        obj.Picture = new Picture { Fill = fill, PressedFill = pressed, HoverOutline = Ink, CornerRadius = 16 };
-        obj.Label = new TextLabel { Text = text, FontSize = fontSize, Colour = Ink, Bold = true };
+        obj.Picture = new Picture { CornerRadius = 16 };
+        obj.Label = new TextLabel { Text = text, FontSize = fontSize, Bold = true };
         obj.Button = new Button();
         return obj;
     }

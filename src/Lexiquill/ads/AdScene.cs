@@ -7,7 +7,15 @@ namespace Lexiquill.Ads;
 /// <summary>The two ad controllers that <see cref="AdScene.Build"/> made, for the quiz scene's controls to call.</summary>
 /// <param name="Banner">The banner placement.</param>
 /// <param name="Menu">The interstitial placement: its <c>addNumberClick</c> and <c>showInterstitial</c> are for the controls.</param>
-public sealed record AdControllers(Banner Banner, testGPGMenu Menu);
+public sealed record AdControllers(Banner Banner, testGPGMenu Menu)
+{
+    /// <summary>Draws both placements' house ads in <paramref name="art"/> (the theme's), from the next frame.</summary>
+    public void Paint(AdArt art)
+    {
+        Banner.Owner.GetBehaviour<AdvertisingPlugin>()?.Paint(art);
+        Menu.Owner.GetBehaviour<AdvertisingPlugin>()?.Paint(art);
+    }
+}
 
 /// <summary>Builds the ad placements for the start-up scene.</summary>
 public static class AdScene

@@ -22,18 +22,4 @@ public sealed record AdSettings
 
     /// <summary>Where a failed create says why; null for standard error.</summary>
     public TextWriter? ErrorOutput { get; init; }
-
-    /// <summary>The ad settings of a run's options; a failed create says why on <paramref name="errors"/>.</summary>
-    public static AdSettings From(GameOptions options, TextWriter? errors = null)
-    {
-        ArgumentNullException.ThrowIfNull(options);
-        return new AdSettings
-        {
-            StoreHost = options.StoreHost,
-            NoAds = options.NoAds,
-            BannerUnitId = options.BannerUnitId,
-            InterstitialUnitId = options.InterstitialUnitId,
-            ErrorOutput = errors,
-        };
-    }
 }

@@ -93,6 +93,13 @@ public sealed class AdvertisingPlugin : Behaviour
         ErrorOutput.WriteLine($"lexiquill: ad create on '{Owner.Name}' failed: {failure}");
     }
 
+    /// <summary>Draws the house ads in <paramref name="art"/>, shown or not; nothing else about them changes.</summary>
+    public void Paint(AdArt art)
+    {
+        ArgumentNullException.ThrowIfNull(art);
+        Display.Paint(art);
+    }
+
     /// <summary>Starts loading a banner for the banner unit.</summary>
     public void RequestBanner() => Instance?.RequestBanner();
 

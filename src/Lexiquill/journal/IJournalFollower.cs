@@ -1,5 +1,3 @@
-using Lexiquill.Learning;
-
 namespace Lexiquill.Journal;
 
 /// <summary>
@@ -9,10 +7,10 @@ namespace Lexiquill.Journal;
 public interface IJournalFollower
 {
     /// <summary>An empty digest, for the journal to fill with what it holds.</summary>
-    JournalDigest NewDigest();
+    IJournalDigest NewDigest();
 
     /// <summary>Everything the journal holds, folded into a digest from <see cref="NewDigest"/>: the first call, and again whenever the journal was read afresh.</summary>
-    void Reload(JournalDigest digest);
+    void Reload(IJournalDigest digest);
 
     /// <summary>
     /// Events appended after everything told so far, in order: one or many, as the journal took them

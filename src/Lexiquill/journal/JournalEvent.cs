@@ -1,5 +1,3 @@
-using Lexiquill.Learning.Memory;
-
 namespace Lexiquill.Journal;
 
 /// <summary>What a journal row records.</summary>
@@ -65,66 +63,6 @@ public readonly record struct JournalEvent(
     /// <summary>True when <paramref name="e"/> came from a device whose sequence numbers up to a value of <paramref name="seen"/> cover it.</summary>
     public static bool Seen(JournalEvent e, IReadOnlyDictionary<string, long> seen) =>
         e.Origin is { } origin && seen.TryGetValue(origin, out var upTo) && e.Sequence <= upTo;
-
-    /// <summary>
-    /// Puts another device's <paramref name="reset"/> at the end of <paramref name="events"/>, moving after it the
-    /// answers since the last Reset that came from a device and that <paramref name="seen"/> does not cover.
-    /// </summary>
-    public static void PlaceReset(List<JournalEvent> events, JournalEvent reset, IReadOnlyDictionary<string, long> seen)
-    {
-        ArgumentNullException.ThrowIfNull(events);
-        var last = events.FindLastIndex(e => e.Kind == JournalEventKind.Reset);
-        var moved = new List<JournalEvent>();
-        for (var i = events.Count - 1; i > last; i--)
-        {
-            if (events[i] is { Kind: JournalEventKind.Answer, Origin: not null } e && !Seen(e, seen))
-            {
-                moved.Add(e);
-                events.RemoveAt(i);
-            }
-        }
-
-        moved.Reverse();
-        events.Add(reset);
-        events.AddRange(moved);
-    }
-
-    /// <summary>Puts <paramref name="covered"/> just before the last Reset of <paramref name="events"/> (at the end where there is none).</summary>
-    public static void PlaceCovered(List<JournalEvent> events, IEnumerable<JournalEvent> covered)
-    {
-        ArgumentNullException.ThrowIfNull(events);
-        var last = events.FindLastIndex(e => e.Kind == JournalEventKind.Reset);
-        events.InsertRange(last < 0 ? events.Count : last, covered);
-    }
-
-    /// <summary>
-    /// Adds <paramref name="answers"/> to the events since the last Reset of <paramref name="events"/>, those
-    /// from the earliest of them on put in time order (then origin, then sequence).
-    /// </summary>
-    public static void PlaceInOrder(List<JournalEvent> events, IReadOnlyList<JournalEvent> answers)
-    {
-        ArgumentNullException.ThrowIfNull(events);
-        ArgumentNullException.ThrowIfNull(answers);
-        if (answers.Count == 0)
-        {
-            return;
-        }
-
-        var earliest = answers.Min(a => a.At);
-        var last = events.FindLastIndex(e => e.Kind == JournalEventKind.Reset);
-        var from = last + 1;
-        while (from < events.Count && events[from].At < earliest)
-        {
-            from++;
-        }
-
-        // Only rows from the first one at or after the earliest new answer are sorted, as the file does it.
-        var tail = events.Skip(from).Where(e => e.At >= earliest).ToList();
-        var kept = events.Skip(from).Where(e => e.At < earliest).ToList();
-        events.RemoveRange(from, events.Count - from);
-        events.AddRange(kept);
-        events.AddRange(tail.Concat(answers).OrderBy(e => e.At).ThenBy(e => e.Origin ?? "", StringComparer.Ordinal).ThenBy(e => e.Sequence));
-    }
 
     /// <summary>A Reset of every solved mark.</summary>
     public static JournalEvent ResetAt(DateTimeOffset at) =>

@@ -16,13 +16,14 @@ public static class JournalOpener
     private static readonly StoreWords Words = new("Journal", "journal", "history");
 
     /// <summary>The journal in <paramref name="folder"/>; never throws for a fault of the file or folder.</summary>
+    /// <param name="fold">What the file's summary holds of the events (the figures' fold, which the game hands over).</param>
     /// <param name="folder">The data folder, the preference store's.</param>
     /// <param name="warnings">Where the one line about a damaged, newer or unusable journal goes.</param>
     /// <param name="clock">Stamps the name of a damaged file that is moved aside, and paces retries.</param>
-    public static IJournal Open(string folder, TextWriter warnings, TimeProvider clock) => Open(folder, warnings, clock, out _);
+    public static IJournal Open(IJournalFold fold, string folder, TextWriter warnings, TimeProvider clock) => Open(fold, folder, warnings, clock, out _);
 
     /// <summary>
-    /// The journal in <paramref name="folder"/>, as <see cref="Open(string, TextWriter, TimeProvider)"/>; and
+    /// The journal in <paramref name="folder"/>, as <see cref="Open(IJournalFold, string, TextWriter, TimeProvider)"/>; and
     /// in <paramref name="refused"/> why the file could not be used at this first try, or null when it
     /// could (a caller for whom the folder was named may then refuse the folder). A refusal that may pass
     /// (another program's lock, a full disk) gives a journal that keeps everything in memory, says that the
@@ -31,26 +32,27 @@ public static class JournalOpener
     /// file is set aside and salvaged off the caller's thread, the journal keeping everything meanwhile
     /// (a long history takes a moment to salvage, which the window does not wait for).
     /// </summary>
-    public static IJournal Open(string folder, TextWriter warnings, TimeProvider clock, out StoreFault? refused, bool salvageInBackground = false)
+    public static IJournal Open(IJournalFold fold, string folder, TextWriter warnings, TimeProvider clock, out StoreFault? refused, bool salvageInBackground = false)
     {
+        ArgumentNullException.ThrowIfNull(fold);
         ArgumentNullException.ThrowIfNull(folder);
         ArgumentNullException.ThrowIfNull(warnings);
         ArgumentNullException.ThrowIfNull(clock);
         var synchronised = TextWriter.Synchronized(warnings);
-        var (journal, use, fault, path) = TryOpen(folder, synchronised, clock, salvageLater: salvageInBackground);
+        var (journal, use, fault, path) = TryOpen(fold, folder, synchronised, clock, salvageLater: salvageInBackground);
         refused = use is StoreUse.Wait or StoreUse.Memory ? fault : null;
         switch (use)
         {
             case StoreUse.Salvage:
                 return new WaitingJournal(fault: null, () =>
                 {
-                    var (salvaged, then, why, _) = TryOpen(folder, synchronised, clock, salvageLater: false);
+                    var (salvaged, then, why, _) = TryOpen(fold, folder, synchronised, clock, salvageLater: false);
                     return (salvaged, then is StoreUse.Wait or StoreUse.Memory ? why : null);
                 }, clock);
             case StoreUse.Wait:
                 return new WaitingJournal(fault, () =>
                 {
-                    var (again, then, stillRefused, _) = TryOpen(folder, TextWriter.Null, clock, salvageLater: false);
+                    var (again, then, stillRefused, _) = TryOpen(fold, folder, TextWriter.Null, clock, salvageLater: false);
                     if (again is not null)
                     {
                         Warn(synchronised, StoreOpeningPolicy.OpenedAgain(Words, path));
@@ -68,7 +70,7 @@ public static class JournalOpener
     // One try at the file, decided by the stores' one policy: its journal (maybe one in memory, for a
     // damaged file in use elsewhere or one of a later version), what it is, the refusal, and the path.
     // The one line the policy says goes on the warnings writer.
-    private static (IJournal? Journal, StoreUse Use, StoreFault? Fault, string Path) TryOpen(string folder, TextWriter warnings, TimeProvider clock, bool salvageLater)
+    private static (IJournal? Journal, StoreUse Use, StoreFault? Fault, string Path) TryOpen(IJournalFold fold, string folder, TextWriter warnings, TimeProvider clock, bool salvageLater)
     {
         var path = folder.Length == 0 ? SqliteJournal.FileName : Path.Combine(folder, SqliteJournal.FileName);
 
@@ -95,8 +97,8 @@ public static class JournalOpener
         {
             IJournal? journal = use switch
             {
-                StoreUse.File => SqliteJournal.Over(opening.File!, clock, warnings),
-                StoreUse.Fresh => SqliteJournal.Over(opening.File!, clock, warnings),
+                StoreUse.File => SqliteJournal.Over(opening.File!, fold, clock, warnings),
+                StoreUse.Fresh => SqliteJournal.Over(opening.File!, fold, clock, warnings),
                 StoreUse.View => View(events),
                 _ => null,
             };

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Lexiquill.Engine.Storage;
-using Lexiquill.Learning;
 using Microsoft.Data.Sqlite;
 using SQLitePCL;
 
@@ -461,36 +460,15 @@ internal sealed class JournalSchema : IStoreSchema
         return events;
     }
 
-    /// <summary>Folds every readable event of the open file into <paramref name="digest"/>, oldest first, reading only what the figures need.</summary>
-    public static void FoldEvents(SqliteConnection connection, JournalDigest digest)
-    {
-        ArgumentNullException.ThrowIfNull(digest);
-        ScanEvents(connection, digest, (_, reset, key, at, right, round) =>
-        {
-            if (reset)
-            {
-                digest.FoldReset();
-            }
-            else
-            {
-                digest.FoldAnswer(key, at, right, round);
-            }
-        });
-    }
-
-    /// <summary>What <see cref="ScanEvents"/> hands over of each readable row: its id, whether it is a Reset, else the answer's key, time, judgement and round.</summary>
-    public delegate void ScannedRow(long id, bool reset, WordKey key, DateTimeOffset at, bool right, QuestionRound round);
-
     /// <summary>
     /// Every readable event of the open file, oldest first, as the figures need it: read through
-    /// SQLite's own calls, integers as integers, the time parsed from its bytes and the word matched
-    /// against <paramref name="resolver"/>'s word list as bytes, so a row costs no text made. Rows no
-    /// version of the game wrote are left out.
+    /// SQLite's own calls, integers as integers, the time parsed from its bytes and the word handed over
+    /// as the row's bytes (to be matched against a word list as bytes), so a row costs no text made.
+    /// Rows no version of the game wrote are left out.
     /// </summary>
-    public static void ScanEvents(SqliteConnection connection, JournalDigest resolver, ScannedRow row)
+    public static void ScanEvents(SqliteConnection connection, ScannedRow row)
     {
         ArgumentNullException.ThrowIfNull(connection);
-        ArgumentNullException.ThrowIfNull(resolver);
         ArgumentNullException.ThrowIfNull(row);
         var db = connection.Handle!;
         var round = Version(connection) >= 2 ? "round" : "0";
@@ -521,13 +499,13 @@ internal sealed class JournalSchema : IStoreSchema
                 var id = raw.sqlite3_column_int64(statement, 0);
                 if (kind == (long)JournalEventKind.Reset)
                 {
-                    row(id, true, default, at, false, default);
+                    row(id, true, default, default, at, false, default);
                 }
                 else
                 {
                     // A round this version does not know (a later one wrote it) counts as two choices.
                     var asked = raw.sqlite3_column_type(statement, 6) == raw.SQLITE_INTEGER ? raw.sqlite3_column_int64(statement, 6) : 0;
-                    row(id, false, resolver.KeyOf((int)entry, raw.sqlite3_column_blob(statement, 4)), at, raw.sqlite3_column_int64(statement, 5) != 0,
+                    row(id, false, (int)entry, raw.sqlite3_column_blob(statement, 4), at, raw.sqlite3_column_int64(statement, 5) != 0,
                         asked is >= 0 and <= (long)QuestionRound.ReviewChoices ? (QuestionRound)asked : QuestionRound.Quiz);
                 }
             }

@@ -50,7 +50,7 @@ public sealed class MemoryJournal(string? problem = null) : IJournal
             return;
         }
 
-        JournalEvent.PlaceReset(_events, reset, seen);
+        JournalPlacement.Reset(reset, seen).Apply(_events);
         ReloadFollowers();
     }
 
@@ -63,7 +63,7 @@ public sealed class MemoryJournal(string? problem = null) : IJournal
             return;
         }
 
-        JournalEvent.PlaceCovered(_events, fresh);
+        JournalPlacement.Covered(fresh).Apply(_events);
         ReloadFollowers();
     }
 
@@ -76,7 +76,7 @@ public sealed class MemoryJournal(string? problem = null) : IJournal
             return;
         }
 
-        JournalEvent.PlaceInOrder(_events, fresh);
+        JournalPlacement.InOrder(fresh).Apply(_events);
         ReloadFollowers();
     }
 

@@ -1,11 +1,44 @@
 using Lexiquill.Engine.Storage;
 using Lexiquill.Engine.Text;
 using Lexiquill.Engine.Time;
-using Lexiquill.Learning;
-using Lexiquill.Quiz;
 using Microsoft.Data.Sqlite;
 
 namespace Lexiquill.Journal;
+
+// The journal's writer: the only threaded code of the journal. Everything else of the journal room
+// runs on one thread: the writes (JournalWrites.cs) and the summary on the writer's, inside its
+// transaction; the placement rules (JournalPlacement.cs) on whichever thread applies them; the reads
+// for `lexiquill stats` (JournalFile.cs) on the caller's.
+//
+// Threads. The main thread (any thread that calls the IJournal methods, one at a time) hands writes
+// over; the writer thread ("journal writer", started by the constructor, ended by Dispose) takes them
+// in order, applies them in one transaction per batch of at most RowsPerCommit rows, commits, and
+// tells the followers.
+//
+// Locks, and what each guards:
+//   _commitGate  the file and the writes taken from the hand-over: the connection, _writes (the queue
+//                of writes taken and not yet committed), _rows, and the followers' calls. The writer
+//                holds it for each batch (take, apply, commit, tell) and for each checkpoint; ReadAll
+//                holds it so that a read sees every event once, on disk or queued.
+//   _gate        the hand-over between the threads: _incoming, _uncommitted, _commits, _problem,
+//                _damage, _lost, _lostWhy, _refusedSince, _stopping. The writer waits on it for new
+//                work, WaitForCommits for commits; whoever changes what a waiter waits for pulses it.
+//   _settings, _textSettings
+//                the settings as last kept, each locked on itself; nothing is taken inside them.
+// Order: _commitGate, then _gate; never _commitGate while holding _gate (the writer takes _gate inside
+// a batch to take the next writes and to settle the counts, and ReadAll to read the hand-over). No lock
+// is held across a wait on the disk except _commitGate: a checkpoint or a commit that waits on another
+// program's lock holds only _commitGate, so appending and asking how saving goes never wait on it.
+// Writer-only state, touched by no other thread and so under no lock of its own: _pendingOrigins,
+// _followers, _told, _seenVersion, _followerFaulted, and _rows.Reordered.
+//
+// Followers are told on the writer thread, holding _commitGate and never _gate, one call at a time,
+// in the order the writes were taken. A follower may fold what it is told, publish what it made of it
+// (a volatile write, a lock of its own taken for a moment) and post work to a frame. It may not block
+// on the main thread, nor wait for anything the main thread does while it calls the journal (ReadAll
+// waits for _commitGate, which the follower's caller holds), nor call the journal's methods that wait
+// for the writer (WaitForCommits, Dispose). A follower that throws is caught: said once on the
+// warnings, and told the whole journal afresh once the writes stop coming.
 
 /// <summary>
 /// The journal on disk: one store file (see <see cref="StoreFileOpener"/>), one row per event. Appending
@@ -25,9 +58,6 @@ public sealed class SqliteJournal : IJournal
     // A lock held by another instance is only worth a word when it lasts.
     private static readonly TimeSpan LockPatience = TimeSpan.FromSeconds(2);
 
-    // How long a read from a terminal waits for a game's lock before it gives up.
-    private const int ReadPatienceSeconds = 2;
-
     private static readonly TimeSpan RetryWait = TimeSpan.FromMilliseconds(250);
     private static readonly TimeSpan IdleWait = TimeSpan.FromMilliseconds(250);
     private static readonly TimeSpan DrainAtClose = TimeSpan.FromSeconds(3);
@@ -44,22 +74,13 @@ public sealed class SqliteJournal : IJournal
     private readonly TimeProvider _clock;
     private readonly TextWriter _warnings;
     private readonly PendingWrites _writes;
-    private readonly StoreStatement _insert;
-    private readonly StoreStatement _erase;
-    private readonly StoreStatement _keepSetting;
-    private readonly StoreStatement _keepTextSetting;
-    private readonly StoreStatement _eraseSeen;
+    private readonly JournalRows _rows;
     private readonly Dictionary<string, long> _settings;
     private readonly Dictionary<string, string> _textSettings;
 
     // The writer's: the origins and sequences of merged events taken but not yet committed (the file
     // answers for the rest), so an event merged twice is added and told to the followers once.
     private readonly HashSet<(string Origin, long Sequence)> _pendingOrigins = [];
-    private readonly StoreStatement _held;
-
-    // The writer's: a write moved or removed events, so the summary and the followers are made afresh
-    // once the writes stop coming (a merge brings many at once).
-    private bool _reordered;
     private readonly Thread _writer;
 
     // Guards what the main thread hands over (incoming, the count not yet committed, the problem, the
@@ -94,28 +115,21 @@ public sealed class SqliteJournal : IJournal
     private bool _stopping;
     private bool _disposed;
 
-    private SqliteJournal(StoreFile file, TimeProvider clock, TextWriter warnings)
+    private SqliteJournal(StoreFile file, IJournalFold fold, TimeProvider clock, TextWriter warnings)
     {
         _file = file;
         _clock = clock;
         _warnings = warnings;
         _file.SetBusyTimeout(BusyTimeoutMs);
         _writes = new PendingWrites(file);
-        // Another instance may have added the same merged event since this one looked: the index keeps one.
-        _insert = file.Prepare("INSERT INTO events(at, kind, entry, answer, chosen, right, seconds, round, origin, seq) " +
-                               "VALUES (?1, ?2, ?3, ?4, ?5, ?6, ?7, ?8, ?9, ?10) ON CONFLICT(origin, seq) WHERE origin IS NOT NULL DO NOTHING");
-        _erase = file.Prepare("DELETE FROM events");
-        _eraseSeen = file.Prepare("DELETE FROM events WHERE origin = ?1 AND seq <= ?2");
-        _keepSetting = file.Prepare("INSERT INTO settings(key, value) VALUES (?1, ?2) ON CONFLICT(key) DO UPDATE SET value = excluded.value");
-        _keepTextSetting = file.Prepare("INSERT INTO text_settings(key, value) VALUES (?1, ?2) ON CONFLICT(key) DO UPDATE SET value = excluded.value");
+        _rows = new JournalRows(file, fold);
         _settings = JournalSchema.ReadSettings(file.Connection);
         _textSettings = JournalSchema.ReadTextSettings(file.Connection);
-        _held = file.Prepare("SELECT 1 FROM events WHERE origin = ?1 AND seq = ?2");
         // A summary that does not match the events (just made by the migration, or by another word
         // list or model) is rebuilt by the writer, before anything appended now.
-        if (JournalSummary.State(file.Connection, WordList.Entries) is null)
+        if (JournalSummary.State(file.Connection, fold) is null)
         {
-            _writes.Add(new RebuildSummary());
+            _writes.Add(new RebuildSummary(_rows));
             _uncommitted++;
         }
 
@@ -161,7 +175,7 @@ public sealed class SqliteJournal : IJournal
     /// The journal in an opened store file. Throws <see cref="JournalTooNewException"/> (closing the file,
     /// which is left as it is) when a later version wrote it.
     /// </summary>
-    internal static SqliteJournal Over(StoreFile file, TimeProvider clock, TextWriter warnings)
+    internal static SqliteJournal Over(StoreFile file, IJournalFold fold, TimeProvider clock, TextWriter warnings)
     {
         var version = JournalSchema.Version(file.Connection);
         if (version > JournalSchema.Current)
@@ -170,105 +184,26 @@ public sealed class SqliteJournal : IJournal
             throw new JournalTooNewException(version, JournalSchema.Current);
         }
 
-        return new SqliteJournal(file, clock, warnings == TextWriter.Null ? warnings : TextWriter.Synchronized(warnings));
+        return new SqliteJournal(file, fold, clock, warnings == TextWriter.Null ? warnings : TextWriter.Synchronized(warnings));
     }
-
-    /// <summary>
-    /// Every event of the file at <paramref name="path"/>, oldest first, read without changing it: for
-    /// the statistics printed from a terminal, while a game may be running. Where no game has the file
-    /// open (none holds the instance lock) and it was closed cleanly (no WAL left), it is read as an
-    /// immutable file: SQLite then makes no <c>-wal</c> or <c>-shm</c> beside it and takes no lock, so a
-    /// read-only folder serves too. While a game has it open, it is read as a reader beside the game,
-    /// waiting at most a moment for a lock.
-    /// </summary>
-    public static IReadOnlyList<JournalEvent> ReadFile(string path) => ReadFile(path, JournalSchema.ReadEvents) ?? [];
-
-    /// <summary>
-    /// Folds the file at <paramref name="path"/> into <paramref name="digest"/> as <see cref="ReadFile(string)"/>
-    /// reads it, without changing it: from its summary when that matches its events, else from the
-    /// events. Any version the game has written is read; <paramref name="settings"/>, when given, takes
-    /// the file's settings of the same moment.
-    /// </summary>
-    public static void ReadFile(string path, JournalDigest digest, IDictionary<string, long>? settings = null)
-    {
-        ArgumentNullException.ThrowIfNull(digest);
-        ReadFile(path, connection =>
-        {
-            // One read transaction: the summary and the events it is checked against are of one moment.
-            using (var begin = connection.CreateCommand())
-            {
-                begin.CommandText = "BEGIN";
-                begin.ExecuteNonQuery();
-            }
-
-            if (!JournalSummary.TryLoad(connection, digest))
-            {
-                digest.Clear();
-                JournalSchema.FoldEvents(connection, digest);
-            }
-
-            if (settings is not null)
-            {
-                foreach (var (key, value) in JournalSchema.ReadSettings(connection))
-                {
-                    settings[key] = value;
-                }
-            }
-
-            return digest;
-        });
-    }
-
-    // What read makes of the file opened read-only; null for an empty or missing one; throws for a newer or foreign file.
-    private static T? ReadFile<T>(string path, Func<SqliteConnection, T> read)
-        where T : class
-    {
-        // Held for the read: a game starting meanwhile waits for it (a moment) rather than writing under it.
-        using var handle = PlainFiles.OpenToRead(path);
-        switch (JournalSchema.HeaderVersion(handle))
-        {
-            case null:
-                throw new IOException("it is not a SQLite database");
-            case 0:
-                return null;
-            case int version when version > JournalSchema.Current:
-                throw new JournalTooNewException(version, JournalSchema.Current);
-        }
-
-        var full = System.IO.Path.GetFullPath(path);
-        // Let go of before the handle is closed, and after the connection (declared below) is.
-        using var alone = PlainFiles.TryLockAlone(handle);
-        var immutable = alone is not null && IsEmptyOrMissing(full + "-wal") && IsEmptyOrMissing(full + "-journal");
-        using var connection = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = immutable ? new Uri(full).AbsoluteUri + "?immutable=1" : full,
-            Mode = SqliteOpenMode.ReadOnly,
-            Pooling = false,
-            DefaultTimeout = ReadPatienceSeconds,
-        }.ToString());
-        connection.Open();
-        return read(connection);
-    }
-
-    private static bool IsEmptyOrMissing(string path) => new FileInfo(path) is var info && (!info.Exists || info.Length == 0);
 
     /// <inheritdoc/>
     /// <remarks>A merged event already held is left out on the writer's thread, which asks the file.</remarks>
-    public void Append(JournalEvent entry) => Enqueue(new AppendEvent(this, entry));
+    public void Append(JournalEvent entry) => Enqueue(new AppendEvent(_rows, entry));
 
     /// <inheritdoc/>
-    public void Erase() => Enqueue(new EraseAll(this));
+    public void Erase() => Enqueue(new EraseAll(_rows));
 
     /// <inheritdoc/>
     public void AppendReset(JournalEvent reset, IReadOnlyDictionary<string, long> seen) =>
-        Enqueue(new PlaceResetWrite(this, reset, new Dictionary<string, long>(seen, StringComparer.Ordinal)));
+        Enqueue(new PlaceWrite(_rows, JournalPlacement.Reset(reset, seen)));
 
     /// <inheritdoc/>
     public void AppendCovered(IReadOnlyList<JournalEvent> answers)
     {
         if (answers.Count > 0)
         {
-            Enqueue(new PlaceCoveredWrite(this, [.. answers]));
+            Enqueue(new PlaceWrite(_rows, JournalPlacement.Covered([.. answers])));
         }
     }
 
@@ -277,13 +212,13 @@ public sealed class SqliteJournal : IJournal
     {
         if (answers.Count > 0)
         {
-            Enqueue(new PlaceInOrderWrite(this, [.. answers]));
+            Enqueue(new PlaceWrite(_rows, JournalPlacement.InOrder([.. answers])));
         }
     }
 
     /// <inheritdoc/>
     public void EraseSeen(IReadOnlyDictionary<string, long> seen) =>
-        Enqueue(new EraseSeenWrite(this, new Dictionary<string, long>(seen, StringComparer.Ordinal)));
+        Enqueue(new EraseSeenWrite(_rows, new Dictionary<string, long>(seen, StringComparer.Ordinal)));
 
     /// <inheritdoc/>
     public string? TextSetting(string key)
@@ -302,7 +237,7 @@ public sealed class SqliteJournal : IJournal
             _textSettings[key] = value;
         }
 
-        Enqueue(new KeepTextSettingWrite(this, key, value));
+        Enqueue(new KeepTextSettingWrite(_rows, key, value));
     }
 
     /// <inheritdoc/>
@@ -348,7 +283,7 @@ public sealed class SqliteJournal : IJournal
             _settings[key] = value;
         }
 
-        Enqueue(new KeepSettingWrite(this, key, value));
+        Enqueue(new KeepSettingWrite(_rows, key, value));
     }
 
     /// <inheritdoc/>
@@ -382,14 +317,8 @@ public sealed class SqliteJournal : IJournal
                     case EraseSeenWrite eraseSeen:
                         events.RemoveAll(e => JournalEvent.Seen(e, eraseSeen.Seen));
                         break;
-                    case PlaceResetWrite place when IsNew(place.Reset):
-                        JournalEvent.PlaceReset(events, place.Reset, place.Seen);
-                        break;
-                    case PlaceCoveredWrite covered:
-                        JournalEvent.PlaceCovered(events, [.. covered.Answers.Where(IsNew)]);
-                        break;
-                    case PlaceInOrderWrite inOrder:
-                        JournalEvent.PlaceInOrder(events, [.. inOrder.Answers.Where(IsNew)]);
+                    case PlaceWrite place:
+                        (place.Placement with { Arriving = [.. place.Placement.Arriving.Where(IsNew)] }).Apply(events);
                         break;
                 }
             }
@@ -449,12 +378,7 @@ public sealed class SqliteJournal : IJournal
         // A writer still stuck on a refused write is left to end with the process, with the file it uses.
         if (_writer.Join(DrainAtClose + TimeSpan.FromSeconds(1)))
         {
-            _insert.Dispose();
-            _erase.Dispose();
-            _keepSetting.Dispose();
-            _keepTextSetting.Dispose();
-            _eraseSeen.Dispose();
-            _held.Dispose();
+            _rows.Dispose();
             _file.Dispose();
         }
     }
@@ -609,18 +533,17 @@ public sealed class SqliteJournal : IJournal
     {
         var reason = OneLine.Escape($"{error.GetType().Name}: {error.Message}");
         // A rebuild refused is not asked for again this run: it would only throw again.
-        _reordered |= write is not RebuildSummary;
-        if (write is PlaceInOrderWrite or PlaceCoveredWrite)
+        _rows.Reordered |= write is not RebuildSummary;
+        if (write is PlaceWrite place)
         {
-            var answers = write is PlaceInOrderWrite o ? o.Answers : ((PlaceCoveredWrite)write).Answers;
+            var answers = place.Placement.Arriving;
             var bad = answers.Count > 1 ? FailingAlone(answers) : [];
             if (bad.Count > 0 && bad.Count < answers.Count)
             {
                 bad.ForEach(e => RefuseMerged(e, reason));
                 var set = new HashSet<(string?, long)>(bad.Select(e => (e.Origin, e.Sequence)));
                 Predicate<JournalEvent> keep = e => !set.Contains((e.Origin, e.Sequence));
-                (write as PlaceInOrderWrite)?.Keep(keep);
-                (write as PlaceCoveredWrite)?.Keep(keep);
+                place.Keep(keep);
                 return 0;
             }
 
@@ -628,10 +551,6 @@ public sealed class SqliteJournal : IJournal
             {
                 RefuseMerged(e, reason);
             }
-        }
-        else if (write is PlaceResetWrite reset)
-        {
-            RefuseMerged(reset.Reset, reason);
         }
         else if (write is EraseSeenWrite)
         {
@@ -669,7 +588,7 @@ public sealed class SqliteJournal : IJournal
     private List<JournalEvent> FailingAlone(IReadOnlyList<JournalEvent> answers)
     {
         var bad = new List<JournalEvent>();
-        var reordered = _reordered;
+        var reordered = _rows.Reordered;
         try
         {
             _file.Execute("BEGIN IMMEDIATE");
@@ -680,7 +599,7 @@ public sealed class SqliteJournal : IJournal
                     _file.Execute("SAVEPOINT one");
                     try
                     {
-                        new AppendEvent(this, e).Apply(_file);
+                        new AppendEvent(_rows, e).Apply(_file);
                     }
                     catch (Exception fault) when (!StoreFault.IsStorageError(fault) || IsRowFault(fault))
                     {
@@ -703,7 +622,7 @@ public sealed class SqliteJournal : IJournal
         }
         finally
         {
-            _reordered = reordered;
+            _rows.Reordered = reordered;
         }
 
         return bad;
@@ -742,8 +661,7 @@ public sealed class SqliteJournal : IJournal
 
     private static int RowsOf(IStoreWrite write) => write switch
     {
-        PlaceInOrderWrite inOrder => inOrder.Answers.Count,
-        PlaceCoveredWrite covered => covered.Answers.Count,
+        PlaceWrite place => place.Placement.Arriving.Count,
         _ => 1,
     };
 
@@ -752,7 +670,7 @@ public sealed class SqliteJournal : IJournal
     // events, settings and erasures are all still committed. Under the gate.
     private void LeaveMergedForNextRun()
     {
-        var left = _incoming.RemoveAll(w => w is PlaceInOrderWrite or PlaceCoveredWrite or PlaceResetWrite or EraseSeenWrite);
+        var left = _incoming.RemoveAll(w => w is PlaceWrite or EraseSeenWrite);
         if (left > 0)
         {
             _uncommitted -= left;
@@ -796,17 +714,17 @@ public sealed class SqliteJournal : IJournal
                 }
 
                 return;
-            case EraseSeenWrite or PlaceResetWrite or PlaceCoveredWrite:
+            case PlaceWrite { Placement.TellsAsAppended: true } place:
+                // Told as appended: a move that the commit finds (rows later than the new ones) has the
+                // followers told afresh, as for the writes below.
+                _told.AddRange(place.Placement.Arriving);
+                _writes.Add(write);
+                return;
+            case EraseSeenWrite or PlaceWrite:
                 // What moves or removes events leaves the summary and the followers to be made afresh
                 // once the writes stop coming (see AfterReordering).
                 _writes.Add(write);
-                _reordered = true;
-                return;
-            case PlaceInOrderWrite inOrder:
-                // Told as appended: a move that the commit finds (rows later than the new ones) has the
-                // followers told afresh, as for the writes above.
-                _told.AddRange(inOrder.Answers);
-                _writes.Add(write);
+                _rows.Reordered = true;
                 return;
             case AppendEvent append:
                 _told.Add(append.Event);
@@ -838,10 +756,10 @@ public sealed class SqliteJournal : IJournal
     }
 
     // What a follower is told the journal holds: the file's summary (or its rows) and what waits to be committed.
-    private JournalDigest Digest(IJournalFollower follower)
+    private IJournalDigest Digest(IJournalFollower follower)
     {
         var digest = follower.NewDigest();
-        if (_writes.Waiting.Any(w => w is EraseSeenWrite or PlaceResetWrite or PlaceCoveredWrite))
+        if (_writes.Waiting.Any(w => w is EraseSeenWrite or PlaceWrite { Placement.TellsAsAppended: false }))
         {
             // Waiting writes that move or remove events: the journal as they leave it, row by row.
             EventsSoFar().ForEach(e => digest.Fold(e));
@@ -850,10 +768,10 @@ public sealed class SqliteJournal : IJournal
 
         try
         {
-            if (!JournalSummary.TryLoad(_file.Connection, digest))
+            if (!JournalSummary.TryLoad(_file.Connection, _rows.Fold, digest))
             {
                 digest.Clear();
-                JournalSchema.FoldEvents(_file.Connection, digest);
+                _rows.Fold.FoldEvents(new SummaryRows(_file.Connection), digest);
             }
         }
         catch (Exception e) when (StoreFault.IsStorageError(e))
@@ -909,7 +827,7 @@ public sealed class SqliteJournal : IJournal
                 _warnings.WriteLine(OneLine.Escape($"Journal: the figures could not take a record ({e.GetType().Name}: {e.Message}); they are made afresh from the history"));
             }
 
-            _reordered |= !reload;
+            _rows.Reordered |= !reload;
         }
     }
 
@@ -933,14 +851,9 @@ public sealed class SqliteJournal : IJournal
         {
             case AppendEvent { Event.Origin: not null } a:
                 return Claim(a.Event);
-            case PlaceResetWrite p when p.Reset.Origin is not null:
-                return Claim(p.Reset);
-            case PlaceCoveredWrite c:
-                c.Keep(Claim);
-                return c.Answers.Count > 0;
-            case PlaceInOrderWrite o:
-                o.Keep(Claim);
-                return o.Answers.Count > 0;
+            case PlaceWrite place:
+                place.Keep(Claim);
+                return place.Placement.Arriving.Count > 0;
             default:
                 return true;
         }
@@ -961,7 +874,7 @@ public sealed class SqliteJournal : IJournal
         bool held;
         try
         {
-            held = _held.Bind(1, origin).Bind(2, e.Sequence).Step();
+            held = _rows.Held.Bind(1, origin).Bind(2, e.Sequence).Step();
         }
         catch (Exception fault) when (StoreFault.IsStorageError(fault))
         {
@@ -970,7 +883,7 @@ public sealed class SqliteJournal : IJournal
         }
         finally
         {
-            _held.Reset();
+            _rows.Held.Reset();
         }
 
         if (held)
@@ -987,13 +900,13 @@ public sealed class SqliteJournal : IJournal
     {
         lock (_gate)
         {
-            if (!_reordered || _incoming.Count > 0)
+            if (!_rows.Reordered || _incoming.Count > 0)
             {
                 return;
             }
 
-            _reordered = false;
-            _incoming.Add(new RebuildSummary());
+            _rows.Reordered = false;
+            _incoming.Add(new RebuildSummary(_rows));
             _uncommitted++;
             // Told from the rebuilt summary once it is committed (a few milliseconds), not from every row.
             _incoming.Add(new ReloadFromSummary());
@@ -1028,17 +941,9 @@ public sealed class SqliteJournal : IJournal
             {
                 events.RemoveAll(e => JournalEvent.Seen(e, eraseSeen.Seen));
             }
-            else if (waiting is PlaceResetWrite place)
+            else if (waiting is PlaceWrite place)
             {
-                JournalEvent.PlaceReset(events, place.Reset, place.Seen);
-            }
-            else if (waiting is PlaceCoveredWrite covered)
-            {
-                JournalEvent.PlaceCovered(events, covered.Answers);
-            }
-            else if (waiting is PlaceInOrderWrite inOrder)
-            {
-                JournalEvent.PlaceInOrder(events, inOrder.Answers);
+                place.Placement.Apply(events);
             }
         }
 
@@ -1087,260 +992,6 @@ public sealed class SqliteJournal : IJournal
             }
 
             Monitor.PulseAll(_gate);
-        }
-    }
-
-    /// <summary>One event to append.</summary>
-    private sealed class AppendEvent(SqliteJournal journal, JournalEvent e) : IStoreWrite
-    {
-        public JournalEvent Event => e;
-
-        public void Apply(StoreFile file)
-        {
-            journal._insert
-                .Bind(1, JournalSchema.Stamp(e.At)).Bind(2, (int)e.Kind).Bind(3, e.Entry).Bind(4, e.Answer).Bind(5, e.Chosen)
-                .Bind(6, e.Right ? 1 : 0).BindValue(7, double.IsFinite(e.Seconds) ? e.Seconds : 0.0).Bind(8, (int)e.Round)
-                .BindValue(9, e.Origin).BindValue(10, e.Origin is null ? null : e.Sequence)
-                .Run();
-            // A summary that events moved under is rebuilt once the writes stop; folding into it meanwhile is wasted.
-            // An answer given before its word's latest (merged from another machine, or the clock put back)
-            // has the followers told the journal afresh once committed: they hold no answers to fold again.
-            if (!journal._reordered &&
-                JournalSummary.Append(file.Connection, WordList.Entries, SQLitePCL.raw.sqlite3_last_insert_rowid(file.Connection.Handle!), e))
-            {
-                journal._reordered = true;
-            }
-        }
-    }
-
-    /// <summary>A request to tell the followers of what other instances committed; nothing to commit.</summary>
-    private sealed class Refreshing : IStoreWrite
-    {
-        public void Apply(StoreFile file)
-        {
-        }
-    }
-
-    /// <summary>The followers told the whole journal afresh, after the summary's rebuild before it has been committed; nothing to commit.</summary>
-    private sealed class ReloadFromSummary : IStoreWrite
-    {
-        public void Apply(StoreFile file)
-        {
-        }
-    }
-
-    /// <summary>A follower to tell of everything so far and then of each write; nothing to commit.</summary>
-    private sealed class Following(IJournalFollower follower) : IStoreWrite
-    {
-        public IJournalFollower Follower => follower;
-
-        public void Apply(StoreFile file)
-        {
-        }
-    }
-
-    /// <summary>The summary made afresh from the events.</summary>
-    private sealed class RebuildSummary : IStoreWrite
-    {
-        public void Apply(StoreFile file) => JournalSummary.Rebuild(file.Connection, WordList.Entries);
-    }
-
-    /// <summary>One setting kept.</summary>
-    private sealed class KeepSettingWrite(SqliteJournal journal, string key, long value) : IStoreWrite
-    {
-        public void Apply(StoreFile file) => journal._keepSetting.Bind(1, key).Bind(2, value).Run();
-    }
-
-    /// <summary>One text setting kept.</summary>
-    private sealed class KeepTextSettingWrite(SqliteJournal journal, string key, string value) : IStoreWrite
-    {
-        public void Apply(StoreFile file) => journal._keepTextSetting.Bind(1, key).Bind(2, value).Run();
-    }
-
-    /// <summary>The events another device's Erase history had seen, removed.</summary>
-    private sealed class EraseSeenWrite(SqliteJournal journal, Dictionary<string, long> seen) : IStoreWrite
-    {
-        public IReadOnlyDictionary<string, long> Seen => seen;
-
-        public void Apply(StoreFile file)
-        {
-            foreach (var (origin, upTo) in seen)
-            {
-                journal._eraseSeen.Bind(1, origin).Bind(2, upTo).Run();
-            }
-
-            Outdate(file.Connection);
-        }
-    }
-
-    /// <summary>
-    /// Another device's Reset: appended once, then the answers since the Reset before it that it does not
-    /// cover are given new ids after it, in their order, so the file reads as <see cref="JournalEvent.PlaceReset"/> says.
-    /// </summary>
-    private sealed class PlaceResetWrite(SqliteJournal journal, JournalEvent reset, Dictionary<string, long> seen) : IStoreWrite
-    {
-        public JournalEvent Reset => reset;
-
-        public IReadOnlyDictionary<string, long> Seen => seen;
-
-        public void Apply(StoreFile file)
-        {
-            new AppendEvent(journal, reset).Apply(file);
-            var connection = file.Connection;
-            using var inserted = connection.CreateCommand();
-            inserted.CommandText = "SELECT changes(), last_insert_rowid()";
-            long id;
-            using (var reader = inserted.ExecuteReader())
-            {
-                reader.Read();
-                if (reader.GetInt64(0) == 0)
-                {
-                    // Another instance put it in first, and moved what it had to.
-                    return;
-                }
-
-                id = reader.GetInt64(1);
-            }
-
-            var moved = new List<long>();
-            using (var after = connection.CreateCommand())
-            {
-                after.CommandText = "SELECT id, origin, seq FROM events WHERE id < $id AND kind = 0 AND origin IS NOT NULL AND typeof(seq) = 'integer' " +
-                                    "AND id > coalesce((SELECT max(id) FROM events WHERE kind = 1 AND id < $id), 0) ORDER BY id";
-                after.Parameters.AddWithValue("$id", id);
-                using var reader = after.ExecuteReader();
-                while (reader.Read())
-                {
-                    if (!(seen.TryGetValue(reader.GetString(1), out var upTo) && reader.GetInt64(2) <= upTo))
-                    {
-                        moved.Add(reader.GetInt64(0));
-                    }
-                }
-            }
-
-            Renumber(connection, moved);
-            Outdate(connection);
-        }
-    }
-
-    /// <summary>
-    /// Answers that a Reset already covers: appended (each once), then the last Reset before them and
-    /// everything after it are given new ids after them, in order, as <see cref="JournalEvent.PlaceCovered"/> says.
-    /// </summary>
-    private sealed class PlaceCoveredWrite(SqliteJournal journal, List<JournalEvent> answers) : IStoreWrite
-    {
-        public IReadOnlyList<JournalEvent> Answers => answers;
-
-        public void Keep(Predicate<JournalEvent> keep) => answers.RemoveAll(e => !keep(e));
-
-        public void Apply(StoreFile file)
-        {
-            var connection = file.Connection;
-            var first = AppendAll(journal, file, answers);
-
-            var moved = Ids(connection,
-                "SELECT id FROM events WHERE id < $first AND id >= (SELECT max(id) FROM events WHERE kind = 1 AND id < $first) ORDER BY id",
-                ("$first", first));
-            Renumber(connection, moved);
-            Outdate(connection);
-        }
-    }
-
-    /// <summary>
-    /// Answers no Reset covers: appended (each once), then, from the first row since the last Reset at or
-    /// after the earliest of them, the rows are given new ids in time order, as <see cref="JournalEvent.PlaceInOrder"/>
-    /// says; nothing moves when they were in order already (the newer answers of a device just read).
-    /// </summary>
-    private sealed class PlaceInOrderWrite(SqliteJournal journal, List<JournalEvent> answers) : IStoreWrite
-    {
-        public IReadOnlyList<JournalEvent> Answers => answers;
-
-        public void Keep(Predicate<JournalEvent> keep) => answers.RemoveAll(e => !keep(e));
-
-        public void Apply(StoreFile file)
-        {
-            var connection = file.Connection;
-            var first = AppendAll(journal, file, answers);
-
-            var rows = Ids(connection,
-                "SELECT id FROM events WHERE id > coalesce((SELECT max(id) FROM events WHERE kind = 1), 0) AND at >= $earliest " +
-                "ORDER BY at, coalesce(origin, ''), coalesce(seq, 0), id",
-                ("$earliest", JournalSchema.Stamp(answers.Min(a => a.At))));
-
-            // In order already: the common case, nothing to move (and the summary took each row as it came).
-            if (rows.Zip(rows.Skip(1)).All(p => p.First < p.Second))
-            {
-                return;
-            }
-
-            journal._reordered = true;
-            Renumber(connection, rows);
-            Outdate(connection);
-        }
-    }
-
-    // Appends each of the answers once; returns the id the first new row would take.
-    private static long AppendAll(SqliteJournal journal, StoreFile file, List<JournalEvent> answers)
-    {
-        long first;
-        using (var next = file.Connection.CreateCommand())
-        {
-            next.CommandText = "SELECT coalesce(max(id), 0) + 1 FROM events";
-            first = (long)next.ExecuteScalar()!;
-        }
-
-        foreach (var e in answers)
-        {
-            new AppendEvent(journal, e).Apply(file);
-        }
-
-        return first;
-    }
-
-    // The ids a query of one column gives, in its order.
-    private static List<long> Ids(SqliteConnection connection, string sql, (string Name, object Value) parameter)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.Parameters.AddWithValue(parameter.Name, parameter.Value);
-        using var reader = command.ExecuteReader();
-        var ids = new List<long>();
-        while (reader.Read())
-        {
-            ids.Add(reader.GetInt64(0));
-        }
-
-        return ids;
-    }
-
-    // Marks the summary as not matching the events, until it is rebuilt (here or at the next start).
-    private static void Outdate(SqliteConnection connection)
-    {
-        using var command = connection.CreateCommand();
-        command.CommandText = "DELETE FROM summary WHERE key = 'through'";
-        command.ExecuteNonQuery();
-    }
-
-    // Gives each row of ids new ids after every row, in order.
-    private static void Renumber(SqliteConnection connection, List<long> ids)
-    {
-        using var move = connection.CreateCommand();
-        move.CommandText = "UPDATE events SET id = (SELECT max(id) + 1 FROM events) WHERE id = $id";
-        var parameter = move.Parameters.Add("$id", SqliteType.Integer);
-        foreach (var row in ids)
-        {
-            parameter.Value = row;
-            move.ExecuteNonQuery();
-        }
-    }
-
-    /// <summary>Every event removed.</summary>
-    private sealed class EraseAll(SqliteJournal journal) : IStoreWrite
-    {
-        public void Apply(StoreFile file)
-        {
-            journal._erase.Run();
-            JournalSummary.Erase(file.Connection, WordList.Entries);
         }
     }
 }

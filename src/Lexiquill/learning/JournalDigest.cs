@@ -74,7 +74,7 @@ public readonly record struct Evidence(long Ticks, bool Right, QuestionRound Rou
 /// an immutable <see cref="HistorySnapshot"/>, whose size depends on the words and days, not on the
 /// answers. Not thread-safe: one thread folds.
 /// </summary>
-public sealed class JournalDigest
+public sealed class JournalDigest : IJournalDigest
 {
     private readonly IReadOnlyList<(string Word, string Definition)> _words;
     private readonly TimeZoneInfo _zone;

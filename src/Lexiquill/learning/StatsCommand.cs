@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Lexiquill.Commands;
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Engine.Storage;
 using Lexiquill.Engine.Text;
@@ -57,7 +58,7 @@ internal static class StatsCommand
                     ],
                     Usage,
                     [("0", "printed"), ("1", "a --data-dir or journal it cannot read"), ("2", "the command line is not valid")],
-                    CommandLine.HelpWidth));
+                    OptionTable.HelpWidth));
                 return 0;
             case LineRead<StatsOptions>.Good good:
                 options = good.Options;
@@ -86,7 +87,7 @@ internal static class StatsCommand
         {
             if (path.Length > 0)
             {
-                SqliteJournal.ReadFile(path, digest, settings);
+                JournalFile.Read(path, JournalFold.Instance, digest, settings);
             }
         }
         catch (FileNotFoundException)

@@ -108,8 +108,12 @@ internal static class Controls
             return;
         }
 
-        // Room for each line at its full size, so neither is ever shrunk to fit.
-        words.Rect = withHint ? new Rect(left, rect.Y + 4, width, words.Label!.FontSize + 8) : new Rect(left, rect.Y, width, rect.Height);
+        // Room for each line at its full size times the text size step, so neither is ever shrunk to fit;
+        // where the control has no room for the hint's line as well, the hint gives way.
+        var step = button.World.TextScale;
+        var wordsHeight = MathF.Max(words.Label!.FontSize + 8, MathF.Ceiling(words.Label.FontSize * step * 1.2f));
+        withHint = withHint && (step <= 1 || rect.Height - 4 - wordsHeight >= MathF.Ceiling(key.Label!.FontSize * step * 1.2f));
+        words.Rect = withHint ? new Rect(left, rect.Y + 4, width, wordsHeight) : new Rect(left, rect.Y, width, rect.Height);
         key.Rect = withHint ? new Rect(left, words.Rect.Bottom, width, rect.Bottom - 4 - words.Rect.Bottom) : new Rect(left, rect.Bottom, width, 0);
         // A hint with no room is not drawn at all, rather than squeezed to the least size.
         key.SetActive(withHint);

@@ -110,7 +110,7 @@ internal sealed class HeaderPlaces : Behaviour, ILaidOut
             Controls.Place(parts.Menu[i], slots[i], withHint: false);
         }
 
-        parts.MenuPanel?.Place(r.Screen, _frame);
+        parts.MenuPanel?.Place(_frame);
         Unfade();
         var top = TopFor(_frame);
         foreach (var part in new[] { parts.Progress.Label, parts.Progress.Bar, parts.Score, parts.RunLine, parts.SoundNote }.Concat(parts.Sound))

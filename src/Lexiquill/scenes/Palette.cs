@@ -1,3 +1,4 @@
+using Lexiquill.Ads;
 using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Scene;
 
@@ -61,6 +62,9 @@ internal sealed record Palette
     /// <summary>The focus ring's inner tone, between the ring and the control: it sets the ring apart from a fill as dark as the ring.</summary>
     public Rgba FocusInner { get; init; } = Rgba.Hex("#ffffff");
 
+    /// <summary>The house ads' colours in this theme.</summary>
+    public AdArt Ads { get; init; } = AdArt.House;
+
     /// <summary>Warm paper, ink and a deep blue.</summary>
     public static Palette Light { get; } = new()
     {
@@ -93,7 +97,7 @@ internal sealed record Palette
     /// <summary>
     /// High contrast: white and yellow on black. Every text and control's words at 7:1 or more against what
     /// is behind them; the focus ring, a blue, at 3:1 or more against the screen, the cards and panels and
-    /// every control's resting fill it runs beside (the house ads' own colours too).
+    /// every control's fill it runs beside; the house ads drawn in the same colours.
     /// </summary>
     public static Palette HighContrast { get; } = new()
     {
@@ -121,6 +125,10 @@ internal sealed record Palette
         Dim = Rgba.Hex("#000000d0"),
         ProgressFill = Rgba.Hex("#2e5cff"),
         Focus = Rgba.Hex("#2e5cff"),
+        // One tone, the ring's blue, right up to the control: a white inner tone would merge with the
+        // white controls, and the blue stands out from black, white and yellow alike.
+        FocusInner = Rgba.Hex("#2e5cff"),
+        Ads = AdArt.HighContrast,
     };
 
     /// <summary>Night ink; the answers a mid blue with light text, so the definition stays the brightest thing.</summary>

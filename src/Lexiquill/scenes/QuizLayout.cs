@@ -1,6 +1,5 @@
 using System.Numerics;
 using Lexiquill.Engine.Scene;
-using Lexiquill.Screens;
 
 namespace Lexiquill.Scenes;
 
@@ -81,7 +80,7 @@ internal static class QuizLayout
         var rects = QuizRects.For(frame).MenuSlots([.. menu.Select(m => MenuWidthWords(m.Name, m.Text))]);
         var names = menu.Select(m => m.Name).ToList();
         var item = MenuItems(ads).Select(m => m.Name).ToList().IndexOf(name);
-        return item >= 0 ? MenuPanel.ItemRect(frame.Screen, rects[names.IndexOf("Menu")], frame, item) : rects[names.IndexOf(name)];
+        return item >= 0 ? OverlayRects.MenuItem(frame.Screen, rects[names.IndexOf("Menu")], frame, item) : rects[names.IndexOf(name)];
     }
 
     private static QuizRects P => QuizRects.Portrait;

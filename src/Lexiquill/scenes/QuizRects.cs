@@ -1,6 +1,5 @@
 using System.Numerics;
 using Lexiquill.Engine.Scene;
-using Lexiquill.Screens;
 
 namespace Lexiquill.Scenes;
 
@@ -118,8 +117,8 @@ internal sealed record QuizRects
     {
         var windowWidth = frame.Size.X * frame.Scale;
         var width = MathF.Round(Math.Min(DialogPixels, windowWidth - 32) / frame.Scale);
-        var height = (2 * Confirmation.Pad) + frame.LineUnits(Confirmation.TitleSize) + 10 + (3 * frame.LineUnits(Confirmation.BodySize)) + 16
-            + Confirmation.ControlHeight(frame);
+        var height = (2 * OverlayRects.QuestionPad) + frame.LineUnits(OverlayRects.QuestionTitleSize) + 10 + (3 * frame.LineUnits(OverlayRects.QuestionBodySize)) + 16
+            + OverlayRects.QuestionControlHeight(frame);
         return Rect.Centred(frame.Size.X / 2, frame.Size.Y / 2, width, MathF.Round(height));
     }
 
@@ -130,7 +129,7 @@ internal sealed record QuizRects
     public static ScreenDesign<QuizRects> Design { get; } = new(PortraitIn, SquareIn, LandscapeIn);
 
     /// <summary>The rectangles for <paramref name="frame"/>.</summary>
-    public static QuizRects For(ScreenFrame frame) => Design.For(frame);
+    public static QuizRects For(ScreenFrame frame) => Grown(Design.For(frame));
 
     /// <summary>The rectangles the game lays out for a window of the given size in pixels, with the banner or without.</summary>
     public static QuizRects ForWindow(int width, int height, bool banner = true)
@@ -139,6 +138,104 @@ internal sealed record QuizRects
         return For(new ScreenFrame(spaces.For(width, height), spaces.ShapeFor(width, height), spaces.IsSmall(width, height), banner,
             spaces.HintsShownFor(width, height))
         { Scale = MathF.Floor(spaces.ScaleFor(width, height) * 16) / 16 });
+    }
+
+    // The header at a larger text size step: its lines, its sound control and its menu's rows as tall,
+    // and the sound control and the menu as wide or as many rows, as their words need at the step;
+    // where the lines no longer have room beside the sound control, they take the width and the control
+    // goes under them. What lies under the header moves down, the definition's card giving up the room.
+    private static QuizRects Grown(QuizRects r)
+    {
+        var f = r.Frame;
+        if (f.TextScale <= 1)
+        {
+            return r;
+        }
+
+        var least = QuizLayout.LeastTextSize / f.Scale;
+        float Size(float size) => MathF.Max(size * f.TextScale, least);
+        var landscape = r.IsLandscape;
+
+        // The menu: rows enough for its words at their size, each as tall as a line of them needs.
+        var menuSize = Size(Controls.MenuTextSize);
+        var words = QuizLayout.Menu(ads: true).Sum(m => Controls.WordsWidth(QuizLayout.MenuWidthWords(m.Name, m.Text), menuSize) + 16);
+        var menuRows = Math.Max(r.MenuRows, (int)MathF.Ceiling((words + ((QuizLayout.Menu(ads: true).Count - 1) * MenuGap)) / r.MenuRow.Width));
+        var rowHeight = MathF.Max((r.MenuRow.Height - ((r.MenuRows - 1) * MenuGap)) / r.MenuRows, f.LineUnits(Controls.MenuTextSize) + 12);
+        var menu = r.MenuRow with { Height = (menuRows * rowHeight) + ((menuRows - 1) * MenuGap) };
+
+        // The sound control: its icon and its words beside it, its key hint under them where it has room.
+        var soundWidth = MathF.Max(r.SoundControl.Width, MathF.Ceiling(Controls.WordsWidth(DeviceNote.NoSound + "ff", Size(Controls.SmallTextSize)) + 40));
+        var soundHeight = MathF.Max(r.SoundControl.Height, f.LineUnits(Controls.SmallTextSize) + 12);
+
+        // The lines: the lead line, its bar, the score and this run's counts, the run's wrapping to two
+        // lines where one does not hold it.
+        var left = r.ProgressText.X;
+        var linesRight = landscape ? r.ProgressText.Right : r.SoundControl.Right - soundWidth - 10;
+        var leadNeeds = Controls.WordsWidth("000 / 321 · 00 due", Size(ProgressLine.LeadSize)) * 0.9f;
+        var stacked = !landscape && leadNeeds > linesRight - left;
+        var width = stacked ? r.SoundControl.Right - left : linesRight - left;
+        var progress = new Rect(left, r.ProgressText.Y, width, MathF.Max(r.ProgressText.Height, f.LineUnits(ProgressLine.LeadSize)));
+        var bar = r.ProgressBar with { Y = progress.Bottom + 4, Width = width };
+        var score = new Rect(left, bar.Bottom + 4, width, MathF.Max(r.ScoreLine.Height, f.LineUnits(Controls.SmallTextSize)));
+        var runLines = Controls.WordsWidth("This run: 00 right · 00 wrong · 00 in a row", Size(QuizScene.RunLineSize)) * 0.8f > width ? 2 : 1;
+        var run = new Rect(left, score.Bottom + 2, landscape ? width : r.RunLine.Width, MathF.Max(r.RunLine.Height, runLines * f.LineUnits(QuizScene.RunLineSize)));
+        if (!landscape && !stacked)
+        {
+            run = run with { Width = width };
+        }
+
+        var noteHeight = MathF.Max(r.SoundNote.Height, f.LineUnits(Controls.SmallTextSize));
+        Rect sound, note;
+        if (landscape)
+        {
+            sound = new Rect(r.SoundControl.Right - soundWidth, menu.Bottom + 8, soundWidth, soundHeight);
+            var noteLeft = r.SoundNote.X;
+            note = new Rect(noteLeft, sound.Y + MathF.Max(0, (soundHeight - noteHeight) / 2), MathF.Max(0, sound.X - 8 - noteLeft), noteHeight);
+        }
+        else if (stacked)
+        {
+            // Under the lines at the right, its note at its left.
+            sound = new Rect(r.SoundControl.Right - soundWidth, run.Bottom + 6, soundWidth, soundHeight);
+            note = new Rect(left, sound.Y + MathF.Max(0, (soundHeight - noteHeight) / 2), MathF.Max(0, sound.X - 8 - left), noteHeight);
+        }
+        else
+        {
+            sound = new Rect(r.SoundControl.Right - soundWidth, r.SoundControl.Y, soundWidth, soundHeight);
+            note = new Rect(sound.X, sound.Bottom + 4, soundWidth, noteHeight);
+        }
+
+        var headerBottom = landscape ? run.Bottom : MathF.Max(run.Bottom, note.Bottom);
+        if (!landscape)
+        {
+            menu = menu with { Y = MathF.Max(r.MenuRow.Y, headerBottom + 8) };
+        }
+
+        // Under the header: in portrait and square all of it; in landscape what the lines' column holds.
+        var under = landscape ? MathF.Max(run.Bottom + 30, r.MenuRows == 2 && menu.X < r.Caption.Right ? menu.Bottom + 34 : 0) : menu.Bottom + 6 + (r.DefinitionCard.Y - r.Caption.Bottom) + r.Caption.Height;
+        var shift = MathF.Max(0, under - r.DefinitionCard.Y);
+        var caption = r.Caption with { Y = r.Caption.Y + shift };
+        var card = r.DefinitionCard with { Y = r.DefinitionCard.Y + shift, Height = r.DefinitionCard.Height - shift };
+        var miss = r.MissCard;
+        if (landscape && miss.Y < sound.Bottom + 8)
+        {
+            miss = miss with { Y = sound.Bottom + 8, Height = miss.Bottom - (sound.Bottom + 8) };
+        }
+
+        return r with
+        {
+            ProgressText = progress,
+            ProgressBar = bar,
+            ScoreLine = score,
+            RunLine = run,
+            SoundControl = sound,
+            SoundNote = note,
+            MenuRow = menu,
+            MenuRows = menuRows,
+            MenuWordsSize = MathF.Max(r.MenuWordsSize, menuSize),
+            Caption = caption,
+            DefinitionCard = card,
+            MissCard = miss,
+        };
     }
 
     /// <summary>The portrait screen as designed: 540 x 960 with the banner.</summary>

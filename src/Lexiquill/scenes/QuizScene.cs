@@ -6,7 +6,6 @@ using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Scene;
 using Lexiquill.Learning;
 using Lexiquill.Quiz;
-using Lexiquill.Screens;
 using Lexiquill.Settings;
 using Lexiquill.Speech;
 using Lexiquill.Sync;
@@ -16,6 +15,9 @@ namespace Lexiquill.Scenes;
 /// <summary>What the quiz scene takes from the run's settings and from the start-up scene.</summary>
 internal sealed record QuizSceneSettings(Palette Palette, string StorePageAddress, LearningServices Learning)
 {
+    /// <summary>The screens and overlays the scene opens.</summary>
+    public required IQuizScreens Screens { get; init; }
+
     /// <summary>The ad controllers of the start-up scene; null when ads are off, which hides the ad control.</summary>
     public AdControllers? Ads { get; init; }
 
@@ -54,6 +56,8 @@ internal static class QuizScene
         var p = settings.Palette;
         // The window's spare room reads as more of the screen, not as a frame around it.
         world.Backdrop = p.Background;
+        // The ads outlive the scene: they take the colours of each build.
+        settings.Ads?.Paint(p.Ads);
 
         var background = world.CreateObject("Background");
         background.Rect = QuizLayout.Screen;
@@ -103,7 +107,7 @@ internal static class QuizScene
         var finalScoretxt = finalSuccess.CreateChild("CompletionText");
         finalScoretxt.Rect = QuizLayout.CompletionPanel.Inset(CompletionInset);
         finalScoretxt.Label = new TextLabel { FontSize = 32, Colour = p.PanelText, Wrap = true, Bold = true };
-        CompletionPanel.Build(world, finalSuccess, p, settings.Learning);
+        var completionParts = settings.Screens.Completion(world, finalSuccess, p, settings.Learning);
         finalSuccess.SetActive(false);
 
         var menu = QuizLayout.Menu(settings.Ads is not null);
@@ -119,7 +123,7 @@ internal static class QuizScene
         // The place shown is marked as a selected tab (see HeaderPlaces, made once the places' screens are).
 
         // The rest in the header's menu, each item keeping its key.
-        var menuPanel = MenuPanel.Build(world, menuButtons["Menu"], p);
+        var menuPanel = settings.Screens.Menu(world, menuButtons["Menu"], p);
         foreach (var (name, text, keyName) in QuizLayout.MenuItems(settings.Ads is not null))
         {
             Key? key = name switch { "Rate" => Key.T, "Support" => Key.W, "Reset" => Key.Delete, _ => null };
@@ -141,11 +145,11 @@ internal static class QuizScene
         black.AddBehaviour<DimGuard>();
         black.SetActive(false);
 
-        var savingNotice = SavingNoticeStrip.Build(world, () => settings.Learning.Journal.Problem, () => settings.Learning.Journal.Note);
+        var savingNotice = settings.Screens.SavingNotice(world, () => settings.Learning.Journal.Problem, () => settings.Learning.Journal.Note);
         (world.Focus.Colour, world.Focus.InnerColour) = (p.Focus, p.FocusInner);
 
         // Before the screens bind Escape: while the question is open over one, Escape closes the question.
-        var confirmation = Confirmation.Build(world, "Confirm", QuizLayout.Screen, QuizLayout.ConfirmationPanel, p);
+        var confirmation = settings.Screens.Confirmation(world, "Confirm", QuizLayout.Screen, QuizLayout.ConfirmationPanel, p);
 
         // Places everything for the window's shape now and at each change of it.
         var layout = world.CreateObject("Layout").AddBehaviour<ScreenLayout>();
@@ -164,6 +168,7 @@ internal static class QuizScene
             Answer1 = button1,
             Answer2 = button2,
             Completion = finalSuccess,
+            CompletionParts = completionParts,
             Menu = [.. menu.Select(m => menuButtons[m.Name])],
             Sound = [muteButton, soundButton],
             SoundNote = soundNote,
@@ -203,14 +208,14 @@ internal static class QuizScene
         {
             layout.Owner.AddBehaviour<MergedMarksWatch>(w => (w.Progress, w.Entries, w.MergedMarks) = (progress, () => quiz.words.Count, mergedMarks));
         }
-        var learningScreens = LearningScreens.Build(world, quiz, confirmation, p, settings.Learning, menuButtons["Review"], menuButtons["Stats"],
+        var learningScreens = settings.Screens.Learning(world, quiz, confirmation, p, settings.Learning, menuButtons["Review"], menuButtons["Stats"],
             settings.Speech.Pronunciations);
         foreach (var screen in learningScreens.Layouts)
         {
             layout.Add(screen);
         }
 
-        var shortcuts = ShortcutsPanel.Build(world, p);
+        var shortcuts = settings.Screens.Shortcuts(world, p);
         var speech = SpeechControls.Build(world, quizObject, lastAnswer, card, [button1, button2], settings.Speech, p);
         if (carried is { Card: { } shownCard })
         {
@@ -219,12 +224,12 @@ internal static class QuizScene
         }
 
         settings.Carry.Capture = () => new CarriedScene(quiz.onScreen(), lastAnswer.Shown, speech.AnsweredEntry);
-        var settingsScreen = SettingsScreen.Build(world, p, SettingEntries(world, quiz, speech, settings));
-        layout.Add(settingsScreen);
+        var settingsScreen = settings.Screens.Settings(world, p, SettingEntries(world, quiz, speech, settings));
+        layout.Add(new UnderHeader(settingsScreen));
         layout.Add(shortcuts);
         menuButtons["Settings"].Button!.Wire(settingsScreen.Open);
         layout.Add(HeaderPlaces.Build(world, quizLayout, menuButtons["QuizPlace"],
-            [(menuButtons["Review"], learningScreens.Review), (menuButtons["Stats"], learningScreens.Statistics)], p));
+            [(menuButtons["Review"], learningScreens.Review), (menuButtons["Stats"], learningScreens.Statistics), (menuButtons["Settings"], settingsScreen.Root)], p));
         world.Keys.Bind(Key.O, menuButtons["Settings"]);
         if (settings.Themes is { } themes)
         {
@@ -327,7 +332,7 @@ internal static class QuizScene
         LearningHooks.Attach(quiz, [button1, button2], settings.Learning);
     }
 
-    private static void SetTextSize(World world, IGameSettings game, int percent, SettingsScreen? screen = null)
+    private static void SetTextSize(World world, IGameSettings game, int percent, ISettingsView? screen = null)
     {
         game.TextSize = percent;
         world.TextScale = TextSizes.Nearest(percent) / 100f;
@@ -468,7 +473,7 @@ internal static class QuizScene
     }
 
     // One click must never erase every solved word: reset runs only once the player confirms.
-    private static void AskToReset(World world, Confirmation confirmation, wordsPics quiz, LearningServices learning)
+    private static void AskToReset(World world, IQuestion confirmation, wordsPics quiz, LearningServices learning)
     {
         var solved = ProgressLine.SolvedIn(world.Preferences, quiz.words.Count);
         var detail = string.Create(CultureInfo.InvariantCulture, $"{solved} {(solved == 1 ? "word" : "words")} solved. The learning history is kept. This cannot be undone.");

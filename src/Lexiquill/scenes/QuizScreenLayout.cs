@@ -1,6 +1,5 @@
 using System.Numerics;
 using Lexiquill.Engine.Scene;
-using Lexiquill.Screens;
 
 namespace Lexiquill.Scenes;
 
@@ -33,6 +32,9 @@ internal sealed record QuizParts
 
     public required SceneObject Completion { get; init; }
 
+    /// <summary>The completion panel's summary and control, which place themselves in the panel.</summary>
+    public required ILaidOut CompletionParts { get; init; }
+
     /// <summary>The menu's controls, left to right.</summary>
     public required IReadOnlyList<SceneObject> Menu { get; init; }
 
@@ -43,10 +45,10 @@ internal sealed record QuizParts
 
     public required SceneObject Dim { get; init; }
 
-    public required Confirmation Confirmation { get; init; }
+    public required IQuestion Confirmation { get; init; }
 
     /// <summary>The header's menu of the actions that are not places; none when null.</summary>
-    public MenuPanel? MenuPanel { get; init; }
+    public IMenuList? MenuPanel { get; init; }
 
     /// <summary>The covers of the pause after a miss; none when null.</summary>
     public MissPause? Pause { get; init; }
@@ -83,6 +85,8 @@ internal sealed class QuizScreenLayout(QuizParts parts) : ILaidOut
         p.Score.Rect = r.ScoreLine;
         p.Progress.Place(r.ProgressText, r.ProgressBar);
         p.RunLine.Rect = r.RunLine;
+        // Given two lines (a larger text size step), this run's counts wrap rather than shrink.
+        p.RunLine.Label!.Wrap = r.RunLine.Height >= 2 * frame.LineUnits(QuizScene.RunLineSize);
         p.Caption.Rect = r.Caption;
         if (p.RateNote is { } rateNote)
         {
@@ -93,7 +97,9 @@ internal sealed class QuizScreenLayout(QuizParts parts) : ILaidOut
         if (p.SavingNotice is { } notice)
         {
             var card = r.DefinitionCard;
-            notice.Rect = new Rect(card.X + 10, card.Bottom - 76, card.Width - 20, 68);
+            // Over the card's foot, never above the card (where larger text leaves the card short).
+            var top = MathF.Max(card.Y + 4, card.Bottom - 76);
+            notice.Rect = new Rect(card.X + 10, top, card.Width - 20, MathF.Max(0, MathF.Min(68, card.Bottom - 8 - top)));
         }
 
         // The card places its own parts; what else sits on it follows the nearer edges.
@@ -108,7 +114,7 @@ internal sealed class QuizScreenLayout(QuizParts parts) : ILaidOut
         p.Answer1.Rect = r.Answer1;
         p.Answer2.Rect = r.Answer2;
         Anchor(p.Completion, r.CompletionPanel);
-        CompletionPanel.Place(p.Completion, r.CompletionPanel, withHint: !r.IsSmall);
+        p.CompletionParts.Place(frame);
         var slots = r.MenuSlots([.. p.Menu.Select(MenuWords)]);
         // The menu's controls are all of one kind: their words on one line, centred; their keys are
         // listed with every other key in the shortcuts panel.
@@ -123,11 +129,11 @@ internal sealed class QuizScreenLayout(QuizParts parts) : ILaidOut
         }
 
         p.SoundNote.Rect = r.SoundNote;
-        p.MenuPanel?.Place(r.Screen, frame);
+        p.MenuPanel?.Place(frame);
         var answers = new Rect(Math.Min(r.Answer1.X, r.Answer2.X), Math.Min(r.Answer1.Y, r.Answer2.Y), 0, 0);
         answers = answers with { Width = Math.Max(r.Answer1.Right, r.Answer2.Right) - answers.X, Height = Math.Max(r.Answer1.Bottom, r.Answer2.Bottom) - answers.Y };
         p.Pause?.Place(r.DefinitionCard, answers);
-        p.Confirmation.Place(r.Screen, r.ConfirmationPanel, withHints: !r.IsSmall, frame);
+        p.Confirmation.Place(frame);
     }
 
     /// <summary>About how many characters a line of the definition holds at most: wider lines are hard to read.</summary>

@@ -1,5 +1,4 @@
 using Lexiquill.Engine.Scene;
-using Lexiquill.Screens;
 
 namespace Lexiquill.Scenes;
 
@@ -14,7 +13,7 @@ internal sealed class ThemeWatch : Behaviour
     public ThemeState Themes { get; set; } = null!;
 
     /// <summary>The Settings screen, opened again after the rebuild when it was open.</summary>
-    public SettingsScreen Settings { get; set; } = null!;
+    public ISettingsView Settings { get; set; } = null!;
 
     /// <summary>What the rebuild carries over: the question and the last answer's card.</summary>
     public SceneCarry Carry { get; set; } = new();

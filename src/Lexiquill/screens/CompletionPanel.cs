@@ -21,8 +21,11 @@ internal static class CompletionPanel
     private const float ControlWidth = 260;
     private const float Gap = 10;
 
-    /// <summary>Adds the summary and the control to <paramref name="panel"/>, whose first child is its text; K and Escape press the control.</summary>
-    public static void Build(World world, SceneObject panel, Palette p, LearningServices learning)
+    /// <summary>
+    /// Adds the summary and the control to <paramref name="panel"/>, whose first child is its text; K and
+    /// Escape press the control. Returns the step that places them where the quiz's layout puts the panel.
+    /// </summary>
+    public static ILaidOut Build(World world, SceneObject panel, Palette p, LearningServices learning)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(panel);
@@ -36,6 +39,7 @@ internal static class CompletionPanel
         // On the panel itself, so the summary is written the moment the panel shows, in the frame that draws it.
         panel.AddBehaviour<CompletionSummary>(s => (s.Line, s.Learning) = (summary, learning));
         Place(panel, panel.Rect);
+        return new Layout(panel);
     }
 
     /// <summary>
@@ -67,6 +71,16 @@ internal static class CompletionPanel
         return string.Create(
             CultureInfo.InvariantCulture,
             $"{Count(solved, "word")} solved \u00b7 {Count(figures.Answers, "answer")} \u00b7 {share}% right \u00b7 {Count(figures.DaysPlayed, "day")} played \u00b7 {known} known now");
+    }
+
+    // The panel's parts in the quiz layout's panel; a small window draws the control without its key.
+    private sealed class Layout(SceneObject panel) : ILaidOut
+    {
+        public void Place(ScreenFrame frame)
+        {
+            var r = QuizRects.For(frame);
+            CompletionPanel.Place(panel, r.CompletionPanel, withHint: !r.IsSmall);
+        }
     }
 
     private static string Count(int n, string noun) => string.Create(CultureInfo.InvariantCulture, $"{n:N0} {noun}{(n == 1 ? "" : "s")}");

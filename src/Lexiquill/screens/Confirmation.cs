@@ -18,17 +18,8 @@ namespace Lexiquill.Screens;
 /// Build it before binding anything else to Escape in the same scene: a key goes to the first of its
 /// controls that is shown, so the open overlay takes Escape before, say, Quit.
 /// </remarks>
-internal sealed class Confirmation
+internal sealed class Confirmation : IQuestion
 {
-    /// <summary>Between the panel's edge and what it holds.</summary>
-    public const float Pad = 24;
-
-    /// <summary>The title's type size.</summary>
-    public const float TitleSize = 24;
-
-    /// <summary>The body's type size.</summary>
-    public const float BodySize = Controls.SmallTextSize;
-
     private const float ControlWidth = 180, Gap = 12;
 
     /// <summary>Above the dim overlay of the ads and the banner (its dim covers the whole window), below the interstitial.</summary>
@@ -69,9 +60,9 @@ internal sealed class Confirmation
         var panel = root.CreateChild(name + "Panel");
         panel.Picture = new Picture { Fill = p.Card, Stroke = p.CardEdge, StrokeWidth = 2, CornerRadius = 20 };
         var question = root.CreateChild(name + "Question");
-        question.Label = new TextLabel { FontSize = TitleSize, Colour = p.Text, Bold = true, Align = TextAlign.Left };
+        question.Label = new TextLabel { FontSize = OverlayRects.QuestionTitleSize, Colour = p.Text, Bold = true, Align = TextAlign.Left };
         var detail = root.CreateChild(name + "Detail");
-        detail.Label = new TextLabel { FontSize = BodySize, Colour = p.MutedText, Wrap = true, Align = TextAlign.Left };
+        detail.Label = new TextLabel { FontSize = OverlayRects.QuestionBodySize, Colour = p.MutedText, Wrap = true, Align = TextAlign.Left };
 
         var cancel = Controls.MenuButton(world, name + "Cancel", "Cancel", default, ControlColours.Menu(p), "Esc key", parent: root);
         // The focus starts on Cancel: Tab moves it here, and Enter presses it.
@@ -93,8 +84,12 @@ internal sealed class Confirmation
         return confirmation;
     }
 
-    /// <summary>The height of the panel's controls in <paramref name="frame"/>: room for their words and, where drawn, their key hints.</summary>
-    public static float ControlHeight(ScreenFrame frame) => MathF.Max(56, frame.LineUnits(Controls.MenuTextSize) + 16);
+    /// <summary>Lays the overlay out where the quiz's layout puts a question in <paramref name="frame"/>.</summary>
+    public void Place(ScreenFrame frame)
+    {
+        var r = QuizRects.For(frame);
+        Place(r.Screen, r.ConfirmationPanel, withHints: !r.IsSmall, frame);
+    }
 
     /// <summary>
     /// Lays the overlay out over <paramref name="screen"/> (the dim covers all of it, the banner's strip
@@ -106,9 +101,9 @@ internal sealed class Confirmation
         var f = frame ?? ScreenFrame.Designed;
         Root.Rect = screen;
         Root.Children[0].Rect = panelRect;
-        var inner = panelRect.Inset(Pad);
-        var title = f.LineUnits(TitleSize);
-        var height = ControlHeight(f);
+        var inner = panelRect.Inset(OverlayRects.QuestionPad);
+        var title = f.LineUnits(OverlayRects.QuestionTitleSize);
+        var height = OverlayRects.QuestionControlHeight(f);
         _question.Rect = inner with { Height = title };
         var bodyTop = _question.Rect.Bottom + 10;
         _detail.Rect = new Rect(inner.X, bodyTop, inner.Width, inner.Bottom - height - 16 - bodyTop);

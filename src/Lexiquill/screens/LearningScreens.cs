@@ -17,7 +17,7 @@ internal static class LearningScreens
     /// keys: an open screen's controls then take Escape and the answer keys first. Returns the screens'
     /// layout steps and the places' screens.
     /// </summary>
-    public static (IReadOnlyList<ILaidOut> Layouts, SceneObject Review, SceneObject Statistics) Build(World world, wordsPics quiz, Confirmation confirmation, Palette p, LearningServices learning,
+    public static (IReadOnlyList<ILaidOut> Layouts, SceneObject Review, SceneObject Statistics) Build(World world, wordsPics quiz, IQuestion confirmation, Palette p, LearningServices learning,
         SceneObject reviewControl, SceneObject statsControl, Speech.Pronunciations? pronunciations = null)
     {
         var review = ReviewScreen.Build(world, p, learning);
@@ -41,8 +41,8 @@ internal static class LearningScreens
         today.Ended += summary => review.Open(summary);
         world.Keys.Bind(Key.V, reviewControl);
         world.Keys.Bind(Key.S, statsControl);
-        // Review and Statistics are places: they begin under the header, which stays over them (but for
-        // Statistics drawn small in a portrait window, where its three charts would have no room).
-        return ([new UnderHeader(review), practice, today, new UnderHeader(stats, f => !(f.Small && f.Shape == ScreenShape.Portrait))], review.Root, stats.Root);
+        // Review and Statistics are places: they begin under the header, which stays over them (Statistics
+        // in a short window shows its table and charts a page at a time).
+        return ([new UnderHeader(review), practice, today, new UnderHeader(stats)], review.Root, stats.Root);
     }
 }

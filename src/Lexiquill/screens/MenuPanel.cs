@@ -12,12 +12,10 @@ namespace Lexiquill.Screens;
 /// or a press anywhere else closes it with nothing done. Each item keeps its own key, which works while
 /// the menu's control or the item could be clicked, as a click would.
 /// </summary>
-internal sealed class MenuPanel
+internal sealed class MenuPanel : IMenuList
 {
     /// <summary>Over the screens and the ads' dim, under a question (which an item may open).</summary>
     public const int Layer = Confirmation.Layer - 1;
-
-    private const float ItemHeight = 48, ItemWidth = 250, Pad = 6;
 
     private readonly List<SceneObject> _items = [];
 
@@ -55,6 +53,7 @@ internal sealed class MenuPanel
         var list = root.CreateChild("MenuList");
         list.Picture = new Picture { Fill = p.Card, Stroke = p.CardEdge, StrokeWidth = 2, CornerRadius = 14 };
         list.BlocksPresses = true;
+        list.Accessible = new AccessibleInfo { Role = AccessibleRole.Menu, Name = "Menu" };
         var menu = new MenuPanel(root, list, opener);
         root.Button.Wire(menu.Close);
         opener.Button!.Wire(menu.Open);
@@ -74,6 +73,7 @@ internal sealed class MenuPanel
         item.Button!.KeyHint = hint;
         item.Button.HintPlace = KeyHintPlace.AfterLabel;
         item.Button.Wire(Close);
+        item.Accessible = new AccessibleInfo { Role = AccessibleRole.MenuItem };
         _items.Add(item);
         if (key is { } k)
         {
@@ -105,30 +105,16 @@ internal sealed class MenuPanel
     {
         Root.Rect = screen;
         var shown = _items.Where(i => i.ActiveSelf).ToList();
-        List.Rect = ListRect(screen, Opener.Rect, frame, shown.Count);
+        List.Rect = OverlayRects.MenuList(screen, Opener.Rect, frame, shown.Count);
         for (var i = 0; i < shown.Count; i++)
         {
-            shown[i].Rect = ItemRect(screen, Opener.Rect, frame, i);
+            shown[i].Rect = OverlayRects.MenuItem(screen, Opener.Rect, frame, i);
         }
     }
 
-    /// <summary>Where the list of <paramref name="count"/> items sits under the Menu control at <paramref name="opener"/>.</summary>
-    public static Rect ListRect(Rect screen, Rect opener, ScreenFrame frame, int count)
-    {
-        var (width, height) = (MathF.Min(ItemWidth, screen.Width - 16), ItemHeightIn(frame));
-        var x = Math.Clamp(opener.Right - width, 8, screen.Right - width - 8);
-        return new Rect(x, opener.Bottom + 4, width, (count * height) + (2 * Pad));
-    }
+    /// <summary>Lays the list out over the screen of <paramref name="frame"/>'s quiz layout.</summary>
+    public void Place(ScreenFrame frame) => Place(QuizRects.For(frame).Screen, frame);
 
-    /// <summary>Where item <paramref name="index"/> sits in the list under the Menu control at <paramref name="opener"/>.</summary>
-    public static Rect ItemRect(Rect screen, Rect opener, ScreenFrame frame, int index)
-    {
-        var list = ListRect(screen, opener, frame, index + 1);
-        var height = ItemHeightIn(frame);
-        return new Rect(list.X + Pad, list.Y + Pad + (index * height), list.Width - (2 * Pad), height);
-    }
-
-    private static float ItemHeightIn(ScreenFrame frame) => MathF.Max(ItemHeight, frame.LineUnits(Controls.MenuTextSize) + 12);
 
     private static bool Reachable(World world, SceneObject control) =>
         control.ActiveInHierarchy && ReferenceEquals(world.PressTargetAt(control.Rect.Centre), control);

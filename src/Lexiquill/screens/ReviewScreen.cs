@@ -128,10 +128,13 @@ internal sealed class ReviewScreen : ILaidOut
         var summary = ScreenParts.Line(root, "ReviewSummary", default, 18, p.Text, bold: true, wrap: true);
 
         var list = root.CreateChild("ReviewList");
+        // A screen reader steps through the rows as a list's items, each saying its word and its figures.
+        list.Accessible = new AccessibleInfo { Role = AccessibleRole.List, Name = "Missed words" };
         var rows = new (SceneObject, TextLabel, TextLabel)[MostRows];
         for (var i = 0; i < MostRows; i++)
         {
             var row = list.CreateChild(string.Create(CultureInfo.InvariantCulture, $"ReviewRow{i}"));
+            row.Accessible = new AccessibleInfo { Role = AccessibleRole.ListItem };
             row.Picture = new Picture { Fill = p.Card, Stroke = p.CardEdge, StrokeWidth = 2, CornerRadius = 14 };
             var word = ScreenParts.Line(row, row.Name + "Word", default, 24, p.Text, bold: true, wrap: true);
             var definition = ScreenParts.Line(row, row.Name + "Definition", default, 18, p.Text, wrap: true);
@@ -422,12 +425,26 @@ internal sealed class ReviewScreen : ILaidOut
                 row.Children[4].Label!.Text = known is { } k
                     ? string.Create(CultureInfo.InvariantCulture, $"{Math.Round(100 * k.RetrievabilityAt(now))}%")
                     : "";
+                row.Accessible!.Name = Spoken(shown.Word, row.Children[2].Label!.Text, row.Children[3].Label!.Text, row.Children[4].Label!.Text);
+                row.Accessible.Description = shown.Definition;
             }
         }
 
         _position.Label!.Text = _words.Count <= _visible
             ? ""
             : string.Create(CultureInfo.InvariantCulture, $"Words {Offset + 1}-{Math.Min(_words.Count, Offset + _visible)} of {_words.Count}");
+    }
+
+    /// <summary>A row as a screen reader says it: the word, then its figures in words ("abate, due for review, due now, recall 40%").</summary>
+    public static string Spoken(string word, string tag, string when, string recall)
+    {
+        var said = word + (tag == "due" ? ", due for review" : ", missed");
+        if (when.Length > 0)
+        {
+            said += when == "now" ? ", due now" : $", due {when}";
+        }
+
+        return recall.Length > 0 ? $"{said}, recall {recall}" : said;
     }
 
     // When a word is due, as a player reads it: now, or in so many days.

@@ -31,14 +31,22 @@ internal sealed class StatisticsScreen : ILaidOut
     private static readonly ScreenDesign<StatisticsRects> Design = new(Portrait, Square, Landscape);
 
     private readonly LearningServices _learning;
-    private readonly Confirmation _confirmation;
+    private readonly IQuestion _confirmation;
     private readonly TextLabel[,] _figures;
     private readonly SceneObject _title;
     private readonly SceneObject _note;
     private readonly SceneObject[] _heads;
     private readonly SceneObject[] _names;
+    private SceneObject[] _holders = [];
+    private ScreenFrame _frame = ScreenFrame.Designed;
+    private int _first;
+    private int _sections = Sections;
+    private SceneObject? _focused;
 
-    private StatisticsScreen(SceneObject root, LearningServices learning, Confirmation confirmation, TextLabel[,] figures, SceneObject title, SceneObject note,
+    // The parts a page of the portrait screen is made of: the figures' table, then the three charts.
+    private const int Sections = 4;
+
+    private StatisticsScreen(SceneObject root, LearningServices learning, IQuestion confirmation, TextLabel[,] figures, SceneObject title, SceneObject note,
         SceneObject[] heads, SceneObject[] names, DayChart answers, DayChart solved, DayChart due, SceneObject back, SceneObject erase)
     {
         Root = root;
@@ -78,7 +86,7 @@ internal sealed class StatisticsScreen : ILaidOut
     public LearningStats? Shown { get; private set; }
 
     /// <summary>Builds the screen, hidden, and binds Escape to its Back control.</summary>
-    public static StatisticsScreen Build(World world, Palette p, LearningServices learning, Confirmation confirmation)
+    public static StatisticsScreen Build(World world, Palette p, LearningServices learning, IQuestion confirmation)
     {
         var root = ScreenParts.Screen(world, "StatisticsScreen", p);
         var title = ScreenParts.Title(root, "StatisticsTitle", "Statistics", p);
@@ -104,18 +112,22 @@ internal sealed class StatisticsScreen : ILaidOut
             }
         }
 
-        var answers = new DayChart(world, root, "AnswersChart", "Answers per day: right solid, wrong outlined", p.Fail, p.Success, p,
+        // Each chart on a holder of its own, so a page can show it or leave it out.
+        var holders = new[] { root.CreateChild("AnswersChartArea"), root.CreateChild("SolvedChartArea"), root.CreateChild("DueChartArea") };
+        var answers = new DayChart(world, holders[0], "AnswersChart", "Answers per day: right solid, wrong outlined", p.Fail, p.Success, p,
             d => d.Total == 0 ? "no answers" : string.Create(CultureInfo.InvariantCulture,
                 $"{Count(d.Total, "answer", "answers")}, {d.Part} right ({Percent(d.Part, d.Total)}%)"), outlined: true);
-        var solved = new DayChart(world, root, "SolvedChart", "Words solved per day, since erasing", p.Answer, p.Answer, p,
+        var solved = new DayChart(world, holders[1], "SolvedChart", "Words solved per day, since erasing", p.Answer, p.Answer, p,
             d => Count(d.Total, "word", "words") + " solved");
-        var dueChart = new DayChart(world, root, "DueChart", "Reviews due in the next 14 days", p.Answer, p.Answer, p,
+        var dueChart = new DayChart(world, holders[2], "DueChart", "Reviews due in the next 14 days", p.Answer, p.Answer, p,
             d => Count(d.Total, "review", "reviews") + " due");
         var back = ScreenParts.Back(world, root, "StatisticsBack", p);
         // Quiet, by the title and far from Back: a control that destroys is never a reflex's target.
         var erase = Controls.MenuButton(world, "StatisticsErase", "Erase learning history…", default, ControlColours.Menu(p), textSize: Controls.SmallTextSize, parent: root);
 
-        var screen = new StatisticsScreen(root, learning, confirmation, figures, title, note, heads, names, answers, solved, dueChart, back, erase);
+        var screen = new StatisticsScreen(root, learning, confirmation, figures, title, note, heads, names, answers, solved, dueChart, back, erase) { _holders = holders };
+        // Where the window has room for only some of the figures and charts, the wheel brings the others.
+        root.Scrolled = notches => screen.ScrollBy(notches > 0 ? -1 : 1);
         root.AddBehaviour<Lexiquill.Learning.Memory.WhileShown>(w =>
         {
             w.View = learning.Memory;
@@ -124,7 +136,7 @@ internal sealed class StatisticsScreen : ILaidOut
         back.Button!.Wire(screen.Close);
         erase.Button!.Wire(screen.AskToErase);
         // Tab moves the focus over the days of each chart too: the focused day is read out.
-        root.AddBehaviour<ChartFocus>(f => f.Charts = [answers, solved, dueChart]);
+        root.AddBehaviour<ChartFocus>(f => (f.Charts, f.Moved) = ([answers, solved, dueChart], screen.FollowFocus));
         ScreenParts.HoldQuizKeys(world, root);
         screen.Place(ScreenFrame.Designed);
         return screen;
@@ -184,10 +196,120 @@ internal sealed class StatisticsScreen : ILaidOut
         }
 
         var line = frame.LineUnits(14);
-        Answers.Place(r.Answers, line);
-        Solved.Place(r.Solved, line);
-        Due.Place(r.Due, line);
+        var charts = new[] { r.Answers, r.Solved, r.Due };
+        _frame = frame;
+        if (frame.Shape == ScreenShape.Portrait && charts[0].Height < ChartLeast(frame))
+        {
+            charts = Page(frame, table, charts[2].Bottom);
+        }
+        else
+        {
+            (_first, _sections) = (0, Sections);
+        }
+
+        ShowSections();
+        Answers.Place(charts[0], line);
+        Solved.Place(charts[1], line);
+        Due.Place(charts[2], line);
         Controls.Place(Back, ScreenParts.BackIn(frame), frame.Hints && !frame.Small);
+    }
+
+    // The least height a chart reads in: its title, its note, some room for its bars and its day labels.
+    private static float ChartLeast(ScreenFrame f) => MathF.Max(24, f.LineUnits(18)) + MathF.Max(20, f.LineUnits(14)) + 2 + (4 * MathF.Max(18, f.LineUnits(14)));
+
+    // A portrait window too short for the table and three charts of the least height: the parts from the
+    // first shown on, as many as the room holds (one at least), the charts sharing what the table leaves.
+    private Rect[] Page(ScreenFrame f, Rect table, float bottom)
+    {
+        var top = table.Y;
+        var least = ChartLeast(f);
+        _first = Math.Clamp(_first, 0, Sections - 1);
+        var room = bottom - top;
+        var used = 0f;
+        var count = 0;
+        for (var s = _first; s < Sections; s++)
+        {
+            var need = (s == 0 ? table.Height : least) + 8;
+            if (count > 0 && used + need > room + 0.5f)
+            {
+                break;
+            }
+
+            used += need;
+            count++;
+        }
+
+        _sections = count;
+        var shownCharts = Enumerable.Range(_first, count).Count(s => s > 0);
+        var chartsTop = _first == 0 ? table.Bottom + 8 : top;
+        var each = shownCharts == 0 ? 0 : MathF.Floor(((bottom - chartsTop) - (8 * (shownCharts - 1))) / shownCharts);
+        var rects = new Rect[3];
+        var y = chartsTop;
+        for (var c = 0; c < 3; c++)
+        {
+            var shown = c + 1 >= _first && c + 1 < _first + count;
+            rects[c] = shown ? new Rect(table.X, y, table.Width, each) : new Rect(table.X, top, table.Width, least);
+            y += shown ? each + 8 : 0;
+        }
+
+        return rects;
+    }
+
+    // Shows the parts of the page and hides the others.
+    private void ShowSections()
+    {
+        var tableShown = _first == 0;
+        foreach (var part in _names.Concat(_heads))
+        {
+            part.SetActive(tableShown);
+        }
+
+        for (var c = 0; c < _holders.Length; c++)
+        {
+            _holders[c].SetActive(c + 1 >= _first && c + 1 < _first + _sections);
+        }
+    }
+
+    /// <summary>Shows the page from the part <paramref name="parts"/> further on (back where negative), where the window shows only some.</summary>
+    public void ScrollBy(int parts)
+    {
+        var first = Math.Clamp(_first + parts, 0, Sections - _sections);
+        if (first != _first && _sections < Sections)
+        {
+            _first = first;
+            Place(_frame);
+        }
+    }
+
+    // The focus pulls the page along: the chart it is in and the one Tab goes to next stay in sight;
+    // coming from the other controls, the page begins again at the top.
+    private void FollowFocus(SceneObject? focused)
+    {
+        var was = _focused;
+        _focused = focused;
+        if (_sections == Sections || focused is null || ReferenceEquals(focused, was) || !Root.ActiveSelf)
+        {
+            return;
+        }
+
+        var section = Array.FindIndex(_holders, h => focused.Parent == h) + 1;
+        var fromChart = was is not null && _holders.Contains(was.Parent);
+        if (section == 0)
+        {
+            return;
+        }
+
+        if (!fromChart && _first > 0 && section == _first)
+        {
+            _first = 0;
+            Place(_frame);
+            return;
+        }
+
+        for (var guard = 0; guard < Sections && section + 1 < Sections && section + 1 >= _first + _sections && _first < section; guard++)
+        {
+            ScrollBy(1);
+        }
     }
 
     // The figures' table: a head row and one row a figure, each as tall as its text needs in the frame.
@@ -263,6 +385,12 @@ internal sealed class StatisticsScreen : ILaidOut
         // What another instance wrote meanwhile comes in a frame or two later, while the screen is shown.
         _learning.Journal.Refresh();
         Refresh();
+        if (_first != 0)
+        {
+            _first = 0;
+            Place(_frame);
+        }
+
         Root.SetActive(true);
     }
 
@@ -334,6 +462,9 @@ internal sealed class ChartFocus : Behaviour
     /// <summary>The charts that follow the focus.</summary>
     public IReadOnlyList<DayChart> Charts { get; set; } = [];
 
+    /// <summary>Told of the focus each frame, after the charts.</summary>
+    public Action<SceneObject?> Moved { get; set; } = _ => { };
+
     /// <inheritdoc/>
     protected override void EachFrame()
     {
@@ -342,5 +473,7 @@ internal sealed class ChartFocus : Behaviour
         {
             chart.FollowFocus(focused);
         }
+
+        Moved(focused);
     }
 }

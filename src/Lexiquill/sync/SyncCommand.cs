@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lexiquill.Commands;
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Engine.Text;
 using Lexiquill.Journal;
@@ -47,7 +48,7 @@ internal static class SyncCommand
                     ["Merges this computer's progress with the others' through the sync folder, once,", "without a window."],
                     Usage,
                     [("0", "merged"), ("1", "a folder it cannot use, or a merge it could not finish"), ("2", "the command line is not valid")],
-                    CommandLine.HelpWidth));
+                    OptionTable.HelpWidth));
                 return 0;
             case LineRead<SyncOptions>.Good good:
                 options = good.Options;
@@ -80,7 +81,7 @@ internal static class SyncCommand
             return 1;
         }
 
-        using var journal = JournalOpener.Open(folder, errors, clock);
+        using var journal = JournalOpener.Open(JournalFold.Instance, folder, errors, clock);
         var sync = SyncSetup.Open(syncDir, journal, errors, clock, folder);
         if (sync is null)
         {

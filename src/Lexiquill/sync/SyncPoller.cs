@@ -14,12 +14,9 @@ internal sealed class SyncPoller : IDisposable
     /// <summary>How often the game reads the folder for the other devices' changes.</summary>
     public static readonly TimeSpan EveryFewSeconds = TimeSpan.FromSeconds(3);
 
-    // Solved marks set per frame at most: each is a committed write of the store, some 0.1-1 ms, and a
-    // first merge may change all 321; a few frames set them, each well inside its sixtieth of a second.
-    internal const int MarksPerFrame = 16;
-
-    // How long closing waits for a read of the folder under way: the merge is left where it is (the
-    // journal takes what was merged, and the rest is read again at the next start).
+    // How long closing waits for a read of the folder under way, which ends at its next batch of records:
+    // the merge is left where it is (the journal takes what was merged, and the rest is read again at
+    // the next start).
     private static readonly TimeSpan StopPatience = TimeSpan.FromMilliseconds(250);
 
     private readonly TimeSpan _interval;
@@ -65,6 +62,9 @@ internal sealed class SyncPoller : IDisposable
             Monitor.PulseAll(_gate);
         }
 
+        // Stopping is set first: the read's end at its next batch is then taken for closing, not a fault.
+        _sync.Stop();
+
         _thread.Join(StopPatience);
         _sync.WriteOwn();
     }
@@ -80,16 +80,11 @@ internal sealed class SyncPoller : IDisposable
         }
     }
 
-    // On the main thread: a few marks in this frame, the rest in the next ones.
+    // On the main thread: every mark of the read at once, in one write of the store, so the frame that
+    // sets them shows them all.
     private void ApplyMarks(SyncStatus status)
     {
-        _sync.ApplyMarks(_world.Preferences, MarksPerFrame, out var more);
-        if (more)
-        {
-            _world.Post(() => ApplyMarks(status));
-            return;
-        }
-
+        _sync.ApplyMarks(_world.Preferences);
         Read?.Invoke(status);
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Lexiquill.Commands;
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Engine.Storage;
 using Lexiquill.Engine.Text;
@@ -75,6 +76,7 @@ internal sealed class Synchroniser
     private const double MostSeconds = 86_400;
 
     private readonly object _gate = new();
+    private volatile bool _stopped;
     private readonly object _writing = new();
     private readonly string _logs;
     private readonly IJournal _journal;
@@ -617,53 +619,52 @@ internal sealed class Synchroniser
     /// <summary>
     /// Sets the solved marks of <paramref name="store"/> to what the merged logs say: a word solved on any
     /// device and no Reset since is marked; a mark that every Reset merged covers is cleared. A mark no
-    /// log speaks of is left as it is. Call on the store's thread; returns the number of marks changed.
+    /// log speaks of is left as it is. Every mark changed is committed together, in one write of the
+    /// store (a first merge may change all 321, which one by one took some 60 ms). Call on the store's
+    /// thread; returns the number of marks changed.
     /// </summary>
-    public int ApplyMarks(IPreferenceStore store) => ApplyMarks(store, int.MaxValue, out _);
-
-    /// <summary>The solved marks the merges of this run have changed so far, on the store's thread.</summary>
-    public long MarksChanged { get; private set; }
-
-    /// <summary>
-    /// As <see cref="ApplyMarks(IPreferenceStore)"/>, but changes at most <paramref name="most"/> marks
-    /// (each a committed write), so a frame that applies them stays short; <paramref name="more"/> says
-    /// that marks are left to change in another call.
-    /// </summary>
-    public int ApplyMarks(IPreferenceStore store, int most, out bool more)
+    public int ApplyMarks(IPreferenceStore store)
     {
         ArgumentNullException.ThrowIfNull(store);
         var changed = 0;
-        more = false;
         lock (_gate)
         {
-            for (var entry = 0; entry < _state.Entries; entry++)
+            store.Together(() =>
             {
-                if (changed == most)
+                for (var entry = 0; entry < _state.Entries; entry++)
                 {
-                    more = true;
-                    break;
+                    var key = StoredKeys.SpScore(entry);
+                    var marked = store.GetInt(key) == 5;
+                    if (_state.IsSolved(entry) && !marked)
+                    {
+                        store.SetInt(key, 5);
+                        changed++;
+                    }
+                    else if (marked && !_state.IsSolved(entry) && _state.HasSolves(entry))
+                    {
+                        // As a Reset here does: the key goes, rather than holding 0.
+                        store.Delete(key);
+                        changed++;
+                    }
                 }
-
-                var key = StoredKeys.SpScore(entry);
-                var marked = store.GetInt(key) == 5;
-                if (_state.IsSolved(entry) && !marked)
-                {
-                    store.SetInt(key, 5);
-                    changed++;
-                }
-                else if (marked && !_state.IsSolved(entry) && _state.HasSolves(entry))
-                {
-                    // As a Reset here does: the key goes, rather than holding 0.
-                    store.Delete(key);
-                    changed++;
-                }
-            }
+            });
         }
 
         MarksChanged += changed;
 
         return changed;
     }
+
+    /// <summary>The solved marks the merges of this run have changed so far, on the store's thread.</summary>
+    public long MarksChanged { get; private set; }
+
+    /// <summary>
+    /// Makes a read of the folder under way end at its next batch of records (throwing
+    /// <see cref="OperationCanceledException"/> on its thread), and every later read with it: for closing,
+    /// so a window closed in the middle of a long first merge does not wait for the rest of it. What was
+    /// merged so far stays merged; callable from any thread.
+    /// </summary>
+    public void Stop() => _stopped = true;
 
     /// <summary>Merges records of another device as if read from its log (for the merge rules' tests and benchmark).</summary>
     public void MergeRecords(string device, IReadOnlyList<SyncRecord> records)
@@ -715,6 +716,12 @@ internal sealed class Synchroniser
     // so a long log is merged a batch at a time and each batch reaches the journal even if the run ends.
     private void Merge(string device, List<SyncRecord> records, MergeCounts counts)
     {
+        // Closing: the rest of the log is read again at the next start (the journal keeps each record once).
+        if (_stopped)
+        {
+            throw new OperationCanceledException("the game is closing");
+        }
+
         var own = device == DeviceId;
         var latest = _clock.GetUtcNow() + AheadAllowed;
         lock (_gate)

@@ -11,7 +11,7 @@ internal sealed class AccessibilityBus : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("lexiquill-atspi-").FullName;
     private readonly Process _daemon;
-    private readonly Process? _launcher;
+    private Process? _launcher;
 
     public AccessibilityBus()
     {
@@ -23,6 +23,30 @@ internal sealed class AccessibilityBus : IDisposable
         _daemon = Process.Start(daemon) ?? throw new InvalidOperationException("dbus-daemon did not start");
         SessionAddress = _daemon.StandardOutput.ReadLine() ?? throw new InvalidOperationException("dbus-daemon gave no address");
 
+        StartLauncher();
+    }
+
+    /// <summary>
+    /// Ends the accessibility bus and its launcher and starts a new launcher, as a session does when its
+    /// accessibility services are started again: a new bus at a new address, with a new registry.
+    /// </summary>
+    public void RestartBus()
+    {
+        _launcher!.Kill(entireProcessTree: true);
+        _launcher.WaitForExit(10_000);
+        _launcher.Dispose();
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (Owned("org.a11y.Bus"))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the launcher's name outlived it");
+            Thread.Sleep(50);
+        }
+
+        StartLauncher();
+    }
+
+    private void StartLauncher()
+    {
         var launcher = new ProcessStartInfo(Launcher!, ["--launch-immediately"]) { RedirectStandardError = true, RedirectStandardOutput = true };
         foreach (var (key, value) in Environment())
         {
@@ -62,6 +86,33 @@ internal sealed class AccessibilityBus : IDisposable
         ["AT_SPI_BUS_ADDRESS"] = "",
     };
 
+    /// <summary>
+    /// Ends the accessibility registry's process and has the accessibility bus start a new one, as a
+    /// session does when the registry crashes and is activated again; returns the old and the new process ids.
+    /// </summary>
+    public (int Old, int New) RestartRegistry()
+    {
+        var address = Reply(["--session", "--dest=org.a11y.Bus", "/org/a11y/bus", "org.a11y.Bus.GetAddress"]).Split('"')[1];
+        int Pid() => int.Parse(Reply([$"--bus={address}", "--dest=org.freedesktop.DBus", "/org/freedesktop/DBus", "org.freedesktop.DBus.GetConnectionUnixProcessID", "string:org.a11y.atspi.Registry"])
+            .Split("uint32 ")[1].Trim(), System.Globalization.CultureInfo.InvariantCulture);
+        var old = Pid();
+        using (var registry = Process.GetProcessById(old))
+        {
+            registry.Kill();
+            registry.WaitForExit(10_000);
+        }
+
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (Reply([$"--bus={address}", "--dest=org.freedesktop.DBus", "/org/freedesktop/DBus", "org.freedesktop.DBus.NameHasOwner", "string:org.a11y.atspi.Registry"]).Contains("boolean true", StringComparison.Ordinal))
+        {
+            Assert.True(DateTime.UtcNow < deadline, "the registry's name outlived its process");
+            Thread.Sleep(50);
+        }
+
+        Reply([$"--bus={address}", "--dest=org.freedesktop.DBus", "/org/freedesktop/DBus", "org.freedesktop.DBus.StartServiceByName", "string:org.a11y.atspi.Registry", "uint32:0"]);
+        return (old, Pid());
+    }
+
     public void Dispose()
     {
         foreach (var process in new[] { _launcher, _daemon })
@@ -88,9 +139,13 @@ internal sealed class AccessibilityBus : IDisposable
         }
     }
 
-    private bool Owned(string name)
+    private bool Owned(string name) =>
+        Reply(["--session", "--dest=org.freedesktop.DBus", "/org/freedesktop/DBus", "org.freedesktop.DBus.NameHasOwner", $"string:{name}"]).Contains("boolean true", StringComparison.Ordinal);
+
+    // What dbus-send prints for a call, the private session bus being the session's.
+    private string Reply(string[] arguments)
     {
-        var info = new ProcessStartInfo("dbus-send", ["--session", "--print-reply", "--dest=org.freedesktop.DBus", "/org/freedesktop/DBus", "org.freedesktop.DBus.NameHasOwner", $"string:{name}"])
+        var info = new ProcessStartInfo("dbus-send", ["--print-reply", .. arguments])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -99,7 +154,7 @@ internal sealed class AccessibilityBus : IDisposable
         using var send = Process.Start(info)!;
         var output = send.StandardOutput.ReadToEnd();
         send.WaitForExit();
-        return output.Contains("boolean true", StringComparison.Ordinal);
+        return output;
     }
 
     private static string? FindWhyNot()

@@ -199,6 +199,19 @@ public sealed class AccessibleTreeTests
     }
 
     [Fact]
+    public void Where_there_is_plainly_no_bus_nothing_is_made_and_one_line_is_logged()
+    {
+        var game = new QuizGame().Start();
+        var lines = new List<string>();
+
+        Assert.Null(AtSpiAdapter.Start(game.World, "Lexiquill", "1.0.0", _ => null, lines.Add));
+        Assert.Equal(["accessibility: off: no session bus (DBUS_SESSION_BUS_ADDRESS is not set)"], lines);
+        // With a session bus to ask, or an address given, the asking is for the worker.
+        Assert.Null(AtSpiBus.PlainlyNone(name => name == "DBUS_SESSION_BUS_ADDRESS" ? "unix:path=/nowhere" : null));
+        Assert.Null(AtSpiBus.PlainlyNone(name => name == "AT_SPI_BUS_ADDRESS" ? "unix:path=/nowhere" : null));
+    }
+
+    [Fact]
     public async Task The_accessibility_bus_named_in_the_environment_is_used_without_asking_the_session_bus()
     {
         var asked = new List<string>();
@@ -287,6 +300,89 @@ public sealed class AccessibleScreensTests
         Assert.Superset(new HashSet<string> { "Rate", "Reset", "Quit" }, pressable);
         Assert.Equal(game.World.Focus.Order().Select(c => c.Name).ToHashSet(), pressable);
         Assert.All(bridge.Current.Nodes.Where(n => n.CanPress), n => Assert.False(string.IsNullOrWhiteSpace(n.Name), n.SourceName));
+    }
+
+    [Fact]
+    public void Review_is_read_as_a_list_whose_items_say_each_word_and_its_figures()
+    {
+        var game = new QuizGame().Start();
+        game.Journal.Append(Learning.Journals.Wrong(100, game.Clock.Now.AddDays(-3)));
+        game.Journal.Append(Learning.Journals.Wrong(101, game.Clock.Now));
+        game.Host.PressKey(Key.V);
+        var bridge = new AccessibilityBridge(game.World, "Lexiquill");
+        bridge.Update(SceneCapture.Take(game.World, Unscaled));
+        var tree = bridge.Current;
+
+        var list = Node(tree, "ReviewList");
+        Assert.Equal((AccessibleRole.List, "Missed words"), (list.Role, list.Name));
+        Assert.Contains(list.Id, tree.Frame.Children);
+        var items = list.Children.Select(id => tree.Find(id)!).ToList();
+        Assert.Equal(["ReviewRow0", "ReviewRow1"], items.Select(i => i.SourceName));
+        for (var i = 0; i < items.Count; i++)
+        {
+            var row = $"ReviewRow{i}";
+            Assert.Equal(AccessibleRole.ListItem, items[i].Role);
+            Assert.Equal(list.Id, tree.ParentOf(items[i].Id));
+            Assert.DoesNotContain(items[i].Id, tree.Frame.Children);
+            Assert.Equal(ReviewScreenSpoken(game, row), items[i].Name);
+            Assert.StartsWith(game.Text(row + "Word") + ", ", items[i].Name, StringComparison.Ordinal);
+            Assert.Contains("recall " + game.Text(row + "Recall"), items[i].Name, StringComparison.Ordinal);
+            Assert.Equal(game.Text(row + "Definition"), items[i].Description);
+        }
+
+        // What is written on a row is its item's name, not nodes of its own.
+        Assert.DoesNotContain(tree.Nodes, n => n.SourceName.StartsWith("ReviewRow0", StringComparison.Ordinal) && n.SourceName != "ReviewRow0");
+    }
+
+    private static AccessibleNode Node(AccessibleTree tree, string source) => tree.Nodes.Single(n => n.SourceName == source);
+
+    private static string ReviewScreenSpoken(QuizGame game, string row) =>
+        Lexiquill.Screens.ReviewScreen.Spoken(game.Text(row + "Word"), game.Text(row + "Tag"), game.Text(row + "Due"), game.Text(row + "Recall"));
+
+    [Fact]
+    public void The_dropped_down_menu_is_a_menu_of_menu_items_and_its_closing_overlay_says_only_its_own_name()
+    {
+        var game = new QuizGame(options: new GameOptions()).Start();
+        game.Host.Click("Menu");
+        var bridge = new AccessibilityBridge(game.World, "Lexiquill");
+        bridge.Update(SceneCapture.Take(game.World, Unscaled));
+        var tree = bridge.Current;
+
+        var menu = Node(tree, "MenuList");
+        Assert.Equal((AccessibleRole.Menu, "Menu"), (menu.Role, menu.Name));
+        var items = menu.Children.Select(id => tree.Find(id)!).ToList();
+        Assert.Equal(["Rate", "Support", "Reset", "Quit"], items.Select(i => i.SourceName));
+        Assert.All(items, i => Assert.Equal((AccessibleRole.MenuItem, true, menu.Id), (i.Role, i.CanPress, tree.ParentOf(i.Id))));
+        Assert.Equal(game.Text("Reset"), Node(tree, "Reset").Name);
+        var close = Node(tree, "MenuPanel");
+        Assert.Equal(("Close the menu", ""), (close.Name, close.Description));
+
+        // Pressed through the tree, an item does what its click does: Reset asks first.
+        Assert.True(bridge.Press(Node(tree, "Reset").Id));
+        game.Host.Step(0);
+        Assert.True(game.Shown("Confirm"));
+    }
+
+    [Fact]
+    public void Each_settings_control_is_labelled_by_the_settings_name_beside_it()
+    {
+        var game = new QuizGame().Start();
+        game.Host.PressKey(Key.O);
+        var bridge = new AccessibilityBridge(game.World, "Lexiquill");
+        bridge.Update(SceneCapture.Take(game.World, Unscaled));
+        var tree = bridge.Current;
+
+        var controls = tree.Nodes.Where(n => n.CanPress && game.World.Find(n.SourceName + "Label") is not null).ToList();
+        Assert.True(controls.Count >= 5, $"only {controls.Count} settings");
+        foreach (var control in controls)
+        {
+            var label = Node(tree, control.SourceName + "Label");
+            Assert.Equal([label.Id], control.LabelledBy);
+            Assert.Equal([control.Id], label.LabelFor);
+            Assert.Equal(game.Text(control.SourceName + "Label"), label.Text);
+        }
+
+        Assert.Empty(Node(tree, "SettingsBack").LabelledBy);
     }
 
     [Fact]

@@ -82,6 +82,98 @@ public sealed class ScreenReaderTests(XvfbFixture x)
         Assert.Equal(target, root.GetProperty("focus3").GetString());
     }
 
+    [AtSpiFact]
+    public void When_the_registry_restarts_the_game_registers_again_and_is_read_as_before()
+    {
+        using var bus = new AccessibilityBus();
+        using var game = new GameWindow(x, bus.Environment(), "--seed", "3", "--no-ads");
+        var before = Nodes(Read(bus, game, "--tree-only").RootElement, "before");
+        Assert.Equal("push button", Role(before["Answer1"]));
+
+        var (old, now) = bus.RestartRegistry();
+        Assert.NotEqual(old, now);
+
+        // The new registry knows the game only once it has registered again: a client started now finds it.
+        var again = Read(bus, game, "--tree-only", "--patience", "20").RootElement;
+        Assert.Equal("Lexiquill", again.GetProperty("frame").GetProperty("name").GetString());
+        var after = Nodes(again, "before");
+        Assert.Equal(before.Keys.Order(StringComparer.Ordinal), after.Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(before["Answer1"].GetProperty("name").GetString(), after["Answer1"].GetProperty("name").GetString());
+        Assert.Contains("accessibility: registered again with the accessibility registry", game.Output);
+        Assert.False(game.HasExited);
+    }
+
+    [AtSpiFact]
+    public void When_the_accessibility_bus_restarts_the_game_finds_the_new_one_and_is_read_as_before()
+    {
+        using var bus = new AccessibilityBus();
+        using var game = new GameWindow(x, bus.Environment(), "--seed", "3", "--no-ads");
+        var before = Nodes(Read(bus, game, "--tree-only").RootElement, "before");
+
+        bus.RestartBus();
+        var after = Nodes(Read(bus, game, "--tree-only", "--patience", "20").RootElement, "before");
+        Assert.Equal(before.Keys.Order(StringComparer.Ordinal), after.Keys.Order(StringComparer.Ordinal));
+        Assert.Single(game.Output, l => l.StartsWith("accessibility: the accessibility bus went away", StringComparison.Ordinal));
+
+        // Still answering on the new bus: Tab's focus reaches it.
+        x.Key(game.Window, "Tab");
+        game.Eventually(() => Nodes(Read(bus, game, "--tree-only").RootElement, "before").Values.Any(n => States(n).Contains("focused")), "the focus on the new bus");
+        Assert.False(game.HasExited);
+    }
+
+    [AtSpiFact]
+    public void A_screen_reader_steps_through_Review_as_a_list_the_menu_as_menu_items_and_reads_each_settings_label()
+    {
+        using var bus = new AccessibilityBus();
+        using var game = new GameWindow(x, bus.Environment(), "--seed", "3", "--no-ads");
+        var quiz = Nodes(Read(bus, game, "--tree-only").RootElement, "before");
+        var asked = WordList.Entries.Single(e => e.Definition == quiz["DefinitionText"].GetProperty("text").GetString()).Word;
+        var wrong = quiz["Answer1"].GetProperty("name").GetString() == asked ? "2" : "1";
+        var missed = quiz[wrong == "1" ? "Answer1" : "Answer2"].GetProperty("name").GetString()!;
+        x.Key(game.Window, wrong);
+        game.WaitForQuestion(2);
+
+        // Review: a list of its rows, each item saying its word and its figures.
+        x.Key(game.Window, "v");
+        var review = ReadUntil(bus, game, nodes => nodes.ContainsKey("ReviewList"), "Review's list");
+        var list = review["ReviewList"];
+        Assert.Equal(("list", "Missed words"), (Role(list), list.GetProperty("name").GetString()));
+        var item = Assert.Single(list.GetProperty("children").EnumerateArray());
+        Assert.Equal(("list item", "ReviewRow0"), (Role(item), item.GetProperty("id").GetString()));
+        Assert.StartsWith($"{asked}, ", item.GetProperty("name").GetString(), StringComparison.Ordinal);
+        Assert.Contains("recall ", item.GetProperty("name").GetString(), StringComparison.Ordinal);
+        Assert.DoesNotContain(missed, item.GetProperty("name").GetString(), StringComparison.Ordinal);
+
+        // Settings: each control labelled by the setting's name beside it, and that name labelling it back.
+        x.Key(game.Window, "Escape");
+        x.Key(game.Window, "o");
+        var settings = ReadUntil(bus, game, nodes => nodes.ContainsKey("SettingTheme"), "the Settings screen");
+        Assert.Equal([(2, "SettingThemeLabel")], Relations(settings["SettingTheme"]));
+        Assert.Equal([(1, "SettingTheme")], Relations(settings["SettingThemeLabel"]));
+
+        // The header's menu: a menu of menu items.
+        x.Key(game.Window, "Escape");
+        game.Click(Lexiquill.Scenes.QuizLayout.MenuSlot("Menu", ads: false));
+        var menu = ReadUntil(bus, game, nodes => nodes.ContainsKey("MenuList"), "the dropped-down menu")["MenuList"];
+        Assert.Equal("menu", Role(menu));
+        var items = menu.GetProperty("children").EnumerateArray().ToList();
+        Assert.Equal(["Rate", "Reset", "Quit"], items.Select(i => i.GetProperty("id").GetString()));
+        Assert.All(items, i => Assert.Equal("menu item", Role(i)));
+        Assert.Contains("click", items[0].GetProperty("actions").EnumerateArray().Select(a => a.GetString()));
+    }
+
+    private Dictionary<string, JsonElement> ReadUntil(AccessibilityBus bus, GameWindow game, Func<Dictionary<string, JsonElement>, bool> shown, string what)
+    {
+        Dictionary<string, JsonElement> nodes = [];
+        game.Eventually(() => shown(nodes = Nodes(Read(bus, game, "--tree-only").RootElement, "before")), what);
+        return nodes;
+    }
+
+    private static List<(int, string)> Relations(JsonElement node) =>
+        node.TryGetProperty("relations", out var relations)
+            ? [.. relations.EnumerateArray().SelectMany(r => r.GetProperty("targets").EnumerateArray().Select(t => (r.GetProperty("type").GetInt32(), t.GetString()!)))]
+            : [];
+
     [XvfbFact]
     public void Without_an_accessibility_bus_the_game_plays_and_logs_one_line_of_it()
     {
@@ -105,10 +197,10 @@ public sealed class ScreenReaderTests(XvfbFixture x)
         }
     }
 
-    private JsonDocument Read(AccessibilityBus bus, GameWindow game)
+    private JsonDocument Read(AccessibilityBus bus, GameWindow game, params string[] arguments)
     {
         var script = Path.Combine(AppContext.BaseDirectory, "Accessibility", "read-tree.py");
-        var info = new ProcessStartInfo("/usr/bin/python3", [script, "--display", x.Display, "--window", game.Window])
+        var info = new ProcessStartInfo("/usr/bin/python3", [script, "--display", x.Display, "--window", game.Window, .. arguments])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

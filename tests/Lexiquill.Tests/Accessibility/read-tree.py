@@ -76,6 +76,13 @@ def node(acc):
         entry["actions"] = [action.getName(i) for i in range(action.nActions)]
     except NotImplementedError:
         pass
+    relations = [{"type": int(r.getRelationType()),
+                  "targets": [r.getTarget(i).get_attributes().get("id", "") for i in range(r.getNTargets())]}
+                 for r in acc.getRelationSet()]
+    if relations:
+        entry["relations"] = relations
+    if entry["role"] in ("list", "menu"):
+        entry["children"] = [node(acc.getChildAtIndex(i)) for i in range(acc.childCount)]
     return entry
 
 
@@ -104,6 +111,7 @@ def main():
     parser.add_argument("--display", required=True)
     parser.add_argument("--window", required=True)
     parser.add_argument("--patience", type=float, default=60)
+    parser.add_argument("--tree-only", action="store_true", help="print the frame and its nodes, and do nothing")
     args = parser.parse_args()
 
     for kind in ("object:announcement", "object:state-changed:focused", "focus:", "object:text-changed", "object:children-changed"):
@@ -116,6 +124,9 @@ def main():
         return 1
     frame = app.getChildAtIndex(0)
     result = {"app": app.name, "frame": {"name": frame.name, "role": frame.getRoleName()}, "before": tree(frame)}
+    if args.tree_only:
+        print(json.dumps(result))
+        return 0
 
     def extents(acc):
         box = acc.queryComponent().getExtents(pyatspi.DESKTOP_COORDS)

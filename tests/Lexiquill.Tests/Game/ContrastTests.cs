@@ -1,12 +1,17 @@
+using System.Numerics;
 using Lexiquill.Engine.Input;
 using Lexiquill.Engine.Parts;
+using Lexiquill.Engine.Preferences;
 using Lexiquill.Engine.Window.Drawing;
+using Lexiquill.Settings;
 
 namespace Lexiquill.Tests.Game;
 
 /// <summary>
-/// Every text on screen stands out from what is drawn behind it by at least 4.5:1 (7:1 in high contrast),
-/// on every screen of every theme; in high contrast the focus ring stands out by 3:1 from all it runs beside.
+/// Every text on screen stands out from what is drawn behind it by at least 4.5:1 (7:1 in high contrast,
+/// the house ads' too), on every screen of every theme; in high contrast the focus ring around every
+/// control the focus can reach stands out by 3:1 from the control, from what it is drawn over and from
+/// what lies beside it, read from the scene's draw order as the host draws it.
 /// </summary>
 [Collection(QuizGame.Collection)]
 public sealed class ContrastTests
@@ -18,7 +23,9 @@ public sealed class ContrastTests
     {
         Question,
         Feedback,
+        Verdict,
         SoundOff,
+        Menu,
         Banner,
         Interstitial,
         Completion,
@@ -27,8 +34,10 @@ public sealed class ContrastTests
         Statistics,
         Practice,
         PracticeFeedback,
+        TodaysReview,
         Settings,
         Shortcuts,
+        SavingNotice,
     }
 
     public static TheoryData<Theme, Screen, ScreenShape> Screens()
@@ -64,8 +73,7 @@ public sealed class ContrastTests
 
         var order = game.World.DrawOrder();
         var failures = new List<string>();
-        // The house ads keep their own art in every theme: the ordinary minimum holds for it.
-        double MinimumFor(SceneObject obj) => theme == Theme.HighContrast && !obj.Name.StartsWith("MenuAds", StringComparison.Ordinal) && !obj.Name.StartsWith("BannerAds", StringComparison.Ordinal) && !InAd(obj) ? 7 : Minimum;
+        double MinimumFor(SceneObject obj) => theme == Theme.HighContrast ? 7 : Minimum;
         var labels = 0;
 
         for (var i = 0; i < order.Count; i++)
@@ -104,68 +112,121 @@ public sealed class ContrastTests
             }
         }
 
-        // The ring is drawn just outside a focused control: it must stand out from the control's resting
-        // fill and from whatever the control stands on.
         if (theme == Theme.HighContrast)
         {
-            var ring = game.World.Focus.Colour;
-            foreach (var control in game.World.Focus.Order())
-            {
-                var at = IndexIn(order, control);
-                var around = (control.Picture is { Shape: PictureShape.Panel, Fill.A: 255 } own ? [own.Fill] : Array.Empty<Rgba>())
-                    .Concat(at > 0 ? Backdrops(order, at - 1, control.Rect.Centre) : []);
-                foreach (var fill in around)
-                {
-                    if (Contrast(ring, fill) < 3)
-                    {
-                        failures.Add($"focus ring around {control.Name}: {Contrast(ring, fill):0.00}:1 against {fill}");
-                    }
-                }
-            }
+            failures.AddRange(RingFailures(game.World, order));
         }
 
         Assert.True(labels > 3, $"only {labels} labels shown");
         Assert.Empty(failures);
     }
 
-    private static bool InAd(SceneObject obj) =>
-        obj.Parent is { } parent && (parent.Name is "MenuAds" or "BannerAds" || InAd(parent));
-
-    private static int IndexIn(IReadOnlyList<SceneObject> order, SceneObject obj)
+    // The ring is drawn in two bands just outside the control (the inner tone, then the ring's colour),
+    // over everything: each band must stand out from the control's fill at rest and under the pointer,
+    // from what it covers and from what lies just outside it, on every side.
+    private static IEnumerable<string> RingFailures(World world, IReadOnlyList<SceneObject> order)
     {
-        for (var i = 0; i < order.Count; i++)
+        var (ring, inner) = (world.Focus.Colour, world.Focus.InnerColour);
+        var controls = world.Focus.Order();
+        Assert.NotEmpty(controls);
+        foreach (var control in controls)
         {
-            if (ReferenceEquals(order[i], obj))
+            var picture = control.Picture;
+            var own = picture is { Shape: PictureShape.Panel, Fill.A: 255 } fill ? new[] { fill.Fill, fill.HoverFill ?? fill.Fill } : [];
+            foreach (var (point, outward) in RingPoints(control.Rect, picture?.CornerRadius ?? 0))
             {
-                return i;
+                Rgba At(float d) => Paint(world, order, point + outward * d);
+                var insideEdge = own.Length > 0 ? own : [At(-1)];
+                var nearControl = inner == ring ? insideEdge.Append(At(1)).Append(At(3.5f)).Append(At(6)) : insideEdge.Append(At(1));
+                foreach (var (band, against) in new[] { (inner, nearControl), (ring, inner == ring ? [] : new[] { inner, At(3.5f), At(6) }) })
+                {
+                    foreach (var colour in against)
+                    {
+                        if (Contrast(band, colour) < 3)
+                        {
+                            yield return $"focus ring ({band}) around {control.Name} at {point}: {Contrast(band, colour):0.00}:1 against {colour}";
+                        }
+                    }
+                }
             }
         }
-
-        return -1;
     }
 
-    // The nearest opaque panel shown at or before index that covers the point.
-    private static IEnumerable<Rgba> Backdrops(IReadOnlyList<SceneObject> order, int index, System.Numerics.Vector2 point)
+    // Points on a rectangle's straight edges, clear of its rounded corners, each with the way out.
+    private static IEnumerable<(Vector2 Point, Vector2 Outward)> RingPoints(Rect r, float radius)
     {
-        for (var i = index; i >= 0; i--)
+        foreach (var t in new[] { 0.2f, 0.5f, 0.8f })
         {
-            var below = order[i];
-            if (below.Picture is { Shape: PictureShape.Panel } picture && picture.Fill.A == 255 && below.ActiveInHierarchy && below.Rect.Contains(point))
+            var x = Math.Clamp(r.X + r.Width * t, r.X + radius + 1, r.X + r.Width - radius - 1);
+            var y = Math.Clamp(r.Y + r.Height * t, r.Y + radius + 1, r.Y + r.Height - radius - 1);
+            yield return (new Vector2(x, r.Y), -Vector2.UnitY);
+            yield return (new Vector2(x, r.Y + r.Height), Vector2.UnitY);
+            yield return (new Vector2(r.X, y), -Vector2.UnitX);
+            yield return (new Vector2(r.X + r.Width, y), Vector2.UnitX);
+        }
+    }
+
+    // The colour the host leaves at a point: the window's backdrop, then each panel shown over it in draw
+    // order, its fill and, near its edge, its outline, each as see-through as the panel is.
+    private static Rgba Paint(World world, IReadOnlyList<SceneObject> order, Vector2 point)
+    {
+        var colour = world.Backdrop;
+        foreach (var obj in order)
+        {
+            if (obj.Picture is not { Shape: PictureShape.Panel } picture || !obj.ActiveInHierarchy || obj.OpacityInHierarchy <= 0 || !obj.Rect.Contains(point))
             {
-                yield return picture.Fill;
-                yield break;
+                continue;
+            }
+
+            colour = Over(picture.Fill, colour, picture.Fill.A / 255f * obj.OpacityInHierarchy);
+            var r = obj.Rect;
+            var edge = Math.Min(Math.Min(point.X - r.X, r.X + r.Width - point.X), Math.Min(point.Y - r.Y, r.Y + r.Height - point.Y));
+            if (picture.StrokeWidth > 0 && edge <= picture.StrokeWidth)
+            {
+                colour = Over(picture.Stroke, colour, picture.Stroke.A / 255f * obj.OpacityInHierarchy);
             }
         }
+
+        return colour;
     }
 
     private static QuizGame Reach(Theme theme, Screen screen)
     {
-        var store = screen == Screen.Completion ? QuizGame.AllSolvedBut() : null;
+        var store = screen switch
+        {
+            Screen.Completion => QuizGame.AllSolvedBut(),
+            Screen.SavingNotice => new MemoryPreferenceStore(new PreferenceStoreStatus { NotKept = "the data folder is read-only", PlaceUnusable = true }, null),
+            _ => null,
+        };
         var game = new QuizGame(store, options: new GameOptions { Theme = theme }).Start();
         switch (screen)
         {
             case Screen.Feedback:
                 game.Host.Click(game.AnswerButtons().Wrong);
+                Assert.True(game.Shown("Fail"));
+                break;
+            case Screen.Verdict:
+                game.Host.Click(game.AnswerButtons().Wrong);
+                game.Host.Advance(0.5);
+                Assert.True(game.Shown("LastAnswer"));
+                break;
+            case Screen.Menu:
+                game.Host.Click("Menu");
+                Assert.True(game.Shown("Reset"));
+                break;
+            case Screen.TodaysReview:
+                foreach (var entry in new[] { 12, 40, 77 })
+                {
+                    game.Journal.Append(Learning.Journals.Right(entry, game.Clock.Now.AddDays(-3)));
+                }
+
+                game.Host.Step(0);
+                game.Host.PressKey(Key.V);
+                game.Host.PressKey(Key.Enter);
+                Assert.True(game.Shown("TodayScreen"));
+                break;
+            case Screen.SavingNotice:
+                Assert.True(game.Shown("SavingNoticeStrip"));
                 break;
             case Screen.SoundOff:
                 game.Host.PressKey(Key.M);
@@ -280,7 +341,8 @@ public sealed class ContrastTests
         return new Rgba(Mix(ink.R, paper.R), Mix(ink.G, paper.G), Mix(ink.B, paper.B));
     }
 
-    private static double Contrast(Rgba a, Rgba b)
+    /// <summary>The contrast ratio of two colours, from their relative luminance.</summary>
+    internal static double Contrast(Rgba a, Rgba b)
     {
         var (la, lb) = (Luminance(a), Luminance(b));
         return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);

@@ -11,6 +11,41 @@ public sealed class GameAdsTests
     private static QuizGame WithAds() => new QuizGame(options: new GameOptions()).Start();
 
     [Fact]
+    public void A_change_to_high_contrast_and_back_repaints_the_house_ads_and_keeps_their_count_and_banner()
+    {
+        var game = WithAds();
+        game.Host.Advance(1);
+        for (var i = 0; i < 5; i++)
+        {
+            game.AnswerRight();
+        }
+
+        var strip = game.Object("BannerAds/BannerStrip");
+        Assert.Equal(AdArt.House.Ground, strip.Picture!.Fill);
+        var menu = game.Object("MenuAds").GetBehaviour<testGPGMenu>()!;
+
+        // Light, dark, high contrast: each a rebuild of the quiz; the ads outlive it and take its colours.
+        game.Host.PressKey(Key.O);
+        game.Host.Click("SettingTheme");
+        game.Host.Step();
+        game.Host.Click("SettingTheme");
+        game.Host.Step();
+        Assert.Equal("High contrast", game.Text("SettingTheme"));
+        Assert.Same(strip, game.Object("BannerAds/BannerStrip"));
+        Assert.True(game.Shown("BannerAds/BannerStrip"));
+        Assert.Equal((AdArt.HighContrast.Ground, AdArt.HighContrast.Words), (strip.Picture!.Fill, strip.Label!.Colour));
+        Assert.Equal(AdArt.HighContrast.Link, game.Object("MenuAds/Interstitial/Link").Picture!.Fill);
+        Assert.Equal(5, menu.addNumberCOunt);
+
+        // As the system, which says nothing here: light again, and the ads' own colours.
+        game.Host.Click("SettingTheme");
+        game.Host.Step();
+        Assert.Equal(AdArt.House.Ground, strip.Picture!.Fill);
+        Assert.Equal(AdArt.House.Link, game.Object("MenuAds/Interstitial/Link").Picture!.Fill);
+        Assert.Equal(5, menu.addNumberCOunt);
+    }
+
+    [Fact]
     public void The_banner_shows_from_the_start_and_every_twentieth_answer_brings_an_interstitial()
     {
         var game = WithAds();

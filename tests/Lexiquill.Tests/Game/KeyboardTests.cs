@@ -76,14 +76,17 @@ public sealed class KeyboardTests
         Assert.Equal("SettingTheme", game.World.Focus.Current?.Name);
         Assert.Equal(0, game.Store.GetInt("volume"));
         var seen = new HashSet<string>();
-        for (var i = 0; i < 12; i++)
+        for (var i = 0; i < 20; i++)
         {
             game.Host.PressKey(Key.Tab);
             seen.Add(game.World.Focus.Current!.Name);
         }
 
-        // Auto-say is turned off here (no synthesiser), so the focus passes it by.
-        Assert.Equal(new[] { "SettingAds", "SettingAfterMiss", "SettingDailyReviews", "SettingSound", "SettingTextSize", "SettingTheme", "SettingsBack" }, seen.Order(StringComparer.Ordinal));
+        // Auto-say is turned off here (no synthesiser), so the focus passes it by; the header bar stays
+        // over Settings, a place of its own, with its other places, Skip and Menu in reach.
+        Assert.Equal(
+            new[] { "Menu", "QuizPlace", "Replay", "Review", "SettingAds", "SettingAfterMiss", "SettingDailyReviews", "SettingSound", "SettingTextSize", "SettingTheme", "SettingsBack", "Stats" },
+            seen.Order(StringComparer.Ordinal));
         while (game.World.Focus.Current!.Name != "SettingSound")
         {
             game.Host.PressKey(Key.Tab);

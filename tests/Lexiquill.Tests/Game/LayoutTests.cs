@@ -111,25 +111,11 @@ public sealed class LayoutTests
             AtPlace(game, screen, control, header);
         }
 
-        if (game.Object("StatisticsScreen").Rect.Y == 0)
-        {
-            game.Host.PressKey(Key.Escape);
-            game.Host.PressKey(Key.V);
-        }
-        else
-        {
-            game.Host.Click("Review");
-        }
+        game.Host.Click("Review");
 
         AtPlace(game, "ReviewScreen", "Review", header);
         game.Host.Click("Stats");
         AtPlace(game, "StatisticsScreen", "Stats", header);
-        if (game.Object("StatisticsScreen").Rect.Y == 0)
-        {
-            // Drawn small in portrait, Statistics' charts take the whole window: Back leads out.
-            game.Host.PressKey(Key.Escape);
-        }
-
         game.Host.PressKey(Key.V);
         AtPlace(game, "ReviewScreen", "Review", header);
 
@@ -166,14 +152,6 @@ public sealed class LayoutTests
         }
 
         var root = game.Object(screen);
-        if (root.Rect.Y == 0)
-        {
-            // A place whose parts have no room under the header covers it, as a screen over the whole window.
-            Assert.True(game.World.Shape == ScreenShape.Portrait && game.World.Small, $"{screen} covers the header at {game.World.Screen}");
-            Assert.All(header, name => Assert.NotEqual(game.Object(name), game.World.PressTargetAt(game.Object(name).Rect.Centre)));
-            return;
-        }
-
         foreach (var name in header)
         {
             var c = game.Object(name);
@@ -188,6 +166,49 @@ public sealed class LayoutTests
         Assert.Equal($"{game.Object(control).FindLabelInChildren()!.Text}, the place shown", game.Object(control).Accessible?.Name);
         Assert.All(root.SelfAndDescendants().Where(o => o.ActiveInHierarchy && o.Rect.Width > 0), o =>
             Assert.True(o.Rect.Y >= root.Rect.Y && o.Rect.Bottom <= game.World.Screen.Y, $"{o.Name} at {o.Rect} leaves {screen}'s area {root.Rect}"));
+    }
+
+    [Theory]
+    [InlineData(270, 480)]
+    [InlineData(300, 900)]
+    [InlineData(400, 600)]
+    public void Statistics_in_a_short_portrait_window_shows_a_page_at_a_time_under_the_header_and_the_wheel_and_the_focus_bring_the_rest(int width, int height)
+    {
+        var game = new QuizGame(options: new GameOptions()).Start();
+        game.Host.Advance(1);
+        game.Host.Resize(width, height);
+        game.Host.PressKey(Key.S);
+        var charts = new[] { "AnswersChartArea", "SolvedChartArea", "DueChartArea" };
+        Assert.True(game.Object("StatisticsScreen").Rect.Y > 0);
+        Assert.True(game.Shown("StatisticsName0") && !game.Shown("DueChartArea"), $"shown at first: {string.Join(", ", charts.Where(game.Shown))}");
+
+        // The wheel turns the page to the last chart and back.
+        for (var i = 0; i < 4; i++)
+        {
+            game.World.Scroll(game.Object("StatisticsTitle").Rect.Centre, -1);
+            game.Host.Step(0);
+        }
+
+        Assert.True(game.Shown("DueChartArea") && !game.Shown("StatisticsName0"));
+        for (var i = 0; i < 4; i++)
+        {
+            game.World.Scroll(game.Object("StatisticsTitle").Rect.Centre, 1);
+            game.Host.Step(0);
+        }
+
+        Assert.True(game.Shown("StatisticsName0"));
+
+        // Tab reaches every day of every chart, each in sight when it has the focus.
+        var reached = new HashSet<string>();
+        for (var i = 0; i < 60; i++)
+        {
+            game.Host.PressKey(Key.Tab);
+            var focused = game.World.Focus.Current!;
+            Assert.True(focused.ActiveInHierarchy, $"{focused.Name} has the focus out of sight");
+            reached.Add(focused.Name);
+        }
+
+        Assert.Superset(charts.Select(c => c.Replace("Area", "Day13", StringComparison.Ordinal)).ToHashSet(), reached);
     }
 
     [Theory]
@@ -376,7 +397,7 @@ public sealed class LayoutTests
         var (cancel, erase) = (game.Object("ConfirmCancel").Rect, game.Object("ConfirmAccept").Rect);
         Assert.Equal("Erase all progress?", game.Text("ConfirmQuestion"));
         Assert.True(title.Bottom <= body.Y && body.Bottom <= cancel.Y, $"{title}, {body} and {cancel} out of order");
-        Assert.True(cancel.Right < erase.X && Math.Abs(erase.Right - (panel.Right - Confirmation.Pad)) < 1, $"{cancel} and {erase} not at the right of {panel}");
+        Assert.True(cancel.Right < erase.X && Math.Abs(erase.Right - (panel.Right - OverlayRects.QuestionPad)) < 1, $"{cancel} and {erase} not at the right of {panel}");
         Assert.Equal(cancel.Y, erase.Y);
         Assert.Equal(["Esc key", "Tab, Enter"], new[] { "ConfirmCancel", "ConfirmAccept" }.Select(c => game.Object(c).Children.Single(k => k.Name == c + "Key").Label!.Text));
     }
@@ -688,7 +709,7 @@ public sealed class LayoutTests
         Assert.Equal(dim, game.World.PressTargetAt(strip.Rect.Centre));
     }
 
-    private static void Open(QuizGame game, string name)
+    internal static void Open(QuizGame game, string name)
     {
         switch (name)
         {

@@ -7,8 +7,8 @@ using static Lexiquill.Tests.Sync.SyncRecords;
 namespace Lexiquill.Tests.Game;
 
 /// <summary>
-/// Another device's solved words, merged while the game runs: set a few per frame (each is a committed
-/// write of the store, so no frame grows long), and the header's count shows each frame's marks in that frame.
+/// Another device's solved words, merged while the game runs: set all in one frame, in one write of the
+/// store (so the frame stays short), and the header's count shows them in that frame.
 /// </summary>
 [Collection(QuizGame.Collection)]
 public sealed class MergedMarksTests : IDisposable
@@ -18,7 +18,7 @@ public sealed class MergedMarksTests : IDisposable
     public void Dispose() => _temp.Dispose();
 
     [Fact]
-    public void Merged_marks_are_set_a_few_per_frame_and_the_header_counts_them_in_the_frame_they_are_set()
+    public void Merged_marks_are_set_in_one_frame_and_the_header_counts_them_in_that_frame()
     {
         var folder = Path.Combine(_temp.Path, "Sync");
         var logs = Path.Combine(folder, Synchroniser.FolderName);
@@ -47,8 +47,7 @@ public sealed class MergedMarksTests : IDisposable
             }
         }
 
-        var steps = counts.Zip(counts.Skip(1), (a, b) => b - a).Prepend(counts[0]).ToList();
-        Assert.All(steps, step => Assert.InRange(step, 0, SyncPoller.MarksPerFrame));
-        Assert.True(steps.Count(s => s > 0) >= 100 / SyncPoller.MarksPerFrame, "the marks came in one frame");
+        // From none to all of them in one frame: no frame shows a part of the merge's marks.
+        Assert.All(counts, count => Assert.True(count is 0 or 100, $"a frame showed {count} of the 100 marks"));
     }
 }

@@ -58,6 +58,51 @@ public sealed class TextSizeTests
     }
 
     [Theory]
+    [InlineData(540, 960)]
+    [InlineData(270, 480)]
+    [InlineData(1280, 800)]
+    public void Where_larger_text_leaves_room_for_some_settings_the_focus_and_the_arrow_keys_bring_the_others(int width, int height)
+    {
+        var settings = new MemoryGameSettings { TextSize = 200 };
+        var game = new QuizGame(settings: new QuizSpeechSettings(settings, null)).Start();
+        game.Host.Resize(width, height);
+        game.Host.PressKey(Key.O);
+        var rows = new[] { "SettingTheme", "SettingTextSize", "SettingSound", "SettingDailyReviews", "SettingAds", "SettingAfterMiss" };
+        var shownAtFirst = rows.Where(game.Shown).ToList();
+        Assert.True(shownAtFirst.Count < rows.Length && shownAtFirst[0] == "SettingTheme", $"shown at first: {string.Join(", ", shownAtFirst)}");
+
+        // Tab reaches every row, each in sight when it has the focus.
+        var reached = new HashSet<string>();
+        for (var i = 0; i < 30; i++)
+        {
+            game.Host.PressKey(Key.Tab);
+            game.Host.Step(0);
+            var focused = game.World.Focus.Current!;
+            Assert.True(focused.ActiveInHierarchy, $"{focused.Name} has the focus out of sight");
+            reached.Add(focused.Name);
+        }
+
+        Assert.Superset(rows.ToHashSet(), reached);
+        game.Host.PressKey(Key.Escape);
+        game.Host.PressKey(Key.O);
+        Assert.Equal(shownAtFirst, rows.Where(game.Shown).ToList());
+
+        // The arrow keys move the focus row by row, the page with it.
+        for (var i = 0; i < rows.Length; i++)
+        {
+            game.Host.PressKey(Key.Down);
+        }
+
+        Assert.Equal(("SettingAfterMiss", false), (game.World.Focus.Current?.Name, game.Shown("SettingTheme")));
+        for (var i = 0; i < rows.Length; i++)
+        {
+            game.Host.PressKey(Key.Up);
+        }
+
+        Assert.Equal(("SettingTheme", true), (game.World.Focus.Current?.Name, game.Shown("SettingTheme")));
+    }
+
+    [Theory]
     [InlineData(100, 100)]
     [InlineData(120, 115)]
     [InlineData(1, 85)]

@@ -40,7 +40,7 @@ public sealed class JournalFileTests : IDisposable
         using var reopened = Open();
         Assert.Equal(rows, reopened.ReadAll());
         Assert.Equal("", _warnings.ToString());
-        Assert.Equal(rows, SqliteJournal.ReadFile(FilePath));
+        Assert.Equal(rows, JournalFile.Read(FilePath));
     }
 
     [Fact]
@@ -54,7 +54,7 @@ public sealed class JournalFileTests : IDisposable
                 ('2026-03-14T09:01:00.0000000Z', 1, -1, '', '', 0, 0);
             PRAGMA user_version = 1;
             """);
-        Assert.Equal(2, SqliteJournal.ReadFile(FilePath).Count);
+        Assert.Equal(2, JournalFile.Read(FilePath).Count);
 
         using var journal = Open();
 
@@ -74,7 +74,7 @@ public sealed class JournalFileTests : IDisposable
         Sql("CREATE TABLE events(id INTEGER PRIMARY KEY, mood TEXT); INSERT INTO events(mood) VALUES ('keen'); PRAGMA user_version = 9;");
         var before = DamagedStores.Snapshot(Folder);
 
-        var journal = JournalOpener.Open(Folder, _warnings, _clock);
+        var journal = JournalOpener.Open(JournalFold.Instance, Folder, _warnings, _clock);
         journal.Append(Journals.Right(1, Journals.Start));
         journal.Dispose();
 
@@ -83,7 +83,7 @@ public sealed class JournalFileTests : IDisposable
         Assert.Equal(before, DamagedStores.Snapshot(Folder));
         Assert.Matches(@"^Journal: .*journal\.db is from a newer version of Lexiquill \(its schema is version 9; .*\); left it as it is and playing without a journal\.\n$",
             _warnings.ToString().ReplaceLineEndings("\n"));
-        Assert.Throws<JournalTooNewException>(() => SqliteJournal.ReadFile(FilePath));
+        Assert.Throws<JournalTooNewException>(() => JournalFile.Read(FilePath));
     }
 
     // The shared-memory index is SQLite's scratch space, rebuilt from the WAL; the database and its WAL are what count.
@@ -97,7 +97,7 @@ public sealed class JournalFileTests : IDisposable
         Assert.True(DamagedStores.TryMake(damage, FilePath));
         var before = Content(Folder);
 
-        using (var journal = JournalOpener.Open(Folder, _warnings, _clock))
+        using (var journal = JournalOpener.Open(JournalFold.Instance, Folder, _warnings, _clock))
         {
             Assert.IsType<SqliteJournal>(journal);
             Assert.Empty(journal.ReadAll());
@@ -109,7 +109,7 @@ public sealed class JournalFileTests : IDisposable
             Content(Folder).Where(e => e.Key.Contains(".damaged-", StringComparison.Ordinal)).ToDictionary());
         Assert.Matches($"^Journal: {FilePath} was damaged \\(.+\\); moved it to {aside} and started a fresh journal\\.\n$",
             _warnings.ToString().ReplaceLineEndings("\n"));
-        Assert.Single(SqliteJournal.ReadFile(FilePath));
+        Assert.Single(JournalFile.Read(FilePath));
     }
 
     [Fact]
@@ -138,7 +138,7 @@ public sealed class JournalFileTests : IDisposable
         }
 
         var before = Content(Folder);
-        using var second = JournalOpener.Open(Folder, _warnings, _clock);
+        using var second = JournalOpener.Open(JournalFold.Instance, Folder, _warnings, _clock);
 
         Assert.IsType<MemoryJournal>(second);
         Assert.Contains("another Lexiquill has it open", _warnings.ToString(), StringComparison.Ordinal);
@@ -150,7 +150,7 @@ public sealed class JournalFileTests : IDisposable
     {
         // The writer's patience is read on a manual clock; each try still waits out SQLite's own busy timeout.
         var clock = new TimerClock(_clock.Now);
-        using var journal = Assert.IsType<SqliteJournal>(JournalOpener.Open(Folder, _warnings, clock));
+        using var journal = Assert.IsType<SqliteJournal>(JournalOpener.Open(JournalFold.Instance, Folder, _warnings, clock));
         using var other = new SqliteConnection($"Data Source={FilePath};Pooling=false");
         other.Open();
         using (var hold = other.BeginTransaction(deferred: false))
@@ -185,7 +185,7 @@ public sealed class JournalFileTests : IDisposable
             return journal.WaitForCommits(TimeSpan.Zero);
         }, "the write was not committed once the lock went");
         Assert.Null(journal.Problem);
-        Assert.Single(SqliteJournal.ReadFile(FilePath));
+        Assert.Single(JournalFile.Read(FilePath));
         Assert.Contains("history is being saved again", _warnings.ToString(), StringComparison.Ordinal);
     }
 
@@ -215,7 +215,7 @@ public sealed class JournalFileTests : IDisposable
         });
         Assert.True(first.WaitForCommits(Patience) && second.WaitForCommits(Patience));
 
-        var rows = SqliteJournal.ReadFile(FilePath);
+        var rows = JournalFile.Read(FilePath);
         foreach (var side in new[] { "0:", "1:" })
         {
             Assert.Equal(Enumerable.Range(0, 300), rows.Where(r => r.Chosen.StartsWith(side, StringComparison.Ordinal)).Select(r => r.Entry));
@@ -227,7 +227,7 @@ public sealed class JournalFileTests : IDisposable
     private static Dictionary<string, byte[]?> Content(string folder) =>
         DamagedStores.Snapshot(folder).Where(e => !e.Key.EndsWith("-shm", StringComparison.Ordinal)).ToDictionary();
 
-    private SqliteJournal Open() => Assert.IsType<SqliteJournal>(JournalOpener.Open(Folder, _warnings, _clock));
+    private SqliteJournal Open() => Assert.IsType<SqliteJournal>(JournalOpener.Open(JournalFold.Instance, Folder, _warnings, _clock));
 
     private void Sql(string sql)
     {

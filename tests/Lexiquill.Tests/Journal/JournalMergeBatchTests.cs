@@ -108,7 +108,7 @@ public sealed class JournalMergeBatchTests : IDisposable
         Assert.Equal(expected.Snapshot().Memory.Words, told.Snapshot().Memory.Words);
     }
 
-    private SqliteJournal Open() => Assert.IsType<SqliteJournal>(JournalOpener.Open(_temp.Path, TextWriter.Null, _clock));
+    private SqliteJournal Open() => Assert.IsType<SqliteJournal>(JournalOpener.Open(JournalFold.Instance, _temp.Path, TextWriter.Null, _clock));
 
     private sealed class CountingFollower : IJournalFollower
     {
@@ -118,11 +118,11 @@ public sealed class JournalMergeBatchTests : IDisposable
 
         public List<int> Sizes { get; } = [];
 
-        public JournalDigest NewDigest() => new(Lexiquill.Quiz.WordList.Entries, TimeZoneInfo.Utc);
+        public IJournalDigest NewDigest() => new JournalDigest(Lexiquill.Quiz.WordList.Entries, TimeZoneInfo.Utc);
 
         public JournalDigest? Last { get; private set; }
 
-        public void Reload(JournalDigest digest) => Last = digest;
+        public void Reload(IJournalDigest digest) => Last = (JournalDigest)digest;
 
         public void Appended(IReadOnlyList<JournalEvent> entries)
         {

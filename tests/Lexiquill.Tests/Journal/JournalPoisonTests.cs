@@ -121,7 +121,7 @@ public sealed class JournalPoisonTests : IDisposable
         reopened.Append(own with { At = own.At.AddMinutes(1) });
         Assert.True(reopened.WaitForCommits(Patience));
         Assert.Equal(0, reopened.Progress.Lost);
-        Assert.Equal(3, SqliteJournal.ReadFile(reopened.Path).Count);
+        Assert.Equal(3, JournalFile.Read(reopened.Path).Count);
         Assert.Single(warnings.ToString().Split('\n'), l => l.Contains("figures could not be rebuilt", StringComparison.Ordinal));
         Assert.True(StoreClosing.Finish(reopened, TextWriter.Null));
     }
@@ -158,7 +158,7 @@ public sealed class JournalPoisonTests : IDisposable
         var setUp = await GameProcess.Run(home, "--autoplay", "5", "--seed", "1", "--data-dir", data, "--sync-dir", folder);
         Assert.Equal(0, setUp.ExitCode);
         var journalFile = Path.Combine(data, SqliteJournal.FileName);
-        var before = SqliteJournal.ReadFile(journalFile).Count;
+        var before = JournalFile.Read(journalFile).Count;
         Assert.True(before > 0);
 
         // The file itself refuses one row (a constraint of its own on X's second record): a row-level fault.
@@ -184,7 +184,7 @@ public sealed class JournalPoisonTests : IDisposable
         Assert.DoesNotContain("lost", played.Errors, StringComparison.Ordinal);
 
         // The game's answers after the refusal are kept, and X's other two records.
-        var kept = SqliteJournal.ReadFile(journalFile);
+        var kept = JournalFile.Read(journalFile);
         var own = kept.Count(e => e.Origin != X);
         Assert.True(own > before, $"{own} rows of this installation after the game, {before} before it");
         Assert.Equal([1L, 3L], kept.Where(e => e.Origin == X).Select(e => e.Sequence).Order());
@@ -201,9 +201,9 @@ public sealed class JournalPoisonTests : IDisposable
 
         public int Reloads { get; private set; }
 
-        public JournalDigest NewDigest() => new(Lexiquill.Quiz.WordList.Entries, TimeZoneInfo.Utc);
+        public IJournalDigest NewDigest() => new JournalDigest(Lexiquill.Quiz.WordList.Entries, TimeZoneInfo.Utc);
 
-        public void Reload(JournalDigest digest) => Reloads++;
+        public void Reload(IJournalDigest digest) => Reloads++;
 
         public void Appended(IReadOnlyList<JournalEvent> entries)
         {
@@ -219,5 +219,5 @@ public sealed class JournalPoisonTests : IDisposable
         }
     }
 
-    private SqliteJournal Open(TextWriter warnings) => Assert.IsType<SqliteJournal>(JournalOpener.Open(_temp.Path, warnings, _clock));
+    private SqliteJournal Open(TextWriter warnings) => Assert.IsType<SqliteJournal>(JournalOpener.Open(JournalFold.Instance, _temp.Path, warnings, _clock));
 }

@@ -50,7 +50,7 @@ public sealed class JournalProcessTests : IDisposable
                 // The damaged file is kept as it was, and the fresh journal holds this run's answers.
                 var aside = Directory.GetFiles(Data, SqliteJournal.FileName + ".damaged-*").Single(f => !f.EndsWith("-wal", StringComparison.Ordinal) && !f.EndsWith("-shm", StringComparison.Ordinal));
                 Assert.Equal(before, File.ReadAllBytes(aside));
-                Assert.NotEmpty(SqliteJournal.ReadFile(JournalPath));
+                Assert.NotEmpty(JournalFile.Read(JournalPath));
                 break;
             case "a journal from a newer version":
                 Assert.Equal(before, File.ReadAllBytes(JournalPath));

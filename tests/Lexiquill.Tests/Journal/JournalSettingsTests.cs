@@ -91,5 +91,5 @@ public sealed class JournalSettingsTests : IDisposable
 
     private string FilePath => Path.Combine(_temp.Path, SqliteJournal.FileName);
 
-    private SqliteJournal Open() => Assert.IsType<SqliteJournal>(JournalOpener.Open(_temp.Path, _warnings, _clock));
+    private SqliteJournal Open() => Assert.IsType<SqliteJournal>(JournalOpener.Open(JournalFold.Instance, _temp.Path, _warnings, _clock));
 }

@@ -253,20 +253,20 @@ public sealed class JournalSummaryTests : IDisposable
         }
     }
 
-    private SqliteJournal Open() => Assert.IsType<SqliteJournal>(JournalOpener.Open(_temp.Path, TextWriter.Null, _clock));
+    private SqliteJournal Open() => Assert.IsType<SqliteJournal>(JournalOpener.Open(JournalFold.Instance, _temp.Path, TextWriter.Null, _clock));
 
     private JournalDigest? FromSummary()
     {
         using var connection = new SqliteConnection($"Data Source={FilePath};Mode=ReadOnly;Pooling=false");
         connection.Open();
         var digest = new JournalDigest(WordList.Entries, TimeZoneInfo.Utc);
-        return JournalSummary.TryLoad(connection, digest) ? digest : null;
+        return JournalSummary.TryLoad(connection, JournalFold.Instance, digest) ? digest : null;
     }
 
     private JournalDigest Read()
     {
         var digest = new JournalDigest(WordList.Entries, TimeZoneInfo.Utc);
-        SqliteJournal.ReadFile(FilePath, digest);
+        JournalFile.Read(FilePath, JournalFold.Instance, digest);
         return digest;
     }
 

@@ -68,7 +68,7 @@ public sealed class StatsCommandTests : IDisposable
     public void The_json_holds_the_figures_since_the_last_reset_with_all_time_beside_them_and_the_text_the_same()
     {
         var clock = new ManualClock(Journals.Start.AddHours(1));
-        using (var journal = Assert.IsType<SqliteJournal>(JournalOpener.Open(_temp.Path, TextWriter.Null, clock)))
+        using (var journal = Assert.IsType<SqliteJournal>(JournalOpener.Open(JournalFold.Instance, _temp.Path, TextWriter.Null, clock)))
         {
             Journals.Of("r1 w2 R w17 w40 r40 r3").ForEach(journal.Append);
         }
@@ -138,7 +138,7 @@ public sealed class StatsCommandTests : IDisposable
                 File.CreateSymbolicLink(journalPath, Path.Combine(elsewhere, "fifo"));
                 break;
             case "a journal.db linked to a journal elsewhere":
-                using (var journal = JournalOpener.Open(elsewhere, TextWriter.Null, TimeProvider.System))
+                using (var journal = JournalOpener.Open(JournalFold.Instance, elsewhere, TextWriter.Null, TimeProvider.System))
                 {
                     journal.Append(Journals.Right(1, Journals.Start));
                 }
@@ -163,7 +163,7 @@ public sealed class StatsCommandTests : IDisposable
     public void A_cleanly_closed_journal_is_read_without_making_anything_beside_it_and_beside_a_running_game_without_waiting_on_its_lock()
     {
         var clock = new ManualClock(Journals.Start.AddHours(1));
-        using (var journal = JournalOpener.Open(_temp.Path, TextWriter.Null, clock))
+        using (var journal = JournalOpener.Open(JournalFold.Instance, _temp.Path, TextWriter.Null, clock))
         {
             Journals.Of("r1 w2").ForEach(journal.Append);
         }
@@ -173,7 +173,7 @@ public sealed class StatsCommandTests : IDisposable
         Assert.Equal(before, DamagedStores.Snapshot(_temp.Path));
 
         // A game has it open and another program holds the write lock: stats reads what is committed.
-        using var game = JournalOpener.Open(_temp.Path, TextWriter.Null, clock);
+        using var game = JournalOpener.Open(JournalFold.Instance, _temp.Path, TextWriter.Null, clock);
         using var other = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(_temp.Path, SqliteJournal.FileName)};Pooling=false");
         other.Open();
         using var hold = other.BeginTransaction(deferred: false);
@@ -191,7 +191,7 @@ public sealed class StatsCommandTests : IDisposable
         using (disk)
         {
             var clock = new ManualClock(Journals.Start.AddHours(1));
-            using (var journal = JournalOpener.Open(folder, TextWriter.Null, clock))
+            using (var journal = JournalOpener.Open(JournalFold.Instance, folder, TextWriter.Null, clock))
             {
                 Journals.Of("r1 w2 r3").ForEach(journal.Append);
             }

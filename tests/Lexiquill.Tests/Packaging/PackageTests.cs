@@ -262,7 +262,7 @@ public sealed class PackageTests(ITestOutputHelper output) : IDisposable
         for _ in $(seq 40); do
           kill -0 "$game" 2>/dev/null || break
           import -window root -resize 200% -colorspace gray "$xdir/screen.png"
-          seen="$(tesseract "$xdir/screen.png" - 2>/dev/null | tr -s ' \n' '  ')"
+          seen="$(OMP_THREAD_LIMIT=1 tesseract "$xdir/screen.png" - 2>/dev/null | tr -s ' \n' '  ')"
           if asks "$seen"; then break; fi
           sleep 0.5
         done

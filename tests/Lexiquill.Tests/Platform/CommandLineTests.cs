@@ -1,4 +1,6 @@
 using System.Text.RegularExpressions;
+using Lexiquill.Commands;
+using Lexiquill.Settings;
 using Lexiquill.Tests.Preferences;
 
 namespace Lexiquill.Tests.Platform;
@@ -302,7 +304,7 @@ public sealed class CommandLineTests : IDisposable
         foreach (var text in (string[])[CommandLine.HelpText(), CommandLine.HelpText(all: true)])
         {
             var lines = text.Split('\n');
-            Assert.All(lines, line => Assert.True(line.Length <= CommandLine.HelpWidth, $"{line.Length} columns: {line}"));
+            Assert.All(lines, line => Assert.True(line.Length <= OptionTable.HelpWidth, $"{line.Length} columns: {line}"));
             // A wrapped description goes on under its own column, never under the labels.
             var exitOne = Array.FindIndex(lines, l => l.StartsWith("  1   it could not run", StringComparison.Ordinal));
             Assert.Matches("^      [a-z]", lines[exitOne + 1]);

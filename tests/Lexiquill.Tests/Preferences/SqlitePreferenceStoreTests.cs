@@ -147,6 +147,39 @@ public sealed class SqlitePreferenceStoreTests : IDisposable
     }
 
     [Fact]
+    public void Writes_made_together_are_committed_at_once_when_the_outermost_call_ends_even_when_it_throws()
+    {
+        using var store = SqlitePreferenceStore.Open(StorePath);
+        using var other = SqlitePreferenceStore.Open(StorePath);
+        store.SetInt("spScore9", 5);
+
+        store.Together(() =>
+        {
+            store.SetInt("spScore1", 5);
+            store.Together(() => store.SetInt("spScore2", 5));
+            store.Delete("spScore9");
+
+            // Seen here at once, in the file not yet: not even the inner call's write.
+            Assert.Equal((5, 5, 0), (store.GetInt("spScore1"), store.GetInt("spScore2"), store.GetInt("spScore9")));
+            other.Refresh(0);
+            Assert.Equal((0, 0, 5), (other.GetInt("spScore1"), other.GetInt("spScore2"), other.GetInt("spScore9")));
+        });
+
+        other.Refresh(0);
+        Assert.Equal((5, 5, 0), (other.GetInt("spScore1"), other.GetInt("spScore2"), other.GetInt("spScore9")));
+        Assert.Equal(0, store.Status.Pending);
+
+        // What was written before a fault is kept, as it is in memory.
+        Assert.Throws<InvalidOperationException>(() => store.Together(() =>
+        {
+            store.SetInt("spScore3", 5);
+            throw new InvalidOperationException("the caller's fault");
+        }));
+        using var reopened = SqlitePreferenceStore.Open(StorePath);
+        Assert.Equal(5, reopened.GetInt("spScore3"));
+    }
+
+    [Fact]
     public void Reads_and_an_idle_Refresh_allocate_nothing()
     {
         using var store = SqlitePreferenceStore.Open(StorePath);

@@ -25,7 +25,7 @@ public sealed class BackgroundSalvageTests : IDisposable
     [Fact]
     public void A_damaged_journal_is_salvaged_off_the_opening_thread_and_keeps_what_is_played_meanwhile()
     {
-        using (var journal = JournalOpener.Open(Folder, TextWriter.Null, _clock))
+        using (var journal = JournalOpener.Open(JournalFold.Instance, Folder, TextWriter.Null, _clock))
         {
             for (var i = 0; i < 3000; i++)
             {
@@ -43,7 +43,7 @@ public sealed class BackgroundSalvageTests : IDisposable
 
         var warnings = new StringWriter();
         var played = Journals.Of("w17 r17 R w40");
-        using (var opened = JournalOpener.Open(Folder, warnings, _clock, out var refused, salvageInBackground: true))
+        using (var opened = JournalOpener.Open(JournalFold.Instance, Folder, warnings, _clock, out var refused, salvageInBackground: true))
         {
             Assert.Null(refused);
             var waiting = Assert.IsType<WaitingJournal>(opened);
@@ -55,9 +55,9 @@ public sealed class BackgroundSalvageTests : IDisposable
             Assert.IsType<SqliteJournal>(waiting.Opened);
             Assert.Equal(1, opened.Setting("theme"));
             Assert.Equal("/sync/folder", opened.TextSetting("syncFolder"));
-            var salvaged = SqliteJournal.ReadFile(FilePath).Count - played.Count;
+            var salvaged = JournalFile.Read(FilePath).Count - played.Count;
             Assert.InRange(salvaged, 2900, 2999);
-            Assert.Equal(played, SqliteJournal.ReadFile(FilePath).TakeLast(played.Count));
+            Assert.Equal(played, JournalFile.Read(FilePath).TakeLast(played.Count));
             Assert.StartsWith($"The history file was damaged: {salvaged} rows kept; the original is at {FilePath}.damaged-", opened.Note, StringComparison.Ordinal);
             Assert.Matches($"^Journal: .* was damaged \\(.+\\); moved it to .+ and started a fresh journal with the {salvaged} rows that could be read\\.\n$",
                 warnings.ToString().ReplaceLineEndings("\n"));

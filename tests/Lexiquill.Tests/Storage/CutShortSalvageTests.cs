@@ -65,7 +65,7 @@ public sealed class CutShortSalvageTests : IDisposable
     public void A_journal_killed_during_salvage_keeps_every_salvaged_row(After kill)
     {
         var path = Path.Combine(Folder, SqliteJournal.FileName);
-        using (var journal = JournalOpener.Open(Folder, TextWriter.Null, TimeProvider.System))
+        using (var journal = JournalOpener.Open(JournalFold.Instance, Folder, TextWriter.Null, TimeProvider.System))
         {
             for (var i = 0; i < 300; i++)
             {
@@ -82,7 +82,7 @@ public sealed class CutShortSalvageTests : IDisposable
         KillDuring(kill, path, JournalSchema.Instance);
 
         var warnings = new StringWriter();
-        using (JournalOpener.Open(Folder, warnings, TimeProvider.System))
+        using (JournalOpener.Open(JournalFold.Instance, Folder, warnings, TimeProvider.System))
         {
             var copy = TheOnlyCopy(path, original);
             Assert.Contains($"moved it to {copy} and started a fresh journal with the 350 rows that could be read", warnings.ToString(), StringComparison.Ordinal);

@@ -35,7 +35,7 @@ public sealed class DamagedJournalTests : IDisposable
         Assert.True(new FileInfo(FilePath).Length > new StoreFileOptions(Folder, SqliteJournal.FileName, JournalSchema.Instance).FullCheckAtOpeningBytes);
         Overwrite(damage);
 
-        using var journal = JournalOpener.Open(Folder, _warnings, _clock);
+        using var journal = JournalOpener.Open(JournalFold.Instance, Folder, _warnings, _clock);
 
         var file = Assert.IsType<SqliteJournal>(journal);
         Assert.Null(file.Problem);
@@ -56,7 +56,7 @@ public sealed class DamagedJournalTests : IDisposable
     {
         const int Rows = 240_000;
         Sql(VersionThree(Rows));
-        using (var migrated = JournalOpener.Open(Folder, TextWriter.Null, _clock))
+        using (var migrated = JournalOpener.Open(JournalFold.Instance, Folder, TextWriter.Null, _clock))
         {
             Assert.Null(migrated.Problem);
         }
@@ -67,7 +67,7 @@ public sealed class DamagedJournalTests : IDisposable
         Array.Clear(bytes, (inner - 1) * 4096, 4096);
         File.WriteAllBytes(FilePath, bytes);
 
-        using var journal = JournalOpener.Open(Folder, _warnings, _clock);
+        using var journal = JournalOpener.Open(JournalFold.Instance, Folder, _warnings, _clock);
 
         var kept = journal.ReadAll().Count;
         Assert.InRange(kept, Rows - 30_000, Rows - 1);
@@ -101,7 +101,7 @@ public sealed class DamagedJournalTests : IDisposable
     [InlineData("text_settings", 2L, null)]
     public void A_settings_table_that_cannot_be_read_costs_only_its_own_settings(string damaged, long? theme, string? syncFolder)
     {
-        using (var journal = JournalOpener.Open(Folder, TextWriter.Null, _clock))
+        using (var journal = JournalOpener.Open(JournalFold.Instance, Folder, TextWriter.Null, _clock))
         {
             journal.KeepSetting("theme", 2);
             journal.KeepTextSetting("syncFolder", "/sync/folder");
@@ -117,7 +117,7 @@ public sealed class DamagedJournalTests : IDisposable
             file.Write([0x7F, 0x7F, 0x7F, 0x7F]);
         }
 
-        using var reopened = JournalOpener.Open(Folder, _warnings, _clock);
+        using var reopened = JournalOpener.Open(JournalFold.Instance, Folder, _warnings, _clock);
 
         Assert.Equal(theme, reopened.Setting("theme"));
         Assert.Equal(syncFolder, reopened.TextSetting("syncFolder"));
@@ -131,7 +131,7 @@ public sealed class DamagedJournalTests : IDisposable
     [Fact]
     public void A_damaged_file_is_never_replaced_by_rows_read_before_another_instance_last_wrote_it()
     {
-        using (var journal = JournalOpener.Open(Folder, TextWriter.Null, _clock))
+        using (var journal = JournalOpener.Open(JournalFold.Instance, Folder, TextWriter.Null, _clock))
         {
             for (var i = 0; i < 2000; i++)
             {
@@ -168,7 +168,7 @@ public sealed class DamagedJournalTests : IDisposable
     [Fact]
     public void A_damaged_journal_in_use_elsewhere_gives_a_view_of_its_answers_its_settings_rows_left_out()
     {
-        using (var journal = JournalOpener.Open(Folder, TextWriter.Null, _clock))
+        using (var journal = JournalOpener.Open(JournalFold.Instance, Folder, TextWriter.Null, _clock))
         {
             for (var i = 0; i < 2000; i++)
             {
@@ -188,7 +188,7 @@ public sealed class DamagedJournalTests : IDisposable
         using var other = InstanceLock.Share(FilePath);
         var before = DamagedStores.Snapshot(Folder).Where(e => !e.Key.EndsWith("-shm", StringComparison.Ordinal)).ToList();
 
-        using var view = JournalOpener.Open(Folder, _warnings, _clock);
+        using var view = JournalOpener.Open(JournalFold.Instance, Folder, _warnings, _clock);
 
         Assert.IsType<MemoryJournal>(view);
         Assert.InRange(view.ReadAll().Count, 1900, 1999);
@@ -204,7 +204,7 @@ public sealed class DamagedJournalTests : IDisposable
     public void Answers_are_saved_on_a_damaged_journal_whose_figures_cannot_be_rebuilt_and_kept_by_the_next_salvage()
     {
         Sql(VersionThree(20_000));
-        using (var migrated = JournalOpener.Open(Folder, TextWriter.Null, _clock))
+        using (var migrated = JournalOpener.Open(JournalFold.Instance, Folder, TextWriter.Null, _clock))
         {
             Assert.True(migrated.WaitForCommits(TimeSpan.FromSeconds(20)));
         }
@@ -212,7 +212,7 @@ public sealed class DamagedJournalTests : IDisposable
         Sql("DELETE FROM summary");
         Overwrite("a page header overwritten");
         var played = Journals.Of("w17 r17 w40");
-        using (var journal = JournalOpener.Open(Folder, _warnings, _clock))
+        using (var journal = JournalOpener.Open(JournalFold.Instance, Folder, _warnings, _clock))
         {
             Assert.IsType<SqliteJournal>(journal);
             played.ForEach(journal.Append);
@@ -220,7 +220,7 @@ public sealed class DamagedJournalTests : IDisposable
             Assert.StartsWith("The history file is damaged; it will be repaired", journal.Problem, StringComparison.Ordinal);
         }
 
-        using var salvaged = JournalOpener.Open(Folder, _warnings, _clock);
+        using var salvaged = JournalOpener.Open(JournalFold.Instance, Folder, _warnings, _clock);
         Assert.Equal(played, salvaged.ReadAll().TakeLast(played.Count));
         Assert.Contains("and started a fresh journal with the", _warnings.ToString(), StringComparison.Ordinal);
     }

@@ -44,7 +44,7 @@ public sealed class DamagedStoreRaceTests : IDisposable
 
             // Every instance's answers went into the one fresh journal, after the rows salvaged from the damaged one.
             var answers = runs.Sum(r => r.OutputLines.Sum(l => l.Split(' ') switch { ["right", _] or ["wrong"] => 1, ["double", _] => 2, _ => 0 }));
-            var rows = SqliteJournal.ReadFile(Path.Combine(data, SqliteJournal.FileName));
+            var rows = JournalFile.Read(Path.Combine(data, SqliteJournal.FileName));
             Assert.Equal(answers, rows.Count(e => e.Kind == JournalEventKind.Answer && e.At > Journals.Start.AddDays(1)));
             Assert.InRange(rows.Count(e => e.At < Journals.Start.AddDays(1)), 300, 399);
         }
@@ -74,7 +74,7 @@ public sealed class DamagedStoreRaceTests : IDisposable
         Assert.All(new[] { played, second, third }, r => Assert.Equal(0, r.ExitCode));
         var saved = played.OutputLines.Where(l => !l.EndsWith(" pending", StringComparison.Ordinal))
             .Sum(l => l.Split(' ') switch { ["right", _] or ["wrong"] => 1, ["double", _] => 2, _ => 0 });
-        var rows = SqliteJournal.ReadFile(journalPath);
+        var rows = JournalFile.Read(journalPath);
         Assert.Equal(saved, rows.Count(e => e.Kind == JournalEventKind.Answer && e.At > Journals.Start.AddDays(30)));
         Assert.InRange(rows.Count(e => e.At < Journals.Start.AddDays(30)), 199_000, 200_000);
     }
@@ -94,7 +94,7 @@ public sealed class DamagedStoreRaceTests : IDisposable
         var run = await GameProcess.Run(home, "--data-dir", data, "--autoplay", "0");
 
         Assert.Equal(0, run.ExitCode);
-        var kept = SqliteJournal.ReadFile(journalPath).Count;
+        var kept = JournalFile.Read(journalPath).Count;
         Assert.InRange(kept, 332_000, 332_999);
         Assert.Contains($"started a fresh journal with the {kept} rows that could be read", Assert.Single(run.ErrorLines), StringComparison.Ordinal);
     }
@@ -104,7 +104,7 @@ public sealed class DamagedStoreRaceTests : IDisposable
     // A journal of 400 rows with one of its table's pages zeroed: damaged, most rows still readable.
     private static void DamagedJournal(string path)
     {
-        using (var journal = JournalOpener.Open(Path.GetDirectoryName(path)!, TextWriter.Null, TimeProvider.System))
+        using (var journal = JournalOpener.Open(JournalFold.Instance, Path.GetDirectoryName(path)!, TextWriter.Null, TimeProvider.System))
         {
             for (var i = 0; i < 400; i++)
             {

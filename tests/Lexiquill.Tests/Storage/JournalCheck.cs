@@ -21,7 +21,7 @@ internal sealed class JournalCheck
     {
         var warnings = new StringWriter();
         List<JournalEvent> rows;
-        using (var journal = JournalOpener.Open(folder, warnings, TimeProvider.System))
+        using (var journal = JournalOpener.Open(JournalFold.Instance, folder, warnings, TimeProvider.System))
         {
             if (warnings.ToString().Length > 0 || journal is not SqliteJournal)
             {

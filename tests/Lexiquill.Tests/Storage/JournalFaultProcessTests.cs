@@ -55,7 +55,7 @@ public sealed class JournalFaultProcessTests : IDisposable
     public async Task A_named_data_folder_whose_journal_another_program_keeps_locked_ends_the_run_with_one_line()
     {
         Directory.CreateDirectory(Data);
-        using (var journal = JournalOpener.Open(Data, TextWriter.Null, TimeProvider.System))
+        using (var journal = JournalOpener.Open(JournalFold.Instance, Data, TextWriter.Null, TimeProvider.System))
         {
             journal.Append(Learning.Journals.Right(1, Learning.Journals.Start));
         }

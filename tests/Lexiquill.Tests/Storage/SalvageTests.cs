@@ -29,7 +29,7 @@ public sealed class SalvageTests : IDisposable
     public void A_journal_with_flipped_bits_keeps_nearly_every_row_that_can_still_be_read_by_its_key(int seed)
     {
         var path = Path.Combine(Folder, SqliteJournal.FileName);
-        using (var journal = JournalOpener.Open(Folder, TextWriter.Null, TimeProvider.System))
+        using (var journal = JournalOpener.Open(JournalFold.Instance, Folder, TextWriter.Null, TimeProvider.System))
         {
             for (var i = 0; i < 2086; i++)
             {

@@ -31,7 +31,7 @@ public sealed class StartRefusalTests : IDisposable
     public async Task A_journal_locked_at_the_start_keeps_the_run_in_memory_and_writes_it_once_the_lock_goes()
     {
         Directory.CreateDirectory(Folder);
-        using (var first = JournalOpener.Open(Folder, TextWriter.Null, _clock))
+        using (var first = JournalOpener.Open(JournalFold.Instance, Folder, TextWriter.Null, _clock))
         {
             first.Append(Journals.Right(1, Journals.Start));
         }
@@ -40,7 +40,7 @@ public sealed class StartRefusalTests : IDisposable
         var warnings = new StringWriter();
         using (var held = await SqliteLock.Hold(JournalPath))
         {
-            using var journal = JournalOpener.Open(Folder, warnings, _clock, out var refused);
+            using var journal = JournalOpener.Open(JournalFold.Instance, Folder, warnings, _clock, out var refused);
             Assert.Equal(StoreFaultKind.Locked, refused?.Kind);
             Assert.Matches("^History is not being saved: .*locked.*; retrying$", journal.Problem);
             rows.ForEach(journal.Append);
@@ -55,7 +55,7 @@ public sealed class StartRefusalTests : IDisposable
         }
 
         // The row from before, then this run's, in order.
-        Assert.Equal([Journals.Right(1, Journals.Start), .. rows, Journals.Right(2, Journals.Start)], SqliteJournal.ReadFile(JournalPath));
+        Assert.Equal([Journals.Right(1, Journals.Start), .. rows, Journals.Right(2, Journals.Start)], JournalFile.Read(JournalPath));
         Assert.Contains("retrying", warnings.ToString(), StringComparison.Ordinal);
     }
 
@@ -68,7 +68,7 @@ public sealed class StartRefusalTests : IDisposable
         {
             disk!.Fill();
             var rows = Journals.Of("w3 r3 w5");
-            using (var journal = JournalOpener.Open(Folder, TextWriter.Null, _clock, out var fault))
+            using (var journal = JournalOpener.Open(JournalFold.Instance, Folder, TextWriter.Null, _clock, out var fault))
             {
                 Assert.Equal(StoreFaultKind.Full, fault?.Kind);
                 Assert.Equal("History is not being saved: disk full; retrying", journal.Problem);
@@ -80,7 +80,7 @@ public sealed class StartRefusalTests : IDisposable
                 Assert.Null(journal.Problem);
             }
 
-            Assert.Equal(rows, SqliteJournal.ReadFile(JournalPath));
+            Assert.Equal(rows, JournalFile.Read(JournalPath));
         }
     }
 

@@ -169,7 +169,7 @@ public sealed class StoreFileTests : IDisposable
 
         if (fileName == SqliteJournal.FileName)
         {
-            using var journal = JournalOpener.Open(Folder, TextWriter.Null, TimeProvider.System);
+            using var journal = JournalOpener.Open(JournalFold.Instance, Folder, TextWriter.Null, TimeProvider.System);
             Assert.Null(journal.Problem);
         }
         else

@@ -54,7 +54,7 @@ public sealed class TwoInstanceTests(ITestOutputHelper output) : IDisposable
             Directory.EnumerateFileSystemEntries(Folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
 
         // Both games appended to one journal: every answer of each is there.
-        var rows = SqliteJournal.ReadFile(Path.Combine(Folder, SqliteJournal.FileName));
+        var rows = JournalFile.Read(Path.Combine(Folder, SqliteJournal.FileName));
         var answers = runs.Sum(r => r.OutputLines.Sum(l => l.Split(' ') switch { ["right", _] or ["wrong"] => 1, ["double", _] => 2, _ => 0 }));
         Assert.Equal(answers, rows.Count(r => r.Kind == JournalEventKind.Answer));
         Assert.Equal(

@@ -52,7 +52,7 @@ public sealed class UnusablePlaceTests : IDisposable
         }
         else
         {
-            using var opened = JournalOpener.Open(folder, warnings, _clock);
+            using var opened = JournalOpener.Open(JournalFold.Instance, folder, warnings, _clock);
             Assert.IsType<MemoryJournal>(opened);
             opened.Append(Journals.Right(1, Journals.Start));
             Assert.Single(opened.ReadAll());
@@ -72,7 +72,7 @@ public sealed class UnusablePlaceTests : IDisposable
     private void WriteJournal(string path)
     {
         var folder = Path.Combine(Path.GetDirectoryName(path)!, "making");
-        using (var journal = JournalOpener.Open(folder, TextWriter.Null, _clock))
+        using (var journal = JournalOpener.Open(JournalFold.Instance, folder, TextWriter.Null, _clock))
         {
             journal.Append(Journals.Right(1, Journals.Start));
         }

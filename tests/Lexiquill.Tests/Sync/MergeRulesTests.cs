@@ -66,7 +66,7 @@ public sealed class MergeRulesTests
         {
             var (_, memory, inMemory) = Observer();
             var folder = Path.Combine(temp.Path, Guid.NewGuid().ToString("N"));
-            var file = JournalOpener.Open(folder, TextWriter.Null, TimeProvider.System);
+            var file = JournalOpener.Open(JournalFold.Instance, folder, TextWriter.Null, TimeProvider.System);
             var onDisk = new Synchroniser(Path.Combine(folder, "none"), Here, file, TextWriter.Null, TimeProvider.System);
             foreach (var (device, piece) in arrival)
             {
@@ -75,7 +75,12 @@ public sealed class MergeRulesTests
             }
 
             file.Dispose();
-            Assert.Equal(Keys(memory.ReadAll()), Keys(SqliteJournal.ReadFile(Path.Combine(folder, SqliteJournal.FileName))));
+
+            // Both apply the one copy of the placement rules; what they make of them is checked against
+            // the rows expected too, so a fault in the rules shows here as well as a fault in either journal.
+            var read = JournalFile.Read(Path.Combine(folder, SqliteJournal.FileName));
+            Assert.Equal(Keys(memory.ReadAll()), Keys(read));
+            Assert.Equal(["03:2", "01:4"], Keys(read.Skip(ReviewList.SinceLastReset(read))));
         }
     }
 

@@ -216,14 +216,14 @@ public sealed class OwnLogTests : IDisposable
     {
         // An answer played before sync was set up goes into the first game's log alone.
         var data = Path.Combine(_temp.Path, "data");
-        using (var before = JournalOpener.Open(data, TextWriter.Null, TimeProvider.System))
+        using (var before = JournalOpener.Open(JournalFold.Instance, data, TextWriter.Null, TimeProvider.System))
         {
             before.Append(Learning.Journals.Right(5, Start.AddMinutes(-1)));
             Assert.True(before.WaitForCommits(TimeSpan.FromSeconds(10)));
         }
 
-        using var first = JournalOpener.Open(data, TextWriter.Null, TimeProvider.System);
-        using var second = JournalOpener.Open(data, TextWriter.Null, TimeProvider.System);
+        using var first = JournalOpener.Open(JournalFold.Instance, data, TextWriter.Null, TimeProvider.System);
+        using var second = JournalOpener.Open(JournalFold.Instance, data, TextWriter.Null, TimeProvider.System);
         var one = SyncSetup.Open(Folder, first, _log, TimeProvider.System, data)!;
         var other = SyncSetup.Open(Folder, second, _log, TimeProvider.System, data)!;
         one.Start(new MemoryPreferenceStore());
@@ -235,7 +235,7 @@ public sealed class OwnLogTests : IDisposable
         Assert.True(first.WaitForCommits(TimeSpan.FromSeconds(10)) && second.WaitForCommits(TimeSpan.FromSeconds(10)));
 
         Assert.NotEqual(one.DeviceId, other.DeviceId);
-        var kept = SqliteJournal.ReadFile(Path.Combine(data, SqliteJournal.FileName));
+        var kept = JournalFile.Read(Path.Combine(data, SqliteJournal.FileName));
         Assert.Equal(new[] { (one.DeviceId, 2L, 7), (other.DeviceId, 1L, 8) }.Order(), kept.Where(e => e.Origin is not null).Select(e => (e.Origin!, e.Sequence, e.Entry)).Order());
         Assert.Equal([1L, 2], Sequences(one.OwnLog));
         Assert.Equal([1L], Sequences(other.OwnLog));

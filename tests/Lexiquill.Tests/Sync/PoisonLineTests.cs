@@ -66,7 +66,7 @@ public sealed class PoisonLineTests : IDisposable
     {
         // As an earlier build merged them: answers dated at the ends of the calendar.
         var data = Path.Combine(_temp.Path, "data");
-        using (var journal = JournalOpener.Open(data, TextWriter.Null, TimeProvider.System))
+        using (var journal = JournalOpener.Open(JournalFold.Instance, data, TextWriter.Null, TimeProvider.System))
         {
             journal.Append(Learning.Journals.Right(3, Start));
             Assert.True(journal.WaitForCommits(TimeSpan.FromSeconds(10)));
@@ -88,7 +88,7 @@ public sealed class PoisonLineTests : IDisposable
 
         for (var run = 0; run < 2; run++)
         {
-            using var journal = JournalOpener.Open(data, TextWriter.Null, TimeProvider.System);
+            using var journal = JournalOpener.Open(JournalFold.Instance, data, TextWriter.Null, TimeProvider.System);
             journal.Append(Learning.Journals.Right(4 + run, Start.AddMinutes(1 + run)));
             Assert.True(journal.WaitForCommits(TimeSpan.FromSeconds(10)));
             Assert.Null(journal.Problem);

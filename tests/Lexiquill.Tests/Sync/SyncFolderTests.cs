@@ -121,6 +121,28 @@ public sealed class SyncFolderTests : IDisposable
         Assert.Single(File.ReadAllLines(sync.OwnLog));
     }
 
+    [Fact]
+    public void A_read_stopped_for_closing_ends_at_its_next_batch_and_the_next_start_merges_the_rest_once()
+    {
+        Directory.CreateDirectory(Logs);
+        const int records = 2 * DeviceLogReader.Batch + 100;
+        File.WriteAllLines(Path.Combine(Logs, X + ".log"), Enumerable.Range(0, records).Select(i => DeviceLogFormat.Write(Right(i + 1, i % 321, i % 60))));
+        var (store, journal, sync) = Here();
+
+        // Closing comes while the journal takes the first batch.
+        journal.Follow(new StopAtFirstMerge(sync.Stop));
+        Assert.Throws<OperationCanceledException>(() => sync.ReadFolder());
+        Assert.Equal(DeviceLogReader.Batch, journal.ReadAll().Count);
+
+        // The next start reads the whole log again: the rest is merged, the first batch kept once.
+        var next = new Synchroniser(Folder, SyncRecords.Here, journal, _log, new Learning.ManualClock(Start.AddMinutes(90)));
+        next.Start(store);
+        Assert.Null(next.ReadFolder().Problem);
+        var events = journal.ReadAll();
+        Assert.Equal(records, events.Count);
+        Assert.Equal(records, events.Select(e => e.Sequence).Distinct().Count());
+    }
+
     [Theory]
     [InlineData("another device's log is a link to a file elsewhere")]
     [InlineData("this device's log is a link to a file elsewhere")]
@@ -174,6 +196,28 @@ public sealed class SyncFolderTests : IDisposable
         var sync = new Synchroniser(Folder, SyncRecords.Here, journal, _log, new Learning.ManualClock(Start.AddMinutes(90)));
         sync.Start(store);
         return (store, journal, sync);
+    }
+
+    // Calls stop once the journal has taken something (its first call is what it holds at the start).
+    private sealed class StopAtFirstMerge(Action stop) : IJournalFollower
+    {
+        private int _told;
+
+        public IJournalDigest NewDigest() => new JournalDigest(WordList.Entries, TimeZoneInfo.Utc);
+
+        public void Reload(IJournalDigest digest)
+        {
+            if (_told++ > 0)
+            {
+                stop();
+            }
+        }
+
+        public void Appended(IReadOnlyList<JournalEvent> entries) => stop();
+
+        public void Erased()
+        {
+        }
     }
 
     private static SyncRecord Answer(long sequence, int entry, string word, string chosen) =>
@@ -252,6 +296,6 @@ public sealed class SyncPollerTests : IDisposable
     // A journal file of its own in the folder, for a test that runs threads over it.
     private sealed class SqliteJournalFolder(string folder)
     {
-        public IJournal Journal { get; } = JournalOpener.Open(Path.Combine(folder, "data"), TextWriter.Null, TimeProvider.System);
+        public IJournal Journal { get; } = JournalOpener.Open(JournalFold.Instance, Path.Combine(folder, "data"), TextWriter.Null, TimeProvider.System);
     }
 }

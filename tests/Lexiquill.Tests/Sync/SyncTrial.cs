@@ -202,7 +202,7 @@ internal sealed class SyncTrial(TrialPlan plan, string root)
         var before = machine.Device;
         try
         {
-            events = [.. SqliteJournal.ReadFile(Path.Combine(machine.Data, SqliteJournal.FileName))];
+            events = [.. JournalFile.Read(Path.Combine(machine.Data, SqliteJournal.FileName))];
             machine.Device = DeviceOf(machine.Data);
         }
         catch (Exception e) when (acknowledged == 0 && e is FileNotFoundException or DirectoryNotFoundException)
@@ -502,7 +502,7 @@ internal sealed class SyncTrial(TrialPlan plan, string root)
         foreach (var machine in _machines.Where(m => Directory.Exists(m.Data)))
         {
             var records = new Dictionary<(string, long), string>();
-            foreach (var e in SqliteJournal.ReadFile(Path.Combine(machine.Data, SqliteJournal.FileName)))
+            foreach (var e in JournalFile.Read(Path.Combine(machine.Data, SqliteJournal.FileName)))
             {
                 if (e.Origin is not { } origin)
                 {

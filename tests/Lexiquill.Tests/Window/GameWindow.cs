@@ -228,6 +228,35 @@ internal sealed class GameWindow : IDisposable
         return shot.At((int)point.X, (int)point.Y);
     }
 
+    /// <summary>
+    /// The whole screen as the X server has it (ImageMagick's <c>import -window root</c>, not the game's own
+    /// screenshot), with where the window's inside is on it and its size.
+    /// </summary>
+    public (Png Shot, Rect Window) FromXServer()
+    {
+        var picture = Path.Combine(_folder, $"root-{Guid.NewGuid():N}.png");
+        var start = GameProcess.Redirected("import");
+        start.Environment["DISPLAY"] = X.Display;
+        foreach (var argument in new[] { "-window", "root", "-depth", "8", "PNG24:" + picture })
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        using (var process = Process.Start(start) ?? throw new InvalidOperationException("import did not start (apt-get install imagemagick)"))
+        {
+            process.StandardInput.Close();
+            var errors = process.StandardError.ReadToEndAsync();
+            if (!process.WaitForExit(60_000) || process.ExitCode != 0)
+            {
+                throw new InvalidOperationException($"import failed: {errors.Result}");
+            }
+        }
+
+        var shell = X.XDoTool("getwindowgeometry", "--shell", Window).Split('\n');
+        float Field(string name) => int.Parse(shell.First(l => l.StartsWith(name + "=", StringComparison.Ordinal))[(name.Length + 1)..], CultureInfo.InvariantCulture);
+        return (Png.Read(picture), new Rect(Field("X"), Field("Y"), Field("WIDTH"), Field("HEIGHT")));
+    }
+
     /// <summary>The screenshot's pixel position of a design point, through the letterbox of the shot's size.</summary>
     public static Vector2 Point(Png shot, Vector2 design) => BoxFor(shot.Width, shot.Height).ToWindow(design);
 

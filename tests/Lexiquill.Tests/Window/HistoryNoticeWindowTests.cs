@@ -37,7 +37,7 @@ public sealed class HistoryNoticeWindowTests(XvfbFixture x) : IDisposable
             disk!.Resize(kilobytes: 1024);
             game.Eventually(() => AmberPixels() == 0, "the notice gone once the journal opened");
             var journal = Path.Combine(dataHome, "lexiquill", SqliteJournal.FileName);
-            game.Eventually(() => SqliteJournal.ReadFile(journal).Count == 1, "the answer made while the disk was full, in the journal");
+            game.Eventually(() => JournalFile.Read(journal).Count == 1, "the answer made while the disk was full, in the journal");
         }
     }
 

@@ -19,7 +19,7 @@ public sealed class JournalLockWindowTests(XvfbFixture x)
         game.Key(right == 0 ? "1" : "2");
         right = game.WaitForQuestion(2);
         var journal = Path.Combine(Path.GetDirectoryName(game.StorePath)!, SqliteJournal.FileName);
-        game.Eventually(() => SqliteJournal.ReadFile(journal).Count == 1, "the first answer in the journal");
+        game.Eventually(() => JournalFile.Read(journal).Count == 1, "the first answer in the journal");
 
         using (await SqliteLock.Hold(journal))
         {
@@ -30,7 +30,7 @@ public sealed class JournalLockWindowTests(XvfbFixture x)
             game.WaitForQuestion(4);
         }
 
-        game.Eventually(() => SqliteJournal.ReadFile(journal).Count == 3, "every answer in the journal once the lock is gone");
+        game.Eventually(() => JournalFile.Read(journal).Count == 3, "every answer in the journal once the lock is gone");
         Assert.False(game.HasExited);
     }
 }

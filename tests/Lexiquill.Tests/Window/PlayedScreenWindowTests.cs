@@ -30,7 +30,7 @@ public sealed class PlayedScreenWindowTests(XvfbFixture x)
         game.WaitForQuestion(2);
         var journal = Path.Combine(Path.GetDirectoryName(game.StorePath)!, SqliteJournal.FileName);
         JournalEvent miss = default;
-        game.Eventually(() => SqliteJournal.ReadFile(journal) is [var only] && !(miss = only).Right, "the miss in the journal");
+        game.Eventually(() => JournalFile.Read(journal) is [var only] && !(miss = only).Right, "the miss in the journal");
         var meaning = MissCard.DefinitionOf(miss.Chosen)!;
 
         var text = ScreenReader.TextWhen(x, game.Window, game.Folder, t => Found(meaning, t) && t.Contains("pick", StringComparison.OrdinalIgnoreCase), Patience);

@@ -19,10 +19,10 @@ public sealed class ReviewWindowTests(XvfbFixture x)
         game.WaitForQuestion(2);
         var journal = Path.Combine(Path.GetDirectoryName(game.StorePath)!, SqliteJournal.FileName);
         JournalEvent missed = default;
-        game.Eventually(() => SqliteJournal.ReadFile(journal) is [var only] && !(missed = only).Right, "the miss in the journal");
+        game.Eventually(() => JournalFile.Read(journal) is [var only] && !(missed = only).Right, "the miss in the journal");
 
         game.Key("v");
-        var text = Ocr(game.Screenshot());
+        var text = ScreenReader.Ocr(game.Screenshot());
 
         Assert.Contains("Review", text, StringComparison.Ordinal);
         Assert.Contains(missed.Answer, text, StringComparison.OrdinalIgnoreCase);
@@ -42,7 +42,7 @@ public sealed class ReviewWindowTests(XvfbFixture x)
         game.Screenshot();
         var (left, top, width, height) = ScreenReader.Geometry(x, game.Window);
         var root = RootPicture(game);
-        var text = Ocr(root);
+        var text = ScreenReader.Ocr(root);
         foreach (var place in new[] { "Quiz", "Review", "Statistics", "Settings", "Menu" })
         {
             Assert.Contains(place, text, StringComparison.Ordinal);
@@ -87,18 +87,18 @@ public sealed class ReviewWindowTests(XvfbFixture x)
             var right = game.WaitForQuestion(question);
             game.Key(right == 0 ? "2" : "1");
             game.WaitForQuestion(question + 1);
-            game.Eventually(() => SqliteJournal.ReadFile(journal).Count == question, "the answer in the journal");
+            game.Eventually(() => JournalFile.Read(journal).Count == question, "the answer in the journal");
         }
 
         // Newest first: the sixth word shows only once the list has moved down by one.
-        var words = ReviewList.From(SqliteJournal.ReadFile(journal), Lexiquill.Quiz.WordList.Entries).Select(m => m.Word).ToList();
+        var words = ReviewList.From(JournalFile.Read(journal), Lexiquill.Quiz.WordList.Entries).Select(m => m.Word).ToList();
         game.Key("v");
-        var top = Ocr(game.Screenshot());
+        var top = ScreenReader.Ocr(game.Screenshot());
         Assert.Contains(words[0], top, StringComparison.OrdinalIgnoreCase);
         Assert.DoesNotContain(words[ReviewScreen.Rows], top, StringComparison.OrdinalIgnoreCase);
 
         game.WheelDown(new Lexiquill.Engine.Scene.Rect(60, 300, 400, 200), 1);
-        var moved = Ocr(game.Screenshot());
+        var moved = ScreenReader.Ocr(game.Screenshot());
         Assert.Contains(words[ReviewScreen.Rows], moved, StringComparison.OrdinalIgnoreCase);
         Assert.DoesNotContain(words[0], moved, StringComparison.OrdinalIgnoreCase);
         Assert.False(game.HasExited);
@@ -123,25 +123,7 @@ public sealed class ReviewWindowTests(XvfbFixture x)
     }
 
     private static int Misses(string journal) =>
-        File.Exists(journal) ? ReviewList.From(SqliteJournal.ReadFile(journal), Lexiquill.Quiz.WordList.Entries).Count : 0;
-
-    // The text tesseract reads in the picture; the screen's words are large and plain enough for it.
-    private static string Ocr(string picture)
-    {
-        var start = GameProcess.Redirected("tesseract");
-        foreach (var argument in new[] { picture, "stdout" })
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("tesseract did not start (apt-get install tesseract-ocr)");
-        process.StandardInput.Close();
-        var text = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(60_000), "tesseract did not finish");
-        Assert.True(process.ExitCode == 0, $"tesseract failed: {errors.Result}");
-        return text.Result;
-    }
+        File.Exists(journal) ? ReviewList.From(JournalFile.Read(journal), Lexiquill.Quiz.WordList.Entries).Count : 0;
 }
 
 /// <summary>

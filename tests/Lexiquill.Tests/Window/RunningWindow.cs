@@ -18,18 +18,21 @@ internal sealed class RunningWindow : IDisposable
     private int? _exitCode;
     private Exception? _failure;
 
-    public RunningWindow(XvfbFixture x, Action<World> build, string? screenshotDir = null, bool pollInput = false)
-        : this(x, w => { w.RegisterScene(0, build); w.LoadSceneNow(0); }, new RandomSource(1), screenshotDir, pollInput, keepLayouts: false)
+    /// <summary>A window on a scene that <paramref name="build"/> makes; <paramref name="settings"/>, where given, adds to the host's settings.</summary>
+    public RunningWindow(XvfbFixture x, Action<World> build, string? screenshotDir = null, bool pollInput = false, Func<WindowSettings, WindowSettings>? settings = null)
+        : this(x, w => { w.RegisterScene(0, build); w.LoadSceneNow(0); }, new RandomSource(1), screenshotDir, pollInput, keepLayouts: false, settings)
     {
     }
 
-    private RunningWindow(XvfbFixture x, Action<World> start, RandomSource random, string? screenshotDir, bool pollInput, bool keepLayouts)
+    private RunningWindow(XvfbFixture x, Action<World> start, RandomSource random, string? screenshotDir, bool pollInput, bool keepLayouts,
+        Func<WindowSettings, WindowSettings>? settings = null)
     {
         X = x;
         x.UseInThisProcess();
         // A title of its own: a window closed just before may still be on the display for a moment.
         Title = $"Lexiquill window test {Interlocked.Increment(ref _opened)}";
-        Host = new WindowHost(new WindowSettings { Title = Title, ScreenshotDir = screenshotDir }, _errors)
+        var given = new WindowSettings { Title = Title, ScreenshotDir = screenshotDir };
+        Host = new WindowHost(settings?.Invoke(given) ?? given, _errors)
         {
             PollInput = pollInput,
             KeepDrawnLayouts = keepLayouts,

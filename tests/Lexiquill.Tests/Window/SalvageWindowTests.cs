@@ -38,8 +38,8 @@ public sealed class SalvageWindowTests(XvfbFixture x) : IDisposable
         game.Eventually(() => AmberPixels() > 2000, "the notice on the main screen");
 
         game.Eventually(() => game.Errors.Any(l => l.Contains("and started a fresh journal with the", StringComparison.Ordinal)), "the salvage's line");
-        game.Eventually(() => SqliteJournal.ReadFile(journal).Any(e => e.At > Journals.Start.AddDays(30)), "the answer given meanwhile, in the fresh journal");
-        Assert.InRange(SqliteJournal.ReadFile(journal).Count(e => e.At < Journals.Start.AddDays(30)), 332_000, 332_999);
+        game.Eventually(() => JournalFile.Read(journal).Any(e => e.At > Journals.Start.AddDays(30)), "the answer given meanwhile, in the fresh journal");
+        Assert.InRange(JournalFile.Read(journal).Count(e => e.At < Journals.Start.AddDays(30)), 332_000, 332_999);
     }
 
     private int AmberPixels()

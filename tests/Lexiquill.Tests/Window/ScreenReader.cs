@@ -35,17 +35,32 @@ internal static class ScreenReader
     {
         var path = Path.Combine(folder, "screen-" + Guid.NewGuid().ToString("N") + ".png");
         WriteGreyPng(Pixels(x, window), path, enlarge: 3);
+        return Ocr(path);
+    }
+
+    /// <summary>The words tesseract reads in the picture at <paramref name="picture"/>.</summary>
+    public static string Ocr(string picture)
+    {
         var start = GameProcess.Redirected("tesseract");
-        foreach (var argument in new[] { path, "stdout" })
+        foreach (var argument in new[] { picture, "stdout" })
         {
             start.ArgumentList.Add(argument);
         }
 
+        // One thread a picture: tesseract's own threads gain little on a page this small, and with
+        // many window tests reading at once they multiply into minutes a picture on a busy machine.
+        start.Environment["OMP_THREAD_LIMIT"] = "1";
         using var process = Process.Start(start) ?? throw new InvalidOperationException("tesseract did not start (apt-get install tesseract-ocr)");
         process.StandardInput.Close();
         var text = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
-        Assert.True(process.WaitForExit(60_000), "tesseract did not finish");
+        if (!process.WaitForExit(60_000))
+        {
+            // Left running, a reader stuck on a busy machine would slow every later test further.
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("tesseract did not finish in a minute");
+        }
+
         Assert.True(process.ExitCode == 0, $"tesseract failed: {errors.Result}");
         return text.Result;
     }

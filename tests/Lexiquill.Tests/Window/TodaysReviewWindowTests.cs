@@ -20,7 +20,7 @@ public sealed class TodaysReviewWindowTests(XvfbFixture x)
         using var game = new GameWindow(x, folder =>
         {
             var data = Path.Combine(folder, "data");
-            using (var journal = JournalOpener.Open(data, TextWriter.Null, TimeProvider.System))
+            using (var journal = JournalOpener.Open(JournalFold.Instance, data, TextWriter.Null, TimeProvider.System))
             {
                 var now = DateTimeOffset.UtcNow;
                 foreach (var (entry, i) in Due.Select((e, i) => (e, i)))
@@ -34,22 +34,22 @@ public sealed class TodaysReviewWindowTests(XvfbFixture x)
             return GameProcess.StartInfo(folder, "--log", "-", "--data-dir", data, "--no-ads", "--seed", "3");
         }, folder => Path.Combine(folder, "data", SqlitePreferenceStore.FileName));
         game.WaitForQuestion(1);
-        game.Eventually(() => Ocr(Screen(game)).Contains("3 today", StringComparison.Ordinal), "\"Review · 3 today\" on the main screen");
+        game.Eventually(() => ScreenReader.Ocr(Screen(game)).Contains("3 today", StringComparison.Ordinal), "\"Review · 3 today\" on the main screen");
 
         game.Key("v");
         game.Key("Return");
         var word = WordList.Entries[Due[0]].Word;
-        game.Eventually(() => Ocr(Screen(game)).Contains("Type the word", StringComparison.Ordinal), "today's review's first question");
-        Assert.Contains(WordList.Entries[Due[0]].Definition.Split(' ')[2], Ocr(Screen(game)), StringComparison.OrdinalIgnoreCase);
+        game.Eventually(() => ScreenReader.Ocr(Screen(game)).Contains("Type the word", StringComparison.Ordinal), "today's review's first question");
+        Assert.Contains(WordList.Entries[Due[0]].Definition.Split(' ')[2], ScreenReader.Ocr(Screen(game)), StringComparison.OrdinalIgnoreCase);
 
         // Typed as a player types it, key by key: its M, N and T are shortcuts on the quiz screen, and here they only type.
         x.XDoTool("type", "--window", game.Window, "--delay", "40", word);
         game.Key("Return");
-        game.Eventually(() => Ocr(Screen(game)).Contains($"Right: {word}", StringComparison.Ordinal), "the answer judged right and explained");
+        game.Eventually(() => ScreenReader.Ocr(Screen(game)).Contains($"Right: {word}", StringComparison.Ordinal), "the answer judged right and explained");
 
         var journalPath = Path.Combine(Path.GetDirectoryName(game.StorePath)!, SqliteJournal.FileName);
-        game.Eventually(() => SqliteJournal.ReadFile(journalPath).Any(e => e.Round == QuestionRound.Review), "the typed answer in the journal");
-        var typed = SqliteJournal.ReadFile(journalPath).Single(e => e.Round == QuestionRound.Review);
+        game.Eventually(() => JournalFile.Read(journalPath).Any(e => e.Round == QuestionRound.Review), "the typed answer in the journal");
+        var typed = JournalFile.Read(journalPath).Single(e => e.Round == QuestionRound.Review);
         Assert.Equal((Due[0], word, true), (typed.Entry, typed.Chosen, typed.Right));
         Assert.Empty(game.Solved());
         Assert.Equal(1, game.Stored()["volume"]);
@@ -72,20 +72,5 @@ public sealed class TodaysReviewWindowTests(XvfbFixture x)
         Assert.True(process.WaitForExit(60_000), "import did not finish");
         Assert.True(process.ExitCode == 0, $"import failed: {process.StandardError.ReadToEnd()}");
         return picture;
-    }
-
-    private static string Ocr(string picture)
-    {
-        var start = GameProcess.Redirected("tesseract");
-        foreach (var argument in new[] { picture, "stdout" })
-        {
-            start.ArgumentList.Add(argument);
-        }
-
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("tesseract did not start (apt-get install tesseract-ocr)");
-        process.StandardInput.Close();
-        var text = process.StandardOutput.ReadToEndAsync();
-        Assert.True(process.WaitForExit(60_000), "tesseract did not finish");
-        return text.Result;
     }
 }

@@ -199,4 +199,47 @@ public sealed class WindowHostTests(XvfbFixture x) : IDisposable
         using var window = Open();
         Assert.True(File.Exists(window.Screenshot()));
     }
+
+    [XvfbFact]
+    public void The_hook_to_assistive_technology_is_made_only_once_the_first_frame_is_on_screen_and_told_of_frames_after_it()
+    {
+        var firstFrame = false;
+        var bridge = new CountingBridge();
+        bool? madeAfterFirstFrame = null;
+        using (var window = new RunningWindow(x, DemoScene.Build, settings: s => s with
+        {
+            FirstFrameShown = () => firstFrame = true,
+            Accessibility = _ =>
+            {
+                madeAfterFirstFrame = firstFrame;
+                return bridge;
+            },
+        }))
+        {
+            RunningWindow.Eventually(() => madeAfterFirstFrame is not null, "the hook made");
+            Assert.True(madeAfterFirstFrame);
+            var (cx, cy) = Over(window, DemoScene.AnswerRect.Centre);
+            x.Click(window.Window, cx, cy);
+            RunningWindow.Eventually(() => bridge.Frames > 0 && DemoScene.Counter(window.World).Presses == 1, "the press's frame told to the hook");
+            window.Host.RequestClose();
+            Assert.Equal(0, window.WaitForExit());
+        }
+
+        Assert.True(bridge.Disposed);
+    }
+
+    private sealed class CountingBridge : Lexiquill.Engine.Accessibility.IAccessibilityBridge
+    {
+        private int _frames;
+
+        public int Frames => Volatile.Read(ref _frames);
+
+        public bool Disposed { get; private set; }
+
+        public bool Listening => true;
+
+        public void FrameShown(World world, Lexiquill.Engine.Accessibility.WindowPlacement placement) => Interlocked.Increment(ref _frames);
+
+        public void Dispose() => Disposed = true;
+    }
 }

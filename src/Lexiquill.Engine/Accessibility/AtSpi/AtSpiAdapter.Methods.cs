@@ -78,15 +78,14 @@ internal sealed partial class AtSpiAdapter
     private (string, string)[] Children(AccessibleTree tree, AccessibleNode? node) => node switch
     {
         null => [Reference(AccessibleTree.FrameId)],
-        { Id: AccessibleTree.FrameId } frame => [.. frame.Children.Select(Reference)],
-        _ => [],
+        _ => [.. node.Children.Select(Reference)],
     };
 
-    private (string, string) ParentOf(AccessibleNode? node) => node switch
+    private (string, string) ParentOf(AccessibleTree tree, AccessibleNode? node) => node switch
     {
-        null => _parent,
+        null => _parent.Value,
         { Id: AccessibleTree.FrameId } => (Me, RootPath),
-        _ => Reference(AccessibleTree.FrameId),
+        _ => Reference(tree.ParentOf(node.Id) ?? AccessibleTree.FrameId),
     };
 
     private bool Accessible(MethodContext context, AccessibleTree tree, AccessibleNode? node)
@@ -119,14 +118,39 @@ internal sealed partial class AtSpiAdapter
 
                 return true;
             case "GetIndexInParent":
-                ReplyInt(context, node is null ? -1 : node.Id == AccessibleTree.FrameId ? 0 : IndexOf(tree.Frame.Children, node.Id));
+                ReplyInt(context, node is null ? -1 : node.Id == AccessibleTree.FrameId ? 0
+                    : IndexOf(tree.Find(tree.ParentOf(node.Id) ?? AccessibleTree.FrameId)?.Children ?? [], node.Id));
                 return true;
             case "GetRelationSet":
-                using (var writer = context.CreateReplyWriter("a(ua(so))"))
+                var relations = context.CreateReplyWriter("a(ua(so))");
+                try
                 {
-                    var array = writer.WriteArrayStart(DBusType.Struct);
-                    writer.WriteArrayEnd(array);
-                    context.Reply(writer.CreateMessage());
+                    var array = relations.WriteArrayStart(DBusType.Struct);
+                    // AT-SPI's relation numbers: 1 label-for, 2 labelled-by.
+                    foreach (var (kind, targets) in new[] { (1u, node?.LabelFor ?? []), (2u, node?.LabelledBy ?? []) })
+                    {
+                        if (targets.Count == 0)
+                        {
+                            continue;
+                        }
+
+                        relations.WriteStructureStart();
+                        relations.WriteUInt32(kind);
+                        var each = relations.WriteArrayStart(DBusType.Struct);
+                        foreach (var target in targets)
+                        {
+                            WriteReference(ref relations, Reference(target));
+                        }
+
+                        relations.WriteArrayEnd(each);
+                    }
+
+                    relations.WriteArrayEnd(array);
+                    context.Reply(relations.CreateMessage());
+                }
+                finally
+                {
+                    relations.Dispose();
                 }
 
                 return true;
@@ -357,7 +381,7 @@ internal sealed partial class AtSpiAdapter
             case "GetAccessibleAtPoint":
                 var (px, py) = (reader.ReadInt32(), reader.ReadInt32());
                 var kind = reader.ReadUInt32();
-                var hit = node.Id != AccessibleTree.FrameId ? null : node.Children.Select(tree.Find).LastOrDefault(c => c is not null && Screen(tree, c, kind).Contains(new System.Numerics.Vector2(px, py)));
+                var hit = node.Children.Select(tree.Find).LastOrDefault(c => c is not null && Screen(tree, c, kind).Contains(new System.Numerics.Vector2(px, py)));
                 ReplyReference(context, hit is null ? (Me, NullPath) : Reference(hit.Id));
                 return true;
             case "GetExtents":
@@ -507,7 +531,7 @@ internal sealed partial class AtSpiAdapter
                 writer.WriteVariantString(node?.Description ?? "");
                 break;
             case (AccessibleInterface, "Parent"):
-                WriteVariantReference(ref writer, ParentOf(node));
+                WriteVariantReference(ref writer, ParentOf(tree, node));
                 break;
             case (AccessibleInterface, "ChildCount"):
                 writer.WriteVariantInt32(Children(tree, node).Length);

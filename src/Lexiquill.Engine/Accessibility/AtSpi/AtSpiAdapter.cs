@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.CompilerServices;
 using Lexiquill.Engine.Scene;
 using Tmds.DBus.Protocol;
 
@@ -30,7 +31,8 @@ internal sealed partial class AtSpiAdapter : IAccessibleOutput, IPathMethodHandl
     private readonly DBusConnection _connection;
     private readonly AccessibilityBridge _bridge;
     private readonly string _version;
-    private (string Name, string Path) _parent = (RegistryName, RootPath);
+    // Replaced whole when the application is registered again, from the connection's threads.
+    private volatile StrongBox<(string Name, string Path)> _parent = new((RegistryName, RootPath));
     private int _applicationId;
     private bool _announcedWindow;
 
@@ -50,17 +52,29 @@ internal sealed partial class AtSpiAdapter : IAccessibleOutput, IPathMethodHandl
     private string Me => _connection.UniqueName ?? "";
 
     /// <summary>
-    /// Looks for the accessibility bus off the main thread and, where there is one, connects the bridge
-    /// to it; where there is none nothing more is started and <paramref name="log"/> gets one line.
+    /// Looks for the accessibility bus off the main thread and, where there is one, connects a bridge to
+    /// it. Where there plainly is none (no address and no session bus to ask) nothing is made or started:
+    /// <paramref name="log"/> gets one line and the answer is null. Where the session bus is there but has
+    /// no accessibility bus, the bridge stays unconnected (costing a frame nothing) and the line says why.
     /// </summary>
-    public static AccessibilityBridge Start(World world, string name, string version, Func<string, string?> environment, Action<string> log)
+    public static AccessibilityBridge? Start(World world, string name, string version, Func<string, string?> environment, Action<string> log)
     {
+        if (AtSpiBus.PlainlyNone(environment) is { } whyNot)
+        {
+            log($"accessibility: off: {whyNot}");
+            return null;
+        }
+
         var bridge = new AccessibilityBridge(world, name);
         _ = Task.Run(() => ConnectAsync(bridge, version, environment, log));
         return bridge;
     }
 
-    /// <summary>The work of <see cref="Start"/>: finds the bus, registers the application and connects the bridge, or logs why not.</summary>
+    /// <summary>
+    /// The work of <see cref="Start"/>: finds the bus, registers the application and connects the bridge,
+    /// or logs why not. Once connected, it registers again whenever the registry comes back after going
+    /// away, and when the bus itself goes, it waits for the session bus to name a new one and starts over.
+    /// </summary>
     internal static async Task ConnectAsync(AccessibilityBridge bridge, string version, Func<string, string?> environment, Action<string> log)
     {
         var (address, whyNot) = await AtSpiBus.FindAsync(environment).ConfigureAwait(false);
@@ -70,21 +84,102 @@ internal sealed partial class AtSpiAdapter : IAccessibleOutput, IPathMethodHandl
             return;
         }
 
+        while (!bridge.IsDisposed)
+        {
+            if (await ServeAsync(bridge, version, address, log).ConfigureAwait(false) is not { } gone || bridge.IsDisposed)
+            {
+                return;
+            }
+
+            if (!AtSpiBus.CanFindAgain(environment))
+            {
+                log($"accessibility: off: the accessibility bus at {address} went away ({gone.Message})");
+                return;
+            }
+
+            log($"accessibility: the accessibility bus went away ({gone.Message}); waiting for a new one");
+            if (await AtSpiBus.WaitForNewAsync(environment, address, bridge.Disposed).ConfigureAwait(false) is not { } next)
+            {
+                return;
+            }
+
+            address = next;
+        }
+    }
+
+    // Connects to the bus at address and serves the bridge's trees on it until the connection ends: null
+    // where it was closed from this side or never took the application (said in one line), else why it ended.
+    private static async Task<Exception?> ServeAsync(AccessibilityBridge bridge, string version, string address, Action<string> log)
+    {
         DBusConnection? connection = null;
+        AtSpiAdapter adapter;
         try
         {
             connection = new DBusConnection(address);
             await connection.ConnectAsync().ConfigureAwait(false);
-            var adapter = new AtSpiAdapter(connection, bridge, version);
+            adapter = new AtSpiAdapter(connection, bridge, version);
             connection.AddMethodHandler(adapter);
             connection.AddMethodHandler(new EmptyCache());
-            adapter._parent = await adapter.EmbedAsync().ConfigureAwait(false);
-            bridge.Connect(adapter);
+            await adapter.WatchRegistryAsync(log).ConfigureAwait(false);
+            adapter._parent = new(await adapter.EmbedAsync().ConfigureAwait(false));
         }
         catch (Exception e)
         {
             connection?.Dispose();
             log($"accessibility: off: the accessibility bus at {address} did not take the application ({e.Message})");
+            return null;
+        }
+
+        bridge.Connect(adapter);
+        var gone = await connection.DisconnectedAsync().ConfigureAwait(false);
+        bridge.Disconnect(adapter);
+        connection.Dispose();
+        return gone;
+    }
+
+    // The registry can restart (a crash, a session's services started again): the new one knows no
+    // application until each registers again, so each time the name gets a new owner the application
+    // is embedded once more.
+    private async Task WatchRegistryAsync(Action<string> log)
+    {
+        var rule = new MatchRule
+        {
+            Type = MessageType.Signal,
+            Sender = "org.freedesktop.DBus",
+            Path = "/org/freedesktop/DBus",
+            Interface = "org.freedesktop.DBus",
+            Member = "NameOwnerChanged",
+            Arg0 = RegistryName,
+        };
+        await _connection.AddMatchAsync(
+            rule,
+            static (m, _) =>
+            {
+                var reader = m.GetBodyReader();
+                reader.ReadString();
+                reader.ReadString();
+                return reader.ReadString();
+            },
+            notice =>
+            {
+                if (notice.HasValue && notice.Value.Length > 0)
+                {
+                    _ = Task.Run(() => EmbedAgainAsync(log));
+                }
+            },
+            emitOnCapturedContext: false).ConfigureAwait(false);
+    }
+
+    private async Task EmbedAgainAsync(Action<string> log)
+    {
+        try
+        {
+            _parent = new(await EmbedAsync().ConfigureAwait(false));
+            log("accessibility: registered again with the accessibility registry");
+        }
+        catch (Exception e)
+        {
+            log($"accessibility: the accessibility registry came back but did not take the application ({e.Message})");
         }
     }
 

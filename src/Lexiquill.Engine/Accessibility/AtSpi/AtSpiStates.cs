@@ -15,6 +15,10 @@ internal static class AtSpiStates
         AccessibleRole.Label => 29,
         AccessibleRole.Chart => 80,
         AccessibleRole.Panel => 39,
+        AccessibleRole.List => 31,
+        AccessibleRole.ListItem => 32,
+        AccessibleRole.Menu => 33,
+        AccessibleRole.MenuItem => 35,
         _ => 67,
     };
 
@@ -26,6 +30,10 @@ internal static class AtSpiStates
         AccessibleRole.Label => "label",
         AccessibleRole.Chart => "chart",
         AccessibleRole.Panel => "panel",
+        AccessibleRole.List => "list",
+        AccessibleRole.ListItem => "list item",
+        AccessibleRole.Menu => "menu",
+        AccessibleRole.MenuItem => "menu item",
         _ => "unknown",
     };
 

@@ -59,10 +59,17 @@ public sealed class JournalMemory : IMemoryView, IJournalFollower
     public static MemorySnapshot Of(IReadOnlyList<JournalEvent> events, IReadOnlyList<(string Word, string Definition)> words) =>
         JournalDigest.Of(events, words, TimeZoneInfo.Utc).Snapshot().Memory;
 
-    /// <inheritdoc/>
+    /// <summary>An empty digest, for the journal to fill with what it holds.</summary>
     public JournalDigest NewDigest() => new(_words, _zone);
 
     /// <inheritdoc/>
+    IJournalDigest IJournalFollower.NewDigest() => NewDigest();
+
+    /// <inheritdoc/>
+    /// <remarks>The journal hands back a digest of <see cref="NewDigest"/>.</remarks>
+    void IJournalFollower.Reload(IJournalDigest digest) => Reload((JournalDigest)digest);
+
+    /// <summary>Everything the journal holds, folded into a digest from <see cref="NewDigest"/>.</summary>
     public void Reload(JournalDigest digest)
     {
         ArgumentNullException.ThrowIfNull(digest);

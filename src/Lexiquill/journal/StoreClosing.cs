@@ -1,10 +1,8 @@
 using System.Globalization;
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Engine.Time;
-using Lexiquill.Journal;
-using Lexiquill.Learning;
 
-namespace Lexiquill;
+namespace Lexiquill.Journal;
 
 /// <summary>The end of a run's store: writes still refused get a last few tries, and what is lost is said.</summary>
 internal static class StoreClosing

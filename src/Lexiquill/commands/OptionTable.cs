@@ -1,7 +1,14 @@
 using System.Globalization;
 using System.Text;
 
-namespace Lexiquill;
+namespace Lexiquill.Commands;
+
+/// <summary>What every command's help shares.</summary>
+internal static class OptionTable
+{
+    /// <summary>The help's width: every line fits a terminal of 80 columns (a longer path is kept whole).</summary>
+    public const int HelpWidth = 80;
+}
 
 /// <summary>
 /// The options of one command (the game, <c>stats</c> or <c>sync</c>) and the one rule all three read

@@ -1,6 +1,6 @@
 using Lexiquill.Engine.Platform;
 
-namespace Lexiquill;
+namespace Lexiquill.Commands;
 
 /// <summary>Whether two spellings of a folder name the same place.</summary>
 internal static class Folders

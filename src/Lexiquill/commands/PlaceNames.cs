@@ -1,4 +1,4 @@
-namespace Lexiquill;
+namespace Lexiquill.Commands;
 
 /// <summary>
 /// The folders and files a command line names, checked in the same words by the game, <c>stats</c>

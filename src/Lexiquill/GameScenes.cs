@@ -4,10 +4,12 @@ using Lexiquill.Engine.Platform;
 using Lexiquill.Journal;
 using Lexiquill.Learning;
 using Lexiquill.Menu;
+using Lexiquill.Scenes;
+using Lexiquill.Screens;
 using Lexiquill.Settings;
 using Lexiquill.Speech;
 
-namespace Lexiquill.Scenes;
+namespace Lexiquill;
 
 /// <summary>Registers the game's scenes on a world and starts it.</summary>
 internal static class GameScenes
@@ -42,10 +44,11 @@ internal static class GameScenes
         themes.AskTheSystem();
         // Asked for at the start of a run; the ads' plugin is made once, so a change counts from the next start.
         var adsOff = options.NoAds || speech.Settings.AdsHidden;
+        var screens = new QuizScreens();
 
         world.RegisterScene(StartupIndex, w =>
         {
-            ads = AdScene.Build(w, AdSettings.From(adsOff ? options with { NoAds = true } : options, errors));
+            ads = AdScene.Build(w, AdSettingsOf(adsOff ? options with { NoAds = true } : options, errors));
             w.LoadScene(QuizScene.Index);
         });
         world.RegisterScene(QuizScene.Index, w => QuizScene.Build(w, new QuizSceneSettings(themes.Palette, storePage, learning)
@@ -55,7 +58,18 @@ internal static class GameScenes
             Run = run,
             Carry = carry,
             Speech = speech,
+            Screens = screens,
         }));
         world.LoadSceneNow(StartupIndex);
     }
+
+    // What the ad placements take from the run's options; a failed create says why on errors.
+    private static AdSettings AdSettingsOf(GameOptions options, TextWriter? errors) => new()
+    {
+        StoreHost = options.StoreHost,
+        NoAds = options.NoAds,
+        BannerUnitId = options.BannerUnitId,
+        InterstitialUnitId = options.InterstitialUnitId,
+        ErrorOutput = errors,
+    };
 }

@@ -8,12 +8,12 @@ each page used, so a method in an otherwise unused stretch costs the whole stret
 Each round publishes the game (NativeAOT, symbols kept) with the list as it is, starts it twice under Xvfb
 (the store and the caches made), then once more under `perf record -e exceptions:page_fault_user`, killed
 one second after its first frame; every fault on the program's code outside the listed methods names a
-method the list misses (the first one used in its stretch). Those, with the methods on their page and the
-pages either side (the compiler keeps a type's methods together, and they are mostly used together), are
-added, and the next round shows what the new layout still misses. It stops when a round finds nothing
-new (a few rounds from a list that is nearly right; names no longer in the program are dropped).
+method the list misses (the first one used in its stretch, so a round finds at most one in each). Those
+are added, and the next round shows what the new layout still misses; only methods seen running are
+added, so the list holds no code the start does not use. It stops when a round finds nothing new (names
+no longer in the program are dropped).
 
-    python3 bench/scripts/startup-order.py [--rounds 8]
+    python3 bench/scripts/startup-order.py [--rounds 20]
 
 Needs what startup.py needs, and `perf` (apt-get install linux-perf), run as root.
 """
@@ -88,7 +88,7 @@ def first_touches(exe, data):
 
 def main():
     parser = argparse.ArgumentParser(description=__doc__.split("\n")[0])
-    parser.add_argument("--rounds", type=int, default=8, help="at most this many rounds")
+    parser.add_argument("--rounds", type=int, default=20, help="at most this many rounds")
     options = parser.parse_args()
     root = tempfile.mkdtemp(prefix="lexiquill-order-build-")
     for round_number in range(1, options.rounds + 1):
@@ -108,11 +108,8 @@ def main():
             method = known[bisect.bisect_right(addresses, touched) - 1][1]
             if method in listed:
                 continue
-            page = touched // 4096 * 4096
-            for address, name in known[bisect.bisect_left(addresses, page - 4096):bisect.bisect_left(addresses, page + 8192)]:
-                if name not in listed:
-                    listed.add(name)
-                    added.append(name)
+            listed.add(method)
+            added.append(method)
         print(f"round {round_number}: {len(added)} methods added to {len(order)}")
         with open(ORDER, "w") as f:
             f.write("".join(name + "\n" for name in order + added))

@@ -62,6 +62,14 @@ public sealed class WindowHost
     /// <summary>For tests: the frames drawn and swapped so far; readable from any thread.</summary>
     internal int FramesDrawn => Volatile.Read(ref _framesDrawn);
 
+    /// <summary>
+    /// For tests: true while the loop waits for input with nothing due (no frame, no redraw, no sound to
+    /// loop), so no frame runs until an event comes; readable from any thread.
+    /// </summary>
+    internal bool Idle => Volatile.Read(ref _idle) != 0;
+
+    private int _idle;
+
     /// <summary>The sound output to build the world with: silent until <c>Run</c> opens the device.</summary>
     public IAudioOutput Audio => _audio;
 
@@ -491,7 +499,9 @@ public sealed class WindowHost
                 var now = Now;
                 var sleep = FramePacer.SleepSeconds(now, world.Time, world.NextWakeTime(), _lastFrame, _redraw, host._audio.SecondsToNextLoop(now));
                 _input.Clear();
+                Volatile.Write(ref host._idle, sleep is null ? 1 : 0);
                 events.WaitAndPoll(sleep, _input);
+                Volatile.Write(ref host._idle, 0);
                 var woke = Stopwatch.GetTimestamp();
                 var paused = GC.GetTotalPauseDuration();
                 var collections = GC.CollectionCount(0);

@@ -22,8 +22,10 @@ namespace Lexiquill;
 internal static class Game
 {
     /// <summary>Plays the game until it ends; returns the process exit code.</summary>
-    public static int Run(GameOptions options, TextWriter output, TextWriter errors)
+    /// <remarks>Background work and the log's start line take their time from <paramref name="clock"/> (the system's when null).</remarks>
+    public static int Run(GameOptions options, TextWriter output, TextWriter errors, TimeProvider? clock = null)
     {
+        var time = clock ?? TimeProvider.System;
         // A folder named on the command line that cannot be used ends the run before anything is shown.
         if (!CanUseDataDir(options, errors))
         {
@@ -35,7 +37,7 @@ internal static class Game
         var log = DebugLog.Open(options.Log, output, errors);
         using var file = log as LogFile;
         errors = file is not null ? new TeeWriter(errors, file) : errors;
-        file?.WriteLine($"lexiquill {CommandLine.VersionText()} started {DateTime.UtcNow:yyyy-MM-dd HH:mm:ss}Z");
+        file?.WriteLine($"lexiquill {CommandLine.VersionText()} started {time.GetUtcNow():yyyy-MM-dd HH:mm:ss}Z");
         var platform = new DesktopPlatform(log, errors);
         var random = options.Seed is { } seed ? new RandomSource(seed) : new RandomSource();
         if (options.Autoplay is { } answers)
@@ -56,7 +58,7 @@ internal static class Game
                 IJournal journal;
                 try
                 {
-                    journal = OpenJournal(options, store, errors);
+                    journal = OpenJournal(options, store, errors, time);
                 }
                 catch (DataDirUnusableException e)
                 {
@@ -82,7 +84,7 @@ internal static class Game
                     (journal as SqliteJournal)?.CheckInBackground();
 
                     // Without a window the folder is merged at the start, and each move is put in the log at once.
-                    var sync = SyncSetup.Open(options.SyncDir, journal, errors, TimeProvider.System, options.DataDir ?? PreferenceStoreOpener.DefaultFolder());
+                    var sync = SyncSetup.Open(options.SyncDir, journal, errors, time, options.DataDir ?? PreferenceStoreOpener.DefaultFolder());
                     var played = journal;
                     if (sync is not null)
                     {
@@ -95,23 +97,23 @@ internal static class Game
 
                     var world = new World(store, platform, new SilentAudio(), random);
                     ReportErrorsTo(world, errors);
-                    GameScenes.Start(world, options, errors, Learning(played, sync));
+                    GameScenes.Start(world, options, errors, Learning(played, sync, time));
                     world.Tick(0);
                     // Each move's lines go into the log once the move is acknowledged: the journal holds it by then.
                     new AutoPlayer(world, options.Seed ?? Environment.TickCount, output, played) { Acknowledged = () => sync?.WriteOwn(TimeSpan.Zero) }
                         .Play(answers);
                     // A sync folder that cannot take the log is said, not a failure: the records wait in the data folder.
                     sync?.WriteOwn();
-                    var kept = StoreClosing.Finish(store, errors);
-                    return StoreClosing.Finish(journal, errors) && kept ? 0 : 1;
+                    var kept = StoreClosing.Finish(store, errors, time);
+                    return StoreClosing.Finish(journal, errors, time) && kept ? 0 : 1;
                 }
             }
         }
 
-        return RunWindow(platform, random, options, errors);
+        return RunWindow(platform, random, options, errors, time);
     }
 
-    private static int RunWindow(IPlatform platform, RandomSource random, GameOptions options, TextWriter errors)
+    private static int RunWindow(IPlatform platform, RandomSource random, GameOptions options, TextWriter errors, TimeProvider time)
     {
         // LEXIQUILL_MARK_FIRST_FRAME=1 marks the first frame on standard error, for start-up measurements.
         IPreferenceStore? store = null;
@@ -148,7 +150,7 @@ internal static class Game
             var code = host.Run(() =>
             {
                 store = OpenStore(options, errors);
-                journal = OpenJournal(options, store, errors);
+                journal = OpenJournal(options, store, errors, time);
                 // Only the synthesiser's file is looked for here; nothing is spoken until asked for.
                 var speech = DesktopSystem.Current.FindSpeech(out var whyNoSpeech);
                 if (whyNoSpeech is not null)
@@ -156,7 +158,7 @@ internal static class Game
                     errors.WriteLine(whyNoSpeech);
                 }
 
-                var sync = SyncSetup.Open(options.SyncDir, journal, errors, TimeProvider.System, options.DataDir ?? PreferenceStoreOpener.DefaultFolder());
+                var sync = SyncSetup.Open(options.SyncDir, journal, errors, time, options.DataDir ?? PreferenceStoreOpener.DefaultFolder());
                 sync?.Start(store);
                 if (sync is null && options.SyncDir is null && journal is WaitingJournal { Salvaging: true } salvaging)
                 {
@@ -177,13 +179,13 @@ internal static class Game
                 }
 
                 ReportErrorsTo(world, errors);
-                GameScenes.Start(world, options, errors, Learning(sync is null ? journal : new SyncedJournal(journal, sync), sync));
+                GameScenes.Start(world, options, errors, Learning(sync is null ? journal : new SyncedJournal(journal, sync), sync, time));
 
                 // The folder is read off the main thread, at once and every few seconds.
                 poller = sync is null ? null : new SyncPoller(sync, world);
                 return world;
             });
-            return store is null || StoreClosing.Finish(store, errors) ? code : 1;
+            return store is null || StoreClosing.Finish(store, errors, time) ? code : 1;
         }
         catch (DataDirUnusableException e)
         {
@@ -221,8 +223,8 @@ internal static class Game
     });
 
     // The learning services of a run, with the sync folder's line for the screens where sync is set up.
-    private static LearningServices Learning(IJournal journal, Synchroniser? sync) =>
-        new(journal, TimeProvider.System)
+    private static LearningServices Learning(IJournal journal, Synchroniser? sync, TimeProvider time) =>
+        new(journal, time)
         {
             SyncNote = sync is null ? null : () => sync.Status.Line(TimeZoneInfo.Local),
             SyncFolder = sync?.Folder,
@@ -262,7 +264,7 @@ internal static class Game
     // plays on (a refusal that may pass is retried, and the screen says so); a folder named on the
     // command line that cannot hold the journal ends the run, as one that cannot hold progress does.
     // Where progress is not kept (the store's warning has said so) no history is kept either.
-    private static IJournal OpenJournal(GameOptions options, IPreferenceStore store, TextWriter errors)
+    private static IJournal OpenJournal(GameOptions options, IPreferenceStore store, TextWriter errors, TimeProvider time)
     {
         if (store is MemoryPreferenceStore)
         {
@@ -271,11 +273,11 @@ internal static class Game
 
         if (options.DataDir is not { } folder)
         {
-            return JournalOpener.Open(JournalFold.Instance, PreferenceStoreOpener.DefaultFolder(), errors, TimeProvider.System, out _, salvageInBackground: true);
+            return JournalOpener.Open(JournalFold.Instance, PreferenceStoreOpener.DefaultFolder(), errors, time, out _, salvageInBackground: true);
         }
 
         var warnings = new HeldLines();
-        var journal = JournalOpener.Open(JournalFold.Instance, folder, warnings, TimeProvider.System, out var refused, salvageInBackground: true);
+        var journal = JournalOpener.Open(JournalFold.Instance, folder, warnings, time, out var refused, salvageInBackground: true);
         if (refused is { } why)
         {
             journal.Dispose();

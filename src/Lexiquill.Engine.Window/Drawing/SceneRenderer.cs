@@ -195,6 +195,8 @@ internal sealed class SceneRenderer(FontCache fonts)
                 h.Add(label.Bold);
                 h.Add(label.Optional);
                 h.Add(label.Shorter);
+                h.Add(label.Scrolls);
+                h.Add(label.FirstLine);
             }
         }
 
@@ -267,6 +269,12 @@ internal sealed class SceneRenderer(FontCache fonts)
             }
 
             var pixelSize = LabelPixelSize(label, box.Scale * world.TextScale);
+            if (label.Scrolls)
+            {
+                // Drawn at the size asked only, which the sizes known beforehand hold.
+                continue;
+            }
+
             var layout = TextFitter.Fit(label.Text, rect.Width, rect.Height, pixelSize, label.Wrap, label.Bold, measurer);
             if (label.Shorter is { Length: > 0 } shorter && (!TextFitter.Fits(layout, rect.Width, rect.Height) || layout.PixelSize < pixelSize))
             {
@@ -287,10 +295,12 @@ internal sealed class SceneRenderer(FontCache fonts)
 
     private FittedText LayOut(string text, TextLabel label, Rect rect, float scale)
     {
-        var key = new LayoutKey(text, label.Bold, label.Wrap, LabelPixelSize(label, scale * _textScale), rect.Width, rect.Height);
+        var key = new LayoutKey(text, label.Bold, label.Wrap, LabelPixelSize(label, scale * _textScale), rect.Width, rect.Height, label.Scrolls ? label.FirstLine : -1);
         if (!_layouts.TryGetValue(key, out var layout))
         {
-            layout = TextFitter.Fit(text, rect.Width, rect.Height, key.PixelSize, label.Wrap, label.Bold, fonts);
+            layout = label.Scrolls
+                ? TextFitter.Window(TextFitter.Layout(text, rect.Width, Math.Max(TextFitter.MinPixelSize, key.PixelSize), label.Wrap, label.Bold, fonts), rect.Height, label.FirstLine)
+                : TextFitter.Fit(text, rect.Width, rect.Height, key.PixelSize, label.Wrap, label.Bold, fonts);
             _layouts[key] = layout;
         }
 
@@ -399,7 +409,7 @@ internal sealed class SceneRenderer(FontCache fonts)
     /// <summary>A key hint laid out for drawing, in window pixels.</summary>
     private readonly record struct Hint(string Text, KeyHintPlace Place, int PixelSize, float TextWidth, float Pad, float Line, Color Ink);
 
-    private readonly record struct LayoutKey(string Text, bool Bold, bool Wrap, int PixelSize, float Width, float Height);
+    private readonly record struct LayoutKey(string Text, bool Bold, bool Wrap, int PixelSize, float Width, float Height, int FirstLine);
 }
 
 /// <summary>What <see cref="SceneRenderer.Fingerprint"/> gives: a hash with the number of objects shown and the length of their texts beside it.</summary>

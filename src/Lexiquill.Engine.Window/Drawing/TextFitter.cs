@@ -151,6 +151,24 @@ internal static class TextFitter
         }
     }
 
+    /// <summary>
+    /// The lines of <paramref name="layout"/> a box <paramref name="height"/> tall shows from
+    /// <paramref name="first"/> on (one at least), <paramref name="first"/> held so the last line shown
+    /// is the layout's last where the box could show more.
+    /// </summary>
+    public static FittedText Window(FittedText layout, float height, int first)
+    {
+        ArgumentNullException.ThrowIfNull(layout);
+        var fits = Math.Max(1, (int)MathF.Floor(((height + 0.5f) - layout.PixelSize) / layout.LineAdvance) + 1);
+        if (layout.Lines.Count <= fits)
+        {
+            return layout;
+        }
+
+        var from = Math.Clamp(first, 0, layout.Lines.Count - fits);
+        return new FittedText(layout.PixelSize, [.. layout.Lines.Skip(from).Take(fits)], [.. layout.Widths.Skip(from).Take(fits)]);
+    }
+
     /// <summary>True when a layout lies inside a box of the given size (to half a pixel).</summary>
     public static bool Fits(FittedText layout, float width, float height) =>
         layout.Width <= width + 0.5f && layout.Height <= height + 0.5f;

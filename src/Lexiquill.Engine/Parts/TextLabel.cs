@@ -41,4 +41,13 @@ public sealed class TextLabel
     /// not fit at the size asked (its own size times the text size step); null for none.
     /// </summary>
     public string? Shorter { get; set; }
+
+    /// <summary>
+    /// True for a text that is never drawn smaller than asked: where its wrapped lines do not all fit its
+    /// box, the box shows those it holds from <see cref="FirstLine"/> on, and scrolling moves them.
+    /// </summary>
+    public bool Scrolls { get; set; }
+
+    /// <summary>The first line shown of a text that <see cref="Scrolls"/> (held within its lines by the host).</summary>
+    public int FirstLine { get; set; }
 }

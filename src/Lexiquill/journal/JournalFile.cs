@@ -9,6 +9,9 @@ namespace Lexiquill.Journal;
 /// </summary>
 public static class JournalFile
 {
+    /// <summary>The name of the journal's file in the data folder.</summary>
+    public const string FileName = SqliteJournal.FileName;
+
     // How long a read from a terminal waits for a game's lock before it gives up.
     private const int ReadPatienceSeconds = 2;
 

@@ -6,9 +6,10 @@ using Microsoft.Data.Sqlite;
 namespace Lexiquill.Journal;
 
 // The journal's writer: the only threaded code of the journal. Everything else of the journal room
-// runs on one thread: the writes (JournalWrites.cs) and the summary on the writer's, inside its
-// transaction; the placement rules (JournalPlacement.cs) on whichever thread applies them; the reads
-// for `lexiquill stats` (JournalFile.cs) on the caller's.
+// runs on one thread: the writes (JournalWrites.cs), the summary (JournalSummary.cs, SummaryRows.cs)
+// and the fold it calls (IJournalFold) on the writer's, inside its transaction; the placement rules
+// (JournalPlacement.cs) on whichever thread applies them; the reads for `lexiquill stats`
+// (JournalFile.cs) on the caller's.
 //
 // Threads. The main thread (any thread that calls the IJournal methods, one at a time) hands writes
 // over; the writer thread ("journal writer", started by the constructor, ended by Dispose) takes them
@@ -30,7 +31,7 @@ namespace Lexiquill.Journal;
 // is held across a wait on the disk except _commitGate: a checkpoint or a commit that waits on another
 // program's lock holds only _commitGate, so appending and asking how saving goes never wait on it.
 // Writer-only state, touched by no other thread and so under no lock of its own: _pendingOrigins,
-// _followers, _told, _seenVersion, _followerFaulted, and _rows.Reordered.
+// _followers, _told, _seenVersion, _followerFaulted, _batchFault, and _rows.Reordered.
 //
 // Followers are told on the writer thread, holding _commitGate and never _gate, one call at a time,
 // in the order the writes were taken. A follower may fold what it is told, publish what it made of it
@@ -39,6 +40,12 @@ namespace Lexiquill.Journal;
 // waits for _commitGate, which the follower's caller holds), nor call the journal's methods that wait
 // for the writer (WaitForCommits, Dispose). A follower that throws is caught: said once on the
 // warnings, and told the whole journal afresh once the writes stop coming.
+//
+// Failures. A write that throws for what it holds is refused alone (Refuse) and the rest committed; a
+// commit the file refuses keeps every write and is tried again after RetryWait of the background
+// clock, as is one whose BEGIN or COMMIT throws for something not the file's. Closing (Dispose) the
+// queue is committed at once, merged rows not taken after MergedAtClose are left for the next run,
+// refused writes are tried again at the same pace, and the writer gives up after DrainAtClose.
 
 /// <summary>
 /// The journal on disk: one store file (see <see cref="StoreFileOpener"/>), one row per event. Appending
@@ -58,9 +65,10 @@ public sealed class SqliteJournal : IJournal
     // A lock held by another instance is only worth a word when it lasts.
     private static readonly TimeSpan LockPatience = TimeSpan.FromSeconds(2);
 
-    private static readonly TimeSpan RetryWait = TimeSpan.FromMilliseconds(250);
+    // Between tries of a write the file refused, on the background clock.
+    internal static readonly TimeSpan RetryWait = TimeSpan.FromMilliseconds(250);
     private static readonly TimeSpan IdleWait = TimeSpan.FromMilliseconds(250);
-    private static readonly TimeSpan DrainAtClose = TimeSpan.FromSeconds(3);
+    internal static readonly TimeSpan DrainAtClose = TimeSpan.FromSeconds(3);
 
     // At close, merged rows not yet taken after this long are left for the next run's merge, which
     // reads them again from the sync folder: a window closed in the middle of a long merge closes at once.
@@ -108,6 +116,9 @@ public sealed class SqliteJournal : IJournal
 
     // The writer's: a follower has thrown, and was said so once.
     private bool _followerFaulted;
+
+    // The writer's: why the latest commit failed as a whole for a fault not the file's (see Commit).
+    private StoreFault? _batchFault;
     private long _commits;
     private string? _problem;
     private string? _damage;
@@ -139,6 +150,9 @@ public sealed class SqliteJournal : IJournal
 
     /// <summary>The full path of the journal's file.</summary>
     public string Path => _file.Path;
+
+    // The store file under the journal, for tests that make it refuse or fail.
+    internal StoreFile File => _file;
 
     /// <inheritdoc/>
     public string? Note { get; internal set; }
@@ -398,12 +412,15 @@ public sealed class SqliteJournal : IJournal
     {
         long? stopBy = null;
         var dirty = false;
+        var refused = false;
         while (true)
         {
             var tidy = false;
             lock (_gate)
             {
-                if (_incoming.Count == 0 && !_stopping)
+                // Closing, the writes are tried at once; a refusal is tried again on the same pace as
+                // before closing, not as fast as the file refuses (a full disk refuses at once).
+                if (_incoming.Count == 0 && (!_stopping || (refused && _writes.Count > 0)))
                 {
                     // Nothing new: after a refusal try again soon; after a commit tidy the WAL once idle.
                     var waiting = _writes.Count > 0;
@@ -456,7 +473,7 @@ public sealed class SqliteJournal : IJournal
                 if (waiting > 0)
                 {
                     var committed = Commit(ref waiting);
-                    if (!committed && _writes.Fault is { Kind: StoreFaultKind.Damaged } && LeaveDamageForNextStart() is > 0 and var dropped)
+                    if (!committed && _batchFault is null && _writes.Fault is { Kind: StoreFaultKind.Damaged } && LeaveDamageForNextStart() is > 0 and var dropped)
                     {
                         waiting -= dropped;
                         committed = Commit(ref waiting);
@@ -469,7 +486,8 @@ public sealed class SqliteJournal : IJournal
                     }
 
                     dirty |= committed;
-                    Settle(committed ? waiting : 0, _writes.Fault);
+                    refused = !committed;
+                    Settle(committed ? waiting : 0, _batchFault ?? _writes.Fault);
                     if (committed)
                     {
                         CatchUpWithOthers();
@@ -491,12 +509,15 @@ public sealed class SqliteJournal : IJournal
     // Commits the waiting writes. A write whose statements throw for what it holds rather than for the
     // file (a value the summary's fold or the SQL cannot take, a constraint on one row) is taken out and
     // refused (see Refuse), and the rest is tried again at once: no record can leave the journal
-    // unwritable. Lowers waiting by the writes taken out.
+    // unwritable. A transaction whose BEGIN or COMMIT throws for something that is not the file's (no
+    // write to take out) fails as a whole, as one the file refuses: every write is kept and tried again,
+    // the fault in _batchFault, and the writer goes on. Lowers waiting by the writes taken out.
     private bool Commit(ref int waiting)
     {
         while (true)
         {
             bool committed;
+            _batchFault = null;
             try
             {
                 committed = _writes.TryCommit(_clock.GetTimestamp() / (double)_clock.TimestampFrequency);
@@ -505,6 +526,11 @@ public sealed class SqliteJournal : IJournal
             {
                 waiting -= Refuse(failed.Write, e);
                 continue;
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                _batchFault = StoreFault.Of(StoreFaultKind.Unusable, $"{e.GetType().Name}: {e.Message}");
+                return false;
             }
 
             if (!committed && _writes.Failed is { Error: var error, Write: var write } && IsRowFault(error))
@@ -785,6 +811,14 @@ public sealed class SqliteJournal : IJournal
             if (waiting is AppendEvent a)
             {
                 digest.Fold(a.Event);
+            }
+            else if (waiting is PlaceWrite { Placement.TellsAsAppended: true } place)
+            {
+                // As the followers before it were told of them: appended (a move the commit finds has them all told afresh).
+                foreach (var e in place.Placement.Arriving)
+                {
+                    digest.Fold(e);
+                }
             }
             else if (waiting is EraseAll)
             {

@@ -71,7 +71,7 @@ internal static class StatsCommand
         // With no data folder named by the system there is no journal: never one in the working folder.
         var named = folder is not null;
         folder ??= PreferenceStoreOpener.DefaultFolder();
-        var path = folder.Length == 0 ? "" : Path.Combine(folder, SqliteJournal.FileName);
+        var path = folder.Length == 0 ? "" : Path.Combine(folder, JournalFile.FileName);
         if (folder.Length > 0 && WhyNotReadable(folder, path, named) is { } why)
         {
             errors.WriteLine(OneLine.Escape($"lexiquill: stats: {why.Message}"));

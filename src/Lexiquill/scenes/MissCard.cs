@@ -85,6 +85,7 @@ internal sealed class MissCard
         // The screen's own colour inside a thin edge: the card reads as a note beside the quiz, not a control.
         card.Picture = new Picture { Fill = p.Background, Stroke = p.CardEdge, StrokeWidth = 2, CornerRadius = 16 };
         var missCard = new MissCard(card, p);
+        card.Scrolled = notches => missCard.ScrollBy(notches > 0 ? -1 : 1);
         missCard.Place(rect);
         card.SetActive(false);
         return missCard;
@@ -107,9 +108,28 @@ internal sealed class MissCard
         var width = rect.Right - Pad - left;
         // The heading's few words ("The answer was") at the left; the rest of its line is free.
         // Drawn small, its lines are held at the least size, which takes more of the design's units.
-        Heading.Rect = new Rect(left, rect.Y + Pad - 4, small ? HeadingWidth + 24 : HeadingWidth, small ? 26 : 18);
+        // At a larger text size step the heading's and the word's lines are as tall (and the heading as
+        // wide) as their words need, and the meanings keep the size asked, scrolling with the wheel
+        // over the card where their lines do not all fit.
+        var step = Card.World.TextScale;
+        var least = QuizLayout.LeastTextSize / MathF.Max(0.01f, Card.World.Scale);
+        float LineOf(float size) => MathF.Ceiling(MathF.Max(size * step, least) * 1.2f);
+        var grown = step > 1;
+        var headingWidth = small ? HeadingWidth + 24 : HeadingWidth;
+        var headingHeight = small ? 26f : 18f;
+        var wordHeight = 30f;
+        if (grown)
+        {
+            headingWidth = MathF.Min(width, MathF.Max(headingWidth, MathF.Ceiling(Controls.WordsWidth("The answer was", MathF.Max(Controls.SmallTextSize * step, least)) * 0.85f)));
+            headingHeight = MathF.Max(headingHeight, LineOf(Controls.SmallTextSize));
+            wordHeight = MathF.Max(wordHeight, LineOf(24));
+        }
+
+        Definition.Label!.Scrolls = grown;
+        Chosen.Label!.Scrolls = grown;
+        Heading.Rect = new Rect(left, rect.Y + Pad - 4, headingWidth, headingHeight);
         HeadingRest = new Rect(Heading.Rect.Right + 8, Heading.Rect.Y, rect.Right - Pad - SideRoom - 6 - (Heading.Rect.Right + 8), Heading.Rect.Height);
-        Word.Rect = new Rect(left, Heading.Rect.Bottom, width - SideRoom, 30);
+        Word.Rect = new Rect(left, Heading.Rect.Bottom, width - SideRoom, wordHeight);
         var definitionTop = Word.Rect.Bottom;
         if (HeadingRest.Width < NarrowestRest)
         {
@@ -134,7 +154,8 @@ internal sealed class MissCard
             return;
         }
 
-        Chosen.Rect = new Rect(left, bottom - 20, width - FootRoom, 20);
+        var chosenHeight = grown ? LineOf(Controls.SmallTextSize) : 20;
+        Chosen.Rect = new Rect(left, bottom - chosenHeight, width - FootRoom, chosenHeight);
         // Room for three lines: the longest definition wraps to two or three.
         Definition.Rect = new Rect(left, definitionTop, width, Chosen.Rect.Y - 6 - definitionTop);
     }
@@ -211,8 +232,23 @@ internal sealed class MissCard
         return null;
     }
 
+    // The wheel over the card moves the meanings' lines where they scroll (the host holds each within
+    // its own lines).
+    private void ScrollBy(int lines)
+    {
+        foreach (var label in new[] { Definition.Label!, Chosen.Label! })
+        {
+            if (label.Scrolls)
+            {
+                label.FirstLine = Math.Clamp(label.FirstLine + lines, 0, Math.Max(0, label.Text.Length / 8));
+            }
+        }
+    }
+
     private void Relayout(bool twoWords)
     {
+        Definition.Label!.FirstLine = 0;
+        Chosen.Label!.FirstLine = 0;
         if (twoWords != _twoWords)
         {
             _twoWords = twoWords;

@@ -221,6 +221,16 @@ internal sealed record QuizRects
             miss = miss with { Y = sound.Bottom + 8, Height = miss.Bottom - (sound.Bottom + 8) };
         }
 
+        // The definition's card keeps room for two of its lines (it scrolls through the rest); in a
+        // portrait column the last answer's card under it gives the room up.
+        var cardLeast = (2 * QuizScene.DefinitionInset) + (2 * f.LineUnits(QuizScene.DefinitionSize));
+        if (!landscape && card.Height < cardLeast && miss.Y >= card.Bottom)
+        {
+            var take = MathF.Min(cardLeast - card.Height, MathF.Max(0, miss.Height - 60));
+            card = card with { Height = card.Height + take };
+            miss = miss with { Y = miss.Y + take, Height = miss.Height - take };
+        }
+
         return r with
         {
             ProgressText = progress,

@@ -48,6 +48,9 @@ internal static class QuizScene
     /// <summary>The run line's type size, under the score's.</summary>
     public const float RunLineSize = 14;
 
+    /// <summary>The size of the definition's text.</summary>
+    public const float DefinitionSize = 34;
+
     /// <summary>Over the answer buttons, so the marks drawn with the feedback show on them.</summary>
     private const int FeedbackLayer = 10;
 
@@ -86,9 +89,10 @@ internal static class QuizScene
         card.Picture = new Picture { Fill = p.Card, Stroke = p.CardEdge, StrokeWidth = 2, CornerRadius = 20 };
         var definition = card.CreateChild("DefinitionText");
         definition.Rect = QuizLayout.DefinitionCard.Inset(DefinitionInset);
-        definition.Label = new TextLabel { FontSize = 34, Colour = p.Text, Wrap = true };
+        definition.Label = new TextLabel { FontSize = DefinitionSize, Colour = p.Text, Wrap = true, Scrolls = true };
         // Each new question's definition is read out to a screen reader as it comes.
         definition.Accessible = new AccessibleInfo { Live = LivePoliteness.Polite };
+        DefinitionScroll.Wire(card, definition.Label);
 
         // Made before the feedback, which is drawn over it while it shows.
         var lastAnswer = MissCard.Build(world, QuizLayout.MissCard, p);
@@ -245,6 +249,7 @@ internal static class QuizScene
         quiz.QuestionBuilt += (_, _) =>
         {
             progress.Show(world.Preferences, quiz.words.Count, wordsPics.zcore);
+            definition.Label.FirstLine = 0;
             foreach (var button in new[] { button1.Button!, button2.Button! })
             {
                 (button.Hovered, button.Held) = (false, false);

@@ -94,6 +94,7 @@ internal sealed class QuizScreenLayout(QuizParts parts) : ILaidOut
         }
         Anchor(p.Card, r.DefinitionCard);
         p.Card.Children[0].Rect = ReadingColumn(r.DefinitionCard.Inset(QuizScene.DefinitionInset), p.Card.Children[0].Label?.FontSize ?? 34);
+
         if (p.SavingNotice is { } notice)
         {
             var card = r.DefinitionCard;

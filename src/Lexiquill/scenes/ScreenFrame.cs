@@ -49,6 +49,12 @@ internal readonly record struct ScreenFrame(Vector2 Size, ScreenShape Shape, boo
     /// </summary>
     public float LineUnits(float size) => MathF.Ceiling(MathF.Max(size * TextScale, QuizLayout.LeastTextSize / Scale) * 1.2f);
 
+    /// <summary>The size of a screen's title.</summary>
+    public const float TitleSize = 30;
+
+    /// <summary>How much taller than designed a screen's title line is at the text size step: what lies under the title moves down by it.</summary>
+    public float TitleGrowth => MathF.Max(0, LineUnits(TitleSize) - 40);
+
     /// <summary>How much larger than its own size the player has every text drawn (the text size step): lines laid out with <see cref="LineUnits"/> make room for it.</summary>
     public float TextScale { get; init; } = 1;
 

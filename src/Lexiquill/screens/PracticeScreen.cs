@@ -21,17 +21,11 @@ namespace Lexiquill.Screens;
 /// </summary>
 internal sealed class PracticeScreen : Behaviour, ILaidOut
 {
-    private SceneObject _title = null!;
-    private SceneObject _caption = null!;
-    private SceneObject _card = null!;
-    private SceneObject _definition = null!;
-    private SceneObject _progress = null!;
+    private QuizTwin _twin = null!;
     private SceneObject _success = null!;
     private SceneObject _fail = null!;
     private SceneObject _back = null!;
-    private SceneObject[] _answers = [];
     private AnswerMarks _marks = null!;
-    private MissCard _lastAnswer = null!;
     private PracticeQuestions? _round;
     private double _shownAt;
     private bool _judging;
@@ -55,38 +49,21 @@ internal sealed class PracticeScreen : Behaviour, ILaidOut
     {
         var root = ScreenParts.Screen(world, "PracticeScreen", p);
         var screen = root.AddBehaviour<PracticeScreen>(s => s.Learning = learning);
-        screen._title = ScreenParts.Line(root, "PracticeTitle", default, 26, p.Text, bold: true);
-        screen._title.Label!.Text = "Practice";
-        screen._progress = ScreenParts.Line(root, "PracticeProgress", default, Controls.SmallTextSize, p.MutedText, wrap: true);
-        screen._caption = ScreenParts.Line(root, "PracticeCaption", default, Controls.MenuTextSize, p.MutedText, bold: true);
-        screen._caption.Label!.Text = "Which word matches this definition?";
+        var twin = screen._twin = QuizTwin.Build(world, root, "Practice", "Practice", "PracticeLastAnswer", p, wrapCaption: false);
+        twin.Caption.Label!.Text = "Which word matches this definition?";
 
-        screen._card = root.CreateChild("PracticeDefinition");
-        screen._card.Picture = new Picture { Fill = p.Card, Stroke = p.CardEdge, StrokeWidth = 2, CornerRadius = 20 };
-        screen._definition = ScreenParts.Line(screen._card, "PracticeDefinitionText", default, 34, p.Text, wrap: true);
-        screen._lastAnswer = MissCard.Build(world, QuizLayout.MissCard, p, "PracticeLastAnswer", root);
-
-        screen._answers =
-        [
-            QuizScene.AnswerButton(world, "PracticeAnswer1", QuizLayout.Answer1, "1 or Left", p, root),
-            QuizScene.AnswerButton(world, "PracticeAnswer2", QuizLayout.Answer2, "2 or Right", p, root),
-        ];
-        screen._answers[0].Button!.Wire(() => screen.Answer(0));
-        screen._answers[1].Button!.Wire(() => screen.Answer(1));
+        var answers = twin.AddAnswers(world, root, "Practice", p);
+        answers[0].Button!.Wire(() => screen.Answer(0));
+        answers[1].Button!.Wire(() => screen.Answer(1));
 
         // Made after the answers, over which their marks are drawn.
         screen._success = QuizScene.Feedback(world, "PracticeSuccess", "Correct", PictureShape.Tick, p.Success, p.FeedbackText, root);
         screen._fail = QuizScene.Feedback(world, "PracticeFail", "Wrong", PictureShape.Cross, p.Fail, p.FeedbackText, root);
-        screen._marks = AnswerMarks.Build(screen._success, screen._fail, screen._answers, p);
+        screen._marks = AnswerMarks.Build(screen._success, screen._fail, answers, p);
         screen._back = ScreenParts.Control(world, root, "PracticeBack", "Back", QuizLayout.SoundControl, p, "Esc key");
         screen._back.Button!.Wire(screen.Leave);
 
-        world.Keys.Bind(Key.One, screen._answers[0]);
-        world.Keys.Bind(Key.Left, screen._answers[0]);
-        world.Keys.Bind(Key.Two, screen._answers[1]);
-        world.Keys.Bind(Key.Right, screen._answers[1]);
-        world.Keys.Bind(Key.Escape, screen._back);
-        ScreenParts.HoldQuizKeys(world, root);
+        twin.BindKeys(world, root, screen._back);
         screen.Place(ScreenFrame.Designed);
         return screen;
     }
@@ -95,17 +72,9 @@ internal sealed class PracticeScreen : Behaviour, ILaidOut
     public void Place(ScreenFrame frame)
     {
         var r = QuizRects.For(frame);
-        Owner.Rect = r.Screen;
-        _title.Rect = r.ProgressText;
-        _progress.Rect = new Rect(r.ScoreLine.X, r.ScoreLine.Y, r.ScoreLine.Width, r.RunLine.Bottom - r.ScoreLine.Y);
-        _caption.Rect = r.Caption;
-        _card.Rect = r.DefinitionCard;
-        _definition.Rect = r.DefinitionCard.Inset(QuizScene.DefinitionInset);
-        _lastAnswer.Place(r.MissCard, r.IsSmall);
+        _twin.Place(Owner, r);
         QuizScreenLayout.MoveFeedback(_success, r.Feedback);
         QuizScreenLayout.MoveFeedback(_fail, r.Feedback);
-        _answers[0].Rect = r.Answer1;
-        _answers[1].Rect = r.Answer2;
         Controls.Place(_back, r.SoundControl, withHint: !r.IsSmall);
     }
 
@@ -119,7 +88,7 @@ internal sealed class PracticeScreen : Behaviour, ILaidOut
             return;
         }
 
-        _lastAnswer.Card.SetActive(false);
+        _twin.LastAnswer.Card.SetActive(false);
         Owner.SetActive(true);
         Ask();
     }
@@ -145,14 +114,14 @@ internal sealed class PracticeScreen : Behaviour, ILaidOut
         }
 
         var (word, definition) = WordList.Entries[question.Entry];
-        var chosen = _answers[slot].FindLabelInChildren()!.Text;
+        var chosen = _twin.Answers[slot].FindLabelInChildren()!.Text;
         var right = string.Equals(chosen, word, StringComparison.Ordinal);
 
         Learning.Journal.Append(JournalEvent.Answered(Learning.Clock.GetUtcNow(), question.Entry, word, chosen, right,
             Math.Max(0, World.Time - _shownAt), QuestionRound.Practice));
         round.Answered(right);
-        _marks.Show(_answers[slot], word);
-        _lastAnswer.Show(chosen, MissCard.DefinitionOf(chosen), word, definition);
+        _marks.Show(_twin.Answers[slot], word);
+        _twin.LastAnswer.Show(chosen, MissCard.DefinitionOf(chosen), word, definition);
         (right ? _success : _fail).SetActive(true);
         PlayFeedback(right ? Sounds.Success : Sounds.Fail);
         _judging = true;
@@ -186,10 +155,10 @@ internal sealed class PracticeScreen : Behaviour, ILaidOut
         var question = _round!.Next()!.Value;
         var answer = WordList.Entries[question.Entry];
         var other = WordList.Entries[question.Distractor].Word;
-        _answers[0].FindLabelInChildren()!.Text = question.Slot == 0 ? answer.Word : other;
-        _answers[1].FindLabelInChildren()!.Text = question.Slot == 0 ? other : answer.Word;
-        _definition.Label!.Text = answer.Definition;
-        _progress.Label!.Text = _round.Progress();
+        _twin.Answers[0].FindLabelInChildren()!.Text = question.Slot == 0 ? answer.Word : other;
+        _twin.Answers[1].FindLabelInChildren()!.Text = question.Slot == 0 ? other : answer.Word;
+        _twin.Definition.Label!.Text = answer.Definition;
+        _twin.Progress.Label!.Text = _round.Progress();
         _shownAt = World.Time;
     }
 

@@ -17,7 +17,7 @@ namespace Lexiquill.Screens;
 /// round of the listed words; "Start today's review" (focused on opening, so V then Enter starts it)
 /// starts today's review of the words due, within the daily limit.
 /// </summary>
-internal sealed class ReviewScreen : ILaidOut
+internal sealed class ReviewScreen : PlaceScreen
 {
     /// <summary>Rows shown at once in a portrait window; a wider one shows as many as fit, up to <see cref="MostRows"/>.</summary>
     public const int Rows = 5;
@@ -37,7 +37,6 @@ internal sealed class ReviewScreen : ILaidOut
     /// </summary>
     private static readonly ScreenDesign<ReviewRects> Design = new(f => Column(f), f => Wide(f, 0.3f), f => Wide(f, 0.26f));
 
-    private SceneObject _title = null!;
     private SceneObject _list = null!;
 
     private readonly LearningServices _learning;
@@ -54,26 +53,19 @@ internal sealed class ReviewScreen : ILaidOut
     private IReadOnlyList<MissedWord> _shown = [];
     private int _visible = Rows;
 
-    private ReviewScreen(SceneObject root, LearningServices learning, SceneObject count, SceneObject summary, SceneObject position,
+    private ReviewScreen(SceneObject root, SceneObject title, LearningServices learning, SceneObject count, SceneObject summary, SceneObject position,
         SceneObject practise, SceneObject back, SceneObject up, SceneObject down, (SceneObject, TextLabel, TextLabel)[] rows)
+        : base(root, title, back)
     {
         _up = up;
         _down = down;
-        Root = root;
         _learning = learning;
         _count = count;
         _summary = summary;
         _position = position;
         _practise = practise;
-        Back = back;
         _rows = rows;
     }
-
-    /// <summary>The screen; hidden while closed.</summary>
-    public SceneObject Root { get; }
-
-    /// <summary>The control that closes the screen.</summary>
-    public SceneObject Back { get; }
 
     /// <summary>The first word shown, as a position in <see cref="Words"/>.</summary>
     public int Offset { get; private set; }
@@ -86,6 +78,8 @@ internal sealed class ReviewScreen : ILaidOut
 
     /// <summary>How many rows the window shows at once.</summary>
     public int VisibleRows => _visible;
+
+    private ScreenFrame _frame = ScreenFrame.Designed;
 
     /// <summary>The column the table is sorted by (an index into <see cref="Columns"/>), or null for the list's own order.</summary>
     public int? SortedBy { get; private set; }
@@ -158,7 +152,7 @@ internal sealed class ReviewScreen : ILaidOut
         var practise = ScreenParts.Control(world, root, "ReviewPractise", "Practise these", ScreenParts.ActionIn(ScreenFrame.Designed), p);
 
         var start = ScreenParts.Control(world, root, "ReviewStartToday", "Start today's review", default, p);
-        var screen = new ReviewScreen(root, learning, count, summary, position, practise, back, up, down, rows) { _title = title, _list = list, _start = start };
+        var screen = new ReviewScreen(root, title, learning, count, summary, position, practise, back, up, down, rows) { _list = list, _start = start };
         for (var c = 0; c < Columns.Length; c++)
         {
             var column = c;
@@ -167,11 +161,7 @@ internal sealed class ReviewScreen : ILaidOut
         }
 
         screen.Place(ScreenFrame.Designed);
-        root.AddBehaviour<Lexiquill.Learning.Memory.WhileShown>(w =>
-        {
-            w.View = learning.Memory;
-            w.Refresh = screen.Refresh;
-        });
+        screen.FollowMemory(learning);
         list.Scrolled = notches => screen.ScrollBy(notches > 0 ? -1 : 1);
         up.Button!.Wire(() => screen.ScrollBy(-1));
         down.Button!.Wire(() => screen.ScrollBy(1));
@@ -206,7 +196,8 @@ internal sealed class ReviewScreen : ILaidOut
 
     // The list as the memory model and the journal's figures have it now, where the player left it:
     // the words due first, most overdue first (solved ones too), then the misses not already listed.
-    private void Refresh()
+    /// <inheritdoc/>
+    protected override void Refresh()
     {
         var now = _learning.Clock.GetUtcNow();
         var due = _learning.Memory.Current.DueEntriesAt(now)
@@ -226,6 +217,12 @@ internal sealed class ReviewScreen : ILaidOut
             ? string.Create(CultureInfo.InvariantCulture, $"Start today's review ({Today.Count})")
             : "Start today's review";
         _start.SetActive(Today.Count > 0);
+        if (_frame.TextScale > 1)
+        {
+            // The lines' heights follow their texts at a larger step.
+            Place(_frame);
+        }
+
         ShowControls();
         Show();
     }
@@ -274,40 +271,83 @@ internal sealed class ReviewScreen : ILaidOut
     }
 
     /// <inheritdoc/>
-    public void Place(ScreenFrame frame)
+    public override void Place(ScreenFrame frame)
     {
-        var r = Design.For(frame);
-        Root.Rect = frame.Below;
-        // The title leaves the right end of its line to "Start today's review".
-        var titleLine = ScreenParts.TitleIn(frame);
-        _title.Rect = titleLine with { Width = titleLine.Width - ScreenParts.ActionWidth - 16 };
+        _frame = frame;
+        var r = Grown(frame, Design.For(frame), out var startRect);
+        // The title leaves the right end of its line to "Start today's review" (at a larger text size
+        // step in a narrow window, the control takes a row of its own under the title).
+        var under = startRect.Y > ScreenParts.TitleIn(frame).Y;
+        var titleLine = PlaceHead(frame, under ? 0 : startRect.Width, under ? 0 : 16);
         _count.Rect = r.Count;
         _summary.Rect = r.Summary;
-        // The columns' heads over the list; then as many rows as the list's height holds.
-        var headHeight = MathF.Max(36, frame.LineUnits(Controls.SmallTextSize) + 10);
+        var step = MathF.Max(1, frame.TextScale);
+        var leastSize = QuizLayout.LeastTextSize / frame.Scale;
+        float Size(float size) => MathF.Max(size * step, leastSize);
+        var wide = r.WordShare > 0;
+        var inset = new Rect(r.List.X + 16, r.List.Y, r.List.Width - 32, r.List.Height);
+        // The figures' columns as wide as their words at the step.
+        var tag = MathF.Max(64, MathF.Ceiling(Controls.WordsWidth("missed", Size(14)) * 0.85f));
+        var due = MathF.Max(110, MathF.Ceiling(Controls.WordsWidth("in 10 days", Size(16)) * 0.8f));
+        var recall = MathF.Max(80, MathF.Ceiling(Controls.WordsWidth(Columns[3] + " \u2193", Size(Controls.SmallTextSize)) * 0.9f));
+        // The words' column as wide as the longest word needs at the step (up to half the row).
+        var longest = LongestWord(Size(24));
+        var wordWidth = wide ? MathF.Round(inset.Width * r.WordShare) : inset.Width * 0.3f;
+        if (wide && frame.TextScale > 1)
+        {
+            wordWidth = MathF.Min(inset.Width * 0.5f, MathF.Max(wordWidth, longest));
+            // Where the meaning would be left a narrow strip, the rows become cards: fewer columns.
+            wide = inset.Width - wordWidth - 16 - due - recall - 24 >= MathF.Max(inset.Width * 0.35f, Controls.WordsWidth("to throw someone off", Size(18)));
+            wordWidth = wide ? wordWidth : inset.Width * 0.3f;
+        }
+
+        // A card whose word has no room beside its figures puts them on a line over it.
+        var cardInner = inset.Width - 32;
+        var figuresAbove = !wide && frame.TextScale > 1 && longest > cardInner - tag - 8 - recall;
+        // The columns' heads over the list, in two rows where one does not hold their words.
+        var headWords = Columns.Max(c => Controls.WordsWidth(c + " \u2193", Size(Controls.SmallTextSize))) + 16;
+        var headLine = MathF.Max(36, frame.LineUnits(Controls.SmallTextSize) + 10);
+        var headRows = !wide && frame.TextScale > 1 && headWords > (inset.Width - wordWidth - 32) / 3 ? 2 : 1;
+        var headHeight = (headRows * headLine) + ((headRows - 1) * 4);
         var list = r.List with { Y = r.List.Y + headHeight + 6, Height = r.List.Height - headHeight - 6 };
         _list.Rect = list;
-        var wide = r.WordShare > 0;
         // A row holds two lines of its meaning (a card in a small window three, its word over them).
         // A card's word line grows with the text size step, as the lines under it do.
-        var wordLine = MathF.Round((frame.Small ? 28 : 32) * MathF.Max(1, frame.TextScale));
-        var least = wide ? MathF.Max(58, (2 * frame.LineUnits(18)) + 12) : wordLine + 2 + ((frame.Small ? 3 : 2) * frame.LineUnits(18)) + (frame.Small ? 6 : 16);
+        var wordLine = MathF.Round((frame.Small ? 28 : 32) * step);
+        var figuresLine = figuresAbove ? frame.LineUnits(16) + 2 : 0;
+        var meaningLines = frame.Small ? 3 : 2;
+        if (frame.TextScale > 1)
+        {
+            // At a larger step a row holds as many lines as the longest meaning of the list needs.
+            var meaningRoom = wide ? inset.Width - wordWidth - 16 - due - recall - 24 : cardInner;
+            var longestMeaning = _shown.Count == 0 ? 0 : _shown.Max(w => w.Definition.Length);
+            meaningLines = Math.Max(meaningLines, (int)MathF.Ceiling(longestMeaning * 0.68f * Size(18) * 0.85f / MathF.Max(1, meaningRoom)));
+        }
+
+        var least = wide ? MathF.Max(58, (meaningLines * frame.LineUnits(18)) + 12) : figuresLine + wordLine + 2 + (meaningLines * frame.LineUnits(18)) + (frame.Small ? 6 : 16);
         _visible = Math.Clamp((int)((list.Height + RowGap) / (least + RowGap)), 1, wide ? MostRows : Rows);
         var rowHeight = (list.Height - ((_visible - 1) * RowGap)) / _visible;
-        var inset = new Rect(list.X + 16, list.Y, list.Width - 32, list.Height);
-        var wordWidth = wide ? MathF.Round(inset.Width * r.WordShare) : inset.Width * 0.3f;
-        const float tag = 64, due = 110, recall = 80;
+        inset = inset with { Y = list.Y, Height = list.Height };
         var meaningX = inset.X + wordWidth + 16;
         var meaningWidth = wide ? inset.Width - wordWidth - 16 - due - recall - 24 : inset.Width - wordWidth - 16;
         var heads = new[]
         {
-            new Rect(inset.X - 8, r.List.Y, wordWidth + 8, headHeight),
-            new Rect(meaningX - 8, r.List.Y, wide ? meaningWidth + 8 : (inset.Width - wordWidth - 16 - 16) / 3, headHeight),
+            new Rect(inset.X - 8, r.List.Y, wordWidth + 8, headLine),
+            new Rect(meaningX - 8, r.List.Y, wide ? meaningWidth + 8 : (inset.Width - wordWidth - 16 - 16) / 3, headLine),
             default,
             default,
         };
-        heads[2] = wide ? new Rect(inset.Right - due - recall - 12, r.List.Y, due + 8, headHeight) : heads[1] with { X = heads[1].Right + 8 };
-        heads[3] = wide ? new Rect(inset.Right - recall, r.List.Y, recall + 8, headHeight) : heads[2] with { X = heads[2].Right + 8 };
+        heads[2] = wide ? new Rect(inset.Right - due - recall - 12, r.List.Y, due + 8, headLine) : heads[1] with { X = heads[1].Right + 8 };
+        heads[3] = wide ? new Rect(inset.Right - recall, r.List.Y, recall + 8, headLine) : heads[2] with { X = heads[2].Right + 8 };
+        if (headRows == 2)
+        {
+            // Two heads a row, each half the width.
+            var half = MathF.Floor((inset.Width + 8 - 8) / 2);
+            for (var c = 0; c < heads.Length; c++)
+            {
+                heads[c] = new Rect(inset.X - 8 + ((c % 2) * (half + 8)), r.List.Y + ((c / 2) * (headLine + 4)), half, headLine);
+            }
+        }
         for (var c = 0; c < _heads.Length; c++)
         {
             Controls.Place(_heads[c], heads[c], withHint: false);
@@ -321,6 +361,7 @@ internal sealed class ReviewScreen : ILaidOut
             // Drawn small, the padding gives way to the lines, which are held at the least size.
             var pad = frame.Small ? 3 : 8;
             var inner = new Rect(at.X + 16, at.Y + pad, at.Width - 32, at.Height - (2 * pad));
+            row.Children[3].SetActive(wide);
             if (wide)
             {
                 // A table's row: the word, its meaning, when it is due and how likely it is recalled now.
@@ -333,13 +374,15 @@ internal sealed class ReviewScreen : ILaidOut
             }
             else
             {
-                // A card: "due" or "missed" and the recall at the top right, the word over its meaning.
+                // A card: "due" or "missed" and the recall at the top right, the word over its meaning (the
+                // figures on a line of their own over the word where the word needs the width).
                 row.Children[2].Rect = new Rect(inner.Right - tag, inner.Y, tag, frame.LineUnits(14));
                 row.Children[2].Label!.Align = TextAlign.Right;
-                row.Children[0].Rect = inner with { Width = inner.Width - tag - 8 - recall, Height = wordLine };
-                row.Children[1].Rect = inner with { Y = inner.Y + wordLine + 2, Height = inner.Height - wordLine - 2 };
+                var wordTop = inner.Y + figuresLine;
+                row.Children[0].Rect = inner with { Y = wordTop, Width = figuresAbove ? inner.Width : inner.Width - tag - 8 - recall, Height = wordLine };
+                row.Children[1].Rect = inner with { Y = wordTop + wordLine + 2, Height = inner.Bottom - (wordTop + wordLine + 2) };
                 row.Children[3].Rect = default;
-                row.Children[4].Rect = new Rect(inner.Right - tag - 8 - recall, inner.Y, recall, frame.LineUnits(14));
+                row.Children[4].Rect = new Rect(inner.Right - tag - 8 - recall, inner.Y, recall, frame.LineUnits(16));
             }
         }
 
@@ -351,9 +394,49 @@ internal sealed class ReviewScreen : ILaidOut
         Controls.Place(_down, r.Down, frame.Hints && !frame.Small);
         Controls.Place(Back, ScreenParts.BackIn(frame), frame.Hints && !frame.Small);
         // Today's review by the title, at the right end of its line: the screen's first control.
-        Controls.Place(_start, new Rect(titleLine.Right - ScreenParts.ActionWidth, titleLine.Y - 6, ScreenParts.ActionWidth, titleLine.Height + 10), withHint: false);
+        Controls.Place(_start, startRect, withHint: false);
         Controls.Place(_practise, ScreenParts.ActionIn(frame), frame.Hints && !frame.Small);
     }
+
+    // The rectangles at a larger text size step: the title's line taller, "Start today's review" as wide
+    // as its words (on a row of its own under the title where the line has no room for both), the count
+    // and the summary as tall as their lines, and the list under them.
+    private ReviewRects Grown(ScreenFrame frame, ReviewRects r, out Rect start)
+    {
+        var titleLine = ScreenParts.TitleIn(frame);
+        start = new Rect(titleLine.Right - ScreenParts.ActionWidth, titleLine.Y - 6, ScreenParts.ActionWidth, titleLine.Height + 10);
+        if (frame.TextScale <= 1)
+        {
+            return r;
+        }
+
+        var least = QuizLayout.LeastTextSize / frame.Scale;
+        var startWords = Controls.WordsWidth(_start.FindLabelInChildren()!.Text, MathF.Max(Controls.MenuTextSize * frame.TextScale, least)) * 0.9f + 24;
+        var startWidth = MathF.Min(titleLine.Width, MathF.Max(ScreenParts.ActionWidth, MathF.Ceiling(startWords)));
+        var titleWords = Controls.WordsWidth("Review", MathF.Max(ScreenFrame.TitleSize * frame.TextScale, least)) * 0.9f;
+        var drop = frame.TitleGrowth;
+        if (titleWords + 16 + startWidth <= titleLine.Width)
+        {
+            start = new Rect(titleLine.Right - startWidth, titleLine.Y - 6, startWidth, titleLine.Height + 10);
+        }
+        else
+        {
+            var height = MathF.Max(50, frame.LineUnits(Controls.MenuTextSize) + 12);
+            start = new Rect(titleLine.X, titleLine.Bottom + 4, startWidth, height);
+            drop += height + 8;
+        }
+
+        float Lines(string text, float width) => MathF.Max(1, MathF.Ceiling(Controls.WordsWidth(text, MathF.Max(18 * frame.TextScale, least)) * 0.75f / MathF.Max(1, width)));
+        var line = frame.LineUnits(18);
+        var count = r.Count with { Y = r.Count.Y + drop, Height = MathF.Max(r.Count.Height, Lines(_count.Label!.Text, r.Count.Width) * line) };
+        var summaryTop = r.WordShare > 0 ? count.Y : count.Bottom + 4;
+        var summary = r.Summary with { Y = summaryTop, Height = MathF.Max(r.Summary.Height, _summary.Label!.Text.Length == 0 ? line : Lines(_summary.Label.Text, r.Summary.Width) * line) };
+        var listTop = MathF.Max(r.List.Y, MathF.Max(count.Bottom, summary.Bottom) + 6);
+        return r with { Count = count, Summary = summary, List = r.List with { Y = listTop, Height = r.List.Bottom - listTop } };
+    }
+
+    // The width of the longest word of the list in bold at a size, erring wide.
+    private static float LongestWord(float size) => MathF.Ceiling(WordList.Entries.Max(e => e.Word.Length) * 0.62f * size);
 
     // One column: the lines under the title, the list, and the scroll controls over the bottom row.
     private static ReviewRects Column(ScreenFrame f)
@@ -393,9 +476,6 @@ internal sealed class ReviewScreen : ILaidOut
             Down: down,
             WordShare: wordShare);
     }
-
-    /// <summary>Closes the screen; the quiz behind it is as it was.</summary>
-    public void Close() => Root.SetActive(false);
 
     /// <summary>Moves the list by <paramref name="rows"/> (down is positive), within its ends.</summary>
     public void ScrollBy(int rows)

@@ -25,7 +25,7 @@ internal static class ScreenParts
     public static Rect TitleIn(ScreenFrame frame)
     {
         var c = frame.Content;
-        return new Rect(c.X + 10, c.Y - 4, c.Width - 20, 40);
+        return new Rect(c.X + 10, c.Y - 4, c.Width - 20, 40 + frame.TitleGrowth);
     }
 
     /// <summary>The bottom row of a screen's controls in <paramref name="frame"/>, clear of the banner strip where there is one.</summary>
@@ -61,7 +61,7 @@ internal static class ScreenParts
     /// <summary>The screen's title, in large bold type; placed with <see cref="TitleIn"/>.</summary>
     public static SceneObject Title(SceneObject screen, string name, string text, Palette p)
     {
-        var title = Line(screen, name, TitleIn(ScreenFrame.Designed), 30, p.Text, bold: true);
+        var title = Line(screen, name, TitleIn(ScreenFrame.Designed), ScreenFrame.TitleSize, p.Text, bold: true);
         title.Label!.Text = text;
         return title;
     }

@@ -93,9 +93,7 @@ internal sealed class SettingsScreen : ISettingsView
     {
         _frame = frame;
         Root.Rect = frame.Below;
-        // The title as tall as its line at the text size step.
-        var title = ScreenParts.TitleIn(frame);
-        _title.Rect = title with { Height = MathF.Max(title.Height, frame.LineUnits(30)) };
+        _title.Rect = ScreenParts.TitleIn(frame);
         // A column of a sensible width, centred: a name, its control and its note read together.
         var c = frame.Content;
         var width = MathF.Min(c.Width - 20, ColumnWidth);

@@ -15,7 +15,7 @@ namespace Lexiquill.Screens;
 /// ones solid, one of the words solved each day, one of the reviews due on each of the next 14 days,
 /// and a quiet "Erase history" by the title, which empties the journal once the player confirms.
 /// </summary>
-internal sealed class StatisticsScreen : ILaidOut
+internal sealed class StatisticsScreen : PlaceScreen
 {
     /// <summary>The figures' names, top to bottom.</summary>
     public static readonly string[] FigureNames = ["Answers", "Right", "Wrong", "Words solved", "Words known", "Today's review", "Days played", "Streak", "Best streak"];
@@ -33,7 +33,6 @@ internal sealed class StatisticsScreen : ILaidOut
     private readonly LearningServices _learning;
     private readonly IQuestion _confirmation;
     private readonly TextLabel[,] _figures;
-    private readonly SceneObject _title;
     private readonly SceneObject _note;
     private readonly SceneObject[] _heads;
     private readonly SceneObject[] _names;
@@ -48,24 +47,19 @@ internal sealed class StatisticsScreen : ILaidOut
 
     private StatisticsScreen(SceneObject root, LearningServices learning, IQuestion confirmation, TextLabel[,] figures, SceneObject title, SceneObject note,
         SceneObject[] heads, SceneObject[] names, DayChart answers, DayChart solved, DayChart due, SceneObject back, SceneObject erase)
+        : base(root, title, back)
     {
-        Root = root;
         _learning = learning;
         _confirmation = confirmation;
         _figures = figures;
-        _title = title;
         _note = note;
         _heads = heads;
         _names = names;
         Answers = answers;
         Solved = solved;
         Due = due;
-        Back = back;
         Erase = erase;
     }
-
-    /// <summary>The screen; hidden while closed.</summary>
-    public SceneObject Root { get; }
 
     /// <summary>The chart of words solved per day.</summary>
     public DayChart Solved { get; }
@@ -75,9 +69,6 @@ internal sealed class StatisticsScreen : ILaidOut
 
     /// <summary>The chart of reviews due on each of the next days, today first.</summary>
     public DayChart Due { get; }
-
-    /// <summary>The control that closes the screen.</summary>
-    public SceneObject Back { get; }
 
     /// <summary>The control that asks to empty the journal.</summary>
     public SceneObject Erase { get; }
@@ -128,11 +119,7 @@ internal sealed class StatisticsScreen : ILaidOut
         var screen = new StatisticsScreen(root, learning, confirmation, figures, title, note, heads, names, answers, solved, dueChart, back, erase) { _holders = holders };
         // Where the window has room for only some of the figures and charts, the wheel brings the others.
         root.Scrolled = notches => screen.ScrollBy(notches > 0 ? -1 : 1);
-        root.AddBehaviour<Lexiquill.Learning.Memory.WhileShown>(w =>
-        {
-            w.View = learning.Memory;
-            w.Refresh = screen.Refresh;
-        });
+        screen.FollowMemory(learning);
         back.Button!.Wire(screen.Close);
         erase.Button!.Wire(screen.AskToErase);
         // Tab moves the focus over the days of each chart too: the focused day is read out.
@@ -147,39 +134,77 @@ internal sealed class StatisticsScreen : ILaidOut
         string.Create(CultureInfo.InvariantCulture, $"{n} {(n == 1 ? one : many)}");
 
     /// <inheritdoc/>
-    public void Place(ScreenFrame frame)
+    public override void Place(ScreenFrame frame)
     {
-        var r = Design.For(frame);
-        Root.Rect = frame.Below;
-        var title = ScreenParts.TitleIn(frame);
-        const float erase = 260;
-        _title.Rect = title with { Width = title.Width - erase - 10 };
+        // At a larger text size step a square window whose half width no longer holds the table's
+        // words stacks the table and the charts as a portrait window does, a page at a time.
+        // So does a landscape window whose table leaves the chart under it too short to read.
+        var designed = Design.For(frame);
+        var stacked = frame.Shape == ScreenShape.Portrait || (frame.Shape == ScreenShape.Square && frame.TextScale > 1 && !HalfHolds(frame))
+            || (frame.Shape == ScreenShape.Landscape && frame.TextScale > 1 && designed.Due.Height - frame.TitleGrowth < ChartLeast(frame));
+        var r = stacked ? Portrait(frame) : designed;
+        var titleLine = ScreenParts.TitleIn(frame);
+        var least = QuizLayout.LeastTextSize / frame.Scale;
+        // "Erase learning history…" by the title, as wide and tall as its words at the step; where the
+        // title's line has no room for both, on a line of its own under the title.
+        var erase = frame.TextScale > 1 ? MathF.Max(260, MathF.Ceiling(Controls.WordsWidth(Erase.FindLabelInChildren()!.Text, MathF.Max(Controls.SmallTextSize * frame.TextScale, least)) * 0.9f) + 16) : 260;
+        var eraseHeight = frame.TextScale > 1 ? MathF.Max(36, frame.LineUnits(Controls.SmallTextSize) + 10) : 36;
+        var titleWords = Controls.WordsWidth("Statistics", MathF.Max(ScreenFrame.TitleSize * frame.TextScale, least)) * 0.9f;
+        var eraseBeside = frame.TextScale <= 1 || titleWords + 10 + erase <= titleLine.Width;
+        var title = PlaceHead(frame, eraseBeside ? erase : 0, eraseBeside ? 10 : 0);
+        var eraseRect = eraseBeside
+            ? new Rect(title.Right - erase, title.Y + 2, erase, eraseHeight)
+            : new Rect(title.Right - MathF.Min(erase, title.Width), title.Bottom + 4, MathF.Min(erase, title.Width), eraseHeight);
+        var noteAbove = false;
         if (frame.Shift > 0)
         {
             // Under the header the note takes the bottom row's room beside Back, and the figures and
-            // charts the room it leaves under the title.
+            // charts the room it leaves under the title; where its lines need more than the row at a
+            // larger text size step, it takes a line of its own over the row.
             var foot = ScreenParts.ControlsRowIn(frame);
+            var width = foot.Width - ScreenParts.BackWidth - 16;
             var lines = 2 * frame.LineUnits(14);
-            _note.Rect = new Rect(foot.X + ScreenParts.BackWidth + 16, foot.Y + MathF.Max(0, (foot.Height - lines) / 2), foot.Width - ScreenParts.BackWidth - 16, MathF.Min(foot.Height, lines));
+            var needs = MathF.Ceiling(Controls.WordsWidth(_note.Label!.Text, MathF.Max(14 * frame.TextScale, least)) * 0.75f / MathF.Max(1, width)) * frame.LineUnits(14);
+            noteAbove = frame.TextScale > 1 && needs > foot.Height;
+            if (noteAbove)
+            {
+                var height = MathF.Ceiling(Controls.WordsWidth(_note.Label.Text, MathF.Max(14 * frame.TextScale, least)) * 0.75f / MathF.Max(1, foot.Width)) * frame.LineUnits(14);
+                _note.Rect = new Rect(foot.X, foot.Y - 6 - height, foot.Width, height);
+            }
+            else
+            {
+                _note.Rect = new Rect(foot.X + ScreenParts.BackWidth + 16, foot.Y + MathF.Max(0, (foot.Height - lines) / 2), width, MathF.Min(foot.Height, lines));
+            }
         }
         else
         {
             _note.Rect = r.Note with { Height = NoteLines(r.Note.Width) * MathF.Max(r.Note.Height, frame.LineUnits(14)) };
         }
-        Controls.Place(Erase, new Rect(title.Right - erase, title.Y + 2, erase, 36), withHint: false);
 
-        var table = r.Table;
-        var row = RowIn(frame);
-        // Wide enough for its head's words, held at the least size where the window draws small.
-        var column = MathF.Min(130, MathF.Max(MathF.Round(table.Width * 0.27f), Controls.WordsWidth("Since erase", MathF.Max(16, QuizLayout.LeastTextSize / frame.Scale)) * 0.9f));
-        var namesWidth = table.Width - 2 * column;
+        Controls.Place(Erase, eraseRect, withHint: false);
         if (frame.TextScale > 1)
         {
-            // Larger text: the names keep the room their longest needs, the figures share the rest.
-            var names = FigureNames.Max(n => Controls.WordsWidth(n, 18 * frame.TextScale)) + 8;
-            namesWidth = MathF.Min(table.Width * 0.6f, MathF.Max(namesWidth, MathF.Ceiling(names)));
-            column = (table.Width - namesWidth) / 2;
+            // What lies under the title moves down by the title's growth (and the erase control's line),
+            // and ends over the note where the note took a line of its own.
+            var drop = frame.TitleGrowth + (eraseBeside ? 0 : eraseHeight + 4);
+            var end = noteAbove ? _note.Rect.Y - 8 : float.MaxValue;
+            Rect Moved(Rect rect) => rect with { Y = rect.Y + drop, Height = MathF.Min(rect.Height, end - rect.Y - drop) };
+            Rect Ending(Rect rect) => rect with { Height = MathF.Min(rect.Height, end - rect.Y) };
+            var top = r.Table.Y;
+            Rect Follow(Rect rect) => rect.Y <= top + 0.5f ? Moved(rect) : Ending(rect with { Y = rect.Y + drop, Height = rect.Height - drop });
+            r = r with { Table = r.Table with { Y = r.Table.Y + drop }, Answers = Follow(r.Answers), Solved = Follow(r.Solved), Due = Follow(r.Due) };
         }
+
+        var table = r.Table;
+        var row = RowIn(frame, table.Width);
+        var (namesWidth, column) = Columns(frame, table.Width);
+        // Two lines a row where the names or the heads need them (a larger text size step).
+        var two = row >= 2 * frame.LineUnits(18);
+        foreach (var part in _names.Concat(_heads))
+        {
+            part.Label!.Wrap = two;
+        }
+
         for (var c = 0; c < 2; c++)
         {
             _heads[c].Rect = new Rect(table.X + namesWidth + c * column, table.Y, column, row);
@@ -198,7 +223,7 @@ internal sealed class StatisticsScreen : ILaidOut
         var line = frame.LineUnits(14);
         var charts = new[] { r.Answers, r.Solved, r.Due };
         _frame = frame;
-        if (frame.Shape == ScreenShape.Portrait && charts[0].Height < ChartLeast(frame))
+        if (stacked && charts[0].Height < ChartLeast(frame))
         {
             charts = Page(frame, table, charts[2].Bottom);
         }
@@ -312,10 +337,50 @@ internal sealed class StatisticsScreen : ILaidOut
         }
     }
 
-    // The figures' table: a head row and one row a figure, each as tall as its text needs in the frame.
-    private static float RowIn(ScreenFrame f) => MathF.Max(TableRow, f.LineUnits(18));
+    // The figures' table: a head row and one row a figure, each as tall as its text needs in the frame
+    // (two lines where, at a larger text size step, the names or the heads wrap).
+    private static float RowIn(ScreenFrame f, float width)
+    {
+        var one = MathF.Max(TableRow, f.LineUnits(18));
+        if (f.TextScale <= 1)
+        {
+            return one;
+        }
 
-    private static float TableHeight(ScreenFrame f) => (FigureNames.Length + 1) * RowIn(f);
+        var (names, column) = Columns(f, width);
+        var size = MathF.Max(18 * f.TextScale, QuizLayout.LeastTextSize / f.Scale);
+        var wraps = FigureNames.Max(n => Controls.WordsWidth(n, size)) * 0.8f > names || Controls.WordsWidth("Since erase", size * 16 / 18) * 0.9f > column;
+        return wraps ? 2 * f.LineUnits(18) : one;
+    }
+
+    // The names' width and each figure column's in a table of the width: the columns wide enough for
+    // their heads' words (held at the least size where the window draws small); at a larger text size
+    // step the figures keep the room "12 days" needs and the names take the rest, up to their longest.
+    private static (float Names, float Column) Columns(ScreenFrame f, float width)
+    {
+        var column = MathF.Min(130, MathF.Max(MathF.Round(width * 0.27f), Controls.WordsWidth("Since erase", MathF.Max(16, QuizLayout.LeastTextSize / f.Scale)) * 0.9f));
+        var names = width - (2 * column);
+        if (f.TextScale > 1)
+        {
+            var size = MathF.Max(18 * f.TextScale, QuizLayout.LeastTextSize / f.Scale);
+            var longest = MathF.Ceiling(FigureNames.Max(n => Controls.WordsWidth(n, size)) * 0.8f) + 8;
+            var figures = MathF.Ceiling(Controls.WordsWidth("12 days", size) * 0.85f) + 8;
+            names = MathF.Max(width * 0.3f, MathF.Min(longest, width - (2 * figures)));
+            column = (width - names) / 2;
+        }
+
+        return (names, column);
+    }
+
+    // True where half the content's width holds the table's longest name on one line at the step.
+    private static bool HalfHolds(ScreenFrame f)
+    {
+        var half = MathF.Round((f.Content.Width - 20 - 24) / 2);
+        var size = MathF.Max(18 * f.TextScale, QuizLayout.LeastTextSize / f.Scale);
+        return Columns(f, half).Names >= FigureNames.Max(n => n.Split(' ').Max(w => Controls.WordsWidth(w, size) * 0.8f)) + 8;
+    }
+
+    private static float TableHeight(ScreenFrame f, float width) => (FigureNames.Length + 1) * RowIn(f, width);
 
     // Under the note, which takes more room where the window draws small.
     private static float TableTop(ScreenFrame f, float noteWidth) => f.Shift > 0 ? f.Shift + 56 : 56 + (NoteLines(noteWidth) * MathF.Max(24, f.LineUnits(14)));
@@ -328,7 +393,7 @@ internal sealed class StatisticsScreen : ILaidOut
         var c = f.Content;
         var x = c.X + 10;
         var width = c.Width - 20;
-        var table = new Rect(x, TableTop(f, width), width, TableHeight(f));
+        var table = new Rect(x, TableTop(f, width), width, TableHeight(f, width));
         var top = table.Bottom + 8;
         var bottom = ScreenParts.ControlsRowIn(f).Y - 6;
         var chart = (bottom - top - 16) / 3;
@@ -346,7 +411,7 @@ internal sealed class StatisticsScreen : ILaidOut
         var x = c.X + 10;
         var width = c.Width - 20;
         var half = MathF.Round((width - 24) / 2);
-        var table = new Rect(x, TableTop(f, width), half, TableHeight(f));
+        var table = new Rect(x, TableTop(f, width), half, TableHeight(f, half));
         var top = table.Bottom + 12;
         var bottom = ScreenParts.ControlsRowIn(f).Y - 8;
         return new StatisticsRects(
@@ -365,7 +430,7 @@ internal sealed class StatisticsScreen : ILaidOut
         // The figures' column widens with the text size step, up to most of the width.
         var grow = MathF.Max(1, f.TextScale);
         var left = MathF.Round(Math.Min(width * 0.6f, Math.Min(460 * grow, Math.Max(width * 0.34f * grow, 380 * grow))));
-        var table = new Rect(x, TableTop(f, left), left, TableHeight(f));
+        var table = new Rect(x, TableTop(f, left), left, TableHeight(f, left));
         var bottom = ScreenParts.ControlsRowIn(f).Y - 8;
         var right = x + left + 32;
         var rightWidth = x + width - right;
@@ -394,10 +459,8 @@ internal sealed class StatisticsScreen : ILaidOut
         Root.SetActive(true);
     }
 
-    /// <summary>Closes the screen.</summary>
-    public void Close() => Root.SetActive(false);
-
-    private void Refresh()
+    /// <inheritdoc/>
+    protected override void Refresh()
     {
         var stats = LearningStats.Of(_learning.History, _learning.Clock);
         Shown = stats;

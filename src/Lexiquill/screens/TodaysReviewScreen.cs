@@ -26,11 +26,7 @@ internal sealed class TodaysReviewScreen : Behaviour, ILaidOut
     private const string TypeCaption = "Type the word for this definition";
     private const string ChooseCaption = "Which word matches this definition?";
 
-    private SceneObject _title = null!;
-    private SceneObject _progress = null!;
-    private SceneObject _caption = null!;
-    private SceneObject _card = null!;
-    private SceneObject _definition = null!;
+    private QuizTwin _twin = null!;
     private SceneObject _field = null!;
     private TypedAnswer _typed = null!;
     private SceneObject _answer = null!;
@@ -39,8 +35,6 @@ internal sealed class TodaysReviewScreen : Behaviour, ILaidOut
     private SceneObject _next = null!;
     private SceneObject _back = null!;
     private SceneObject _pronunciation = null!;
-    private SceneObject[] _answers = [];
-    private MissCard _explained = null!;
     private Pronunciations? _pronunciations;
     private List<int> _entries = [];
     private readonly Dictionary<int, DateTimeOffset> _dueAfter = [];
@@ -78,16 +72,8 @@ internal sealed class TodaysReviewScreen : Behaviour, ILaidOut
         var root = ScreenParts.Screen(world, "TodayScreen", p);
         var screen = root.AddBehaviour<TodaysReviewScreen>(s => s.Learning = learning);
         screen._pronunciations = pronunciations;
-        screen._title = ScreenParts.Line(root, "TodayTitle", default, 26, p.Text, bold: true);
-        screen._title.Label!.Text = "Today's review";
-        screen._progress = ScreenParts.Line(root, "TodayProgress", default, Controls.SmallTextSize, p.MutedText, wrap: true);
-        screen._caption = ScreenParts.Line(root, "TodayCaption", default, Controls.MenuTextSize, p.MutedText, bold: true, wrap: true);
-
-        screen._card = root.CreateChild("TodayDefinition");
-        screen._card.Picture = new Picture { Fill = p.Card, Stroke = p.CardEdge, StrokeWidth = 2, CornerRadius = 20 };
-        screen._definition = ScreenParts.Line(screen._card, "TodayDefinitionText", default, 34, p.Text, wrap: true);
-        screen._explained = MissCard.Build(world, QuizLayout.MissCard, p, "TodayExplained", root);
-        screen._pronunciation = screen._explained.Card.CreateChild("TodayExplainedPronunciation");
+        var twin = screen._twin = QuizTwin.Build(world, root, "Today", "Today's review", "TodayExplained", p, wrapCaption: true);
+        screen._pronunciation = twin.LastAnswer.Card.CreateChild("TodayExplainedPronunciation");
         screen._pronunciation.Label = new TextLabel { FontSize = Controls.SmallTextSize, Colour = p.MutedText, Align = TextAlign.Right };
 
         // The typed answer: a field with the typing focus (its edge in the focus colour says so), and the
@@ -102,30 +88,21 @@ internal sealed class TodaysReviewScreen : Behaviour, ILaidOut
         screen._hint = ScreenParts.Control(world, root, "TodayHint", "First letter", default, p, "Up key");
         screen._choices = ScreenParts.Control(world, root, "TodayChoices", "Show two choices", default, p, "Down key");
         screen._next = ScreenParts.Control(world, root, "TodayNext", "Next", default, p, "Enter key");
-        screen._answers =
-        [
-            QuizScene.AnswerButton(world, "TodayAnswer1", QuizLayout.Answer1, "1 or Left", p, root),
-            QuizScene.AnswerButton(world, "TodayAnswer2", QuizLayout.Answer2, "2 or Right", p, root),
-        ];
+        var answers = twin.AddAnswers(world, root, "Today", p);
         screen._back = ScreenParts.Control(world, root, "TodayBack", "Back", default, p, "Esc key");
 
         screen._hint.Button!.Wire(screen.Hint);
         screen._choices.Button!.Wire(screen.ShowTwoChoices);
         screen._next.Button!.Wire(screen.Next);
-        screen._answers[0].Button!.Wire(() => screen.Choose(0));
-        screen._answers[1].Button!.Wire(() => screen.Choose(1));
+        answers[0].Button!.Wire(() => screen.Choose(0));
+        answers[1].Button!.Wire(() => screen.Choose(1));
         screen._back.Button!.Wire(screen.Leave);
 
         world.Keys.Bind(Key.Up, screen._hint);
         world.Keys.Bind(Key.Down, screen._choices);
-        world.Keys.Bind(Key.One, screen._answers[0]);
-        world.Keys.Bind(Key.Left, screen._answers[0]);
-        world.Keys.Bind(Key.Two, screen._answers[1]);
-        world.Keys.Bind(Key.Right, screen._answers[1]);
         world.Keys.Bind(Key.Enter, screen._answer);
         world.Keys.Bind(Key.Enter, screen._next);
-        world.Keys.Bind(Key.Escape, screen._back);
-        ScreenParts.HoldQuizKeys(world, root);
+        twin.BindKeys(world, root, screen._back);
         screen.Place(ScreenFrame.Designed);
         return screen;
     }
@@ -134,19 +111,11 @@ internal sealed class TodaysReviewScreen : Behaviour, ILaidOut
     public void Place(ScreenFrame frame)
     {
         var r = QuizRects.For(frame);
-        Owner.Rect = r.Screen;
-        _title.Rect = r.ProgressText;
-        _progress.Rect = new Rect(r.ScoreLine.X, r.ScoreLine.Y, r.ScoreLine.Width, r.RunLine.Bottom - r.ScoreLine.Y);
-        _caption.Rect = r.Caption;
-        _card.Rect = r.DefinitionCard;
-        _definition.Rect = r.DefinitionCard.Inset(QuizScene.DefinitionInset);
-        _explained.Place(r.MissCard, r.IsSmall);
-        _pronunciation.Rect = _explained.HeadingRest;
+        _twin.Place(Owner, r);
+        _pronunciation.Rect = _twin.LastAnswer.HeadingRest;
         const float answerWidth = 150;
         _field.Rect = r.Answer1 with { Width = r.Answer1.Width - answerWidth - 12 };
         _field.Children[0].Rect = _field.Rect.Inset(16);
-        _answers[0].Rect = r.Answer1;
-        _answers[1].Rect = r.Answer2;
         var half = MathF.Round((r.Answer2.Width - 12) / 2);
         var hints = !r.IsSmall;
         Controls.Place(_answer, r.Answer1 with { X = r.Answer1.Right - answerWidth, Width = answerWidth }, hints);
@@ -215,9 +184,9 @@ internal sealed class TodaysReviewScreen : Behaviour, ILaidOut
         _slot = World.Random.Range(0, 2);
         var word = WordList.Entries[entry].Word;
         var lure = WordList.Entries[Lures.For(entry, WordList.Entries, World.Random)].Word;
-        _answers[0].FindLabelInChildren()!.Text = _slot == 0 ? word : lure;
-        _answers[1].FindLabelInChildren()!.Text = _slot == 0 ? lure : word;
-        _caption.Label!.Text = ChooseCaption;
+        _twin.Answers[0].FindLabelInChildren()!.Text = _slot == 0 ? word : lure;
+        _twin.Answers[1].FindLabelInChildren()!.Text = _slot == 0 ? lure : word;
+        _twin.Caption.Label!.Text = ChooseCaption;
         Show(field: false, choices: true, next: false);
         World.Text.Focus(null);
         World.Focus.Set(null);
@@ -248,7 +217,7 @@ internal sealed class TodaysReviewScreen : Behaviour, ILaidOut
         }
 
         var word = WordList.Entries[entry].Word;
-        var chosen = _answers[slot].FindLabelInChildren()!.Text;
+        var chosen = _twin.Answers[slot].FindLabelInChildren()!.Text;
         var right = string.Equals(chosen, word, StringComparison.Ordinal);
         Record(entry, chosen, right, QuestionRound.ReviewChoices);
         Explain(entry, chosen, right ? TypedJudgement.Exact : TypedJudgement.Wrong);
@@ -286,12 +255,12 @@ internal sealed class TodaysReviewScreen : Behaviour, ILaidOut
     {
         var entry = _entries[_at];
         (_hinted, _twoChoices, _answered) = (false, false, false);
-        _definition.Label!.Text = WordList.Entries[entry].Definition;
-        _caption.Label!.Text = TypeCaption;
+        _twin.Definition.Label!.Text = WordList.Entries[entry].Definition;
+        _twin.Caption.Label!.Text = TypeCaption;
         _typed.Text = "";
-        _explained.Card.SetActive(false);
+        _twin.LastAnswer.Card.SetActive(false);
         Show(field: true, choices: false, next: false);
-        _progress.Label!.Text = string.Create(CultureInfo.InvariantCulture, $"Word {_at + 1} of {_entries.Count}: {Right} right so far");
+        _twin.Progress.Label!.Text = string.Create(CultureInfo.InvariantCulture, $"Word {_at + 1} of {_entries.Count}: {Right} right so far");
         World.Text.Focus(_typed);
         World.Focus.Set(null);
         _shownAt = World.Time;
@@ -316,8 +285,8 @@ internal sealed class TodaysReviewScreen : Behaviour, ILaidOut
     {
         var (word, definition) = WordList.Entries[entry];
         var right = judged != TypedJudgement.Wrong;
-        _explained.Show(right ? word : given.Length > 0 ? given : "(nothing typed)", right ? null : MissCard.DefinitionOf(given), word, definition);
-        _explained.Heading.Label!.Text = judged switch
+        _twin.LastAnswer.Show(right ? word : given.Length > 0 ? given : "(nothing typed)", right ? null : MissCard.DefinitionOf(given), word, definition);
+        _twin.LastAnswer.Heading.Label!.Text = judged switch
         {
             TypedJudgement.Exact => "Right",
             TypedJudgement.OneLetterOff => "One letter off",
@@ -325,17 +294,17 @@ internal sealed class TodaysReviewScreen : Behaviour, ILaidOut
         };
         if (judged == TypedJudgement.OneLetterOff)
         {
-            _explained.Chosen.Label!.Text = $"You typed: {given}";
+            _twin.LastAnswer.Chosen.Label!.Text = $"You typed: {given}";
         }
 
         _pronunciation.Label!.Text = _pronunciations?.For(entry) is { Length: > 0 } ipa ? ipa : "";
-        _caption.Label!.Text = judged switch
+        _twin.Caption.Label!.Text = judged switch
         {
             TypedJudgement.Exact => $"Right: {word}",
             TypedJudgement.OneLetterOff => $"Nearly: the word is {word}",
             _ => $"Not this time: the word is {word}",
         };
-        _progress.Label!.Text = string.Create(CultureInfo.InvariantCulture, $"Word {_at + 1} of {_entries.Count}: {Right} right so far");
+        _twin.Progress.Label!.Text = string.Create(CultureInfo.InvariantCulture, $"Word {_at + 1} of {_entries.Count}: {Right} right so far");
         PlayFeedback(right ? Sounds.Success : Sounds.Fail);
         Show(field: false, choices: false, next: true);
         World.Text.Focus(null);
@@ -348,8 +317,8 @@ internal sealed class TodaysReviewScreen : Behaviour, ILaidOut
         _answer.SetActive(field);
         _hint.SetActive(field && !_hinted);
         _choices.SetActive(field);
-        _answers[0].SetActive(choices);
-        _answers[1].SetActive(choices);
+        _twin.Answers[0].SetActive(choices);
+        _twin.Answers[1].SetActive(choices);
         _next.SetActive(next);
     }
 

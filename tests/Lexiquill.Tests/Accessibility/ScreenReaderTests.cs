@@ -89,6 +89,7 @@ public sealed class ScreenReaderTests(XvfbFixture x)
         using var game = new GameWindow(x, bus.Environment(), "--seed", "3", "--no-ads");
         var before = Nodes(Read(bus, game, "--tree-only").RootElement, "before");
         Assert.Equal("push button", Role(before["Answer1"]));
+        Assert.DoesNotContain(game.Output, l => l.Contains("registered again", StringComparison.Ordinal));
 
         var (old, now) = bus.RestartRegistry();
         Assert.NotEqual(old, now);
@@ -99,7 +100,8 @@ public sealed class ScreenReaderTests(XvfbFixture x)
         var after = Nodes(again, "before");
         Assert.Equal(before.Keys.Order(StringComparer.Ordinal), after.Keys.Order(StringComparer.Ordinal));
         Assert.Equal(before["Answer1"].GetProperty("name").GetString(), after["Answer1"].GetProperty("name").GetString());
-        Assert.Contains("accessibility: registered again with the accessibility registry", game.Output);
+        // Once: the registry the first registration started is no restart.
+        Assert.Single(game.Output, l => l == "accessibility: registered again with the accessibility registry");
         Assert.False(game.HasExited);
     }
 

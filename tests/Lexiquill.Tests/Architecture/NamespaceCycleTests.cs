@@ -10,17 +10,14 @@ public sealed class NamespaceCycleTests
 {
     private const string FixtureRoot = "Lexiquill.Tests.Architecture.Fixture";
 
-    // Namespaces that still use each other around loops, left to be broken apart: a cycle within one of
-    // these groups is known; any other cycle (one that reaches a namespace outside its group) fails.
+    // Namespaces that still use each other around loops, left to be broken apart: a cycle within this
+    // group is known; any other cycle (one that reaches a namespace outside it) fails.
     private static readonly string[][] KnownTangles =
     [
         // The engine's world and the scene, input, platform, logging, preference and accessibility
         // rooms that it holds and that hold it.
         ["Lexiquill.Engine", "Lexiquill.Engine.Accessibility", "Lexiquill.Engine.Accessibility.AtSpi", "Lexiquill.Engine.Input", "Lexiquill.Engine.Logging",
             "Lexiquill.Engine.Platform", "Lexiquill.Engine.Preferences", "Lexiquill.Engine.Scene"],
-
-        // The journal keeps the model's summary (digest, tallies, memory) that the model reads back.
-        ["Lexiquill.Journal", "Lexiquill.Learning", "Lexiquill.Learning.Memory"],
     ];
 
     [Fact]

@@ -50,7 +50,9 @@ internal static class DrawnTexts
                 }
 
                 var asked = Math.Max(TextFitter.MinPixelSize, (int)MathF.Round(label.FontSize * box.Scale * world.TextScale));
-                var layout = TextFitter.Fit(label.Text, room.Width, room.Height, asked, label.Wrap, label.Bold, FontAdvances.Bundled);
+                var layout = label.Scrolls
+                    ? TextFitter.Window(TextFitter.Layout(label.Text, room.Width, asked, label.Wrap, label.Bold, FontAdvances.Bundled), room.Height, label.FirstLine)
+                    : TextFitter.Fit(label.Text, room.Width, room.Height, asked, label.Wrap, label.Bold, FontAdvances.Bundled);
                 var text = label.Text;
                 if (label.Shorter is { Length: > 0 } shorter && (!TextFitter.Fits(layout, room.Width, room.Height) || layout.PixelSize < asked))
                 {

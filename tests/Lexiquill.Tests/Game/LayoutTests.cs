@@ -550,6 +550,9 @@ public sealed class LayoutTests
     [InlineData(540, 960, 1.5f)]
     [InlineData(400, 600, 1.5f)]
     [InlineData(1920, 1080, 2f)]
+    [InlineData(1280, 800, 2f)]
+    [InlineData(540, 960, 2f)]
+    [InlineData(800, 800, 2f)]
     public void Larger_text_steps_make_reviews_rows_and_the_statistics_table_taller_and_draw_their_lines_at_the_size_asked(int width, int height, float largest)
     {
         var rows = new List<int>();

@@ -1,4 +1,5 @@
 using Lexiquill.Engine.Input;
+using Lexiquill.Engine.Window.Drawing;
 using Lexiquill.Settings;
 using Lexiquill.Speech;
 
@@ -101,6 +102,56 @@ public sealed class TextSizeTests
 
         Assert.Equal(("SettingTheme", true), (game.World.Focus.Current?.Name, game.Shown("SettingTheme")));
     }
+
+    [Theory]
+    [InlineData(270, 480, 150)]
+    [InlineData(540, 960, 150)]
+    [InlineData(300, 900, 130)]
+    [InlineData(1280, 800, 200)]
+    public void A_definition_longer_than_its_card_keeps_the_size_asked_and_the_wheel_moves_its_lines(int width, int height, int step)
+    {
+        var longest = Enumerable.Range(0, Lexiquill.Quiz.WordList.Entries.Count).MaxBy(i => Lexiquill.Quiz.WordList.Entries[i].Definition.Length);
+        var settings = new MemoryGameSettings { TextSize = step };
+        var game = new QuizGame(random: new ScriptedRandom(longest, 0, longest, 0), settings: new QuizSpeechSettings(settings, null)).Start();
+        game.Host.Resize(width, height);
+        var definition = game.Object("DefinitionText");
+        DrawnTexts.Drawn Drawn() => DrawnTexts.Of(game.World, width, height, out _).Single(t => t.Object == definition);
+        var first = Drawn();
+        Assert.True(first.PixelSize == first.Asked && first.Fits, $"drawn at {first.PixelSize} px, not {first.Asked}");
+        var shown = Shown(first);
+        Assert.NotEqual(Whole(first), shown);
+
+        game.World.Scroll(game.Object("Definition").Rect.Centre, -1);
+        game.Host.Step(0);
+        Assert.Equal(1, definition.Label!.FirstLine);
+        Assert.NotEqual(shown, Shown(Drawn()));
+        for (var i = 0; i < 3; i++)
+        {
+            game.World.Scroll(game.Object("Definition").Rect.Centre, 1);
+            game.Host.Step(0);
+        }
+
+        Assert.Equal(0, definition.Label.FirstLine);
+
+        // Over a screen the wheel is the screen's; a new question shows its definition from the top.
+        game.World.Scroll(game.Object("Definition").Rect.Centre, -1);
+        game.Host.Step(0);
+        game.Host.PressKey(Key.O);
+        game.World.Scroll(game.Object("Definition").Rect.Centre, -1);
+        game.Host.Step(0);
+        game.Host.PressKey(Key.Escape);
+        Assert.Equal(1, definition.Label.FirstLine);
+        game.Host.Click("Replay");
+        game.Host.Step();
+        Assert.Equal(0, game.Object("DefinitionText").Label!.FirstLine);
+    }
+
+    // The lines a drawn definition shows, and all it has at that size in that width.
+    private static string Shown(DrawnTexts.Drawn drawn) =>
+        string.Join(' ', TextFitter.Window(TextFitter.Layout(drawn.Text, drawn.Box.Width, drawn.PixelSize, true, false, FontAdvances.Bundled), drawn.Box.Height, drawn.Object.Label!.FirstLine).Lines);
+
+    private static string Whole(DrawnTexts.Drawn drawn) =>
+        string.Join(' ', TextFitter.Layout(drawn.Text, drawn.Box.Width, drawn.PixelSize, true, false, FontAdvances.Bundled).Lines);
 
     [Theory]
     [InlineData(100, 100)]

@@ -1,6 +1,7 @@
 using Lexiquill.Engine.Logging;
 using Lexiquill.Tests.Preferences;
 using Lexiquill.Tests.Storage;
+using Microsoft.Extensions.Time.Testing;
 
 namespace Lexiquill.Tests.Platform;
 
@@ -126,6 +127,18 @@ public sealed class DebugLogTests : IDisposable
 
             Assert.Matches("^lexiquill: the log '.*play\\.log' stopped \\(disk full\\); there is no more log this run\n$", warnings.ToString().ReplaceLineEndings("\n"));
         }
+    }
+
+    [Fact]
+    public void The_start_line_is_stamped_by_the_run_s_clock()
+    {
+        var clock = new FakeTimeProvider(new DateTimeOffset(2031, 2, 3, 4, 5, 6, TimeSpan.Zero));
+        var path = Path.Combine(_temp.Path, "clock.log");
+        var options = new GameOptions { Autoplay = 0, NoAds = true, Seed = 5, DataDir = Data, Log = path };
+
+        Assert.Equal(0, Lexiquill.Game.Run(options, TextWriter.Null, TextWriter.Null, clock));
+
+        Assert.Matches("^lexiquill .+ started 2031-02-03 04:05:06Z$", File.ReadLines(path).First());
     }
 
     [Fact]

@@ -24,12 +24,16 @@ internal sealed record KillTarget(
 
     /// <summary>
     /// Where set, something that refuses the writer's writes (a lock held by another program), taken
-    /// after the delay and held for <see cref="ObstructionMs"/> and through the kill, so the kill comes
-    /// while writes are pending: those, and only those, may be lost.
+    /// after the delay and held until the writer reports a move pending (a line ending in " pending"),
+    /// at most <see cref="ObstructionMs"/>, and through the kill, so the kill comes while writes are
+    /// pending: those, and only those, may be lost.
     /// </summary>
     public Func<string, Task<IDisposable>>? Obstruct { get; init; }
 
-    /// <summary>How long the obstruction stands before the kill.</summary>
+    /// <summary>
+    /// The longest the obstruction stands before the kill: a writer still opening its store says nothing
+    /// pending, and one named a folder gives up on a store locked that long.
+    /// </summary>
     public int ObstructionMs { get; init; } = 250;
 }
 
@@ -144,10 +148,13 @@ internal static class CrashHarness
         process.StandardInput.Close();
         var output = new MemoryStream();
         var firstLine = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var pending = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var obstructed = false;
         var pump = Task.Run(async () =>
         {
             var stream = process.StandardOutput.BaseStream;
             var chunk = new byte[16384];
+            var line = new StringBuilder();
             int n;
             while ((n = await stream.ReadAsync(chunk)) > 0)
             {
@@ -156,9 +163,27 @@ internal static class CrashHarness
                 {
                     firstLine.TrySetResult();
                 }
+
+                // A move reported pending once the obstruction stands: its writes wait, refused.
+                foreach (var c in Encoding.UTF8.GetString(chunk, 0, n))
+                {
+                    if (c != '\n')
+                    {
+                        line.Append(c);
+                        continue;
+                    }
+
+                    if (Volatile.Read(ref obstructed) && line.ToString().EndsWith(" pending", StringComparison.Ordinal))
+                    {
+                        pending.TrySetResult();
+                    }
+
+                    line.Clear();
+                }
             }
 
             firstLine.TrySetResult();
+            pending.TrySetResult();
         });
         var errors = process.StandardError.ReadToEndAsync();
 
@@ -172,7 +197,8 @@ internal static class CrashHarness
         if (target.Obstruct is { } obstruct && !process.HasExited)
         {
             obstruction = await obstruct(folder);
-            await Task.Delay(target.ObstructionMs);
+            Volatile.Write(ref obstructed, true);
+            await Task.WhenAny(pending.Task, Task.Delay(target.ObstructionMs));
         }
 
         var exitedByItself = process.HasExited;

@@ -21,9 +21,16 @@ public sealed class FeedbackFrameTests(XvfbFixture x)
         {
             var slot = game.WaitForQuestion(press);
             // Right and wrong by turns: both feedbacks show the answered word's pronunciation on the card.
-            game.Key(press % 2 == 0 ? (slot + 1).ToString(CultureInfo.InvariantCulture) : (2 - slot).ToString(CultureInfo.InvariantCulture));
-            Thread.Sleep(80);
-            var screen = X11.ReadScreen(x.Display, 0, 0, 540, 960);
+            var right = press % 2 == 0;
+            game.Key(right ? (slot + 1).ToString(CultureInfo.InvariantCulture) : (2 - slot).ToString(CultureInfo.InvariantCulture));
+            // The frame after the answer: its feedback's fill on the screen (or, should the machine be too
+            // slow to catch it, the next question's frame, which is after the answer too).
+            var fill = right ? Palette.Light.Success : Palette.Light.Fail;
+            ScreenPixels screen = null!;
+            game.Eventually(
+                () => (screen = X11.ReadScreen(x.Display, 0, 0, 540, 960)).LargestSolidSquare(fill, 8, (0, 0, screen.Width, screen.Height)).Side >= 3 * SolidSide
+                    || game.Questions.Count > press,
+                "the answer's feedback on the screen");
             var (side, atX, atY) = screen.LargestSolidSquare(Palette.Light.Text, 24, (0, 0, screen.Width, screen.Height));
             if (side >= SolidSide)
             {

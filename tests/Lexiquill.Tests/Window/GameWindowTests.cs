@@ -148,7 +148,8 @@ public sealed class GameWindowTests(XvfbFixture x)
         game.Key("Return");
         game.WaitForQuestion(++question);
         game.Eventually(() => game.Solved().Length == 0, "an empty score in the store");
-        Assert.Equal(1, game.Stored().GetValueOrDefault("volume", -1));
+        // The first-run defaults are written just after the question is built (and its line printed).
+        game.Eventually(() => game.Stored().GetValueOrDefault("volume", -1) == 1, "\"volume\" 1 in the store");
     }
 
     [XvfbFact]
@@ -196,7 +197,8 @@ public sealed class GameWindowTests(XvfbFixture x)
         game.Key("Return");
         game.Eventually(() => game.Solved().Length == 0, "no solved word in the store");
         game.WaitForQuestion(4);
-        Assert.Equal(1, game.Stored().GetValueOrDefault("volume", -1));
+        // The first-run defaults are written just after the question is built (and its line printed).
+        game.Eventually(() => game.Stored().GetValueOrDefault("volume", -1) == 1, "\"volume\" 1 in the store");
         Assert.False(game.HasExited);
     }
 

@@ -46,7 +46,8 @@ public sealed class PlayedScreenWindowTests(XvfbFixture x)
         using var window = RunningWindow.Game(x, new GameOptions { NoAds = true }, new ScriptedRandom(42, 0, 7, 42, 0, 9, 5, 0, 6), keepLayouts: false,
             alsoAtStart: w => QuizGame.Solve(w.Preferences, [.. Enumerable.Range(0, QuizGame.Entries).Where(i => i != 42)]));
         x.XDoTool("windowsize", window.Window, "800", "800");
-        Thread.Sleep(500);
+        // The new size laid out and drawn, and nothing more to do: the answer is the last event.
+        RunningWindow.Eventually(() => window.World.Shape == ScreenShape.Square && window.Host.Idle, "the square window laid out and idle");
         x.Key(window.Window, "1");
 
         // Nothing is sent after the answer: what shows is what the game drew by itself.
@@ -75,8 +76,9 @@ public sealed class PlayedScreenWindowTests(XvfbFixture x)
         game.Key("Escape");
         game.Eventually(() => Colour(game, corner) == Palette.Light.Background, "the light background again");
 
-        // No question was drawn by the three rebuilds: two questions were built, as before.
-        Thread.Sleep(500);
+        // No question was drawn by the three rebuilds: two questions were built, as before. The screenshot's
+        // line comes after what the rebuilds wrote, as its key comes after theirs.
+        game.Screenshot();
         Assert.Equal(2, game.Questions.Count);
         var card = game.Box.ToWindow(NoAds(game).MissCard);
         var pixels = ScreenReader.Pixels(x, game.Window);
@@ -92,7 +94,8 @@ public sealed class PlayedScreenWindowTests(XvfbFixture x)
         game.Resize(540, 960);
         game.WaitForQuestion(1);
         var answer1 = game.Box.ToWindow(NoAds(game).Answer1);
-        Thread.Sleep(300);
+        // Everything sent before the screenshot's key has been handled and drawn by the time it is saved.
+        game.Screenshot();
         Assert.Equal((0, 0), RingAround(game, answer1));
 
         // Tab starts on the first answer: a ring of the focus colour with a light inner tone against the dark fill.

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Lexiquill.Engine.Window.Drawing;
+using Lexiquill.Scenes;
 
 namespace Lexiquill.Tests.Window;
 
@@ -21,8 +22,9 @@ public sealed class ScaledFirstFrameTests(XvfbFixture x) : IDisposable
         RunningWindow.Eventually(() => game.Host.FramesDrawn >= 1, "the first frame");
         var (left, top, width, height) = Geometry(game.Window);
         Assert.True(height < 960, $"the window opened at {width} x {height}, not scaled");
-        Thread.Sleep(150);
-        var first = X11.ReadScreen(x.Display, left, top, width, height);
+        // The frame is on the screen once the window shows the quiz's background where nothing is drawn over it.
+        ScreenPixels first = null!;
+        RunningWindow.Eventually(() => (first = X11.ReadScreen(x.Display, left, top, width, height)).At(width / 2, 1) == Palette.Light.Background, "the first frame on the screen");
         // Nothing else asked for a frame: what was read is the first frame.
         Assert.Equal(1, game.Host.FramesDrawn);
 

@@ -46,9 +46,9 @@ public sealed class ScreenLookTests(XvfbFixture x)
             // Watch an ad is in the header's menu.
             var menu = full.Box.ToWindow(window.World.Find("Menu")!.Rect.Centre);
             x.Click(window.Window, (int)menu.X, (int)menu.Y);
-            RunningWindow.Eventually(() => window.World.Find("MenuPanel")!.ActiveSelf, "the header's menu");
-            Thread.Sleep(100);
-            var support = full.Box.ToWindow(window.World.Find("Support")!.Rect.Centre);
+            var item = window.World.Find("Support")!;
+            RunningWindow.Eventually(() => window.Host.LastDrawn is { } open && open.Layouts.Keys.Any(o => o == item || o.Parent == item), "the header's menu drawn with Watch an ad");
+            var support = full.Box.ToWindow(item.Rect.Centre);
             x.Click(window.Window, (int)support.X, (int)support.Y);
             var close = window.World.Find("MenuAds/Interstitial/Close")!;
             DrawnFrame? shown = null;

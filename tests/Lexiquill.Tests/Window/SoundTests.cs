@@ -12,7 +12,6 @@ public sealed class SoundTests(XvfbFixture x, ITestOutputHelper output)
     // As played through the device, the tune's peak is near a twentieth of full scale, a feedback sound's over a quarter.
     private const double Heard = 0.2;
     private const double Silent = 0.01;
-    private static readonly TimeSpan Drain = TimeSpan.FromMilliseconds(300);
 
     [SoundFact]
     public void A_right_answer_is_heard_over_the_tune_and_sound_off_silences_both()
@@ -32,7 +31,7 @@ public sealed class SoundTests(XvfbFixture x, ITestOutputHelper output)
         game.Key("m");
         game.Eventually(() => game.Stored().GetValueOrDefault("volume", -1) == 0, "\"volume\" 0 in the store");
         // What the device had already mixed before the switch still plays for a moment.
-        Thread.Sleep(Drain);
+        Until(sink, game, level => level.Peak < Silent, "the sound to fall silent");
         var muted = Recorded(sink, () => game.Key(slot == 0 ? "1" : "2"));
         game.WaitForQuestion(3);
         output.WriteLine($"sound off, right answer: {muted}");
@@ -49,7 +48,8 @@ public sealed class SoundTests(XvfbFixture x, ITestOutputHelper output)
         UntilHeard(sink, game);
         game.Key("1");
         game.WaitForQuestion(2);
-        Thread.Sleep(500);
+        // The answer's sound has played out: only the quiet tune is left.
+        Until(sink, game, level => level.LoudSeconds == 0, "the answer's sound to end");
 
         var word = Recorded(sink, () => game.Key("p"), 2.0);
         output.WriteLine($"P: {word}");
@@ -66,7 +66,7 @@ public sealed class SoundTests(XvfbFixture x, ITestOutputHelper output)
         game.Key("m");
         game.Eventually(() => game.Stored().GetValueOrDefault("volume", -1) == 0, "\"volume\" 0 in the store");
         // What the device had already mixed before the switch still plays for a moment.
-        Thread.Sleep(Drain);
+        Until(sink, game, level => level.Peak < Silent, "the sound to fall silent");
         var mutedWord = Recorded(sink, () => game.Key("p"), 2.0);
         var mutedQuestion = Recorded(sink, () => game.Key("r"), 2.5);
         output.WriteLine($"sound off, P: {mutedWord}; R: {mutedQuestion}");
@@ -81,6 +81,16 @@ public sealed class SoundTests(XvfbFixture x, ITestOutputHelper output)
         action();
         Thread.Sleep(TimeSpan.FromSeconds(seconds));
         return recording.End();
+    }
+
+    // Listens in short stretches until one of them is as asked.
+    private static void Until(NullSink sink, GameWindow game, Func<Level, bool> holds, string what)
+    {
+        var deadline = DateTime.UtcNow + GameWindow.Patience;
+        while (!holds(Recorded(sink, () => { }, 0.2)))
+        {
+            Assert.True(DateTime.UtcNow < deadline && !game.HasExited, $"gave up waiting for {what}; the game wrote:\n{string.Join('\n', game.Errors)}");
+        }
     }
 
     // The device opens after the first frame and the tune starts with it: listen until it is there.

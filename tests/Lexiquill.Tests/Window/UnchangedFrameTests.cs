@@ -30,13 +30,14 @@ public sealed class UnchangedFrameTests(XvfbFixture x) : IDisposable
         var frames = window.World.FrameCount;
 
         // As a merge's snapshots do: each posts a frame, and each writes the text the line already shows.
-        for (var i = 0; i < 30; i++)
+        for (var i = 0; i < 10; i++)
         {
+            var before = window.World.FrameCount;
             window.World.Post(() => line.Label!.Text = "no answer yet");
-            Thread.Sleep(5);
+            RunningWindow.Eventually(() => window.World.FrameCount > before, "the posted frame");
         }
 
-        RunningWindow.Eventually(() => window.World.FrameCount >= frames + 10, "the posted frames");
+        Assert.True(window.World.FrameCount >= frames + 10, "the posted work ran no frames");
         Assert.Equal(drawn, window.Host.FramesDrawn);
 
         window.World.Post(() => line.Label!.Text = "merged");

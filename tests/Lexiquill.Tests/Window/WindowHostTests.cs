@@ -64,7 +64,8 @@ public sealed class WindowHostTests(XvfbFixture x) : IDisposable
         window.Screenshot();
         var frames = window.World.FrameCount;
 
-        Thread.Sleep(500);
+        // Nothing is due: the loop waits for input with no time-out, so no frame runs until an event comes.
+        RunningWindow.Eventually(() => window.Host.Idle, "the loop to wait for input with nothing due");
 
         Assert.Equal(frames, window.World.FrameCount);
     }

@@ -33,6 +33,7 @@ internal sealed partial class AtSpiAdapter : IAccessibleOutput, IPathMethodHandl
     private readonly string _version;
     // Replaced whole when the application is registered again, from the connection's threads.
     private volatile StrongBox<(string Name, string Path)> _parent = new((RegistryName, RootPath));
+    private volatile string? _registry;
     private int _applicationId;
     private bool _announcedWindow;
 
@@ -121,7 +122,7 @@ internal sealed partial class AtSpiAdapter : IAccessibleOutput, IPathMethodHandl
             connection.AddMethodHandler(adapter);
             connection.AddMethodHandler(new EmptyCache());
             await adapter.WatchRegistryAsync(log).ConfigureAwait(false);
-            adapter._parent = new(await adapter.EmbedAsync().ConfigureAwait(false));
+            await adapter.EmbedAsync().ConfigureAwait(false);
         }
         catch (Exception e)
         {
@@ -162,7 +163,9 @@ internal sealed partial class AtSpiAdapter : IAccessibleOutput, IPathMethodHandl
             },
             notice =>
             {
-                if (notice.HasValue && notice.Value.Length > 0)
+                // A new owner other than the one embedded with: the registry restarted. (Before the first
+                // embedding has its answer, the owner that comes is the registry that embedding started.)
+                if (notice.HasValue && notice.Value.Length > 0 && _registry is { } embedded && notice.Value != embedded)
                 {
                     _ = Task.Run(() => EmbedAgainAsync(log));
                 }
@@ -174,7 +177,7 @@ internal sealed partial class AtSpiAdapter : IAccessibleOutput, IPathMethodHandl
     {
         try
         {
-            _parent = new(await EmbedAsync().ConfigureAwait(false));
+            await EmbedAsync().ConfigureAwait(false);
             log("accessibility: registered again with the accessibility registry");
         }
         catch (Exception e)
@@ -186,8 +189,9 @@ internal sealed partial class AtSpiAdapter : IAccessibleOutput, IPathMethodHandl
     /// <inheritdoc/>
     public void Dispose() => _connection.Dispose();
 
-    // Registers the application with the registry, which answers with its own root: the application's parent.
-    private async Task<(string, string)> EmbedAsync()
+    // Registers the application with the registry, which answers with its own root: the application's
+    // parent; the registry's unique name is kept, to tell its restart from its first start.
+    private async Task EmbedAsync()
     {
         MessageBuffer Call()
         {
@@ -199,12 +203,14 @@ internal sealed partial class AtSpiAdapter : IAccessibleOutput, IPathMethodHandl
             return writer.CreateMessage();
         }
 
-        return await _connection.CallMethodAsync(Call(), static (m, _) =>
+        var (name, path, registry) = await _connection.CallMethodAsync(Call(), static (m, _) =>
         {
             var reader = m.GetBodyReader();
             reader.AlignStruct();
-            return (reader.ReadString(), reader.ReadObjectPathAsString());
+            return (reader.ReadString(), reader.ReadObjectPathAsString(), m.SenderAsString);
         }, null).ConfigureAwait(false);
+        _parent = new((name, path));
+        _registry = registry;
     }
 
     /// <inheritdoc/>

@@ -1,7 +1,8 @@
 using Lexiquill.Engine;
 using Lexiquill.Journal;
+using Lexiquill.Learning.Memory;
 
-namespace Lexiquill.Learning.Memory;
+namespace Lexiquill.Learning;
 
 /// <summary>
 /// The memory view of a journal: follows the journal (on the journal's own thread), folds each answer

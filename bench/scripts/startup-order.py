@@ -5,9 +5,9 @@ up to a second after its first frame, which the compiler places first in the pro
 of them (the kernel maps the program's pages in runs of up to 64 KiB, and in whole large folios, around
 each page used, so a method in an otherwise unused stretch costs the whole stretch).
 
-Each round publishes the game (NativeAOT, symbols kept) with the list as it is, starts it twice under Xvfb
-(the store and the caches made), then once more under `perf record -e exceptions:page_fault_user`, killed
-one second after its first frame; every fault on the program's code outside the listed methods names a
+Each round publishes the game (NativeAOT; its symbols are in the build's lexiquill.dbg) with the list as
+it is, starts it twice under Xvfb (the store and the caches made), then once more under
+`perf record -e exceptions:page_fault_user`, killed one second after its first frame; every fault on the program's code outside the listed methods names a
 method the list misses (the first one used in its stretch, so a round finds at most one in each). Those
 are added, and the next round shows what the new layout still misses; only methods seen running are
 added, so the list holds no code the start does not use. It stops when a round finds nothing new (names
@@ -35,7 +35,7 @@ ORDER = os.path.join(benchlib.REPO, "src", "Lexiquill", "startup-order.txt")
 
 def publish(out):
     command = ["dotnet", "publish", os.path.join(benchlib.REPO, "src", "Lexiquill"), "-c", "Release", "-o", out,
-               "-r", "linux-x64", "--disable-build-servers", "-p:PublishAot=true", "-p:StripSymbols=false"]
+               "-r", "linux-x64", "--disable-build-servers", "-p:PublishAot=true"]
     result = subprocess.run(command, capture_output=True, text=True)
     if result.returncode != 0:
         raise SystemExit(f"publish failed:\n{result.stdout}\n{result.stderr}")
@@ -52,12 +52,22 @@ def code_section(exe):
 
 
 def symbols(exe):
+    """The program's methods (file address, name), from the symbols the publish left beside its build."""
+    debug = os.path.join(benchlib.REPO, "src", "Lexiquill", "bin", "Release", "net10.0", "linux-x64", "native", "lexiquill.dbg")
+    if build_id(debug) != build_id(exe):
+        raise SystemExit(f"{debug} is not the symbols of {exe}")
     found = []
-    for line in subprocess.run(["nm", "-n", exe], capture_output=True, text=True).stdout.splitlines():
+    for line in subprocess.run(["nm", "-n", debug], capture_output=True, text=True).stdout.splitlines():
         parts = line.split(None, 2)
         if len(parts) == 3 and parts[1] in ("t", "T"):
             found.append((int(parts[0], 16), parts[2].strip()))
     return found
+
+
+def build_id(path):
+    notes = subprocess.run(["readelf", "-n", path], capture_output=True, text=True).stdout
+    found = re.search(r"Build ID: ([0-9a-f]+)", notes)
+    return found.group(1) if found else None
 
 
 def first_touches(exe, data):

@@ -33,6 +33,9 @@ public sealed class WindowHost
     private volatile bool _closeRequested;
     private volatile IEventSource? _events;
 
+    // Set while a build handed to Run may wait for the display's check: true when the window opens.
+    private volatile Task<bool>? _displayChecked;
+
     /// <summary>Makes a host; nothing opens until <c>Run</c>. Messages go to <paramref name="errors"/> (standard error by default).</summary>
     public WindowHost(WindowSettings? settings = null, TextWriter? errors = null)
     {
@@ -161,12 +164,14 @@ public sealed class WindowHost
     }
 
     /// <summary>
-    /// As <see cref="Run(World)"/>, but builds the world on a worker thread while the window opens:
-    /// <paramref name="build"/> makes the world and loads its first scene, and must not touch the window
-    /// or the drawing library. The window is shown once the world is built. When <paramref name="build"/>
-    /// throws, the window is closed unseen and its exception is rethrown here; when the window cannot be
-    /// opened, the build is still waited for (its result, or fault, dropped) before 1 is returned. Either
-    /// way no work of <paramref name="build"/> runs on after this returns.
+    /// As <see cref="Run(World)"/>, but builds the world on a worker thread while the display is checked
+    /// and the window opens: <paramref name="build"/> makes the world and loads its first scene, and must
+    /// not touch the window or the drawing library. It starts before the display has been checked: what
+    /// a run refused its window should not leave behind (a file made) waits for <see cref="AwaitDisplay"/>.
+    /// The window is shown once the world is built. When <paramref name="build"/> throws, the window is
+    /// closed unseen and its exception is rethrown here; when the window cannot be opened, the build is
+    /// still waited for (its result, or fault, dropped) before 1 is returned. Either way no work of
+    /// <paramref name="build"/> runs on after this returns.
     /// </summary>
     public int Run(Func<World> build)
     {
@@ -177,8 +182,39 @@ public sealed class WindowHost
         }
 
         NativeSupport.Current.ShareAllocatorArenas();
-        var warmUp = Settings.WarmUp is { } warm ? Task.Run(warm) : Task.CompletedTask;
+        var displayChecked = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _displayChecked = displayChecked.Task;
+        var world = Task.Run(build);
+        try
+        {
+            return Run(world, displayChecked);
+        }
+        finally
+        {
+            // Whatever ended the run, a build waiting for the display goes on and is waited for.
+            displayChecked.TrySetResult(false);
+            WaitIgnoringFault(world);
+            _displayChecked = null;
+        }
+    }
 
+    /// <summary>
+    /// For the build handed to <see cref="Run(Func{World})"/>, on its worker: waits until the display has
+    /// been checked. A build calls it before it makes anything that a run refused its window should not
+    /// leave behind. Where the display was refused (or the run ended otherwise) it throws
+    /// <see cref="OperationCanceledException"/>, which ends the build; <c>Run</c> drops it. Returns at
+    /// once outside such a build.
+    /// </summary>
+    public void AwaitDisplay()
+    {
+        if (_displayChecked is { } shown && !shown.GetAwaiter().GetResult())
+        {
+            throw new OperationCanceledException("the window is not opened");
+        }
+    }
+
+    private int Run(Task<World> world, TaskCompletionSource<bool> displayChecked)
+    {
         // The display is checked on the window system's own connection, started here for the window
         // unless it was started ahead.
         var ahead = Interlocked.Exchange(ref _ahead, null);
@@ -194,16 +230,18 @@ public sealed class WindowHost
         }
         catch
         {
+            displayChecked.TrySetResult(false);
             NativeSupport.Current.RestoreComposeTable();
-            WaitIgnoringFault(warmUp);
+            WaitIgnoringFault(world);
             Volatile.Write(ref _windowOpen, 0);
             throw;
         }
 
+        displayChecked.TrySetResult(why is null);
         if (why is not null)
         {
             NativeSupport.Current.RestoreComposeTable();
-            WaitIgnoringFault(warmUp);
+            WaitIgnoringFault(world);
             Volatile.Write(ref _windowOpen, 0);
             _errors.WriteLine(why);
             return 1;
@@ -212,11 +250,18 @@ public sealed class WindowHost
         try
         {
             NativeLog.Install(_errors);
-            // While the window system starts, workers build the world, paint the icon, find the input
-            // functions, and find and rasterise the fonts the first frame will draw (at the size the
-            // window will likely open at); joining each task is what hands its result to this thread.
-            var world = Task.Run(build);
-            var icons = Settings.Icons is { } paint ? Task.Run(paint) : Task.FromResult<IReadOnlyList<WindowIcon>>([]);
+            // While the window system starts, workers build the world (begun before the display's check),
+            // find the input functions, and find and rasterise the fonts the first frame will draw (at the
+            // size the window will likely open at); joining each task is what hands its result to this
+            // thread. The audio device is opened on a worker too (its line, where there is none, written
+            // here once it is joined, before the first frame's start steps ask for the device). The icon
+            // is painted once the first frame is shown.
+            var audio = Task.Run(() =>
+            {
+                var said = new StringWriter();
+                _audio.Open(said);
+                return said.ToString();
+            });
             var likelyBox = LikelyFirstBox();
             var drawing = Task.Run(() =>
             {
@@ -247,6 +292,8 @@ public sealed class WindowHost
                 _errors.WriteLine("lexiquill: the window could not be opened");
                 WaitIgnoringFault(world);
                 DropUnused(drawing);
+                WaitIgnoringFault(audio);
+                _audio.Dispose();
                 return 1;
             }
 
@@ -254,10 +301,13 @@ public sealed class WindowHost
             try
             {
                 var built = world.GetAwaiter().GetResult() ?? throw new InvalidOperationException("the world's build gave no world");
-                ShowIcons(icons.GetAwaiter().GetResult());
                 Show();
                 var (fonts, input) = drawing.GetAwaiter().GetResult();
                 drawingTaken = true;
+                foreach (var line in audio.GetAwaiter().GetResult().Split('\n', StringSplitOptions.RemoveEmptyEntries))
+                {
+                    _errors.WriteLine(line.TrimEnd('\r'));
+                }
                 RunFrames(built, fonts, input);
                 return 0;
             }
@@ -268,12 +318,13 @@ public sealed class WindowHost
                     DropUnused(drawing);
                 }
 
+                WaitIgnoringFault(audio);
+                _audio.Dispose();
                 Raylib.CloseWindow();
             }
         }
         finally
         {
-            WaitIgnoringFault(warmUp);
             NativeLog.Uninstall();
             Volatile.Write(ref _windowOpen, 0);
         }
@@ -412,7 +463,6 @@ public sealed class WindowHost
         world.Wake = events.Wake;
         try
         {
-            _audio.Open(_errors);
             loop = new FrameLoop(this, world, events, fonts);
             loop.Run();
         }
@@ -476,6 +526,9 @@ public sealed class WindowHost
         private bool _firstFrameDone;
         private Letterbox _box;
 
+        // The window's icon, painted on a worker once the first frame is shown, and set when it is ready.
+        private Task<IReadOnlyList<WindowIcon>>? _icons;
+
         /// <summary>The hook to assistive technology, made once the first frame is on screen; null before, or for none.</summary>
         public IAccessibilityBridge? Accessibility { get; private set; }
 
@@ -510,6 +563,12 @@ public sealed class WindowHost
                 if (host._closeRequested || Raylib.WindowShouldClose())
                 {
                     return;
+                }
+
+                if (_icons is { IsCompleted: true } painted)
+                {
+                    _icons = null;
+                    ShowIcons(painted.GetAwaiter().GetResult());
                 }
 
                 var box = Fit();
@@ -666,6 +725,21 @@ public sealed class WindowHost
             _stepsTicks += Stopwatch.GetTimestamp() - started;
         }
 
+        // What the first frame need not wait for: the window's icon (set at the loop's turn after it is
+        // painted), and the host's own work.
+        private void AfterFirstFrame()
+        {
+            if (host.Settings.Icons is { } paint)
+            {
+                _icons = Task.Run(paint);
+                _icons.ContinueWith(_ => events.Wake(), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            }
+
+            host.Settings.FirstFrameShown?.Invoke();
+            // Only now: nothing of the accessibility bus is on the start's path.
+            Accessibility = host.Settings.Accessibility?.Invoke(world);
+        }
+
         private void Draw()
         {
             var started = Stopwatch.GetTimestamp();
@@ -708,9 +782,7 @@ public sealed class WindowHost
                     host._errors.WriteLine("lexiquill: first frame shown");
                 }
 
-                host.Settings.FirstFrameShown?.Invoke();
-                // Only now: nothing of the accessibility bus is on the start's path.
-                Accessibility = host.Settings.Accessibility?.Invoke(world);
+                AfterFirstFrame();
             }
         }
     }

@@ -32,14 +32,6 @@ public sealed record WindowSettings
     public bool MarkFirstFrame { get; init; }
 
     /// <summary>
-    /// Work started on a worker as soon as <c>Run</c> is called, before the display is checked, beside
-    /// the window system's start: what makes later steps cheaper (loading libraries, compiling code), and
-    /// nothing a refused display should not have done (it must make or change no file of the player's).
-    /// Waited for before <c>Run</c> returns; a fault in it is dropped.
-    /// </summary>
-    public Action? WarmUp { get; init; }
-
-    /// <summary>
     /// Called once on the window's thread just after the first frame is on screen: where work that must
     /// not hold up start-up, such as checking the stores whole, begins. Must return at once.
     /// </summary>
@@ -58,7 +50,8 @@ public sealed record WindowSettings
 
     /// <summary>
     /// Paints the window's icon in one or more sizes, the window system picking the size it shows. Called
-    /// once, on a worker thread while the window opens; null (or no sizes): the system's default icon.
+    /// once, on a worker thread once the first frame is shown (the icon is set when it is painted); null
+    /// (or no sizes): the system's default icon.
     /// </summary>
     public Func<IReadOnlyList<WindowIcon>>? Icons { get; init; }
 

@@ -119,13 +119,14 @@ internal static class Game
         IPreferenceStore? store = null;
         IJournal? journal = null;
         SyncPoller? poller = null;
+        // The speech trial starts a synthesiser's process: not before the first frame is on screen.
+        var firstFrame = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var settings = new WindowSettings
         {
-            // SQLite loaded and its code compiled beside the window system's start, on no file of the player's.
-            WarmUp = StoreWarmUp.Run,
             // A large journal closed cleanly is checked whole only now, off the start's path.
             FirstFrameShown = () =>
             {
+                firstFrame.TrySetResult();
                 (journal as SqliteJournal)?.CheckInBackground();
                 StartupProfile.KeepForNextStart(DesktopSystem.Current.CacheFolder);
             },
@@ -143,14 +144,23 @@ internal static class Game
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, CloseOn(host));
         using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, CloseOn(host));
 
-        // The store, the world and its first scenes are made on a worker while the window opens; the
-        // host has waited for that work by the time Run returns, so the store is this thread's again.
+        // The store, the world and its first scenes are made on a worker while the display is checked and
+        // the window opens; the host has waited for that work by the time Run returns, so the store is
+        // this thread's again. A run refused its window makes no file: the stores are opened before the
+        // display's answer only where both files are there already, and nothing else is begun before it.
+        var folder = options.DataDir ?? PreferenceStoreOpener.DefaultFolder();
         try
         {
             var code = host.Run(() =>
             {
+                if (!File.Exists(Path.Combine(folder, SqlitePreferenceStore.FileName)) || !File.Exists(Path.Combine(folder, SqliteJournal.FileName)))
+                {
+                    host.AwaitDisplay();
+                }
+
                 store = OpenStore(options, errors);
                 journal = OpenJournal(options, store, errors, time);
+                host.AwaitDisplay();
                 // Only the synthesiser's file is looked for here; nothing is spoken until asked for.
                 var speech = DesktopSystem.Current.FindSpeech(out var whyNoSpeech);
                 if (whyNoSpeech is not null)
@@ -158,7 +168,7 @@ internal static class Game
                     errors.WriteLine(whyNoSpeech);
                 }
 
-                var sync = SyncSetup.Open(options.SyncDir, journal, errors, time, options.DataDir ?? PreferenceStoreOpener.DefaultFolder());
+                var sync = SyncSetup.Open(options.SyncDir, journal, errors, time, folder);
                 sync?.Start(store);
                 if (sync is null && options.SyncDir is null && journal is WaitingJournal { Salvaging: true } salvaging)
                 {
@@ -168,6 +178,7 @@ internal static class Game
                 var world = new World(store, platform, host.Audio, random, speech);
                 if (speech is ProbedSynthesiser probe)
                 {
+                    probe.NotBefore = firstFrame.Task;
                     // Where no synthesiser gives audio the controls hide, and the game says why once.
                     probe.Probed = why =>
                     {
@@ -194,7 +205,9 @@ internal static class Game
         }
         finally
         {
-            // A synthesiser that hangs is never left running after the window has closed.
+            // A synthesiser that hangs is never left running after the window has closed; a trial still
+            // waiting for the first frame ends without starting one.
+            firstFrame.TrySetCanceled();
             SystemSpeech.StopAll();
             poller?.Dispose();
             journal?.Dispose();

@@ -31,13 +31,19 @@ internal static class StartupProfile
         ProfileOptimization.StartProfile(FileName);
     }
 
-    /// <summary>Makes the cache folder, so the next start records; call once the first frame is shown.</summary>
+    /// <summary>
+    /// Ends this start's record, which then holds the code compiled up to the first frame and no more (so
+    /// the next start compiles only that ahead), and makes the cache folder, so the next start records;
+    /// call once the first frame is shown.
+    /// </summary>
     public static void KeepForNextStart(string cacheFolder)
     {
         if (!RuntimeFeature.IsDynamicCodeCompiled || cacheFolder.Length == 0)
         {
             return;
         }
+
+        ProfileOptimization.StartProfile(null);
 
         try
         {

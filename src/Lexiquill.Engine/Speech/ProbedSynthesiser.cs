@@ -31,6 +31,13 @@ public sealed class ProbedSynthesiser : ISpeechSynthesiser
     /// </summary>
     public Action<string?>? Probed { get; set; }
 
+    /// <summary>
+    /// Where set, the trial, once started, waits for this task before it asks its first candidate (a
+    /// window's first frame shown): starting a synthesiser's process and compiling the code that talks
+    /// to it stay off the path to that frame. Set before the trial starts.
+    /// </summary>
+    public Task? NotBefore { get; set; }
+
     /// <summary>True once the trial has ended and no candidate gave audio.</summary>
     public bool Unavailable => _probe is { IsCompletedSuccessfully: true, Result: null };
 
@@ -60,6 +67,11 @@ public sealed class ProbedSynthesiser : ISpeechSynthesiser
 
     private async Task<ISpeechSynthesiser?> Probe()
     {
+        if (NotBefore is { } notBefore)
+        {
+            await notBefore.ConfigureAwait(false);
+        }
+
         var failures = new List<string>();
         foreach (var (name, synthesiser) in _candidates)
         {

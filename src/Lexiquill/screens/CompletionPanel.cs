@@ -46,22 +46,53 @@ internal static class CompletionPanel
     /// Lays the panel's text, summary and control out in <paramref name="rect"/>; without
     /// <paramref name="withHint"/> (a small window) the control's words take its height, centred.
     /// </summary>
-    public static void Place(SceneObject panel, Rect rect, bool withHint = true)
+    public static void Place(SceneObject panel, Rect rect, bool withHint = true) => Place(panel, rect, withHint, null);
+
+    // The summary and the control take what their lines need in the frame (where one is given), the text
+    // the rest.
+    private static void Place(SceneObject panel, Rect rect, bool withHint, ScreenFrame? frame)
     {
         ArgumentNullException.ThrowIfNull(panel);
         var inner = rect.Inset(QuizScene.CompletionInset);
-        var controlTop = inner.Bottom - ControlHeight;
-        var summaryTop = controlTop - Gap - SummaryHeight;
+        var (summaryHeight, controlHeight) = frame is { } f ? Needs(panel, f, inner.Width) : (SummaryHeight, ControlHeight);
+        var controlTop = inner.Bottom - controlHeight;
+        var summaryTop = controlTop - Gap - summaryHeight;
         panel.Children[0].Rect = inner with { Height = Math.Max(0, summaryTop - Gap - inner.Y) };
         if (panel.Children.Count < 3)
         {
             return;
         }
 
-        panel.Children[1].Rect = new Rect(inner.X, summaryTop, inner.Width, SummaryHeight);
-        var width = Math.Min(ControlWidth, inner.Width);
-        Controls.Place(panel.Children[2], new Rect(inner.X + ((inner.Width - width) / 2), controlTop, width, ControlHeight), withHint);
+        panel.Children[1].Rect = new Rect(inner.X, summaryTop, inner.Width, summaryHeight);
+        var width = Math.Min(frame is { } g ? MathF.Max(ControlWidth, Controls.WordsWidth("Keep practising", MathF.Max(Controls.MenuTextSize * g.TextScale, QuizLayout.LeastTextSize / g.Scale)) + 24) : ControlWidth, inner.Width);
+        Controls.Place(panel.Children[2], new Rect(inner.X + ((inner.Width - width) / 2), controlTop, width, controlHeight), withHint);
     }
+
+    // What the summary's lines and the control take at least in a frame, and the text's lines.
+    private static (float Summary, float Control) Needs(SceneObject panel, ScreenFrame f, float width)
+    {
+        var least = QuizLayout.LeastTextSize / f.Scale;
+        float Lines(string text, float size) => MathF.Max(1, MathF.Ceiling(Controls.WordsWidth(text, MathF.Max(size * f.TextScale, least)) * 0.8f / MathF.Max(1, width)));
+        var summary = panel.Children.Count > 1 && panel.Children[1].Label!.Text.Length > 0 ? panel.Children[1].Label!.Text : SummaryTemplate;
+        var summaryHeight = MathF.Max(SummaryHeight, Lines(summary, Controls.SmallTextSize) * f.LineUnits(Controls.SmallTextSize));
+        var controlHeight = MathF.Max(ControlHeight, f.LineUnits(Controls.MenuTextSize) + 12);
+        return (summaryHeight, controlHeight);
+    }
+
+    // The panel's whole height in a frame: its text's lines, the summary's and the control.
+    private static float Height(SceneObject panel, ScreenFrame f, float width)
+    {
+        var least = QuizLayout.LeastTextSize / f.Scale;
+        var text = panel.Children[0].Label!.Text.Length > 0 ? panel.Children[0].Label!.Text : TextTemplate;
+        var size = panel.Children[0].Label!.FontSize;
+        var lines = MathF.Max(1, MathF.Ceiling(Controls.WordsWidth(text, MathF.Max(size * f.TextScale, least)) * 0.8f / MathF.Max(1, width)));
+        var (summary, control) = Needs(panel, f, width);
+        return (2 * QuizScene.CompletionInset) + (lines * f.LineUnits(size)) + Gap + summary + Gap + control;
+    }
+
+    // What the panel's texts read at their longest, for laying it out before they are written.
+    private const string TextTemplate = "You Completed All the Words! Your Score: 1605 / 1605";
+    private const string SummaryTemplate = "321 words solved · 9,999 answers · 100% right · 999 days played · 321 known now";
 
     /// <summary>The summary's words, in good English for every count.</summary>
     public static string Summary(int solved, LearningFigures figures, int known)
@@ -79,7 +110,19 @@ internal static class CompletionPanel
         public void Place(ScreenFrame frame)
         {
             var r = QuizRects.For(frame);
-            CompletionPanel.Place(panel, r.CompletionPanel, withHint: !r.IsSmall);
+            // Where its lines need more than the definition's card (a larger text size step, or a window
+            // drawn small, whose lines are held at the least size), the panel reaches down over the last
+            // answer's card, as far as the answers.
+            var rect = r.CompletionPanel;
+            var answers = MathF.Min(r.Answer1.Y, r.Answer2.Y);
+            var needs = Height(panel, frame, rect.Width - (2 * QuizScene.CompletionInset));
+            if (needs > rect.Height && answers > rect.Bottom && (frame.TextScale > 1 || frame.Small))
+            {
+                rect = rect with { Height = MathF.Min(needs, answers - 8 - rect.Y) };
+                panel.Rect = rect;
+            }
+
+            CompletionPanel.Place(panel, rect, !r.IsSmall, frame);
         }
     }
 

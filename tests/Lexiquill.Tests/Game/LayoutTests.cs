@@ -67,7 +67,12 @@ public sealed class LayoutTests
         }
 
         Assert.True(card.Bottom <= strip.Y);
-        Assert.Equal(card, game.Object("Completion").Rect);
+        // The completion panel over the definition's card, reaching down over the last answer's where
+        // its lines need it (drawn small), never to the answers.
+        var completion = game.Object("Completion").Rect;
+        Assert.Equal((card.X, card.Y, card.Width), (completion.X, completion.Y, completion.Width));
+        Assert.True(completion.Bottom >= card.Bottom && (game.World.Small || completion == card), $"the completion panel at {completion} over the card at {card}");
+        Assert.All(new[] { "Answer1", "Answer2" }, name => Assert.False(Overlap(completion, game.Object(name).Rect), $"the completion panel meets {name}"));
 
         // What sits on the cards (shown or not: speech controls need a synthesiser, the notice a fault) moves with them.
         foreach (var (part, on) in new[] { ("ReadAloud", "Definition"), ("SavingNoticeStrip", "Definition"), ("SayWord", "LastAnswer"), ("LastAnswerPronunciation", "LastAnswer") })

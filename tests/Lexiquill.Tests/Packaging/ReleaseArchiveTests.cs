@@ -100,6 +100,8 @@ public sealed class ReleaseArchiveTests(XvfbFixture x) : IDisposable
             var id = ulong.Parse(window, CultureInfo.InvariantCulture);
             // The desktop ties the running window to its entry through the window's class.
             Assert.Equal(wmClass, WindowProperties.WindowClass(x.Display, id).Class);
+            // The icon is painted once the first frame is shown, and set a moment later.
+            RunningWindow.Eventually(() => WindowProperties.FirstIconSize(x.Display, id) is not null, "the window's icon");
             Assert.Equal((16L, 16L), WindowProperties.FirstIconSize(x.Display, id));
 
             x.Close(window);

@@ -51,6 +51,26 @@ public sealed class DisplayCheckTests(XvfbFixture x)
                 Assert.Equal(1, host.Run(world));
                 Assert.Single(errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
                 Assert.Equal(0, world.FrameCount);
+
+                // A build begins before the display's answer; what it does after waiting for it is never done.
+                var (waited, wentOn) = (false, false);
+                Assert.Equal(1, host.Run(() =>
+                {
+                    try
+                    {
+                        host.AwaitDisplay();
+                    }
+                    catch (OperationCanceledException)
+                    {
+                        waited = true;
+                        throw;
+                    }
+
+                    wentOn = true;
+                    return world;
+                }));
+                Assert.Equal((true, false), (waited, wentOn));
+                Assert.Equal(2, errors.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
             }
 
             // A refusal stops the window system it started for the check, so the next window starts it
@@ -116,6 +136,65 @@ public sealed class DisplayCheckTests(XvfbFixture x)
             Assert.True(run.ExitCode == code, $"{what}: exit {run.ExitCode}, {run.Errors}");
             var said = Assert.Single(run.ErrorLines);
             Assert.Contains(says, said, StringComparison.Ordinal);
+            // The stores are opened beside the display's check only where they exist: a refused run makes none.
+            Assert.False(File.Exists(Path.Combine(temp.Path, "data", "prefs.db")), $"{what}: a store was made");
+            Assert.False(File.Exists(Path.Combine(temp.Path, "data", "journal.db")), $"{what}: a journal was made");
         }
+    }
+
+    // A player's own stores are opened while the display is checked; a refused run leaves them as they were.
+    [XvfbFact]
+    public async Task A_refused_start_leaves_the_stores_there_as_they_were()
+    {
+        using var temp = new Preferences.TempFolder();
+        var data = Path.Combine(temp.Path, "data");
+        var made = await Platform.GameProcess.Run(Platform.GameProcess.StartInfo(temp.Path, "--data-dir", data, "--autoplay", "3", "--seed", "1"));
+        Assert.Equal(0, made.ExitCode);
+        var before = Directory.GetFiles(data).Select(Path.GetFileName).Order().ToArray();
+        var rows = Directory.GetFiles(data, "*.db").ToDictionary(f => Path.GetFileName(f), Rows);
+        Assert.NotEmpty(rows["journal.db"]);
+
+        var start = Platform.GameProcess.StartInfo(temp.Path, "--data-dir", data);
+        start.Environment["DISPLAY"] = ":65534";
+        var run = await Platform.GameProcess.Run(start);
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("does not answer", Assert.Single(run.ErrorLines), StringComparison.Ordinal);
+        Assert.Equal(before, Directory.GetFiles(data).Select(Path.GetFileName).Order().ToArray());
+        foreach (var (name, kept) in rows)
+        {
+            Assert.Equal(kept, Rows(Path.Combine(data, name)));
+        }
+    }
+
+    // Every row of every table of a database, in order, one line each.
+    private static List<string> Rows(string path)
+    {
+        using var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={path};Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        var tables = new List<string>();
+        using (var list = connection.CreateCommand())
+        {
+            list.CommandText = "SELECT name FROM sqlite_schema WHERE type = 'table' ORDER BY name";
+            using var reader = list.ExecuteReader();
+            while (reader.Read())
+            {
+                tables.Add(reader.GetString(0));
+            }
+        }
+
+        var rows = new List<string>();
+        foreach (var table in tables)
+        {
+            using var select = connection.CreateCommand();
+            select.CommandText = $"SELECT * FROM \"{table}\" ORDER BY 1";
+            using var reader = select.ExecuteReader();
+            while (reader.Read())
+            {
+                rows.Add(table + ": " + string.Join(" | ", Enumerable.Range(0, reader.FieldCount).Select(i => Convert.ToString(reader.GetValue(i), System.Globalization.CultureInfo.InvariantCulture))));
+            }
+        }
+
+        return rows;
     }
 }

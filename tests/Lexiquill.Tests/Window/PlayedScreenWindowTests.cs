@@ -81,10 +81,14 @@ public sealed class PlayedScreenWindowTests(XvfbFixture x)
         game.Screenshot();
         Assert.Equal(2, game.Questions.Count);
         var card = game.Box.ToWindow(NoAds(game).MissCard);
-        var pixels = ScreenReader.Pixels(x, game.Window);
         // The last answer's card is still drawn: its edge, in the light theme's card edge colour.
-        var edge = Enumerable.Range((int)card.Y + 20, (int)card.Height - 40).Count(y => Near(pixels.At((int)card.X + 1, y), Palette.Light.CardEdge));
-        Assert.True(edge > card.Height / 2, $"the last answer's card is not drawn at {card}");
+        int Edge()
+        {
+            var pixels = ScreenReader.Pixels(x, game.Window);
+            return Enumerable.Range((int)card.Y + 20, (int)card.Height - 40).Count(y => Near(pixels.At((int)card.X + 1, y), Palette.Light.CardEdge));
+        }
+
+        game.Eventually(() => Edge() > card.Height / 2, $"the last answer's card drawn at {card}");
     }
 
     [XvfbFact]

@@ -30,14 +30,20 @@ public sealed class UnchangedFrameTests(XvfbFixture x) : IDisposable
         var frames = window.World.FrameCount;
 
         // As a merge's snapshots do: each posts a frame, and each writes the text the line already shows.
-        for (var i = 0; i < 10; i++)
+        // Each is posted once the one before has run, so they come in frames of their own.
+        var ran = 0;
+        for (var i = 1; i <= 30; i++)
         {
-            var before = window.World.FrameCount;
-            window.World.Post(() => line.Label!.Text = "no answer yet");
-            RunningWindow.Eventually(() => window.World.FrameCount > before, "the posted frame");
+            window.World.Post(() =>
+            {
+                line.Label!.Text = "no answer yet";
+                Interlocked.Increment(ref ran);
+            });
+            var posted = i;
+            RunningWindow.Eventually(() => Volatile.Read(ref ran) == posted, "the posted work");
         }
 
-        Assert.True(window.World.FrameCount >= frames + 10, "the posted work ran no frames");
+        Assert.True(window.World.FrameCount >= frames + 10, $"the posted work ran {window.World.FrameCount - frames} frames");
         Assert.Equal(drawn, window.Host.FramesDrawn);
 
         window.World.Post(() => line.Label!.Text = "merged");

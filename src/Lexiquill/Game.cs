@@ -1,6 +1,7 @@
 using System.Runtime.InteropServices;
 using Lexiquill.Commands;
 using Lexiquill.Engine;
+using Lexiquill.Engine.Accessibility.AtSpi;
 using Lexiquill.Engine.Audio;
 using Lexiquill.Engine.Logging;
 using Lexiquill.Engine.Platform;
@@ -136,7 +137,7 @@ internal static class Game
             // The tree for screen readers; its one line, where there is no accessibility bus, goes to the
             // debug log, posted twice so that it comes after the frame that runs the first scene's start
             // steps: the first question's own line ("0" or "1") stays the log's first.
-            Accessibility = world => DesktopSystem.Current.StartAccessibility(world, "Lexiquill", CommandLine.VersionText(), line => world.Post(() => world.Post(() => world.Platform.Log(line)))),
+            Accessibility = world => SystemAccessibility.Start(DesktopSystem.Current, world, "Lexiquill", CommandLine.VersionText(), line => world.Post(() => world.Post(() => world.Platform.Log(line)))),
         };
         var host = new WindowHost(settings, errors);
 

@@ -60,13 +60,8 @@ public abstract class DesktopSystem
     /// </summary>
     public virtual bool? PrefersDarkColours() => null;
 
-    /// <summary>
-    /// Starts the hook to the system's assistive technology for <paramref name="world"/>, whose application
-    /// and window are called <paramref name="name"/>, or gives null where this system's service is not
-    /// reached yet. It must return at once: any looking for the service happens off the calling thread,
-    /// and where none is found nothing more is started and <paramref name="log"/> gets one line.
-    /// </summary>
-    public virtual Accessibility.IAccessibilityBridge? StartAccessibility(World world, string name, string version, Action<string> log) => null;
+    /// <summary>The service through which this system's assistive technology reads applications; none where it is not reached yet.</summary>
+    public virtual AccessibilityService AccessibilityService => AccessibilityService.None;
 
     /// <summary>
     /// Makes text written to standard output and error reach the console the game was started from, for

@@ -35,8 +35,7 @@ public sealed class LinuxDesktop(string dataHome, string stateHome = "", string?
 
     /// <inheritdoc/>
     /// <remarks>AT-SPI: the accessibility bus as <c>AT_SPI_BUS_ADDRESS</c> or the session bus's <c>org.a11y.Bus</c> names it.</remarks>
-    public override Accessibility.IAccessibilityBridge? StartAccessibility(World world, string name, string version, Action<string> log) =>
-        Accessibility.AtSpi.AtSpiAdapter.Start(world, name, version, Environment.GetEnvironmentVariable, log);
+    public override AccessibilityService AccessibilityService => AccessibilityService.AtSpi;
 
     /// <inheritdoc/>
     /// <remarks>

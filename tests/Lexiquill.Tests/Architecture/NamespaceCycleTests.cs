@@ -14,10 +14,9 @@ public sealed class NamespaceCycleTests
     // group is known; any other cycle (one that reaches a namespace outside it) fails.
     private static readonly string[][] KnownTangles =
     [
-        // The engine's world and the scene, input, platform, logging, preference and accessibility
-        // rooms that it holds and that hold it.
-        ["Lexiquill.Engine", "Lexiquill.Engine.Accessibility", "Lexiquill.Engine.Accessibility.AtSpi", "Lexiquill.Engine.Input", "Lexiquill.Engine.Logging",
-            "Lexiquill.Engine.Platform", "Lexiquill.Engine.Preferences", "Lexiquill.Engine.Scene"],
+        // The engine's world and the scene and input rooms: the world holds scene objects, keys and the
+        // focus, and behaviours, the focus and the key bindings hold the world.
+        ["Lexiquill.Engine", "Lexiquill.Engine.Input", "Lexiquill.Engine.Scene"],
     ];
 
     [Fact]

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Diagnostics;
 using System.Globalization;
 using System.IO.Compression;
+using System.IO.Hashing;
 using Lexiquill.Tests.Platform;
 
 namespace Lexiquill.Tests.Window;
@@ -95,7 +96,7 @@ internal static class ScreenReader
         text.Split((char[])[' ', '\n', '\t', ',', '.', ';', ':', '(', ')', '"', '\u2014', '-'], StringSplitOptions.RemoveEmptyEntries);
 
     // A grey PNG of the pixels, each pixel drawn as enlarge x enlarge: plain, uncompressed-enough, and all tesseract needs.
-    private static void WriteGreyPng(ScreenPixels pixels, string path, int enlarge)
+    internal static void WriteGreyPng(ScreenPixels pixels, string path, int enlarge)
     {
         var (width, height) = (pixels.Width * enlarge, pixels.Height * enlarge);
         var raw = new byte[height * (width + 1)];
@@ -137,22 +138,7 @@ internal static class ScreenReader
         data.CopyTo(typed, 4);
         file.Write(typed);
         var crc = new byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32(typed));
+        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32.HashToUInt32(typed));
         file.Write(crc);
-    }
-
-    private static uint Crc32(byte[] bytes)
-    {
-        var crc = 0xFFFFFFFFu;
-        foreach (var b in bytes)
-        {
-            crc ^= b;
-            for (var k = 0; k < 8; k++)
-            {
-                crc = (crc & 1) != 0 ? (crc >> 1) ^ 0xEDB88320u : crc >> 1;
-            }
-        }
-
-        return ~crc;
     }
 }

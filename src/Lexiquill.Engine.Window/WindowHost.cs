@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Numerics;
 using Lexiquill.Engine.Accessibility;
 using Lexiquill.Engine.Audio;
+using Lexiquill.Engine.Scene;
 using Lexiquill.Engine.Window.Audio;
 using Lexiquill.Engine.Window.Drawing;
 using Lexiquill.Engine.Window.Input;
@@ -184,10 +185,32 @@ public sealed class WindowHost
         NativeSupport.Current.ShareAllocatorArenas();
         var displayChecked = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         _displayChecked = displayChecked.Task;
+        // Where the first frame can be painted on the CPU while the GL window is made, the fonts are
+        // rasterised and the sound device opened from now on too, beside the window system's start (the
+        // connection takes a millisecond or two, while the window system starts on its own thread): the
+        // first frame's start steps, run before the paint once the display is accepted, ask whether there
+        // is a sound device. What the library and the device say meanwhile is held back until then, so
+        // that a refused display still says one line.
+        var paint = Settings.FirstPaint && NativeSupport.Current.MayPaintFirst ? NativeSupport.Current.OpenFirstPaint() : null;
+        PaintsFirst = paint is not null;
         var world = Task.Run(build);
+        Early? early = null;
+        if (paint is not null)
+        {
+            var said = new StringWriter(CultureInfo.InvariantCulture);
+            var heldBack = TextWriter.Synchronized(said);
+            NativeLog.Install(heldBack);
+            var audio = Task.Run(() =>
+            {
+                _audio.Open(heldBack);
+                return "";
+            });
+            early = new Early(audio, Task.Run(() => PaintFirst(world, audio, displayChecked.Task, paint)), said, heldBack);
+        }
+
         try
         {
-            return Run(world, displayChecked);
+            return Run(world, displayChecked, early);
         }
         finally
         {
@@ -197,6 +220,14 @@ public sealed class WindowHost
             _displayChecked = null;
         }
     }
+
+    /// <summary>
+    /// True, from the start of <c>Run</c>, where it paints the first frame on the CPU before the window
+    /// opens (see <see cref="WindowSettings.FirstPaint"/>): a build may then make the world before the
+    /// display's answer, as far as that leaves no trace (no file, no line), so the paint need not wait
+    /// for the answer; the first frame's start steps run only after it.
+    /// </summary>
+    public bool PaintsFirst { get; private set; }
 
     /// <summary>
     /// For the build handed to <see cref="Run(Func{World})"/>, on its worker: waits until the display has
@@ -213,7 +244,25 @@ public sealed class WindowHost
         }
     }
 
-    private int Run(Task<World> world, TaskCompletionSource<bool> displayChecked)
+    /// <summary>The first paint's work, begun with the run: the sound device's opening, the paint, and what they said.</summary>
+    private sealed record Early(Task<string> Audio, Task<FrameParts> Drawing, StringWriter Said, TextWriter HeldBack);
+
+    // A first paint begun before the display was refused: the painted window taken away, the fonts
+    // freed, the sound device closed; what they said is dropped, and the library's log silenced again.
+    private void DropEarly(Early? early)
+    {
+        if (early is null)
+        {
+            return;
+        }
+
+        DropUnused(early.Drawing);
+        WaitIgnoringFault(early.Audio);
+        _audio.Dispose();
+        NativeLog.Uninstall();
+    }
+
+    private int Run(Task<World> world, TaskCompletionSource<bool> displayChecked, Early? early)
     {
         // The display is checked on the window system's own connection, started here for the window
         // unless it was started ahead.
@@ -233,6 +282,7 @@ public sealed class WindowHost
             displayChecked.TrySetResult(false);
             NativeSupport.Current.RestoreComposeTable();
             WaitIgnoringFault(world);
+            DropEarly(early);
             Volatile.Write(ref _windowOpen, 0);
             throw;
         }
@@ -242,6 +292,7 @@ public sealed class WindowHost
         {
             NativeSupport.Current.RestoreComposeTable();
             WaitIgnoringFault(world);
+            DropEarly(early);
             Volatile.Write(ref _windowOpen, 0);
             _errors.WriteLine(why);
             return 1;
@@ -256,14 +307,14 @@ public sealed class WindowHost
             // thread. The audio device is opened on a worker too (its line, where there is none, written
             // here once it is joined, before the first frame's start steps ask for the device). The icon
             // is painted once the first frame is shown.
-            var audio = Task.Run(() =>
+            var audio = early?.Audio ?? Task.Run(() =>
             {
                 var said = new StringWriter();
                 _audio.Open(said);
                 return said.ToString();
             });
             var likelyBox = LikelyFirstBox();
-            var drawing = Task.Run(() =>
+            var drawing = early?.Drawing ?? Task.Run(() =>
             {
                 var input = FindInput();
                 var fonts = new FontCache(FontFiles.Locate());
@@ -301,14 +352,30 @@ public sealed class WindowHost
             try
             {
                 var built = world.GetAwaiter().GetResult() ?? throw new InvalidOperationException("the world's build gave no world");
-                Show();
-                var (fonts, input) = drawing.GetAwaiter().GetResult();
+                var parts = drawing.GetAwaiter().GetResult();
+                var painted = parts.Paint is { Shown: true } ? parts.Paint : null;
+                if (painted is not null)
+                {
+                    BeforeHandOver?.Invoke();
+                }
+
+                Show(painted);
+                var (fonts, input, _) = parts;
                 drawingTaken = true;
-                foreach (var line in audio.GetAwaiter().GetResult().Split('\n', StringSplitOptions.RemoveEmptyEntries))
+                var said = audio.GetAwaiter().GetResult();
+                if (early is not null)
+                {
+                    // What the early work said, now that the display is accepted: the sound device's line, the library's warnings.
+                    early.HeldBack.Flush();
+                    said = early.Said.ToString();
+                }
+
+                foreach (var line in said.Split('\n', StringSplitOptions.RemoveEmptyEntries))
                 {
                     _errors.WriteLine(line.TrimEnd('\r'));
                 }
-                RunFrames(built, fonts, input);
+
+                RunFrames(built, fonts, input, painted);
                 return 0;
             }
             finally
@@ -333,13 +400,15 @@ public sealed class WindowHost
     private static void WaitIgnoringFault(Task task) =>
         task.ContinueWith(static _ => { }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default).Wait();
 
-    // Fonts prepared for a window that never ran frames: only memory to free, no textures yet.
+    // Fonts prepared for a window that never ran frames: only memory to free, no textures yet; and a
+    // first paint taken away.
     private static void DropUnused(Task<FrameParts> drawing)
     {
         WaitIgnoringFault(drawing);
         if (drawing.IsCompletedSuccessfully)
         {
             drawing.Result.Fonts.Dispose();
+            drawing.Result.Paint?.Dispose();
         }
     }
 
@@ -355,8 +424,72 @@ public sealed class WindowHost
     // Where the window system's own callbacks cannot be reached, input is polled instead.
     private InputHooks FindInput() => PollInput ? new InputHooks(null, "input polling was asked for") : NativeSupport.Current.FindInput();
 
-    /// <summary>What the frames need besides the world, made on a worker while the window opens.</summary>
-    private sealed record FrameParts(FontCache Fonts, InputHooks Input);
+    /// <summary>What the frames need besides the world, made on a worker while the window opens; and the first paint, where one was shown.</summary>
+    private sealed record FrameParts(FontCache Fonts, InputHooks Input, FirstPaint? Paint = null);
+
+    /// <summary>For tests: called on the window's thread once the first paint shows, before the GL window is shown over it.</summary>
+    internal Action? BeforeHandOver { get; init; }
+
+    /// <summary>
+    /// On a worker: the fonts found and rasterised as for any start, here for the window's first size on
+    /// the monitor the first paint found; then, with the sound device opened (or found missing) and the
+    /// display accepted, the world's frames due at once run as the window's first frame runs them (a
+    /// refused display runs none), the frame is drawn on the CPU
+    /// and shown in the first paint's window, centred on that monitor, where the GL window will then open.
+    /// </summary>
+    private FrameParts PaintFirst(Task<World> world, Task audio, Task<bool> accepted, FirstPaint paint)
+    {
+        var input = FindInput();
+        var fonts = new FontCache(FontFiles.Locate());
+        try
+        {
+            var monitor = paint.Monitor;
+            var (width, height) = Settings.FirstSize(monitor.Width, monitor.Height);
+            var built = world.GetAwaiter().GetResult();
+            var space = built.FitWindow(width, height);
+            var box = space == Vector2.Zero
+                ? Letterbox.Fit(width, height, Settings.DesignWidth, Settings.DesignHeight)
+                : Letterbox.Fit(width, height, space.X, space.Y);
+            fonts.Prepare(SceneRenderer.FontSizes(built, box));
+            fonts.LayOutAhead(measurer => SceneRenderer.LayOutAhead(built, box, measurer));
+            audio.GetAwaiter().GetResult();
+            if (!accepted.GetAwaiter().GetResult())
+            {
+                return new FrameParts(fonts, input, paint);
+            }
+
+            FrameLoop.SettleAtStart(built);
+            if (built.QuitRequested)
+            {
+                return new FrameParts(fonts, input, paint);
+            }
+
+            using var canvas = new CpuCanvas(width, height);
+            canvas.Clear(Colours.Of(built.Backdrop));
+            CpuCanvas.Current = canvas;
+            try
+            {
+                new SceneRenderer(fonts).Draw(built, box);
+            }
+            finally
+            {
+                CpuCanvas.Current = null;
+            }
+
+            unsafe
+            {
+                paint.Show(Settings.Title, monitor.X + ((monitor.Width - width) / 2), monitor.Y + ((monitor.Height - height) / 2), width, height, canvas.Data);
+            }
+
+            return new FrameParts(fonts, input, paint);
+        }
+        catch
+        {
+            fonts.Dispose();
+            paint.Dispose();
+            throw;
+        }
+    }
 
     // Made hidden; shown by Show once there is a world to draw.
     private bool Open()
@@ -401,11 +534,13 @@ public sealed class WindowHost
         }
     }
 
-    private void Show()
+    // With a first paint on the screen, the window takes its place and size exactly, so the handover
+    // neither moves nor resizes anything.
+    private void Show(FirstPaint? painted)
     {
         var monitor = Raylib.GetCurrentMonitor();
         var (monitorWidth, monitorHeight) = (Raylib.GetMonitorWidth(monitor), Raylib.GetMonitorHeight(monitor));
-        var (width, height) = Settings.FirstSize(monitorWidth, monitorHeight);
+        var (width, height) = painted is { Placement: var placed } ? (placed.Width, placed.Height) : Settings.FirstSize(monitorWidth, monitorHeight);
         Raylib.SetWindowMinSize(Settings.MinWidth, Settings.MinHeight);
         var (was, before) = ((Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), (Raylib.GetRenderWidth(), Raylib.GetRenderHeight()));
         Raylib.SetWindowSize(width, height);
@@ -414,7 +549,11 @@ public sealed class WindowHost
             AwaitFramebuffer(before);
         }
 
-        if (monitorWidth > 0 && monitorHeight > 0)
+        if (painted is { Placement: var at })
+        {
+            Raylib.SetWindowPosition(at.X, at.Y);
+        }
+        else if (monitorWidth > 0 && monitorHeight > 0)
         {
             var origin = Raylib.GetMonitorPosition(monitor);
             Raylib.SetWindowPosition((int)origin.X + (monitorWidth - width) / 2, (int)origin.Y + (monitorHeight - height) / 2);
@@ -448,7 +587,7 @@ public sealed class WindowHost
         Raylib.SwapScreenBuffer();
     }
 
-    private void RunFrames(World world, FontCache fonts, InputHooks input)
+    private void RunFrames(World world, FontCache fonts, InputHooks input, FirstPaint? painted)
     {
         if (!fonts.HasTrueType)
         {
@@ -463,11 +602,13 @@ public sealed class WindowHost
         world.Wake = events.Wake;
         try
         {
-            loop = new FrameLoop(this, world, events, fonts);
+            loop = new FrameLoop(this, world, events, fonts, painted);
             loop.Run();
         }
         finally
         {
+            // A window closed before its first frame: the first paint goes with it.
+            painted?.Dispose();
             loop?.Accessibility?.Dispose();
             world.Speech.Wake = null;
             world.Wake = null;
@@ -494,7 +635,7 @@ public sealed class WindowHost
     }
 
     /// <summary>One run of the frame loop: wait, take input, run frames of the world, draw.</summary>
-    private sealed class FrameLoop(WindowHost host, World world, IEventSource events, FontCache fonts)
+    private sealed class FrameLoop(WindowHost host, World world, IEventSource events, FontCache fonts, FirstPaint? painted)
     {
         // Frames run at once, before drawing, while start steps or scene loads are due: a new scene is
         // shown with its start steps done.
@@ -725,6 +866,16 @@ public sealed class WindowHost
             _stepsTicks += Stopwatch.GetTimestamp() - started;
         }
 
+        /// <summary>What the first frame runs before it is drawn, run before the first paint: the frames due at once, no time passed.</summary>
+        public static void SettleAtStart(World world)
+        {
+            world.Tick(0);
+            for (var i = 0; i < SettleFrames && !world.QuitRequested && world.NextWakeTime() <= world.Time; i++)
+            {
+                world.Tick(0);
+            }
+        }
+
         // What the first frame need not wait for: the window's icon (set at the loop's turn after it is
         // painted), and the host's own work.
         private void AfterFirstFrame()
@@ -765,6 +916,14 @@ public sealed class WindowHost
             var swapping = Stopwatch.GetTimestamp();
             Raylib.SwapScreenBuffer();
             var swapped = Stopwatch.GetTimestamp();
+
+            // The first frame is on the GL window, which was mapped over the first paint: that goes.
+            if (painted is not null)
+            {
+                painted.HandOver();
+                painted = null;
+            }
+
             (_drawTicks, _swapTicks) = (_drawTicks + swapping - started, _swapTicks + swapped - swapping);
 
             // A frame drawn on a surface of a new size may have been drawn at the old one's (the driver

@@ -1,4 +1,5 @@
 using Lexiquill.Engine.Accessibility;
+using Lexiquill.Engine.Scene;
 namespace Lexiquill.Engine.Window;
 
 /// <summary>How the window host opens its window and lays the scene out.</summary>
@@ -30,6 +31,14 @@ public sealed record WindowSettings
     /// for start-up measurements (bench/scripts/startup.py).
     /// </summary>
     public bool MarkFirstFrame { get; init; }
+
+    /// <summary>
+    /// True (the default) to show the first frame drawn on the CPU in a plain window of its own while the
+    /// GL window is made, where the system allows it to be handed over without a visible change (X11
+    /// without a compositing manager); the GL window then opens over it, at its place, and it goes once
+    /// the GL window shows its first frame. False: the window shows with its first GL frame, as elsewhere.
+    /// </summary>
+    public bool FirstPaint { get; init; } = true;
 
     /// <summary>
     /// Called once on the window's thread just after the first frame is on screen: where work that must

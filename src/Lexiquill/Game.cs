@@ -1,11 +1,11 @@
 using System.Runtime.InteropServices;
 using Lexiquill.Commands;
-using Lexiquill.Engine;
 using Lexiquill.Engine.Accessibility.AtSpi;
 using Lexiquill.Engine.Audio;
 using Lexiquill.Engine.Logging;
 using Lexiquill.Engine.Platform;
 using Lexiquill.Engine.Preferences;
+using Lexiquill.Engine.Scene;
 using Lexiquill.Engine.Speech;
 using Lexiquill.Engine.Storage;
 using Lexiquill.Engine.Text;
@@ -134,6 +134,8 @@ internal static class Game
             ScreenshotDir = options.ScreenshotDir,
             Icons = () => [.. GameIcon.WindowSizes.Select(size => new WindowIcon(size, GameIcon.Paint(size)))],
             MarkFirstFrame = Environment.GetEnvironmentVariable("LEXIQUILL_MARK_FIRST_FRAME") == "1",
+            // LEXIQUILL_FIRST_PAINT=0 shows the window only with its first GL frame (for measuring the two starts side by side).
+            FirstPaint = Environment.GetEnvironmentVariable("LEXIQUILL_FIRST_PAINT") != "0",
             // The tree for screen readers; its one line, where there is no accessibility bus, goes to the
             // debug log, posted twice so that it comes after the frame that runs the first scene's start
             // steps: the first question's own line ("0" or "1") stays the log's first.
@@ -161,13 +163,17 @@ internal static class Game
 
                 store = OpenStore(options, errors);
                 journal = OpenJournal(options, store, errors, time);
-                host.AwaitDisplay();
+                // Where the first frame is painted before the window opens, the world is built before the
+                // display's answer too, as far as it leaves no trace: a sync folder is read only after it,
+                // and what the build has to say is said with the first frame (the host runs that frame
+                // only once the display is accepted).
+                if (!host.PaintsFirst || options.SyncDir is not null)
+                {
+                    host.AwaitDisplay();
+                }
+
                 // Only the synthesiser's file is looked for here; nothing is spoken until asked for.
                 var speech = DesktopSystem.Current.FindSpeech(out var whyNoSpeech);
-                if (whyNoSpeech is not null)
-                {
-                    errors.WriteLine(whyNoSpeech);
-                }
 
                 var sync = SyncSetup.Open(options.SyncDir, journal, errors, time, folder);
                 sync?.Start(store);
@@ -177,6 +183,10 @@ internal static class Game
                 }
 
                 var world = new World(store, platform, host.Audio, random, speech);
+                if (whyNoSpeech is not null)
+                {
+                    world.Post(() => errors.WriteLine(whyNoSpeech));
+                }
                 if (speech is ProbedSynthesiser probe)
                 {
                     probe.NotBefore = firstFrame.Task;

@@ -49,6 +49,9 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
 
     public FontCache(FontFiles files) => _files = files;
 
+    // Measuring and drawing without a window: ahead of it, or on a canvas of the CPU's (no texture is made).
+    private bool Ahead => _ahead || CpuCanvas.Current is not null;
+
     /// <summary>How many faces were rasterised while drawing, rather than prepared ahead.</summary>
     public int MadeWhileDrawing { get; private set; }
 
@@ -270,7 +273,7 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
         // The library measures only a font that has its texture, so measuring uploads it too; ahead of
         // the window, the glyphs' advances are added up as the library adds them.
         var (font, size, spacing, _) = Get(line, pixelSize, bold);
-        return _ahead ? new Vector2(AdvanceOf(font, line), size) : Raylib.MeasureTextEx(font, line, size, spacing);
+        return Ahead ? new Vector2(AdvanceOf(font, line), size) : Raylib.MeasureTextEx(font, line, size, spacing);
     }
 
     // One line's width at the font's own size without spacing, as the library measures it: each
@@ -319,6 +322,12 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
     /// <summary>Draws one line with its top-left corner at <paramref name="at"/>, on whole pixels.</summary>
     public void Draw(string line, Vector2 at, int pixelSize, bool bold, Color colour)
     {
+        if (CpuCanvas.Current is { } canvas)
+        {
+            DrawOn(canvas, line, at, pixelSize, bold, colour);
+            return;
+        }
+
         var (font, size, spacing, solid) = Get(line, pixelSize, bold);
         if (font.Texture.Id != 0 && solid is not null)
         {
@@ -334,6 +343,39 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
         if (font.Texture.Id != 0 && solid is { } texel)
         {
             BatchTexture.Share(font.Texture.Id, texel);
+        }
+    }
+
+    // As the library draws a line at the font's own size with no spacing: each glyph's padded rectangle
+    // of the atlas copied to its offset from the pen, the pen moved on by its advance.
+    private void DrawOn(CpuCanvas canvas, string line, Vector2 at, int pixelSize, bool bold, Color colour)
+    {
+        var (font, _, _, _) = Get(line, pixelSize, bold);
+        var key = (bold, Math.Max(1, pixelSize));
+        if (!HasTrueType || !_fonts.TryGetValue(key, out var entry) || entry.Atlas is not { } atlas)
+        {
+            return;
+        }
+
+        var pad = font.GlyphPadding;
+        var (x, y) = ((int)MathF.Round(at.X), (int)MathF.Round(at.Y));
+        var pen = 0f;
+        foreach (var rune in line.EnumerateRunes())
+        {
+            var index = IndexOf(font, rune.Value);
+            if (index < 0)
+            {
+                continue;
+            }
+
+            var glyph = font.Glyphs[index];
+            var rec = font.Recs[index];
+            if (rune.Value != ' ' && rune.Value != '\t')
+            {
+                canvas.Glyph(atlas, (int)rec.X - pad, (int)rec.Y - pad, (int)rec.Width + (2 * pad), (int)rec.Height + (2 * pad), x + (int)pen + glyph.OffsetX - pad, y + glyph.OffsetY - pad, colour);
+            }
+
+            pen += glyph.AdvanceX == 0 ? rec.Width : glyph.AdvanceX;
         }
     }
 
@@ -386,7 +428,7 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
         }
 
         entry.Remember(line);
-        if (!_ahead)
+        if (!Ahead)
         {
             entry.Upload();
         }
@@ -397,7 +439,7 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
 
     private void NoteMade()
     {
-        if (_ahead)
+        if (Ahead)
         {
             _unusedPrepared = true;
         }
@@ -527,6 +569,9 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
             _covered.Add(line);
         }
 
+        /// <summary>The atlas's image while it is not yet a texture; null after.</summary>
+        public Image? Atlas => _sheet is not null ? _sheet.Atlas : _atlas.Data is not null ? _atlas : null;
+
         /// <summary>True while the atlas waits to become a texture.</summary>
         public bool IsPending => _atlas.Data is not null || (_sheet is not null && Font.Texture.Id == 0);
 
@@ -593,6 +638,9 @@ internal sealed unsafe class FontCache : ITextMeasurer, IDisposable
         private Image _atlas = atlas;
         private Texture2D _texture;
         private int _users;
+
+        /// <summary>The atlas's image while it is not yet a texture; null after.</summary>
+        public Image? Atlas => _atlas.Data is not null ? _atlas : null;
 
         /// <summary>One more size draws from it.</summary>
         public Sheet Use()

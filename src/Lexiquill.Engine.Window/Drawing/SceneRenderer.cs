@@ -40,7 +40,12 @@ internal sealed class SceneRenderer(FontCache fonts)
     {
         // A size made again with more glyphs keeps its old texture until this call in the next frame,
         // so text queued before it in the frame still draws from a live texture.
-        fonts.BeginFrame();
+        var canvas = CpuCanvas.Current;
+        if (canvas is null)
+        {
+            fonts.BeginFrame();
+        }
+
         if (_textScale != world.TextScale)
         {
             _textScale = world.TextScale;
@@ -56,8 +61,16 @@ internal sealed class SceneRenderer(FontCache fonts)
         _drawnHints = KeepDrawnLayouts ? [] : null;
         var area = box.Area;
         // Flat 2D drawing: triangles show whichever way they wind.
-        Rlgl.DisableBackfaceCulling();
-        Raylib.BeginScissorMode((int)MathF.Round(area.X), (int)MathF.Round(area.Y), (int)MathF.Round(area.Width), (int)MathF.Round(area.Height));
+        if (canvas is not null)
+        {
+            canvas.Clip((int)MathF.Round(area.X), (int)MathF.Round(area.Y), (int)MathF.Round(area.Width), (int)MathF.Round(area.Height));
+        }
+        else
+        {
+            Rlgl.DisableBackfaceCulling();
+            Raylib.BeginScissorMode((int)MathF.Round(area.X), (int)MathF.Round(area.Y), (int)MathF.Round(area.Width), (int)MathF.Round(area.Height));
+        }
+
         var ringed = world.Focus.Ringed;
         foreach (var obj in world.DrawOrder())
         {
@@ -105,7 +118,15 @@ internal sealed class SceneRenderer(FontCache fonts)
         }
 
         DrawFocus(world, box);
-        Raylib.EndScissorMode();
+        if (canvas is not null)
+        {
+            canvas.NoClip();
+        }
+        else
+        {
+            Raylib.EndScissorMode();
+        }
+
         if (_drawn is not null && _drawnHints is not null)
         {
             Drawn = _drawn;

@@ -228,6 +228,18 @@ internal static class SmoothShapes
 
     private static void Quads(ReadOnlySpan<Vector2> a, Color ca, ReadOnlySpan<Vector2> b, Color cb, bool closed)
     {
+        if (CpuCanvas.Current is { } canvas)
+        {
+            for (var i = 0; i < (closed ? a.Length : a.Length - 1); i++)
+            {
+                var j = (i + 1) % a.Length;
+                canvas.Triangle(a[i], ca, b[i], cb, b[j], cb);
+                canvas.Triangle(a[i], ca, b[j], cb, a[j], ca);
+            }
+
+            return;
+        }
+
         Rlgl.CheckRenderBatchLimit(a.Length * 6);
         Rlgl.Begin((int)DrawMode.Triangles);
         BatchTexture.UseForShape();
@@ -254,6 +266,16 @@ internal static class SmoothShapes
         }
 
         centre /= edge.Length;
+        if (CpuCanvas.Current is { } canvas)
+        {
+            for (var i = 0; i < edge.Length; i++)
+            {
+                canvas.Triangle(centre, colour, edge[i], colour, edge[(i + 1) % edge.Length], colour);
+            }
+
+            return;
+        }
+
         Rlgl.CheckRenderBatchLimit(edge.Length * 3);
         Rlgl.Begin((int)DrawMode.Triangles);
         BatchTexture.UseForShape();

@@ -149,6 +149,19 @@ internal sealed class LinuxNativeSupport : NativeSupport
 
     /// <inheritdoc/>
     public override bool MayHaveAudioDevice() => AudioProbe.OnThisMachine();
+
+    /// <inheritdoc/>
+    /// <remarks>
+    /// On an X display, not under a Wayland session (there the X server is a compositor's, and the
+    /// GL window's empty surface could show before its first frame).
+    /// </remarks>
+    public override bool MayPaintFirst =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+        && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+        && Environment.GetEnvironmentVariable("XDG_SESSION_TYPE") != "wayland";
+
+    /// <inheritdoc/>
+    public override FirstPaint? OpenFirstPaint() => MayPaintFirst ? X11FirstPaint.Connect() : null;
 }
 
 /// <summary>The C library's own environment, which the X library reads.</summary>

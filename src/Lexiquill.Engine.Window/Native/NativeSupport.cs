@@ -63,6 +63,20 @@ internal abstract class NativeSupport
     public virtual void RestoreComposeTable()
     {
     }
+
+    /// <summary>
+    /// True where <see cref="OpenFirstPaint"/> may give a window: the host then builds the world and
+    /// rasterises the fonts from the start of its run, beside the window system's start, instead of
+    /// after it. False by default.
+    /// </summary>
+    public virtual bool MayPaintFirst => false;
+
+    /// <summary>
+    /// A window to show the first frame in, drawn on the CPU, while the GL window is made (see
+    /// <see cref="FirstPaint"/>); null where none hands over without a visible jump. Called on a worker.
+    /// Null by default.
+    /// </summary>
+    public virtual FirstPaint? OpenFirstPaint() => null;
 }
 
 /// <summary>

@@ -169,12 +169,27 @@ public sealed class SceneObject
     /// <summary>This object and every descendant, depth first, parents before children.</summary>
     public IEnumerable<SceneObject> SelfAndDescendants()
     {
+        // One walk with a stack of the parents it is inside, where a nested iterator per object would
+        // make an object for every one visited (each frame walks the scene this way several times).
         yield return this;
-        foreach (var child in _children)
+        var inside = new Stack<(SceneObject Parent, int Next)>();
+        var (parent, next) = (this, 0);
+        while (true)
         {
-            foreach (var descendant in child.SelfAndDescendants())
+            if (next < parent._children.Count)
             {
-                yield return descendant;
+                var child = parent._children[next];
+                yield return child;
+                inside.Push((parent, next + 1));
+                (parent, next) = (child, 0);
+            }
+            else if (inside.TryPop(out var outer))
+            {
+                (parent, next) = outer;
+            }
+            else
+            {
+                yield break;
             }
         }
     }

@@ -19,6 +19,7 @@ internal sealed class CommandSynthesiser : ISpeechSynthesiser
     public const int MaxOutputBytes = 10 * 1024 * 1024;
 
     private const int KeptErrorChars = 4096;
+    private const int ReadChunk = 16 * 1024;
     private static readonly TimeSpan DefaultPatience = TimeSpan.FromSeconds(20);
     private static readonly TimeSpan DrainPatience = TimeSpan.FromSeconds(2);
     private static readonly ConcurrentDictionary<Process, bool> Running = new();
@@ -174,7 +175,10 @@ internal sealed class CommandSynthesiser : ISpeechSynthesiser
     private static Task<byte[]?> ReadBounded(Stream stream, int limit, Action? onTooMuch) => Task.Run(async () =>
     {
         using var kept = new MemoryStream();
-        var buffer = new byte[81920];
+        // A pipe gives at most what it holds (64 KiB) at a read, most often far less: a small buffer reads
+        // the same bytes in a few more reads, where a stream's usual 80 KiB would be taken twice (output
+        // and errors) at each synthesis, the first of them beside the first frame.
+        var buffer = new byte[Math.Min(limit, ReadChunk)];
         var tooMuch = false;
         int read;
         while ((read = await stream.ReadAsync(buffer).ConfigureAwait(false)) > 0)

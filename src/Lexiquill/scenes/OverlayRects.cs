@@ -25,7 +25,8 @@ internal static class OverlayRects
     /// <summary>Where the menu list of <paramref name="count"/> items sits under the Menu control at <paramref name="opener"/>.</summary>
     public static Rect MenuList(Rect screen, Rect opener, ScreenFrame frame, int count)
     {
-        var (width, height) = (MathF.Min(MenuItemWidth, screen.Width - 16), MenuItemHeightIn(frame));
+        // Wider with the text size step, for the items' words and their keys.
+        var (width, height) = (MathF.Min(MenuItemWidth * MathF.Max(1, frame.TextScale), screen.Width - 16), MenuItemHeightIn(frame));
         var x = Math.Clamp(opener.Right - width, 8, screen.Right - width - 8);
         return new Rect(x, opener.Bottom + 4, width, (count * height) + (2 * MenuPad));
     }

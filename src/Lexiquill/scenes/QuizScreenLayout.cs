@@ -99,8 +99,13 @@ internal sealed class QuizScreenLayout(QuizParts parts) : ILaidOut
         {
             var card = r.DefinitionCard;
             // Over the card's foot, never above the card (where larger text leaves the card short).
-            var top = MathF.Max(card.Y + 4, card.Bottom - 76);
-            notice.Rect = new Rect(card.X + 10, top, card.Width - 20, MathF.Max(0, MathF.Min(68, card.Bottom - 8 - top)));
+            // As tall as its lines need at the text size step (two at least).
+            var size = notice.Label?.FontSize ?? 18;
+            var words = Controls.WordsWidth(notice.Label?.Text ?? "", MathF.Max(size * frame.TextScale, QuizLayout.LeastTextSize / frame.Scale)) * 0.8f;
+            var lines = frame.TextScale > 1 ? Math.Max(2, (int)MathF.Ceiling(words / MathF.Max(1, card.Width - 40))) : 2;
+            var height = MathF.Max(68, (lines * frame.LineUnits(size)) + 8);
+            var top = MathF.Max(card.Y + 4, card.Bottom - 8 - height);
+            notice.Rect = new Rect(card.X + 10, top, card.Width - 20, MathF.Max(0, MathF.Min(height, card.Bottom - 8 - top)));
         }
 
         // The card places its own parts; what else sits on it follows the nearer edges.

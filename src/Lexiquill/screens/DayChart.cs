@@ -1,5 +1,4 @@
 using System.Globalization;
-using Lexiquill.Engine;
 using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Scene;
 using Lexiquill.Scenes;
@@ -190,6 +189,11 @@ internal sealed class DayChart
         _rect = rect;
         _labelHeight = MathF.Max(18, lineUnits);
         var title = MathF.Max(24, lineUnits * 18 / 14);
+        // A title longer than the chart is wide wraps to a second line rather than shrinking.
+        var titleSize = MathF.Max(18, title / 1.2f);
+        var wraps = Controls.WordsWidth(_titleLine.Label!.Text, titleSize) * 0.8f > rect.Width;
+        _titleLine.Label.Wrap = wraps;
+        title = wraps ? 2 * title : title;
         _titleLine.Rect = new Rect(rect.X, rect.Y, rect.Width, title);
         _noteLine.Rect = new Rect(rect.X, rect.Y + title, rect.Width, MathF.Max(20, lineUnits));
         _headHeight = _noteLine.Rect.Bottom + 2 - rect.Y;

@@ -1,6 +1,4 @@
 using System.Globalization;
-using Lexiquill.Engine;
-using Lexiquill.Engine.Input;
 using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Scene;
 using Lexiquill.Learning;
@@ -40,6 +38,8 @@ internal sealed class StatisticsScreen : PlaceScreen
     private ScreenFrame _frame = ScreenFrame.Designed;
     private int _first;
     private int _sections = Sections;
+    private int _rowsFrom;
+    private int _rowsShown = FigureNames.Length;
     private SceneObject? _focused;
 
     // The parts a page of the portrait screen is made of: the figures' table, then the three charts.
@@ -140,7 +140,8 @@ internal sealed class StatisticsScreen : PlaceScreen
         // words stacks the table and the charts as a portrait window does, a page at a time.
         // So does a landscape window whose table leaves the chart under it too short to read.
         var designed = Design.For(frame);
-        var stacked = frame.Shape == ScreenShape.Portrait || (frame.Shape == ScreenShape.Square && frame.TextScale > 1 && !HalfHolds(frame))
+        var stacked = frame.Shape == ScreenShape.Portrait
+            || (frame.Shape == ScreenShape.Square && frame.TextScale > 1 && (!HalfHolds(frame) || designed.Answers.Height - frame.TitleGrowth < ChartLeast(frame)))
             || (frame.Shape == ScreenShape.Landscape && frame.TextScale > 1 && designed.Due.Height - frame.TitleGrowth < ChartLeast(frame));
         var r = stacked ? Portrait(frame) : designed;
         var titleLine = ScreenParts.TitleIn(frame);
@@ -229,7 +230,7 @@ internal sealed class StatisticsScreen : PlaceScreen
         }
         else
         {
-            (_first, _sections) = (0, Sections);
+            (_first, _sections, _rowsFrom, _rowsShown) = (0, Sections, 0, _names.Length);
         }
 
         ShowSections();
@@ -250,6 +251,26 @@ internal sealed class StatisticsScreen : PlaceScreen
         var least = ChartLeast(f);
         _first = Math.Clamp(_first, 0, Sections - 1);
         var room = bottom - top;
+        // A table taller than the page shows the figures' rows it holds under its head, from the one
+        // the wheel has brought; the others come row by row before the charts do.
+        var row = RowIn(f, table.Width);
+        _rowsShown = Math.Clamp((int)MathF.Floor((room - 8) / row) - 1, 1, _names.Length);
+        _rowsFrom = Math.Clamp(_rowsFrom, 0, _names.Length - _rowsShown);
+        if (_rowsShown < _names.Length)
+        {
+            for (var i = 0; i < _names.Length; i++)
+            {
+                var y0 = table.Y + ((i - _rowsFrom + 1) * row);
+                _names[i].Rect = _names[i].Rect with { Y = y0 };
+                foreach (var figure in _names[i].Children)
+                {
+                    figure.Rect = figure.Rect with { Y = y0 };
+                }
+            }
+
+            table = table with { Height = (_rowsShown + 1) * row };
+        }
+
         var used = 0f;
         var count = 0;
         for (var s = _first; s < Sections; s++)
@@ -284,9 +305,14 @@ internal sealed class StatisticsScreen : PlaceScreen
     private void ShowSections()
     {
         var tableShown = _first == 0;
-        foreach (var part in _names.Concat(_heads))
+        foreach (var head in _heads)
         {
-            part.SetActive(tableShown);
+            head.SetActive(tableShown);
+        }
+
+        for (var i = 0; i < _names.Length; i++)
+        {
+            _names[i].SetActive(tableShown && i >= _rowsFrom && i < _rowsFrom + _rowsShown);
         }
 
         for (var c = 0; c < _holders.Length; c++)
@@ -298,6 +324,15 @@ internal sealed class StatisticsScreen : PlaceScreen
     /// <summary>Shows the page from the part <paramref name="parts"/> further on (back where negative), where the window shows only some.</summary>
     public void ScrollBy(int parts)
     {
+        // Rows of a table taller than the page first.
+        var rowsFrom = Math.Clamp(_rowsFrom + parts, 0, _names.Length - _rowsShown);
+        if (_first == 0 && rowsFrom != _rowsFrom)
+        {
+            _rowsFrom = rowsFrom;
+            Place(_frame);
+            return;
+        }
+
         var first = Math.Clamp(_first + parts, 0, Sections - _sections);
         if (first != _first && _sections < Sections)
         {
@@ -450,9 +485,9 @@ internal sealed class StatisticsScreen : PlaceScreen
         // What another instance wrote meanwhile comes in a frame or two later, while the screen is shown.
         _learning.Journal.Refresh();
         Refresh();
-        if (_first != 0)
+        if (_first != 0 || _rowsFrom != 0)
         {
-            _first = 0;
+            (_first, _rowsFrom) = (0, 0);
             Place(_frame);
         }
 

@@ -30,6 +30,26 @@ public sealed class LookupTests
         Assert.Null(World.FindWithTag("black"));
     }
 
+    // Depth first, parents before children, children in order, down to any depth; a subtree's walk
+    // stays inside it, and a leaf's is itself alone.
+    [Fact]
+    public void A_walk_of_a_subtree_gives_each_object_once_parents_first_in_the_childrens_order()
+    {
+        var root = World.CreateObject("root");
+        var a = root.CreateChild("a");
+        a.CreateChild("a1").CreateChild("a1x").CreateChild("a1xy");
+        a.CreateChild("a2");
+        root.CreateChild("b");
+        var c = root.CreateChild("c");
+        c.CreateChild("c1");
+        World.CreateObject("other root").CreateChild("elsewhere");
+
+        Assert.Equal(["root", "a", "a1", "a1x", "a1xy", "a2", "b", "c", "c1"], root.SelfAndDescendants().Select(o => o.Name));
+        Assert.Equal(["a", "a1", "a1x", "a1xy", "a2"], a.SelfAndDescendants().Select(o => o.Name));
+        Assert.Equal(["c1"], World.Find("c1")!.SelfAndDescendants().Select(o => o.Name));
+        Assert.Equal("elsewhere", World.Find("elsewhere")?.Name);
+    }
+
     [Fact]
     public void Getting_a_behaviour_by_class_passes_over_those_of_other_classes()
     {

@@ -1,4 +1,3 @@
-using Lexiquill.Engine.Input;
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Engine.Scene;
 using Lexiquill.Settings;
@@ -40,9 +39,10 @@ public sealed class TextSizeLayoutTests
         return data;
     }
 
-    // The scenes whose own texts are laid out for every step; the others are checked in full below,
-    // where the header's lines, the quiz behind an overlay and the house ads still shrink.
-    private static readonly HashSet<string> LaidOut = ["SettingsScreen", "Confirm"];
+    // The scenes whose own texts are laid out for every step in every window; the others, and every text
+    // on screen (the quiz behind an overlay, its last answer's card and answers in short portrait
+    // windows, the house ads), are judged in full below.
+    private static readonly HashSet<string> LaidOut = ["SettingsScreen", "StatisticsScreen", "Confirm", "MenuPanel", "SavingNoticeStrip"];
 
     [Theory]
     [MemberData(nameof(ScenesAtWindows))]
@@ -52,7 +52,7 @@ public sealed class TextSizeLayoutTests
         Assert.True(faults.Count == 0, $"{faults.Count} faults:\n{string.Join('\n', faults.Take(60))}");
     }
 
-    [Theory(Skip = "not yet laid out for every step: the header's lines, the quiz's portrait and square layouts, the miss card, the dialogs, the shortcuts panel, practice, today's review, the completion panel and the house ads still shrink texts at larger steps")]
+    [Theory(Skip = "not yet laid out for every step: in short portrait windows the last answer's card and the answers, and everywhere the shortcuts panel, practice, today's review, Review's rows in the smallest windows, the completion panel in short windows and the house ads still shrink texts at larger steps")]
     [MemberData(nameof(ScenesAtWindows))]
     public void Every_text_draws_at_the_size_asked_at_every_step_inside_the_window_and_over_no_other(string scene, int width, int height)
     {

@@ -269,6 +269,8 @@ public sealed class PackageTests(ITestOutputHelper output) : IDisposable
         asks "$seen" || fail "no question on the screen (it read: $seen); the game wrote: $(cat "$xdir/errors")"
         echo "the window asks: $seen"
         grep -qx -e 0 -e 1 "$root$play.log" || fail "no question in the log: $(cat "$root$play.log")"
+        # Found again: the first window of the title may have been the first paint's, gone once the game's drew.
+        window="$(xdotool search --onlyvisible --name '^Lexiquill$' | head -n1)"
         xdotool mousemove --window "$window" 20 20 key ctrl+q
         status=0
         timeout 30 tail --pid="$game" -f /dev/null || fail "Ctrl+Q did not end the game"

@@ -95,8 +95,7 @@ public sealed class ReleaseArchiveTests(XvfbFixture x) : IDisposable
             var first = await game.StandardOutput.ReadLineAsync(timeout.Token);
             Assert.True(first is "0" or "1", $"first line '{first}'; standard error: {errors}");
 
-            var window = x.XDoTool("search", "--sync", "--onlyvisible", "--pid", game.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Lexiquill$")
-                .Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+            var window = x.FindWindowMatching("--pid", game.Id.ToString(CultureInfo.InvariantCulture), "--name", "^Lexiquill$");
             var id = ulong.Parse(window, CultureInfo.InvariantCulture);
             // The desktop ties the running window to its entry through the window's class.
             Assert.Equal(wmClass, WindowProperties.WindowClass(x.Display, id).Class);

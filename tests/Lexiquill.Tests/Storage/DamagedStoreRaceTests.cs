@@ -72,10 +72,14 @@ public sealed class DamagedStoreRaceTests : IDisposable
 
         Assert.All(new[] { played, second, third }, r => Assert.DoesNotContain("Exception", r.Errors, StringComparison.Ordinal));
         Assert.All(new[] { played, second, third }, r => Assert.Equal(0, r.ExitCode));
-        var saved = played.OutputLines.Where(l => !l.EndsWith(" pending", StringComparison.Ordinal))
-            .Sum(l => l.Split(' ') switch { ["right", _] or ["wrong"] => 1, ["double", _] => 2, _ => 0 });
+        static int Answers(IEnumerable<string> lines) =>
+            lines.Sum(l => l.Split(' ') switch { ["right", _] or ["wrong"] => 1, ["double", _] => 2, _ => 0 });
+        var saved = Answers(played.OutputLines.Where(l => !l.EndsWith(" pending", StringComparison.Ordinal)));
+        // A move reported pending had not been committed when it was reported; it may still be by the close.
+        var pending = Answers(played.OutputLines.Where(l => l.EndsWith(" pending", StringComparison.Ordinal))
+            .Select(l => l[..^" pending".Length]));
         var rows = JournalFile.Read(journalPath);
-        Assert.Equal(saved, rows.Count(e => e.Kind == JournalEventKind.Answer && e.At > Journals.Start.AddDays(30)));
+        Assert.InRange(rows.Count(e => e.Kind == JournalEventKind.Answer && e.At > Journals.Start.AddDays(30)), saved, saved + pending);
         Assert.InRange(rows.Count(e => e.At < Journals.Start.AddDays(30)), 199_000, 200_000);
     }
 

@@ -58,7 +58,7 @@ internal sealed class GameWindow : IDisposable
         try
         {
             string[] search = byProcess ? ["--pid", _process.Id.ToString(CultureInfo.InvariantCulture)] : ["--name", "^Lexiquill$"];
-            Window = x.XDoTool(["search", "--sync", "--onlyvisible", .. search]).Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+            Window = x.FindWindowMatching(search);
             // The pointer may rest where an earlier test left it, over a control that would show its hover fill.
             x.XDoTool("mousemove", "0", "0");
         }

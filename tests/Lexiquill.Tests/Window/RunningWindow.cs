@@ -25,7 +25,7 @@ internal sealed class RunningWindow : IDisposable
     }
 
     private RunningWindow(XvfbFixture x, Action<World> start, RandomSource random, string? screenshotDir, bool pollInput, bool keepLayouts,
-        Func<WindowSettings, WindowSettings>? settings = null)
+        Func<WindowSettings, WindowSettings>? settings = null, Action? beforeHandOver = null)
     {
         X = x;
         x.UseInThisProcess();
@@ -36,6 +36,7 @@ internal sealed class RunningWindow : IDisposable
         {
             PollInput = pollInput,
             KeepDrawnLayouts = keepLayouts,
+            BeforeHandOver = beforeHandOver,
         };
         World = new World(new MemoryPreferenceStore(), new RecordingPlatform(), Host.Audio, random);
         start(World);
@@ -53,13 +54,17 @@ internal sealed class RunningWindow : IDisposable
     }
 
     /// <summary>The game's own scenes in the window, with an in-memory store, keeping how every label is laid out.</summary>
+    /// <remarks>
+    /// <paramref name="beforeHandOver"/> runs on the window's thread while the first paint shows, before
+    /// the GL window is shown over it; <paramref name="firstPaint"/> false opens without one.
+    /// </remarks>
     public static RunningWindow Game(XvfbFixture x, GameOptions options, Random random, string? screenshotDir = null, Action<World>? alsoAtStart = null,
-        bool keepLayouts = true) =>
+        bool keepLayouts = true, Action? beforeHandOver = null, bool firstPaint = true) =>
         new(x, w =>
         {
             GameScenes.Start(w, options, TextWriter.Null);
             alsoAtStart?.Invoke(w);
-        }, new RandomSource(random), screenshotDir, pollInput: false, keepLayouts);
+        }, new RandomSource(random), screenshotDir, pollInput: false, keepLayouts, firstPaint ? null : s => s with { FirstPaint = false }, beforeHandOver);
 
     public XvfbFixture X { get; }
 

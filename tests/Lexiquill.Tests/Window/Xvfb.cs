@@ -7,8 +7,8 @@ namespace Lexiquill.Tests.Window;
 
 /// <summary>
 /// A virtual X display for the window tests, on a display number the server picks itself, with
-/// xdotool to find windows and send them clicks and keys. Without Xvfb or xdotool on the path, the
-/// window tests are skipped (see <see cref="XvfbFactAttribute"/>).
+/// xdotool to find windows and send them clicks and keys (and xprop to tell the first paint's window
+/// from the game's). Without Xvfb, xdotool or xprop on the path, the window tests are skipped (see <see cref="XvfbFactAttribute"/>).
 /// </summary>
 public sealed class XvfbFixture : IDisposable
 {
@@ -25,8 +25,8 @@ public sealed class XvfbFixture : IDisposable
         }
     }
 
-    /// <summary>True when both Xvfb and xdotool are installed.</summary>
-    public static bool Available { get; } = OnPath("Xvfb") && OnPath("xdotool");
+    /// <summary>True when Xvfb, xdotool and xprop are installed.</summary>
+    public static bool Available { get; } = OnPath("Xvfb") && OnPath("xdotool") && OnPath("xprop");
 
     /// <summary>The display's name, as DISPLAY takes it (":N").</summary>
     public string Display { get; } = "";
@@ -105,9 +105,69 @@ public sealed class XvfbFixture : IDisposable
         return output.Result;
     }
 
-    /// <summary>The first visible window whose title is exactly <paramref name="title"/>, waiting for it to appear.</summary>
-    public string FindWindow(string title) =>
-        XDoTool("search", "--sync", "--onlyvisible", "--name", $"^{title}$").Split('\n', StringSplitOptions.RemoveEmptyEntries)[0];
+    /// <summary>
+    /// The first visible window whose title is exactly <paramref name="title"/>, waiting for it to appear:
+    /// the game's own window, not the first paint's that shows the same title until it has drawn.
+    /// </summary>
+    public string FindWindow(string title) => FindWindowMatching("--name", $"^{title}$");
+
+    /// <summary>
+    /// The first visible window that xdotool's search <paramref name="search"/> finds, waiting for it to
+    /// appear: the game's own window, not the first paint's, which has the same title and process.
+    /// </summary>
+    public string FindWindowMatching(params string[] search)
+    {
+        var deadline = DateTime.UtcNow + StartTimeOut;
+        while (true)
+        {
+            foreach (var window in SearchOrNone(search))
+            {
+                if (!SkipsTaskbar(window))
+                {
+                    return window;
+                }
+            }
+
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new TimeoutException($"only a first paint's window showed for {string.Join(' ', search)}");
+            }
+
+            Thread.Sleep(5);
+        }
+    }
+
+    // xdotool's search walks the tree of windows, and gives up when one goes in the middle of the walk
+    // (the first paint's, at the handover): found again.
+    private string[] SearchOrNone(string[] search)
+    {
+        try
+        {
+            return XDoTool(["search", "--sync", "--onlyvisible", .. search]).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        }
+        catch (InvalidOperationException e) when (e.Message.Contains("BadWindow", StringComparison.Ordinal))
+        {
+            return [];
+        }
+    }
+
+    // The first paint's window asks to stay out of the taskbar; the game's does not. A window gone
+    // meanwhile has no properties to read (xprop fails): it is not the one either.
+    private bool SkipsTaskbar(string window)
+    {
+        var start = new ProcessStartInfo("xprop") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        start.Environment["DISPLAY"] = Display;
+        foreach (var argument in (string[])["-id", window, "_NET_WM_STATE"])
+        {
+            start.ArgumentList.Add(argument);
+        }
+
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("xprop did not start");
+        var output = process.StandardOutput.ReadToEndAsync();
+        _ = process.StandardError.ReadToEndAsync();
+        process.WaitForExit();
+        return process.ExitCode != 0 || output.Result.Contains("_NET_WM_STATE_SKIP_TASKBAR", StringComparison.Ordinal);
+    }
 
     /// <summary>A press and release of the left button at a point of the window, sent back to back.</summary>
     public void Click(string window, int x, int y) =>

@@ -1,7 +1,7 @@
-using Lexiquill.Engine;
 using Lexiquill.Engine.Audio;
 using Lexiquill.Engine.Platform;
 using Lexiquill.Engine.Preferences;
+using Lexiquill.Engine.Scene;
 using Lexiquill.Journal;
 using Lexiquill.Learning;
 using Lexiquill.Scenes;

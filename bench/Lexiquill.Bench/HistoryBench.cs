@@ -1,5 +1,5 @@
 using BenchmarkDotNet.Attributes;
-using Lexiquill.Engine;
+using Lexiquill.Engine.Scene;
 using Lexiquill.Journal;
 using Lexiquill.Learning;
 using Lexiquill.Quiz;

@@ -11,7 +11,7 @@ internal static class FramePacer
 
     /// <summary>
     /// Seconds to sleep at <paramref name="now"/> (host clock, in step with the world's time): 0 for no
-    /// sleep, null for "until input". <paramref name="worldWake"/> is <see cref="World.NextWakeTime"/>.
+    /// sleep, null for "until input". <paramref name="worldWake"/> is <see cref="Scene.World.NextWakeTime"/>.
     /// </summary>
     public static double? SleepSeconds(double now, double worldTime, double? worldWake, double lastFrame, bool redrawPending, double? soundWake)
     {

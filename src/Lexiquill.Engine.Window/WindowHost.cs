@@ -4,6 +4,7 @@ using System.Globalization;
 using System.Numerics;
 using Lexiquill.Engine.Accessibility;
 using Lexiquill.Engine.Audio;
+using Lexiquill.Engine.Scene;
 using Lexiquill.Engine.Window.Audio;
 using Lexiquill.Engine.Window.Drawing;
 using Lexiquill.Engine.Window.Input;

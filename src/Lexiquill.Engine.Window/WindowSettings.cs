@@ -1,4 +1,5 @@
 using Lexiquill.Engine.Accessibility;
+using Lexiquill.Engine.Scene;
 namespace Lexiquill.Engine.Window;
 
 /// <summary>How the window host opens its window and lays the scene out.</summary>

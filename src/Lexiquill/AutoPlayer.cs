@@ -1,5 +1,4 @@
 using System.Globalization;
-using Lexiquill.Engine;
 using Lexiquill.Engine.Input;
 using Lexiquill.Engine.Scene;
 using Lexiquill.Engine.Time;

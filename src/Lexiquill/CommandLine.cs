@@ -109,7 +109,7 @@ internal static class CommandLine
     /// </summary>
     public static bool MayOpenWindow(IReadOnlyList<string> args)
     {
-        if (args is [Learning.StatsCommand.Name or Sync.SyncCommand.Name, ..])
+        if (args is [StatsCommand.Name or Sync.SyncCommand.Name, ..])
         {
             return false;
         }
@@ -179,7 +179,7 @@ internal static class CommandLine
         var text = new StringBuilder()
             .AppendLine(Description).AppendLine()
             .AppendLine("Usage:").Append("  ").Append(ProgramName).AppendLine(" [options] [--]")
-            .Append("  ").Append(ProgramName).Append(' ').Append(Learning.StatsCommand.Name)
+            .Append("  ").Append(ProgramName).Append(' ').Append(StatsCommand.Name)
             .AppendLine(" [--data-dir DIR] [--json] [--words]")
             .AppendLine("      print the learning statistics, without a window")
             .Append("  ").Append(ProgramName).Append(' ').Append(Sync.SyncCommand.Name)

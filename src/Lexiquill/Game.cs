@@ -1,11 +1,11 @@
 using System.Runtime.InteropServices;
 using Lexiquill.Commands;
-using Lexiquill.Engine;
 using Lexiquill.Engine.Accessibility.AtSpi;
 using Lexiquill.Engine.Audio;
 using Lexiquill.Engine.Logging;
 using Lexiquill.Engine.Platform;
 using Lexiquill.Engine.Preferences;
+using Lexiquill.Engine.Scene;
 using Lexiquill.Engine.Speech;
 using Lexiquill.Engine.Storage;
 using Lexiquill.Engine.Text;

@@ -1,6 +1,6 @@
 using Lexiquill.Ads;
-using Lexiquill.Engine;
 using Lexiquill.Engine.Platform;
+using Lexiquill.Engine.Scene;
 using Lexiquill.Journal;
 using Lexiquill.Learning;
 using Lexiquill.Menu;

@@ -27,7 +27,7 @@ internal static class Program
 
     private static int Run(string[] args)
     {
-        var stats = args is [Learning.StatsCommand.Name or Sync.SyncCommand.Name, ..];
+        var stats = args is [StatsCommand.Name or Sync.SyncCommand.Name, ..];
         var result = stats ? null : CommandLine.Parse(args);
         if (result is not CommandLineResult.Run)
         {
@@ -51,9 +51,9 @@ internal static class Program
             return 1;
         }
 
-        if (args is [Learning.StatsCommand.Name, .. var rest])
+        if (args is [StatsCommand.Name, .. var rest])
         {
-            return Learning.StatsCommand.Run(rest, Console.Out, errors, TimeProvider.System);
+            return StatsCommand.Run(rest, Console.Out, errors, TimeProvider.System);
         }
 
         if (args is [Sync.SyncCommand.Name, .. var syncArgs])

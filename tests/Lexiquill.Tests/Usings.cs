@@ -1,4 +1,3 @@
-global using Lexiquill.Engine;
 global using Lexiquill.Engine.Headless;
 global using Lexiquill.Engine.Parts;
 global using Lexiquill.Engine.Scene;

@@ -1,3 +1,5 @@
+using Lexiquill.Engine.Scene;
+
 namespace Lexiquill.Engine.Accessibility;
 
 /// <summary>

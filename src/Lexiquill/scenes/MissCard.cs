@@ -1,4 +1,3 @@
-using Lexiquill.Engine;
 using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Scene;
 using Lexiquill.Quiz;

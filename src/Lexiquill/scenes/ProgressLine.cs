@@ -1,5 +1,4 @@
 using System.Globalization;
-using Lexiquill.Engine;
 using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Engine.Scene;

@@ -1,6 +1,5 @@
 using System.Globalization;
 using Lexiquill.Ads;
-using Lexiquill.Engine;
 using Lexiquill.Engine.Input;
 using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Scene;

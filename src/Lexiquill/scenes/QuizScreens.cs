@@ -1,4 +1,3 @@
-using Lexiquill.Engine;
 using Lexiquill.Engine.Input;
 using Lexiquill.Engine.Scene;
 using Lexiquill.Learning;

@@ -21,7 +21,7 @@ internal sealed class RateNote : Behaviour
     public string Address { get; set; } = "";
 
     /// <summary>Makes the line (hidden) over <paramref name="rect"/> and its behaviour.</summary>
-    public static RateNote Build(Engine.World world, Rect rect, Palette p)
+    public static RateNote Build(Engine.Scene.World world, Rect rect, Palette p)
     {
         ArgumentNullException.ThrowIfNull(world);
         ArgumentNullException.ThrowIfNull(p);

@@ -37,7 +37,7 @@ internal sealed class ScreenLayout : Behaviour
     protected override void EachFrame() => Follow();
 
     /// <summary>The frame the world draws now: its design space, shape and size, and whether a banner is kept room for.</summary>
-    public static ScreenFrame FrameOf(Engine.World world, AdvertisingPlugin? banner)
+    public static ScreenFrame FrameOf(Engine.Scene.World world, AdvertisingPlugin? banner)
     {
         ArgumentNullException.ThrowIfNull(world);
         var size = world.Screen == default ? ScreenFrame.Designed.Size : world.Screen;

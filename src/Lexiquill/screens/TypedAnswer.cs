@@ -1,4 +1,3 @@
-using Lexiquill.Engine.Input;
 using Lexiquill.Engine.Scene;
 
 namespace Lexiquill.Screens;

@@ -106,10 +106,10 @@ internal sealed class QuizSpeech : Behaviour
     public void ToggleAutoPronounce() => Settings.AutoPronounce = !Settings.AutoPronounce;
 
     /// <summary>True when speech can be heard: there is a synthesiser and a sound device.</summary>
-    public static bool CanSpeak(Engine.World world) => WhyNot(world) is null;
+    public static bool CanSpeak(Engine.Scene.World world) => WhyNot(world) is null;
 
     /// <summary>Why speech cannot be heard, in a few words for the screen, or null when it can.</summary>
-    public static string? WhyNot(Engine.World world)
+    public static string? WhyNot(Engine.Scene.World world)
     {
         ArgumentNullException.ThrowIfNull(world);
         return !world.Speech.IsAvailable ? "No speech synthesiser on this system"

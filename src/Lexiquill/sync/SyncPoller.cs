@@ -1,4 +1,4 @@
-using Lexiquill.Engine;
+using Lexiquill.Engine.Scene;
 using Lexiquill.Engine.Time;
 
 namespace Lexiquill.Sync;

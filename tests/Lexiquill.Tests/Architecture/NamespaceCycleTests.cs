@@ -10,15 +10,6 @@ public sealed class NamespaceCycleTests
 {
     private const string FixtureRoot = "Lexiquill.Tests.Architecture.Fixture";
 
-    // Namespaces that still use each other around loops, left to be broken apart: a cycle within this
-    // group is known; any other cycle (one that reaches a namespace outside it) fails.
-    private static readonly string[][] KnownTangles =
-    [
-        // The engine's world and the scene and input rooms: the world holds scene objects, keys and the
-        // focus, and behaviours, the focus and the key bindings hold the world.
-        ["Lexiquill.Engine", "Lexiquill.Engine.Input", "Lexiquill.Engine.Scene"],
-    ];
-
     [Fact]
     public void The_game_and_the_engine_have_no_namespaces_that_use_each_other()
     {
@@ -31,11 +22,8 @@ public sealed class NamespaceCycleTests
         Assert.Contains("Lexiquill.Engine.Scene", graph.Uses["Lexiquill.Scenes"].Keys);
         Assert.Contains("Lexiquill.Learning.Memory", graph.Namespaces);
 
-        // Each cycle named runs through a namespace outside the known group it meets most.
         var cycles = NamespaceGraph.Tangles(graph.Edges)
-            .Select(group => (Group: group, Known: KnownTangles.MaxBy(known => group.Count(known.Contains))!))
-            .Where(g => !g.Group.All(g.Known.Contains))
-            .Select(g => NamespaceGraph.ShortestCycle(graph.Edges, g.Group.First(n => !g.Known.Contains(n)), g.Group))
+            .Select(group => NamespaceGraph.ShortestCycle(graph.Edges, group[0], group))
             .ToList();
         Assert.True(cycles.Count == 0, string.Join("\n", cycles.Select(cycle => Explain(graph, cycle))));
     }

@@ -1,5 +1,3 @@
-using Lexiquill.Engine.Input;
-
 namespace Lexiquill.Tests.Game;
 
 /// <summary>The solved words' count and bar beside the score line, and this run's counts.</summary>

@@ -1,4 +1,3 @@
-using Lexiquill.Engine.Input;
 using Lexiquill.Engine.Preferences;
 using Lexiquill.Engine.Scene;
 using Lexiquill.Settings;

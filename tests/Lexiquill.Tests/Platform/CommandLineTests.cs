@@ -249,7 +249,7 @@ public sealed class CommandLineTests : IDisposable
         ];
         foreach (var line in lines)
         {
-            var command = line is [Lexiquill.Learning.StatsCommand.Name or Lexiquill.Sync.SyncCommand.Name, ..];
+            var command = line is [StatsCommand.Name or Lexiquill.Sync.SyncCommand.Name, ..];
             var result = command ? null : CommandLine.Parse(line);
             var mayOpen = CommandLine.MayOpenWindow(line);
             var what = string.Join(' ', line);

@@ -246,7 +246,7 @@ public sealed class SyncPollerTests : IDisposable
         var clock = new FakeTimeProvider(Start.AddMinutes(90));
         var sync = new Synchroniser(folder, SyncRecords.Here, journal, TextWriter.Null, clock);
         sync.Start(store);
-        var world = new Lexiquill.Engine.World(store, new Lexiquill.Engine.Headless.RecordingPlatform(), new Lexiquill.Engine.Audio.SilentAudio(), new Lexiquill.Engine.Platform.RandomSource(1));
+        var world = new Lexiquill.Engine.Scene.World(store, new Lexiquill.Engine.Headless.RecordingPlatform(), new Lexiquill.Engine.Audio.SilentAudio(), new Lexiquill.Engine.Platform.RandomSource(1));
 
         using (var poller = new SyncPoller(sync, world))
         {

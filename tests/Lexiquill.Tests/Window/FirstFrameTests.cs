@@ -1,5 +1,4 @@
 using Lexiquill.Ads;
-using Lexiquill.Engine;
 using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Scene;
 using Lexiquill.Engine.Window.Drawing;

@@ -1,4 +1,3 @@
-using Lexiquill.Engine;
 using Lexiquill.Journal;
 using Lexiquill.Learning;
 using Lexiquill.Tests.Preferences;

@@ -18,7 +18,12 @@ public sealed class ScaledFirstFrameTests(XvfbFixture x) : IDisposable
     [XvfbFact]
     public void The_first_frame_of_a_scaled_window_is_the_frame_drawn_again_for_its_size()
     {
-        using var game = RunningWindow.Game(x, new GameOptions { NoAds = true, Seed = 5 }, new Random(5), _shots, keepLayouts: false);
+        // The GL window's own first frame is judged here, so no first paint is drawn before it (the paint's
+        // layout against GL's first frame is FirstPaintTests' subject). With the paint, a pointer outside
+        // the window makes the host draw that first frame twice, the same pixels both times; not yet traced.
+        // Wherever earlier tests left the pointer, it starts outside the window.
+        x.XDoTool("mousemove", "0", "0");
+        using var game = RunningWindow.Game(x, new GameOptions { NoAds = true, Seed = 5 }, new Random(5), _shots, keepLayouts: false, firstPaint: false);
         RunningWindow.Eventually(() => game.Host.FramesDrawn >= 1, "the first frame");
         var (left, top, width, height) = Geometry(game.Window);
         Assert.True(height < 960, $"the window opened at {width} x {height}, not scaled");

@@ -1,4 +1,5 @@
 using Lexiquill.Engine.Platform;
+using Lexiquill.Engine.Scene;
 
 namespace Lexiquill.Engine.Accessibility.AtSpi;
 

@@ -1,6 +1,6 @@
-using Lexiquill.Engine.Scene;
+using Lexiquill.Engine.Input;
 
-namespace Lexiquill.Engine.Input;
+namespace Lexiquill.Engine.Scene;
 
 /// <summary>A field that takes what the player types: the characters of each key, and Backspace.</summary>
 public interface ITextField

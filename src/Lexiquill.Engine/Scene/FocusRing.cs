@@ -1,7 +1,6 @@
 using Lexiquill.Engine.Parts;
-using Lexiquill.Engine.Scene;
 
-namespace Lexiquill.Engine.Input;
+namespace Lexiquill.Engine.Scene;
 
 /// <summary>
 /// The keyboard focus: one control of the screen that is open, which Space or Enter presses. The order

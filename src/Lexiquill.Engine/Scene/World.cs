@@ -5,10 +5,9 @@ using Lexiquill.Engine.Logging;
 using Lexiquill.Engine.Parts;
 using Lexiquill.Engine.Platform;
 using Lexiquill.Engine.Preferences;
-using Lexiquill.Engine.Scene;
 using Lexiquill.Engine.Speech;
 
-namespace Lexiquill.Engine;
+namespace Lexiquill.Engine.Scene;
 
 /// <summary>
 /// The running game: its scene objects, services and clock, and the one frame routine that both hosts

@@ -1,6 +1,6 @@
-using Lexiquill.Engine.Scene;
+using Lexiquill.Engine.Input;
 
-namespace Lexiquill.Engine.Input;
+namespace Lexiquill.Engine.Scene;
 
 /// <summary>
 /// What each key does. Tab and Shift+Tab move the focus; Space and Enter press the focused control when

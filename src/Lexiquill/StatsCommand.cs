@@ -6,10 +6,11 @@ using Lexiquill.Engine.Preferences;
 using Lexiquill.Engine.Storage;
 using Lexiquill.Engine.Text;
 using Lexiquill.Journal;
+using Lexiquill.Learning;
 using Lexiquill.Learning.Memory;
 using Lexiquill.Quiz;
 
-namespace Lexiquill.Learning;
+namespace Lexiquill;
 
 /// <summary>
 /// <c>lexiquill stats [--data-dir DIR] [--json] [--words]</c>: prints the learning statistics from the

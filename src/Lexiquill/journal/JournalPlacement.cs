@@ -61,9 +61,10 @@ internal abstract record JournalPlacement(IReadOnlyList<JournalEvent> Arriving)
 
         var last = events.FindLastIndex(e => e.Kind == JournalEventKind.Reset);
         var at = new List<int>();
+        var tailFrom = TailFrom;
         for (var i = TailHasReset ? Math.Max(last, 0) : last + 1; i < events.Count; i++)
         {
-            if (TailFrom is not { } from || events[i].At >= from)
+            if (tailFrom is not { } from || events[i].At >= from)
             {
                 at.Add(i);
             }
@@ -131,9 +132,34 @@ internal abstract record JournalPlacement(IReadOnlyList<JournalEvent> Arriving)
 
         public override IReadOnlyList<int> Moves(IReadOnlyList<JournalEvent> tail, int arrived)
         {
+            // In order already (the common case): the sort below, which keeps ties as held, would move nothing.
+            var sorted = true;
+            for (var i = 1; i < tail.Count && sorted; i++)
+            {
+                sorted = Compare(tail[i - 1], tail[i]) <= 0;
+            }
+
+            if (sorted)
+            {
+                return [];
+            }
+
             int[] order = [.. Enumerable.Range(0, tail.Count)
                 .OrderBy(i => tail[i].At).ThenBy(i => tail[i].Origin ?? "", StringComparer.Ordinal).ThenBy(i => tail[i].Sequence)];
             return order.Zip(order.Skip(1)).All(p => p.First < p.Second) ? [] : order;
+        }
+
+        // The order the sort above puts rows in: time, then origin, then sequence.
+        private static int Compare(JournalEvent a, JournalEvent b)
+        {
+            var byTime = a.At.CompareTo(b.At);
+            if (byTime != 0)
+            {
+                return byTime;
+            }
+
+            var byOrigin = string.CompareOrdinal(a.Origin ?? "", b.Origin ?? "");
+            return byOrigin != 0 ? byOrigin : a.Sequence.CompareTo(b.Sequence);
         }
     }
 }

@@ -1,5 +1,6 @@
 using Lexiquill.Engine.Storage;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Lexiquill.Journal;
 
@@ -72,21 +73,28 @@ internal sealed class AppendEvent(JournalRows rows, JournalEvent e) : IStoreWrit
 {
     public JournalEvent Event => e;
 
-    public void Apply(StoreFile file)
+    public void Apply(StoreFile file) => Put(file);
+
+    /// <summary>Appends the event; returns its row's id, or 0 where the file held it already (put in by another instance).</summary>
+    public long Put(StoreFile file)
     {
         rows.Insert
             .Bind(1, JournalSchema.Stamp(e.At)).Bind(2, (int)e.Kind).Bind(3, e.Entry).Bind(4, e.Answer).Bind(5, e.Chosen)
             .Bind(6, e.Right ? 1 : 0).BindValue(7, double.IsFinite(e.Seconds) ? e.Seconds : 0.0).Bind(8, (int)e.Round)
             .BindValue(9, e.Origin).BindValue(10, e.Origin is null ? null : e.Sequence)
             .Run();
+        var handle = file.Connection.Handle!;
+        var inserted = SQLitePCL.raw.sqlite3_changes(handle) > 0;
+        var id = SQLitePCL.raw.sqlite3_last_insert_rowid(handle);
         // A summary that events moved under is rebuilt once the writes stop; folding into it meanwhile is wasted.
         // An answer given before its word's latest (merged from another machine, or the clock put back)
         // has the followers told the journal afresh once committed: they hold no answers to fold again.
-        if (!rows.Reordered &&
-            JournalSummary.Append(file.Connection, rows.Fold, SQLitePCL.raw.sqlite3_last_insert_rowid(file.Connection.Handle!), e))
+        if (!rows.Reordered && JournalSummary.Append(file.Connection, rows.Fold, id, e))
         {
             rows.Reordered = true;
         }
+
+        return inserted ? id : 0;
     }
 }
 
@@ -172,12 +180,23 @@ internal sealed class PlaceWrite(JournalRows rows, JournalPlacement placement) :
             first = (long)next.ExecuteScalar()!;
         }
 
+        var (ids, tail) = Held(connection, first);
+        var arrived = tail.Count;
         foreach (var e in Placement.Arriving)
         {
-            new AppendEvent(rows, e).Apply(file);
+            var id = new AppendEvent(rows, e).Put(file);
+            if (id > 0)
+            {
+                // As the row reads back: its time, kind, and origin with sequence where it has one.
+                ids.Add(id);
+                tail.Add(new JournalEvent(e.At.ToUniversalTime(), e.Kind, 0, "", "", false, 0, QuestionRound.Quiz) with
+                {
+                    Origin = e.Origin,
+                    Sequence = e.Origin is null ? 0 : e.Sequence,
+                });
+            }
         }
 
-        var (ids, tail, arrived) = Tail(connection, first);
         var moves = arrived < tail.Count ? Placement.Moves(tail, arrived) : [];
         if (moves.Count > 0)
         {
@@ -199,43 +218,73 @@ internal sealed class PlaceWrite(JournalRows rows, JournalPlacement placement) :
         }
     }
 
-    // The placement's tail as the file holds it, by id: the rows held before first that the rule reads,
-    // then the rows inserted from first on; and the index of the first inserted. A row is read as far as
-    // the rules look (kind, time, origin and sequence); one whose time cannot be read is left where it
-    // is by a rule that looks at times.
-    private (List<long> Ids, List<JournalEvent> Tail, int Arrived) Tail(SqliteConnection connection, long first)
+    // The placement's tail as the file holds it before the arriving events, by id: the rows held before
+    // first that the rule reads (the arriving ones are added as they are put in, not read back). A row is
+    // read as far as the rules look (kind, time, origin and sequence); one whose time cannot be read is
+    // left where it is by a rule that looks at times.
+    private (List<long> Ids, List<JournalEvent> Tail) Held(SqliteConnection connection, long first)
     {
-        using var command = connection.CreateCommand();
-        command.CommandText =
-            "SELECT id, kind, at, origin, seq FROM events WHERE id >= coalesce((SELECT max(id) FROM events WHERE kind = 1 AND id < $first), 0) + $after " +
-            "AND (id >= $first OR $from IS NULL OR at >= $from) ORDER BY id";
-        command.Parameters.AddWithValue("$first", first);
-        command.Parameters.AddWithValue("$after", Placement.TailHasReset ? 0 : 1);
-        command.Parameters.AddWithValue("$from", Placement.TailFrom is { } from ? JournalSchema.Stamp(from) : DBNull.Value);
-        var (ids, tail, arrived) = (new List<long>(), new List<JournalEvent>(), 0);
-        using var reader = command.ExecuteReader();
-        while (reader.Read())
+        // Read through the native statement: a merge reads every row since the last Reset once per
+        // Reset it brings, and the reader's checks per value cost more than the rest of the read.
+        var db = connection.Handle!;
+        const string sql =
+            "SELECT id, kind, at, origin, seq FROM events WHERE id >= coalesce((SELECT max(id) FROM events WHERE kind = 1 AND id < ?1), 0) + ?2 " +
+            "AND id < ?1 AND (?3 IS NULL OR at >= ?3) ORDER BY id";
+        if (raw.sqlite3_prepare_v2(db, sql, out var statement) != raw.SQLITE_OK)
         {
-            var id = reader.GetInt64(0);
-            var at = reader.GetFieldType(2) == typeof(string) ? JournalSchema.ParseStamp(reader.GetString(2)) : null;
-            if (at is null && Placement.TailFrom is not null && id < first)
-            {
-                continue;
-            }
-
-            var e = new JournalEvent(at ?? default, reader.GetFieldType(1) == typeof(long) ? (JournalEventKind)reader.GetInt64(1) : (JournalEventKind)(-1),
-                0, "", "", false, 0, QuestionRound.Quiz);
-            if (!reader.IsDBNull(3) && !reader.IsDBNull(4) && reader.GetFieldType(3) == typeof(string) && reader.GetFieldType(4) == typeof(long))
-            {
-                e = e with { Origin = reader.GetString(3), Sequence = reader.GetInt64(4) };
-            }
-
-            arrived += id < first ? 1 : 0;
-            ids.Add(id);
-            tail.Add(e);
+            throw new SqliteException(raw.sqlite3_errmsg(db).utf8_to_string(), raw.sqlite3_errcode(db));
         }
 
-        return (ids, tail, arrived);
+        var (ids, tail) = (new List<long>(), new List<JournalEvent>());
+        using (statement)
+        {
+            var tailFrom = Placement.TailFrom;
+            raw.sqlite3_bind_int64(statement, 1, first);
+            raw.sqlite3_bind_int64(statement, 2, Placement.TailHasReset ? 0 : 1);
+            if (tailFrom is { } from)
+            {
+                raw.sqlite3_bind_text(statement, 3, JournalSchema.Stamp(from));
+            }
+            else
+            {
+                raw.sqlite3_bind_null(statement, 3);
+            }
+
+            // The rows of one device name it alike: its name is made once.
+            var (originBytes, origin) = (Array.Empty<byte>(), "");
+            int rc;
+            while ((rc = raw.sqlite3_step(statement)) == raw.SQLITE_ROW)
+            {
+                var at = raw.sqlite3_column_type(statement, 2) == raw.SQLITE_TEXT ? JournalSchema.ParseStamp(raw.sqlite3_column_blob(statement, 2)) : null;
+                if (at is null && tailFrom is not null)
+                {
+                    continue;
+                }
+
+                var kind = raw.sqlite3_column_type(statement, 1) == raw.SQLITE_INTEGER ? (JournalEventKind)raw.sqlite3_column_int64(statement, 1) : (JournalEventKind)(-1);
+                var e = new JournalEvent(at ?? default, kind, 0, "", "", false, 0, QuestionRound.Quiz);
+                if (raw.sqlite3_column_type(statement, 3) == raw.SQLITE_TEXT && raw.sqlite3_column_type(statement, 4) == raw.SQLITE_INTEGER)
+                {
+                    var name = raw.sqlite3_column_blob(statement, 3);
+                    if (!name.SequenceEqual(originBytes))
+                    {
+                        (originBytes, origin) = (name.ToArray(), System.Text.Encoding.UTF8.GetString(name));
+                    }
+
+                    e = e with { Origin = origin, Sequence = raw.sqlite3_column_int64(statement, 4) };
+                }
+
+                ids.Add(raw.sqlite3_column_int64(statement, 0));
+                tail.Add(e);
+            }
+
+            if (rc != raw.SQLITE_DONE)
+            {
+                throw new SqliteException(raw.sqlite3_errmsg(db).utf8_to_string(), rc);
+            }
+        }
+
+        return (ids, tail);
     }
 }
 

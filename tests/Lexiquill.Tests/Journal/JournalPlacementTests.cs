@@ -35,6 +35,9 @@ public sealed class JournalPlacementTests
         { "ties in time go by device, then record", "R@0 y2@5", "in order", "x1@5 y1@5", "R@0 x1@5 y1@5 y2@5" },
         { "an older row between rows in order already moves nothing", "R@0 x1@5 L@3", "in order", "y1@5", "R@0 x1@5 L@3 y1@5" },
         { "only some answers new", "R@0 x1@5", "in order", "x1@5 x2@4", "R@0 x2@4 x1@5" },
+        { "ties in order already move nothing", "R@0 x1@5", "in order", "x2@5 y1@5", "R@0 x1@5 x2@5 y1@5" },
+        { "a tie out of order by device alone moves", "R@0 y1@5", "in order", "x1@5", "R@0 x1@5 y1@5" },
+        { "a tie out of order by record alone moves", "R@0 x2@5", "in order", "x1@5", "R@0 x1@5 x2@5" },
     };
 
     [Theory]

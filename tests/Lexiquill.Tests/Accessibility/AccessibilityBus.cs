@@ -32,17 +32,25 @@ internal sealed class AccessibilityBus : IDisposable
     /// </summary>
     public void RestartBus()
     {
+        var before = Owner("org.a11y.Bus");
         _launcher!.Kill(entireProcessTree: true);
         _launcher.WaitForExit(10_000);
         _launcher.Dispose();
+        _launcher = null;
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        while (Owned("org.a11y.Bus"))
+        string? now;
+        while ((now = Owner("org.a11y.Bus")) is not null && now == before)
         {
             Assert.True(DateTime.UtcNow < deadline, "the launcher's name outlived it");
             Thread.Sleep(50);
         }
 
-        StartLauncher();
+        // A client asking for the bus once the name was free may have had the session bus start a new
+        // launcher already (its service file allows that): then that one is the restarted bus.
+        if (now is null)
+        {
+            StartLauncher();
+        }
     }
 
     private void StartLauncher()
@@ -137,6 +145,14 @@ internal sealed class AccessibilityBus : IDisposable
         catch (IOException)
         {
         }
+    }
+
+    // The unique name of the connection that owns the well-known name, or null where none does.
+    private string? Owner(string name)
+    {
+        var reply = Reply(["--session", "--dest=org.freedesktop.DBus", "/org/freedesktop/DBus", "org.freedesktop.DBus.GetNameOwner", $"string:{name}"]);
+        var start = reply.IndexOf("string \"", StringComparison.Ordinal);
+        return start < 0 ? null : reply[(start + 8)..].Split('"')[0];
     }
 
     private bool Owned(string name) =>

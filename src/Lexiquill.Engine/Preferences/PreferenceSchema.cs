@@ -63,56 +63,11 @@ internal sealed class PreferenceSchema(Func<string, bool>? isKnownKey, IEnumerab
     /// </remarks>
     public string? Salvage(SqliteConnection connection, ICollection<SalvagedRow> rows)
     {
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        void Keep(SqliteDataReader reader)
-        {
-            if (Row(reader) is (string key, int value) && (isKnownKey?.Invoke(key) ?? true) && seen.Add(key))
-            {
-                rows.Add(new SalvagedRow(Table, [new("key", key), new("value", (long)value)]));
-            }
-        }
-
-        try
-        {
-            using var command = connection.CreateCommand();
-            command.CommandText = SelectRows;
-            using var reader = command.ExecuteReader();
-            while (reader.Read())
-            {
-                Keep(reader);
-            }
-
-            return null;
-        }
-        catch (SqliteException)
-        {
-            // A damaged page: the rows read so far are kept, and the known keys are looked up one by one.
-        }
-
-        using var lookup = connection.CreateCommand();
-        lookup.CommandText = SelectRows + " WHERE key = $key";
-        var parameter = lookup.Parameters.Add("$key", SqliteType.Text);
-        foreach (var key in knownKeys ?? [])
-        {
-            if (seen.Contains(key))
-            {
-                continue;
-            }
-
-            parameter.Value = key;
-            try
-            {
-                using var reader = lookup.ExecuteReader();
-                if (reader.Read())
-                {
-                    Keep(reader);
-                }
-            }
-            catch (SqliteException)
-            {
-                // This key's row is on the damaged page.
-            }
-        }
+        KeyedRowSalvage.Read(connection, SelectRows, "WHERE key = $key", knownKeys ?? [],
+            reader => Row(reader) is (string key, int value) && (isKnownKey?.Invoke(key) ?? true)
+                ? new SalvagedRow(Table, [new("key", key), new("value", (long)value)])
+                : null,
+            rows);
 
         // What could not be read is the progress of entries, which the opening's own line counts.
         return null;

@@ -346,58 +346,9 @@ internal sealed class JournalSchema : IStoreSchema
     // One settings table, on its own: in key order while it reads, then each known key not yet found on
     // its own, so a page that cannot be read costs the settings on it and no others. False when some
     // row could not be read.
-    private static bool SalvageSettings(SqliteConnection connection, ICollection<SalvagedRow> rows, string table, string type, string[] known)
-    {
-        var found = new HashSet<string>(StringComparer.Ordinal);
-        void Keep(SqliteDataReader reader)
-        {
-            if (found.Add(reader.GetString(0)))
-            {
-                rows.Add(new SalvagedRow(table, [new("key", reader.GetString(0)), new("value", reader.GetValue(1))]));
-            }
-        }
-
-        var select = $"SELECT key, value FROM {table} WHERE typeof(key) = 'text' AND typeof(value) = '{type}'";
-        try
-        {
-            using var command = connection.CreateCommand();
-            command.CommandText = select;
-            using var reader = command.ExecuteReader();
-            while (reader.Read())
-            {
-                Keep(reader);
-            }
-
-            return true;
-        }
-        catch (SqliteException)
-        {
-            // A damaged page: the settings read so far are kept, and the known keys are looked up one by one.
-        }
-
-        var whole = true;
-        using var lookup = connection.CreateCommand();
-        lookup.CommandText = select + " AND key = $key";
-        var parameter = lookup.Parameters.Add("$key", SqliteType.Text);
-        foreach (var key in known.Where(k => !found.Contains(k)))
-        {
-            parameter.Value = key;
-            try
-            {
-                using var reader = lookup.ExecuteReader();
-                if (reader.Read())
-                {
-                    Keep(reader);
-                }
-            }
-            catch (SqliteException)
-            {
-                whole = false;
-            }
-        }
-
-        return whole;
-    }
+    private static bool SalvageSettings(SqliteConnection connection, ICollection<SalvagedRow> rows, string table, string type, string[] known) =>
+        KeyedRowSalvage.Read(connection, $"SELECT key, value FROM {table} WHERE typeof(key) = 'text' AND typeof(value) = '{type}'", "AND key = $key", known,
+            reader => new SalvagedRow(table, [new("key", reader.GetString(0)), new("value", reader.GetValue(1))]), rows);
 
     /// <summary>The settings of the open file; none before version 3, and rows this version cannot read are left out.</summary>
     public static Dictionary<string, long> ReadSettings(SqliteConnection connection)

@@ -16,6 +16,9 @@ namespace Lexiquill.Tests.Accessibility;
 [Collection(XvfbFixture.Collection)]
 public sealed class HighContrastWindowTests(XvfbFixture x)
 {
+    // Outward from a control's edge, in screen pixels (y grows downward).
+    private static readonly Vector2 Up = new(0, -1), Down = new(0, 1), Left = new(-1, 0), Right = new(1, 0);
+
     [XvfbFact]
     public void In_high_contrast_the_texts_read_at_7_to_1_and_the_focus_ring_stands_out_at_3_to_1_on_screen()
     {
@@ -59,10 +62,10 @@ public sealed class HighContrastWindowTests(XvfbFixture x)
         var ring = Pixel(after, new Vector2(answer.Centre.X, answer.Y - 3));
         var sides = new (Vector2 Edge, Vector2 Out)[]
         {
-            (new Vector2(answer.Centre.X, answer.Y), -Vector2.UnitY),
-            (new Vector2(answer.Centre.X, answer.Y + answer.Height), Vector2.UnitY),
-            (new Vector2(answer.X, answer.Centre.Y), -Vector2.UnitX),
-            (new Vector2(answer.X + answer.Width, answer.Centre.Y), Vector2.UnitX),
+            (new Vector2(answer.Centre.X, answer.Y), Up),
+            (new Vector2(answer.Centre.X, answer.Y + answer.Height), Down),
+            (new Vector2(answer.X, answer.Centre.Y), Left),
+            (new Vector2(answer.X + answer.Width, answer.Centre.Y), Right),
         };
         foreach (var (edge, outward) in sides)
         {

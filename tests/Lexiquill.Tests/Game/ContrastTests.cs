@@ -16,6 +16,9 @@ namespace Lexiquill.Tests.Game;
 [Collection(QuizGame.Collection)]
 public sealed class ContrastTests
 {
+    // Outward from a control's edge, in screen pixels (y grows downward).
+    private static readonly Vector2 Up = new(0, -1), Down = new(0, 1), Left = new(-1, 0), Right = new(1, 0);
+
     private const double Minimum = 4.5;
 
     /// <summary>The screens a player meets, each shown as the game reaches it.</summary>
@@ -159,10 +162,10 @@ public sealed class ContrastTests
         {
             var x = Math.Clamp(r.X + r.Width * t, r.X + radius + 1, r.X + r.Width - radius - 1);
             var y = Math.Clamp(r.Y + r.Height * t, r.Y + radius + 1, r.Y + r.Height - radius - 1);
-            yield return (new Vector2(x, r.Y), -Vector2.UnitY);
-            yield return (new Vector2(x, r.Y + r.Height), Vector2.UnitY);
-            yield return (new Vector2(r.X, y), -Vector2.UnitX);
-            yield return (new Vector2(r.X + r.Width, y), Vector2.UnitX);
+            yield return (new Vector2(x, r.Y), Up);
+            yield return (new Vector2(x, r.Y + r.Height), Down);
+            yield return (new Vector2(r.X, y), Left);
+            yield return (new Vector2(r.X + r.Width, y), Right);
         }
     }
 

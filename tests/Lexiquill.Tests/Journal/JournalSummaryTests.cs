@@ -298,12 +298,5 @@ public sealed class JournalSummaryTests : IDisposable
     private static string Insert(JournalEvent e, bool round) => string.Create(CultureInfo.InvariantCulture,
         $"INSERT INTO events(at, kind, entry, answer, chosen, right, seconds{(round ? ", round" : "")}) VALUES ('{JournalSchema.Stamp(e.At)}', {(int)e.Kind}, {e.Entry}, '{e.Answer}', '{e.Chosen}', {(e.Right ? 1 : 0)}, 1{(round ? $", {(int)e.Round}" : "")})");
 
-    private void Sql(string sql)
-    {
-        using var connection = new SqliteConnection($"Data Source={FilePath};Pooling=false");
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
-    }
+    private void Sql(string sql) => DamagedStores.Sql(FilePath, sql);
 }

@@ -128,12 +128,22 @@ internal static class DamagedStores
         return connection;
     }
 
-    private static void Sql(string storePath, string sql)
+    /// <summary>Runs one statement on the store file at <paramref name="storePath"/>, as another program would.</summary>
+    public static void Sql(string storePath, string sql)
     {
         using var connection = Connect(storePath);
         using var command = connection.CreateCommand();
         command.CommandText = sql;
         command.ExecuteNonQuery();
+    }
+
+    /// <summary>The first value <paramref name="sql"/> gives on the store file at <paramref name="storePath"/>.</summary>
+    public static object? Scalar(string storePath, string sql)
+    {
+        using var connection = Connect(storePath);
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
     }
 
     private static void Zero(string storePath, long at, int length)

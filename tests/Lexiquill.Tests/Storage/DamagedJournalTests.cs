@@ -259,14 +259,7 @@ public sealed class DamagedJournalTests : IDisposable
         file.Write([0xFF, 0xFF, 0xFF, 0xFF]);
     }
 
-    private void Sql(string sql)
-    {
-        using var connection = new SqliteConnection($"Data Source={FilePath};Pooling=false");
-        connection.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
-    }
+    private void Sql(string sql) => DamagedStores.Sql(FilePath, sql);
 
     private object? Scalar(string sql)
     {
